@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Keyboard keys, numbered as the window library numbers them.</summary>
+public enum Key
+{
+    None = 0, Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum GamepadButton
+{
+    South = 0, East, West, North, LeftShoulder, RightShoulder, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
+/// <summary>Where the frame's raw input comes from: the window, or a test script.</summary>
+public interface IInputSource
+{
+    void Poll(InputState into);
+}
+
+/// <summary>Input of the current frame: what is held, what went down or up since the last frame.</summary>
+public sealed class InputState
+{
+    internal const int KeyCount = 512;
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _prev = new bool[KeyCount];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _mousePrev = new bool[3];
+    private readonly bool[] _pad = new bool[16];
+    private readonly bool[] _padPrev = new bool[16];
+    private Vector2 _mousePos, _mousePrevPos;
+
+    public IInputSource? Source;
+    /// <summary>Window size in pixels (the headless host keeps 1280×720).</summary>
+    public Vector2 ScreenSize = new(1280, 720);
+    public float WheelMove;
+    /// <summary>Left stick X and the triggers, each in -1..1 / 0..1.</summary>
+    public float GamepadSteer, GamepadThrottle, GamepadBrake;
+    public bool GamepadPresent;
+
+    /// <summary>Rolls the frame over and asks the source for the new state.</summary>
+    public void NewFrame()
+    {
+        Array.Copy(_down, _prev, KeyCount);
+        Array.Copy(_mouse, _mousePrev, 3);
+        Array.Copy(_pad, _padPrev, _pad.Length);
+        _mousePrevPos = _mousePos;
+        WheelMove = 0f;
+        Source?.Poll(this);
+    }
+
+    // ----- written by sources -----
+    public void SetKey(Key key, bool down) { if ((int)key is > 0 and < KeyCount) _down[(int)key] = down; }
+    public void SetMouseButton(MouseButton b, bool down) => _mouse[(int)b] = down;
+    public void SetMousePosition(Vector2 p) => _mousePos = p;
+    public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
+
+    // ----- read by game and interface -----
+    public bool IsKeyDown(Key k) => (int)k is > 0 and < KeyCount && _down[(int)k];
+    public bool IsKeyPressed(Key k) => (int)k is > 0 and < KeyCount && _down[(int)k] && !_prev[(int)k];
+    public bool IsKeyReleased(Key k) => (int)k is > 0 and < KeyCount && !_down[(int)k] && _prev[(int)k];
+    public bool IsMouseDown(MouseButton b) => _mouse[(int)b];
+    public bool IsMousePressed(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
+    public bool IsMouseReleased(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+    public bool IsPadDown(GamepadButton b) => _pad[(int)b];
+    public bool IsPadPressed(GamepadButton b) => _pad[(int)b] && !_padPrev[(int)b];
+    public Vector2 MousePosition => _mousePos;
+    public Vector2 MouseDelta => _mousePos - _mousePrevPos;
+    /// <summary>The mouse is the primary touch: one touch while the left button is held.</summary>
+    public int TouchCount => _mouse[0] ? 1 : 0;
+    public bool AnyKeyPressed
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++) if (_down[i] && !_prev[i]) return true;
+            return false;
+        }
+    }
+}
+
+/// <summary>The running engine's input, for game code.</summary>
+public static class Input
+{
+    public static InputState State => Engine.Require().Input;
+    public static bool IsKeyDown(Key k) => State.IsKeyDown(k);
+    public static bool IsKeyPressed(Key k) => State.IsKeyPressed(k);
+    public static bool IsKeyReleased(Key k) => State.IsKeyReleased(k);
+    public static Vector2 MousePosition => State.MousePosition;
+    public static int TouchCount => State.TouchCount;
+}
+
+/// <summary>Input that tests and profile runs script by hand.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly HashSet<Key> _keys = new();
+    private readonly bool[] _mouse = new bool[3];
+    public Vector2 Mouse;
+    public void Hold(Key k) => _keys.Add(k);
+    public void Release(Key k) => _keys.Remove(k);
+    public void ReleaseAll() { _keys.Clear(); Array.Clear(_mouse); }
+    public void MouseButton(MouseButton b, bool down) => _mouse[(int)b] = down;
+
+    public void Poll(InputState into)
+    {
+        for (int i = 1; i < InputState.KeyCount; i++) into.SetKey((Key)i, false);
+        foreach (var k in _keys) into.SetKey(k, true);
+        for (int i = 0; i < 3; i++) into.SetMouseButton((MouseButton)i, _mouse[i]);
+        into.SetMousePosition(Mouse);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A node of a scene: name, tag, layer, ordered children, behaviours and a pose.
+/// Objects belong to the scene that was being built or was active when they were made, unless
+/// marked persistent, in which case they survive every later scene load.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    public string Name;
+    public string Tag = Untagged;
+    /// <summary>Layer index 0..31 (see <see cref="Layers"/>).</summary>
+    public int Layer;
+    public readonly Transform Transform;
+
+    internal readonly Engine Engine;
+    internal SceneObject? ParentNode;
+    internal readonly List<SceneObject> ChildList = new();
+    internal readonly List<Behaviour> BehaviourList = new();
+    internal bool ActiveSelfFlag = true;
+    internal bool DestroyRequested;
+    internal bool Destroyed;
+    internal bool Persistent;
+
+    public SceneObject(string name, SceneObject? parent = null)
+    {
+        Engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        Name = name;
+        Transform = new Transform(this);
+        if (parent != null)
+        {
+            ParentNode = parent;
+            parent.ChildList.Add(this);
+            Layer = parent.Layer;
+        }
+        else
+        {
+            Engine.AddRoot(this);
+        }
+    }
+
+    public SceneObject? Parent => ParentNode;
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.ParentNode != null) o = o.ParentNode;
+            return o;
+        }
+    }
+
+    public int ChildCount => ChildList.Count;
+    public SceneObject GetChild(int index) => ChildList[index];
+    public IReadOnlyList<SceneObject> Children => ChildList;
+    public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+
+    /// <summary>Direct child with this exact name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        for (int i = 0; i < ChildList.Count; i++)
+            if (ChildList[i].Name == name) return ChildList[i];
+        return null;
+    }
+
+    /// <summary>False once the object has been destroyed (by a destroy call or a scene unload).</summary>
+    public bool IsAlive => !Destroyed;
+
+    public bool ActiveSelf => ActiveSelfFlag;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.ParentNode)
+                if (!o.ActiveSelfFlag || o.Destroyed) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelfFlag == active || Destroyed) return;
+        bool parentActive = ParentNode == null || ParentNode.ActiveInHierarchy;
+        ActiveSelfFlag = active;
+        if (parentActive) Engine.HierarchyActivationChanged(this, active);
+    }
+
+    /// <summary>Moves the object under another parent (null: to the root of its scene), keeping its world pose.</summary>
+    public void SetParent(SceneObject? parent)
+    {
+        if (parent == ParentNode) return;
+        for (var p = parent; p != null; p = p.ParentNode)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        bool wasActive = ActiveInHierarchy;
+        if (ParentNode != null) ParentNode.ChildList.Remove(this);
+        else Engine.RemoveRoot(this);
+        ParentNode = parent;
+        if (parent != null) parent.ChildList.Add(this);
+        else Engine.AddRoot(this);
+        Transform.Reparented(pos, rot);
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) Engine.HierarchyActivationChanged(this, nowActive);
+    }
+
+    /// <summary>Keeps this object and everything under it through scene loads. Only a root can be persistent, so a child is moved to the root.</summary>
+    public void MarkPersistent()
+    {
+        if (ParentNode != null) SetParent(null);
+        Engine.MakePersistent(this);
+    }
+
+    public bool IsPersistent => Root.Persistent;
+
+    // ----- behaviours -----
+
+    public T AddComponent<T>() where T : Behaviour, new()
+    {
+        var b = new T();
+        Engine.Attach(this, b);
+        return b;
+    }
+
+    /// <summary>Adds a behaviour and lets the caller set it up before its created hook runs.</summary>
+    public T AddComponent<T>(Action<T> setup) where T : Behaviour, new()
+    {
+        var b = new T();
+        Engine.Attach(this, b, setup == null ? null : x => setup((T)x));
+        return b;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < BehaviourList.Count; i++)
+            if (BehaviourList[i] is T t && !BehaviourList[i].Removed) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < BehaviourList.Count; i++)
+            if (BehaviourList[i] is T t && !BehaviourList[i].Removed) results.Add(t);
+    }
+
+    /// <summary>On this object or the nearest parent that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.ParentNode)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>On this object or any descendant, depth first in child order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var c = GetComponent<T>();
+        if (c != null) return c;
+        for (int i = 0; i < ChildList.Count; i++)
+        {
+            var child = ChildList[i];
+            if (!includeInactive && !child.ActiveSelfFlag) continue;
+            var r = child.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveSelfFlag) return;
+        GetComponents(results);
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].GetComponentsInChildren(results, includeInactive);
+    }
+
+    // ----- creation and destruction -----
+
+    /// <summary>
+    /// Builds a sub-tree from a template function and puts it under <paramref name="parent"/>.
+    /// The template runs with hooks held back, so it can set fields on the behaviours it adds;
+    /// then the new objects get their created and enabled hooks at once, as any activation does.
+    /// </summary>
+    public static SceneObject Instantiate(Func<SceneObject?, SceneObject> template, SceneObject? parent)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        return engine.BuildAndActivate(() => template(parent));
+    }
+
+    /// <summary>Destroys the object and everything under it at the end of the frame. It gets no further hooks but disabled and destroyed.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.Destroyed || obj.DestroyRequested) return;
+        obj.Engine.RequestDestroy(obj);
+    }
+
+    /// <summary>Removes one behaviour at the end of the frame; it gets no further hooks but disabled and destroyed.</summary>
+    public static void Destroy(Behaviour? behaviour)
+    {
+        if (behaviour == null || behaviour.Removed || behaviour.RemoveRequested) return;
+        behaviour.Object.Engine.RequestRemove(behaviour);
+    }
+
+    internal bool PendingDestroy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.ParentNode)
+                if (o.DestroyRequested || o.Destroyed) return true;
+            return false;
+        }
+    }
+
+    // ----- finding -----
+
+    /// <summary>The first active object with this name, in scene order (active scene, then persistent objects).</summary>
+    public static SceneObject? Find(string name) => Engine.Require().FindObject(name, null);
+
+    /// <summary>The first active object with this tag, in scene order.</summary>
+    public static SceneObject? FindWithTag(string tag) => Engine.Require().FindObject(null, tag);
+
+    /// <summary>Every active object with this tag, in scene order.</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results) => Engine.Require().FindAllWithTag(tag, results);
+
+    /// <summary>Every enabled behaviour of a type on active objects.</summary>
+    public static void FindAll<T>(List<T> results) where T : class => Engine.Require().FindAll(results);
+
+    /// <summary>The first enabled behaviour of a type on an active object, or null.</summary>
+    public static T? FindFirst<T>() where T : class => Engine.Require().FindFirst<T>();
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Layer numbers the platform itself gives meaning to.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+    public const int Minimap = 8;
+    public const int All = ~0;
+    public static int Mask(int layer) => 1 << layer;
+    public const int AllButIgnoreRaycast = ~(1 << IgnoreRaycast);
+}
+
+public static class LivenessExtensions
+{
+    /// <summary>True when the reference is set and the object it names has not been destroyed.</summary>
+    public static bool Exists(this SceneObject? o) => o != null && o.IsAlive;
+    public static bool Exists(this Behaviour? b) => b != null && b.IsAlive;
+}

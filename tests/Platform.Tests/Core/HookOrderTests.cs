@@ -1,0 +1,248 @@
+using Platform;
+using Xunit;
+
+namespace Platform.Tests.Core;
+
+public class HookOrderTests : IDisposable
+{
+    private readonly Engine _engine = new();
+
+    public HookOrderTests() => Recorder.Journal.Clear();
+    public void Dispose() => _engine.Dispose();
+
+    private List<string> Load(Action build)
+    {
+        SceneLoader.Register("S", build);
+        SceneLoader.LoadImmediately("S");
+        return Recorder.Journal;
+    }
+
+    private static List<string> Frames(List<string> j) => j.FindAll(s => !s.EndsWith(":frame") && !s.EndsWith(":after"));
+
+    public static IEnumerable<object[]> LoadCases()
+    {
+        // All creations of a load, then all enables, then all starts, parents before children.
+        yield return new object[]
+        {
+            "two roots with a child",
+            (Action)(() =>
+            {
+                var a = new SceneObject("a"); a.Rec("a");
+                var a1 = new SceneObject("a1", a); a1.Rec("a1");
+                var b = new SceneObject("b"); b.Rec("b");
+            }),
+            "a:created a1:created b:created a:enabled a1:enabled b:enabled a:start a1:start b:start",
+        };
+        // An object activated during another's creation is created and enabled at once; its start
+        // waits for the load's own starts that were queued before it.
+        yield return new object[]
+        {
+            "activation during created",
+            (Action)(() =>
+            {
+                var hidden = new SceneObject("level"); hidden.SetActive(false); hidden.Rec("level");
+                var ctrl = new SceneObject("ctrl");
+                ctrl.Rec("ctrl", r => r.WhenCreated = _ => hidden.SetActive(true));
+                var other = new SceneObject("other"); other.Rec("other");
+            }),
+            "ctrl:created level:created level:enabled other:created ctrl:enabled other:enabled level:start ctrl:start other:start",
+        };
+        // The field activates opponents in its start: their created and enabled run inside it, and
+        // their start runs after the field's, before anyone's first frame.
+        yield return new object[]
+        {
+            "activation during before-first-frame",
+            (Action)(() =>
+            {
+                var car = new SceneObject("car"); car.SetActive(false); car.Rec("car");
+                var field = new SceneObject("field");
+                field.Rec("field", r => r.WhenStarted = _ => car.SetActive(true));
+                var late = new SceneObject("late"); late.Rec("late");
+            }),
+            "field:created late:created field:enabled late:enabled field:start car:created car:enabled late:start car:start",
+        };
+        // A duplicate that destroys itself at creation gets no further hooks until it is destroyed.
+        yield return new object[]
+        {
+            "self-destroy during created",
+            (Action)(() =>
+            {
+                var d = new SceneObject("dup");
+                d.Rec("dup", r => r.WhenCreated = x => SceneObject.Destroy(x.Object));
+                var k = new SceneObject("keep"); k.Rec("keep");
+            }),
+            "dup:created keep:created keep:enabled keep:start dup:destroyed",
+        };
+        // A disabled behaviour is created with its object but enabled and started only when switched on.
+        yield return new object[]
+        {
+            "disabled component",
+            (Action)(() =>
+            {
+                var o = new SceneObject("o");
+                o.Rec("off", r => r.Enabled = false);
+                o.Rec("on", r => r.WhenStarted = _ => o.GetComponent<Recorder>()!.Enabled = true);
+            }),
+            "off:created on:created on:enabled on:start off:enabled off:start",
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(LoadCases))]
+    public void Scene_load_runs_hooks_in_order(string name, Action build, string expected)
+    {
+        _ = name;
+        var j = Load(build);
+        _engine.RunFrame(1 / 60f);
+        Assert.Equal(expected, string.Join(" ", Frames(j)));
+    }
+
+    [Fact]
+    public void Frame_phases_run_in_order_and_start_precedes_first_frame()
+    {
+        SceneObject? late = null;
+        var j = Load(() =>
+        {
+            var a = new SceneObject("a");
+            a.Rec("a", r => r.WhenFrame = x =>
+            {
+                if (late != null) return;
+                // Made during every-frame: its start runs before the after-frame phase, its first frame is the next one.
+                late = new SceneObject("late");
+                late.Rec("late");
+            });
+        });
+        _engine.RunFrame(1 / 60f);
+        _engine.RunFrame(1 / 60f);
+        Assert.Equal("a:created a:enabled a:start a:frame late:created late:enabled late:start a:after late:after a:frame late:frame a:after late:after",
+            string.Join(" ", j));
+    }
+
+    [Fact]
+    public void Reenabling_reruns_enabled_only_and_parent_deactivation_disables_children()
+    {
+        SceneObject parent = null!;
+        var j = Load(() =>
+        {
+            parent = new SceneObject("p");
+            var c = new SceneObject("c", parent); c.Rec("c");
+        });
+        _engine.RunFrame(1 / 60f);
+        j.Clear();
+        parent.SetActive(false);
+        Assert.False(parent.FindChild("c")!.ActiveInHierarchy);
+        _engine.RunFrame(1 / 60f);
+        parent.SetActive(true);
+        _engine.RunFrame(1 / 60f);
+        Assert.Equal("c:disabled c:enabled c:frame c:after", string.Join(" ", j));
+    }
+
+    [Fact]
+    public void Leaving_a_scene_disables_and_destroys_before_the_new_scene_and_keeps_persistent_objects()
+    {
+        Recorder? keeper = null;
+        SceneLoader.Register("A", () =>
+        {
+            var p = new SceneObject("persist"); keeper = p.Rec("persist"); p.MarkPersistent();
+            new SceneObject("old").Rec("old");
+        });
+        SceneLoader.Register("B", () => new SceneObject("new").Rec("new"));
+        SceneLoader.LoadImmediately("A");
+        _engine.RunFrame(1 / 60f);
+        Recorder.Journal.Clear();
+        var op = SceneLoader.LoadAsync("B");
+        Assert.NotNull(op);
+        _engine.RunFrame(1 / 60f);
+        Assert.False(op!.IsDone); // the old scene still runs a frame
+        Assert.NotNull(SceneObject.Find("old"));
+        _engine.RunFrame(1 / 60f);
+        Assert.True(op.IsDone);
+        Assert.Equal("B", SceneLoader.ActiveSceneName);
+        var j = Frames(Recorder.Journal);
+        Assert.Equal("old:disabled old:destroyed new:created new:enabled", string.Join(" ", j));
+        Assert.Null(SceneObject.Find("old"));
+        Assert.NotNull(SceneObject.Find("persist"));
+        Assert.True(keeper!.IsAlive);
+        _engine.RunFrame(1 / 60f);
+        Assert.Contains("persist:frame", Recorder.Journal);
+        Assert.Contains("new:start", Recorder.Journal);
+    }
+
+    [Fact]
+    public void Unknown_scene_logs_and_keeps_current_scene()
+    {
+        Load(() => new SceneObject("x").Rec("x"));
+        Assert.Null(SceneLoader.LoadAsync("Nowhere"));
+        _engine.RunFrame(1 / 60f);
+        _engine.RunFrame(1 / 60f);
+        Assert.Equal("S", SceneLoader.ActiveSceneName);
+        Assert.NotNull(SceneObject.Find("x"));
+        Assert.Contains(Log.Recent, l => l.StartsWith("ERROR") && l.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_end_of_frame_and_reads_absent_after()
+    {
+        SceneObject victim = null!;
+        Load(() =>
+        {
+            victim = new SceneObject("victim");
+            new SceneObject("child", victim).Rec("child");
+            new SceneObject("killer").Rec("killer", r => r.WhenFrame = _ => SceneObject.Destroy(victim));
+        });
+        _engine.RunFrame(1 / 60f);
+        Assert.False(victim.IsAlive);
+        Assert.False(victim.FindChild("child")!.IsAlive);
+        Assert.Null(SceneObject.Find("victim"));
+        Assert.Contains("child:destroyed", Recorder.Journal);
+        Assert.True(Recorder.Journal.IndexOf("child:disabled") < Recorder.Journal.IndexOf("child:destroyed"));
+    }
+
+    [Fact]
+    public void Quit_runs_quitting_hooks_before_final_flush()
+    {
+        var order = new List<string>();
+        Load(() => new SceneObject("q").Rec("q"));
+        _engine.QuitHooksDone = () => order.Add("flush:" + Recorder.Journal.Contains("q:quit"));
+        _engine.RunQuitSequence();
+        Assert.Equal(new[] { "flush:True" }, order);
+    }
+
+    [Fact]
+    public void Instantiate_runs_template_with_hooks_held_then_activates()
+    {
+        Load(() => new SceneObject("root"));
+        _engine.RunFrame(1 / 60f);
+        Recorder.Journal.Clear();
+        var parent = SceneObject.Find("root")!;
+        var inst = SceneObject.Instantiate(p =>
+        {
+            var o = new SceneObject("lvl", p);
+            var r = o.Rec("lvl");
+            r.Id = "lvl-configured"; // set after AddComponent: created must see it
+            return o;
+        }, parent);
+        Assert.Same(parent, inst.Parent);
+        Assert.Equal("lvl-configured:created lvl-configured:enabled", string.Join(" ", Recorder.Journal));
+    }
+
+    [Fact]
+    public void Find_by_name_tag_and_type_skip_inactive()
+    {
+        Load(() =>
+        {
+            var a = new SceneObject("a") { Tag = "T" }; a.Rec("a");
+            var b = new SceneObject("b") { Tag = "T" }; b.Rec("b"); b.SetActive(false);
+            new SceneObject("c", a) { Tag = "T" }.Rec("c");
+        });
+        var list = new List<SceneObject>();
+        SceneObject.FindAllWithTag("T", list);
+        Assert.Equal(new[] { "a", "c" }, list.ConvertAll(o => o.Name));
+        Assert.Null(SceneObject.Find("b"));
+        var recs = new List<Recorder>();
+        SceneObject.FindAll(recs);
+        Assert.Equal(2, recs.Count);
+        Assert.Same(SceneObject.Find("c")!.GetComponentInParent<Recorder>(), SceneObject.Find("c")!.GetComponent<Recorder>());
+        Assert.NotNull(SceneObject.Find("a")!.GetComponentInChildren<Recorder>());
+    }
+}
