@@ -1,0 +1,81 @@
+namespace TamselPkg;
+
+/// <summary>
+/// State of one run, shared by every scene and read and written in place. Lost when the app
+/// closes; what must survive a restart lives in the settings store (see <see cref="StoredKeys"/>).
+/// </summary>
+public static class MyGlobalValues
+{
+    /// <summary>Name of the reward a rewarded ad grants; only logged.</summary>
+    public static string rewardType = "doublecoins";
+    /// <summary>Interstitial requests made while online; every third offers the rating canvas instead.</summary>
+    public static int rateCounter;
+    /// <summary>Interstitials attempted; every third goes to the second ad network.</summary>
+    public static int adSwitcher;
+    /// <summary>Web address of the more-games action (a build setting; empty opens nothing).</summary>
+    public static string moregames = Game.BuildSettings.MoreGamesLink;
+    /// <summary>Web address of the privacy-policy page (a build setting).</summary>
+    public static string ppLink = Game.BuildSettings.PrivacyPolicyLink;
+    /// <summary>The device has 2048 MB of memory or less; the ads objects stay asleep.</summary>
+    public static bool isLowRam;
+    /// <summary>The current race has ended.</summary>
+    public static bool isRaceFinish;
+    /// <summary>Zero-based index of the chosen level, counted per mode.</summary>
+    public static int selectedLvl;
+    /// <summary>Drive direction outside race mode: 1 forward, -1 reverse.</summary>
+    public static int direction;
+    /// <summary>The race clock ran out.</summary>
+    public static bool isTimeup;
+    /// <summary>Cars that crossed the finish line this race; the player's position once the player crosses.</summary>
+    public static int positionStatus;
+    /// <summary>The player's boost is active.</summary>
+    public static bool isNos;
+    /// <summary>The level map was shown in this run.</summary>
+    public static bool isFromLvlSelection;
+    /// <summary>The player left the garage by its back action.</summary>
+    public static bool isFromGarage;
+    /// <summary>Race mode (true) or parking mode (false), chosen in the main menu.</summary>
+    public static bool isRacingMode;
+}
+
+/// <summary>Every key of the settings store. Indexed keys are the decimal index followed by the suffix.</summary>
+public static class StoredKeys
+{
+    public const string SelectedCar = "SelectedCar";
+    public const string CarUnlockSuffix = "CarUnlock";
+    public const string TotalEarning = "TotalEarning";
+    public const string TotalGoldEarned = "TotalGoldEarned";
+    public const string TotalGemEarned = "TotalGemEarned";
+    public const string LevelUnlockSuffix = "LevelUnlock";
+    public const string ParkingLevelUnlockSuffix = "ParkingLevelUnlock";
+    public const string IsAutoRace = "isAutoRace";
+    public const string IsTiltCtrl = "isTiltCtrl";
+    public const string SetSound = "SetSound";
+    public const string SetMusic = "SetMusic";
+    public const string QualityValue = "QualityValue";
+    public const string IsRateDone = "isRateDone";
+    public const string IsRate = "isRate";
+    public const string Rate = "Rate";
+    public const string RateUs = "RateUs";
+    public const string PPAccept = "PPAccept";
+    public const string ScreenshotIndex = "ScreenshotIndex";
+
+    // Indexed keys are built once per index and reused, so per-frame readers allocate nothing.
+    private static readonly Dictionary<(int, string), string> Cache = new();
+
+    /// <summary>The decimal index (no sign, no leading zeros) followed directly by the suffix.</summary>
+    public static string Indexed(int index, string suffix)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), "Indexed keys have no sign.");
+        if (!Cache.TryGetValue((index, suffix), out var key))
+        {
+            key = index.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            Cache[(index, suffix)] = key;
+        }
+        return key;
+    }
+
+    public static string CarUnlock(int index) => Indexed(index, CarUnlockSuffix);
+    public static string LevelUnlock(int index) => Indexed(index, LevelUnlockSuffix);
+    public static string ParkingLevelUnlock(int index) => Indexed(index, ParkingLevelUnlockSuffix);
+}

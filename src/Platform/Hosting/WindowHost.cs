@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// Runs the engine in a resizable native window: polls the keyboard, mouse and gamepad into the
+/// engine's input, wraps the draw phase in the window's frame, toggles fullscreen (F11, Alt+Enter)
+/// and closes cleanly with the quitting hooks and the settings flushed.
+/// </summary>
+public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
+{
+    public readonly Engine Engine;
+    private readonly Key[] _keys = (Key[])Enum.GetValues(typeof(Key));
+    private float _screenshotAfter = -1f;
+    private string? _screenshotPath;
+    private bool _screenshotTaken;
+    private bool _closed;
+
+    /// <summary>Clear colour behind everything (the renderer normally paints its sky over it).</summary>
+    public Color Background = new(18, 20, 28, 255);
+
+    public WindowHost(string title, int width = 1280, int height = 720, bool multisample = true)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape belongs to the game (pause, exit prompt), never to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Engine = new Engine(headless: false) { FrameHost = this };
+        Engine.Input.Source = this;
+    }
+
+    /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of real time have passed, then quits.</summary>
+    public void ScreenshotAfter(float seconds, string path)
+    {
+        _screenshotAfter = seconds;
+        _screenshotPath = path;
+    }
+
+    /// <summary>The loop. Returns the exit code the game asked for.</summary>
+    public int Run()
+    {
+        while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                Raylib.ToggleBorderlessWindowed();
+            Engine.RunFrame(Raylib.GetFrameTime());
+            if (_screenshotTaken) break;
+        }
+        Close();
+        return Engine.ExitCode;
+    }
+
+    private void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        Engine.RunQuitSequence();
+        Engine.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    public void Dispose() => Close();
+
+    void IFrameHost.BeginDraw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+    }
+
+    void IFrameHost.EndDraw()
+    {
+        if (_screenshotPath != null && !_screenshotTaken && Engine.Time.RealSince >= _screenshotAfter)
+        {
+            // Read the frame before it is presented: after the swap the back buffer is undefined.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_screenshotPath));
+            if (dir != null) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(image, _screenshotPath);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info("Screenshot written: " + _screenshotPath);
+            else Log.Warning("Screenshot could not be written: " + _screenshotPath);
+            _screenshotTaken = true;
+        }
+        Raylib.EndDrawing();
+    }
+
+    void IInputSource.Poll(InputState into)
+    {
+        foreach (var k in _keys)
+            if (k != Key.None) into.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        into.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        into.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        into.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        into.SetMousePosition(Raylib.GetMousePosition());
+        into.WheelMove = Raylib.GetMouseWheelMove();
+        into.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        into.GamepadPresent = Raylib.IsGamepadAvailable(0);
+        if (into.GamepadPresent)
+        {
+            float steer = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            into.GamepadSteer = MathF.Abs(steer) < 0.12f ? 0f : steer;
+            // Triggers rest at -1 and read +1 fully pressed.
+            into.GamepadThrottle = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            into.GamepadBrake = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            Pad(into, GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown);
+            Pad(into, GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight);
+            Pad(into, GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft);
+            Pad(into, GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp);
+            Pad(into, GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1);
+            Pad(into, GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1);
+            Pad(into, GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft);
+            Pad(into, GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight);
+            Pad(into, GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp);
+            Pad(into, GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown);
+            Pad(into, GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft);
+            Pad(into, GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight);
+        }
+        else
+        {
+            into.GamepadSteer = into.GamepadThrottle = into.GamepadBrake = 0f;
+        }
+    }
+
+    private static void Pad(InputState into, GamepadButton ours, Raylib_cs.GamepadButton theirs) =>
+        into.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(0, theirs));
+}
