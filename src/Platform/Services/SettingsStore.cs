@@ -1,0 +1,52 @@
+namespace Platform;
+
+/// <summary>
+/// The game's persistent settings: what it remembers between runs (cash, unlocks, chosen vehicle,
+/// control and sound settings). A thin static front over the current <see cref="SettingsFile"/>.
+/// Until the host opens a folder the current store is an in-memory one, so code and tests that never
+/// open a folder still work and simply persist nothing.
+/// </summary>
+/// <remarks>
+/// Absent keys read 0. Writes are visible to later reads at once and reach the disk at the next
+/// <see cref="Flush"/>, which the host calls after every frame (a no-op when nothing changed) and
+/// once more, forced, at quit.
+/// </remarks>
+public static class SettingsStore
+{
+    /// <summary>Environment variable naming a folder to use instead of the user's configuration folder.</summary>
+    public const string DirectoryVariable = "CITYCAR_SETTINGS_DIR";
+
+    public static SettingsFile Current { get; private set; } = SettingsFile.InMemory();
+
+    public static int GetInt(string key) => Current.GetInt(key);
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static float GetFloat(string key) => Current.GetFloat(key);
+    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+    public static bool HasKey(string key) => Current.HasKey(key);
+    public static bool IsDirty => Current.IsDirty;
+
+    /// <inheritdoc cref="SettingsFile.Flush"/>
+    public static bool Flush(bool force = false) => Current.Flush(force);
+
+    /// <summary>Makes the store in <paramref name="directory"/> current, first saving the one it replaces.</summary>
+    public static SettingsFile Open(string directory) => Use(SettingsFile.Open(directory));
+
+    /// <summary>
+    /// Opens the store in <paramref name="overrideDirectory"/> when given (the host's
+    /// <c>--settings-dir</c>), else in <see cref="DirectoryVariable"/>, else in the user's
+    /// configuration folder (<see cref="Paths.ConfigDir"/>).
+    /// </summary>
+    public static SettingsFile OpenDefault(string? overrideDirectory = null) => Open(Paths.SettingsDir(overrideDirectory));
+
+    /// <summary>Makes a fresh in-memory store current (tests; nothing reaches the disk).</summary>
+    public static SettingsFile UseInMemory() => Use(SettingsFile.InMemory());
+
+    /// <summary>Makes <paramref name="store"/> current, first saving the one it replaces.</summary>
+    public static SettingsFile Use(SettingsFile store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (!ReferenceEquals(store, Current)) Current.Flush(force: true);
+        Current = store;
+        return store;
+    }
+}
