@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Platform;
+
+public enum NetworkReachability { NotReachable, ViaCarrierData, ViaLocalNetwork }
+
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+
+/// <summary>Device and app services: memory size, network, identity, clock, external links and quitting.</summary>
+public static class Device
+{
+    public const string DefaultPackageId = "com.tamsel.citycarracing";
+    /// <summary>Key of the entry assembly's metadata attribute that carries the package identifier.</summary>
+    public const string PackageIdMetadataKey = "GamePackageId";
+
+    // ===== memory =====
+
+    private static int _memoryOverrideMb;
+    private static int _systemMemoryMb;
+
+    /// <summary>System memory in MB: the host's override when set, else the machine's total memory.</summary>
+    public static int MemoryMb
+    {
+        get
+        {
+            if (_memoryOverrideMb > 0) return _memoryOverrideMb;
+            if (_systemMemoryMb == 0) _systemMemoryMb = ReadSystemMemoryMb();
+            return _systemMemoryMb;
+        }
+    }
+
+    /// <summary>Pretends the machine has <paramref name="mb"/> MB (the host's <c>--memory-mb</c>), so both quality thresholds can be tried.</summary>
+    public static void OverrideMemoryMb(int mb)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(mb);
+        _memoryOverrideMb = mb;
+    }
+
+    public static void ClearMemoryOverride() => _memoryOverrideMb = 0;
+
+    private static int ReadSystemMemoryMb()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var mb = ParseMemTotalMb(File.ReadAllText("/proc/meminfo"));
+                if (mb > 0) return mb;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // The runtime's figure, which may be lowered by a container limit; good enough elsewhere.
+        long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return (int)Math.Clamp(bytes / (1024 * 1024), 1, int.MaxValue);
+    }
+
+    /// <summary>The MemTotal line of /proc/meminfo ("MemTotal:  16318412 kB") in MB; 0 when absent or unreadable.</summary>
+    internal static int ParseMemTotalMb(string meminfo)
+    {
+        foreach (var raw in meminfo.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+            var parts = line.Substring("MemTotal:".Length).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long value)) return 0;
+            string unit = parts.Length > 1 ? parts[1] : "kB";
+            long bytes = unit switch { "kB" => value * 1024, "B" => value, "MB" => value * 1024 * 1024, _ => -1 };
+            return bytes <= 0 ? 0 : (int)Math.Clamp(bytes / (1024 * 1024), 1, int.MaxValue);
+        }
+        return 0;
+    }
+
+    // ===== network, identity, screen, clock =====
+
+    /// <summary>Reachable through the local network unless the host was started <c>--offline</c> or code changes it.</summary>
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalNetwork;
+
+    private static string? _packageId;
+
+    /// <summary>The app's package identifier, a build setting carried by the entry assembly.</summary>
+    public static string PackageId => _packageId ??= ReadPackageId(Assembly.GetEntryAssembly());
+
+    internal static string ReadPackageId(Assembly? assembly)
+    {
+        if (assembly != null)
+        {
+            foreach (var a in assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+                if (a.Key == PackageIdMetadataKey && !string.IsNullOrWhiteSpace(a.Value)) return a.Value;
+        }
+        return DefaultPackageId;
+    }
+
+    /// <summary>A desktop window is always landscape.</summary>
+    public static ScreenOrientation Orientation => ScreenOrientation.LandscapeLeft;
+
+    /// <summary>Replaces the UTC clock (tests that need hours to pass); null restores the system clock.</summary>
+    public static Func<DateTime>? UtcClock { get; set; }
+
+    public static DateTime UtcNow => UtcClock?.Invoke() ?? DateTime.UtcNow;
+
+    // ===== external links =====
+
+    /// <summary>
+    /// Receives every address that passed the link check. The default hands it to the desktop's URL
+    /// opener; tests replace it to see what would open.
+    /// </summary>
+    public static Action<string> LinkOpener { get; set; } = OpenWithSystem;
+
+    /// <summary>
+    /// Opens an absolute http or https address in the user's browser. Anything else (local files,
+    /// script addresses, relative or empty text) opens nothing and logs one warning: link texts come
+    /// from settings and a wrong one must not start a program. A failure to open is silent, as on a
+    /// phone with no app for the link.
+    /// </summary>
+    public static void OpenLink(string? url)
+    {
+        var checkedUrl = CheckLink(url);
+        if (checkedUrl == null)
+        {
+            Log.Warning("Link not opened (not an absolute http or https address): \"" + url + "\"");
+            return;
+        }
+        try { LinkOpener(checkedUrl); }
+        catch (Exception) { /* no application could open it: nothing happens */ }
+    }
+
+    /// <summary>The normalised address to open, or null when the text is not an absolute http(s) address with a host.</summary>
+    internal static string? CheckLink(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (string.IsNullOrEmpty(uri.Host)) return null;
+        // The escaped form: the opener gets one unambiguous argument with no spaces or quotes in it.
+        return uri.AbsoluteUri;
+    }
+
+    /// <summary>Escapes an identifier for joining to a link prefix, so it cannot add query parts, fragments or path steps.</summary>
+    public static string EscapeUrlComponent(string? component) => Uri.EscapeDataString(component ?? "");
+
+    private static void OpenWithSystem(string url)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            psi.FileName = "rundll32";
+            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            psi.FileName = "open";
+        }
+        else
+        {
+            psi.FileName = "xdg-open";
+        }
+        // One argument, no shell: nothing in the address is ever interpreted as a command.
+        psi.ArgumentList.Add(url);
+        try { Process.Start(psi)?.Dispose(); }
+        catch (Exception) { /* silent, see OpenLink */ }
+    }
+
+    // ===== quitting =====
+
+    /// <summary>Raised once, on the first quit request; the host ends the run after the quitting hooks and the settings flush.</summary>
+    public static event Action? QuitRequestedEvent;
+
+    public static bool QuitRequested { get; private set; }
+    public static int ExitCode { get; private set; }
+
+    /// <summary>
+    /// Asks the host to end the app. A failure code is never overwritten by a later ordinary quit,
+    /// so a failed set-up still exits non-zero.
+    /// </summary>
+    public static void Quit(int exitCode = 0)
+    {
+        bool first = !QuitRequested;
+        if (first || (ExitCode == 0 && exitCode != 0)) ExitCode = exitCode;
+        QuitRequested = true;
+        if (first) QuitRequestedEvent?.Invoke();
+    }
+
+    /// <summary>Forgets a quit request (a host that runs several engines in one process, tests).</summary>
+    public static void ResetQuitRequest()
+    {
+        QuitRequested = false;
+        ExitCode = 0;
+    }
+}
