@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Platform;
+
+/// <summary>The host's command-line options.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "Usage: CityCarRacing [options]\n" +
+        "  --scene NAME                     start in scene NAME instead of the splash\n" +
+        "  --headless                       run without a window (manual clock)\n" +
+        "  --settings-dir DIR               keep the settings in DIR (default: $" + SettingsStore.DirectoryVariable + ",\n" +
+        "                                   else $XDG_CONFIG_HOME/" + Paths.GameFolder + " or ~/.config/" + Paths.GameFolder + ")\n" +
+        "  --memory-mb N                    pretend the machine has N MB of memory (N > 0)\n" +
+        "  --offline                        report the network as not reachable\n" +
+        "  --screenshot-after SECONDS PATH  save a screenshot to PATH after SECONDS of real time\n" +
+        "  --log-stderr                     copy the log to standard error\n" +
+        "  --seed N                         seed the game's random numbers with N\n" +
+        "  --dev                            switch the developer utilities on\n" +
+        "  --help                           show this text\n";
+
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public string? SettingsDir { get; private set; }
+    public int? MemoryMb { get; private set; }
+    public bool Offline { get; private set; }
+    public float? ScreenshotAfterSeconds { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool LogStderr { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Dev { get; private set; }
+    /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>
+    /// Parses the arguments. On a mistake (unknown flag, missing or bad value, a flag given twice,
+    /// a stray word) returns null and a one-line <paramref name="error"/>; the host then prints it
+    /// with <see cref="Usage"/> and exits non-zero. <c>--help</c> anywhere wins over everything else.
+    /// </summary>
+    public static HostOptions? Parse(string[] args, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        error = null;
+        if (Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
+            return new HostOptions { Help = true };
+
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            var flag = args[i];
+            if (!flag.StartsWith("--", StringComparison.Ordinal))
+                return Fail(out error, "unexpected argument \"" + flag + "\"");
+            if (!seen.Add(flag) && IsKnown(flag))
+                return Fail(out error, flag + " given twice");
+            switch (flag)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--log-stderr": o.LogStderr = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, flag, out var scene, out error)) return null;
+                    o.Scene = scene;
+                    break;
+                case "--settings-dir":
+                    if (!TakeValue(args, ref i, flag, out var dir, out error)) return null;
+                    o.SettingsDir = dir;
+                    break;
+                case "--memory-mb":
+                    if (!TakeValue(args, ref i, flag, out var mbText, out error)) return null;
+                    if (!int.TryParse(mbText, NumberStyles.None, CultureInfo.InvariantCulture, out int mb) || mb <= 0)
+                        return Fail(out error, "--memory-mb needs a whole number of megabytes above 0, not \"" + mbText + "\"");
+                    o.MemoryMb = mb;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, flag, out var seedText, out error, allowDash: true)) return null;
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number, not \"" + seedText + "\"");
+                    o.Seed = seed;
+                    break;
+                case "--screenshot-after":
+                    if (!TakeValue(args, ref i, flag, out var secText, out error)) return null;
+                    if (!float.TryParse(secText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
+                        return Fail(out error, "--screenshot-after needs a number of seconds (0 or more), not \"" + secText + "\"");
+                    if (!TakeValue(args, ref i, flag, out var shotPath, out error)) return null;
+                    o.ScreenshotAfterSeconds = seconds;
+                    o.ScreenshotPath = shotPath;
+                    break;
+                default:
+                    return Fail(out error, "unknown option \"" + flag + "\"");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>Hands the options that belong to the device services to them: memory size, network, random seed, log copy.</summary>
+    public void ApplyToServices()
+    {
+        if (MemoryMb is int mb) Device.OverrideMemoryMb(mb);
+        if (Offline) Device.Reachability = NetworkReachability.NotReachable;
+        if (Seed is int seed) GameRandom.Seed(seed);
+        if (LogStderr) Log.ToStderr = true;
+    }
+
+    private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
+        or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
+
+    private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error, bool allowDash = false)
+    {
+        // A following flag means the value was left out ("--scene --headless"); only a seed may look like "-5".
+        if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal)
+            || (!allowDash && args[i + 1].StartsWith('-')))
+        {
+            value = "";
+            error = flag + " is missing its value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static HostOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}
