@@ -1,6 +1,82 @@
+using Platform;
+using Platform.Hosting;
+
 namespace Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string Title = "City Car Racing";
+
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.Write(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(HostOptions.Usage);
+            return 0;
+        }
+
+        Log.OpenFile(Paths.LogFile);
+        options.ApplyToServices();
+        SettingsStore.OpenDefault(options.SettingsDir);
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        finally
+        {
+            SettingsStore.Flush(force: true);
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunWindowed(HostOptions options)
+    {
+        using var host = new WindowHost(Title);
+        Wire(host.Engine, headless: false);
+        if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
+        if (!StartScene(options)) return 2;
+        return host.Run();
+    }
+
+    /// <summary>The same loop with no window, on a simulated 60 fps clock, until the game quits.</summary>
+    private static int RunHeadless(HostOptions options)
+    {
+        using var host = new HeadlessHost();
+        Wire(host.Engine, headless: true);
+        if (!StartScene(options)) return 2;
+        // Without a window nothing ends the run but the game itself or the screenshot deadline.
+        float limit = options.ScreenshotAfterSeconds ?? float.PositiveInfinity;
+        if (options.ScreenshotPath != null) Log.Warning("--screenshot-after has no window to capture in a headless run; stopping at the deadline instead.");
+        while (!host.Engine.QuitRequested && host.Engine.Time.RealSince < limit) host.Frame(1f / 60f);
+        host.Engine.RunQuitSequence();
+        return host.Engine.ExitCode;
+    }
+
+    private static void Wire(Engine engine, bool headless)
+    {
+        engine.FrameFinished = static () => SettingsStore.Flush();
+        engine.QuitHooksDone = static () => SettingsStore.Flush(force: true);
+        Device.QuitRequestedEvent += () => engine.RequestQuit(Device.ExitCode);
+        _ = headless;
+        SceneCatalog.RegisterAll();
+    }
+
+    private static bool StartScene(HostOptions options)
+    {
+        var first = options.Scene ?? SceneCatalog.FirstScene;
+        if (!SceneLoader.IsRegistered(first))
+        {
+            Console.Error.WriteLine("error: no scene named \"" + first + "\". Scenes: " + string.Join(", ", SceneCatalog.Names));
+            return false;
+        }
+        SceneLoader.LoadImmediately(first);
+        return true;
+    }
 }

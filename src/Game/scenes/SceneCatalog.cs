@@ -1,0 +1,24 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>Every scene of the game, by the name the code loads it by.</summary>
+public static class SceneCatalog
+{
+    public const string FirstScene = "Splash";
+
+    private static readonly (string Name, Action Build)[] All =
+    {
+        ("Splash", TitleScene.Build),
+    };
+
+    public static IEnumerable<string> Names
+    {
+        get { foreach (var s in All) yield return s.Name; }
+    }
+
+    public static void RegisterAll()
+    {
+        foreach (var (name, build) in All) SceneLoader.Register(name, build);
+    }
+}
