@@ -22,7 +22,7 @@ public static class Program
             return 0;
         }
 
-        Log.OpenFile(Paths.LogFile);
+        Log.OpenFile(AppPaths.LogFile);
         options.ApplyToServices();
         SettingsStore.OpenDefault(options.SettingsDir);
         try

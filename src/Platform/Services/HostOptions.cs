@@ -10,7 +10,7 @@ public sealed class HostOptions
         "  --scene NAME                     start in scene NAME instead of the splash\n" +
         "  --headless                       run without a window (manual clock)\n" +
         "  --settings-dir DIR               keep the settings in DIR (default: $" + SettingsStore.DirectoryVariable + ",\n" +
-        "                                   else $XDG_CONFIG_HOME/" + Paths.GameFolder + " or ~/.config/" + Paths.GameFolder + ")\n" +
+        "                                   else $XDG_CONFIG_HOME/" + AppPaths.GameFolder + " or ~/.config/" + AppPaths.GameFolder + ")\n" +
         "  --memory-mb N                    pretend the machine has N MB of memory (N > 0)\n" +
         "  --offline                        report the network as not reachable\n" +
         "  --screenshot-after SECONDS PATH  save a screenshot to PATH after SECONDS of real time\n" +
@@ -74,7 +74,7 @@ public sealed class HostOptions
                     o.MemoryMb = mb;
                     break;
                 case "--seed":
-                    if (!TakeValue(args, ref i, flag, out var seedText, out error, allowDash: true)) return null;
+                    if (!TakeValue(args, ref i, flag, out var seedText, out error)) return null;
                     if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail(out error, "--seed needs a whole number, not \"" + seedText + "\"");
                     o.Seed = seed;
@@ -106,11 +106,10 @@ public sealed class HostOptions
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 
-    private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error, bool allowDash = false)
+    private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error)
     {
-        // A following flag means the value was left out ("--scene --headless"); only a seed may look like "-5".
-        if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal)
-            || (!allowDash && args[i + 1].StartsWith('-')))
+        // A following flag means the value was left out ("--scene --headless"), not a scene called "--headless".
+        if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
             value = "";
             error = flag + " is missing its value";

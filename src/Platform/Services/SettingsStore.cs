@@ -34,9 +34,9 @@ public static class SettingsStore
     /// <summary>
     /// Opens the store in <paramref name="overrideDirectory"/> when given (the host's
     /// <c>--settings-dir</c>), else in <see cref="DirectoryVariable"/>, else in the user's
-    /// configuration folder (<see cref="Paths.ConfigDir"/>).
+    /// configuration folder (<see cref="AppPaths.ConfigDir"/>).
     /// </summary>
-    public static SettingsFile OpenDefault(string? overrideDirectory = null) => Open(Paths.SettingsDir(overrideDirectory));
+    public static SettingsFile OpenDefault(string? overrideDirectory = null) => Open(AppPaths.SettingsDir(overrideDirectory));
 
     /// <summary>Makes a fresh in-memory store current (tests; nothing reaches the disk).</summary>
     public static SettingsFile UseInMemory() => Use(SettingsFile.InMemory());
