@@ -4,7 +4,7 @@ namespace Platform;
 /// Where the game keeps its files. On Linux the XDG base-directory variables win (only absolute
 /// values count, as the XDG rules say); otherwise the usual per-user folders under the home folder.
 /// </summary>
-public static class Paths
+public static class AppPaths
 {
     public const string GameFolder = "city-car-racing";
 
