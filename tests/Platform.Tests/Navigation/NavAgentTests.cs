@@ -1,0 +1,133 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Navigation;
+using Xunit;
+
+namespace Platform.Tests.Navigation;
+
+public class NavAgentTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static NavAgent MakeAgent(Vector3 at, float speed = 1f)
+    {
+        var o = new SceneObject("Navigator");
+        o.Transform.Position = at;
+        return o.AddComponent<NavAgent>(a => a.Speed = speed);
+    }
+
+    private static void AddArea(NavSurface surface, string name = "track") =>
+        new SceneObject(name).AddComponent<NavArea>(a => a.Surface = surface);
+
+    [Fact]
+    public void DesiredVelocityPointsAtTheInnerCornerThenAtTheDestination()
+    {
+        AddArea(NavSurfaceTests.LCorridor());
+        // The agent rides half a unit above the road, as on a car's axle.
+        var agent = MakeAgent(new Vector3(2, 0.5f, 2), speed: 3f);
+        var goal = new Vector3(14, 0, 14);
+        Assert.True(agent.IsOnSurface);
+        Assert.True(agent.SetDestination(goal));
+        var v = agent.DesiredVelocity;
+        Assert.Equal(3f, v.Length(), 3);
+        var toCorner = Vector3.Normalize(NavSurfaceTests.InnerCorner - new Vector3(2, 0, 2));
+        Assert.True(Vector3.Dot(Vector3.Normalize(v), toCorner) > 0.9999f, v.ToString());
+        Assert.Equal(NavSurfaceTests.InnerCorner, agent.NextCorner);
+
+        // Past the corner the way is straight to the goal.
+        agent.Transform.Position = new Vector3(13, 0.5f, 6);
+        Assert.True(agent.SetDestination(goal));
+        var straight = Vector3.Normalize(goal - new Vector3(13, 0, 6));
+        Assert.True(Vector3.Dot(Vector3.Normalize(agent.DesiredVelocity), straight) > 0.9999f);
+
+        // Sideways in a car heading east at the start, the corner lies to the left (north).
+        agent.Transform.Position = new Vector3(2, 0.5f, 2);
+        var carRotation = EulerMath.FromEuler(0, 90, 0);
+        var local = Vector3.Transform(agent.DesiredVelocity, Quaternion.Conjugate(carRotation));
+        Assert.True(local.X < 0 && local.Z > 0, local.ToString());
+
+        // Arrived: nothing more to do.
+        agent.Transform.Position = goal;
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+    }
+
+    [Fact]
+    public void OffTheSurfaceTheDestinationIsIgnoredAndNoVelocityIsWanted()
+    {
+        AddArea(NavSurfaceTests.LCorridor());
+        var agent = MakeAgent(new Vector3(2, 0, 2));
+        var first = new Vector3(14, 0, 14);
+        Assert.True(agent.SetDestination(first));
+
+        foreach (var off in new[] { new Vector3(2, 0, 14), new Vector3(2, 4f, 2), new Vector3(-20, 0, 0) })
+        {
+            agent.Transform.Position = off;
+            Assert.False(agent.IsOnSurface);
+            Assert.False(agent.SetDestination(new Vector3(2, 0, 2)));
+            Assert.Equal(first, agent.Destination);
+            Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+            Assert.False(agent.HasPath);
+        }
+
+        agent.Transform.Position = new Vector3(6, 0, 2);
+        Assert.True(agent.IsOnSurface);
+        Assert.True(agent.HasPath);
+        Assert.True(agent.DesiredVelocity.Length() > 0.99f);
+    }
+
+    [Fact]
+    public void DestinationOffTheSurfaceIsTakenToItsNearestPoint()
+    {
+        AddArea(NavSurfaceTests.LCorridor());
+        var agent = MakeAgent(new Vector3(2, 0, 2));
+        Assert.True(agent.SetDestination(new Vector3(20, 3, 14)));
+        Assert.Equal(new Vector3(16, 0, 14), agent.Destination);
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
+    public void WithoutASurfaceInTheSceneTheAgentIsOffIt()
+    {
+        var agent = MakeAgent(new Vector3(2, 0, 2));
+        Assert.False(agent.IsOnSurface);
+        Assert.False(agent.SetDestination(Vector3.One));
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        // A surface given to the agent itself needs no area.
+        agent.Surface = NavSurfaceTests.LCorridor();
+        Assert.True(agent.IsOnSurface);
+        Assert.True(agent.SetDestination(new Vector3(14, 0, 14)));
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
+    public void SurfacesLeaveTheRegistryWithTheirScene()
+    {
+        SceneLoader.Register("track", () => AddArea(NavSurfaceTests.LCorridor()));
+        SceneLoader.Register("menu", () => new SceneObject("menu"));
+        SceneLoader.LoadImmediately("track");
+        Assert.Equal(1, NavSurfaces.Count);
+        Assert.NotNull(NavSurfaces.FindAt(new Vector3(2, 0, 2), out int poly));
+        Assert.True(poly >= 0);
+        SceneLoader.LoadImmediately("menu");
+        Assert.Equal(0, NavSurfaces.Count);
+        Assert.Null(NavSurfaces.FindAt(new Vector3(2, 0, 2), out _));
+    }
+
+    [Fact]
+    public void SteeringEveryStepAllocatesNothing()
+    {
+        AddArea(NavSurfaceTests.LCorridor());
+        var agent = MakeAgent(new Vector3(2, 0, 2));
+        agent.SetDestination(new Vector3(14, 0, 14));
+        _ = agent.DesiredVelocity;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            agent.Transform.Position = new Vector3(1 + (i % 100) * 0.12f, 0.4f, 2);
+            if (agent.IsOnSurface) agent.SetDestination(new Vector3(14, 0, 8 + (i % 7)));
+            _ = agent.DesiredVelocity;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
