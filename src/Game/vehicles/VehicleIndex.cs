@@ -1,0 +1,35 @@
+using Platform;
+using TamselPkg;
+
+namespace Game.Vehicles;
+
+/// <summary>
+/// The one vehicle index shared by the garage, the race and parking: child n of each vehicle group
+/// is vehicle n. The stored choice comes from a file that outlives builds, so every reader goes
+/// through here and never indexes a vehicle list with a value that is out of range.
+/// </summary>
+public static class VehicleIndex
+{
+    // The last out-of-range value warned about: a damaged setting is reported once per run, not at
+    // every reader of every scene.
+    private static int? _warnedValue;
+
+    /// <summary>The stored "SelectedCar", or 0 when it is not a vehicle of a list of <paramref name="vehicleCount"/>.</summary>
+    public static int Selected(int vehicleCount) => Clamp(SettingsStore.GetInt(StoredKeys.SelectedCar), vehicleCount);
+
+    /// <summary><paramref name="stored"/> when it lies in 0 … <paramref name="vehicleCount"/> − 1, else 0 with one warning.</summary>
+    public static int Clamp(int stored, int vehicleCount)
+    {
+        if (stored >= 0 && stored < vehicleCount) return stored;
+        if (_warnedValue != stored)
+        {
+            _warnedValue = stored;
+            Log.Warning("Stored " + StoredKeys.SelectedCar + " " + stored.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is not one of the " + vehicleCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vehicles; using vehicle 0.");
+        }
+        return 0;
+    }
+
+    /// <summary>Forgets which bad value was reported (tests).</summary>
+    internal static void ResetWarnings() => _warnedValue = null;
+}
