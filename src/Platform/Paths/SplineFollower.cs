@@ -321,10 +321,11 @@ public sealed class SplineFollower : Behaviour
             if (body.IsKinematic) body.MoveKinematic(position, rotation, dt);
             else if (SetsBodyVelocity)
             {
-                // A dynamic body starts the step where the path says it is and the simulation
-                // carries it to the new pose; when the follower stops, that velocity is its momentum.
-                Transform.SetPositionAndRotation(_lastPosition, rotation);
-                body.Velocity = (position - _lastPosition) / dt;
+                // A dynamic body is steered by velocity from wherever the last step left it, so
+                // the simulation carries it onto the new pose (gravity and bumps are undone the
+                // step after); when the follower stops, that velocity is the car's momentum.
+                Transform.Rotation = rotation;
+                body.Velocity = (position - Transform.Position) / dt;
                 body.ClearSpin();
             }
             else Transform.SetPositionAndRotation(position, rotation);

@@ -242,21 +242,33 @@ public class SplineFollowerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void AutoStartWaitsOnTheGridSlotAtSpeedZeroUntilGivenASpeed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AutoStartWaitsOnTheGridSlotAtSpeedZeroUntilGivenASpeed(bool asSceneLoad)
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var car = new SceneObject("opponent");
-        car.SetActive(false);
-        var f = car.AddComponent<SplineFollower>(x => x.AutoStart = true);
-        new SceneObject("field").AddComponent<Field>(x => { x.Car = car; x.Path = path; x.Start = 4 + Loop.Length; });
+        SplineFollower f = null!;
+        void Build()
+        {
+            var path = SplinePathTests.MakePath(Loop, closed: true);
+            var car = new SceneObject("opponent");
+            car.SetActive(false);
+            f = car.AddComponent<SplineFollower>(x => x.AutoStart = true);
+            new SceneObject("field").AddComponent<Field>(x => { x.Car = car; x.Path = path; x.Start = 4 + Loop.Length; });
+        }
+        if (asSceneLoad)
+        {
+            SceneLoader.Register("race", Build);
+            SceneLoader.LoadImmediately("race");
+        }
+        else Build();
         Step(30);
         Assert.True(f.IsFollowing);
         Assert.Equal(4, f.CurrentWaypointIndex);
-        Assert.True(Vector3.Distance(Loop[4], car.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(Loop[4], f.Transform.Position) < 1e-3f);
         f.Speed = 12f;
         Step();
-        Assert.Equal(12f * Dt, Vector3.Distance(Loop[4], car.Transform.Position), 0.01f);
+        Assert.Equal(12f * Dt, Vector3.Distance(Loop[4], f.Transform.Position), 0.01f);
     }
 
     [Theory]
