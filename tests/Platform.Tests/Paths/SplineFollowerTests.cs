@@ -24,6 +24,16 @@ public class SplineFollowerTests : IDisposable
         return car.AddComponent<SplineFollower>(f => { f.Path = path; setup?.Invoke(f); });
     }
 
+    /// <summary>A car started on the test loop at <paramref name="speed"/>.</summary>
+    private static (SplineFollower f, SplinePath path) Running(float speed, Action<SplineFollower>? setup = null)
+    {
+        var path = SplinePathTests.MakePath(Loop, closed: true);
+        var f = MakeCar(path, setup);
+        f.Start();
+        f.Speed = speed;
+        return (f, path);
+    }
+
     private static float AngleBetween(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * EulerMath.Rad2Deg;
 
@@ -32,10 +42,7 @@ public class SplineFollowerTests : IDisposable
     [InlineData(72f)]
     public void TravelsAClosedLoopAtConstantSpeedFacingAlongIt(float speed)
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var f = MakeCar(path);
-        f.Start();
-        f.Speed = speed;
+        var (f, path) = Running(speed);
         var prev = f.Transform.Position;
         float travelled = 0;
         int steps = (int)(2.5f * path.Length / (speed * Dt));   // two and a half laps
@@ -77,10 +84,7 @@ public class SplineFollowerTests : IDisposable
     [Fact]
     public void CurrentWaypointIndexCountsEachWaypointReachedInOrder()
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var f = MakeCar(path, x => x.StartWaypoint = 5);
-        f.Start();
-        f.Speed = 30f;
+        var (f, path) = Running(30f, x => x.StartWaypoint = 5);
         var seen = new List<int> { f.CurrentWaypointIndex };
         for (int i = 0; i < 400; i++)
         {
@@ -104,10 +108,7 @@ public class SplineFollowerTests : IDisposable
     [Fact]
     public void GoToWaypointPlacesOnItFacingAlongThePathAndCarriesOn()
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var f = MakeCar(path);
-        f.Start();
-        f.Speed = 25f;
+        var (f, path) = Running(25f);
         Step(40);
         f.GoToWaypoint(3);
         var at = path.Evaluate(path.WaypointDistance(3));
@@ -127,10 +128,7 @@ public class SplineFollowerTests : IDisposable
     [Fact]
     public void StopAndPauseLeaveThePoseAloneAndResumeContinuesFromThePathPosition()
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var f = MakeCar(path);
-        f.Start();
-        f.Speed = 20f;
+        var (f, path) = Running(20f);
         Step(30);
 
         // Paused: physics (here, the test) owns the pose, however long it lasts.
@@ -170,10 +168,7 @@ public class SplineFollowerTests : IDisposable
     [Fact]
     public void ResumeAfterBeingMovedGoesBackToThePathWithoutAJumpWhenTravelling()
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var f = MakeCar(path, x => x.TravelFromCurrentPosition = true);
-        f.Start();
-        f.Speed = 20f;
+        var (f, path) = Running(20f, x => x.TravelFromCurrentPosition = true);
         Step(30);
         f.Pause();
         f.Transform.Position += new Vector3(0, 0, 3);
@@ -343,10 +338,7 @@ public class SplineFollowerTests : IDisposable
     [Fact]
     public void LateralOffsetKeepsToTheRightOfTheCurve()
     {
-        var path = SplinePathTests.MakePath(Loop, closed: true);
-        var f = MakeCar(path, x => x.LateralOffset = 2f);
-        f.Start();
-        f.Speed = 15f;
+        var (f, path) = Running(15f, x => x.LateralOffset = 2f);
         for (int i = 0; i < 100; i++)
         {
             Step();
