@@ -31,7 +31,7 @@ public sealed class NavAgent : Behaviour
     private readonly Vector3[] _corners = new Vector3[2];
     private bool _planned;
     private Vector3 _plannedFrom;
-    private int _plannedVersion = -1;
+    private int _plannedVersion = -1, _plannedRegistry = -1;
     private NavSurface? _plannedOn;
     private Vector3 _desired, _next;
     private bool _hasPath;
@@ -90,8 +90,10 @@ public sealed class NavAgent : Behaviour
     private void Plan()
     {
         var position = Transform.Position;
-        if (_planned && position == _plannedFrom && _plannedVersion == _destinationVersion && (Surface == null || Surface == _plannedOn)) return;
+        if (_planned && position == _plannedFrom && _plannedVersion == _destinationVersion && Surface == _plannedOn
+            && (Surface != null || _plannedRegistry == NavSurfaces.Version)) return;
         _planned = true;
+        _plannedRegistry = NavSurfaces.Version;
         _plannedFrom = position;
         _plannedVersion = _destinationVersion;
         _plannedOn = Surface;

@@ -21,12 +21,22 @@ public static class NavSurfaces
     [ThreadStatic] private static List<NavArea>? _areas;
     private static List<NavArea> Areas => _areas ??= new List<NavArea>();
 
+    [ThreadStatic] private static int _version;
+
+    /// <summary>Changes whenever a surface joins or leaves, so agents know to plan again.</summary>
+    internal static int Version => _version;
+
     internal static void Add(NavArea area)
     {
-        if (!Areas.Contains(area)) Areas.Add(area);
+        if (Areas.Contains(area)) return;
+        Areas.Add(area);
+        _version++;
     }
 
-    internal static void Remove(NavArea area) => Areas.Remove(area);
+    internal static void Remove(NavArea area)
+    {
+        if (Areas.Remove(area)) _version++;
+    }
 
     /// <summary>Number of surfaces in the scene.</summary>
     public static int Count
@@ -64,7 +74,7 @@ public static class NavSurfaces
         for (int i = areas.Count - 1; i >= 0; i--)
         {
             var a = areas[i];
-            if (!a.IsAlive || !a.IsActiveAndEnabled || a.Object.Engine != engine) areas.RemoveAt(i);
+            if (!a.IsAlive || !a.IsActiveAndEnabled || a.Object.Engine != engine) { areas.RemoveAt(i); _version++; }
         }
     }
 }

@@ -17,7 +17,7 @@ public class NavAgentTests : IDisposable
         return o.AddComponent<NavAgent>(a => a.Speed = speed);
     }
 
-    private static void AddArea(NavSurface surface, string name = "track") =>
+    private static NavArea AddArea(NavSurface surface, string name = "track") =>
         new SceneObject(name).AddComponent<NavArea>(a => a.Surface = surface);
 
     [Fact]
@@ -112,6 +112,20 @@ public class NavAgentTests : IDisposable
         SceneLoader.LoadImmediately("menu");
         Assert.Equal(0, NavSurfaces.Count);
         Assert.Null(NavSurfaces.FindAt(new Vector3(2, 0, 2), out _));
+    }
+
+    [Fact]
+    public void AnAgentStandingStillNoticesItsSurfaceGoing()
+    {
+        var area = AddArea(NavSurfaceTests.LCorridor());
+        var agent = MakeAgent(new Vector3(2, 0, 2));
+        agent.SetDestination(new Vector3(14, 0, 14));
+        Assert.True(agent.HasPath);
+        area.Object.SetActive(false);
+        Assert.False(agent.HasPath);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        area.Object.SetActive(true);
+        Assert.True(agent.HasPath);
     }
 
     [Fact]
