@@ -1,0 +1,39 @@
+namespace Platform.Audio;
+
+/// <summary>
+/// The listening point for positional sound. There is one at a time: the listener enabled most
+/// recently wins (a finish camera given a listener takes over from the main camera's), and when it
+/// is disabled or destroyed the previous one still enabled hears again.
+/// </summary>
+public sealed class AudioListener : Behaviour
+{
+    // Most recently enabled last. Listeners of an engine that was disposed without unloading its
+    // scene may linger here; they are skipped (and dropped) because they belong to another engine.
+    private static readonly List<AudioListener> Listening = new();
+
+    /// <summary>The listener that hears now, or null when none is enabled.</summary>
+    public static AudioListener? Active
+    {
+        get
+        {
+            var engine = Engine.Current;
+            for (int i = Listening.Count - 1; i >= 0; i--)
+            {
+                var l = Listening[i];
+                if (l.IsActiveAndEnabled && l.IsAlive && ReferenceEquals(l.Object.Engine, engine)) return l;
+            }
+            return null;
+        }
+    }
+
+    protected internal override void OnEnabled()
+    {
+        var engine = Object.Engine;
+        Listening.RemoveAll(l => l == this || !ReferenceEquals(l.Object.Engine, engine));
+        Listening.Add(this);
+    }
+
+    protected internal override void OnDisabled() => Listening.Remove(this);
+
+    protected internal override void OnDestroyed() => Listening.Remove(this);
+}

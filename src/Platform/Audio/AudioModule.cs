@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Audio;
+
+/// <summary>
+/// Plays the enabled audio sources on the sound device. After the frame's hooks it works out what
+/// each source sounds like from the listening point (distance fall-off and stereo pan) and brings
+/// the device in line with the sources' playing state, volume and pitch; looping sources get their
+/// stream topped up. The device opens when something first plays, and only if the host asked for
+/// one. Without a device (headless runs, machines with no sound card) everything but the output
+/// still works: playing state, volumes, positions.
+/// </summary>
+public sealed class AudioModule : EngineModule
+{
+    private readonly List<AudioSource> _sources = new(64);
+    private readonly List<AudioSource> _voiced = new(64);
+    private readonly Dictionary<AudioClip, Sound> _sounds = new();
+    private bool _triedDevice;
+    private float _masterVolume = 1f;
+
+    public AudioModule(bool enableDevice = true) => DeviceEnabled = enableDevice;
+
+    /// <summary>Whether the host allowed a sound device at all.</summary>
+    public bool DeviceEnabled { get; }
+
+    /// <summary>True once the device has opened; sounds are heard only then.</summary>
+    public bool DeviceReady { get; private set; }
+
+    /// <summary>Enabled sources on active objects.</summary>
+    public int SourceCount => _sources.Count;
+
+    /// <summary>Overall output level, 0 to 1, on top of every source's own volume.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (DeviceReady) Raylib.SetMasterVolume(_masterVolume);
+        }
+    }
+
+    internal void Add(AudioSource s)
+    {
+        if (s.ModuleIndex >= 0) return;
+        s.ModuleIndex = _sources.Count;
+        _sources.Add(s);
+    }
+
+    internal void Remove(AudioSource s)
+    {
+        int i = s.ModuleIndex;
+        if (i >= 0)
+        {
+            int last = _sources.Count - 1;
+            var moved = _sources[last];
+            _sources[i] = moved;
+            moved.ModuleIndex = i;
+            _sources.RemoveAt(last);
+            s.ModuleIndex = -1;
+        }
+        s.Voice?.Stop();
+        s.HeardVolume = 0f;
+    }
+
+    internal void Release(AudioSource s)
+    {
+        Remove(s);
+        if (s.Voice == null) return;
+        s.Voice.Release();
+        s.Voice = null;
+        _voiced.Remove(s);
+    }
+
+    public override void LateUpdate()
+    {
+        var listener = AudioListener.Active;
+        bool hasListener = listener != null;
+        Vector3 listenerPos = default, listenerRight = default;
+        if (hasListener)
+        {
+            listenerPos = listener!.Transform.Position;
+            listenerRight = listener.Transform.Right;
+        }
+
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            float gain = 1f, pan = 0f;
+            if (hasListener && s.SpatialBlend > 0f)
+                AudioMath.Spatialize(listenerPos, listenerRight, s.Transform.Position, s.SpatialBlend, s.MinDistance, s.MaxDistance, out gain, out pan);
+            bool playing = s.IsPlaying;
+            s.HeardVolume = playing && !s.Mute ? s.Volume * gain : 0f;
+            s.HeardPan = pan;
+            if (playing && !_triedDevice) OpenDevice();
+            if (DeviceReady) Mirror(s, playing, pan);
+        }
+    }
+
+    /// <summary>Makes the device do what the source's state says.</summary>
+    private void Mirror(AudioSource s, bool playing, float pan)
+    {
+        var v = s.Voice;
+        if (playing)
+        {
+            var clip = s.Clip!;
+            if (v == null)
+            {
+                v = s.Voice = new NativeVoice();
+                _voiced.Add(s);
+            }
+            if (v.Serial != s.PlaySerial)
+            {
+                Sound shared = default;
+                if (!s.LoopThisRun && !TryGetSound(clip, out shared))
+                {
+                    // Not again until the next play, or the warning would repeat every frame.
+                    v.Serial = s.PlaySerial;
+                    return;
+                }
+                v.Start(clip, s.LoopThisRun, shared, s.PlaySerial);
+            }
+            else if (v.Paused) v.Resume();
+            v.Apply(s.HeardVolume, s.Pitch, AudioMath.ToNativePan(pan));
+            if (v.IsStream) v.Feed();
+        }
+        else if (v != null)
+        {
+            if (s.State == AudioSource.PlayState.Paused) v.Pause();
+            else v.Stop();
+        }
+    }
+
+    /// <summary>The clip's shared device sound, made from its samples on first use.</summary>
+    private unsafe bool TryGetSound(AudioClip clip, out Sound sound)
+    {
+        if (_sounds.TryGetValue(clip, out sound)) return true;
+        var samples = clip.Samples;
+        fixed (float* p = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = p,
+            };
+            // The device copies the samples into its own format, so the pinned array can go.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(sound))
+        {
+            Log.Warning("Sound '" + clip.Name + "' could not be loaded on the device.");
+            return false;
+        }
+        _sounds[clip] = sound;
+        return true;
+    }
+
+    private void OpenDevice()
+    {
+        _triedDevice = true;
+        if (!DeviceEnabled) return;
+        try
+        {
+            Raylib.InitAudioDevice();
+            DeviceReady = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Error("The sound library could not be loaded; the game stays silent.", e);
+            DeviceReady = false;
+        }
+        if (!DeviceReady)
+        {
+            Log.Warning("No sound device; the game runs silent.");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(NativeVoice.StreamChunk);
+        Raylib.SetMasterVolume(_masterVolume);
+        Log.Info("Sound device opened.");
+    }
+
+    public override void Shutdown()
+    {
+        for (int i = 0; i < _voiced.Count; i++)
+        {
+            var s = _voiced[i];
+            s.Voice?.Release();
+            s.Voice = null;
+        }
+        _voiced.Clear();
+        for (int i = 0; i < _sources.Count; i++) _sources[i].ModuleIndex = -1;
+        _sources.Clear();
+        if (DeviceReady)
+        {
+            foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
+            Raylib.CloseAudioDevice();
+        }
+        _sounds.Clear();
+        DeviceReady = false;
+        _triedDevice = false;
+    }
+}
