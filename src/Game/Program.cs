@@ -64,7 +64,7 @@ public static class Program
         engine.FrameFinished = static () => SettingsStore.Flush();
         engine.QuitHooksDone = static () => SettingsStore.Flush(force: true);
         Device.QuitRequestedEvent += () => engine.RequestQuit(Device.ExitCode);
-        _ = headless;
+        StandardModules.Install(engine, headless);
         SceneCatalog.RegisterAll();
     }
 

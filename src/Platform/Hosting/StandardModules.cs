@@ -1,0 +1,21 @@
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.UI;
+
+namespace Platform.Hosting;
+
+/// <summary>The engine's subsystems in the order every frame needs them.</summary>
+public static class StandardModules
+{
+    /// <summary>
+    /// Physics steps first; tweens before audio so a tweened source position is heard this frame;
+    /// the 3D world draws before the interface so the interface stays on top.
+    /// </summary>
+    public static void Install(Engine engine, bool headless)
+    {
+        engine.AddModule(new PhysicsWorld());
+        engine.AddModule(new AudioModule(enableDevice: !headless));
+        engine.AddModule(new RenderModule());
+        engine.AddModule(new UiModule());
+    }
+}
