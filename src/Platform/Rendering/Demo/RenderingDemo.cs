@@ -1,0 +1,415 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Rendering.Demo;
+
+public enum DemoEnvironment { CityDay, CityNight, Desert }
+
+/// <summary>What the demo scene built, for a viewer that wants to move things or switch looks.</summary>
+public sealed class DemoScene
+{
+    public SceneObject Car = null!;
+    public Camera MainCamera = null!;
+    public Camera MinimapCamera = null!;
+    public Camera ActionCamera = null!;
+    public DemoDriver Driver = null!;
+    public TextMesh3D LapText = null!;
+    public List<PathFrame> Track = null!;
+    public SceneObject City = null!, Desert = null!;
+    public readonly List<Material> FacadeMaterials = new();
+    public Material Road = null!, Arrows = null!;
+}
+
+/// <summary>
+/// A race track scene that shows off the renderer: a road loop with kerbs and barriers, street
+/// lights, a city by day or night or a desert at sunset, a car with its effects, a lap banner,
+/// a minimap camera and an action camera. Materials are swapped between day and night the way
+/// the race set-up does it: by changing the textures of shared materials.
+/// </summary>
+public static class RenderingDemo
+{
+    public const float RoadWidth = 12f;
+    private static readonly Vector3[] Control =
+    {
+        new(0, 0, -130), new(0, 0, 0), new(0, 0, 110), new(18, 0, 165), new(70, 0, 192), new(132, 0, 175),
+        new(162, 0, 122), new(176, 0, 48), new(214, 0, 8), new(264, 0, -14), new(292, 0, -72),
+        new(272, 0, -136), new(204, 0, -168), new(104, 0, -176), new(34, 0, -166),
+    };
+
+    private static Assets? _assets;
+
+    /// <summary>Textures and materials live for the run, as a game's would; scenes share them.</summary>
+    private sealed class Assets
+    {
+        public readonly Texture Road = TextureFactory.Road(2);
+        public readonly Texture RoadLightDay = TextureFactory.RoadLightMap(false);
+        public readonly Texture RoadLightNight = TextureFactory.RoadLightMap(true);
+        public readonly Texture[] FacadeDay = new Texture[4], FacadeNight = new Texture[4];
+        public readonly Texture[] FacadeLightDay = new Texture[4], FacadeLightNight = new Texture[4];
+        public readonly Material RoadMat, Kerb, Barrier, Grass, Sand, Checker, Arrows, Roof, Pole, Lamp, Rock, Mesa, Cactus;
+        public readonly Material[] Facades = new Material[4];
+        public readonly Material Paint, Cabin, Wheel, HeadLight, TailLight, Icon, Banner;
+
+        public Assets()
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var s = (FacadeStyle)i;
+                FacadeDay[i] = TextureFactory.Facade(s, false, seed: 10 + i);
+                FacadeNight[i] = TextureFactory.Facade(s, true, seed: 10 + i);
+                FacadeLightDay[i] = TextureFactory.FacadeLightMap(s, false, seed: 10 + i);
+                FacadeLightNight[i] = TextureFactory.FacadeLightMap(s, true, seed: 10 + i);
+                Facades[i] = new Material("facade " + s) { MainTexture = FacadeDay[i], LightMap = FacadeLightDay[i], LightMapIntensity = 1.6f, Specular = s == FacadeStyle.Glass ? 0.25f : 0f };
+            }
+            RoadMat = new Material("road") { MainTexture = Road, LightMap = RoadLightDay, LightMapIntensity = 1.2f, LightMapScale = new Vector2(1f, 1f / 3f) };
+            Kerb = new Material("kerb") { MainTexture = TextureFactory.KerbStripes() };
+            Barrier = new Material("barrier") { MainTexture = TextureFactory.Concrete() };
+            Grass = new Material("grass") { MainTexture = TextureFactory.Grass(), MainTextureScale = new Vector2(120, 120) };
+            Sand = new Material("sand") { MainTexture = TextureFactory.Sand(), MainTextureScale = new Vector2(90, 90) };
+            Checker = new Material("checker") { MainTexture = TextureFactory.Checker(12, 2) };
+            Arrows = new Material("direction arrows") { MainTexture = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.35f };
+            Roof = new Material("roof") { MainTexture = TextureFactory.Roof(), MainTextureScale = new Vector2(3, 3) };
+            Pole = new Material("pole", new Color(70, 74, 80, 255)) { Specular = 0.2f };
+            Lamp = new Material("lamp", new Color(255, 226, 170, 255)) { Emissive = true, EmissionStrength = 1.2f, CastShadows = false };
+            Rock = new Material("rock", new Color(150, 96, 66, 255)) { MainTexture = TextureFactory.Sand(128, 9), MainTextureScale = new Vector2(2, 2) };
+            Mesa = new Material("mesa", new Color(176, 104, 70, 255)) { MainTexture = TextureFactory.Concrete(256, 12), MainTextureScale = new Vector2(1, 6) };
+            Cactus = new Material("cactus", new Color(70, 120, 60, 255));
+            Paint = new Material("car paint") { MainTexture = TextureFactory.CarPaint(new Color(214, 30, 36, 255)), Specular = 0.7f, Shininess = 80f };
+            Cabin = new Material("car cabin") { MainTexture = TextureFactory.CarCabin(new Color(214, 30, 36, 255)), Specular = 0.9f, Shininess = 120f };
+            Wheel = new Material("wheel") { MainTexture = TextureFactory.Wheel() };
+            HeadLight = new Material("head light", new Color(255, 250, 235, 255)) { Emissive = true, EmissionStrength = 1.5f };
+            TailLight = new Material("tail light", new Color(255, 30, 20, 255)) { Emissive = true, EmissionStrength = 1.3f };
+            Icon = new Material("map icon", new Color(255, 210, 0, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false };
+            Banner = new Material("banner", new Color(20, 60, 160, 255)) { Specular = 0.1f };
+        }
+    }
+
+    /// <summary>Builds the scene into the engine's current scene (call from a scene builder).</summary>
+    public static DemoScene Build(DemoEnvironment env)
+    {
+        var a = _assets ??= new Assets();
+        var scene = new DemoScene { Road = a.RoadMat, Arrows = a.Arrows };
+        scene.FacadeMaterials.AddRange(a.Facades);
+
+        var path = PathMath.Smooth(Control, closed: true, samplesPerSegment: 10);
+        var frames = PathMath.Frames(path, closed: true);
+        scene.Track = frames;
+        float roadTile = PathMath.FitRepeat(frames[^1].Distance, 12f);
+
+        // ----- environment: sky and shared materials, as the race set-up swaps them -----
+        ApplyEnvironment(a, env);
+
+        var world = new SceneObject("world");
+        Renderer(world, "road", MeshFactory.Road(path, true, RoadWidth, 12f), a.RoadMat);
+        Renderer(world, "kerb left", MeshFactory.Kerb(path, true, -RoadWidth * 0.5f - 0.5f, 1f, 0.1f, 4f), a.Kerb);
+        Renderer(world, "kerb right", MeshFactory.Kerb(path, true, RoadWidth * 0.5f + 0.5f, 1f, 0.1f, 4f), a.Kerb);
+        Renderer(world, "barrier left", MeshFactory.Wall(path, true, -RoadWidth * 0.5f - 4.5f, 0.9f, 0.5f, 3f), a.Barrier);
+        Renderer(world, "barrier right", MeshFactory.Wall(path, true, RoadWidth * 0.5f + 4.5f, 0.9f, 0.5f, 3f), a.Barrier);
+
+        // Start line: a chequered band across the road at the first frame.
+        var start = PathMath.Sample(frames, 30f);
+        var line = new SceneObject("start line", world);
+        line.Transform.SetPositionAndRotation(start.Position + Vector3.UnitY * 0.02f, EulerMath.LookRotation(start.Forward, Vector3.UnitY));
+        Renderer(line, "checker", MeshFactory.Plane(RoadWidth, 2.5f), a.Checker);
+        BuildGantry(line, a, scene);
+
+        // Scrolling arrow boards on the outside of the first bend.
+        for (int i = 0; i < 4; i++)
+        {
+            var f = PathMath.Sample(frames, 150f + i * 9f);
+            var board = new SceneObject("arrow board " + i, world);
+            var facing = EulerMath.LookRotation(-f.Right, Vector3.UnitY);
+            board.Transform.SetPositionAndRotation(f.Offset(RoadWidth * 0.5f + 3.2f, 1.9f), facing);
+            Renderer(board, "board", MeshFactory.Box(new Vector3(4f, 1.4f, 0.12f)), a.Arrows);
+            Renderer(board, "post", MeshFactory.Box(new Vector3(0.15f, 1.9f, 0.15f)), a.Pole).Transform.LocalPosition = new Vector3(0, -1.2f, 0.1f);
+        }
+
+        BuildLamps(world, frames, roadTile, a);
+
+        scene.City = new SceneObject("city");
+        BuildCity(scene.City, frames, a);
+        scene.Desert = new SceneObject("desert");
+        BuildDesert(scene.Desert, frames, a);
+        scene.City.SetActive(env != DemoEnvironment.Desert);
+        scene.Desert.SetActive(env == DemoEnvironment.Desert);
+
+        BuildCar(scene, a, frames);
+        BuildCameras(scene, a);
+        return scene;
+    }
+
+    /// <summary>Day, night or desert: the sky and the textures of the shared city and road materials.</summary>
+    private static void ApplyEnvironment(Assets a, DemoEnvironment env)
+    {
+        RenderSettings.Sky = env switch
+        {
+            DemoEnvironment.CityNight => SkyMaterial.CityNight(),
+            DemoEnvironment.Desert => SkyMaterial.DesertSunset(),
+            _ => SkyMaterial.CityDay(),
+        };
+        bool night = env == DemoEnvironment.CityNight;
+        for (int i = 0; i < 4; i++)
+        {
+            a.Facades[i].MainTexture = night ? a.FacadeNight[i] : a.FacadeDay[i];
+            a.Facades[i].LightMap = night ? a.FacadeLightNight[i] : a.FacadeLightDay[i];
+        }
+        a.RoadMat.LightMap = night ? a.RoadLightNight : a.RoadLightDay;
+        a.Lamp.EmissionStrength = night ? 1.6f : 0.4f;
+    }
+
+    private static MeshRenderer Renderer(SceneObject parent, string name, Mesh mesh, Material mat)
+    {
+        var o = new SceneObject(name, parent);
+        return o.AddComponent<MeshRenderer>(r => r.Set(mesh, mat));
+    }
+
+    private static void BuildGantry(SceneObject line, Assets a, DemoScene scene)
+    {
+        float half = RoadWidth * 0.5f + 2.2f;
+        var g = new SceneObject("gantry", line);
+        var b = new MeshBuilder();
+        MeshFactory.AppendBox(b, new Vector3(-half, 3.2f, 0), new Vector3(0.5f, 6.4f, 0.5f), Quaternion.Identity);
+        MeshFactory.AppendBox(b, new Vector3(half, 3.2f, 0), new Vector3(0.5f, 6.4f, 0.5f), Quaternion.Identity);
+        Renderer(g, "posts", b.Build("gantry posts"), a.Pole);
+        Renderer(g, "banner", MeshFactory.Box(new Vector3(half * 2f + 0.5f, 1.6f, 0.4f)), a.Banner).Transform.LocalPosition = new Vector3(0, 6.2f, 0);
+        var text = new SceneObject("lap text", g);
+        text.Transform.LocalPosition = new Vector3(0, 6.2f, -0.25f);
+        scene.LapText = text.AddComponent<TextMesh3D>(t => { t.Text = "LAP 2"; t.Height = 1.2f; t.Color = new Color(255, 220, 60, 255); });
+    }
+
+    private static void BuildLamps(SceneObject world, List<PathFrame> frames, float roadTile, Assets a)
+    {
+        float spacing = roadTile * 3f, total = frames[^1].Distance;
+        var poles = new MeshBuilder();
+        var heads = new MeshBuilder();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // Staggered like the pools of light in the road's night light map.
+            for (float d = side < 0 ? spacing * 0.5f : 0f; d < total - 1f; d += spacing)
+            {
+                var f = PathMath.Sample(frames, d);
+                var foot = f.Offset(side * (RoadWidth * 0.5f + 3.3f), 0f);
+                var arm = -f.Right * side;
+                var rot = EulerMath.LookRotation(arm, Vector3.UnitY);
+                MeshFactory.AppendCylinder(poles, foot + Vector3.UnitY * 4f, Quaternion.Identity, 0.12f, 8f, 10);
+                MeshFactory.AppendBox(poles, foot + Vector3.UnitY * 7.9f + arm * 1.1f, new Vector3(0.15f, 0.12f, 2.2f), rot);
+                MeshFactory.AppendBox(heads, foot + Vector3.UnitY * 7.78f + arm * 2.0f, new Vector3(0.45f, 0.1f, 0.8f), rot);
+            }
+        }
+        Renderer(world, "lamp poles", poles.Build("lamp poles"), a.Pole);
+        Renderer(world, "lamp heads", heads.Build("lamp heads"), a.Lamp);
+    }
+
+    private static float DistanceToTrack(List<PathFrame> frames, Vector3 p)
+    {
+        float best = float.MaxValue;
+        foreach (var f in frames) best = MathF.Min(best, Vector2.Distance(new Vector2(f.Position.X, f.Position.Z), new Vector2(p.X, p.Z)));
+        return best;
+    }
+
+    private static void BuildCity(SceneObject city, List<PathFrame> frames, Assets a)
+    {
+        var walls = new MeshBuilder[4];
+        for (int i = 0; i < 4; i++) walls[i] = new MeshBuilder();
+        var roofs = new MeshBuilder();
+        var placed = new List<(Vector2 C, float R)>();
+        float total = frames[^1].Distance;
+        int n = 0;
+        for (float d = 0; d < total; d += 19f)
+        {
+            var f = PathMath.Sample(frames, d);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                for (int row = 0; row < 3; row++)
+                {
+                    n++;
+                    float w = 12f + 12f * Noise.Hash(n, 1, 3), depth = 12f + 12f * Noise.Hash(n, 2, 3);
+                    int floors = 4 + (int)(Noise.Hash(n, 3, 3) * (row == 0 ? 8 : 16));
+                    float h = floors * 3.2f;
+                    float off = 24f + row * 26f + depth * 0.5f + 4f * Noise.Hash(n, 4, 3);
+                    var c = f.Offset(side * off, 0f);
+                    float radius = MathF.Sqrt(w * w + depth * depth) * 0.5f;
+                    if (DistanceToTrack(frames, c) < radius + 15f) continue;
+                    var c2 = new Vector2(c.X, c.Z);
+                    bool clash = false;
+                    foreach (var (pc, pr) in placed) if (Vector2.Distance(pc, c2) < pr + radius + 2f) { clash = true; break; }
+                    if (clash) continue;
+                    placed.Add((c2, radius));
+                    var rot = EulerMath.LookRotation(f.Forward, Vector3.UnitY);
+                    int style = (int)(Noise.Hash(n, 5, 3) * 4f) % 4;
+                    var size = new Vector3(w, h, depth);
+                    MeshFactory.AppendBox(walls[style], c + Vector3.UnitY * (h * 0.5f), size, rot, TextureFactory.FacadeTileMetres, BoxFaces.Sides);
+                    MeshFactory.AppendBox(roofs, c + Vector3.UnitY * (h * 0.5f), size, rot, new Vector2(8f, 8f), BoxFaces.Top);
+                }
+            }
+        }
+        for (int i = 0; i < 4; i++)
+            if (walls[i].VertexCount > 0) Renderer(city, "buildings " + (FacadeStyle)i, walls[i].Build("buildings " + (FacadeStyle)i), a.Facades[i]);
+        Renderer(city, "roofs", roofs.Build("roofs"), a.Roof);
+        Renderer(city, "ground", MeshFactory.Plane(3000f, 3000f, Vector2.One, 8), a.Grass).Transform.LocalPosition = new Vector3(140, -0.02f, 0);
+
+        // A park of round trees in the infield.
+        var trunks = new MeshBuilder();
+        var crowns = new MeshBuilder();
+        for (int i = 0; i < 70; i++)
+        {
+            var p = new Vector3(20f + 240f * Noise.Hash(i, 7, 1), 0, -150f + 300f * Noise.Hash(i, 8, 1));
+            if (DistanceToTrack(frames, p) < 16f) continue;
+            float s = 0.8f + 0.6f * Noise.Hash(i, 9, 1);
+            MeshFactory.AppendCylinder(trunks, p + Vector3.UnitY * 1.5f * s, Quaternion.Identity, 0.25f * s, 3f * s, 8);
+            var crown = MeshFactory.Sphere(2.2f * s, 8, 12);
+            crowns.Tint = Noise.Mix(new Color(60, 120, 50, 255), new Color(100, 140, 60, 255), Noise.Hash(i, 10, 1));
+            crowns.AddMesh(crown, Matrix4x4.CreateScale(1f, 1.15f, 1f) * Matrix4x4.CreateTranslation(p + Vector3.UnitY * 4.4f * s), crowns.Tint);
+        }
+        Renderer(city, "trunks", trunks.Build("trunks"), new Material("bark", new Color(96, 70, 50, 255)));
+        Renderer(city, "crowns", crowns.Build("crowns"), new Material("leaves", Color.White));
+    }
+
+    private static void BuildDesert(SceneObject desert, List<PathFrame> frames, Assets a)
+    {
+        Renderer(desert, "ground", MeshFactory.Plane(3000f, 3000f, Vector2.One, 8), a.Sand).Transform.LocalPosition = new Vector3(140, -0.02f, 0);
+        var rocks = new MeshBuilder();
+        var rock = MeshFactory.Sphere(1f, 6, 8);
+        for (int i = 0; i < 90; i++)
+        {
+            float ang = Noise.Hash(i, 1, 7) * MathF.Tau, dist = 40f + 300f * Noise.Hash(i, 2, 7);
+            var p = new Vector3(140 + MathF.Cos(ang) * dist * 1.3f, 0, MathF.Sin(ang) * dist);
+            if (DistanceToTrack(frames, p) < 20f) continue;
+            float s = 1.5f + 5f * Noise.Hash(i, 3, 7);
+            rocks.AddMesh(rock, Matrix4x4.CreateScale(s, s * 0.6f, s * 1.3f) * Matrix4x4.CreateRotationY(ang) * Matrix4x4.CreateTranslation(p));
+        }
+        Renderer(desert, "rocks", rocks.Build("rocks"), a.Rock);
+        // Mesas on the horizon.
+        var mesas = new MeshBuilder();
+        for (int i = 0; i < 12; i++)
+        {
+            float ang = i / 12f * MathF.Tau + Noise.Hash(i, 4, 7);
+            var p = new Vector3(140 + MathF.Cos(ang) * 700f, 0, MathF.Sin(ang) * 600f);
+            float w = 80f + 120f * Noise.Hash(i, 5, 7), h = 40f + 60f * Noise.Hash(i, 6, 7);
+            MeshFactory.AppendBox(mesas, p + Vector3.UnitY * (h * 0.5f), new Vector3(w, h, w * 0.6f), Quaternion.CreateFromYawPitchRoll(ang, 0, 0), new Vector2(40f, 40f));
+            MeshFactory.AppendBox(mesas, p + Vector3.UnitY * (h * 0.25f), new Vector3(w * 1.3f, h * 0.5f, w * 0.9f), Quaternion.CreateFromYawPitchRoll(ang, 0, 0), new Vector2(40f, 40f));
+        }
+        Renderer(desert, "mesas", mesas.Build("mesas"), a.Mesa);
+        var cacti = new MeshBuilder();
+        for (int i = 0; i < 60; i++)
+        {
+            var p = new Vector3(-80f + 420f * Noise.Hash(i, 11, 7), 0, -230f + 460f * Noise.Hash(i, 12, 7));
+            if (DistanceToTrack(frames, p) < 14f) continue;
+            float s = 0.7f + 0.8f * Noise.Hash(i, 13, 7);
+            MeshFactory.AppendCylinder(cacti, p + Vector3.UnitY * 2f * s, Quaternion.Identity, 0.35f * s, 4f * s, 8);
+            MeshFactory.AppendCylinder(cacti, p + new Vector3(0.8f * s, 2.4f * s, 0), Quaternion.Identity, 0.22f * s, 1.6f * s, 8);
+            MeshFactory.AppendCylinder(cacti, p + new Vector3(0.45f * s, 1.7f * s, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 0.2f * s, 0.9f * s, 8);
+        }
+        Renderer(desert, "cacti", cacti.Build("cacti"), a.Cactus);
+    }
+
+    private static void BuildCar(DemoScene scene, Assets a, List<PathFrame> frames)
+    {
+        var car = new SceneObject("car");
+        scene.Car = car;
+        // The visible body sits under the root, as a game's car does.
+        var body = new SceneObject("body", car);
+        Renderer(body, "hull", MeshFactory.Box(new Vector3(1.9f, 0.62f, 4.3f)), a.Paint).Transform.LocalPosition = new Vector3(0, 0.62f, 0);
+        Renderer(body, "cabin", MeshFactory.Box(new Vector3(1.62f, 0.52f, 2.1f)), a.Cabin).Transform.LocalPosition = new Vector3(0, 1.18f, -0.25f);
+        var wheels = new MeshBuilder();
+        foreach (var x in new[] { -0.9f, 0.9f })
+            foreach (var z in new[] { -1.35f, 1.35f })
+                MeshFactory.AppendCylinder(wheels, new Vector3(x, 0.36f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 0.36f, 0.3f, 18, true, plainSide: true);
+        Renderer(body, "wheels", wheels.Build("wheels"), a.Wheel);
+        var lights = new MeshBuilder();
+        MeshFactory.AppendBox(lights, new Vector3(-0.62f, 0.72f, 2.16f), new Vector3(0.42f, 0.14f, 0.04f), Quaternion.Identity);
+        MeshFactory.AppendBox(lights, new Vector3(0.62f, 0.72f, 2.16f), new Vector3(0.42f, 0.14f, 0.04f), Quaternion.Identity);
+        Renderer(body, "head lights", lights.Build("head lights"), a.HeadLight);
+        var tails = new MeshBuilder();
+        MeshFactory.AppendBox(tails, new Vector3(-0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
+        MeshFactory.AppendBox(tails, new Vector3(0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
+        Renderer(body, "tail lights", tails.Build("tail lights"), a.TailLight);
+        car.AddComponent<BlobShadow>(s => { s.HeightAboveGround = 0f; s.Size = new Vector2(2.4f, 4.9f); });
+
+        var flame = new SceneObject("boost flame", car);
+        flame.Transform.LocalPosition = new Vector3(0.5f, 0.42f, -2.25f);
+        flame.AddComponent<ParticleEffect>(p => p.AsBoostFlame());
+        var smoke = new SceneObject("drift smoke", car);
+        smoke.Transform.LocalPosition = new Vector3(0, 0.2f, -1.5f);
+        smoke.AddComponent<ParticleEffect>(p => p.AsDriftSmoke());
+        foreach (var x in new[] { -0.65f, 0.65f })
+        {
+            var trail = new SceneObject("light trail", car);
+            trail.Transform.LocalPosition = new Vector3(x, 0.76f, -2.2f);
+            trail.AddComponent<TrailRenderer>();
+        }
+        var icon = new SceneObject("map icon", car) { Layer = Layers.Minimap };
+        icon.Transform.LocalPosition = new Vector3(0, 6f, 0);
+        var arrow = new MeshBuilder();
+        arrow.AddQuad(new Vector3(0, 0, 3.5f), new Vector3(2.4f, 0, -2.5f), new Vector3(0, 0, -1.2f), new Vector3(-2.4f, 0, -2.5f), Vector3.UnitY,
+            new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.8f), new Vector2(0, 1));
+        icon.AddComponent<MeshRenderer>(r => r.Set(arrow.Build("map arrow"), a.Icon));
+
+        scene.Driver = car.AddComponent<DemoDriver>(d => { d.Track = frames; d.Distance = 0f; d.ArrowMaterial = a.Arrows; });
+    }
+
+    private static void BuildCameras(DemoScene scene, Assets a)
+    {
+        var rig = new SceneObject("camera rig");
+        var main = new SceneObject("main camera", rig);
+        scene.MainCamera = main.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 58f; c.Near = 0.2f; c.CullingMask = ~Layers.Mask(Layers.Minimap); });
+        main.AddComponent<MotionBlur>(m => m.Enabled = false);
+        scene.Driver.ChaseCamera = main.Transform;
+
+        var map = new SceneObject("minimap camera");
+        map.Transform.SetPositionAndRotation(new Vector3(0, 120, 0), EulerMath.FromEuler(90, 0, 0));
+        scene.MinimapCamera = map.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true; c.OrthographicSize = 70f; c.Near = 1f; c.Far = 300f;
+            c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Color(22, 26, 34, 255);
+            c.SetTargetTexture(256, 256);
+        });
+        scene.Driver.MapCamera = map.Transform;
+
+        var action = new SceneObject("action camera");
+        action.SetActive(false);
+        scene.ActionCamera = action.AddComponent<Camera>(c => { c.TakesOverView = true; c.FieldOfView = 40f; c.CullingMask = ~Layers.Mask(Layers.Minimap); });
+        _ = a;
+    }
+}
+
+/// <summary>Drives the demo car round the track, keeps the chase and map cameras on it and scrolls the arrows.</summary>
+public sealed class DemoDriver : Behaviour
+{
+    public List<PathFrame> Track = null!;
+    public float Distance;
+    public float Speed = 28f;
+    public float Lane = -2.8f;
+    public Transform? ChaseCamera, MapCamera;
+    public Material? ArrowMaterial;
+    private float _arrowOffset;
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.FrameTime;
+        Distance += Speed * dt;
+        Place();
+        _arrowOffset -= dt;
+        if (ArrowMaterial != null) ArrowMaterial.MainTextureOffset = new Vector2(_arrowOffset, 1f);
+    }
+
+    /// <summary>Puts the car at <see cref="Distance"/> along the track and the cameras behind and above it.</summary>
+    public void Place()
+    {
+        var f = PathMath.Sample(Track, Distance);
+        var pos = f.Offset(Lane, 0f);
+        Transform.SetPositionAndRotation(pos, EulerMath.LookRotation(f.Forward, Vector3.UnitY));
+        if (ChaseCamera != null)
+        {
+            var ahead = PathMath.Sample(Track, Distance - 8f);
+            var cam = ahead.Offset(Lane, 0f) + Vector3.UnitY * 2.7f;
+            ChaseCamera.Position = cam;
+            ChaseCamera.LookAt(pos + f.Forward * 5f + Vector3.UnitY * 0.8f);
+        }
+        if (MapCamera != null)
+        {
+            var yaw = EulerMath.ToEuler(Transform.Rotation).Y;
+            MapCamera.SetPositionAndRotation(new Vector3(pos.X, 120f, pos.Z), EulerMath.FromEuler(90f, yaw, 0f));
+        }
+    }
+}

@@ -1,0 +1,707 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Rendering;
+
+/// <summary>Counters of the last drawn frame, for tuning.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int VisibleRenderers;
+    public int CulledRenderers;
+    public int DrawCalls;
+    public int Triangles;
+    public int ShadowCasters;
+    public int Effects;
+}
+
+/// <summary>
+/// Draws the world in the window's draw phase: cameras that render into textures first, then
+/// the view (the winning take-over camera or the main camera) with sky, shadows, the opaque world
+/// batched by material, then transparent surfaces and effects farthest first. GPU resources are
+/// created on the first draw, so the module is harmless in a headless engine, where it never draws.
+/// </summary>
+public sealed class RenderModule : EngineModule
+{
+    private const int ShadowMapSize = 2048;
+    private const float ShadowHalfExtent = 70f;
+
+    private bool _ready;
+    private bool _failed;
+    private Shader _lit, _depth, _sky, _composite;
+    private LitLocations _loc;
+    private int _skyRes, _skyOrigin, _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skyToSun, _skySun, _skyParams;
+    private int _blurLoc;
+    private Raylib_cs.Material _depthMaterial;
+
+    private RenderTexture2D? _sceneTarget;
+    private uint _shadowFbo, _shadowDepth;
+    private bool _shadowsSupported = true;
+    private bool _shadowThisPass;
+    private Matrix4x4 _lightViewProj;
+
+    private DrawItem[] _opaque = new DrawItem[256];
+    private long[] _opaqueKeys = new long[256];
+    private DrawItem[] _blended = new DrawItem[64];
+    private float[] _blendedKeys = new float[64];
+    private int _opaqueCount, _blendedCount;
+    private IWorldDrawable[] _effects = new IWorldDrawable[64];
+    private float[] _effectKeys = new float[64];
+    private int _effectCount;
+
+    private float _blur;
+    private int _appliedQuality = -1;
+    private static readonly List<RenderTexture2D> PendingRelease = new();
+
+    /// <summary>Counters of the last frame.</summary>
+    public RenderStats Stats;
+
+    /// <summary>The view drawn last frame (null before the first draw).</summary>
+    public Camera? LastView { get; private set; }
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Matrix;
+    }
+
+    private struct LitLocations
+    {
+        public int LightVP, UvMain, UvLight, LightDir, LightColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogParams, MatParams, SurfParams, ShadowParams, Texture2;
+    }
+
+    // ===== engine hooks =====
+
+    public override void Draw()
+    {
+        if (_failed) return;
+        var engine = Engine.Current;
+        if (engine == null) return;
+        try
+        {
+            if (!_ready) Init(engine);
+            ReleasePending();
+            ApplyQuality();
+            DrawFrame();
+        }
+        catch (Exception e)
+        {
+            // A broken GPU path must not take the game loop down with it.
+            _failed = true;
+            Log.Error("Rendering stopped", e);
+        }
+    }
+
+    public override void Shutdown()
+    {
+        if (!_ready) return;
+        ReleasePending();
+        if (_sceneTarget.HasValue) Raylib.UnloadRenderTexture(_sceneTarget.Value);
+        _sceneTarget = null;
+        var reg = RenderRegistry.Current;
+        if (reg != null)
+            foreach (var c in reg.Cameras)
+                if (c.Target.HasValue) { Raylib.UnloadRenderTexture(c.Target.Value); c.Target = null; }
+        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth); }
+        _shadowFbo = 0;
+        TextMesh3D.ReleaseAll();
+        GpuResources.ReleaseAll();
+        FontSource.Release();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_composite);
+        _ready = false;
+    }
+
+    /// <summary>Frees a destroyed camera's render target on the next draw (when the GPU is at hand).</summary>
+    internal static void ReleaseLater(Camera c)
+    {
+        if (!c.Target.HasValue) return;
+        lock (PendingRelease) PendingRelease.Add(c.Target.Value);
+        c.Target = null;
+    }
+
+    private static void ReleasePending()
+    {
+        lock (PendingRelease)
+        {
+            foreach (var t in PendingRelease) Raylib.UnloadRenderTexture(t);
+            PendingRelease.Clear();
+        }
+    }
+
+    private unsafe void Init(Engine engine)
+    {
+        _ready = true;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _composite = Raylib.LoadShaderFromMemory(null, Shaders.CompositeFragment);
+        if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lighting shader did not compile.");
+
+        _loc = new LitLocations
+        {
+            LightVP = Loc(_lit, "lightVP"), UvMain = Loc(_lit, "uvMain"), UvLight = Loc(_lit, "uvLight"),
+            LightDir = Loc(_lit, "lightDir"), LightColor = Loc(_lit, "lightColor"), AmbientSky = Loc(_lit, "ambientSky"),
+            AmbientGround = Loc(_lit, "ambientGround"), ViewPos = Loc(_lit, "viewPos"), FogColor = Loc(_lit, "fogColor"),
+            FogParams = Loc(_lit, "fogParams"), MatParams = Loc(_lit, "matParams"), SurfParams = Loc(_lit, "surfParams"),
+            ShadowParams = Loc(_lit, "shadowParams"), Texture2 = Loc(_lit, "texture2"),
+        };
+        _skyRes = Loc(_sky, "resolution"); _skyOrigin = Loc(_sky, "viewOrigin"); _skyRight = Loc(_sky, "camRight");
+        _skyUp = Loc(_sky, "camUp"); _skyFwd = Loc(_sky, "camForward"); _skyTan = Loc(_sky, "tanHalf");
+        _skyTop = Loc(_sky, "topColor"); _skyHorizon = Loc(_sky, "horizonColor"); _skyBottom = Loc(_sky, "bottomColor");
+        _skyToSun = Loc(_sky, "toSun"); _skySun = Loc(_sky, "sunColor"); _skyParams = Loc(_sky, "sunParams");
+        _blurLoc = Loc(_composite, "blurParams");
+
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        ScreenCapture.Attach(engine);
+    }
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    private void ApplyQuality()
+    {
+        int q = RenderSettings.QualityLevel;
+        if (q == _appliedQuality) return;
+        _appliedQuality = q;
+        Multisampling.Set(RenderSettings.MultisampleCount > 1);
+    }
+
+    // ===== the frame =====
+
+    private struct Surface
+    {
+        public uint Fbo;
+        public int Width, Height;
+    }
+
+    private void DrawFrame()
+    {
+        Stats = default;
+        var reg = RenderRegistry.Current;
+        if (reg == null) return;
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        var outer = ScreenCapture.ActiveSurface(out bool capturing);
+        var outerSurface = new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height };
+
+        // Cameras that draw into textures go first, so the view's interface can show their pictures.
+        for (int i = 0; i < reg.Cameras.Count; i++)
+        {
+            var cam = reg.Cameras[i];
+            if (!cam.RendersToTexture || !cam.IsActiveAndEnabled) continue;
+            var target = EnsureTarget(cam);
+            var s = new Surface { Fbo = target.Id, Width = target.Texture.Width, Height = target.Texture.Height };
+            RenderCamera(cam, s, s.Width / (float)s.Height, flipY: true, allowShadows: false, reg);
+            Stats.Cameras++;
+        }
+
+        var view = Camera.SelectView(reg.Cameras);
+        LastView = view;
+        float blurTarget = 0f;
+        MotionBlur? blur = null;
+        if (view != null)
+        {
+            blur = view.GetComponent<MotionBlur>();
+            if (blur != null && blur.IsActiveAndEnabled) blurTarget = blur.Strength;
+        }
+        float dt = Engine.Current!.Time.UnscaledFrameTime;
+        float rate = blur?.FadeSpeed ?? 8f;
+        _blur += (blurTarget - _blur) * MathF.Min(1f, dt * rate);
+        if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
+
+        float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
+        bool lowRes = RenderSettings.RenderWidth > 0 && !capturing;
+        bool offscreen = lowRes || _blur > 0f;
+
+        if (view == null)
+        {
+            Bind(outerSurface);
+            var c = RenderSettings.Sky.HorizonColor;
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (!offscreen)
+        {
+            RenderCamera(view, outerSurface, aspect, flipY: false, allowShadows: true, reg);
+            Stats.Cameras++;
+        }
+        else
+        {
+            int w = lowRes ? RenderSettings.RenderWidth : outer.Width;
+            int h = lowRes ? RenderSettings.RenderHeight : outer.Height;
+            var scene = EnsureSceneTarget(w, h);
+            var s = new Surface { Fbo = scene.Id, Width = w, Height = h };
+            // The projection keeps the window's shape: the picture is stretched back onto it.
+            RenderCamera(view, s, aspect, flipY: false, allowShadows: true, reg);
+            Stats.Cameras++;
+        }
+
+        Bind(outerSurface);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        if (view != null && offscreen) Composite(outer, blur);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void Composite(ScreenCapture.OuterSurface outer, MotionBlur? blur)
+    {
+        var scene = _sceneTarget!.Value;
+        var src = new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height);
+        var dst = new Rectangle(0, 0, outer.LogicalWidth, outer.LogicalHeight);
+        Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+        Raylib.BeginShaderMode(_composite);
+        var p = new Vector4(_blur, 0.5f, 0.5f, _blur > 0f ? 10f : 1f);
+        Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        if (_blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
+    }
+
+    /// <summary>Thin streaks rushing outward from the middle of the picture while blurred.</summary>
+    private static void DrawSpeedLines(ScreenCapture.OuterSurface outer, float amount)
+    {
+        float w = outer.LogicalWidth, h = outer.LogicalHeight;
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        float radius = MathF.Sqrt(w * w + h * h) * 0.5f;
+        long frame = Engine.Current!.FrameCount;
+        for (int i = 0; i < 48; i++)
+        {
+            float a = Noise.Hash(i, (int)(frame / 2), 71) * MathF.Tau;
+            float start = 0.45f + 0.35f * Noise.Hash(i, (int)frame, 72);
+            float len = 0.12f + 0.25f * Noise.Hash(i, (int)frame, 73);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var p0 = centre + dir * radius * start;
+            var p1 = centre + dir * radius * MathF.Min(1.2f, start + len);
+            byte alpha = (byte)(90 * Noise.Clamp01(amount) * Noise.Hash(i, (int)frame, 74));
+            Raylib.DrawLineEx(p0, p1, 1.5f + 2f * Noise.Hash(i, 0, 75), new Color((byte)255, (byte)255, (byte)255, alpha));
+        }
+    }
+
+    private RenderTexture2D EnsureTarget(Camera cam)
+    {
+        if (cam.Target.HasValue)
+        {
+            var t = cam.Target.Value;
+            if (t.Texture.Width == cam.TargetWidth && t.Texture.Height == cam.TargetHeight) return t;
+            Raylib.UnloadRenderTexture(t);
+        }
+        var rt = Raylib.LoadRenderTexture(cam.TargetWidth, cam.TargetHeight);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        cam.Target = rt;
+        return rt;
+    }
+
+    private RenderTexture2D EnsureSceneTarget(int w, int h)
+    {
+        if (_sceneTarget.HasValue)
+        {
+            var t = _sceneTarget.Value;
+            if (t.Texture.Width == w && t.Texture.Height == h) return t;
+            Raylib.UnloadRenderTexture(t);
+        }
+        var rt = Raylib.LoadRenderTexture(w, h);
+        _sceneTarget = rt;
+        return rt;
+    }
+
+    private static void Bind(Surface s)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (s.Fbo == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(s.Fbo);
+        Rlgl.Viewport(0, 0, s.Width, s.Height);
+    }
+
+    // ===== one camera =====
+
+    private void RenderCamera(Camera cam, Surface target, float aspect, bool flipY, bool allowShadows, RenderRegistry reg)
+    {
+        var view = ViewInfo.From(cam, aspect);
+        view.FlipY = flipY;
+        var projection = view.Projection;
+        if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
+
+        Collect(reg, view);
+
+        _shadowThisPass = allowShadows && RenderSettings.ShadowsEnabled && _shadowsSupported;
+        if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
+
+        Bind(target);
+        ClearAndSky(cam, view, target, flipY);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(ViewMath.ToGpu(projection));
+        Rlgl.SetMatrixModelView(ViewMath.ToGpu(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Left-handed axes turn outward faces clockwise on screen; a flipped target turns them back.
+        int cull = flipY ? 1 : 0;
+        Rlgl.SetCullFace(cull);
+
+        SetFrameUniforms(view);
+        if (_shadowThisPass)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.EnableTexture(_shadowDepth);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawOpaque(cull);
+        DrawBlended(view, cull);
+
+        Rlgl.DrawRenderBatchActive();
+        if (_shadowThisPass)
+        {
+            Rlgl.ActiveTextureSlot(2);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    private void ClearAndSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
+    {
+        var sky = RenderSettings.Sky;
+        var bg = cam.Clear == CameraClear.Sky ? sky.HorizonColor : cam.BackgroundColor;
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+        Rlgl.ClearScreenBuffers();
+        if (cam.Clear != CameraClear.Sky || cam.Orthographic) return;
+
+        Rlgl.SetMatrixProjection(ViewMath.ToGpu(Matrix4x4.CreateOrthographicOffCenter(0, target.Width, target.Height, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(_sky);
+        SetV2(_sky, _skyRes, new Vector2(target.Width, target.Height));
+        SetV4(_sky, _skyOrigin, new Vector4(0, 0, flipY ? -1f : 1f, 0));
+        SetV3(_sky, _skyRight, view.Right);
+        SetV3(_sky, _skyUp, view.Up);
+        SetV3(_sky, _skyFwd, view.Forward);
+        SetV2(_sky, _skyTan, new Vector2(view.TanHalfX, view.TanHalfY));
+        SetV3(_sky, _skyTop, Rgb(sky.TopColor));
+        SetV3(_sky, _skyHorizon, Rgb(sky.HorizonColor));
+        SetV3(_sky, _skyBottom, Rgb(sky.BottomColor));
+        var dir = sky.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
+        SetV3(_sky, _skyToSun, -dir);
+        SetV3(_sky, _skySun, Rgb(sky.SunColor) * sky.SunIntensity);
+        SetV2(_sky, _skyParams, new Vector2(sky.SunSize, sky.Stars));
+        Raylib.DrawRectangle(0, 0, target.Width, target.Height, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetFrameUniforms(in ViewInfo view)
+    {
+        var l = _loc;
+        var dir = RenderSettings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(RenderSettings.LightDirection) : -Vector3.UnitY;
+        SetV3(_lit, l.LightDir, dir);
+        SetV3(_lit, l.LightColor, Rgb(RenderSettings.LightColor) * RenderSettings.LightIntensity);
+        SetV3(_lit, l.AmbientSky, Rgb(RenderSettings.AmbientSky));
+        SetV3(_lit, l.AmbientGround, Rgb(RenderSettings.AmbientGround));
+        SetV3(_lit, l.ViewPos, view.Position);
+        SetV3(_lit, l.FogColor, Rgb(RenderSettings.FogColor));
+        SetV4(_lit, l.FogParams, FogParams());
+        if (_shadowThisPass)
+        {
+            Raylib.SetShaderValueMatrix(_lit, l.LightVP, ViewMath.ToGpu(_lightViewProj));
+            SetV4(_lit, l.ShadowParams, new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f));
+            Raylib.SetShaderValue(_lit, l.Texture2, 2, ShaderUniformDataType.Int);
+        }
+        else SetV4(_lit, l.ShadowParams, Vector4.Zero);
+    }
+
+    private static Vector4 FogParams()
+    {
+        if (!RenderSettings.FogEnabled) return Vector4.Zero;
+        float mode = RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        return new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd);
+    }
+
+    /// <summary>How much fog covers a point at <paramref name="distance"/> (for effects drawn without the lighting shader).</summary>
+    internal static float FogAmount(float distance)
+    {
+        if (!RenderSettings.FogEnabled) return 0f;
+        float f = RenderSettings.FogMode switch
+        {
+            FogMode.Linear => (distance - RenderSettings.FogStart) / MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 1e-3f),
+            FogMode.Exponential => 1f - MathF.Exp(-RenderSettings.FogDensity * distance),
+            _ => 1f - MathF.Exp(-(RenderSettings.FogDensity * distance) * (RenderSettings.FogDensity * distance)),
+        };
+        return Noise.Clamp01(f);
+    }
+
+    // ===== gathering =====
+
+    private void Collect(RenderRegistry reg, in ViewInfo view)
+    {
+        _opaqueCount = _blendedCount = _effectCount = 0;
+        var list = reg.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || !r.IsActiveAndEnabled || mesh.VertexCount == 0) continue;
+            if (!r.VisibleTo(view.CullingMask)) continue;
+            var m = r.Transform.LocalToWorld;
+            var (c, radius) = r.Bounds(m);
+            if (!view.SphereVisible(c, radius)) { Stats.CulledRenderers++; continue; }
+            Stats.VisibleRenderers++;
+            var item = new DrawItem { Renderer = r, Matrix = m };
+            if (mat.IsBlended)
+            {
+                Grow(ref _blended, ref _blendedKeys, _blendedCount);
+                _blended[_blendedCount] = item;
+                _blendedKeys[_blendedCount] = -Vector3.DistanceSquared(c, view.Position) + mat.RenderOrder * 1e-3f;
+                _blendedCount++;
+            }
+            else
+            {
+                Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
+                _opaque[_opaqueCount] = item;
+                // Cut-out surfaces after plain ones; within each, by material, then by mesh.
+                _opaqueKeys[_opaqueCount] = ((long)(mat.Surface == SurfaceMode.Cutout ? 1 : 0) << 60) | ((long)mat.Id << 30) | (uint)mesh.Id;
+                _opaqueCount++;
+            }
+        }
+        var fx = reg.Drawables;
+        for (int i = 0; i < fx.Count; i++)
+        {
+            var d = fx[i];
+            if ((view.CullingMask & d.LayerMask) == 0) continue;
+            var p = d.SortPosition;
+            if (!view.SphereVisible(p, d.CullRadius)) continue;
+            if (_effectCount == _effects.Length)
+            {
+                Array.Resize(ref _effects, _effects.Length * 2);
+                Array.Resize(ref _effectKeys, _effectKeys.Length * 2);
+            }
+            _effects[_effectCount] = d;
+            _effectKeys[_effectCount] = -Vector3.DistanceSquared(p, view.Position);
+            _effectCount++;
+        }
+        if (_opaqueCount > 1) Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        if (_blendedCount > 1) Array.Sort(_blendedKeys, _blended, 0, _blendedCount);
+        if (_effectCount > 1) Array.Sort(_effectKeys, _effects, 0, _effectCount);
+        Stats.Effects = _effectCount;
+    }
+
+    private static void Grow<TK>(ref DrawItem[] items, ref TK[] keys, int count)
+    {
+        if (count < items.Length) return;
+        Array.Resize(ref items, items.Length * 2);
+        Array.Resize(ref keys, keys.Length * 2);
+    }
+
+    // ===== drawing =====
+
+    private void DrawOpaque(int cull)
+    {
+        Material? current = null;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            var mat = it.Renderer.Material!;
+            if (!ReferenceEquals(mat, current))
+            {
+                current = mat;
+                ApplyMaterial(mat, cull);
+            }
+            DrawMeshParts(it.Renderer.Mesh!, mat, it.Matrix);
+        }
+        if (current != null && current.DoubleSided) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
+    }
+
+    private void DrawBlended(in ViewInfo view, int cull)
+    {
+        if (_blendedCount == 0 && _effectCount == 0) return;
+        Rlgl.DisableDepthMask();
+        // Meshes and effects share one back-to-front order.
+        int a = 0, b = 0;
+        Material? current = null;
+        while (a < _blendedCount || b < _effectCount)
+        {
+            bool takeMesh = b >= _effectCount || (a < _blendedCount && _blendedKeys[a] <= _effectKeys[b]);
+            if (takeMesh)
+            {
+                ref var it = ref _blended[a++];
+                var mat = it.Renderer.Material!;
+                if (!ReferenceEquals(mat, current))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    current = mat;
+                    Rlgl.SetBlendMode(mat.Surface == SurfaceMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                    ApplyMaterial(mat, cull);
+                }
+                DrawMeshParts(it.Renderer.Mesh!, mat, it.Matrix);
+            }
+            else
+            {
+                current = null;
+                Rlgl.DisableBackfaceCulling();
+                _effects[b++].DrawWorld(view);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(cull);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMeshParts(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
+        if (mesh.Gpu == null)
+        {
+            mesh.Gpu = GpuMesh.Upload(mesh);
+            GpuResources.Track(mesh);
+        }
+        var gpuMat = mat.Gpu!.Value;
+        var m = ViewMath.ToGpu(world);
+        var parts = mesh.Gpu.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            Raylib.DrawMesh(parts[p], gpuMat, m);
+            Stats.DrawCalls++;
+            Stats.Triangles += parts[p].TriangleCount;
+        }
+    }
+
+    private unsafe void ApplyMaterial(Material mat, int cull)
+    {
+        if (!mat.Gpu.HasValue)
+        {
+            var g = new Raylib_cs.Material
+            {
+                Shader = _lit,
+                Maps = (MaterialMap*)Raylib.MemAlloc((uint)(sizeof(MaterialMap) * 12)),
+            };
+            for (int i = 0; i < 12; i++) g.Maps[i] = default;
+            mat.Gpu = g;
+            GpuResources.Track(mat);
+        }
+        var gm = mat.Gpu.Value;
+        gm.Maps[0].Texture = mat.MainTexture != null ? mat.MainTexture.Handle : WhiteTexture();
+        gm.Maps[0].Color = mat.Color;
+        bool hasLight = mat.LightMap != null && mat.LightMapIntensity > 0f && !mat.Unlit;
+        gm.Maps[1].Texture = hasLight ? mat.LightMap!.Handle : default;
+
+        var l = _loc;
+        SetV4(_lit, l.UvMain, new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y));
+        SetV2(_lit, l.UvLight, mat.LightMapScale);
+        float cutoff = mat.Surface == SurfaceMode.Cutout ? mat.AlphaCutoff : mat.IsBlended ? 0.002f : -1f;
+        SetV4(_lit, l.MatParams, new Vector4(mat.Unlit ? 1f : 0f, mat.Emissive ? mat.EmissionStrength : 0f, hasLight ? mat.LightMapIntensity : 0f, cutoff));
+        // Emissive surfaces shine through some of the fog.
+        float fog = !mat.ReceiveFog ? 0f : mat.Emissive ? 0.6f : 1f;
+        SetV4(_lit, l.SurfParams, new Vector4(mat.Specular, mat.Shininess, mat.ReceiveShadows ? 1f : 0f, fog));
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
+    }
+
+    private static Texture2D _white;
+
+    private static Texture2D WhiteTexture()
+    {
+        if (_white.Id == 0) _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return _white;
+    }
+
+    // ===== shadows =====
+
+    private bool RenderShadowMap(in ViewInfo view, RenderRegistry reg)
+    {
+        if (_shadowFbo == 0)
+        {
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo))
+            {
+                Log.Warning("Shadow maps are not supported here; shadows fall back to blobs.");
+                _shadowsSupported = false;
+                Rlgl.DisableFramebuffer();
+                return false;
+            }
+            Rlgl.DisableFramebuffer();
+        }
+
+        var dir = RenderSettings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(RenderSettings.LightDirection) : -Vector3.UnitY;
+        // A sun under the horizon casts nothing worth the pass.
+        if (dir.Y > -0.05f) return false;
+        var rot = EulerMath.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inv = Quaternion.Conjugate(rot);
+        var focus = view.Position + Flat(view.Forward) * (ShadowHalfExtent * 0.6f);
+        // Snap the light's view to whole shadow texels so edges do not crawl as the camera moves.
+        var fl = Vector3.Transform(focus, inv);
+        float texel = ShadowHalfExtent * 2f / ShadowMapSize;
+        fl.X = MathF.Floor(fl.X / texel) * texel;
+        fl.Y = MathF.Floor(fl.Y / texel) * texel;
+        const float back = 250f;
+        var eyeLocal = fl - new Vector3(0, 0, back);
+        var lightView = Matrix4x4.CreateFromQuaternion(inv) * Matrix4x4.CreateTranslation(-eyeLocal);
+        var lightProj = ViewMath.Orthographic(ShadowHalfExtent, ShadowHalfExtent, 1f, back + 200f);
+        _lightViewProj = lightView * lightProj;
+
+        var surface = new Surface { Fbo = _shadowFbo, Width = ShadowMapSize, Height = ShadowMapSize };
+        Bind(surface);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(ViewMath.ToGpu(lightProj));
+        Rlgl.SetMatrixModelView(ViewMath.ToGpu(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var list = reg.Renderers;
+        for (int i = 0; i < list.Count; i++) DrawCaster(list[i], lightView, view.CullingMask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    /// <summary>Every opaque renderer inside the light's box casts, seen by the view or not (a building behind the camera still shades the road).</summary>
+    private void DrawCaster(MeshRenderer r, in Matrix4x4 lightView, int cullingMask)
+    {
+        var mat = r.Material;
+        var mesh = r.Mesh;
+        if (mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled || !r.VisibleTo(cullingMask)) return;
+        if (!mat.CastShadows || !r.CastShadows || mat.Unlit || mat.IsBlended) return;
+        var world = r.Transform.LocalToWorld;
+        var (c, radius) = r.Bounds(world);
+        var lc = Vector3.Transform(c, lightView);
+        if (MathF.Abs(lc.X) - radius > ShadowHalfExtent || MathF.Abs(lc.Y) - radius > ShadowHalfExtent) return;
+        if (mesh.Gpu == null)
+        {
+            mesh.Gpu = GpuMesh.Upload(mesh);
+            GpuResources.Track(mesh);
+        }
+        var m = ViewMath.ToGpu(world);
+        foreach (var part in mesh.Gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, m);
+        Stats.ShadowCasters++;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    // ===== uniforms =====
+
+    internal static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    private static void SetV2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    private static void SetV3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetV4(Shader s, int loc, Vector4 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+}

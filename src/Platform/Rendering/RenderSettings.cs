@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Rendering;
+
+public enum FogMode
+{
+    /// <summary>Fog grows evenly from <see cref="RenderSettings.FogStart"/> to <see cref="RenderSettings.FogEnd"/>.</summary>
+    Linear,
+    /// <summary>1 - e^(-density·d).</summary>
+    Exponential,
+    /// <summary>1 - e^(-(density·d)²): clear near the camera, thick in the distance.</summary>
+    ExponentialSquared,
+}
+
+/// <summary>
+/// Scene-wide rendering state: sky and light, fog, the quality level and the render resolution.
+/// It lives for the whole run, like the materials; scene loads do not reset it.
+/// </summary>
+public static class RenderSettings
+{
+    /// <summary>Draw distance at quality level 0 (cameras draw no farther than their far plane either way).</summary>
+    public const float LowQualityDrawDistance = 320f;
+
+    private static SkyMaterial _sky = SkyMaterial.CityDay();
+    private static int _quality = 1;
+
+    static RenderSettings() => ResetToDefaults();
+
+    /// <summary>
+    /// The scene's sky. Setting it also applies its sun, ambient and fog colours, so one assignment
+    /// turns day into night; change the light fields afterwards to override.
+    /// </summary>
+    public static SkyMaterial Sky
+    {
+        get => _sky;
+        set
+        {
+            _sky = value ?? throw new ArgumentNullException(nameof(value));
+            ApplyLighting(value);
+        }
+    }
+
+    /// <summary>Direction the main light travels, world space (normalised when read by the renderer).</summary>
+    public static Vector3 LightDirection;
+    public static Color LightColor;
+    public static float LightIntensity;
+    public static Color AmbientSky;
+    public static Color AmbientGround;
+
+    public static bool FogEnabled;
+    public static Color FogColor;
+    public static FogMode FogMode;
+    public static float FogDensity;
+    public static float FogStart;
+    public static float FogEnd;
+
+    /// <summary>0: no multisampling, no shadows, shorter draw distance. 1: 4× multisampling, shadows, full draw distance.</summary>
+    public static int QualityLevel
+    {
+        get => _quality;
+        set => _quality = Math.Clamp(value, 0, 1);
+    }
+
+    public static int MultisampleCount => _quality >= 1 ? 4 : 1;
+    public static bool ShadowsEnabled => _quality >= 1;
+
+    /// <summary>How far a camera with far plane <paramref name="cameraFar"/> draws at the current level.</summary>
+    public static float DrawDistance(float cameraFar) => _quality >= 1 ? cameraFar : MathF.Min(cameraFar, LowQualityDrawDistance);
+
+    /// <summary>Width and height the world is rendered at; 0 follows the window.</summary>
+    public static int RenderWidth { get; private set; }
+    public static int RenderHeight { get; private set; }
+
+    /// <summary>Renders the world at a fixed size and scales it to the window (the low-memory profile's 800 × 480).</summary>
+    public static void SetResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0) { RenderWidth = RenderHeight = 0; return; }
+        RenderWidth = Math.Clamp(width, 16, 8192);
+        RenderHeight = Math.Clamp(height, 16, 8192);
+    }
+
+    /// <summary>Back to rendering at the window's own size.</summary>
+    public static void ClearResolution() => RenderWidth = RenderHeight = 0;
+
+    /// <summary>Day sky, fog on, quality 1, window resolution.</summary>
+    public static void ResetToDefaults()
+    {
+        _quality = 1;
+        RenderWidth = RenderHeight = 0;
+        FogEnabled = true;
+        FogMode = FogMode.ExponentialSquared;
+        FogStart = 60f;
+        FogEnd = 600f;
+        Sky = SkyMaterial.CityDay();
+    }
+
+    private static void ApplyLighting(SkyMaterial s)
+    {
+        LightDirection = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+        LightColor = s.SunColor;
+        LightIntensity = s.SunIntensity;
+        AmbientSky = s.AmbientSky;
+        AmbientGround = s.AmbientGround;
+        FogColor = s.FogColor;
+        FogDensity = s.FogDensity;
+    }
+}

@@ -1,0 +1,220 @@
+namespace Platform.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer's shaders.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 uvMain;   // xy tiling, zw offset
+        uniform vec2 uvLight;  // light-map tiling
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec2 fragUV2;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uvMain.xy + uvMain.zw;
+            fragUV2 = vertexTexCoord * uvLight;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            fragLight = lightVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec2 fragUV2;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;   // main texture
+        uniform sampler2D texture1;   // light map
+        uniform sampler2D texture2;   // shadow depth
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;        // direction the light travels
+        uniform vec3 lightColor;      // colour times intensity
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;       // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
+        uniform vec4 matParams;       // x unlit, y emission, z light-map intensity, w alpha cut-off
+        uniform vec4 surfParams;      // x specular, y shininess, z receives shadows, w fog amount
+        uniform vec4 shadowParams;    // x on, y texel size, z bias, w strength
+        out vec4 finalColor;
+
+        float ShadowAt(vec3 n)
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
+            float bias = shadowParams.z * (1.0 + 3.0 * slope);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(texture2, p.xy + vec2(x, y) * shadowParams.y).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            lit /= 9.0;
+            // Fade out towards the edge of the shadowed area instead of ending in a hard line.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, shadowParams.w * edge);
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+            if (albedo.a < matParams.w) discard;
+            vec3 rgb;
+            if (matParams.x > 0.5)
+            {
+                rgb = albedo.rgb;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float sh = (shadowParams.x > 0.5 && surfParams.z > 0.5 && ndl > 0.0) ? ShadowAt(n) : 1.0;
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 light = ambient + lightColor * ndl * sh;
+                if (matParams.z > 0.0) light += texture(texture1, fragUV2).rgb * matParams.z;
+                rgb = albedo.rgb * light;
+                if (surfParams.x > 0.0)
+                {
+                    vec3 v = normalize(viewPos - fragPos);
+                    vec3 h = normalize(v - lightDir);
+                    rgb += lightColor * surfParams.x * pow(max(dot(n, h), 0.0), surfParams.y) * sh * step(0.001, ndl);
+                    // A glossy surface mirrors the sky at grazing angles.
+                    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    vec3 r = reflect(-v, n);
+                    rgb += mix(ambientGround, ambientSky * 1.6, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)) * fres * surfParams.x * 0.6;
+                }
+            }
+            rgb += albedo.rgb * matParams.y;
+            float f = 0.0;
+            if (fogParams.x > 0.5)
+            {
+                float d = length(viewPos - fragPos);
+                if (fogParams.x < 1.5) f = (d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001);
+                else if (fogParams.x < 2.5) f = 1.0 - exp(-fogParams.y * d);
+                else { float k = fogParams.y * d; f = 1.0 - exp(-k * k); }
+                f = clamp(f, 0.0, 1.0) * surfParams.w;
+            }
+            finalColor = vec4(mix(rgb, fogColor, f), albedo.a);
+        }
+        """;
+
+    /// <summary>Writes depth only: the shadow caster pass.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The sky, drawn as one rectangle over the whole target before the world.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 resolution;
+        uniform vec4 viewOrigin;      // x, y pixel origin of the view; z = 1 or -1 for a flipped target
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;         // tangent of half the horizontal and vertical field of view
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 bottomColor;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec2 sunParams;       // x disc size, y star amount
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewOrigin.xy) / resolution * 2.0 - 1.0;
+            ndc.y *= viewOrigin.z;
+            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+            float y = dir.y;
+            vec3 c;
+            if (y >= 0.0) c = mix(horizonColor, topColor, pow(clamp(y, 0.0, 1.0), 0.55));
+            else c = mix(horizonColor, bottomColor, pow(clamp(-y, 0.0, 1.0), 0.35));
+            float s = max(dot(dir, toSun), 0.0);
+            if (sunParams.x > 0.0)
+            {
+                float size = sunParams.x;
+                float disc = smoothstep(1.0 - 0.00012 * size * size, 1.0 - 0.00008 * size * size, s);
+                float glow = pow(s, 300.0 / size) * 0.6 + pow(s, 12.0) * 0.18 * size;
+                c += sunColor * (disc * 1.4 + glow);
+            }
+            if (sunParams.y > 0.0 && y > 0.0)
+            {
+                vec3 cell = floor(dir * 420.0);
+                float h = hash(cell);
+                float star = step(0.9965, h) * (0.5 + 0.5 * hash(cell + 7.0));
+                c += vec3(star) * sunParams.y * smoothstep(0.02, 0.25, y);
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Composites the world picture onto the window, blurring towards the centre while boosting.</summary>
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 blurParams;      // x strength, y centre u, z centre v, w samples
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float k = blurParams.x;
+            if (k <= 0.0001) { finalColor = texture(texture0, uv) * fragColor; return; }
+            vec2 centre = blurParams.yz;
+            vec2 d = uv - centre;
+            // The middle of the picture stays sharp; the blur grows towards the edges.
+            float amount = k * smoothstep(0.05, 0.6, length(d));
+            vec4 sum = vec4(0.0);
+            int n = int(blurParams.w);
+            for (int i = 0; i < 16; i++)
+            {
+                if (i >= n) break;
+                float t = float(i) / float(n - 1);
+                sum += texture(texture0, centre + d * (1.0 - amount * t));
+            }
+            finalColor = sum / float(n) * fragColor;
+        }
+        """;
+}
