@@ -1,0 +1,367 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Platform;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One collider pair that touches or overlaps, kept from step to step.</summary>
+    private sealed class PairRecord
+    {
+        /// <summary>For contacts the lower id; for overlaps the trigger.</summary>
+        public Collider A = null!, B = null!;
+        public long Key;
+        public readonly Contact ForA = new(), ForB = new();
+        public int SeenStep;
+        public int Missed;
+        public bool Reported;
+        public bool Dropped;
+    }
+
+    private enum EventKind { TriggerLeft, TriggerEntered, CollisionEnded, CollisionBegan }
+
+    private readonly struct PendingEvent(EventKind kind, PairRecord record)
+    {
+        public readonly EventKind Kind = kind;
+        public readonly PairRecord Record = record;
+    }
+
+    /// <summary>
+    /// Steps a lost contact may stay counted while the two colliders' bounds still touch: the
+    /// solver sometimes drops a scraping contact for a step and finds it again, and that must not
+    /// count as a new hit. A body moved away (teleported, bounced off) ends at once.
+    /// </summary>
+    private const int ContactGraceSteps = 3;
+    private const float ContactGraceMargin = 0.02f;
+
+    private readonly Dictionary<long, PairRecord> _contactPairs = new();
+    private readonly Dictionary<long, PairRecord> _triggerPairs = new();
+    private readonly Stack<PairRecord> _pool = new();
+    private readonly List<PairRecord> _ending = new();
+    private readonly List<PairRecord> _released = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private PairRecord Rent(Collider a, Collider b, long key)
+    {
+        var r = _pool.Count > 0 ? _pool.Pop() : new PairRecord();
+        r.A = a;
+        r.B = b;
+        r.Key = key;
+        r.SeenStep = -1;
+        r.Missed = 0;
+        r.Reported = false;
+        r.Dropped = false;
+        r.ForA.This = a; r.ForA.Other = b;
+        r.ForB.This = b; r.ForB.Other = a;
+        r.ForA.Points.Clear();
+        r.ForB.Points.Clear();
+        r.ForA.Normal = r.ForB.Normal = Vector3.Zero;
+        return r;
+    }
+
+    /// <summary>Returned to the pool only after the step's dispatch, since queued events may still point at it.</summary>
+    private void Release(PairRecord r)
+    {
+        r.Dropped = true;
+        _released.Add(r);
+    }
+
+    private void FlushReleased()
+    {
+        for (int i = 0; i < _released.Count; i++) _pool.Push(_released[i]);
+        _released.Clear();
+    }
+
+    /// <summary>Forgets every pair of a collider that leaves the world, raising nothing.</summary>
+    private void DropPairs(Collider c)
+    {
+        DropFrom(_contactPairs, c);
+        DropFrom(_triggerPairs, c);
+    }
+
+    private void DropFrom(Dictionary<long, PairRecord> pairs, Collider c)
+    {
+        if (pairs.Count == 0) return;
+        _ending.Clear();
+        foreach (var r in pairs.Values)
+            if (r.A == c || r.B == c) _ending.Add(r);
+        for (int i = 0; i < _ending.Count; i++)
+        {
+            pairs.Remove(_ending[i].Key);
+            Release(_ending[i]);
+        }
+        _ending.Clear();
+    }
+
+    // ===== triggers =====
+
+    /// <summary>
+    /// Overlaps are tested here rather than by the solver, so that kinematic movers, sleeping
+    /// bodies and static volumes all count. A trigger carried by a body reports other bodies, not
+    /// static scenery; two triggers never report each other.
+    /// </summary>
+    private void DetectTriggers()
+    {
+        int step = _stepCount;
+        var tree = Sim.DynamicTree;
+        for (int t = 0; t < _triggerShapes.Count; t++)
+        {
+            var ts = _triggerShapes[t];
+            var tHost = ts.RigidBody;
+            if (tHost == null) continue;
+            var box = ts.WorldBoundingBox;
+            _query.Clear();
+            tree.Query(_query, box);
+            for (int q = 0; q < _query.Count; q++)
+            {
+                if (_query[q] is not ColliderShape os || os.IsTrigger) continue;
+                var oHost = os.RigidBody;
+                if (oHost == null || oHost == tHost) continue;
+                if (oHost.MotionType == MotionType.Static) continue;
+                var key = PairKey(ts.Collider, os.Collider);
+                if (_triggerPairs.TryGetValue(key, out var rec) && rec.SeenStep == step) continue;
+                if (!Overlap(ts, os)) continue;
+                if (rec == null)
+                {
+                    rec = Rent(ts.Collider, os.Collider, key);
+                    _triggerPairs[key] = rec;
+                }
+                rec.SeenStep = step;
+            }
+        }
+        _query.Clear();
+
+        foreach (var r in _triggerPairs.Values)
+        {
+            if (r.SeenStep != step) _ending.Add(r);
+            else if (!r.Reported)
+            {
+                r.Reported = true;
+                _events.Add(new PendingEvent(EventKind.TriggerEntered, r));
+            }
+        }
+        for (int i = 0; i < _ending.Count; i++)
+        {
+            var r = _ending[i];
+            _triggerPairs.Remove(r.Key);
+            if (r.Reported) _events.Add(new PendingEvent(EventKind.TriggerLeft, r));
+            Release(r);
+        }
+        _ending.Clear();
+    }
+
+    private static bool Overlap(ColliderShape a, ColliderShape b)
+    {
+        var ba = a.RigidBody!;
+        var bb = b.RigidBody!;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    // ===== contacts =====
+
+    private void DetectContacts()
+    {
+        int step = _stepCount;
+        var contacts = Sim.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            // Low bits: slots valid now; high bits: slots the solver pushed on this step. A contact
+            // the step's motion broke still touched during the step.
+            int usage = (int)cd.UsageMask;
+            int mask = (int)((usage | (usage >> 4)) & ContactData.MaskContactAll);
+            if (mask == 0) continue;
+            if (!_shapeById.TryGetValue(cd.Key.Key1, out var s1) || !_shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var c1 = s1.Collider;
+            var c2 = s2.Collider;
+            if (c1 == c2) continue;
+            var key = PairKey(c1, c2);
+            if (!_contactPairs.TryGetValue(key, out var rec))
+            {
+                rec = c1.Id < c2.Id ? Rent(c1, c2, key) : Rent(c2, c1, key);
+                _contactPairs[key] = rec;
+            }
+            if (rec.SeenStep != step)
+            {
+                rec.SeenStep = step;
+                rec.Missed = 0;
+                rec.ForA.Points.Clear();
+                rec.ForB.Points.Clear();
+                // The solver's normal runs from its first body to its second.
+                var n = (mask & ContactData.MaskContact0) != 0 ? cd.Contact0.Normal.N()
+                    : (mask & ContactData.MaskContact1) != 0 ? cd.Contact1.Normal.N()
+                    : (mask & ContactData.MaskContact2) != 0 ? cd.Contact2.Normal.N()
+                    : cd.Contact3.Normal.N();
+                bool aIsFirst = s1.RigidBody != null && Unsafe.AreSame(ref cd.Body1.Data, ref s1.RigidBody.Data) ? rec.A == c1 : rec.A != c1;
+                rec.ForA.Normal = aIsFirst ? -n : n;
+                rec.ForB.Normal = -rec.ForA.Normal;
+            }
+            AddPoints(ref cd, mask, rec);
+        }
+
+        foreach (var r in _contactPairs.Values)
+        {
+            if (r.SeenStep == step)
+            {
+                if (!r.Reported)
+                {
+                    r.Reported = true;
+                    _events.Add(new PendingEvent(EventKind.CollisionBegan, r));
+                }
+                continue;
+            }
+            r.Missed++;
+            if (r.Missed > ContactGraceSteps || !BoundsTouch(r.A, r.B)) _ending.Add(r);
+        }
+        for (int i = 0; i < _ending.Count; i++)
+        {
+            var r = _ending[i];
+            _contactPairs.Remove(r.Key);
+            if (r.Reported) _events.Add(new PendingEvent(EventKind.CollisionEnded, r));
+            Release(r);
+        }
+        _ending.Clear();
+    }
+
+    private const int MaxPointsPerPair = 8;
+
+    private static void AddPoints(ref ContactData cd, int mask, PairRecord rec)
+    {
+        ref var b1 = ref cd.Body1.Data;
+        ref var b2 = ref cd.Body2.Data;
+        if ((mask & ContactData.MaskContact0) != 0) AddPoint(rec, b1.Position, b2.Position, cd.Contact0.RelativePosition1, cd.Contact0.RelativePosition2);
+        if ((mask & ContactData.MaskContact1) != 0) AddPoint(rec, b1.Position, b2.Position, cd.Contact1.RelativePosition1, cd.Contact1.RelativePosition2);
+        if ((mask & ContactData.MaskContact2) != 0) AddPoint(rec, b1.Position, b2.Position, cd.Contact2.RelativePosition1, cd.Contact2.RelativePosition2);
+        if ((mask & ContactData.MaskContact3) != 0) AddPoint(rec, b1.Position, b2.Position, cd.Contact3.RelativePosition1, cd.Contact3.RelativePosition2);
+    }
+
+    private static void AddPoint(PairRecord rec, in JVector p1, in JVector p2, in JVector r1, in JVector r2)
+    {
+        if (rec.ForA.Points.Count >= MaxPointsPerPair) return;
+        var p = ((p1 + r1).N() + (p2 + r2).N()) * 0.5f;
+        rec.ForA.Points.Add(p);
+        rec.ForB.Points.Add(p);
+    }
+
+    private static bool BoundsTouch(Collider a, Collider b)
+    {
+        for (int i = 0; i < a.Shapes.Count; i++)
+        {
+            var ba = a.Shapes[i].WorldBoundingBox;
+            ba.Min -= new JVector(ContactGraceMargin);
+            ba.Max += new JVector(ContactGraceMargin);
+            for (int j = 0; j < b.Shapes.Count; j++)
+            {
+                var bb = b.Shapes[j].WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(ba, bb)) return true;
+            }
+        }
+        return false;
+    }
+
+    // ===== delivery =====
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) { FlushReleased(); return; }
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                var r = e.Record;
+                // A hook earlier in this pass may have switched one side off: it hears nothing more.
+                if (!r.A.Registered || !r.B.Registered) continue;
+                if (r.Dropped && (e.Kind == EventKind.TriggerEntered || e.Kind == EventKind.CollisionBegan)) continue;
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEntered:
+                    case EventKind.TriggerLeft:
+                        bool entered = e.Kind == EventKind.TriggerEntered;
+                        DeliverTrigger(r.A, r.B, entered);
+                        if (r.A.Registered && r.B.Registered) DeliverTrigger(r.B, r.A, entered);
+                        break;
+                    default:
+                        bool began = e.Kind == EventKind.CollisionBegan;
+                        DeliverContact(r.A, r.ForA, began);
+                        if (r.A.Registered && r.B.Registered) DeliverContact(r.B, r.ForB, began);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            FlushReleased();
+        }
+    }
+
+    /// <summary>To the collider's own object, then to its body's object when that is another one.</summary>
+    private static void DeliverTrigger(Collider to, Collider other, bool entered)
+    {
+        var own = to.Object;
+        CallTrigger(own, other, entered);
+        var owner = to.BuiltFor?.Object;
+        if (owner != null && owner != own) CallTrigger(owner, other, entered);
+    }
+
+    private static void DeliverContact(Collider to, Contact contact, bool began)
+    {
+        var own = to.Object;
+        CallContact(own, contact, began);
+        var owner = to.BuiltFor?.Object;
+        if (owner != null && owner != own) CallContact(owner, contact, began);
+    }
+
+    private static void CallTrigger(SceneObject o, Collider other, bool entered)
+    {
+        var list = o.BehaviourList;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.EnabledActive || b.RemoveRequested) continue;
+            try
+            {
+                if (entered) b.OnTriggerEntered(other);
+                else b.OnTriggerLeft(other);
+            }
+            catch (Exception ex) { ReportFailure(b, entered ? "trigger-entered" : "trigger-left", ex); }
+        }
+    }
+
+    private static void CallContact(SceneObject o, Contact contact, bool began)
+    {
+        var list = o.BehaviourList;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.EnabledActive || b.RemoveRequested) continue;
+            try
+            {
+                if (began) b.OnCollisionBegan(contact);
+                else b.OnCollisionEnded(contact);
+            }
+            catch (Exception ex) { ReportFailure(b, began ? "collision-began" : "collision-ended", ex); }
+        }
+    }
+
+    private static void ReportFailure(Behaviour b, string hook, Exception ex)
+    {
+        var handler = Engine.Current?.HookFailed;
+        if (handler != null) handler(b, hook, ex);
+        else Log.Error("Hook " + hook + " of " + b + " failed", ex);
+    }
+}

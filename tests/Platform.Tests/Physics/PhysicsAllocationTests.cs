@@ -1,0 +1,63 @@
+using System.Numerics;
+using Xunit;
+
+namespace Platform.Tests.Physics;
+
+public class PhysicsAllocationTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Steps_and_ray_casts_allocate_nothing_once_warmed_up()
+    {
+        _f.Floor();
+        for (int i = 0; i < 40; i++) _f.StaticBox("Wall " + i, new Vector3(i * 3 - 60, 1, 12), new Vector3(2, 2, 1));
+        for (int i = 0; i < 5; i++)
+        {
+            var t = _f.StaticBox("Zone " + i, new Vector3(i * 8 - 16, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            t.AddComponent<HitCounter>();
+        }
+        var movers = new List<RigidBody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var m = _f.DynamicBox("Mover " + i, new Vector3(i * 8 - 16, 0.6f, -10), Vector3.One);
+            var b = m.GetComponent<RigidBody>()!;
+            b.IsKinematic = true;
+            movers.Add(b);
+        }
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var box = _f.DynamicBox("Box " + i, new Vector3(i * 2 - 6, 0.5f + i, 4), Vector3.One);
+            box.AddComponent<HitCounter>();
+            boxes.Add(box.GetComponent<RigidBody>()!);
+        }
+
+        int step = 0;
+        void Run(int n)
+        {
+            for (int i = 0; i < n; i++, step++)
+            {
+                // Movers shuttle through the zones and into the boxes; rays sweep the walls.
+                float z = -10 + 20 * MathF.Abs(((step * 0.01f) % 2f) - 1f);
+                for (int k = 0; k < movers.Count; k++)
+                    movers[k].MoveKinematic(new Vector3(k * 8 - 16, 0.6f, z), Quaternion.Identity);
+                boxes[step % boxes.Count].AddForce(new Vector3(0, 0, 30));
+                for (int r = 0; r < 6; r++)
+                    _f.World.Raycast(new Vector3(r, 1, -30), new Vector3(0.1f * r, 0, 1), r % 2 == 0 ? 100f : float.PositiveInfinity, Layers.AllButIgnoreRaycast, out _, movers[0].Object);
+                _f.World.StepPhysics(Engine.FixedStep);
+            }
+        }
+
+        Run(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        int began = 0, entered = 0;
+        foreach (var b in boxes) began += b.Object.GetComponent<HitCounter>()!.Began;
+        foreach (var m in movers) entered += m.Object.GetComponent<HitCounter>() is { } c ? c.Entered : 0;
+        Assert.True(began > 0, "contacts were reported meanwhile");
+    }
+}
