@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.UI;
+
+public enum CanvasScaling
+{
+    /// <summary>One scale for both axes, the largest at which the whole 1280×720 reference fits in the window.</summary>
+    Fit,
+    /// <summary>Scale by window height / 720; a wider window gives the canvas more width.</summary>
+    MatchHeight,
+}
+
+/// <summary>
+/// The root of a tree of interface elements. Only an enabled canvas (the component, on an object
+/// active in the hierarchy) draws and takes input; switching it off hides and silences its whole
+/// sub-tree, nested canvases included.
+/// <para>Layout uses a 1280×720 reference. The canvas is scaled to the window by
+/// <see cref="Scaling"/>; with the default <see cref="CanvasScaling.Fit"/> the scale is
+/// min(width / 1280, height / 720), so nothing laid out inside the reference ever leaves the window,
+/// and on a window of a different shape the canvas grows in the other direction (a 21:9 window gets
+/// a wider canvas, anchored elements spread out to its edges).</para>
+/// <para>Canvases draw by <see cref="SortOrder"/>, lowest first, then in scene order; inside a
+/// canvas, scene order is draw order: parents before children, children in order.</para>
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
+
+    private int _sortOrder;
+    public CanvasScaling Scaling = CanvasScaling.Fit;
+    /// <summary>Keyboard and gamepad focus may move through this canvas's controls (switch off for a driving display).</summary>
+    public bool Navigable = true;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            UiModule.Current?.CanvasesChanged();
+        }
+    }
+
+    /// <summary>Window pixels per canvas unit for a window of this size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        float sx = screen.X / ReferenceWidth, sy = screen.Y / ReferenceHeight;
+        float s = Scaling == CanvasScaling.MatchHeight ? sy : MathF.Min(sx, sy);
+        return s > 1e-4f ? s : 1e-4f;
+    }
+
+    /// <summary>The canvas's own rectangle in canvas units: the window divided by the scale.</summary>
+    public Rectangle RootRect(Vector2 screen)
+    {
+        float s = ScaleFor(screen);
+        return new Rectangle(0, 0, screen.X / s, screen.Y / s);
+    }
+
+    /// <summary>Size of the canvas in canvas units for the current window.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var r = RootRect(ScreenSizeNow());
+            return new Vector2(r.Width, r.Height);
+        }
+    }
+
+    internal Affine2 ScreenMap(Vector2 screen)
+    {
+        float s = ScaleFor(screen);
+        return new Affine2(s, -s, 0, screen.Y);
+    }
+
+    /// <summary>Converts a window pixel position to canvas units (Y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 pixel)
+    {
+        var screen = ScreenSizeNow();
+        float s = ScaleFor(screen);
+        return new Vector2(pixel.X / s, (screen.Y - pixel.Y) / s);
+    }
+
+    internal static Vector2 ScreenSizeNow()
+    {
+        var e = Engine.Current;
+        return e != null ? e.Input.ScreenSize : new Vector2(ReferenceWidth, ReferenceHeight);
+    }
+
+    /// <summary>The outermost canvas above or on <paramref name="o"/>, or null.</summary>
+    internal static Canvas? RootOf(SceneObject o)
+    {
+        Canvas? found = null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var c = p.GetComponent<Canvas>();
+            if (c != null) found = c;
+        }
+        return found;
+    }
+
+    protected internal override void OnEnabled() => UiModule.Current?.CanvasesChanged();
+    protected internal override void OnDisabled() => UiModule.Current?.CanvasesChanged();
+}

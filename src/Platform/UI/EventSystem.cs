@@ -1,0 +1,19 @@
+namespace Platform.UI;
+
+/// <summary>The interface's selection, for game code that only needs to read it.</summary>
+public static class EventSystem
+{
+    /// <summary>
+    /// The selected element of the running engine's interface (see <see cref="UiModule.Selected"/>):
+    /// the control the last press landed on, or null. Null when no interface module is installed.
+    /// </summary>
+    public static SceneObject? SelectedObject
+    {
+        get => UiModule.Current?.Selected;
+        set
+        {
+            var m = UiModule.Current;
+            if (m != null) m.Selected = value;
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Where an interface element sits inside its parent's rectangle. Layout space is in canvas units
+/// (a 1280×720 reference, see <see cref="Canvas"/>) with Y pointing up, so (0, 0) is the parent's
+/// bottom-left corner.
+/// <para>The anchors are fractions 0..1 of the parent rectangle; the element's edges are the anchored
+/// edges moved by the edge offsets: <see cref="OffsetMin"/> moves the left and bottom edges,
+/// <see cref="OffsetMax"/> the right and top edges. With both anchors at one point the element has a
+/// fixed size (<see cref="Size"/>); with anchors apart it stretches with the parent.</para>
+/// <para>An object without a UiRect simply fills its parent's rectangle. The object's transform adds
+/// a visual offset (local position, X and Y) and a visual scale about the pivot (local scale), so
+/// tweens of position and scale work on interface elements too; neither changes the layout.</para>
+/// </summary>
+public sealed class UiRect : Behaviour
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    /// <summary>The point of the element (fractions of its own size) that <see cref="Position"/> places and visual scaling keeps fixed.</summary>
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Left and bottom edges, relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin = new(-50, -50);
+    /// <summary>Right and top edges, relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax = new(50, 50);
+
+    /// <summary>Automatic layouts of the parent leave this element where it is.</summary>
+    public bool IgnoreLayout;
+
+    /// <summary>The rectangle found by the last layout pass (canvas units), for scroll bounds and layouts.</summary>
+    internal Rectangle LastRect;
+
+    /// <summary>OffsetMax − OffsetMin: with both anchors at one point, simply the width and height. Setting it keeps the pivot in place.</summary>
+    public Vector2 Size
+    {
+        get => OffsetMax - OffsetMin;
+        set
+        {
+            var old = OffsetMax - OffsetMin;
+            var d = value - old;
+            OffsetMin -= d * Pivot;
+            OffsetMax += d * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>The pivot's offset from the anchors' reference point (the anchors blended by the pivot). Setting it moves both edge offsets.</summary>
+    public Vector2 Position
+    {
+        get => Vector2.Lerp(OffsetMin, OffsetMax, Pivot);
+        set => MoveBy(value - Position);
+    }
+
+    /// <summary>Moves the element by <paramref name="delta"/> canvas units, keeping its size.</summary>
+    public void MoveBy(Vector2 delta)
+    {
+        OffsetMin += delta;
+        OffsetMax += delta;
+    }
+
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        AnchorMin = min;
+        AnchorMax = max;
+    }
+
+    /// <summary>Fills the parent, inset by the given margins (canvas units).</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        OffsetMin = new Vector2(left, bottom);
+        OffsetMax = new Vector2(-right, -top);
+    }
+
+    /// <summary>Applies a placement (anchors, pivot and edges) at once.</summary>
+    public void Apply(in Place place)
+    {
+        AnchorMin = place.AnchorMin;
+        AnchorMax = place.AnchorMax;
+        Pivot = place.Pivot;
+        OffsetMin = place.OffsetMin;
+        OffsetMax = place.OffsetMax;
+    }
+
+    /// <summary>This element's rectangle inside a parent rectangle (both in canvas units, Y up).</summary>
+    public Rectangle Resolve(in Rectangle parent)
+    {
+        float x0 = parent.X + AnchorMin.X * parent.Width + OffsetMin.X;
+        float y0 = parent.Y + AnchorMin.Y * parent.Height + OffsetMin.Y;
+        float x1 = parent.X + AnchorMax.X * parent.Width + OffsetMax.X;
+        float y1 = parent.Y + AnchorMax.Y * parent.Height + OffsetMax.Y;
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The rectangle in canvas units (X, Y = left, bottom), worked out now from the parents up to the canvas.</summary>
+    public Rectangle CanvasRect => RectOf(Object);
+
+    /// <summary>The pivot in canvas units. Setting it moves the element so its pivot lands there.</summary>
+    public Vector2 CanvasPivot
+    {
+        get
+        {
+            var r = CanvasRect;
+            return new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
+        }
+        set => MoveBy(value - CanvasPivot);
+    }
+
+    /// <summary>Width and height in canvas units, whatever the anchors.</summary>
+    public Vector2 ActualSize
+    {
+        get
+        {
+            var r = CanvasRect;
+            return new Vector2(r.Width, r.Height);
+        }
+    }
+
+    /// <summary>
+    /// The layout rectangle in window pixels (X, Y = left, top), for the current window size. Visual
+    /// offsets and scales from the transform are not included.
+    /// </summary>
+    public Rectangle ScreenRect
+    {
+        get
+        {
+            var canvas = Canvas.RootOf(Object);
+            if (canvas == null) return default;
+            return canvas.ScreenMap(Canvas.ScreenSizeNow()).Apply(CanvasRect);
+        }
+    }
+
+    /// <summary>The rectangle of any object below a canvas, in canvas units (objects without a UiRect fill their parent).</summary>
+    internal static Rectangle RectOf(SceneObject o)
+    {
+        var parent = o.Parent;
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null && (parent == null || parent.GetComponentInParent<Canvas>() == null))
+            return canvas.RootRect(Canvas.ScreenSizeNow());
+        if (parent == null) return new Rectangle(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var parentRect = RectOf(parent);
+        var r = o.GetComponent<UiRect>();
+        return r == null ? parentRect : r.Resolve(parentRect);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Platform.UI;
+using Xunit;
+
+namespace Platform.Tests.UI;
+
+public class ControlTests : IDisposable
+{
+    private readonly UiRig _rig = new();
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Dragging_a_slider_sets_its_value_and_runs_the_list_once_per_changed_frame_but_code_writes_do_not()
+    {
+        var s = UiBuild.Slider(_rig.Canvas, Place.Center(0, 0, 426, 34), 0.5f);
+        var seen = new List<float>();
+        s.ValueChanged.Add(() => seen.Add(s.Value));
+        var r = s.Object.GetComponent<UiRect>()!.ScreenRect;
+        float knob = s.KnobRadius;
+        Vector2 At(float t) => new(r.X + knob + (r.Width - 2 * knob) * t, r.Y + r.Height / 2);
+
+        s.Value = 0.9f;
+        s.Value = 7f;
+        _rig.Frame();
+        Assert.Empty(seen);
+        Assert.Equal(1f, s.Value);
+
+        _rig.Down(At(0.25f));
+        _rig.Input.Mouse = At(0.75f);
+        _rig.Frame();
+        _rig.Frame();
+        _rig.Input.Mouse = At(1.4f);
+        _rig.Frame();
+        _rig.Up(At(1.4f));
+
+        Assert.Equal(new[] { 0.25f, 0.75f, 1f }, seen, new Near());
+        Assert.Same(s.Object, EventSystem.SelectedObject);
+    }
+
+    [Fact]
+    public void Whole_number_sliders_snap_and_clamp()
+    {
+        var s = UiBuild.Slider(_rig.Canvas, Place.Center(0, 0, 300, 34), 0, min: 0, max: 4);
+        s.WholeNumbers = true;
+        s.Value = 2.6f;
+        Assert.Equal(3f, s.Value);
+        s.Value = -5;
+        Assert.Equal(0f, s.Value);
+    }
+
+    [Fact]
+    public void Focus_keys_move_through_visible_interactable_uncovered_buttons_and_enter_clicks_the_focused_one()
+    {
+        var col = UiBuild.Column(_rig.Canvas, Place.Center(0, 0, 300, 400), 10).Object;
+        var a = _rig.Button("A", Place.TopLeft(0, 0, 300, 60), col);
+        var off = _rig.Button("Off", Place.TopLeft(0, 0, 300, 60), col);
+        off.Interactable = false;
+        var covered = UiBuild.Node(col, "Covered", Place.TopLeft(0, 0, 300, 60));
+        _rig.Button("Locked", Place.Fill(), covered);
+        UiBuild.Image(covered, Place.Fill(), UiStyle.Lock, "Lock");
+        var c = _rig.Button("C", Place.TopLeft(0, 0, 300, 60), col);
+
+        _rig.Tap(Key.Tab);
+        Assert.Same(a, _rig.Ui.Focused);
+        _rig.Tap(Key.Down);
+        Assert.Same(c, _rig.Ui.Focused);
+        _rig.Tap(Key.Tab);
+        Assert.Same(a, _rig.Ui.Focused);
+        _rig.Input.Hold(Key.LeftShift);
+        _rig.Tap(Key.Tab);
+        _rig.Input.Release(Key.LeftShift);
+        Assert.Same(c, _rig.Ui.Focused);
+
+        _rig.Input.Hold(Key.Enter);
+        _rig.Frame();
+        Assert.Same(c.Object, EventSystem.SelectedObject);
+        _rig.Input.Release(Key.Enter);
+        _rig.Frame();
+        Assert.Equal(new[] { "C:press", "C:release", "C:click" }, _rig.Log);
+    }
+
+    [Fact]
+    public void Focus_goes_to_the_topmost_navigable_canvas_and_skips_a_driving_display()
+    {
+        var hud = UiBuild.Canvas("Hud", sortOrder: 20).Object;
+        hud.GetComponent<Canvas>()!.Navigable = false;
+        _rig.Button("Steer", Place.BottomLeft(10, 10, 100, 100), hud);
+        var menu = _rig.Button("Resume", Place.Center(0, 0, 200, 60));
+        _rig.Tap(Key.Down);
+        Assert.Same(menu, _rig.Ui.Focused);
+    }
+
+    [Fact]
+    public void A_key_bound_to_a_pressable_button_is_not_also_used_for_focus()
+    {
+        var first = _rig.Button("First", Place.Center(0, 100, 200, 60));
+        var enter = _rig.Button("Start", Place.Center(0, -100, 200, 60), key: Key.Enter);
+        _rig.Tap(Key.Tab);
+        Assert.Same(first, _rig.Ui.Focused);
+        _rig.Tap(Key.Enter);
+        Assert.Equal(new[] { "Start:press", "Start:release", "Start:click" }, _rig.Log);
+        Assert.Same(enter.Object, EventSystem.SelectedObject);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_moves_its_content_and_releases_the_button_it_started_on_without_a_click()
+    {
+        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 600, 160), horizontal: true, spacing: 10, padding: 10);
+        var buttons = new List<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            var item = UiBuild.Node(sv.Content!, i.ToString(), Place.TopLeft(0, 0, 120, 120));
+            buttons.Add(_rig.Button("L" + i, Place.Fill(), item));
+        }
+        _rig.Frame();
+        var start = UiRig.CenterOf(buttons[2]);
+        float x0 = buttons[2].Object.GetComponent<UiRect>()!.ScreenRect.X;
+
+        _rig.Down(start);
+        for (int i = 1; i <= 10; i++)
+        {
+            _rig.Input.Mouse = start - new Vector2(20 * i, 0);
+            _rig.Frame();
+        }
+        Assert.Equal(x0 - 200, buttons[2].Object.GetComponent<UiRect>()!.ScreenRect.X, 0.5);
+        _rig.Up(_rig.Input.Mouse);
+        Assert.Equal(new[] { "L2:press", "L2:release" }, _rig.Log);
+        // Let go while moving, it glides on, but never past the end of the list.
+        _rig.Frame(120);
+        var content = sv.Content!.GetComponent<UiRect>()!;
+        var viewport = sv.Viewport!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.InRange(buttons[2].Object.GetComponent<UiRect>()!.ScreenRect.X, -1000, x0 - 205);
+        Assert.True(content.ScreenRect.X + content.ScreenRect.Width >= viewport.X + viewport.Width - 0.5f);
+
+        // Pulled past its start, an elastic list springs back to it once let go.
+        content.MoveBy(new Vector2(2000, 0));
+        _rig.Frame(90);
+        Assert.Equal(0, content.OffsetMin.X, 0.5);
+    }
+
+    [Fact]
+    public void Items_scrolled_out_of_the_viewport_cannot_be_pressed()
+    {
+        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 400, 160), horizontal: true);
+        var items = new List<Button>();
+        for (int i = 0; i < 8; i++)
+        {
+            var item = UiBuild.Node(sv.Content!, i.ToString(), Place.TopLeft(0, 0, 120, 120));
+            items.Add(_rig.Button("L" + i, Place.Fill(), item, i == 6 ? Key.D6 : Key.None));
+        }
+        _rig.Frame();
+        _rig.Click(UiRig.CenterOf(items[6]));
+        _rig.Tap(Key.D6);
+        Assert.Empty(_rig.Log);
+    }
+
+    private sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 0.01f;
+        public int GetHashCode(float f) => 0;
+    }
+}
