@@ -1,0 +1,36 @@
+using System.Numerics;
+using Platform;
+using TamselGameSet.Pending;
+using Tweens = TamselGameSet.Pending.Tweens;
+
+namespace TamselGameSet;
+
+/// <summary>A slow-motion camera: while shown it keeps the player's car in view, and may dolly backwards.</summary>
+public sealed class ActionCam : Behaviour
+{
+    public bool isCamMove;
+    public SceneObject? player;
+    public Vector3 initPos;
+
+    protected override void OnEnabled()
+    {
+        var gm = GameManager.Instance;
+        player = gm.Exists() ? gm!.GetPlayer() : null;
+        initPos = Transform.Position;
+        if (isCamMove)
+            Tweens.MoveLocal(Transform, new Vector3(0f, 0f, -1f), 3f, realTime: true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (player.Exists()) Transform.LookAt(player!.Transform.Position);
+    }
+
+    /// <summary>Back to where the camera was when it was shown (bound to its hiding).</summary>
+    public void Disable()
+    {
+        // The dolly may still be running; it must not carry the camera off again after the reset.
+        Tweens.Kill(Transform);
+        Transform.Position = initPos;
+    }
+}

@@ -1,0 +1,18 @@
+using Platform;
+
+namespace TamselGameSet;
+
+/// <summary>Cash arithmetic that stops at the largest stored value instead of wrapping negative.</summary>
+public static class Cash
+{
+    public static int Add(int a, int b)
+    {
+        long s = (long)a + b;
+        return s > int.MaxValue ? int.MaxValue : s < int.MinValue ? int.MinValue : (int)s;
+    }
+
+    public static int Doubled(int a) => Add(a, a);
+
+    /// <summary>Adds <paramref name="amount"/> to the stored integer under <paramref name="key"/>.</summary>
+    public static void AddStored(string key, int amount) => SettingsStore.SetInt(key, Add(SettingsStore.GetInt(key), amount));
+}

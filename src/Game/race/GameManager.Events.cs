@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TamselPkg;
+using TamselGameSet.Pending;
+using WorldText = TamselGameSet.Pending.WorldText;
+using Tweens = TamselGameSet.Pending.Tweens;
+
+namespace TamselGameSet;
+
+// What the race controller does with the reports of the track: boost bottles and buttons, hits and
+// respawn, action cameras, laps and the finish line, the vehicle audio switch.
+public sealed partial class GameManager
+{
+    private const string NosBtnTag = "NosBtn";
+    private const float ActionTimeScale = 0.1f;
+    private readonly List<SceneObject> _found = new();
+
+    /// <summary>Finds the boost buttons, once per race.</summary>
+    public void SetupNosBtns()
+    {
+        if (nosBtnObj != null) return;
+        _found.Clear();
+        SceneObject.FindAllWithTag(NosBtnTag, _found);
+        nosBtnObj = _found.ToArray();
+        nosBtn = new Button?[nosBtnObj.Length];
+        for (int i = 0; i < nosBtnObj.Length; i++) nosBtn[i] = nosBtnObj[i].GetComponent<Button>();
+        _found.Clear();
+    }
+
+    /// <summary>A boost button: hides the hints and fires the player's boost.</summary>
+    public void NOS()
+    {
+        if (nosBtnObj != null)
+            for (int i = 0; i < nosBtnObj.Length; i++)
+            {
+                var hint = HintMarker(nosBtnObj[i]);
+                if (hint == null) continue;
+                Tweens.Kill(hint.Transform);
+                hint.SetActive(false);
+            }
+        if (_myPlayerScript.Exists()) _myPlayerScript!.NOS();
+    }
+
+    private static SceneObject? HintMarker(SceneObject? button) =>
+        button.Exists() && button!.ChildCount > 1 ? button.GetChild(1) : null;
+
+    /// <summary>A bottle was taken at <paramref name="pos"/>.</summary>
+    public void HandleNos(SceneObject collidedBottle, Vector3 pos)
+    {
+        if (nosBottleSound != null) nosBottleSound.Play();
+        StartSequence(HandleNosBottle(collidedBottle, pos));
+    }
+
+    private IEnumerator<Wait> HandleNosBottle(SceneObject bottle, Vector3 pos)
+    {
+        if (nosBtn != null && nosBtnObj != null)
+            for (int i = 0; i < nosBtn.Length; i++)
+            {
+                if (nosBtn[i] != null) nosBtn[i]!.Interactable = true;
+                // The third level teaches the boost: point at the buttons.
+                if (MyGlobalValues.selectedLvl == 2) HintMarker(nosBtnObj[i])?.SetActive(true);
+            }
+        if (hitParticles.Exists())
+        {
+            hitParticles!.Transform.SetPositionAndRotation(pos, bottle.Transform.Rotation);
+            hitParticles.SetActive(true);
+        }
+        bottle.SetActive(false);
+        yield return Wait.Real(3f);
+        if (hitParticles.Exists()) hitParticles!.SetActive(false);
+        if (bottle.Exists()) bottle.SetActive(true);
+    }
+
+    /// <summary>Puts the car back 3 units above the last respawn zone passed, moving on at 30 units per second.</summary>
+    public void RespawnPlayer()
+    {
+        if (!_respawnZone.Exists() || !_currentPlayer.Exists()) return;
+        var zone = _respawnZone!.Transform;
+        _currentPlayer!.Transform.SetPositionAndRotation(zone.Position + new Vector3(0f, 3f, 0f), zone.Rotation);
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = _currentPlayer.Transform.Forward * 30f;
+    }
+
+    public void UpdateRespawnZone(SceneObject respawnZone) => _respawnZone = respawnZone;
+
+    public void IsFirstTimeRespawnPressed() => isRespawnBtnPressed = true;
+
+    /// <summary>Pulses the respawn button on a contact, until the player has found it.</summary>
+    public void RespawnBtnAnim()
+    {
+        if (isRespawnBtnPressed || !respawnBtnTrans.Exists()) return;
+        var t = respawnBtnTrans!.Transform;
+        Tweens.Scale(t, 0.7f, 0.1f, realTime: true, loops: 20, yoyo: true, onComplete: _resetRespawnScale ??= ResetRespawnScale);
+    }
+
+    private Action? _resetRespawnScale;
+    private void ResetRespawnScale()
+    {
+        if (respawnBtnTrans.Exists()) respawnBtnTrans!.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>The player's car hit a wall or an opponent.</summary>
+    public void PlayerHitAnim(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint) =>
+        StartSequence(PlayerHit(carGotHitTag, thisCarGotHit, contactPoint));
+
+    private IEnumerator<Wait> PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
+    {
+        if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.GetComponent<MyAI>()?.HandleCollision();
+        yield return Wait.Real(2f);
+        // A car that drives on after a hit keeps its place.
+        if (_currentPlayerController != null && _currentPlayerController.Speed <= 10f) RespawnPlayer();
+    }
+
+    /// <summary>Slow motion through one action camera.</summary>
+    public void ShowAction(SceneObject actionCamObj) => StartSequence(HandleActionCams(actionCamObj));
+
+    private IEnumerator<Wait> HandleActionCams(SceneObject actionCam)
+    {
+        GameTime.TimeScale = ActionTimeScale;
+        actionCam.SetActive(true);
+        yield return Wait.Real(3f);
+        if (actionCam.Exists()) actionCam.SetActive(false);
+        yield return Wait.Real(0.5f);
+        // Only undo our own slow motion: a pause (0) or the rating prompt set in the meantime stays.
+        if (GameTime.TimeScale == ActionTimeScale) GameTime.TimeScale = 1f;
+    }
+
+    /// <summary>End of a lap: the next lap's number, or the finish line on the last lap.</summary>
+    public void ShowLapOrFinishLine()
+    {
+        var lvl = _gameplayActiveLvl;
+        if (lvl == null) return;
+        if (_startLine.Exists()) _startLine!.SetActive(false);
+        if (_finishLine.Exists()) _finishLine!.SetActive(lvl.totalLaps < 2);
+        if (_lapLine.Exists()) _lapLine!.SetActive(lvl.totalLaps > 1);
+        lvl.totalLaps--;
+        _lapCounter++;
+        if (_lapLine.Exists() && _lapLine!.ChildCount > 0)
+        {
+            var text = _lapLine.GetChild(0).GetComponent<WorldText>();
+            if (text != null) text.Text = "LAP " + _lapCounter.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Silences (true) or restores (false) the player's and the opponents' sounds.</summary>
+    public void MuteVechicleAudio(bool isMute)
+    {
+        var field = AICarsManager.Instance;
+        if (!Instance.Exists() || !playerAllAudios.Exists() || !field.Exists()) return;
+        playerAllAudios!.SetActive(!isMute);
+        field!.MuteVechicleAudio(!isMute);
+    }
+
+    /// <summary>Every frame from the player's side rays: the steering button toward an obstacle stops taking touches.</summary>
+    public void DisableRightLeftInput(int playerRotDirection)
+    {
+        if (leftRightBtnImgs.Length < 2) return;
+        if (leftRightBtnImgs[0] != null) leftRightBtnImgs[0]!.TakesPointer = playerRotDirection != -1;
+        if (leftRightBtnImgs[1] != null) leftRightBtnImgs[1]!.TakesPointer = playerRotDirection != 1;
+    }
+
+    public void PlayerDriftFactor(int value)
+    {
+        if (_myPlayerScript.Exists()) _myPlayerScript!.PlayerDriftFactor(value);
+    }
+}

@@ -1,0 +1,68 @@
+using Platform;
+using Platform.Audio;
+using TamselPkg;
+
+namespace TamselGameSet;
+
+// The end of a race and the result screen's scene changes.
+public sealed partial class GameManager
+{
+    private bool _replayStepped;
+
+    /// <summary>Ends the race, once: interstitial, result screen, finish bonus, finish camera.</summary>
+    public void FinishRace()
+    {
+        if (MyGlobalValues.isRaceFinish) return;
+        MyGlobalValues.isRaceFinish = true;
+        if (rateusPanel.Exists()) rateusPanel!.SetActive(false);
+        AdsHubLink.AskForInterstitial();
+        if (gameoverPanel.Exists()) gameoverPanel!.SetActive(true);
+        Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.RangeInclusive(100, 299));
+        Cash.AddStored(StoredKeys.TotalEarning, GameRandom.RangeInclusive(100, 299));
+        Cash.AddStored(StoredKeys.TotalGemEarned, GameRandom.RangeInclusive(100, 299));
+        if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = false;
+        if (!MyGlobalValues.isTimeup && finishActionCam.Exists() && finishActionCam!.ChildCount > 0)
+        {
+            var cam = finishActionCam.GetChild(GameRandom.Range(0, finishActionCam.ChildCount));
+            if (cam.GetComponent<AudioListener>() == null) cam.AddComponent<AudioListener>();
+            cam.SetActive(true);
+        }
+    }
+
+    /// <summary>After a win: the next level becomes the chosen one and is opened.</summary>
+    public void NextLvlUnlockCheck()
+    {
+        MyGlobalValues.selectedLvl += 1;
+        int lvl = MyGlobalValues.selectedLvl, total = GetTotalLvls();
+        if (lvl < total)
+        {
+            var key = StoredKeys.LevelUnlock(lvl);
+            if (SettingsStore.GetInt(key) == 0) SettingsStore.SetInt(key, 1);
+        }
+        // Past the last level; the next race set-up clamps it back.
+        else MyGlobalValues.selectedLvl = 10;
+    }
+
+    /// <summary>Replays the level just played.</summary>
+    public void Restart()
+    {
+        // A won race has already advanced the index. The old scene lives on until the load
+        // completes, so a second press must not step back a second time.
+        if (!_replayStepped && nextBtnObj.Exists() && nextBtnObj!.ActiveSelf)
+        {
+            MyGlobalValues.selectedLvl -= 1;
+            _replayStepped = true;
+        }
+        SceneLoader.LoadAsync(SceneLoader.ActiveSceneName);
+    }
+
+    /// <summary>Plays the level now in the level index.</summary>
+    public void Next() => SceneLoader.LoadAsync(SceneLoader.ActiveSceneName);
+
+    /// <summary>Leaves the race through the loading screen.</summary>
+    public void SwitchScene(string sceneName)
+    {
+        if (Loading.Instance.Exists()) Loading.Instance!.SwitchScene(sceneName);
+        else Log.Warning("The race scene has no loading screen; cannot switch to '" + sceneName + "'.");
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Vehicles;
+using Platform;
+using Platform.UI;
+using TamselPkg;
+using TamselGameSet.Pending;
+using Tweens = TamselGameSet.Pending.Tweens;
+
+namespace TamselGameSet;
+
+// Race start, auto race, the speed limit, the per-frame work and the driving-control handlers.
+public sealed partial class GameManager
+{
+    private const string TimerCanvasTag = "TimerCanvas";
+
+    private bool _raceStartBegun;
+    private bool _startupAutoRaceDone;
+    private readonly SpeedReadout _speedReadout = new();
+
+    /// <summary>The race start has been asked for (it runs once per scene load).</summary>
+    public bool RaceStartBegun => _raceStartBegun;
+
+    /// <summary>A start control: starts the race-start sequence.</summary>
+    public void StartGame() => StartSequence(StartRace());
+
+    /// <summary>The race-start sequence; run by the race controller whichever control asks first, and only once.</summary>
+    public IEnumerator<Wait> StartRace()
+    {
+        if (_raceStartBegun) yield break;
+        _raceStartBegun = true;
+        yield return Wait.Real(0.5f);
+        RaiseRaceStart();
+        if (mainCam.Exists())
+            Tweens.ShakePosition(mainCam!.Transform, 3f, 0.12f, vibrato: 10, randomness: 90f, snapping: false, fadeOut: true, realTime: true, loops: 1, yoyo: false);
+        if (_startupAutoRaceDone)
+        {
+            // The start-up auto-race sequence has already applied the player's setting; a late start
+            // must not override a manual-throttle choice for the whole race.
+            ApplyAutoRace(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1, withMarker: false);
+        }
+        else
+        {
+            // A rolling start: full throttle until the stored setting takes over.
+            if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = true;
+            if (gasBtnObj.Exists()) gasBtnObj!.SetActive(false);
+        }
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
+        yield return Wait.Real(2f);
+        var timerCanvas = SceneObject.FindWithTag(TimerCanvasTag)?.GetComponent<Canvas>();
+        if (timerCanvas != null) timerCanvas.Enabled = _gameplayActiveLvl != null && _gameplayActiveLvl.isTimeBase;
+        if (drivingCanvas != null) drivingCanvas.Enabled = true;
+        if (uiBtnsCanvas != null) uiBtnsCanvas.Enabled = true;
+        SetupNosBtns();
+        SetupPlayerSounds();
+    }
+
+    /// <summary>The auto-race toggle (false) and the start-up (true).</summary>
+    public void HandleAutoRace(bool isStartup) => StartSequence(SetuAutoRace(isStartup));
+
+    private IEnumerator<Wait> SetuAutoRace(bool isStartup)
+    {
+        yield return Wait.Scaled(isStartup ? 10f : 0.001f);
+        if (!isStartup)
+            SettingsStore.SetInt(StoredKeys.IsAutoRace, SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1 ? 0 : 1);
+        ApplyAutoRace(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1, withMarker: true);
+        if (isStartup) _startupAutoRaceDone = true;
+    }
+
+    private void ApplyAutoRace(bool on, bool withMarker)
+    {
+        if (withMarker && autoRaceMarker.Exists()) autoRaceMarker!.SetActive(on);
+        if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = on;
+        if (gasBtnObj.Exists()) gasBtnObj!.SetActive(!on);
+    }
+
+    /// <summary>The brake-side button group sits right with auto race, left without.</summary>
+    public void HandleRaceBrakeBtns(bool isAuto)
+    {
+        var target = isAuto ? carRightCtrlRightPos : carRightCtrlLeftPos;
+        if (carRightCtrl.Exists() && target.Exists()) carRightCtrl!.Transform.Position = target!.Transform.Position;
+    }
+
+    /// <summary>Stores and selects the steering: tilt (stored 0) or the on-screen buttons (stored 1).</summary>
+    public void SwitchCarCtrl(bool isTiltCtrl)
+    {
+        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 0 : 1);
+        SelectSteering(isTiltCtrl);
+    }
+
+    /// <summary>The brake buttons slow the car through drag.</summary>
+    public void Brake(float value)
+    {
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Drag = value;
+    }
+
+    public void TouchCtrlYawInput(float intput) => _touchCtrlInput = intput;
+
+    /// <summary>0 pauses, 1 resumes.</summary>
+    public void HandleTimescale(float timescale) => GameTime.TimeScale = timescale;
+
+    private IEnumerator<Wait> SpeedHandler()
+    {
+        yield return Wait.Real(2f);
+        if (_currentPlayerController == null) yield break;
+        int vehicle = VehicleIndex.Selected(cars.Exists() ? cars!.ChildCount : 0);
+        _currentPlayerController.MaxSpeed = vehicle * 100 + 320;
+        _currentPlayerController.ClutchInertia = 0.9f;
+        _currentPlayerController.GearShiftDelay = 0.5f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (lvlText != null && _currentPlayerController != null) _speedReadout.Show(lvlText, _currentPlayerController.Speed);
+        arrowMatOffset -= GameTime.FrameTime;
+        if (directionArrowMat != null) directionArrowMat.MainTextureOffset = new Vector2(arrowMatOffset, 1f);
+        SetMainCamYaw();
+    }
+
+    private void SetMainCamYaw()
+    {
+        if (_chaseCam == null) return;
+        float target = SettingsStore.GetInt(StoredKeys.IsTiltCtrl) != 0
+            ? _touchCtrlInput
+            : (drivingButtons != null ? drivingButtons.TiltInput * 1.5f : 0f);
+        float yaw = _chaseCam.Yaw;
+        _chaseCam.Yaw = yaw + (target - yaw) * 0.025f;
+    }
+}

@@ -1,0 +1,107 @@
+using Platform;
+using Platform.Audio;
+using Platform.UI;
+using TamselPkg;
+using TamselGameSet.Pending;
+using Tweens = TamselGameSet.Pending.Tweens;
+
+namespace TamselGameSet;
+
+/// <summary>
+/// The race clock. It ticks once per second of game time from the scene's start but only counts
+/// down once the race has started; at ten seconds left it warns once, at zero it ends the race.
+/// </summary>
+public sealed class Timer : Behaviour
+{
+    public Label? timerText;
+    public AudioSource? warningAudio;
+    public bool _isRaceStart;
+    public bool once;
+    public int levelTime;
+
+    private GameManager.IsRaceStart? _onRaceStart;
+
+    protected override void OnEnabled()
+    {
+        _onRaceStart ??= IsRaceStart;
+        GameManager.isRaceStart += _onRaceStart;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onRaceStart != null) GameManager.isRaceStart -= _onRaceStart;
+    }
+
+    public void IsRaceStart() => _isRaceStart = true;
+
+    protected override void OnBeforeFirstFrame()
+    {
+        var lvl = GameManager.Instance.Exists() ? GameManager.Instance!._gameplayActiveLvl : null;
+        levelTime = lvl != null ? lvl.levelTimeInSec : 0;
+        ClockText.Prepare(levelTime);
+        StartSequence(TimeCounter());
+    }
+
+    private IEnumerator<Wait> TimeCounter()
+    {
+        while (levelTime > 0)
+        {
+            yield return Wait.Scaled(1f);
+            if (MyGlobalValues.isRaceFinish)
+            {
+                StopTimer();
+                break;
+            }
+            if (_isRaceStart)
+            {
+                levelTime--;
+                if (timerText != null) timerText.Text = ClockText.Of(levelTime);
+            }
+            if (levelTime <= 10 && !once)
+            {
+                once = true;
+                Tweens.ShakePosition(Transform, 0.5f, 0.3f, vibrato: 10, randomness: 90f, snapping: false, fadeOut: true, realTime: true, loops: -1, yoyo: true);
+                if (timerText != null) timerText.Color = Raylib_cs.Color.Red;
+                if (warningAudio != null) warningAudio.Play();
+            }
+        }
+        if (levelTime <= 0)
+        {
+            // A player still on the track when the clock runs out ranks behind every car that finished.
+            if (!MyGlobalValues.isRaceFinish) MyGlobalValues.positionStatus++;
+            MyGlobalValues.isTimeup = true;
+            if (GameManager.Instance.Exists()) GameManager.Instance!.FinishRace();
+            StopTimer();
+        }
+    }
+
+    private void StopTimer()
+    {
+        if (warningAudio != null) warningAudio.Stop();
+        Tweens.Kill(Transform);
+    }
+}
+
+/// <summary>"mm:ss" texts of the race clock, built before the race so the clock never allocates while it runs.</summary>
+public static class ClockText
+{
+    private static string[] _texts = Array.Empty<string>();
+
+    /// <summary>Builds the texts for 0 … <paramref name="maxSeconds"/>.</summary>
+    public static void Prepare(int maxSeconds)
+    {
+        if (maxSeconds < _texts.Length) return;
+        var t = new string[maxSeconds + 1];
+        Array.Copy(_texts, t, _texts.Length);
+        for (int s = _texts.Length; s <= maxSeconds; s++) t[s] = Format(s);
+        _texts = t;
+    }
+
+    public static string Of(int seconds) => seconds >= 0 && seconds < _texts.Length ? _texts[seconds] : Format(seconds);
+
+    private static string Format(int seconds)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (seconds / 60).ToString("00", inv) + ":" + (seconds % 60).ToString("00", inv);
+    }
+}

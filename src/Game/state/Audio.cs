@@ -1,0 +1,82 @@
+using Platform;
+using Platform.Audio;
+using TamselGameSet.Pending;
+using UiSelection = TamselGameSet.Pending.UiSelection;
+
+namespace TamselPkg;
+
+/// <summary>
+/// The shell's persistent audio object: the interface click (silent on the driving buttons) and the
+/// music source, with the menu and gameplay clips. A later copy removes only this component.
+/// </summary>
+public sealed class Audio : Behaviour
+{
+    public static Audio? Instance;
+
+    public AudioSource? clip;
+    public AudioSource? music;
+    public AudioClip? menuMusic;
+    public AudioClip? gameplayMusic;
+
+    private const string GameplayScene = "Gameplay";
+
+    protected override void OnCreated()
+    {
+        if (Instance.Exists())
+        {
+            SceneObject.Destroy(this);
+            return;
+        }
+        Instance = this;
+        Object.MarkPersistent();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnBeforeFirstFrame()
+    {
+        // Only seed the volumes: the player's own choice from an earlier run must survive the start.
+        if (!SettingsStore.HasKey(StoredKeys.SetSound)) SettingsStore.SetFloat(StoredKeys.SetSound, 0.5f);
+        if (!SettingsStore.HasKey(StoredKeys.SetMusic)) SettingsStore.SetFloat(StoredKeys.SetMusic, 0.5f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (clip != null && InterfaceClick.TappedMenuElement(skipDrivingButtons: true)) clip.Play();
+    }
+
+    /// <summary>Plays the music of the active scene from its start.</summary>
+    public void SetMusic()
+    {
+        if (music == null) return;
+        music.Clip = MusicOfActiveScene();
+        music.Play();
+    }
+
+    /// <summary>As <see cref="SetMusic"/>, but leaves the music alone when the right clip is already playing (moving between menus).</summary>
+    public void SetMusicUnlessPlaying()
+    {
+        if (music != null && music.IsPlaying && music.Clip == MusicOfActiveScene()) return;
+        SetMusic();
+    }
+
+    private AudioClip? MusicOfActiveScene() => SceneLoader.ActiveSceneName == GameplayScene ? gameplayMusic : menuMusic;
+}
+
+/// <summary>When a tap selects an element of a menu canvas, the interface click plays.</summary>
+internal static class InterfaceClick
+{
+    private const string MenuCanvasTag = "UICanvas";
+    private const string DrivingButtonsName = "Controller Buttons";
+
+    public static bool TappedMenuElement(bool skipDrivingButtons)
+    {
+        if (!UiSelection.PrimaryPointerPressed) return false;
+        var selected = UiSelection.Selected;
+        if (selected == null || selected.Root.Tag != MenuCanvasTag) return false;
+        return !(skipDrivingButtons && selected.Parent != null && selected.Parent.Name == DrivingButtonsName);
+    }
+}

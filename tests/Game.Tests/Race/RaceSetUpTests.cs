@@ -1,0 +1,229 @@
+using System.Numerics;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using Platform.Rendering;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+using DrivingControls = TamselGameSet.Pending.DrivingControls;
+
+namespace Game.Tests.Race;
+
+public class RaceSetUpTests
+{
+    [Theory]
+    [InlineData(-1, 5, 0)]
+    [InlineData(5, 5, 4)]
+    [InlineData(17, 5, 4)]
+    [InlineData(2, 5, 2)]
+    public void The_level_index_is_clamped_into_the_race_list(int stored, int levels, int played)
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.selectedLvl = stored;
+        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = levels });
+
+        Assert.Equal(played, MyGlobalValues.selectedLvl);
+        for (int i = 0; i < levels; i++) Assert.Equal(i == played, s.LevelObjs[i].ActiveSelf);
+        Assert.Same(s.LevelObjs[played].GetComponent<GameplayLevel>(), s.Gm.GameplayActiveLvl());
+        Assert.False(w.Engine.QuitRequested);
+    }
+
+    [Theory]
+    // index, route set, environment object, sky
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(4, 1, 0, 1)]
+    [InlineData(5, 2, 1, 2)]
+    public void The_level_index_mod_3_picks_route_set_environment_and_sky(int lvl, int routes, int env, int sky)
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.selectedLvl = lvl;
+        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = 6, TurnPaths = 3 });
+
+        for (int r = 0; r < 3; r++) Assert.Equal(r == routes, s.RouteSets[r].ActiveSelf);
+        for (int e = 0; e < 2; e++) Assert.Equal(e == env, s.Envs[e].ActiveSelf);
+        Assert.Same(s.Skies[sky], RenderSettings.Sky);
+        Assert.Same(s.TurnPaths[lvl % 3], s.Car.GetComponent<SplineFollower>()!.Path);
+    }
+
+    [Fact]
+    public void Day_and_night_dress_the_shared_city_materials()
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.selectedLvl = 4; // night
+        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = 6 });
+        Assert.Same(s.NightTex[0], s.CityMats[0].MainTexture);
+        Assert.Same(s.NightTex[1], s.CityMats[1].MainTexture);
+        Assert.Same(s.NightLightmap, s.CityMats[1].LightMap);
+        Assert.Same(s.NightLightmap, s.LightmapMat.LightMap);
+        Assert.Same(s.RoadNight, s.RoadMat.LightMap);
+
+        MyGlobalValues.selectedLvl = 3; // day, same materials
+        s = RaceScene.Load(w, new RaceSceneSpec { Levels = 6 });
+        Assert.Same(s.DayTex[0], s.CityMats[0].MainTexture);
+        Assert.Same(s.DayLightmap, s.LightmapMat.LightMap);
+        Assert.Same(s.RoadDay, s.RoadMat.LightMap);
+    }
+
+    [Fact]
+    public void The_stored_vehicle_stands_at_the_spawn_point_and_the_others_stay_inactive()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.SelectedCar, 2);
+        MyGlobalValues.selectedLvl = 1;
+        var s = RaceScene.Load(w);
+
+        Assert.False(s.CarObjs[0].ActiveSelf);
+        Assert.False(s.CarObjs[1].ActiveSelf);
+        Assert.True(s.CarObjs[2].ActiveSelf);
+        Assert.Same(s.CarObjs[2], s.Gm.GetPlayer());
+        Assert.Same(s.CarObjs[2].GetComponent<RigidBody>(), s.Gm.GetPlayerRigidbody());
+        Assert.True(Vector3.Distance(RaceScene.SpawnPosition(1), s.Car.Transform.Position) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(RaceScene.SpawnRotation(1), s.Car.Transform.Rotation)) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void A_stored_vehicle_outside_the_list_races_vehicle_0_at_320(int stored)
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.SelectedCar, stored);
+        var s = RaceScene.Load(w);
+        w.Advance(2.1f);
+
+        Assert.False(w.Engine.QuitRequested);
+        Assert.Same(s.CarObjs[0], s.Gm.GetPlayer());
+        Assert.Equal(320f, s.Controller.MaxSpeed);
+        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.SelectedCar)); // left for the garage to fix
+        Assert.Single(Log.Recent, l => l.StartsWith("WARN") && l.Contains("SelectedCar " + stored));
+    }
+
+    [Theory]
+    [InlineData(0, 320f)]
+    [InlineData(3, 620f)]
+    public void The_speed_limit_follows_the_vehicle_index_after_2_seconds(int car, float max)
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.SelectedCar, car);
+        var s = RaceScene.Load(w, new RaceSceneSpec { Cars = 4 });
+        w.Advance(1.9f);
+        Assert.Equal(0f, s.Controller.MaxSpeed);
+        w.Advance(0.2f);
+        Assert.Equal(max, s.Controller.MaxSpeed);
+        Assert.Equal(0.9f, s.Controller.ClutchInertia);
+        Assert.Equal(0.5f, s.Controller.GearShiftDelay);
+    }
+
+    [Theory]
+    [InlineData("no spawn point")]
+    [InlineData("no turn paths")]
+    [InlineData("vehicle without follower")]
+    public void A_broken_race_scene_logs_saves_and_quits_with_a_failure_code(string fault)
+    {
+        using var w = new RaceWorld();
+        Log.Recent.Clear();
+        SettingsStore.SetInt(StoredKeys.TotalEarning, 77);
+        var spec = new RaceSceneSpec();
+        if (fault == "no spawn point") spec.LevelWithoutSpawn = 0;
+        if (fault == "no turn paths") spec.TurnPaths = 0;
+        if (fault == "vehicle without follower") spec.CarWithoutFollower = 0;
+        RaceScene.Load(w, spec);
+
+        Assert.True(w.Engine.QuitRequested);
+        Assert.NotEqual(0, w.Engine.ExitCode);
+        Assert.Contains(Log.Recent, l => l.StartsWith("ERROR") && l.Contains("set-up failed") && l.Contains(" at "));
+        Assert.False(SettingsStore.IsDirty);
+        Assert.Contains("TotalEarning", File.ReadAllText(Path.Combine(w.SettingsDir, SettingsFile.FileName)));
+    }
+
+    [Fact]
+    public void A_level_without_an_objective_text_quits_from_the_preparing_panel()
+    {
+        using var w = new RaceWorld();
+        Log.Recent.Clear();
+        MyGlobalValues.selectedLvl = 2;
+        RaceScene.Load(w, new RaceSceneSpec { Objectives = new[] { "win", "win again" } });
+        Assert.True(w.Engine.QuitRequested);
+        Assert.NotEqual(0, w.Engine.ExitCode);
+        Assert.Contains(Log.Recent, l => l.StartsWith("ERROR") && l.Contains("Preparing panel"));
+    }
+
+    [Fact]
+    public void The_preparing_panel_lifts_its_cover_after_4_seconds_of_real_time()
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.isFromLvlSelection = true;
+        var s = RaceScene.Load(w);
+        var cover = s.PreparingPanel.GetChild(0);
+        Assert.True(cover.ActiveSelf);
+        Assert.False(MyGlobalValues.isFromLvlSelection);
+        s.Gm.HandleTimescale(0f); // real time: a pause does not hold the cover
+        w.Advance(3.9f);
+        Assert.True(cover.ActiveSelf);
+        w.Advance(0.2f);
+        Assert.False(cover.ActiveSelf);
+    }
+
+    [Fact]
+    public void Set_up_resets_the_race_state_and_the_time_scale()
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.isRaceFinish = true;
+        MyGlobalValues.isTimeup = true;
+        MyGlobalValues.positionStatus = 4;
+        MyGlobalValues.isNos = true; // a boost taken just before the last race was left
+        w.Engine.Time.TimeScale = 0f;
+        RaceScene.Load(w);
+
+        Assert.False(MyGlobalValues.isRaceFinish);
+        Assert.False(MyGlobalValues.isTimeup);
+        Assert.Equal(0, MyGlobalValues.positionStatus);
+        Assert.False(MyGlobalValues.isNos);
+        Assert.Equal(1f, w.Scale);
+    }
+
+    [Fact]
+    public void Before_the_first_frame_label_music_steering_and_auto_race_are_set()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        w.Advance(1f / 60f);
+
+        Assert.Equal("LEVEL : 1", s.LvlNoText.Text);
+        Assert.Same(s.Gm.gameMusic, s.Music!.Clip);
+        Assert.True(s.Music.IsPlaying);
+        Assert.True(DrivingControls.TouchScheme);
+        Assert.True(DrivingControls.TiltSteering); // "isTiltCtrl" absent
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.True(s.PreparingPanel.ActiveSelf);
+        Assert.Equal("Objective 0", s.PreparingPanel.FindChild("Objective")!.GetChild(0).GetComponent<Platform.UI.Label>()!.Text);
+    }
+
+    [Fact]
+    public void Without_the_persistent_audio_object_the_rest_of_the_start_up_still_runs()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1);
+        var s = RaceScene.Load(w, new RaceSceneSpec { WithMusicHolder = false });
+        w.Advance(0.1f);
+        Assert.False(w.Engine.QuitRequested);
+        Assert.Equal("LEVEL : 1", s.LvlNoText.Text);
+        Assert.False(DrivingControls.TiltSteering);
+    }
+
+    [Fact]
+    public void Collection_is_off_while_racing_and_back_on_once_the_race_scene_is_left()
+    {
+        using var w = new RaceWorld();
+        SceneLoader.Register("Menu", () => new SceneObject("menu"));
+        var s = RaceScene.Load(w);
+        w.Advance(0.1f);
+        Assert.False(Memory.AutomaticCollection);
+
+        s.Gm.SwitchScene("Menu");
+        w.Advance(0.7f);
+        Assert.Equal("Menu", SceneLoader.ActiveSceneName);
+        Assert.True(Memory.AutomaticCollection);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Platform;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Race;
+
+public class RaceStartTests
+{
+    [Fact]
+    public void The_start_is_raised_once_half_a_second_after_the_call_and_frees_the_car()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.Body.Constraints = BodyConstraints.FreezeAll; // the scene holds the car still
+        int raised = 0;
+        GameManager.IsRaceStart count = () => raised++;
+        GameManager.isRaceStart += count;
+        try
+        {
+            w.Advance(0.1f);
+            s.Gm.StartGame();
+            s.Gm.StartGame();
+            new SceneObject("countdown").AddComponent<CountDown>().StartGame();
+            w.Advance(0.45f);
+            Assert.Equal(0, raised);
+            w.Advance(0.1f);
+            Assert.Equal(1, raised);
+            Assert.True(s.Controller.PermanentThrottle);
+            Assert.False(s.GasBtn.ActiveSelf);
+            Assert.Equal(BodyConstraints.None, s.Body.Constraints);
+            Assert.False(s.DrivingCanvas.Enabled);
+
+            w.Advance(2f);
+            Assert.Equal(1, raised);
+            Assert.True(s.DrivingCanvas.Enabled);
+            Assert.True(s.UiBtnsCanvas.Enabled);
+            Assert.False(s.TimerCanvas!.Enabled); // not a timed level
+            Assert.Equal(s.NosBtnObjs, s.Gm.nosBtnObj);
+            Assert.Same(s.Car.FindChild("All Audio Sources"), s.Gm.playerAllAudios);
+            var audios = s.Gm.playerAllAudios!;
+            Assert.Equal(0.75f, audios.GetChild(8).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
+            Assert.Equal(0.5f, audios.GetChild(9).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
+            Assert.Equal(0.5f, audios.GetChild(12).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
+        }
+        finally { GameManager.isRaceStart -= count; }
+    }
+
+    [Fact]
+    public void A_rolling_start_keeps_full_throttle_until_the_manual_setting_takes_over_at_10_seconds()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, 0);
+        var s = RaceScene.Load(w);
+        w.Advance(1f);
+        s.StartNow(w);
+        Assert.True(s.Controller.PermanentThrottle);
+        w.Advance(8.6f); // just past 10 s after the first frame
+        Assert.False(s.Controller.PermanentThrottle);
+        Assert.True(s.GasBtn.ActiveSelf);
+        Assert.False(s.AutoMarker.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_late_start_with_manual_throttle_keeps_manual_throttle()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, 0);
+        var s = RaceScene.Load(w);
+        w.Advance(12f);
+        s.StartNow(w);
+        Assert.False(s.Controller.PermanentThrottle);
+        Assert.True(s.GasBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_late_start_with_auto_race_drives_on_its_own()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        w.Advance(12f);
+        Assert.True(s.AutoMarker.ActiveSelf);
+        s.StartNow(w);
+        Assert.True(s.Controller.PermanentThrottle);
+        Assert.False(s.GasBtn.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(5, 1)]
+    public void The_auto_race_toggle_flips_the_stored_value(int stored, int after)
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, stored);
+        var s = RaceScene.Load(w);
+        w.Advance(0.1f);
+        s.Gm.HandleAutoRace(false);
+        w.Advance(0.05f);
+        Assert.Equal(after, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.Equal(after == 1, s.AutoMarker.ActiveSelf);
+        Assert.Equal(after == 1, s.Controller.PermanentThrottle);
+        Assert.Equal(after != 1, s.GasBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_toggle_while_paused_takes_effect_only_after_the_pause()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, 1);
+        var s = RaceScene.Load(w);
+        w.Advance(0.1f);
+        s.Gm.HandleTimescale(0f);
+        s.Gm.HandleAutoRace(false);
+        w.Advance(2f);
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        s.Gm.HandleTimescale(1f);
+        w.Advance(0.05f);
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+    }
+
+    [Fact]
+    public void Brake_buttons_sit_right_with_auto_race_and_left_without()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.Gm.HandleRaceBrakeBtns(true);
+        Assert.Equal(new Vector3(5, 0, 0), s.CarRightCtrl.Transform.Position);
+        s.Gm.HandleRaceBrakeBtns(false);
+        Assert.Equal(new Vector3(-5, 0, 0), s.CarRightCtrl.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void The_steering_switch_stores_the_inverse_flag(bool tilt, int stored)
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.Gm.SwitchCarCtrl(tilt);
+        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(tilt, TamselGameSet.Pending.DrivingControls.TiltSteering);
+    }
+
+    [Fact]
+    public void The_speed_readout_writes_the_general_number_and_allocates_nothing_per_frame()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        w.Advance(0.1f);
+        s.Controller.Speed = 87.34521f;
+        w.Advance(1f / 60f);
+        Assert.Equal("87.34521", s.LvlText.Text);
+        s.Controller.Speed = 120f;
+        w.Advance(1f / 60f);
+        Assert.Equal("120", s.LvlText.Text);
+
+        // Warm the pools, then measure frames with a speed that changes every frame.
+        for (int i = 0; i < 120; i++) { s.Controller.Speed = 50f + i * 0.37f; w.Host.Frame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) { s.Controller.Speed = 90f + i * 0.37f; w.Host.Frame(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal((90f + 119 * 0.37f).ToString("G7", System.Globalization.CultureInfo.InvariantCulture), s.LvlText.Text);
+    }
+
+    [Fact]
+    public void The_arrows_scroll_one_texture_width_per_second_of_game_time()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        w.Advance(1f);
+        Assert.InRange(s.ArrowMat.MainTextureOffset.X, -1.02f, -0.98f);
+        Assert.Equal(1f, s.ArrowMat.MainTextureOffset.Y);
+        s.Gm.HandleTimescale(0f);
+        w.Advance(1f);
+        Assert.InRange(s.ArrowMat.MainTextureOffset.X, -1.02f, -0.98f);
+    }
+
+    [Fact]
+    public void The_camera_yaw_eases_toward_the_steering_target()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1); // buttons: the yaw target comes from the buttons
+        var s = RaceScene.Load(w);
+        w.Advance(1f / 60f);
+        s.Gm.TouchCtrlYawInput(10f);
+        w.Host.Frame();
+        Assert.Equal(0.25f, s.Chase.Yaw, 4);
+        w.Host.Frame();
+        Assert.Equal(0.25f + 9.75f * 0.025f, s.Chase.Yaw, 4);
+
+        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 0); // tilt: 1.5 × the tilt input
+        s.Chase.Yaw = 0f;
+        s.Controls.TiltInput = -1f;
+        w.Host.Frame();
+        Assert.Equal(-1.5f * 0.025f, s.Chase.Yaw, 4);
+    }
+}
