@@ -15,24 +15,34 @@ public sealed class BlobShadow : WorldEffect
     /// <summary>Width (across the object) and length (along its forward axis), metres.</summary>
     public Vector2 Size = new(2.3f, 4.8f);
     public float Opacity = 0.55f;
-    /// <summary>Height of the object's origin above the ground when it rests (used without a ground probe).</summary>
+    /// <summary>Height of the object's origin above the ground when it rests.</summary>
     public float HeightAboveGround = 0.5f;
+    /// <summary>
+    /// Without a ground probe, the ground is the level plane at this height; NaN (the default)
+    /// takes it from where the object rests when it is shown.
+    /// </summary>
+    public float GroundY = float.NaN;
     /// <summary>Above this height over the ground the patch has faded out.</summary>
     public float FadeHeight = 4f;
     /// <summary>Lifts the patch off the ground so the road does not cover it.</summary>
     public float Lift = 0.03f;
 
-    /// <summary>Shared ground query (the physics can install a ray cast); null: the ground is <see cref="HeightAboveGround"/> below.</summary>
+    /// <summary>Shared ground query (the physics can install a ray cast); null: the ground is the plane at <see cref="GroundY"/>.</summary>
     public static GroundProbe? Ground;
 
     internal override float CullRadius => MathF.Max(Size.X, Size.Y);
+
+    private float _shownGround;
+
+    protected override void Shown() => _shownGround = Transform.Position.Y - HeightAboveGround;
 
     /// <summary>Ground height under the object and how strong the patch is there (0 hidden, 1 full).</summary>
     public (float GroundY, float Strength) Placement()
     {
         var p = Transform.Position;
         float ground;
-        if (Ground == null || !Ground(p + Vector3.UnitY * 0.5f, FadeHeight + 1f, out ground)) ground = p.Y - HeightAboveGround;
+        if (Ground == null || !Ground(p + Vector3.UnitY * 0.5f, FadeHeight + 1f, out ground))
+            ground = float.IsNaN(GroundY) ? _shownGround : GroundY;
         float above = MathF.Max(0f, p.Y - HeightAboveGround - ground);
         return (ground, Noise.Clamp01(1f - above / MathF.Max(FadeHeight, 1e-3f)));
     }

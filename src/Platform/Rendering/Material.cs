@@ -75,6 +75,9 @@ public sealed class Material
         ReceiveShadows = ReceiveShadows, CastShadows = CastShadows, RenderOrder = RenderOrder,
     };
 
+    /// <summary>Tiling in xy and offset in zw, as the shader applies them: uv · scale + offset.</summary>
+    internal System.Numerics.Vector4 UvTransform => new(MainTextureScale, MainTextureOffset.X, MainTextureOffset.Y);
+
     internal bool IsBlended => Surface is SurfaceMode.Transparent or SurfaceMode.Additive;
 
     internal void ReleaseGpu()

@@ -76,60 +76,53 @@ internal sealed class GpuMesh
 
     private GpuMesh(Raylib_cs.Mesh[] parts) => Parts = parts;
 
-    public static unsafe GpuMesh Upload(Mesh m)
+    public static GpuMesh Upload(Mesh m)
     {
-        var parts = new List<Raylib_cs.Mesh>();
-        if (m.VertexCount <= MaxVerticesPerPart)
-        {
-            parts.Add(UploadPart(m, m.Indices, null));
-        }
-        else
-        {
-            // Walk the triangles and start a new part whenever the next one would not fit.
-            var remap = new Dictionary<int, int>();
-            var order = new List<int>();
-            var indices = new List<int>();
-            for (int t = 0; t < m.Indices.Length; t += 3)
-            {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(m.Indices[t + k])) fresh++;
-                if (order.Count + fresh > MaxVerticesPerPart)
-                {
-                    parts.Add(UploadPart(m, indices.ToArray(), order.ToArray()));
-                    remap.Clear(); order.Clear(); indices.Clear();
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int src = m.Indices[t + k];
-                    if (!remap.TryGetValue(src, out int dst))
-                    {
-                        dst = order.Count;
-                        remap[src] = dst;
-                        order.Add(src);
-                    }
-                    indices.Add(dst);
-                }
-            }
-            if (indices.Count > 0) parts.Add(UploadPart(m, indices.ToArray(), order.ToArray()));
-        }
-        return new GpuMesh(parts.ToArray());
+        var split = Split(m);
+        var parts = new Raylib_cs.Mesh[split.Count];
+        for (int i = 0; i < split.Count; i++) parts[i] = UploadPart(m, split[i].Indices, split[i].Vertices);
+        return new GpuMesh(parts);
     }
 
-    /// <summary>Splits the index list the same way <see cref="Upload"/> does; returns the vertex count of each part.</summary>
-    internal static List<int> PartSizes(Mesh m)
+    /// <summary>
+    /// Cuts a mesh into parts that fit 16-bit indices: each part lists the source vertices it uses
+    /// (null: all of them, in order) and its triangles renumbered into that list.
+    /// </summary>
+    internal static List<(int[] Indices, int[]? Vertices)> Split(Mesh m)
     {
-        var sizes = new List<int>();
-        if (m.VertexCount <= MaxVerticesPerPart) { sizes.Add(m.VertexCount); return sizes; }
-        var seen = new HashSet<int>();
+        var parts = new List<(int[] Indices, int[]? Vertices)>();
+        if (m.VertexCount <= MaxVerticesPerPart)
+        {
+            parts.Add((m.Indices, null));
+            return parts;
+        }
+        // Walk the triangles and start a new part whenever the next one would not fit.
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        var indices = new List<int>();
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
             int fresh = 0;
-            for (int k = 0; k < 3; k++) if (!seen.Contains(m.Indices[t + k])) fresh++;
-            if (seen.Count + fresh > MaxVerticesPerPart) { sizes.Add(seen.Count); seen.Clear(); }
-            for (int k = 0; k < 3; k++) seen.Add(m.Indices[t + k]);
+            for (int k = 0; k < 3; k++) if (!remap.ContainsKey(m.Indices[t + k])) fresh++;
+            if (order.Count + fresh > MaxVerticesPerPart)
+            {
+                parts.Add((indices.ToArray(), order.ToArray()));
+                remap.Clear(); order.Clear(); indices.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int src = m.Indices[t + k];
+                if (!remap.TryGetValue(src, out int dst))
+                {
+                    dst = order.Count;
+                    remap[src] = dst;
+                    order.Add(src);
+                }
+                indices.Add(dst);
+            }
         }
-        if (seen.Count > 0) sizes.Add(seen.Count);
-        return sizes;
+        if (indices.Count > 0) parts.Add((indices.ToArray(), order.ToArray()));
+        return parts;
     }
 
     private static unsafe Raylib_cs.Mesh UploadPart(Mesh m, int[] indices, int[]? vertexOrder)

@@ -6,8 +6,8 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class MotionBlur : Behaviour
 {
-    /// <summary>0 none, 1 very strong; about 0.3 reads as speed without hiding the road.</summary>
-    public float Strength = 0.32f;
+    /// <summary>0 none, 1 very strong; about 0.2 reads as speed without hiding the road.</summary>
+    public float Strength = 0.2f;
     /// <summary>How fast the blur follows being switched on or off (per second).</summary>
     public float FadeSpeed = 8f;
     /// <summary>Adds thin streaks rushing past the edges of the picture.</summary>

@@ -35,6 +35,8 @@ public sealed class ParticleEffect : WorldEffect
     /// <summary>True: particles stay where they were born as the object moves (smoke). False: they move with it (a flame).</summary>
     public bool WorldSpace = true;
     public bool Additive;
+    /// <summary>Blended particles take the scene's light (smoke is dark at night); glowing ones never do.</summary>
+    public bool Lit = true;
     public Texture? Texture;
 
     private int _max = 128;
@@ -162,6 +164,7 @@ public sealed class ParticleEffect : WorldEffect
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
+        var light = Lit && !Additive ? SceneLight() : Vector3.One;
         Quads.Begin(tex);
         for (int i = 0; i < _count; i++)
         {
@@ -169,10 +172,18 @@ public sealed class ParticleEffect : WorldEffect
             float f = p.Age / p.Life;
             var pos = WorldSpace ? p.Position : origin + Vector3.Transform(p.Position, rot);
             var c = Noise.Mix(StartColor, EndColor, f);
+            if (Lit && !Additive) c = new Color((byte)(c.R * light.X), (byte)(c.G * light.Y), (byte)(c.B * light.Z), c.A);
             c = Quads.Fog(c, Vector3.Distance(pos, view.Position), Additive);
             Quads.Billboard(view, pos, StartSize + (EndSize - StartSize) * f, c, p.Angle);
         }
         Quads.End();
+    }
+
+    /// <summary>Light on a particle: the sky's ambient and about half of the sun, no brighter than white.</summary>
+    private static Vector3 SceneLight()
+    {
+        var l = RenderModule.Rgb(RenderSettings.AmbientSky) + RenderModule.Rgb(RenderSettings.LightColor) * (RenderSettings.LightIntensity * 0.55f);
+        return Vector3.Min(l, Vector3.One);
     }
 
     private float Next01()

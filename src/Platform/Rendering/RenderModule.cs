@@ -258,7 +258,7 @@ public sealed class RenderModule : EngineModule
         var dst = new Rectangle(0, 0, outer.LogicalWidth, outer.LogicalHeight);
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(_composite);
-        var p = new Vector4(_blur, 0.5f, 0.5f, _blur > 0f ? 10f : 1f);
+        var p = new Vector4(_blur, 0.5f, 0.5f, _blur > 0f ? 12f : 1f);
         Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
@@ -601,7 +601,7 @@ public sealed class RenderModule : EngineModule
         gm.Maps[1].Texture = hasLight ? mat.LightMap!.Handle : default;
 
         var l = _loc;
-        SetV4(_lit, l.UvMain, new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y));
+        SetV4(_lit, l.UvMain, mat.UvTransform);
         SetV2(_lit, l.UvLight, mat.LightMapScale);
         float cutoff = mat.Surface == SurfaceMode.Cutout ? mat.AlphaCutoff : mat.IsBlended ? 0.002f : -1f;
         SetV4(_lit, l.MatParams, new Vector4(mat.Unlit ? 1f : 0f, mat.Emissive ? mat.EmissionStrength : 0f, hasLight ? mat.LightMapIntensity : 0f, cutoff));

@@ -117,6 +117,9 @@ internal static class Shaders
                 else { float k = fogParams.y * d; f = 1.0 - exp(-k * k); }
                 f = clamp(f, 0.0, 1.0) * surfParams.w;
             }
+            // Sun plus sky can exceed white on pale surfaces: roll highlights off instead of clipping.
+            vec3 over = max(rgb - 0.8, 0.0);
+            rgb = min(rgb, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
             finalColor = vec4(mix(rgb, fogColor, f), albedo.a);
         }
         """;
@@ -208,10 +211,12 @@ internal static class Shaders
             float amount = k * smoothstep(0.05, 0.6, length(d));
             vec4 sum = vec4(0.0);
             int n = int(blurParams.w);
+            // A per-pixel jitter of the sample positions turns banding into fine grain.
+            float jitter = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
             for (int i = 0; i < 16; i++)
             {
                 if (i >= n) break;
-                float t = float(i) / float(n - 1);
+                float t = (float(i) + jitter) / float(n);
                 sum += texture(texture0, centre + d * (1.0 - amount * t));
             }
             finalColor = sum / float(n) * fragColor;

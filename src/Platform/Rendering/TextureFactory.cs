@@ -428,7 +428,8 @@ public static class TextureFactory
                 float dx = (x + 0.5f) / w - 0.5f, dy = (y + 0.5f) / h - 0.5f;
                 float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
                 float n = Fbm(x / (float)w, y / (float)h, 4, 3, seed);
-                float a = Clamp01(1f - r - (n - 0.5f) * 0.7f);
+                // Lumpy inside, but always gone before the edge of the square.
+                float a = Clamp01(1.1f - r - (n - 0.5f) * 0.8f) * SmoothStep(1f, 0.6f, r);
                 px[y * w + x] = Rgb(1, 1, 1, a * a);
             }
     })

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Rendering.Demo;
+using Xunit;
+
+namespace Platform.Tests.Rendering;
+
+public class EffectTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new RenderModule());
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        RenderSettings.ResetToDefaults();
+    }
+
+    [Fact]
+    public void A_particle_effect_plays_while_its_object_is_active()
+    {
+        var holder = new SceneObject("flame");
+        holder.SetActive(false);
+        var fx = holder.AddComponent<ParticleEffect>(p => { p.AsPickupSparkle(); p.Burst = 12; p.EmissionRate = 0f; });
+        Assert.Equal(0, fx.AliveCount);
+        holder.SetActive(true);
+        Assert.Equal(12, fx.AliveCount);
+        Assert.Contains(fx, RenderRegistry.Current!.Drawables);
+        _host.Advance(2f);
+        Assert.Equal(0, fx.AliveCount);
+        holder.SetActive(true);
+
+        holder.SetActive(false);
+        Assert.DoesNotContain(fx, RenderRegistry.Current!.Drawables);
+        holder.SetActive(true);
+        Assert.Equal(12, fx.AliveCount);
+        holder.SetActive(false);
+        Assert.Equal(0, fx.AliveCount);
+    }
+
+    [Fact]
+    public void Particles_keep_to_their_pool_stop_after_their_duration_and_freeze_with_the_game()
+    {
+        var fx = new SceneObject("smoke").AddComponent<ParticleEffect>(p =>
+        {
+            p.EmissionRate = 1000f; p.MaxParticles = 40; p.LifetimeMin = p.LifetimeMax = 5f; p.Duration = 0.5f;
+        });
+        _host.Advance(0.25f);
+        Assert.Equal(40, fx.AliveCount);
+        Assert.True(fx.IsEmitting);
+        _host.Advance(0.5f);
+        Assert.False(fx.IsEmitting);
+
+        GameTime.TimeScale = 0f;
+        fx.Duration = 0f;
+        int before = fx.AliveCount;
+        _host.Advance(1f);
+        Assert.Equal(before, fx.AliveCount);
+    }
+
+    [Fact]
+    public void A_trail_adds_points_as_it_moves_drops_them_with_age_and_starts_empty_when_shown()
+    {
+        var o = new SceneObject("tail");
+        var trail = o.AddComponent<TrailRenderer>(t => { t.Time = 0.5f; t.MinVertexDistance = 1f; });
+        Assert.Equal(1, trail.PointCount);
+        for (int i = 1; i <= 10; i++)
+        {
+            o.Transform.Position = new Vector3(0, 0, i * 0.5f);
+            _host.Frame(0.02f);
+        }
+        Assert.InRange(trail.PointCount, 5, 6);
+        _host.Advance(1f);
+        Assert.Equal(1, trail.PointCount);
+        o.SetActive(false);
+        Assert.Equal(0, trail.PointCount);
+        o.SetActive(true);
+        Assert.Equal(1, trail.PointCount);
+    }
+
+    [Fact]
+    public void A_blob_shadow_fades_as_its_object_rises_and_follows_a_ground_probe()
+    {
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(0, 0.5f, 0);
+        var blob = car.AddComponent<BlobShadow>(b => { b.HeightAboveGround = 0.5f; b.FadeHeight = 4f; });
+        Assert.Equal((0f, 1f), blob.Placement());
+        car.Transform.Position = new Vector3(0, 2.5f, 0);
+        Assert.Equal(0.5f, blob.Placement().Strength, 3);
+        try
+        {
+            BlobShadow.Ground = (Vector3 from, float max, out float y) => { y = 2f; return true; };
+            Assert.Equal((2f, 1f), blob.Placement());
+        }
+        finally { BlobShadow.Ground = null; }
+        blob.GroundY = 1.5f;
+        Assert.Equal((1.5f, 0.875f), blob.Placement());
+    }
+
+    [Fact]
+    public void The_demo_track_builds_and_runs_headless_with_renderers_registered()
+    {
+        DemoScene? scene = null;
+        SceneLoader.Register("render demo", () => scene = RenderingDemo.Build(DemoEnvironment.CityNight));
+        _host.Load("render demo");
+        _host.Advance(1f);
+        Assert.NotNull(scene);
+        var reg = RenderRegistry.Current!;
+        Assert.True(reg.Renderers.Count > 20);
+        Assert.Same(scene!.MainCamera, Camera.View);
+        // The arrows scroll one texture width per second of game time.
+        Assert.Equal(-1f, scene.Arrows.MainTextureOffset.X, 1);
+        Assert.Equal(1f, scene.Arrows.MainTextureOffset.Y);
+        // Night textures went onto the shared materials; the desert's objects are hidden.
+        Assert.Contains("night", scene.FacadeMaterials[0].MainTexture!.Name);
+        Assert.False(scene.Desert.ActiveSelf);
+        Assert.DoesNotContain(reg.Renderers, r => !r.Object.ActiveInHierarchy);
+        scene.ActionCamera.Object.SetActive(true);
+        Assert.Same(scene.ActionCamera, Camera.View);
+    }
+
+    [Fact]
+    public void Static_batching_merges_by_material_and_hides_the_originals()
+    {
+        var root = new SceneObject("block");
+        root.Transform.Position = new Vector3(100, 0, 0);
+        var brick = new Platform.Rendering.Material("brick");
+        var glass = new Platform.Rendering.Material("glass");
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = new SceneObject("part " + i, root);
+            o.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
+            parts.Add(o.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), i % 3 == 0 ? glass : brick)));
+        }
+        Assert.Equal(2, StaticBatch.Combine(root));
+        Assert.All(parts, p => Assert.False(p.Enabled));
+        var merged = RenderRegistry.Current!.Renderers.FindAll(r => r.Enabled);
+        Assert.Equal(2, merged.Count);
+        var brickBatch = merged.Find(r => r.Material == brick)!;
+        Assert.Equal(4 * 24, brickBatch.Mesh!.VertexCount);
+        // Merged in the root's frame: the world bounds stay where the parts were.
+        var (c, _) = brickBatch.WorldBounds;
+        Assert.Equal(100f + 30f, c.X, 2);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Rendering;
+using Raylib_cs;
+using Xunit;
+using Material = Platform.Rendering.Material;
+
+namespace Platform.Tests.Rendering;
+
+public class MaterialAndSettingsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new RenderModule());
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        RenderSettings.ResetToDefaults();
+    }
+
+    [Fact]
+    public void A_shared_material_changes_for_every_renderer_and_a_clone_stays_apart()
+    {
+        var road = new Material("road") { MainTexture = TextureFactory.Asphalt(16) };
+        var a = new SceneObject("a").AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
+        var b = new SceneObject("b").AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
+        var own = road.Clone();
+        var c = new SceneObject("c").AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), own));
+
+        var night = TextureFactory.RoadLightMap(true, 16);
+        a.Material!.LightMap = night;
+        a.Material.MainTextureOffset = new Vector2(-0.25f, 1f);
+        Assert.Same(night, b.Material!.LightMap);
+        Assert.Equal(new Vector2(-0.25f, 1f), b.Material.MainTextureOffset);
+        Assert.Null(c.Material!.LightMap);
+        Assert.Equal(Vector2.Zero, c.Material.MainTextureOffset);
+        Assert.Same(road.MainTexture, own.MainTexture);
+        Assert.NotEqual(road.Id, own.Id);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, -0.25f, 1f, 0.5f, 0.5f, 0.25f, 1.5f)]
+    [InlineData(4f, 2f, 0f, 0f, 0.5f, 0.5f, 2f, 1f)]
+    // Tiling applies before the offset: an offset is in repeats of the tiled texture.
+    [InlineData(2f, 1f, 0.5f, 0f, 1f, 0f, 2.5f, 0f)]
+    public void Texture_coordinates_are_tiled_then_offset(float sx, float sy, float ox, float oy, float u, float v, float eu, float ev)
+    {
+        var m = new Material { MainTextureScale = new Vector2(sx, sy), MainTextureOffset = new Vector2(ox, oy) };
+        var t = m.UvTransform;
+        var uv = new Vector2(u, v) * new Vector2(t.X, t.Y) + new Vector2(t.Z, t.W);
+        Assert.Equal(eu, uv.X, 4);
+        Assert.Equal(ev, uv.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 1, false, 320f)]
+    [InlineData(1, 4, true, 1500f)]
+    [InlineData(-3, 1, false, 320f)]
+    [InlineData(7, 4, true, 1500f)]
+    public void Quality_levels_set_multisampling_shadows_and_draw_distance(int level, int samples, bool shadows, float distance)
+    {
+        RenderSettings.QualityLevel = level;
+        Assert.Equal(Math.Clamp(level, 0, 1), RenderSettings.QualityLevel);
+        Assert.Equal(samples, RenderSettings.MultisampleCount);
+        Assert.Equal(shadows, RenderSettings.ShadowsEnabled);
+        Assert.Equal(distance, RenderSettings.DrawDistance(1500f));
+        // Never farther than the camera's own far plane.
+        Assert.Equal(200f, RenderSettings.DrawDistance(200f));
+    }
+
+    [Fact]
+    public void Setting_the_sky_brings_its_light_and_fog_and_later_overrides_stick()
+    {
+        RenderSettings.Sky = SkyMaterial.CityNight();
+        var night = SkyMaterial.CityNight();
+        Assert.Equal(night.SunColor, RenderSettings.LightColor);
+        Assert.Equal(night.AmbientSky, RenderSettings.AmbientSky);
+        Assert.Equal(night.FogColor, RenderSettings.FogColor);
+        Assert.Equal(1f, RenderSettings.LightDirection.Length(), 4);
+        Assert.True(RenderSettings.LightIntensity < SkyMaterial.CityDay().SunIntensity);
+
+        RenderSettings.FogEnabled = false;
+        RenderSettings.LightColor = new Color(1, 2, 3, 255);
+        Assert.False(RenderSettings.FogEnabled);
+        Assert.Equal(new Color(1, 2, 3, 255), RenderSettings.LightColor);
+
+        // The three environments look different at a glance: their horizons differ clearly.
+        var day = SkyMaterial.CityDay().HorizonColor;
+        var desert = SkyMaterial.DesertSunset().HorizonColor;
+        Assert.True(Math.Abs(day.B - desert.B) > 60);
+        Assert.True(day.R + day.G + day.B > 3 * (night.HorizonColor.R + night.HorizonColor.G + night.HorizonColor.B));
+    }
+
+    [Fact]
+    public void The_render_resolution_is_fixed_or_follows_the_window()
+    {
+        RenderSettings.SetResolution(800, 480);
+        Assert.Equal((800, 480), (RenderSettings.RenderWidth, RenderSettings.RenderHeight));
+        RenderSettings.SetResolution(0, 480);
+        Assert.Equal((0, 0), (RenderSettings.RenderWidth, RenderSettings.RenderHeight));
+        RenderSettings.SetResolution(800, 480);
+        RenderSettings.ClearResolution();
+        Assert.Equal(0, RenderSettings.RenderWidth);
+    }
+
+    [Fact]
+    public void Night_facade_windows_that_glow_in_the_light_map_are_the_lit_ones()
+    {
+        var tex = TextureFactory.Facade(FacadeStyle.Concrete, night: true, size: 64, seed: 3);
+        var map = TextureFactory.FacadeLightMap(FacadeStyle.Concrete, night: true, size: 64, seed: 3);
+        int glowing = 0;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                var l = map.GetPixel(x, y);
+                if (l.R < 200) continue;
+                glowing++;
+                var c = tex.GetPixel(x, y);
+                Assert.True(c.R > 150, $"light-map texel ({x}, {y}) glows over a dark window");
+            }
+        Assert.True(glowing > 20);
+    }
+
+    [Fact]
+    public void Textures_generate_their_pixels_only_when_asked_and_never_touch_the_gpu_headless()
+    {
+        int calls = 0;
+        var t = new Platform.Rendering.Texture("probe", 4, 2, (px, w, h) => { calls++; px[w * h - 1] = Color.Red; });
+        Assert.Equal(0, calls);
+        Assert.Equal(Color.Red, t.GetPixel(3, 1));
+        _ = t.Pixels;
+        Assert.Equal(1, calls);
+        Assert.False(t.IsUploaded);
+    }
+}
