@@ -1,0 +1,70 @@
+namespace Platform.Tweens;
+
+/// <summary>How a tween's progress maps onto its value over each loop.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InSine,
+    OutSine,
+    InOutSine,
+    /// <summary>Overshoots the end a little and settles back.</summary>
+    OutBack,
+}
+
+/// <summary>What a tween does when one loop ends and another begins.</summary>
+public enum LoopType
+{
+    /// <summary>Every loop starts again from the start value.</summary>
+    Restart,
+    /// <summary>Loops alternate forward and backward, so an even count ends where it began.</summary>
+    Yoyo,
+    /// <summary>Every loop adds the same change again on top of where the last one ended.</summary>
+    Incremental,
+}
+
+/// <summary>How a rotation tween reaches its target.</summary>
+public enum RotateMode
+{
+    /// <summary>The shortest turn from the current rotation to the target rotation.</summary>
+    Shortest,
+    /// <summary>Each Euler angle runs from its current value to the target's, so a target of 360 spins all the way round.</summary>
+    FullEuler,
+    /// <summary>The angles are an amount to turn by, about the object's own axes, from wherever it is.</summary>
+    Add,
+}
+
+public static class Easing
+{
+    /// <summary>The eased progress for linear progress <paramref name="t"/> in [0, 1]. Every ease maps 0 to 0 and 1 to 1.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return t * (2f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
+            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(t * MathF.PI));
+            case Ease.OutBack:
+            {
+                const float c1 = 1.70158f, c3 = c1 + 1f;
+                float u = t - 1f;
+                return 1f + c3 * u * u * u + c1 * u * u;
+            }
+            default: return t;
+        }
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+
+namespace Platform.Tweens;
+
+/// <summary>
+/// A handle on a running tween, and the factory of tweens. Start one with a static method and
+/// configure it by chaining (every setter returns the handle):
+/// <code>Tween.Scale(button, 0.7f, 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(20, LoopType.Yoyo).OnComplete(...)</code>
+/// Options set in the same frame the tween was made all apply from its first step. The handle is
+/// a small value; once the tween has ended it reads inactive and its setters do nothing, even if
+/// the module has reused the tween's storage since.
+/// </summary>
+public readonly struct Tween : IEquatable<Tween>
+{
+    /// <summary>The ease a tween gets unless told otherwise.</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    private readonly TweenState? _state;
+    private readonly int _generation;
+
+    internal Tween(TweenState state)
+    {
+        _state = state;
+        _generation = state.Generation;
+    }
+
+    private TweenState? Live => _state != null && _state.Alive && _state.Generation == _generation ? _state : null;
+
+    /// <summary>Running or waiting out its delay; false once completed or killed.</summary>
+    public bool IsActive => Live != null;
+
+    /// <summary>Seconds of one loop.</summary>
+    public float Duration => Live?.Duration ?? 0f;
+
+    /// <summary>Whole loops finished so far.</summary>
+    public int CompletedLoops => Live?.LoopIndex ?? 0;
+
+    /// <summary>What <see cref="KillAll"/> finds this tween by (the transform for transform tweens, unless set).</summary>
+    public object? Target => Live?.Target;
+
+    /// <summary>Runs on real time, untouched by the time scale (true), or on scaled game time, freezing while it is 0 (false, the default).</summary>
+    public Tween SetRealTime(bool realTime = true)
+    {
+        var s = Live;
+        if (s != null) s.RealTime = realTime;
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        var s = Live;
+        if (s != null) s.Ease = ease;
+        return this;
+    }
+
+    /// <summary>How many loops to play (-1 without end) and how each follows the last.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        var s = Live;
+        if (s != null)
+        {
+            s.Loops = loops < 0 ? -1 : Math.Max(1, loops);
+            s.LoopType = type;
+        }
+        return this;
+    }
+
+    /// <summary>Waits this long (in the tween's own time) before it starts; the start value is read when it does.</summary>
+    public Tween SetDelay(float seconds)
+    {
+        var s = Live;
+        if (s != null) s.Delay = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+        return this;
+    }
+
+    /// <summary>Files the tween under <paramref name="target"/> for <see cref="KillAll"/>; a destroyed scene object, behaviour or transform as target also ends the tween.</summary>
+    public Tween SetTarget(object target)
+    {
+        var s = Live;
+        if (s != null) s.Target = target;
+        return this;
+    }
+
+    /// <summary>The target value is an amount added to the start value rather than a value to reach.</summary>
+    public Tween SetRelative(bool relative = true)
+    {
+        var s = Live;
+        if (s != null) s.Relative = relative;
+        return this;
+    }
+
+    /// <summary>Called once when the last loop ends (not when killed, unless killed with completion).</summary>
+    public Tween OnComplete(Action action)
+    {
+        var s = Live;
+        if (s != null) s.Completed = action;
+        return this;
+    }
+
+    /// <summary>Called after every step, once the value has been written.</summary>
+    public Tween OnUpdate(Action action)
+    {
+        var s = Live;
+        if (s != null) s.Updated = action;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end value and calls its completion.</summary>
+    public void Kill(bool complete = false)
+    {
+        var s = Live;
+        s?.Owner.Kill(s, complete);
+    }
+
+    public bool Equals(Tween other) => ReferenceEquals(_state, other._state) && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
+
+    // ===== making tweens =====
+
+    private static TweenState New(TweenKind kind, float duration, Transform? transform)
+    {
+        var s = TweenModule.Current.Rent();
+        s.Kind = kind;
+        s.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
+        s.Transform = transform;
+        s.Target = transform;
+        return s;
+    }
+
+    private static Transform Need(Transform transform) => transform ?? throw new ArgumentNullException(nameof(transform));
+
+    /// <summary>
+    /// Shakes the local position around where it is now, and ends back there.
+    /// <paramref name="vibrato"/> is how many shakes a second, <paramref name="randomness"/> how far
+    /// (in degrees, 0 to 180) each one may turn away from straight back across; with
+    /// <paramref name="fadeOut"/> the shakes die away, with <paramref name="snapping"/> positions are whole numbers.
+    /// </summary>
+    public static Tween ShakePosition(Transform transform, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
+        ShakePosition(transform, duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
+
+    /// <summary>A shake with its own strength per axis (0 keeps an axis still).</summary>
+    public static Tween ShakePosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true)
+    {
+        var s = New(TweenKind.Shake, duration, Need(transform));
+        s.Strength = strength;
+        s.Vibrato = Math.Max(1, vibrato);
+        s.Randomness = Math.Clamp(randomness, 0f, 180f);
+        s.Snapping = snapping;
+        s.FadeOut = fadeOut;
+        // The path through the shake points is its own curve; the ease shapes time along it.
+        s.Ease = Ease.Linear;
+        return new Tween(s);
+    }
+
+    /// <summary>Local scale to the same factor on every axis.</summary>
+    public static Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
+
+    public static Tween Scale(Transform transform, Vector3 to, float duration)
+    {
+        var s = New(TweenKind.Scale, duration, Need(transform));
+        s.To = new Vector4(to, 0);
+        return new Tween(s);
+    }
+
+    /// <summary>Local position (relative to the parent) to <paramref name="to"/>.</summary>
+    public static Tween MoveLocal(Transform transform, Vector3 to, float duration)
+    {
+        var s = New(TweenKind.Position, duration, Need(transform));
+        s.To = new Vector4(to, 0);
+        return new Tween(s);
+    }
+
+    /// <summary>World position to <paramref name="to"/>.</summary>
+    public static Tween Move(Transform transform, Vector3 to, float duration)
+    {
+        var s = New(TweenKind.Position, duration, Need(transform));
+        s.World = true;
+        s.To = new Vector4(to, 0);
+        return new Tween(s);
+    }
+
+    /// <summary>Local rotation to the Euler angles (pitch, yaw, roll in degrees), the way <paramref name="mode"/> says.</summary>
+    public static Tween RotateLocal(Transform transform, Vector3 eulerAngles, float duration, RotateMode mode = RotateMode.Shortest)
+    {
+        var s = New(TweenKind.Rotation, duration, Need(transform));
+        s.To = new Vector4(eulerAngles, 0);
+        s.RotateMode = mode;
+        return new Tween(s);
+    }
+
+    /// <summary>Local rotation to <paramref name="to"/>, the short way round.</summary>
+    public static Tween RotateLocal(Transform transform, Quaternion to, float duration) =>
+        RotateLocal(transform, EulerMath.ToEuler(to), duration);
+
+    /// <summary>
+    /// World rotation to the Euler angles: the short way round, or angle by angle. It writes through
+    /// the transform, so a rigid body on the object is moved with it rather than fighting it.
+    /// </summary>
+    public static Tween RotateTo(Transform transform, Vector3 eulerAngles, float duration, bool shortest = true)
+    {
+        var s = New(TweenKind.Rotation, duration, Need(transform));
+        s.World = true;
+        s.To = new Vector4(eulerAngles, 0);
+        s.RotateMode = shortest ? RotateMode.Shortest : RotateMode.FullEuler;
+        return new Tween(s);
+    }
+
+    /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="setter"/> every step.</summary>
+    public static Tween Float(float from, float to, float duration, Action<float> setter)
+    {
+        var s = New(TweenKind.Float, duration, null);
+        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.From = new Vector4(from, 0, 0, 0);
+        s.To = new Vector4(to, 0, 0, 0);
+        return new Tween(s);
+    }
+
+    /// <summary>A number read from <paramref name="getter"/> when the tween starts, taken to <paramref name="to"/> through <paramref name="setter"/> (a fill amount, a field of view).</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        var s = New(TweenKind.Float, duration, null);
+        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.To = new Vector4(to, 0, 0, 0);
+        return new Tween(s);
+    }
+
+    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration)
+    {
+        var s = New(TweenKind.Vector2, duration, null);
+        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.To = new Vector4(to, 0, 0);
+        return new Tween(s);
+    }
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        var s = New(TweenKind.Vector3, duration, null);
+        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.To = new Vector4(to, 0);
+        return new Tween(s);
+    }
+
+    /// <summary>Four numbers at once, for example a colour as red, green, blue, alpha.</summary>
+    public static Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 to, float duration)
+    {
+        var s = New(TweenKind.Vector4, duration, null);
+        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        s.To = to;
+        return new Tween(s);
+    }
+
+    /// <summary>Eased progress from 0 to 1 handed to <paramref name="step"/> every step: interpolate anything with it.</summary>
+    public static Tween Progress(float duration, Action<float> step)
+    {
+        var s = New(TweenKind.Progress, duration, null);
+        s.Setter = step ?? throw new ArgumentNullException(nameof(step));
+        return new Tween(s);
+    }
+
+    /// <summary>Stops every tween filed under <paramref name="target"/> (an object and its transform count as one) without their completion callbacks. Returns how many.</summary>
+    public static int KillAll(object target) => TweenModule.Current.KillAll(target);
+
+    /// <summary>As <see cref="KillAll(object)"/>, optionally jumping each to its end and calling its completion.</summary>
+    public static int KillAll(object target, bool complete) => TweenModule.Current.KillAll(target, complete);
+}
