@@ -16,6 +16,13 @@ internal interface IFollowerBody
 
 internal static class FollowerBody
 {
-    /// <summary>Finds the body on an object, or null when it has none (a follower then moves the transform alone).</summary>
-    public static IFollowerBody? Find(SceneObject o) => null;
+    /// <summary>
+    /// The switched-on body on the object itself, or null (the follower then moves the transform
+    /// alone). Looked up when needed rather than kept, so a body added, removed or switched later counts.
+    /// </summary>
+    public static IFollowerBody? Find(SceneObject o)
+    {
+        var body = o.GetComponent<RigidBody>();
+        return body != null && body.IsActiveAndEnabled ? body : null;
+    }
 }

@@ -34,8 +34,7 @@ public sealed class SplineFollower : Behaviour
     private Vector3 _lastPosition;
     private Quaternion _lastRotation = Quaternion.Identity;
 
-    private IFollowerBody? _body;
-    private bool _bodyLooked;
+    private IFollowerBody? _standInBody;
 
     /// <summary>The waypoint to start from; past the last waypoint of a closed path it wraps around.</summary>
     public int StartWaypoint;
@@ -286,21 +285,10 @@ public sealed class SplineFollower : Behaviour
             body.Velocity = _paused || !float.IsFinite(_speed) ? Vector3.Zero : p.Tangent * _speed;
     }
 
-    private IFollowerBody? Body
-    {
-        get
-        {
-            if (!_bodyLooked) { _body = FollowerBody.Find(Object); _bodyLooked = true; }
-            return _body;
-        }
-    }
+    private IFollowerBody? Body => _standInBody ?? FollowerBody.Find(Object);
 
-    /// <summary>Test seam: a stand-in body.</summary>
-    internal void UseBody(IFollowerBody? body)
-    {
-        _body = body;
-        _bodyLooked = true;
-    }
+    /// <summary>Test seam: a stand-in for the rigid body.</summary>
+    internal void UseBody(IFollowerBody? body) => _standInBody = body;
 
     /// <summary>Moves the object to the pose it must have at the end of this step.</summary>
     private void Apply(Vector3 position, Quaternion rotation, float dt)
