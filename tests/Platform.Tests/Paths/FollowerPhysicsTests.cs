@@ -78,4 +78,22 @@ public class FollowerPhysicsTests : IDisposable
         var moved = f.Transform.Position - at;
         Assert.InRange(Vector3.Dot(moved, tangent), 2.5f, 3.1f);
     }
+
+    [Fact]
+    public void CarryingBodiesAllocatesNothing()
+    {
+        _fx.Floor();
+        var lane = new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 40), new Vector3(30, 0.5f, 60), new Vector3(60, 0.5f, 40) };
+        var opponent = Car("opponent", lane, kinematic: true, mass: 1000);
+        var player = Car("player", lane, kinematic: false, mass: 1200);
+        player.LateralOffset = 4f;
+        opponent.Start();
+        player.Start();
+        opponent.Speed = 12f;
+        player.Speed = 14f;
+        _fx.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _fx.Step(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
