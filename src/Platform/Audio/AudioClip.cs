@@ -8,7 +8,7 @@ namespace Platform.Audio;
 public sealed class AudioClip
 {
     private Func<float[]>? _render;
-    private float[]? _samples;
+    private volatile float[]? _samples;
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -40,20 +40,27 @@ public sealed class AudioClip
         _render = render ?? throw new ArgumentNullException(nameof(render));
     }
 
-    /// <summary>The samples, rendered now if they were not yet.</summary>
+    /// <summary>The samples, rendered now if they were not yet. Safe to call from a loading thread while the game thread plays.</summary>
     public float[] Samples
     {
         get
         {
-            if (_samples != null) return _samples;
-            var s = _render!();
-            if (s.Length != FrameCount)
-                throw new InvalidOperationException("Clip '" + Name + "' rendered " + s.Length + " samples, expected " + FrameCount + ".");
-            _samples = s;
-            _render = null;
-            return s;
+            var ready = _samples;
+            if (ready != null) return ready;
+            lock (_gate)
+            {
+                if (_samples != null) return _samples;
+                var s = _render!();
+                if (s.Length != FrameCount)
+                    throw new InvalidOperationException("Clip '" + Name + "' rendered " + s.Length + " samples, expected " + FrameCount + ".");
+                _samples = s;
+                _render = null;
+                return s;
+            }
         }
     }
+
+    private readonly object _gate = new();
 
     public override string ToString() => Name + " (" + Duration.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s)";
 }

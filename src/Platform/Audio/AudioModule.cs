@@ -181,6 +181,16 @@ public sealed class AudioModule : EngineModule
         Raylib.SetAudioStreamBufferSizeDefault(NativeVoice.StreamChunk);
         Raylib.SetMasterVolume(_masterVolume);
         Log.Info("Sound device opened.");
+        // Render the game's clips off the game thread now, so the first play of each (the race
+        // music, say) does not stall a frame. Only the samples: device objects stay on this thread.
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            foreach (var name in ClipFactory.Names)
+            {
+                try { _ = ClipFactory.Get(name).Samples; }
+                catch (Exception e) { Log.Error("Rendering clip '" + name + "' failed", e); }
+            }
+        });
     }
 
     public override void Shutdown()
