@@ -70,8 +70,14 @@ public static class UiBuild
         });
     }
 
-    public static Label Title(SceneObject parent, string text, in Place place, TextAlign align = TextAlign.Center, string name = "Title") =>
-        Label(parent, text, place, UiStyle.TitleSize, UiStyle.Text, align, bold: true, name);
+    /// <summary>A large bold heading with a soft drop shadow, so it also reads straight over the 3D view.</summary>
+    public static Label Title(SceneObject parent, string text, in Place place, TextAlign align = TextAlign.Center, string name = "Title")
+    {
+        var l = Label(parent, text, place, UiStyle.TitleSize, UiStyle.Text, align, bold: true, name);
+        l.ShadowColor = new Color(0, 0, 0, 110);
+        l.ShadowOffset = new Vector2(0, 3);
+        return l;
+    }
 
     /// <summary>A label that stays readable over the 3D view (outline), for driving displays.</summary>
     public static Label HudLabel(SceneObject parent, string text, in Place place, float? size = null, TextAlign align = TextAlign.Center, string name = "Label")
@@ -107,7 +113,9 @@ public static class UiBuild
             Icon(o, shape, Place.Left(18, 0, s, s), textColor);
             left = s + 10;
         }
-        var label = Label(o, text, Place.Fill(left == 0 ? 12 : left + 12, 0, 12, 0), UiStyle.ButtonTextSize, textColor, TextAlign.Center, bold: true, name: "Text");
+        // Equal insets keep the caption centred on the button while clearing the icon.
+        float inset = left == 0 ? 12 : left + 12;
+        var label = Label(o, text, Place.Fill(inset, 0, inset, 0), UiStyle.ButtonTextSize, textColor, TextAlign.Center, bold: true, name: "Text");
         label.ShrinkToFit = true;
         if (onClick != null) b.Click.Add(onClick);
         return b;

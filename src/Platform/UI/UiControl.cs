@@ -25,6 +25,9 @@ public abstract class UiControl : UiElement
     /// <summary>Whether keyboard and gamepad focus stops at this control.</summary>
     public bool Navigable = true;
 
+    /// <summary>Feedback tints of the picture: how far it lightens when hovered, how far it shifts when held, how faded it is when not interactable.</summary>
+    public float HoverTint = UiStyle.HoverLighten, PressedTint = UiStyle.PressedDarken, DisabledAlpha = UiStyle.DisabledAlpha;
+
     internal HoldSource Holds;
     internal float HoverFeedback, PressFeedback;
     internal bool Hovered;

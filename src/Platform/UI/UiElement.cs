@@ -29,6 +29,9 @@ public abstract class UiElement : Behaviour
     /// <summary>False for elements that only organise (a button draws through its image).</summary>
     internal virtual bool IsGraphic => true;
 
+    /// <summary>Makes any cached picture the element needs, before any clipping of the frame starts (window only).</summary>
+    internal virtual void Prepare(in UiItem item) { }
+
     /// <summary>Draws the element; only called while a window exists.</summary>
     internal abstract void Paint(in UiItem item);
 }

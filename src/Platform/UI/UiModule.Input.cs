@@ -348,8 +348,8 @@ public sealed partial class UiModule
             if (c.PressFeedback < 0.002f) c.PressFeedback = 0;
             if (c is Button b && b.Target is { } img)
             {
-                img.FeedbackHover = c.HoverFeedback * (1f - c.PressFeedback);
-                img.FeedbackPress = c.PressFeedback;
+                img.FeedbackHover = c.HoverFeedback * (1f - c.PressFeedback) * c.HoverTint;
+                img.FeedbackPress = c.PressFeedback * c.PressedTint;
             }
             c.Animate(dt);
         }

@@ -11,6 +11,12 @@ public sealed partial class UiModule
         bool scissor = false;
         Rectangle current = default;
         var screen = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Cached pictures are drawn into their own targets first, outside any clipping.
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (Overlaps(Bounds(it), it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen)) it.Element.Prepare(it);
+        }
         for (int ci = 0; ci < _canvasEnd.Count; ci++)
         {
             int end = _canvasEnd[ci];

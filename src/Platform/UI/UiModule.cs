@@ -169,6 +169,7 @@ public sealed partial class UiModule : EngineModule
         if (!_drawn) return;
         Drawing.UiFonts.UnloadAll();
         Drawing.Shapes.UnloadAll();
+        IconSprites.UnloadAll();
     }
 
     // ===== layout pass =====
@@ -317,7 +318,7 @@ public sealed partial class UiModule : EngineModule
         {
             if (behaviours[i] is not UiControl c || !c.IsActiveAndEnabled) continue;
             c.FrameOrder = _order++;
-            if (!c.Interactable) alpha *= UiStyle.DisabledAlpha;
+            if (!c.Interactable) alpha *= c.DisabledAlpha;
             if (c.PressFeedback > 0.001f)
             {
                 float s = 1f - (1f - UiStyle.PressedScale) * c.PressFeedback;

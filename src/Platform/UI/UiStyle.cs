@@ -26,7 +26,7 @@ public static class UiStyle
     public static Color Warning = new(255, 199, 44, 255);
     public static Color Shadow = new(0, 0, 0, 120);
     public static Color Scrim = new(6, 8, 12, 150);
-    public static Color Lock = new(14, 17, 25, 236);
+    public static Color Lock = new(20, 24, 34, 250);
     /// <summary>Driving buttons: dark glass that reads over any scenery.</summary>
     public static Color Hud = new(12, 15, 22, 150);
     public static Color Focus = new(255, 240, 222, 255);
@@ -60,7 +60,8 @@ public static class UiStyle
     public static float FeedbackTime = 0.08f;
 
     /// <summary>
-    /// A control picture's colour while hovered (<paramref name="hover"/>) or held (<paramref name="press"/>), both 0..1.
+    /// A control picture's colour while hovered (<paramref name="hover"/>: how far toward white) or held
+    /// (<paramref name="press"/>: how far it shifts).
     /// Bright pictures darken when held; dark and see-through ones light up instead, so the press
     /// shows on a dark panel and over the 3D view alike.
     /// </summary>
@@ -69,15 +70,15 @@ public static class UiStyle
         if (hover <= 0 && press <= 0) return c;
         float lum = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f * (c.A / 255f);
         bool dark = lum < 0.35f;
-        if (hover > 0) c = Lighten(c, hover * HoverLighten);
+        if (hover > 0) c = Lighten(c, hover);
         if (press > 0)
         {
             if (dark)
             {
-                c = Lighten(c, press * PressedDarken * 1.3f);
-                c = new Color(c.R, c.G, c.B, (byte)(c.A + (255 - c.A) * press * 0.35f));
+                c = Lighten(c, MathF.Min(1f, press * 1.3f));
+                c = new Color(c.R, c.G, c.B, (byte)(c.A + (255 - c.A) * MathF.Min(1f, press * 2f)));
             }
-            else c = Darken(c, press * PressedDarken);
+            else c = Darken(c, press);
         }
         return c;
     }

@@ -173,15 +173,35 @@ public class PointerAndKeyTests : IDisposable
         Assert.True(b.IsHeld);
     }
 
-    [Fact]
-    public void A_held_button_hidden_by_code_runs_its_release_list_once()
+    public enum LetGo { Hidden, CanvasDisabled, NotInteractable, Destroyed }
+
+    [Theory]
+    [InlineData(LetGo.Hidden, false)]
+    [InlineData(LetGo.Hidden, true)]
+    [InlineData(LetGo.CanvasDisabled, false)]
+    [InlineData(LetGo.CanvasDisabled, true)]
+    [InlineData(LetGo.NotInteractable, true)]
+    [InlineData(LetGo.Destroyed, true)]
+    public void A_held_button_that_becomes_unreachable_runs_its_release_list_once_and_no_click(LetGo how, bool byKey)
     {
         var b = _rig.Button("Brake", Place.BottomRight(20, 20, 120, 120), key: Key.S);
-        _rig.Input.Hold(Key.S);
-        _rig.Frame();
-        b.Object.SetActive(false);
+        var at = UiRig.CenterOf(b);
+        if (byKey) { _rig.Input.Hold(Key.S); _rig.Frame(); }
+        else _rig.Down(at);
+        switch (how)
+        {
+            case LetGo.Hidden: b.Object.SetActive(false); break;
+            case LetGo.CanvasDisabled: _rig.Canvas.GetComponent<Canvas>()!.Enabled = false; break;
+            case LetGo.NotInteractable: b.Interactable = false; break;
+            case LetGo.Destroyed: SceneObject.Destroy(b.Object); break;
+        }
         _rig.Frame(2);
-        Assert.Equal(new[] { "Brake:press", "Brake:release" }, _rig.Log);
+        if (byKey) _rig.Input.Release(Key.S);
+        else _rig.Up(at);
+        _rig.Frame();
+        // A destroyed button's lists no longer run at all.
+        var expected = how == LetGo.Destroyed ? new[] { "Brake:press" } : new[] { "Brake:press", "Brake:release" };
+        Assert.Equal(expected, _rig.Log);
         Assert.False(b.IsHeld);
     }
 

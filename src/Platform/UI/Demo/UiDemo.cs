@@ -28,22 +28,23 @@ public static class UiDemo
 
         // Top bar: title on the left, cash on the right.
         UiBuild.Title(canvas, "CITY CAR RACING", Place.TopLeft(48, 34, 600, 56), TextAlign.Left);
-        UiBuild.Label(canvas, "Choose a mode and a level", Place.TopLeft(50, 88, 600, 30), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Left, name: "Subtitle");
+        var subtitle = UiBuild.Label(canvas, "Choose a mode and a level", Place.TopLeft(50, 88, 600, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "Subtitle");
+        subtitle.ShadowColor = new Color(0, 0, 0, 140);
         var cash = UiBuild.Panel(canvas, Place.TopRight(48, 38, 220, 56), "CashChip", UiStyle.PanelRaised, 28, shadow: true).Object;
         UiBuild.Icon(cash, IconShape.Coin, Place.Left(14, 0, 32, 32), UiStyle.Warning);
         UiBuild.Label(cash, "12 450", Place.Fill(56, 0, 18, 0), UiStyle.HeadingSize * 0.9f, UiStyle.Text, TextAlign.Right, bold: true, name: "TotalEarning");
 
         // Left: the menu panel.
         var menu = UiBuild.Panel(canvas, Place.TopLeft(48, 132, 372, 352), "MenuPanel").Object;
-        var column = UiBuild.Column(menu, Place.Fill(24, 24, 24, 24), 12).Object;
+        var column = UiBuild.Column(menu, Place.Fill(24, 24, 24, 24), 10).Object;
         var status = UiBuild.Label(canvas, "", Place.Top(0, 50, 360, 28), UiStyle.CaptionSize, UiStyle.TextDim, name: "Status");
         void Say(string s) { Status = s; status.Text = s; }
-        UiBuild.Button(column, "Race", Place.TopLeft(0, 0, 324, 56), () => Say("Race chosen"), ButtonKind.Primary, Key.Enter, IconShape.Play);
-        UiBuild.Button(column, "Parking", Place.TopLeft(0, 0, 324, 56), () => Say("Parking chosen"), key: Key.P);
-        UiBuild.Button(column, "Garage", Place.TopLeft(0, 0, 324, 56), () => Say("Garage opened"), key: Key.G);
-        var locked = UiBuild.Button(column, "Online (soon)", Place.TopLeft(0, 0, 324, 56), () => Say("should not happen"));
+        UiBuild.Button(column, "Race", Place.TopLeft(0, 0, 324, 52), () => Say("Race chosen"), ButtonKind.Primary, Key.Enter, IconShape.Play);
+        UiBuild.Button(column, "Parking", Place.TopLeft(0, 0, 324, 52), () => Say("Parking chosen"), key: Key.P);
+        UiBuild.Button(column, "Garage", Place.TopLeft(0, 0, 324, 52), () => Say("Garage opened"), key: Key.G);
+        var locked = UiBuild.Button(column, "Online (soon)", Place.TopLeft(0, 0, 324, 52), () => Say("should not happen"));
         locked.Interactable = false;
-        UiBuild.Button(column, "Quit", Place.TopLeft(0, 0, 324, 56), () => Say("Quit pressed"), ButtonKind.Ghost, Key.Q, IconShape.Close);
+        UiBuild.Button(column, "Quit", Place.TopLeft(0, 0, 324, 52), () => Say("Quit pressed"), ButtonKind.Ghost, Key.Q, IconShape.Close);
 
         // Right: settings.
         var settings = UiBuild.Panel(canvas, Place.TopRight(48, 132, 440, 352), "SettingsPanel").Object;
