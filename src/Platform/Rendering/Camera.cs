@@ -39,6 +39,9 @@ public partial class Camera : Behaviour
     public bool Orthographic;
     public float OrthographicSize = 20f;
 
+    /// <summary>Whether this camera's picture gets the scene's fog (a map seen from above wants none).</summary>
+    public bool DrawFog = true;
+
     public CameraClear Clear = CameraClear.Sky;
     public Color BackgroundColor = new(30, 34, 40, 255);
 
@@ -64,7 +67,11 @@ public partial class Camera : Behaviour
     /// </summary>
     public Texture2D? TargetTexture => Target.HasValue ? Target.Value.Texture : null;
 
-    /// <summary>The first enabled main camera on an active object, or null.</summary>
+    /// <summary>
+    /// The first enabled main camera on an active object, or null. While a scene is still being
+    /// set up (creation hooks run before any enabled hook) the scene is searched for one that is
+    /// about to be enabled, so set-up code can find it too.
+    /// </summary>
     public static Camera? Main
     {
         get
@@ -73,8 +80,37 @@ public partial class Camera : Behaviour
             if (reg == null) return null;
             foreach (var c in reg.Cameras)
                 if (c.IsMain && c.IsActiveAndEnabled) return c;
-            return null;
+            return FindPendingMain();
         }
+    }
+
+    [ThreadStatic] private static List<SceneObject>? _roots;
+    [ThreadStatic] private static List<Camera>? _found;
+
+    private static Camera? FindPendingMain()
+    {
+        var engine = Engine.Current;
+        if (engine == null) return null;
+        var roots = _roots ??= new List<SceneObject>();
+        var found = _found ??= new List<Camera>();
+        roots.Clear();
+        engine.GetRoots(roots);
+        Camera? main = null;
+        for (int r = 0; r < roots.Count && main == null; r++)
+        {
+            found.Clear();
+            roots[r].GetComponentsInChildren(found);
+            for (int i = 0; i < found.Count; i++)
+            {
+                var c = found[i];
+                // Only one that has not been through its enabled hook yet: a camera that was
+                // disabled on purpose must not come back.
+                if (c.IsMain && c.Enabled && c.ActivationStamp == 0 && !c.IsActiveAndEnabled && c.IsAlive && c.Object.ActiveInHierarchy) { main = c; break; }
+            }
+        }
+        roots.Clear();
+        found.Clear();
+        return main;
     }
 
     /// <summary>The camera whose view fills the screen now: the winning take-over camera, else the main camera.</summary>

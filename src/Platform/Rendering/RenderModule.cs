@@ -330,6 +330,7 @@ public sealed class RenderModule : EngineModule
         if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
 
         Collect(reg, view);
+        _passFog = cam.DrawFog && RenderSettings.FogEnabled;
 
         _shadowThisPass = allowShadows && RenderSettings.ShadowsEnabled && _shadowsSupported;
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
@@ -422,9 +423,11 @@ public sealed class RenderModule : EngineModule
         else SetV4(_lit, l.ShadowParams, Vector4.Zero);
     }
 
+    [ThreadStatic] private static bool _passFog;
+
     private static Vector4 FogParams()
     {
-        if (!RenderSettings.FogEnabled) return Vector4.Zero;
+        if (!_passFog) return Vector4.Zero;
         float mode = RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
         return new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd);
     }
@@ -432,7 +435,7 @@ public sealed class RenderModule : EngineModule
     /// <summary>How much fog covers a point at <paramref name="distance"/> (for effects drawn without the lighting shader).</summary>
     internal static float FogAmount(float distance)
     {
-        if (!RenderSettings.FogEnabled) return 0f;
+        if (!_passFog) return 0f;
         float f = RenderSettings.FogMode switch
         {
             FogMode.Linear => (distance - RenderSettings.FogStart) / MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 1e-3f),

@@ -507,9 +507,11 @@ public static class TextureFactory
                     float d = Vector2.Distance(new Vector2(u * aspect, v), new Vector2(sunPos.X * aspect, sunPos.Y));
                     c = Mix(c, sun, Clamp01(SmoothStep(0.07f, 0.055f, d) + MathF.Exp(-d * 9f) * 0.45f));
                     if (variant == 1 && Hash(x, y, 5) > 0.9975f) c = Mix(c, Color.White, 0.8f * (1 - v / horizonY));
-                    // Skyline: blocks of varying height, lit windows at night.
+                    // Skyline: blocks of varying height, lit windows at night; flat-topped mesas in the desert.
                     int block = (int)(u * 26f);
-                    float bh = horizonY - (0.06f + 0.22f * Hash(block, 0, 3 + variant) * (variant == 2 ? 0.35f : 1f));
+                    float bh = variant == 2
+                        ? horizonY - 0.02f - 0.1f * SmoothStep(0.45f, 0.6f, Value(u * 5f, 0.5f, 5, 13)) - 0.015f * Value(u * 40f, 0.5f, 40, 14)
+                        : horizonY - (0.06f + 0.22f * Hash(block, 0, 3 + variant));
                     if (v > bh)
                     {
                         c = Scale(building, 0.8f + 0.4f * Hash(block, 1, 4));

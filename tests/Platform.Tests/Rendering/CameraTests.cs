@@ -75,6 +75,31 @@ public class CameraTests : IDisposable
         Assert.Same(other, Camera.View);
     }
 
+    private sealed class MainProbe : Behaviour
+    {
+        public Camera? Seen;
+        protected internal override void OnCreated() => Seen = Camera.Main;
+    }
+
+    [Fact]
+    public void Set_up_code_finds_the_main_camera_before_it_is_enabled_but_not_a_switched_off_one()
+    {
+        MainProbe? probe = null;
+        Camera? cam = null;
+        SceneLoader.Register("set-up", () =>
+        {
+            probe = new SceneObject("controller").AddComponent<MainProbe>();
+            var off = new SceneObject("spare").AddComponent<Camera>(c => { c.IsMain = true; c.Enabled = false; });
+            cam = new SceneObject("main camera").AddComponent<Camera>(c => c.IsMain = true);
+        });
+        _host.Load("set-up");
+        Assert.NotNull(cam);
+        Assert.Same(cam, probe!.Seen);
+        Assert.Same(cam, Camera.Main);
+        cam!.Enabled = false;
+        Assert.Null(Camera.Main);
+    }
+
     [Fact]
     public void Cameras_of_a_previous_engine_are_forgotten()
     {

@@ -361,7 +361,7 @@ public static class RenderingDemo
         scene.MinimapCamera = map.AddComponent<Camera>(c =>
         {
             c.Orthographic = true; c.OrthographicSize = 70f; c.Near = 1f; c.Far = 300f;
-            c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Color(22, 26, 34, 255);
+            c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Color(22, 26, 34, 255); c.DrawFog = false;
             c.SetTargetTexture(256, 256);
         });
         scene.Driver.MapCamera = map.Transform;
