@@ -101,23 +101,18 @@ public static class UiBuild
     public static Button Button(SceneObject parent, string text, in Place place, Action? onClick = null,
         ButtonKind kind = ButtonKind.Secondary, Key key = Key.None, IconShape? icon = null, string? name = null)
     {
-        var o = Node(parent, name ?? text, place);
-        var img = o.AddComponent<Image>();
-        StyleButtonImage(img, kind);
-        var b = o.AddComponent<Button>(x => x.Key = key);
-        var textColor = kind == ButtonKind.Primary || kind == ButtonKind.Danger ? UiStyle.TextOnAccent : UiStyle.Text;
+        var b = BareButton(parent, name ?? text, place, onClick, kind, key, out var textColor);
         float left = 0;
         if (icon is { } shape)
         {
             float s = UiStyle.ButtonTextSize * 1.05f;
-            Icon(o, shape, Place.Left(18, 0, s, s), textColor);
+            Icon(b.Object, shape, Place.Left(18, 0, s, s), textColor);
             left = s + 10;
         }
         // Equal insets keep the caption centred on the button while clearing the icon.
         float inset = left == 0 ? 12 : left + 12;
-        var label = Label(o, text, Place.Fill(inset, 0, inset, 0), UiStyle.ButtonTextSize, textColor, TextAlign.Center, bold: true, name: "Text");
+        var label = Label(b.Object, text, Place.Fill(inset, 0, inset, 0), UiStyle.ButtonTextSize, textColor, TextAlign.Center, bold: true, name: "Text");
         label.ShrinkToFit = true;
-        if (onClick != null) b.Click.Add(onClick);
         return b;
     }
 
@@ -125,14 +120,20 @@ public static class UiBuild
     public static Button IconButton(SceneObject parent, IconShape icon, in Place place, Action? onClick = null,
         ButtonKind kind = ButtonKind.Secondary, Key key = Key.None, string? name = null)
     {
-        var o = Node(parent, name ?? icon.ToString(), place);
-        var img = o.AddComponent<Image>();
-        StyleButtonImage(img, kind);
-        var b = o.AddComponent<Button>(x => x.Key = key);
-        var color = kind == ButtonKind.Primary || kind == ButtonKind.Danger ? UiStyle.TextOnAccent : UiStyle.Text;
-        var ic = Icon(o, icon, Place.Fill(), color);
+        var b = BareButton(parent, name ?? icon.ToString(), place, onClick, kind, key, out var color);
+        var ic = Icon(b.Object, icon, Place.Fill(), color);
         ic.Object.GetComponent<UiRect>()!.Stretch(14, 14, 14, 14);
+        return b;
+    }
+
+    /// <summary>The object, picture and control every built button shares; <paramref name="contentColor"/> suits its kind.</summary>
+    private static Button BareButton(SceneObject parent, string name, in Place place, Action? onClick, ButtonKind kind, Key key, out Color contentColor)
+    {
+        var o = Node(parent, name, place);
+        StyleButtonImage(o.AddComponent<Image>(), kind);
+        var b = o.AddComponent<Button>(x => x.Key = key);
         if (onClick != null) b.Click.Add(onClick);
+        contentColor = kind == ButtonKind.Primary || kind == ButtonKind.Danger ? UiStyle.TextOnAccent : UiStyle.Text;
         return b;
     }
 
@@ -142,14 +143,10 @@ public static class UiBuild
         switch (kind)
         {
             case ButtonKind.Primary:
-                img.Color = UiStyle.Accent;
-                img.ShadowColor = new Color(120, 50, 0, 110);
-                img.ShadowBlur = 14f;
-                img.ShadowOffset = 5f;
-                break;
             case ButtonKind.Danger:
-                img.Color = UiStyle.Danger;
-                img.ShadowColor = new Color(90, 0, 0, 100);
+                // A strong colour casts a warm shadow of its own hue.
+                img.Color = kind == ButtonKind.Primary ? UiStyle.Accent : UiStyle.Danger;
+                img.ShadowColor = new Color(img.Color.R / 2, img.Color.G / 5, img.Color.B / 5, 110);
                 img.ShadowBlur = 14f;
                 img.ShadowOffset = 5f;
                 break;

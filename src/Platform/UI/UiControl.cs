@@ -55,10 +55,13 @@ public abstract class UiControl : UiElement
     /// <summary>The element presses must land on: the control's picture.</summary>
     internal virtual UiElement? PointerTarget => this;
 
-    /// <summary>Whether any bound key or pad button went down this frame.</summary>
-    internal bool BindingPressed(InputState input) =>
-        (Key != Key.None && input.IsKeyPressed(Key)) || (AltKey != Key.None && input.IsKeyPressed(AltKey)) ||
-        (PadButton is { } b && input.IsPadPressed(b));
+    /// <summary>Whether any bound key or pad button went down this frame (the activate keys left out while the focus owns them).</summary>
+    internal bool BindingPressed(InputState input, bool activateKeysTaken) =>
+        (Key != Key.None && input.IsKeyPressed(Key) && !(activateKeysTaken && IsActivateKey(Key))) ||
+        (AltKey != Key.None && input.IsKeyPressed(AltKey) && !(activateKeysTaken && IsActivateKey(AltKey))) ||
+        (PadButton is { } b && input.IsPadPressed(b) && !(activateKeysTaken && b == GamepadButton.South));
+
+    internal static bool IsActivateKey(Key k) => k == Key.Enter || k == Key.Space;
 
     internal bool BindingDown(InputState input) =>
         (Key != Key.None && input.IsKeyDown(Key)) || (AltKey != Key.None && input.IsKeyDown(AltKey)) ||

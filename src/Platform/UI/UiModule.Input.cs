@@ -121,6 +121,8 @@ public sealed partial class UiModule
 
     private void BoundKeys(InputState input)
     {
+        // While the player steers the focus with keys, Enter and Space belong to the focused control.
+        bool focusTakesActivate = _focusVisible && _focus != null && _focus.IsAlive && Focusable(_focus);
         for (int i = 0; i < _controls.Count; i++)
         {
             var c = _controls[i];
@@ -132,7 +134,7 @@ public sealed partial class UiModule
                 Unhold(c, HoldSource.Key);
                 if (click) c.Clicked();
             }
-            else if (c.BindingPressed(input) && PressableAtCentre(c))
+            else if (c.BindingPressed(input, focusTakesActivate) && PressableAtCentre(c))
             {
                 _selected = c.Object;
                 Hold(c, HoldSource.Key);

@@ -91,15 +91,31 @@ public class ControlTests : IDisposable
     }
 
     [Fact]
-    public void A_key_bound_to_a_pressable_button_is_not_also_used_for_focus()
+    public void Enter_goes_to_the_focused_control_while_keys_steer_the_focus_and_to_its_bound_button_otherwise()
     {
         var first = _rig.Button("First", Place.Center(0, 100, 200, 60));
-        var enter = _rig.Button("Start", Place.Center(0, -100, 200, 60), key: Key.Enter);
+        _rig.Button("Start", Place.Center(0, -100, 200, 60), key: Key.Enter);
         _rig.Tap(Key.Tab);
         Assert.Same(first, _rig.Ui.Focused);
         _rig.Tap(Key.Enter);
+        Assert.Equal(new[] { "First:press", "First:release", "First:click" }, _rig.Log);
+
+        // A pointer press hides the focus outline: Enter is the bound button's key again.
+        _rig.Log.Clear();
+        _rig.Click(new Vector2(5, 5));
+        _rig.Tap(Key.Enter);
         Assert.Equal(new[] { "Start:press", "Start:release", "Start:click" }, _rig.Log);
-        Assert.Same(enter.Object, EventSystem.SelectedObject);
+    }
+
+    [Fact]
+    public void A_bound_key_that_is_also_a_focus_key_presses_its_button_instead_of_moving_the_focus()
+    {
+        var top = _rig.Button("Top", Place.Center(0, 100, 200, 60));
+        _rig.Button("Steer", Place.Center(0, -100, 200, 60), key: Key.Down);
+        _rig.Tap(Key.Tab);
+        _rig.Tap(Key.Down);
+        Assert.Same(top, _rig.Ui.Focused);
+        Assert.Equal(new[] { "Steer:press", "Steer:release", "Steer:click" }, _rig.Log);
     }
 
     [Fact]
@@ -152,6 +168,46 @@ public class ControlTests : IDisposable
         _rig.Click(UiRig.CenterOf(items[6]));
         _rig.Tap(Key.D6);
         Assert.Empty(_rig.Log);
+    }
+
+    /// <summary>The scripted input plus a mouse wheel.</summary>
+    private sealed class WheelInput : IInputSource
+    {
+        private readonly ScriptedInput _inner;
+        public float Notches;
+        public WheelInput(ScriptedInput inner) => _inner = inner;
+        public void Poll(InputState into)
+        {
+            _inner.Poll(into);
+            into.WheelMove = Notches;
+            Notches = 0;
+        }
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_within_its_bounds()
+    {
+        var wheel = new WheelInput(_rig.Input);
+        _rig.Host.Engine.Input.Source = wheel;
+        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 400, 300), horizontal: false, spacing: 0, padding: 0);
+        for (int i = 0; i < 10; i++) UiBuild.Button(sv.Content!, "Row " + i, Place.TopLeft(0, 0, 400, 100));
+        var content = sv.Content!.GetComponent<UiRect>()!;
+        _rig.Frame();
+        float top = content.ScreenRect.Y;
+
+        _rig.Input.Mouse = new Vector2(10, 10);
+        wheel.Notches = -1;
+        _rig.Frame();
+        Assert.Equal(top, content.ScreenRect.Y, 0.5);
+
+        _rig.Input.Mouse = UiRig.CenterOf(sv);
+        wheel.Notches = -1;
+        _rig.Frame();
+        Assert.Equal(top - sv.WheelStep, content.ScreenRect.Y, 0.5);
+        wheel.Notches = -100;
+        _rig.Frame();
+        Assert.Equal(top - (1000 - 300), content.ScreenRect.Y, 0.5);
+        Assert.Equal(1f, sv.NormalizedPosition.Y, 3);
     }
 
     private sealed class Near : IEqualityComparer<float>
