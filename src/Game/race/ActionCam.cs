@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform;
-using TamselGameSet.Pending;
-using Tweens = TamselGameSet.Pending.Tweens;
+using Platform.Tweens;
 
 namespace TamselGameSet;
 
@@ -18,7 +17,7 @@ public sealed class ActionCam : Behaviour
         player = gm.Exists() ? gm!.GetPlayer() : null;
         initPos = Transform.Position;
         if (isCamMove)
-            Tweens.MoveLocal(Transform, new Vector3(0f, 0f, -1f), 3f, realTime: true);
+            Tween.MoveLocal(Transform, new Vector3(0f, 0f, -1f), 3f).SetEase(Ease.Linear).SetRealTime();
     }
 
     protected override void OnFrame()
@@ -30,7 +29,7 @@ public sealed class ActionCam : Behaviour
     public void Disable()
     {
         // The dolly may still be running; it must not carry the camera off again after the reset.
-        Tweens.Kill(Transform);
+        Tween.KillAll(Transform);
         Transform.Position = initPos;
     }
 }

@@ -5,7 +5,7 @@ using Platform.UI;
 using TamselPkg;
 using TamselGameSet.Pending;
 using WorldText = TamselGameSet.Pending.WorldText;
-using Tweens = TamselGameSet.Pending.Tweens;
+using Platform.Tweens;
 
 namespace TamselGameSet;
 
@@ -37,7 +37,7 @@ public sealed partial class GameManager
             {
                 var hint = HintMarker(nosBtnObj[i]);
                 if (hint == null) continue;
-                Tweens.Kill(hint.Transform);
+                Tween.KillAll(hint.Transform);
                 hint.SetActive(false);
             }
         if (_myPlayerScript.Exists()) _myPlayerScript!.NOS();
@@ -91,7 +91,8 @@ public sealed partial class GameManager
     {
         if (isRespawnBtnPressed || !respawnBtnTrans.Exists()) return;
         var t = respawnBtnTrans!.Transform;
-        Tweens.Scale(t, 0.7f, 0.1f, realTime: true, loops: 20, yoyo: true, onComplete: _resetRespawnScale ??= ResetRespawnScale);
+        Tween.Scale(t, 0.7f, 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(20, LoopType.Yoyo)
+            .OnComplete(_resetRespawnScale ??= ResetRespawnScale);
     }
 
     private Action? _resetRespawnScale;

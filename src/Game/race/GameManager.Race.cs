@@ -4,8 +4,7 @@ using Game.Vehicles;
 using Platform;
 using Platform.UI;
 using TamselPkg;
-using TamselGameSet.Pending;
-using Tweens = TamselGameSet.Pending.Tweens;
+using Platform.Tweens;
 
 namespace TamselGameSet;
 
@@ -32,7 +31,8 @@ public sealed partial class GameManager
         yield return Wait.Real(0.5f);
         RaiseRaceStart();
         if (mainCam.Exists())
-            Tweens.ShakePosition(mainCam!.Transform, 3f, 0.12f, vibrato: 10, randomness: 90f, snapping: false, fadeOut: true, realTime: true, loops: 1, yoyo: false);
+            Tween.ShakePosition(mainCam!.Transform, 3f, 0.12f, vibrato: 10, randomness: 90f, fadeOut: true)
+                .SetRealTime().SetEase(Ease.Linear);
         if (_startupAutoRaceDone)
         {
             // The start-up auto-race sequence has already applied the player's setting; a late start

@@ -30,30 +30,6 @@ namespace TamselGameSet.Pending
         public string Text = "";
     }
 
-    public sealed class TweenComponent : Behaviour
-    {
-        public float Delay;
-    }
-
-    public sealed class AnimationComponent : Behaviour
-    {
-    }
-
-    public static class Tweens
-    {
-        public static void ShakePosition(Transform t, float duration, float strength, int vibrato, float randomness, bool snapping, bool fadeOut, bool realTime, int loops, bool yoyo) { }
-        public static void Scale(Transform t, float to, float duration, bool realTime, int loops, bool yoyo, Action? onComplete) { }
-        public static void MoveLocal(Transform t, System.Numerics.Vector3 to, float duration, bool realTime) { }
-        public static void RotateLocalBy(Transform t, System.Numerics.Vector3 by, float duration, bool realTime) { }
-        public static void Kill(Transform t) { }
-    }
-
-    public static class UiSelection
-    {
-        public static SceneObject? Selected;
-        public static bool PrimaryPointerPressed;
-    }
-
     public sealed class MyPlayer : Behaviour
     {
         public void NOS() { }

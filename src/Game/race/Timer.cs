@@ -2,8 +2,7 @@ using Platform;
 using Platform.Audio;
 using Platform.UI;
 using TamselPkg;
-using TamselGameSet.Pending;
-using Tweens = TamselGameSet.Pending.Tweens;
+using Platform.Tweens;
 
 namespace TamselGameSet;
 
@@ -60,7 +59,8 @@ public sealed class Timer : Behaviour
             if (levelTime <= 10 && !once)
             {
                 once = true;
-                Tweens.ShakePosition(Transform, 0.5f, 0.3f, vibrato: 10, randomness: 90f, snapping: false, fadeOut: true, realTime: true, loops: -1, yoyo: true);
+                Tween.ShakePosition(Transform, 0.5f, 0.3f, vibrato: 10, randomness: 90f, snapping: false, fadeOut: true)
+                    .SetRealTime().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
                 if (timerText != null) timerText.Color = Raylib_cs.Color.Red;
                 if (warningAudio != null) warningAudio.Play();
             }
@@ -78,7 +78,7 @@ public sealed class Timer : Behaviour
     private void StopTimer()
     {
         if (warningAudio != null) warningAudio.Stop();
-        Tweens.Kill(Transform);
+        Tween.KillAll(Transform);
     }
 }
 

@@ -1,7 +1,6 @@
 using Platform;
 using Platform.Audio;
-using TamselGameSet.Pending;
-using UiSelection = TamselGameSet.Pending.UiSelection;
+using Platform.UI;
 
 namespace TamselPkg;
 
@@ -74,8 +73,8 @@ internal static class InterfaceClick
 
     public static bool TappedMenuElement(bool skipDrivingButtons)
     {
-        if (!UiSelection.PrimaryPointerPressed) return false;
-        var selected = UiSelection.Selected;
+        if (!Input.State.IsMousePressed(MouseButton.Left)) return false;
+        var selected = EventSystem.SelectedObject;
         if (selected == null || selected.Root.Tag != MenuCanvasTag) return false;
         return !(skipDrivingButtons && selected.Parent != null && selected.Parent.Name == DrivingButtonsName);
     }

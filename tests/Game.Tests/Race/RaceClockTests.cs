@@ -57,6 +57,8 @@ public class RaceClockTests
         Assert.InRange(int.Parse(s.Total.Text), 60, 147);
         Assert.False(s.WarningAudio!.IsPlaying);
         Assert.True(s.TimerCanvas!.Enabled);
+        var cams = s.Data.finishActionCam!;
+        for (int i = 0; i < cams.ChildCount; i++) Assert.False(cams.GetChild(i).ActiveSelf); // no finish camera on a time-out
     }
 
     [Fact]

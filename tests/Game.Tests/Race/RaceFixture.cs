@@ -40,7 +40,7 @@ internal sealed class RaceWorld : IDisposable
         AdsHubLink.Reset();
         Game.Vehicles.VehicleIndex.ResetWarnings();
         Host = new HeadlessHost();
-        Host.Engine.Time.MaxFrameDelta = 10f;
+        StandardModules.Install(Host.Engine, headless: true);
     }
 
     public Engine Engine => Host.Engine;

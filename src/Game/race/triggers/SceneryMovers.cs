@@ -1,9 +1,6 @@
 using System.Numerics;
 using Platform;
-using TamselGameSet.Pending;
-using TweenComponent = TamselGameSet.Pending.TweenComponent;
-using AnimationComponent = TamselGameSet.Pending.AnimationComponent;
-using Tweens = TamselGameSet.Pending.Tweens;
+using Platform.Tweens;
 
 namespace TamselGameSet
 {
@@ -12,7 +9,8 @@ namespace TamselGameSet
     {
         protected override void OnBeforeFirstFrame()
         {
-            Tweens.RotateLocalBy(Transform, new Vector3(5f, 0f, 0f), 0.1f, realTime: true);
+            Tween.RotateLocal(Transform, new Vector3(5f, 0f, 0f), 0.1f).SetEase(Ease.Linear).SetRealTime()
+                .SetLoops(-1, LoopType.Incremental);
         }
     }
 }
@@ -26,7 +24,7 @@ public sealed class DirectionArrows : Behaviour
         {
             var tween = Object.GetChild(i).GetComponent<TweenComponent>();
             if (tween == null) continue;
-            tween.Delay = (i + 1) / 10f;
+            tween.StartDelay = (i + 1) / 10f;
             tween.Enabled = true;
         }
     }

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Platform;
+using Platform.Audio;
+using Platform.UI;
+using TamselPkg;
+using Xunit;
+using ShellAudio = TamselPkg.Audio;
+
+namespace Game.Tests.Race;
+
+public class AudioTests
+{
+    /// <summary>A menu-like controller that applies the stored volumes as it starts.</summary>
+    private sealed class MenuController : AudiosHandler
+    {
+        protected internal override void OnBeforeFirstFrame() => SetAllAudioSourcesVolume(0.01f);
+    }
+
+    private static void ClearPersistent(RaceWorld w)
+    {
+        var roots = new List<SceneObject>();
+        w.Engine.GetRoots(roots);
+        foreach (var r in roots) if (r.IsPersistent) SceneObject.Destroy(r);
+    }
+
+    private static SceneObject AudioObject<T>(string name = "AudioManager") where T : Behaviour, new()
+    {
+        var o = new SceneObject(name) { Tag = "AudioManager" };
+        var click = o.AddComponent<AudioSource>();
+        click.Clip = RaceScene.Clip("click", 0.5f);
+        var musicObj = new SceneObject("Music", o);
+        var music = musicObj.AddComponent<AudioSource>();
+        music.Clip = RaceScene.Clip("menu", 3f);
+        music.Loop = true;
+        o.AddComponent<T>();
+        if (o.GetComponent<AudioManager>() is { } am) { am.clip = click; am.music = music; }
+        if (o.GetComponent<ShellAudio>() is { } sa) { sa.clip = click; sa.music = music; }
+        return o;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_shell_audio_object_seeds_the_volumes_only_when_they_are_absent_and_they_survive_restarts(bool chosen)
+    {
+        var shared = Path.Combine(Path.GetTempPath(), "race-tests-volumes-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                using var w = new RaceWorld();
+                SettingsStore.Open(shared); // the same folder on every start, read back from disk
+                if (chosen && run == 0)
+                {
+                    SettingsStore.SetFloat(StoredKeys.SetSound, 0.2f);
+                    SettingsStore.SetFloat(StoredKeys.SetMusic, 0.8f);
+                }
+                w.Load("Splash", () => AudioObject<ShellAudio>());
+                w.Advance(0.1f);
+                Assert.Equal(chosen ? 0.2f : 0.5f, SettingsStore.GetFloat(StoredKeys.SetSound));
+                Assert.Equal(chosen ? 0.8f : 0.5f, SettingsStore.GetFloat(StoredKeys.SetMusic));
+                ClearPersistent(w);
+            }
+        }
+        finally
+        {
+            SettingsStore.UseInMemory();
+            if (Directory.Exists(shared)) Directory.Delete(shared, true);
+        }
+    }
+
+    [Fact]
+    public void The_volume_service_sets_every_source_to_the_effects_volume_then_the_music_to_its_own()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetFloat(StoredKeys.SetSound, 0.2f);
+        SettingsStore.SetFloat(StoredKeys.SetMusic, 0.8f);
+        AudioSource? a = null, b = null, music = null;
+        w.Load("MainMenu", () =>
+        {
+            music = AudioObject<AudioManager>().GetChild(0).GetComponent<AudioSource>();
+            a = new SceneObject("button sound").AddComponent<AudioSource>();
+            b = new SceneObject("ambience").AddComponent<AudioSource>();
+            new SceneObject("Menu").AddComponent<MenuController>();
+        });
+        a!.Volume = b!.Volume = 1f;
+        w.Host.Frame(0.005f);
+        Assert.Equal(1f, a.Volume);
+        w.Host.Frame(0.01f);
+        Assert.Equal(0.2f, a.Volume);
+        Assert.Equal(0.2f, b.Volume);
+        Assert.Equal(0.8f, music!.Volume);
+        ClearPersistent(w);
+    }
+
+    [Fact]
+    public void A_later_scene_with_a_second_audio_manager_keeps_the_first_and_its_music()
+    {
+        using var w = new RaceWorld();
+        SceneObject? first = null, second = null;
+        w.Load("One", () => first = AudioObject<AudioManager>());
+        w.Advance(0.05f);
+        var music = first!.GetChild(0).GetComponent<AudioSource>()!;
+        music.Play();
+        var keep = AudioManager.Instance;
+
+        w.Load("Two", () => second = AudioObject<AudioManager>());
+        w.Advance(0.05f);
+        Assert.Same(keep, AudioManager.Instance);
+        Assert.True(first.IsAlive);
+        Assert.False(second!.IsAlive);
+        Assert.True(music.IsPlaying);
+        ClearPersistent(w);
+    }
+
+    [Fact]
+    public void A_second_shell_audio_object_removes_only_its_component()
+    {
+        using var w = new RaceWorld();
+        SceneObject? second = null;
+        w.Load("One", () => AudioObject<ShellAudio>("Shell Audio"));
+        var keep = ShellAudio.Instance;
+        w.Load("Two", () => second = AudioObject<ShellAudio>("Shell Audio 2"));
+        w.Advance(0.05f);
+        Assert.Same(keep, ShellAudio.Instance);
+        Assert.True(second!.IsAlive);
+        Assert.Null(second.GetComponent<ShellAudio>());
+        Assert.NotNull(second.GetComponent<AudioSource>());
+        ClearPersistent(w);
+    }
+
+    [Theory]
+    [InlineData(false, "Play", true, true)]
+    [InlineData(true, "Left", true, false)]
+    public void A_tap_on_a_menu_element_clicks_but_the_shell_keeps_the_driving_buttons_silent(bool underDrivingButtons, string button, bool managerClicks, bool shellClicks)
+    {
+        using var w = new RaceWorld();
+        SceneObject? manager = null, shell = null;
+        w.Load("Menu", () =>
+        {
+            manager = AudioObject<AudioManager>("Manager Audio");
+            shell = AudioObject<ShellAudio>("Shell Audio");
+            var canvas = UiBuild.Canvas("Menu Canvas", tag: "UICanvas");
+            var parent = underDrivingButtons ? UiBuild.Node(canvas.Object, "Controller Buttons", Place.Fill()) : canvas.Object;
+            UiBuild.Button(parent, button, Place.Fill(), name: button);
+        });
+        w.Advance(0.05f);
+        var managerClick = manager!.GetComponent<AudioSource>()!;
+        var shellClick = shell!.GetComponent<AudioSource>()!;
+
+        w.Host.Input.Mouse = new Vector2(640, 360);
+        w.Host.Input.MouseButton(MouseButton.Left, true);
+        w.Host.Frame();
+        Assert.Equal(button, EventSystem.SelectedObject?.Name);
+        Assert.Equal(managerClicks, managerClick.IsPlaying);
+        Assert.Equal(shellClicks, shellClick.IsPlaying);
+        ClearPersistent(w);
+    }
+
+    [Fact]
+    public void SetMusic_plays_the_menu_clip_outside_Gameplay_and_can_leave_a_playing_clip_alone()
+    {
+        using var w = new RaceWorld();
+        SceneObject? o = null;
+        w.Load("MainMenu", () => o = AudioObject<ShellAudio>());
+        var audio = o!.GetComponent<ShellAudio>()!;
+        audio.menuMusic = RaceScene.Clip("menu music", 5f);
+        audio.gameplayMusic = RaceScene.Clip("gameplay music", 5f);
+        audio.SetMusic();
+        Assert.Same(audio.menuMusic, audio.music!.Clip);
+        Assert.True(audio.music.IsPlaying);
+        w.Advance(1f);
+        float t = audio.music.Time;
+        audio.SetMusicUnlessPlaying();
+        Assert.Equal(t, audio.music.Time); // not restarted
+
+        w.Load("Gameplay", () => { });
+        audio.SetMusicUnlessPlaying();
+        Assert.Same(audio.gameplayMusic, audio.music.Clip);
+        ClearPersistent(w);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+using WorldText = TamselGameSet.Pending.WorldText;
+
+namespace Game.Tests.Race;
+
+public class InRaceEventTests
+{
+    [Theory]
+    [InlineData(1, new string[0])]
+    [InlineData(3, new[] { "LAP 2", "LAP 3" })]
+    public void Each_lap_shows_the_next_lap_number_and_the_last_shows_the_finish_line(int laps, string[] shown)
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w, new RaceSceneSpec { Level = (l, _) => l.totalLaps = laps });
+        var d = s.Data;
+        var text = d.lapLine!.GetChild(0).GetComponent<WorldText>()!;
+        Assert.True(d.startLine!.ActiveSelf);
+
+        foreach (var lap in shown)
+        {
+            s.Gm.ShowLapOrFinishLine();
+            Assert.False(d.startLine.ActiveSelf);
+            Assert.True(d.lapLine.ActiveSelf);
+            Assert.False(d.finishLine!.ActiveSelf);
+            Assert.Equal(lap, text.Text);
+        }
+        s.Gm.ShowLapOrFinishLine();
+        Assert.True(d.finishLine!.ActiveSelf);
+        Assert.False(d.lapLine.ActiveSelf);
+        Assert.False(d.startLine.ActiveSelf);
+    }
+
+    [Fact]
+    public void Overlapping_action_cameras_return_to_normal_speed_three_and_a_half_seconds_after_the_first()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        var a = new SceneObject("Cam A");
+        var b = new SceneObject("Cam B");
+        a.SetActive(false);
+        b.SetActive(false);
+
+        s.Gm.ShowAction(a);
+        Assert.Equal(0.1f, w.Scale); // at once, not at the next frame
+        Assert.True(a.ActiveSelf);
+        w.Advance(1f);
+        s.Gm.ShowAction(b);
+        w.Advance(2.05f);
+        Assert.False(a.ActiveSelf);
+        Assert.True(b.ActiveSelf);
+        Assert.Equal(0.1f, w.Scale);
+        w.Advance(0.5f); // 3.55 s after the first
+        Assert.Equal(1f, w.Scale);
+        w.Advance(1.5f);
+        Assert.False(b.ActiveSelf);
+        Assert.Equal(1f, w.Scale);
+    }
+
+    [Theory]
+    [InlineData(0f)]   // the pause control
+    [InlineData(1f)]   // resumed meanwhile
+    public void An_action_camera_leaves_a_time_scale_set_by_someone_else_alone(float setMeanwhile)
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        var cam = new SceneObject("Cam");
+        cam.SetActive(false);
+        s.Gm.ShowAction(cam);
+        w.Advance(1f);
+        s.Gm.HandleTimescale(setMeanwhile);
+        w.Advance(3f);
+        Assert.False(cam.ActiveSelf);
+        Assert.Equal(setMeanwhile, w.Scale);
+    }
+
+    [Fact]
+    public void Respawn_puts_the_car_3_units_above_the_last_zone_moving_forward_at_30()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.StartNow(w);
+        var before = s.Car.Transform.Position;
+        s.Gm.RespawnPlayer(); // no zone passed yet
+        Assert.Equal(before, s.Car.Transform.Position);
+
+        var zone = new SceneObject("Zone") { Tag = "RespawnZone" };
+        zone.Transform.SetPositionAndRotation(new Vector3(40, 1, 60), EulerMath.FromEuler(0, 90, 0));
+        s.Gm.UpdateRespawnZone(zone);
+        s.Gm.RespawnPlayer();
+        Assert.True(Vector3.Distance(new Vector3(40, 4, 60), s.Car.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(30, 0, 0), s.Body.Velocity) < 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(8f, true)]
+    [InlineData(10f, true)]
+    [InlineData(12f, false)]
+    public void After_a_wall_hit_a_car_at_10_kmh_or_less_respawns_2_seconds_later(float speedAfter, bool respawns)
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.StartNow(w);
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(-20, 0, 0);
+        s.Gm._respawnZone = zone; // the player vehicle writes the field directly
+        var wall = new SceneObject("Barrier") { Tag = "Walls" };
+
+        s.Controller.Speed = 12f;
+        s.Gm.PlayerHitAnim("Walls", wall, Vector3.Zero);
+        s.Controller.Speed = speedAfter;
+        s.Body.IsKinematic = true; // keep the car where the test put it
+        s.Body.Velocity = Vector3.Zero;
+        var parked = new Vector3(100, 0, 0);
+        s.Car.Transform.Position = parked;
+        w.Advance(1.9f);
+        Assert.Equal(parked, s.Car.Transform.Position);
+        bool moved = w.Host.RunUntil(() => s.Car.Transform.Position != parked, 0.2f);
+        Assert.Equal(respawns, moved);
+        if (respawns) Assert.True(Vector3.Distance(new Vector3(-20, 3, 0), s.Car.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_bottle_on_the_third_level_arms_the_boost_buttons_with_hints_and_returns_after_3_seconds()
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.selectedLvl = 2;
+        var s = RaceScene.Load(w);
+        s.StartNow(w);
+        w.Advance(2.05f); // the boost buttons are found 2 s after the start
+        var bottle = new SceneObject("Bottle");
+        bottle.Transform.Rotation = EulerMath.FromEuler(0, 45, 0);
+
+        s.Gm.HandleNos(bottle, new Vector3(1, 2, 3));
+        Assert.True(s.NosBottleSound.IsPlaying);
+        Assert.False(bottle.ActiveSelf);
+        Assert.True(s.HitParticles.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), s.HitParticles.Transform.Position);
+        foreach (var b in s.NosBtnObjs)
+        {
+            Assert.True(b.GetComponent<Button>()!.Interactable);
+            Assert.True(b.GetChild(1).ActiveSelf);
+        }
+
+        s.Gm.NOS();
+        foreach (var b in s.NosBtnObjs) Assert.False(b.GetChild(1).ActiveSelf);
+
+        w.Advance(3.05f);
+        Assert.True(bottle.ActiveSelf);
+        Assert.False(s.HitParticles.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bottle_elsewhere_or_before_the_buttons_are_found_shows_no_hint()
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.selectedLvl = 2;
+        var s = RaceScene.Load(w);
+        var early = new SceneObject("Bottle A");
+        s.Gm.HandleNos(early, Vector3.Zero); // before the start: buttons not found yet
+        Assert.All(s.NosBtnObjs, b => Assert.False(b.GetComponent<Button>()!.Interactable));
+        Assert.True(s.HitParticles.ActiveSelf); // the pickup still shows
+
+        MyGlobalValues.selectedLvl = 1;
+        s.StartNow(w);
+        w.Advance(2.05f);
+        s.Gm.HandleNos(new SceneObject("Bottle B"), Vector3.Zero);
+        Assert.All(s.NosBtnObjs, b => Assert.True(b.GetComponent<Button>()!.Interactable));
+        Assert.All(s.NosBtnObjs, b => Assert.False(b.GetChild(1).ActiveSelf));
+    }
+
+    [Fact]
+    public void The_respawn_button_pulses_on_contacts_until_it_has_been_used()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        var t = s.RespawnBtn.Transform;
+        s.Gm.RespawnBtnAnim();
+        w.Advance(0.05f);
+        Assert.True(t.LocalScale.X < 0.99f);
+        w.Advance(2.1f); // 20 loops of 0.1 s
+        Assert.Equal(Vector3.One, t.LocalScale);
+
+        s.Gm.IsFirstTimeRespawnPressed();
+        s.Gm.RespawnBtnAnim();
+        w.Advance(0.05f);
+        Assert.Equal(Vector3.One, t.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(-1, false, true)]
+    [InlineData(1, true, false)]
+    [InlineData(0, true, true)]
+    public void The_steering_button_toward_an_obstacle_stops_taking_touches(int direction, bool left, bool right)
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.Gm.DisableRightLeftInput(-1);
+        s.Gm.DisableRightLeftInput(1);
+        s.Gm.DisableRightLeftInput(direction);
+        Assert.Equal(left, s.LeftImg.TakesPointer);
+        Assert.Equal(right, s.RightImg.TakesPointer);
+    }
+
+    [Fact]
+    public void The_vehicle_audio_switch_does_nothing_without_an_opponent_field()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        s.StartNow(w);
+        w.Advance(2.05f);
+        s.Gm.MuteVechicleAudio(true);
+        Assert.True(s.Gm.playerAllAudios!.ActiveSelf);
+    }
+}

@@ -1,0 +1,262 @@
+using Platform;
+using Platform.Audio;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Race;
+
+public class RaceFinishTests
+{
+    private static RaceScene Finished(RaceWorld w, int position, int winPos = 3, int lvl = 0, int levels = 3)
+    {
+        MyGlobalValues.selectedLvl = lvl;
+        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = levels, Level = (l, _) => l.winPosLimit = winPos });
+        s.StartNow(w);
+        MyGlobalValues.positionStatus = position;
+        s.Gm.FinishRace();
+        return s;
+    }
+
+    [Theory]
+    [InlineData(1, "WINNER", "1st", true)]
+    [InlineData(3, "WINNER", "3rd", true)]
+    [InlineData(4, "TRY AGAIN", "4th", false)]
+    public void With_winning_position_3_third_wins_and_fourth_loses(int position, string title, string shown, bool won)
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, position);
+
+        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.Equal(title, s.Title.Text);
+        Assert.Equal(shown, s.Position.Text);
+        Assert.Equal(won, s.NextBtn.ActiveSelf);
+        Assert.Equal(won ? 1 : 0, SettingsStore.GetInt(StoredKeys.LevelUnlock(1)));
+        Assert.Equal(won ? 1 : 0, MyGlobalValues.selectedLvl);
+        int total = int.Parse(s.Total.Text);
+        Assert.Equal(total, s.Results._totalScore);
+        if (won) Assert.InRange(total, 240, 357); else Assert.InRange(total, 60, 147);
+        int figures = int.Parse(s.Distance.Text) + int.Parse(s.Drift.Text) + int.Parse(s.Time.Text);
+        Assert.Equal(total, figures);
+        Assert.Contains(Log.Recent, l => l.EndsWith("pre _totalScore " + total));
+    }
+
+    [Theory]
+    [InlineData(0, "0th")]
+    [InlineData(2, "2nd")]
+    [InlineData(11, "11th")]
+    [InlineData(21, "21th")]
+    public void Positions_read_as_ordinals_with_th_after_the_third(int p, string text)
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        MyGlobalValues.positionStatus = p;
+        Assert.Equal(text, s.Results.CalculatePlayerPosition());
+    }
+
+    [Fact]
+    public void A_finish_pays_the_bonus_and_the_result_total_into_separate_counters()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.TotalEarning, 1000);
+        var s = Finished(w, 1);
+        int earned = SettingsStore.GetInt(StoredKeys.TotalEarning) - 1000;
+        int bonus = earned - s.Results._totalScore;
+        Assert.InRange(bonus, 100, 299);
+        Assert.InRange(SettingsStore.GetInt(StoredKeys.TotalGoldEarned), 100, 299);
+        Assert.InRange(SettingsStore.GetInt(StoredKeys.TotalGemEarned), 100, 299);
+        Assert.False(s.Controller.PermanentThrottle);
+    }
+
+    [Fact]
+    public void A_second_finish_call_changes_nothing()
+    {
+        using var w = new RaceWorld();
+        int asked = 0;
+        AdsHubLink.HubExists = () => true;
+        AdsHubLink.RequestInterstitial = () => asked++;
+        var s = Finished(w, 2);
+        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+        int gold = SettingsStore.GetInt(StoredKeys.TotalGoldEarned);
+        int lvl = MyGlobalValues.selectedLvl;
+        s.Gm.FinishRace();
+        s.Results.GameResults(); // a second opening of the result screen
+        w.Advance(0.1f);
+        Assert.Equal(1, asked);
+        Assert.Equal(cash, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(gold, SettingsStore.GetInt(StoredKeys.TotalGoldEarned));
+        Assert.Equal(lvl, MyGlobalValues.selectedLvl);
+    }
+
+    [Fact]
+    public void Without_an_ads_hub_no_interstitial_is_asked_and_the_race_still_ends()
+    {
+        using var w = new RaceWorld();
+        int asked = 0;
+        AdsHubLink.HubExists = () => false;
+        AdsHubLink.RequestInterstitial = () => asked++;
+        var s = Finished(w, 1);
+        Assert.Equal(0, asked);
+        Assert.True(s.GameoverPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failing_ad_call_does_not_stop_the_finish()
+    {
+        using var w = new RaceWorld();
+        AdsHubLink.HubExists = () => true;
+        AdsHubLink.RequestInterstitial = () => throw new InvalidOperationException("ad layer down");
+        var s = Finished(w, 1);
+        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.Equal("WINNER", s.Title.Text);
+    }
+
+    [Fact]
+    public void The_finish_cuts_to_a_random_finish_camera_with_the_listener_unless_time_ran_out()
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, 1);
+        var cams = s.Data.finishActionCam!;
+        int shown = 0;
+        for (int i = 0; i < cams.ChildCount; i++)
+            if (cams.GetChild(i).ActiveSelf)
+            {
+                shown++;
+                Assert.Same(cams.GetChild(i).GetComponent<AudioListener>(), AudioListener.Active);
+            }
+        Assert.Equal(1, shown);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_sets_the_index_to_10_and_the_next_race_plays_the_last_level()
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsRateDone, 0);
+        var s = Finished(w, 1, lvl: 9, levels: 10);
+        Assert.Equal(10, MyGlobalValues.selectedLvl);
+        Assert.False(SettingsStore.HasKey("10LevelUnlock"));
+        w.Advance(0.05f);
+        Assert.True(s.RateusPanel.ActiveSelf);
+
+        s.Gm.Next();
+        w.Advance(0.1f);
+        Assert.Equal(9, MyGlobalValues.selectedLvl);
+    }
+
+    [Fact]
+    public void Replay_after_winning_steps_back_once_however_often_it_is_pressed()
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, 1, lvl: 3, levels: 6);
+        Assert.Equal(4, MyGlobalValues.selectedLvl);
+        s.Gm.Restart();
+        s.Gm.Restart();
+        w.Advance(0.1f);
+        Assert.Equal(3, MyGlobalValues.selectedLvl);
+        Assert.Equal(RaceScene.Name, SceneLoader.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Replay_after_losing_keeps_the_index()
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, 5, lvl: 3, levels: 6);
+        s.Gm.Restart();
+        w.Advance(0.1f);
+        Assert.Equal(3, MyGlobalValues.selectedLvl);
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]  // won level 1: index 2, prompt due
+    [InlineData(1, 1, false)] // already rated
+    [InlineData(3, 0, false)] // index 4: no prompt
+    public void The_rating_prompt_follows_a_win_of_level_1_9_or_the_last(int lvl, int rated, bool prompt)
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsRateDone, rated);
+        SettingsStore.SetInt(StoredKeys.LevelUnlock(2), 1);
+        var s = Finished(w, 1, lvl: lvl, levels: 6);
+        w.Advance(0.05f);
+        Assert.Equal(prompt, s.RateusPanel.ActiveSelf);
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.LevelUnlock(2))); // never written back
+    }
+
+    [Fact]
+    public void The_one_collection_runs_half_a_second_after_the_results_and_collection_stays_off()
+    {
+        using var w = new RaceWorld();
+        Finished(w, 1);
+        Assert.False(Memory.AutomaticCollection);
+        w.Advance(0.6f);
+        Assert.False(Memory.AutomaticCollection);
+    }
+
+    [Fact]
+    public void The_double_action_pays_the_shown_total_again_and_doubles_it()
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, 1);
+        s.Results._totalScore = 300;
+        SettingsStore.SetInt(StoredKeys.TotalEarning, 0);
+        s.Results.DoubleCash();
+        Assert.Equal(300, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        s.Results.DoubleCash();
+        Assert.Equal(900, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal("1200", s.Total.Text);
+    }
+
+    [Fact]
+    public void Cash_stops_at_the_largest_stored_value_instead_of_wrapping()
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, 1);
+        SettingsStore.SetInt(StoredKeys.TotalEarning, int.MaxValue - 100);
+        s.Results._totalScore = 1 << 30;
+        s.Results.DoubleCash();
+        Assert.Equal(int.MaxValue, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(int.MaxValue, s.Results._totalScore);
+        s.Results.DoubleCash();
+        Assert.Equal(int.MaxValue, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Total.Text);
+    }
+
+    [Fact]
+    public void Without_an_ads_hub_the_double_button_stays_hidden()
+    {
+        using var w = new RaceWorld();
+        var s = Finished(w, 1);
+        w.Advance(1f);
+        Assert.False(s.DoubleBtn.ActiveSelf);
+        s.Results.WatchRewardedForDoubleCash();
+        Assert.False(s.DoubleBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_a_rewarded_video_ready_the_double_button_shows_and_the_first_reward_doubles_once()
+    {
+        using var w = new RaceWorld();
+        Action<string>? reward = null;
+        int shown = 0;
+        AdsHubLink.HubExists = () => true;
+        AdsHubLink.RequestInterstitial = () => { };
+        AdsHubLink.RewardedReady = () => true;
+        AdsHubLink.ShowRewarded = () => shown++;
+        AdsHubLink.RewardSubscription = (h, on) => reward = on ? h : null;
+        var s = Finished(w, 1);
+        w.Advance(0.1f);
+        Assert.True(s.DoubleBtn.ActiveSelf);
+        int total = s.Results._totalScore;
+        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+
+        s.Results.WatchRewardedForDoubleCash();
+        Assert.Equal(1, shown);
+        Assert.NotNull(reward);
+        reward!("admob");
+        reward("orvik"); // a second report of the same screen grants nothing
+        Assert.Equal(cash + total, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(2 * total, s.Results._totalScore);
+        Assert.False(s.DoubleBtn.ActiveSelf);
+        w.Advance(1f);
+        Assert.False(s.DoubleBtn.ActiveSelf);
+    }
+}
