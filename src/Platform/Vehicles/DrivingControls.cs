@@ -1,0 +1,132 @@
+namespace Platform.Vehicles;
+
+/// <summary>The on-screen driving buttons.</summary>
+public enum DrivingButton { Gas, Brake, Left, Right }
+
+/// <summary>
+/// How steering is offered. Tilt: analog steering from the keyboard or a gamepad stick (the desktop
+/// has no tilt sensor), with the on-screen steering buttons hidden. Buttons: the on-screen steering
+/// buttons are shown; the keys still steer.
+/// </summary>
+public enum SteeringMode { Tilt, Buttons }
+
+/// <summary>Keyboard and gamepad only, or with the on-screen (touch) controls shown and clickable.</summary>
+public enum InputScheme { Keyboard, Touch }
+
+/// <summary>
+/// The scene's driving controls: reads keys (arrows or W/A/S/D, Space to brake), the gamepad (left
+/// stick, triggers) and the on-screen buttons, and feeds the active vehicle every physics step.
+/// The keyboard always works. A vehicle under external control is left alone.
+/// </summary>
+/// <remarks>
+/// The scene wires its buttons' press and release to <see cref="SetButton"/>. A steering button
+/// whose image stops taking touches is blocked with <see cref="SetButtonBlocked"/>: it stops acting
+/// at once, and acts again only when pressed anew after it is unblocked.
+/// </remarks>
+public sealed class DrivingControls : Behaviour
+{
+    /// <summary>Shared by every scene, like a device setting.</summary>
+    public static SteeringMode SteeringMode = SteeringMode.Tilt;
+    public static InputScheme InputScheme = InputScheme.Keyboard;
+
+    /// <summary>The car to drive; when unset (or gone), the first enabled car not under external control.</summary>
+    public VehicleController? Vehicle;
+    /// <summary>How fast digital steering (keys, buttons) swings to full lock, per second.</summary>
+    public float SteerSpeed = 3.5f;
+    /// <summary>How fast it returns to centre when released, per second.</summary>
+    public float SteerReturnSpeed = 6f;
+    /// <summary>Share of the full lock digital steering reaches at 200 km/h and above (gentler at speed).</summary>
+    public float HighSpeedSteerScale = 0.7f;
+
+    /// <summary>The analog steering value, −1..1: keys and gamepad (the desktop's stand-in for tilting the device).</summary>
+    public float TiltInput { get; private set; }
+    /// <summary>The steering from the on-screen buttons, −1..1.</summary>
+    public float ButtonSteer { get; private set; }
+    public float Gas { get; private set; }
+    public float Brake { get; private set; }
+    public float Steer { get; private set; }
+
+    /// <summary>Whether the on-screen controls should be shown.</summary>
+    public static bool ShowsButtons => InputScheme == InputScheme.Touch;
+    /// <summary>Whether the on-screen steering buttons should be shown.</summary>
+    public static bool ShowsSteeringButtons => ShowsButtons && SteeringMode == SteeringMode.Buttons;
+
+    private readonly bool[] _held = new bool[4];
+    private readonly bool[] _blocked = new bool[4];
+    private readonly List<VehicleController> _scratch = new(8);
+    private long _lastSearchFrame = -1;
+
+    public void SetButton(DrivingButton button, bool held)
+    {
+        int i = (int)button;
+        if ((uint)i >= 4u) return;
+        _held[i] = held && !_blocked[i];
+    }
+
+    public void SetButtonBlocked(DrivingButton button, bool blocked)
+    {
+        int i = (int)button;
+        if ((uint)i >= 4u) return;
+        _blocked[i] = blocked;
+        if (blocked) _held[i] = false;
+    }
+
+    public bool IsHeld(DrivingButton button) => (uint)button < 4u && _held[(int)button];
+    public bool IsBlocked(DrivingButton button) => (uint)button < 4u && _blocked[(int)button];
+
+    /// <summary>Lets go of every button (the controls were hidden).</summary>
+    public void ReleaseAll() => Array.Clear(_held);
+
+    protected internal override void OnDisabled() => ReleaseAll();
+
+    protected internal override void OnPhysicsStep()
+    {
+        float dt = Engine.FixedStep;
+        var input = Engine.Current!.Input;
+        var car = ActiveVehicle();
+
+        bool keyGas = input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W);
+        bool keyBrake = input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Space);
+        int keySteer = (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D) ? 1 : 0) - (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A) ? 1 : 0);
+        int buttonSteer = (_held[(int)DrivingButton.Right] ? 1 : 0) - (_held[(int)DrivingButton.Left] ? 1 : 0);
+
+        float speedScale = 1f;
+        if (car != null) speedScale = 1f - (1f - HighSpeedSteerScale) * Math.Clamp(car.SpeedKmh / 200f, 0f, 1f);
+
+        float pad = input.GamepadPresent ? Math.Clamp(input.GamepadSteer, -1f, 1f) : 0f;
+        if (MathF.Abs(pad) < 0.08f) pad = 0f;
+        float keyTilt = Ramp(TiltInput, keySteer * speedScale, dt);
+        TiltInput = pad != 0f ? pad : keyTilt;
+        ButtonSteer = Ramp(ButtonSteer, buttonSteer * speedScale, dt);
+
+        float padGas = input.GamepadPresent ? Math.Clamp(input.GamepadThrottle, 0f, 1f) : 0f;
+        float padBrake = input.GamepadPresent ? Math.Clamp(input.GamepadBrake, 0f, 1f) : 0f;
+        Gas = MathF.Max(keyGas || _held[(int)DrivingButton.Gas] ? 1f : 0f, padGas);
+        Brake = MathF.Max(keyBrake || _held[(int)DrivingButton.Brake] ? 1f : 0f, padBrake);
+        Steer = Math.Clamp(TiltInput + ButtonSteer, -1f, 1f);
+
+        if (car == null || car.ExternalControl || !car.CanControl) return;
+        car.GasInput = Gas;
+        car.BrakeInput = Brake;
+        car.SteerInput = Steer;
+    }
+
+    private float Ramp(float current, float target, float dt)
+    {
+        // Towards full lock at the steer speed, back through centre faster.
+        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(current) ? SteerReturnSpeed : SteerSpeed;
+        float step = rate * dt;
+        return current + Math.Clamp(target - current, -step, step);
+    }
+
+    private VehicleController? ActiveVehicle()
+    {
+        if (Vehicle.Exists() && Vehicle!.IsActiveAndEnabled) return Vehicle;
+        long frame = Engine.Current!.FrameCount;
+        if (frame == _lastSearchFrame) return null;
+        _lastSearchFrame = frame;
+        var found = VehicleController.FindDrivable(_scratch);
+        if (found != null) Vehicle = found;
+        return found;
+    }
+}

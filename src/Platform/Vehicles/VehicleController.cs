@@ -1,0 +1,628 @@
+using System.Numerics;
+
+namespace Platform.Vehicles;
+
+/// <summary>Which wheels the engine drives.</summary>
+public enum DriveWheels { Rear, Front, All }
+
+/// <summary>
+/// A drivable car on the vehicle's root object, next to its <see cref="RigidBody"/>. The wheels are
+/// not colliders: each is a spring-damper along a downward ray from its mount, with tyre grip
+/// worked out as impulses from the body's effective mass at the contact, limited by a friction
+/// circle. Only the body's own colliders touch the world, so driving on the road raises no contact.
+/// </summary>
+/// <remarks>
+/// Units: speeds in km/h where the name says so, otherwise world units per second; forces in
+/// newtons; angles in degrees. Local axes: X right, Y up, Z forward.
+/// <para>Inputs are read every physics step, right before the simulation and after every
+/// behaviour's physics-step hook, so a driver that writes them in its own physics-step hook is
+/// heard in the same step.</para>
+/// </remarks>
+public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
+{
+    // ===== inputs =====
+
+    /// <summary>Throttle 0..1.</summary>
+    public float GasInput;
+    /// <summary>Brake 0..1; in reverse gear (<see cref="Direction"/> −1) it drives the car backwards.</summary>
+    public float BrakeInput;
+    /// <summary>Steering −1 (left) .. 1 (right).</summary>
+    public float SteerInput;
+    /// <summary>Inputs come from a behaviour that writes them every physics step, not from the driving controls.</summary>
+    public bool ExternalControl;
+    /// <summary>When clear, the car ignores its inputs (they keep their values): no drive, no steering.</summary>
+    public bool CanControl = true;
+    /// <summary>Full throttle whatever the inputs say.</summary>
+    public bool PermanentThrottle;
+    /// <summary>
+    /// When set, the sign of the drive comes from here (positive forward, negative reverse) instead of
+    /// the gear direction; the throttle then drives that way and the brake only brakes.
+    /// </summary>
+    public Func<float>? DriveSignProvider;
+    /// <summary>A human driver holding the brake at a standstill selects reverse, and throttle selects forward again.</summary>
+    public bool AutoReverse = true;
+
+    // ===== limits, gears =====
+
+    /// <summary>Hard cap on speed, km/h.</summary>
+    public float MaxSpeedKmh = 400f;
+    /// <summary>Top speed the engine and gearing reach on the flat, km/h.</summary>
+    public float TopSpeedKmh = 210f;
+    public float ReverseTopSpeedKmh = 40f;
+    public int GearCount = 5;
+    /// <summary>0 engages the clutch at once after a shift; 1 takes a quarter second to bite.</summary>
+    public float ClutchInertia = 0.25f;
+    /// <summary>Seconds without drive while a gear changes.</summary>
+    public float GearShiftDelay = 0.2f;
+    public float IdleRpm = 900f, MaxRpm = 7000f;
+
+    // ===== steering =====
+
+    /// <summary>Steering lock at a standstill, degrees.</summary>
+    public float SteerAngle = 38f;
+    /// <summary>Lock at and above <see cref="HighSpeedSteerAngleAtSpeed"/>, degrees.</summary>
+    public float HighSpeedSteerAngle = 14f;
+    /// <summary>Speed (km/h) from which <see cref="HighSpeedSteerAngle"/> applies; below it the lock is interpolated.</summary>
+    public float HighSpeedSteerAngleAtSpeed = 100f;
+    /// <summary>How fast the front wheels turn towards the commanded angle, degrees per second.</summary>
+    public float SteerRate = 240f;
+
+    // ===== handling (public so each car can feel different) =====
+
+    public float Mass = 1200f;
+    /// <summary>Height of the centre of mass in the root's local space (lower is steadier).</summary>
+    public float CenterOfMassHeight = -0.25f;
+    /// <summary>Forward shift of the centre of mass, local units.</summary>
+    public float CenterOfMassForward = 0.05f;
+    /// <summary>Peak drive force in first gear, newtons.</summary>
+    public float EngineForce = 8000f;
+    public float BrakeForce = 11000f;
+    /// <summary>Share of braking on the front axle.</summary>
+    public float BrakeBias = 0.62f;
+    public DriveWheels Drive = DriveWheels.Rear;
+    /// <summary>Tyre friction coefficient: the most grip a wheel has is this times its load.</summary>
+    public float TyreFriction = 1.25f;
+    /// <summary>Fraction of a wheel's sideways slip removed per step (up to the friction limit).</summary>
+    public float LateralGrip = 0.9f;
+    /// <summary>Rear tyre grip left when steering hard at speed and braking (1 = none lost): lets the tail step out.</summary>
+    public float DriftGrip = 0.55f;
+    /// <summary>Speed (km/h) from which hard steering starts to loosen the rear.</summary>
+    public float DriftStartKmh = 70f;
+    /// <summary>Extra grip of the rear tyres over the front: above 1 the car pushes wide before it spins.</summary>
+    public float RearGripBias = 1.12f;
+    /// <summary>
+    /// 0..1: how firmly the car is kept from turning faster than its steering asks (a spin), and
+    /// brought back straight after a slide. Lower for a looser car.
+    /// </summary>
+    public float StabilityAssist = 0.7f;
+    public float SuspensionRestLength = 0.4f;
+    public float WheelRadius = 0.35f;
+    public float SpringStiffness = 22000f;
+    public float DamperStrength = 2400f;
+    public float AntiRoll = 8000f;
+    /// <summary>0 applies tyre forces at the contact patch; 1 at the centre of mass height (no body roll).</summary>
+    public float RollResistance = 0.6f;
+    /// <summary>Aerodynamic drag, newtons per (m/s)².</summary>
+    public float AeroDrag = 0.55f;
+    /// <summary>Downforce, newtons per (m/s)² of forward speed.</summary>
+    public float Downforce = 1.2f;
+    public float RollingResistance = 0.015f;
+    /// <summary>Deceleration force with the throttle closed, newtons.</summary>
+    public float EngineBraking = 900f;
+    /// <summary>Layers the wheel rays stand on.</summary>
+    public int WheelLayers = Layers.AllButIgnoreRaycast;
+
+    // ===== wheels =====
+
+    /// <summary>Wheel objects to spin and steer; their local positions at creation are the wheels' rest positions.</summary>
+    public SceneObject? FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel;
+    /// <summary>Used when no wheel objects are given: distance between left and right wheels.</summary>
+    public float TrackWidth = 1.6f;
+    /// <summary>Used when no wheel objects are given: distance between front and rear axles.</summary>
+    public float Wheelbase = 2.7f;
+    /// <summary>Used when no wheel objects are given: local height of the wheel centres at rest.</summary>
+    public float WheelHeight = -0.3f;
+
+    // ===== state =====
+
+    public RigidBody Body { get; private set; } = null!;
+    /// <summary>Speed in km/h, positive in either direction.</summary>
+    public float SpeedKmh { get; private set; }
+    /// <summary>Speed along the car's own forward axis, km/h (negative when rolling backwards).</summary>
+    public float ForwardSpeedKmh { get; private set; }
+    /// <summary>+1 forward gear, −1 reverse gear.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            int d = value < 0 ? -1 : 1;
+            if (d == _direction) return;
+            _direction = d;
+            BeginShift(d < 0 ? -1 : 1);
+        }
+    }
+    /// <summary>1..<see cref="GearCount"/> forward, −1 reverse.</summary>
+    public int Gear => _gear;
+    public bool IsChangingGear => _shiftTimer > 0f;
+    public float EngineRpm { get; private set; }
+    /// <summary>Current steering lock for the present speed, degrees.</summary>
+    public float CurrentSteerLock => SteerLockAt(SpeedKmh);
+    /// <summary>Angle the front wheels are turned to now, degrees (positive right).</summary>
+    public float WheelSteerAngle => _steerAngle;
+    /// <summary>How hard the tyres slide, 0 (gripping) upwards.</summary>
+    public float SkidAmount { get; private set; }
+    public int GroundedWheels { get; private set; }
+    /// <summary>Local forward offset of the front axle (the front-left wheel's mount).</summary>
+    public float FrontLeftWheelLocalZ => _wheels[0].Rest.Z;
+    /// <summary>Raised when the car changes gear (after the shift delay), with the new gear.</summary>
+    public event Action<int>? GearChanged;
+
+    /// <summary>
+    /// The first enabled car in the scene that is not under external control (the player's), or
+    /// null. Uses <paramref name="scratch"/> so that it allocates nothing.
+    /// </summary>
+    public static VehicleController? FindDrivable(List<VehicleController> scratch)
+    {
+        scratch.Clear();
+        SceneObject.FindAll(scratch);
+        VehicleController? found = null;
+        for (int i = 0; i < scratch.Count; i++)
+            if (!scratch[i].ExternalControl) { found = scratch[i]; break; }
+        scratch.Clear();
+        return found;
+    }
+
+    /// <summary>Steering lock at a speed: the standstill angle at 0 km/h, moving linearly to the high-speed angle at its speed, held above.</summary>
+    public float SteerLockAt(float speedKmh)
+    {
+        float at = MathF.Max(HighSpeedSteerAngleAtSpeed, 1e-3f);
+        float t = Math.Clamp(speedKmh / at, 0f, 1f);
+        return SteerAngle + (HighSpeedSteerAngle - SteerAngle) * t;
+    }
+
+    // ===== wheels' working state =====
+
+    private struct Wheel
+    {
+        public SceneObject? Visual;
+        public Quaternion VisualRotation;
+        /// <summary>Wheel centre at rest, root local space.</summary>
+        public Vector3 Rest;
+        public bool Front, Left, Driven;
+        // per step
+        public bool Grounded;
+        public float Compression;
+        public float Load;
+        public Vector3 Point, Normal;
+        public float SuspensionLength;
+        public float SpinSpeed;   // radians per second
+        public float Spin;        // radians
+        public float Skid;
+    }
+
+    private readonly Wheel[] _wheels = new Wheel[4];
+    private PhysicsWorld? _world;
+    private int _direction = 1;
+    private int _gear = 1;
+    private int _targetGear = 1;
+    private float _shiftTimer;
+    private float _clutch = 1f;
+    private float _steerAngle;
+    private float _reverseTimer;
+    private float _appliedMass = -1f;
+    private Vector3 _appliedCom = new(float.NaN);
+    private VehicleAudio? _audio;
+
+    protected internal override void OnCreated()
+    {
+        Body = Object.GetComponent<RigidBody>() ?? Object.AddComponent<RigidBody>();
+        SetUpWheels();
+        _audio = new VehicleAudio(this);
+        _audio.Build();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        _world = Engine.Current?.GetModule<PhysicsWorld>();
+        _world?.AddParticipant(this);
+        Body.ContinuousCollision = true;
+        ApplyBodySettings();
+    }
+
+    protected internal override void OnDisabled()
+    {
+        _world?.RemoveParticipant(this);
+        _world = null;
+    }
+
+    private void SetUpWheels()
+    {
+        float x = TrackWidth * 0.5f, z = Wheelbase * 0.5f;
+        SetUpWheel(0, FrontLeftWheel, new Vector3(-x, WheelHeight, z), front: true, left: true);
+        SetUpWheel(1, FrontRightWheel, new Vector3(x, WheelHeight, z), front: true, left: false);
+        SetUpWheel(2, RearLeftWheel, new Vector3(-x, WheelHeight, -z), front: false, left: true);
+        SetUpWheel(3, RearRightWheel, new Vector3(x, WheelHeight, -z), front: false, left: false);
+    }
+
+    private void SetUpWheel(int i, SceneObject? visual, Vector3 fallback, bool front, bool left)
+    {
+        ref var w = ref _wheels[i];
+        w.Visual = visual;
+        w.Front = front;
+        w.Left = left;
+        if (visual != null)
+        {
+            w.Rest = visual.Parent == Object ? visual.Transform.LocalPosition : Transform.InverseTransformPoint(visual.Transform.Position);
+            w.VisualRotation = visual.Transform.LocalRotation;
+        }
+        else
+        {
+            w.Rest = fallback;
+            w.VisualRotation = Quaternion.Identity;
+        }
+        w.SuspensionLength = SuspensionRestLength;
+    }
+
+    private void ApplyBodySettings()
+    {
+        if (_appliedMass != Mass) { Body.Mass = Mass; _appliedMass = Mass; }
+        var com = new Vector3(0, CenterOfMassHeight, CenterOfMassForward);
+        if (_appliedCom != com) { Body.CenterOfMassOffset = com; _appliedCom = com; }
+    }
+
+    // ===== the physics step =====
+
+    void IPhysicsStepParticipant.BeforeSimulation(float dt)
+    {
+        if (!IsActiveAndEnabled || Body.IsKinematic || !Body.IsActiveAndEnabled) return;
+        ApplyBodySettings();
+
+        var t = Transform;
+        var rot = t.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var velocity = Body.Velocity;
+        float speed = velocity.Length();
+        float forwardSpeed = Vector3.Dot(velocity, forward);
+        SpeedKmh = speed * 3.6f;
+        ForwardSpeedKmh = forwardSpeed * 3.6f;
+
+        // --- what the driver asks for ---
+        float gas = PermanentThrottle ? 1f : Math.Clamp(GasInput, 0f, 1f);
+        float brake = Math.Clamp(BrakeInput, 0f, 1f);
+        float steer = Math.Clamp(SteerInput, -1f, 1f);
+        if (!CanControl) { gas = 0f; brake = 0f; steer = 0f; }
+        bool anyInput = gas > 0.01f || brake > 0.01f || MathF.Abs(steer) > 0.01f;
+        if (Body.IsSleeping)
+        {
+            if (!anyInput) return;
+            Body.WakeUp();
+        }
+
+        float throttle, braking;
+        int sign;
+        if (DriveSignProvider != null)
+        {
+            float s = DriveSignProvider();
+            sign = s < 0f ? -1 : 1;
+            throttle = gas;
+            braking = brake;
+        }
+        else
+        {
+            if (AutoReverse && !ExternalControl && !PermanentThrottle) UpdateAutoReverse(gas, brake, forwardSpeed, dt);
+            sign = _direction;
+            throttle = _direction > 0 ? gas : brake;
+            braking = _direction > 0 ? brake : gas;
+        }
+        if (sign != (_targetGear < 0 ? -1 : 1)) BeginShift(sign < 0 ? -1 : 1);
+        UpdateGearbox(sign, throttle, forwardSpeed, dt);
+
+        // --- steering ---
+        float lockAngle = SteerLockAt(SpeedKmh);
+        float targetAngle = steer * lockAngle;
+        float maxStep = SteerRate * dt;
+        _steerAngle += Math.Clamp(targetAngle - _steerAngle, -maxStep, maxStep);
+
+        // --- suspension: every wheel from the same state, before any impulse ---
+        var world = _world;
+        if (world == null) return;
+        int grounded = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            var mount = t.TransformPoint(w.Rest + new Vector3(0, SuspensionRestLength, 0));
+            float reach = SuspensionRestLength + WheelRadius;
+            w.Grounded = world.Raycast(mount, -up, reach, WheelLayers, out var hit, Object) && Vector3.Dot(hit.Normal, up) > 0.5f;
+            if (w.Grounded)
+            {
+                w.Compression = reach - hit.Distance;
+                w.SuspensionLength = MathF.Max(hit.Distance - WheelRadius, 0f);
+                w.Point = hit.Point;
+                w.Normal = hit.Normal;
+                float closing = -Vector3.Dot(Body.GetPointVelocity(mount), up);
+                float damper = Math.Clamp(DamperStrength * closing, -SpringStiffness * SuspensionRestLength, SpringStiffness * SuspensionRestLength);
+                w.Load = SpringStiffness * w.Compression + damper;
+                grounded++;
+            }
+            else
+            {
+                w.Compression = 0f;
+                w.Load = 0f;
+                w.SuspensionLength = SuspensionRestLength;
+            }
+        }
+        GroundedWheels = grounded;
+        AntiRollBar(0, 1);
+        AntiRollBar(2, 3);
+
+        // --- drive and brakes ---
+        float driveForce = DriveForce(throttle, sign);
+        int driven = Drive == DriveWheels.All ? 4 : 2;
+        float speedKmhFwd = MathF.Abs(forwardSpeed) * 3.6f;
+        float rearGrip = 1f, brakeBias = BrakeBias, driftWant = 0f;
+        if (speedKmhFwd > DriftStartKmh && sign > 0)
+        {
+            // Hard steering at speed loosens the rear; braking into the turn as well works like a
+            // handbrake: the brakes move rearwards and the tail steps out.
+            float fast = Math.Clamp((speedKmhFwd - DriftStartKmh) / 50f, 0f, 1f);
+            driftWant = MathF.Abs(steer) * fast * (0.5f + 0.5f * braking);
+            rearGrip = 1f - (1f - DriftGrip) * driftWant;
+            brakeBias += (0.25f - brakeBias) * driftWant * braking;
+        }
+
+        var com = Body.WorldCenterOfMass;
+        float skid = 0f;
+        Span<Vector3> impulses = stackalloc Vector3[4];
+        Span<Vector3> points = stackalloc Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            impulses[i] = Vector3.Zero;
+            if (!w.Grounded) { w.Skid = 0f; w.SpinSpeed = forwardSpeed / WheelRadius; continue; }
+            float load = MathF.Max(w.Load, 0f);
+            var n = w.Normal;
+            var wheelForward = w.Front ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, _steerAngle * EulerMath.Deg2Rad)) : forward;
+            wheelForward -= n * Vector3.Dot(wheelForward, n);
+            if (wheelForward.LengthSquared() < 1e-8f) continue;
+            wheelForward = Vector3.Normalize(wheelForward);
+            var side = Vector3.Cross(n, wheelForward);
+            // Tyre forces act partway up towards the centre of mass: less body roll, no tripping on kerbs.
+            var point = w.Point + up * (Vector3.Dot(com - w.Point, up) * RollResistance);
+            points[i] = point;
+            var pv = Body.GetPointVelocity(point);
+            float vLong = Vector3.Dot(pv, wheelForward);
+            float vLat = Vector3.Dot(pv, side);
+            float share = 1f / grounded;
+
+            float jLat = -vLat * Body_EffectiveMass(point, side) * share * LateralGrip;
+
+            float jLong = 0f;
+            bool isDriven = Drive == DriveWheels.All || (Drive == DriveWheels.Front) == w.Front;
+            if (isDriven) jLong += driveForce / driven * dt;
+            float brakeForce = braking * BrakeForce * (w.Front ? brakeBias : 1f - brakeBias) * 0.5f;
+            float resist = RollingResistance * load + (throttle < 0.01f ? EngineBraking * 0.25f : 0f);
+            float stopping = (brakeForce + resist) * dt;
+            float stopAll = MathF.Abs(vLong) * Body_EffectiveMass(point, wheelForward) * share;
+            jLong -= MathF.Sign(vLong) * MathF.Min(stopping, stopAll);
+
+            // Friction circle: the tyre cannot push harder than its load allows; beyond it, it slides.
+            float limit = TyreFriction * (w.Front ? 1f : rearGrip * RearGripBias) * load * dt;
+            float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
+            w.Skid = 0f;
+            if (total > limit && total > 1e-6f)
+            {
+                // Heard and seen as a skid once the tyre really slides, not at the grip limit.
+                float slide = MathF.Max(MathF.Abs(vLat), MathF.Abs(jLong) > limit ? 3f : 0f);
+                w.Skid = Math.Clamp((slide - 1.5f) / 5f, 0f, 1f);
+                if (!w.Front && driftWant > 0.3f)
+                {
+                    // Sliding on purpose: drive and brakes eat the rear's sideways grip.
+                    float k = limit / total;
+                    jLong *= k;
+                    jLat *= k;
+                }
+                else
+                {
+                    // Otherwise cornering comes first: drive and brakes get what grip is left,
+                    // so full throttle out of a bend does not swing the tail round.
+                    jLat = Math.Clamp(jLat, -limit, limit);
+                    float rest = MathF.Sqrt(MathF.Max(limit * limit - jLat * jLat, 0f));
+                    jLong = Math.Clamp(jLong, -rest, rest);
+                }
+            }
+            skid = MathF.Max(skid, w.Skid);
+            impulses[i] = wheelForward * jLong + side * jLat;
+            w.SpinSpeed = braking > 0.9f && speed > 3f && !isDriven ? 0f : vLong / WheelRadius;
+        }
+        SkidAmount = skid;
+
+        // --- apply everything ---
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (!w.Grounded) continue;
+            Body.ApplyImpulseAt(up * (MathF.Max(w.Load, 0f) * dt), w.Point);
+            if (impulses[i] != Vector3.Zero) Body.ApplyImpulseAt(impulses[i], points[i]);
+        }
+        AeroAndStability(up, forward, velocity, forwardSpeed, grounded, dt);
+        if (grounded >= 2) KeepFromSpinning(up, forwardSpeed, speed, driftWant);
+        EnforceSpeedCap();
+    }
+
+    /// <summary>
+    /// Holds the yaw rate near what the front wheels ask for (no faster than the tyres could
+    /// manage): oversteer is caught, understeer is left alone. A deliberate slide gets more rope.
+    /// </summary>
+    private void KeepFromSpinning(Vector3 up, float forwardSpeed, float speed, float driftWant)
+    {
+        if (StabilityAssist <= 0f || speed < 3f) return;
+        var w = Body.AngularVelocity;
+        float r = Vector3.Dot(w, up);
+        float wheelbase = MathF.Max(_wheels[0].Rest.Z - _wheels[2].Rest.Z, 0.5f);
+        float asked = forwardSpeed * MathF.Tan(_steerAngle * EulerMath.Deg2Rad) / wheelbase;
+        float possible = TyreFriction * 9.81f / speed * 1.15f;
+        asked = Math.Clamp(asked, -possible, possible);
+        float excess = r - asked;
+        if (excess * r <= 0f) return;
+        float assist = Math.Clamp(StabilityAssist, 0f, 1f) * (1f - 0.9f * driftWant);
+        Body.AngularVelocity = w - up * (excess * assist * 0.25f);
+    }
+
+    private float Body_EffectiveMass(Vector3 point, Vector3 dir) => Body.EffectiveMass(point, dir);
+
+    private void AntiRollBar(int left, int right)
+    {
+        ref var l = ref _wheels[left];
+        ref var r = ref _wheels[right];
+        float force = (l.Compression - r.Compression) * AntiRoll;
+        if (l.Grounded) l.Load += force;
+        if (r.Grounded) r.Load -= force;
+    }
+
+    private void AeroAndStability(Vector3 up, Vector3 forward, Vector3 velocity, float forwardSpeed, int grounded, float dt)
+    {
+        float speed = velocity.Length();
+        var aero = -velocity * (AeroDrag * speed);
+        var down = -up * (Downforce * forwardSpeed * forwardSpeed);
+        if (grounded == 0) down = Vector3.Zero;
+        Body.AddImpulse((aero + down) * dt);
+
+        // Keep the car the right way up: in the air, or tipping on two wheels, it is eased back
+        // level and its pitch and roll spin is damped. On four wheels the suspension does it.
+        float upright = Vector3.Dot(up, Vector3.UnitY);
+        if (grounded < 4 || upright < 0.8f)
+        {
+            var w = Body.AngularVelocity;
+            var local = Transform.InverseTransformDirection(w);
+            float damp = grounded == 0 ? 0.04f : 0.08f;
+            local.X -= local.X * damp;
+            local.Z -= local.Z * damp;
+            var corrected = Transform.TransformDirection(local);
+            var axis = Vector3.Cross(up, Vector3.UnitY);
+            float tilt = MathF.Asin(Math.Clamp(axis.Length(), 0f, 1f));
+            if (upright < 0f) tilt = MathF.PI - tilt;
+            if (axis.LengthSquared() > 1e-8f && tilt > 0.15f)
+                corrected += Vector3.Normalize(axis) * (MathF.Min(tilt, 1.2f) * 3f * dt);
+            Body.AngularVelocity = corrected;
+        }
+    }
+
+    private void EnforceSpeedCap()
+    {
+        float cap = MathF.Max(MaxSpeedKmh, 0f) / 3.6f;
+        var v = Body.Velocity;
+        float s = v.Length();
+        if (s > cap && s > 1e-4f) Body.Velocity = v * (cap / s);
+    }
+
+    // ===== engine and gearbox =====
+
+    private float GearTopKmh(int gear)
+    {
+        if (gear < 0) return MathF.Max(ReverseTopSpeedKmh, 1f);
+        int n = Math.Max(GearCount, 1);
+        return MathF.Max(TopSpeedKmh, 1f) * MathF.Pow(Math.Clamp(gear, 1, n) / (float)n, 0.7f);
+    }
+
+    private float DriveForce(float throttle, int sign)
+    {
+        if (throttle <= 0f || IsChangingGear) return 0f;
+        float top = GearTopKmh(_gear);
+        float rpm = MathF.Abs(ForwardSpeedKmh) / top;
+        // Flat torque, then a soft rev limiter.
+        float curve = rpm < 0.85f ? 1f : Math.Clamp(1f - (rpm - 0.85f) / 0.2f, 0f, 1f);
+        float ratio = _gear < 0 ? 1f : MathF.Pow(GearTopKmh(1) / top, 0.6f);
+        // Moving against the chosen direction: full first-gear pull to stop and turn round.
+        bool against = ForwardSpeedKmh * sign < -1f;
+        if (against) { curve = 1f; ratio = 1f; }
+        float force = EngineForce * throttle * ratio * curve * _clutch * sign;
+        if (SpeedKmh >= MaxSpeedKmh && !against) force = 0f;
+        return force;
+    }
+
+    private void UpdateGearbox(int sign, float throttle, float forwardSpeed, float dt)
+    {
+        if (_shiftTimer > 0f)
+        {
+            _shiftTimer -= dt;
+            if (_shiftTimer <= 0f)
+            {
+                _shiftTimer = 0f;
+                _gear = _targetGear;
+                _clutch = 0f;
+                GearChanged?.Invoke(_gear);
+                _audio?.GearShifted();
+            }
+        }
+        else
+        {
+            _clutch = ClutchInertia <= 0f ? 1f : MathF.Min(1f, _clutch + dt / (0.25f * Math.Clamp(ClutchInertia, 0.01f, 1f)));
+            if (sign > 0 && _gear > 0)
+            {
+                float kmh = MathF.Max(forwardSpeed * 3.6f, 0f);
+                if (_gear < GearCount && kmh > GearTopKmh(_gear) * 0.92f && throttle > 0.05f) BeginShift(_gear + 1);
+                else if (_gear > 1 && kmh < GearTopKmh(_gear - 1) * 0.6f) BeginShift(_gear - 1);
+            }
+        }
+        float top = GearTopKmh(IsChangingGear ? _targetGear : _gear);
+        float frac = Math.Clamp(MathF.Abs(forwardSpeed * 3.6f) / top, 0f, 1.05f);
+        float target = IdleRpm + (MaxRpm - IdleRpm) * frac;
+        if (IsChangingGear || GroundedWheels == 0) target = MathF.Max(target, IdleRpm + (MaxRpm - IdleRpm) * 0.6f * throttle);
+        EngineRpm += (target - EngineRpm) * MathF.Min(1f, dt * 12f);
+    }
+
+    private void BeginShift(int gear)
+    {
+        if (gear == _targetGear && (IsChangingGear || gear == _gear)) return;
+        _targetGear = gear;
+        if (gear == _gear && !IsChangingGear) return;
+        _shiftTimer = MathF.Max(GearShiftDelay, 1e-4f);
+    }
+
+    private void UpdateAutoReverse(float gas, float brake, float forwardSpeed, float dt)
+    {
+        bool wantBack = _direction > 0 && brake > 0.1f && gas < 0.1f && forwardSpeed < 0.8f;
+        bool wantFore = _direction < 0 && gas > 0.1f && brake < 0.1f && forwardSpeed > -0.8f;
+        if (wantBack || wantFore)
+        {
+            _reverseTimer += dt;
+            if (_reverseTimer >= 0.25f)
+            {
+                _reverseTimer = 0f;
+                Direction = wantBack ? -1 : 1;
+            }
+        }
+        else _reverseTimer = 0f;
+    }
+
+    // ===== visuals and sound =====
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.FrameTime;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            w.Spin = (w.Spin + w.SpinSpeed * dt) % (MathF.PI * 2f);
+            if (w.Visual == null || !w.Visual.IsAlive) continue;
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.Spin);
+            var steer = w.Front ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * EulerMath.Deg2Rad) : Quaternion.Identity;
+            var wt = w.Visual.Transform;
+            var local = w.Rest + new Vector3(0, SuspensionRestLength - w.SuspensionLength, 0);
+            if (w.Visual.Parent == Object) wt.LocalPosition = local;
+            else wt.Position = Transform.TransformPoint(local);
+            wt.LocalRotation = steer * spin * w.VisualRotation;
+        }
+        _audio?.Update(GameTime.UnscaledFrameTime);
+    }
+
+    protected internal override void OnCollisionBegan(Contact contact) => _audio?.Impact(contact, Body.Velocity);
+
+    /// <summary>One of the car's sound sources, by <see cref="VehicleSounds"/> index (null if the scene removed it).</summary>
+    public Audio.AudioSource? GetSound(int index) => _audio?.Source(index);
+
+    /// <summary>Sounds the horn while <paramref name="on"/>.</summary>
+    public void Horn(bool on) => _audio?.Horn(on);
+}

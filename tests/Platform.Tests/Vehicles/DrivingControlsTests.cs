@@ -1,0 +1,109 @@
+using Platform.Vehicles;
+using Xunit;
+
+namespace Platform.Tests.Vehicles;
+
+public class DrivingControlsTests : IDisposable
+{
+    private readonly VehicleFixture _f = new();
+    private readonly DrivingControls _controls;
+    private readonly SteeringMode _mode = DrivingControls.SteeringMode;
+
+    public DrivingControlsTests()
+    {
+        _f.Spawn();
+        _controls = new SceneObject("Driving Controls").AddComponent<DrivingControls>();
+    }
+
+    public void Dispose()
+    {
+        DrivingControls.SteeringMode = _mode;
+        _f.Dispose();
+    }
+
+    private Platform.ScriptedInput Keys => _f.Physics.Host.Input;
+
+    [Fact]
+    public void Keys_drive_the_scenes_car_and_steering_ramps_to_full_lock()
+    {
+        Keys.Hold(Key.W);
+        Keys.Hold(Key.D);
+        _f.Physics.Step();
+        Assert.Same(_f.Car, _controls.Vehicle);
+        Assert.Equal(1f, _f.Car.GasInput);
+        Assert.InRange(_f.Car.SteerInput, 0.01f, 0.2f);
+        _f.Physics.Step(30);
+        Assert.InRange(_controls.TiltInput, 0.9f, 1f);
+        Assert.Equal(_controls.TiltInput, _f.Car.SteerInput);
+
+        Keys.ReleaseAll();
+        Keys.Hold(Key.Left);
+        Keys.Hold(Key.Space);
+        _f.Physics.Step(40);
+        Assert.True(_controls.TiltInput < -0.9f);
+        Assert.Equal(0f, _f.Car.GasInput);
+        Assert.Equal(1f, _f.Car.BrakeInput);
+        Keys.ReleaseAll();
+        _f.Physics.Step(20);
+        Assert.Equal(0f, _controls.TiltInput);
+    }
+
+    [Fact]
+    public void On_screen_buttons_feed_the_car_and_a_blocked_steering_button_stops_acting()
+    {
+        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        _controls.SetButton(DrivingButton.Gas, true);
+        _controls.SetButton(DrivingButton.Right, true);
+        _f.Physics.Step(40);
+        Assert.Equal(1f, _f.Car.GasInput);
+        Assert.True(_f.Car.SteerInput > 0.6f);
+        Assert.Equal(0f, _controls.TiltInput);
+
+        // The obstacle side's button stops taking touches: it lets go at once.
+        _controls.SetButtonBlocked(DrivingButton.Right, true);
+        _f.Physics.Step(30);
+        Assert.Equal(0f, _f.Car.SteerInput);
+        _controls.SetButton(DrivingButton.Right, true);
+        _f.Physics.Step(5);
+        Assert.Equal(0f, _f.Car.SteerInput);
+        Assert.False(_controls.IsHeld(DrivingButton.Right));
+
+        // The keys still steer, and once unblocked a new press acts again.
+        Keys.Hold(Key.Right);
+        _f.Physics.Step(10);
+        Assert.True(_f.Car.SteerInput > 0.2f);
+        Keys.ReleaseAll();
+        _controls.SetButtonBlocked(DrivingButton.Right, false);
+        _controls.SetButton(DrivingButton.Right, true);
+        _controls.SetButton(DrivingButton.Gas, false);
+        _f.Physics.Step(20);
+        Assert.True(_f.Car.SteerInput > 0.5f);
+        Assert.Equal(0f, _f.Car.GasInput);
+    }
+
+    [Fact]
+    public void A_gamepad_stick_is_the_analog_tilt_value_and_triggers_are_throttle_and_brake()
+    {
+        var input = _f.Physics.Host.Engine.Input;
+        input.GamepadPresent = true;
+        input.GamepadSteer = -0.5f;
+        input.GamepadThrottle = 0.7f;
+        _f.Physics.Step();
+        Assert.Equal(-0.5f, _controls.TiltInput);
+        Assert.Equal(-0.5f, _f.Car.SteerInput);
+        Assert.Equal(0.7f, _f.Car.GasInput, 3);
+        input.GamepadPresent = false;
+    }
+
+    [Fact]
+    public void A_car_under_external_control_is_left_alone()
+    {
+        _f.Car.ExternalControl = true;
+        _controls.Vehicle = null;
+        _f.Car.GasInput = 0.3f;
+        Keys.Hold(Key.Up);
+        _f.Physics.Step(5);
+        Assert.Equal(0.3f, _f.Car.GasInput);
+        Assert.Equal(1f, _controls.Gas);
+    }
+}
