@@ -21,7 +21,9 @@ public enum CanvasScaling
 /// and on a window of a different shape the canvas grows in the other direction (a 21:9 window gets
 /// a wider canvas, anchored elements spread out to its edges).</para>
 /// <para>Canvases draw by <see cref="SortOrder"/>, lowest first, then in scene order; inside a
-/// canvas, scene order is draw order: parents before children, children in order.</para>
+/// canvas, scene order is draw order: parents before children, children in order. A canvas below
+/// another canvas is part of that canvas's tree (its own sort order does not apply); switching it
+/// off hides its branch.</para>
 /// </summary>
 public sealed class Canvas : Behaviour
 {

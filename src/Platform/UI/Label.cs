@@ -23,7 +23,7 @@ public sealed class Label : UiElement
     public bool Wrap;
     /// <summary>Shrink the size (down to half) so the text fits the rectangle.</summary>
     public bool ShrinkToFit;
-    /// <summary>A drop shadow (alpha 0 = none), offset in canvas units; keeps text readable over the 3D view.</summary>
+    /// <summary>A drop shadow (alpha 0 = none), offset in canvas units with +Y down (the way a shadow falls); keeps text readable over the 3D view.</summary>
     public Color ShadowColor = new(0, 0, 0, 0);
     public Vector2 ShadowOffset = new(0, 2);
     /// <summary>An outline around every glyph (width 0 = none), in canvas units.</summary>
