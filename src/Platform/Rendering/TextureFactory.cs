@@ -26,13 +26,8 @@ public static class TextureFactory
     // ===== ground =====
 
     /// <summary>Dark asphalt with fine aggregate and faint stains.</summary>
-    public static Texture Asphalt(int size = 512, int seed = 1) => new("asphalt", size, size, (px, w, h) =>
-    {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                px[y * w + x] = AsphaltAt(x, y, w, h, seed);
-    })
-    { Sampling = TextureSampling.Anisotropic };
+    public static Texture Asphalt(int size = 512, int seed = 1) =>
+        PerPixel("asphalt", size, size, (x, y) => AsphaltAt(x, y, size, size, seed), TextureSampling.Anisotropic);
 
     private static Color AsphaltAt(int x, int y, int w, int h, int seed)
     {
@@ -81,95 +76,61 @@ public static class TextureFactory
     { Sampling = TextureSampling.Anisotropic };
 
     /// <summary>Just the markings of <see cref="Road"/> on a transparent background (to lay over another surface).</summary>
-    public static Texture LaneMarkings(int lanes = 2, int size = 256) => new("lane markings", size, size, (px, w, h) =>
+    public static Texture LaneMarkings(int lanes = 2, int size = 256) => PerPixel("lane markings", size, size, (x, y) =>
     {
-        float aa = 1.5f / w;
-        for (int y = 0; y < h; y++)
-        {
-            float v = y / (float)h;
-            for (int x = 0; x < w; x++)
-            {
-                float u = (x + 0.5f) / w;
-                float paint = Band(u, 0.035f, 0.06f, aa) + Band(u, 0.94f, 0.965f, aa);
-                for (int l = 1; l < lanes; l++)
-                    paint += Band(u, l / (float)lanes - 0.012f, l / (float)lanes + 0.012f, aa) * Band(v, 0.05f, 0.5f, 1.5f / h);
-                px[y * w + x] = Rgb(0.95f, 0.95f, 0.9f, Clamp01(paint));
-            }
-        }
-    })
-    { Sampling = TextureSampling.Anisotropic };
+        float u = (x + 0.5f) / size, v = y / (float)size, aa = 1.5f / size;
+        float paint = Band(u, 0.035f, 0.06f, aa) + Band(u, 0.94f, 0.965f, aa);
+        for (int l = 1; l < lanes; l++)
+            paint += Band(u, l / (float)lanes - 0.012f, l / (float)lanes + 0.012f, aa) * Band(v, 0.05f, 0.5f, aa);
+        return Rgb(0.95f, 0.95f, 0.9f, Clamp01(paint));
+    }, TextureSampling.Anisotropic);
 
     /// <summary>Grass with clumps and a few dry patches.</summary>
-    public static Texture Grass(int size = 512, int seed = 3) => new("grass", size, size, (px, w, h) =>
+    public static Texture Grass(int size = 512, int seed = 3) => PerPixel("grass", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = x / (float)w, v = y / (float)h;
-                float clump = Fbm(u, v, 8, 4, seed);
-                float blade = Fbm(u, v, 64, 2, seed + 5);
-                float dry = SmoothStep(0.6f, 0.8f, Fbm(u, v, 3, 3, seed + 9));
-                float l = 0.75f + (clump - 0.5f) * 0.5f + (blade - 0.5f) * 0.3f;
-                var green = Rgb(0.23f * l, 0.42f * l, 0.14f * l);
-                var straw = Rgb(0.45f * l, 0.43f * l, 0.22f * l);
-                px[y * w + x] = Mix(green, straw, dry * 0.6f);
-            }
-    })
-    { Sampling = TextureSampling.Anisotropic };
+        float u = x / (float)size, v = y / (float)size;
+        float clump = Fbm(u, v, 8, 4, seed);
+        float blade = Fbm(u, v, 64, 2, seed + 5);
+        float dry = SmoothStep(0.6f, 0.8f, Fbm(u, v, 3, 3, seed + 9));
+        float l = 0.75f + (clump - 0.5f) * 0.5f + (blade - 0.5f) * 0.3f;
+        return Mix(Rgb(0.23f * l, 0.42f * l, 0.14f * l), Rgb(0.45f * l, 0.43f * l, 0.22f * l), dry * 0.6f);
+    }, TextureSampling.Anisotropic);
 
     /// <summary>Desert sand with wind ripples.</summary>
-    public static Texture Sand(int size = 512, int seed = 4) => new("sand", size, size, (px, w, h) =>
+    public static Texture Sand(int size = 512, int seed = 4) => PerPixel("sand", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = x / (float)w, v = y / (float)h;
-                float n = Fbm(u, v, 8, 4, seed);
-                float warp = Fbm(u, v, 4, 2, seed + 3);
-                float ripple = 0.5f + 0.5f * MathF.Sin((v * 24f + warp * 3f) * MathF.Tau);
-                float grain = Hash(x, y, seed + 1);
-                float l = 0.86f + (n - 0.5f) * 0.25f + (ripple - 0.5f) * 0.06f + (grain - 0.5f) * 0.05f;
-                px[y * w + x] = Rgb(0.86f * l, 0.70f * l, 0.48f * l);
-            }
-    })
-    { Sampling = TextureSampling.Anisotropic };
+        float u = x / (float)size, v = y / (float)size;
+        float n = Fbm(u, v, 8, 4, seed);
+        float warp = Fbm(u, v, 4, 2, seed + 3);
+        float ripple = 0.5f + 0.5f * MathF.Sin((v * 24f + warp * 3f) * MathF.Tau);
+        float l = 0.86f + (n - 0.5f) * 0.25f + (ripple - 0.5f) * 0.06f + (Hash(x, y, seed + 1) - 0.5f) * 0.05f;
+        return Rgb(0.86f * l, 0.70f * l, 0.48f * l);
+    }, TextureSampling.Anisotropic);
 
     /// <summary>Concrete panels for walls and barriers, with vertical joints every texture repeat.</summary>
-    public static Texture Concrete(int size = 256, int seed = 5) => new("concrete", size, size, (px, w, h) =>
+    public static Texture Concrete(int size = 256, int seed = 5) => PerPixel("concrete", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = x / (float)w, v = y / (float)h;
-                float n = Fbm(u, v, 8, 4, seed);
-                float l = 0.68f + (n - 0.5f) * 0.14f + (Hash(x, y, seed) - 0.5f) * 0.04f;
-                // Joints run along u = 0 (the texture's left edge, so the joint repeats).
-                float joint = 1f - Band(v, 0f, 0.012f, 1f / h) * 0.45f;
-                float grime = 1f - SmoothStep(0.2f, 0f, 1f - u) * 0.18f * (0.5f + n);
-                l *= joint * grime;
-                px[y * w + x] = Rgb(l, l * 0.99f, l * 0.97f);
-            }
+        float u = x / (float)size, v = y / (float)size;
+        float n = Fbm(u, v, 8, 4, seed);
+        float l = 0.68f + (n - 0.5f) * 0.14f + (Hash(x, y, seed) - 0.5f) * 0.04f;
+        // The joint sits at the start of every repeat along the wall.
+        float joint = 1f - Band(v, 0f, 0.012f, 1f / size) * 0.45f;
+        float grime = 1f - SmoothStep(0.2f, 0f, 1f - u) * 0.18f * (0.5f + n);
+        l *= joint * grime;
+        return Rgb(l, l * 0.99f, l * 0.97f);
     });
 
     /// <summary>Red and white stripes along v (one pair per repeat), for kerbs.</summary>
     public static Texture KerbStripes(int size = 128) => Stripes("kerb", size, new Color(200, 30, 28, 255), new Color(238, 238, 232, 255));
 
     /// <summary>Two-colour stripes along v for barriers and kerbs.</summary>
-    public static Texture Stripes(string name, int size, Color a, Color b) => new(name, size / 2, size, (px, w, h) =>
+    public static Texture Stripes(string name, int size, Color a, Color b) => PerPixel(name, size / 2, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-        {
-            float v = (y + 0.5f) / h;
-            float t = Band(v, 0.5f, 1f, 1f / h);
-            for (int x = 0; x < w; x++)
-            {
-                float u = (x + 0.5f) / w;
-                var c = Mix(a, b, t);
-                // A touch of shading towards the kerb's edges reads as a rounded top.
-                float edge = 1f - 0.12f * MathF.Pow(MathF.Abs(u - 0.5f) * 2f, 3);
-                px[y * w + x] = Scale(c, edge * (0.96f + 0.04f * Hash(x, y, 9)));
-            }
-        }
+        float u = (x + 0.5f) / (size / 2), v = (y + 0.5f) / size;
+        var c = Mix(a, b, Band(v, 0.5f, 1f, 1f / size));
+        // A touch of shading towards the kerb's edges reads as a rounded top.
+        float edge = 1f - 0.12f * MathF.Pow(MathF.Abs(u - 0.5f) * 2f, 3);
+        return Scale(c, edge * (0.96f + 0.04f * Hash(x, y, 9)));
     });
 
     /// <summary>A chequered band (start and finish lines): <paramref name="across"/> by <paramref name="along"/> squares per repeat.</summary>
@@ -177,13 +138,8 @@ public static class TextureFactory
     {
         var a = dark ?? new Color(22, 22, 24, 255);
         var b = light ?? new Color(240, 240, 240, 255);
-        return new Texture("checker", across * cellPixels, along * cellPixels, (px, w, h) =>
-        {
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                    px[y * w + x] = ((x / cellPixels + y / cellPixels) & 1) == 0 ? a : b;
-        })
-        { Sampling = TextureSampling.Anisotropic };
+        return PerPixel("checker", across * cellPixels, along * cellPixels,
+            (x, y) => ((x / cellPixels + y / cellPixels) & 1) == 0 ? a : b, TextureSampling.Anisotropic);
     }
 
     /// <summary>
@@ -194,18 +150,14 @@ public static class TextureFactory
     {
         var fg = arrow ?? new Color(255, 196, 0, 255);
         var bg = background ?? new Color(18, 18, 20, 255);
-        return new Texture("direction arrows", height * 2, height, (px, w, h) =>
+        return PerPixel("direction arrows", height * 2, height, (x, y) =>
         {
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    float cx = (x % h + 0.5f) / h, cy = (y + 0.5f) / h;
-                    // Arms from (0.25, 0.1) and (0.25, 0.9) meet at the tip (0.7, 0.5).
-                    float tip = 0.72f - 0.46f * MathF.Abs(cy - 0.5f) * 2f * 0.9f;
-                    float d = MathF.Min(tip - cx, cx - (tip - 0.26f));
-                    float inside = SmoothStep(-1.2f / h, 1.2f / h, d) * Band(cy, 0.1f, 0.9f, 1.5f / h);
-                    px[y * w + x] = Mix(bg, fg, inside);
-                }
+            float cx = (x % height + 0.5f) / height, cy = (y + 0.5f) / height;
+            // Two arms slanting back from a tip at the middle of the right-hand side.
+            float tip = 0.72f - 0.46f * MathF.Abs(cy - 0.5f) * 2f * 0.9f;
+            float d = MathF.Min(tip - cx, cx - (tip - 0.26f));
+            float inside = SmoothStep(-1.2f / height, 1.2f / height, d) * Band(cy, 0.1f, 0.9f, 1.5f / height);
+            return Mix(bg, fg, inside);
         });
     }
 
@@ -314,15 +266,10 @@ public static class TextureFactory
     }
 
     /// <summary>Flat roofs: gravel with a parapet line at the edge of every repeat.</summary>
-    public static Texture Roof(int size = 128, int seed = 6) => new("roof", size, size, (px, w, h) =>
+    public static Texture Roof(int size = 128, int seed = 6) => PerPixel("roof", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = x / (float)w, v = y / (float)h;
-                float l = 0.42f + (Fbm(u, v, 16, 3, seed) - 0.5f) * 0.12f + (Hash(x, y, seed) - 0.5f) * 0.06f;
-                px[y * w + x] = Rgb(l, l * 0.98f, l * 0.95f);
-            }
+        float l = 0.42f + (Fbm(x / (float)size, y / (float)size, 16, 3, seed) - 0.5f) * 0.12f + (Hash(x, y, seed) - 0.5f) * 0.06f;
+        return Rgb(l, l * 0.98f, l * 0.95f);
     });
 
     // ===== road light =====
@@ -331,21 +278,11 @@ public static class TextureFactory
     /// The light map of a road: by day almost nothing (the sun lights it), by night pools of warm
     /// street light along both edges, one pair per repeat, over a faint glow.
     /// </summary>
-    public static Texture RoadLightMap(bool night, int size = 128) => new("road light map " + (night ? "night" : "day"), size, size, (px, w, h) =>
+    public static Texture RoadLightMap(bool night, int size = 128) => PerPixel("road light map " + (night ? "night" : "day"), size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
-                float l;
-                if (!night) l = 0.04f;
-                else
-                {
-                    float d1 = Pool(u, v, 0.12f, 0.5f), d2 = Pool(u, v, 0.88f, 0.0f) + Pool(u, v, 0.88f, 1.0f);
-                    l = 0.07f + 0.9f * (d1 + d2);
-                }
-                px[y * w + x] = Rgb(l, l * 0.82f, l * 0.6f);
-            }
+        float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+        float l = night ? 0.07f + 0.9f * (Pool(u, v, 0.12f, 0.5f) + Pool(u, v, 0.88f, 0.0f) + Pool(u, v, 0.88f, 1.0f)) : 0.04f;
+        return Rgb(l, l * 0.82f, l * 0.6f);
     });
 
     private static float Pool(float u, float v, float cu, float cv)
@@ -357,46 +294,32 @@ public static class TextureFactory
     // ===== vehicles =====
 
     /// <summary>Car paint: the colour with a soft top-to-bottom sheen and fine metallic flake.</summary>
-    public static Texture CarPaint(Color paint, int size = 64) => new("car paint", size, size, (px, w, h) =>
+    public static Texture CarPaint(Color paint, int size = 64) => PerPixel("car paint", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float v = (y + 0.5f) / h;
-                float f = 1.12f - 0.3f * v + (Hash(x, y, 21) - 0.5f) * 0.06f;
-                // A dark sill near the bottom edge of every face.
-                float sill = Band(v, 0.86f, 1f, 1.5f / h);
-                px[y * w + x] = Mix(Scale(paint, f), new Color(25, 25, 28, 255), sill * 0.85f);
-            }
+        float v = (y + 0.5f) / size;
+        float f = 1.12f - 0.3f * v + (Hash(x, y, 21) - 0.5f) * 0.06f;
+        // A dark sill near the bottom edge of every face.
+        float sill = Band(v, 0.86f, 1f, 1.5f / size);
+        return Mix(Scale(paint, f), new Color(25, 25, 28, 255), sill * 0.85f);
     });
 
     /// <summary>A car's cabin: tinted glass all round with painted pillars at the edges and a painted roof.</summary>
-    public static Texture CarCabin(Color paint, int size = 64) => new("car cabin", size, size, (px, w, h) =>
+    public static Texture CarCabin(Color paint, int size = 64) => PerPixel("car cabin", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
-                float glass = Band(u, 0.1f, 0.9f, 1.5f / w) * Band(v, 0.14f, 0.92f, 1.5f / h);
-                var g = Rgb(0.12f + 0.25f * (1 - v), 0.16f + 0.28f * (1 - v), 0.22f + 0.3f * (1 - v));
-                px[y * w + x] = Mix(Scale(paint, 1.05f - 0.15f * v), g, glass);
-            }
+        float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+        float glass = Band(u, 0.1f, 0.9f, 1.5f / size) * Band(v, 0.14f, 0.92f, 1.5f / size);
+        var g = Rgb(0.12f + 0.25f * (1 - v), 0.16f + 0.28f * (1 - v), 0.22f + 0.3f * (1 - v));
+        return Mix(Scale(paint, 1.05f - 0.15f * v), g, glass);
     });
 
     /// <summary>A tyre seen from the side: dark rubber with a light rim (map onto a cylinder's caps).</summary>
-    public static Texture Wheel(int size = 64) => new("wheel", size, size, (px, w, h) =>
+    public static Texture Wheel(int size = 64) => PerPixel("wheel", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float dx = (x + 0.5f) / w - 0.5f, dy = (y + 0.5f) / h - 0.5f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
-                float rim = Band(r, 0f, 0.6f, 0.04f);
-                float spoke = 0.5f + 0.5f * MathF.Cos(MathF.Atan2(dy, dx) * 5f);
-                var metal = Rgb(0.72f, 0.74f, 0.77f);
-                var c = Mix(Rgb(0.07f, 0.07f, 0.08f), Scale(metal, r < 0.15f ? 0.6f : 0.75f + 0.25f * spoke), rim);
-                px[y * w + x] = c;
-            }
+        float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+        float spoke = 0.5f + 0.5f * MathF.Cos(MathF.Atan2(dy, dx) * 5f);
+        var metal = Scale(Rgb(0.72f, 0.74f, 0.77f), r < 0.15f ? 0.6f : 0.75f + 0.25f * spoke);
+        return Mix(Rgb(0.07f, 0.07f, 0.08f), metal, Band(r, 0f, 0.6f, 0.04f));
     });
 
     // ===== sky, effects, pictures =====
@@ -417,50 +340,37 @@ public static class TextureFactory
     public static Texture SoftDot(int size = 64) => Radial("soft dot", size, r => MathF.Pow(Clamp01(1f - r), 2f), Color.White);
 
     /// <summary>A dark disc fading out: the shadow under a car.</summary>
-    public static Texture BlobShadow(int size = 64) => Radial("blob shadow", size, r => SmoothStep(1f, 0.35f, r) * 0.85f, Color.Black);
+    /// <remarks>Solid to about two thirds of the way out, so the part that shows round a car is still dark.</remarks>
+    public static Texture BlobShadow(int size = 64) => Radial("blob shadow", size, r => SmoothStep(1f, 0.62f, r) * 0.9f, Color.Black);
 
     /// <summary>A lumpy puff for smoke and dust.</summary>
-    public static Texture Smoke(int size = 64, int seed = 8) => new("smoke", size, size, (px, w, h) =>
+    public static Texture Smoke(int size = 64, int seed = 8) => PerPixel("smoke", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float dx = (x + 0.5f) / w - 0.5f, dy = (y + 0.5f) / h - 0.5f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
-                float n = Fbm(x / (float)w, y / (float)h, 4, 3, seed);
-                // Lumpy inside, but always gone before the edge of the square.
-                float a = Clamp01(1.1f - r - (n - 0.5f) * 0.8f) * SmoothStep(1f, 0.6f, r);
-                px[y * w + x] = Rgb(1, 1, 1, a * a);
-            }
-    })
-    { Repeat = false, Sampling = TextureSampling.Bilinear };
+        float r = Radius(x, y, size);
+        float n = Fbm(x / (float)size, y / (float)size, 4, 3, seed);
+        // Lumpy inside, but always gone before the edge of the square.
+        float a = Clamp01(1.1f - r - (n - 0.5f) * 0.8f) * SmoothStep(1f, 0.6f, r);
+        return Rgb(1, 1, 1, a * a);
+    }, TextureSampling.Bilinear, repeat: false);
 
     /// <summary>A four-pointed glint with a bright core, for sparkles.</summary>
-    public static Texture Spark(int size = 64) => new("spark", size, size, (px, w, h) =>
+    public static Texture Spark(int size = 64) => PerPixel("spark", size, size, (x, y) =>
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float dx = MathF.Abs((x + 0.5f) / w - 0.5f) * 2f, dy = MathF.Abs((y + 0.5f) / h - 0.5f) * 2f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float core = MathF.Pow(Clamp01(1f - r), 3f);
-                float rays = MathF.Pow(Clamp01(1f - dx * 12f), 2f) * Clamp01(1f - dy) + MathF.Pow(Clamp01(1f - dy * 12f), 2f) * Clamp01(1f - dx);
-                px[y * w + x] = Rgb(1, 1, 1, Clamp01(core + rays * 0.8f));
-            }
-    })
-    { Repeat = false, Sampling = TextureSampling.Bilinear };
+        float dx = MathF.Abs((x + 0.5f) / size - 0.5f) * 2f, dy = MathF.Abs((y + 0.5f) / size - 0.5f) * 2f;
+        float core = MathF.Pow(Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy)), 3f);
+        float rays = MathF.Pow(Clamp01(1f - dx * 12f), 2f) * Clamp01(1f - dy) + MathF.Pow(Clamp01(1f - dy * 12f), 2f) * Clamp01(1f - dx);
+        return Rgb(1, 1, 1, Clamp01(core + rays * 0.8f));
+    }, TextureSampling.Bilinear, repeat: false);
 
-    private static Texture Radial(string name, int size, Func<float, float> alpha, Color color) => new(name, size, size, (px, w, h) =>
+    private static Texture Radial(string name, int size, Func<float, float> alpha, Color color) =>
+        PerPixel(name, size, size, (x, y) => WithAlpha(color, alpha(Radius(x, y, size))), TextureSampling.Bilinear, repeat: false);
+
+    /// <summary>Distance of a texel's centre from the middle of a square picture, 1 at the middle of an edge.</summary>
+    private static float Radius(int x, int y, int size)
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float dx = (x + 0.5f) / w - 0.5f, dy = (y + 0.5f) / h - 0.5f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
-                px[y * w + x] = WithAlpha(color, alpha(r));
-            }
-    })
-    { Repeat = false, Sampling = TextureSampling.Bilinear };
+        float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+        return MathF.Sqrt(dx * dx + dy * dy) * 2f;
+    }
 
     /// <summary>
     /// A front-end picture: a road running into a skyline under an evening, night or desert sky,
@@ -549,6 +459,16 @@ public static class TextureFactory
     }
 
     // ===== helpers =====
+
+    /// <summary>A texture whose every texel is a function of its column and row.</summary>
+    private static Texture PerPixel(string name, int w, int h, Func<int, int, Color> texel,
+        TextureSampling sampling = TextureSampling.Trilinear, bool repeat = true) => new(name, w, h, (px, pw, ph) =>
+    {
+        for (int y = 0; y < ph; y++)
+            for (int x = 0; x < pw; x++)
+                px[y * pw + x] = texel(x, y);
+    })
+    { Sampling = sampling, Repeat = repeat };
 
     /// <summary>1 inside [a, b], 0 outside, with soft edges <paramref name="soft"/> wide.</summary>
     private static float Band(float x, float a, float b, float soft) =>

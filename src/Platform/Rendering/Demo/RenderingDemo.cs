@@ -324,7 +324,7 @@ public static class RenderingDemo
         MeshFactory.AppendBox(tails, new Vector3(-0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
         MeshFactory.AppendBox(tails, new Vector3(0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
         Renderer(body, "tail lights", tails.Build("tail lights"), a.TailLight);
-        car.AddComponent<BlobShadow>(s => { s.HeightAboveGround = 0f; s.Size = new Vector2(2.4f, 4.9f); });
+        car.AddComponent<BlobShadow>(s => { s.HeightAboveGround = 0f; s.Size = new Vector2(2.7f, 5.3f); s.Opacity = 0.7f; });
 
         var flame = new SceneObject("boost flame", car);
         flame.Transform.LocalPosition = new Vector3(0.5f, 0.42f, -2.25f);
