@@ -1,0 +1,88 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Platform;
+using Platform.Hosting;
+using Platform.Vehicles;
+
+namespace Bench;
+
+/// <summary>
+/// One physics step of a race-sized scene: the player's car driving, ten kinematic opponents
+/// moved along a loop, 300 static boxes (walls, kerbs) and 30 trigger volumes.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBench
+{
+    private HeadlessHost _host = null!;
+    private PhysicsWorld _world = null!;
+    private VehicleController _car = null!;
+    private readonly List<RigidBody> _movers = new();
+    private int _step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new PhysicsWorld();
+        _host = new HeadlessHost(_world);
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(2000, 1, 2000));
+
+        var walls = new SceneObject("Walls") { Tag = "Walls" };
+        for (int i = 0; i < 300; i++)
+        {
+            float a = i / 300f * MathF.PI * 2;
+            float r = i % 2 == 0 ? 180 : 200;
+            var w = new SceneObject("Wall " + i, walls);
+            w.Transform.Position = new Vector3(MathF.Cos(a) * r, 1, MathF.Sin(a) * r);
+            w.Transform.Rotation = EulerMath.FromEuler(0, -a * EulerMath.Rad2Deg, 0);
+            w.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 2, 4));
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            float a = i / 30f * MathF.PI * 2;
+            var t = new SceneObject("Zone " + i) { Tag = "RespawnZone" };
+            t.Transform.Position = new Vector3(MathF.Cos(a) * 190, 2, MathF.Sin(a) * 190);
+            t.Transform.Rotation = EulerMath.FromEuler(0, -a * EulerMath.Rad2Deg, 0);
+            t.AddComponent<BoxCollider>(c => { c.Size = new Vector3(24, 4, 2); c.IsTrigger = true; });
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var m = new SceneObject("Opponent " + i) { Tag = "AI" };
+            m.Transform.Position = MoverPosition(i, 0);
+            _movers.Add(m.AddComponent<RigidBody>(b => b.IsKinematic = true));
+            new SceneObject("Shape", m).AddComponent<BoxCollider>(c => c.Size = new Vector3(1.9f, 1.2f, 4.4f));
+        }
+        _car = VehicleBuilder.Build("Player");
+        _car.Transform.Position = new Vector3(190, 0.7f, 0);
+        _car.ExternalControl = true;
+        for (int i = 0; i < 500; i++) Step();
+    }
+
+    private static Vector3 MoverPosition(int i, int step)
+    {
+        float a = i / 10f * MathF.PI * 2 + step * 0.002f;
+        return new Vector3(MathF.Cos(a) * 190, 0.6f, MathF.Sin(a) * 190);
+    }
+
+    [Benchmark]
+    public void Step()
+    {
+        _step++;
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var p = MoverPosition(i, _step);
+            var next = MoverPosition(i, _step + 1);
+            _movers[i].MoveKinematic(p, EulerMath.LookRotation(next - p, Vector3.UnitY));
+        }
+        _car.GasInput = 0.6f;
+        _car.SteerInput = 0.3f * MathF.Sin(_step * 0.01f);
+        _world.StepPhysics(Engine.FixedStep);
+        // Six ray casts, as a driverless car makes each step.
+        for (int r = 0; r < 6; r++)
+            _world.Raycast(_car.Transform.Position, _car.Transform.Forward + _car.Transform.Right * (r - 2.5f) * 0.2f, 20f, Layers.AllButIgnoreRaycast, out _, _car.Object);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
