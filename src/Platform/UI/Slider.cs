@@ -61,6 +61,8 @@ public sealed class Slider : UiControl
         if (_value != old) Module?.Queue(this, UiEventKind.Value);
     }
 
+    internal override bool ShrinksWhenHeld => false;
+
     internal override void PointerDown(Vector2 pointer) => PointerDrag(pointer);
 
     internal override void PointerDrag(Vector2 pointer)

@@ -52,6 +52,9 @@ public abstract class UiControl : UiElement
     /// <summary>Has the keyboard and gamepad focus.</summary>
     public bool HasFocus => Module != null && Module.Focused == this;
 
+    /// <summary>Whether the control and its contents shrink a little while held (a slider's track must not).</summary>
+    internal virtual bool ShrinksWhenHeld => true;
+
     /// <summary>The element presses must land on: the control's picture.</summary>
     internal virtual UiElement? PointerTarget => this;
 

@@ -319,7 +319,7 @@ public sealed partial class UiModule : EngineModule
             if (behaviours[i] is not UiControl c || !c.IsActiveAndEnabled) continue;
             c.FrameOrder = _order++;
             if (!c.Interactable) alpha *= c.DisabledAlpha;
-            if (c.PressFeedback > 0.001f)
+            if (c.PressFeedback > 0.001f && c.ShrinksWhenHeld)
             {
                 float s = 1f - (1f - UiStyle.PressedScale) * c.PressFeedback;
                 draw = draw.ScaledAbout(RectMath.Center(r0), new Vector2(s, s));
