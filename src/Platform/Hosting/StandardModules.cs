@@ -1,5 +1,6 @@
 using Platform.Audio;
 using Platform.Rendering;
+using Platform.Tweens;
 using Platform.UI;
 
 namespace Platform.Hosting;
@@ -14,6 +15,7 @@ public static class StandardModules
     public static void Install(Engine engine, bool headless)
     {
         engine.AddModule(new PhysicsWorld());
+        engine.AddModule(new TweenModule());
         engine.AddModule(new AudioModule(enableDevice: !headless));
         engine.AddModule(new RenderModule());
         engine.AddModule(new UiModule());
