@@ -209,10 +209,4 @@ public class ControlTests : IDisposable
         Assert.Equal(top - (1000 - 300), content.ScreenRect.Y, 0.5);
         Assert.Equal(1f, sv.NormalizedPosition.Y, 3);
     }
-
-    private sealed class Near : IEqualityComparer<float>
-    {
-        public bool Equals(float a, float b) => MathF.Abs(a - b) < 0.01f;
-        public int GetHashCode(float f) => 0;
-    }
 }

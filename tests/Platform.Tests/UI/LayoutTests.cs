@@ -126,10 +126,4 @@ public class LayoutTests
         rig.Click(new Vector2(640 + 40, 360));
         Assert.Equal(new[] { "click" }, rig.Log);
     }
-
-    private sealed class Near : IEqualityComparer<float>
-    {
-        public bool Equals(float a, float b) => MathF.Abs(a - b) < 0.01f;
-        public int GetHashCode(float f) => 0;
-    }
 }

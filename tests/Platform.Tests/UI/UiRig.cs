@@ -74,3 +74,10 @@ internal sealed class UiRig : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>Compares layout numbers to a hundredth of a unit.</summary>
+internal sealed class Near : IEqualityComparer<float>
+{
+    public bool Equals(float a, float b) => MathF.Abs(a - b) < 0.01f;
+    public int GetHashCode(float f) => 0;
+}
