@@ -186,13 +186,16 @@ public static class ClipFactory
         return s.Normalize(0.85f);
     }
 
-    private static float[] RenderClockWarning()
+    // One beep a second when looped: the last ten seconds tick by.
+    private static float[] RenderClockWarning() => Beep(404u, 0.16f, 880f, Shape.Square, 0.6f, 0.15f, attack: 0.003f, decay: 0.2f, peak: 0.85f);
+
+    /// <summary>A one-second clip opening with a beep and its octave overtone, silent after: a signal that ticks when looped.</summary>
+    private static float[] Beep(uint seed, float length, float freq, Shape shape, float amp, float overtone, float attack, float decay, float peak)
     {
-        // One beep a second when looped: the last ten seconds tick by.
-        var s = new Synth(1f, SampleRate, 404u);
-        s.Note(0f, 0.16f, 880f, 0.6f, Shape.Square, attack: 0.003f, decay: 0.2f);
-        s.Note(0f, 0.16f, 1760f, 0.15f, Shape.Sine, attack: 0.003f, decay: 0.1f);
-        return s.Normalize(0.85f);
+        var s = new Synth(1f, SampleRate, seed);
+        s.Note(0f, length, freq, amp, shape, attack, decay);
+        s.Note(0f, length, freq * 2f, overtone, Shape.Sine, attack, decay * 0.5f);
+        return s.Normalize(peak);
     }
 
     private static float[] RenderBottlePickup()
@@ -316,11 +319,5 @@ public static class ClipFactory
         return s.Normalize(0.75f);
     }
 
-    private static float[] RenderReverseBeep()
-    {
-        var s = new Synth(1f, SampleRate, 1212u);
-        s.Note(0f, 0.45f, 1000f, 0.7f, Shape.Sine, attack: 0.01f, decay: 5f);
-        s.Note(0f, 0.45f, 2000f, 0.12f, Shape.Sine, attack: 0.01f, decay: 5f);
-        return s.Normalize(0.8f);
-    }
+    private static float[] RenderReverseBeep() => Beep(1212u, 0.45f, 1000f, Shape.Sine, 0.7f, 0.12f, attack: 0.01f, decay: 5f, peak: 0.8f);
 }

@@ -158,26 +158,18 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Local scale to the same factor on every axis.</summary>
     public static Tween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
 
-    public static Tween Scale(Transform transform, Vector3 to, float duration)
-    {
-        var s = New(TweenKind.Scale, duration, Need(transform));
-        s.To = new Vector4(to, 0);
-        return new Tween(s);
-    }
+    public static Tween Scale(Transform transform, Vector3 to, float duration) => OnTransform(TweenKind.Scale, transform, to, duration, world: false);
 
     /// <summary>Local position (relative to the parent) to <paramref name="to"/>.</summary>
-    public static Tween MoveLocal(Transform transform, Vector3 to, float duration)
-    {
-        var s = New(TweenKind.Position, duration, Need(transform));
-        s.To = new Vector4(to, 0);
-        return new Tween(s);
-    }
+    public static Tween MoveLocal(Transform transform, Vector3 to, float duration) => OnTransform(TweenKind.Position, transform, to, duration, world: false);
 
     /// <summary>World position to <paramref name="to"/>.</summary>
-    public static Tween Move(Transform transform, Vector3 to, float duration)
+    public static Tween Move(Transform transform, Vector3 to, float duration) => OnTransform(TweenKind.Position, transform, to, duration, world: true);
+
+    private static Tween OnTransform(TweenKind kind, Transform transform, Vector3 to, float duration, bool world)
     {
-        var s = New(TweenKind.Position, duration, Need(transform));
-        s.World = true;
+        var s = New(kind, duration, Need(transform));
+        s.World = world;
         s.To = new Vector4(to, 0);
         return new Tween(s);
     }
@@ -219,39 +211,26 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>A number read from <paramref name="getter"/> when the tween starts, taken to <paramref name="to"/> through <paramref name="setter"/> (a fill amount, a field of view).</summary>
-    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration)
-    {
-        var s = New(TweenKind.Float, duration, null);
-        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        s.To = new Vector4(to, 0, 0, 0);
-        return new Tween(s);
-    }
+    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) =>
+        Through(TweenKind.Float, getter, setter, new Vector4(to, 0, 0, 0), duration);
 
-    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration)
-    {
-        var s = New(TweenKind.Vector2, duration, null);
-        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        s.To = new Vector4(to, 0, 0);
-        return new Tween(s);
-    }
+    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
+        Through(TweenKind.Vector2, getter, setter, new Vector4(to, 0, 0), duration);
 
-    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
-    {
-        var s = New(TweenKind.Vector3, duration, null);
-        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        s.To = new Vector4(to, 0);
-        return new Tween(s);
-    }
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
+        Through(TweenKind.Vector3, getter, setter, new Vector4(to, 0), duration);
 
     /// <summary>Four numbers at once, for example a colour as red, green, blue, alpha.</summary>
-    public static Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 to, float duration)
+    public static Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 to, float duration) =>
+        Through(TweenKind.Vector4, getter, setter, to, duration);
+
+    private static Tween Through(TweenKind kind, Delegate getter, Delegate setter, Vector4 to, float duration)
     {
-        var s = New(TweenKind.Vector4, duration, null);
-        s.Getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var s = New(kind, duration, null);
+        s.Getter = getter;
+        s.Setter = setter;
         s.To = to;
         return new Tween(s);
     }
