@@ -218,13 +218,8 @@ public sealed class RenderModule : EngineModule
         bool lowRes = RenderSettings.RenderWidth > 0 && !capturing;
         bool offscreen = lowRes || _blur > 0f;
 
-        if (view == null)
-        {
-            Bind(outerSurface);
-            var c = RenderSettings.Sky.HorizonColor;
-            Rlgl.ClearColor(c.R, c.G, c.B, 255);
-            Rlgl.ClearScreenBuffers();
-        }
+        // Without a camera (menus) the host's own background stays: nothing of the world is drawn.
+        if (view == null) { }
         else if (!offscreen)
         {
             RenderCamera(view, outerSurface, aspect, flipY: false, allowShadows: true, reg);
