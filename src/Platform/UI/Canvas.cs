@@ -8,7 +8,7 @@ public enum CanvasScaling
     /// <summary>One scale for both axes, the largest at which the whole 1280×720 reference fits in the window.</summary>
     Fit,
     /// <summary>Scale by window height / 720; a wider window gives the canvas more width.</summary>
-    MatchHeight,
+    ByHeight,
 }
 
 /// <summary>
@@ -49,7 +49,7 @@ public sealed class Canvas : Behaviour
     public float ScaleFor(Vector2 screen)
     {
         float sx = screen.X / ReferenceWidth, sy = screen.Y / ReferenceHeight;
-        float s = Scaling == CanvasScaling.MatchHeight ? sy : MathF.Min(sx, sy);
+        float s = Scaling == CanvasScaling.ByHeight ? sy : MathF.Min(sx, sy);
         return s > 1e-4f ? s : 1e-4f;
     }
 

@@ -20,11 +20,11 @@ public sealed class Image : UiElement
     /// <summary>Render-target pictures are stored upside down; set this to show them upright.</summary>
     public bool FlipY;
     /// <summary>Keep the texture's proportions inside the rectangle (letterboxed).</summary>
-    public bool PreserveAspect;
+    public bool KeepProportions;
     /// <summary>Corner radius in canvas units (colour only; textures are drawn square).</summary>
     public float Radius;
     private float _fill = 1f;
-    public FillFrom FillOrigin = FillFrom.Left;
+    public FillFrom FillStart = FillFrom.Left;
     /// <summary>Soft shadow below the image: colour (alpha 0 = none), spread and downward offset in canvas units.</summary>
     public Color ShadowColor = new(0, 0, 0, 0);
     public float ShadowBlur = 16f, ShadowOffset = 5f;
@@ -37,7 +37,7 @@ public sealed class Image : UiElement
 
     public Image() : base(takesPointer: true) { }
 
-    /// <summary>How much of the image shows, 0..1, cut horizontally from <see cref="FillOrigin"/>.</summary>
+    /// <summary>How much of the image shows, 0..1, cut horizontally from <see cref="FillStart"/>.</summary>
     public float FillAmount
     {
         get => _fill;
@@ -61,7 +61,7 @@ public sealed class Image : UiElement
         if (_fill < 1f)
         {
             float w = r.Width * _fill;
-            r = FillOrigin == FillFrom.Left ? new Rectangle(r.X, r.Y, w, r.Height) : new Rectangle(r.X + r.Width - w, r.Y, w, r.Height);
+            r = FillStart == FillFrom.Left ? new Rectangle(r.X, r.Y, w, r.Height) : new Rectangle(r.X + r.Width - w, r.Y, w, r.Height);
         }
         if (r.Width <= 0) return;
 
@@ -76,7 +76,7 @@ public sealed class Image : UiElement
     private void DrawTexture(Texture2D tex, Rectangle full, Rectangle shown, Color color)
     {
         var src = Source ?? new Rectangle(0, 0, tex.Width, tex.Height);
-        if (PreserveAspect && src.Height > 0 && full.Height > 0)
+        if (KeepProportions && src.Height > 0 && full.Height > 0)
         {
             float aspect = src.Width / src.Height;
             float w = MathF.Min(full.Width, full.Height * aspect), h = w / aspect;
@@ -85,7 +85,7 @@ public sealed class Image : UiElement
             if (_fill < 1f)
             {
                 float fw = full.Width * _fill;
-                shown = FillOrigin == FillFrom.Left ? new Rectangle(full.X, full.Y, fw, full.Height) : new Rectangle(full.X + full.Width - fw, full.Y, fw, full.Height);
+                shown = FillStart == FillFrom.Left ? new Rectangle(full.X, full.Y, fw, full.Height) : new Rectangle(full.X + full.Width - fw, full.Y, fw, full.Height);
             }
         }
         // The shown part of the picture is cut the same way as the rectangle.

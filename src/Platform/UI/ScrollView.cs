@@ -3,14 +3,14 @@ using Raylib_cs;
 
 namespace Platform.UI;
 
-public enum ScrollMovement
+public enum ScrollBounds
 {
     /// <summary>The content may be pulled past its ends and springs back when let go.</summary>
-    Elastic,
+    Spring,
     /// <summary>The content never leaves its bounds.</summary>
-    Clamped,
+    Stop,
     /// <summary>No bounds at all.</summary>
-    Unrestricted,
+    Free,
 }
 
 /// <summary>
@@ -23,13 +23,13 @@ public sealed class ScrollView : Behaviour
 {
     public bool Horizontal = true;
     public bool Vertical;
-    public ScrollMovement Movement = ScrollMovement.Elastic;
+    public ScrollBounds Bounds = ScrollBounds.Spring;
     /// <summary>Keep gliding after a flick.</summary>
-    public bool Inertia = true;
+    public bool Glide = true;
     /// <summary>Fraction of the glide speed left after one second.</summary>
-    public float DecelerationRate = 0.135f;
+    public float GlideKeep = 0.135f;
     /// <summary>Seconds an elastic overshoot takes to settle back.</summary>
-    public float Elasticity = 0.12f;
+    public float SpringTime = 0.12f;
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep = 80f;
 
@@ -86,11 +86,11 @@ public sealed class ScrollView : Behaviour
         if (!Horizontal) delta.X = 0;
         if (!Vertical) delta.Y = 0;
         cr.MoveBy(delta);
-        if (Movement != ScrollMovement.Unrestricted) cr.MoveBy(Overshoot(Vector2.Zero));
+        if (Bounds != ScrollBounds.Free) cr.MoveBy(Overshoot(Vector2.Zero));
     }
 
     /// <summary>Scroll position 0..1 along each axis (0 = start: left, top).</summary>
-    public Vector2 NormalizedPosition
+    public Vector2 ScrollFraction
     {
         get
         {
@@ -163,10 +163,10 @@ public sealed class ScrollView : Behaviour
         var before = cr.OffsetMin;
         var wanted = DragContentStart + delta;
         cr.MoveBy(wanted - cr.OffsetMin);
-        if (Movement != ScrollMovement.Unrestricted)
+        if (Bounds != ScrollBounds.Free)
         {
             var over = Overshoot(Vector2.Zero);
-            if (Movement == ScrollMovement.Clamped) cr.MoveBy(over);
+            if (Bounds == ScrollBounds.Stop) cr.MoveBy(over);
             else if (over != Vector2.Zero)
             {
                 var view = UiRect.RectOf(vp);
@@ -188,7 +188,7 @@ public sealed class ScrollView : Behaviour
         if (Dragging || dt <= 0) return;
         var cr = ContentRect;
         if (cr == null) return;
-        var over = Movement == ScrollMovement.Unrestricted ? Vector2.Zero : Overshoot(Vector2.Zero);
+        var over = Bounds == ScrollBounds.Free ? Vector2.Zero : Overshoot(Vector2.Zero);
         var move = Vector2.Zero;
         for (int axis = 0; axis < 2; axis++)
         {
@@ -196,23 +196,23 @@ public sealed class ScrollView : Behaviour
             float v = axis == 0 ? Velocity.X : Velocity.Y;
             float s = axis == 0 ? _settleSpeed.X : _settleSpeed.Y;
             float m = 0;
-            if (Movement == ScrollMovement.Elastic && MathF.Abs(o) > 0.01f)
+            if (Bounds == ScrollBounds.Spring && MathF.Abs(o) > 0.01f)
             {
                 // Critically damped spring toward the bound.
-                float next = SmoothDamp(0f, o, ref s, Elasticity, dt);
+                float next = DampedApproach(0f, o, ref s, SpringTime, dt);
                 m = next;
                 v = 0;
             }
             else
             {
                 s = 0;
-                if (Inertia && MathF.Abs(v) > 1f)
+                if (Glide && MathF.Abs(v) > 1f)
                 {
-                    v *= MathF.Pow(DecelerationRate, dt);
+                    v *= MathF.Pow(GlideKeep, dt);
                     m = v * dt;
                 }
                 else v = 0;
-                if (Movement == ScrollMovement.Clamped && MathF.Abs(o) > 0.01f) { m = o; v = 0; }
+                if (Bounds == ScrollBounds.Stop && MathF.Abs(o) > 0.01f) { m = o; v = 0; }
             }
             if (axis == 0) { move.X = m; Velocity.X = v; _settleSpeed.X = s; }
             else { move.Y = m; Velocity.Y = v; _settleSpeed.Y = s; }
@@ -228,7 +228,7 @@ public sealed class ScrollView : Behaviour
         return (1f - 1f / (MathF.Abs(overStretch) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretch);
     }
 
-    private static float SmoothDamp(float current, float target, ref float speed, float time, float dt)
+    private static float DampedApproach(float current, float target, ref float speed, float time, float dt)
     {
         time = MathF.Max(0.0001f, time);
         float omega = 2f / time;

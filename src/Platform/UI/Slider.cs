@@ -17,7 +17,7 @@ public sealed class Slider : UiControl
     public readonly EventList ValueChanged = new();
     private float _min, _max = 1f, _value;
     /// <summary>Snap the value to whole numbers.</summary>
-    public bool WholeNumbers;
+    public bool IntegerSteps;
 
     public Color TrackColor = UiStyle.Track;
     public Color FillColor = UiStyle.Accent;
@@ -38,7 +38,7 @@ public sealed class Slider : UiControl
     }
 
     /// <summary>The value as a fraction 0..1 of the range.</summary>
-    public float NormalizedValue
+    public float Fraction
     {
         get => _max > _min ? (_value - _min) / (_max - _min) : 0f;
         set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
@@ -48,7 +48,7 @@ public sealed class Slider : UiControl
     {
         if (!float.IsFinite(v)) v = _min;
         v = Math.Clamp(v, _min, _max);
-        return WholeNumbers ? MathF.Round(v) : v;
+        return IntegerSteps ? MathF.Round(v) : v;
     }
 
     /// <summary>Sets the value as the player would: <see cref="ValueChanged"/> runs in the next interface phase if it changed.</summary>
@@ -77,7 +77,7 @@ public sealed class Slider : UiControl
 
     internal override bool Step(int direction)
     {
-        float step = WholeNumbers ? 1f : (_max - _min) / 20f;
+        float step = IntegerSteps ? 1f : (_max - _min) / 20f;
         SetFromInput(_value + direction * step);
         return true;
     }
@@ -97,7 +97,7 @@ public sealed class Slider : UiControl
         float th = TrackHeight * u;
         float cy = r.Y + r.Height * 0.5f;
         float x0 = r.X + knob, x1 = r.X + r.Width - knob;
-        float kx = x0 + (x1 - x0) * NormalizedValue;
+        float kx = x0 + (x1 - x0) * Fraction;
         var track = new Rectangle(r.X + knob * 0.4f, cy - th * 0.5f, r.Width - knob * 0.8f, th);
         Shapes.RoundedRect(track, th * 0.5f, UiStyle.WithAlpha(TrackColor, item.Alpha));
         var fill = new Rectangle(track.X, track.Y, MathF.Max(th, kx - track.X), th);

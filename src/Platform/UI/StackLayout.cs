@@ -115,7 +115,7 @@ public abstract class StackLayout : Behaviour
         rect = null!;
         if (!child.ActiveSelf) return false;
         var r = child.GetComponent<UiRect>();
-        if (r == null || r.IgnoreLayout) return false;
+        if (r == null || r.SkipLayout) return false;
         rect = r;
         return true;
     }

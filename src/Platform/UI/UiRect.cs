@@ -27,7 +27,7 @@ public sealed class UiRect : Behaviour
     public Vector2 OffsetMax = new(50, 50);
 
     /// <summary>Automatic layouts of the parent leave this element where it is.</summary>
-    public bool IgnoreLayout;
+    public bool SkipLayout;
 
     /// <summary>The rectangle found by the last layout pass (canvas units), for scroll bounds and layouts.</summary>
     internal Rectangle LastRect;

@@ -41,7 +41,7 @@ public class ControlTests : IDisposable
     public void Whole_number_sliders_snap_and_clamp()
     {
         var s = UiBuild.Slider(_rig.Canvas, Place.Center(0, 0, 300, 34), 0, min: 0, max: 4);
-        s.WholeNumbers = true;
+        s.IntegerSteps = true;
         s.Value = 2.6f;
         Assert.Equal(3f, s.Value);
         s.Value = -5;
@@ -207,6 +207,6 @@ public class ControlTests : IDisposable
         wheel.Notches = -100;
         _rig.Frame();
         Assert.Equal(top - (1000 - 300), content.ScreenRect.Y, 0.5);
-        Assert.Equal(1f, sv.NormalizedPosition.Y, 3);
+        Assert.Equal(1f, sv.ScrollFraction.Y, 3);
     }
 }
