@@ -215,11 +215,8 @@ public static class ClipFactory
 
     private static float[] RenderSkid()
     {
-        var s = new Synth(1f, SampleRate, 606u);
-        var noise = new float[s.Length];
-        s.FillNoise(noise);
         // Resonant band around 1.8 kHz, wavering three times a second.
-        StateFilter.LoopBand(noise, s.Buffer, i => 1800f + 250f * MathF.Sin(2f * MathF.PI * 3f * i / SampleRate), 0.18f, SampleRate, bandPass: true);
+        var s = FilteredNoiseLoop(1f, 606u, i => 1800f + 250f * MathF.Sin(2f * MathF.PI * 3f * i / SampleRate), 0.18f, bandPass: true);
         for (int i = 0; i < s.Length; i++) s.Buffer[i] *= 0.85f + 0.15f * MathF.Sin(2f * MathF.PI * 5f * i / SampleRate);
         return s.Normalize(0.75f);
     }
@@ -238,6 +235,16 @@ public static class ClipFactory
             s.Buffer[i] += 0.6f * low * MathF.Exp(-t / 0.12f) + crunch;
         }
         return s.Normalize(0.9f);
+    }
+
+    /// <summary>Noise through a filter, made to loop: the noise repeats with the loop and the filter runs in over it first.</summary>
+    private static Synth FilteredNoiseLoop(float seconds, uint seed, Func<int, float> cutoff, float damping, bool bandPass)
+    {
+        var s = new Synth(seconds, SampleRate, seed);
+        var noise = new float[s.Length];
+        s.FillNoise(noise);
+        StateFilter.LoopBand(noise, s.Buffer, cutoff, damping, SampleRate, bandPass);
+        return s;
     }
 
     // ===== vehicle =====
@@ -286,10 +293,7 @@ public static class ClipFactory
 
     private static float[] RenderWind()
     {
-        var s = new Synth(2f, SampleRate, 909u);
-        var noise = new float[s.Length];
-        s.FillNoise(noise);
-        StateFilter.LoopBand(noise, s.Buffer, i => 420f + 180f * MathF.Sin(2f * MathF.PI * 0.5f * i / SampleRate), 0.9f, SampleRate, bandPass: false);
+        var s = FilteredNoiseLoop(2f, 909u, i => 420f + 180f * MathF.Sin(2f * MathF.PI * 0.5f * i / SampleRate), 0.9f, bandPass: false);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;

@@ -39,69 +39,37 @@ public readonly struct Tween : IEquatable<Tween>
     public object? Target => Live?.Target;
 
     /// <summary>Runs on real time, untouched by the time scale (true), or on scaled game time, freezing while it is 0 (false, the default).</summary>
-    public Tween SetRealTime(bool realTime = true)
-    {
-        var s = Live;
-        if (s != null) s.RealTime = realTime;
-        return this;
-    }
+    public Tween SetRealTime(bool realTime = true) => With(realTime, static (s, v) => s.RealTime = v);
 
-    public Tween SetEase(Ease ease)
-    {
-        var s = Live;
-        if (s != null) s.Ease = ease;
-        return this;
-    }
+    public Tween SetEase(Ease ease) => With(ease, static (s, v) => s.Ease = v);
 
     /// <summary>How many loops to play (-1 without end) and how each follows the last.</summary>
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) => With((loops, type), static (s, v) =>
     {
-        var s = Live;
-        if (s != null)
-        {
-            s.Loops = loops < 0 ? -1 : Math.Max(1, loops);
-            s.LoopType = type;
-        }
-        return this;
-    }
+        s.Loops = v.loops < 0 ? -1 : Math.Max(1, v.loops);
+        s.LoopType = v.type;
+    });
 
     /// <summary>Waits this long (in the tween's own time) before it starts; the start value is read when it does.</summary>
-    public Tween SetDelay(float seconds)
-    {
-        var s = Live;
-        if (s != null) s.Delay = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
-        return this;
-    }
+    public Tween SetDelay(float seconds) => With(seconds, static (s, v) => s.Delay = float.IsFinite(v) ? MathF.Max(0f, v) : 0f);
 
-    /// <summary>Files the tween under <paramref name="target"/> for <see cref="KillAll"/>; a destroyed scene object, behaviour or transform as target also ends the tween.</summary>
-    public Tween SetTarget(object target)
-    {
-        var s = Live;
-        if (s != null) s.Target = target;
-        return this;
-    }
+    /// <summary>Files the tween under <paramref name="target"/> for <see cref="KillAll(object)"/>; a destroyed scene object, behaviour or transform as target also ends the tween.</summary>
+    public Tween SetTarget(object target) => With(target, static (s, v) => s.Target = v);
 
     /// <summary>The target value is an amount added to the start value rather than a value to reach.</summary>
-    public Tween SetRelative(bool relative = true)
-    {
-        var s = Live;
-        if (s != null) s.Relative = relative;
-        return this;
-    }
+    public Tween SetRelative(bool relative = true) => With(relative, static (s, v) => s.Relative = v);
 
     /// <summary>Called once when the last loop ends (not when killed, unless killed with completion).</summary>
-    public Tween OnComplete(Action action)
-    {
-        var s = Live;
-        if (s != null) s.Completed = action;
-        return this;
-    }
+    public Tween OnComplete(Action action) => With(action, static (s, v) => s.Completed = v);
 
     /// <summary>Called after every step, once the value has been written.</summary>
-    public Tween OnUpdate(Action action)
+    public Tween OnUpdate(Action action) => With(action, static (s, v) => s.Updated = v);
+
+    /// <summary>Applies a setting while the tween still runs; on an ended tween it does nothing.</summary>
+    private Tween With<T>(T value, Action<TweenState, T> apply)
     {
         var s = Live;
-        if (s != null) s.Updated = action;
+        if (s != null) apply(s, value);
         return this;
     }
 
