@@ -308,23 +308,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>To the collider's own object, then to its body's object when that is another one.</summary>
-    private static void DeliverTrigger(Collider to, Collider other, bool entered)
+    private static void DeliverTrigger(Collider to, Collider other, bool entered) =>
+        Deliver(to, entered ? EventKind.TriggerEntered : EventKind.TriggerLeft, other, null);
+
+    private static void DeliverContact(Collider to, Contact contact, bool began) =>
+        Deliver(to, began ? EventKind.CollisionBegan : EventKind.CollisionEnded, null, contact);
+
+    private static void Deliver(Collider to, EventKind kind, Collider? other, Contact? contact)
     {
         var own = to.Object;
-        CallTrigger(own, other, entered);
+        Call(own, kind, other, contact);
         var owner = to.BuiltFor?.Object;
-        if (owner != null && owner != own) CallTrigger(owner, other, entered);
+        if (owner != null && owner != own) Call(owner, kind, other, contact);
     }
 
-    private static void DeliverContact(Collider to, Contact contact, bool began)
-    {
-        var own = to.Object;
-        CallContact(own, contact, began);
-        var owner = to.BuiltFor?.Object;
-        if (owner != null && owner != own) CallContact(owner, contact, began);
-    }
-
-    private static void CallTrigger(SceneObject o, Collider other, bool entered)
+    private static void Call(SceneObject o, EventKind kind, Collider? other, Contact? contact)
     {
         var list = o.BehaviourList;
         int n = list.Count;
@@ -334,29 +332,25 @@ public sealed partial class PhysicsWorld
             if (!b.EnabledActive || b.RemoveRequested) continue;
             try
             {
-                if (entered) b.OnTriggerEntered(other);
-                else b.OnTriggerLeft(other);
+                switch (kind)
+                {
+                    case EventKind.TriggerEntered: b.OnTriggerEntered(other!); break;
+                    case EventKind.TriggerLeft: b.OnTriggerLeft(other!); break;
+                    case EventKind.CollisionBegan: b.OnCollisionBegan(contact!); break;
+                    default: b.OnCollisionEnded(contact!); break;
+                }
             }
-            catch (Exception ex) { ReportFailure(b, entered ? "trigger-entered" : "trigger-left", ex); }
+            catch (Exception ex) { ReportFailure(b, HookName(kind), ex); }
         }
     }
 
-    private static void CallContact(SceneObject o, Contact contact, bool began)
+    private static string HookName(EventKind kind) => kind switch
     {
-        var list = o.BehaviourList;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.EnabledActive || b.RemoveRequested) continue;
-            try
-            {
-                if (began) b.OnCollisionBegan(contact);
-                else b.OnCollisionEnded(contact);
-            }
-            catch (Exception ex) { ReportFailure(b, began ? "collision-began" : "collision-ended", ex); }
-        }
-    }
+        EventKind.TriggerEntered => "trigger-entered",
+        EventKind.TriggerLeft => "trigger-left",
+        EventKind.CollisionBegan => "collision-began",
+        _ => "collision-ended",
+    };
 
     private static void ReportFailure(Behaviour b, string hook, Exception ex)
     {

@@ -313,7 +313,9 @@ public sealed partial class PhysicsWorld : EngineModule
             s.Translation = t.J();
             s.Transformation = JMath.Matrix(r);
             s.UpdateWorldBoundingBox(0f);
+            Sim.DynamicTree.Update(s);
         }
+        body.WakeUp();
         QueueMass(body);
     }
 

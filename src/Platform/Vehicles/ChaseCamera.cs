@@ -43,8 +43,7 @@ public sealed class ChaseCamera : Behaviour
     private float _heading = float.NaN;
     private Vector3 _position;
     private bool _placed;
-    private readonly List<VehicleController> _scratch = new(8);
-    private long _lastSearchFrame = -1;
+    private readonly DrivableLookup _lookup = new();
     private Camera? _camera;
 
     /// <summary>Puts the camera in its place at once (after a respawn or a cut).</summary>
@@ -111,12 +110,8 @@ public sealed class ChaseCamera : Behaviour
 
     private VehicleController? FindTarget()
     {
-        if (Target.Exists() && Target!.IsActiveAndEnabled) return Target;
-        long frame = Engine.Current!.FrameCount;
-        if (frame == _lastSearchFrame) return null;
-        _lastSearchFrame = frame;
-        var found = VehicleController.FindDrivable(_scratch);
-        if (found != null) { Target = found; _placed = false; }
-        return found;
+        var car = _lookup.Resolve(Target, out bool changed);
+        if (changed) { Target = car; _placed = false; }
+        return car;
     }
 }

@@ -53,8 +53,7 @@ public sealed class DrivingControls : Behaviour
 
     private readonly bool[] _held = new bool[4];
     private readonly bool[] _blocked = new bool[4];
-    private readonly List<VehicleController> _scratch = new(8);
-    private long _lastSearchFrame = -1;
+    private readonly DrivableLookup _lookup = new();
 
     public void SetButton(DrivingButton button, bool held)
     {
@@ -121,12 +120,8 @@ public sealed class DrivingControls : Behaviour
 
     private VehicleController? ActiveVehicle()
     {
-        if (Vehicle.Exists() && Vehicle!.IsActiveAndEnabled) return Vehicle;
-        long frame = Engine.Current!.FrameCount;
-        if (frame == _lastSearchFrame) return null;
-        _lastSearchFrame = frame;
-        var found = VehicleController.FindDrivable(_scratch);
-        if (found != null) Vehicle = found;
-        return found;
+        var car = _lookup.Resolve(Vehicle, out bool changed);
+        if (changed) Vehicle = car;
+        return car;
     }
 }

@@ -75,4 +75,42 @@ public class RaycastTests : IDisposable
         Assert.True(_f.World.Raycast(new Vector3(0, 1, -10), Vector3.UnitZ, 100, Layers.All, out h));
         Assert.Equal("Car Shape", h.Collider.Object.Name);
     }
+
+    [Fact]
+    public void Moving_a_static_collider_or_a_bodys_child_moves_its_shape()
+    {
+        var gate = _f.StaticBox("Gate", new Vector3(0, 1, -5), Vector3.One);
+        gate.Transform.Position = new Vector3(30, 1, -5);
+        Assert.True(_f.World.Raycast(new Vector3(30, 1, -10), Vector3.UnitZ, 100, Layers.All, out var h));
+        Assert.Equal("Gate", h.Collider.Object.Name);
+        Assert.InRange(h.Distance, 4.49f, 4.51f);
+
+        // The car's shape is on a child: moving the child sideways moves the ray's hit.
+        var shape = _car.FindChild("Car Shape")!;
+        shape.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Assert.True(_f.World.Raycast(new Vector3(10, 1, -10), Vector3.UnitZ, 9f, Layers.All, out h));
+        Assert.Equal("Car Shape", h.Collider.Object.Name);
+        Assert.InRange(h.Distance, 7.99f, 8.01f);
+    }
+
+    [Fact]
+    public void World_bounds_enclose_the_turned_shape_and_give_the_nearest_point()
+    {
+        var o = new SceneObject("Block");
+        o.Transform.Position = new Vector3(10, 2, 0);
+        o.Transform.Rotation = EulerMath.FromEuler(0, 90, 0);
+        o.Transform.LocalScale = new Vector3(2, 1, 1);
+        var box = o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1, 2, 4); c.Center = new Vector3(0, 1, 0); });
+
+        // Scaled to 2 × 2 × 4, centred 1 up, then turned a quarter: 4 wide along X, 2 along Z.
+        var b = box.WorldBounds;
+        Assert.Equal(new Vector3(10, 3, 0), b.Center);
+        Assert.True(Vector3.Distance(new Vector3(4, 2, 2), b.Size) < 1e-4f, b.Size.ToString());
+        Assert.Equal(new Vector3(12, 4, 0), box.ClosestPointOnBounds(new Vector3(20, 9, 0)));
+        Assert.Equal(new Vector3(10, 3, 0.5f), box.ClosestPointOnBounds(new Vector3(10, 3, 0.5f)));
+        _f.Step();
+        Assert.True(_f.World.Raycast(new Vector3(0, 3, 0), Vector3.UnitX, 100, Layers.All, out var h));
+        Assert.Equal("Block", h.Collider.Object.Name);
+        Assert.InRange(h.Distance, 7.99f, 8.01f);
+    }
 }

@@ -106,4 +106,15 @@ public class DrivingControlsTests : IDisposable
         Assert.Equal(0.3f, _f.Car.GasInput);
         Assert.Equal(1f, _controls.Gas);
     }
+
+    [Fact]
+    public void The_registry_lists_each_car_once_until_removed()
+    {
+        VehicleRegistry.Clear();
+        VehicleRegistry.Add(_f.Car);
+        VehicleRegistry.Add(_f.Car);
+        Assert.Equal(1, VehicleRegistry.Count);
+        VehicleRegistry.Remove(_f.Car);
+        Assert.Empty(VehicleRegistry.Vehicles);
+    }
 }
