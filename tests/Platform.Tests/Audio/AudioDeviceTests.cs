@@ -25,7 +25,7 @@ public class AudioDeviceTests
 
         var home = Path.Combine(Path.GetTempPath(), "audio-null-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var oldHome = Environment.GetEnvironmentVariable("HOME") ?? "/root";
         // The sound library reads the variable from the process environment, not .NET's copy.
         SetEnv("HOME", home, 1);
