@@ -153,7 +153,9 @@ public sealed partial class UiModule
 
     // ===== focus =====
 
-    private void Navigate(InputState input)
+    private const float RepeatDelay = 0.4f, RepeatEvery = 0.09f;
+
+    private void Navigate(InputState input, float dt)
     {
         // Letting go of the activate key completes the focused press.
         if (_focusHeld != null && !input.IsKeyDown(Key.Enter) && !input.IsKeyDown(Key.Space) && !input.IsPadDown(GamepadButton.South))
@@ -173,6 +175,18 @@ public sealed partial class UiModule
         else if (KeyFree(input, Key.Down) || input.IsPadPressed(GamepadButton.DPadDown)) { move = 2; dir = new Vector2(0, 1); }
         else if (KeyFree(input, Key.Left) || input.IsPadPressed(GamepadButton.DPadLeft)) { move = 2; dir = new Vector2(-1, 0); }
         else if (KeyFree(input, Key.Right) || input.IsPadPressed(GamepadButton.DPadRight)) { move = 2; dir = new Vector2(1, 0); }
+        if (move == 2) { _repeatDir = dir; _repeatTimer = RepeatDelay; }
+        else if (move == 0 && _focusVisible && _repeatDir != Vector2.Zero)
+        {
+            // A direction held down keeps stepping the focus after a short pause.
+            if (!DirectionDown(input, _repeatDir)) _repeatDir = Vector2.Zero;
+            else if ((_repeatTimer -= dt) <= 0f)
+            {
+                _repeatTimer += RepeatEvery;
+                move = 2;
+                dir = _repeatDir;
+            }
+        }
         bool activate = KeyFree(input, Key.Enter) || KeyFree(input, Key.Space) || input.IsPadPressed(GamepadButton.South);
         if (move == 0 && !activate) return;
 
@@ -206,6 +220,12 @@ public sealed partial class UiModule
             Hold(_focus, HoldSource.Focus);
         }
     }
+
+    private static bool DirectionDown(InputState input, Vector2 d) =>
+        d.Y < 0 ? input.IsKeyDown(Key.Up) || input.IsPadDown(GamepadButton.DPadUp)
+        : d.Y > 0 ? input.IsKeyDown(Key.Down) || input.IsPadDown(GamepadButton.DPadDown)
+        : d.X < 0 ? input.IsKeyDown(Key.Left) || input.IsPadDown(GamepadButton.DPadLeft)
+        : input.IsKeyDown(Key.Right) || input.IsPadDown(GamepadButton.DPadRight);
 
     private bool Focusable(UiControl c) => c.Navigable && c.SeenPass == _pass && PressableAtCentre(c);
 

@@ -46,6 +46,8 @@ public sealed partial class UiModule : EngineModule
     private UiControl? _focus;
     private UiControl? _focusHeld;
     private bool _focusVisible;
+    private Vector2 _repeatDir;
+    private float _repeatTimer;
     private readonly int[] _keyUsedPass = new int[512];
     private bool _drawn;
 
@@ -130,7 +132,7 @@ public sealed partial class UiModule : EngineModule
         if (input.IsMouseReleased(MouseButton.Left)) PointerUp(mouse);
         DropInvalidHolds();
         BoundKeys(input);
-        Navigate(input);
+        Navigate(input, dt);
         Wheel(input, mouse);
         for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].Settle(dt);
 

@@ -80,6 +80,32 @@ public class ControlTests : IDisposable
     }
 
     [Fact]
+    public void Holding_a_direction_keeps_stepping_the_focus_after_a_pause_and_a_slider_takes_left_and_right()
+    {
+        var row = UiBuild.Row(_rig.Canvas, Place.Center(0, 100, 1200, 60), 10).Object;
+        var buttons = new List<Button>();
+        for (int i = 0; i < 8; i++) buttons.Add(_rig.Button("B" + i, Place.TopLeft(0, 0, 120, 60), row));
+        var slider = UiBuild.Slider(_rig.Canvas, Place.Center(0, -100, 400, 34), 0.5f);
+        int changed = 0;
+        slider.ValueChanged.Add(() => changed++);
+
+        _rig.Tap(Key.Tab);
+        Assert.Same(buttons[0], _rig.Ui.Focused);
+        _rig.Input.Hold(Key.Right);
+        _rig.Frame(18); // 0.3 s: one step only
+        Assert.Same(buttons[1], _rig.Ui.Focused);
+        _rig.Frame(18); // past the pause: repeating
+        Assert.InRange(buttons.IndexOf((Button)_rig.Ui.Focused!), 3, 7);
+        _rig.Input.Release(Key.Right);
+
+        _rig.Tap(Key.Down);
+        Assert.Same(slider, _rig.Ui.Focused);
+        _rig.Tap(Key.Right);
+        Assert.Equal(0.55f, slider.Value, 3);
+        Assert.Equal(1, changed);
+    }
+
+    [Fact]
     public void Focus_goes_to_the_topmost_navigable_canvas_and_skips_a_driving_display()
     {
         var hud = UiBuild.Canvas("Hud", sortOrder: 20).Object;
