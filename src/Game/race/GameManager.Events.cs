@@ -3,8 +3,8 @@ using System.Numerics;
 using Platform;
 using Platform.UI;
 using TamselPkg;
+using Platform.Rendering;
 using TamselGameSet.Pending;
-using WorldText = TamselGameSet.Pending.WorldText;
 using Platform.Tweens;
 
 namespace TamselGameSet;
@@ -41,6 +41,14 @@ public sealed partial class GameManager
                 hint.SetActive(false);
             }
         if (_myPlayerScript.Exists()) _myPlayerScript!.NOS();
+    }
+
+    /// <summary>One bottle gives one boost: a boost button's press list calls this after <see cref="NOS"/>.</summary>
+    public void DisarmNosBtns()
+    {
+        if (nosBtn == null) return;
+        for (int i = 0; i < nosBtn.Length; i++)
+            if (nosBtn[i] != null) nosBtn[i]!.Interactable = false;
     }
 
     private static SceneObject? HintMarker(SceneObject? button) =>
@@ -110,7 +118,7 @@ public sealed partial class GameManager
         if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.GetComponent<MyAI>()?.HandleCollision();
         yield return Wait.Real(2f);
         // A car that drives on after a hit keeps its place.
-        if (_currentPlayerController != null && _currentPlayerController.Speed <= 10f) RespawnPlayer();
+        if (_currentPlayerController != null && _currentPlayerController.SpeedKmh <= 10f) RespawnPlayer();
     }
 
     /// <summary>Slow motion through one action camera.</summary>
@@ -139,7 +147,7 @@ public sealed partial class GameManager
         _lapCounter++;
         if (_lapLine.Exists() && _lapLine!.ChildCount > 0)
         {
-            var text = _lapLine.GetChild(0).GetComponent<WorldText>();
+            var text = _lapLine.GetChild(0).GetComponent<TextMesh3D>();
             if (text != null) text.Text = "LAP " + _lapCounter.ToString(CultureInfo.InvariantCulture);
         }
     }

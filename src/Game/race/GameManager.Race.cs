@@ -104,14 +104,14 @@ public sealed partial class GameManager
         yield return Wait.Real(2f);
         if (_currentPlayerController == null) yield break;
         int vehicle = VehicleIndex.Selected(cars.Exists() ? cars!.ChildCount : 0);
-        _currentPlayerController.MaxSpeed = vehicle * 100 + 320;
+        _currentPlayerController.MaxSpeedKmh = vehicle * 100 + 320;
         _currentPlayerController.ClutchInertia = 0.9f;
         _currentPlayerController.GearShiftDelay = 0.5f;
     }
 
     protected override void OnFrame()
     {
-        if (lvlText != null && _currentPlayerController != null) _speedReadout.Show(lvlText, _currentPlayerController.Speed);
+        if (lvlText != null && _currentPlayerController != null) _speedReadout.Show(lvlText, _currentPlayerController.SpeedKmh);
         arrowMatOffset -= GameTime.FrameTime;
         if (directionArrowMat != null) directionArrowMat.MainTextureOffset = new Vector2(arrowMatOffset, 1f);
         SetMainCamYaw();
@@ -123,7 +123,7 @@ public sealed partial class GameManager
         float target = SettingsStore.GetInt(StoredKeys.IsTiltCtrl) != 0
             ? _touchCtrlInput
             : (drivingButtons != null ? drivingButtons.TiltInput * 1.5f : 0f);
-        float yaw = _chaseCam.Yaw;
-        _chaseCam.Yaw = yaw + (target - yaw) * 0.025f;
+        float yaw = _chaseCam.YawAngle;
+        _chaseCam.YawAngle = yaw + (target - yaw) * 0.025f;
     }
 }

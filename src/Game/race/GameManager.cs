@@ -6,10 +6,8 @@ using Platform.Paths;
 using Platform.Rendering;
 using Platform.UI;
 using TamselPkg;
+using Platform.Vehicles;
 using TamselGameSet.Pending;
-using VehicleController = TamselGameSet.Pending.VehicleController;
-using ChaseCamera = TamselGameSet.Pending.ChaseCamera;
-using DrivingControls = TamselGameSet.Pending.DrivingControls;
 
 namespace TamselGameSet;
 
@@ -238,11 +236,13 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnBeforeFirstFrame()
     {
         if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        DrivingControls.TouchScheme = true;
+        DrivingControls.InputScheme = InputScheme.Touch;
         GameMusic();
         PlayerControlSetup();
         StartSequence(SpeedHandler());
         if (!SettingsStore.HasKey(StoredKeys.IsAutoRace)) SettingsStore.SetInt(StoredKeys.IsAutoRace, 1);
+        // The toggle moves the brake group from then on; it has to start on the side the setting says.
+        HandleRaceBrakeBtns(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1);
         StartSequence(SetuAutoRace(true));
     }
 
@@ -258,7 +258,7 @@ public sealed partial class GameManager : AudiosHandler
 
     private void PlayerControlSetup() => SelectSteering(SettingsStore.GetInt(StoredKeys.IsTiltCtrl) == 0);
 
-    private static void SelectSteering(bool tilt) => DrivingControls.TiltSteering = tilt;
+    private static void SelectSteering(bool tilt) => DrivingControls.SteeringMode = tilt ? SteeringMode.Tilt : SteeringMode.Buttons;
 
     private IEnumerator<Wait> FindAi()
     {

@@ -6,12 +6,8 @@ using Platform.Paths;
 using Platform.Rendering;
 using Platform.UI;
 using TamselGameSet;
-using TamselGameSet.Pending;
 using TamselPkg;
-using ChaseCamera = TamselGameSet.Pending.ChaseCamera;
-using DrivingControls = TamselGameSet.Pending.DrivingControls;
-using VehicleController = TamselGameSet.Pending.VehicleController;
-using WorldText = TamselGameSet.Pending.WorldText;
+using Platform.Vehicles;
 
 namespace Game.Tests.Race;
 
@@ -90,6 +86,8 @@ internal sealed class RaceSceneSpec
     public bool WithMusicHolder = true;
     public string[]? Objectives;
     public int NosButtons = 2;
+    /// <summary>Builds more objects into the scene (given the scene and its route sets).</summary>
+    public Action<RaceScene, SceneObject>? Extra { get; set; }
 }
 
 /// <summary>A small race scene built in code: only the objects the race controller touches.</summary>
@@ -166,7 +164,7 @@ internal sealed class RaceScene
             data.startLine = new SceneObject("StartLine", l);
             data.lapLine = new SceneObject("LapLine", l);
             data.lapLine.SetActive(false);
-            new SceneObject("Lap Text", data.lapLine).AddComponent<WorldText>();
+            new SceneObject("Lap Text", data.lapLine).AddComponent<TextMesh3D>();
             data.finishLine = new SceneObject("FinishLine", l);
             data.finishLine.SetActive(false);
             data.finishActionCam = new SceneObject("Finish Cams", l);
@@ -183,7 +181,8 @@ internal sealed class RaceScene
         {
             var car = new SceneObject("Car " + c, carsObj);
             car.SetActive(false);
-            car.AddComponent<RigidBody>();
+            // No ground in these scenes: the car floats where the test puts it.
+            car.AddComponent<RigidBody>().UseGravity = false;
             car.AddComponent<VehicleController>();
             if (c != spec.CarWithoutFollower) car.AddComponent<SplineFollower>();
             var audios = new SceneObject("All Audio Sources", car);
@@ -316,6 +315,8 @@ internal sealed class RaceScene
             Music = new SceneObject("Music", holder).AddComponent<AudioSource>();
         }
 
+        spec.Extra?.Invoke(this, routes);
+
         var loadingObj = new SceneObject("Loading");
         new SceneObject("Loading Picture", loadingObj).SetActive(false);
         Loading = loadingObj.AddComponent<Loading>();
@@ -365,6 +366,9 @@ internal sealed class RaceScene
     public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(8000 * seconds)], 8000);
 
     private static Texture Tex(string name) => new(name, 1, 1, new[] { Raylib_cs.Color.White });
+
+    /// <summary>Sets the car moving at <paramref name="kmh"/>; the controller reads it at the next physics step.</summary>
+    public void DriveAt(float kmh) => Body.Velocity = Car.Transform.Forward * (kmh / 3.6f);
 
     /// <summary>Starts the race at once (the start control) and runs the start-up to the point where the car is free.</summary>
     public void StartNow(RaceWorld world)

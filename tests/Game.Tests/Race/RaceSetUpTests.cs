@@ -6,7 +6,7 @@ using Platform.Rendering;
 using TamselGameSet;
 using TamselPkg;
 using Xunit;
-using DrivingControls = TamselGameSet.Pending.DrivingControls;
+using Platform.Vehicles;
 
 namespace Game.Tests.Race;
 
@@ -94,7 +94,7 @@ public class RaceSetUpTests
 
         Assert.False(w.Engine.QuitRequested);
         Assert.Same(s.CarObjs[0], s.Gm.GetPlayer());
-        Assert.Equal(320f, s.Controller.MaxSpeed);
+        Assert.Equal(320f, s.Controller.MaxSpeedKmh);
         Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.SelectedCar)); // left for the garage to fix
         Assert.Single(Log.Recent, l => l.StartsWith("WARN") && l.Contains("SelectedCar " + stored));
     }
@@ -107,10 +107,12 @@ public class RaceSetUpTests
         using var w = new RaceWorld();
         SettingsStore.SetInt(StoredKeys.SelectedCar, car);
         var s = RaceScene.Load(w, new RaceSceneSpec { Cars = 4 });
+        float preset = s.Controller.MaxSpeedKmh;
+        Assert.NotEqual(max, preset);
         w.Advance(1.9f);
-        Assert.Equal(0f, s.Controller.MaxSpeed);
+        Assert.Equal(preset, s.Controller.MaxSpeedKmh);
         w.Advance(0.2f);
-        Assert.Equal(max, s.Controller.MaxSpeed);
+        Assert.Equal(max, s.Controller.MaxSpeedKmh);
         Assert.Equal(0.9f, s.Controller.ClutchInertia);
         Assert.Equal(0.5f, s.Controller.GearShiftDelay);
     }
@@ -193,8 +195,8 @@ public class RaceSetUpTests
         Assert.Equal("LEVEL : 1", s.LvlNoText.Text);
         Assert.Same(s.Gm.gameMusic, s.Music!.Clip);
         Assert.True(s.Music.IsPlaying);
-        Assert.True(DrivingControls.TouchScheme);
-        Assert.True(DrivingControls.TiltSteering); // "isTiltCtrl" absent
+        Assert.Equal(InputScheme.Touch, DrivingControls.InputScheme);
+        Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode); // "isTiltCtrl" absent
         Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
         Assert.True(s.PreparingPanel.ActiveSelf);
         Assert.Equal("Objective 0", s.PreparingPanel.FindChild("Objective")!.GetChild(0).GetComponent<Platform.UI.Label>()!.Text);
@@ -209,7 +211,7 @@ public class RaceSetUpTests
         w.Advance(0.1f);
         Assert.False(w.Engine.QuitRequested);
         Assert.Equal("LEVEL : 1", s.LvlNoText.Text);
-        Assert.False(DrivingControls.TiltSteering);
+        Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform;
+using Platform.UI;
+using Platform.Vehicles;
 using TamselGameSet;
 using TamselPkg;
 using Xunit;
@@ -120,6 +122,18 @@ public class RaceStartTests
         Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsAutoRace));
     }
 
+    [Theory]
+    [InlineData(1, 5f)]
+    [InlineData(0, -5f)]
+    public void The_brake_group_starts_on_the_side_of_the_stored_setting(int auto, float x)
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, auto);
+        var s = RaceScene.Load(w);
+        w.Host.Frame();
+        Assert.Equal(new Vector3(x, 0, 0), s.CarRightCtrl.Transform.Position);
+    }
+
     [Fact]
     public void Brake_buttons_sit_right_with_auto_race_and_left_without()
     {
@@ -140,29 +154,49 @@ public class RaceStartTests
         var s = RaceScene.Load(w);
         s.Gm.SwitchCarCtrl(tilt);
         Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
-        Assert.Equal(tilt, TamselGameSet.Pending.DrivingControls.TiltSteering);
+        Assert.Equal(tilt ? SteeringMode.Tilt : SteeringMode.Buttons, DrivingControls.SteeringMode);
+    }
+
+    [Theory]
+    [InlineData(87.34521f, "87.34521")]
+    [InlineData(120f, "120")]
+    [InlineData(0f, "0")]
+    [InlineData(1234.5678f, "1234.568")]
+    public void The_speed_readout_is_a_general_number_with_up_to_seven_digits(float kmh, string text)
+    {
+        using var w = new RaceWorld();
+        var label = new SceneObject("speed").AddComponent<Label>();
+        var readout = new SpeedReadout();
+        readout.Show(label, 1f);
+        readout.Show(label, kmh);
+        Assert.Equal(text, label.Text);
     }
 
     [Fact]
-    public void The_speed_readout_writes_the_general_number_and_allocates_nothing_per_frame()
+    public void The_speed_readout_follows_the_car_and_allocates_nothing_per_frame()
     {
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
-        w.Advance(0.1f);
-        s.Controller.Speed = 87.34521f;
-        w.Advance(1f / 60f);
-        Assert.Equal("87.34521", s.LvlText.Text);
-        s.Controller.Speed = 120f;
-        w.Advance(1f / 60f);
-        Assert.Equal("120", s.LvlText.Text);
+        s.StartNow(w);
+        s.DriveAt(87f);
+        w.Host.Frame();
+        Assert.InRange(s.Controller.SpeedKmh, 80f, 90f);
+        Assert.Equal(s.Controller.SpeedKmh.ToString("G7", System.Globalization.CultureInfo.InvariantCulture), s.LvlText.Text);
 
-        // Warm the pools, then measure frames with a speed that changes every frame.
-        for (int i = 0; i < 120; i++) { s.Controller.Speed = 50f + i * 0.37f; w.Host.Frame(); }
+        // Warm up, then measure frames in which the shown speed changes every frame.
+        for (int i = 0; i < 120; i++) { s.DriveAt(50f + i * 0.37f); w.Host.Frame(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { s.Controller.Speed = 90f + i * 0.37f; w.Host.Frame(); }
+        string last = "";
+        int changes = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            s.DriveAt(90f + i * 0.37f);
+            w.Host.Frame();
+            if (s.LvlText.Text != last) { changes++; last = s.LvlText.Text; }
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(changes > 80); // a frame without a physics step shows the same speed
         Assert.Equal(0, allocated);
-        Assert.Equal((90f + 119 * 0.37f).ToString("G7", System.Globalization.CultureInfo.InvariantCulture), s.LvlText.Text);
     }
 
     [Fact]
@@ -186,15 +220,18 @@ public class RaceStartTests
         var s = RaceScene.Load(w);
         w.Advance(1f / 60f);
         s.Gm.TouchCtrlYawInput(10f);
+        s.Chase.YawAngle = 0f;
         w.Host.Frame();
-        Assert.Equal(0.25f, s.Chase.Yaw, 4);
+        Assert.Equal(0.25f, s.Chase.YawAngle, 4);
         w.Host.Frame();
-        Assert.Equal(0.25f + 9.75f * 0.025f, s.Chase.Yaw, 4);
+        Assert.Equal(0.25f + 9.75f * 0.025f, s.Chase.YawAngle, 4);
 
-        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 0); // tilt: 1.5 × the tilt input
-        s.Chase.Yaw = 0f;
-        s.Controls.TiltInput = -1f;
+        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 0); // tilt: 1.5 × the tilt input (the steering keys on a desktop)
+        w.Host.Input.Hold(Key.A);
+        w.Advance(1f);
+        Assert.Equal(-1f, s.Controls.TiltInput, 3);
+        s.Chase.YawAngle = 0f;
         w.Host.Frame();
-        Assert.Equal(-1.5f * 0.025f, s.Chase.Yaw, 4);
+        Assert.Equal(-1.5f * 0.025f, s.Chase.YawAngle, 4);
     }
 }
