@@ -113,4 +113,37 @@ public class RaycastTests : IDisposable
         Assert.Equal("Block", h.Collider.Object.Name);
         Assert.InRange(h.Distance, 7.99f, 8.01f);
     }
+
+    public enum Kind { Sphere, CapsuleY, CapsuleX, CapsuleZ, ScaledSphere }
+
+    [Theory]
+    [InlineData(Kind.Sphere, 9.0f, 11f)]
+    [InlineData(Kind.CapsuleY, 9.5f, 10f)]
+    [InlineData(Kind.CapsuleX, 9.5f, 11.5f)]
+    [InlineData(Kind.CapsuleZ, 8.0f, 11.5f)]
+    [InlineData(Kind.ScaledSphere, 8.0f, 10f)]
+    public void Round_shapes_are_hit_where_they_are(Kind kind, float alongZ, float fromAbove)
+    {
+        // Centred at (100, 1, 10); rays come along +Z from z = 0 and down from y = 13. The capsule
+        // is 4 long with a 0.5 radius; a sphere on a stretched object takes the largest scale.
+        var o = new SceneObject("Round");
+        o.Transform.Position = new Vector3(100, 1, 10);
+        switch (kind)
+        {
+            case Kind.Sphere: o.AddComponent<SphereCollider>(c => c.Radius = 1); break;
+            case Kind.ScaledSphere: o.Transform.LocalScale = new Vector3(1, 2, 1); o.AddComponent<SphereCollider>(c => c.Radius = 1); break;
+            default:
+                o.AddComponent<CapsuleCollider>(c =>
+                {
+                    c.Radius = 0.5f;
+                    c.Height = 4f;
+                    c.Axis = kind == Kind.CapsuleX ? CapsuleAxis.X : kind == Kind.CapsuleY ? CapsuleAxis.Y : CapsuleAxis.Z;
+                });
+                break;
+        }
+        Assert.True(_f.World.Raycast(new Vector3(100, 1, 0), Vector3.UnitZ, 100, Layers.All, out var h));
+        Assert.InRange(h.Distance, alongZ - 0.02f, alongZ + 0.02f);
+        Assert.True(_f.World.Raycast(new Vector3(100, 13, 10), -Vector3.UnitY, 100, Layers.All, out h));
+        Assert.InRange(h.Distance, fromAbove - 0.02f, fromAbove + 0.02f);
+    }
 }
