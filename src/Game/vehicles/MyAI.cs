@@ -1,0 +1,167 @@
+using System.Numerics;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using TamselPkg;
+
+namespace TamselGameSet;
+
+/// <summary>
+/// A spline opponent. Its follower carries it along the lane path the field gave it; this decides
+/// how fast, every frame after the frame's updates, and answers the race events: it leaves with the
+/// race start, answers the player's boost after a random delay, counts itself at the finish line and
+/// drops back a few waypoints when the player rams it.
+/// </summary>
+public sealed class MyAI : Behaviour
+{
+    /// <summary>Origin and direction of the look-ahead ray (the car's nose).</summary>
+    public SceneObject? raycastOrigin;
+    /// <summary>Wheel meshes, spun every frame.</summary>
+    public SceneObject[] wheels = Array.Empty<SceneObject>();
+    /// <summary>Boost flame; while it is shown this opponent is boosting.</summary>
+    public SceneObject? nosEffect;
+    /// <summary>Accelerate on its own up to the level's top speed instead of keeping to the player's pace.</summary>
+    public bool isIndependentOfPlayer;
+    public SplineFollower? _splineFollower;
+    public RigidBody? _playerRigidbody;
+    public RigidBody? _rigidbody;
+    public bool _isRaceStart;
+    public float _nosFactor;
+    public GameplayLevel? gameplayActiveLvl;
+    public bool _collideWithFinishLineOnce;
+    public float _speed = 10f;
+
+    /// <summary>The field of this race, shared by every opponent.</summary>
+    public static AICarsManager? aiCarsManager;
+
+    private readonly GameManager.IsRaceStart _onRaceStart;
+    private readonly MyPlayer.IsNOS _onNos;
+
+    public MyAI()
+    {
+        _onRaceStart = IsRaceStart;
+        _onNos = IsNOS;
+    }
+
+    protected override void OnEnabled()
+    {
+        MyPlayer.isNOS += _onNos;
+        GameManager.isRaceStart += _onRaceStart;
+    }
+
+    protected override void OnDisabled()
+    {
+        MyPlayer.isNOS -= _onNos;
+        GameManager.isRaceStart -= _onRaceStart;
+    }
+
+    protected override void OnBeforeFirstFrame()
+    {
+        aiCarsManager = AICarsManager.Instance;
+        _splineFollower = GetComponent<SplineFollower>();
+        _rigidbody = GetComponent<RigidBody>();
+        var gm = GameManager.Instance;
+        if (gm.Exists())
+        {
+            _playerRigidbody = gm!._currentPlayerRigidbody;
+            gameplayActiveLvl = gm._gameplayActiveLvl;
+        }
+    }
+
+    public void IsRaceStart()
+    {
+        _isRaceStart = true;
+        var audio = GetComponent<AudioSource>();
+        if (audio != null) audio.Enabled = true;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!_isRaceStart) return;
+
+        float p = _playerRigidbody != null && _playerRigidbody.IsAlive ? _playerRigidbody.Velocity.Length() : 0f;
+        float h = MyGlobalValues.isNos ? p * 0.5f : p;
+        float a = IsBoosting ? p + _nosFactor : MathF.Max(h, 30f);
+
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i] != null) wheels[i].Transform.RotateLocal(Vector3.UnitX, a * -2f);
+
+        var follower = _splineFollower;
+        if (follower != null)
+        {
+            if (isIndependentOfPlayer)
+            {
+                _speed += GameTime.FrameTime * 10f;
+                int top = aiCarsManager != null ? aiCarsManager.independentCarMaxSpeed : 72;
+                if (_speed >= top) _speed = top;
+                follower.Speed = _speed;
+            }
+            else
+            {
+                follower.Speed = a + (gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f);
+            }
+            HandOnSpeedAhead(follower);
+        }
+
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+    }
+
+    private bool IsBoosting => nosEffect != null && nosEffect.ActiveSelf;
+
+    /// <summary>An opponent straight ahead, however far, is given this one's speed so the pair does not run into each other.</summary>
+    private void HandOnSpeedAhead(SplineFollower follower)
+    {
+        var origin = raycastOrigin != null ? raycastOrigin.Transform : Transform;
+        // Its own body is no car ahead.
+        if (!Physics.Raycast(origin.Position, origin.Forward, float.PositiveInfinity, Layers.AllButIgnoreRaycast, out var hit, Object)) return;
+        var parent = hit.Collider.Object.Parent;
+        if (parent == null || parent.Tag != "AI") return;
+        var other = parent.GetComponent<SplineFollower>();
+        if (other != null) other.Speed = follower.Speed;
+    }
+
+    /// <summary>The player boosted: answer with a boost of our own after a random delay.</summary>
+    public void IsNOS()
+    {
+        var lvl = gameplayActiveLvl;
+        int minD = lvl?.minNosDelay ?? 0, maxD = lvl?.maxNosDelay ?? 0;
+        int minR = lvl?.minNosResetDelay ?? 0, maxR = lvl?.maxNosResetDelay ?? 0;
+        int nosDelay = GameRandom.Range(minD, maxD);
+        int nosResetDelay = GameRandom.Range(minR, maxR);
+        StartSequence(NOS(nosDelay, nosResetDelay));
+    }
+
+    public IEnumerator<Wait> NOS(int nosDelay, int nosResetDelay)
+    {
+        yield return Wait.Scaled(nosDelay);
+        nosEffect?.SetActive(true);
+        _nosFactor = (gameplayActiveLvl != null ? gameplayActiveLvl.nosOffset : 0f) + 5f;
+        yield return Wait.Scaled(nosResetDelay);
+        nosEffect?.SetActive(false);
+    }
+
+    protected override void OnTriggerEntered(Collider coll)
+    {
+        if (MyGlobalValues.isRaceFinish || _collideWithFinishLineOnce) return;
+        if (coll.Object.Tag != "FinishLine") return;
+        _collideWithFinishLineOnce = true;
+        MyGlobalValues.positionStatus++;
+    }
+
+    /// <summary>The player's car hit this one.</summary>
+    public void HandleCollision() => StartSequence(GotHit());
+
+    private IEnumerator<Wait> GotHit()
+    {
+        if (_rigidbody != null) _rigidbody.Velocity *= 2f;
+        int w = (_splineFollower?.CurrentWaypointIndex ?? 0) - 3;
+        _splineFollower?.Pause();
+        yield return Wait.Real(1f);
+        if (_splineFollower != null)
+        {
+            _splineFollower.GoToWaypoint(Math.Max(w, 0));
+            _splineFollower.Resume();
+        }
+    }
+}

@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using Platform.Rendering;
+using Platform.Tweens;
+using Platform.Vehicles;
+using TamselPkg;
+
+namespace TamselGameSet;
+
+/// <summary>
+/// What the race needs of the player's car on top of its vehicle controller: the boost, the
+/// assisted drift through marked turns, the reaction to walls and opponents, the wall-side nudge,
+/// and reporting the race triggers to the race controller.
+/// </summary>
+public sealed class MyPlayer : Behaviour
+{
+    public delegate void IsNOS();
+    /// <summary>Raised by every boost, before the player's own effects; the opponents answer it.</summary>
+    public static event IsNOS? isNOS;
+
+    public SceneObject? nosEffect;
+    public SplineFollower? _splineFollower;
+    public SceneObject? driftEffect;
+    public SceneObject[] backLightTrails = Array.Empty<SceneObject>();
+    public AudioSource? skidSound;
+    public float _miniFov;
+    public Camera? _mainCam;
+    public ChaseCamera? _chaseCam;
+    public float _chaseCamMaxFOV;
+    public MotionBlur? _motionBlur;
+    public RigidBody? _currentPlayerRigidbody;
+    public VehicleController? _vehicleController;
+    /// <summary>The last respawn zone entered; its orientation is the track heading.</summary>
+    public SceneObject? lastSpawnPointTrans;
+    /// <summary>0 none; the sign gives the side; the body yaws 30 degrees per unit.</summary>
+    public int playerDriftFactor;
+    public bool isDriftZone;
+    public GameManager? gameManager;
+    public float lastCollTime;
+    public bool triggerOnceInAWhile;
+    public bool _collOnce;
+
+    // Boosts set this and their reset clears it; a scene change that cuts the reset short must not
+    // leave the run thinking the player is still boosting.
+    private bool _boostPending;
+    private readonly Action<float> _changeFov;
+    private readonly Action _restoreMaxFov;
+
+    public MyPlayer()
+    {
+        _changeFov = ChangeFOV;
+        _restoreMaxFov = RestoreMaxFov;
+    }
+
+    protected override void OnBeforeFirstFrame()
+    {
+        gameManager = GameManager.Instance;
+        _mainCam = Camera.Main;
+        if (_mainCam != null)
+        {
+            _chaseCam = _mainCam.Object.Root.GetComponent<ChaseCamera>();
+            if (_chaseCam != null)
+            {
+                _chaseCamMaxFOV = _chaseCam.MaxFov;
+                _miniFov = _chaseCam.MinFov;
+            }
+            _motionBlur = _mainCam.GetComponent<MotionBlur>();
+        }
+        _currentPlayerRigidbody = GetComponent<RigidBody>();
+        _vehicleController = GetComponent<VehicleController>();
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.AngularDrag = 0.01f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_splineFollower != null) _splineFollower.TravelFromCurrentPosition = true;
+        if (isDriftZone)
+        {
+            if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.FreezeRotationZ;
+            PlayerDrift(playerDriftFactor * 30f, 0.1f);
+            driftEffect?.SetActive(playerDriftFactor != 0);
+        }
+        else PlayerDrift(0f, 0.05f);
+
+        if (_vehicleController != null)
+            _vehicleController.HighSpeedSteerAngle = _vehicleController.SpeedKmh > 100f ? 20f : 5f;
+    }
+
+    /// <summary>Eases the visible body (the first child) toward a yaw of <paramref name="rotFactor"/> degrees by the fraction <paramref name="time"/>.</summary>
+    public void PlayerDrift(float rotFactor, float time)
+    {
+        if (Object.ChildCount == 0) return;
+        var body = Object.GetChild(0).Transform;
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotFactor * EulerMath.Deg2Rad);
+        body.LocalRotation = EulerMath.Nlerp(body.LocalRotation, target, time);
+    }
+
+    /// <summary>The drift buttons: side and strength of the drift inside a drift zone.</summary>
+    public void PlayerDriftFactor(int value)
+    {
+        playerDriftFactor = value;
+        if (value != 0 && isDriftZone)
+        {
+            if (skidSound != null && !skidSound.IsPlaying) skidSound.Play();
+        }
+        if (value == 0 && skidSound != null && skidSound.IsPlaying) skidSound.Pause();
+    }
+
+    /// <summary>The boost: the opponents hear of it first, then the car launches with its effects for 3 s.</summary>
+    public void NOS()
+    {
+        isNOS?.Invoke();
+        MyGlobalValues.isNos = true;
+        _boostPending = true;
+        if (_motionBlur != null) _motionBlur.Enabled = true;
+        nosEffect?.SetActive(true);
+        if (_chaseCam != null)
+        {
+            _chaseCam.MaxFov += 20f;
+            Tween.Float(_miniFov, _chaseCam.MaxFov, 0.4f, _changeFov).SetTarget(this);
+        }
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
+        ShowTrails(true);
+        StartSequence(ResetNOS());
+    }
+
+    private IEnumerator<Wait> ResetNOS()
+    {
+        yield return Wait.Real(3f);
+        MyGlobalValues.isNos = false;
+        _boostPending = false;
+        if (_motionBlur != null) _motionBlur.Enabled = false;
+        ShowNOSEffect(false);
+        if (_chaseCam != null)
+            Tween.Float(_chaseCam.MaxFov, _miniFov, 0.15f, _changeFov).OnComplete(_restoreMaxFov).SetTarget(this);
+        ShowTrails(false);
+    }
+
+    private void RestoreMaxFov()
+    {
+        if (_chaseCam != null) _chaseCam.MaxFov = _chaseCamMaxFOV;
+    }
+
+    private void ShowTrails(bool show)
+    {
+        for (int i = 0; i < backLightTrails.Length; i++) backLightTrails[i]?.SetActive(show);
+    }
+
+    /// <summary>Per tween step: the chase camera's minimum field of view.</summary>
+    public void ChangeFOV(float value)
+    {
+        if (_chaseCam != null) _chaseCam.MinFov = value;
+    }
+
+    public void ShowNOSEffect(bool status) => nosEffect?.SetActive(status);
+
+    protected override void OnDisabled()
+    {
+        if (_boostPending)
+        {
+            _boostPending = false;
+            MyGlobalValues.isNos = false;
+        }
+    }
+
+    // ----- triggers -----
+
+    protected override void OnTriggerEntered(Collider coll)
+    {
+        if (MyGlobalValues.isRaceFinish) return;
+        var trigger = coll.Object;
+        var gm = GameManager.Instance;
+        if (trigger.Tag == "FinishOrLapTrigger" && !triggerOnceInAWhile)
+        {
+            StartSequence(HandleFinishTriggerAgain());
+            if (gm.Exists()) gm!.ShowLapOrFinishLine();
+        }
+        else if (trigger.Tag == "FinishLine")
+        {
+            MyGlobalValues.positionStatus++;
+            if (gm.Exists()) gm!.FinishRace();
+        }
+        else if (trigger.Tag == "RespawnZone")
+        {
+            lastSpawnPointTrans = trigger;
+            if (gm.Exists()) gm!._respawnZone = trigger;
+            AutoDrift(trigger);
+        }
+        else if (trigger.Tag == "ActionCam")
+        {
+            if (gm.Exists() && trigger.ChildCount > 0)
+                gm!.ShowAction(trigger.GetChild(GameRandom.Range(0, trigger.ChildCount)));
+        }
+    }
+
+    private IEnumerator<Wait> HandleFinishTriggerAgain()
+    {
+        triggerOnceInAWhile = true;
+        yield return Wait.Scaled(5f);
+        triggerOnceInAWhile = false;
+    }
+
+    /// <summary>Drift zones are respawn zones with a name: the entry hands the car to the turn path, the exit gives it back.</summary>
+    public void AutoDrift(SceneObject driftTrigger)
+    {
+        if (driftTrigger.Name == "EnterDriftZone")
+        {
+            isDriftZone = true;
+            var follower = _splineFollower;
+            if (follower != null)
+            {
+                follower.StartWaypoint = int.Parse(driftTrigger.GetChild(0).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                follower.Start();
+                follower.Speed = _currentPlayerRigidbody != null ? _currentPlayerRigidbody.Velocity.Length() : 0f;
+                follower.Enabled = true;
+            }
+            playerDriftFactor = int.Parse(driftTrigger.GetChild(1).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        }
+        else if (driftTrigger.Name == "ExitDriftZone")
+        {
+            isDriftZone = false;
+            if (_splineFollower != null)
+            {
+                _splineFollower.Stop();
+                _splineFollower.Enabled = false;
+            }
+            playerDriftFactor = 0;
+            driftEffect?.SetActive(false);
+            if (skidSound != null && skidSound.IsPlaying) skidSound.Pause();
+            Tween.RotateTo(Transform, driftTrigger.Transform.EulerAngles, 0.5f).SetEase(Ease.Linear).SetRealTime();
+            StartSequence(ResetConstraints());
+        }
+    }
+
+    private IEnumerator<Wait> ResetConstraints()
+    {
+        yield return Wait.Real(0.25f);
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
+    }
+
+    // ----- contacts -----
+
+    protected override void OnCollisionBegan(Contact coll)
+    {
+        if (MyGlobalValues.isRaceFinish || _collOnce) return;
+        _collOnce = true;
+        var gm = GameManager.Instance;
+        if (gm.Exists()) gm!.RespawnBtnAnim();
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+
+        var hit = coll.Other.Object;
+        var parent = hit.Parent;
+        if (parent != null && (hit.Tag == "Walls" || parent.Tag == "AI") && gm.Exists())
+            gm!.PlayerHitAnim(parent.Tag, parent, coll.Points.Count > 0 ? coll.Points[0] : hit.Transform.Position);
+
+        if (lastSpawnPointTrans.Exists()) Transform.Rotation = lastSpawnPointTrans!.Transform.Rotation;
+    }
+
+    protected override void OnCollisionEnded(Contact coll)
+    {
+        if (MyGlobalValues.isRaceFinish) return;
+        _collOnce = false;
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
+        ResetAiAngle(coll);
+        if (coll.Other.Object.Tag == "Walls" && _currentPlayerRigidbody != null)
+            _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
+    }
+
+    /// <summary>Leaving an opponent, take its heading so the two do not stay locked together.</summary>
+    public void ResetAiAngle(Contact coll)
+    {
+        var body = coll.Other.AttachedBody;
+        if (body == null || body.Object.Tag != "AI") return;
+        Transform.EulerAngles = new Vector3(0f, body.Transform.EulerAngles.Y, 0f);
+    }
+
+    // ----- wall-side rays -----
+
+    /// <summary>Turns the car 5 degrees away from an obstacle, back toward the track heading; at most once per <paramref name="delayCollTime"/>.</summary>
+    public void MakePlayerFaceForward(float delayCollTime, int playerRotDirection)
+    {
+        float now = GameTime.Since;
+        if (!(now > lastCollTime + delayCollTime) || !lastSpawnPointTrans.Exists()) return;
+        lastCollTime = now;
+        var e = lastSpawnPointTrans!.Transform.EulerAngles;
+        e.Y -= 5f * playerRotDirection;
+        Tween.RotateTo(Transform, e, 0.1f).SetEase(Ease.Linear).SetRealTime();
+    }
+
+    public void DisableRightLeftInput(int playerRotDirection)
+    {
+        if (gameManager.Exists()) gameManager!.DisableRightLeftInput(playerRotDirection);
+    }
+}

@@ -1,0 +1,164 @@
+using Game.Tests.Race;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Vehicles;
+
+public class OpponentFieldTests
+{
+    /// <summary>What a car's own behaviours find when their before-first-frame runs.</summary>
+    private sealed class StartProbe : Behaviour
+    {
+        public bool Ran;
+        public SplinePath? Path;
+        public int StartWaypoint = -1;
+        public bool Independent;
+
+        protected internal override void OnBeforeFirstFrame()
+        {
+            Ran = true;
+            var f = GetComponent<SplineFollower>()!;
+            Path = f.Path;
+            StartWaypoint = f.StartWaypoint;
+            Independent = GetComponent<MyAI>()!.isIndependentOfPlayer;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(3, 8)]
+    [InlineData(8, 8)]
+    public void Activates_the_levels_number_of_opponents_from_the_pool(int asked, int pool)
+    {
+        using var w = new RaceWorld();
+        OpponentRig.Race(w, asked);
+        var field = OpponentRig.Field(pool, pathsPerSet: 3);
+        Assert.Empty(OpponentRig.Chosen(field)); // nothing before the first frame
+        w.Advance(0.1f);
+        Assert.Equal(asked, OpponentRig.Chosen(field).Count);
+        Assert.Equal(asked, field.totalAICars);
+        Assert.Empty(field.aiCarsList);
+    }
+
+    [Fact]
+    public void Every_chosen_car_has_its_path_start_waypoint_and_speed_mode_before_its_own_start_up()
+    {
+        using var w = new RaceWorld();
+        OpponentRig.Race(w, 5, levels: 3);
+        MyGlobalValues.selectedLvl = 1;
+        var probes = new List<StartProbe>();
+        // Level 1 of three: start index 7 from the per-level list, route set 1 of three.
+        var field = OpponentRig.Field(6, pathsPerSet: 3, startWaypoints: new[] { 2, 7, 4 },
+            eachCar: car => probes.Add(car.AddComponent<StartProbe>()));
+        w.Advance(0.1f);
+
+        Assert.Equal(7, field.startWaypointIndex);
+        var routeSet = field.waypointManagers!.GetChild(1);
+        Assert.Same(routeSet, field.waypointManager);
+        var chosen = probes.Where(p => p.Ran).OrderBy(p => p.StartWaypoint).ToList();
+        Assert.Equal(5, chosen.Count);
+        for (int i = 0; i < chosen.Count; i++)
+        {
+            var p = chosen[i];
+            // The i-th car chosen: lane i mod 3, i waypoints past the level's base.
+            Assert.Equal(7 + i, p.StartWaypoint);
+            Assert.Same(routeSet.GetChild(i % 3).GetComponent<SplinePath>(), p.Path);
+            Assert.True(p.Independent);
+        }
+        Assert.All(probes.Where(p => !p.Ran), p => Assert.False(p.Object.ActiveSelf));
+
+        // Their followers then started on their own, standing on their grid slots.
+        foreach (var p in chosen)
+        {
+            var f = p.GetComponent<SplineFollower>()!;
+            Assert.True(f.IsFollowing);
+            Assert.Equal(f.Path!.WrapIndex(p.StartWaypoint), f.CurrentWaypointIndex);
+            Assert.Equal(0f, f.Speed);
+        }
+    }
+
+    [Fact]
+    public void Which_car_fills_which_slot_is_random()
+    {
+        var orders = new HashSet<string>();
+        foreach (int seed in new[] { 1, 2, 3, 4, 5 })
+        {
+            using var w = new RaceWorld(seed);
+            OpponentRig.Race(w, 4);
+            var field = OpponentRig.Field(4, pathsPerSet: 1);
+            w.Advance(0.1f);
+            var chosen = OpponentRig.Chosen(field);
+            Assert.Equal(4, chosen.Count);
+            orders.Add(string.Join(",", chosen.OrderBy(c => c.GetComponent<SplineFollower>()!.StartWaypoint).Select(c => c.Name)));
+        }
+        Assert.True(orders.Count > 1, "five seeds gave the same order");
+    }
+
+    [Theory]
+    [InlineData(7, 79)]
+    [InlineData(8, 75)]
+    [InlineData(9, 75)]
+    [InlineData(6, 72)]
+    [InlineData(10, 72)]
+    [InlineData(0, 72)]
+    public void Top_speed_of_independent_opponents_by_level(int level, int top)
+    {
+        using var w = new RaceWorld();
+        OpponentRig.Race(w, 1, levels: 11);
+        MyGlobalValues.selectedLvl = level;
+        var field = OpponentRig.Field(1, pathsPerSet: 1);
+        Assert.Equal(top, field.GetIndependentCarMaxSpeed());
+        w.Advance(0.1f);
+        Assert.Equal(top, field.independentCarMaxSpeed);
+    }
+
+    [Fact]
+    public void Asking_for_more_opponents_than_the_pool_holds_ends_the_app()
+    {
+        using var w = new RaceWorld();
+        OpponentRig.Race(w, 5);
+        OpponentRig.Field(3, pathsPerSet: 2);
+        w.Advance(0.1f);
+        Assert.True(w.Engine.QuitRequested);
+        Assert.Equal(SetupFailure.ExitCode, w.Engine.ExitCode);
+    }
+
+    [Fact]
+    public void A_lane_object_without_a_path_leaves_its_cars_without_one()
+    {
+        using var w = new RaceWorld();
+        OpponentRig.Race(w, 2);
+        var field = OpponentRig.Field(2, pathsPerSet: 2);
+        // Route set 0, lane 1 loses its path before the set-up.
+        SceneObject.Destroy(field.waypointManagers!.GetChild(0).GetChild(1).GetComponent<SplinePath>());
+        w.Advance(0.1f);
+        Assert.False(w.Engine.QuitRequested);
+        var lane1 = OpponentRig.Chosen(field).Single(c => c.GetComponent<SplineFollower>()!.StartWaypoint == 1);
+        Assert.Null(lane1.GetComponent<SplineFollower>()!.Path);
+    }
+
+    [Fact]
+    public void The_race_start_silences_the_field_and_the_audio_switch_sets_every_pool_car_and_the_field()
+    {
+        using var w = new RaceWorld();
+        var s = OpponentRig.Race(w, 2);
+        var field = OpponentRig.Field(4, pathsPerSet: 2);
+        w.Advance(0.1f);
+        var own = field.GetComponent<AudioSource>()!;
+        Assert.True(own.Enabled);
+        s.StartNow(w);
+        Assert.False(own.Enabled);
+
+        var sources = Enumerable.Range(0, 4).Select(i => field.Object.GetChild(i).GetComponent<AudioSource>()!).ToList();
+        field.MuteVechicleAudio(false);
+        Assert.False(own.Enabled);
+        Assert.All(sources, a => Assert.False(a.Enabled));
+        field.MuteVechicleAudio(true);
+        Assert.True(own.Enabled);
+        Assert.All(sources, a => Assert.True(a.Enabled));
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Game.Tests.Race;
+using Platform;
+using Platform.Paths;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Vehicles;
+
+public class SplineOpponentTests
+{
+    private static (RaceScene s, AICarsManager field, List<SceneObject> cars) Race(RaceWorld w, int opponents, int pool = -1,
+        int levels = 3, Action<GameplayLevel, int>? level = null, int paths = 3)
+    {
+        var s = OpponentRig.Race(w, opponents, levels, level);
+        var field = OpponentRig.Field(pool < 0 ? opponents : pool, paths);
+        w.Advance(0.1f);
+        return (s, field, OpponentRig.Chosen(field));
+    }
+
+    /// <summary>The player's car moves at a set velocity (kinematic: nothing slows it down).</summary>
+    private static void PlayerMoving(RaceScene s, float speed)
+    {
+        s.Body.IsKinematic = true;
+        s.Body.Constraints = BodyConstraints.None;
+        s.Body.Velocity = new Vector3(0f, 0f, speed);
+    }
+
+    private static SplineFollower Follower(SceneObject car) => car.GetComponent<SplineFollower>()!;
+    private static MyAI Ai(SceneObject car) => car.GetComponent<MyAI>()!;
+
+    [Theory]
+    [InlineData(0, 72)]
+    [InlineData(7, 79)]
+    public void An_independent_opponent_waits_for_the_start_then_gains_10_per_second_up_to_the_top_speed(int lvl, int top)
+    {
+        using var w = new RaceWorld();
+        MyGlobalValues.selectedLvl = lvl;
+        var (s, _, cars) = Race(w, 1, levels: 8);
+        var f = Follower(cars[0]);
+        w.Advance(2f);
+        Assert.Equal(0f, f.Speed);           // stands on its slot until the race starts
+
+        s.Gm.StartGame();
+        w.Advance(0.5f);                    // the start sequence raises the event after 0.5 s
+        w.Advance(3f);
+        Assert.InRange(f.Speed, 38f, 42f);  // 10 + 3 s × 10
+        w.Advance(4.5f);
+        Assert.Equal(top, f.Speed);
+    }
+
+    [Theory]
+    [InlineData(0f, false, false, 30f)]     // player standing: the floor of 30
+    [InlineData(40f, false, false, 40f)]
+    [InlineData(40f, true, false, 30f)]     // player boosting: half of 40, but at least 30
+    [InlineData(80f, true, false, 40f)]
+    [InlineData(20f, false, true, 20f + 3f + 5f)] // this opponent boosting: full player speed + bonus, no floor
+    public void A_tied_opponent_follows_the_players_speed(float player, bool playerBoosting, bool boosting, float reference)
+    {
+        using var w = new RaceWorld();
+        var (s, _, cars) = Race(w, 1, level: (l, _) => { l.aiSpeedOffset = 2.5f; l.nosOffset = 3f; });
+        var ai = Ai(cars[0]);
+        ai.isIndependentOfPlayer = false;
+        s.StartNow(w);
+        PlayerMoving(s, player);
+        MyGlobalValues.isNos = playerBoosting;
+        if (boosting) ai.StartSequence(ai.NOS(0, 10));
+        w.Advance(0.2f);
+        Assert.Equal(boosting, ai.nosEffect!.ActiveSelf);
+        Assert.Equal(reference + 2.5f, Follower(cars[0]).Speed, 2);
+    }
+
+    [Fact]
+    public void The_players_boost_is_answered_after_a_whole_number_of_seconds_in_the_levels_range()
+    {
+        using var w = new RaceWorld(seed: 77);
+        var (s, _, cars) = Race(w, 10, level: (l, _) =>
+        {
+            l.minNosDelay = 2; l.maxNosDelay = 5;
+            l.minNosResetDelay = 1; l.maxNosResetDelay = 2;
+        });
+        s.StartNow(w);
+        var player = s.Car.AddComponent<MyPlayer>();
+        w.Advance(0.1f);
+        player.NOS();
+        var answered = new Dictionary<SceneObject, float>();
+        float t = 0f;
+        while (t < 6f)
+        {
+            w.Host.Frame(1f / 60f);
+            t += 1f / 60f;
+            foreach (var c in cars)
+                if (!answered.ContainsKey(c) && Ai(c).nosEffect!.ActiveSelf) answered[c] = t;
+        }
+        Assert.Equal(10, answered.Count);
+        var delays = answered.Values.Select(v => (int)MathF.Round(v)).ToHashSet();
+        Assert.Subset(new HashSet<int> { 2, 3, 4 }, delays);
+        Assert.Equal(3, delays.Count);
+        Assert.All(answered.Values, v => Assert.InRange(MathF.Abs(v - MathF.Round(v)), 0f, 0.05f));
+    }
+
+    [Fact]
+    public void Equal_bounds_give_that_delay_and_the_boost_lasts_its_reset_delay()
+    {
+        using var w = new RaceWorld();
+        var (s, _, cars) = Race(w, 1, level: (l, _) =>
+        {
+            l.minNosDelay = 1; l.maxNosDelay = 1;
+            l.minNosResetDelay = 2; l.maxNosResetDelay = 2;
+            l.nosOffset = 4f;
+        });
+        s.StartNow(w);
+        var ai = Ai(cars[0]);
+        ai.IsNOS();
+        w.Advance(0.9f);
+        Assert.False(ai.nosEffect!.ActiveSelf);
+        w.Advance(0.2f);
+        Assert.True(ai.nosEffect.ActiveSelf);
+        Assert.Equal(9f, ai._nosFactor);
+        w.Advance(2f);
+        Assert.False(ai.nosEffect.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_rammed_opponent_is_thrown_on_then_drops_back_three_waypoints_but_never_below_0()
+    {
+        using var w = new RaceWorld();
+        var (s, _, cars) = Race(w, 2, paths: 2);
+        s.StartNow(w);
+        w.Advance(0.5f);
+        var ahead = cars.OrderBy(c => Follower(c).StartWaypoint).ToArray();
+        var (a, b) = (Follower(ahead[0]), Follower(ahead[1]));
+        a.GoToWaypoint(2);
+        b.GoToWaypoint(8);
+        var bodyA = ahead[0].GetComponent<RigidBody>()!;
+        var before = bodyA.Velocity;
+
+        s.Gm.PlayerHitAnim("AI", ahead[0], Vector3.Zero);
+        s.Gm.PlayerHitAnim("AI", ahead[1], Vector3.Zero);
+        Assert.Equal(before * 2f, bodyA.Velocity);
+        Assert.True(a.IsPaused);
+        w.Advance(0.9f);
+        Assert.True(a.IsPaused);
+        w.Advance(0.2f);
+        Assert.False(a.IsPaused);
+        Assert.False(b.IsPaused);
+        Assert.Equal(0, a.CurrentWaypointIndex);
+        Assert.Equal(5, b.CurrentWaypointIndex);
+        // Placed on waypoint 0 and driving on from there.
+        Assert.InRange(a.Distance, 0f, 6f);
+    }
+
+    [Fact]
+    public void An_opponent_with_another_straight_ahead_hands_it_its_own_speed()
+    {
+        using var w = new RaceWorld();
+        // One lane: the second car starts one waypoint (10 units) ahead of the first on the same straight.
+        var (s, _, cars) = Race(w, 2, paths: 1);
+        var behind = cars.Single(c => Follower(c).StartWaypoint == 0);
+        var ahead = cars.Single(c => Follower(c).StartWaypoint == 1);
+        // The car ahead does not set its own speed, so whatever it has was handed on.
+        Ai(ahead).Enabled = false;
+        s.StartNow(w);
+        w.Advance(1f);
+        Assert.True(Follower(behind).Speed > 10f);
+        Assert.Equal(Follower(behind).Speed, Follower(ahead).Speed);
+        Assert.True(Follower(ahead).Speed > 0f);
+    }
+
+    [Fact]
+    public void The_finish_line_counts_each_opponent_once_and_none_after_the_race_has_finished()
+    {
+        using var w = new RaceWorld();
+        var (s, _, cars) = Race(w, 3, paths: 3);
+        // A finish line across every lane, a quarter of the way up the first straight.
+        var line = new SceneObject("Finish") { Tag = "FinishLine" };
+        line.Transform.Position = new Vector3(6f, 0f, 30f);
+        var box = line.AddComponent<BoxCollider>();
+        box.Size = new Vector3(20f, 4f, 1f);
+        box.IsTrigger = true;
+        var late = cars.Single(c => Follower(c).StartWaypoint == 2);
+        Ai(late).Enabled = false;
+        Follower(late).Speed = 0f;
+        s.StartNow(w);
+
+        // The two others go round twice: a lap is 320 units, and 12 s from 10 up to 72 units per second is over 650.
+        w.Advance(12f);
+        Assert.Equal(2, MyGlobalValues.positionStatus);
+
+        MyGlobalValues.isRaceFinish = true;
+        Ai(late).Enabled = true;
+        w.Advance(6f);
+        Assert.Equal(2, MyGlobalValues.positionStatus);
+        Assert.False(Ai(late)._collideWithFinishLineOnce);
+    }
+
+    [Fact]
+    public void Wheels_spin_with_the_reference_speed_and_the_roll_is_taken_out()
+    {
+        using var w = new RaceWorld();
+        var (s, _, cars) = Race(w, 1);
+        var ai = Ai(cars[0]);
+        ai.isIndependentOfPlayer = false;
+        s.StartNow(w);
+        PlayerMoving(s, 0f);
+        var wheel = ai.wheels[0].Transform;
+        var r0 = wheel.LocalRotation;
+        w.Host.Frame(1f / 60f);
+        // Reference 30: -60 degrees about the wheel's own X per frame.
+        var turned = Quaternion.Conjugate(r0) * wheel.LocalRotation;
+        Assert.Equal(-60f, 2f * MathF.Atan2(turned.X, turned.W) * EulerMath.Rad2Deg, 1);
+        cars[0].Transform.EulerAngles = new Vector3(5f, 40f, 25f);
+        ai.Object.GetComponent<SplineFollower>()!.Pause();
+        w.Host.Frame(1f / 60f);
+        var e = cars[0].Transform.EulerAngles;
+        Assert.Equal(0f, e.Z, 2);
+    }
+}
