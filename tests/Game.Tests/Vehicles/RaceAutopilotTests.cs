@@ -1,0 +1,121 @@
+using System.Numerics;
+using Game.Vehicles;
+using Platform;
+using Platform.Hosting;
+using Platform.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Vehicles;
+
+public class RaceAutopilotTests
+{
+    private sealed class Run : IDisposable
+    {
+        public HeadlessHost Host = null!;
+        public TestTrack Track = null!;
+        public VehicleController Car = null!;
+        public RaceAutopilot Pilot = null!;
+        private readonly TempSettings _settings = new();
+
+        public Run(Vector3 at, float yaw, bool walls = true, Action? extra = null)
+        {
+            MyGlobalValues.isRaceFinish = false;
+            MyGlobalValues.isNos = false;
+            Host = new HeadlessHost();
+            StandardModules.Install(Host.Engine, headless: true);
+            SceneLoader.Register("AutopilotTrack", () =>
+            {
+                Track = TestTrack.Build(walls);
+                extra?.Invoke();
+                Car = VehicleBuilder.Build("Player Car");
+                Car.Transform.SetPositionAndRotation(at + new Vector3(0, 0.7f, 0), EulerMath.FromEuler(0, yaw, 0));
+                Pilot = Car.Object.AddComponent<RaceAutopilot>(p =>
+                {
+                    p.forceOn = true;
+                    p.racingLine = Track.CentreLine;
+                });
+            });
+            Host.Load("AutopilotTrack");
+            Host.Advance(0.5f);
+            GameManager.RaiseRaceStart();
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            _settings.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Laps_the_walled_oval_twice_braking_for_the_bends_without_touching_a_wall()
+    {
+        using var r = new Run(Vector3.Zero, 0f);
+        float length = r.Track.CentreLine.Length;
+        float top = 0f, slowestInBend = float.MaxValue, worstOffset = 0f;
+        var line = new RacingLine(r.Track.CentreLine);
+        bool done = r.Host.RunUntil(() =>
+        {
+            float v = r.Car.SpeedKmh;
+            top = MathF.Max(top, v);
+            float d = line.Update(r.Car.Transform.Position);
+            worstOffset = MathF.Max(worstOffset, line.Offset);
+            var p = r.Car.Transform.Position;
+            if (p.Z > TestTrack.Straight + 10f) slowestInBend = MathF.Min(slowestInBend, v);
+            return r.Pilot.Travelled > 2f * length;
+        }, maxSeconds: 120f);
+        Assert.True(done, "two laps not done; travelled " + r.Pilot.Travelled + " of " + 2 * length);
+        Assert.True(top > 100f, "top speed " + top);
+        Assert.True(slowestInBend < top - 20f, "no braking for the bend: " + slowestInBend + " vs " + top);
+        Assert.InRange(worstOffset, 0f, TestTrack.HalfWidth - 1.5f);
+        Assert.Equal(0, r.Pilot.Recoveries);
+    }
+
+    private static void Box(string name, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(name) { Tag = "Walls" };
+        o.Transform.Position = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    [Fact]
+    public void Backs_out_of_a_dead_end_it_faces_and_drives_on()
+    {
+        // Across the first straight, nose in a notch by the left-hand wall: blocked ahead and on both sides.
+        const float x = -TestTrack.HalfWidth + 3.4f;
+        using var r = new Run(new Vector3(x, 0f, 40f), -90f, extra: () =>
+        {
+            Box("Notch End", new Vector3(x - 2.6f, 0.75f, 40f), new Vector3(0.6f, 1.5f, 3.2f));
+            Box("Notch Left", new Vector3(x - 1.2f, 0.75f, 38.4f), new Vector3(3f, 1.5f, 0.4f));
+            Box("Notch Right", new Vector3(x - 1.2f, 0.75f, 41.6f), new Vector3(3f, 1.5f, 0.4f));
+        });
+        bool done = r.Host.RunUntil(() => r.Pilot.Travelled > 150f, maxSeconds: 40f);
+        Assert.True(done, "stuck; travelled " + r.Pilot.Travelled + ", recoveries " + r.Pilot.Recoveries);
+        Assert.True(r.Pilot.Recoveries >= 1);
+        Assert.Equal(1, r.Car.Direction);
+        Assert.True(r.Car.SpeedKmh > 30f);
+    }
+
+    [Fact]
+    public void Waits_for_the_race_start()
+    {
+        using var settings = new TempSettings();
+        using var host = new HeadlessHost();
+        StandardModules.Install(host.Engine, headless: true);
+        VehicleController car = null!;
+        RaceAutopilot pilot = null!;
+        SceneLoader.Register("Parked", () =>
+        {
+            var t = TestTrack.Build(walls: false);
+            car = VehicleBuilder.Build("Car");
+            car.Transform.Position = new Vector3(0, 0.7f, 0);
+            pilot = car.Object.AddComponent<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = t.CentreLine; });
+        });
+        host.Load("Parked");
+        host.Advance(3f);
+        Assert.True(car.SpeedKmh < 1f);
+        Assert.Null(pilot.Line);
+    }
+}

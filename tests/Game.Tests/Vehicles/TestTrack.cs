@@ -1,0 +1,64 @@
+using System.Numerics;
+using Platform;
+using Platform.Paths;
+
+namespace Game.Tests.Vehicles;
+
+/// <summary>
+/// A walled oval on flat ground, built in code: two straights joined by right-hand half circles,
+/// driven clockwise from the origin heading +Z. Its centre line is a closed spline path.
+/// </summary>
+internal sealed class TestTrack
+{
+    public const float Straight = 150f, Radius = 30f, HalfWidth = 8f;
+
+    public SplinePath CentreLine = null!;
+    public readonly List<Vector3> Points = new();
+    public readonly List<SceneObject> Walls = new();
+
+    /// <summary>Builds the ground, the centre line and (optionally) the walls into the scene being built or loaded.</summary>
+    public static TestTrack Build(bool walls = true)
+    {
+        var t = new TestTrack();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(Radius, -0.5f, Straight * 0.5f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+
+        const float step = 5f;
+        for (float z = 0; z < Straight; z += step) t.Points.Add(new Vector3(0, 0, z));
+        for (float a = 0; a < 180f; a += 10f) t.Points.Add(Arc(new Vector3(Radius, 0, Straight), a, -1f));
+        for (float z = Straight; z > 0; z -= step) t.Points.Add(new Vector3(2 * Radius, 0, z));
+        for (float a = 0; a < 180f; a += 10f) t.Points.Add(Arc(new Vector3(Radius, 0, 0), a, 1f));
+        t.CentreLine = Fixtures.Path("Centre Line", t.Points);
+
+        if (walls)
+        {
+            var parent = new SceneObject("Barriers");
+            for (int i = 0; i < t.Points.Count; i++)
+            {
+                var a = t.Points[i];
+                var b = t.Points[(i + 1) % t.Points.Count];
+                var dir = Vector3.Normalize(b - a);
+                var right = new Vector3(dir.Z, 0, -dir.X);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var mid = (a + b) * 0.5f + right * (side * HalfWidth);
+                    var wall = new SceneObject("Wall", parent) { Tag = "Walls" };
+                    wall.Transform.SetPositionAndRotation(mid + new Vector3(0, 0.75f, 0), EulerMath.LookRotation(dir, Vector3.UnitY));
+                    // A little longer than the segment so the outside of the bends has no gaps.
+                    wall.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.5f, Vector3.Distance(a, b) * 1.25f + 0.5f);
+                    t.Walls.Add(wall);
+                }
+            }
+        }
+        return t;
+    }
+
+    /// <summary>A point of a half circle around <paramref name="centre"/>: angle 0 is its start, on the side <paramref name="startSide"/> (-1 left of centre in X, +1 right).</summary>
+    private static Vector3 Arc(Vector3 centre, float degrees, float startSide)
+    {
+        float r = degrees * EulerMath.Deg2Rad;
+        // From (centre.x - R) over the far side (+Z) to (centre.x + R) when startSide is -1; mirrored for +1.
+        return centre + new Vector3(startSide * Radius * MathF.Cos(r), 0, -startSide * Radius * MathF.Sin(r));
+    }
+}
