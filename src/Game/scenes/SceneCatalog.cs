@@ -10,6 +10,7 @@ public static class SceneCatalog
     private static readonly (string Name, Action Build)[] All =
     {
         ("Splash", TitleScene.Build),
+        (Game.Scenes.DriveTestScene.Name, Game.Scenes.DriveTestScene.Build),
     };
 
     public static IEnumerable<string> Names
