@@ -11,6 +11,7 @@ public static class SceneCatalog
     {
         ("Splash", TitleScene.Build),
         (Game.Scenes.DriveTestScene.Name, Game.Scenes.DriveTestScene.Build),
+        (Game.Scenes.ShowcaseScene.Name, Game.Scenes.ShowcaseScene.Build),
     };
 
     public static IEnumerable<string> Names
