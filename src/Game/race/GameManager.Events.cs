@@ -4,7 +4,6 @@ using Platform;
 using Platform.UI;
 using TamselPkg;
 using Platform.Rendering;
-using TamselGameSet.Pending;
 using Platform.Tweens;
 
 namespace TamselGameSet;

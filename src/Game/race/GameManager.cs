@@ -7,7 +7,6 @@ using Platform.Rendering;
 using Platform.UI;
 using TamselPkg;
 using Platform.Vehicles;
-using TamselGameSet.Pending;
 
 namespace TamselGameSet;
 

@@ -36,7 +36,9 @@ public sealed class Timer : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         var lvl = GameManager.Instance.Exists() ? GameManager.Instance!._gameplayActiveLvl : null;
-        levelTime = lvl != null ? lvl.levelTimeInSec : 0;
+        // A race scene whose set-up failed is quitting; its clock must not end (and pay for) a race.
+        if (lvl == null) return;
+        levelTime = lvl.levelTimeInSec;
         ClockText.Prepare(levelTime);
         StartSequence(TimeCounter());
     }

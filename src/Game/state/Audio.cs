@@ -19,21 +19,9 @@ public sealed class Audio : Behaviour
 
     private const string GameplayScene = "Gameplay";
 
-    protected override void OnCreated()
-    {
-        if (Instance.Exists())
-        {
-            SceneObject.Destroy(this);
-            return;
-        }
-        Instance = this;
-        Object.MarkPersistent();
-    }
+    protected override void OnCreated() => PersistentAudio.Claim(ref Instance, this, removeWholeObject: false);
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroyed() => PersistentAudio.Release(ref Instance, this);
 
     protected override void OnBeforeFirstFrame()
     {
@@ -63,6 +51,29 @@ public sealed class Audio : Behaviour
     }
 
     private AudioClip? MusicOfActiveScene() => SceneLoader.ActiveSceneName == GameplayScene ? gameplayMusic : menuMusic;
+}
+
+/// <summary>The run's one persistent audio object: the first copy stays for the run, later copies remove themselves.</summary>
+internal static class PersistentAudio
+{
+    /// <summary>True when <paramref name="self"/> became the run's instance; a later copy removes itself (or only its component).</summary>
+    public static bool Claim<T>(ref T? instance, T self, bool removeWholeObject) where T : Behaviour
+    {
+        if (instance.Exists())
+        {
+            if (removeWholeObject) SceneObject.Destroy(self.Object);
+            else SceneObject.Destroy(self);
+            return false;
+        }
+        instance = self;
+        self.Object.MarkPersistent();
+        return true;
+    }
+
+    public static void Release<T>(ref T? instance, T self) where T : Behaviour
+    {
+        if (instance == self) instance = null;
+    }
 }
 
 /// <summary>When a tap selects an element of a menu canvas, the interface click plays.</summary>

@@ -13,21 +13,9 @@ public sealed class AudioManager : Behaviour
     public AudioSource? music;
     public AudioSource? clip;
 
-    protected override void OnCreated()
-    {
-        if (Instance.Exists())
-        {
-            SceneObject.Destroy(Object);
-            return;
-        }
-        Instance = this;
-        Object.MarkPersistent();
-    }
+    protected override void OnCreated() => PersistentAudio.Claim(ref Instance, this, removeWholeObject: true);
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroyed() => PersistentAudio.Release(ref Instance, this);
 
     protected override void OnBeforeFirstFrame()
     {

@@ -70,6 +70,21 @@ internal sealed class RaceWorld : IDisposable
     }
 }
 
+/// <summary>Counts the race starts raised while it lives.</summary>
+internal sealed class RaceStartCounter : IDisposable
+{
+    private readonly GameManager.IsRaceStart _handler;
+    public int Count;
+
+    public RaceStartCounter()
+    {
+        _handler = () => Count++;
+        GameManager.isRaceStart += _handler;
+    }
+
+    public void Dispose() => GameManager.isRaceStart -= _handler;
+}
+
 /// <summary>What a test race scene is made of.</summary>
 internal sealed class RaceSceneSpec
 {

@@ -137,6 +137,9 @@ public class RaceSetUpTests
         Assert.Contains(Log.Recent, l => l.StartsWith("ERROR") && l.Contains("set-up failed") && l.Contains(" at "));
         Assert.False(SettingsStore.IsDirty);
         Assert.Contains("TotalEarning", File.ReadAllText(Path.Combine(w.SettingsDir, SettingsFile.FileName)));
+        w.Advance(0.5f); // the frames before the host quits must not end or pay a race
+        Assert.False(MyGlobalValues.isRaceFinish);
+        Assert.Equal(77, SettingsStore.GetInt(StoredKeys.TotalEarning));
     }
 
     [Fact]

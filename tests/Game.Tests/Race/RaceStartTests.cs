@@ -16,37 +16,31 @@ public class RaceStartTests
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
         s.Body.Constraints = BodyConstraints.FreezeAll; // the scene holds the car still
-        int raised = 0;
-        GameManager.IsRaceStart count = () => raised++;
-        GameManager.isRaceStart += count;
-        try
-        {
-            w.Advance(0.1f);
-            s.Gm.StartGame();
-            s.Gm.StartGame();
-            new SceneObject("countdown").AddComponent<CountDown>().StartGame();
-            w.Advance(0.45f);
-            Assert.Equal(0, raised);
-            w.Advance(0.1f);
-            Assert.Equal(1, raised);
-            Assert.True(s.Controller.PermanentThrottle);
-            Assert.False(s.GasBtn.ActiveSelf);
-            Assert.Equal(BodyConstraints.None, s.Body.Constraints);
-            Assert.False(s.DrivingCanvas.Enabled);
+        using var starts = new RaceStartCounter();
+        w.Advance(0.1f);
+        s.Gm.StartGame();
+        s.Gm.StartGame();
+        new SceneObject("countdown").AddComponent<CountDown>().StartGame();
+        w.Advance(0.45f);
+        Assert.Equal(0, starts.Count);
+        w.Advance(0.1f);
+        Assert.Equal(1, starts.Count);
+        Assert.True(s.Controller.PermanentThrottle);
+        Assert.False(s.GasBtn.ActiveSelf);
+        Assert.Equal(BodyConstraints.None, s.Body.Constraints);
+        Assert.False(s.DrivingCanvas.Enabled);
 
-            w.Advance(2f);
-            Assert.Equal(1, raised);
-            Assert.True(s.DrivingCanvas.Enabled);
-            Assert.True(s.UiBtnsCanvas.Enabled);
-            Assert.False(s.TimerCanvas!.Enabled); // not a timed level
-            Assert.Equal(s.NosBtnObjs, s.Gm.nosBtnObj);
-            Assert.Same(s.Car.FindChild("All Audio Sources"), s.Gm.playerAllAudios);
-            var audios = s.Gm.playerAllAudios!;
-            Assert.Equal(0.75f, audios.GetChild(8).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
-            Assert.Equal(0.5f, audios.GetChild(9).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
-            Assert.Equal(0.5f, audios.GetChild(12).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
-        }
-        finally { GameManager.isRaceStart -= count; }
+        w.Advance(2f);
+        Assert.Equal(1, starts.Count);
+        Assert.True(s.DrivingCanvas.Enabled);
+        Assert.True(s.UiBtnsCanvas.Enabled);
+        Assert.False(s.TimerCanvas!.Enabled); // not a timed level
+        Assert.Equal(s.NosBtnObjs, s.Gm.nosBtnObj);
+        Assert.Same(s.Car.FindChild("All Audio Sources"), s.Gm.playerAllAudios);
+        var audios = s.Gm.playerAllAudios!;
+        Assert.Equal(0.75f, audios.GetChild(8).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
+        Assert.Equal(0.5f, audios.GetChild(9).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
+        Assert.Equal(0.5f, audios.GetChild(12).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
     }
 
     [Fact]
@@ -64,28 +58,19 @@ public class RaceStartTests
         Assert.False(s.AutoMarker.ActiveSelf);
     }
 
-    [Fact]
-    public void A_late_start_with_manual_throttle_keeps_manual_throttle()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_late_start_keeps_the_stored_throttle_setting(int auto, bool throttle)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, 0);
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, auto);
         var s = RaceScene.Load(w);
         w.Advance(12f);
+        Assert.Equal(throttle, s.AutoMarker.ActiveSelf);
         s.StartNow(w);
-        Assert.False(s.Controller.PermanentThrottle);
-        Assert.True(s.GasBtn.ActiveSelf);
-    }
-
-    [Fact]
-    public void A_late_start_with_auto_race_drives_on_its_own()
-    {
-        using var w = new RaceWorld();
-        var s = RaceScene.Load(w);
-        w.Advance(12f);
-        Assert.True(s.AutoMarker.ActiveSelf);
-        s.StartNow(w);
-        Assert.True(s.Controller.PermanentThrottle);
-        Assert.False(s.GasBtn.ActiveSelf);
+        Assert.Equal(throttle, s.Controller.PermanentThrottle);
+        Assert.Equal(!throttle, s.GasBtn.ActiveSelf);
     }
 
     [Theory]
