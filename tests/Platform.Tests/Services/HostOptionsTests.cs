@@ -1,0 +1,138 @@
+using System.Globalization;
+using Xunit;
+
+namespace Platform.Tests.Services;
+
+public class HostOptionsTests
+{
+    /// <summary>The options that differ from the defaults, in a fixed order.</summary>
+    private static string Describe(HostOptions o)
+    {
+        var parts = new List<string>();
+        if (o.Help) parts.Add("help");
+        if (o.Scene != null) parts.Add("scene=" + o.Scene);
+        if (o.Headless) parts.Add("headless");
+        if (o.SettingsDir != null) parts.Add("settings=" + o.SettingsDir);
+        if (o.MemoryMb != null) parts.Add("memory=" + o.MemoryMb.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.Offline) parts.Add("offline");
+        if (o.ScreenshotAfterSeconds != null)
+            parts.Add("shot=" + o.ScreenshotAfterSeconds.Value.ToString("R", CultureInfo.InvariantCulture) + ":" + o.ScreenshotPath);
+        if (o.LogStderr) parts.Add("log-stderr");
+        if (o.Seed != null) parts.Add("seed=" + o.Seed.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.Dev) parts.Add("dev");
+        return string.Join(" ", parts);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("--headless", "headless")]
+    [InlineData("--scene|Racing|--headless|--offline|--log-stderr|--dev", "scene=Racing headless offline log-stderr dev")]
+    [InlineData("--settings-dir|/tmp/my settings", "settings=/tmp/my settings")]
+    [InlineData("--memory-mb|1024", "memory=1024")]
+    [InlineData("--seed|-42|--memory-mb|2049", "memory=2049 seed=-42")]
+    [InlineData("--screenshot-after|2.5|shots/a.png", "shot=2.5:shots/a.png")]
+    [InlineData("--screenshot-after|0|a.png|--headless", "headless shot=0:a.png")]
+    [InlineData("--help", "help")]
+    [InlineData("--bogus|--help", "help")]
+    public void Good_arguments_give_options(string joined, string expected)
+    {
+        var options = HostOptions.Parse(Split(joined), out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal(expected, Describe(options));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option \"--bogus\"")]
+    [InlineData("--scene=Racing", "unknown option")]
+    [InlineData("Racing", "unexpected argument \"Racing\"")]
+    [InlineData("--scene", "--scene is missing its value")]
+    [InlineData("--scene|--headless", "--scene is missing its value")]
+    [InlineData("--scene|", "--scene is missing its value")]
+    [InlineData("--settings-dir", "--settings-dir is missing its value")]
+    [InlineData("--memory-mb", "--memory-mb is missing its value")]
+    [InlineData("--memory-mb|0", "--memory-mb needs")]
+    [InlineData("--memory-mb|-5", "--memory-mb needs")]
+    [InlineData("--memory-mb|1.5", "--memory-mb needs")]
+    [InlineData("--memory-mb|abc", "--memory-mb needs")]
+    [InlineData("--memory-mb|99999999999", "--memory-mb needs")]
+    [InlineData("--seed|x", "--seed needs")]
+    [InlineData("--seed|1e3", "--seed needs")]
+    [InlineData("--screenshot-after|3", "--screenshot-after is missing its value")]
+    [InlineData("--screenshot-after|2,5|a.png", "--screenshot-after needs")]
+    [InlineData("--screenshot-after|-1|a.png", "--screenshot-after needs")]
+    [InlineData("--screenshot-after|NaN|a.png", "--screenshot-after needs")]
+    [InlineData("--screenshot-after|Infinity|a.png", "--screenshot-after needs")]
+    [InlineData("--headless|--headless", "--headless given twice")]
+    [InlineData("--seed|1|--seed|2", "--seed given twice")]
+    public void Bad_arguments_give_an_error(string joined, string expectedError)
+    {
+        var options = HostOptions.Parse(Split(joined), out var error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expectedError, error);
+    }
+
+    [Fact]
+    public void The_usage_text_names_every_option()
+    {
+        foreach (var flag in new[] { "--scene", "--headless", "--settings-dir", "--memory-mb", "--offline", "--screenshot-after", "--log-stderr", "--seed", "--dev", "--help" })
+            Assert.Contains(flag + " ", HostOptions.Usage);
+    }
+
+    [Fact]
+    public void Options_reach_the_device_services()
+    {
+        bool stderr = Log.ToStderr;
+        try
+        {
+            HostOptions.Parse(new[] { "--memory-mb", "1100", "--offline", "--seed", "77" }, out _)!.ApplyToServices();
+            Assert.Equal(1100, Device.MemoryMb);
+            Assert.Equal(NetworkReachability.NotReachable, Device.Reachability);
+            Assert.Equal(77, GameRandom.CurrentSeed);
+            Assert.False(Log.ToStderr);
+        }
+        finally
+        {
+            Device.ClearMemoryOverride();
+            Device.Reachability = NetworkReachability.ViaLocalNetwork;
+            Log.ToStderr = stderr;
+        }
+    }
+
+    private static string[] Split(string joined) => joined.Length == 0 ? Array.Empty<string>() : joined.Split('|');
+}
+
+public class PathsTests
+{
+    private static Func<string, string?> Env(params string[] pairs)
+    {
+        var map = new Dictionary<string, string>();
+        for (int i = 0; i < pairs.Length; i += 2) map[pairs[i]] = pairs[i + 1];
+        return name => map.TryGetValue(name, out var v) ? v : null;
+    }
+
+    [Theory]
+    [InlineData("HOME|/home/ann", "/home/ann/.config/city-car-racing", "/home/ann/.local/state/city-car-racing")]
+    [InlineData("HOME|/home/ann|XDG_CONFIG_HOME|/cfg|XDG_STATE_HOME|/st", "/cfg/city-car-racing", "/st/city-car-racing")]
+    [InlineData("HOME|/home/ann|XDG_CONFIG_HOME|relative/cfg|XDG_STATE_HOME|", "/home/ann/.config/city-car-racing", "/home/ann/.local/state/city-car-racing")]
+    public void Folders_follow_the_xdg_variables(string env, string config, string state)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var e = Env(env.Split('|'));
+        Assert.Equal(config, AppPaths.ConfigDirFrom(e));
+        Assert.Equal(state, AppPaths.StateDirFrom(e));
+    }
+
+    [Fact]
+    public void The_settings_folder_prefers_the_flag_then_the_variable_then_the_config_folder()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var both = Env("HOME", "/home/ann", SettingsStore.DirectoryVariable, "/from/env");
+        Assert.Equal("/from/flag", AppPaths.SettingsDirFrom("/from/flag", both));
+        Assert.Equal("/from/env", AppPaths.SettingsDirFrom(null, both));
+        Assert.Equal("/home/ann/.config/city-car-racing", AppPaths.SettingsDirFrom(null, Env("HOME", "/home/ann")));
+        Assert.Equal("/pics", AppPaths.PicturesDirFrom(Env("XDG_PICTURES_DIR", "/pics")));
+        Assert.Equal(Path.Combine(AppPaths.StateDir, "game.log"), AppPaths.LogFile);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Runtime;
+using Xunit;
+
+namespace Platform.Tests.Services;
+
+public class MemoryTests : IDisposable
+{
+    private readonly GCLatencyMode _normal = GCSettings.LatencyMode;
+
+    public void Dispose()
+    {
+        Memory.AutomaticCollection = true;
+        Memory.Enabled = true;
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+    }
+
+    private static object?[] _sink = new object?[64];
+
+    /// <summary>Small short-lived objects, the kind a careless frame would make.</summary>
+    private static void Churn(long bytes)
+    {
+        for (long done = 0; done < bytes; done += 1024) _sink[(done / 1024) & 63] = new byte[1000];
+        Array.Clear(_sink);
+    }
+
+    [Fact]
+    public void Switched_off_nothing_is_collected_and_switching_back_restores_the_normal_mode()
+    {
+        Memory.AutomaticCollection = false;
+        Assert.False(Memory.AutomaticCollection);
+        Assert.True(Memory.InNoCollectionRegion);
+
+        // Far more than the young generation's usual budget, well inside the region's.
+        int gen0 = GC.CollectionCount(0);
+        Churn(128L << 20);
+        Assert.Equal(gen0, GC.CollectionCount(0));
+
+        Memory.AutomaticCollection = true;
+        Assert.True(Memory.AutomaticCollection);
+        Assert.False(Memory.InNoCollectionRegion);
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void A_collection_on_demand_works_whether_collection_is_on_or_off()
+    {
+        int gen2 = GC.CollectionCount(2);
+        Memory.CollectNow();
+        Assert.Equal(gen2 + 1, GC.CollectionCount(2));
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+
+        Memory.AutomaticCollection = false;
+        gen2 = GC.CollectionCount(2);
+        Memory.CollectNow();
+        Assert.True(GC.CollectionCount(2) > gen2);
+        Assert.False(Memory.AutomaticCollection);
+        Assert.True(Memory.InNoCollectionRegion);
+
+        // And the fresh region holds again.
+        int gen0 = GC.CollectionCount(0);
+        Churn(128L << 20);
+        Assert.Equal(gen0, GC.CollectionCount(0));
+
+        Memory.AutomaticCollection = true;
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void When_the_budget_runs_out_a_low_latency_mode_takes_over_until_switched_back()
+    {
+        Memory.AutomaticCollection = false;
+        Churn(600L << 20); // well past the largest budget
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(Memory.InNoCollectionRegion);
+        Assert.False(Memory.AutomaticCollection);
+        Assert.Contains(GCSettings.LatencyMode, new[] { GCLatencyMode.LowLatency, GCLatencyMode.SustainedLowLatency });
+
+        Memory.AutomaticCollection = true;
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+    }
+
+    [Fact]
+    public void Disabled_the_control_only_remembers_the_setting()
+    {
+        Memory.Enabled = false;
+        Memory.AutomaticCollection = false;
+        Assert.False(Memory.AutomaticCollection);
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+        int gen2 = GC.CollectionCount(2);
+        Memory.CollectNow();
+        Assert.Equal(gen2, GC.CollectionCount(2));
+
+        // Enabling while switched off applies the setting; disabling again lets go of it.
+        Memory.Enabled = true;
+        Assert.True(Memory.InNoCollectionRegion);
+        Memory.Enabled = false;
+        Assert.Equal(_normal, GCSettings.LatencyMode);
+        Assert.False(Memory.AutomaticCollection);
+    }
+}
