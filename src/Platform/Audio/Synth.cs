@@ -149,12 +149,6 @@ internal sealed class Synth
         for (int i = 0; i < into.Length; i++) into[i] = Noise();
     }
 
-    /// <summary>Adds a range of samples, scaled.</summary>
-    public void Mix(float[] source, float gain, int at = 0)
-    {
-        for (int i = 0; i < source.Length && at + i < Buffer.Length; i++) Buffer[at + i] += gain * source[i];
-    }
-
     /// <summary>Scales the clip so its loudest sample sits at <paramref name="peak"/>.</summary>
     public float[] Normalize(float peak = 0.89f)
     {
@@ -177,7 +171,6 @@ internal struct StateFilter
 {
     private float _low, _band;
 
-    public float Low => _low;
     public float Band => _band;
 
     /// <summary>Feeds one sample; <paramref name="damping"/> is 1/Q.</summary>
