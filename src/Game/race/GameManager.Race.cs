@@ -74,11 +74,36 @@ public sealed partial class GameManager
         if (gasBtnObj.Exists()) gasBtnObj!.SetActive(!on);
     }
 
+    /// <summary>
+    /// The auto-race control (button and key): toggles the setting and moves the brake group to the
+    /// side the new setting needs. The new state is worked out here, before the toggle applies it.
+    /// </summary>
+    public void ToggleAutoRace()
+    {
+        bool willBeAuto = SettingsStore.GetInt(StoredKeys.IsAutoRace) != 1;
+        HandleAutoRace(false);
+        HandleRaceBrakeBtns(willBeAuto);
+    }
+
     /// <summary>The brake-side button group sits right with auto race, left without.</summary>
     public void HandleRaceBrakeBtns(bool isAuto)
     {
         var target = isAuto ? carRightCtrlRightPos : carRightCtrlLeftPos;
-        if (carRightCtrl.Exists() && target.Exists()) carRightCtrl!.Transform.Position = target!.Transform.Position;
+        if (!carRightCtrl.Exists() || !target.Exists()) return;
+        var rect = carRightCtrl!.GetComponent<UiRect>();
+        var to = target!.GetComponent<UiRect>();
+        if (rect == null || to == null)
+        {
+            carRightCtrl.Transform.Position = target.Transform.Position;
+            return;
+        }
+        // Interface elements are placed by their rectangles: take the marker's anchor and pivot point, keep our size.
+        var size = rect.Size;
+        rect.AnchorMin = to.AnchorMin;
+        rect.AnchorMax = to.AnchorMax;
+        rect.Pivot = to.Pivot;
+        rect.OffsetMin = to.Position - size * to.Pivot;
+        rect.OffsetMax = rect.OffsetMin + size;
     }
 
     /// <summary>Stores and selects the steering: tilt (stored 0) or the on-screen buttons (stored 1).</summary>

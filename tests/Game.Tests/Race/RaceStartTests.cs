@@ -91,6 +91,21 @@ public class RaceStartTests
         Assert.Equal(after != 1, s.GasBtn.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, 0, -5f)]
+    [InlineData(0, 1, 5f)]
+    public void The_auto_race_control_moves_the_brake_group_to_the_side_of_the_new_setting(int stored, int after, float x)
+    {
+        using var w = new RaceWorld();
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, stored);
+        var s = RaceScene.Load(w);
+        w.Advance(0.1f);
+        s.Gm.ToggleAutoRace();
+        Assert.Equal(new Vector3(x, 0, 0), s.CarRightCtrl.Transform.Position);
+        w.Advance(0.05f);
+        Assert.Equal(after, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+    }
+
     [Fact]
     public void A_toggle_while_paused_takes_effect_only_after_the_pause()
     {
@@ -128,6 +143,28 @@ public class RaceStartTests
         Assert.Equal(new Vector3(5, 0, 0), s.CarRightCtrl.Transform.Position);
         s.Gm.HandleRaceBrakeBtns(false);
         Assert.Equal(new Vector3(-5, 0, 0), s.CarRightCtrl.Transform.Position);
+    }
+
+    [Fact]
+    public void An_interface_brake_group_takes_the_marker_rectangle_point_and_keeps_its_size()
+    {
+        using var w = new RaceWorld();
+        var s = RaceScene.Load(w);
+        var group = s.CarRightCtrl.AddComponent<UiRect>();
+        group.Apply(Place.BottomRight(40, 40, 300, 120));
+        var right = s.CarRightRightPos.AddComponent<UiRect>();
+        right.Apply(Place.BottomRight(40, 40, 10, 10));
+        var left = s.CarRightLeftPos.AddComponent<UiRect>();
+        left.Apply(Place.BottomLeft(60, 30, 10, 10));
+
+        s.Gm.HandleRaceBrakeBtns(false);
+        Assert.Equal(new Vector2(300, 120), group.Size);
+        Assert.Equal(left.AnchorMin, group.AnchorMin);
+        Assert.Equal(left.Position, group.Position);
+        s.Gm.HandleRaceBrakeBtns(true);
+        Assert.Equal(new Vector2(300, 120), group.Size);
+        Assert.Equal(right.AnchorMax, group.AnchorMax);
+        Assert.Equal(right.Position, group.Position);
     }
 
     [Theory]
