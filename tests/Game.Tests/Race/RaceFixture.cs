@@ -61,6 +61,10 @@ internal sealed class RaceWorld : IDisposable
         Engine.GetRoots(roots);
         foreach (var r in roots) SceneObject.Destroy(r);
         Host.Dispose();
+        // The race sets run-wide platform settings; other tests expect the defaults.
+        DrivingControls.InputScheme = InputScheme.Keyboard;
+        DrivingControls.SteeringMode = SteeringMode.Tilt;
+        RenderSettings.ResetToDefaults();
         SettingsStore.UseInMemory();
         Memory.AutomaticCollection = true;
         Memory.Enabled = true;
