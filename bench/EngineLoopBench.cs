@@ -13,9 +13,9 @@ public class EngineLoopBench
     public sealed class Spinner : Behaviour
     {
         private float _angle;
-        protected override void OnFrame() { _angle += GameTime.FrameTime * 90f; Transform.LocalEulerAngles = new System.Numerics.Vector3(0, _angle, 0); }
-        protected override void OnPhysicsStep() => _angle += 0.001f;
-        protected override void OnBeforeFirstFrame() => StartSequence(Blink());
+        protected internal override void OnFrame() { _angle += GameTime.FrameTime * 90f; Transform.LocalEulerAngles = new System.Numerics.Vector3(0, _angle, 0); }
+        protected internal override void OnPhysicsStep() => _angle += 0.001f;
+        protected internal override void OnBeforeFirstFrame() => StartSequence(Blink());
 
         private IEnumerator<Wait> Blink()
         {

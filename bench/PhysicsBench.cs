@@ -15,6 +15,7 @@ public class PhysicsBench
 {
     private HeadlessHost _host = null!;
     private PhysicsWorld _world = null!;
+    internal PhysicsWorld World => _world;
     private VehicleController _car = null!;
     private readonly List<RigidBody> _movers = new();
     private int _step;
