@@ -13,6 +13,8 @@ namespace Platform;
 /// inside it. If the budget does run out, the runtime collects once and the region ends. That is
 /// acceptable, and from then on (or when the region cannot be entered at all) a low-latency mode is
 /// used instead: no full blocking collections, only the short young-generation ones.
+/// Entering the region may itself run one full collection to free its budget, so switch off where
+/// a pause does not show (scene start), never mid-race.
 /// </remarks>
 public static class Memory
 {

@@ -23,17 +23,29 @@ public class MemoryTests : IDisposable
         Array.Clear(_sink);
     }
 
+    /// <summary>Far more than the young generation's budget, well inside the region's.</summary>
+    private const long FrameChurn = 128L << 20;
+
+    private static void AssertRegionHolds()
+    {
+        Assert.False(Memory.AutomaticCollection);
+        Assert.True(Memory.InNoCollectionRegion);
+        int gen0 = GC.CollectionCount(0);
+        Churn(FrameChurn);
+        Assert.Equal(gen0, GC.CollectionCount(0));
+    }
+
     [Fact]
     public void Switched_off_nothing_is_collected_and_switching_back_restores_the_normal_mode()
     {
-        Memory.AutomaticCollection = false;
-        Assert.False(Memory.AutomaticCollection);
-        Assert.True(Memory.InNoCollectionRegion);
-
-        // Far more than the young generation's usual budget, well inside the region's.
+        // The same churn with collection on does collect (a collection first resets the budgets).
+        GC.Collect();
         int gen0 = GC.CollectionCount(0);
-        Churn(128L << 20);
-        Assert.Equal(gen0, GC.CollectionCount(0));
+        Churn(FrameChurn);
+        Assert.True(GC.CollectionCount(0) > gen0);
+
+        Memory.AutomaticCollection = false;
+        AssertRegionHolds();
 
         Memory.AutomaticCollection = true;
         Assert.True(Memory.AutomaticCollection);
@@ -53,13 +65,7 @@ public class MemoryTests : IDisposable
         gen2 = GC.CollectionCount(2);
         Memory.CollectNow();
         Assert.True(GC.CollectionCount(2) > gen2);
-        Assert.False(Memory.AutomaticCollection);
-        Assert.True(Memory.InNoCollectionRegion);
-
-        // And the fresh region holds again.
-        int gen0 = GC.CollectionCount(0);
-        Churn(128L << 20);
-        Assert.Equal(gen0, GC.CollectionCount(0));
+        AssertRegionHolds();
 
         Memory.AutomaticCollection = true;
         Assert.Equal(_normal, GCSettings.LatencyMode);
