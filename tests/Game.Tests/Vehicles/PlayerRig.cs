@@ -1,0 +1,75 @@
+using System.Numerics;
+using Game.Tests.Race;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using Platform.Rendering;
+using TamselGameSet;
+
+namespace Game.Tests.Vehicles;
+
+/// <summary>The player-vehicle behaviour and its effects, added to the race fixture's car after the scene has loaded.</summary>
+internal sealed class PlayerRig
+{
+    public MyPlayer Player = null!;
+    public SceneObject Flame = null!, Smoke = null!;
+    public SceneObject[] Trails = null!;
+    public AudioSource Skid = null!;
+    public MotionBlur Blur = null!;
+    public BoxCollider Shell = null!;
+
+    public static PlayerRig Add(RaceScene s)
+    {
+        var r = new PlayerRig();
+        var car = s.Car;
+        var shellObj = new SceneObject("Shell", car);
+        r.Shell = shellObj.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1.2f, 4f));
+        r.Flame = Hidden("Boost Flame", car);
+        r.Smoke = Hidden("Drift Smoke", car);
+        r.Trails = new[] { Hidden("Trail L", car), Hidden("Trail R", car) };
+        r.Skid = new SceneObject("Skid", car).AddComponent<AudioSource>(a =>
+        {
+            a.Clip = RaceScene.Clip("skid", 1f);
+            a.Loop = true;
+        });
+        var cam = Camera.Main!;
+        r.Blur = cam.Object.AddComponent<MotionBlur>();
+        r.Blur.Enabled = false;
+        r.Player = car.AddComponent<MyPlayer>(p =>
+        {
+            p.nosEffect = r.Flame;
+            p.driftEffect = r.Smoke;
+            p.backLightTrails = r.Trails;
+            p.skidSound = r.Skid;
+            p._splineFollower = car.GetComponent<SplineFollower>();
+        });
+        s.Gm._myPlayerScript = r.Player;
+        return r;
+    }
+
+    private static SceneObject Hidden(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A trigger volume with a tag (and a name), as the level's lines and zones are.</summary>
+    public static SceneObject Trigger(string name, string tag, Vector3 at, Quaternion? rotation = null, Vector3? size = null)
+    {
+        var o = new SceneObject(name) { Tag = tag };
+        o.Transform.SetPositionAndRotation(at, rotation ?? Quaternion.Identity);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size ?? new Vector3(6f, 3f, 1f);
+        box.IsTrigger = true;
+        return o;
+    }
+
+    /// <summary>Puts the car somewhere at once and lets a frame run, so overlaps there are reported.</summary>
+    public static void Teleport(RaceWorld w, RaceScene s, Vector3 at)
+    {
+        s.Car.Transform.Position = at;
+        w.Host.Frame();
+        w.Host.Frame();
+    }
+}
