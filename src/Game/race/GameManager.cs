@@ -134,7 +134,7 @@ public sealed partial class GameManager : AudiosHandler
     {
         try
         {
-            mainCam = FindMainCamera() ?? throw new InvalidOperationException("The race scene has no main camera.");
+            mainCam = Camera.Main ?? throw new InvalidOperationException("The race scene has no main camera.");
             _chaseCam = Need(mainCam.Object.Root.GetComponent<ChaseCamera>(), "chase camera on the main camera's root");
             OutOfBoundHandler();
             int lvl = MyGlobalValues.selectedLvl;
@@ -153,32 +153,6 @@ public sealed partial class GameManager : AudiosHandler
         {
             SetupFailure.Quit("Race level set-up", e);
         }
-    }
-
-    private static readonly List<SceneObject> RootsScratch = new();
-    private static readonly List<Camera> CamerasScratch = new();
-
-    /// <summary>
-    /// The main camera. The set-up runs while the scene's objects are being created, before any of
-    /// them is enabled, so a camera may not have announced itself yet: look through the scene too.
-    /// </summary>
-    private static Camera? FindMainCamera()
-    {
-        var main = Camera.Main;
-        if (main != null) return main;
-        RootsScratch.Clear();
-        Engine.Current?.GetRoots(RootsScratch);
-        foreach (var root in RootsScratch)
-        {
-            CamerasScratch.Clear();
-            root.GetComponentsInChildren(CamerasScratch);
-            foreach (var c in CamerasScratch)
-                if (c.IsMain && c.Enabled && c.Object.ActiveInHierarchy) { main = c; break; }
-            if (main != null) break;
-        }
-        RootsScratch.Clear();
-        CamerasScratch.Clear();
-        return main;
     }
 
     private static T Need<T>(T? value, string what) where T : class =>
