@@ -17,6 +17,9 @@ public sealed class HostOptions
         "  --log-stderr                     copy the log to standard error\n" +
         "  --seed N                         seed the game's random numbers with N\n" +
         "  --dev                            switch the developer utilities on\n" +
+        "  --level N                        the level index a scene started with --scene plays (from 0)\n" +
+        "  --autopilot                      the race car drives itself along the racing line\n" +
+        "  --profile-race N                 play race level N headless to its result and print figures\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -29,6 +32,9 @@ public sealed class HostOptions
     public bool LogStderr { get; private set; }
     public int? Seed { get; private set; }
     public bool Dev { get; private set; }
+    public int? Level { get; private set; }
+    public bool Autopilot { get; private set; }
+    public int? ProfileRace { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
 
@@ -59,6 +65,14 @@ public sealed class HostOptions
                 case "--offline": o.Offline = true; break;
                 case "--log-stderr": o.LogStderr = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--level":
+                case "--profile-race":
+                    if (!TakeValue(args, ref i, flag, out var levelText, out error)) return null;
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                        return Fail(out error, flag + " needs a level index (0 or more), not \"" + levelText + "\"");
+                    if (flag == "--level") o.Level = level; else o.ProfileRace = level;
+                    break;
                 case "--scene":
                     if (!TakeValue(args, ref i, flag, out var scene, out error)) return null;
                     o.Scene = scene;
@@ -104,6 +118,7 @@ public sealed class HostOptions
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
+        or "--level" or "--autopilot" or "--profile-race"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 
     private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error)

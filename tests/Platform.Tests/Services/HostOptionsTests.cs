@@ -20,6 +20,9 @@ public class HostOptionsTests
         if (o.LogStderr) parts.Add("log-stderr");
         if (o.Seed != null) parts.Add("seed=" + o.Seed.Value.ToString(CultureInfo.InvariantCulture));
         if (o.Dev) parts.Add("dev");
+        if (o.Level != null) parts.Add("level=" + o.Level.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.Autopilot) parts.Add("autopilot");
+        if (o.ProfileRace != null) parts.Add("profile-race=" + o.ProfileRace.Value.ToString(CultureInfo.InvariantCulture));
         return string.Join(" ", parts);
     }
 
@@ -34,6 +37,8 @@ public class HostOptionsTests
     [InlineData("--screenshot-after|0|a.png|--headless", "headless shot=0:a.png")]
     [InlineData("--help", "help")]
     [InlineData("--bogus|--help", "help")]
+    [InlineData("--scene|Racing|--level|7|--autopilot", "scene=Racing level=7 autopilot")]
+    [InlineData("--profile-race|0|--seed|3", "seed=3 profile-race=0")]
     public void Good_arguments_give_options(string joined, string expected)
     {
         var options = HostOptions.Parse(Split(joined), out var error);
@@ -57,6 +62,9 @@ public class HostOptionsTests
     [InlineData("--memory-mb|abc", "--memory-mb needs")]
     [InlineData("--memory-mb|99999999999", "--memory-mb needs")]
     [InlineData("--seed|x", "--seed needs")]
+    [InlineData("--level|-1", "--level needs")]
+    [InlineData("--level|two", "--level needs")]
+    [InlineData("--profile-race", "--profile-race is missing its value")]
     [InlineData("--seed|1e3", "--seed needs")]
     [InlineData("--screenshot-after|3", "--screenshot-after is missing its value")]
     [InlineData("--screenshot-after|2,5|a.png", "--screenshot-after needs")]
