@@ -93,11 +93,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     void IInputSource.Poll(InputState into)
     {
+        // A tap shorter than a frame is up again by the time we look; counting "pressed since the
+        // last frame" as held for this one frame keeps it from being lost.
         foreach (var k in _keys)
-            if (k != Key.None) into.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
-        into.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        into.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        into.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+            if (k != Key.None) into.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k));
+        into.SetMouseButton(MouseButton.Left, Held(Raylib_cs.MouseButton.Left));
+        into.SetMouseButton(MouseButton.Right, Held(Raylib_cs.MouseButton.Right));
+        into.SetMouseButton(MouseButton.Middle, Held(Raylib_cs.MouseButton.Middle));
         into.SetMousePosition(Raylib.GetMousePosition());
         into.WheelMove = Raylib.GetMouseWheelMove();
         into.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -128,6 +130,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             into.GamepadSteer = into.GamepadThrottle = into.GamepadBrake = 0f;
         }
     }
+
+    private static bool Held(Raylib_cs.MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
 
     private static void Pad(InputState into, GamepadButton ours, Raylib_cs.GamepadButton theirs) =>
         into.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(0, theirs));
