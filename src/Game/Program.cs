@@ -76,6 +76,10 @@ public static class Program
             Console.Error.WriteLine("error: no scene named \"" + first + "\". Scenes: " + string.Join(", ", SceneCatalog.Names));
             return false;
         }
+        // Starting straight in a play scene stands in for the menu's mode choice and the level map.
+        if (first == "Racing") TamselPkg.MyGlobalValues.isRacingMode = true;
+        else if (first == "Parking") TamselPkg.MyGlobalValues.isRacingMode = false;
+        if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
         SceneLoader.LoadImmediately(first);
         return true;
     }
