@@ -24,6 +24,8 @@ public static class Program
 
         Log.OpenFile(AppPaths.LogFile);
         options.ApplyToServices();
+        if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
+        if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
         SettingsStore.OpenDefault(options.SettingsDir);
         try
         {

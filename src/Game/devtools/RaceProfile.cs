@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform;
+using Platform.Hosting;
+using Game.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+
+namespace Game.DevTools;
+
+/// <summary>
+/// `--profile-race N`: plays race level N headless through the real race scene, with the car on
+/// its autopilot, from the race start to the result screen, and prints one line of figures.
+/// The player's own settings file is never touched: the run keeps its settings in memory.
+/// </summary>
+public static class RaceProfile
+{
+    private static bool _started;
+
+    private static void OnRaceStart() => _started = true;
+
+    public static int Run(int level)
+    {
+        SettingsStore.UseInMemory();
+        MyGlobalValues.isRacingMode = true;
+        MyGlobalValues.selectedLvl = level;
+        RaceAutopilot.Requested = true;
+
+        using var host = new HeadlessHost();
+        StandardModules.Install(host.Engine, headless: true);
+        SceneCatalog.RegisterAll();
+        if (!SceneLoader.IsRegistered("Racing"))
+        {
+            Console.Error.WriteLine("error: the race scene is not registered");
+            return 2;
+        }
+        _started = false;
+        GameManager.isRaceStart += OnRaceStart;
+        try
+        {
+            host.Load("Racing");
+            const float dt = 1f / 60f;
+            const float limit = 900f; // simulated seconds; a level that takes longer has failed
+            float t = 0;
+            while (!_started && t < 60f && !host.Engine.QuitRequested) { host.Frame(dt); t += dt; }
+            if (!_started)
+            {
+                Console.WriteLine("profile level=" + level + " result=NO_START");
+                return 1;
+            }
+
+            var gm = GameManager.Instance;
+            int laps = gm?._gameplayActiveLvl?.totalLaps ?? 0;
+            var frameMs = new double[(int)(limit / dt) + 1];
+            int frames = 0;
+            int gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            float raceStart = GameTime.Since;
+            while (!ResultShown() && frames < frameMs.Length && !host.Engine.QuitRequested)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame(dt);
+                frameMs[frames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc0;
+            float raceSeconds = GameTime.Since - raceStart;
+            bool shown = ResultShown();
+            string title = shown ? GameoverManager.Instance?.titleText?.Text ?? "?" : "NO_RESULT";
+
+            Array.Sort(frameMs, 0, frames);
+            double median = frames > 0 ? frameMs[frames / 2] : 0;
+            double p99 = frames > 0 ? frameMs[Math.Min(frames - 1, frames * 99 / 100)] : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"profile level={level} result={title.Replace(' ', '_')} position={MyGlobalValues.positionStatus} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)}"));
+            return shown ? 0 : 1;
+        }
+        finally
+        {
+            GameManager.isRaceStart -= OnRaceStart;
+            RaceAutopilot.Requested = false;
+        }
+    }
+
+    private static bool ResultShown()
+    {
+        var panel = GameManager.Instance?.gameoverPanel;
+        return panel != null && panel.IsAlive && panel.ActiveInHierarchy;
+    }
+}
