@@ -10,7 +10,7 @@ public class CountDownTests
     private static (RaceScene s, Label text) WithCountdown(RaceWorld w)
     {
         Label? text = null;
-        var s = RaceScene.Load(w, new RaceSceneSpec
+        var s = RaceScene.Load(w, new RaceSceneOptions
         {
             Extra = (sc, _) =>
             {

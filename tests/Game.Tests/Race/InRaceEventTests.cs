@@ -16,7 +16,7 @@ public class InRaceEventTests
     public void Each_lap_shows_the_next_lap_number_and_the_last_shows_the_finish_line(int laps, string[] shown)
     {
         using var w = new RaceWorld();
-        var s = RaceScene.Load(w, new RaceSceneSpec { Level = (l, _) => l.totalLaps = laps });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Level = (l, _) => l.totalLaps = laps });
         var d = s.Data;
         var text = d.lapLine!.GetChild(0).GetComponent<TextMesh3D>()!;
         Assert.True(d.startLine!.ActiveSelf);

@@ -32,7 +32,7 @@ public class OpponentEventTests
     {
         using var w = new RaceWorld();
         SceneObject? field = null;
-        var s = RaceScene.Load(w, new RaceSceneSpec { Extra = (sc, routes) => Field(sc, routes, 3, out field) });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Extra = (sc, routes) => Field(sc, routes, 3, out field) });
         s.StartNow(w);
         w.Advance(2.05f);
         Assert.NotNull(field);

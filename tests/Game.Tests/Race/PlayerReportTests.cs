@@ -9,7 +9,7 @@ namespace Game.Tests.Race;
 /// <summary>The race controller together with the real player-vehicle behaviour on the chosen car.</summary>
 public class PlayerReportTests
 {
-    private static RaceScene WithPlayer(RaceWorld w) => RaceScene.Load(w, new RaceSceneSpec
+    private static RaceScene WithPlayer(RaceWorld w) => RaceScene.Load(w, new RaceSceneOptions
     {
         Extra = (sc, _) =>
         {

@@ -8,7 +8,7 @@ namespace Game.Tests.Race;
 public class RaceClockTests
 {
     private static RaceScene TimedLevel(RaceWorld w, int seconds, bool timeBased = true) =>
-        RaceScene.Load(w, new RaceSceneSpec
+        RaceScene.Load(w, new RaceSceneOptions
         {
             Level = (l, _) => { l.levelTimeInSec = seconds; l.isTimeBase = timeBased; },
         });

@@ -11,7 +11,7 @@ public class RaceFinishTests
     private static RaceScene Finished(RaceWorld w, int position, int winPos = 3, int lvl = 0, int levels = 3)
     {
         MyGlobalValues.selectedLvl = lvl;
-        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = levels, Level = (l, _) => l.winPosLimit = winPos });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Levels = levels, Level = (l, _) => l.winPosLimit = winPos });
         s.StartNow(w);
         MyGlobalValues.positionStatus = position;
         s.Gm.FinishRace();

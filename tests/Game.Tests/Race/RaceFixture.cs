@@ -90,7 +90,7 @@ internal sealed class RaceStartCounter : IDisposable
 }
 
 /// <summary>What a test race scene is made of.</summary>
-internal sealed class RaceSceneSpec
+internal sealed class RaceSceneOptions
 {
     public int Levels = 3;
     public int Cars = 3;
@@ -153,15 +153,15 @@ internal sealed class RaceScene
     public static Quaternion SpawnRotation(int level) => EulerMath.FromEuler(0f, 30f * level, 0f);
 
     /// <summary>Loads a race scene into <paramref name="world"/> and returns its parts.</summary>
-    public static RaceScene Load(RaceWorld world, RaceSceneSpec? spec = null)
+    public static RaceScene Load(RaceWorld world, RaceSceneOptions? options = null)
     {
         var s = new RaceScene();
-        spec ??= new RaceSceneSpec();
-        world.Load(Name, () => s.Build(spec));
+        options ??= new RaceSceneOptions();
+        world.Load(Name, () => s.Build(options));
         return s;
     }
 
-    private void Build(RaceSceneSpec spec)
+    private void Build(RaceSceneOptions options)
     {
         var rig = new SceneObject("Camera Rig");
         Chase = rig.AddComponent<ChaseCamera>();
@@ -169,13 +169,13 @@ internal sealed class RaceScene
         camObj.AddComponent<Camera>().IsMain = true;
 
         var lvls = new SceneObject("Levels");
-        LevelObjs = new SceneObject[spec.Levels];
-        for (int i = 0; i < spec.Levels; i++)
+        LevelObjs = new SceneObject[options.Levels];
+        for (int i = 0; i < options.Levels; i++)
         {
             var l = new SceneObject("Level " + i, lvls);
             l.SetActive(false);
             var data = l.AddComponent<GameplayLevel>();
-            if (i != spec.LevelWithoutSpawn)
+            if (i != options.LevelWithoutSpawn)
             {
                 var spawn = new SceneObject("PlayerSpawnPoint", l);
                 spawn.Transform.SetPositionAndRotation(SpawnPosition(i), SpawnRotation(i));
@@ -190,20 +190,20 @@ internal sealed class RaceScene
             for (int c = 0; c < 2; c++) new SceneObject("Finish Cam " + c, data.finishActionCam).SetActive(false);
             data.winPosLimit = 3;
             data.levelTimeInSec = 120;
-            spec.Level?.Invoke(data, i);
+            options.Level?.Invoke(data, i);
             LevelObjs[i] = l;
         }
 
         var carsObj = new SceneObject("Cars");
-        CarObjs = new SceneObject[spec.Cars];
-        for (int c = 0; c < spec.Cars; c++)
+        CarObjs = new SceneObject[options.Cars];
+        for (int c = 0; c < options.Cars; c++)
         {
             var car = new SceneObject("Car " + c, carsObj);
             car.SetActive(false);
             // No ground in these scenes: the car floats where the test puts it.
             car.AddComponent<RigidBody>().UseGravity = false;
             car.AddComponent<VehicleController>();
-            if (c != spec.CarWithoutFollower) car.AddComponent<SplineFollower>();
+            if (c != options.CarWithoutFollower) car.AddComponent<SplineFollower>();
             var audios = new SceneObject("All Audio Sources", car);
             for (int a = 0; a < 13; a++) new SceneObject("Source " + a, audios).AddComponent<AudioSource>();
             CarObjs[c] = car;
@@ -217,8 +217,8 @@ internal sealed class RaceScene
             RouteSets[r].SetActive(false);
         }
 
-        TurnPaths = new SplinePath[spec.TurnPaths];
-        for (int p = 0; p < spec.TurnPaths; p++)
+        TurnPaths = new SplinePath[options.TurnPaths];
+        for (int p = 0; p < options.TurnPaths; p++)
         {
             var path = new SceneObject("Turn Path " + p).AddComponent<SplinePath>();
             path.SetWaypoints(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 10), new Vector3(10, 0, 20) });
@@ -258,8 +258,8 @@ internal sealed class RaceScene
         CarRightLeftPos.Transform.Position = new Vector3(-5, 0, 0);
         CarRightRightPos = new SceneObject("Brake Right", hud);
         CarRightRightPos.Transform.Position = new Vector3(5, 0, 0);
-        NosBtnObjs = new SceneObject[spec.NosButtons];
-        for (int b = 0; b < spec.NosButtons; b++)
+        NosBtnObjs = new SceneObject[options.NosButtons];
+        for (int b = 0; b < options.NosButtons; b++)
         {
             var btn = new SceneObject("Nos " + b, UiBtnsCanvas.Object) { Tag = "NosBtn" };
             btn.AddComponent<Button>().Interactable = false;
@@ -281,7 +281,7 @@ internal sealed class RaceScene
         PreparingPanel.AddComponent<PreparingLvl>(p =>
         {
             p.objectiveText = objective;
-            p.objectivesStr = spec.Objectives ?? Enumerable.Range(0, spec.Levels).Select(i => "Objective " + i).ToArray();
+            p.objectivesStr = options.Objectives ?? Enumerable.Range(0, options.Levels).Select(i => "Objective " + i).ToArray();
         });
 
         GameoverPanel = new SceneObject("Result");
@@ -312,7 +312,7 @@ internal sealed class RaceScene
         });
         GameoverPanel.AddComponent<EnableDisableEvent>().whenEnabled.Add(Results.GameResults);
 
-        if (spec.WithTimerCanvas)
+        if (options.WithTimerCanvas)
         {
             var tc = new SceneObject("Timer Canvas") { Tag = "TimerCanvas" };
             TimerCanvas = tc.AddComponent<Canvas>();
@@ -328,13 +328,13 @@ internal sealed class RaceScene
             });
         }
 
-        if (spec.WithMusicHolder)
+        if (options.WithMusicHolder)
         {
             var holder = new SceneObject("AudioManager") { Tag = "AudioManager" };
             Music = new SceneObject("Music", holder).AddComponent<AudioSource>();
         }
 
-        spec.Extra?.Invoke(this, routes);
+        options.Extra?.Invoke(this, routes);
 
         var loadingObj = new SceneObject("Loading");
         new SceneObject("Loading Picture", loadingObj).SetActive(false);

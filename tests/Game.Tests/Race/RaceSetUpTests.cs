@@ -21,7 +21,7 @@ public class RaceSetUpTests
     {
         using var w = new RaceWorld();
         MyGlobalValues.selectedLvl = stored;
-        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = levels });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Levels = levels });
 
         Assert.Equal(played, MyGlobalValues.selectedLvl);
         for (int i = 0; i < levels; i++) Assert.Equal(i == played, s.LevelObjs[i].ActiveSelf);
@@ -38,7 +38,7 @@ public class RaceSetUpTests
     {
         using var w = new RaceWorld();
         MyGlobalValues.selectedLvl = lvl;
-        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = 6, TurnPaths = 3 });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Levels = 6, TurnPaths = 3 });
 
         for (int r = 0; r < 3; r++) Assert.Equal(r == routes, s.RouteSets[r].ActiveSelf);
         for (int e = 0; e < 2; e++) Assert.Equal(e == env, s.Envs[e].ActiveSelf);
@@ -51,7 +51,7 @@ public class RaceSetUpTests
     {
         using var w = new RaceWorld();
         MyGlobalValues.selectedLvl = 4; // night
-        var s = RaceScene.Load(w, new RaceSceneSpec { Levels = 6 });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Levels = 6 });
         Assert.Same(s.NightTex[0], s.CityMats[0].MainTexture);
         Assert.Same(s.NightTex[1], s.CityMats[1].MainTexture);
         Assert.Same(s.NightLightmap, s.CityMats[1].LightMap);
@@ -59,7 +59,7 @@ public class RaceSetUpTests
         Assert.Same(s.RoadNight, s.RoadMat.LightMap);
 
         MyGlobalValues.selectedLvl = 3; // day, same materials
-        s = RaceScene.Load(w, new RaceSceneSpec { Levels = 6 });
+        s = RaceScene.Load(w, new RaceSceneOptions { Levels = 6 });
         Assert.Same(s.DayTex[0], s.CityMats[0].MainTexture);
         Assert.Same(s.DayLightmap, s.LightmapMat.LightMap);
         Assert.Same(s.RoadDay, s.RoadMat.LightMap);
@@ -106,7 +106,7 @@ public class RaceSetUpTests
     {
         using var w = new RaceWorld();
         SettingsStore.SetInt(StoredKeys.SelectedCar, car);
-        var s = RaceScene.Load(w, new RaceSceneSpec { Cars = 4 });
+        var s = RaceScene.Load(w, new RaceSceneOptions { Cars = 4 });
         float preset = s.Controller.MaxSpeedKmh;
         Assert.NotEqual(max, preset);
         w.Advance(1.9f);
@@ -126,11 +126,11 @@ public class RaceSetUpTests
         using var w = new RaceWorld();
         Log.Recent.Clear();
         SettingsStore.SetInt(StoredKeys.TotalEarning, 77);
-        var spec = new RaceSceneSpec();
-        if (fault == "no spawn point") spec.LevelWithoutSpawn = 0;
-        if (fault == "no turn paths") spec.TurnPaths = 0;
-        if (fault == "vehicle without follower") spec.CarWithoutFollower = 0;
-        RaceScene.Load(w, spec);
+        var options = new RaceSceneOptions();
+        if (fault == "no spawn point") options.LevelWithoutSpawn = 0;
+        if (fault == "no turn paths") options.TurnPaths = 0;
+        if (fault == "vehicle without follower") options.CarWithoutFollower = 0;
+        RaceScene.Load(w, options);
 
         Assert.True(w.Engine.QuitRequested);
         Assert.NotEqual(0, w.Engine.ExitCode);
@@ -148,7 +148,7 @@ public class RaceSetUpTests
         using var w = new RaceWorld();
         Log.Recent.Clear();
         MyGlobalValues.selectedLvl = 2;
-        RaceScene.Load(w, new RaceSceneSpec { Objectives = new[] { "win", "win again" } });
+        RaceScene.Load(w, new RaceSceneOptions { Objectives = new[] { "win", "win again" } });
         Assert.True(w.Engine.QuitRequested);
         Assert.NotEqual(0, w.Engine.ExitCode);
         Assert.Contains(Log.Recent, l => l.StartsWith("ERROR") && l.Contains("Preparing panel"));
@@ -210,7 +210,7 @@ public class RaceSetUpTests
     {
         using var w = new RaceWorld();
         SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1);
-        var s = RaceScene.Load(w, new RaceSceneSpec { WithMusicHolder = false });
+        var s = RaceScene.Load(w, new RaceSceneOptions { WithMusicHolder = false });
         w.Advance(0.1f);
         Assert.False(w.Engine.QuitRequested);
         Assert.Equal("LEVEL : 1", s.LvlNoText.Text);
