@@ -2,13 +2,13 @@ using System.Numerics;
 using Platform;
 using Platform.Paths;
 
-namespace Game.Tests.Vehicles;
+namespace Game.Vehicles;
 
 /// <summary>
-/// A walled oval on flat ground, built in code: two straights joined by right-hand half circles,
-/// driven clockwise from the origin heading +Z. Its centre line is a closed spline path.
+/// A walled oval on flat ground for trying the computer drivers: two straights joined by right-hand
+/// half circles, driven clockwise from the origin heading +Z. Its centre line is a closed spline path.
 /// </summary>
-internal sealed class TestTrack
+public sealed class DriverTestTrack
 {
     public const float Straight = 150f, Radius = 30f, HalfWidth = 8f;
 
@@ -17,9 +17,9 @@ internal sealed class TestTrack
     public readonly List<SceneObject> Walls = new();
 
     /// <summary>Builds the ground, the centre line and (optionally) the walls into the scene being built or loaded.</summary>
-    public static TestTrack Build(bool walls = true)
+    public static DriverTestTrack Build(bool walls = true)
     {
-        var t = new TestTrack();
+        var t = new DriverTestTrack();
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(Radius, -0.5f, Straight * 0.5f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
@@ -29,7 +29,10 @@ internal sealed class TestTrack
         for (float a = 0; a < 180f; a += 10f) t.Points.Add(Arc(new Vector3(Radius, 0, Straight), a, -1f));
         for (float z = Straight; z > 0; z -= step) t.Points.Add(new Vector3(2 * Radius, 0, z));
         for (float a = 0; a < 180f; a += 10f) t.Points.Add(Arc(new Vector3(Radius, 0, 0), a, 1f));
-        t.CentreLine = Fixtures.Path("Centre Line", t.Points);
+        var line = new SceneObject("Centre Line");
+        t.CentreLine = line.AddComponent<SplinePath>();
+        t.CentreLine.Closed = true;
+        t.CentreLine.SetWaypoints(t.Points);
 
         if (walls)
         {

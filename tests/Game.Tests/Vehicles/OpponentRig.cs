@@ -90,7 +90,7 @@ internal static class OpponentRig
     /// <summary>A race fixture with <paramref name="opponents"/> opponents asked for by every level.</summary>
     public static RaceScene Race(RaceWorld w, int opponents, int levels = 3, Action<GameplayLevel, int>? level = null)
     {
-        return RaceScene.Load(w, new RaceSceneSpec
+        return RaceScene.Load(w, new RaceSceneOptions
         {
             Levels = levels,
             Level = (l, i) => { l.totalAICars = opponents; level?.Invoke(l, i); },

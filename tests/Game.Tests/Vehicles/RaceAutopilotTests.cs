@@ -14,7 +14,7 @@ public class RaceAutopilotTests
     private sealed class Run : IDisposable
     {
         public HeadlessHost Host = null!;
-        public TestTrack Track = null!;
+        public DriverTestTrack Track = null!;
         public VehicleController Car = null!;
         public RaceAutopilot Pilot = null!;
         private readonly TempSettings _settings = new();
@@ -27,7 +27,7 @@ public class RaceAutopilotTests
             StandardModules.Install(Host.Engine, headless: true);
             SceneLoader.Register("AutopilotTrack", () =>
             {
-                Track = TestTrack.Build(walls);
+                Track = DriverTestTrack.Build(walls);
                 extra?.Invoke();
                 Car = VehicleBuilder.Build("Player Car");
                 Car.Transform.SetPositionAndRotation(at + new Vector3(0, 0.7f, 0), EulerMath.FromEuler(0, yaw, 0));
@@ -63,13 +63,13 @@ public class RaceAutopilotTests
             float d = line.Update(r.Car.Transform.Position);
             worstOffset = MathF.Max(worstOffset, line.Offset);
             var p = r.Car.Transform.Position;
-            if (p.Z > TestTrack.Straight + 10f) slowestInBend = MathF.Min(slowestInBend, v);
+            if (p.Z > DriverTestTrack.Straight + 10f) slowestInBend = MathF.Min(slowestInBend, v);
             return r.Pilot.Travelled > 2f * length;
         }, maxSeconds: 120f);
         Assert.True(done, "two laps not done; travelled " + r.Pilot.Travelled + " of " + 2 * length);
         Assert.True(top > 100f, "top speed " + top);
         Assert.True(slowestInBend < top - 20f, "no braking for the bend: " + slowestInBend + " vs " + top);
-        Assert.InRange(worstOffset, 0f, TestTrack.HalfWidth - 1.5f);
+        Assert.InRange(worstOffset, 0f, DriverTestTrack.HalfWidth - 1.5f);
         Assert.Equal(0, r.Pilot.Recoveries);
     }
 
@@ -84,7 +84,7 @@ public class RaceAutopilotTests
     public void Backs_out_of_a_dead_end_it_faces_and_drives_on()
     {
         // Across the first straight, nose in a notch by the left-hand wall: blocked ahead and on both sides.
-        const float x = -TestTrack.HalfWidth + 3.4f;
+        const float x = -DriverTestTrack.HalfWidth + 3.4f;
         using var r = new Run(new Vector3(x, 0f, 40f), -90f, extra: () =>
         {
             Box("Notch End", new Vector3(x - 2.6f, 0.75f, 40f), new Vector3(0.6f, 1.5f, 3.2f));
@@ -108,7 +108,7 @@ public class RaceAutopilotTests
         RaceAutopilot pilot = null!;
         SceneLoader.Register("Parked", () =>
         {
-            var t = TestTrack.Build(walls: false);
+            var t = DriverTestTrack.Build(walls: false);
             car = VehicleBuilder.Build("Car");
             car.Transform.Position = new Vector3(0, 0.7f, 0);
             pilot = car.Object.AddComponent<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = t.CentreLine; });

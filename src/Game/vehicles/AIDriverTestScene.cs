@@ -1,0 +1,108 @@
+using System.Numerics;
+using Platform;
+using Platform.Navigation;
+using Platform.Rendering;
+using Platform.Vehicles;
+using Color = Raylib_cs.Color;
+
+namespace Game.Vehicles;
+
+/// <summary>
+/// The proving ground of the waypoint driver (no race uses it): a walled oval with a waypoint circuit
+/// and a brake zone before the first bend, a pad where a driver chases a parked car tagged "Player",
+/// and a pad where a driver faces a wall it has to back away from.
+/// </summary>
+public static class AIDriverTestScene
+{
+    public const string Name = "AIDriverTest";
+
+    public const string LapperName = "Lapper", ChaserName = "Chaser", TargetName = "Chase Target", StuckName = "Stuck Car";
+    public const float BrakeZoneSpeed = 40f;
+    public static readonly Vector3 ChasePad = new(-150f, 0f, 30f), WallPad = new(150f, 0f, 30f);
+    public static readonly Vector3 BrakeZoneCentre = new(0f, 1f, 125f), BrakeZoneSize = new(16f, 3f, 30f);
+
+    public static void Build()
+    {
+        var track = DriverTestTrack.Build();
+        Dress(track);
+
+        var ground = new SceneObject("Outer Ground");
+        ground.Transform.Position = new Vector3(30f, -0.55f, 75f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 600f);
+        Show(ground, new Vector3(600f, 1f, 600f), new Color(86, 110, 74, 255));
+
+        // The drivable areas: the road, and the two pads.
+        var nav = new NavSurfaceBuilder()
+            .AddRibbon(track.Points, DriverTestTrack.HalfWidth * 2f - 1f, closed: true)
+            .Build();
+        new SceneObject("Road Surface").AddComponent<NavArea>().Surface = nav;
+        var pads = new NavSurfaceBuilder()
+            .AddRectangle(ChasePad - new Vector3(50f, 0f, 50f), 100f, 100f)
+            .AddRectangle(WallPad - new Vector3(50f, 0f, 50f), 100f, 100f)
+            .Build();
+        new SceneObject("Pad Surfaces").AddComponent<NavArea>().Surface = pads;
+
+        // The circuit: every third centre point of the oval.
+        var circuitObj = new SceneObject("Circuit");
+        var circuit = circuitObj.AddComponent<AIWaypointsContainer>();
+        for (int i = 0; i < track.Points.Count; i += 3)
+        {
+            var wp = new SceneObject("Waypoint " + circuit.waypoints.Count, circuitObj);
+            wp.Transform.Position = track.Points[i];
+            circuit.waypoints.Add(wp);
+        }
+
+        var zone = new SceneObject("Brake Zone");
+        zone.Transform.Position = BrakeZoneCentre;
+        zone.AddComponent<BoxCollider>(c => { c.Size = BrakeZoneSize; c.IsTrigger = true; });
+        zone.AddComponent<AIBrakeZone>().targetSpeed = BrakeZoneSpeed;
+
+        var lapper = Car(LapperName, new Vector3(0f, 0.7f, 5f), 0f, new Color(200, 60, 50, 255));
+        lapper.Object.AddComponent<AICarController>(a => a.waypointsContainer = circuit);
+
+        var target = Car(TargetName, ChasePad + new Vector3(0f, 0.7f, 30f), 180f, new Color(240, 200, 40, 255));
+        target.Object.Tag = "Player";
+        var chaser = Car(ChaserName, ChasePad + new Vector3(0f, 0.7f, -30f), 0f, new Color(60, 90, 200, 255));
+        chaser.Object.AddComponent<AICarController>(a => a._AIType = AIType.ChaseTarget);
+
+        // A wall right in front of a car whose only waypoint lies behind it.
+        var wall = new SceneObject("Wall Ahead") { Tag = "Walls" };
+        wall.Transform.Position = WallPad + new Vector3(0f, 0.75f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 1.5f, 1f);
+        Show(wall, new Vector3(20f, 1.5f, 1f), new Color(180, 180, 180, 255));
+        var beyondObj = new SceneObject("Beyond The Wall");
+        var beyond = beyondObj.AddComponent<AIWaypointsContainer>();
+        var goal = new SceneObject("Goal", beyondObj);
+        goal.Transform.Position = WallPad + new Vector3(0f, 0f, 40f);
+        beyond.waypoints.Add(goal);
+        var stuck = Car(StuckName, WallPad + new Vector3(0f, 0.7f, -3.6f), 0f, new Color(60, 170, 90, 255));
+        stuck.Object.AddComponent<AICarController>(a => a.waypointsContainer = beyond);
+
+        var rig = new SceneObject("Camera Rig");
+        rig.AddComponent<ChaseCamera>().Target = lapper;
+        new SceneObject("Main Camera", rig).AddComponent<Camera>().IsMain = true;
+    }
+
+    private static VehicleController Car(string name, Vector3 at, float yaw, Color color)
+    {
+        var car = VehicleBuilder.Build(name);
+        car.Transform.SetPositionAndRotation(at, EulerMath.FromEuler(0f, yaw, 0f));
+        var look = new SceneObject("Look", car.Object);
+        look.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        Show(look, new Vector3(1.9f, 0.9f, 4.4f), color);
+        return car;
+    }
+
+    private static void Dress(DriverTestTrack track)
+    {
+        var grey = new Material("barrier", new Color(200, 200, 205, 255));
+        foreach (var w in track.Walls)
+        {
+            var size = w.GetComponent<BoxCollider>()!.Size;
+            w.AddComponent<MeshRenderer>().Set(MeshFactory.Box(size), grey);
+        }
+    }
+
+    private static void Show(SceneObject o, Vector3 size, Color color) =>
+        o.AddComponent<MeshRenderer>().Set(MeshFactory.Box(size), new Material(o.Name, color));
+}
