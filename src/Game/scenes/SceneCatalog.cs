@@ -12,6 +12,7 @@ public static class SceneCatalog
         ("Splash", TitleScene.Build),
         (Game.Scenes.DriveTestScene.Name, Game.Scenes.DriveTestScene.Build),
         (Game.Scenes.ShowcaseScene.Name, Game.Scenes.ShowcaseScene.Build),
+        (Game.Vehicles.AIDriverTestScene.Name, Game.Vehicles.AIDriverTestScene.Build),
     };
 
     public static IEnumerable<string> Names
