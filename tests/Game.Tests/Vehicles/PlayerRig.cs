@@ -22,7 +22,9 @@ internal sealed class PlayerRig
     {
         var r = new PlayerRig();
         var car = s.Car;
+        // The body collider sits clear of the ground, as a real car's does: only the wheels touch the road.
         var shellObj = new SceneObject("Shell", car);
+        shellObj.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         r.Shell = shellObj.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1.2f, 4f));
         r.Flame = Hidden("Boost Flame", car);
         r.Smoke = Hidden("Drift Smoke", car);
