@@ -9,25 +9,6 @@ namespace Game.Tests.Vehicles;
 
 public class AIDriverTests
 {
-    private sealed class World : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-        private readonly TempSettings _settings = new();
-
-        public World(string scene, Action build)
-        {
-            StandardModules.Install(Host.Engine, headless: true);
-            SceneLoader.Register(scene, build);
-            Host.Load(scene);
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            _settings.Dispose();
-        }
-    }
-
     private static AICarController Driver(string name) => SceneObject.Find(name)!.GetComponent<AICarController>()!;
 
     // ===== the proving ground =====
@@ -35,7 +16,7 @@ public class AIDriverTests
     [Fact]
     public void Laps_the_waypoint_circuit_and_slows_in_the_brake_zone()
     {
-        using var w = new World(AIDriverTestScene.Name, AIDriverTestScene.Build);
+        using var w = new SceneWorld(AIDriverTestScene.Name, AIDriverTestScene.Build);
         var ai = Driver(AIDriverTestScene.LapperName);
         w.Host.Frame();
         var vc = ai.carController!;
@@ -67,7 +48,7 @@ public class AIDriverTests
     [Fact]
     public void Chases_the_car_tagged_Player_across_its_pad()
     {
-        using var w = new World(AIDriverTestScene.Name, AIDriverTestScene.Build);
+        using var w = new SceneWorld(AIDriverTestScene.Name, AIDriverTestScene.Build);
         var ai = Driver(AIDriverTestScene.ChaserName);
         var target = SceneObject.Find(AIDriverTestScene.TargetName)!;
         Assert.True(w.Host.RunUntil(() => Vector3.Distance(ai.Transform.Position, target.Transform.Position) < 6.5f, 20f),
@@ -81,7 +62,7 @@ public class AIDriverTests
     [Fact]
     public void A_car_against_a_wall_backs_off_after_two_seconds_and_drives_on_again()
     {
-        using var w = new World(AIDriverTestScene.Name, AIDriverTestScene.Build);
+        using var w = new SceneWorld(AIDriverTestScene.Name, AIDriverTestScene.Build);
         var ai = Driver(AIDriverTestScene.StuckName);
         w.Host.Frame();
         var vc = ai.carController!;
@@ -103,9 +84,9 @@ public class AIDriverTests
     // ===== small set-ups =====
 
     /// <summary>A flat floor and one driver car at the origin facing +Z, with whatever else the test adds.</summary>
-    private static World Floor(Action<VehicleController> more, bool withGround = true)
+    private static SceneWorld Floor(Action<VehicleController> more, bool withGround = true)
     {
-        return new World("AIDriverFloor", () =>
+        return new SceneWorld("AIDriverFloor", () =>
         {
             if (withGround)
             {

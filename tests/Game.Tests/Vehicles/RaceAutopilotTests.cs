@@ -13,19 +13,17 @@ public class RaceAutopilotTests
 {
     private sealed class Run : IDisposable
     {
-        public HeadlessHost Host = null!;
+        public readonly SceneWorld World;
         public DriverTestTrack Track = null!;
         public VehicleController Car = null!;
         public RaceAutopilot Pilot = null!;
-        private readonly TempSettings _settings = new();
+        public HeadlessHost Host => World.Host;
 
         public Run(Vector3 at, float yaw, bool walls = true, Action? extra = null)
         {
             MyGlobalValues.isRaceFinish = false;
             MyGlobalValues.isNos = false;
-            Host = new HeadlessHost();
-            StandardModules.Install(Host.Engine, headless: true);
-            SceneLoader.Register("AutopilotTrack", () =>
+            World = new SceneWorld("AutopilotTrack", () =>
             {
                 Track = DriverTestTrack.Build(walls);
                 extra?.Invoke();
@@ -37,16 +35,11 @@ public class RaceAutopilotTests
                     p.racingLine = Track.CentreLine;
                 });
             });
-            Host.Load("AutopilotTrack");
             Host.Advance(0.5f);
             GameManager.RaiseRaceStart();
         }
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            _settings.Dispose();
-        }
+        public void Dispose() => World.Dispose();
     }
 
     [Fact]
@@ -101,20 +94,16 @@ public class RaceAutopilotTests
     [Fact]
     public void Waits_for_the_race_start()
     {
-        using var settings = new TempSettings();
-        using var host = new HeadlessHost();
-        StandardModules.Install(host.Engine, headless: true);
         VehicleController car = null!;
         RaceAutopilot pilot = null!;
-        SceneLoader.Register("Parked", () =>
+        using var w = new SceneWorld("Parked", () =>
         {
             var t = DriverTestTrack.Build(walls: false);
             car = VehicleBuilder.Build("Car");
             car.Transform.Position = new Vector3(0, 0.7f, 0);
             pilot = car.Object.AddComponent<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = t.CentreLine; });
         });
-        host.Load("Parked");
-        host.Advance(3f);
+        w.Host.Advance(3f);
         Assert.True(car.SpeedKmh < 1f);
         Assert.Null(pilot.Line);
     }

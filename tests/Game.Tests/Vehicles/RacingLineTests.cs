@@ -7,7 +7,7 @@ namespace Game.Tests.Vehicles;
 
 public class RacingLineTests
 {
-    private static (Platform.Hosting.HeadlessHost host, RacingLine line) Make()
+    private static (SceneWorld host, RacingLine line) Make()
     {
         SplinePath? path = null;
         var host = Fixtures.Scene(() => path = Fixtures.Path("Line", Fixtures.Rectangle(300f, 120f, 10f)));

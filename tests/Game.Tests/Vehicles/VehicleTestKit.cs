@@ -58,20 +58,25 @@ public static class Fixtures
     }
 
     /// <summary>A headless engine on a manual clock with a scene built by <paramref name="build"/>.</summary>
-    public static HeadlessHost Scene(Action build, string name = "VehicleTest")
+    public static SceneWorld Scene(Action build, string name = "VehicleTest") => new(name, build);
+}
+
+/// <summary>A headless engine with the standard modules, a throwaway settings store and one scene loaded.</summary>
+public sealed class SceneWorld : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    private readonly TempSettings _settings = new();
+
+    public SceneWorld(string scene, Action build)
     {
-        var host = new HeadlessHost();
-        InstallModules(host.Engine);
-        SceneLoader.Register(name, build);
-        host.Load(name);
-        return host;
+        StandardModules.Install(Host.Engine, headless: true);
+        SceneLoader.Register(scene, build);
+        Host.Load(scene);
     }
 
-    /// <summary>The standard modules when they exist (physics, tweens, audio, interface).</summary>
-    public static void InstallModules(Engine engine)
+    public void Dispose()
     {
-        var t = Type.GetType("Platform.Hosting.StandardModules, Platform");
-        var install = t?.GetMethod("Install", new[] { typeof(Engine), typeof(bool) });
-        install?.Invoke(null, new object[] { engine, true });
+        Host.Dispose();
+        _settings.Dispose();
     }
 }
