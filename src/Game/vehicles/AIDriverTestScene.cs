@@ -95,6 +95,18 @@ public static class AIDriverTestScene
 
     private static void Dress(DriverTestTrack track)
     {
+        // Asphalt under the road: one flat slab per stretch, drawn only (the ground carries the cars).
+        var asphalt = new Material("asphalt", new Color(58, 60, 66, 255));
+        var road = new SceneObject("Road");
+        var pts = track.Points;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Count];
+            var slab = new SceneObject("Road Slab", road);
+            slab.Transform.SetPositionAndRotation((a + b) * 0.5f + new Vector3(0f, 0.01f, 0f), EulerMath.LookRotation(b - a, Vector3.UnitY));
+            slab.AddComponent<MeshRenderer>().Set(MeshFactory.Box(DriverTestTrack.HalfWidth * 2f, 0.02f, Vector3.Distance(a, b) * 1.3f), asphalt);
+        }
         var grey = new Material("barrier", new Color(200, 200, 205, 255));
         foreach (var w in track.Walls)
         {
