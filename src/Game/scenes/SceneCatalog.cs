@@ -13,6 +13,7 @@ public static class SceneCatalog
         (Game.Scenes.DriveTestScene.Name, Game.Scenes.DriveTestScene.Build),
         (Game.Scenes.ShowcaseScene.Name, Game.Scenes.ShowcaseScene.Build),
         (Game.Vehicles.AIDriverTestScene.Name, Game.Vehicles.AIDriverTestScene.Build),
+        ("Parking", Game.Scenes.Parking.ParkingScene.Build),
     };
 
     public static IEnumerable<string> Names

@@ -16,19 +16,36 @@ public sealed class DriverTestTrack
     public readonly List<Vector3> Points = new();
     public readonly List<SceneObject> Walls = new();
 
-    /// <summary>Builds the ground, the centre line and (optionally) the walls into the scene being built or loaded.</summary>
+    /// <summary>The oval: builds the ground, the centre line and (optionally) the walls into the scene being built or loaded.</summary>
     public static DriverTestTrack Build(bool walls = true)
     {
-        var t = new DriverTestTrack();
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(Radius, -0.5f, Straight * 0.5f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-
+        var pts = new List<Vector3>();
         const float step = 5f;
-        for (float z = 0; z < Straight; z += step) t.Points.Add(new Vector3(0, 0, z));
-        for (float a = 0; a < 180f; a += 10f) t.Points.Add(Arc(new Vector3(Radius, 0, Straight), a, -1f));
-        for (float z = Straight; z > 0; z -= step) t.Points.Add(new Vector3(2 * Radius, 0, z));
-        for (float a = 0; a < 180f; a += 10f) t.Points.Add(Arc(new Vector3(Radius, 0, 0), a, 1f));
+        for (float z = 0; z < Straight; z += step) pts.Add(new Vector3(0, 0, z));
+        for (float a = 0; a < 180f; a += 10f) pts.Add(Arc(new Vector3(Radius, 0, Straight), a, -1f));
+        for (float z = Straight; z > 0; z -= step) pts.Add(new Vector3(2 * Radius, 0, z));
+        for (float a = 0; a < 180f; a += 10f) pts.Add(Arc(new Vector3(Radius, 0, 0), a, 1f));
+        return Build(pts, HalfWidth, walls);
+    }
+
+    /// <summary>
+    /// Any closed centre line on flat ground, with walls <paramref name="halfWidth"/> either side:
+    /// a ground slab under all of it, the line as a closed spline path, and one wall box per stretch and side.
+    /// </summary>
+    public static DriverTestTrack Build(IReadOnlyList<Vector3> centre, float halfWidth, bool walls = true)
+    {
+        var t = new DriverTestTrack();
+        for (int i = 0; i < centre.Count; i++) t.Points.Add(centre[i]);
+        // A line that repeats its first point at the end already closes; the path closes it by itself.
+        if (t.Points.Count > 2 && Vector3.Distance(t.Points[0], t.Points[^1]) < 0.5f) t.Points.RemoveAt(t.Points.Count - 1);
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in t.Points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3((min.X + max.X) * 0.5f, min.Y - 0.5f, (min.Z + max.Z) * 0.5f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(max.X - min.X + 200f, 1f, max.Z - min.Z + 200f);
+
         var line = new SceneObject("Centre Line");
         t.CentreLine = line.AddComponent<SplinePath>();
         t.CentreLine.Closed = true;
@@ -45,10 +62,10 @@ public sealed class DriverTestTrack
                 var right = new Vector3(dir.Z, 0, -dir.X);
                 foreach (float side in new[] { -1f, 1f })
                 {
-                    var mid = (a + b) * 0.5f + right * (side * HalfWidth);
+                    var mid = (a + b) * 0.5f + right * (side * halfWidth);
                     var wall = new SceneObject("Wall", parent) { Tag = "Walls" };
                     wall.Transform.SetPositionAndRotation(mid + new Vector3(0, 0.75f, 0), EulerMath.LookRotation(dir, Vector3.UnitY));
-                    // A little longer than the segment so the outside of the bends has no gaps.
+                    // A little longer than the stretch so the outside of the bends has no gaps.
                     wall.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.5f, Vector3.Distance(a, b) * 1.25f + 0.5f);
                     t.Walls.Add(wall);
                 }

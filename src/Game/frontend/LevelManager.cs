@@ -1,0 +1,145 @@
+using System.Globalization;
+using Platform;
+using Platform.UI;
+using TamselGameSet;
+using TamselPkg;
+
+/// <summary>
+/// The level map: the race or the parking list (by the mode chosen in the menu), each level that is
+/// not open under its lock, the last open one outlined, and a press that starts the level.
+/// </summary>
+public sealed class LevelManager : AudiosHandler
+{
+    public const string GarageScene = "Garage", RaceScene = "Racing", ParkingScene = "Parking";
+
+    public static LevelManager? Instance;
+
+    public SceneObject? playBtn;
+    public SceneObject? racingLevelsScrollview;
+    public SceneObject? parkingLevelsScrollview;
+    public Label? objectiveTextTitle;
+    public Label? objectiveText;
+    public SceneObject? racingLevelsContent;
+    public SceneObject? parkingLevelsContent;
+
+    private bool _starting;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnBeforeFirstFrame()
+    {
+        SetAllAudioSourcesVolume(0.01f);
+        MyGlobalValues.isFromLvlSelection = true;
+        SetActive(playBtn, false);
+        SetActive(racingLevelsScrollview, false);
+        SetActive(parkingLevelsScrollview, false);
+        if (MyGlobalValues.isRacingMode)
+        {
+            SetActive(racingLevelsScrollview, true);
+            if (objectiveTextTitle != null) objectiveTextTitle.Object.SetActive(true);
+            if (objectiveText != null) objectiveText.Object.SetActive(true);
+        }
+        else SetActive(parkingLevelsScrollview, true);
+        CashDisplay.ShowStored();
+        UnlockLvlsCheck();
+        SelectLastOpenLevel();
+    }
+
+    private bool RaceListShowing => racingLevelsScrollview.Exists() && racingLevelsScrollview!.ActiveSelf;
+
+    private void UnlockLvlsCheck()
+    {
+        racingLevelsContent = StripOf(racingLevelsScrollview);
+        CheckStrip(racingLevelsContent, StoredKeys.LevelUnlockSuffix);
+        parkingLevelsContent = StripOf(parkingLevelsScrollview);
+        CheckStrip(parkingLevelsContent, StoredKeys.ParkingLevelUnlockSuffix);
+    }
+
+    /// <summary>The list's viewport's content: the strip of level items.</summary>
+    private static SceneObject? StripOf(SceneObject? list)
+    {
+        if (!list.Exists() || list!.ChildCount == 0) return null;
+        var viewport = list.GetChild(0);
+        return viewport.ChildCount > 0 ? viewport.GetChild(0) : null;
+    }
+
+    private static void CheckStrip(SceneObject? strip, string suffix)
+    {
+        if (strip == null || strip.ChildCount == 0) return;
+        int lastOpen = 0;
+        for (int j = 1; j < strip.ChildCount; j++)
+        {
+            var item = strip.GetChild(j);
+            if (SettingsStore.GetInt(StoredKeys.Indexed(j, suffix)) != 0)
+            {
+                item.FindChild("Lock")?.SetActive(false);
+                lastOpen = j;
+            }
+            var label = item.FindChild("LevelText")?.GetComponent<Label>();
+            if (label != null) label.Text = LevelLabel(j);
+        }
+        strip.GetChild(lastOpen).FindChild("Outline")?.SetActive(true);
+    }
+
+    /// <summary>"LEVEL " and the level's number, at least two digits from the second item on: 02, 09, 10.</summary>
+    public static string LevelLabel(int index) =>
+        "LEVEL " + (index < 9 ? "0" : "") + (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The keyboard's first step lands on the outlined level of the list that shows.</summary>
+    private void SelectLastOpenLevel()
+    {
+        var strip = RaceListShowing ? racingLevelsContent : parkingLevelsContent;
+        if (strip == null) return;
+        for (int j = 0; j < strip.ChildCount; j++)
+        {
+            var item = strip.GetChild(j);
+            var outline = item.FindChild("Outline");
+            if (outline != null && outline.ActiveSelf && item.ChildCount > 0)
+            {
+                EventSystem.SelectedObject = item.GetChild(0);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Every level button calls this: it starts the level whose item holds the pressed button.</summary>
+    public void PlayLevel()
+    {
+        if (_starting) return;
+        var item = EventSystem.SelectedObject?.Parent;
+        bool named = item != null && int.TryParse(item.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+        int index = named ? int.Parse(item!.Name, NumberStyles.None, CultureInfo.InvariantCulture) : -1;
+        // A locked level never starts, whatever pressed it; its cover should have caught the press already.
+        if (named && index > 0 && SettingsStore.GetInt(StoredKeys.Indexed(index, RaceListShowing ? StoredKeys.LevelUnlockSuffix : StoredKeys.ParkingLevelUnlockSuffix)) == 0)
+            return;
+        SetActive(playBtn, true);
+        if (!named) return;
+        _starting = true;
+        MyGlobalValues.selectedLvl = index;
+        SwitchScene(RaceScene);
+    }
+
+    /// <summary>The garage control.</summary>
+    public void SwitchScene() => Switch(GarageScene);
+
+    /// <summary>Only the play target follows the list: "Racing" becomes "Parking" while the parking list shows; other names pass unchanged.</summary>
+    public void SwitchScene(string sceneName) => Switch(sceneName == RaceScene && !RaceListShowing ? ParkingScene : sceneName);
+
+    /// <summary>The store page of the app with store identifier <paramref name="str"/>.</summary>
+    public void OpenLink(string str) => Device.OpenLink(StoreLinks.PageOf(str));
+
+    private static void Switch(string sceneName)
+    {
+        if (Loading.Instance.Exists()) Loading.Instance!.SwitchScene(sceneName);
+    }
+
+    private static void SetActive(SceneObject? o, bool on)
+    {
+        if (o.Exists()) o!.SetActive(on);
+    }
+}

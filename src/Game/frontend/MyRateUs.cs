@@ -1,0 +1,12 @@
+using Platform;
+using TamselPkg;
+
+/// <summary>The one action of the race and parking rating panels: remember the rating, open the store page.</summary>
+public sealed class MyRateUs : Behaviour
+{
+    public void Yes()
+    {
+        SettingsStore.SetInt(StoredKeys.IsRateDone, 1);
+        Device.OpenLink(StoreLinks.AppPage);
+    }
+}

@@ -1,0 +1,60 @@
+using Platform;
+using Platform.Tweens;
+using TamselPkg;
+
+/// <summary>
+/// The five-star panel of the level-complete flow: four or five stars lead to the store page,
+/// fewer get a thank-you. The player may change the choice until leaving the panel.
+/// </summary>
+public sealed class RateUS : Behaviour
+{
+    /// <summary>Carries the animation that plays on the panel until a star is pressed.</summary>
+    public SceneObject? PannelAnimClose;
+    public SceneObject? Close;
+    public SceneObject? Thanks;
+    /// <summary>The lit stars, index 0 for the first.</summary>
+    public SceneObject?[] Star_Glow = Array.Empty<SceneObject?>();
+    public SceneObject? RateUsButton;
+    public SceneObject? RateUsPannels;
+    public SceneObject? LevelCompletePannel;
+
+    public void Star1() => Stars(1);
+    public void Star2() => Stars(2);
+    public void Star3() => Stars(3);
+    public void Star4() => Stars(4);
+    public void Star5() => Stars(5);
+
+    private void Stars(int n)
+    {
+        if (PannelAnimClose.Exists())
+        {
+            var anim = PannelAnimClose!.GetComponent<AnimationComponent>();
+            if (anim != null) anim.Enabled = false;
+        }
+        for (int i = 0; i < Star_Glow.Length; i++)
+            if (Star_Glow[i].Exists()) Star_Glow[i]!.SetActive(i < n);
+        bool toStore = n >= 4;
+        SetActive(RateUsButton, toStore);
+        SetActive(Thanks, !toStore);
+    }
+
+    public void RateUs()
+    {
+        SettingsStore.SetInt(StoredKeys.RateUs, 1);
+        SetActive(LevelCompletePannel, true);
+        Device.OpenLink(StoreLinks.AppPage);
+        SetActive(RateUsPannels, false);
+    }
+
+    public void Thanks_Close()
+    {
+        SetActive(LevelCompletePannel, true);
+        SetActive(RateUsPannels, false);
+        SetActive(Thanks, false);
+    }
+
+    private static void SetActive(SceneObject? o, bool on)
+    {
+        if (o.Exists()) o!.SetActive(on);
+    }
+}

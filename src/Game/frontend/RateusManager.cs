@@ -1,0 +1,45 @@
+using Platform;
+using Platform.UI;
+
+namespace TamselPkg;
+
+/// <summary>
+/// The shell's rating prompt, which the ads hub shows instead of every third interstitial while it
+/// is in the scene. The game stands still while it is open; once the player has rated it never
+/// shows again.
+/// </summary>
+public sealed class RateusManager : Behaviour
+{
+    public static RateusManager? Instance;
+
+    /// <summary>The prompt's own drawing surface.</summary>
+    public Canvas? _canvas;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnBeforeFirstFrame() => _canvas ??= GetComponent<Canvas>();
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows (and pauses) or hides (and resumes); does nothing at all once the player has rated.</summary>
+    public void ShowRateusCanvas(bool status)
+    {
+        if (SettingsStore.GetInt(StoredKeys.IsRate) != 0) return;
+        _canvas ??= GetComponent<Canvas>();
+        if (_canvas != null) _canvas.Enabled = status;
+        GameTime.TimeScale = status ? 0f : 1f;
+    }
+
+    public void Rate()
+    {
+        GameTime.TimeScale = 1f;
+        SettingsStore.SetInt(StoredKeys.IsRate, 1);
+        Device.OpenLink(StoreLinks.AppPage);
+        // Without this the prompt could never leave: a later hide returns at once now that "isRate" is set.
+        _canvas ??= GetComponent<Canvas>();
+        if (_canvas != null) _canvas.Enabled = false;
+    }
+}

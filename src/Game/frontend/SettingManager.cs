@@ -1,0 +1,136 @@
+using Platform;
+using Platform.Audio;
+using Platform.UI;
+using Platform.Vehicles;
+using Color = Raylib_cs.Color;
+using TamselPkg;
+
+namespace TamselGameSet;
+
+/// <summary>
+/// The settings screen: effects and music volume (acting live on the persistent audio object),
+/// steering by tilt or by on-screen buttons, and the graphics quality. It rereads every stored
+/// setting each time it opens.
+/// </summary>
+public sealed class SettingManager : Behaviour
+{
+    private const string AudioObjectName = "AudioManager";
+
+    public SceneObject? myMusicSlider;
+    public SceneObject? mySoundSlider;
+    /// <summary>Pictures of the steering choices: index 0 tilt, 1 on-screen buttons.</summary>
+    public Image[] controlImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the quality choices, by quality index.</summary>
+    public Image[] qualitySettingImgs = Array.Empty<Image>();
+    public AudioSource? clickSound;
+    public AudioSource? musicSound;
+    /// <summary>Steering by tilt (true) or by on-screen buttons (false).</summary>
+    public bool isTiltCtrl;
+
+    /// <summary>The current choice stands out in the accent colour; the others stay plain.</summary>
+    public Color chosenColor = UiStyle.Accent;
+    public Color plainColor = UiStyle.Surface;
+
+    protected override void OnCreated()
+    {
+        var holder = SceneObject.Find(AudioObjectName);
+        clickSound = holder?.GetComponent<AudioSource>();
+        musicSound = holder != null && holder.ChildCount > 0 ? holder.GetChild(0).GetComponent<AudioSource>() : null;
+    }
+
+    protected override void OnEnabled()
+    {
+        ControllerSettings(true);
+        SetSoundInSetting();
+        SetMusicInSetting();
+        GameQualitySettings(SettingsStore.GetInt(StoredKeys.QualityValue));
+    }
+
+    /// <summary>With true: read the stored steering (seeding on-screen buttons on a fresh install). With false: the switch, one flip per press.</summary>
+    public void ControllerSettings(bool isFromEnable)
+    {
+        if (isFromEnable)
+        {
+            if (!SettingsStore.HasKey(StoredKeys.IsTiltCtrl)) SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1);
+            // The key holds the negation of the flag: 1 means buttons.
+            isTiltCtrl = SettingsStore.GetInt(StoredKeys.IsTiltCtrl) == 0;
+        }
+        else
+        {
+            SettingsStore.SetInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 1 : 0);
+            isTiltCtrl = !isTiltCtrl;
+        }
+        DrivingControls.SteeringMode = isTiltCtrl ? SteeringMode.Tilt : SteeringMode.Buttons;
+        Highlight(controlImgs, isTiltCtrl ? 0 : 1);
+    }
+
+    /// <summary>A steering choice pressed: the switch flips only when it is not the current choice already.</summary>
+    public void ChooseSteering(bool tilt)
+    {
+        if (tilt != isTiltCtrl) ControllerSettings(false);
+    }
+
+    /// <summary>The effects slider moved.</summary>
+    public void SetSound()
+    {
+        if (clickSound == null) return;
+        float v = SliderValue(mySoundSlider);
+        clickSound.Volume = v;
+        SettingsStore.SetFloat(StoredKeys.SetSound, v);
+    }
+
+    /// <summary>The music slider moved.</summary>
+    public void SetMusic()
+    {
+        float v = SliderValue(myMusicSlider);
+        if (musicSound != null) musicSound.Volume = v;
+        SettingsStore.SetFloat(StoredKeys.SetMusic, v);
+    }
+
+    /// <summary>Stores the quality choice and applies it (under the start-up memory profile).</summary>
+    public void GameQualitySettings(int value)
+    {
+        SettingsStore.SetInt(StoredKeys.QualityValue, value);
+        QualityProfile.Apply(value);
+        Highlight(qualitySettingImgs, value);
+    }
+
+    private void SetSoundInSetting()
+    {
+        var slider = SliderOf(mySoundSlider);
+        if (slider != null) slider.Value = SettingsStore.GetFloat(StoredKeys.SetSound);
+        if (clickSound == null) clickSound = SceneObject.Find(AudioObjectName)?.GetComponent<AudioSource>();
+        float v = SliderValue(mySoundSlider);
+        if (clickSound != null) clickSound.Volume = v;
+        SettingsStore.SetFloat(StoredKeys.SetSound, v);
+    }
+
+    private void SetMusicInSetting()
+    {
+        var slider = SliderOf(myMusicSlider);
+        if (slider != null) slider.Value = SettingsStore.GetFloat(StoredKeys.SetMusic);
+        if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
+            musicSound = clickSound.Object.GetChild(0).GetComponent<AudioSource>();
+        float v = SliderValue(myMusicSlider);
+        if (musicSound != null) musicSound.Volume = v;
+        SettingsStore.SetFloat(StoredKeys.SetMusic, v);
+    }
+
+    private static Slider? SliderOf(SceneObject? o) => o.Exists() ? o!.GetComponent<Slider>() : null;
+
+    private static float SliderValue(SceneObject? o) => SliderOf(o)?.Value ?? 0f;
+
+    private void Highlight(Image[] images, int chosen)
+    {
+        for (int i = 0; i < images.Length; i++)
+        {
+            var img = images[i];
+            if (img == null || !img.IsAlive) continue;
+            bool on = i == chosen;
+            img.Color = on ? chosenColor : plainColor;
+            // The caption of a chosen choice reads on the accent; the others stay light on the dark surface.
+            var caption = img.Object.FindChild("Text")?.GetComponent<Label>();
+            if (caption != null) caption.Color = on ? UiStyle.TextOnAccent : UiStyle.TextDim;
+        }
+    }
+}

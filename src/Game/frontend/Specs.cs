@@ -1,0 +1,64 @@
+using System.Globalization;
+using Game.Vehicles;
+using Platform;
+using Platform.Tweens;
+using Platform.UI;
+using TamselPkg;
+
+/// <summary>
+/// The garage's specification panel: previous and next, the performance bars with their
+/// percentages, and the power and weight lines of the vehicle on display. It drives the garage.
+/// </summary>
+public sealed class Specs : Behaviour
+{
+    public Button? leftBtn;
+    public Button? rightBtn;
+    public Image[] valuesFiller = Array.Empty<Image>();
+    public Label[] valuesText = Array.Empty<Label>();
+    public Label? maxPowerText;
+    public Label? weightText;
+    public int _carCounter;
+    public int _totalCars;
+
+    public const float BarSeconds = 0.3f;
+
+    protected override void OnEnabled()
+    {
+        var garage = GarageManager.Instance;
+        _totalCars = garage.Exists() ? garage!._totalCars : 0;
+        _carCounter = VehicleIndex.Selected(_totalCars);
+        SetValues(_carCounter);
+    }
+
+    /// <summary>"left" steps back a vehicle; any other text steps forward.</summary>
+    public void HandleSpecs(string btnId)
+    {
+        _carCounter += btnId == "left" ? -1 : 1;
+        SetValues(_carCounter);
+    }
+
+    private void SetValues(int counter)
+    {
+        if (leftBtn != null) leftBtn.Interactable = counter > 0;
+        if (rightBtn != null) rightBtn.Interactable = counter != _totalCars - 1;
+        bool last = counter == _totalCars - 1;
+        for (int i = 0; i < valuesFiller.Length; i++)
+        {
+            // Only the last vehicle has fixed bars; the others draw new ones at every visit.
+            int d = last ? _totalCars + 1 : GameRandom.RangeInclusive(10, 14);
+            float v = (counter + 1) / (float)d;
+            var bar = valuesFiller[i];
+            if (bar != null)
+            {
+                Tween.KillAll(bar);
+                Tween.To(() => bar.FillAmount, x => bar.FillAmount = x, v, BarSeconds).SetEase(Ease.Linear).SetTarget(bar);
+            }
+            if (i < valuesText.Length && valuesText[i] != null)
+                valuesText[i].Text = ((int)MathF.Floor(v * 125f)).ToString(CultureInfo.InvariantCulture) + "%";
+        }
+        if (maxPowerText != null) maxPowerText.Text = "@" + ((counter + 1) * 1000 + 21).ToString(CultureInfo.InvariantCulture) + " rpm";
+        if (weightText != null) weightText.Text = ((counter + 1) * 1600 + 21).ToString(CultureInfo.InvariantCulture) + " lbs.";
+        var garage = GarageManager.Instance;
+        if (garage.Exists()) garage!.ChangeCars(counter);
+    }
+}

@@ -1,0 +1,55 @@
+using Platform;
+using Platform.Rendering;
+using TamselPkg;
+
+/// <summary>
+/// The game's splash: fits rendering to the machine's memory, seeds the settings a fresh install
+/// lacks, and after its 3 s title opens the main menu.
+/// </summary>
+public sealed class Splash : Behaviour
+{
+    public const string MenuScene = "MainMenu";
+    /// <summary>At or below this many megabytes the machine gets the low profile.</summary>
+    public const int LowProfileMemoryMb = 1100;
+    public const float Seconds = 3f;
+
+    protected override void OnCreated()
+    {
+        PerformanceSetup();
+        SeedSettings();
+        // The player's own quality choice applies from the start, under the memory profile's ceiling.
+        QualityProfile.Apply(SettingsStore.GetInt(StoredKeys.QualityValue));
+    }
+
+    protected override void OnBeforeFirstFrame() => StartSequence(OpenMenu());
+
+    private static IEnumerator<Wait> OpenMenu()
+    {
+        yield return Wait.Real(Seconds);
+        SceneLoader.LoadAsync(MenuScene);
+    }
+
+    /// <summary>Quality 1 on a roomy machine; quality 0, no fog and an 800 × 480 picture scaled to the window otherwise.</summary>
+    public static void PerformanceSetup()
+    {
+        if (Device.MemoryMb > LowProfileMemoryMb)
+        {
+            QualityProfile.Ceiling = QualityProfile.High;
+            RenderSettings.QualityLevel = QualityProfile.High;
+            return;
+        }
+        QualityProfile.Ceiling = QualityProfile.Low;
+        RenderSettings.FogEnabled = false;
+        RenderSettings.QualityLevel = QualityProfile.Low;
+        RenderSettings.SetResolution(800, 480);
+    }
+
+    /// <summary>Writes each default only when its key does not exist yet, so a player's choices survive every start.</summary>
+    public static void SeedSettings()
+    {
+        if (!SettingsStore.HasKey(StoredKeys.SetSound)) SettingsStore.SetFloat(StoredKeys.SetSound, 0.5f);
+        if (!SettingsStore.HasKey(StoredKeys.SetMusic)) SettingsStore.SetFloat(StoredKeys.SetMusic, 0.75f);
+        if (!SettingsStore.HasKey(StoredKeys.QualityValue)) SettingsStore.SetInt(StoredKeys.QualityValue, 1);
+        if (!SettingsStore.HasKey(StoredKeys.SelectedCar)) SettingsStore.SetInt(StoredKeys.SelectedCar, 0);
+    }
+}

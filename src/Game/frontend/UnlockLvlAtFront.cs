@@ -1,0 +1,37 @@
+using Platform;
+using Platform.UI;
+
+/// <summary>
+/// On a strip of level items: once the strip's layout has placed the items, moves the strip left by
+/// <see cref="frontOffset"/> for every level of the list that has its unlock key, so the last open
+/// level stands at the front.
+/// </summary>
+public sealed class UnlockLvlAtFront : Behaviour
+{
+    /// <summary>Layout units the strip moves left per open level (the item spacing).</summary>
+    public int frontOffset;
+    /// <summary>Key suffix of the strip's levels: "LevelUnlock" or "ParkingLevelUnlock".</summary>
+    public string unlockPrefId = "";
+
+    protected override void OnBeforeFirstFrame() => StartSequence(ShowLastUnlockLvl());
+
+    private IEnumerator<Wait> ShowLastUnlockLvl()
+    {
+        yield return Wait.Real(0.05f);
+        var layout = GetComponent<HorizontalLayout>();
+        if (layout != null) layout.Enabled = false;
+        yield return Wait.Real(0.05f);
+        var rect = GetComponent<UiRect>();
+        if (rect == null) yield break;
+        var min = rect.OffsetMin;
+        var max = rect.OffsetMax;
+        for (int a = 0; a < Object.ChildCount; a++)
+        {
+            if (SettingsStore.GetInt(TamselPkg.StoredKeys.Indexed(a, unlockPrefId)) == 0) continue;
+            min.X -= frontOffset;
+            max.X -= frontOffset;
+            rect.OffsetMin = min;
+            rect.OffsetMax = max;
+        }
+    }
+}

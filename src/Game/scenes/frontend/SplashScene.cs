@@ -1,0 +1,124 @@
+using Platform;
+using Platform.Audio;
+using Platform.UI;
+using TamselPkg;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes.Frontend;
+
+/// <summary>
+/// The first scene: the title with its progress bar for 3 s, and the objects that live for the
+/// whole run, created here only (the audio object, the loading overlay) or decided here (the
+/// sleeping ads objects).
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = "Splash";
+    public const string AudioObjectName = "AudioManager";
+
+    public static void Build()
+    {
+        // Behind the artwork, so the frame between the holder's removal and the menu is not empty.
+        var under = FrontendKit.Canvas("Splash Canvas");
+        UiBuild.Image(under, Place.Fill(), new Color(10, 12, 18, 255), "Background", takesPointer: false);
+        new SceneObject("Splash").AddComponent<Splash>();
+
+        BuildTitle();
+        BuildAudio();
+        BuildOverlay();
+        BuildAdsObjects();
+        FrontendKit.MusicCue();
+    }
+
+    /// <summary>The start-up holder: the title artwork with its progress bar, gone after 3 s.</summary>
+    private static void BuildTitle()
+    {
+        var holder = FrontendKit.Canvas("PreLoadData", 1);
+        FrontendKit.Backdrop(holder, 0, dim: 60);
+        UiBuild.Image(holder, Place.BottomBand(300), new Color(6, 8, 14, 120), "Lower Shade", takesPointer: false);
+        var title = UiBuild.Title(holder, "CITY CAR RACING", Place.Center(0, 70, 1100, 110), TextAlign.Center, "Game Title");
+        title.FontSize = 92f;
+        title.ShadowColor = new Color(0, 0, 0, 170);
+        title.ShadowOffset = new System.Numerics.Vector2(0, 5);
+        var tag = UiBuild.Label(holder, "STREET RACES  ·  PARKING CHALLENGES", Place.Center(0, -2, 900, 34), UiStyle.BodySize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Tagline");
+        tag.ShadowColor = new Color(0, 0, 0, 170);
+        var bar = FrontendKit.Bar(holder, Place.Bottom(0, 86, 520, 10), "Progress");
+        bar.Object.AddComponent<SplashProgress>(p => p.Seconds = Splash.Seconds);
+        var caption = UiBuild.Label(holder, "Getting the cars ready…", Place.Bottom(0, 104, 520, 28), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, name: "Progress Caption");
+        caption.ShadowColor = new Color(0, 0, 0, 170);
+        holder.AddComponent<PreLoadData>();
+    }
+
+    /// <summary>The run's audio object: the click on itself, the music on its first child.</summary>
+    private static void BuildAudio()
+    {
+        var o = new SceneObject(AudioObjectName) { Tag = AudioObjectName };
+        var click = o.AddComponent<AudioSource>(s => s.Clip = ClipFactory.Click);
+        var musicObject = new SceneObject("Music", o);
+        var music = musicObject.AddComponent<AudioSource>(s => s.Loop = true);
+        o.AddComponent<TamselPkg.Audio>(a =>
+        {
+            a.clip = click;
+            a.music = music;
+            a.menuMusic = ClipFactory.MenuMusic;
+            a.gameplayMusic = ClipFactory.RaceMusic;
+        });
+        // The first tune starts at the stored volume; the menus apply it again as they open.
+        click.Volume = SettingsStore.HasKey(StoredKeys.SetSound) ? SettingsStore.GetFloat(StoredKeys.SetSound) : 0.5f;
+        music.Volume = SettingsStore.HasKey(StoredKeys.SetMusic) ? SettingsStore.GetFloat(StoredKeys.SetMusic) : 0.75f;
+    }
+
+    /// <summary>The persistent loading overlay with its three pictures.</summary>
+    private static void BuildOverlay()
+    {
+        var root = UiBuild.Canvas("MyLoading", 2000, FrontendKit.MenuCanvasTag).Object;
+        var panel = UiBuild.Node(root, "Loading Panel", Place.Fill());
+        UiBuild.Image(panel, Place.Fill(), new Color(0, 0, 0, 255), "Press Catcher");
+        var picture = FrontendKit.PictureImage(panel, FrontendKit.Picture(0), Place.Fill(), "Loading Picture");
+        UiBuild.Image(panel, Place.BottomBand(160), new Color(6, 8, 14, 150), "Lower Shade", takesPointer: false);
+        var label = UiBuild.Label(panel, "LOADING", Place.Bottom(0, 64, 600, 40), UiStyle.HeadingSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Loading Text");
+        label.ShadowColor = new Color(0, 0, 0, 160);
+        var track = UiBuild.Image(panel, Place.Bottom(0, 44, 360, 6), UiStyle.Track, "Loading Track", 3, takesPointer: false).Object;
+        UiBuild.Image(track, Place.Fill(), UiStyle.Accent, "Loading Fill", 3, takesPointer: false).Object.AddComponent<FillSweep>();
+        panel.SetActive(false);
+        root.AddComponent<MyLoading>(l =>
+        {
+            l.loadingSprites = new[] { FrontendKit.Picture(0), FrontendKit.Picture(1), FrontendKit.Picture(2) };
+            l.loadingPanel = panel;
+            l.loadingPanelImg = picture.Object.GetComponent<ImagePicture>();
+        });
+    }
+
+    /// <summary>The ads hub and curtain, asleep; the memory check wakes them only on a roomy machine.</summary>
+    private static void BuildAdsObjects()
+    {
+        var hub = new SceneObject("MyPkgManager");
+        hub.SetActive(false);
+        AdsHooks.DressHub?.Invoke(hub);
+        var curtain = new SceneObject("AdsLoadCanvas");
+        curtain.SetActive(false);
+        AdsHooks.DressCurtain?.Invoke(curtain);
+        new SceneObject("RamDetector").AddComponent<RamDetector>(r =>
+        {
+            r.pkgManager = hub;
+            r.adsLoadCanvas = curtain;
+        });
+    }
+}
+
+/// <summary>Fills the splash's bar over its pause, on real time.</summary>
+public sealed class SplashProgress : Behaviour
+{
+    public float Seconds = 3f;
+    private Image? _bar;
+    private float _t;
+
+    protected override void OnFrame()
+    {
+        _bar ??= GetComponent<Image>();
+        _t += GameTime.UnscaledFrameTime;
+        // Eased, so the bar reaches the end just as the menu arrives.
+        float p = Math.Clamp(_t / Seconds, 0f, 1f);
+        if (_bar != null) _bar.FillAmount = 1f - (1f - p) * (1f - p);
+    }
+}

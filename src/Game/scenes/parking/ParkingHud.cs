@@ -1,0 +1,164 @@
+using Platform;
+using Platform.UI;
+using Platform.Vehicles;
+using TamselPkg;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes.Parking;
+
+/// <summary>
+/// The parking scene's interface: the driving display (level, hits, gear, steering, gas, brake,
+/// camera and pause) and, above it, the pause panel, the result panel with its rating prompt, and
+/// the loading picture. Every key presses its on-screen control.
+/// </summary>
+internal sealed class ParkingHud
+{
+    public const Key ForwardKey = Key.F, ReverseKey = Key.R, CameraKey = Key.C, PauseKey = Key.Escape, BrakeKey = Key.Space;
+    public const Key NextKey = Key.Enter, ReplayKey = Key.R, MenuKey = Key.M;
+
+    public Label LevelText = null!, HitText = null!, Title = null!;
+    public SceneObject GameoverPanel = null!, NextButton = null!, RateusPanel = null!, PausePanel = null!;
+    public Button Forward = null!, Reverse = null!, Brake = null!, Pause = null!, Resume = null!, CameraSwitch = null!;
+    public Button Replay = null!, Menu = null!, PauseReplay = null!, PauseMenu = null!, Next = null!, RateNow = null!, RateLater = null!;
+    public Button Left = null!, Right = null!, Gas = null!;
+    public SceneObject LoadingObject = null!;
+
+    public static ParkingHud Build(DrivingControls controls)
+    {
+        var h = new ParkingHud();
+        h.BuildDrivingDisplay(controls);
+        h.BuildPanels();
+        h.BuildLoading();
+        return h;
+    }
+
+    private void BuildDrivingDisplay(DrivingControls controls)
+    {
+        var canvas = UiBuild.Canvas("Parking HUD", sortOrder: 0);
+        canvas.Navigable = false;
+        var root = canvas.Object;
+
+        var info = UiBuild.Panel(root, Place.TopLeft(24, 24, 270, 112), "Level Panel").Object;
+        LevelText = UiBuild.HudLabel(info, "LEVEL : 1", Place.TopLeft(20, 14, 230, 40), UiStyle.HeadingSize, TextAlign.Left, "Level");
+        UiBuild.Label(info, "HITS", Place.TopLeft(20, 64, 90, 32), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: "Hits Caption");
+        HitText = UiBuild.HudLabel(info, "0/3", Place.TopLeft(84, 58, 160, 40), UiStyle.HeadingSize, TextAlign.Left, "Hits");
+        HitText.Color = UiStyle.Warning;
+
+        Pause = UiBuild.IconButton(root, IconShape.Pause, Place.TopRight(24, 24, 72, 72), null, ButtonKind.Hud, PauseKey, "Pause");
+        CameraSwitch = UiBuild.Button(root, "CAM", Place.TopRight(110, 24, 110, 72), null, ButtonKind.Hud, CameraKey, name: "Camera");
+        UiBuild.Label(root, "C", Place.TopRight(110, 98, 110, 20), UiStyle.CaptionSize, UiStyle.TextDim, name: "Camera Key");
+
+        // The gear selector: forward and reverse, the chosen one lit.
+        var gears = UiBuild.Panel(root, Place.BottomRight(36, 150, 160, 92), "Gear Panel", UiStyle.Hud).Object;
+        Forward = UiBuild.Button(gears, "D", Place.Left(10, 0, 66, 72), null, ButtonKind.Secondary, ForwardKey, name: "Forward Gear");
+        Reverse = UiBuild.Button(gears, "R", Place.Right(10, 0, 66, 72), null, ButtonKind.Secondary, ReverseKey, name: "Reverse Gear");
+        UiBuild.Label(root, "F  drive   ·   R  reverse", Place.BottomRight(20, 246, 200, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Gear Keys");
+        gears.AddComponent<GearLights>(g => { g.Forward = Forward; g.Reverse = Reverse; });
+
+        var buttons = UiBuild.Node(root, "Controller Buttons", Place.Fill());
+        Left = UiBuild.IconButton(buttons, IconShape.ChevronLeft, Place.BottomLeft(36, 36, 110, 110), null, ButtonKind.Hud, Key.None, "Left");
+        Right = UiBuild.IconButton(buttons, IconShape.ChevronRight, Place.BottomLeft(162, 36, 110, 110), null, ButtonKind.Hud, Key.None, "Right");
+        Gas = UiBuild.Button(buttons, "GAS", Place.BottomRight(36, 36, 130, 96), null, ButtonKind.Primary, Key.None, name: "Gas");
+        Brake = UiBuild.Button(buttons, "BRAKE", Place.BottomRight(182, 36, 130, 96), null, ButtonKind.Danger, BrakeKey, name: "Brake");
+        Hold(Left, controls, DrivingButton.Left);
+        Hold(Right, controls, DrivingButton.Right);
+        Hold(Gas, controls, DrivingButton.Gas);
+    }
+
+    private static void Hold(Button b, DrivingControls controls, DrivingButton which)
+    {
+        b.Press.Add(() => controls.SetButton(which, true));
+        b.Release.Add(() => controls.SetButton(which, false));
+    }
+
+    private void BuildPanels()
+    {
+        var canvas = UiBuild.Canvas("Parking Panels", sortOrder: 10);
+        var root = canvas.Object;
+
+        PausePanel = UiBuild.Node(root, "Pause Panel", Place.Fill());
+        UiBuild.Scrim(PausePanel);
+        var pause = UiBuild.Panel(PausePanel, Place.Center(0, 0, 420, 330), "Pause Box").Object;
+        UiBuild.Title(pause, "PAUSED", Place.Top(0, 26, 380, 56));
+        Resume = UiBuild.Button(pause, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, PauseKey, IconShape.Play, "Resume");
+        PauseReplay = UiBuild.Button(pause, "REPLAY", Place.Top(-78, 186, 144, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Pause Replay");
+        PauseMenu = UiBuild.Button(pause, "MENU", Place.Top(78, 186, 144, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
+        UiBuild.Label(pause, "Esc resume  ·  R replay  ·  M menu", Place.Bottom(0, 18, 380, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
+        PausePanel.SetActive(false);
+
+        GameoverPanel = UiBuild.Node(root, "Result Panel", Place.Fill());
+        UiBuild.Scrim(GameoverPanel);
+        var box = UiBuild.Panel(GameoverPanel, Place.Center(0, 0, 520, 360), "Result Box").Object;
+        Title = UiBuild.Title(box, "", Place.Top(0, 30, 480, 60), name: "Result Title");
+        var cash = UiBuild.Label(box, "", Place.Top(0, 104, 480, 34), UiStyle.BodySize, UiStyle.AccentBright, bold: true, name: "Cash");
+        box.AddComponent<CashLine>(c => c.Label = cash);
+        var row = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 84, 480, 64));
+        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 150, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
+        Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 150, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
+        Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 150, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
+        NextButton = Next.Object;
+        NextButton.SetActive(false);
+        UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu", Place.Bottom(0, 36, 480, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
+
+        // The rating prompt sits over the result box after the seventh level is won.
+        RateusPanel = UiBuild.Node(GameoverPanel, "Rate Us Panel", Place.Fill());
+        UiBuild.Scrim(RateusPanel);
+        var rate = UiBuild.Panel(RateusPanel, Place.Center(0, 0, 460, 270), "Rate Box").Object;
+        UiBuild.Title(rate, "ENJOYING IT?", Place.Top(0, 26, 420, 56));
+        var ask = UiBuild.Label(rate, "Seven levels parked! Would you rate the game?", Place.Top(0, 92, 400, 60), UiStyle.BodySize, UiStyle.TextDim, name: "Rate Question");
+        ask.Wrap = true;
+        RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 28, 160, 58), null, ButtonKind.Primary, Key.None, IconShape.Star, "Rate Now");
+        RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 28, 160, 58), null, ButtonKind.Secondary, Key.Escape, name: "Rate Later");
+        RateusPanel.SetActive(false);
+        GameoverPanel.SetActive(false);
+    }
+
+    private void BuildLoading()
+    {
+        var canvas = UiBuild.Canvas("Loading", sortOrder: 100);
+        LoadingObject = canvas.Object;
+        var picture = UiBuild.Image(LoadingObject, Place.Fill(), new Color(12, 15, 22, 255), "Loading Picture");
+        UiBuild.Title(picture.Object, "PARKING", Place.Center(0, 40, 800, 80));
+        UiBuild.Label(picture.Object, "LOADING…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, bold: true, name: "Loading Text");
+        picture.Object.SetActive(false);
+    }
+
+    /// <summary>Lights the button of the gear in use; repaints only when the gear changes.</summary>
+    private sealed class GearLights : Behaviour
+    {
+        public Button Forward = null!, Reverse = null!;
+        private int _shown;
+
+        protected override void OnFrame()
+        {
+            int d = MyGlobalValues.direction < 0 ? -1 : 1;
+            if (d == _shown) return;
+            _shown = d;
+            Light(Forward, d > 0, UiStyle.Success);
+            Light(Reverse, d < 0, UiStyle.Warning);
+        }
+
+        private static void Light(Button b, bool on, Color lit)
+        {
+            var img = b.Target;
+            if (img != null) img.Color = on ? lit : UiStyle.Surface;
+            var caption = UiBuild.CaptionOf(b);
+            if (caption != null) caption.Color = on ? new Color(12, 15, 22, 255) : UiStyle.Text;
+        }
+    }
+
+    /// <summary>The player's cash on the result panel, following what the result pays.</summary>
+    private sealed class CashLine : Behaviour
+    {
+        public Label Label = null!;
+        private int _shown = int.MinValue;
+
+        protected override void OnFrame()
+        {
+            int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+            if (cash == _shown) return;
+            _shown = cash;
+            Label.Text = "CASH  " + cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

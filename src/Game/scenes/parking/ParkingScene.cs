@@ -1,0 +1,142 @@
+using System.Numerics;
+using Game.Parking;
+using Platform;
+using Platform.Rendering;
+using Platform.Vehicles;
+using TamselGameSet;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes.Parking;
+
+/// <summary>
+/// The parking scene "Parking": a lot under a day sky, the parking vehicles, the driving controls
+/// and cameras, the interface and the controller that builds the chosen level at run time.
+/// </summary>
+public static class ParkingScene
+{
+    public const string Name = "Parking";
+
+    public static void Build() => Build(ParkingLevels.Templates());
+
+    /// <summary>The scene with other level templates (tests).</summary>
+    internal static void Build(Func<SceneObject?, SceneObject>[] templates)
+    {
+        RenderSettings.Sky = SkyMaterial.CityDay();
+        RenderSettings.FogEnabled = true;
+
+        var lot = new SceneObject("Parking Lot");
+        BuildGround(lot);
+        var env = new SceneObject("Level", lot);
+        var players = ParkingVehicles.Build(lot);
+
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 60f; c.Near = 0.2f; c.Far = 600f; });
+        var chase = camera.AddComponent<ChaseCamera>(c =>
+        {
+            // Higher and further back than a race view, so the bay and both sides of the car show.
+            c.Distance = 8f;
+            c.Height = 4.6f;
+            c.LookAhead = 2f;
+            c.LookHeight = 0.3f;
+            c.MinFov = 60f;
+            c.MaxFov = 64f;
+            c.MaxFovAtSpeedKmh = 40f;
+            c.TopDownHeight = 24f;
+        });
+
+        var controls = new SceneObject("Driving Controls").AddComponent<DrivingControls>();
+        var hud = ParkingHud.Build(controls);
+        hud.LoadingObject.AddComponent<Loading>();
+
+        // Starting the level: the music of the front end (not the race's), and no banner over the controls.
+        var start = new SceneObject("Scene Start Relay").AddComponent<EnableDisableEvent>();
+        start.whenEnabled.AddLookup(static () => TamselPkg.Audio.Instance, static a => a.SetMusicUnlessPlaying(), "SetMusic");
+        ParkingAdsBindings.HideBanner(start.whenEnabled);
+        var pauseRelay = hud.PausePanel.AddComponent<EnableDisableEvent>();
+        ParkingAdsBindings.RectWhilePaused(pauseRelay.whenEnabled, pauseRelay.whenDisabled);
+
+        var gm = new SceneObject("Parking Controller").AddComponent<ParkingGameManager>(g =>
+        {
+            g.env = env;
+            g.players = players;
+            g.rateusPanel = hud.RateusPanel;
+            g.gameoverPanel = hud.GameoverPanel;
+            g.nextBtnObj = hud.NextButton;
+            g.lvlsTemplate = templates;
+            g.gameoverTitleText = hud.Title;
+            g.lvlNoText = hud.LevelText;
+            g.playerHitText = hud.HitText;
+        });
+        Wire(hud, gm, chase);
+    }
+
+    private static void Wire(ParkingHud hud, ParkingGameManager gm, ChaseCamera chase)
+    {
+        hud.Forward.Click.Add(gm.GearManager, 1);
+        hud.Reverse.Click.Add(gm.GearManager, -1);
+        hud.Brake.Press.Add(gm.HandleBrake, ParkingVehicles.BrakeDrag);
+        hud.Brake.Release.Add(gm.HandleBrake, ParkingVehicles.NormalDrag);
+        hud.CameraSwitch.Click.Add(() =>
+        {
+            chase.TopDown = !chase.TopDown;
+            chase.Snap();
+        });
+
+        hud.Pause.Click.Add(gm.SetTimescale, 0f);
+        hud.Pause.Click.Add(hud.PausePanel.SetActive, true);
+        hud.Resume.Click.Add(gm.SetTimescale, 1f);
+        hud.Resume.Click.Add(hud.PausePanel.SetActive, false);
+        hud.PauseReplay.Click.Add(gm.SwitchScene);
+        hud.PauseMenu.Click.Add(gm.SwitchScene, "MainMenu");
+
+        hud.Replay.Click.Add(gm.SwitchScene);
+        hud.Menu.Click.Add(gm.SwitchScene, "MainMenu");
+        hud.Next.Click.Add(gm.SwitchScene, Name);
+        hud.RateLater.Click.Add(hud.RateusPanel.SetActive, false);
+        hud.RateNow.Click.Add(hud.RateusPanel.SetActive, false);
+    }
+
+    private static void BuildGround(SceneObject lot)
+    {
+        var look = ParkingLooks.Shared;
+        var ground = new SceneObject("Ground", lot);
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(600, 1, 600));
+        var asphalt = new SceneObject("Asphalt", lot);
+        asphalt.Transform.LocalPosition = new Vector3(20, 0.001f, 22);
+        asphalt.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(140, 140, new Vector2(1, 1)), look.Asphalt));
+        var grass = new SceneObject("Grass", lot);
+        grass.Transform.LocalPosition = new Vector3(20, -0.01f, 22);
+        grass.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(600, 600, new Vector2(1, 1)), look.Grass));
+        BuildSurroundings(lot);
+    }
+
+    private static Material[]? _facades;
+
+    /// <summary>Buildings round the lot, so the view has a skyline in every direction.</summary>
+    private static void BuildSurroundings(SceneObject lot)
+    {
+        _facades ??= new[]
+        {
+            new Material("lot facade concrete") { MainTexture = TextureFactory.Facade(FacadeStyle.Concrete, night: false) },
+            new Material("lot facade brick") { MainTexture = TextureFactory.Facade(FacadeStyle.Brick, night: false, seed: 11) },
+            new Material("lot facade glass") { MainTexture = TextureFactory.Facade(FacadeStyle.Glass, night: false, seed: 12) },
+        };
+        var city = new SceneObject("Buildings", lot);
+        int n = 0;
+        for (int side = 0; side < 4; side++)
+        {
+            for (int i = -2; i <= 2; i++)
+            {
+                float along = i * 30f, height = 14f + (n * 7 % 4) * 6f, depth = 16f, width = 24f;
+                var rot = EulerMath.FromEuler(0, side * 90f, 0);
+                var centre = new Vector3(20, height * 0.5f, 22) + Vector3.Transform(new Vector3(along, 0, 88), rot);
+                var b = new SceneObject("Building", city);
+                b.Transform.SetPositionAndRotation(centre, rot);
+                var size = new Vector3(width, height, depth);
+                b.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(size, TextureFactory.FacadeTileMetres), _facades[n % _facades.Length]));
+                n++;
+            }
+        }
+    }
+}

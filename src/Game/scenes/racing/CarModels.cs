@@ -1,0 +1,341 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Platform.Vehicles;
+using Color = Raylib_cs.Color;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes;
+
+/// <summary>How a car model is dressed for one use.</summary>
+public sealed class CarModelOptions
+{
+    /// <summary>Body colour; the model's own colour when unset.</summary>
+    public Color? Paint;
+    /// <summary>Head and tail lights.</summary>
+    public bool Lights = true;
+    /// <summary>A soft shadow under the car (for cars without one of their own).</summary>
+    public bool Shadow = true;
+    /// <summary>Layer of every renderer.</summary>
+    public int Layer = Layers.Default;
+    /// <summary>Height of the wheel centres below the car's origin (0.3 suits the vehicle controller's rest pose).</summary>
+    public float WheelCentreHeight = -0.3f;
+}
+
+/// <summary>What <see cref="CarModels.Build"/> made: the visual root (its parent's new child) and the parts that move.</summary>
+public sealed class CarModel
+{
+    public SceneObject Root = null!;
+    /// <summary>Front left, front right, rear left, rear right. Each turns about its own X axis (its axle) to roll.</summary>
+    public SceneObject[] Wheels = new SceneObject[4];
+    public SceneObject? Lights;
+    public float WheelRadius;
+    public float TrackWidth;
+    public float Wheelbase;
+    /// <summary>Size of a box that fits the body (for a collider), and its centre relative to the car's origin.</summary>
+    public Vector3 BodySize;
+    public Vector3 BodyCentre;
+    /// <summary>Where the exhaust sits (boost flame, light trails), relative to the car's origin.</summary>
+    public Vector3 Exhaust;
+    public Vector3 TailLightLeft, TailLightRight;
+}
+
+/// <summary>How a car drives: the vehicle controller's values that make each one feel different.</summary>
+public readonly record struct CarHandling(float TopSpeedKmh, float EngineForce, float Mass, float TyreFriction, float LateralGrip,
+    float SteerAngle, DriveWheels Drive, int Gears, float Downforce)
+{
+    public void ApplyTo(VehicleController c)
+    {
+        c.TopSpeedKmh = TopSpeedKmh;
+        c.EngineForce = EngineForce;
+        c.BrakeForce = EngineForce * 1.1f;
+        c.Mass = Mass;
+        c.TyreFriction = TyreFriction;
+        c.LateralGrip = LateralGrip;
+        c.SteerAngle = SteerAngle;
+        c.Drive = Drive;
+        c.GearCount = Gears;
+        c.Downforce = Downforce;
+        c.AeroDrag = 0.42f;
+    }
+}
+
+/// <summary>
+/// The game's six cars, built from primitives: a body, a cabin with glass, bumpers and trim, head
+/// and tail lights, and four wheels that spin (and, on the player's car, steer). The same index
+/// means the same car in the garage, the race and the parking lot; names, prices and handling sit
+/// here so every scene agrees on them.
+/// </summary>
+public static class CarModels
+{
+    public const int Count = 6;
+
+    public static readonly string[] Names = { "Street Coupe", "Rally Hatch", "Muscle V8", "GT Sport", "Desert Raider", "Hyper X" };
+
+    /// <summary>Garage price of each car; the first one is owned from the start.</summary>
+    public static readonly int[] Prices = { 0, 6000, 15000, 30000, 45000, 70000 };
+
+    public static readonly Color[] Paints =
+    {
+        new(214, 32, 38, 255), new(28, 92, 214, 255), new(250, 196, 20, 255),
+        new(232, 234, 238, 255), new(240, 118, 24, 255), new(120, 42, 190, 255),
+    };
+
+    public static readonly CarHandling[] Handling =
+    {
+        new(285f, 15500f, 1150f, 1.30f, 0.92f, 36f, DriveWheels.Rear, 6, 1.3f),
+        new(295f, 16500f, 1080f, 1.42f, 0.95f, 40f, DriveWheels.All, 6, 1.3f),
+        new(310f, 19000f, 1420f, 1.24f, 0.88f, 34f, DriveWheels.Rear, 5, 1.2f),
+        new(325f, 19500f, 1250f, 1.40f, 0.94f, 35f, DriveWheels.Rear, 6, 1.8f),
+        new(315f, 21000f, 1620f, 1.48f, 0.96f, 34f, DriveWheels.All, 6, 1.1f),
+        new(345f, 23500f, 1200f, 1.50f, 0.96f, 33f, DriveWheels.All, 7, 2.2f),
+    };
+
+    private sealed class Design
+    {
+        public float Length = 4.3f, Width = 1.86f, WheelRadius = 0.35f, WheelWidth = 0.28f, Track = 1.62f, Wheelbase = 2.62f;
+        public float Clearance = 0.3f, HullHeight = 0.62f;
+        public float CabinLength = 2.0f, CabinHeight = 0.52f, CabinZ = -0.2f, CabinInset = 0.14f;
+        public float Rake = 0.35f;
+        public Action<Parts, Design>? Extras;
+    }
+
+    /// <summary>The builders of one model, one per material.</summary>
+    private sealed class Parts
+    {
+        public readonly MeshBuilder Paint = new(), Glass = new(), Trim = new(), Lights = new();
+        public float Bottom, Top;
+
+        public void Box(MeshBuilder b, Vector3 c, Vector3 s, float pitch = 0f, float yaw = 0f, float roll = 0f) =>
+            MeshFactory.AppendBox(b, c, s, EulerMath.FromEuler(pitch, yaw, roll));
+    }
+
+    private static readonly Design[] Designs =
+    {
+        // Street Coupe: a balanced coupe with a lip spoiler.
+        new() { Extras = (p, d) =>
+        {
+            p.Box(p.Trim, new Vector3(0, p.Top + 0.06f, -d.Length * 0.5f + 0.12f), new Vector3(d.Width * 0.86f, 0.05f, 0.22f));
+        } },
+        // Rally Hatch: short and tall, roof scoop, light pod and mud flaps.
+        new() { Length = 3.95f, Wheelbase = 2.45f, CabinLength = 2.05f, CabinHeight = 0.62f, CabinZ = -0.35f, HullHeight = 0.6f, Clearance = 0.34f, Rake = 0.2f,
+            Extras = (p, d) =>
+            {
+                float roof = p.Top + d.CabinHeight;
+                p.Box(p.Paint, new Vector3(0, roof + 0.06f, d.CabinZ + 0.1f), new Vector3(0.5f, 0.12f, 0.7f));
+                p.Box(p.Trim, new Vector3(0, roof + 0.03f, d.CabinZ + d.CabinLength * 0.45f), new Vector3(1.2f, 0.08f, 0.14f));
+                p.Lights.Tint = new Color(255, 250, 230, 255);
+                for (int i = -1; i <= 1; i += 2)
+                    p.Box(p.Lights, new Vector3(i * 0.3f, roof + 0.1f, d.CabinZ + d.CabinLength * 0.45f + 0.08f), new Vector3(0.22f, 0.16f, 0.05f));
+                for (int i = -1; i <= 1; i += 2)
+                    p.Box(p.Trim, new Vector3(i * (d.Width * 0.5f - 0.12f), p.Bottom - 0.02f, -d.Wheelbase * 0.5f - d.WheelRadius - 0.06f), new Vector3(0.26f, 0.3f, 0.03f));
+                // Racing stripes over the bonnet and roof.
+                p.Box(p.Trim, new Vector3(-0.18f, p.Top + 0.005f, d.Length * 0.25f), new Vector3(0.14f, 0.01f, d.Length * 0.45f));
+                p.Box(p.Trim, new Vector3(0.18f, p.Top + 0.005f, d.Length * 0.25f), new Vector3(0.14f, 0.01f, d.Length * 0.45f));
+            } },
+        // Muscle V8: long bonnet with a scoop, wide haunches, stripes.
+        new() { Length = 4.75f, Width = 1.98f, Wheelbase = 2.85f, Track = 1.7f, HullHeight = 0.66f, CabinLength = 1.8f, CabinZ = -0.55f, CabinHeight = 0.5f, WheelRadius = 0.37f, WheelWidth = 0.32f,
+            Extras = (p, d) =>
+            {
+                p.Box(p.Trim, new Vector3(0, p.Top + 0.09f, d.Length * 0.2f), new Vector3(0.62f, 0.18f, 0.9f));
+                p.Box(p.Paint, new Vector3(0, p.Top + 0.05f, d.Length * 0.26f), new Vector3(0.72f, 0.1f, 1.2f));
+                for (int i = -1; i <= 1; i += 2)
+                    p.Box(p.Paint, new Vector3(i * (d.Width * 0.5f - 0.02f), p.Bottom + d.HullHeight * 0.55f, -d.Wheelbase * 0.5f), new Vector3(0.1f, d.HullHeight * 0.8f, 1.2f));
+                p.Box(p.Trim, new Vector3(-0.22f, p.Top + 0.005f, 0), new Vector3(0.2f, 0.012f, d.Length * 0.98f));
+                p.Box(p.Trim, new Vector3(0.22f, p.Top + 0.005f, 0), new Vector3(0.2f, 0.012f, d.Length * 0.98f));
+                for (int i = -1; i <= 1; i += 2)
+                    p.Box(p.Trim, new Vector3(i * 0.45f, p.Bottom + 0.08f, -d.Length * 0.5f - 0.08f), new Vector3(0.12f, 0.12f, 0.22f));
+            } },
+        // GT Sport: low and long, a tall rear wing, side vents.
+        new() { Length = 4.6f, Width = 1.95f, Wheelbase = 2.75f, Track = 1.7f, HullHeight = 0.52f, Clearance = 0.26f, CabinLength = 1.9f, CabinHeight = 0.44f, CabinZ = -0.25f, Rake = 0.55f, WheelRadius = 0.36f, WheelWidth = 0.31f,
+            Extras = (p, d) =>
+            {
+                float z = -d.Length * 0.5f + 0.25f;
+                for (int i = -1; i <= 1; i += 2) p.Box(p.Trim, new Vector3(i * 0.55f, p.Top + 0.2f, z), new Vector3(0.07f, 0.4f, 0.2f));
+                p.Box(p.Paint, new Vector3(0, p.Top + 0.42f, z - 0.05f), new Vector3(d.Width * 0.96f, 0.06f, 0.42f), pitch: -6f);
+                for (int i = -1; i <= 1; i += 2)
+                    p.Box(p.Trim, new Vector3(i * (d.Width * 0.5f + 0.005f), p.Bottom + d.HullHeight * 0.55f, d.Wheelbase * 0.5f - 0.6f), new Vector3(0.02f, 0.16f, 0.5f));
+                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.02f, d.Length * 0.5f + 0.02f), new Vector3(d.Width * 0.9f, 0.05f, 0.25f));
+            } },
+        // Desert Raider: a raised pickup with big tyres, roll bar and an open bed.
+        new() { Length = 4.8f, Width = 2.02f, Wheelbase = 2.95f, Track = 1.78f, WheelRadius = 0.45f, WheelWidth = 0.36f, Clearance = 0.52f, HullHeight = 0.7f,
+            CabinLength = 1.55f, CabinHeight = 0.62f, CabinZ = 0.35f, CabinInset = 0.08f, Rake = 0.15f,
+            Extras = (p, d) =>
+            {
+                float bedFront = d.CabinZ - d.CabinLength * 0.5f, bedBack = -d.Length * 0.5f + 0.1f;
+                float bedLen = bedFront - bedBack;
+                p.Box(p.Trim, new Vector3(0, p.Top - 0.02f, (bedFront + bedBack) * 0.5f), new Vector3(d.Width * 0.86f, 0.05f, bedLen));
+                for (int i = -1; i <= 1; i += 2) p.Box(p.Paint, new Vector3(i * (d.Width * 0.5f - 0.05f), p.Top + 0.16f, (bedFront + bedBack) * 0.5f), new Vector3(0.1f, 0.32f, bedLen));
+                p.Box(p.Paint, new Vector3(0, p.Top + 0.16f, bedBack + 0.05f), new Vector3(d.Width * 0.9f, 0.32f, 0.1f));
+                // Roll bar behind the cab and a light bar on the roof.
+                for (int i = -1; i <= 1; i += 2) p.Box(p.Trim, new Vector3(i * 0.8f, p.Top + 0.45f, bedFront - 0.2f), new Vector3(0.08f, 0.9f, 0.08f));
+                p.Box(p.Trim, new Vector3(0, p.Top + 0.88f, bedFront - 0.2f), new Vector3(1.68f, 0.08f, 0.08f));
+                p.Box(p.Trim, new Vector3(0, p.Top + d.CabinHeight + 0.06f, d.CabinZ + 0.3f), new Vector3(1.4f, 0.1f, 0.14f));
+                p.Lights.Tint = new Color(255, 246, 220, 255);
+                p.Box(p.Lights, new Vector3(0, p.Top + d.CabinHeight + 0.06f, d.CabinZ + 0.38f), new Vector3(1.3f, 0.07f, 0.03f));
+                // Push bar at the front.
+                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.12f, d.Length * 0.5f + 0.06f), new Vector3(d.Width * 0.8f, 0.28f, 0.1f));
+            } },
+        // Hyper X: a wedge with the cabin far forward, fins and a wide wing.
+        new() { Length = 4.55f, Width = 2.04f, Wheelbase = 2.72f, Track = 1.76f, HullHeight = 0.46f, Clearance = 0.22f, CabinLength = 1.7f, CabinHeight = 0.42f, CabinZ = 0.05f, Rake = 0.7f, WheelRadius = 0.36f, WheelWidth = 0.33f,
+            Extras = (p, d) =>
+            {
+                float z = -d.Length * 0.5f + 0.2f;
+                p.Box(p.Trim, new Vector3(0, p.Top + 0.3f, z), new Vector3(d.Width * 1.02f, 0.05f, 0.45f), pitch: -8f);
+                for (int i = -1; i <= 1; i += 2)
+                {
+                    p.Box(p.Paint, new Vector3(i * (d.Width * 0.5f - 0.05f), p.Top + 0.16f, z + 0.05f), new Vector3(0.05f, 0.34f, 0.6f));
+                    p.Box(p.Trim, new Vector3(i * (d.Width * 0.5f - 0.02f), p.Bottom + d.HullHeight * 0.5f, -0.25f), new Vector3(0.04f, 0.2f, 0.8f));
+                }
+                p.Box(p.Paint, new Vector3(0, p.Top + 0.12f, d.CabinZ - d.CabinLength * 0.5f - 0.45f), new Vector3(0.25f, 0.24f, 0.9f));
+                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.02f, d.Length * 0.5f - 0.05f), new Vector3(d.Width * 0.95f, 0.05f, 0.35f));
+            } },
+    };
+
+    private static readonly Dictionary<int, (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights)> Meshes = new();
+    private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
+    private static readonly Dictionary<uint, Material> PaintMaterials = new();
+    private static Material? _glass, _trim, _lights, _wheel;
+
+    /// <summary>
+    /// Builds car <paramref name="index"/> (0 … <see cref="Count"/> − 1) as a new child of
+    /// <paramref name="parent"/>, facing +Z with its wheel centres <see cref="CarModelOptions.WheelCentreHeight"/> below the parent's origin.
+    /// </summary>
+    public static CarModel Build(int index, SceneObject parent, CarModelOptions? options = null)
+    {
+        if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), "There are " + Count + " cars.");
+        var o = options ?? new CarModelOptions();
+        var d = Designs[index];
+        var meshes = MeshesOf(index);
+        var root = new SceneObject(Names[index] + " Body", parent) { Layer = o.Layer };
+        float lift = o.WheelCentreHeight + 0.3f;
+        var shell = new SceneObject("Shell", root) { Layer = o.Layer };
+        shell.Transform.LocalPosition = new Vector3(0, lift, 0);
+        Renderer(shell, "Paint", meshes.Paint, PaintOf(o.Paint ?? Paints[index]), o.Layer);
+        Renderer(shell, "Glass", meshes.Glass, Glass, o.Layer);
+        Renderer(shell, "Trim", meshes.Trim, Trim, o.Layer);
+        var model = new CarModel
+        {
+            Root = root,
+            WheelRadius = d.WheelRadius,
+            TrackWidth = d.Track,
+            Wheelbase = d.Wheelbase,
+        };
+        if (o.Lights) model.Lights = Renderer(shell, "Lights", meshes.Lights, Lights, o.Layer).Object;
+
+        var tyre = TyreOf(d.WheelRadius, (int)MathF.Round(d.WheelWidth * 100f));
+        string[] names = VehicleBuilder.WheelNames;
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject(names[i], root) { Layer = o.Layer };
+            w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -d.Track * 0.5f : d.Track * 0.5f, o.WheelCentreHeight, i < 2 ? d.Wheelbase * 0.5f : -d.Wheelbase * 0.5f);
+            var t = Renderer(w, "Tyre", tyre, Wheel, o.Layer).Object;
+            // The tyre's axis is its own Y; lying on its side it rolls about the wheel's X.
+            t.Transform.LocalRotation = EulerMath.FromEuler(0, 0, 90);
+            model.Wheels[i] = w;
+        }
+        float bottom = o.WheelCentreHeight - d.WheelRadius + d.Clearance;
+        float height = d.HullHeight + d.CabinHeight;
+        model.BodySize = new Vector3(d.Width, height, d.Length);
+        model.BodyCentre = new Vector3(0, bottom + height * 0.5f, 0);
+        model.Exhaust = new Vector3(d.Width * 0.28f, bottom + 0.12f, -d.Length * 0.5f - 0.05f);
+        model.TailLightLeft = new Vector3(-d.Width * 0.36f, bottom + d.HullHeight * 0.7f, -d.Length * 0.5f - 0.02f);
+        model.TailLightRight = new Vector3(d.Width * 0.36f, bottom + d.HullHeight * 0.7f, -d.Length * 0.5f - 0.02f);
+        if (o.Shadow)
+            root.AddComponent<BlobShadow>(s => { s.Size = new Vector2(d.Width + 0.8f, d.Length + 0.9f); s.Opacity = 0.65f; s.HeightAboveGround = -o.WheelCentreHeight + d.WheelRadius; });
+        return model;
+    }
+
+    private static MeshRenderer Renderer(SceneObject parent, string name, Mesh mesh, Material material, int layer)
+    {
+        var r = Draw.Mesh(parent, name, mesh, material);
+        r.Object.Layer = layer;
+        return r;
+    }
+
+    private static (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights) MeshesOf(int index)
+    {
+        if (Meshes.TryGetValue(index, out var m)) return m;
+        var d = Designs[index];
+        var p = new Parts();
+        // The wheel centres sit 0.3 below the origin; the body's floor is the clearance above the ground.
+        float ground = -0.3f - d.WheelRadius;
+        p.Bottom = ground + d.Clearance;
+        p.Top = p.Bottom + d.HullHeight;
+        float midY = (p.Bottom + p.Top) * 0.5f;
+        float L = d.Length, W = d.Width, H = d.HullHeight;
+
+        // Hull: a lower block, a narrower upper block, and sloped nose and tail pieces.
+        p.Box(p.Paint, new Vector3(0, p.Bottom + H * 0.32f, 0), new Vector3(W, H * 0.64f, L * 0.96f));
+        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.2f, -L * 0.03f), new Vector3(W * 0.97f, H * 0.4f, L * 0.86f));
+        float noseLen = L * 0.16f;
+        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.36f, L * 0.5f - noseLen * 0.55f), new Vector3(W * 0.95f, H * 0.42f, noseLen), pitch: 8f + d.Rake * 10f);
+        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.28f, -L * 0.5f + noseLen * 0.45f), new Vector3(W * 0.96f, H * 0.5f, noseLen * 0.9f), pitch: -6f);
+
+        // Cabin: glass all round under a painted roof, with sloping screens.
+        float cw = W - d.CabinInset * 2f, ch = d.CabinHeight, cz = d.CabinZ, cl = d.CabinLength;
+        float cabinY = p.Top + ch * 0.5f;
+        p.Box(p.Glass, new Vector3(0, cabinY, cz), new Vector3(cw, ch, cl * 0.78f));
+        p.Box(p.Paint, new Vector3(0, p.Top + ch - 0.03f, cz - cl * 0.03f), new Vector3(cw + 0.02f, 0.07f, cl * 0.66f));
+        float screen = 25f + d.Rake * 35f;
+        float screenLen = ch / MathF.Cos(screen * EulerMath.Deg2Rad) * 0.95f;
+        p.Box(p.Glass, new Vector3(0, cabinY, cz + cl * 0.39f + MathF.Sin(screen * EulerMath.Deg2Rad) * ch * 0.45f), new Vector3(cw * 0.96f, 0.04f, screenLen), pitch: 90f - screen);
+        p.Box(p.Glass, new Vector3(0, cabinY, cz - cl * 0.39f - MathF.Sin(screen * 0.8f * EulerMath.Deg2Rad) * ch * 0.4f), new Vector3(cw * 0.94f, 0.04f, screenLen * 0.9f), pitch: -(90f - screen * 0.8f));
+        // Door pillars in body colour.
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Paint, new Vector3(i * (cw * 0.5f + 0.005f), cabinY, cz - cl * 0.05f), new Vector3(0.02f, ch * 0.98f, 0.09f));
+
+        // Bumpers, skirts and the grille.
+        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.1f, L * 0.5f - 0.04f), new Vector3(W * 1.01f, 0.2f, 0.14f));
+        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.1f, -L * 0.5f + 0.04f), new Vector3(W * 1.01f, 0.2f, 0.14f));
+        p.Box(p.Trim, new Vector3(0, midY, L * 0.5f - 0.01f), new Vector3(W * 0.45f, H * 0.22f, 0.04f));
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Trim, new Vector3(i * (W * 0.5f + 0.01f), p.Bottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Wheelbase * 0.75f));
+        // Wheel arches: dark boxes standing proud of the flanks above each wheel.
+        for (int i = -1; i <= 1; i += 2)
+            for (int j = -1; j <= 1; j += 2)
+                p.Box(p.Trim, new Vector3(i * (W * 0.5f + 0.005f), -0.3f + d.WheelRadius * 0.55f, j * d.Wheelbase * 0.5f), new Vector3(0.03f, 0.16f, d.WheelRadius * 2.3f));
+
+        // Lights: white at the front, red at the back, one mesh with vertex tints.
+        p.Lights.Tint = new Color(255, 252, 236, 255);
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Lights, new Vector3(i * W * 0.33f, p.Top - H * 0.32f, L * 0.5f - 0.005f), new Vector3(W * 0.22f, 0.11f, 0.05f));
+        p.Lights.Tint = new Color(255, 26, 20, 255);
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Lights, new Vector3(i * W * 0.36f, p.Top - H * 0.26f, -L * 0.5f + 0.005f), new Vector3(W * 0.2f, 0.1f, 0.05f));
+        d.Extras?.Invoke(p, d);
+        var built = (p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index), p.Lights.Build("car lights " + index));
+        Meshes[index] = built;
+        return built;
+    }
+
+    private static Mesh TyreOf(float radius, int widthCm)
+    {
+        var key = (radius, widthCm);
+        if (TyreMeshes.TryGetValue(key, out var m)) return m;
+        var b = new MeshBuilder();
+        MeshFactory.AppendCylinder(b, Vector3.Zero, Quaternion.Identity, radius, widthCm / 100f, 18, caps: true, plainSide: true);
+        m = b.Build("tyre");
+        TyreMeshes[key] = m;
+        return m;
+    }
+
+    private static Material PaintOf(Color c)
+    {
+        uint key = (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
+        if (PaintMaterials.TryGetValue(key, out var m)) return m;
+        m = new Material("paint " + key.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
+        {
+            MainTexture = TextureFactory.CarPaint(c),
+            Specular = 0.75f,
+            Shininess = 90f,
+        };
+        PaintMaterials[key] = m;
+        return m;
+    }
+
+    private static Material Glass => _glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
+    private static Material Trim => _trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
+    private static Material Lights => _lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
+    private static Material Wheel => _wheel ??= new Material("wheel") { MainTexture = TextureFactory.Wheel() };
+}

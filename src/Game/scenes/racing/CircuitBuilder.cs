@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Paths;
+using Platform.Rendering;
+using Platform.Tweens;
+using TamselGameSet;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The scene objects of one circuit: barriers (tagged "Walls" on child objects), kerbs, respawn and
+/// drift zones, boost bottles, action cameras, arrow boards and the minimap ribbon. They sit under
+/// one group that the circuit's levels switch on.
+/// </summary>
+internal static class CircuitBuilder
+{
+    public const string WallsTag = "Walls";
+
+    /// <summary>Layer of the barriers: what the player's side rays look for.</summary>
+    public const int BarrierLayer = 9;
+
+    private static Mesh? _boardMesh, _postMesh, _bottleMesh, _capMesh, _ringMesh;
+
+    /// <summary>The circuit's group, inactive until a level of the circuit is played.</summary>
+    public static SceneObject Build(CircuitKit kit, SceneObject parent)
+    {
+        var a = RaceAssets.Shared;
+        var group = new SceneObject("Circuit " + kit.Layout.Name, parent);
+        group.SetActive(false);
+
+        var look = new SceneObject("Track Furniture", group);
+        kit.Static.Emit(look);
+        Draw.Mesh(group, "Map Ribbon", kit.MapRibbon, a.MapTrack, layer: Layers.Minimap);
+
+        // Barriers: the colliders sit on child objects tagged "Walls", so a hit reports their parent.
+        var barriers = new SceneObject("Barriers", group);
+        for (int i = 0; i < kit.BarrierChunks.Count; i++)
+        {
+            var chunk = new SceneObject("Barrier " + i.ToString(CultureInfo.InvariantCulture), barriers) { Tag = WallsTag, Layer = BarrierLayer };
+            var boxes = kit.BarrierChunks[i];
+            chunk.AddComponent<CompoundBoxCollider>(col =>
+            {
+                foreach (var (c, s, r) in boxes) col.AddBox(c, s, r);
+            });
+        }
+
+        var zones = new SceneObject("Respawn Zones", group);
+        foreach (var z in kit.RespawnZones) RespawnZone(zones, "RespawnZone", z);
+        var drifts = new SceneObject("Drift Zones", group);
+        foreach (var d in kit.DriftZones)
+        {
+            var enter = RespawnZone(drifts, "EnterDriftZone", d.Enter);
+            // Child names carry the turn-path waypoint and the drift factor.
+            new SceneObject(d.Waypoint.ToString(CultureInfo.InvariantCulture), enter);
+            new SceneObject(d.Factor.ToString(CultureInfo.InvariantCulture), enter);
+            RespawnZone(drifts, "ExitDriftZone", d.Exit);
+        }
+
+        var bottles = new SceneObject("Boost Bottles", group);
+        for (int i = 0; i < kit.Bottles.Count; i++) Bottle(bottles, kit.Bottles[i], i);
+
+        var cams = new SceneObject("Action Cameras", group);
+        for (int i = 0; i < kit.ActionCams.Count; i++) ActionCamera(cams, kit.ActionCams[i], i);
+
+        Boards(group, kit);
+        return group;
+    }
+
+    private static SceneObject RespawnZone(SceneObject parent, string name, TrackPose pose)
+    {
+        var z = new SceneObject(name, parent) { Tag = "RespawnZone", Layer = Layers.IgnoreRaycast };
+        z.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, CircuitKit.CarHeight, 0), pose.Rotation);
+        z.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(Circuits.RoadWidth + 2f, 6f, 3f);
+            c.Center = new Vector3(0, 2f, 0);
+            c.IsTrigger = true;
+        });
+        return z;
+    }
+
+    private static void Bottle(SceneObject parent, Vector3 at, int i)
+    {
+        var a = RaceAssets.Shared;
+        var bottle = new SceneObject("Boost Bottle " + i.ToString(CultureInfo.InvariantCulture), parent) { Layer = Layers.IgnoreRaycast };
+        bottle.Transform.Position = at;
+        bottle.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3.2f, 3f, 3.2f); c.IsTrigger = true; });
+        bottle.AddComponent<NosBottle>();
+        var spinner = new SceneObject("Spinner", bottle);
+        spinner.AddComponent<Spin>(s => s.DegreesPerSecond = 120f);
+        _bottleMesh ??= MeshFactory.Cylinder(0.42f, 1.3f, 16);
+        _capMesh ??= MeshFactory.Cylinder(0.2f, 0.45f, 12);
+        _ringMesh ??= MeshFactory.Cylinder(0.9f, 0.06f, 24);
+        Draw.Mesh(spinner, "Bottle", _bottleMesh, a.Bottle);
+        Draw.Mesh(spinner, "Cap", _capMesh, a.BottleCap, new Vector3(0, 0.85f, 0));
+        Draw.Mesh(bottle, "Ring", _ringMesh, a.Bottle, new Vector3(0, -1.0f, 0));
+        bottle.AddComponent<BlobShadow>(s => { s.Size = new Vector2(1.6f, 1.6f); s.Opacity = 0.45f; s.HeightAboveGround = 1.1f; });
+    }
+
+    private static void ActionCamera(SceneObject parent, TrackPose pose, int i)
+    {
+        var trigger = new SceneObject("Action Trigger " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "ActionCam", Layer = Layers.IgnoreRaycast };
+        // The dollying camera ends 1 m behind the trigger at this height, right behind the car.
+        trigger.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 1.3f, 0), pose.Rotation);
+        trigger.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(Circuits.RoadWidth + 2f, 6f, 3f);
+            c.Center = new Vector3(0, 1.7f, 0);
+            c.IsTrigger = true;
+        });
+        // A low camera at the roadside ahead and a high one on the other side.
+        RaceCameras.TakeOver(trigger, "Action Camera Low", new Vector3(TrackShape.BarrierOffset + 2.5f, 0.2f, 45f), dolly: true);
+        RaceCameras.TakeOver(trigger, "Action Camera High", new Vector3(-TrackShape.BarrierOffset - 4f, 8f, 30f), dolly: false);
+    }
+
+    /// <summary>Chevron boards round the outside of every bend; they pulse one after another.</summary>
+    private static void Boards(SceneObject group, CircuitKit kit)
+    {
+        var a = RaceAssets.Shared;
+        _boardMesh ??= BoardMesh(3.6f, 1.2f);
+        _postMesh ??= MeshFactory.Box(new Vector3(0.14f, 1.6f, 0.14f));
+        SceneObject? row = null;
+        int bend = -1;
+        foreach (var (pose, _, b) in kit.ArrowBoards)
+        {
+            if (b != bend)
+            {
+                bend = b;
+                row = new SceneObject("Chevrons " + b.ToString(CultureInfo.InvariantCulture), group);
+                row.AddComponent<DirectionArrows>();
+            }
+            var board = new SceneObject("Board", row);
+            board.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+            Draw.Mesh(board, "Face", _boardMesh, a.DirectionArrows);
+            Draw.Mesh(board, "Post", _postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f));
+            board.AddComponent<TweenComponent>(t =>
+            {
+                t.Enabled = false;
+                t.Action = TweenAction.Scale;
+                t.To = new Vector3(1.12f, 1.12f, 1.12f);
+                t.Duration = 0.3f;
+                t.Loops = -1;
+                t.LoopType = LoopType.Yoyo;
+                t.Ease = Ease.InOutSine;
+            });
+        }
+    }
+
+    /// <summary>An upright board facing +Z; seen from there, u runs to the viewer's right (the road's way on).</summary>
+    private static Mesh BoardMesh(float w, float h)
+    {
+        var b = new MeshBuilder();
+        float x = w * 0.5f, y = h * 0.5f;
+        // Seen from +Z the viewer's right is -X.
+        b.AddQuad(new Vector3(x, y, 0), new Vector3(-x, y, 0), new Vector3(-x, -y, 0), new Vector3(x, -y, 0), Vector3.UnitZ,
+            new Vector2(0, 0), new Vector2(1.5f, 0), new Vector2(1.5f, 1), new Vector2(0, 1));
+        b.Tint = new Raylib_cs.Color(40, 40, 44, 255);
+        b.AddQuad(new Vector3(x, y, -0.04f), new Vector3(-x, y, -0.04f), new Vector3(-x, -y, -0.04f), new Vector3(x, -y, -0.04f), -Vector3.UnitZ,
+            new Vector2(0.01f, 0.01f), new Vector2(0.01f, 0.01f), new Vector2(0.01f, 0.01f), new Vector2(0.01f, 0.01f));
+        return b.Build("arrow board");
+    }
+
+    /// <summary>The closed-road barriers of a city level: striped blocks across the side streets.</summary>
+    public static void Closures(SceneObject level, CircuitKit kit)
+    {
+        if (kit.ClosureMesh == null) return;
+        var o = new SceneObject("Road Closed Barriers", level);
+        Draw.Mesh(o, "Barriers", kit.ClosureMesh, RaceAssets.Shared.ClosedBarrier);
+        var walls = new SceneObject("Closure Walls", o) { Tag = WallsTag, Layer = BarrierLayer };
+        walls.AddComponent<CompoundBoxCollider>(col =>
+        {
+            foreach (var (c, s, r) in kit.ClosureBoxes) col.AddBox(c, s, r);
+        });
+    }
+
+    /// <summary>The opponents' route set of the circuit: one closed lane path per child.</summary>
+    public static SceneObject RouteSet(CircuitKit kit, SceneObject parent)
+    {
+        var set = new SceneObject("Routes " + kit.Layout.Name, parent);
+        set.SetActive(false);
+        string[] names = { "Left Lane", "Right Lane", "Centre Lane" };
+        for (int l = 0; l < kit.Lanes.Length; l++)
+        {
+            var lane = kit.Lanes[l];
+            new SceneObject(names[l], set).AddComponent<SplinePath>(p =>
+            {
+                p.Closed = true;
+                p.SetWaypoints(lane);
+            });
+        }
+        return set;
+    }
+
+    public static SplinePath TurnPath(CircuitKit kit, SceneObject parent)
+    {
+        var pts = kit.TurnPath;
+        return new SceneObject("Turn Path " + kit.Layout.Name, parent).AddComponent<SplinePath>(p =>
+        {
+            p.Closed = true;
+            p.SetWaypoints(pts);
+        });
+    }
+}

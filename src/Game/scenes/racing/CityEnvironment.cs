@@ -1,0 +1,218 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Color = Raylib_cs.Color;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The city both city circuits run through: its streets (the ring and the night loop's own
+/// stretches), pavements, street lamps, trees and planters, parks and blocks of buildings. Its
+/// façade, lamp and road materials are the ones the race set-up dresses for day or night.
+/// </summary>
+internal static class CityEnvironment
+{
+    public const float RoadHeight = 0.03f, SideStreetHeight = 0.015f, PavementHeight = 0.1f;
+    public const float PavementInner = TrackShape.HalfWidth, PavementOuter = TrackShape.HalfWidth + 6.5f;
+    public const float LampOffset = TrackShape.BarrierOffset + 1.4f;
+
+    private static GeometryBatch? _batch;
+
+    /// <summary>Builds the city under a new inactive root (the race set-up switches it on).</summary>
+    public static SceneObject Build(SceneObject? parent = null)
+    {
+        var root = new SceneObject("City", parent);
+        root.SetActive(false);
+        (_batch ??= Make()).Emit(root);
+        return root;
+    }
+
+    private static GeometryBatch Make()
+    {
+        var a = RaceAssets.Shared;
+        var g = new GeometryBatch(420f);
+        var ring = TrackShape.CityDay;
+        var loop = TrackShape.CityNight;
+
+        g.Mesh(a.CityGround, MeshFactory.Plane(2600f, 2200f, Vector2.One, 12), Matrix4x4.Identity, Color.White);
+
+        // Streets: the whole ring, then the night loop where it leaves the ring (laid a little
+        // lower, so where the two meet the ring's surface shows).
+        var ringPts = Closed(ring, RoadHeight);
+        MeshFactory.AppendExtrusion(g.For(a.CityRoad, ringPts[0]), ringPts, true, RoadProfile(RoadHeight), 12f);
+        var own = OwnStretches(loop, ring);
+        foreach (var run in own)
+        {
+            var pts = loop.RunPoints(run, 0f, SideStreetHeight);
+            MeshFactory.AppendExtrusion(g.For(a.CityRoad, pts[pts.Count / 2]), pts, false, RoadProfile(SideStreetHeight), 12f);
+        }
+
+        // Pavements, lamps and trees along both sides of every street.
+        Roadside(g, ring, new List<SampleRun> { new SampleRun(0, ring.Samples) }, closed: true, (p, _) => OnRoad(p, Circuits.CityNight, 0.6f));
+        Roadside(g, loop, own, closed: false, (p, _) => OnRoad(p, Circuits.CityDay, PavementOuter + 0.5f));
+
+        Buildings(g, a);
+        return g.Build("city");
+    }
+
+    private static ProfilePoint[] RoadProfile(float h) => new[] { new ProfilePoint(-TrackShape.HalfWidth, h), new ProfilePoint(TrackShape.HalfWidth, h) };
+
+    private static List<Vector3> Closed(TrackShape s, float height)
+    {
+        var pts = new List<Vector3>(s.Samples);
+        for (int i = 0; i < s.Samples; i++) pts.Add(s.Point(i) + new Vector3(0, height, 0));
+        return pts;
+    }
+
+    private static bool OnRoad(Vector3 p, CircuitLayout road, float within) => road.DistanceToCentre(p) < TrackShape.HalfWidth + within;
+
+    /// <summary>The stretches of <paramref name="shape"/> that are not on <paramref name="main"/>'s road, run a few samples on under it.</summary>
+    public static List<SampleRun> OwnStretches(TrackShape shape, TrackShape main)
+    {
+        var runs = new List<SampleRun>();
+        int n = shape.Samples;
+        var off = new bool[n];
+        for (int i = 0; i < n; i++) off[i] = main.Layout.DistanceToCentre(shape.Point(i)) > 0.5f;
+        int first = Array.IndexOf(off, false);
+        if (first < 0) { runs.Add(new SampleRun(0, n)); return runs; }
+        int start = -1;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = (first + k) % n;
+            if (off[i] && start < 0) start = first + k;
+            if (!off[i] && start >= 0)
+            {
+                const int under = 6;
+                runs.Add(new SampleRun(shape.Wrap(start - under), first + k - start + 2 * under));
+                start = -1;
+            }
+        }
+        return runs;
+    }
+
+    /// <summary>Pavements both sides, lamps staggered to the road's pools of light, trees and planters between them.</summary>
+    private static void Roadside(GeometryBatch g, TrackShape s, List<SampleRun> runs, bool closed, Func<Vector3, int, bool> blocked)
+    {
+        var a = RaceAssets.Shared;
+        var c = s.Layout;
+        var tyre = MeshFactory.Sphere(1f, 6, 10);
+        foreach (var run in runs)
+        {
+            float tile = closed ? PathMath.FitRepeat(c.Length, 12f) : 12f;
+            float start = s.Distance(run.Start);
+            float length = closed ? c.Length : s.Distance(run.Start + run.Count) - start;
+            if (length < 0) length += c.Length;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // Pavement: a strip per stretch that is clear of the other streets.
+                var strip = new List<Vector3>();
+                for (float d = 0; d <= length; d += 4f)
+                {
+                    var mid = c.Offset(start + d, side * (PavementInner + PavementOuter) * 0.5f);
+                    bool clear = !blocked(mid, side) && !blocked(c.Offset(start + d, side * PavementInner), side);
+                    if (clear) strip.Add(c.Position(start + d) + new Vector3(0, PavementHeight, 0));
+                    if ((!clear || d + 4f > length) && strip.Count > 1)
+                    {
+                        MeshFactory.AppendExtrusion(g.For(a.Pavement, strip[strip.Count / 2]), strip, false,
+                            new[] { new ProfilePoint(side < 0 ? -PavementOuter : PavementInner, 0f), new ProfilePoint(side < 0 ? -PavementInner : PavementOuter, 0f) }, 3f);
+                        strip.Clear();
+                    }
+                    else if (!clear) strip.Clear();
+                }
+
+                // Lamps: the road's light map has one pool per three tiles on each side, the left
+                // side's halfway between the right side's.
+                float spacing = tile * 3f;
+                float first = side < 0 ? spacing * 0.5f : 0f;
+                for (float d = first; d < length - 1f; d += spacing)
+                {
+                    var foot = c.Offset(start + d, side * LampOffset);
+                    if (blocked(foot, side) || blocked(c.Offset(start + d, side * (LampOffset + 2f)), side)) continue;
+                    var inward = -c.Right(start + d) * side;
+                    Lamp(g, a, foot, inward);
+                    // Between lamps: a tree, or a planter where the pavement meets a side street.
+                    var treeAt = c.Offset(start + d + spacing * 0.5f, side * (PavementOuter - 2.2f));
+                    if (blocked(treeAt, side) || d + spacing * 0.5f > length) continue;
+                    int n = (int)((start + d) * 7.1f) + side * 31;
+                    if (Tint.Hash(n, 3, 5) < 0.7f) Tree(g, a, treeAt, n, tyre);
+                    else Planter(g, a, treeAt, n, tyre);
+                }
+            }
+        }
+    }
+
+    private static void Lamp(GeometryBatch g, RaceAssets a, Vector3 foot, Vector3 inward)
+    {
+        var rot = EulerMath.LookRotation(inward, Vector3.UnitY);
+        g.Cylinder(a.LampPole, foot + new Vector3(0, 4.2f, 0), Quaternion.Identity, 0.13f, 8.4f, 8);
+        g.Box(a.LampPole, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot);
+        g.Box(a.LampHead, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
+        g.Box(a.LampPole, foot + new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), rot);
+    }
+
+    private static void Tree(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh crown)
+    {
+        float s = 0.85f + 0.45f * Tint.Hash(n, 1, 9);
+        g.Cylinder(a.Bark, at + new Vector3(0, 1.6f * s + PavementHeight, 0), Quaternion.Identity, 0.2f * s, 3.2f * s, 7);
+        var leaf = Tint.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 2, 9));
+        g.Mesh(a.Leaves, crown, Matrix4x4.CreateScale(2.3f * s, 2.7f * s, 2.3f * s) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * s, 0)), leaf);
+    }
+
+    private static void Planter(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh bush)
+    {
+        g.Box(a.Planter, at + new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.7f, 2.2f), Quaternion.Identity);
+        var leaf = Tint.Mix(new Color(70, 128, 52, 255), new Color(170, 70, 110, 255), Tint.Hash(n, 4, 9) * 0.5f);
+        g.Mesh(a.Leaves, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);
+    }
+
+    /// <summary>Blocks of buildings on a grid of lots, kept clear of every street; taller towards the middle.</summary>
+    private static void Buildings(GeometryBatch g, RaceAssets a)
+    {
+        var roads = new[] { Circuits.CityDay, Circuits.CityNight };
+        var lawn = MeshFactory.Plane(1f, 1f, new Vector2(1f, 1f));
+        var crown = MeshFactory.Sphere(1f, 6, 10);
+        const float lot = 32f;
+        for (float x = -1080f; x <= 1080f; x += lot)
+            for (float z = -860f; z <= 860f; z += lot)
+            {
+                int ix = (int)MathF.Round(x / lot), iz = (int)MathF.Round(z / lot);
+                var c = new Vector3(x + (Tint.Hash(ix, iz, 1) - 0.5f) * 6f, 0, z + (Tint.Hash(ix, iz, 2) - 0.5f) * 6f);
+                float w = 15f + 11f * Tint.Hash(ix, iz, 3), depth = 15f + 11f * Tint.Hash(ix, iz, 4);
+                float reach = MathF.Sqrt(w * w + depth * depth) * 0.5f;
+                float clearance = float.MaxValue;
+                foreach (var r in roads) clearance = MathF.Min(clearance, r.DistanceToCentre(c));
+                float needed = PavementOuter + 3f + reach;
+                if (clearance < needed) continue;
+                bool nearStreet = clearance < needed + 30f;
+                float fromMiddle = new Vector2(c.X, c.Z).Length();
+                if (!nearStreet && Tint.Hash(ix, iz, 5) < 0.12f && fromMiddle < 700f)
+                {
+                    // A small park instead of a building.
+                    g.Mesh(a.Park, lawn, Matrix4x4.CreateScale(lot - 4f, 1f, lot - 4f) * Matrix4x4.CreateTranslation(new Vector3(x, 0.04f, z)), Color.White);
+                    for (int t = 0; t < 3; t++)
+                        Tree(g, a, new Vector3(x + (Tint.Hash(ix, iz, 10 + t) - 0.5f) * 20f, -PavementHeight + 0.04f, z + (Tint.Hash(ix, iz, 20 + t) - 0.5f) * 20f), ix * 31 + iz * 7 + t, crown);
+                    continue;
+                }
+                float tall = Math.Clamp(1f - fromMiddle / 900f, 0f, 1f);
+                int floors = 3 + (int)(Tint.Hash(ix, iz, 6) * (6f + 14f * tall)) + (int)(tall * 5f);
+                if (fromMiddle > 950f) floors += 4;
+                float h = floors * 3.2f;
+                int style = (int)(Tint.Hash(ix, iz, 7) * RaceAssets.FacadeStyles) % RaceAssets.FacadeStyles;
+                var size = new Vector3(w, h, depth);
+                var centre = c + new Vector3(0, h * 0.5f, 0);
+                g.Box(a.Facades[style], centre, size, Quaternion.Identity, TextureFactory.FacadeTileMetres, BoxFaces.Sides);
+                g.Box(a.Roof, centre, size, Quaternion.Identity, new Vector2(8f, 8f), BoxFaces.Top);
+                if (nearStreet)
+                    g.Box(a.ShopFront, c + new Vector3(0, 2.1f, 0), new Vector3(w + 0.5f, 4.2f, depth + 0.5f), Quaternion.Identity, new Vector2(12f, 4.2f), BoxFaces.Sides);
+                // Plant rooms and water tanks break up the skyline.
+                if (floors > 6)
+                {
+                    var top = c + new Vector3(0, h, 0);
+                    g.Box(a.Roof, top + new Vector3(w * 0.15f, 1.4f, -depth * 0.1f), new Vector3(w * 0.35f, 2.8f, depth * 0.3f), Quaternion.Identity, new Vector2(4f, 4f));
+                    if (Tint.Hash(ix, iz, 8) > 0.5f)
+                        g.Cylinder(a.LampPole, top + new Vector3(-w * 0.22f, 2f, depth * 0.2f), Quaternion.Identity, 1.6f, 4f, 10);
+                }
+            }
+    }
+}

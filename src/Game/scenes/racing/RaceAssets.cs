@@ -1,0 +1,228 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Rendering;
+using Color = Raylib_cs.Color;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The textures, materials and sounds of the race scene. They are assets: made once per run and
+/// shared by every load of the scene, so a replay costs no texture generation. The race set-up
+/// swaps the textures of the city materials between day and night in place.
+/// </summary>
+internal sealed class RaceAssets
+{
+    private static RaceAssets? _shared;
+
+    /// <summary>The run's one set.</summary>
+    public static RaceAssets Shared => _shared ??= new RaceAssets();
+
+    public const int FacadeStyles = 4;
+
+    // ----- skies, one per environment variant (level index mod 3) -----
+    public readonly SkyMaterial[] Skies = { SkyMaterial.CityDay(), SkyMaterial.CityNight(), SkyMaterial.DesertSunset() };
+
+    // ----- city: materials whose textures change with day and night -----
+    public readonly Material[] Facades = new Material[FacadeStyles];
+    public readonly Material LampHead, ShopFront, Roof;
+    /// <summary>Parallel to <see cref="CityMainMaterials"/>.</summary>
+    public readonly Texture[] CityDayTextures, CityNightTextures;
+    public readonly Texture CityLightMapDay, CityLightMapNight;
+    public readonly Material[] CityMainMaterials;
+    public readonly Material[] CityLightMapMaterials;
+    public readonly Material CityRoad;
+    public readonly Texture RoadLightDay, RoadLightNight;
+
+    // ----- city: fixed looks -----
+    public readonly Material Pavement, CityGround, Park, Kerb, Barrier, ClosedBarrier, LampPole, Bark, Leaves, Planter;
+
+    // ----- desert -----
+    public readonly Material DesertRoad, Sand, Rock, Mesa, Cactus, DesertBarrier, DesertKerb, Scrub;
+
+    // ----- track furniture -----
+    public readonly Material DirectionArrows, Checker, GantryFrame, BannerBlue, BannerRed, Bottle, BottleCap, MapTrack, MapPlayer, MapOpponent;
+
+    // ----- sounds -----
+    public readonly AudioClip RaceMusic = ClipFactory.RaceMusic;
+    public readonly AudioClip BottlePickup = ClipFactory.BottlePickup;
+    public readonly AudioClip ClockWarning = ClipFactory.ClockWarning;
+    public readonly AudioClip TyreSkid = ClipFactory.TyreSkid;
+    public readonly AudioClip OpponentEngine = ClipFactory.OpponentEngine;
+
+    private RaceAssets()
+    {
+        var dayTex = new List<Texture>();
+        var nightTex = new List<Texture>();
+        for (int i = 0; i < FacadeStyles; i++)
+        {
+            var style = (FacadeStyle)i;
+            var day = TextureFactory.Facade(style, false, seed: 40 + i);
+            var night = TextureFactory.Facade(style, true, seed: 40 + i);
+            dayTex.Add(day);
+            nightTex.Add(night);
+            Facades[i] = new Material("facade " + style) { MainTexture = day, LightMapIntensity = 1.5f, Specular = style == FacadeStyle.Glass ? 0.3f : 0f };
+        }
+        LampHead = new Material("lamp head") { Emissive = true, EmissionStrength = 1.4f, CastShadows = false };
+        dayTex.Add(Flat("lamp head day", new Color(196, 196, 186, 255)));
+        nightTex.Add(Flat("lamp head night", new Color(255, 226, 160, 255)));
+        ShopFront = new Material("shop front") { LightMapIntensity = 1.6f, Specular = 0.2f };
+        dayTex.Add(ShopFronts(night: false));
+        nightTex.Add(ShopFronts(night: true));
+        CityDayTextures = dayTex.ToArray();
+        CityNightTextures = nightTex.ToArray();
+        CityMainMaterials = new Material[FacadeStyles + 2];
+        Array.Copy(Facades, CityMainMaterials, FacadeStyles);
+        CityMainMaterials[FacadeStyles] = LampHead;
+        CityMainMaterials[FacadeStyles + 1] = ShopFront;
+
+        CityLightMapDay = WindowGlow(night: false);
+        CityLightMapNight = WindowGlow(night: true);
+        Roof = new Material("roof") { MainTexture = TextureFactory.Roof(), LightMapIntensity = 0.6f };
+        CityLightMapMaterials = new[] { Roof };
+
+        RoadLightDay = TextureFactory.RoadLightMap(false);
+        RoadLightNight = TextureFactory.RoadLightMap(true);
+        CityRoad = new Material("city road")
+        {
+            MainTexture = TextureFactory.Road(3, seed: 12),
+            LightMapIntensity = 1.25f,
+            // One pool of lamp light per lamp: the lamps stand every third road tile on each side.
+            LightMapScale = new Vector2(1f, 1f / 3f),
+        };
+
+        var concrete = TextureFactory.Concrete(256, 21);
+        Pavement = new Material("pavement", new Color(196, 192, 184, 255)) { MainTexture = concrete, MainTextureScale = new Vector2(1f, 1f) };
+        CityGround = new Material("city ground", new Color(150, 150, 146, 255)) { MainTexture = TextureFactory.Concrete(256, 22), MainTextureScale = new Vector2(180f, 180f) };
+        Park = new Material("park lawn") { MainTexture = TextureFactory.Grass(256, 23), MainTextureScale = new Vector2(6f, 6f) };
+        Kerb = new Material("kerb") { MainTexture = TextureFactory.KerbStripes() };
+        Barrier = new Material("barrier", new Color(226, 226, 220, 255)) { MainTexture = concrete };
+        ClosedBarrier = new Material("road closed barrier")
+        {
+            MainTexture = TextureFactory.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
+        };
+        LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f };
+        Bark = new Material("bark", new Color(92, 68, 48, 255));
+        Leaves = new Material("leaves", Color.White);
+        Planter = new Material("planter", new Color(132, 124, 114, 255)) { MainTexture = concrete };
+
+        DesertRoad = new Material("desert road", new Color(236, 222, 204, 255)) { MainTexture = TextureFactory.Road(3, seed: 31) };
+        Sand = new Material("sand") { MainTexture = TextureFactory.Sand(512, 32), MainTextureScale = new Vector2(220f, 220f) };
+        Rock = new Material("rock", new Color(168, 104, 72, 255)) { MainTexture = TextureFactory.Sand(128, 33), MainTextureScale = new Vector2(2f, 2f) };
+        Mesa = new Material("mesa", new Color(186, 112, 76, 255)) { MainTexture = TextureFactory.Concrete(256, 34), MainTextureScale = new Vector2(1f, 5f) };
+        Cactus = new Material("cactus", new Color(78, 128, 66, 255));
+        Scrub = new Material("scrub", new Color(126, 120, 70, 255));
+        DesertBarrier = new Material("desert barrier", new Color(214, 160, 118, 255)) { MainTexture = concrete };
+        DesertKerb = new Material("desert kerb")
+        {
+            MainTexture = TextureFactory.Stripes("desert kerb", 128, new Color(40, 40, 44, 255), new Color(238, 200, 60, 255)),
+        };
+
+        DirectionArrows = new Material("direction arrows") { MainTexture = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.45f, CastShadows = false };
+        Checker = new Material("chequered line") { MainTexture = TextureFactory.Checker(12, 2), CastShadows = false };
+        GantryFrame = new Material("gantry", new Color(52, 56, 64, 255)) { Specular = 0.35f };
+        BannerBlue = new Material("banner blue", new Color(22, 62, 168, 255)) { Specular = 0.15f };
+        BannerRed = new Material("banner red", new Color(186, 26, 30, 255)) { Specular = 0.15f };
+        Bottle = new Material("boost bottle", new Color(40, 150, 255, 255)) { Emissive = true, EmissionStrength = 0.8f, Specular = 0.8f, Shininess = 90f };
+        BottleCap = new Material("boost bottle cap", new Color(236, 236, 240, 255)) { Specular = 0.6f };
+        MapTrack = new Material("map track", new Color(208, 214, 226, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
+        MapPlayer = new Material("map player", new Color(255, 196, 20, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
+        MapOpponent = new Material("map opponent", new Color(236, 52, 52, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
+    }
+
+    private static Texture Flat(string name, Color c) => new(name, 4, 4, (px, w, h) => Array.Fill(px, c));
+
+    /// <summary>
+    /// The light map shared by every façade. Each façade repeat is four windows by four storeys, so
+    /// one map with a glow in the middle of every window cell fits all styles; by night unlit panes
+    /// are near black in the texture, so only the lit ones glow.
+    /// </summary>
+    private static Texture WindowGlow(bool night) => new("window glow " + (night ? "night" : "day"), 128, 128, (px, w, h) =>
+    {
+        for (int y = 0; y < h; y++)
+        {
+            float v = (y + 0.5f) / h * 4f;
+            float cy = v - MathF.Floor(v);
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w * 4f;
+                float cx = u - MathF.Floor(u);
+                float inWindow = Soft(cx, 0.26f, 0.74f) * Soft(cy, 0.34f, 0.8f);
+                float l = night ? 0.14f + 0.9f * inWindow : 0.03f + 0.05f * inWindow;
+                px[y * w + x] = Tint.Rgb(l, l * 0.9f, l * 0.75f);
+            }
+        }
+    });
+
+    private static float Soft(float x, float a, float b) => Tint.SmoothStep(a - 0.06f, a + 0.04f, x) * (1f - Tint.SmoothStep(b - 0.04f, b + 0.06f, x));
+
+    /// <summary>Shop windows with awnings along the ground floors; lit from inside at night.</summary>
+    private static Texture ShopFronts(bool night) => new("shop fronts " + (night ? "night" : "day"), 256, 64, (px, w, h) =>
+    {
+        for (int y = 0; y < h; y++)
+        {
+            float v = (y + 0.5f) / h;
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w * 4f;
+                int shop = (int)MathF.Floor(u);
+                float cx = u - shop;
+                var awning = Tint.Mix(new Color(190, 40, 40, 255), new Color(30, 110, 170, 255), Tint.Hash(shop, 1, 7));
+                if (Tint.Hash(shop, 2, 7) > 0.66f) awning = new Color(40, 140, 80, 255);
+                Color c;
+                if (v < 0.22f)
+                {
+                    // Striped awning over the window.
+                    bool stripe = ((int)(cx * 8f) & 1) == 0;
+                    c = stripe ? awning : new Color(236, 232, 222, 255);
+                    if (night) c = Tint.Scale(c, 0.35f);
+                }
+                else if (cx > 0.08f && cx < 0.92f && v > 0.3f && v < 0.92f)
+                {
+                    bool door = cx > 0.7f && cx < 0.86f;
+                    float shelf = (v * 6f) - MathF.Floor(v * 6f);
+                    c = night
+                        ? Tint.Mix(new Color(255, 214, 150, 255), new Color(255, 240, 210, 255), Tint.Hash(shop, 3, 7))
+                        : new Color(70, 96, 116, 255);
+                    if (door) c = night ? new Color(120, 90, 60, 255) : new Color(48, 52, 58, 255);
+                    else if (shelf < 0.08f) c = Tint.Scale(c, 0.7f);
+                }
+                else c = night ? new Color(46, 40, 36, 255) : new Color(120, 108, 96, 255);
+                px[y * w + x] = c;
+            }
+        }
+    });
+}
+
+/// <summary>Small colour and noise helpers for the textures the race paints itself.</summary>
+internal static class Tint
+{
+    public static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777216f;
+        }
+    }
+
+    public static float SmoothStep(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    public static Color Rgb(float r, float g, float b) =>
+        new((byte)(Math.Clamp(r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(g, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(b, 0f, 1f) * 255f + 0.5f), (byte)255);
+
+    public static Color Mix(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    public static Color Scale(Color c, float f) =>
+        new((byte)Math.Clamp(c.R * f, 0f, 255f), (byte)Math.Clamp(c.G * f, 0f, 255f), (byte)Math.Clamp(c.B * f, 0f, 255f), c.A);
+}

@@ -1,0 +1,320 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Platform.UI;
+using Platform.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+
+namespace Game.Scenes;
+
+/// <summary>Turns its object steadily about the world's vertical axis (boost bottles).</summary>
+internal sealed class Spin : Behaviour
+{
+    public float DegreesPerSecond = 90f;
+
+    protected override void OnFrame() => Transform.RotateLocal(Vector3.UnitY, DegreesPerSecond * GameTime.FrameTime);
+}
+
+/// <summary>
+/// Keeps the wheels under the visible body while the body is yawed into a drift. The vehicle
+/// controller places the wheels in the car's own frame; the drift turns only the body, so the
+/// wheels are moved into the body's frame after every frame's updates.
+/// </summary>
+internal sealed class WheelsFollowBody : Behaviour
+{
+    public SceneObject? body;
+    public SceneObject[] wheels = Array.Empty<SceneObject>();
+
+    protected override void OnAfterFrame()
+    {
+        if (body == null || body.Transform.LocalRotation == Quaternion.Identity) return;
+        var root = Transform;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i].Transform;
+            w.LocalPosition = root.InverseTransformPoint(w.Position);
+        }
+    }
+}
+
+/// <summary>Points the chase camera and the driving controls at the car the race set up.</summary>
+internal sealed class FollowRaceCar : Behaviour
+{
+    public ChaseCamera? chase;
+    public DrivingControls? controls;
+
+    protected override void OnBeforeFirstFrame()
+    {
+        var gm = GameManager.Instance;
+        var car = gm.Exists() ? gm!.GetPlayerController() : null;
+        if (car == null) return;
+        if (chase != null)
+        {
+            chase.Target = car;
+            chase.Snap();
+        }
+        if (controls != null) controls.Vehicle = car;
+    }
+}
+
+/// <summary>Cycles the chase camera through a few distances (the camera control).</summary>
+internal sealed class CameraViews : Behaviour
+{
+    public ChaseCamera? chase;
+    public Label? caption;
+
+    private static readonly (string Name, float Distance, float Height, float LookAhead)[] Views =
+    {
+        ("CHASE", 6.4f, 2.2f, 3f),
+        ("FAR", 10f, 3.6f, 4f),
+        ("LOW", 4.6f, 1.25f, 6f),
+    };
+
+    private int _view;
+
+    public void Next()
+    {
+        _view = (_view + 1) % Views.Length;
+        Apply();
+    }
+
+    protected override void OnBeforeFirstFrame() => Apply();
+
+    private void Apply()
+    {
+        var v = Views[_view];
+        if (chase != null)
+        {
+            chase.Distance = v.Distance;
+            chase.Height = v.Height;
+            chase.LookAhead = v.LookAhead;
+        }
+        if (caption != null) caption.Text = v.Name;
+    }
+}
+
+/// <summary>Shows the minimap camera's picture in the driving display.</summary>
+internal sealed class MinimapPicture : Behaviour
+{
+    public Camera? mapCamera;
+    public Image? image;
+
+    protected override void OnAfterFrame()
+    {
+        if (mapCamera == null || image == null) return;
+        var t = mapCamera.TargetTexture;
+        if (t.HasValue) image.Texture = t.Value;
+    }
+}
+
+/// <summary>The on-screen steering buttons show only while steering by buttons is chosen.</summary>
+internal sealed class SteeringButtonsShown : Behaviour
+{
+    public SceneObject[] buttons = Array.Empty<SceneObject>();
+    private int _shown = -1;
+
+    protected override void OnFrame()
+    {
+        int show = DrivingControls.ShowsSteeringButtons ? 1 : 0;
+        if (show == _shown) return;
+        _shown = show;
+        for (int i = 0; i < buttons.Length; i++) buttons[i].SetActive(show == 1);
+    }
+}
+
+/// <summary>
+/// The race readouts the controller does not keep: the speed in whole km/h, the lap ("LAP 2/3"),
+/// the position among the cars ("POS 2/5") and the drift prompt. Every text is made before the race,
+/// so nothing is built while racing.
+/// </summary>
+internal sealed class RaceReadouts : Behaviour
+{
+    public Label? speedText;
+    public Label? lapText;
+    public Label? positionText;
+    public SceneObject? driftPrompt;
+    public RaceStandings? standings;
+
+    private static readonly string[] Numbers = MakeNumbers(1000);
+    private string[] _laps = Array.Empty<string>();
+    private string[,] _positions = new string[0, 0];
+    private int _totalLaps = 1;
+    private int _shownSpeed = -1, _shownLap = -1, _shownPos = -1, _shownField = -1;
+    private int _drift = -1;
+    private VehicleController? _car;
+    private MyPlayer? _player;
+
+    private static string[] MakeNumbers(int n)
+    {
+        var s = new string[n];
+        for (int i = 0; i < n; i++) s[i] = i.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    protected override void OnBeforeFirstFrame()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.Exists()) return;
+        _car = gm!.GetPlayerController();
+        _player = gm._myPlayerScript;
+        _totalLaps = Math.Max(1, gm._gameplayActiveLvl?.totalLaps ?? 1);
+        _laps = new string[_totalLaps + 1];
+        for (int l = 1; l <= _totalLaps; l++) _laps[l] = "LAP " + Numbers[l] + "/" + Numbers[_totalLaps];
+        const int most = 16;
+        _positions = new string[most + 1, most + 1];
+        for (int n = 1; n <= most; n++)
+            for (int p = 1; p <= n; p++) _positions[p, n] = "POS " + Numbers[p] + "/" + Numbers[n];
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = GameManager.Instance;
+        if (speedText != null && _car != null)
+        {
+            int kmh = Math.Clamp((int)MathF.Round(_car.SpeedKmh), 0, Numbers.Length - 1);
+            if (kmh != _shownSpeed) { _shownSpeed = kmh; speedText.Text = Numbers[kmh]; }
+        }
+        if (lapText != null && gm.Exists() && _laps.Length > 1)
+        {
+            int lap = Math.Clamp(gm!._lapCounter, 1, _totalLaps);
+            if (lap != _shownLap) { _shownLap = lap; lapText.Text = _laps[lap]; }
+        }
+        if (positionText != null && standings != null)
+        {
+            int n = Math.Clamp(standings.CarCount, 1, _positions.GetLength(1) - 1);
+            int p = Math.Clamp(standings.PlayerPosition, 1, n);
+            if (p != _shownPos || n != _shownField) { _shownPos = p; _shownField = n; positionText.Text = _positions[p, n]; }
+        }
+        if (driftPrompt != null)
+        {
+            int d = _player.Exists() && _player!.isDriftZone && !MyGlobalValues.isRaceFinish ? 1 : 0;
+            if (d != _drift) { _drift = d; driftPrompt.SetActive(d == 1); }
+        }
+    }
+}
+
+/// <summary>
+/// Where every car of the race stands: each car's distance along the circuit, laps included,
+/// tracked from sample to sample of the centre line; the player's position is one more than the
+/// cars ahead. Once the race is over the finishing position counts.
+/// </summary>
+internal sealed class RaceStandings : Behaviour
+{
+    private const int Window = 20;
+
+    private CircuitLayout? _layout;
+    private SceneObject?[] _cars = Array.Empty<SceneObject?>();
+    private int[] _sample = Array.Empty<int>();
+    private float[] _progress = Array.Empty<float>();
+    private int _count;
+    private readonly List<MyAI> _found = new();
+
+    /// <summary>Cars in the race, the player's included.</summary>
+    public int CarCount => Math.Max(1, _count);
+    /// <summary>1 = leading.</summary>
+    public int PlayerPosition { get; private set; } = 1;
+
+    private bool _started;
+
+    /// <summary>
+    /// Looks for the field once every start-up hook has run: the opponents are switched on by the
+    /// field's own start-up and placed on their paths by theirs.
+    /// </summary>
+    private void Begin()
+    {
+        _started = true;
+        var gm = GameManager.Instance;
+        if (!gm.Exists() || gm!.GetPlayer() == null) return;
+        _layout = Circuits.ForLevel(MyGlobalValues.selectedLvl);
+        _found.Clear();
+        SceneObject.FindAll(_found);
+        _count = 1 + _found.Count;
+        _cars = new SceneObject?[_count];
+        _sample = new int[_count];
+        _progress = new float[_count];
+        _cars[0] = gm.GetPlayer();
+        for (int i = 0; i < _found.Count; i++) _cars[i + 1] = _found[i].Object;
+        _found.Clear();
+        float start = 0f;
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _cars[i]!.Transform.Position;
+            float d = _layout.ClosestDistance(p);
+            _sample[i] = NearestSample(p);
+            if (i == 0) start = d;
+            else if (d < start - _layout.Length * 0.5f) d += _layout.Length;
+            else if (d > start + _layout.Length * 0.5f) d -= _layout.Length;
+            _progress[i] = d;
+        }
+        Rank();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!_started) Begin();
+        if (_layout == null) return;
+        if (MyGlobalValues.isRaceFinish)
+        {
+            if (MyGlobalValues.positionStatus > 0) PlayerPosition = Math.Min(MyGlobalValues.positionStatus, CarCount);
+            return;
+        }
+        for (int i = 0; i < _count; i++)
+        {
+            var car = _cars[i];
+            if (!car.Exists()) continue;
+            Track(i, car!.Transform.Position);
+        }
+        Rank();
+    }
+
+    private void Rank()
+    {
+        int ahead = 0;
+        for (int i = 1; i < _count; i++)
+            if (_progress[i] > _progress[0]) ahead++;
+        PlayerPosition = 1 + ahead;
+    }
+
+    private void Track(int car, Vector3 p)
+    {
+        var pts = _layout!.Points;
+        int n = pts.Length - 1;
+        int last = _sample[car];
+        int best = last;
+        float bestD = float.MaxValue;
+        for (int k = -Window; k <= Window; k++)
+        {
+            int i = ((last + k) % n + n) % n;
+            float d = FlatDistanceSquared(pts[i], p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        // Thrown far (a respawn): look along the whole lap.
+        if (bestD > 30f * 30f) best = NearestSample(p);
+        float step = _layout.Distances[best] - _layout.Distances[last];
+        if (step < -_layout.Length * 0.5f) step += _layout.Length;
+        else if (step > _layout.Length * 0.5f) step -= _layout.Length;
+        _progress[car] += step;
+        _sample[car] = best;
+    }
+
+    private int NearestSample(Vector3 p)
+    {
+        var pts = _layout!.Points;
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < pts.Length - 1; i++)
+        {
+            float d = FlatDistanceSquared(pts[i], p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    private static float FlatDistanceSquared(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz;
+    }
+}

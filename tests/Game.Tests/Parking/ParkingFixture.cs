@@ -1,0 +1,137 @@
+using System.Numerics;
+using Game.Scenes.Parking;
+using Platform;
+using Platform.Audio;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+
+namespace Game.Tests.Parking;
+
+/// <summary>
+/// A headless engine on a manual clock running the real parking scene (or the scene with test
+/// levels), with a settings store in a fresh temporary folder, the run state reset and a seeded
+/// random generator. Dispose it at the end of every test.
+/// </summary>
+internal sealed class ParkingWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly string SettingsDir;
+    public int Interstitials;
+    public int MenuLoads;
+
+    public ParkingWorld(int seed = 4321, bool hub = false)
+    {
+        SettingsDir = Path.Combine(Path.GetTempPath(), "parking-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(SettingsDir);
+        SettingsStore.Open(SettingsDir);
+        Memory.Enabled = false;
+        Memory.AutomaticCollection = true;
+        GameRandom.Seed(seed);
+        MyGlobalValues.selectedLvl = 0;
+        MyGlobalValues.direction = 0;
+        MyGlobalValues.isRacingMode = false;
+        AdsHubLink.Reset();
+        AdsHubLink.HubExists = () => hub;
+        AdsHubLink.RequestInterstitial = () => Interstitials++;
+        Game.Vehicles.VehicleIndex.ResetWarnings();
+        Host = new HeadlessHost();
+        StandardModules.Install(Host.Engine, headless: true);
+        SceneLoader.Register("MainMenu", () => MenuLoads++);
+    }
+
+    public Engine Engine => Host.Engine;
+    public float Scale => Host.Engine.Time.TimeScale;
+    public ParkingGameManager Gm => ParkingGameManager.Instance!;
+    public VehicleController Car => Gm.playerController!;
+    public RigidBody Body => Gm.playerBody!;
+    public bool Won => Gm.gameoverTitleText!.Text == "LEVEL WIN";
+
+    /// <summary>Loads the real parking scene at <paramref name="level"/> and runs its first frame.</summary>
+    public void LoadParking(int level = 0)
+    {
+        MyGlobalValues.selectedLvl = level;
+        SceneLoader.Register(ParkingScene.Name, ParkingScene.Build);
+        Host.Load(ParkingScene.Name);
+        Host.Frame();
+    }
+
+    /// <summary>Loads the parking scene with test levels built by <paramref name="levels"/>.</summary>
+    public void LoadParking(params Action<ParkingLevelBuilder>[] levels)
+    {
+        var templates = new Func<SceneObject?, SceneObject>[levels.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var build = levels[i];
+            int index = i;
+            templates[i] = parent =>
+            {
+                var b = new ParkingLevelBuilder("Test Level " + index, parent);
+                build(b);
+                return b.Root;
+            };
+        }
+        MyGlobalValues.selectedLvl = 0;
+        SceneLoader.Register(ParkingScene.Name, () => ParkingScene.Build(templates));
+        Host.Load(ParkingScene.Name);
+        Host.Frame();
+    }
+
+    /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds) => Host.Advance(seconds);
+
+    /// <summary>Lets the loading screen finish a scene change the controller asked for.</summary>
+    public void FinishSceneChange()
+    {
+        Host.Advance(0.6f);
+        Host.Frame();
+        Host.Frame();
+    }
+
+    public int Cash => SettingsStore.GetInt(StoredKeys.TotalEarning);
+
+    /// <summary>Every active audio source of the car's sound group.</summary>
+    public List<AudioSource> CarSounds()
+    {
+        var list = new List<AudioSource>();
+        var group = Gm.player!.FindChild("All Audio Sources")!;
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var s = group.GetChild(i).GetComponent<AudioSource>();
+            if (s != null) list.Add(s);
+        }
+        return list;
+    }
+
+    /// <summary>Puts the car at a pose in the level's frame, at rest.</summary>
+    public void Place(float x, float z, float yaw)
+    {
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = Vector3.Zero;
+        Gm.player!.Transform.SetPositionAndRotation(new Vector3(x, ParkingLevelBuilder.RideHeight, z), EulerMath.FromEuler(0, yaw, 0));
+    }
+
+    public void Dispose()
+    {
+        SceneLoader.Register("(none)", static () => { });
+        SceneLoader.LoadImmediately("(none)");
+        var roots = new List<SceneObject>();
+        Engine.GetRoots(roots);
+        foreach (var r in roots) SceneObject.Destroy(r);
+        Host.Dispose();
+        // The parking scene sets run-wide platform settings; other tests expect the defaults.
+        DrivingControls.InputScheme = InputScheme.Keyboard;
+        DrivingControls.SteeringMode = SteeringMode.Tilt;
+        RenderSettings.ResetToDefaults();
+        SettingsStore.UseInMemory();
+        Memory.AutomaticCollection = true;
+        Memory.Enabled = true;
+        AdsHubLink.Reset();
+        MyGlobalValues.selectedLvl = 0;
+        MyGlobalValues.direction = 0;
+        try { Directory.Delete(SettingsDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
