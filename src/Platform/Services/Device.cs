@@ -109,7 +109,7 @@ public static class Device
     public static Action<string> LinkOpener { get; set; } = OpenWithSystem;
 
     /// <summary>
-    /// Opens an absolute http or https address in the user's browser. Anything else (local files,
+    /// Opens an absolute https address in the user's browser. Anything else (local files,
     /// script addresses, relative or empty text) opens nothing and logs one warning: link texts come
     /// from settings and a wrong one must not start a program. A failure to open is silent, as on a
     /// phone with no app for the link.
@@ -119,19 +119,20 @@ public static class Device
         var checkedUrl = CheckLink(url);
         if (checkedUrl == null)
         {
-            Log.Warning("Link not opened (not an absolute http or https address): \"" + url + "\"");
+            Log.Warning("Link not opened (not an absolute https address): \"" + url + "\"");
             return;
         }
         try { LinkOpener(checkedUrl); }
         catch (Exception) { /* no application could open it: nothing happens */ }
     }
 
-    /// <summary>The normalised address to open, or null when the text is not an absolute http(s) address with a host.</summary>
+    /// <summary>The normalised address to open, or null when the text is not an absolute https address with a host.</summary>
     internal static string? CheckLink(string? url)
     {
         if (string.IsNullOrWhiteSpace(url)) return null;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        // Plain http would let anyone on the way swap the page the player is sent to.
+        if (uri.Scheme != Uri.UriSchemeHttps) return null;
         if (string.IsNullOrEmpty(uri.Host)) return null;
         // The escaped form: the opener gets one unambiguous argument with no spaces or quotes in it.
         return uri.AbsoluteUri;

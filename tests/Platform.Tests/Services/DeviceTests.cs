@@ -28,7 +28,7 @@ public class DeviceTests : IDisposable
 
     public static TheoryData<string?, string?> Links() => new()
     {
-        { "http://example.com/page", "http://example.com/page" },
+        { "http://example.com/page", null },
         { "https://example.com/a?b=c#d", "https://example.com/a?b=c#d" },
         { "HTTPS://Example.COM/x", "https://example.com/x" },
         { "https://x/a b", "https://x/a%20b" },
