@@ -19,6 +19,8 @@ public static class ClipNames
     public const string GearShift = "gear-shift";
     public const string Horn = "horn";
     public const string ReverseBeep = "reverse-beep";
+    public const string CountdownBeep = "countdown-beep";
+    public const string CountdownGo = "countdown-go";
 }
 
 /// <summary>
@@ -57,6 +59,8 @@ public static class ClipFactory
         [ClipNames.GearShift] = new(0.15f, false, RenderGearShift),
         [ClipNames.Horn] = new(1f, true, RenderHorn),
         [ClipNames.ReverseBeep] = new(1f, true, RenderReverseBeep),
+        [ClipNames.CountdownBeep] = new(0.3f, false, RenderCountdownBeep),
+        [ClipNames.CountdownGo] = new(0.7f, false, RenderCountdownGo),
     };
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
@@ -104,6 +108,8 @@ public static class ClipFactory
     public static AudioClip GearShift => Get(ClipNames.GearShift);
     public static AudioClip Horn => Get(ClipNames.Horn);
     public static AudioClip ReverseBeep => Get(ClipNames.ReverseBeep);
+    public static AudioClip CountdownBeep => Get(ClipNames.CountdownBeep);
+    public static AudioClip CountdownGo => Get(ClipNames.CountdownGo);
 
     // ===== music =====
 
@@ -196,6 +202,23 @@ public static class ClipFactory
         s.Note(0f, length, freq, amp, shape, attack, decay);
         s.Note(0f, length, freq * 2f, overtone, Shape.Sine, attack, decay * 0.5f);
         return s.Normalize(peak);
+    }
+
+    // The start lights: three short low beeps, then one long high one an octave up for "GO".
+    private static float[] RenderCountdownBeep()
+    {
+        var s = new Synth(0.3f, SampleRate, 606u);
+        s.Note(0f, 0.22f, 660f, 0.7f, Shape.Square, attack: 0.004f, decay: 0.18f);
+        s.Note(0f, 0.22f, 1320f, 0.2f, Shape.Sine, attack: 0.004f, decay: 0.1f);
+        return s.Normalize(0.8f);
+    }
+
+    private static float[] RenderCountdownGo()
+    {
+        var s = new Synth(0.7f, SampleRate, 607u);
+        s.Note(0f, 0.6f, 1320f, 0.7f, Shape.Square, attack: 0.004f, decay: 0.5f);
+        s.Note(0f, 0.6f, 2640f, 0.25f, Shape.Sine, attack: 0.004f, decay: 0.3f);
+        return s.Normalize(0.85f);
     }
 
     private static float[] RenderBottlePickup()

@@ -12,6 +12,8 @@ public class ClipSynthesisTests
         new object[] { ClipNames.MenuMusic, 16 * 0.6f, true },
         new object[] { ClipNames.RaceMusic, 16 * 60f / 128f, true },
         new object[] { ClipNames.Click, 0.06f, false },
+        new object[] { ClipNames.CountdownBeep, 0.3f, false },
+        new object[] { ClipNames.CountdownGo, 0.7f, false },
         new object[] { ClipNames.ClockWarning, 1f, true },
         new object[] { ClipNames.BottlePickup, 0.7f, false },
         new object[] { ClipNames.TyreSkid, 1f, true },
