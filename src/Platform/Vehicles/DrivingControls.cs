@@ -1,7 +1,7 @@
 namespace Platform.Vehicles;
 
-/// <summary>The on-screen driving buttons.</summary>
-public enum DrivingButton { Gas, Brake, Left, Right }
+/// <summary>The on-screen driving buttons. New ones go at the end: scenes keep their indexes.</summary>
+public enum DrivingButton { Gas, Brake, Left, Right, Handbrake }
 
 /// <summary>
 /// How steering is offered. Tilt: analog steering from the keyboard or a gamepad stick (the desktop
@@ -14,8 +14,9 @@ public enum SteeringMode { Tilt, Buttons }
 public enum InputScheme { Keyboard, Touch }
 
 /// <summary>
-/// The scene's driving controls: reads keys (arrows or W/A/S/D, Space to brake), the gamepad (left
-/// stick, triggers) and the on-screen buttons, and feeds the active vehicle every physics step.
+/// The scene's driving controls: reads keys (arrows or W/A/S/D, Space for the handbrake), the
+/// gamepad (left stick, triggers, the east face button for the handbrake) and the on-screen
+/// buttons, and feeds the active vehicle every physics step.
 /// The keyboard always works. A vehicle under external control is left alone.
 /// </summary>
 /// <remarks>
@@ -44,6 +45,7 @@ public sealed class DrivingControls : Behaviour
     public float ButtonSteer { get; private set; }
     public float Gas { get; private set; }
     public float Brake { get; private set; }
+    public float Handbrake { get; private set; }
     public float Steer { get; private set; }
 
     /// <summary>Whether the on-screen controls should be shown.</summary>
@@ -51,27 +53,28 @@ public sealed class DrivingControls : Behaviour
     /// <summary>Whether the on-screen steering buttons should be shown.</summary>
     public static bool ShowsSteeringButtons => ShowsButtons && SteeringMode == SteeringMode.Buttons;
 
-    private readonly bool[] _held = new bool[4];
-    private readonly bool[] _blocked = new bool[4];
+    private const int ButtonCount = (int)DrivingButton.Handbrake + 1;
+    private readonly bool[] _held = new bool[ButtonCount];
+    private readonly bool[] _blocked = new bool[ButtonCount];
     private readonly DrivableLookup _lookup = new();
 
     public void SetButton(DrivingButton button, bool held)
     {
         int i = (int)button;
-        if ((uint)i >= 4u) return;
+        if ((uint)i >= ButtonCount) return;
         _held[i] = held && !_blocked[i];
     }
 
     public void SetButtonBlocked(DrivingButton button, bool blocked)
     {
         int i = (int)button;
-        if ((uint)i >= 4u) return;
+        if ((uint)i >= ButtonCount) return;
         _blocked[i] = blocked;
         if (blocked) _held[i] = false;
     }
 
-    public bool IsHeld(DrivingButton button) => (uint)button < 4u && _held[(int)button];
-    public bool IsBlocked(DrivingButton button) => (uint)button < 4u && _blocked[(int)button];
+    public bool IsHeld(DrivingButton button) => (uint)button < ButtonCount && _held[(int)button];
+    public bool IsBlocked(DrivingButton button) => (uint)button < ButtonCount && _blocked[(int)button];
 
     /// <summary>Lets go of every button (the controls were hidden).</summary>
     public void ReleaseAll() => Array.Clear(_held);
@@ -85,7 +88,8 @@ public sealed class DrivingControls : Behaviour
         var car = ActiveVehicle();
 
         bool keyGas = input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W);
-        bool keyBrake = input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Space);
+        bool keyBrake = input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S);
+        bool keyHandbrake = input.IsKeyDown(Key.Space) || input.GamepadPresent && input.IsPadDown(GamepadButton.East);
         int keySteer = (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D) ? 1 : 0) - (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A) ? 1 : 0);
         int buttonSteer = (_held[(int)DrivingButton.Right] ? 1 : 0) - (_held[(int)DrivingButton.Left] ? 1 : 0);
 
@@ -102,11 +106,13 @@ public sealed class DrivingControls : Behaviour
         float padBrake = input.GamepadPresent ? Math.Clamp(input.GamepadBrake, 0f, 1f) : 0f;
         Gas = MathF.Max(keyGas || _held[(int)DrivingButton.Gas] ? 1f : 0f, padGas);
         Brake = MathF.Max(keyBrake || _held[(int)DrivingButton.Brake] ? 1f : 0f, padBrake);
+        Handbrake = keyHandbrake || _held[(int)DrivingButton.Handbrake] ? 1f : 0f;
         Steer = Math.Clamp(TiltInput + ButtonSteer, -1f, 1f);
 
         if (car == null || car.ExternalControl || !car.CanControl) return;
         car.GasInput = Gas;
         car.BrakeInput = Brake;
+        car.HandbrakeInput = Handbrake;
         car.SteerInput = Steer;
     }
 

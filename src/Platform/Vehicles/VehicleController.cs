@@ -28,6 +28,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     public float BrakeInput;
     /// <summary>Steering −1 (left) .. 1 (right).</summary>
     public float SteerInput;
+    /// <summary>Handbrake 0..1: locks the rear wheels, so they slow the car and let the tail swing out in a turn.</summary>
+    public float HandbrakeInput;
     /// <summary>Inputs come from a behaviour that writes them every physics step, not from the driving controls.</summary>
     public bool ExternalControl;
     /// <summary>When clear, the car ignores its inputs (they keep their values): no drive, no steering.</summary>
@@ -77,6 +79,12 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     /// <summary>Peak drive force in first gear, newtons.</summary>
     public float EngineForce = 8000f;
     public float BrakeForce = 11000f;
+    /// <summary>Stopping force of the locked rear wheels, newtons (their grip limits it).</summary>
+    public float HandbrakeForce = 9000f;
+    /// <summary>Grip a locked rear tyre keeps, as a share of its rolling grip: a sliding tyre holds less.</summary>
+    public float HandbrakeGrip = 0.7f;
+    /// <summary>How much faster than the steering asks the car may turn with the handbrake pulled (0 = not at all).</summary>
+    public float HandbrakeYawAllowance = 1.2f;
     /// <summary>Share of braking on the front axle.</summary>
     public float BrakeBias = 0.62f;
     public DriveWheels Drive = DriveWheels.Rear;
@@ -292,7 +300,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         float gas = PermanentThrottle ? 1f : Math.Clamp(GasInput, 0f, 1f);
         float brake = Math.Clamp(BrakeInput, 0f, 1f);
         float steer = Math.Clamp(SteerInput, -1f, 1f);
-        if (!CanControl) { gas = 0f; brake = 0f; steer = 0f; }
+        float handbrake = Math.Clamp(HandbrakeInput, 0f, 1f);
+        if (!CanControl) { gas = 0f; brake = 0f; steer = 0f; handbrake = 0f; }
         bool anyInput = gas > 0.01f || brake > 0.01f || MathF.Abs(steer) > 0.01f;
         if (Body.IsSleeping)
         {
@@ -400,15 +409,18 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
 
             float jLong = 0f;
             bool isDriven = Drive == DriveWheels.All || (Drive == DriveWheels.Front) == w.Front;
-            if (isDriven) jLong += driveForce / driven * dt;
-            float brakeForce = braking * BrakeForce * (w.Front ? brakeBias : 1f - brakeBias) * 0.5f;
+            // A locked wheel cannot be driven: the handbrake takes the drive off the rear.
+            float locked = w.Front ? 0f : handbrake;
+            if (isDriven) jLong += driveForce / driven * dt * (1f - locked);
+            float brakeForce = braking * BrakeForce * (w.Front ? brakeBias : 1f - brakeBias) * 0.5f + locked * HandbrakeForce * 0.5f;
             float resist = RollingResistance * load + (throttle < 0.01f ? EngineBraking * 0.25f : 0f);
             float stopping = (brakeForce + resist) * dt;
             float stopAll = MathF.Abs(vLong) * Body_EffectiveMass(point, wheelForward) * share;
             jLong -= MathF.Sign(vLong) * MathF.Min(stopping, stopAll);
 
             // Friction circle: the tyre cannot push harder than its load allows; beyond it, it slides.
-            float limit = TyreFriction * (w.Front ? 1f : rearGrip * RearGripBias) * load * dt;
+            float grip = w.Front ? 1f : rearGrip * RearGripBias * (1f - (1f - HandbrakeGrip) * locked);
+            float limit = TyreFriction * grip * load * dt;
             float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
             w.Skid = 0f;
             if (total > limit && total > 1e-6f)
@@ -416,7 +428,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
                 // Heard and seen as a skid once the tyre really slides, not at the grip limit.
                 float slide = MathF.Max(MathF.Abs(vLat), MathF.Abs(jLong) > limit ? 3f : 0f);
                 w.Skid = Math.Clamp((slide - 1.5f) / 5f, 0f, 1f);
-                if (!w.Front && driftWant > 0.3f)
+                if (!w.Front && (driftWant > 0.3f || locked > 0.3f))
                 {
                     // Sliding on purpose: drive and brakes eat the rear's sideways grip.
                     float k = limit / total;
@@ -434,7 +446,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             }
             skid = MathF.Max(skid, w.Skid);
             impulses[i] = wheelForward * jLong + side * jLat;
-            w.SpinSpeed = braking > 0.9f && speed > 3f && !isDriven ? 0f : vLong / WheelRadius;
+            w.SpinSpeed = (braking > 0.9f && !isDriven || locked > 0.5f) && speed > 3f ? 0f : vLong / WheelRadius;
         }
         SkidAmount = skid;
 
@@ -447,15 +459,16 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             if (impulses[i] != Vector3.Zero) Body.ApplyImpulseAt(impulses[i], points[i]);
         }
         AeroAndStability(up, forward, velocity, forwardSpeed, grounded, dt);
-        if (grounded >= 2) KeepFromSpinning(up, forwardSpeed, speed, driftWant);
+        if (grounded >= 2) KeepFromSpinning(up, forwardSpeed, speed, driftWant, handbrake);
         EnforceSpeedCap();
     }
 
     /// <summary>
     /// Holds the yaw rate near what the front wheels ask for (no faster than the tyres could
-    /// manage): oversteer is caught, understeer is left alone. A deliberate slide gets more rope.
+    /// manage): oversteer is caught, understeer is left alone. A deliberate slide gets more rope,
+    /// and the handbrake lets the car turn faster than the wheels ask, but not spin round.
     /// </summary>
-    private void KeepFromSpinning(Vector3 up, float forwardSpeed, float speed, float driftWant)
+    private void KeepFromSpinning(Vector3 up, float forwardSpeed, float speed, float driftWant, float handbrake)
     {
         if (StabilityAssist <= 0f || speed < 3f) return;
         var w = Body.AngularVelocity;
@@ -463,7 +476,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         float wheelbase = MathF.Max(_wheels[0].Rest.Z - _wheels[2].Rest.Z, 0.5f);
         float asked = forwardSpeed * MathF.Tan(_steerAngle * EulerMath.Deg2Rad) / wheelbase;
         float possible = TyreFriction * 9.81f / speed * 1.15f;
-        asked = Math.Clamp(asked, -possible, possible);
+        asked = Math.Clamp(asked, -possible, possible) * (1f + HandbrakeYawAllowance * handbrake);
         float excess = r - asked;
         if (excess * r <= 0f) return;
         float assist = Math.Clamp(StabilityAssist, 0f, 1f) * (1f - 0.9f * driftWant);

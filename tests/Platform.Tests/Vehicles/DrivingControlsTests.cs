@@ -38,11 +38,12 @@ public class DrivingControlsTests : IDisposable
 
         Keys.ReleaseAll();
         Keys.Hold(Key.Left);
-        Keys.Hold(Key.Space);
+        Keys.Hold(Key.Down);
         _f.Physics.Step(40);
         Assert.True(_controls.TiltInput < -0.9f);
         Assert.Equal(0f, _f.Car.GasInput);
         Assert.Equal(1f, _f.Car.BrakeInput);
+        Assert.Equal(0f, _f.Car.HandbrakeInput);
         Keys.ReleaseAll();
         _f.Physics.Step(20);
         Assert.Equal(0f, _controls.TiltInput);
@@ -79,6 +80,60 @@ public class DrivingControlsTests : IDisposable
         _f.Physics.Step(20);
         Assert.True(_f.Car.SteerInput > 0.5f);
         Assert.Equal(0f, _f.Car.GasInput);
+    }
+
+    public enum HandbrakeSource { SpaceKey, OnScreenButton, GamepadButton }
+
+    [Theory]
+    [InlineData(HandbrakeSource.SpaceKey)]
+    [InlineData(HandbrakeSource.OnScreenButton)]
+    [InlineData(HandbrakeSource.GamepadButton)]
+    public void The_handbrake_is_held_while_its_control_is_and_leaves_the_brake_alone(HandbrakeSource source)
+    {
+        var input = _f.Physics.Host.Engine.Input;
+        void Hold(bool down)
+        {
+            switch (source)
+            {
+                case HandbrakeSource.SpaceKey: if (down) Keys.Hold(Key.Space); else Keys.Release(Key.Space); break;
+                case HandbrakeSource.OnScreenButton: _controls.SetButton(DrivingButton.Handbrake, down); break;
+                case HandbrakeSource.GamepadButton: input.GamepadPresent = true; input.SetGamepadButton(GamepadButton.East, down); break;
+            }
+        }
+        try
+        {
+            Hold(true);
+            _f.Physics.Step(3);
+            Assert.Equal(1f, _f.Car.HandbrakeInput);
+            Assert.Equal(0f, _f.Car.BrakeInput);
+            Assert.Equal(1f, _controls.Handbrake);
+            Assert.Equal(source == HandbrakeSource.OnScreenButton, _controls.IsHeld(DrivingButton.Handbrake));
+            _f.Physics.Step(20);
+            Assert.Equal(1f, _f.Car.HandbrakeInput);
+
+            Hold(false);
+            _f.Physics.Step();
+            Assert.Equal(0f, _f.Car.HandbrakeInput);
+            Assert.False(_controls.IsHeld(DrivingButton.Handbrake));
+        }
+        finally
+        {
+            input.SetGamepadButton(GamepadButton.East, false);
+            input.GamepadPresent = false;
+        }
+    }
+
+    [Fact]
+    public void Hiding_the_controls_lets_go_of_a_held_handbrake_button()
+    {
+        _controls.SetButton(DrivingButton.Handbrake, true);
+        _f.Physics.Step();
+        Assert.Equal(1f, _f.Car.HandbrakeInput);
+        _controls.Object.SetActive(false);
+        _controls.Object.SetActive(true);
+        _f.Physics.Step();
+        Assert.False(_controls.IsHeld(DrivingButton.Handbrake));
+        Assert.Equal(0f, _f.Car.HandbrakeInput);
     }
 
     [Fact]

@@ -195,6 +195,72 @@ public class VehicleControllerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(60f, 0.7f)]
+    [InlineData(100f, 0.5f)]
+    [InlineData(150f, -0.4f)]
+    public void The_handbrake_in_a_turn_slows_the_car_and_swings_the_tail_then_lets_it_recover(float kmh, float steer)
+    {
+        // Two identical cars side by side, the same inputs, only one pulls the handbrake.
+        var plain = _f.Spawn(new Vector3(-30, 0.7f, 0));
+        var pulled = _f.Spawn(new Vector3(30, 0.7f, 0));
+        var cars = new[] { plain, pulled };
+        for (float t = 0; t < 30f && pulled.SpeedKmh < kmh; t += Engine.FixedStep)
+            Step(cars, gas: 1, steer: 0, handbrake: 0);
+
+        float plainYawRate = 0, pulledYawRate = 0, minUp = 1;
+        for (int i = 0; i < 50; i++)
+        {
+            plain.HandbrakeInput = 0;
+            Step(cars, gas: 0, steer: steer, handbrake: 1, only: pulled);
+            plainYawRate = MathF.Max(plainYawRate, MathF.Abs(plain.Body.AngularVelocity.Y));
+            pulledYawRate = MathF.Max(pulledYawRate, MathF.Abs(pulled.Body.AngularVelocity.Y));
+            minUp = MathF.Min(minUp, Vector3.Dot(pulled.Transform.Up, Vector3.UnitY));
+        }
+        Assert.True(pulled.SpeedKmh < plain.SpeedKmh - 8f, $"speed {pulled.SpeedKmh} with, {plain.SpeedKmh} without");
+        Assert.True(pulledYawRate > plainYawRate * 1.4f, $"yaw rate {pulledYawRate} with, {plainYawRate} without");
+        Assert.True(pulled.SkidAmount > 0f || pulledYawRate > 1f);
+        Assert.True(minUp > 0.95f, "min up " + minUp);
+
+        // Let go and drive straight: the slide is caught, no spin.
+        for (int i = 0; i < 100; i++) Step(cars, gas: 0.5f, steer: 0, handbrake: 0);
+        Assert.True(MathF.Abs(pulled.Body.AngularVelocity.Y) < 0.1f, "still turning at " + pulled.Body.AngularVelocity.Y);
+        Assert.True(Vector3.Dot(pulled.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.True(pulled.ForwardSpeedKmh > 10f);
+    }
+
+    [Fact]
+    public void The_handbrake_in_a_straight_line_stops_the_car_without_turning_it()
+    {
+        var car = _f.Spawn();
+        _f.ReachSpeed(100f);
+        float seconds = 0;
+        for (; seconds < 12 && car.SpeedKmh > 0.5f; seconds += Engine.FixedStep)
+        {
+            car.HandbrakeInput = 1;
+            _f.Drive(Engine.FixedStep);
+        }
+        Assert.InRange(seconds, 2.5f, 8f);
+        Assert.InRange(car.Transform.Position.X, -1f, 1f);
+        Assert.InRange(EulerMath.DeltaAngle(0, _f.Yaw), -4f, 4f);
+        // Held at a standstill it neither rolls nor selects reverse as the brake would.
+        _f.Drive(1f);
+        Assert.True(car.SpeedKmh < 0.5f);
+        Assert.Equal(1, car.Direction);
+    }
+
+    private void Step(VehicleController[] cars, float gas, float steer, float handbrake, VehicleController? only = null)
+    {
+        foreach (var c in cars)
+        {
+            c.GasInput = gas;
+            c.BrakeInput = 0;
+            c.SteerInput = steer;
+            c.HandbrakeInput = only == null || only == c ? handbrake : 0f;
+        }
+        _f.Physics.Step();
+    }
+
+    [Theory]
     [InlineData(0f, 60f, 0.15f)]
     [InlineData(30f, 90f, 0.15f)]
     [InlineData(-55f, 120f, 0.15f)]
