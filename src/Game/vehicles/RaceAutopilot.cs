@@ -33,8 +33,11 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>Look-ahead at a standstill (units) and the seconds of travel added to it.</summary>
     public float lookAheadBase = 6f, lookAheadTime = 0.45f;
     public float lookAheadMax = 32f;
-    /// <summary>Sideways and braking grip the speed plan counts on (units per second squared).</summary>
-    public float cornerGrip = 8f, braking = 6.5f;
+    /// <summary>
+    /// Shares of what the car's tyres and brakes can do that the speed plan counts on, in bends and
+    /// under braking: the rest is the margin for line-keeping and for a bend taken a little late.
+    /// </summary>
+    public float cornerGripShare = 0.82f, brakingShare = 0.8f;
     /// <summary>Straight enough to boost: at most this many degrees of turn over the next stretch.</summary>
     public float boostMaxTurn = 10f;
     /// <summary>How far ahead a straight must reach for a boost, in seconds at boost speed.</summary>
@@ -111,6 +114,9 @@ public sealed class RaceAutopilot : Behaviour
 
         float v = vc.SpeedKmh / 3.6f;
         float forwardV = vc.ForwardSpeedKmh / 3.6f;
+        float maxBraking = MaxBraking(vc);
+        line.LateralGrip = CornerGrip(vc) * cornerGripShare;
+        line.Braking = maxBraking * brakingShare;
 
         // Aim at a point ahead on the line, shifted sideways while passing an opponent.
         UpdatePassing(v, dt);
@@ -132,7 +138,7 @@ public sealed class RaceAutopilot : Behaviour
         if (MathF.Abs(alpha) > MathF.PI * 0.5f) steer = alpha > 0f ? 1f : -1f;
 
         // Speed: what the bends ahead allow, slower still while badly off the line's heading.
-        float horizon = v * v / (2f * braking) + 30f;
+        float horizon = v * v / (2f * line.Braking) + 30f;
         float allowed = line.SafeSpeed(horizon);
         allowed = MathF.Min(allowed, vc.MaxSpeedKmh / 3.6f);
         float misaligned = MathF.Abs(alpha) * EulerMath.Rad2Deg;
@@ -141,8 +147,9 @@ public sealed class RaceAutopilot : Behaviour
         float gas, brake;
         if (v > allowed + 1f)
         {
+            // The planned deceleration at once, more the further above the plan the car is.
             gas = 0f;
-            brake = Math.Clamp((v - allowed) / 6f, 0.2f, 1f);
+            brake = Math.Clamp(line.Braking / maxBraking + (v - allowed - 1f) / 4f, 0.2f, 1f);
         }
         else
         {
@@ -165,6 +172,15 @@ public sealed class RaceAutopilot : Behaviour
             TryBoost(line, v, drifting);
         }
     }
+
+    /// <summary>Sideways grip of the car's tyres on the flat, units per second squared.</summary>
+    private static float CornerGrip(VehicleController vc) => MathF.Max(vc.TyreFriction, 0.3f) * Gravity;
+
+    /// <summary>The hardest the car can brake: its brakes, or its tyres if they lock first.</summary>
+    private static float MaxBraking(VehicleController vc) =>
+        MathF.Max(MathF.Min(vc.BrakeForce / MathF.Max(vc.Mass, 1f), MathF.Max(vc.TyreFriction, 0.3f) * Gravity), 1f);
+
+    private const float Gravity = 9.81f;
 
     /// <summary>Inputs as the controller wants them: in reverse gear the brake drives backwards unless a drive sign decides the way.</summary>
     private static void Feed(VehicleController vc, float gas, float brake, float steer)
@@ -291,7 +307,7 @@ public sealed class RaceAutopilot : Behaviour
             }
         }
         if (path == null || !path.IsUsable) return false;
-        _line = new RacingLine(path) { LateralGrip = cornerGrip, Braking = braking };
+        _line = new RacingLine(path);
         _line.Update(Transform.Position);
         return true;
     }

@@ -5,6 +5,7 @@ using Platform.Hosting;
 using Platform.Vehicles;
 using TamselGameSet;
 using TamselPkg;
+using Game.Scenes;
 using Xunit;
 
 namespace Game.Tests.Vehicles;
@@ -106,5 +107,50 @@ public class RaceAutopilotTests
         w.Host.Advance(3f);
         Assert.True(car.SpeedKmh < 1f);
         Assert.Null(pilot.Line);
+    }
+}
+
+public class RaceAutopilotCircuitTests
+{
+    /// <summary>Each circuit with the starter car and the fastest one: the plan must suit both.</summary>
+    public static TheoryData<string, int> Runs => new()
+    {
+        { "City Ring", 0 }, { "Night Loop", 0 }, { "Canyon Run", 0 },
+        { "City Ring", CarModels.Count - 1 }, { "Night Loop", CarModels.Count - 1 }, { "Canyon Run", CarModels.Count - 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Laps_each_race_circuit_between_its_walls_at_racing_speed(string name, int model)
+    {
+        var layout = new[] { Circuits.CityDay, Circuits.CityNight, Circuits.Desert }.Single(c => c.Name == name);
+        DriverTestTrack track = null!;
+        VehicleController car = null!;
+        RaceAutopilot pilot = null!;
+        using var w = new SceneWorld("Circuit", () =>
+        {
+            track = DriverTestTrack.Build(layout.Points, layout.RoadWidth * 0.5f);
+            car = VehicleBuilder.Build("Car", setup: c => CarModels.Handling[model].ApplyTo(c));
+            var start = layout.Position(0f);
+            car.Transform.SetPositionAndRotation(start + new Vector3(0f, 0.7f, 0f), EulerMath.FromEuler(0f, layout.Yaw(0f), 0f));
+            pilot = car.Object.AddComponent<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = track.CentreLine; });
+        });
+        w.Host.Advance(0.5f);
+        GameManager.RaiseRaceStart();
+        float length = track.CentreLine.Length;
+        float t = 0f, widest = 0f, braking = 0f;
+        bool lapped = w.Host.RunUntil(() =>
+        {
+            t += 1f / 60f;
+            widest = MathF.Max(widest, layout.DistanceToCentre(car.Transform.Position));
+            if (car.BrakeInput > 0f) braking += 1f / 60f;
+            return pilot.Travelled >= length;
+        }, 200f);
+        Assert.True(lapped, name + ": " + pilot.Travelled + " of " + length + " in " + t + " s");
+        Assert.Equal(0, pilot.Recoveries);
+        Assert.True(widest < layout.RoadWidth * 0.5f - 2f, name + ": " + widest + " m off the centre line");
+        // Racing speed from a standing start; the brakes come on for the bends, not for most of the lap.
+        Assert.InRange(t, 20f, 110f);
+        Assert.True(braking < t * 0.3f, name + ": braking " + braking + " s of " + t);
     }
 }
