@@ -5,7 +5,15 @@ public sealed class PreLoadData : Behaviour
 {
     public const float Seconds = 3f;
 
-    protected override void OnCreated() => StartSequence(RemoveLater());
+    private bool _started;
+
+    // A sequence needs an active behaviour, which a component is from its first enabling on.
+    protected override void OnEnabled()
+    {
+        if (_started) return;
+        _started = true;
+        StartSequence(RemoveLater());
+    }
 
     private IEnumerator<Wait> RemoveLater()
     {

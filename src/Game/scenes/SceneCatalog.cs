@@ -9,7 +9,10 @@ public static class SceneCatalog
 
     private static readonly (string Name, Action Build)[] All =
     {
-        ("Splash", TitleScene.Build),
+        (Game.Scenes.Frontend.SplashScene.Name, Game.Scenes.Frontend.SplashScene.Build),
+        (Game.Scenes.Frontend.MainMenuScene.Name, Game.Scenes.Frontend.MainMenuScene.Build),
+        (Game.Scenes.Frontend.LevelSelectionScene.Name, Game.Scenes.Frontend.LevelSelectionScene.Build),
+        (Game.Scenes.Frontend.GarageScene.Name, Game.Scenes.Frontend.GarageScene.Build),
         (Game.Scenes.DriveTestScene.Name, Game.Scenes.DriveTestScene.Build),
         (Game.Scenes.ShowcaseScene.Name, Game.Scenes.ShowcaseScene.Build),
         (Game.Vehicles.AIDriverTestScene.Name, Game.Vehicles.AIDriverTestScene.Build),

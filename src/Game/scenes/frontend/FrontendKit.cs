@@ -60,7 +60,7 @@ public static class FrontendKit
     }
 
     /// <summary>The top-left back control (Escape presses it) and the screen's title beside it.</summary>
-    public static Button TopBar(SceneObject canvas, string title, string subtitle, Action back)
+    public static Button TopBar(SceneObject canvas, string title, string subtitle, Action? back)
     {
         var backBtn = UiBuild.IconButton(canvas, IconShape.Back, Place.TopLeft(40, 34, 64, 64), back, ButtonKind.Secondary, Key.Escape, "Back");
         var t = UiBuild.Title(canvas, title, Place.TopLeft(124, 28, 700, 48), TextAlign.Left, "Screen Title");

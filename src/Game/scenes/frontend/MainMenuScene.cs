@@ -15,7 +15,9 @@ namespace Game.Scenes.Frontend;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-    public const string NextScene = "Garage";
+    /// <summary>Both modes lead to the level map; the garage has its own control.</summary>
+    public const string NextScene = LevelSelectionScene.Name, GarageScene = "Garage";
+    public const Key RaceKey = Key.R, ParkingKey = Key.P, GarageKey = Key.G, SettingsKey = Key.S;
 
     public static void Build()
     {
@@ -36,23 +38,30 @@ public static class MainMenuScene
         var exit = BuildExitPrompt();
 
         // The two modes: the big choices of the screen.
-        var race = ModeButton(canvas, "RACE", "Beat the field across the city", 282, ButtonKind.Primary, IconShape.Play);
+        var race = ModeButton(canvas, "RACE", "Beat the field across the city", 282, ButtonKind.Primary, IconShape.Play, RaceKey);
         race.Click.Add(menu.Mode, true).Add(menu.SwitchScene, NextScene);
-        var parking = ModeButton(canvas, "PARKING", "Park in the bay without a scratch", 390, ButtonKind.Secondary, IconShape.ChevronRight);
+        var parking = ModeButton(canvas, "PARKING", "Park in the bay without a scratch", 390, ButtonKind.Secondary, IconShape.ChevronRight, ParkingKey);
         parking.Click.Add(menu.Mode, false).Add(menu.SwitchScene, NextScene);
 
         // The smaller controls.
-        var row = UiBuild.Row(canvas, Place.TopLeft(64, 516, 560, 56), 12, "Menu Row").Object;
+        var row = UiBuild.Row(canvas, Place.TopLeft(64, 516, 800, 56), 12, "Menu Row").Object;
         row.GetComponent<HorizontalLayout>()!.MainAlign = LayoutAlign.Start;
-        UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SetActive(true), ButtonKind.Secondary, Key.None, IconShape.Menu, "Settings");
+        UiBuild.Button(row, "GARAGE", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(GarageScene), ButtonKind.Secondary, GarageKey, IconShape.Coin, "Garage");
+        UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SetActive(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings");
         UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate");
         UiBuild.Button(row, "MORE GAMES", Place.TopLeft(0, 0, 196, 56), menu.Moregames, ButtonKind.Ghost, name: "More Games");
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            // One size for the row, whatever each caption's length.
+            var c = row.GetChild(i).FindChild("Text")?.GetComponent<Label>();
+            if (c != null) c.FontSize = 19f;
+        }
         var privacy = UiBuild.Button(canvas, "Privacy policy", Place.TopLeft(64, 590, 200, 36), menu.PPolicy, ButtonKind.Ghost, name: "Privacy");
         var caption = UiBuild.CaptionOf(privacy);
         if (caption != null) { caption.FontSize = UiStyle.CaptionSize; caption.Color = UiStyle.TextDim; }
 
         UiBuild.IconButton(canvas, IconShape.Close, Place.TopRight(40, 34, 64, 64), exit.ShowExitPanel, ButtonKind.Secondary, Key.Escape, "Exit");
-        FrontendKit.KeyHints(canvas, "Arrows or Tab: move   ·   Enter: choose   ·   Esc: exit");
+        FrontendKit.KeyHints(canvas, "R: race   ·   P: parking   ·   G: garage   ·   S: settings   ·   Arrows and Enter: choose   ·   Esc: exit");
 
         BuildPrivacyNotice();
         BuildRatingPrompt();
@@ -60,9 +69,9 @@ public static class MainMenuScene
         FrontendKit.MusicCue();
     }
 
-    private static Button ModeButton(SceneObject canvas, string text, string line, float y, ButtonKind kind, IconShape icon)
+    private static Button ModeButton(SceneObject canvas, string text, string line, float y, ButtonKind kind, IconShape icon, Key key)
     {
-        var b = UiBuild.Button(canvas, text, Place.TopLeft(64, y, 440, 92), null, kind, Key.None, icon, text);
+        var b = UiBuild.Button(canvas, text, Place.TopLeft(64, y, 440, 92), null, kind, key, icon, text);
         var caption = UiBuild.CaptionOf(b)!;
         caption.FontSize = 34f;
         caption.Align = TextAlign.Left;
@@ -138,13 +147,13 @@ public static class MainMenuScene
         var canvas = root.GetComponent<Canvas>()!;
         canvas.Enabled = false;
         var notice = root.AddComponent<PrivacyPolicy>(p => p.panelCanvas = canvas);
-        var panel = FrontendKit.ModalPanel(root, 620, 330, "Privacy Card");
+        var panel = FrontendKit.ModalPanel(root, 620, 290, "Privacy Card");
         UiBuild.Title(panel, "Your privacy", Place.TopLeft(36, 30, 548, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize;
         var text = UiBuild.Label(panel, "We keep your progress and settings on this computer. Read how we handle your data in our privacy policy.",
             Place.TopLeft(36, 88, 548, 96), UiStyle.BodySize, UiStyle.TextDim, TextAlign.TopLeft, name: "Text");
         text.Wrap = true;
         UiBuild.Button(panel, "PRIVACY POLICY", Place.BottomLeft(36, 32, 250, 60), notice.PP, ButtonKind.Ghost, name: "Policy");
-        UiBuild.Button(panel, "ACCEPT", Place.BottomRight(36, 32, 250, 60), notice.Accept, ButtonKind.Primary, Key.None, IconShape.Check, "Accept");
+        UiBuild.Button(panel, "ACCEPT", Place.BottomRight(36, 32, 250, 60), notice.Accept, ButtonKind.Primary, Key.Enter, IconShape.Check, "Accept");
     }
 
     private static void BuildRatingPrompt()

@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Platform.UI;
+using TamselPkg;
+using Color = Raylib_cs.Color;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes.Frontend;
+
+/// <summary>
+/// "Garage": the cars on a lit turntable in a round showroom, the camera orbiting them through its
+/// views, the specification panel, and the buy and play controls with the cash.
+/// </summary>
+public static class GarageScene
+{
+    public const string Name = "Garage";
+    public const string PlayScene = LevelSelectionScene.Name, MenuScene = "MainMenu";
+    public const Key PreviousKey = Key.Left, NextKey = Key.Right, PlayKey = Key.Enter, BuyKey = Key.Enter;
+
+    /// <summary>The bars of the specification panel, top to bottom.</summary>
+    public static readonly string[] BarNames = { "TOP SPEED", "ACCELERATION", "HANDLING", "BRAKING" };
+
+    private const float StageTop = 0.22f;
+    private static readonly Vector3 Focus = new(0, 0.75f, 0);
+
+    public static void Build()
+    {
+        Stage();
+        var vehicleRoot = new SceneObject("Vehicle Root");
+        vehicleRoot.Transform.Position = Focus;
+        var cars = Cars();
+        CameraRig(vehicleRoot);
+
+        var canvas = FrontendKit.Canvas("Garage Canvas");
+        var garage = canvas.AddComponent<GarageManager>();
+        var back = FrontendKit.TopBar(canvas, "GARAGE", "CHOOSE YOUR CAR", null);
+        back.Click.Add(garage.IsBackFromGarage).Add(garage.SwitchScene, MenuScene);
+        FrontendKit.CashChip(canvas);
+
+        var panel = UiBuild.Panel(canvas, Place.Right(40, -8, 400, 488), "Specs Panel", UiStyle.Panel).Object;
+        var names = CarNames(panel);
+        var specs = SpecsPanel(panel);
+
+        // Under the car: previous, the buy or play control, next.
+        const float centre = -190;
+        var left = UiBuild.IconButton(canvas, IconShape.ChevronLeft, Place.Bottom(centre - 226, 52, 76, 76), null, ButtonKind.Secondary, PreviousKey, "Previous");
+        var right = UiBuild.IconButton(canvas, IconShape.ChevronRight, Place.Bottom(centre + 226, 52, 76, 76), null, ButtonKind.Secondary, NextKey, "Next");
+        left.Click.Add(specs.HandleSpecs, "left");
+        right.Click.Add(specs.HandleSpecs, "right");
+        specs.leftBtn = left;
+        specs.rightBtn = right;
+
+        var play = UiBuild.Button(canvas, "PLAY", Place.Bottom(centre, 48, 340, 84), null, ButtonKind.Primary, PlayKey, IconShape.Play, "Play");
+        play.Click.Add(garage.SwitchScene, PlayScene);
+        UiBuild.CaptionOf(play)!.FontSize = 32f;
+        var buy = BuyButton(canvas, centre);
+        buy.Click.Add(garage.Buy);
+        var note = CashShortNote(canvas, centre);
+
+        garage.cars = cars;
+        garage.carNames = names;
+        garage.carPrices = CarModels.Prices;
+        garage.playBtn = play.Object;
+        garage.buyBtn = buy.Object;
+        garage.cashShortNote = note;
+
+        FrontendKit.KeyHints(canvas, "Left / Right: car   ·   Enter: buy or play   ·   Esc: back   ·   drag: turn the view");
+        FrontendKit.LoadingScreen(2);
+        FrontendKit.MusicCue();
+    }
+
+    /// <summary>One child per car, in index order, standing on the turntable.</summary>
+    private static SceneObject Cars()
+    {
+        var group = new SceneObject("Cars");
+        for (int i = 0; i < CarModels.Count; i++)
+        {
+            var model = CarModels.Build(i, group, new CarModelOptions { Shadow = true });
+            // Wheels on the turntable: the model hangs its wheel centres 0.3 below its origin.
+            model.Root.Transform.LocalPosition = new Vector3(0, StageTop + model.WheelRadius + 0.3f, 0);
+            model.Root.SetActive(false);
+        }
+        return group;
+    }
+
+    /// <summary>The camera views, children of one rig that orbits the car; view 2 opens, the last is never cycled to.</summary>
+    private static void CameraRig(SceneObject vehicleRoot)
+    {
+        var rig = new SceneObject("Garage Camera");
+        (Vector3 at, float fov)[] views =
+        {
+            (new Vector3(6.4f, 1.5f, 6.6f), 40f),    // low three-quarter front
+            (new Vector3(9.6f, 2.2f, -1.2f), 38f),   // side
+            (new Vector3(3.2f, 3.4f, 10.2f), 40f),   // wide, a little above: the opening view
+            (new Vector3(-3.6f, 1.1f, -5.6f), 48f),  // close rear
+        };
+        for (int i = 0; i < views.Length; i++)
+        {
+            var view = new SceneObject("View " + i.ToString(CultureInfo.InvariantCulture), rig);
+            view.Transform.LocalPosition = views[i].at;
+            // Aim a little to the right of the car, so it stands clear of the panel on the right.
+            var toCar = Vector3.Normalize(Focus - views[i].at);
+            var rightOfView = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toCar));
+            view.Transform.LookAt(Focus + rightOfView * (Vector3.Distance(Focus, views[i].at) * 0.2f));
+            float fov = views[i].fov;
+            view.AddComponent<Camera>(c =>
+            {
+                c.IsMain = true;
+                c.FieldOfView = fov;
+                c.Near = 0.1f;
+                c.Far = 120f;
+                c.Clear = CameraClear.SolidColor;
+                c.BackgroundColor = new Color(12, 14, 20, 255);
+                c.DrawFog = false;
+            });
+            view.SetActive(false);
+        }
+        rig.AddComponent<GarageAnimator>();
+        rig.AddComponent<CameraRotate>(r => r.vehicleRoot = vehicleRoot);
+    }
+
+    /// <summary>A round showroom: dark floor, the turntable with its glowing rim, light strips on the wall.</summary>
+    private static void Stage()
+    {
+        var sky = SkyMaterial.CityNight();
+        sky.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.4f));
+        sky.SunColor = new Color(236, 240, 255, 255);
+        sky.SunIntensity = 0.95f;
+        sky.AmbientSky = new Color(92, 100, 126, 255);
+        sky.AmbientGround = new Color(40, 40, 48, 255);
+        sky.Stars = 0f;
+        RenderSettings.Sky = sky;
+
+        var floorMat = new Material("garage floor", new Color(70, 74, 84, 255), TextureFactory.Concrete()) { Specular = 0.25f, Shininess = 30f };
+        var deckMat = new Material("turntable", new Color(40, 43, 52, 255)) { Specular = 0.6f, Shininess = 90f };
+        var rimMat = new Material("turntable rim", UiStyle.Accent) { Emissive = true, EmissionStrength = 1.4f };
+        var wallMat = new Material("showroom wall", new Color(30, 33, 42, 255)) { DoubleSided = true };
+        var stripMat = new Material("light strip", new Color(120, 134, 170, 255)) { Emissive = true, EmissionStrength = 0.8f };
+
+        var room = new SceneObject("Showroom");
+        Part(room, "Floor", MeshFactory.Plane(44, 44, new Vector2(8, 8)), floorMat, Vector3.Zero);
+        Part(room, "Turntable", MeshFactory.Cylinder(3.6f, StageTop, 64), deckMat, new Vector3(0, StageTop / 2, 0));
+        Part(room, "Turntable Rim", MeshFactory.Cylinder(3.72f, 0.06f, 64), rimMat, new Vector3(0, 0.03f, 0));
+        Part(room, "Wall", MeshFactory.Cylinder(18f, 9f, 48, caps: false), wallMat, new Vector3(0, 4.5f, 0));
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            var strip = Part(room, "Light Strip " + i.ToString(CultureInfo.InvariantCulture), MeshFactory.Box(0.25f, 4.5f, 0.12f), stripMat,
+                new Vector3(MathF.Sin(a) * 17.8f, 3.6f, MathF.Cos(a) * 17.8f));
+            strip.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
+        }
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>(r => r.Set(mesh, material));
+        return o;
+    }
+
+    /// <summary>The name labels: one per car, same order, only the one on display shown.</summary>
+    private static SceneObject CarNames(SceneObject panel)
+    {
+        var group = UiBuild.Node(panel, "Car Names", Place.TopLeft(30, 24, 340, 50));
+        for (int i = 0; i < CarModels.Count; i++)
+        {
+            var l = UiBuild.Title(group, CarModels.Names[i].ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
+            l.FontSize = UiStyle.HeadingSize;
+            l.ShrinkToFit = true;
+            l.Object.SetActive(false);
+        }
+        return group;
+    }
+
+    private static Specs SpecsPanel(SceneObject panel)
+    {
+        var specs = panel.AddComponent<Specs>();
+        var bars = new Image[BarNames.Length];
+        var texts = new Label[BarNames.Length];
+        for (int i = 0; i < BarNames.Length; i++)
+        {
+            float y = 92 + i * 66;
+            FrontendKit.SectionHeading(panel, BarNames[i], Place.TopLeft(30, y, 240, 22));
+            texts[i] = UiBuild.Label(panel, "0%", Place.TopRight(30, y - 2, 100, 24), UiStyle.BodySize * 0.9f, UiStyle.Text, TextAlign.Right, bold: true, name: BarNames[i] + " Value");
+            bars[i] = FrontendKit.Bar(panel, Place.TopLeft(30, y + 28, 340, 10), BarNames[i]);
+        }
+        UiBuild.Image(panel, Place.TopLeft(30, 362, 340, 2), UiStyle.PanelBorder, "Divider", takesPointer: false);
+        FrontendKit.SectionHeading(panel, "MAX POWER", Place.TopLeft(30, 382, 160, 22));
+        FrontendKit.SectionHeading(panel, "WEIGHT", Place.TopLeft(210, 382, 160, 22));
+        specs.maxPowerText = UiBuild.Label(panel, "", Place.TopLeft(30, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Max Power");
+        specs.weightText = UiBuild.Label(panel, "", Place.TopLeft(210, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Weight");
+        specs.valuesFiller = bars;
+        specs.valuesText = texts;
+        return specs;
+    }
+
+    /// <summary>The buy control: its first child is the price text, then the word and the coin before it.</summary>
+    private static Button BuyButton(SceneObject canvas, float centre)
+    {
+        var b = UiBuild.Button(canvas, "0", Place.Bottom(centre, 48, 340, 84), null, ButtonKind.Primary, BuyKey, null, "Buy");
+        var price = UiBuild.CaptionOf(b)!;
+        price.FontSize = 32f;
+        price.Align = TextAlign.Left;
+        price.Object.GetComponent<UiRect>()!.Stretch(178, 0, 16, 0);
+        UiBuild.Label(b.Object, "BUY", Place.Left(28, 0, 100, 40), 32f, UiStyle.TextOnAccent, TextAlign.Left, bold: true, name: "Word");
+        UiBuild.Icon(b.Object, IconShape.Coin, Place.Left(136, 0, 32, 32), UiStyle.Warning, "Coin");
+        return b;
+    }
+
+    private static SceneObject CashShortNote(SceneObject canvas, float centre)
+    {
+        var note = UiBuild.Panel(canvas, Place.Bottom(centre, 148, 300, 44), "Cash Short Note", UiStyle.Danger, 22).Object;
+        UiBuild.Label(note, "Not enough cash", Place.Fill(), UiStyle.BodySize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
+        note.SetActive(false);
+        return note;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Platform;
+using Platform.UI;
+using TamselPkg;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes.Frontend;
+
+/// <summary>
+/// "LevelSelection": the race or the parking list of the mode chosen in the menu, ten levels each,
+/// locked ones under their cover, the last open one outlined and brought to the front; with the
+/// cash, the garage and the way back to the menu.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public const string Name = "LevelSelection";
+    public const string MenuScene = "MainMenu";
+    public const int LevelsPerList = 10;
+    public const float ItemWidth = 208, ItemHeight = 262, ItemSpacing = 26;
+    /// <summary>The strip moves by one item and its gap per open level.</summary>
+    public const int FrontOffset = (int)(ItemWidth + ItemSpacing);
+    public const Key GarageKey = Key.G;
+
+    public static void Build()
+    {
+        bool racing = MyGlobalValues.isRacingMode;
+        var canvas = FrontendKit.Canvas("Level Canvas");
+        var manager = canvas.AddComponent<LevelManager>();
+        FrontendKit.Backdrop(canvas, racing ? 1 : 0, dim: 130);
+
+        FrontendKit.TopBar(canvas, "SELECT LEVEL", racing ? "RACE MODE" : "PARKING MODE", () => manager.SwitchScene(MenuScene));
+        FrontendKit.CashChip(canvas, 230);
+        UiBuild.Button(canvas, "GARAGE", Place.TopRight(40, 38, 174, 56), manager.SwitchScene, ButtonKind.Secondary, GarageKey, IconShape.ChevronRight, "Garage");
+
+        manager.racingLevelsScrollview = List(canvas, "Racing Levels", StoredKeys.LevelUnlockSuffix, manager, racing: true);
+        manager.parkingLevelsScrollview = List(canvas, "Parking Levels", StoredKeys.ParkingLevelUnlockSuffix, manager, racing: false);
+
+        // The race objective: shown only over the race list.
+        var title = UiBuild.Label(canvas, "OBJECTIVE", Place.BottomLeft(60, 126, 400, 24), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Left, bold: true, name: "Objective Title");
+        var text = UiBuild.Label(canvas, "Finish in the top places to open the next level and earn cash for new cars.",
+            Place.BottomLeft(60, 94, 1000, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "Objective Text");
+        text.ShadowColor = title.ShadowColor = new Color(0, 0, 0, 160);
+        title.Object.SetActive(false);
+        text.Object.SetActive(false);
+        manager.objectiveTextTitle = title;
+        manager.objectiveText = text;
+
+        manager.playBtn = StartingBadge(canvas);
+        FrontendKit.KeyHints(canvas, "Arrows: choose a level   ·   Enter: play   ·   G: garage   ·   Esc: back");
+        FrontendKit.LoadingScreen(racing ? 1 : 0);
+        FrontendKit.MusicCue();
+    }
+
+    /// <summary>A scrolling list whose strip holds the items "0" … "9" of one mode.</summary>
+    private static SceneObject List(SceneObject canvas, string name, string unlockSuffix, LevelManager manager, bool racing)
+    {
+        var view = UiBuild.ScrollView(canvas, Place.Center(0, 24, 1200, ItemHeight + 56), horizontal: true, spacing: ItemSpacing, padding: 28, name: name);
+        view.Bounds = ScrollBounds.Spring;
+        var strip = view.Content!;
+        strip.AddComponent<UnlockLvlAtFront>(u =>
+        {
+            u.frontOffset = FrontOffset;
+            u.unlockPrefId = unlockSuffix;
+        });
+        for (int j = 0; j < LevelsPerList; j++) Item(strip, j, manager, racing);
+        if (!racing)
+        {
+            // The parking list's own note; it shows and hides with its list.
+            var title = UiBuild.Label(view.Object, "HOW TO WIN", Place.BottomLeft(20, -58, 400, 24), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Left, bold: true, name: "Parking Note Title");
+            var text = UiBuild.Label(view.Object, "Drive into the marked bay. Three hits on anything solid and the level is lost.",
+                Place.BottomLeft(20, -90, 1000, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "Parking Note");
+            text.ShadowColor = title.ShadowColor = new Color(0, 0, 0, 160);
+        }
+        return view.Object;
+    }
+
+    /// <summary>
+    /// One level: the button with its scenery, the "LevelText" label, the "Outline" and the "Lock"
+    /// cover last, so it lies over the button and takes the press of a locked level.
+    /// </summary>
+    private static void Item(SceneObject strip, int index, LevelManager manager, bool racing)
+    {
+        var item = UiBuild.Node(strip, index.ToString(CultureInfo.InvariantCulture), Place.TopLeft(0, 0, ItemWidth, ItemHeight));
+        var button = UiBuild.Node(item, "Level Button", Place.Fill());
+        button.AddComponent<Image>(i =>
+        {
+            i.Color = UiStyle.Surface;
+            i.Radius = UiStyle.ButtonRadius;
+            i.BorderColor = UiStyle.PanelBorder;
+            i.BorderWidth = 1.5f;
+            i.ShadowColor = new Color(0, 0, 0, 90);
+            i.ShadowBlur = 12f;
+            i.ShadowOffset = 4f;
+        });
+        button.AddComponent<Button>().Click.Add(manager.PlayLevel);
+        // The scenery of the level (race levels cycle through three environments), under the play mark.
+        var picture = FrontendKit.PictureImage(button, FrontendKit.Picture(racing ? index % 3 : 2 - index % 3), Place.Fill(8, 62, 8, 8), "Scenery");
+        picture.Radius = 10;
+        UiBuild.Icon(button, IconShape.Play, Place.Center(0, 27, 58, 58), new Color(255, 255, 255, 230), "Icon");
+
+        var label = UiBuild.Label(item, LevelManager.LevelLabel(index), Place.BottomBand(54, 4, 10, 10), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "LevelText");
+        label.ShrinkToFit = true;
+
+        var outline = UiBuild.Image(item, Place.Fill(-6), new Color(0, 0, 0, 0), "Outline", UiStyle.ButtonRadius + 6, takesPointer: false);
+        outline.BorderColor = UiStyle.Accent;
+        outline.BorderWidth = 4f;
+        outline.Object.SetActive(false);
+
+        var cover = UiBuild.Image(item, Place.Fill(), new Color(14, 17, 25, 205), "Lock", UiStyle.ButtonRadius);
+        UiBuild.Icon(cover.Object, IconShape.Lock, Place.Center(0, 27, 52, 52), UiStyle.TextDim, "Lock Icon");
+        UiBuild.Label(cover.Object, "LOCKED", Place.Center(0, -18, 180, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Lock Text");
+        // Level 0 is always open; the others wait for their unlock key.
+        cover.Object.SetActive(index != 0);
+    }
+
+    /// <summary>The play control: hidden until a level is pressed, then it says the level is on its way.</summary>
+    private static SceneObject StartingBadge(SceneObject canvas)
+    {
+        var badge = UiBuild.Panel(canvas, Place.Bottom(0, 150, 300, 56), "Play Badge", UiStyle.Accent, 28).Object;
+        UiBuild.Icon(badge, IconShape.Play, Place.Left(22, 0, 26, 26), UiStyle.TextOnAccent, "Icon");
+        UiBuild.Label(badge, "STARTING…", Place.Fill(56, 0, 20, 0), UiStyle.ButtonTextSize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
+        badge.SetActive(false);
+        return badge;
+    }
+}
