@@ -57,8 +57,6 @@ internal sealed class ParkingLevelBuilder
     public const string HurdleTag = "RemoveHurdleTrigger";
     /// <summary>Height of the car's root above the ground when it rests on its wheels.</summary>
     public const float RideHeight = 0.55f;
-    /// <summary>The longest car body of the parking vehicles; the bay trigger leaves room for it.</summary>
-    public const float CarLength = 4.4f;
 
     public readonly SceneObject Root;
     private readonly ParkingLooks _look = ParkingLooks.Shared;
@@ -192,10 +190,12 @@ internal sealed class ParkingLevelBuilder
         floor.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(width - 0.2f, length - 0.2f), _look.BayFloor));
         PaintArrow(bay, new Vector3(0, 0.02f, -length * 0.1f), 1.2f);
 
-        float depth = MathF.Max(length - CarLength - 0.2f, 0.4f);
+        // Only the far end of the bay: the longest car reaches it when its tail is past the open line.
+        float depth = MathF.Max(length - ParkingVehicles.LongestBody - 0.2f, 0.4f);
         var trigger = new SceneObject("Bay Trigger", bay) { Tag = FinishTag };
         trigger.Transform.LocalPosition = new Vector3(0, 1.0f, length * 0.5f - depth * 0.5f);
-        float across = MathF.Max(width - 2.4f, 0.5f);
+        // A narrow strip down the middle: a car that touches it hangs over a side line by little.
+        float across = MathF.Max(width - 3f, 0.3f);
         trigger.AddComponent<BoxCollider>(c => { c.Size = new Vector3(across, 2f, depth); c.IsTrigger = true; });
     }
 

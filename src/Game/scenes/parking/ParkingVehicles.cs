@@ -1,37 +1,31 @@
 using System.Numerics;
 using Game.Parking;
 using Platform;
-using Platform.Rendering;
 using Platform.Vehicles;
-using Color = Raylib_cs.Color;
-using Material = Platform.Rendering.Material;
 
 namespace Game.Scenes.Parking;
 
 /// <summary>
-/// The parking vehicles: one per garage vehicle, in the garage's order, each inactive under
+/// The parking vehicles: the garage's cars, in the garage's order, each inactive under
 /// <c>players</c> with its body, vehicle controller, parking behaviour and sound group. The body
-/// has exactly one collider, kept clear of the ground, so a wall counts once and the road never.
+/// has exactly one collider, clear of the ground (the wheels are rays, not colliders), so a wall
+/// counts once and the road never.
 /// </summary>
 public static class ParkingVehicles
 {
     /// <summary>As many as the garage offers.</summary>
-    public const int Count = 6;
+    public const int Count = CarModels.Count;
     /// <summary>The car's drag when the brake control is not held, per second.</summary>
     public const float NormalDrag = 0.1f;
     /// <summary>The drag the brake control passes while it is held.</summary>
     public const float BrakeDrag = 3f;
     /// <summary>Steering lock at a standstill; from walking pace up the parking controller limits it to 30 degrees.</summary>
     public const float StandstillSteerAngle = 40f;
+    /// <summary>Name of the child that carries the body's one collider.</summary>
+    public const string BodyName = "Body";
 
-    private static readonly Color[] Paints =
-    {
-        new(30, 110, 220, 255), new(220, 50, 40, 255), new(250, 200, 30, 255),
-        new(40, 170, 90, 255), new(235, 235, 238, 255), new(150, 60, 200, 255),
-    };
-
-    private static Material[]? _paint, _glass;
-    private static Material? _wheel;
+    /// <summary>The longest body of the cars, for level pieces that must leave room for any of them.</summary>
+    public const float LongestBody = 4.8f;
 
     public static SceneObject Build(SceneObject parent)
     {
@@ -42,47 +36,37 @@ public static class ParkingVehicles
 
     private static void BuildOne(int index, SceneObject players)
     {
-        var car = VehicleBuilder.Build("Parking Car " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), players,
-            new Vector3(1.9f, 0.9f, 4.4f), 1.6f, 2.7f, c =>
-            {
-                // Parking pace: gentle pull, low top speeds, full lock at a standstill.
-                c.EngineForce = 3600f;
-                c.MaxSpeedKmh = 40f;
-                c.TopSpeedKmh = 60f;
-                c.ReverseTopSpeedKmh = 22f;
-                c.GearCount = 2;
-                c.SteerAngle = StandstillSteerAngle;
-                c.SteerRate = 160f;
-                c.BrakeForce = 9000f;
-                ModeDriveSign.Install(c);
-            });
-        var root = car.Object;
+        var root = new SceneObject("Parking " + CarModels.Names[index], players) { Tag = "Player" };
+        // Built inactive: nothing of the car runs until the controller picks it.
         root.SetActive(false);
-        root.Tag = "Player";
-        root.GetComponent<RigidBody>()!.Drag = NormalDrag;
-        root.AddComponent<MyParkingPlayer>();
-        Dress(car, index);
-    }
-
-    private static void Dress(VehicleController car, int index)
-    {
-        _paint ??= Array.ConvertAll(Paints, p => new Material("parking paint") { MainTexture = TextureFactory.CarPaint(p), Specular = 0.7f, Shininess = 80f });
-        _glass ??= Array.ConvertAll(Paints, p => new Material("parking cabin") { MainTexture = TextureFactory.CarCabin(p), Specular = 0.9f, Shininess = 120f });
-        _wheel ??= new Material("parking wheel") { MainTexture = TextureFactory.Wheel() };
-        int k = index % Paints.Length;
-        var body = new SceneObject("Body Mesh", car.Object);
-        body.Transform.LocalPosition = new Vector3(0, 0.42f, 0);
-        body.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(1.9f, 0.66f, 4.4f), _paint[k]));
-        var cabin = new SceneObject("Cabin", car.Object);
-        cabin.Transform.LocalPosition = new Vector3(0, 1.0f, -0.3f);
-        cabin.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(1.6f, 0.55f, 2.1f), _glass[k]));
-        var wheel = _wheel;
-        foreach (var name in VehicleBuilder.WheelNames)
+        root.AddComponent<RigidBody>(b => b.Drag = NormalDrag);
+        var model = CarModels.Build(index, root);
+        var body = new SceneObject(BodyName, root);
+        body.Transform.LocalPosition = model.BodyCentre;
+        body.AddComponent<BoxCollider>(c => c.Size = model.BodySize);
+        var handling = CarModels.Handling[index];
+        root.AddComponent<VehicleController>(c =>
         {
-            var w = car.Object.FindChild(name)!;
-            var tyre = new SceneObject("Tyre", w);
-            tyre.Transform.LocalRotation = EulerMath.FromEuler(0, 0, 90);
-            tyre.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Cylinder(0.35f, 0.3f), wheel));
-        }
+            handling.ApplyTo(c);
+            c.FrontLeftWheel = model.Wheels[0];
+            c.FrontRightWheel = model.Wheels[1];
+            c.RearLeftWheel = model.Wheels[2];
+            c.RearRightWheel = model.Wheels[3];
+            c.TrackWidth = model.TrackWidth;
+            c.Wheelbase = model.Wheelbase;
+            c.WheelRadius = model.WheelRadius;
+            // Parking pace: the same pull for every car's weight, low top speeds, full lock at a standstill.
+            c.EngineForce = 3f * c.Mass;
+            c.BrakeForce = 7.5f * c.Mass;
+            c.MaxSpeedKmh = 40f;
+            c.TopSpeedKmh = 60f;
+            c.ReverseTopSpeedKmh = 22f;
+            c.GearCount = 2;
+            c.Downforce = 0f;
+            c.SteerAngle = StandstillSteerAngle;
+            c.SteerRate = 160f;
+            ModeDriveSign.Install(c);
+        });
+        root.AddComponent<MyParkingPlayer>();
     }
 }
