@@ -48,7 +48,7 @@ public static class MainMenuScene
         row.GetComponent<HorizontalLayout>()!.MainAlign = LayoutAlign.Start;
         UiBuild.Button(row, "GARAGE", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(GarageScene), ButtonKind.Secondary, GarageKey, IconShape.Coin, "Garage");
         UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SetActive(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings");
-        UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate");
+        UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate Us");
         UiBuild.Button(row, "MORE GAMES", Place.TopLeft(0, 0, 196, 56), menu.Moregames, ButtonKind.Ghost, name: "More Games");
         for (int i = 0; i < row.ChildCount; i++)
         {
@@ -87,7 +87,7 @@ public static class MainMenuScene
     /// <summary>The settings screen: a canvas over the menu, shown by the settings control, closed by its own.</summary>
     private static SceneObject BuildSettings()
     {
-        var root = FrontendKit.Canvas("Settings", 10);
+        var root = FrontendKit.Canvas("Settings Screen", 10);
         var panel = FrontendKit.ModalPanel(root, 660, 560, "Settings Panel");
         var manager = root.AddComponent<SettingManager>();
         UiBuild.Title(panel, "SETTINGS", Place.TopLeft(36, 26, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;

@@ -1,0 +1,137 @@
+using Game.Scenes.Frontend;
+using Platform;
+using Platform.UI;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Frontend;
+
+public class LevelMapTests
+{
+    private static SceneObject Strip(bool racing) =>
+        (racing ? LevelManager.Instance!.racingLevelsContent : LevelManager.Instance!.parkingLevelsContent)!;
+
+    private static SceneObject Item(bool racing, int j) => Strip(racing).GetChild(j);
+
+    private static bool Locked(bool racing, int j) => Item(racing, j).FindChild("Lock")!.ActiveSelf;
+
+    private static bool Outlined(bool racing, int j) => Item(racing, j).FindChild("Outline")!.ActiveSelf;
+
+    private static float StripLeft(bool racing) => Strip(racing).GetComponent<UiRect>()!.OffsetMin.X;
+
+    [Theory]
+    [InlineData(0, "LEVEL 01")]
+    [InlineData(1, "LEVEL 02")]
+    [InlineData(8, "LEVEL 09")]
+    [InlineData(9, "LEVEL 10")]
+    public void Items_are_labelled_with_two_digit_numbers(int index, string label)
+    {
+        using var w = new FrontWorld(racing: true);
+        w.Load("LevelSelection");
+        Assert.Equal(label, Item(true, index).FindChild("LevelText")!.GetComponent<Label>()!.Text);
+        Assert.Equal(index.ToString(System.Globalization.CultureInfo.InvariantCulture), Item(true, index).Name);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0, 0)]
+    [InlineData(new[] { 1, 2, 3 }, 3, 3)]
+    [InlineData(new[] { 5 }, 5, 1)] // a gap in the keys: the strip moves only by the keys that exist
+    public void Open_levels_lose_their_covers_the_last_is_outlined_and_the_strip_moves_by_the_keys(int[] keys, int outlined, int shifts)
+    {
+        using var w = new FrontWorld(racing: true);
+        foreach (var k in keys) SettingsStore.SetInt(StoredKeys.LevelUnlock(k), 1);
+        w.Load("LevelSelection");
+        float start = StripLeft(true);
+        w.Advance(0.3f);
+
+        for (int j = 0; j < LevelSelectionScene.LevelsPerList; j++)
+        {
+            Assert.Equal(j != 0 && Array.IndexOf(keys, j) < 0, Locked(true, j));
+            Assert.Equal(j == outlined, Outlined(true, j));
+        }
+        Assert.Equal(start - shifts * LevelSelectionScene.FrontOffset, StripLeft(true), 1f);
+    }
+
+    [Fact]
+    public void The_mode_picks_the_list_and_race_keys_do_not_open_parking_levels()
+    {
+        using var w = new FrontWorld(racing: false);
+        SettingsStore.SetInt(StoredKeys.LevelUnlock(3), 1);
+        w.Load("LevelSelection");
+        Assert.True(LevelManager.Instance!.parkingLevelsScrollview!.ActiveSelf);
+        Assert.False(LevelManager.Instance.racingLevelsScrollview!.ActiveSelf);
+        Assert.False(LevelManager.Instance.objectiveText!.Object.ActiveSelf);
+        Assert.True(Locked(false, 3));
+        Assert.True(Outlined(false, 0));
+        Assert.False(Locked(true, 3)); // the hidden race list is checked too
+    }
+
+    [Fact]
+    public void In_parking_mode_pressing_item_4_loads_the_parking_scene_with_index_4()
+    {
+        using var w = new FrontWorld(racing: false);
+        SettingsStore.SetInt(StoredKeys.ParkingLevelUnlock(4), 1);
+        w.Load("LevelSelection");
+        w.Advance(0.3f);
+        w.Click(Item(false, 4).FindChild("Level Button")!);
+        Assert.Equal(4, MyGlobalValues.selectedLvl);
+        Assert.True(MyGlobalValues.isFromLvlSelection);
+        Assert.True(LevelManager.Instance!.playBtn!.ActiveSelf);
+        w.Advance(0.6f);
+        Assert.Equal("Parking", w.Scene);
+    }
+
+    [Fact]
+    public void A_locked_level_takes_no_press_from_pointer_or_keys()
+    {
+        using var w = new FrontWorld(racing: true);
+        SettingsStore.SetInt(StoredKeys.LevelUnlock(1), 1);
+        w.Load("LevelSelection");
+        w.Advance(0.3f);
+
+        w.Click(Item(true, 2).FindChild("Level Button")!);
+        w.Advance(0.6f);
+        Assert.Equal("LevelSelection", w.Scene);
+        Assert.Equal(0, MyGlobalValues.selectedLvl);
+
+        // Even a press that reached the handler with a locked level selected starts nothing.
+        EventSystem.SelectedObject = Item(true, 2).FindChild("Level Button");
+        LevelManager.Instance!.PlayLevel();
+        w.Advance(0.6f);
+        Assert.Equal("LevelSelection", w.Scene);
+
+        // Arrows and Enter from the open level never start a covered one.
+        EventSystem.SelectedObject = Item(true, 1).FindChild("Level Button");
+        for (int i = 0; i < 4; i++) w.Tap(Key.Right);
+        w.Tap(Key.Enter);
+        w.Advance(0.6f);
+        Assert.True(MyGlobalValues.selectedLvl <= 1);
+    }
+
+    [Fact]
+    public void An_arrow_then_Enter_starts_the_outlined_level()
+    {
+        using var w = new FrontWorld(racing: true);
+        SettingsStore.SetInt(StoredKeys.LevelUnlock(1), 1);
+        SettingsStore.SetInt(StoredKeys.LevelUnlock(2), 1);
+        w.Load("LevelSelection");
+        w.Advance(0.3f);
+        w.Tap(Key.Down); // shows the focus where the map put it: on the outlined level
+        w.Tap(Key.Enter);
+        Assert.Equal(2, MyGlobalValues.selectedLvl);
+        w.Advance(0.6f);
+        Assert.Equal("Racing", w.Scene);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, "MainMenu")]
+    [InlineData(Key.G, "Garage")]
+    public void In_parking_mode_the_other_controls_keep_their_own_scene(Key key, string scene)
+    {
+        using var w = new FrontWorld(racing: false);
+        w.Load("LevelSelection");
+        w.Tap(key);
+        w.Advance(0.6f);
+        Assert.Equal(scene, w.Scene);
+    }
+}

@@ -1,0 +1,258 @@
+using Platform;
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.UI;
+using Platform.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Frontend;
+
+public class MenuTests
+{
+    /// <summary>The menu as a player reaches it: through the splash, which creates the audio object.</summary>
+    private static void ThroughSplash(FrontWorld w)
+    {
+        w.Load("Splash");
+        w.Advance(3.4f);
+        Assert.Equal("MainMenu", w.Scene);
+    }
+
+    private static void Accepted() => SettingsStore.SetInt(StoredKeys.PPAccept, 1);
+
+    private static bool Chosen(string name) => FrontWorld.Find<Image>(name).Color.Equals(UiStyle.Accent);
+
+    [Theory]
+    [InlineData(Key.R, true, "LevelSelection")]
+    [InlineData(Key.P, false, "LevelSelection")]
+    [InlineData(Key.G, false, "Garage")]
+    public void The_mode_keys_set_the_mode_and_lead_on(Key key, bool racing, string scene)
+    {
+        using var w = new FrontWorld(racing: !racing);
+        Accepted();
+        SettingsStore.SetInt(StoredKeys.TotalEarning, 1234);
+        w.Load("MainMenu");
+        Assert.Equal("1234", FrontWorld.Text("TotalEarning"));
+        w.Tap(key);
+        w.Advance(0.6f);
+        Assert.Equal(scene, w.Scene);
+        if (key != Key.G) Assert.Equal(racing, MyGlobalValues.isRacingMode);
+    }
+
+    [Fact]
+    public void The_steering_switch_seeds_buttons_then_flips_once_per_press_and_shows_the_choice()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        w.Tap(Key.S);
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
+        Assert.True(Chosen("BUTTONS"));
+        Assert.False(Chosen("TILT"));
+
+        w.Click(FrontWorld.Find("TILT"));
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);
+        Assert.True(Chosen("TILT"));
+
+        w.Click(FrontWorld.Find("TILT")); // already the choice: no flip
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+
+        w.Click(FrontWorld.Find("BUTTONS"));
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
+    }
+
+    [Fact]
+    public void A_stored_tilt_choice_opens_in_tilt_and_applies_it_at_once()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 0);
+        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        w.Load("MainMenu");
+        w.Tap(Key.S);
+        Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);
+        Assert.True(Chosen("TILT"));
+    }
+
+    [Fact]
+    public void The_sliders_show_the_stored_volumes_act_live_and_store_what_the_player_sets()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        SettingsStore.SetFloat(StoredKeys.SetSound, 0.3f);
+        ThroughSplash(w);
+        var click = TamselPkg.Audio.Instance!.clip!;
+        var music = TamselPkg.Audio.Instance.music!;
+        w.Tap(Key.S);
+        var sound = FrontWorld.Find<Slider>("Sound Slider");
+        Assert.Equal(0.3f, sound.Value, 3);
+        Assert.Equal(0.3f, click.Volume, 3);
+        Assert.Equal(0.3f, SettingsStore.GetFloat(StoredKeys.SetSound), 3);
+
+        FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0f);
+        w.Frame();
+        Assert.Equal(0f, music.Volume);
+        Assert.Equal(0f, SettingsStore.GetFloat(StoredKeys.SetMusic));
+
+        sound.SetValueAsInput(0.9f);
+        w.Frame();
+        Assert.Equal(0.9f, click.Volume, 3);
+        Assert.Equal(0.9f, SettingsStore.GetFloat(StoredKeys.SetSound), 3);
+        Assert.Equal("90%", FrontWorld.Text("Sound Slider Value"));
+    }
+
+    [Fact]
+    public void Without_the_audio_object_only_the_music_slider_stores()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        SettingsStore.SetFloat(StoredKeys.SetSound, 0.3f);
+        SettingsStore.SetFloat(StoredKeys.SetMusic, 0.6f);
+        w.Load("MainMenu"); // straight in: no persistent audio object
+        w.Tap(Key.S);
+        FrontWorld.Find<Slider>("Sound Slider").SetValueAsInput(0.8f);
+        FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0.1f);
+        w.Frame();
+        Assert.Equal(0.3f, SettingsStore.GetFloat(StoredKeys.SetSound), 3);
+        Assert.Equal(0.1f, SettingsStore.GetFloat(StoredKeys.SetMusic), 3);
+    }
+
+    [Fact]
+    public void The_quality_choice_is_stored_highlighted_and_rendered()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        ThroughSplash(w);
+        w.Tap(Key.S);
+        Assert.True(Chosen("HIGH"));
+        w.Click(FrontWorld.Find("LOW"));
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
+        Assert.Equal(0, RenderSettings.QualityLevel);
+        Assert.True(Chosen("LOW"));
+
+        w.Tap(Key.Escape); // closes the settings
+        w.Tap(Key.S);      // and they reopen on the stored choice
+        Assert.True(Chosen("LOW"));
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
+
+        w.Click(FrontWorld.Find("HIGH"));
+        Assert.Equal(1, RenderSettings.QualityLevel);
+    }
+
+    [Fact]
+    public void Escape_opens_the_exit_prompt_Escape_again_stays_and_quit_ends_the_game()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        var panel = FrontWorld.Find<ExitManager>("ExitManager").Object.GetChild(0);
+        w.Tap(Key.Escape);
+        Assert.True(panel.ActiveSelf);
+        w.Tap(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(w.Host.Engine.QuitRequested);
+
+        w.Tap(Key.Escape);
+        w.Click(FrontWorld.Find("Quit"));
+        Assert.True(w.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void The_privacy_notice_returns_after_the_page_was_opened_and_leaves_for_good_once_accepted()
+    {
+        using var w = new FrontWorld();
+        w.Load("MainMenu");
+        var notice = FrontWorld.Find<Canvas>("PrivacyPolicy");
+        Assert.True(notice.Enabled);
+        w.Tap(Key.R); // the menu under the notice takes no keys
+        w.Advance(0.6f);
+        Assert.Equal("MainMenu", w.Scene);
+
+        w.Click(FrontWorld.Find("Policy"));
+        Assert.Equal(new[] { MyGlobalValues.ppLink }, w.OpenedLinks);
+        Assert.False(notice.Enabled);
+        Assert.False(SettingsStore.HasKey(StoredKeys.PPAccept));
+
+        w.Load("MainMenu");
+        notice = FrontWorld.Find<Canvas>("PrivacyPolicy");
+        Assert.True(notice.Enabled);
+        w.Tap(Key.Enter);
+        Assert.False(notice.Enabled);
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.PPAccept));
+
+        w.Load("MainMenu");
+        Assert.False(FrontWorld.Find<Canvas>("PrivacyPolicy").Enabled);
+    }
+
+    [Fact]
+    public void The_rating_prompt_pauses_while_open_and_never_returns_after_a_rating()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        var prompt = RateusManager.Instance!;
+        var canvas = FrontWorld.Find<Canvas>("RateusManager");
+
+        prompt.ShowRateusCanvas(true);
+        w.Frame();
+        Assert.True(canvas.Enabled);
+        Assert.Equal(0f, GameTime.TimeScale);
+        w.Tap(Key.Escape); // "not now", not the exit prompt under it
+        Assert.False(canvas.Enabled);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(FrontWorld.Find<ExitManager>("ExitManager").Object.GetChild(0).ActiveSelf);
+
+        prompt.ShowRateusCanvas(true);
+        w.Frame();
+        w.Click(FrontWorld.Find("Rate"));
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsRate));
+        Assert.False(canvas.Enabled);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Single(w.OpenedLinks);
+        Assert.StartsWith("https://", w.OpenedLinks[0]);
+
+        GameTime.TimeScale = 0.5f;
+        prompt.ShowRateusCanvas(true);
+        Assert.False(canvas.Enabled);
+        Assert.Equal(0.5f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Rating_from_a_game_panel_leaves_the_shell_prompt_due()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        new SceneObject("panel").AddComponent<MyRateUs>().Yes();
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsRateDone));
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsRate));
+        RateusManager.Instance!.ShowRateusCanvas(true);
+        Assert.True(FrontWorld.Find<Canvas>("RateusManager").Enabled);
+    }
+
+    [Fact]
+    public void The_menu_music_comes_back_after_a_race_and_plays_on_between_menus()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        ThroughSplash(w);
+        var audio = TamselPkg.Audio.Instance!;
+        // A race put its own tune on the music source.
+        audio.music!.Clip = audio.gameplayMusic;
+        audio.music.Play();
+        w.Load("MainMenu");
+        Assert.Same(audio.menuMusic, audio.music.Clip);
+        Assert.True(audio.music.IsPlaying);
+
+        w.Advance(1f);
+        float played = audio.music.Time;
+        w.Tap(Key.R);
+        w.Advance(0.7f);
+        Assert.Equal("LevelSelection", w.Scene);
+        Assert.True(audio.music.Time > played); // not started over
+    }
+}

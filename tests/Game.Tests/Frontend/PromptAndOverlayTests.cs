@@ -1,0 +1,120 @@
+using Platform;
+using Platform.Rendering;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Frontend;
+
+public class PromptAndOverlayTests
+{
+    [Fact]
+    public void The_overlay_rotates_its_pictures_1_2_0_and_keeps_its_count_when_a_later_copy_arrives()
+    {
+        using var w = new FrontWorld();
+        w.Load("Splash");
+        var overlay = MyLoading.Instance!;
+        Assert.Equal(3, overlay.loadingSprites.Length);
+        var shown = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            overlay.ShowLoading("", false, false);
+            shown.Add(Array.IndexOf(overlay.loadingSprites, overlay.loadingPanelImg!.Picture));
+            Assert.Equal(shown[^1], overlay.loadingPanelSpriteCounter);
+        }
+        Assert.Equal(new[] { 1, 2, 0, 1 }, shown);
+
+        w.Load("Splash"); // brings a second overlay, which removes itself
+        w.Frame();
+        Assert.Same(overlay, MyLoading.Instance);
+        Assert.Equal(1, overlay.loadingPanelSpriteCounter);
+    }
+
+    [Theory]
+    [InlineData("", true, "MainMenu")]
+    [InlineData("", false, "MainMenu")]
+    [InlineData("LevelSelection", false, "LevelSelection")]
+    public void The_overlay_leaves_its_curtain_as_asked_and_loads_only_a_named_scene(string scene, bool keepPanel, string after)
+    {
+        using var w = new FrontWorld();
+        w.Load("Splash");
+        w.Advance(3.4f); // the overlay lives on into the menu
+        var overlay = MyLoading.Instance!;
+        overlay.ShowLoading(scene, false, keepPanel);
+        Assert.True(overlay.loadingPanel!.ActiveSelf);
+        w.Advance(2.5f);
+        Assert.True(overlay.loadingPanel.ActiveSelf);
+        Assert.Equal("MainMenu", w.Scene);
+        w.Advance(0.8f);
+        Assert.Equal(keepPanel, overlay.loadingPanel.ActiveSelf);
+        w.Frame(2);
+        Assert.Equal(after, w.Scene);
+    }
+
+    [Fact]
+    public void With_one_picture_the_overlay_always_shows_it()
+    {
+        using var w = new FrontWorld();
+        MyLoading? overlay = null;
+        var picture = new Texture("one", 2, 2, static (_, _, _) => { });
+        SceneLoader.Register("Overlay", () =>
+        {
+            var o = new SceneObject("overlay");
+            new SceneObject("panel", o);
+            var img = new SceneObject("img").AddComponent<ImagePicture>();
+            overlay = o.AddComponent<MyLoading>(l => { l.loadingSprites = new Texture?[] { picture }; l.loadingPanelImg = img; });
+        });
+        w.Load("Overlay");
+        for (int i = 0; i < 3; i++)
+        {
+            overlay!.ShowLoading("", false, false);
+            Assert.Equal(0, overlay.loadingPanelSpriteCounter);
+            Assert.Same(picture, overlay.loadingPanelImg!.Picture);
+        }
+    }
+
+    [Fact]
+    public void Star_5_then_star_2_leaves_two_stars_lit_and_the_thank_you_instead_of_the_store()
+    {
+        using var w = new FrontWorld();
+        RateUS? panel = null;
+        SceneLoader.Register("Stars", () =>
+        {
+            var group = new SceneObject("rate panels");
+            var stars = new SceneObject?[5];
+            for (int i = 0; i < 5; i++) (stars[i] = new SceneObject("glow " + i, group)).SetActive(false);
+            var thanks = new SceneObject("thanks", group);
+            thanks.SetActive(false);
+            var button = new SceneObject("rate", group);
+            button.SetActive(false);
+            var complete = new SceneObject("level complete");
+            complete.SetActive(false);
+            panel = group.AddComponent<RateUS>(r =>
+            {
+                r.Star_Glow = stars;
+                r.Thanks = thanks;
+                r.RateUsButton = button;
+                r.RateUsPannels = group;
+                r.LevelCompletePannel = complete;
+            });
+        });
+        w.Load("Stars");
+        var p = panel!;
+        p.Star5();
+        Assert.All(p.Star_Glow, s => Assert.True(s!.ActiveSelf));
+        Assert.True(p.RateUsButton!.ActiveSelf);
+        Assert.False(p.Thanks!.ActiveSelf);
+
+        p.Star2();
+        Assert.Equal(new[] { true, true, false, false, false }, Array.ConvertAll(p.Star_Glow, s => s!.ActiveSelf));
+        Assert.False(p.RateUsButton.ActiveSelf);
+        Assert.True(p.Thanks.ActiveSelf);
+
+        p.Star4();
+        p.RateUs();
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.RateUs));
+        Assert.True(p.LevelCompletePannel!.ActiveSelf);
+        Assert.False(p.RateUsPannels!.ActiveSelf);
+        Assert.Single(w.OpenedLinks);
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsRate)); // the prompts answer for themselves
+    }
+}

@@ -1,0 +1,100 @@
+using Platform;
+using Platform.Audio;
+using Platform.Rendering;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Frontend;
+
+public class SplashTests
+{
+    [Theory]
+    [InlineData(1100, 0, false, 800, 480)]
+    [InlineData(1101, 1, true, 0, 0)]
+    [InlineData(16384, 1, true, 0, 0)]
+    public void The_memory_size_picks_the_profile(int memoryMb, int quality, bool fog, int width, int height)
+    {
+        using var w = new FrontWorld(memoryMb);
+        w.Load("Splash");
+        Assert.Equal(quality, RenderSettings.QualityLevel);
+        Assert.Equal(fog, RenderSettings.FogEnabled);
+        Assert.Equal(width, RenderSettings.RenderWidth);
+        Assert.Equal(height, RenderSettings.RenderHeight);
+    }
+
+    [Theory]
+    [InlineData(1024, 1, 0)] // a small machine stays at Low whatever was chosen
+    [InlineData(4096, 0, 0)] // the player's own Low holds on a roomy machine
+    [InlineData(4096, 1, 1)]
+    public void The_stored_quality_applies_under_the_memory_profile(int memoryMb, int stored, int rendered)
+    {
+        using var w = new FrontWorld(memoryMb);
+        SettingsStore.SetInt(StoredKeys.QualityValue, stored);
+        w.Load("Splash");
+        Assert.Equal(rendered, RenderSettings.QualityLevel);
+    }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2049, false)]
+    public void The_memory_check_wakes_the_ads_objects_only_above_2048_MB(int memoryMb, bool lowRam)
+    {
+        using var w = new FrontWorld(memoryMb);
+        w.Load("Splash");
+        Assert.Equal(lowRam, MyGlobalValues.isLowRam);
+        var detector = FrontWorld.Find<RamDetector>("RamDetector");
+        Assert.Equal("MyPkgManager", detector.pkgManager!.Name);
+        Assert.Equal(!lowRam, detector.pkgManager.ActiveSelf);
+        Assert.Equal(!lowRam, detector.adsLoadCanvas!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fresh_install_is_seeded_and_a_second_start_keeps_the_players_values()
+    {
+        using (var w = new FrontWorld())
+        {
+            w.Load("Splash");
+            w.Frame(3);
+            Assert.Equal(0.5f, SettingsStore.GetFloat(StoredKeys.SetSound));
+            Assert.Equal(0.75f, SettingsStore.GetFloat(StoredKeys.SetMusic));
+            Assert.Equal(1, SettingsStore.GetInt(StoredKeys.QualityValue));
+            Assert.True(SettingsStore.HasKey(StoredKeys.SelectedCar));
+        }
+        using (var w = new FrontWorld())
+        {
+            SettingsStore.SetFloat(StoredKeys.SetSound, 0.2f);
+            SettingsStore.SetFloat(StoredKeys.SetMusic, 0.8f);
+            SettingsStore.SetInt(StoredKeys.QualityValue, 0);
+            SettingsStore.SetInt(StoredKeys.SelectedCar, 3);
+            w.Load("Splash");
+            w.Advance(3.5f); // on into the menu, which applies the volumes to every source
+            Assert.Equal("MainMenu", w.Scene);
+            Assert.Equal(0.2f, SettingsStore.GetFloat(StoredKeys.SetSound));
+            Assert.Equal(0.8f, SettingsStore.GetFloat(StoredKeys.SetMusic));
+            Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
+            Assert.Equal(3, SettingsStore.GetInt(StoredKeys.SelectedCar));
+            Assert.Equal(0.8f, FrontWorld.Find("Music").GetComponent<AudioSource>()!.Volume);
+        }
+    }
+
+    [Fact]
+    public void The_title_stays_for_3_seconds_then_the_menu_opens_with_the_run_wide_objects_kept()
+    {
+        using var w = new FrontWorld();
+        w.Load("Splash");
+        var title = FrontWorld.Find("PreLoadData");
+        w.Advance(2.8f);
+        Assert.Equal("Splash", w.Scene);
+        Assert.True(title.IsAlive);
+        w.Advance(0.4f);
+        Assert.False(title.IsAlive);
+        w.Frame(3);
+        Assert.Equal("MainMenu", w.Scene);
+        // Created in the first scene only, and still here.
+        Assert.NotNull(TamselPkg.Audio.Instance);
+        Assert.NotNull(MyLoading.Instance);
+        Assert.Same(TamselPkg.Audio.Instance!.Object, SceneObject.FindWithTag("AudioManager"));
+        Assert.True(TamselPkg.Audio.Instance.music!.IsPlaying);
+        Assert.Same(TamselPkg.Audio.Instance.menuMusic, TamselPkg.Audio.Instance.music.Clip);
+    }
+}
