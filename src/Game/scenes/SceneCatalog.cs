@@ -17,6 +17,7 @@ public static class SceneCatalog
         (Game.Scenes.ShowcaseScene.Name, Game.Scenes.ShowcaseScene.Build),
         (Game.Vehicles.AIDriverTestScene.Name, Game.Vehicles.AIDriverTestScene.Build),
         ("Parking", Game.Scenes.Parking.ParkingScene.Build),
+        (Game.Scenes.RacingScene.Name, Game.Scenes.RacingScene.Build),
     };
 
     public static IEnumerable<string> Names

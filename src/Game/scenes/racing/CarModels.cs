@@ -192,6 +192,9 @@ public static class CarModels
             } },
     };
 
+    /// <summary>Radius of car <paramref name="index"/>'s wheels.</summary>
+    public static float WheelRadiusOf(int index) => Designs[index].WheelRadius;
+
     private static readonly Dictionary<int, (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights)> Meshes = new();
     private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
     private static readonly Dictionary<uint, Material> PaintMaterials = new();

@@ -1,0 +1,275 @@
+using Platform;
+using Platform.Audio;
+using Platform.UI;
+using Platform.Vehicles;
+using TamselGameSet;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The race's interface: the always-on readouts (level, position, lap, speed, minimap), the race
+/// clock, the driving controls and race buttons that appear at the start, the preparing panel with
+/// the countdown, the pause panel, the result screen and the loading picture. Every key presses
+/// its on-screen control, so a hidden or covered control ignores its key too.
+/// </summary>
+internal sealed class RaceHud
+{
+    public const Key BoostKey = Key.N, BoostAltKey = Key.LeftShift, RespawnKey = Key.R, PauseKey = Key.P, PauseAltKey = Key.Escape;
+    public const Key AutoRaceKey = Key.T, CameraKey = Key.F, StartKey = Key.Enter, HandbrakeKey = Key.Space;
+    public const Key DriftLeftKey = Key.Q, DriftRightKey = Key.E, NextKey = Key.Enter, ReplayKey = Key.R, MenuKey = Key.M;
+
+    // always on
+    public Label LevelText = null!, PositionText = null!, LapText = null!, SpeedText = null!, CountText = null!, CameraCaption = null!;
+    public Image MapPicture = null!;
+    // race clock
+    public Canvas TimerCanvas = null!;
+    public Label TimerText = null!;
+    public AudioSource WarningAudio = null!;
+    // driving controls
+    public Canvas DrivingCanvas = null!;
+    public DrivingControls Controls = null!;
+    public Button Left = null!, Right = null!, Gas = null!, Brake = null!, Handbrake = null!;
+    public SceneObject ControllerButtons = null!, BrakeGroup = null!, BrakeLeftPos = null!, BrakeRightPos = null!;
+    // race buttons
+    public Canvas ButtonsCanvas = null!;
+    public Button[] Boost = null!;
+    public Button Respawn = null!, AutoRace = null!, CameraSwitch = null!, Pause = null!, DriftLeft = null!, DriftRight = null!;
+    public SceneObject AutoMarker = null!, DriftButtons = null!;
+    // panels
+    public SceneObject PreparingPanel = null!, Objective = null!, PausePanel = null!;
+    public Button Start = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
+    public SceneObject GameoverPanel = null!, NextButton = null!, DoubleButton = null!, RateusPanel = null!;
+    public Button Next = null!, Replay = null!, Menu = null!, Double = null!, RateNow = null!, RateLater = null!;
+    public Label Title = null!, ResultPosition = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
+    public SceneObject LoadingObject = null!;
+
+    public static RaceHud Build()
+    {
+        var h = new RaceHud();
+        h.BuildReadouts();
+        h.BuildClock();
+        h.BuildDriving();
+        h.BuildRaceButtons();
+        h.BuildPreparing();
+        h.BuildPause();
+        h.BuildResult();
+        h.BuildLoading();
+        return h;
+    }
+
+    private static Label Caption(SceneObject parent, string text, in Place place, TextAlign align = TextAlign.Left) =>
+        UiBuild.Label(parent, text, place, UiStyle.CaptionSize, UiStyle.TextDim, align, bold: true, name: text + " Caption");
+
+    private void BuildReadouts()
+    {
+        var canvas = UiBuild.Canvas("Race Readouts", sortOrder: 0);
+        canvas.Navigable = false;
+        var root = canvas.Object;
+
+        var info = UiBuild.Panel(root, Place.TopLeft(24, 24, 250, 150), "Race Panel", UiStyle.Hud).Object;
+        LevelText = UiBuild.HudLabel(info, "LEVEL : 1", Place.TopLeft(20, 12, 210, 34), UiStyle.BodySize, TextAlign.Left, "Level");
+        LevelText.Color = UiStyle.AccentBright;
+        Caption(info, "POSITION", Place.TopLeft(20, 52, 120, 22));
+        PositionText = UiBuild.HudLabel(info, "POS 1/1", Place.TopLeft(20, 70, 210, 40), UiStyle.HeadingSize, TextAlign.Left, "Position");
+        LapText = UiBuild.HudLabel(info, "LAP 1/1", Place.TopLeft(20, 110, 210, 30), UiStyle.BodySize, TextAlign.Left, "Laps");
+
+        // Speed: big whole km/h at the bottom centre.
+        var speed = UiBuild.Panel(root, Place.Bottom(0, 22, 210, 96), "Speed Panel", UiStyle.Hud).Object;
+        SpeedText = UiBuild.HudLabel(speed, "0", Place.Top(0, 4, 200, 64), 54f, TextAlign.Center, "Speed");
+        UiBuild.Label(speed, "KM/H", Place.Bottom(0, 6, 200, 22), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Speed Unit");
+
+        // Minimap in the top right corner.
+        var frame = UiBuild.Panel(root, Place.TopRight(24, 24, 228, 228), "Minimap Frame", UiStyle.Hud).Object;
+        MapPicture = UiBuild.Image(frame, Place.Fill(8), Color.White, "Minimap", radius: 14f, takesPointer: false);
+
+        CameraCaption = UiBuild.Label(root, "CHASE", Place.TopRight(24, 262, 228, 22), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Camera View");
+
+        // The countdown, over everything of the race but the panels.
+        CountText = UiBuild.Label(root, "3", Place.Center(0, 60, 600, 200), 150f, UiStyle.Text, TextAlign.Center, bold: true, name: "Countdown");
+        CountText.OutlineWidth = 4f;
+        CountText.ShadowColor = new Color(0, 0, 0, 160);
+        CountText.ShadowOffset = new System.Numerics.Vector2(0, 6);
+    }
+
+    private void BuildClock()
+    {
+        TimerCanvas = UiBuild.Canvas("Race Clock", sortOrder: 1, tag: "TimerCanvas");
+        TimerCanvas.Navigable = false;
+        TimerCanvas.Enabled = false;
+        var box = UiBuild.Panel(TimerCanvas.Object, Place.Top(0, 22, 200, 76), "Clock Panel", UiStyle.Hud).Object;
+        Caption(box, "TIME LEFT", Place.Top(0, 6, 180, 20), TextAlign.Center);
+        TimerText = UiBuild.HudLabel(box, "", Place.Top(0, 24, 180, 48), 40f, TextAlign.Center, "Clock");
+        WarningAudio = new SceneObject("Clock Warning", TimerCanvas.Object).AddComponent<AudioSource>(s =>
+        {
+            s.Clip = RaceAssets.Shared.ClockWarning;
+            s.Loop = true;
+        });
+    }
+
+    private void BuildDriving()
+    {
+        DrivingCanvas = UiBuild.Canvas("Driving Controls", sortOrder: 2);
+        DrivingCanvas.Navigable = false;
+        DrivingCanvas.Enabled = false;
+        var root = DrivingCanvas.Object;
+        Controls = root.AddComponent<DrivingControls>();
+
+        ControllerButtons = UiBuild.Node(root, "Controller Buttons", Place.Fill());
+        Left = UiBuild.IconButton(ControllerButtons, IconShape.ChevronLeft, Place.BottomLeft(30, 30, 120, 120), null, ButtonKind.Hud, Key.None, "Steer Left");
+        Right = UiBuild.IconButton(ControllerButtons, IconShape.ChevronRight, Place.BottomLeft(166, 30, 120, 120), null, ButtonKind.Hud, Key.None, "Steer Right");
+
+        Gas = UiBuild.Button(root, "GAS", Place.BottomRight(30, 30, 120, 130), null, ButtonKind.Primary, Key.None, name: "Gas");
+        // The brake group: right in the corner with auto race, left of the gas pedal without.
+        BrakeRightPos = UiBuild.Node(root, "Brake Spot Auto", Place.BottomRight(30, 30, 260, 130));
+        BrakeLeftPos = UiBuild.Node(root, "Brake Spot Manual", Place.BottomRight(166, 30, 260, 130));
+        BrakeGroup = UiBuild.Node(root, "Brake Group", Place.BottomRight(30, 30, 260, 130));
+        Brake = UiBuild.Button(BrakeGroup, "BRAKE", Place.Right(0, 0, 120, 130), null, ButtonKind.Danger, Key.None, name: "Brake");
+        Handbrake = UiBuild.Button(BrakeGroup, "HAND", Place.Left(0, 0, 120, 130), null, ButtonKind.Hud, HandbrakeKey, name: "Handbrake");
+        UiBuild.Label(root, "↑ W gas   ↓ S brake   ← → A D steer   Space handbrake", Place.Bottom(0, 124, 700, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Driving Keys");
+
+        Hold(Left, Controls, DrivingButton.Left);
+        Hold(Right, Controls, DrivingButton.Right);
+        Hold(Gas, Controls, DrivingButton.Gas);
+        Hold(Handbrake, Controls, DrivingButton.Handbrake);
+        Hold(Brake, Controls, DrivingButton.Brake);
+    }
+
+    private static void Hold(Button b, DrivingControls controls, DrivingButton which)
+    {
+        b.Press.Add(() => controls.SetButton(which, true));
+        b.Release.Add(() => controls.SetButton(which, false));
+    }
+
+    private void BuildRaceButtons()
+    {
+        ButtonsCanvas = UiBuild.Canvas("Race Buttons", sortOrder: 3);
+        ButtonsCanvas.Navigable = false;
+        ButtonsCanvas.Enabled = false;
+        var root = ButtonsCanvas.Object;
+
+        Boost = new Button[2];
+        Boost[0] = BoostButton(root, "Boost Right", Place.BottomRight(30, 176, 140, 70), BoostKey, BoostAltKey);
+        Boost[1] = BoostButton(root, "Boost Left", Place.BottomLeft(30, 176, 140, 70), Key.RightShift, Key.None);
+
+        Respawn = UiBuild.Button(root, "RESPAWN", Place.TopLeft(24, 186, 170, 52), null, ButtonKind.Hud, RespawnKey, IconShape.Replay, "Respawn");
+        Pause = UiBuild.IconButton(root, IconShape.Pause, Place.TopRight(264, 24, 68, 68), null, ButtonKind.Hud, PauseKey, "Pause");
+        Pause.AltKey = PauseAltKey;
+        CameraSwitch = UiBuild.Button(root, "CAM", Place.TopRight(264, 104, 68, 52), null, ButtonKind.Hud, CameraKey, name: "Camera");
+        AutoRace = UiBuild.Button(root, "AUTO", Place.TopRight(264, 168, 68, 52), null, ButtonKind.Hud, AutoRaceKey, name: "Auto Race");
+        AutoMarker = UiBuild.Image(AutoRace.Object, Place.TopRight(5, 5, 12, 12), UiStyle.Success, "Auto Marker", radius: 6f, takesPointer: false).Object;
+        AutoMarker.SetActive(false);
+        UiBuild.Label(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 246, 400, 20), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Race Keys");
+
+        // Drift buttons: shown while the car is in a drift zone.
+        DriftButtons = UiBuild.Node(root, "Drift Buttons", Place.Center(0, -150, 420, 90));
+        DriftLeft = UiBuild.Button(DriftButtons, "DRIFT", Place.Left(0, 0, 180, 70), null, ButtonKind.Secondary, DriftLeftKey, IconShape.ChevronLeft, "Drift Left");
+        DriftRight = UiBuild.Button(DriftButtons, "DRIFT", Place.Right(0, 0, 180, 70), null, ButtonKind.Secondary, DriftRightKey, IconShape.ChevronRight, "Drift Right");
+        UiBuild.Label(DriftButtons, "Q / E", Place.Center(0, 0, 60, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Drift Keys");
+        DriftButtons.SetActive(false);
+    }
+
+    /// <summary>A boost button: its caption is child 0, the hint marker child 1; it stays dim until a bottle arms it.</summary>
+    private static Button BoostButton(SceneObject parent, string name, in Place place, Key key, Key alt)
+    {
+        var b = UiBuild.Button(parent, "BOOST", place, null, ButtonKind.Primary, key, name: name);
+        b.AltKey = alt;
+        b.Object.Tag = "NosBtn";
+        b.Interactable = false;
+        var hint = UiBuild.Node(b.Object, "Hint", Place.Top(0, -34, 120, 30));
+        UiBuild.Label(hint, "TAP! ▼", Place.Fill(), UiStyle.BodySize, UiStyle.Warning, TextAlign.Center, bold: true, name: "Hint Text");
+        hint.SetActive(false);
+        return b;
+    }
+
+    private void BuildPreparing()
+    {
+        var canvas = UiBuild.Canvas("Preparing", sortOrder: 20);
+        PreparingPanel = UiBuild.Node(canvas.Object, "Preparing Panel", Place.Fill());
+        // Child 0: the loading cover that hides the scene while it settles.
+        var cover = UiBuild.Image(PreparingPanel, Place.Fill(), new Color(10, 13, 20, 255), "Loading Cover");
+        UiBuild.Title(cover.Object, "GET READY", Place.Center(0, 40, 800, 80));
+        UiBuild.Label(cover.Object, "LOADING TRACK…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Cover Text");
+        cover.Object.SetActive(false);
+
+        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 90, 760, 150), "Objective").Object;
+        var text = UiBuild.Label(Objective, "", Place.Fill(30, 74, 30, 16), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
+        text.Wrap = true;
+        // The objective label must be the box's first child; the caption and the start control follow.
+        Caption(Objective, "OBJECTIVE", Place.Top(0, -2, 200, 22), TextAlign.Center).Color = UiStyle.AccentBright;
+        Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 14, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
+        UiBuild.Label(Objective, "Enter", Place.BottomRight(18, 26, 90, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Start Key");
+        Objective.SetActive(false);
+    }
+
+    private void BuildPause()
+    {
+        var canvas = UiBuild.Canvas("Pause", sortOrder: 25);
+        PausePanel = UiBuild.Node(canvas.Object, "Pause Panel", Place.Fill());
+        UiBuild.Scrim(PausePanel);
+        var box = UiBuild.Panel(PausePanel, Place.Center(0, 0, 440, 330), "Pause Box").Object;
+        UiBuild.Title(box, "PAUSED", Place.Top(0, 26, 400, 56));
+        Resume = UiBuild.Button(box, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, PauseKey, IconShape.Play, "Resume");
+        Resume.AltKey = PauseAltKey;
+        PauseRestart = UiBuild.Button(box, "RESTART", Place.Top(-80, 186, 150, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Restart");
+        PauseMenu = UiBuild.Button(box, "MENU", Place.Top(80, 186, 150, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
+        UiBuild.Label(box, "P / Esc resume  ·  R restart  ·  M menu", Place.Bottom(0, 18, 400, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
+        PausePanel.SetActive(false);
+    }
+
+    private void BuildResult()
+    {
+        var canvas = UiBuild.Canvas("Result", sortOrder: 30);
+        GameoverPanel = UiBuild.Node(canvas.Object, "Result Panel", Place.Fill());
+        UiBuild.Image(GameoverPanel, Place.Fill(), new Color(6, 8, 12, 110), "Result Shade");
+        var box = UiBuild.Panel(GameoverPanel, Place.Right(60, 0, 470, 560), "Result Box").Object;
+        Title = UiBuild.Title(box, "", Place.Top(0, 26, 430, 60), name: "Result Title");
+        ResultPosition = Row(box, "POSITION", 104, out _);
+        Distance = Row(box, "DISTANCE BONUS", 156, out _);
+        Drift = Row(box, "DRIFT BONUS", 208, out _);
+        Time = Row(box, "TIME BONUS", 260, out _);
+        UiBuild.Image(box, Place.Top(0, 312, 390, 2), UiStyle.PanelBorder, "Rule", takesPointer: false);
+        Total = Row(box, "TOTAL", 326, out var totalCaption);
+        Total.FontSize = UiStyle.HeadingSize;
+        Total.Color = UiStyle.AccentBright;
+        totalCaption.Color = UiStyle.Text;
+
+        var row = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 64, 430, 64));
+        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 136, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
+        Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 136, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
+        Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 136, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
+        NextButton = Next.Object;
+        NextButton.SetActive(false);
+        UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu", Place.Bottom(0, 24, 430, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
+        Double = UiBuild.Button(box, "DOUBLE CASH", Place.Top(0, 378, 260, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
+        DoubleButton = Double.Object;
+        DoubleButton.SetActive(false);
+
+        RateusPanel = UiBuild.Node(GameoverPanel, "Rate Us Panel", Place.Fill());
+        UiBuild.Scrim(RateusPanel);
+        var rate = UiBuild.Panel(RateusPanel, Place.Center(0, 0, 460, 270), "Rate Box").Object;
+        UiBuild.Title(rate, "ENJOYING IT?", Place.Top(0, 26, 420, 56));
+        var ask = UiBuild.Label(rate, "You are flying through the races! Would you rate the game?", Place.Top(0, 92, 400, 60), UiStyle.BodySize, UiStyle.TextDim, name: "Rate Question");
+        ask.Wrap = true;
+        RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 28, 160, 58), null, ButtonKind.Primary, Key.None, IconShape.Star, "Rate Now");
+        RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 28, 160, 58), null, ButtonKind.Secondary, Key.Escape, name: "Rate Later");
+        RateusPanel.SetActive(false);
+        GameoverPanel.SetActive(false);
+    }
+
+    private static Label Row(SceneObject box, string caption, float y, out Label captionLabel)
+    {
+        captionLabel = UiBuild.Label(box, caption, Place.TopLeft(40, y, 220, 40), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Left, bold: true, name: caption + " Caption");
+        return UiBuild.Label(box, "", Place.TopRight(40, y, 150, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: caption);
+    }
+
+    private void BuildLoading()
+    {
+        var canvas = UiBuild.Canvas("Loading", sortOrder: 100);
+        LoadingObject = canvas.Object;
+        var picture = UiBuild.Image(LoadingObject, Place.Fill(), new Color(10, 13, 20, 255), "Loading Picture");
+        UiBuild.Title(picture.Object, "RACING", Place.Center(0, 40, 800, 80));
+        UiBuild.Label(picture.Object, "LOADING…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Loading Text");
+        picture.Object.SetActive(false);
+    }
+}

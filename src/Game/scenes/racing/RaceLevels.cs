@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Vehicles;
+using Platform;
+using Platform.Rendering;
+using TamselGameSet;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes;
+
+/// <summary>One race level: its circuit (level index mod 3), where it starts and finishes, and what wins it.</summary>
+internal readonly record struct RaceLevelData(
+    float StartDistance, float FinishBack, int Laps, int Opponents, int WinPosition, bool Timed, int ClockSeconds,
+    float AiSpeedOffset, float NosOffset, int MinNosDelay, int MaxNosDelay, int MinNosReset, int MaxNosReset, string Objective);
+
+/// <summary>The ten race levels of the campaign and the scene objects each one switches on.</summary>
+internal static class RaceLevels
+{
+    /// <summary>A race that is not against the clock still runs it, hidden; this much time never runs out in a finished race.</summary>
+    public const int UntimedClock = 900;
+    /// <summary>How far behind the start line the player's car stands.</summary>
+    public const float SpawnBack = 12f;
+    /// <summary>How far before the finish line the end-of-lap trigger lies.</summary>
+    public const float LapTriggerBack = 40f;
+
+    public static readonly RaceLevelData[] All =
+    {
+        new(   0f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Finish in the top 3 against 3 rivals through the city."),
+        new( 900f, 150f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: finish in the top 3 against 3 rivals."),
+        new(   0f,   0f, 1, 4, 3, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Finish in the top 3 of 5."),
+        new(1700f, 300f, 2, 4, 2, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals."),
+        new( 300f,   0f, 1, 4, 0, true,  0,            0f, 2f, 2, 5, 2, 4, "Beat the clock: finish the night loop before the time runs out."),
+        new(1400f, 200f, 2, 5, 2, false, UntimedClock, 0f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals."),
+        new(2600f,   0f, 2, 6, 2, false, UntimedClock, 0f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals."),
+        new( 500f, 100f, 2, 6, 1, false, UntimedClock, 0f, 6f, 2, 4, 3, 5, "The night's fastest field: win against 6 rivals."),
+        new(2400f,   0f, 2, 7, 0, true,  0,            0f, 6f, 2, 4, 3, 5, "Beat the clock over two laps of the canyon."),
+        new(1200f, 250f, 3, 7, 1, false, UntimedClock, 0f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do."),
+    };
+
+    public static int Count => All.Length;
+
+    /// <summary>The levels under one parent, child i being level i; each inactive until chosen.</summary>
+    public static SceneObject Build(SceneObject[] circuitGroups)
+    {
+        var parent = new SceneObject("Levels");
+        for (int i = 0; i < All.Length; i++) Level(parent, i, circuitGroups[i % 3]);
+        return parent;
+    }
+
+    /// <summary>Per level, the lane waypoint the first opponent starts from: just ahead of the player's car.</summary>
+    public static int[] OpponentStartWaypoints()
+    {
+        var w = new int[All.Length];
+        for (int i = 0; i < All.Length; i++) w[i] = CircuitKit.For(i % 3).LaneWaypointAt(All[i].StartDistance + 6f);
+        return w;
+    }
+
+    private static void Level(SceneObject parent, int index, SceneObject circuitGroup)
+    {
+        var d = All[index];
+        var kit = CircuitKit.For(index % 3);
+        int clock = d.Timed ? ClockFor(d, kit.Layout.Length) : d.ClockSeconds;
+        var lvl = new SceneObject("Level " + (index + 1).ToString(CultureInfo.InvariantCulture), parent);
+        lvl.SetActive(false);
+        lvl.AddComponent<LevelCircuit>(c => c.circuit = circuitGroup);
+
+        float start = kit.Layout.Wrap(d.StartDistance);
+        float finish = kit.Layout.Wrap(d.StartDistance - d.FinishBack);
+
+        var spawn = new SceneObject("PlayerSpawnPoint", lvl);
+        var sp = kit.PoseAt(start - SpawnBack, 0f, CircuitKit.CarHeight);
+        spawn.Transform.SetPositionAndRotation(sp.Position, sp.Rotation);
+
+        var a = RaceAssets.Shared;
+        var startLine = Gantry(lvl, "StartLine", kit.PoseAt(start), "START", a.BannerBlue, chequered: true);
+        var lapLine = Gantry(lvl, "LapLine", kit.PoseAt(finish), "LAP 2", a.BannerBlue, chequered: true, textFirst: true);
+        lapLine.SetActive(false);
+
+        var finishLine = Gantry(lvl, "FinishLine", kit.PoseAt(finish), "FINISH", a.BannerRed, chequered: true);
+        finishLine.Tag = "FinishLine";
+        finishLine.Layer = Layers.IgnoreRaycast;
+        finishLine.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(Circuits.RoadWidth + 4f, 8f, 2f);
+            c.Center = new Vector3(0, 4f, 0);
+            c.IsTrigger = true;
+        });
+        finishLine.SetActive(false);
+
+        var lapTrigger = new SceneObject("Lap Trigger", lvl) { Tag = "FinishOrLapTrigger", Layer = Layers.IgnoreRaycast };
+        var lt = kit.PoseAt(finish - LapTriggerBack);
+        lapTrigger.Transform.SetPositionAndRotation(lt.Position, lt.Rotation);
+        lapTrigger.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(Circuits.RoadWidth + 4f, 8f, 2f);
+            c.Center = new Vector3(0, 4f, 0);
+            c.IsTrigger = true;
+        });
+
+        // Finish cameras: one low at the roadside past the line, one high over the other side.
+        var cams = new SceneObject("Finish Cameras", lvl);
+        var fp = kit.PoseAt(finish);
+        cams.Transform.SetPositionAndRotation(fp.Position, fp.Rotation);
+        RaceCameras.TakeOver(cams, "Finish Camera Low", new Vector3(TrackShape.BarrierOffset - 1.5f, 0.8f, 26f), dolly: true, priority: 2);
+        RaceCameras.TakeOver(cams, "Finish Camera High", new Vector3(-TrackShape.BarrierOffset - 3f, 11f, 8f), dolly: false, priority: 2);
+
+        if (kit.IsCity) CircuitBuilder.Closures(lvl, kit);
+
+        lvl.AddComponent<GameplayLevel>(g =>
+        {
+            g.isTimeBase = d.Timed;
+            g.levelTimeInSec = clock;
+            g.totalAICars = d.Opponents;
+            g.aiSpeedOffset = d.AiSpeedOffset;
+            g.winPosLimit = d.Timed ? d.Opponents + 1 : d.WinPosition;
+            g.totalLaps = d.Laps;
+            g.nosOffset = d.NosOffset;
+            g.minNosDelay = d.MinNosDelay;
+            g.maxNosDelay = d.MaxNosDelay;
+            g.minNosResetDelay = d.MinNosReset;
+            g.maxNosResetDelay = d.MaxNosReset;
+            g.startLine = startLine;
+            g.lapLine = lapLine;
+            g.finishLine = finishLine;
+            g.finishActionCam = cams;
+        });
+    }
+
+    /// <summary>Average speed (units per second) a timed level's clock asks for: a clean drive with a boost or two beats it.</summary>
+    public const float TimedPace = 52f;
+
+    /// <summary>Seconds on the clock of a timed level: its distance, from the grid to the finish line, at <see cref="TimedPace"/>.</summary>
+    public static int ClockFor(in RaceLevelData d, float lapLength)
+    {
+        float distance = (d.Laps - 1) * lapLength + (lapLength - d.FinishBack) + SpawnBack;
+        return (int)MathF.Ceiling(distance / TimedPace);
+    }
+
+    private static Mesh? _post, _beam, _banner, _line;
+
+    /// <summary>A gantry over the road with a banner, and a chequered strip across the road under it.</summary>
+    private static SceneObject Gantry(SceneObject parent, string name, TrackPose pose, string text, Platform.Rendering.Material banner, bool chequered, bool textFirst = false)
+    {
+        var a = RaceAssets.Shared;
+        var o = new SceneObject(name, parent);
+        o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        float span = TrackShape.BarrierOffset * 2f + 1.2f;
+        // The lap line's first child carries the text the race rewrites.
+        SceneObject TextObj()
+        {
+            var t = new SceneObject(name + " Text", o);
+            t.Transform.LocalPosition = new Vector3(0, 7.1f, -0.25f);
+            t.AddComponent<TextMesh3D>(m =>
+            {
+                m.Text = text;
+                m.Height = 1.6f;
+                m.Color = Color.White;
+                m.FontPixels = 96;
+            });
+            return t;
+        }
+        if (textFirst) TextObj();
+        _post ??= MeshFactory.Box(new Vector3(0.6f, 8f, 0.6f));
+        _beam ??= MeshFactory.Box(new Vector3(span, 0.5f, 0.6f));
+        _banner ??= MeshFactory.Box(new Vector3(span * 0.62f, 2.2f, 0.3f));
+        _line ??= MeshFactory.Plane(Circuits.RoadWidth, 2.4f, new Vector2(1f, 1f));
+        Draw.Mesh(o, "Post L", _post, a.GantryFrame, new Vector3(-span * 0.5f, 4f, 0));
+        Draw.Mesh(o, "Post R", _post, a.GantryFrame, new Vector3(span * 0.5f, 4f, 0));
+        Draw.Mesh(o, "Beam", _beam, a.GantryFrame, new Vector3(0, 8f, 0));
+        Draw.Mesh(o, "Banner", _banner, banner, new Vector3(0, 7.1f, 0));
+        if (chequered) Draw.Mesh(o, "Chequered Line", _line, a.Checker, new Vector3(0, 0.06f, 0));
+        if (!textFirst) TextObj();
+        return o;
+    }
+}
+
+/// <summary>Switches on the circuit of its level (barriers, zones, bottles, cameras) when the level is chosen.</summary>
+internal sealed class LevelCircuit : Behaviour
+{
+    public SceneObject? circuit;
+
+    protected override void OnEnabled() => circuit?.SetActive(true);
+}

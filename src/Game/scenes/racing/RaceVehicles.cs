@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Vehicles;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using Platform.Rendering;
+using Platform.Vehicles;
+using TamselGameSet;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The race's cars: the six player vehicles under <c>cars</c> (one per garage car, same order) and
+/// the opponent pool under the field. Everything is built inactive; the race set-up switches on
+/// the chosen car and the field the opponents the level asks for.
+/// </summary>
+internal static class RaceVehicles
+{
+    /// <summary>Cars in the opponent pool: enough for the busiest level with spares to pick from.</summary>
+    public const int PoolSize = 10;
+
+    /// <summary>Layers the side rays look for: the barriers only.</summary>
+    public const int RayLayers = 1 << CircuitBuilder.BarrierLayer;
+
+    /// <summary>How the scene holds a car still on the grid until the race start frees it.</summary>
+    public const BodyConstraints HeldOnGrid = BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ |
+        BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY | BodyConstraints.FreezeRotationZ;
+
+    public static SceneObject PlayerCars()
+    {
+        var cars = new SceneObject("Cars");
+        for (int i = 0; i < CarModels.Count; i++) PlayerCar(i, cars);
+        return cars;
+    }
+
+    private static void PlayerCar(int index, SceneObject parent)
+    {
+        var handling = CarModels.Handling[index];
+        var root = new SceneObject(CarModels.Names[index], parent) { Tag = "Player" };
+        root.SetActive(false);
+        // The visible body is the first child: the assisted drift yaws it on its own.
+        var model = CarModels.Build(index, root);
+        root.AddComponent<RigidBody>(b => b.Constraints = HeldOnGrid);
+
+        var shell = new SceneObject("Body Collider", root);
+        shell.Transform.LocalPosition = model.BodyCentre;
+        shell.AddComponent<BoxCollider>(c => c.Size = model.BodySize);
+
+        root.AddComponent<VehicleController>(c =>
+        {
+            c.FrontLeftWheel = model.Wheels[0];
+            c.FrontRightWheel = model.Wheels[1];
+            c.RearLeftWheel = model.Wheels[2];
+            c.RearRightWheel = model.Wheels[3];
+            c.TrackWidth = model.TrackWidth;
+            c.Wheelbase = model.Wheelbase;
+            c.WheelRadius = model.WheelRadius;
+            c.WheelHeight = -0.3f;
+            handling.ApplyTo(c);
+        });
+
+        var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
+        var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());
+        var trails = new[] { Trail(root, "Light Trail L", model.TailLightLeft), Trail(root, "Light Trail R", model.TailLightRight) };
+        var skid = new SceneObject("Skid Sound", root).AddComponent<AudioSource>(s =>
+        {
+            s.Clip = RaceAssets.Shared.TyreSkid;
+            s.Loop = true;
+            s.Volume = 0.7f;
+        });
+
+        var follower = root.AddComponent<SplineFollower>(f =>
+        {
+            f.AutoStart = false;
+            f.TravelFromCurrentPosition = true;
+        });
+        follower.Enabled = false;
+        var player = root.AddComponent<MyPlayer>(p =>
+        {
+            p.nosEffect = flame;
+            p.driftEffect = smoke;
+            p.backLightTrails = trails;
+            p.skidSound = skid;
+            p._splineFollower = follower;
+        });
+
+        // Short rays out of both flanks, just above the barriers' foot.
+        float half = model.BodySize.X * 0.5f;
+        var left = RayPoint(root, "Left Ray", new Vector3(-half, 0.15f, 0.6f), -90f);
+        var right = RayPoint(root, "Right Ray", new Vector3(half, 0.15f, 0.6f), 90f);
+        root.AddComponent<RaysCollisionManager>(r =>
+        {
+            r.myPlayer = player;
+            r.leftRayPoint = left;
+            r.rightRayPoint = right;
+            r.rayLength = 2;
+            r.collisionDetectLayers = RayLayers;
+        });
+        root.AddComponent<RaceAutopilot>();
+        root.AddComponent<WheelsFollowBody>(w =>
+        {
+            w.body = model.Root;
+            w.wheels = model.Wheels;
+        });
+    }
+
+    private static SceneObject Effect(SceneObject parent, string name, Vector3 at, Action<ParticleEffect> setup)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<ParticleEffect>(setup);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject Trail(SceneObject parent, string name, Vector3 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<TrailRenderer>(t =>
+        {
+            t.Time = 0.35f;
+            t.StartWidth = 0.16f;
+            t.EndWidth = 0.02f;
+        });
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject RayPoint(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = EulerMath.FromEuler(0f, yaw, 0f);
+        return o;
+    }
+
+    private static readonly Color[] OpponentPaints =
+    {
+        new(30, 160, 200, 255), new(230, 230, 236, 255), new(36, 36, 40, 255), new(60, 180, 80, 255), new(200, 40, 120, 255),
+        new(250, 140, 30, 255), new(90, 90, 210, 255), new(190, 190, 60, 255), new(150, 30, 30, 255), new(40, 120, 110, 255),
+    };
+
+    /// <summary>The opponent field: its pool of inactive cars, tagged "AI", each driven along a lane path.</summary>
+    public static AICarsManager Field(SceneObject routeSets, int[] startWaypoints)
+    {
+        var obj = new SceneObject("AICarsManager");
+        obj.SetActive(false);
+        // The field's idle rumble on the grid; the race start silences it and each car's own engine takes over.
+        obj.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = RaceAssets.Shared.OpponentEngine;
+            s.Loop = true;
+            s.PlayWhileEnabled = true;
+            s.Volume = 0.25f;
+        });
+        for (int i = 0; i < PoolSize; i++) Opponent(i, obj);
+        var field = obj.AddComponent<AICarsManager>(m =>
+        {
+            m.waypointManagers = routeSets;
+            m.aiStartWaypointIndex = startWaypoints;
+        });
+        obj.SetActive(true);
+        return field;
+    }
+
+    private static void Opponent(int i, SceneObject parent)
+    {
+        var car = new SceneObject("Opponent " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "AI" };
+        car.SetActive(false);
+        // Lanes run at the height a car's root has on the road: wheel centres one radius above it.
+        int model = (i + 1) % CarModels.Count;
+        float wheelCentre = -(CircuitKit.CarHeight - CarModels.WheelRadiusOf(model));
+        var look = CarModels.Build(model, car, new CarModelOptions { Paint = OpponentPaints[i % OpponentPaints.Length], WheelCentreHeight = wheelCentre });
+        car.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        var shell = new SceneObject("Body Collider", car);
+        shell.Transform.LocalPosition = look.BodyCentre;
+        shell.AddComponent<BoxCollider>(c => c.Size = look.BodySize);
+        var nose = new SceneObject("Ray Origin", car);
+        nose.Transform.LocalPosition = new Vector3(0f, look.BodyCentre.Y, look.BodySize.Z * 0.5f + 0.3f);
+        var flame = Effect(car, "Boost Flame", look.Exhaust, p => p.AsBoostFlame());
+        car.AddComponent<SplineFollower>(f => f.AutoStart = true);
+        car.AddComponent<MyAI>(ai =>
+        {
+            ai.raycastOrigin = nose;
+            ai.wheels = look.Wheels;
+            ai.nosEffect = flame;
+        });
+        car.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = RaceAssets.Shared.OpponentEngine;
+            s.Loop = true;
+            s.PlayWhileEnabled = true;
+            s.SpatialBlend = 1f;
+            s.Volume = 0.5f;
+            // Silent on the grid; the race start switches it on.
+            s.Enabled = false;
+        });
+    }
+}

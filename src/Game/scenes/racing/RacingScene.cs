@@ -1,0 +1,248 @@
+using System.Numerics;
+using Platform;
+using Platform.Audio;
+using Platform.Paths;
+using Platform.Rendering;
+using Platform.UI;
+using TamselGameSet;
+using Material = Platform.Rendering.Material;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The race scene "Racing": both environments, the three circuits with their route sets and turn
+/// paths, the ten levels, the six player cars, the opponent pool, the cameras and the interface,
+/// all wired to the race controller, which turns it into the chosen level when it is created.
+/// </summary>
+public static class RacingScene
+{
+    public const string Name = "Racing";
+    public const string MenuScene = "MainMenu";
+
+    /// <summary>Linear drag of a car whose brake button is not held, and while it is.</summary>
+    public const float NormalDrag = 0f, BrakeDrag = 2f;
+    /// <summary>Camera yaw target while a steering button is held, degrees.</summary>
+    public const float SteerYaw = 15f;
+    /// <summary>Height of the player's minimap icon: between the map camera and the track ribbon.</summary>
+    public const float PlayerIconHeight = -12f;
+
+    public static void Build()
+    {
+        var a = RaceAssets.Shared;
+        RenderSettings.FogEnabled = true;
+
+        var (mainCam, chase) = RaceCameras.MainRig();
+        var mapCam = RaceCameras.Map();
+
+        var envs = new[] { CityEnvironment.Build(), DesertEnvironment.Build() };
+        Ground(envs[0], new Vector3(0, -0.5f, 0), new Vector3(2600f, 1f, 2200f));
+        Ground(envs[1], Circuits.DesertOrigin + new Vector3(0, -0.5f, 0), new Vector3(3400f, 1f, 3400f));
+
+        var circuits = new SceneObject("Circuits");
+        var groups = new SceneObject[3];
+        var routeSets = new SceneObject("Route Sets");
+        var turnPaths = new SplinePath?[3];
+        var turnParent = new SceneObject("Turn Paths");
+        for (int c = 0; c < 3; c++)
+        {
+            var kit = CircuitKit.For(c);
+            groups[c] = CircuitBuilder.Build(kit, circuits);
+            CircuitBuilder.RouteSet(kit, routeSets);
+            turnPaths[c] = CircuitBuilder.TurnPath(kit, turnParent);
+        }
+
+        var levels = RaceLevels.Build(groups);
+        var cars = RaceVehicles.PlayerCars();
+        var field = RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints());
+
+        var hitParticles = new SceneObject("Pickup Effect");
+        hitParticles.AddComponent<ParticleEffect>(p => p.AsPickupSparkle());
+        hitParticles.SetActive(false);
+        var bottleSound = new SceneObject("Bottle Sound").AddComponent<AudioSource>(s => s.Clip = a.BottlePickup);
+
+        var hud = RaceHud.Build();
+        var loading = hud.LoadingObject.AddComponent<Loading>();
+        _ = loading;
+
+        // Minimap: icons on the map layer, kept over their cars by the map manager.
+        var mapObj = new SceneObject("Minimap");
+        var iconMesh = MeshFactory.Quad(9f, 14f);
+        var playerIcon = Icon(mapObj, "Player Icon", iconMesh, a.MapPlayer, PlayerIconHeight);
+        var aiIcons = new SceneObject[RaceVehicles.PoolSize];
+        var aiMesh = MeshFactory.Quad(7f, 11f);
+        for (int i = 0; i < aiIcons.Length; i++)
+        {
+            aiIcons[i] = Icon(mapObj, "Opponent Icon " + i, aiMesh, a.MapOpponent, -10f);
+            aiIcons[i].SetActive(false);
+        }
+        mapObj.AddComponent<MapManager>(m =>
+        {
+            m.mapCam = mapCam.Object;
+            m.playerIcon = playerIcon;
+            m.aiIcons = aiIcons;
+        });
+        mapObj.AddComponent<MinimapPicture>(m =>
+        {
+            m.mapCamera = mapCam;
+            m.image = hud.MapPicture;
+        });
+
+        // The result screen judges and pays once, when it opens.
+        var results = hud.GameoverPanel.AddComponent<GameoverManager>(g =>
+        {
+            g.nextBtnObj = hud.NextButton;
+            g.titleText = hud.Title;
+            g.positionText = hud.ResultPosition;
+            g.distanceText = hud.Distance;
+            g.driftText = hud.Drift;
+            g.timeText = hud.Time;
+            g.totalText = hud.Total;
+            g.rateusPanel = hud.RateusPanel;
+            g.doubleBtnObj = hud.DoubleButton;
+        });
+        hud.GameoverPanel.AddComponent<EnableDisableEvent>().whenEnabled.Add(results.GameResults);
+
+        var timer = hud.TimerCanvas.Object.AddComponent<TamselGameSet.Timer>(t =>
+        {
+            t.timerText = hud.TimerText;
+            t.warningAudio = hud.WarningAudio;
+        });
+        _ = timer;
+
+        var preparing = hud.PreparingPanel.AddComponent<PreparingLvl>(p =>
+        {
+            p.objectiveText = hud.Objective;
+            var texts = new string[RaceLevels.Count];
+            for (int i = 0; i < texts.Length; i++) texts[i] = RaceLevels.All[i].Objective;
+            p.objectivesStr = texts;
+        });
+        var countDown = hud.PreparingPanel.AddComponent<CountDown>();
+        hud.CountText.Object.AddComponent<CountDownDisplay>(c =>
+        {
+            c.preparingLvl = preparing;
+            c.countDown = countDown;
+            c.countText = hud.CountText;
+        });
+        // The display hides its own label; it lives on a holder so the count keeps running.
+        var helpers = new SceneObject("Race Helpers");
+        helpers.AddComponent<FollowRaceCar>(f =>
+        {
+            f.chase = chase;
+            f.controls = hud.Controls;
+        });
+        var views = helpers.AddComponent<CameraViews>(v =>
+        {
+            v.chase = chase;
+            v.caption = hud.CameraCaption;
+        });
+        var standings = helpers.AddComponent<RaceStandings>();
+        helpers.AddComponent<RaceReadouts>(r =>
+        {
+            r.speedText = hud.SpeedText;
+            r.lapText = hud.LapText;
+            r.positionText = hud.PositionText;
+            r.driftPrompt = hud.DriftButtons;
+            r.standings = standings;
+        });
+        helpers.AddComponent<SteeringButtonsShown>(s => s.buttons = new[] { hud.Left.Object, hud.Right.Object });
+
+        var gm = new SceneObject("Race Controller").AddComponent<GameManager>(g =>
+        {
+            g.cars = cars;
+            g.lvlsData = levels;
+            g.gameoverPanel = hud.GameoverPanel;
+            g.hitParticles = hitParticles;
+            g.carRightCtrl = hud.BrakeGroup;
+            g.carRightCtrlLeftPos = hud.BrakeLeftPos;
+            g.carRightCtrlRightPos = hud.BrakeRightPos;
+            g.waypointManagers = routeSets;
+            g.respawnBtnTrans = hud.Respawn.Object;
+            g.gasBtnObj = hud.Gas.Object;
+            g.preparingLvlPanel = hud.PreparingPanel;
+            g.nextBtnObj = hud.NextButton;
+            g.autoRaceMarker = hud.AutoMarker;
+            g.lvlNoText = hud.LevelText;
+            g.drivingCanvas = hud.DrivingCanvas;
+            g.uiBtnsCanvas = hud.ButtonsCanvas;
+            g.leftRightBtnImgs = new Image?[] { hud.Left.Target, hud.Right.Target };
+            g.directionArrowMat = a.DirectionArrows;
+            g.drivingButtons = hud.Controls;
+            g.gameMusic = a.RaceMusic;
+            g.nosBottleSound = bottleSound;
+            g.skyboxMats = a.Skies;
+            g.cityEnvMainMats = a.CityMainMaterials;
+            g.cityEnvLightmapMats = a.CityLightMapMaterials;
+            g.cityEnvMainTexDay = a.CityDayTextures;
+            g.cityEnvLightmapTexDay = new Texture?[] { a.CityLightMapDay };
+            g.cityEnvMainTexNight = a.CityNightTextures;
+            g.cityEnvLightmapTexNight = new Texture?[] { a.CityLightMapNight };
+            g.cityEnvRoadMat = a.CityRoad;
+            g.cityEnvRoadLightMapDay = a.RoadLightDay;
+            g.cityEnvRoadLightMapNight = a.RoadLightNight;
+            g.envs = envs;
+            g.turnsPathManagers = turnPaths;
+            g.rateusPanel = hud.RateusPanel;
+        });
+
+        Wire(hud, gm, views);
+        _ = mainCam;
+        _ = field;
+    }
+
+    private static void Wire(RaceHud hud, GameManager gm, CameraViews views)
+    {
+        hud.Start.Click.Add(gm.StartGame);
+        hud.Left.Press.Add(gm.TouchCtrlYawInput, -SteerYaw);
+        hud.Left.Release.Add(gm.TouchCtrlYawInput, 0f);
+        hud.Right.Press.Add(gm.TouchCtrlYawInput, SteerYaw);
+        hud.Right.Release.Add(gm.TouchCtrlYawInput, 0f);
+        hud.Brake.Press.Add(gm.Brake, BrakeDrag);
+        hud.Brake.Release.Add(gm.Brake, NormalDrag);
+
+        foreach (var b in hud.Boost)
+        {
+            // One bottle, one boost: the press disarms every boost button again.
+            b.Click.Add(gm.NOS);
+            b.Click.Add(gm.DisarmNosBtns);
+        }
+        hud.Respawn.Click.Add(gm.IsFirstTimeRespawnPressed);
+        hud.Respawn.Click.Add(gm.RespawnPlayer);
+        hud.AutoRace.Click.Add(gm.ToggleAutoRace);
+        hud.CameraSwitch.Click.Add(views.Next);
+        hud.DriftLeft.Press.Add(gm.PlayerDriftFactor, -2);
+        hud.DriftLeft.Release.Add(gm.PlayerDriftFactor, -1);
+        hud.DriftRight.Press.Add(gm.PlayerDriftFactor, 2);
+        hud.DriftRight.Release.Add(gm.PlayerDriftFactor, 1);
+
+        hud.Pause.Click.Add(gm.HandleTimescale, 0f);
+        hud.Pause.Click.Add(gm.MuteVechicleAudio, true);
+        hud.Pause.Click.Add(hud.PausePanel.SetActive, true);
+        hud.Resume.Click.Add(gm.MuteVechicleAudio, false);
+        hud.Resume.Click.Add(gm.HandleTimescale, 1f);
+        hud.Resume.Click.Add(hud.PausePanel.SetActive, false);
+        hud.PauseRestart.Click.Add(gm.Restart);
+        hud.PauseMenu.Click.Add(gm.SwitchScene, MenuScene);
+
+        hud.Next.Click.Add(gm.Next);
+        hud.Replay.Click.Add(gm.Restart);
+        hud.Menu.Click.Add(gm.SwitchScene, MenuScene);
+        hud.Double.Click.AddLookup(static () => GameoverManager.Instance, static g => g.WatchRewardedForDoubleCash(), "WatchRewardedForDoubleCash");
+        hud.RateNow.Click.Add(hud.RateusPanel.SetActive, false);
+        hud.RateLater.Click.Add(hud.RateusPanel.SetActive, false);
+    }
+
+    private static void Ground(SceneObject env, Vector3 centre, Vector3 size)
+    {
+        var g = new SceneObject("Ground", env);
+        g.Transform.Position = centre;
+        g.AddComponent<BoxCollider>(c => c.Size = size);
+    }
+
+    private static SceneObject Icon(SceneObject parent, string name, Mesh mesh, Material material, float height)
+    {
+        var o = new SceneObject(name, parent) { Layer = Layers.Minimap };
+        o.Transform.Position = new Vector3(0, height, 0);
+        o.AddComponent<MeshRenderer>(r => r.Set(mesh, material));
+        return o;
+    }
+}
