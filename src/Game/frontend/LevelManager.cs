@@ -101,7 +101,11 @@ public sealed class LevelManager : AudiosHandler
             var outline = item.FindChild("Outline");
             if (outline != null && outline.ActiveSelf && item.ChildCount > 0)
             {
-                EventSystem.SelectedObject = item.GetChild(0);
+                var button = item.GetChild(0);
+                EventSystem.SelectedObject = button;
+                // Enter plays the outlined level straight away; once the arrows show the focus, Enter follows it.
+                var control = button.GetComponent<Button>();
+                if (control != null) control.Key = Key.Enter;
                 return;
             }
         }

@@ -108,17 +108,20 @@ public class LevelMapTests
         Assert.True(MyGlobalValues.selectedLvl <= 1);
     }
 
-    [Fact]
-    public void An_arrow_then_Enter_starts_the_outlined_level()
+    [Theory]
+    [InlineData(new Key[0], 2)]
+    [InlineData(new[] { Key.Down }, 2)]  // shows the focus where the map put it: on the outlined level
+    [InlineData(new[] { Key.Left, Key.Q, Key.Left }, 1)] // the earlier levels scroll back into view first
+    public void Enter_starts_the_outlined_level_or_the_one_the_arrows_moved_to(Key[] arrows, int level)
     {
         using var w = new FrontWorld(racing: true);
         SettingsStore.SetInt(StoredKeys.LevelUnlock(1), 1);
         SettingsStore.SetInt(StoredKeys.LevelUnlock(2), 1);
         w.Load("LevelSelection");
         w.Advance(0.3f);
-        w.Tap(Key.Down); // shows the focus where the map put it: on the outlined level
+        foreach (var k in arrows) w.Tap(k);
         w.Tap(Key.Enter);
-        Assert.Equal(2, MyGlobalValues.selectedLvl);
+        Assert.Equal(level, MyGlobalValues.selectedLvl);
         w.Advance(0.6f);
         Assert.Equal("Racing", w.Scene);
     }

@@ -19,7 +19,7 @@ public static class LevelSelectionScene
     public const float ItemWidth = 208, ItemHeight = 262, ItemSpacing = 26;
     /// <summary>The strip moves by one item and its gap per open level.</summary>
     public const int FrontOffset = (int)(ItemWidth + ItemSpacing);
-    public const Key GarageKey = Key.G;
+    public const Key GarageKey = Key.G, ScrollBackKey = Key.Q, ScrollOnKey = Key.E;
 
     public static void Build()
     {
@@ -27,6 +27,8 @@ public static class LevelSelectionScene
         var canvas = FrontendKit.Canvas("Level Canvas");
         var manager = canvas.AddComponent<LevelManager>();
         FrontendKit.Backdrop(canvas, racing ? 1 : 0, dim: 130);
+        // A deeper shade under the notes, so they read over the road art.
+        UiBuild.Image(canvas, Place.BottomBand(190), new Color(6, 8, 14, 120), "Lower Shade", takesPointer: false);
 
         FrontendKit.TopBar(canvas, "SELECT LEVEL", racing ? "RACE MODE" : "PARKING MODE", () => manager.SwitchScene(MenuScene));
         FrontendKit.CashChip(canvas, 230);
@@ -46,7 +48,7 @@ public static class LevelSelectionScene
         manager.objectiveText = text;
 
         manager.playBtn = StartingBadge(canvas);
-        FrontendKit.KeyHints(canvas, "Arrows: choose a level   ·   Enter: play   ·   G: garage   ·   Esc: back");
+        FrontendKit.KeyHints(canvas, "Arrows: choose a level   ·   Enter: play   ·   Q / E: scroll   ·   G: garage   ·   Esc: back");
         FrontendKit.LoadingScreen(racing ? 1 : 0);
         FrontendKit.MusicCue();
     }
@@ -63,6 +65,12 @@ public static class LevelSelectionScene
             u.unlockPrefId = unlockSuffix;
         });
         for (int j = 0; j < LevelsPerList; j++) Item(strip, j, manager, racing);
+        // Levels scrolled out of view take no focus; these bring them back, a level at a time.
+        var back = UiBuild.IconButton(view.Object, IconShape.ChevronLeft, Place.Left(-30, 0, 52, 52), null, ButtonKind.Secondary, ScrollBackKey, "Scroll Back");
+        var on = UiBuild.IconButton(view.Object, IconShape.ChevronRight, Place.Right(-30, 0, 52, 52), null, ButtonKind.Secondary, ScrollOnKey, "Scroll On");
+        var scroller = view.Object.AddComponent<ListScroller>(l => { l.View = view; l.Back = back; l.On = on; l.Step = FrontOffset; });
+        back.Click.Add(scroller.Scroll, -1);
+        on.Click.Add(scroller.Scroll, 1);
         if (!racing)
         {
             // The parking list's own note; it shows and hides with its list.
@@ -121,5 +129,24 @@ public static class LevelSelectionScene
         UiBuild.Label(badge, "STARTING…", Place.Fill(56, 0, 20, 0), UiStyle.ButtonTextSize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
         badge.SetActive(false);
         return badge;
+    }
+}
+
+/// <summary>The list's scroll controls: each moves the strip by one level and stands greyed at its end.</summary>
+public sealed class ListScroller : Behaviour
+{
+    public ScrollView? View;
+    public Button? Back, On;
+    public float Step;
+
+    /// <summary>−1 brings earlier levels into view, +1 later ones.</summary>
+    public void Scroll(int direction) => View?.ScrollBy(new System.Numerics.Vector2(-direction * Step, 0));
+
+    protected override void OnAfterFrame()
+    {
+        if (View == null) return;
+        float f = View.ScrollFraction.X;
+        if (Back != null) Back.Interactable = f > 0.001f;
+        if (On != null) On.Interactable = f < 0.999f;
     }
 }
