@@ -91,6 +91,28 @@ internal sealed class ParkingWorld : IDisposable
     }
 
     public int Cash => SettingsStore.GetInt(StoredKeys.TotalEarning);
+    public bool ResultShown => Gm.gameoverPanel!.ActiveSelf;
+    public bool NextShown => Gm.nextBtnObj!.ActiveSelf;
+
+    /// <summary>Presses and lets go of <paramref name="key"/>, one frame each, as a player's tap.</summary>
+    public void Tap(Key key)
+    {
+        Host.Input.Hold(key);
+        Host.Frame();
+        Host.Input.Release(key);
+        Host.Frame();
+    }
+
+    /// <summary>Drops the car into the level's bay, at rest, and runs a few frames.</summary>
+    public void PutInBay()
+    {
+        var bay = Gm.lvl!.FindChild("Bay")!;
+        var t = bay.Transform;
+        var centre = t.Position + t.Forward * 0.4f;
+        Body.Velocity = Vector3.Zero;
+        Gm.player!.Transform.SetPositionAndRotation(new Vector3(centre.X, ParkingLevelBuilder.RideHeight, centre.Z), t.Rotation);
+        for (int i = 0; i < 3; i++) Host.Frame();
+    }
 
     /// <summary>Every active audio source of the car's sound group.</summary>
     public List<AudioSource> CarSounds()
