@@ -18,19 +18,21 @@ public class ParkingDriveTests
         Assert.Equal(0, w.Gm.failCounter);
     }
 
-    public static TheoryData<int> Levels()
+    public static TheoryData<int, int> LevelsAndCars()
     {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < ParkingLevels.All.Length; i++) d.Add(i);
+        var d = new TheoryData<int, int>();
+        for (int i = 0; i < ParkingLevels.All.Length; i++)
+            for (int car = 0; car < ParkingVehicles.Count; car++) d.Add(i, car);
         return d;
     }
 
-    /// <summary>Every level can be parked without touching anything, along its guide route.</summary>
+    /// <summary>Every level can be parked by every car without touching anything, along its guide route.</summary>
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_level_can_be_parked_without_a_hit(int level)
+    [MemberData(nameof(LevelsAndCars))]
+    public void Each_level_can_be_parked_without_a_hit(int level, int car)
     {
         using var w = new ParkingWorld();
+        SettingsStore.SetInt(TamselPkg.StoredKeys.SelectedCar, car);
         w.LoadParking(level);
         w.Advance(1.2f);
         var driver = w.Gm.player!.AddComponent<RouteDriver>(d =>
@@ -40,7 +42,7 @@ public class ParkingDriveTests
         });
         bool won = w.Host.RunUntil(() => w.Won || w.Gm.failCounter > 0 || driver.Finished, 90f);
         var p = w.Car.Transform.Position;
-        Assert.True(won && w.Won, "level " + level + ": not parked; car at (" + p.X.ToString("0.0") + ", " + p.Z.ToString("0.0") + ") yaw "
+        Assert.True(won && w.Won, "level " + level + ", car " + car + ": not parked; car at (" + p.X.ToString("0.0") + ", " + p.Z.ToString("0.0") + ") yaw "
             + w.Car.Transform.EulerAngles.Y.ToString("0") + ", leg " + driver.Leg + ", hits " + w.Gm.failCounter);
         Assert.Equal(0, w.Gm.failCounter);
     }

@@ -1,0 +1,153 @@
+using Game.Scenes.Parking;
+using Platform;
+using Platform.Vehicles;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Parking;
+
+/// <summary>The parking scene's set-up and its controls, driven by keys through the on-screen controls.</summary>
+public class ParkingSceneTests
+{
+    [Theory]
+    [InlineData(0, 0, "LEVEL : 1")]
+    [InlineData(9, 9, "LEVEL : 10")]
+    [InlineData(-3, 0, "LEVEL : 1")]
+    [InlineData(10, 9, "LEVEL : 10")]
+    [InlineData(42, 9, "LEVEL : 10")]
+    public void The_level_index_is_brought_into_the_list_and_shown_from_one(int stored, int played, string shown)
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(stored);
+        Assert.Equal(played, MyGlobalValues.selectedLvl);
+        Assert.Equal(shown, w.Gm.lvlNoText!.Text);
+        Assert.Equal(ParkingLevels.All.Length, w.Gm.totalLvlsCount);
+        Assert.Contains(ParkingLevels.All[played].Title, w.Gm.lvl!.Name);
+        // The car stands on the level's start line.
+        var start = w.Gm.startLine!.Transform.Position;
+        var car = w.Car.Transform.Position;
+        Assert.True(MathF.Abs(start.X - car.X) < 0.3f && MathF.Abs(start.Z - car.Z) < 0.3f, "car at " + car + ", start at " + start);
+    }
+
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(99, 0, true)]
+    [InlineData(-1, 0, true)]
+    public void The_stored_car_is_the_one_that_drives_and_a_bad_value_means_car_zero_with_one_warning(int stored, int driven, bool warns)
+    {
+        using var w = new ParkingWorld();
+        SettingsStore.SetInt(StoredKeys.SelectedCar, stored);
+        Log.Recent.Clear();
+        w.LoadParking(0);
+        var players = w.Gm.players!;
+        for (int i = 0; i < players.ChildCount; i++) Assert.Equal(i == driven, players.GetChild(i).ActiveSelf);
+        Assert.Same(players.GetChild(driven), w.Gm.player);
+        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.SelectedCar));
+        int warnings = Log.Recent.Count(l => l.StartsWith("WARN") && l.Contains(StoredKeys.SelectedCar));
+        Assert.Equal(warns ? 1 : 0, warnings);
+
+        // The car drives: a bad stored value must not leave the scene without one.
+        w.Host.Input.Hold(Key.W);
+        w.Advance(1.5f);
+        Assert.True(w.Car.SpeedKmh > 3f);
+    }
+
+    [Fact]
+    public void The_level_starts_forward_at_normal_time_with_collection_paused_and_buttons_for_steering()
+    {
+        using var w = new ParkingWorld();
+        GameTime.TimeScale = 0.3f;
+        MyGlobalValues.direction = -1;
+        w.LoadParking(0);
+        Assert.Equal(1f, w.Scale);
+        Assert.Equal(1, MyGlobalValues.direction);
+        Assert.False(Memory.AutomaticCollection);
+        Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
+        Assert.Equal(InputScheme.Touch, DrivingControls.InputScheme);
+        Assert.Equal("0/3", w.Gm.playerHitText!.Text);
+        Assert.False(w.ResultShown);
+        Assert.False(w.NextShown);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_and_keys_of_covered_controls_do_nothing_while_paused()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        var pause = w.Gm.gameoverPanel!.Parent!.FindChild("Pause Panel")!;
+        w.Tap(ParkingHud.PauseKey);
+        Assert.Equal(0f, w.Scale);
+        Assert.True(pause.ActiveSelf);
+
+        // The camera and gear controls lie under the pause panel.
+        var chase = SceneObject.FindFirst<ChaseCamera>()!;
+        w.Tap(ParkingHud.CameraKey);
+        w.Tap(ParkingHud.ForwardKey);
+        Assert.False(chase.TopDown);
+
+        w.Tap(ParkingHud.PauseKey);
+        Assert.Equal(1f, w.Scale);
+        Assert.False(pause.ActiveSelf);
+    }
+
+    [Fact]
+    public void C_switches_between_the_chase_and_the_top_down_view()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        var chase = SceneObject.FindFirst<ChaseCamera>()!;
+        Assert.False(chase.TopDown);
+        w.Tap(ParkingHud.CameraKey);
+        Assert.True(chase.TopDown);
+        w.Advance(0.1f);
+        var cam = chase.Transform.Position;
+        var car = w.Car.Transform.Position;
+        Assert.True(cam.Y - car.Y > 15f, "camera at " + cam + ", car at " + car);
+        w.Tap(ParkingHud.CameraKey);
+        Assert.False(chase.TopDown);
+    }
+
+    [Fact]
+    public void Space_holds_the_brake_control_which_raises_the_cars_drag_until_released()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.Drag);
+        w.Host.Input.Hold(ParkingHud.BrakeKey);
+        w.Advance(0.1f);
+        Assert.Equal(ParkingVehicles.BrakeDrag, w.Body.Drag);
+        w.Host.Input.Release(ParkingHud.BrakeKey);
+        w.Advance(0.1f);
+        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.Drag);
+    }
+
+    [Fact]
+    public void The_result_panels_keys_act_only_once_it_is_shown()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(2);
+        w.Tap(ParkingHud.MenuKey);
+        w.Tap(ParkingHud.NextKey);
+        w.FinishSceneChange();
+        Assert.Equal(0, w.MenuLoads);
+        Assert.Equal("LEVEL : 3", w.Gm.lvlNoText!.Text);
+        Assert.Equal(2, MyGlobalValues.selectedLvl);
+    }
+
+    [Fact]
+    public void A_driving_frame_allocates_nothing()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(b => b.StartLine(0, 0, 0));
+        // Round and round on full lock, at parking pace; the first laps warm up the sounds' voices.
+        w.Host.Input.Hold(Key.W);
+        w.Host.Input.Hold(Key.A);
+        w.Advance(8f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) w.Host.Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, bytes + " bytes in 300 frames");
+        Assert.True(w.Car.SpeedKmh > 5f);
+        Assert.Equal(0, w.Gm.failCounter);
+    }
+}
