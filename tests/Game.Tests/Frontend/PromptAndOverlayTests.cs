@@ -1,5 +1,8 @@
 using Platform;
 using Platform.Rendering;
+using Platform.Tweens;
+using Platform.UI;
+using Game.Scenes.Frontend;
 using TamselPkg;
 using Xunit;
 
@@ -79,42 +82,59 @@ public class PromptAndOverlayTests
         RateUS? panel = null;
         SceneLoader.Register("Stars", () =>
         {
-            var group = new SceneObject("rate panels");
-            var stars = new SceneObject?[5];
-            for (int i = 0; i < 5; i++) (stars[i] = new SceneObject("glow " + i, group)).SetActive(false);
-            var thanks = new SceneObject("thanks", group);
-            thanks.SetActive(false);
-            var button = new SceneObject("rate", group);
-            button.SetActive(false);
-            var complete = new SceneObject("level complete");
+            var canvas = UiBuild.Canvas("Result", tag: "UICanvas").Object;
+            var complete = UiBuild.Node(canvas, "Level Complete", Place.Fill());
             complete.SetActive(false);
-            panel = group.AddComponent<RateUS>(r =>
-            {
-                r.Star_Glow = stars;
-                r.Thanks = thanks;
-                r.RateUsButton = button;
-                r.RateUsPannels = group;
-                r.LevelCompletePannel = complete;
-            });
+            panel = StarRatingPanel.Build(canvas, complete);
+            panel.RateUsPannels!.SetActive(true);
         });
         w.Load("Stars");
         var p = panel!;
-        p.Star5();
-        Assert.All(p.Star_Glow, s => Assert.True(s!.ActiveSelf));
-        Assert.True(p.RateUsButton!.ActiveSelf);
-        Assert.False(p.Thanks!.ActiveSelf);
+        var pulse = p.PannelAnimClose!.GetComponent<AnimationComponent>()!;
+        Assert.True(pulse.Enabled);
+        Assert.False(p.RateUsButton!.ActiveSelf);
 
-        p.Star2();
+        w.Tap(Key.D5);
+        Assert.All(p.Star_Glow, s => Assert.True(s!.ActiveSelf));
+        Assert.True(p.RateUsButton.ActiveSelf);
+        Assert.False(p.Thanks!.ActiveSelf);
+        Assert.False(pulse.Enabled);
+
+        w.Tap(Key.D2);
         Assert.Equal(new[] { true, true, false, false, false }, Array.ConvertAll(p.Star_Glow, s => s!.ActiveSelf));
         Assert.False(p.RateUsButton.ActiveSelf);
         Assert.True(p.Thanks.ActiveSelf);
+        w.Tap(Key.Enter); // the store button is hidden: nothing opens
+        Assert.Empty(w.OpenedLinks);
 
-        p.Star4();
-        p.RateUs();
+        w.Tap(Key.D4);
+        w.Tap(Key.Enter);
         Assert.Equal(1, SettingsStore.GetInt(StoredKeys.RateUs));
         Assert.True(p.LevelCompletePannel!.ActiveSelf);
         Assert.False(p.RateUsPannels!.ActiveSelf);
         Assert.Single(w.OpenedLinks);
         Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsRate)); // the prompts answer for themselves
+    }
+
+    [Fact]
+    public void Closing_the_star_panel_hands_the_screen_back()
+    {
+        using var w = new FrontWorld();
+        RateUS? panel = null;
+        SceneLoader.Register("Stars", () =>
+        {
+            var canvas = UiBuild.Canvas("Result", tag: "UICanvas").Object;
+            var complete = UiBuild.Node(canvas, "Level Complete", Place.Fill());
+            complete.SetActive(false);
+            panel = StarRatingPanel.Build(canvas, complete);
+            panel.RateUsPannels!.SetActive(true);
+        });
+        w.Load("Stars");
+        w.Tap(Key.D1);
+        w.Tap(Key.Escape);
+        Assert.False(panel!.RateUsPannels!.ActiveSelf);
+        Assert.False(panel.Thanks!.ActiveSelf);
+        Assert.True(panel.LevelCompletePannel!.ActiveSelf);
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.RateUs));
     }
 }

@@ -52,7 +52,9 @@ public static class GarageScene
         specs.leftBtn = left;
         specs.rightBtn = right;
 
-        var play = UiBuild.Button(canvas, "PLAY", Place.Bottom(centre, 48, 340, 84), null, ButtonKind.Primary, PlayKey, IconShape.Play, "Play");
+        // The level map follows the mode last chosen in the menu; the control says which it is.
+        var play = UiBuild.Button(canvas, MyGlobalValues.isRacingMode ? "PLAY RACE" : "PLAY PARKING", Place.Bottom(centre, 48, 340, 84), null,
+            ButtonKind.Primary, PlayKey, IconShape.Play, "Play");
         play.Click.Add(garage.SwitchScene, PlayScene);
         UiBuild.CaptionOf(play)!.FontSize = 32f;
         var buy = BuyButton(canvas, centre);

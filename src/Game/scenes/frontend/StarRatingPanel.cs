@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Platform.Tweens;
+using Platform.UI;
+using Color = Raylib_cs.Color;
+
+namespace Game.Scenes.Frontend;
+
+/// <summary>
+/// The five-star rating panel for a level-complete screen: star buttons (keys 1 to 5), the store
+/// button for four or five stars, a thank-you for fewer, and a close control. It covers the
+/// level-complete panel it is given and hands the screen back to it when the player is done.
+/// </summary>
+public static class StarRatingPanel
+{
+    public const Key RateKey = Key.Enter, CloseKey = Key.Escape;
+    private static readonly Key[] StarKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 };
+
+    /// <summary>Builds the panel under <paramref name="parent"/>, hidden; show <see cref="RateUS.RateUsPannels"/> to ask.</summary>
+    public static RateUS Build(SceneObject parent, SceneObject levelCompletePanel)
+    {
+        var group = UiBuild.Node(parent, "Rate Us Pannels", Place.Fill());
+        UiBuild.Scrim(group);
+        var box = UiBuild.Panel(group, Place.Center(0, 0, 540, 330), "Rate Box").Object;
+        // The box breathes gently until the first star is pressed.
+        var pulse = new AnimationClip("rate pulse")
+            .Then("", AnimatedProperty.LocalScale, new Vector3(1.025f), 0.8f, Ease.InOutSine)
+            .Then("", AnimatedProperty.LocalScale, Vector3.One, 0.8f, Ease.InOutSine);
+        box.AddComponent<AnimationComponent>(a => { a.Clip = pulse; a.Wrap = AnimationWrap.Loop; a.RealTime = true; a.RewindOnDisable = true; });
+        UiBuild.Title(box, "RATE THE GAME", Place.Top(0, 24, 480, 52));
+        UiBuild.Label(box, "How do you like it so far?", Place.Top(0, 78, 480, 30), UiStyle.BodySize, UiStyle.TextDim, name: "Question");
+
+        var row = UiBuild.Row(box, Place.Top(0, 118, 480, 64), 14, "Stars").Object;
+        var glow = new SceneObject?[5];
+        var rate = group.AddComponent<RateUS>();
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UiBuild.IconButton(row, IconShape.Star, Place.TopLeft(0, 0, 64, 64), null, ButtonKind.Ghost, StarKeys[i],
+                "Star " + (i + 1).ToString(CultureInfo.InvariantCulture));
+            star.Object.FindChild("Icon")!.GetComponent<Icon>()!.Color = UiStyle.TextDim;
+            var lit = UiBuild.Icon(star.Object, IconShape.Star, Place.Fill(10), UiStyle.Warning, "Glow");
+            lit.Object.SetActive(false);
+            glow[i] = lit.Object;
+            star.Click.Add(i switch { 0 => rate.Star1, 1 => rate.Star2, 2 => rate.Star3, 3 => rate.Star4, _ => rate.Star5 });
+        }
+
+        var thanks = UiBuild.Label(box, "Thanks! We will keep making it better.", Place.Bottom(0, 104, 480, 30), UiStyle.BodySize, UiStyle.AccentBright, name: "Thanks");
+        thanks.Object.SetActive(false);
+        var toStore = UiBuild.Button(box, "RATE ON THE STORE", Place.Bottom(0, 92, 300, 58), rate.RateUs, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Us Button");
+        toStore.Object.SetActive(false);
+        var close = UiBuild.Button(box, "CLOSE", Place.Bottom(0, 24, 160, 52), rate.Thanks_Close, ButtonKind.Ghost, CloseKey, name: "Close");
+        UiBuild.Label(box, "1–5: stars   ·   Esc: close", Place.BottomRight(18, 10, 220, 20), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Right, name: "Keys")
+            .Color = new Color(160, 170, 188, 180);
+
+        rate.PannelAnimClose = box;
+        rate.Close = close.Object;
+        rate.Thanks = thanks.Object;
+        rate.Star_Glow = glow;
+        rate.RateUsButton = toStore.Object;
+        rate.RateUsPannels = group;
+        rate.LevelCompletePannel = levelCompletePanel;
+        group.SetActive(false);
+        return rate;
+    }
+}
