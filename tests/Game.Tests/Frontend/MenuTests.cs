@@ -255,4 +255,33 @@ public class MenuTests
         Assert.Equal("LevelSelection", w.Scene);
         Assert.True(audio.music.Time > played); // not started over
     }
+
+    private sealed class CallLog : IAdsCall
+    {
+        public readonly List<string> Calls = new();
+        public void RateUs() => Calls.Add("rate");
+        public void MoreGames() => Calls.Add("more");
+        public void PrivacyPolicy() => Calls.Add("privacy");
+    }
+
+    [Fact]
+    public void The_link_buttons_act_only_through_the_ads_call_surface()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        string[] buttons = { "Rate Us", "More Games", "Privacy" };
+        foreach (var b in buttons) w.Click(FrontWorld.Find(b));
+        Assert.Empty(w.OpenedLinks);
+        Assert.Equal("MainMenu", w.Scene);
+
+        var log = new CallLog();
+        AdsHooks.SceneCall = () => log;
+        try
+        {
+            foreach (var b in buttons) w.Click(FrontWorld.Find(b));
+        }
+        finally { AdsHooks.SceneCall = null; }
+        Assert.Equal(new[] { "rate", "more", "privacy" }, log.Calls);
+    }
 }

@@ -73,6 +73,8 @@ public class SplashTests
             Assert.Equal(0.8f, SettingsStore.GetFloat(StoredKeys.SetMusic));
             Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
             Assert.Equal(3, SettingsStore.GetInt(StoredKeys.SelectedCar));
+            // The menu applied them to the run's sources: effects on the click, music on the music.
+            Assert.Equal(0.2f, FrontWorld.Find("AudioManager").GetComponent<AudioSource>()!.Volume);
             Assert.Equal(0.8f, FrontWorld.Find("Music").GetComponent<AudioSource>()!.Volume);
         }
     }

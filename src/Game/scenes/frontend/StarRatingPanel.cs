@@ -3,7 +3,6 @@ using System.Numerics;
 using Platform;
 using Platform.Tweens;
 using Platform.UI;
-using Color = Raylib_cs.Color;
 
 namespace Game.Scenes.Frontend;
 
@@ -22,7 +21,7 @@ public static class StarRatingPanel
     {
         var group = UiBuild.Node(parent, "Rate Us Pannels", Place.Fill());
         UiBuild.Scrim(group);
-        var box = UiBuild.Panel(group, Place.Center(0, 0, 540, 330), "Rate Box").Object;
+        var box = UiBuild.Panel(group, Place.Center(0, 0, 540, 400), "Rate Box").Object;
         // The box breathes gently until the first star is pressed.
         var pulse = new AnimationClip("rate pulse")
             .Then("", AnimatedProperty.LocalScale, new Vector3(1.025f), 0.8f, Ease.InOutSine)
@@ -45,13 +44,12 @@ public static class StarRatingPanel
             star.Click.Add(i switch { 0 => rate.Star1, 1 => rate.Star2, 2 => rate.Star3, 3 => rate.Star4, _ => rate.Star5 });
         }
 
-        var thanks = UiBuild.Label(box, "Thanks! We will keep making it better.", Place.Bottom(0, 104, 480, 30), UiStyle.BodySize, UiStyle.AccentBright, name: "Thanks");
+        var thanks = UiBuild.Label(box, "Thanks! We will keep making it better.", Place.Bottom(0, 124, 480, 30), UiStyle.BodySize, UiStyle.AccentBright, name: "Thanks");
         thanks.Object.SetActive(false);
-        var toStore = UiBuild.Button(box, "RATE ON THE STORE", Place.Bottom(0, 92, 300, 58), rate.RateUs, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Us Button");
+        var toStore = UiBuild.Button(box, "RATE ON THE STORE", Place.Bottom(0, 110, 300, 58), rate.RateUs, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Us Button");
         toStore.Object.SetActive(false);
-        var close = UiBuild.Button(box, "CLOSE", Place.Bottom(0, 24, 160, 52), rate.Thanks_Close, ButtonKind.Ghost, CloseKey, name: "Close");
-        UiBuild.Label(box, "1–5: stars   ·   Esc: close", Place.BottomRight(18, 10, 220, 20), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Right, name: "Keys")
-            .Color = new Color(160, 170, 188, 180);
+        var close = UiBuild.Button(box, "CLOSE", Place.Bottom(0, 42, 160, 52), rate.Thanks_Close, ButtonKind.Ghost, CloseKey, name: "Close");
+        UiBuild.Label(box, "1–5: stars   ·   Enter: rate   ·   Esc: close", Place.Bottom(0, 12, 480, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Keys");
 
         rate.PannelAnimClose = box;
         rate.Close = close.Object;
