@@ -139,6 +139,7 @@ public class GarageTests
         Assert.Equal(bought, Shows(Garage.playBtn));
         Assert.Equal(!bought, Shows(Garage.buyBtn));
         Assert.Equal(0, SettingsStore.GetInt(StoredKeys.SelectedCar)); // buying does not select
+        Assert.Equal(bought ? "OWNED" : "FOR SALE", FrontWorld.Find("Ownership Badge").FindChild("Text")!.GetComponent<Label>()!.Text);
         var note = Garage.cashShortNote!;
         Assert.Equal(!bought, note.ActiveSelf);
         w.Advance(2.1f);

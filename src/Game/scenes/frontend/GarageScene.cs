@@ -61,6 +61,10 @@ public static class GarageScene
         buy.Click.Add(garage.Buy);
         var note = CashShortNote(canvas, centre);
 
+        var badge = UiBuild.Panel(panel, Place.TopRight(26, 30, 118, 34), "Ownership Badge", UiStyle.Success, 17, shadow: false).Object;
+        var badgeText = UiBuild.Label(badge, "OWNED", Place.Fill(), UiStyle.CaptionSize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
+        badge.AddComponent<OwnershipBadge>(b => { b.PlayControl = play.Object; b.Picture = badge.GetComponent<Image>(); b.Text = badgeText; });
+
         garage.cars = cars;
         garage.carNames = names;
         garage.carPrices = CarModels.Prices;
@@ -166,7 +170,7 @@ public static class GarageScene
     /// <summary>The name labels: one per car, same order, only the one on display shown.</summary>
     private static SceneObject CarNames(SceneObject panel)
     {
-        var group = UiBuild.Node(panel, "Car Names", Place.TopLeft(30, 24, 340, 50));
+        var group = UiBuild.Node(panel, "Car Names", Place.TopLeft(30, 24, 214, 50));
         for (int i = 0; i < CarModels.Count; i++)
         {
             var l = UiBuild.Title(group, CarModels.Names[i].ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
@@ -218,5 +222,24 @@ public static class GarageScene
         UiBuild.Label(note, "Not enough cash", Place.Fill(), UiStyle.BodySize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
         note.SetActive(false);
         return note;
+    }
+}
+
+/// <summary>"OWNED" or "FOR SALE" beside the car's name: it follows the play control, which shows only for an owned car.</summary>
+public sealed class OwnershipBadge : Behaviour
+{
+    public SceneObject? PlayControl;
+    public Image? Picture;
+    public Label? Text;
+    private int _shown = -1;
+
+    protected override void OnAfterFrame()
+    {
+        if (PlayControl == null || Picture == null || Text == null) return;
+        int owned = PlayControl.ActiveSelf ? 1 : 0;
+        if (owned == _shown) return;
+        _shown = owned;
+        Text.Text = owned == 1 ? "OWNED" : "FOR SALE";
+        Picture.Color = owned == 1 ? UiStyle.Success : UiStyle.Accent;
     }
 }
