@@ -7,8 +7,9 @@ using Platform.Vehicles;
 namespace Bench;
 
 /// <summary>
-/// One physics step of a race-sized scene: the player's car driving, ten kinematic opponents
-/// moved along a loop, 300 static boxes (walls, kerbs) and 30 trigger volumes.
+/// One physics step of a race-sized scene: the player's car driving round the ring between its
+/// walls and through its trigger volumes, ten kinematic opponents moved along a loop, 300 static
+/// boxes (walls, kerbs) and 30 trigger volumes.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -55,7 +56,7 @@ public class PhysicsBench
             new SceneObject("Shape", m).AddComponent<BoxCollider>(c => c.Size = new Vector3(1.9f, 1.2f, 4.4f));
         }
         _car = VehicleBuilder.Build("Player");
-        _car.Transform.Position = new Vector3(190, 0.7f, 0);
+        _car.Transform.Position = new Vector3(RingRadius, 0.7f, 0);
         _car.ExternalControl = true;
         for (int i = 0; i < 500; i++) Step();
     }
@@ -76,12 +77,41 @@ public class PhysicsBench
             var next = MoverPosition(i, _step + 1);
             _movers[i].MoveKinematic(p, EulerMath.LookRotation(next - p, Vector3.UnitY));
         }
-        _car.GasInput = 0.6f;
-        _car.SteerInput = 0.3f * MathF.Sin(_step * 0.01f);
+        DriveRound();
         _world.StepPhysics(Engine.FixedStep);
         // Six ray casts, as a driverless car makes each step.
         for (int r = 0; r < 6; r++)
             _world.Raycast(_car.Transform.Position, _car.Transform.Forward + _car.Transform.Right * (r - 2.5f) * 0.2f, 20f, Layers.AllButIgnoreRaycast, out _, _car.Object);
+    }
+
+    /// <summary>
+    /// Keeps the car lapping the ring between the walls, through the trigger volumes, at about
+    /// 100 km/h: a car that left the ground would fall for ever and measure nothing of the driving.
+    /// </summary>
+    private void DriveRound()
+    {
+        var t = _car.Transform;
+        var p = t.Position;
+        float a = MathF.Atan2(p.Z, p.X) + LookAhead / RingRadius;
+        var target = new Vector3(MathF.Cos(a) * RingRadius, p.Y, MathF.Sin(a) * RingRadius);
+        var local = t.InverseTransformPoint(target);
+        _car.SteerInput = Math.Clamp(MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * 3f, -1f, 1f);
+        _car.GasInput = _car.SpeedKmh < 100f ? 0.6f : 0.1f;
+        _car.BrakeInput = 0f;
+    }
+
+    // The inner lane: the opponents run on the middle of the ring.
+    private const float RingRadius = 185f, LookAhead = 15f;
+
+    /// <summary>Whether the car is still on the ground between the walls.</summary>
+    internal bool CarOnRing
+    {
+        get
+        {
+            var p = _car.Transform.Position;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            return r > 180f && r < 200f && p.Y > 0f && p.Y < 2f && _car.GroundedWheels == 4;
+        }
     }
 
     [GlobalCleanup]

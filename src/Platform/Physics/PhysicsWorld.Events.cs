@@ -43,7 +43,6 @@ public sealed partial class PhysicsWorld
     private readonly List<PairRecord> _ending = new();
     private readonly List<PairRecord> _released = new();
     private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
 
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
@@ -107,27 +106,31 @@ public sealed partial class PhysicsWorld
     /// bodies and static volumes all count. A trigger carried by a body reports other bodies, not
     /// static scenery; two triggers never report each other.
     /// </summary>
+    /// <remarks>
+    /// Only shapes carried by bodies can be reported, and a scene has few of them next to its
+    /// scenery, so each trigger's bounds are checked against those shapes' bounds directly: far
+    /// cheaper than searching the whole tree, walls and ground included, once per trigger.
+    /// </remarks>
     private void DetectTriggers()
     {
         int step = _stepCount;
-        var tree = Sim.DynamicTree;
+        var bodyShapes = _bodyShapes;
         for (int t = 0; t < _triggerShapes.Count; t++)
         {
             var ts = _triggerShapes[t];
             var tHost = ts.RigidBody;
             if (tHost == null) continue;
             var box = ts.WorldBoundingBox;
-            _query.Clear();
-            tree.Query(_query, box);
-            for (int q = 0; q < _query.Count; q++)
+            for (int q = 0; q < bodyShapes.Count; q++)
             {
-                if (_query[q] is not ColliderShape os || os.IsTrigger) continue;
+                var os = bodyShapes[q];
+                if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) continue;
                 var oHost = os.RigidBody;
                 if (oHost == null || oHost == tHost) continue;
                 if (oHost.MotionType == MotionType.Static) continue;
                 var key = PairKey(ts.Collider, os.Collider);
                 if (_triggerPairs.TryGetValue(key, out var rec) && rec.SeenStep == step) continue;
-                if (!Overlap(ts, os)) continue;
+                if (!ShapeOverlap.Test(ts, os)) continue;
                 if (rec == null)
                 {
                     rec = Rent(ts.Collider, os.Collider, key);
@@ -136,7 +139,6 @@ public sealed partial class PhysicsWorld
                 rec.SeenStep = step;
             }
         }
-        _query.Clear();
 
         foreach (var r in _triggerPairs.Values)
         {
@@ -155,17 +157,6 @@ public sealed partial class PhysicsWorld
             Release(r);
         }
         _ending.Clear();
-    }
-
-    private static bool Overlap(ColliderShape a, ColliderShape b)
-    {
-        var ba = a.RigidBody!;
-        var bb = b.RigidBody!;
-        var oa = ba.Orientation;
-        var ob = bb.Orientation;
-        var pa = ba.Position;
-        var pb = bb.Position;
-        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
     // ===== contacts =====

@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : EngineModule
     private readonly List<RigidBody> _massQueue = new();
     private readonly Dictionary<ulong, ColliderShape> _shapeById = new();
     private readonly List<ColliderShape> _triggerShapes = new();
+    /// <summary>Solid shapes carried by bodies: the only ones a trigger reports.</summary>
+    private readonly List<ColliderShape> _bodyShapes = new();
     private readonly List<IPhysicsStepParticipant> _participants = new();
     private readonly List<Collider> _colliderScratch = new();
     private int _stepCount;
@@ -89,6 +91,9 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    /// <summary>Stopwatch ticks the simulation itself took in the last step (for the benchmark's breakdown).</summary>
+    internal long LastSimulationTicks;
+
     public override void StepPhysics(float dt)
     {
         Sync();
@@ -99,7 +104,9 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         for (int i = 0; i < _participants.Count; i++) _participants[i].BeforeSimulation(dt);
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sim.Step(dt, false);
+        LastSimulationTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _stepCount++;
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -277,11 +284,12 @@ public sealed partial class PhysicsWorld : EngineModule
             c.GetPart(i, scale, out var part);
             var inner = MakeShape(part, scale);
             PartPose(c, part, hostPos, toHost, out var t, out var r);
-            var shape = new ColliderShape(c, i, inner, t.J(), JMath.Matrix(r));
+            var shape = new ColliderShape(c, i, inner, t, r);
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
             _shapeById[shape.ShapeId] = shape;
             if (shape.IsTrigger) _triggerShapes.Add(shape);
+            else if (body != null) _bodyShapes.Add(shape);
         }
         if (body == null)
         {
@@ -310,8 +318,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var s = c.Shapes[i];
             c.GetPart(s.PartIndex, c.BuiltScale, out var part);
             PartPose(c, part, hostPos, toHost, out var t, out var r);
-            s.Translation = t.J();
-            s.Transformation = JMath.Matrix(r);
+            s.SetLocalPose(t, r);
             s.UpdateWorldBoundingBox(0f);
             Sim.DynamicTree.Update(s);
         }
@@ -391,6 +398,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var s = c.Shapes[i];
             _shapeById.Remove(s.ShapeId);
             if (s.IsTrigger) _triggerShapes.Remove(s);
+            else _bodyShapes.Remove(s);
         }
         c.Shapes.Clear();
     }

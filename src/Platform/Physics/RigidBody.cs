@@ -590,10 +590,53 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         return k > 1e-12f ? 1f / k : 0f;
     }
 
-    internal void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
+    // ----- batched pushes -----
+    // Every change of a swept (continuous-collision) body's velocity makes the simulation refresh
+    // its shapes' bounds in the broad phase, which costs far more than the push itself. A
+    // controller that pushes the body at several points each step (a car's wheels) therefore
+    // sums the pushes with these and writes the result once.
+
+    /// <summary>
+    /// Adds to <paramref name="velocity"/> and <paramref name="angular"/> what an impulse at a world
+    /// point would add, without applying it. True when the push counts (a dynamic body, not a
+    /// vanishing impulse), as for a push applied at once.
+    /// </summary>
+    internal bool AccumulateImpulse(Vector3 impulse, Vector3 worldPoint, ref Vector3 velocity, ref Vector3 angular)
     {
-        var j = impulse.J();
-        var p = worldPoint.J();
-        Sim!.ApplyImpulse(j, p, true);
+        var sim = Sim!;
+        if (sim.MotionType != MotionType.Dynamic || impulse.LengthSquared() < VanishingImpulseSq) return false;
+        ref var d = ref sim.Data;
+        velocity += impulse * d.InverseMassVector.N();
+        var torque = Vector3.Cross(worldPoint - d.Position.N(), impulse);
+        angular += JVector.Transform(torque.J(), d.InverseInertiaWorld).N();
+        return true;
     }
+
+    /// <summary>The same for an impulse through the centre of mass (<see cref="AddImpulse"/>).</summary>
+    internal bool AccumulateImpulse(Vector3 impulse, ref Vector3 velocity)
+    {
+        var sim = Sim!;
+        if (sim.MotionType != MotionType.Dynamic || !JMath.IsFinite(impulse)) return false;
+        impulse = DropFrozenLinear(impulse);
+        if (impulse.LengthSquared() < VanishingImpulseSq) return false;
+        velocity += impulse * sim.Data.InverseMassVector.N();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the summed result: the velocity and spin as <see cref="Velocity"/> and
+    /// <see cref="AngularVelocity"/> would, and, when anything pushed, keeps the body from falling
+    /// asleep this step as a push does.
+    /// </summary>
+    internal void ApplyAccumulated(Vector3 velocity, Vector3 angular, bool pushed)
+    {
+        var sim = Sim!;
+        if (sim.MotionType != MotionType.Dynamic) return;
+        if (pushed) sim.SetActivationState(true);
+        if (angular != sim.AngularVelocity.N()) AngularVelocity = angular;
+        if (velocity != sim.Velocity.N()) Velocity = velocity;
+    }
+
+    /// <summary>Pushes smaller than this (squared, in newton seconds) are ignored by the simulation as well.</summary>
+    private const float VanishingImpulseSq = 1e-16f;
 }

@@ -450,17 +450,21 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         }
         SkidAmount = skid;
 
-        // --- apply everything ---
+        // --- apply everything: summed, and written to the body once ---
+        var v = Body.Velocity;
+        var spin = Body.AngularVelocity;
+        bool pushed = false;
         for (int i = 0; i < 4; i++)
         {
             ref var w = ref _wheels[i];
             if (!w.Grounded) continue;
-            Body.ApplyImpulseAt(up * (MathF.Max(w.Load, 0f) * dt), w.Point);
-            if (impulses[i] != Vector3.Zero) Body.ApplyImpulseAt(impulses[i], points[i]);
+            pushed |= Body.AccumulateImpulse(up * (MathF.Max(w.Load, 0f) * dt), w.Point, ref v, ref spin);
+            if (impulses[i] != Vector3.Zero) pushed |= Body.AccumulateImpulse(impulses[i], points[i], ref v, ref spin);
         }
-        AeroAndStability(up, forward, velocity, forwardSpeed, grounded, dt);
-        if (grounded >= 2) KeepFromSpinning(up, forwardSpeed, speed, driftWant, handbrake);
-        EnforceSpeedCap();
+        pushed |= AeroAndStability(up, velocity, forwardSpeed, grounded, dt, ref v, ref spin);
+        if (grounded >= 2) KeepFromSpinning(up, forwardSpeed, speed, driftWant, handbrake, ref spin);
+        EnforceSpeedCap(ref v);
+        Body.ApplyAccumulated(v, spin, pushed);
     }
 
     /// <summary>
@@ -468,10 +472,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     /// manage): oversteer is caught, understeer is left alone. A deliberate slide gets more rope,
     /// and the handbrake lets the car turn faster than the wheels ask, but not spin round.
     /// </summary>
-    private void KeepFromSpinning(Vector3 up, float forwardSpeed, float speed, float driftWant, float handbrake)
+    private void KeepFromSpinning(Vector3 up, float forwardSpeed, float speed, float driftWant, float handbrake, ref Vector3 spin)
     {
         if (StabilityAssist <= 0f || speed < 3f) return;
-        var w = Body.AngularVelocity;
+        var w = spin;
         float r = Vector3.Dot(w, up);
         float wheelbase = MathF.Max(_wheels[0].Rest.Z - _wheels[2].Rest.Z, 0.5f);
         float asked = forwardSpeed * MathF.Tan(_steerAngle * EulerMath.Deg2Rad) / wheelbase;
@@ -480,7 +484,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         float excess = r - asked;
         if (excess * r <= 0f) return;
         float assist = Math.Clamp(StabilityAssist, 0f, 1f) * (1f - 0.9f * driftWant);
-        Body.AngularVelocity = w - up * (excess * assist * 0.25f);
+        spin = w - up * (excess * assist * 0.25f);
     }
 
     private float Body_EffectiveMass(Vector3 point, Vector3 dir) => Body.EffectiveMass(point, dir);
@@ -494,20 +498,21 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         if (r.Grounded) r.Load -= force;
     }
 
-    private void AeroAndStability(Vector3 up, Vector3 forward, Vector3 velocity, float forwardSpeed, int grounded, float dt)
+    /// <returns>Whether the air pushed the car.</returns>
+    private bool AeroAndStability(Vector3 up, Vector3 velocity, float forwardSpeed, int grounded, float dt, ref Vector3 v, ref Vector3 spin)
     {
         float speed = velocity.Length();
         var aero = -velocity * (AeroDrag * speed);
         var down = -up * (Downforce * forwardSpeed * forwardSpeed);
         if (grounded == 0) down = Vector3.Zero;
-        Body.AddImpulse((aero + down) * dt);
+        bool pushed = Body.AccumulateImpulse((aero + down) * dt, ref v);
 
         // Keep the car the right way up: in the air, or tipping on two wheels, it is eased back
         // level and its pitch and roll spin is damped. On four wheels the suspension does it.
         float upright = Vector3.Dot(up, Vector3.UnitY);
         if (grounded < 4 || upright < 0.8f)
         {
-            var w = Body.AngularVelocity;
+            var w = spin;
             var local = Transform.InverseTransformDirection(w);
             float damp = grounded == 0 ? 0.04f : 0.08f;
             local.X -= local.X * damp;
@@ -518,16 +523,16 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             if (upright < 0f) tilt = MathF.PI - tilt;
             if (axis.LengthSquared() > 1e-8f && tilt > 0.15f)
                 corrected += Vector3.Normalize(axis) * (MathF.Min(tilt, 1.2f) * 3f * dt);
-            Body.AngularVelocity = corrected;
+            spin = corrected;
         }
+        return pushed;
     }
 
-    private void EnforceSpeedCap()
+    private void EnforceSpeedCap(ref Vector3 v)
     {
         float cap = MathF.Max(MaxSpeedKmh, 0f) / 3.6f;
-        var v = Body.Velocity;
         float s = v.Length();
-        if (s > cap && s > 1e-4f) Body.Velocity = v * (cap / s);
+        if (s > cap && s > 1e-4f) v *= cap / s;
     }
 
     // ===== engine and gearbox =====
