@@ -108,6 +108,29 @@ public class ParkingSceneTests
     }
 
     [Fact]
+    public void In_reverse_gear_the_chase_view_swings_round_to_look_where_the_car_goes()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        var chase = SceneObject.FindFirst<ChaseCamera>()!;
+        float Ahead() => System.Numerics.Vector3.Dot(chase.Transform.Position - w.Car.Transform.Position, w.Car.Transform.Forward);
+        w.Advance(0.5f);
+        Assert.True(Ahead() < -3f);
+
+        w.Tap(ParkingHud.ReverseKey);
+        w.Advance(1.5f);
+        Assert.True(Ahead() > 3f, "camera " + Ahead() + " m ahead of the car");
+
+        // Top-down keeps the nose up the screen; back in the chase view it looks backwards again.
+        w.Tap(ParkingHud.CameraKey);
+        Assert.Equal(0f, chase.YawAngle);
+        w.Tap(ParkingHud.CameraKey);
+        w.Tap(ParkingHud.ForwardKey);
+        w.Advance(1.5f);
+        Assert.True(Ahead() < -3f);
+    }
+
+    [Fact]
     public void Space_holds_the_brake_control_which_raises_the_cars_drag_until_released()
     {
         using var w = new ParkingWorld();

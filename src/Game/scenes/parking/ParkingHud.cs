@@ -46,14 +46,18 @@ internal sealed class ParkingHud
 
         Pause = UiBuild.IconButton(root, IconShape.Pause, Place.TopRight(24, 24, 72, 72), null, ButtonKind.Hud, PauseKey, "Pause");
         CameraSwitch = UiBuild.Button(root, "CAM", Place.TopRight(110, 24, 110, 72), null, ButtonKind.Hud, CameraKey, name: "Camera");
-        UiBuild.Label(root, "C", Place.TopRight(110, 98, 110, 20), UiStyle.CaptionSize, UiStyle.TextDim, name: "Camera Key");
 
         // The gear selector: forward and reverse, the chosen one lit.
-        var gears = UiBuild.Panel(root, Place.BottomRight(36, 150, 160, 92), "Gear Panel", UiStyle.Hud).Object;
-        Forward = UiBuild.Button(gears, "D", Place.Left(10, 0, 66, 72), null, ButtonKind.Secondary, ForwardKey, name: "Forward Gear");
-        Reverse = UiBuild.Button(gears, "R", Place.Right(10, 0, 66, 72), null, ButtonKind.Secondary, ReverseKey, name: "Reverse Gear");
-        UiBuild.Label(root, "F  drive   ·   R  reverse", Place.BottomRight(20, 246, 200, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Gear Keys");
+        var gears = UiBuild.Panel(root, Place.BottomRight(36, 150, 160, 118), "Gear Panel", UiStyle.Hud).Object;
+        UiBuild.Label(gears, "GEAR", Place.Top(0, 6, 140, 22), UiStyle.CaptionSize, UiStyle.TextDim, bold: true, name: "Gear Caption");
+        Forward = UiBuild.Button(gears, "D", Place.BottomLeft(10, 10, 66, 72), null, ButtonKind.Secondary, ForwardKey, name: "Forward Gear");
+        Reverse = UiBuild.Button(gears, "R", Place.BottomRight(10, 10, 66, 72), null, ButtonKind.Secondary, ReverseKey, name: "Reverse Gear");
         gears.AddComponent<GearLights>(g => { g.Forward = Forward; g.Reverse = Reverse; });
+
+        // Between the steering buttons and the pedals: what every key does.
+        var keys = UiBuild.Panel(root, Place.Bottom(0, 28, 640, 66), "Key Panel", UiStyle.Hud, shadow: false).Object;
+        UiBuild.Label(keys, "↑ W gas   ·   ↓ S brake   ·   ← → A D steer   ·   Space brake", Place.Top(0, 9, 620, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Driving Keys");
+        UiBuild.Label(keys, "F drive   ·   R reverse   ·   C camera   ·   Esc pause", Place.Bottom(0, 9, 620, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Gear Keys");
 
         var buttons = UiBuild.Node(root, "Controller Buttons", Place.Fill());
         Left = UiBuild.IconButton(buttons, IconShape.ChevronLeft, Place.BottomLeft(36, 36, 110, 110), null, ButtonKind.Hud, Key.None, "Left");

@@ -25,24 +25,16 @@ internal sealed class ParkingLooks
     public readonly Material ConeBand = new("cone band", new Color(245, 245, 245, 255));
     public readonly Material Boom = new("boom arm") { MainTexture = TextureFactory.KerbStripes() };
     public readonly Material Post = new("boom post", new Color(60, 64, 74, 255)) { Specular = 0.4f };
-    public readonly Material Glass = new("parked glass", new Color(40, 52, 66, 255)) { Specular = 0.9f, Shininess = 120f };
-    public readonly Material Tyre = new("parked tyre", new Color(24, 24, 26, 255));
-    public readonly Material[] CarPaints =
+    /// <summary>Paints of the parked cars: the everyday colours of a car park.</summary>
+    public readonly Color[] ParkedPaints =
     {
-        CarPaint("parked red", new Color(196, 40, 44, 255)),
-        CarPaint("parked blue", new Color(40, 96, 196, 255)),
-        CarPaint("parked white", new Color(228, 230, 232, 255)),
-        CarPaint("parked black", new Color(36, 38, 44, 255)),
-        CarPaint("parked yellow", new Color(236, 186, 30, 255)),
-        CarPaint("parked green", new Color(40, 150, 96, 255)),
-        CarPaint("parked silver", new Color(150, 156, 164, 255)),
+        new(196, 40, 44, 255), new(40, 96, 196, 255), new(228, 230, 232, 255), new(36, 38, 44, 255),
+        new(236, 186, 30, 255), new(40, 150, 96, 255), new(150, 156, 164, 255),
     };
 
     public readonly Mesh ConeMesh = MeshFactory.Cylinder(0.22f, 0.75f, 12);
     public readonly Mesh ConeBase = MeshFactory.Box(0.5f, 0.06f, 0.5f);
     public readonly Mesh Unit = MeshFactory.Box(1f, 1f, 1f);
-
-    private static Material CarPaint(string name, Color c) => new(name) { MainTexture = TextureFactory.CarPaint(c), Specular = 0.7f, Shininess = 80f };
 }
 
 /// <summary>
@@ -149,22 +141,17 @@ internal sealed class ParkingLevelBuilder
         }
     }
 
-    /// <summary>A parked car: one solid box for the body, dressed with a cabin and wheels.</summary>
+    /// <summary>A parked car: one of the game's models, standing on its wheels, with one solid box for its body.</summary>
     public void ParkedCar(float x, float z, float yaw)
     {
-        var paint = _look.CarPaints[(_parked++ * 3 + Root.Name.Length) % _look.CarPaints.Length];
-        var car = Solid("Parked Car", new Vector3(x, 0.72f, z), new Vector3(1.9f, 0.8f, 4.4f), yaw, paint);
-        Dress(car, "Cabin", new Vector3(0, 0.62f, -0.25f), new Vector3(1.64f, 0.52f, 2.2f), _look.Glass);
-        foreach (var (wx, wz) in new[] { (-0.86f, 1.35f), (0.86f, 1.35f), (-0.86f, -1.35f), (0.86f, -1.35f) })
-            Dress(car, "Wheel", new Vector3(wx, -0.4f, wz), new Vector3(0.3f, 0.64f, 0.64f), _look.Tyre);
-    }
-
-    private void Dress(SceneObject on, string name, Vector3 at, Vector3 size, Material m)
-    {
-        var o = new SceneObject(name, on);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalScale = size;
-        o.AddComponent<MeshRenderer>(r => r.Set(_look.Unit, m));
+        int n = _parked++ + Root.Name.Length;
+        int model = n * 5 % CarModels.Count;
+        var car = new SceneObject("Parked Car", Root);
+        var look = CarModels.Build(model, car, new CarModelOptions { Paint = _look.ParkedPaints[n * 3 % _look.ParkedPaints.Length], Lights = false });
+        // The model's wheel centres sit 0.3 below its origin: lift it until the tyres meet the ground.
+        car.Transform.LocalPosition = new Vector3(x, 0.3f + look.WheelRadius, z);
+        car.Transform.LocalRotation = Yaw(yaw);
+        car.AddComponent<BoxCollider>(c => { c.Size = look.BodySize; c.Center = look.BodyCentre; });
     }
 
     /// <summary>

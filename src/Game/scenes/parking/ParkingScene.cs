@@ -29,20 +29,7 @@ public static class ParkingScene
         var env = new SceneObject("Level", lot);
         var players = ParkingVehicles.Build(lot);
 
-        var camera = new SceneObject("Main Camera");
-        camera.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 60f; c.Near = 0.2f; c.Far = 600f; });
-        var chase = camera.AddComponent<ChaseCamera>(c =>
-        {
-            // Higher and further back than a race view, so the bay and both sides of the car show.
-            c.Distance = 8f;
-            c.Height = 4.6f;
-            c.LookAhead = 2f;
-            c.LookHeight = 0.3f;
-            c.MinFov = 60f;
-            c.MaxFov = 64f;
-            c.MaxFovAtSpeedKmh = 40f;
-            c.TopDownHeight = 24f;
-        });
+        var camera = ParkingCamera.Build();
 
         var controls = new SceneObject("Driving Controls").AddComponent<DrivingControls>();
         var hud = ParkingHud.Build(controls);
@@ -67,20 +54,16 @@ public static class ParkingScene
             g.lvlNoText = hud.LevelText;
             g.playerHitText = hud.HitText;
         });
-        Wire(hud, gm, chase);
+        Wire(hud, gm, camera);
     }
 
-    private static void Wire(ParkingHud hud, ParkingGameManager gm, ChaseCamera chase)
+    private static void Wire(ParkingHud hud, ParkingGameManager gm, ParkingCamera camera)
     {
         hud.Forward.Click.Add(gm.GearManager, 1);
         hud.Reverse.Click.Add(gm.GearManager, -1);
         hud.Brake.Press.Add(gm.HandleBrake, ParkingVehicles.BrakeDrag);
         hud.Brake.Release.Add(gm.HandleBrake, ParkingVehicles.NormalDrag);
-        hud.CameraSwitch.Click.Add(() =>
-        {
-            chase.TopDown = !chase.TopDown;
-            chase.Snap();
-        });
+        hud.CameraSwitch.Click.Add(camera.Switch);
 
         hud.Pause.Click.Add(gm.SetTimescale, 0f);
         hud.Pause.Click.Add(hud.PausePanel.SetActive, true);
