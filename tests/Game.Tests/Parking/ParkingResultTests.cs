@@ -181,6 +181,31 @@ public class ParkingResultTests
         Assert.Equal(interstitials, w.Interstitials);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rating_prompt_rates_on_enter_and_waits_on_escape_then_leaves_the_result_panel(bool rate)
+    {
+        using var w = new ParkingWorld();
+        var opened = new List<string>();
+        var opener = Device.LinkOpener;
+        Device.LinkOpener = opened.Add;
+        try
+        {
+            w.LoadParking(6);
+            w.PutInBay();
+            Assert.True(w.Gm.rateusPanel!.ActiveSelf);
+            w.Tap(rate ? Key.Enter : Key.Escape);
+            Assert.False(w.Gm.rateusPanel.ActiveSelf);
+            Assert.True(w.ResultShown && w.NextShown);
+            Assert.Equal(rate ? 1 : 0, SettingsStore.GetInt(StoredKeys.IsRateDone));
+            Assert.Equal(rate ? 1 : 0, opened.Count);
+            // Enter under the prompt must not have pressed the result panel's next control as well.
+            Assert.False(TamselGameSet.Loading.Instance!.loadingPanel!.ActiveSelf);
+        }
+        finally { Device.LinkOpener = opener; }
+    }
+
     [Fact]
     public void Without_an_ads_hub_a_win_asks_for_nothing()
     {

@@ -157,6 +157,22 @@ public class ParkingSceneTests
         Assert.Equal(2, MyGlobalValues.selectedLvl);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_panel_names_the_keys_of_the_controls_it_shows(bool win)
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(1);
+        if (win) w.PutInBay();
+        else for (int i = 0; i < 3; i++) w.Gm.Fail();
+        w.Host.Frame();
+        var keys = w.Gm.gameoverPanel!.FindChild("Result Box")!.FindChild("Result Keys")!.GetComponent<Platform.UI.Label>()!.Text;
+        Assert.Equal(win, keys.Contains("Enter next"));
+        Assert.Contains("R replay", keys);
+        Assert.Contains("M menu", keys);
+    }
+
     [Fact]
     public void A_driving_frame_allocates_nothing()
     {

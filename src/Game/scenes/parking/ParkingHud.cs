@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.UI;
 using Platform.Vehicles;
@@ -14,7 +15,7 @@ namespace Game.Scenes.Parking;
 internal sealed class ParkingHud
 {
     public const Key ForwardKey = Key.F, ReverseKey = Key.R, CameraKey = Key.C, PauseKey = Key.Escape, BrakeKey = Key.Space;
-    public const Key NextKey = Key.Enter, ReplayKey = Key.R, MenuKey = Key.M;
+    public const Key NextKey = Key.Enter, ReplayKey = Key.R, MenuKey = Key.M, RateKey = Key.Enter, RateLaterKey = Key.Escape;
 
     public Label LevelText = null!, HitText = null!, Title = null!;
     public SceneObject GameoverPanel = null!, NextButton = null!, RateusPanel = null!, PausePanel = null!;
@@ -92,27 +93,33 @@ internal sealed class ParkingHud
 
         GameoverPanel = UiBuild.Node(root, "Result Panel", Place.Fill());
         UiBuild.Scrim(GameoverPanel);
-        var box = UiBuild.Panel(GameoverPanel, Place.Center(0, 0, 520, 360), "Result Box").Object;
-        Title = UiBuild.Title(box, "", Place.Top(0, 30, 480, 60), name: "Result Title");
-        var cash = UiBuild.Label(box, "", Place.Top(0, 104, 480, 34), UiStyle.BodySize, UiStyle.AccentBright, bold: true, name: "Cash");
-        box.AddComponent<CashLine>(c => c.Label = cash);
-        var row = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 84, 480, 64));
-        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 150, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
-        Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 150, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
-        Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 150, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
+        var box = UiBuild.Panel(GameoverPanel, Place.Center(0, 0, 564, 380), "Result Box").Object;
+        Title = UiBuild.Title(box, "", Place.Top(0, 28, 500, 60), name: "Result Title");
+        var note = UiBuild.Label(box, "", Place.Top(0, 96, 500, 30), UiStyle.BodySize, UiStyle.Text, name: "Result Note");
+        var cash = UiBuild.Label(box, "", Place.Top(0, 140, 500, 34), UiStyle.BodySize, UiStyle.AccentBright, bold: true, name: "Cash");
+        int cashAtStart = SettingsStore.GetInt(StoredKeys.TotalEarning);
+        box.AddComponent<CashLine>(c => { c.Label = cash; c.AtStart = cashAtStart; });
+        // Centred whether two or three controls show.
+        var row = UiBuild.Row(box, Place.Bottom(0, 84, 524, 64), 16f, "Result Buttons").Object;
+        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 164, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
+        Menu = UiBuild.Button(row, "MENU", Place.Left(0, 0, 164, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
+        Next = UiBuild.Button(row, "NEXT", Place.Left(0, 0, 164, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
         NextButton = Next.Object;
         NextButton.SetActive(false);
-        UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu", Place.Bottom(0, 36, 480, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
+        var keys = UiBuild.Label(box, "", Place.Bottom(0, 34, 500, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
+        box.AddComponent<ResultNote>(r => { r.Title = Title; r.Note = note; r.Keys = keys; r.Next = NextButton; });
 
         // The rating prompt sits over the result box after the seventh level is won.
         RateusPanel = UiBuild.Node(GameoverPanel, "Rate Us Panel", Place.Fill());
         UiBuild.Scrim(RateusPanel);
-        var rate = UiBuild.Panel(RateusPanel, Place.Center(0, 0, 460, 270), "Rate Box").Object;
+        var rate = UiBuild.Panel(RateusPanel, Place.Center(0, 0, 460, 290), "Rate Box").Object;
         UiBuild.Title(rate, "ENJOYING IT?", Place.Top(0, 26, 420, 56));
         var ask = UiBuild.Label(rate, "Seven levels parked! Would you rate the game?", Place.Top(0, 92, 400, 60), UiStyle.BodySize, UiStyle.TextDim, name: "Rate Question");
         ask.Wrap = true;
-        RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 28, 160, 58), null, ButtonKind.Primary, Key.None, IconShape.Star, "Rate Now");
-        RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 28, 160, 58), null, ButtonKind.Secondary, Key.Escape, name: "Rate Later");
+        RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 40, 160, 58), null, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Now");
+        RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 40, 160, 58), null, ButtonKind.Secondary, RateLaterKey, name: "Rate Later");
+        UiBuild.Label(rate, "Enter rate  ·  Esc later", Place.Bottom(0, 12, 400, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Rate Keys");
+        RateusPanel.AddComponent<MyRateUs>();
         RateusPanel.SetActive(false);
         GameoverPanel.SetActive(false);
     }
@@ -151,10 +158,11 @@ internal sealed class ParkingHud
         }
     }
 
-    /// <summary>The player's cash on the result panel, following what the result pays.</summary>
+    /// <summary>The player's cash on the result panel, and what this level has paid so far.</summary>
     private sealed class CashLine : Behaviour
     {
         public Label Label = null!;
+        public int AtStart;
         private int _shown = int.MinValue;
 
         protected override void OnFrame()
@@ -162,7 +170,38 @@ internal sealed class ParkingHud
             int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
             if (cash == _shown) return;
             _shown = cash;
-            Label.Text = "CASH  " + cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var text = "CASH  " + cash.ToString(CultureInfo.InvariantCulture);
+            long earned = (long)cash - AtStart;
+            if (earned > 0) text += "   (+" + earned.ToString(CultureInfo.InvariantCulture) + ")";
+            Label.Text = text;
+        }
+    }
+
+    /// <summary>A line under the result title, and the keys of the controls shown; rewritten only when the result changes.</summary>
+    private sealed class ResultNote : Behaviour
+    {
+        public Label Title = null!, Note = null!, Keys = null!;
+        public SceneObject Next = null!;
+        private string? _title;
+        private bool _next;
+
+        protected override void OnCreated() => _title = null;
+
+        protected override void OnFrame()
+        {
+            bool next = Next.ActiveSelf;
+            if (ReferenceEquals(Title.Text, _title) && next == _next && _title != null) return;
+            _title = Title.Text;
+            _next = next;
+            if (_title == "LEVEL WIN")
+            {
+                int n = MyGlobalValues.selectedLvl;
+                var gm = ParkingGameManager.Instance;
+                bool more = gm != null && n < gm.totalLvlsCount;
+                Note.Text = more ? "Parked! Level " + (n + 1).ToString(CultureInfo.InvariantCulture) + " is open." : "Every level parked!";
+            }
+            else Note.Text = "Three hits. Take it slower this time.";
+            Keys.Text = next ? "Enter next  ·  R replay  ·  M menu" : "R replay  ·  M menu";
         }
     }
 }

@@ -76,6 +76,7 @@ public static class ParkingScene
         hud.Menu.Click.Add(gm.SwitchScene, "MainMenu");
         hud.Next.Click.Add(gm.SwitchScene, Name);
         hud.RateLater.Click.Add(hud.RateusPanel.SetActive, false);
+        hud.RateNow.Click.Add(hud.RateusPanel.GetComponent<MyRateUs>()!.Yes);
         hud.RateNow.Click.Add(hud.RateusPanel.SetActive, false);
     }
 
