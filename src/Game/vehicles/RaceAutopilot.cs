@@ -29,6 +29,8 @@ public sealed class RaceAutopilot : Behaviour
     public bool forceOn;
     /// <summary>The line to drive (scene): the circuit's centre line.</summary>
     public SplinePath? racingLine;
+    /// <summary>Where along the line the race's assisted drift carries the car (scene); see <see cref="RacingLine.Carried"/>.</summary>
+    public Func<float, bool>? carriedAt;
 
     /// <summary>Look-ahead at a standstill (units) and the seconds of travel added to it.</summary>
     public float lookAheadBase = 6f, lookAheadTime = 0.45f;
@@ -269,7 +271,8 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>On a straight long enough to use it, press the first boost button a bottle has armed.</summary>
     private void TryBoost(RacingLine line, float v, bool drifting)
     {
-        if (drifting || MyGlobalValues.isNos || MyGlobalValues.isRaceFinish || v < 12f) return;
+        // A boost launches the car at a fixed speed: above it, it would only slow the car down.
+        if (drifting || MyGlobalValues.isNos || MyGlobalValues.isRaceFinish || v < 12f || v > BoostSpeed - 5f) return;
         var gm = GameManager.Instance;
         if (!gm.Exists() || gm!.nosBtn == null) return;
         float stretch = BoostSpeed * boostStraightTime;
@@ -307,7 +310,7 @@ public sealed class RaceAutopilot : Behaviour
             }
         }
         if (path == null || !path.IsUsable) return false;
-        _line = new RacingLine(path);
+        _line = new RacingLine(path) { Carried = carriedAt };
         _line.Update(Transform.Position);
         return true;
     }

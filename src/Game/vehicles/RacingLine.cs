@@ -24,6 +24,12 @@ public sealed class RacingLine
     private const float SearchBack = 6f, SearchAhead = 30f, CoarseStep = 2f, FineStep = 0.25f;
     private const float CurveWindow = 10f, PlanStep = 5f;
 
+    /// <summary>
+    /// Stretches where the car does not steer itself round the bend (the race's assisted drift carries
+    /// it at its entry speed): true at such a distance along the path. Their bends plan no braking.
+    /// </summary>
+    public Func<float, bool>? Carried;
+
     public SplinePath Path { get; }
     private float _distance;
     private bool _acquired;
@@ -103,6 +109,7 @@ public sealed class RacingLine
         float allowed = float.MaxValue;
         for (float d = PlanStep; d <= horizon; d += PlanStep)
         {
+            if (Carried != null && Carried(Path.WrapDistance(_distance + d))) continue;
             var a = Path.Evaluate(_distance + d).Tangent;
             var b = Path.Evaluate(_distance + d + CurveWindow).Tangent;
             float bend = AngleDeg(a, b) * EulerMath.Deg2Rad;

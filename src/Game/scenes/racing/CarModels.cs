@@ -83,12 +83,12 @@ public static class CarModels
 
     public static readonly CarHandling[] Handling =
     {
-        new(285f, 15500f, 1150f, 1.30f, 0.92f, 36f, DriveWheels.Rear, 6, 1.3f),
-        new(295f, 16500f, 1080f, 1.42f, 0.95f, 40f, DriveWheels.All, 6, 1.3f),
-        new(310f, 19000f, 1420f, 1.24f, 0.88f, 34f, DriveWheels.Rear, 5, 1.2f),
-        new(325f, 19500f, 1250f, 1.40f, 0.94f, 35f, DriveWheels.Rear, 6, 1.8f),
-        new(315f, 21000f, 1620f, 1.48f, 0.96f, 34f, DriveWheels.All, 6, 1.1f),
-        new(345f, 23500f, 1200f, 1.50f, 0.96f, 33f, DriveWheels.All, 7, 2.2f),
+        new(330f, 21500f, 1150f, 1.30f, 0.92f, 36f, DriveWheels.Rear, 6, 1.3f),
+        new(340f, 23000f, 1080f, 1.42f, 0.95f, 40f, DriveWheels.All, 6, 1.3f),
+        new(355f, 26000f, 1420f, 1.24f, 0.88f, 34f, DriveWheels.Rear, 5, 1.2f),
+        new(370f, 27000f, 1250f, 1.40f, 0.94f, 35f, DriveWheels.Rear, 6, 1.8f),
+        new(360f, 29000f, 1620f, 1.48f, 0.96f, 34f, DriveWheels.All, 6, 1.1f),
+        new(395f, 32000f, 1200f, 1.50f, 0.96f, 33f, DriveWheels.All, 7, 2.2f),
     };
 
     private sealed class Design

@@ -184,11 +184,13 @@ internal static class CircuitBuilder
         for (int l = 0; l < kit.Lanes.Length; l++)
         {
             var lane = kit.Lanes[l];
-            new SceneObject(names[l], set).AddComponent<SplinePath>(p =>
+            var path = new SceneObject(names[l], set).AddComponent<SplinePath>(p =>
             {
                 p.Closed = true;
                 p.SetWaypoints(lane);
             });
+            // Worked out now, not on the first lookup in the middle of a race.
+            path.Rebuild();
         }
         return set;
     }
@@ -196,10 +198,12 @@ internal static class CircuitBuilder
     public static SplinePath TurnPath(CircuitKit kit, SceneObject parent)
     {
         var pts = kit.TurnPath;
-        return new SceneObject("Turn Path " + kit.Layout.Name, parent).AddComponent<SplinePath>(p =>
+        var path = new SceneObject("Turn Path " + kit.Layout.Name, parent).AddComponent<SplinePath>(p =>
         {
             p.Closed = true;
             p.SetWaypoints(pts);
         });
+        path.Rebuild();
+        return path;
     }
 }

@@ -318,3 +318,37 @@ internal sealed class RaceStandings : Behaviour
         return dx * dx + dz * dz;
     }
 }
+
+/// <summary>
+/// Switches every effect of the race's cars on and off once before the first frame, so the first
+/// boost, pickup or drift of the race does not set them up (and allocate) in the middle of a race.
+/// </summary>
+internal sealed class EffectsWarmUp : Behaviour
+{
+    public SceneObject? hitParticles;
+    private readonly List<MyAI> _found = new();
+
+    protected override void OnBeforeFirstFrame()
+    {
+        Toggle(hitParticles);
+        var gm = GameManager.Instance;
+        var player = gm.Exists() ? gm!._myPlayerScript : null;
+        if (player.Exists())
+        {
+            Toggle(player!.nosEffect);
+            Toggle(player.driftEffect);
+            for (int i = 0; i < player.backLightTrails.Length; i++) Toggle(player.backLightTrails[i]);
+        }
+        _found.Clear();
+        SceneObject.FindAll(_found);
+        for (int i = 0; i < _found.Count; i++) Toggle(_found[i].nosEffect);
+        _found.Clear();
+    }
+
+    private static void Toggle(SceneObject? o)
+    {
+        if (o == null || o.ActiveSelf) return;
+        o.SetActive(true);
+        o.SetActive(false);
+    }
+}

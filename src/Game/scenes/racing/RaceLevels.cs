@@ -20,8 +20,12 @@ internal static class RaceLevels
     public const int UntimedClock = 900;
     /// <summary>How far behind the start line the player's car stands.</summary>
     public const float SpawnBack = 12f;
-    /// <summary>How far before the finish line the end-of-lap trigger lies.</summary>
-    public const float LapTriggerBack = 40f;
+    /// <summary>
+    /// Where the end-of-lap trigger lies, as a share of the lap past the finish line. Halfway round,
+    /// the finish line is already up for the second half of the last lap, so every opponent that
+    /// crosses it before the player is counted ahead of the player.
+    /// </summary>
+    public const float LapTriggerShare = 0.5f;
 
     public static readonly RaceLevelData[] All =
     {
@@ -62,7 +66,11 @@ internal static class RaceLevels
         int clock = d.Timed ? ClockFor(d, kit.Layout.Length) : d.ClockSeconds;
         var lvl = new SceneObject("Level " + (index + 1).ToString(CultureInfo.InvariantCulture), parent);
         lvl.SetActive(false);
-        lvl.AddComponent<LevelCircuit>(c => c.circuit = circuitGroup);
+        lvl.AddComponent<LevelCircuit>(c =>
+        {
+            c.circuit = circuitGroup;
+            c.kit = kit;
+        });
 
         float start = kit.Layout.Wrap(d.StartDistance);
         float finish = kit.Layout.Wrap(d.StartDistance - d.FinishBack);
@@ -88,7 +96,7 @@ internal static class RaceLevels
         finishLine.SetActive(false);
 
         var lapTrigger = new SceneObject("Lap Trigger", lvl) { Tag = "FinishOrLapTrigger", Layer = Layers.IgnoreRaycast };
-        var lt = kit.PoseAt(finish - LapTriggerBack);
+        var lt = kit.PoseAt(finish + kit.Layout.Length * LapTriggerShare);
         lapTrigger.Transform.SetPositionAndRotation(lt.Position, lt.Rotation);
         lapTrigger.AddComponent<BoxCollider>(c =>
         {
@@ -178,6 +186,18 @@ internal static class RaceLevels
 internal sealed class LevelCircuit : Behaviour
 {
     public SceneObject? circuit;
+    internal CircuitKit? kit;
 
     protected override void OnEnabled() => circuit?.SetActive(true);
+
+    /// <summary>The autopilot drives this circuit's centre line, knowing which bends the drift zones carry it through.</summary>
+    protected override void OnBeforeFirstFrame()
+    {
+        var gm = GameManager.Instance;
+        var pilot = gm.Exists() ? gm!.GetPlayer()?.GetComponent<RaceAutopilot>() : null;
+        if (pilot == null || kit == null) return;
+        pilot.racingLine = gm!.GetPlayer()!.GetComponent<Platform.Paths.SplineFollower>()?.Path;
+        var k = kit;
+        pilot.carriedAt = d => k.InDriftZone(d);
+    }
 }

@@ -144,6 +144,7 @@ public static class RacingScene
             r.driftPrompt = hud.DriftButtons;
             r.standings = standings;
         });
+        helpers.AddComponent<EffectsWarmUp>(w => w.hitParticles = hitParticles);
         helpers.AddComponent<SteeringButtonsShown>(s => s.buttons = new[] { hud.Left.Object, hud.Right.Object });
 
         var gm = new SceneObject("Race Controller").AddComponent<GameManager>(g =>
