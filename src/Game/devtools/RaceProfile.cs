@@ -54,15 +54,19 @@ public static class RaceProfile
             var frameMs = new double[(int)(limit / dt) + 1];
             int frames = 0;
             int gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long alloc = 0;
             float raceStart = GameTime.Since;
             while (!ResultShown() && frames < frameMs.Length && !host.Engine.QuitRequested)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame(dt);
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 frameMs[frames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                // The frame that opens the result screen belongs to the result screen (its texts,
+                // the payment, the stored cash); the race's own frames end with the one before.
+                if (!ResultShown()) alloc += a1 - a0;
             }
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gc0;
             float raceSeconds = GameTime.Since - raceStart;
             bool shown = ResultShown();

@@ -57,7 +57,7 @@ public sealed partial class GameManager
     public void HandleNos(SceneObject collidedBottle, Vector3 pos)
     {
         if (nosBottleSound != null) nosBottleSound.Play();
-        StartSequence(HandleNosBottle(collidedBottle, pos));
+        RunSequence(HandleNosBottle(collidedBottle, pos));
     }
 
     private IEnumerator<Wait> HandleNosBottle(SceneObject bottle, Vector3 pos)
@@ -110,7 +110,7 @@ public sealed partial class GameManager
 
     /// <summary>The player's car hit a wall or an opponent.</summary>
     public void PlayerHitAnim(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint) =>
-        StartSequence(PlayerHit(carGotHitTag, thisCarGotHit, contactPoint));
+        RunSequence(PlayerHit(carGotHitTag, thisCarGotHit, contactPoint));
 
     private IEnumerator<Wait> PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
     {
@@ -121,7 +121,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Slow motion through one action camera.</summary>
-    public void ShowAction(SceneObject actionCamObj) => StartSequence(HandleActionCams(actionCamObj));
+    public void ShowAction(SceneObject actionCamObj) => RunSequence(HandleActionCams(actionCamObj));
 
     private IEnumerator<Wait> HandleActionCams(SceneObject actionCam)
     {

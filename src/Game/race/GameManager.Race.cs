@@ -21,7 +21,7 @@ public sealed partial class GameManager
     public bool RaceStartBegun => _raceStartBegun;
 
     /// <summary>A start control: starts the race-start sequence.</summary>
-    public void StartGame() => StartSequence(StartRace());
+    public void StartGame() => RunSequence(StartRace());
 
     /// <summary>The race-start sequence; run by the race controller whichever control asks first, and only once.</summary>
     public IEnumerator<Wait> StartRace()
@@ -56,7 +56,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The auto-race toggle (false) and the start-up (true).</summary>
-    public void HandleAutoRace(bool isStartup) => StartSequence(SetuAutoRace(isStartup));
+    public void HandleAutoRace(bool isStartup) => RunSequence(SetuAutoRace(isStartup));
 
     private IEnumerator<Wait> SetuAutoRace(bool isStartup)
     {

@@ -112,7 +112,7 @@ public sealed partial class GameManager : AudiosHandler
     {
         // No collection pause may hit the race; the result screen runs the one collection.
         Memory.AutomaticCollection = false;
-        StartSequence(FindAi());
+        RunSequence(FindAi());
     }
 
     protected override void OnDisabled()
@@ -212,11 +212,11 @@ public sealed partial class GameManager : AudiosHandler
         DrivingControls.InputScheme = InputScheme.Touch;
         GameMusic();
         PlayerControlSetup();
-        StartSequence(SpeedHandler());
+        RunSequence(SpeedHandler());
         if (!SettingsStore.HasKey(StoredKeys.IsAutoRace)) SettingsStore.SetInt(StoredKeys.IsAutoRace, 1);
         // The toggle moves the brake group from then on; it has to start on the side the setting says.
         HandleRaceBrakeBtns(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1);
-        StartSequence(SetuAutoRace(true));
+        RunSequence(SetuAutoRace(true));
     }
 
     private void GameMusic()
@@ -237,7 +237,7 @@ public sealed partial class GameManager : AudiosHandler
     {
         yield return Wait.Real(5f);
         var map = MapManager.Instance;
-        if (map.Exists()) StartSequence(map!.ShowAICarsMapIcon());
+        if (map.Exists()) RunSequence(map!.ShowAICarsMapIcon());
     }
 
     // ===== operations for other components =====

@@ -129,7 +129,7 @@ public sealed class MyAI : Behaviour
         int minR = lvl?.minNosResetDelay ?? 0, maxR = lvl?.maxNosResetDelay ?? 0;
         int nosDelay = GameRandom.Range(minD, maxD);
         int nosResetDelay = GameRandom.Range(minR, maxR);
-        StartSequence(NOS(nosDelay, nosResetDelay));
+        RunSequence(NOS(nosDelay, nosResetDelay));
     }
 
     public IEnumerator<Wait> NOS(int nosDelay, int nosResetDelay)
@@ -150,7 +150,7 @@ public sealed class MyAI : Behaviour
     }
 
     /// <summary>The player's car hit this one.</summary>
-    public void HandleCollision() => StartSequence(GotHit());
+    public void HandleCollision() => RunSequence(GotHit());
 
     private IEnumerator<Wait> GotHit()
     {

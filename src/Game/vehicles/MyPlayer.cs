@@ -124,7 +124,7 @@ public sealed class MyPlayer : Behaviour
         }
         if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
         ShowTrails(true);
-        StartSequence(ResetNOS());
+        RunSequence(ResetNOS());
     }
 
     private IEnumerator<Wait> ResetNOS()
@@ -175,7 +175,7 @@ public sealed class MyPlayer : Behaviour
         var gm = GameManager.Instance;
         if (trigger.Tag == "FinishOrLapTrigger" && !triggerOnceInAWhile)
         {
-            StartSequence(HandleFinishTriggerAgain());
+            RunSequence(HandleFinishTriggerAgain());
             if (gm.Exists()) gm!.ShowLapOrFinishLine();
         }
         else if (trigger.Tag == "FinishLine")
@@ -231,7 +231,7 @@ public sealed class MyPlayer : Behaviour
             driftEffect?.SetActive(false);
             if (skidSound != null && skidSound.IsPlaying) skidSound.Pause();
             Tween.RotateTo(Transform, driftTrigger.Transform.EulerAngles, 0.5f).SetEase(Ease.Linear).SetRealTime();
-            StartSequence(ResetConstraints());
+            RunSequence(ResetConstraints());
         }
     }
 

@@ -74,6 +74,12 @@ public abstract class Behaviour
     /// <summary>Runs the sequence at once up to its first wait; it resumes once per frame after the every-frame hooks and stops when this behaviour is disabled or destroyed.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => Object.Engine.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// <see cref="StartSequence"/> for a sequence nobody needs to stop or wait for: its bookkeeping is
+    /// reused once it has ended, so only the routine itself is allocated.
+    /// </summary>
+    public void RunSequence(IEnumerator<Wait> routine) => Object.Engine.Sequences.Run(this, routine);
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence != null && sequence.Runner == this) Object.Engine.Sequences.Stop(sequence);

@@ -33,6 +33,8 @@ public sealed class Sequence
     internal Sequence? Other;
     internal long ArmedFrame;
     internal int Generation;
+    /// <summary>Started without a handle: the scheduler takes it back for reuse once it has ended.</summary>
+    internal bool Recycled;
 
     /// <summary>False once it has finished or been stopped.</summary>
     public bool IsRunning { get; internal set; }
@@ -50,9 +52,46 @@ internal sealed class SequenceScheduler
 
     public int Count => _running.Count - _dead;
 
-    public Sequence Start(Behaviour runner, IEnumerator<Wait> routine)
+    public Sequence Start(Behaviour runner, IEnumerator<Wait> routine) =>
+        Begin(new Sequence { Runner = runner, Routine = routine, IsRunning = true });
+
+    private readonly Stack<Sequence> _pool = new();
+    private int _deadRecycled;
+
+    /// <summary>
+    /// Like <see cref="Start"/>, but nobody gets the sequence: once it has ended it is kept for the
+    /// next one, so events that start a sequence again and again cost only their routine.
+    /// </summary>
+    public void Run(Behaviour runner, IEnumerator<Wait> routine)
     {
-        var s = new Sequence { Runner = runner, Routine = routine, IsRunning = true };
+        var s = _pool.Count > 0 ? _pool.Pop() : new Sequence();
+        s.Runner = runner;
+        s.Routine = routine;
+        s.Call = null;
+        s.Interval = -1f;
+        s.Kind = WaitKind.NextFrame;
+        s.Until = 0;
+        s.Other = null;
+        s.ArmedFrame = 0;
+        s.Generation++;
+        s.Recycled = true;
+        s.IsRunning = true;
+        Begin(s);
+        // Ended before its first wait, or never admitted: nothing refers to it any more.
+        if (!s.IsRunning && !_running.Contains(s)) Recycle(s);
+    }
+
+    private void Recycle(Sequence s)
+    {
+        s.Routine = null;
+        s.Runner = null!;
+        s.Other = null;
+        _pool.Push(s);
+    }
+
+    private Sequence Begin(Sequence s)
+    {
+        var runner = s.Runner;
         if (!runner.EnabledActive)
         {
             Log.Warning("A sequence was started on " + runner + ", which is not active; it does not run.");
@@ -84,6 +123,7 @@ internal sealed class SequenceScheduler
         if (!s.IsRunning) return;
         s.IsRunning = false;
         _dead++;
+        if (s.Recycled) _deadRecycled++;
     }
 
     public void StopAll(Behaviour runner)
@@ -132,7 +172,8 @@ internal sealed class SequenceScheduler
             }
             else Advance(s);
         }
-        if (_dead > 16 && _dead * 2 > _running.Count) Compact();
+        // Ended handle-less sequences go back to the pool at once, so the next event can reuse them.
+        if (_deadRecycled > 0 || (_dead > 16 && _dead * 2 > _running.Count)) Compact();
     }
 
     private void Advance(Sequence s)
@@ -162,8 +203,13 @@ internal sealed class SequenceScheduler
     {
         int w = 0;
         for (int r = 0; r < _running.Count; r++)
-            if (_running[r].IsRunning) _running[w++] = _running[r];
+        {
+            var s = _running[r];
+            if (s.IsRunning) _running[w++] = s;
+            else if (s.Recycled) Recycle(s);
+        }
         _running.RemoveRange(w, _running.Count - w);
         _dead = 0;
+        _deadRecycled = 0;
     }
 }

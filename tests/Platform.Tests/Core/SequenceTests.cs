@@ -130,4 +130,57 @@ public class SequenceTests : IDisposable
             }
         }
     }
+
+    /// <summary>A routine that can be run again and again, so only the scheduler's own costs show.</summary>
+    private sealed class Ticks : IEnumerator<Wait>
+    {
+        public int Steps, Ended;
+        private int _at;
+        public Wait Current => Wait.Real(0.02f);
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext()
+        {
+            if (_at++ < Steps) return true;
+            Ended++;
+            return false;
+        }
+        public void Again() => _at = 0;
+        public void Reset() => _at = 0;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Handle_less_sequences_run_like_started_ones_and_their_bookkeeping_is_reused()
+    {
+        var log = new List<string>();
+        _runner.RunSequence(WaitThen(Wait.Real(0.1f), log, "r"));
+        Assert.Equal(new[] { "r:begin" }, log);
+        Assert.InRange(RunUntilEnd(log, "r", 1f), 0.09f, 0.111f);
+
+        // An event that starts a short sequence every few frames: once warmed up, nothing is allocated.
+        var ticks = new Ticks { Steps = 2 };
+        for (int round = 0; round < 20; round++)
+        {
+            ticks.Again();
+            _runner.RunSequence(ticks);
+            for (int f = 0; f < 8; f++) _engine.RunFrame(0.01f);
+        }
+        Assert.Equal(20, ticks.Ended);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 50; round++)
+        {
+            ticks.Again();
+            _runner.RunSequence(ticks);
+            for (int f = 0; f < 8; f++) _engine.RunFrame(0.01f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(70, ticks.Ended);
+
+        // Like a started one, it stops with its behaviour.
+        var stopped = new List<string>();
+        _runner.RunSequence(WaitThen(Wait.Real(0.05f), stopped, "s"));
+        _runner.Enabled = false;
+        for (int f = 0; f < 20; f++) _engine.RunFrame(0.01f);
+        Assert.Equal(new[] { "s:begin" }, stopped);
+    }
 }

@@ -84,10 +84,14 @@ internal static class CircuitBuilder
     private static void Bottle(SceneObject parent, Vector3 at, int i)
     {
         var a = RaceAssets.Shared;
-        var bottle = new SceneObject("Boost Bottle " + i.ToString(CultureInfo.InvariantCulture), parent) { Layer = Layers.IgnoreRaycast };
+        var name = "Boost Bottle " + i.ToString(CultureInfo.InvariantCulture);
+        var bottle = new SceneObject(name, parent) { Layer = Layers.IgnoreRaycast };
         bottle.Transform.Position = at;
-        bottle.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3.2f, 3f, 3.2f); c.IsTrigger = true; });
-        bottle.AddComponent<NosBottle>();
+        var nos = bottle.AddComponent<NosBottle>();
+        var volume = new SceneObject(name + " Volume", parent) { Layer = Layers.IgnoreRaycast };
+        volume.Transform.Position = at;
+        volume.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3.2f, 3f, 3.2f); c.IsTrigger = true; });
+        volume.AddComponent<BottleVolume>(v => v.bottle = nos);
         var spinner = new SceneObject("Spinner", bottle);
         spinner.AddComponent<Spin>(s => s.DegreesPerSecond = 120f);
         _bottleMesh ??= MeshFactory.Cylinder(0.42f, 1.3f, 16);

@@ -320,13 +320,15 @@ internal sealed class RaceStandings : Behaviour
 }
 
 /// <summary>
-/// Switches every effect of the race's cars on and off once before the first frame, so the first
-/// boost, pickup or drift of the race does not set them up (and allocate) in the middle of a race.
+/// Switches everything the race shows for the first time mid-race (the cars' effects, the lap and
+/// finish lines, the action cameras) on and off once before the first frame, so that first showing
+/// does not set it up (and allocate) in the middle of a race.
 /// </summary>
 internal sealed class EffectsWarmUp : Behaviour
 {
     public SceneObject? hitParticles;
     private readonly List<MyAI> _found = new();
+    private readonly List<SceneObject> _triggers = new();
 
     protected override void OnBeforeFirstFrame()
     {
@@ -343,6 +345,16 @@ internal sealed class EffectsWarmUp : Behaviour
         SceneObject.FindAll(_found);
         for (int i = 0; i < _found.Count; i++) Toggle(_found[i].nosEffect);
         _found.Clear();
+        if (gm.Exists())
+        {
+            Toggle(gm!._lapLine);
+            Toggle(gm._finishLine);
+        }
+        _triggers.Clear();
+        SceneObject.FindAllWithTag("ActionCam", _triggers);
+        for (int i = 0; i < _triggers.Count; i++)
+            for (int c = 0; c < _triggers[i].ChildCount; c++) Toggle(_triggers[i].GetChild(c));
+        _triggers.Clear();
     }
 
     private static void Toggle(SceneObject? o)

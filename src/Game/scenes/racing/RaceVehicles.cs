@@ -44,9 +44,12 @@ internal static class RaceVehicles
         var model = CarModels.Build(index, root);
         root.AddComponent<RigidBody>(b => b.Constraints = HeldOnGrid);
 
+        // The collider's floor sits higher than the body's: at speed the downforce presses the car
+        // down on its springs, and only the wheels may touch the road.
+        const float floorLift = 0.2f;
         var shell = new SceneObject("Body Collider", root);
-        shell.Transform.LocalPosition = model.BodyCentre;
-        shell.AddComponent<BoxCollider>(c => c.Size = model.BodySize);
+        shell.Transform.LocalPosition = model.BodyCentre + new Vector3(0, floorLift * 0.5f, 0);
+        shell.AddComponent<BoxCollider>(c => c.Size = model.BodySize - new Vector3(0, floorLift, 0));
 
         root.AddComponent<VehicleController>(c =>
         {
