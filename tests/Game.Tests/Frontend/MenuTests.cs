@@ -208,7 +208,7 @@ public class MenuTests
 
         prompt.ShowRateusCanvas(true);
         w.Frame();
-        w.Click(FrontWorld.Find("Rate"));
+        w.Tap(Key.Enter);
         Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsRate));
         Assert.False(canvas.Enabled);
         Assert.Equal(1f, GameTime.TimeScale);

@@ -74,9 +74,9 @@ public static class LevelSelectionScene
         if (!racing)
         {
             // The parking list's own note; it shows and hides with its list.
-            var title = UiBuild.Label(view.Object, "HOW TO WIN", Place.BottomLeft(20, -58, 400, 24), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Left, bold: true, name: "Parking Note Title");
+            var title = UiBuild.Label(view.Object, "HOW TO WIN", Place.BottomLeft(20, -99, 400, 24), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Left, bold: true, name: "Parking Note Title");
             var text = UiBuild.Label(view.Object, "Drive into the marked bay. Three hits on anything solid and the level is lost.",
-                Place.BottomLeft(20, -90, 1000, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "Parking Note");
+                Place.BottomLeft(20, -131, 1000, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "Parking Note");
             text.ShadowColor = title.ShadowColor = new Color(0, 0, 0, 160);
         }
         return view.Object;

@@ -168,7 +168,7 @@ public static class MainMenuScene
         UiBuild.Title(panel, "Enjoying the ride?", Place.TopLeft(0, 84, 560, 44), TextAlign.Center, "Heading").FontSize = UiStyle.HeadingSize;
         UiBuild.Label(panel, "A rating helps other drivers find the game.", Place.TopLeft(0, 132, 560, 28), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Center, name: "Line");
         UiBuild.Button(panel, "NOT NOW", Place.BottomLeft(36, 32, 220, 60), () => prompt.ShowRateusCanvas(false), ButtonKind.Ghost, Key.Escape, name: "Not Now");
-        UiBuild.Button(panel, "RATE", Place.BottomRight(36, 32, 220, 60), prompt.Rate, ButtonKind.Primary, Key.None, IconShape.Star, "Rate");
+        UiBuild.Button(panel, "RATE", Place.BottomRight(36, 32, 220, 60), prompt.Rate, ButtonKind.Primary, Key.Enter, IconShape.Star, "Rate");
     }
 }
 
