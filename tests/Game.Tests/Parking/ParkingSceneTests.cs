@@ -91,6 +91,24 @@ public class ParkingSceneTests
     }
 
     [Fact]
+    public void Behind_the_pause_and_result_panels_the_driving_keys_do_not_drive()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(b => b.StartLine(0, 0, 0));
+        w.Tap(ParkingHud.PauseKey);
+        w.Host.Input.Hold(Key.W);
+        w.Tap(ParkingHud.PauseKey);
+        Assert.Equal(1f, w.Scale);
+        w.Advance(1.5f);
+        Assert.True(w.Car.SpeedKmh > 5f, "drives once resumed");
+
+        for (int i = 0; i < 3; i++) w.Gm.Fail();
+        Assert.Equal(1f, w.Scale);
+        w.Advance(4f);
+        Assert.True(w.Car.SpeedKmh < 1f, "still driving behind the result panel at " + w.Car.SpeedKmh + " km/h");
+    }
+
+    [Fact]
     public void C_switches_between_the_chase_and_the_top_down_view()
     {
         using var w = new ParkingWorld();

@@ -30,6 +30,7 @@ internal sealed class ParkingHud
         h.BuildDrivingDisplay(controls);
         h.BuildPanels();
         h.BuildLoading();
+        controls.Object.AddComponent<DrivingCover>(d => { d.Controls = controls; d.Covers = new[] { h.PausePanel, h.GameoverPanel, h.LoadingObject.GetChild(0) }; });
         return h;
     }
 
@@ -132,6 +133,24 @@ internal sealed class ParkingHud
         UiBuild.Title(picture.Object, "PARKING", Place.Center(0, 40, 800, 80));
         UiBuild.Label(picture.Object, "LOADING…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, bold: true, name: "Loading Text");
         picture.Object.SetActive(false);
+    }
+
+    /// <summary>
+    /// The driving keys obey the panels that cover the driving controls: while the pause or result
+    /// panel or the loading picture is up, the car takes no input, from keys or buttons alike.
+    /// </summary>
+    private sealed class DrivingCover : Behaviour
+    {
+        public DrivingControls Controls = null!;
+        public SceneObject[] Covers = Array.Empty<SceneObject>();
+
+        protected override void OnFrame()
+        {
+            bool covered = false;
+            for (int i = 0; i < Covers.Length; i++) covered |= Covers[i].ActiveInHierarchy;
+            var car = Controls.Vehicle;
+            if (car != null && car.IsAlive && car.CanControl == covered) car.CanControl = !covered;
+        }
     }
 
     /// <summary>Lights the button of the gear in use; repaints only when the gear changes.</summary>
