@@ -208,8 +208,21 @@ public sealed class ParkingGameManager : AudiosHandler
             StartSequence(HandlePostProcess());
             if (gameoverPanel.Exists()) gameoverPanel!.SetActive(true);
         }
-        if (playerHitText != null) playerHitText.Text = failCounter.ToString(CultureInfo.InvariantCulture) + "/3";
+        if (playerHitText != null) playerHitText.Text = HitLabel(failCounter);
     }
+
+    // A hit mid-manoeuvre should not cost an allocation; counts past the table are built as needed.
+    private static readonly string[] HitLabels = BuildHitLabels(20);
+
+    private static string[] BuildHitLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = i.ToString(CultureInfo.InvariantCulture) + "/3";
+        return labels;
+    }
+
+    private static string HitLabel(int hits) =>
+        (uint)hits < (uint)HitLabels.Length ? HitLabels[hits] : hits.ToString(CultureInfo.InvariantCulture) + "/3";
 
     /// <summary>The rating prompt after winning the seventh level, until the player has rated.</summary>
     private bool ShowRateUs()

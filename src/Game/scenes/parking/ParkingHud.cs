@@ -84,11 +84,11 @@ internal sealed class ParkingHud
 
         PausePanel = UiBuild.Node(root, "Pause Panel", Place.Fill());
         UiBuild.Scrim(PausePanel);
-        var pause = UiBuild.Panel(PausePanel, Place.Center(0, 0, 420, 330), "Pause Box").Object;
+        var pause = UiBuild.Panel(PausePanel, Place.Center(0, 0, 440, 330), "Pause Box").Object;
         UiBuild.Title(pause, "PAUSED", Place.Top(0, 26, 380, 56));
         Resume = UiBuild.Button(pause, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, PauseKey, IconShape.Play, "Resume");
-        PauseReplay = UiBuild.Button(pause, "REPLAY", Place.Top(-78, 186, 144, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Pause Replay");
-        PauseMenu = UiBuild.Button(pause, "MENU", Place.Top(78, 186, 144, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
+        PauseReplay = UiBuild.Button(pause, "REPLAY", Place.Top(-86, 186, 164, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Pause Replay");
+        PauseMenu = UiBuild.Button(pause, "MENU", Place.Top(86, 186, 164, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
         UiBuild.Label(pause, "Esc resume  ·  R replay  ·  M menu", Place.Bottom(0, 18, 380, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
         PausePanel.SetActive(false);
 
