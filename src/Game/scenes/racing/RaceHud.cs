@@ -204,7 +204,7 @@ internal sealed class RaceHud
 
     private void BuildPause()
     {
-        var canvas = UiBuild.Canvas("Pause", sortOrder: 25);
+        var canvas = UiBuild.Canvas("Pause Screen", sortOrder: 25);
         PausePanel = UiBuild.Node(canvas.Object, "Pause Panel", Place.Fill());
         UiBuild.Scrim(PausePanel);
         var box = UiBuild.Panel(PausePanel, Place.Center(0, 0, 440, 330), "Pause Box").Object;

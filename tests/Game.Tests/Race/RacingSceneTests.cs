@@ -1,0 +1,358 @@
+using System.Numerics;
+using Game.Scenes;
+using Game.Tests.Vehicles;
+using Game.Vehicles;
+using Platform;
+using Platform.Audio;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Paths;
+using Platform.UI;
+using Platform.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+using Xunit;
+
+namespace Game.Tests.Race;
+
+/// <summary>The shipped race scene "Racing", loaded headless on a manual clock.</summary>
+public class RacingSceneTests
+{
+    private sealed class Racing : IDisposable
+    {
+        public readonly RaceWorld World;
+        public GameManager Gm => GameManager.Instance!;
+
+        public Racing(int level, Action? before = null)
+        {
+            World = new RaceWorld();
+            MyGlobalValues.selectedLvl = level;
+            before?.Invoke();
+            World.Load(RacingScene.Name, RacingScene.Build);
+        }
+
+        public HeadlessHost Host => World.Host;
+
+        public void Tap(Key k)
+        {
+            Host.Input.Hold(k);
+            Host.Frame();
+            Host.Input.Release(k);
+            Host.Frame();
+        }
+
+        /// <summary>Runs until the countdown has started the race and the driving display is up.</summary>
+        public void ToRaceStart()
+        {
+            Assert.True(Host.RunUntil(() => Gm.RaceStartBegun, 12f));
+            World.Advance(2.6f);
+        }
+
+        public static SceneObject Panel(string canvas, string panel) => SceneObject.Find(canvas)!.FindChild(panel)!;
+
+        public void Dispose()
+        {
+            RaceAutopilot.Requested = false;
+            World.Dispose();
+        }
+    }
+
+    private static readonly string[] RouteNames = { "Routes City Ring", "Routes Night Loop", "Routes Canyon Run" };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void Each_level_sets_up_its_circuit_environment_field_and_objective(int level)
+    {
+        using var r = new Racing(level);
+        r.Host.Frame();
+        var gm = r.Gm;
+        int circuit = level % 3;
+        var data = gm._gameplayActiveLvl!;
+        Assert.Equal(RaceLevels.All[level].Opponents, data.totalAICars);
+
+        // City for residues 0 and 1, the desert for 2; the route set and turn path of the circuit.
+        Assert.Equal(circuit != 2, gm.envs[0]!.ActiveSelf);
+        Assert.Equal(circuit == 2, gm.envs[1]!.ActiveSelf);
+        var routes = gm.waypointManagers!.GetChild(circuit);
+        Assert.True(routes.ActiveSelf);
+        Assert.Equal(RouteNames[circuit], routes.Name);
+        Assert.True(routes.ChildCount >= 3);
+        var follower = gm._currentPlayer!.GetComponent<SplineFollower>()!;
+        Assert.Same(gm.turnsPathManagers[circuit], follower.Path);
+
+        // The car stands on its circuit behind the start line, facing along the track.
+        var layout = Circuits.ForLevel(level);
+        var car = gm._currentPlayer.Transform;
+        Assert.True(layout.DistanceToCentre(car.Position) < 1f);
+        float d = layout.ClosestDistance(car.Position);
+        Assert.True(Vector3.Dot(car.Forward, layout.Tangent(d)) > 0.99f);
+        float toStart = layout.Wrap(layout.ClosestDistance(gm._startLine!.Transform.Position) - d);
+        Assert.InRange(toStart, 5f, 20f);
+
+        // The field fields the level's opponents, on the circuit's lanes.
+        var chosen = new List<MyAI>();
+        SceneObject.FindAll(chosen);
+        Assert.Equal(data.totalAICars, chosen.Count);
+        foreach (var ai in chosen)
+        {
+            Assert.Equal("AI", ai.Object.Tag);
+            Assert.True(layout.DistanceToCentre(ai.Transform.Position) < Circuits.RoadWidth * 0.5f);
+        }
+
+        var objective = gm.preparingLvlPanel!.GetComponent<PreparingLvl>()!.objectiveText!.GetChild(0).GetComponent<Label>()!;
+        Assert.Equal(RaceLevels.All[level].Objective, objective.Text);
+        Assert.Equal("LEVEL : " + (level + 1), gm.lvlNoText!.Text);
+    }
+
+    [Fact]
+    public void The_campaign_gets_harder_and_timed_levels_have_a_clock_that_a_clean_drive_beats()
+    {
+        var all = RaceLevels.All;
+        Assert.Equal(10, all.Length);
+        Assert.Equal(3, all[0].Opponents);
+        Assert.Equal(7, all[^1].Opponents);
+        Assert.Equal(1, all[^1].WinPosition);
+        for (int i = 1; i < all.Length; i++) Assert.True(all[i].Opponents >= all[i - 1].Opponents);
+        int lastWin = int.MaxValue;
+        foreach (var l in all)
+        {
+            Assert.InRange(l.Laps, 1, 3);
+            if (l.Timed) continue;
+            Assert.True(l.WinPosition <= lastWin && l.WinPosition <= l.Opponents);
+            lastWin = l.WinPosition;
+        }
+        // The opponent pool covers the busiest level.
+        Assert.True(RaceVehicles.PoolSize >= all.Max(l => l.Opponents));
+        foreach (var (l, i) in all.Select((l, i) => (l, i)).Where(x => x.l.Timed))
+        {
+            float lap = Circuits.ForLevel(i).Length;
+            int clock = RaceLevels.ClockFor(l, lap);
+            // Beaten at the average pace of the race field's top speed, not at a crawl.
+            Assert.InRange(clock, (int)(l.Laps * lap / 80f), (int)(l.Laps * lap / 45f));
+        }
+    }
+
+    [Fact]
+    public void Six_player_cars_and_a_pool_of_opponents_carry_what_the_race_needs()
+    {
+        using var r = new Racing(0);
+        var cars = r.Gm.cars!;
+        Assert.Equal(CarModels.Count, cars.ChildCount);
+        for (int i = 0; i < cars.ChildCount; i++)
+        {
+            var car = cars.GetChild(i);
+            Assert.Equal(i == 0, car.ActiveSelf);
+            Assert.NotNull(car.GetComponent<MyPlayer>());
+            Assert.NotNull(car.GetComponent<RigidBody>());
+            Assert.NotNull(car.GetComponent<VehicleController>());
+            Assert.NotNull(car.GetComponent<SplineFollower>());
+            var audio = car.FindChild("All Audio Sources")!;
+            Assert.True(audio.ChildCount >= 13);
+            // The controller gives each its source once the car is switched on.
+            if (car.ActiveSelf)
+                for (int k = 0; k < audio.ChildCount; k++) Assert.NotNull(audio.GetChild(k).GetComponent<AudioSource>());
+            var p = car.GetComponent<MyPlayer>()!;
+            Assert.NotNull(p.nosEffect);
+            Assert.NotNull(p.driftEffect);
+            Assert.NotNull(p.skidSound);
+            Assert.Equal(2, p.backLightTrails.Length);
+        }
+        var pool = AICarsManager.Instance!.Object;
+        Assert.True(pool.ChildCount >= 8);
+        for (int i = 0; i < pool.ChildCount; i++)
+        {
+            var o = pool.GetChild(i);
+            Assert.Equal("AI", o.Tag);
+            Assert.True(o.GetComponent<RigidBody>()!.IsKinematic);
+            Assert.NotNull(o.GetComponent<MyAI>()!.raycastOrigin);
+            Assert.NotNull(o.GetComponent<AudioSource>());
+            // A hit reports the car: its collider sits on a child.
+            Assert.Null(o.GetComponent<BoxCollider>());
+            Assert.NotNull(o.FindChild("Body Collider")!.GetComponent<BoxCollider>());
+        }
+    }
+
+    [Fact]
+    public void The_preparing_panel_counts_down_and_starts_the_race_which_a_start_key_can_cut_short()
+    {
+        using (var r = new Racing(0))
+        {
+            var panel = r.Gm.preparingLvlPanel!;
+            r.World.Advance(1f);
+            Assert.True(panel.ActiveSelf);
+            Assert.True(panel.GetChild(0).ActiveSelf); // the cover
+            var seen = new List<string>();
+            bool started = r.Host.RunUntil(() =>
+            {
+                var label = FindCount();
+                if (label != null && label.Object.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != label.Text)) seen.Add(label.Text);
+                return r.Gm.RaceStartBegun;
+            }, 12f);
+            Assert.True(started);
+            Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen);
+            Assert.False(panel.ActiveSelf);
+            // The race starts after the 4 s cover and a three-second count.
+            Assert.InRange(GameTime.Since, 6.9f, 7.8f);
+            Assert.False(r.Gm.drivingCanvas!.Enabled);
+            r.World.Advance(2.6f);
+            Assert.True(r.Gm.drivingCanvas.Enabled && r.Gm.uiBtnsCanvas!.Enabled);
+        }
+
+        using (var r = new Racing(0))
+        {
+            r.World.Advance(4.2f); // the cover has lifted, the count runs
+            r.Tap(Key.Enter);
+            Assert.True(r.Gm.RaceStartBegun);
+            Assert.InRange(GameTime.Since, 4.2f, 4.4f);
+        }
+
+        static Label? FindCount()
+        {
+            var holder = SceneObject.Find("Race Readouts");
+            return holder?.FindChild("Countdown")?.GetComponent<Label>();
+        }
+    }
+
+    [Fact]
+    public void Keys_act_through_their_controls_pause_auto_race_and_boost()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var pause = Racing.Panel("Pause Screen", "Pause Panel");
+
+        // P pauses: time stops, the cars fall silent; the respawn key is covered by the pause panel.
+        r.Tap(Key.P);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.False(gm.playerAllAudios!.ActiveSelf);
+        bool pressedBefore = gm.isRespawnBtnPressed;
+        // Escape resumes.
+        r.Tap(Key.Escape);
+        Assert.False(pause.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(gm.playerAllAudios.ActiveSelf);
+        Assert.Equal(pressedBefore, gm.isRespawnBtnPressed);
+
+        // T toggles auto race and moves the brake group; the marker follows.
+        r.World.Advance(8f); // past the start-up auto-race sequence
+        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.True(gm.autoRaceMarker!.ActiveSelf);
+        r.Tap(Key.T);
+        r.Host.Frame();
+        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.False(gm.autoRaceMarker.ActiveSelf);
+        Assert.True(gm.gasBtnObj!.ActiveSelf);
+        Assert.Equal(gm.carRightCtrlLeftPos!.GetComponent<UiRect>()!.OffsetMin, gm.carRightCtrl!.GetComponent<UiRect>()!.OffsetMin);
+
+        // N boosts only once a bottle has armed the buttons, and only once per bottle.
+        r.Tap(Key.N);
+        Assert.False(MyGlobalValues.isNos);
+        var bottle = new List<NosBottle>();
+        SceneObject.FindAll(bottle);
+        gm.HandleNos(bottle[0].Object, bottle[0].Transform.Position);
+        r.Host.Frame();
+        Assert.All(gm.nosBtn!, b => Assert.True(b!.Interactable));
+        r.Tap(Key.N);
+        Assert.True(MyGlobalValues.isNos);
+        Assert.All(gm.nosBtn!, b => Assert.False(b!.Interactable));
+    }
+
+    [Fact]
+    public void A_three_lap_level_shows_lap_2_then_lap_3_then_the_finish_line()
+    {
+        using var r = new Racing(9);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var trigger = SceneObject.FindWithTag("FinishOrLapTrigger")!;
+        var lapText = gm._lapLine!.GetChild(0).GetComponent<TextMesh3D>()!;
+        var seen = new List<(string, bool, bool)>();
+        for (int lap = 0; lap < 3; lap++)
+        {
+            PlayerRig.Teleport(r.World, GetScene(r), trigger.Transform.Position + new Vector3(0, 0.7f, 0));
+            seen.Add((gm._lapLine.ActiveSelf ? lapText.Text : "-", gm._lapLine.ActiveSelf, gm._finishLine!.ActiveSelf));
+            r.World.Advance(5.2f); // past the trigger's lock-out
+        }
+        Assert.Equal(new[] { ("LAP 2", true, false), ("LAP 3", true, false), ("-", false, true) }, seen);
+    }
+
+    [Fact]
+    public void A_timed_level_that_runs_out_shows_times_up_and_offers_no_next_level()
+    {
+        using var r = new Racing(4);
+        SettingsStore.SetInt(StoredKeys.IsAutoRace, 0);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var clock = SceneObject.FindWithTag("TimerCanvas")!.GetComponent<Canvas>()!;
+        Assert.True(clock.Enabled);
+        // Hold the car on the grid: nobody drives.
+        gm._currentPlayerRigidbody!.Constraints = RaceVehicles.HeldOnGrid;
+        int clockSeconds = gm._gameplayActiveLvl!.levelTimeInSec;
+        Assert.True(r.Host.RunUntil(() => gm.gameoverPanel!.ActiveSelf, clockSeconds + 5f));
+        Assert.True(MyGlobalValues.isTimeup);
+        var results = GameoverManager.Instance!;
+        Assert.Equal("TIME'S UP", results.titleText!.Text);
+        Assert.Equal("---", results.positionText!.Text);
+        Assert.False(gm.nextBtnObj!.ActiveSelf);
+        Assert.Equal(4, MyGlobalValues.selectedLvl);
+        Assert.False(results.doubleBtnObj!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void On_autopilot_a_race_runs_to_the_result_with_every_opponent_finishing(int level)
+    {
+        using var r = new Racing(level, () => RaceAutopilot.Requested = true);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var field = new List<MyAI>();
+        SceneObject.FindAll(field);
+        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+        // Every opponent's progress along its lane, laps included.
+        var travelled = new float[field.Count];
+        var last = field.Select(ai => ai.GetComponent<SplineFollower>()!.Distance).ToArray();
+        void Track()
+        {
+            for (int i = 0; i < field.Count; i++)
+            {
+                var f = field[i].GetComponent<SplineFollower>()!;
+                float step = f.Distance - last[i], length = f.Path!.Length;
+                if (step < -length * 0.5f) step += length;
+                else if (step > length * 0.5f) step -= length;
+                travelled[i] += step;
+                last[i] = f.Distance;
+            }
+        }
+        Assert.True(r.Host.RunUntil(() => { Track(); return gm.gameoverPanel!.ActiveSelf; }, 150f));
+        // Nobody got stuck: a while after the result every opponent has done the whole race distance.
+        r.Host.RunUntil(() => { Track(); return false; }, 20f);
+        float lap = Circuits.ForLevel(level).Length;
+        Assert.All(travelled, t => Assert.True(t > lap * RaceLevels.All[level].Laps - 0.05f, "an opponent fell short: " + t));
+
+        var data = gm._gameplayActiveLvl!;
+        int p = MyGlobalValues.positionStatus;
+        Assert.InRange(p, 1, data.totalAICars + 1);
+        bool won = p <= data.winPosLimit;
+        var results = GameoverManager.Instance!;
+        Assert.Equal(won ? "WINNER" : "TRY AGAIN", results.titleText!.Text);
+        Assert.Equal(won, gm.nextBtnObj!.ActiveSelf);
+        Assert.Equal(won ? level + 1 : level, MyGlobalValues.selectedLvl);
+        Assert.True(SettingsStore.GetInt(StoredKeys.TotalEarning) > cash);
+        // The position the driving display showed at the end is the one the result judged.
+        var shown = SceneObject.Find("Race Readouts")!.FindChild("Race Panel")!.FindChild("Position")!.GetComponent<Label>()!;
+        Assert.StartsWith("POS " + p + "/", shown.Text);
+    }
+
+    /// <summary>The parts of the loaded race the shared player fixtures use.</summary>
+    private static RaceScene GetScene(Racing r)
+    {
+        var s = new RaceScene { Gm = r.Gm };
+        return s;
+    }
+}
