@@ -101,6 +101,40 @@ public sealed partial class PhysicsWorld
 
     // ===== triggers =====
 
+    // Triggers that stand still (static volumes), ordered by the low X of their bounds, so that a
+    // moving shape only looks at the few its own bounds reach; triggers carried by bodies move and
+    // are checked against every body shape.
+    private readonly List<ColliderShape> _fixedTriggers = new();
+    private float[] _fixedTriggerMinX = Array.Empty<float>();
+    private float _fixedTriggerWidth;
+    private readonly List<ColliderShape> _movingTriggers = new();
+    private bool _triggerOrderDirty;
+    private static readonly Comparison<ColliderShape> ByMinX = (a, b) => a.WorldBoundingBox.Min.X.CompareTo(b.WorldBoundingBox.Min.X);
+
+    private void OrderTriggers()
+    {
+        _triggerOrderDirty = false;
+        _fixedTriggers.Clear();
+        _movingTriggers.Clear();
+        for (int i = 0; i < _triggerShapes.Count; i++)
+        {
+            var ts = _triggerShapes[i];
+            var host = ts.RigidBody;
+            if (host == null) continue;
+            if (host.MotionType == MotionType.Static) _fixedTriggers.Add(ts);
+            else _movingTriggers.Add(ts);
+        }
+        _fixedTriggers.Sort(ByMinX);
+        if (_fixedTriggerMinX.Length < _fixedTriggers.Count) _fixedTriggerMinX = new float[_fixedTriggers.Count * 2];
+        _fixedTriggerWidth = 0f;
+        for (int i = 0; i < _fixedTriggers.Count; i++)
+        {
+            var box = _fixedTriggers[i].WorldBoundingBox;
+            _fixedTriggerMinX[i] = box.Min.X;
+            _fixedTriggerWidth = MathF.Max(_fixedTriggerWidth, box.Max.X - box.Min.X);
+        }
+    }
+
     /// <summary>
     /// Overlaps are tested here rather than by the solver, so that kinematic movers, sleeping
     /// bodies and static volumes all count. A trigger carried by a body reports other bodies, not
@@ -108,35 +142,37 @@ public sealed partial class PhysicsWorld
     /// </summary>
     /// <remarks>
     /// Only shapes carried by bodies can be reported, and a scene has few of them next to its
-    /// scenery, so each trigger's bounds are checked against those shapes' bounds directly: far
-    /// cheaper than searching the whole tree, walls and ground included, once per trigger.
+    /// scenery, so the triggers are found from those shapes' bounds rather than by searching the
+    /// whole tree, walls and ground included, once per trigger.
     /// </remarks>
     private void DetectTriggers()
     {
         int step = _stepCount;
+        if (_triggerOrderDirty) OrderTriggers();
         var bodyShapes = _bodyShapes;
-        for (int t = 0; t < _triggerShapes.Count; t++)
+        for (int t = 0; t < _movingTriggers.Count; t++)
         {
-            var ts = _triggerShapes[t];
-            var tHost = ts.RigidBody;
-            if (tHost == null) continue;
-            var box = ts.WorldBoundingBox;
+            var ts = _movingTriggers[t];
+            for (int q = 0; q < bodyShapes.Count; q++) TestTriggerPair(ts, bodyShapes[q], step);
+        }
+        int fixedCount = _fixedTriggers.Count;
+        if (fixedCount > 0)
+        {
+            var minX = _fixedTriggerMinX;
             for (int q = 0; q < bodyShapes.Count; q++)
             {
                 var os = bodyShapes[q];
-                if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) continue;
-                var oHost = os.RigidBody;
-                if (oHost == null || oHost == tHost) continue;
-                if (oHost.MotionType == MotionType.Static) continue;
-                var key = PairKey(ts.Collider, os.Collider);
-                if (_triggerPairs.TryGetValue(key, out var rec) && rec.SeenStep == step) continue;
-                if (!ShapeOverlap.Test(ts, os)) continue;
-                if (rec == null)
+                var box = os.WorldBoundingBox;
+                // The first trigger that could reach this shape: none starting further left than
+                // the widest trigger's width before the shape's own left side.
+                float from = box.Min.X - _fixedTriggerWidth;
+                int lo = 0, hi = fixedCount;
+                while (lo < hi)
                 {
-                    rec = Rent(ts.Collider, os.Collider, key);
-                    _triggerPairs[key] = rec;
+                    int mid = (lo + hi) >> 1;
+                    if (minX[mid] < from) lo = mid + 1; else hi = mid;
                 }
-                rec.SeenStep = step;
+                for (int t = lo; t < fixedCount && minX[t] <= box.Max.X; t++) TestTriggerPair(_fixedTriggers[t], os, step);
             }
         }
 
@@ -157,6 +193,24 @@ public sealed partial class PhysicsWorld
             Release(r);
         }
         _ending.Clear();
+    }
+
+    private void TestTriggerPair(ColliderShape ts, ColliderShape os, int step)
+    {
+        if (JBoundingBox.Disjoint(ts.WorldBoundingBox, os.WorldBoundingBox)) return;
+        var tHost = ts.RigidBody;
+        var oHost = os.RigidBody;
+        if (tHost == null || oHost == null || oHost == tHost) return;
+        if (oHost.MotionType == MotionType.Static) return;
+        var key = PairKey(ts.Collider, os.Collider);
+        if (_triggerPairs.TryGetValue(key, out var rec) && rec.SeenStep == step) return;
+        if (!ShapeOverlap.Test(ts, os)) return;
+        if (rec == null)
+        {
+            rec = Rent(ts.Collider, os.Collider, key);
+            _triggerPairs[key] = rec;
+        }
+        rec.SeenStep = step;
     }
 
     // ===== contacts =====

@@ -288,7 +288,7 @@ public sealed partial class PhysicsWorld : EngineModule
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
             _shapeById[shape.ShapeId] = shape;
-            if (shape.IsTrigger) _triggerShapes.Add(shape);
+            if (shape.IsTrigger) { _triggerShapes.Add(shape); _triggerOrderDirty = true; }
             else if (body != null) _bodyShapes.Add(shape);
         }
         if (body == null)
@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             c.StaticBody.Position = c.Transform.Position.J();
             c.StaticBody.Orientation = c.Transform.Rotation.J();
+            if (c.IsTrigger) _triggerOrderDirty = true;
             return;
         }
         if (body == null) return;
@@ -397,7 +398,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var s = c.Shapes[i];
             _shapeById.Remove(s.ShapeId);
-            if (s.IsTrigger) _triggerShapes.Remove(s);
+            if (s.IsTrigger) { _triggerShapes.Remove(s); _triggerOrderDirty = true; }
             else _bodyShapes.Remove(s);
         }
         c.Shapes.Clear();

@@ -44,6 +44,38 @@ public class TriggerAndContactTests : IDisposable
     }
 
     [Fact]
+    public void Many_triggers_of_any_width_along_a_route_each_report_one_crossing_also_after_one_moves()
+    {
+        // Gates along +X, narrow and wide; the wide ones reach over their neighbours.
+        var logs = new List<HitLog>();
+        for (int i = 0; i < 24; i++)
+        {
+            float width = i % 5 == 0 ? 30f : 1f + (i % 3);
+            var gate = _f.StaticBox("Gate " + i, new Vector3(10 + i * 12, 1, 0), new Vector3(width, 4, 8), trigger: true);
+            logs.Add(gate.AddComponent<HitLog>());
+        }
+        var car = _f.DynamicBox("Car", new Vector3(-20, 1, 0), new Vector3(4, 1, 2), gravity: false);
+        var body = car.GetComponent<RigidBody>()!;
+        body.IsKinematic = true;
+        body.Velocity = new Vector3(40, 0, 0);
+        // Halfway through the wide gate 5 (x = 70): inside it, not yet out.
+        while (car.Transform.Position.X < 70f) _f.Step();
+        Assert.Equal(new[] { "entered:Car Shape" }, logs[5].Events);
+        _f.Step(340);
+        Assert.True(car.Transform.Position.X > 330f);
+        for (int i = 0; i < logs.Count; i++)
+            Assert.Equal(new[] { "entered:Car Shape", "left:Car Shape" }, logs[i].Events);
+
+        // A gate moved onto the way back is met where it now stands.
+        logs[3].Object.Transform.Position = new Vector3(300, 1, 0);
+        foreach (var l in logs) l.Events.Clear();
+        body.Velocity = new Vector3(-40, 0, 0);
+        _f.Step(100);
+        Assert.Equal(new[] { "entered:Car Shape", "left:Car Shape" }, logs[3].Events);
+        Assert.True(car.Transform.Position.X < 300f);
+    }
+
+    [Fact]
     public void A_body_that_falls_asleep_inside_a_trigger_stays_inside()
     {
         _f.Floor();
