@@ -176,6 +176,17 @@ internal sealed class ParkingLevelBuilder
         floor.Transform.LocalPosition = new Vector3(0, 0.012f, 0);
         floor.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(width - 0.2f, length - 0.2f), _look.BayFloor));
         PaintArrow(bay, new Vector3(0, 0.02f, -length * 0.1f), 1.2f);
+        // A parking sign floating over the bay, seen over walls and round corners from the start.
+        var sign = new SceneObject("Bay Sign", bay);
+        sign.Transform.LocalPosition = new Vector3(0, 4f, 0);
+        sign.AddComponent<TextMesh3D>(t =>
+        {
+            t.Text = "P";
+            t.Height = 2.4f;
+            t.Color = new Color(90, 200, 255, 255);
+            t.OutlineColor = new Color(10, 30, 60, 230);
+            t.Billboard = true;
+        });
 
         // Only the far end of the bay: the longest car reaches it when its tail is past the open line.
         float depth = MathF.Max(length - ParkingVehicles.LongestBody - 0.2f, 0.4f);
