@@ -32,7 +32,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Steps a lost contact may stay counted while the two colliders' bounds still touch: the
     /// solver sometimes drops a scraping contact for a step and finds it again, and that must not
-    /// count as a new hit. A body moved away (teleported, bounced off) ends at once.
+    /// count as a new hit. A body moved away (teleported, bounced off) ends at once. After these
+    /// steps the contact still holds while the shapes stay within the margin of each other: a car
+    /// that stopped against a wall rests a few millimetres off it, out of the solver's reach, and
+    /// settling back onto it is not a new touch.
     /// </summary>
     private const int ContactGraceSteps = 3;
     private const float ContactGraceMargin = 0.02f;
@@ -267,7 +270,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             r.Missed++;
-            if (r.Missed > ContactGraceSteps || !BoundsTouch(r.A, r.B)) _ending.Add(r);
+            if (!BoundsTouch(r.A, r.B) || r.Missed > ContactGraceSteps && !ShapesNear(r.A, r.B)) _ending.Add(r);
         }
         for (int i = 0; i < _ending.Count; i++)
         {
@@ -310,6 +313,24 @@ public sealed partial class PhysicsWorld
             {
                 var bb = b.Shapes[j].WorldBoundingBox;
                 if (!JBoundingBox.Disjoint(ba, bb)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether some shape of <paramref name="a"/> lies within the contact margin of some shape of <paramref name="b"/>.</summary>
+    private static bool ShapesNear(Collider a, Collider b)
+    {
+        for (int i = 0; i < a.Shapes.Count; i++)
+        {
+            var sa = a.Shapes[i];
+            if (sa.RigidBody == null) continue;
+            for (int j = 0; j < b.Shapes.Count; j++)
+            {
+                var sb = b.Shapes[j];
+                if (sb.RigidBody == null) continue;
+                if (!NarrowPhase.Distance(sa, sb, sa.RigidBody.Orientation, sb.RigidBody.Orientation, sa.RigidBody.Position, sb.RigidBody.Position,
+                        out _, out _, out _, out float distance) || distance <= ContactGraceMargin) return true;
             }
         }
         return false;

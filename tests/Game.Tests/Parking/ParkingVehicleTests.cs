@@ -43,6 +43,29 @@ public class ParkingVehicleTests
         Assert.Equal("2/3", w.Gm.playerHitText!.Text);
     }
 
+    /// <summary>Run-ups from a crawl to a smart pace; the car stops against the wall and settles there.</summary>
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    [InlineData(5f)]
+    [InlineData(8f)]
+    [InlineData(12f)]
+    public void One_bump_into_a_wall_is_one_hit_however_the_car_comes_to_rest(float runUp)
+    {
+        using var w = new ParkingWorld();
+        float wallZ = 2.15f + runUp + 0.25f;
+        w.LoadParking(b =>
+        {
+            b.StartLine(0, 0, 0);
+            b.Wall(P(-6, wallZ), P(6, wallZ));
+        });
+        w.Host.Input.Hold(Key.W);
+        Assert.True(w.Host.RunUntil(() => w.Gm.failCounter > 0, 10f), "never reached the wall");
+        w.Host.Input.Release(Key.W);
+        w.Advance(3f);
+        Assert.Equal(1, w.Gm.failCounter);
+    }
+
     [Fact]
     public void Scraping_along_a_wall_counts_one_hit()
     {
