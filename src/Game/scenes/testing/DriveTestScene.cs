@@ -131,7 +131,7 @@ public static class DriveTestScene
         canvas.GetComponent<Canvas>()!.Navigable = false;
         var speed = UiBuild.HudLabel(canvas, "0", Place.BottomRight(40, 176, 220, 80), 72, TextAlign.Right, "Speed");
         UiBuild.HudLabel(canvas, "KM/H", Place.BottomRight(44, 156, 220, 26), UiStyle.CaptionSize, TextAlign.Right, "Unit");
-        UiBuild.HudLabel(canvas, "Arrows/WASD drive  ·  Space brake  ·  drive through the gates", Place.Top(0, 20, 900, 34), UiStyle.BodySize, name: "Help");
+        UiBuild.HudLabel(canvas, "Arrows/WASD drive  ·  S/Down brake  ·  Space handbrake  ·  drive through the gates", Place.Top(0, 20, 900, 34), UiStyle.BodySize, name: "Help");
         canvas.AddComponent<SpeedReadout>(s => { s.Car = car; s.Label = speed; });
 
         var group = UiBuild.Node(canvas, "Controller Buttons", Place.Fill());
@@ -139,6 +139,7 @@ public static class DriveTestScene
         Hold(UiBuild.IconButton(group, IconShape.ChevronRight, Place.BottomLeft(168, 36, 116, 116), null, ButtonKind.Hud, Key.None, "Right"), controls, DrivingButton.Right);
         Hold(UiBuild.Button(group, "GAS", Place.BottomRight(36, 36, 140, 96), null, ButtonKind.Primary, Key.None, name: "Gas"), controls, DrivingButton.Gas);
         Hold(UiBuild.Button(group, "BRAKE", Place.BottomRight(190, 36, 140, 96), null, ButtonKind.Danger, Key.None, name: "Brake"), controls, DrivingButton.Brake);
+        Hold(UiBuild.Button(group, "HAND", Place.BottomRight(344, 36, 120, 96), null, ButtonKind.Hud, Key.None, name: "Handbrake"), controls, DrivingButton.Handbrake);
     }
 
     private static void Hold(Button b, DrivingControls controls, DrivingButton which)
