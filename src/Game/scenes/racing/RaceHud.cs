@@ -22,6 +22,7 @@ internal sealed class RaceHud
     // always on
     public Label LevelText = null!, PositionText = null!, LapText = null!, SpeedText = null!, CountText = null!, CameraCaption = null!;
     public Image MapPicture = null!;
+    public Canvas Readouts = null!;
     // race clock
     public Canvas TimerCanvas = null!;
     public Label TimerText = null!;
@@ -65,6 +66,7 @@ internal sealed class RaceHud
     {
         var canvas = UiBuild.Canvas("Race Readouts", sortOrder: 0);
         canvas.Navigable = false;
+        Readouts = canvas;
         var root = canvas.Object;
 
         var info = UiBuild.Panel(root, Place.TopLeft(24, 24, 250, 150), "Race Panel", UiStyle.Hud).Object;

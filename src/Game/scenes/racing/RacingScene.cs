@@ -100,7 +100,16 @@ public static class RacingScene
             g.rateusPanel = hud.RateusPanel;
             g.doubleBtnObj = hud.DoubleButton;
         });
-        hud.GameoverPanel.AddComponent<EnableDisableEvent>().whenEnabled.Add(results.GameResults);
+        var resultShown = hud.GameoverPanel.AddComponent<EnableDisableEvent>().whenEnabled;
+        resultShown.Add(results.GameResults);
+        // The result screen takes over from the driving display.
+        resultShown.Add(() =>
+        {
+            hud.DrivingCanvas.Enabled = false;
+            hud.ButtonsCanvas.Enabled = false;
+            hud.TimerCanvas.Enabled = false;
+            hud.Readouts.Enabled = false;
+        });
 
         var timer = hud.TimerCanvas.Object.AddComponent<TamselGameSet.Timer>(t =>
         {
@@ -117,14 +126,14 @@ public static class RacingScene
             p.objectivesStr = texts;
         });
         var countDown = hud.PreparingPanel.AddComponent<CountDown>();
-        hud.CountText.Object.AddComponent<CountDownDisplay>(c =>
+        // The display hides its label when the count is over; it lives on a holder so the count keeps running.
+        var helpers = new SceneObject("Race Helpers");
+        helpers.AddComponent<CountDownDisplay>(c =>
         {
             c.preparingLvl = preparing;
             c.countDown = countDown;
             c.countText = hud.CountText;
         });
-        // The display hides its own label; it lives on a holder so the count keeps running.
-        var helpers = new SceneObject("Race Helpers");
         helpers.AddComponent<FollowRaceCar>(f =>
         {
             f.chase = chase;
