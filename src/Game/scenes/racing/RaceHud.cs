@@ -56,7 +56,27 @@ internal sealed class RaceHud
         h.BuildPause();
         h.BuildResult();
         h.BuildLoading();
+        h.BindGamepad();
         return h;
+    }
+
+    /// <summary>The gamepad's buttons press the same controls as the keys (steering, gas and brake come from its sticks and triggers).</summary>
+    private void BindGamepad()
+    {
+        Boost[0].PadButton = GamepadButton.North;
+        Respawn.PadButton = GamepadButton.West;
+        Pause.PadButton = GamepadButton.Start;
+        Resume.PadButton = GamepadButton.Start;
+        CameraSwitch.PadButton = GamepadButton.DPadUp;
+        AutoRace.PadButton = GamepadButton.DPadDown;
+        DriftLeft.PadButton = GamepadButton.LeftShoulder;
+        DriftRight.PadButton = GamepadButton.RightShoulder;
+        Start.PadButton = GamepadButton.South;
+        Next.PadButton = GamepadButton.South;
+        Replay.PadButton = GamepadButton.West;
+        PauseRestart.PadButton = GamepadButton.West;
+        Menu.PadButton = GamepadButton.Back;
+        PauseMenu.PadButton = GamepadButton.Back;
     }
 
     private static Label Caption(SceneObject parent, string text, in Place place, TextAlign align = TextAlign.Left) =>
