@@ -22,7 +22,8 @@ internal sealed class ParkingWorld : IDisposable
     public int Interstitials;
     public int MenuLoads;
 
-    public ParkingWorld(int seed = 4321, bool hub = false)
+    /// <param name="allScenes">Every scene of the game, for journeys through the front end; else a stand-in main menu.</param>
+    public ParkingWorld(int seed = 4321, bool hub = false, bool allScenes = false)
     {
         SettingsDir = Path.Combine(Path.GetTempPath(), "parking-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(SettingsDir);
@@ -39,7 +40,12 @@ internal sealed class ParkingWorld : IDisposable
         Game.Vehicles.VehicleIndex.ResetWarnings();
         Host = new HeadlessHost();
         StandardModules.Install(Host.Engine, headless: true);
-        SceneLoader.Register("MainMenu", () => MenuLoads++);
+        if (allScenes)
+        {
+            Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
+            SceneCatalog.RegisterAll();
+        }
+        else SceneLoader.Register("MainMenu", () => MenuLoads++);
     }
 
     public Engine Engine => Host.Engine;
