@@ -191,6 +191,52 @@ public class ParkingSceneTests
         Assert.Contains("M menu", keys);
     }
 
+    /// <summary>Keys as scripted, and a gamepad whose buttons the test holds.</summary>
+    private sealed class WithGamepad(ScriptedInput keys) : IInputSource
+    {
+        public readonly HashSet<GamepadButton> Held = new();
+
+        public void Poll(InputState into)
+        {
+            keys.Poll(into);
+            into.GamepadPresent = true;
+            foreach (GamepadButton b in Enum.GetValues<GamepadButton>()) into.SetGamepadButton(b, Held.Contains(b));
+        }
+    }
+
+    [Fact]
+    public void The_gamepads_buttons_press_the_same_controls_as_the_keys()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        var pad = new WithGamepad(w.Host.Input);
+        w.Engine.Input.Source = pad;
+        void Press(GamepadButton b) { pad.Held.Add(b); w.Host.Frame(); pad.Held.Remove(b); w.Host.Frame(); }
+        var chase = SceneObject.FindFirst<ChaseCamera>()!;
+
+        Press(GamepadButton.LeftShoulder);
+        Assert.Equal(-1, MyGlobalValues.direction);
+        Press(GamepadButton.RightShoulder);
+        Assert.Equal(1, MyGlobalValues.direction);
+        Press(GamepadButton.DPadUp);
+        Assert.True(chase.TopDown);
+        pad.Held.Add(GamepadButton.East);
+        w.Advance(0.1f);
+        Assert.Equal(ParkingVehicles.BrakeDrag, w.Body.Drag);
+        pad.Held.Remove(GamepadButton.East);
+        w.Advance(0.1f);
+        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.Drag);
+        Press(GamepadButton.Start);
+        Assert.Equal(0f, w.Scale);
+        Press(GamepadButton.Start);
+        Assert.Equal(1f, w.Scale);
+
+        w.PutInBay();
+        Press(GamepadButton.South);
+        w.FinishSceneChange();
+        Assert.Equal("LEVEL : 2", w.Gm.lvlNoText!.Text);
+    }
+
     [Fact]
     public void A_driving_frame_allocates_nothing()
     {

@@ -30,6 +30,7 @@ internal sealed class ParkingHud
         h.BuildDrivingDisplay(controls);
         h.BuildPanels();
         h.BuildLoading();
+        h.BindGamepad();
         controls.Object.AddComponent<DrivingCover>(d => { d.Controls = controls; d.Covers = new[] { h.PausePanel, h.GameoverPanel, h.LoadingObject.GetChild(0) }; });
         return h;
     }
@@ -69,6 +70,25 @@ internal sealed class ParkingHud
         Hold(Left, controls, DrivingButton.Left);
         Hold(Right, controls, DrivingButton.Right);
         Hold(Gas, controls, DrivingButton.Gas);
+    }
+
+    /// <summary>The gamepad's buttons press the same controls as the keys (steering, gas and brake come from its sticks and triggers).</summary>
+    private void BindGamepad()
+    {
+        Reverse.PadButton = GamepadButton.LeftShoulder;
+        Forward.PadButton = GamepadButton.RightShoulder;
+        // With the east button the car's handbrake holds too, as with Space.
+        Brake.PadButton = GamepadButton.East;
+        CameraSwitch.PadButton = GamepadButton.DPadUp;
+        Pause.PadButton = GamepadButton.Start;
+        Resume.PadButton = GamepadButton.Start;
+        PauseReplay.PadButton = GamepadButton.West;
+        PauseMenu.PadButton = GamepadButton.Back;
+        Next.PadButton = GamepadButton.South;
+        Replay.PadButton = GamepadButton.West;
+        Menu.PadButton = GamepadButton.Back;
+        RateNow.PadButton = GamepadButton.South;
+        RateLater.PadButton = GamepadButton.East;
     }
 
     private static void Hold(Button b, DrivingControls controls, DrivingButton which)
