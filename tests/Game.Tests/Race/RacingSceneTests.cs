@@ -349,6 +349,46 @@ public class RacingSceneTests
         Assert.StartsWith("POS " + p + "/", shown.Text);
     }
 
+    [Theory]
+    // level, stored car, key on the result screen, level the reloaded scene plays
+    [InlineData(3, 9, Key.R, 3)]     // replay after a win steps the advanced index back once; an unknown car drives car 0
+    [InlineData(3, 2, Key.Enter, 4)] // next plays the level the win opened
+    [InlineData(9, 5, Key.Enter, 9)] // past the last level the index reads 10 and the next race plays the last one
+    public void The_result_screen_replays_or_moves_on_through_a_fresh_scene(int level, int car, Key key, int plays)
+    {
+        using var r = new Racing(level, () => SettingsStore.SetInt(StoredKeys.SelectedCar, car));
+        var cars = r.Gm.cars!;
+        int expectedCar = car < cars.ChildCount ? car : 0;
+        for (int i = 0; i < cars.ChildCount; i++) Assert.Equal(i == expectedCar, cars.GetChild(i).ActiveSelf);
+        r.ToRaceStart();
+        Assert.False(Memory.AutomaticCollection);
+
+        // The player crosses the line first.
+        MyGlobalValues.positionStatus = 1;
+        r.Gm.FinishRace();
+        r.World.Advance(1f);
+        Assert.Equal("WINNER", GameoverManager.Instance!.titleText!.Text);
+        Assert.Equal(level == 9 ? 10 : level + 1, MyGlobalValues.selectedLvl);
+
+        var old = r.Gm;
+        // Winning level 9 brings up the rating prompt over the result: its "later" goes first.
+        var rate = old.rateusPanel!;
+        Assert.Equal(level == 9, rate.ActiveSelf);
+        if (rate.ActiveSelf)
+        {
+            r.Tap(key);
+            Assert.Equal(10, MyGlobalValues.selectedLvl); // covered: the key did not reach the next button
+            r.Tap(Key.Escape);
+            Assert.False(rate.ActiveSelf);
+        }
+        r.Tap(key);
+        r.Tap(key); // a second press while the new scene loads changes nothing
+        Assert.True(r.Host.RunUntil(() => GameManager.Instance != null && GameManager.Instance != old, 5f));
+        Assert.Equal(plays, MyGlobalValues.selectedLvl);
+        Assert.Equal("LEVEL : " + (plays + 1), GameManager.Instance!.lvlNoText!.Text);
+        Assert.False(MyGlobalValues.isRaceFinish);
+    }
+
     /// <summary>The parts of the loaded race the shared player fixtures use.</summary>
     private static RaceScene GetScene(Racing r)
     {
