@@ -62,22 +62,69 @@ public sealed partial class GameManager
 
     private IEnumerator<Wait> HandleNosBottle(SceneObject bottle, Vector3 pos)
     {
-        if (nosBtn != null && nosBtnObj != null)
-            for (int i = 0; i < nosBtn.Length; i++)
-            {
-                if (nosBtn[i] != null) nosBtn[i]!.Interactable = true;
-                // The third level teaches the boost: point at the buttons.
-                if (MyGlobalValues.selectedLvl == 2) HintMarker(nosBtnObj[i])?.SetActive(true);
-            }
-        if (hitParticles.Exists())
+        // Every bottle of a race goes through this: the routines are kept and reused, not made anew.
+        var routine = _bottleRoutines.Count > 0 ? _bottleRoutines.Pop() : new BottleRoutine(this);
+        routine.Begin(bottle, pos);
+        return routine;
+    }
+
+    private readonly Stack<BottleRoutine> _bottleRoutines = new();
+
+    /// <summary>Arms the boost buttons, shows the pickup and hides the bottle; 3 s later brings the bottle back.</summary>
+    private sealed class BottleRoutine : IEnumerator<Wait>
+    {
+        private readonly GameManager _gm;
+        private SceneObject? _bottle;
+        private Vector3 _pos;
+        private int _step;
+
+        public BottleRoutine(GameManager gm) => _gm = gm;
+
+        public void Begin(SceneObject bottle, Vector3 pos)
         {
-            hitParticles!.Transform.SetPositionAndRotation(pos, bottle.Transform.Rotation);
-            hitParticles.SetActive(true);
+            _bottle = bottle;
+            _pos = pos;
+            _step = 0;
         }
-        bottle.SetActive(false);
-        yield return Wait.Real(3f);
-        if (hitParticles.Exists()) hitParticles!.SetActive(false);
-        if (bottle.Exists()) bottle.SetActive(true);
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            var gm = _gm;
+            var bottle = _bottle!;
+            switch (_step++)
+            {
+                case 0:
+                    if (gm.nosBtn != null && gm.nosBtnObj != null)
+                        for (int i = 0; i < gm.nosBtn.Length; i++)
+                        {
+                            if (gm.nosBtn[i] != null) gm.nosBtn[i]!.Interactable = true;
+                            // The third level teaches the boost: point at the buttons.
+                            if (MyGlobalValues.selectedLvl == 2) HintMarker(gm.nosBtnObj[i])?.SetActive(true);
+                        }
+                    if (gm.hitParticles.Exists())
+                    {
+                        gm.hitParticles!.Transform.SetPositionAndRotation(_pos, bottle.Transform.Rotation);
+                        gm.hitParticles.SetActive(true);
+                    }
+                    bottle.SetActive(false);
+                    Current = Wait.Real(3f);
+                    return true;
+                case 1:
+                    if (gm.hitParticles.Exists()) gm.hitParticles!.SetActive(false);
+                    if (bottle.Exists()) bottle.SetActive(true);
+                    _bottle = null;
+                    gm._bottleRoutines.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 
     /// <summary>Puts the car back 3 units above the last respawn zone passed, moving on at 30 units per second.</summary>

@@ -134,11 +134,55 @@ public sealed class MyAI : Behaviour
 
     public IEnumerator<Wait> NOS(int nosDelay, int nosResetDelay)
     {
-        yield return Wait.Scaled(nosDelay);
-        nosEffect?.SetActive(true);
-        _nosFactor = (gameplayActiveLvl != null ? gameplayActiveLvl.nosOffset : 0f) + 5f;
-        yield return Wait.Scaled(nosResetDelay);
-        nosEffect?.SetActive(false);
+        // Boosts come again and again in a race: their routines are kept and reused, not made anew.
+        var routine = _nosRoutines.Count > 0 ? _nosRoutines.Pop() : new NosRoutine(this);
+        routine.Begin(nosDelay, nosResetDelay);
+        return routine;
+    }
+
+    private readonly Stack<NosRoutine> _nosRoutines = new();
+
+    /// <summary>Wait the delay, boost, wait the boost's length, stop boosting; then back to the owner for reuse.</summary>
+    private sealed class NosRoutine : IEnumerator<Wait>
+    {
+        private readonly MyAI _ai;
+        private int _delay, _reset, _step;
+
+        public NosRoutine(MyAI ai) => _ai = ai;
+
+        public void Begin(int delay, int reset)
+        {
+            _delay = delay;
+            _reset = reset;
+            _step = 0;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = Wait.Scaled(_delay);
+                    return true;
+                case 1:
+                    _ai.nosEffect?.SetActive(true);
+                    _ai._nosFactor = (_ai.gameplayActiveLvl != null ? _ai.gameplayActiveLvl.nosOffset : 0f) + 5f;
+                    Current = Wait.Scaled(_reset);
+                    return true;
+                case 2:
+                    _ai.nosEffect?.SetActive(false);
+                    _ai._nosRoutines.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 
     protected override void OnTriggerEntered(Collider coll)

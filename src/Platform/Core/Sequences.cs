@@ -45,17 +45,24 @@ public sealed class Sequence
 internal sealed class SequenceScheduler
 {
     private readonly Engine _engine;
-    private readonly List<Sequence> _running = new(64);
+    private readonly List<Sequence> _running = new(256);
     private int _dead;
 
-    public SequenceScheduler(Engine engine) => _engine = engine;
+    /// <summary>Handle-less sequences made up front, so the first bursts of events in a scene allocate none.</summary>
+    private const int PooledUpFront = 48;
+
+    public SequenceScheduler(Engine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < PooledUpFront; i++) _pool.Push(new Sequence());
+    }
 
     public int Count => _running.Count - _dead;
 
     public Sequence Start(Behaviour runner, IEnumerator<Wait> routine) =>
         Begin(new Sequence { Runner = runner, Routine = routine, IsRunning = true });
 
-    private readonly Stack<Sequence> _pool = new();
+    private readonly Stack<Sequence> _pool = new(PooledUpFront * 2);
     private int _deadRecycled;
 
     /// <summary>
