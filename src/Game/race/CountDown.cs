@@ -10,7 +10,7 @@ public sealed class CountDown : Behaviour
     public void StartGame()
     {
         var gm = GameManager.Instance;
-        if (gm.Exists()) gm!.StartSequence(gm.StartRace());
+        if (gm.Exists()) gm!.RunSequence(gm.StartRace());
     }
 }
 

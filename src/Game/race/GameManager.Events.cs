@@ -157,13 +157,19 @@ public sealed partial class GameManager
 
     /// <summary>The player's car hit a wall or an opponent.</summary>
     public void PlayerHitAnim(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint) =>
-        RunSequence(PlayerHit(carGotHitTag, thisCarGotHit, contactPoint));
+        PlayerHit(carGotHitTag, thisCarGotHit, contactPoint);
 
-    private IEnumerator<Wait> PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
+    private Action? _respawnIfStopped;
+
+    private void PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
     {
         if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.GetComponent<MyAI>()?.HandleCollision();
-        yield return Wait.Real(2f);
-        // A car that drives on after a hit keeps its place.
+        RunSequence(Later.After(Wait.Real(2f), _respawnIfStopped ??= RespawnIfStopped));
+    }
+
+    /// <summary>2 s after a hit: a car that drives on keeps its place, a stopped one goes back on the track.</summary>
+    private void RespawnIfStopped()
+    {
         if (_currentPlayerController != null && _currentPlayerController.SpeedKmh <= 10f) RespawnPlayer();
     }
 

@@ -48,11 +48,16 @@ public sealed class MyPlayer : Behaviour
     private bool _boostPending;
     private readonly Action<float> _changeFov;
     private readonly Action _restoreMaxFov;
+    // The timed steps of laps, boosts and drifts, made once: they run many times a race.
+    private readonly Action _resetNos, _lapLockOver, _resetConstraints;
 
     public MyPlayer()
     {
         _changeFov = ChangeFOV;
         _restoreMaxFov = RestoreMaxFov;
+        _resetNos = ResetNOS;
+        _lapLockOver = LapLockOver;
+        _resetConstraints = ResetConstraints;
     }
 
     protected override void OnBeforeFirstFrame()
@@ -124,12 +129,12 @@ public sealed class MyPlayer : Behaviour
         }
         if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
         ShowTrails(true);
-        RunSequence(ResetNOS());
+        RunSequence(Later.After(Wait.Real(3f), _resetNos));
     }
 
-    private IEnumerator<Wait> ResetNOS()
+    /// <summary>3 s of real time after a boost: its effects end.</summary>
+    private void ResetNOS()
     {
-        yield return Wait.Real(3f);
         MyGlobalValues.isNos = false;
         _boostPending = false;
         if (_motionBlur != null) _motionBlur.Enabled = false;
@@ -175,7 +180,7 @@ public sealed class MyPlayer : Behaviour
         var gm = GameManager.Instance;
         if (trigger.Tag == "FinishOrLapTrigger" && !triggerOnceInAWhile)
         {
-            RunSequence(HandleFinishTriggerAgain());
+            HandleFinishTriggerAgain();
             if (gm.Exists()) gm!.ShowLapOrFinishLine();
         }
         else if (trigger.Tag == "FinishLine")
@@ -196,12 +201,14 @@ public sealed class MyPlayer : Behaviour
         }
     }
 
-    private IEnumerator<Wait> HandleFinishTriggerAgain()
+    /// <summary>The lap trigger counts again only after 5 s of game time.</summary>
+    private void HandleFinishTriggerAgain()
     {
         triggerOnceInAWhile = true;
-        yield return Wait.Scaled(5f);
-        triggerOnceInAWhile = false;
+        RunSequence(Later.After(Wait.Scaled(5f), _lapLockOver));
     }
+
+    private void LapLockOver() => triggerOnceInAWhile = false;
 
     /// <summary>Drift zones are respawn zones with a name: the entry hands the car to the turn path, the exit gives it back.</summary>
     public void AutoDrift(SceneObject driftTrigger)
@@ -231,13 +238,12 @@ public sealed class MyPlayer : Behaviour
             driftEffect?.SetActive(false);
             if (skidSound != null && skidSound.IsPlaying) skidSound.Pause();
             Tween.RotateTo(Transform, driftTrigger.Transform.EulerAngles, 0.5f).SetEase(Ease.Linear).SetRealTime();
-            RunSequence(ResetConstraints());
+            RunSequence(Later.After(Wait.Real(0.25f), _resetConstraints));
         }
     }
 
-    private IEnumerator<Wait> ResetConstraints()
+    private void ResetConstraints()
     {
-        yield return Wait.Real(0.25f);
         if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
     }
 

@@ -1,0 +1,41 @@
+using Platform;
+
+namespace TamselGameSet;
+
+/// <summary>
+/// A call after one wait, as a routine for a behaviour's sequence. The race starts these on every
+/// lap, boost and drift, so the routines are kept and reused once they have run.
+/// </summary>
+internal sealed class Later : IEnumerator<Wait>
+{
+    private static readonly Stack<Later> Pool = new();
+    private Action? _call;
+    private int _step;
+
+    public static IEnumerator<Wait> After(Wait wait, Action call)
+    {
+        var l = Pool.Count > 0 ? Pool.Pop() : new Later();
+        l.Current = wait;
+        l._call = call;
+        l._step = 0;
+        return l;
+    }
+
+    public Wait Current { get; private set; }
+    object System.Collections.IEnumerator.Current => Current;
+
+    public bool MoveNext()
+    {
+        if (_step++ == 0) return true;
+        if (_step != 2) return false;
+        var call = _call;
+        _call = null;
+        // Back in the pool first: the call may start another one.
+        Pool.Push(this);
+        call?.Invoke();
+        return false;
+    }
+
+    public void Reset() => _step = 0;
+    public void Dispose() { }
+}
