@@ -11,7 +11,8 @@ namespace Game.Scenes;
 /// <summary>One race level: its circuit (level index mod 3), where it starts and finishes, and what wins it.</summary>
 internal readonly record struct RaceLevelData(
     float StartDistance, float FinishBack, int Laps, int Opponents, int WinPosition, bool Timed, int ClockSeconds,
-    float AiSpeedOffset, float NosOffset, int MinNosDelay, int MaxNosDelay, int MinNosReset, int MaxNosReset, string Objective);
+    float AiSpeedOffset, float NosOffset, int MinNosDelay, int MaxNosDelay, int MinNosReset, int MaxNosReset, string Objective,
+    float GridOffset);
 
 /// <summary>The ten race levels of the campaign and the scene objects each one switches on.</summary>
 internal static class RaceLevels
@@ -29,16 +30,16 @@ internal static class RaceLevels
 
     public static readonly RaceLevelData[] All =
     {
-        new(   0f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Finish in the top 3 against 3 rivals through the city."),
-        new( 900f, 150f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: finish in the top 3 against 3 rivals."),
-        new(   0f,   0f, 1, 4, 3, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Finish in the top 3 of 5."),
-        new(1700f, 300f, 2, 4, 2, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals."),
-        new( 300f,   0f, 1, 4, 0, true,  0,            0f, 2f, 2, 5, 2, 4, "Beat the clock: finish the night loop before the time runs out."),
-        new(1400f, 200f, 2, 5, 2, false, UntimedClock, 0f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals."),
-        new(2600f,   0f, 2, 6, 2, false, UntimedClock, 0f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals."),
-        new( 500f, 100f, 2, 6, 1, false, UntimedClock, 0f, 6f, 2, 4, 3, 5, "The night's fastest field: win against 6 rivals."),
-        new(2400f,   0f, 2, 7, 0, true,  0,            0f, 6f, 2, 4, 3, 5, "Beat the clock over two laps of the canyon."),
-        new(1200f, 250f, 3, 7, 1, false, UntimedClock, 0f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do."),
+        new(   0f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Finish in the top 3 against 3 rivals through the city.", 6f),
+        new( 900f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: a head start on 3 rivals. Keep them behind: finish in the top 3.", -130f),
+        new(   0f,   0f, 1, 4, 3, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Finish in the top 3 of 5.", 6f),
+        new(1700f, 300f, 2, 4, 2, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals.", 6f),
+        new( 300f,   0f, 1, 4, 0, true,  0,            0f, 2f, 2, 5, 2, 4, "Beat the clock: finish the night loop before the time runs out.", 6f),
+        new(1400f, 200f, 2, 5, 2, false, UntimedClock, 0f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals.", 6f),
+        new(2600f,   0f, 2, 6, 2, false, UntimedClock, 0f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 6f),
+        new( 500f, 100f, 2, 6, 2, false, UntimedClock, 0f, 6f, 2, 4, 3, 5, "The night's fastest field: finish 2nd or better against 6 rivals.", 6f),
+        new(2400f,   0f, 2, 7, 0, true,  0,            0f, 6f, 2, 4, 3, 5, "Beat the clock over two laps of the canyon.", 6f),
+        new(1200f, 250f, 3, 7, 1, false, UntimedClock, 0f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 6f),
     };
 
     public static int Count => All.Length;
@@ -51,11 +52,15 @@ internal static class RaceLevels
         return parent;
     }
 
-    /// <summary>Per level, the lane waypoint the first opponent starts from: just ahead of the player's car.</summary>
+    /// <summary>
+    /// Per level, the lane waypoint the first opponent starts from, the rest lining up one waypoint
+    /// apart ahead of it: on the first levels the field starts behind the player's car and has to
+    /// come past, later it starts ahead and the player has to hunt it down.
+    /// </summary>
     public static int[] OpponentStartWaypoints()
     {
         var w = new int[All.Length];
-        for (int i = 0; i < All.Length; i++) w[i] = CircuitKit.For(i % 3).LaneWaypointAt(All[i].StartDistance + 6f);
+        for (int i = 0; i < All.Length; i++) w[i] = CircuitKit.For(i % 3).LaneWaypointAt(All[i].StartDistance + All[i].GridOffset);
         return w;
     }
 
