@@ -264,6 +264,35 @@ public class RacingSceneTests
     }
 
     [Fact]
+    public void With_manual_throttle_the_keyboard_drives_brakes_and_steers_the_chosen_car()
+    {
+        using var r = new Racing(0, () => SettingsStore.SetInt(StoredKeys.IsAutoRace, 0));
+        r.ToRaceStart();
+        r.World.Advance(8f); // the rolling start hands over to the stored manual throttle
+        var car = r.Gm.GetPlayerController()!;
+        Assert.False(car.PermanentThrottle);
+        Assert.True(r.Gm.gasBtnObj!.ActiveSelf);
+        // Brake to a standstill, then drive off on the keys.
+        r.Host.Input.Hold(Key.S);
+        r.Host.RunUntil(() => car.SpeedKmh < 5f, 20f);
+        r.Host.Input.Release(Key.S);
+        r.Host.Input.Hold(Key.W);
+        r.World.Advance(3f);
+        float fast = car.SpeedKmh;
+        Assert.True(fast > 60f, "W drove to " + fast);
+        float yaw = car.Transform.EulerAngles.Y;
+        r.Host.Input.Hold(Key.A);
+        r.World.Advance(0.6f);
+        r.Host.Input.Release(Key.A);
+        float turned = Platform.EulerMath.DeltaAngle(yaw, car.Transform.EulerAngles.Y);
+        Assert.True(turned < -2f, "A turned by " + turned);
+        r.Host.Input.Release(Key.W);
+        r.Host.Input.Hold(Key.Down);
+        r.World.Advance(1.5f);
+        Assert.True(car.SpeedKmh < fast - 30f);
+    }
+
+    [Fact]
     public void A_three_lap_level_shows_lap_2_then_lap_3_then_the_finish_line()
     {
         using var r = new Racing(9);

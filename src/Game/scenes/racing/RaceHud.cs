@@ -79,6 +79,15 @@ internal sealed class RaceHud
         PauseMenu.PadButton = GamepadButton.Back;
     }
 
+    /// <summary>Small text straight over the world: a dark rim keeps it readable on sky and sand.</summary>
+    private static Label Readable(Label l)
+    {
+        l.OutlineColor = new Color(0, 0, 0, 190);
+        l.OutlineWidth = 1.5f;
+        l.ShadowColor = new Color(0, 0, 0, 150);
+        return l;
+    }
+
     private static Label Caption(SceneObject parent, string text, in Place place, TextAlign align = TextAlign.Left) =>
         UiBuild.Label(parent, text, place, UiStyle.CaptionSize, UiStyle.TextDim, align, bold: true, name: text + " Caption");
 
@@ -105,7 +114,7 @@ internal sealed class RaceHud
         var frame = UiBuild.Panel(root, Place.TopRight(24, 24, 228, 228), "Minimap Frame", UiStyle.Hud).Object;
         MapPicture = UiBuild.Image(frame, Place.Fill(8), Color.White, "Minimap", radius: 14f, takesPointer: false);
 
-        CameraCaption = UiBuild.Label(root, "CHASE", Place.TopRight(24, 262, 228, 22), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Camera View");
+        CameraCaption = Readable(UiBuild.Label(root, "CHASE", Place.TopRight(24, 262, 228, 22), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Camera View"));
 
         // The countdown, over everything of the race but the panels.
         CountText = UiBuild.Label(root, "3", Place.Center(0, 60, 600, 200), 150f, UiStyle.Text, TextAlign.Center, bold: true, name: "Countdown");
@@ -148,7 +157,7 @@ internal sealed class RaceHud
         BrakeGroup = UiBuild.Node(root, "Brake Group", Place.BottomRight(30, 30, 260, 130));
         Brake = UiBuild.Button(BrakeGroup, "BRAKE", Place.Right(0, 0, 120, 130), null, ButtonKind.Danger, Key.None, name: "Brake");
         Handbrake = UiBuild.Button(BrakeGroup, "HAND", Place.Left(0, 0, 120, 130), null, ButtonKind.Hud, HandbrakeKey, name: "Handbrake");
-        UiBuild.Label(root, "↑ W gas   ↓ S brake   ← → A D steer   Space handbrake", Place.Bottom(0, 124, 700, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Driving Keys");
+        Readable(UiBuild.Label(root, "↑ W gas   ↓ S brake   ← → A D steer   Space handbrake", Place.Bottom(0, 124, 700, 22), UiStyle.CaptionSize, UiStyle.Text, name: "Driving Keys"));
 
         Hold(Left, Controls, DrivingButton.Left);
         Hold(Right, Controls, DrivingButton.Right);
@@ -181,7 +190,7 @@ internal sealed class RaceHud
         AutoRace = UiBuild.Button(root, "AUTO", Place.TopRight(264, 168, 68, 52), null, ButtonKind.Hud, AutoRaceKey, name: "Auto Race");
         AutoMarker = UiBuild.Image(AutoRace.Object, Place.TopRight(5, 5, 12, 12), UiStyle.Success, "Auto Marker", radius: 6f, takesPointer: false).Object;
         AutoMarker.SetActive(false);
-        UiBuild.Label(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 246, 400, 20), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Race Keys");
+        Readable(UiBuild.Label(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 246, 400, 20), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Left, name: "Race Keys"));
 
         // Drift buttons: shown while the car is in a drift zone.
         DriftButtons = UiBuild.Node(root, "Drift Buttons", Place.Center(0, -150, 420, 90));
@@ -199,7 +208,7 @@ internal sealed class RaceHud
         b.Object.Tag = "NosBtn";
         b.Interactable = false;
         var hint = UiBuild.Node(b.Object, "Hint", Place.Top(0, -34, 120, 30));
-        UiBuild.Label(hint, "TAP! ▼", Place.Fill(), UiStyle.BodySize, UiStyle.Warning, TextAlign.Center, bold: true, name: "Hint Text");
+        Readable(UiBuild.Label(hint, "TAP TO BOOST", Place.Fill(), UiStyle.CaptionSize, UiStyle.Warning, TextAlign.Center, bold: true, name: "Hint Text"));
         hint.SetActive(false);
         return b;
     }
