@@ -11,6 +11,16 @@ public sealed class TweenModule : EngineModule
 {
     private readonly List<TweenState> _active = new(64);
     private readonly Stack<TweenState> _pool = new(64);
+
+    /// <summary>
+    /// Makes sure <paramref name="count"/> more tweens can start without allocating: a scene whose
+    /// frames must not allocate reserves what its busiest moment needs while it is set up.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (_active.Capacity < _active.Count + count) _active.Capacity = _active.Count + count;
+        while (_pool.Count < count) _pool.Push(new TweenState());
+    }
     private Engine? _engine;
     private uint _nextSeed = 1;
     private int _dead;

@@ -417,4 +417,17 @@ public class TweenTests : IDisposable
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
         Assert.Equal(half, Easing.Evaluate(ease, 0.5f), 4);
     }
+
+    [Fact]
+    public void Reserved_tweens_start_without_allocating_while_many_others_run()
+    {
+        // Looping tweens that hold on to their states, as a scene's pulsing decorations do.
+        for (int i = 0; i < 40; i++) Tween.Scale(Obj("board"), 1.1f, 0.3f).SetLoops(-1, LoopType.Yoyo);
+        var car = Obj("car");
+        _tweens.Reserve(16);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).SetEase(Ease.Linear).SetRealTime();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(56, _tweens.ActiveCount);
+    }
 }

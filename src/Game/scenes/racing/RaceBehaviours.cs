@@ -330,8 +330,12 @@ internal sealed class EffectsWarmUp : Behaviour
     private readonly List<MyAI> _found = new();
     private readonly List<SceneObject> _triggers = new();
 
+    /// <summary>Tweens the race may run at once: the pulsing chevron boards of a circuit and the cars' and interface's own.</summary>
+    public const int TweensAtOnce = 128;
+
     protected override void OnBeforeFirstFrame()
     {
+        Platform.Tweens.TweenModule.Current.Reserve(TweensAtOnce);
         Toggle(hitParticles);
         var gm = GameManager.Instance;
         var player = gm.Exists() ? gm!._myPlayerScript : null;
