@@ -31,7 +31,7 @@ public static class RacingScene
         var a = RaceAssets.Shared;
         RenderSettings.FogEnabled = true;
 
-        var (mainCam, chase) = RaceCameras.MainRig();
+        var (_, chase) = RaceCameras.MainRig();
         var mapCam = RaceCameras.Map();
 
         var envs = new[] { CityEnvironment.Build(), DesertEnvironment.Build() };
@@ -53,7 +53,7 @@ public static class RacingScene
 
         var levels = RaceLevels.Build(groups);
         var cars = RaceVehicles.PlayerCars();
-        var field = RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints());
+        RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints());
 
         var hitParticles = new SceneObject("Pickup Effect");
         hitParticles.AddComponent<ParticleEffect>(p => p.AsPickupSparkle());
@@ -61,8 +61,7 @@ public static class RacingScene
         var bottleSound = new SceneObject("Bottle Sound").AddComponent<AudioSource>(s => s.Clip = a.BottlePickup);
 
         var hud = RaceHud.Build();
-        var loading = hud.LoadingObject.AddComponent<Loading>();
-        _ = loading;
+        hud.LoadingObject.AddComponent<Loading>();
 
         // Minimap: icons on the map layer, kept over their cars by the map manager.
         var mapObj = new SceneObject("Minimap");
@@ -111,12 +110,11 @@ public static class RacingScene
             hud.Readouts.Enabled = false;
         });
 
-        var timer = hud.TimerCanvas.Object.AddComponent<TamselGameSet.Timer>(t =>
+        hud.TimerCanvas.Object.AddComponent<TamselGameSet.Timer>(t =>
         {
             t.timerText = hud.TimerText;
             t.warningAudio = hud.WarningAudio;
         });
-        _ = timer;
 
         var preparing = hud.PreparingPanel.AddComponent<PreparingLvl>(p =>
         {
@@ -195,8 +193,6 @@ public static class RacingScene
         });
 
         Wire(hud, gm, views);
-        _ = mainCam;
-        _ = field;
     }
 
     private static void Wire(RaceHud hud, GameManager gm, CameraViews views)
