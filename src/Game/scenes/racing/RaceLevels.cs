@@ -141,7 +141,7 @@ internal static class RaceLevels
     }
 
     /// <summary>Average speed (units per second) a timed level's clock asks for: a clean drive with a boost or two beats it.</summary>
-    public const float TimedPace = 52f;
+    public const float TimedPace = 58f;
 
     /// <summary>Seconds on the clock of a timed level: its distance, from the grid to the finish line, at <see cref="TimedPace"/>.</summary>
     public static int ClockFor(in RaceLevelData d, float lapLength)
