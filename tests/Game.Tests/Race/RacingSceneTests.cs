@@ -200,6 +200,7 @@ public class RacingSceneTests
             Assert.InRange(GameTime.Since, 6.9f, 7.8f);
             Assert.False(r.Gm.drivingCanvas!.Enabled);
             r.World.Advance(2.6f);
+            Assert.False(FindCount()!.Object.ActiveSelf); // "GO!" has gone again
             Assert.True(r.Gm.drivingCanvas.Enabled && r.Gm.uiBtnsCanvas!.Enabled);
         }
 
