@@ -419,6 +419,37 @@ public class RacingSceneTests
         Assert.False(MyGlobalValues.isRaceFinish);
     }
 
+    [Theory]
+    // stars pressed, whether the store opens and the prompt is settled for good
+    [InlineData(Key.D5, true)]
+    [InlineData(Key.D2, false)]
+    public void Winning_level_two_asks_for_stars_and_a_good_score_rates_once(Key star, bool rates)
+    {
+        var opened = new List<string>();
+        var systemOpener = Device.LinkOpener;
+        Device.LinkOpener = opened.Add;
+        try
+        {
+            using var r = new Racing(1);
+            r.ToRaceStart();
+            MyGlobalValues.positionStatus = 1;
+            r.Gm.FinishRace();
+            r.World.Advance(1f);
+            var prompt = r.Gm.rateusPanel!;
+            Assert.True(prompt.ActiveSelf);
+            r.Tap(star);
+            r.Tap(Key.Enter); // the store button shows only for four or five stars; Enter never reaches "next" under the panel
+            Assert.Equal(2, MyGlobalValues.selectedLvl);
+            Assert.Equal(rates ? 1 : 0, opened.Count);
+            Assert.Equal(rates ? 1 : 0, SettingsStore.GetInt(StoredKeys.IsRateDone));
+            Assert.Equal(!rates, prompt.ActiveSelf);
+            if (!rates) r.Tap(Key.Escape);
+            Assert.False(prompt.ActiveSelf);
+            Assert.True(r.Gm.gameoverPanel!.ActiveInHierarchy);
+        }
+        finally { Device.LinkOpener = systemOpener; }
+    }
+
     /// <summary>The parts of the loaded race the shared player fixtures use.</summary>
     private static RaceScene GetScene(Racing r)
     {

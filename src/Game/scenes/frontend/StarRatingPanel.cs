@@ -16,8 +16,12 @@ public static class StarRatingPanel
     public const Key RateKey = Key.Enter, CloseKey = Key.Escape;
     private static readonly Key[] StarKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5 };
 
-    /// <summary>Builds the panel under <paramref name="parent"/>, hidden; show <see cref="RateUS.RateUsPannels"/> to ask.</summary>
-    public static RateUS Build(SceneObject parent, SceneObject levelCompletePanel)
+    /// <summary>
+    /// Builds the panel under <paramref name="parent"/>, hidden; show <see cref="RateUS.RateUsPannels"/> to ask.
+    /// With <paramref name="storeAction"/> the store button runs that instead of the panel's own store
+    /// step and then hands the screen back, so a screen with its own rate action keeps one way to the store.
+    /// </summary>
+    public static RateUS Build(SceneObject parent, SceneObject levelCompletePanel, Action? storeAction = null)
     {
         var group = UiBuild.Node(parent, "Rate Us Pannels", Place.Fill());
         UiBuild.Scrim(group);
@@ -46,7 +50,8 @@ public static class StarRatingPanel
 
         var thanks = UiBuild.Label(box, "Thanks! We will keep making it better.", Place.Bottom(0, 124, 480, 30), UiStyle.BodySize, UiStyle.AccentBright, name: "Thanks");
         thanks.Object.SetActive(false);
-        var toStore = UiBuild.Button(box, "RATE ON THE STORE", Place.Bottom(0, 110, 300, 58), rate.RateUs, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Us Button");
+        var toStore = UiBuild.Button(box, "RATE ON THE STORE", Place.Bottom(0, 110, 300, 58), storeAction ?? rate.RateUs, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Us Button");
+        if (storeAction != null) toStore.Click.Add(rate.Thanks_Close);
         toStore.Object.SetActive(false);
         var close = UiBuild.Button(box, "CLOSE", Place.Bottom(0, 42, 160, 52), rate.Thanks_Close, ButtonKind.Ghost, CloseKey, name: "Close");
         UiBuild.Label(box, "1–5: stars   ·   Enter: rate   ·   Esc: close", Place.Bottom(0, 12, 480, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Keys");

@@ -41,7 +41,7 @@ internal sealed class RaceHud
     public SceneObject PreparingPanel = null!, Objective = null!, PausePanel = null!;
     public Button Start = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
     public SceneObject GameoverPanel = null!, NextButton = null!, DoubleButton = null!, RateusPanel = null!;
-    public Button Next = null!, Replay = null!, Menu = null!, Double = null!, RateNow = null!, RateLater = null!;
+    public Button Next = null!, Replay = null!, Menu = null!, Double = null!;
     public Label Title = null!, ResultPosition = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
     public SceneObject LoadingObject = null!;
 
@@ -276,15 +276,10 @@ internal sealed class RaceHud
         DoubleButton = Double.Object;
         DoubleButton.SetActive(false);
 
-        RateusPanel = UiBuild.Node(GameoverPanel, "Rate Us Panel", Place.Fill());
-        UiBuild.Scrim(RateusPanel);
-        var rate = UiBuild.Panel(RateusPanel, Place.Center(0, 0, 460, 270), "Rate Box").Object;
-        UiBuild.Title(rate, "ENJOYING IT?", Place.Top(0, 26, 420, 56));
-        var ask = UiBuild.Label(rate, "You are flying through the races! Would you rate the game?", Place.Top(0, 92, 400, 60), UiStyle.BodySize, UiStyle.TextDim, name: "Rate Question");
-        ask.Wrap = true;
-        RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 28, 160, 58), null, ButtonKind.Primary, Key.None, IconShape.Star, "Rate Now");
-        RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 28, 160, 58), null, ButtonKind.Secondary, Key.Escape, name: "Rate Later");
-        RateusPanel.SetActive(false);
+        // The rating prompt of a won race is the star panel: a good score leads to the store through
+        // the race's one rate action, which also stops the prompt from coming back.
+        var rateAction = GameoverPanel.AddComponent<MyRateUs>();
+        RateusPanel = Game.Scenes.Frontend.StarRatingPanel.Build(GameoverPanel, box, rateAction.Yes).Object;
         GameoverPanel.SetActive(false);
     }
 

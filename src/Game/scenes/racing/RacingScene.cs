@@ -233,8 +233,6 @@ public static class RacingScene
         hud.Replay.Click.Add(gm.Restart);
         hud.Menu.Click.Add(gm.SwitchScene, MenuScene);
         hud.Double.Click.AddLookup(static () => GameoverManager.Instance, static g => g.WatchRewardedForDoubleCash(), "WatchRewardedForDoubleCash");
-        hud.RateNow.Click.Add(hud.RateusPanel.SetActive, false);
-        hud.RateLater.Click.Add(hud.RateusPanel.SetActive, false);
     }
 
     private static void Ground(SceneObject env, Vector3 centre, Vector3 size)
