@@ -82,6 +82,8 @@ public static class Program
         if (first == "Racing") TamselPkg.MyGlobalValues.isRacingMode = true;
         else if (first == "Parking") TamselPkg.MyGlobalValues.isRacingMode = false;
         if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
+        // The run's audio object is born in the splash; a run that skips it still wants its music and clicks.
+        if (first != SceneCatalog.FirstScene) Game.Scenes.Frontend.SplashScene.BuildAudio();
         SceneLoader.LoadImmediately(first);
         return true;
     }

@@ -450,6 +450,17 @@ public class RacingSceneTests
         finally { Device.LinkOpener = systemOpener; }
     }
 
+    [Fact]
+    public void A_race_started_without_the_splash_still_plays_its_music_on_the_run_audio_object()
+    {
+        using var r = new Racing(0, Game.Scenes.Frontend.SplashScene.BuildAudio);
+        r.Host.Frame();
+        var holder = SceneObject.FindWithTag(Game.Scenes.Frontend.SplashScene.AudioObjectName)!;
+        var music = holder.GetChild(0).GetComponent<AudioSource>()!;
+        Assert.Same(ClipFactory.RaceMusic, music.Clip);
+        Assert.True(music.IsPlaying);
+    }
+
     /// <summary>The parts of the loaded race the shared player fixtures use.</summary>
     private static RaceScene GetScene(Racing r)
     {

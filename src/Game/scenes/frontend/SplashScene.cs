@@ -50,7 +50,7 @@ public static class SplashScene
     }
 
     /// <summary>The run's audio object: the click on itself, the music on its first child.</summary>
-    private static void BuildAudio()
+    internal static void BuildAudio()
     {
         var o = new SceneObject(AudioObjectName) { Tag = AudioObjectName };
         var click = o.AddComponent<AudioSource>(s => s.Clip = ClipFactory.Click);
