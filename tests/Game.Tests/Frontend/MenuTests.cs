@@ -162,6 +162,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void Q_quits_from_the_open_exit_prompt_and_nowhere_else()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        w.Tap(Key.Q);
+        Assert.False(w.Host.Engine.QuitRequested);
+
+        w.Tap(Key.Escape);
+        w.Tap(Key.Q);
+        Assert.True(w.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void The_privacy_notice_returns_after_the_page_was_opened_and_leaves_for_good_once_accepted()
     {
         using var w = new FrontWorld();

@@ -17,7 +17,7 @@ public static class MainMenuScene
     public const string Name = "MainMenu";
     /// <summary>Both modes lead to the level map; the garage has its own control.</summary>
     public const string NextScene = LevelSelectionScene.Name, GarageScene = "Garage";
-    public const Key RaceKey = Key.R, ParkingKey = Key.P, GarageKey = Key.G, SettingsKey = Key.S;
+    public const Key RaceKey = Key.R, ParkingKey = Key.P, GarageKey = Key.G, SettingsKey = Key.S, QuitKey = Key.Q;
 
     public static void Build()
     {
@@ -136,7 +136,8 @@ public static class MainMenuScene
         UiBuild.Title(panel, "Leave the game?", Place.TopLeft(36, 30, 448, 48), TextAlign.Left, "Question").FontSize = UiStyle.HeadingSize;
         UiBuild.Label(panel, "Your cash and cars are saved.", Place.TopLeft(36, 84, 448, 28), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Left, name: "Line");
         UiBuild.Button(panel, "STAY", Place.BottomLeft(36, 32, 210, 60), exit.HideExitPanel, ButtonKind.Secondary, Key.Escape, name: "Stay");
-        UiBuild.Button(panel, "QUIT", Place.BottomRight(36, 32, 210, 60), exit.QuitGame, ButtonKind.Danger, name: "Quit");
+        UiBuild.Button(panel, "QUIT", Place.BottomRight(36, 32, 210, 60), exit.QuitGame, ButtonKind.Danger, QuitKey, name: "Quit");
+        UiBuild.Label(panel, "Esc: stay   ·   Q: quit", Place.TopLeft(36, 118, 448, 22), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Exit Keys");
         prompt.SetActive(false);
         return exit;
     }
