@@ -69,6 +69,33 @@ public class ParkingSceneTests
         Assert.False(w.NextShown);
     }
 
+    [Theory]
+    [InlineData(Key.W, "Gas")]
+    [InlineData(Key.Up, "Gas")]
+    [InlineData(Key.A, "Left")]
+    [InlineData(Key.Right, "Right")]
+    public void A_held_driving_key_rings_its_on_screen_control_only_while_it_is_held(Key key, string ringed)
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        w.Advance(0.2f);
+        string[] names = { "Gas", "Left", "Right" };
+        var resting = new float[names.Length];
+        for (int i = 0; i < names.Length; i++) resting[i] = BorderOf(names[i]);
+
+        w.Host.Input.Hold(key);
+        w.Advance(0.5f);
+        for (int i = 0; i < names.Length; i++)
+            Assert.True((names[i] == ringed) == (BorderOf(names[i]) != resting[i]), names[i] + " ring with " + key);
+
+        w.Host.Input.Release(key);
+        w.Advance(0.6f);
+        for (int i = 0; i < names.Length; i++) Assert.Equal(resting[i], BorderOf(names[i]));
+    }
+
+    private static float BorderOf(string control) =>
+        SceneObject.Find("Controller Buttons")!.FindChild(control)!.GetComponent<Platform.UI.Image>()!.BorderWidth;
+
     [Fact]
     public void Escape_pauses_and_resumes_and_keys_of_covered_controls_do_nothing_while_paused()
     {

@@ -68,6 +68,7 @@ internal sealed class ParkingHud
         Right = UiBuild.IconButton(buttons, IconShape.ChevronRight, Place.BottomLeft(162, 36, 110, 110), null, ButtonKind.Hud, Key.None, "Right");
         Gas = UiBuild.Button(buttons, "GAS", Place.BottomRight(36, 36, 130, 96), null, ButtonKind.Primary, Key.None, name: "Gas");
         Brake = UiBuild.Button(buttons, "BRAKE", Place.BottomRight(182, 36, 130, 96), null, ButtonKind.Danger, BrakeKey, name: "Brake");
+        buttons.AddComponent<KeyLights>(k => { k.Controls = controls; k.Gas = Gas; k.Left = Left; k.Right = Right; });
         Hold(Left, controls, DrivingButton.Left);
         Hold(Right, controls, DrivingButton.Right);
         Hold(Gas, controls, DrivingButton.Gas);
@@ -177,6 +178,49 @@ internal sealed class ParkingHud
             for (int i = 0; i < Covers.Length; i++) covered |= Covers[i].ActiveInHierarchy;
             var car = Controls.Vehicle;
             if (car != null && car.IsAlive && car.CanControl == covered) car.CanControl = !covered;
+        }
+    }
+
+    /// <summary>
+    /// Rings the pedal and the arrows while the keyboard or a pad drives them, so the player sees the
+    /// keys and the on-screen controls as one; repaints only when a ring comes or goes.
+    /// </summary>
+    private sealed class KeyLights : Behaviour
+    {
+        public DrivingControls Controls = null!;
+        public Button Gas = null!, Left = null!, Right = null!;
+        private const float Threshold = 0.2f;
+        private static readonly Color Ring = new(255, 255, 255, 230);
+        private Color _gasBorder, _arrowBorder;
+        private float _gasWidth, _arrowWidth;
+        private bool _gasLit, _leftLit, _rightLit;
+
+        protected override void OnBeforeFirstFrame()
+        {
+            var g = Gas.Target!;
+            _gasBorder = g.BorderColor;
+            _gasWidth = g.BorderWidth;
+            var a = Left.Target!;
+            _arrowBorder = a.BorderColor;
+            _arrowWidth = a.BorderWidth;
+        }
+
+        protected override void OnFrame()
+        {
+            float steer = Controls.Steer;
+            Show(Gas, Controls.Gas > Threshold, ref _gasLit, _gasBorder, _gasWidth);
+            Show(Left, steer < -Threshold, ref _leftLit, _arrowBorder, _arrowWidth);
+            Show(Right, steer > Threshold, ref _rightLit, _arrowBorder, _arrowWidth);
+        }
+
+        private static void Show(Button b, bool lit, ref bool shown, Color border, float width)
+        {
+            if (lit == shown) return;
+            shown = lit;
+            var img = b.Target;
+            if (img == null) return;
+            img.BorderColor = lit ? Ring : border;
+            img.BorderWidth = lit ? 3.5f : width;
         }
     }
 
