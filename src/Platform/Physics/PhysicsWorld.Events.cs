@@ -19,6 +19,12 @@ public sealed partial class PhysicsWorld
         public int Missed;
         public bool Reported;
         public bool Dropped;
+
+        public PairRecord()
+        {
+            ForA.Points.Capacity = MaxPointsPerPair;
+            ForB.Points.Capacity = MaxPointsPerPair;
+        }
     }
 
     private enum EventKind { TriggerLeft, TriggerEntered, CollisionEnded, CollisionBegan }
@@ -40,12 +46,27 @@ public sealed partial class PhysicsWorld
     private const int ContactGraceSteps = 3;
     private const float ContactGraceMargin = 0.02f;
 
-    private readonly Dictionary<long, PairRecord> _contactPairs = new();
-    private readonly Dictionary<long, PairRecord> _triggerPairs = new();
-    private readonly Stack<PairRecord> _pool = new();
-    private readonly List<PairRecord> _ending = new();
-    private readonly List<PairRecord> _released = new();
-    private readonly List<PendingEvent> _events = new();
+    /// <summary>
+    /// Pairs a race can have touching or overlapping at once without the bookkeeping growing:
+    /// records, maps and event lists are all made this large up front, so the first crossings and
+    /// bumps of a scene find everything ready instead of allocating mid-game.
+    /// </summary>
+    private const int PairReserve = 64;
+
+    private readonly Dictionary<long, PairRecord> _contactPairs = new(PairReserve);
+    private readonly Dictionary<long, PairRecord> _triggerPairs = new(PairReserve);
+    private readonly Stack<PairRecord> _pool = new(PairReserve);
+    private readonly List<PairRecord> _ending = new(PairReserve);
+    private readonly List<PairRecord> _released = new(PairReserve);
+    private readonly List<PendingEvent> _events = new(PairReserve * 2);
+
+    private void ReservePairRecords()
+    {
+        for (int i = 0; i < PairReserve; i++) _pool.Push(new PairRecord());
+        // The maps' first look-up sets up their key comparer.
+        _contactPairs.TryGetValue(0, out _);
+        _triggerPairs.TryGetValue(0, out _);
+    }
 
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Platform;
 
@@ -52,6 +53,49 @@ public sealed partial class PhysicsWorld : EngineModule
             BroadPhaseFilter = new TriggerPairFilter(),
         };
         _rayPre = RayPreFilter;
+        ReservePairRecords();
+        WarmUpContactBookkeeping();
+        ReserveStaticHosts();
+    }
+
+    /// <summary>
+    /// The simulation makes its contact bookkeeping (arbiter pools and maps, island lists, the
+    /// fast-body sweep list) and its solvers' scratch state on first use, and grows them as more
+    /// pairs touch at once. A short scene of its own, run and removed before anything is added,
+    /// makes all of that up front, so that the first bumps of a race do not allocate it.
+    /// </summary>
+    private void WarmUpContactBookkeeping()
+    {
+        const int count = 12;
+        var made = new Jitter2.Dynamics.RigidBody[count + 2];
+        var ground = Sim.CreateRigidBody();
+        ground.AddShape(new BoxShape(40f, 1f, 40f));
+        ground.MotionType = MotionType.Static;
+        made[0] = ground;
+        // A row of boxes pressed into each other and into the ground: many pairs at once, and
+        // deep overlaps for the penetration solver.
+        for (int i = 0; i < count; i++)
+        {
+            var box = Sim.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = new JVector(i * 0.8f - 5f, 0.9f + 0.2f * (i % 2), 0.1f * (i % 3));
+            made[i + 1] = box;
+        }
+        var fast = Sim.CreateRigidBody();
+        fast.AddShape(new SphereShape(0.5f));
+        fast.Position = new JVector(0f, 4f, 0f);
+        fast.EnableCcd = true;
+        fast.Velocity = new JVector(0f, -250f, 0f);
+        made[count + 1] = fast;
+        for (int i = 0; i < 6; i++) Sim.Step(Engine.FixedStep, false);
+        // Pulled apart: contacts break and islands split.
+        for (int i = 1; i < made.Length; i++)
+        {
+            made[i].Position = new JVector(i * 6f - 40f, 10f, 0f);
+            made[i].Velocity = JVector.Zero;
+        }
+        for (int i = 0; i < 3; i++) Sim.Step(Engine.FixedStep, false);
+        for (int i = made.Length - 1; i >= 0; i--) Sim.Remove(made[i]);
     }
 
     public Vector3 Gravity
@@ -273,7 +317,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (body != null) host = body.Sim!;
         else
         {
-            host = Sim.CreateRigidBody();
+            host = RentStaticHost();
             host.Tag = c;
             c.StaticBody = host;
         }
@@ -369,13 +413,46 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
+    // Scenery colliders switched on mid-game (a finish line that appears on the last lap, props
+    // that show up with it) take a host body from here instead of making one; switched off, they
+    // give it back without shapes. The spares are topped up once a scene's own colliders are in.
+    private const int StaticHostReserve = 64;
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _spareStaticHosts = new(StaticHostReserve * 2);
+
+    public override void SceneLoaded()
+    {
+        Sync();
+        ReserveStaticHosts();
+    }
+
+    private void ReserveStaticHosts()
+    {
+        while (_spareStaticHosts.Count < StaticHostReserve)
+        {
+            var host = Sim.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            _spareStaticHosts.Push(host);
+        }
+    }
+
+    private Jitter2.Dynamics.RigidBody RentStaticHost() =>
+        _spareStaticHosts.Count > 0 ? _spareStaticHosts.Pop() : Sim.CreateRigidBody();
+
+    private void ReturnStaticHost(Jitter2.Dynamics.RigidBody host)
+    {
+        var shapes = host.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) host.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        host.Tag = null;
+        _spareStaticHosts.Push(host);
+    }
+
     /// <summary>Takes a collider's shapes out of the world.</summary>
     private void DetachShapes(Collider c)
     {
         if (c.StaticBody != null)
         {
             ForgetShapes(c);
-            Sim.Remove(c.StaticBody);
+            ReturnStaticHost(c.StaticBody);
             c.StaticBody = null;
         }
         else if (c.Shapes.Count > 0)

@@ -60,4 +60,49 @@ public class PhysicsAllocationTests : IDisposable
         foreach (var m in movers) entered += m.Object.GetComponent<HitCounter>() is { } c ? c.Entered : 0;
         Assert.True(began > 0, "contacts were reported meanwhile");
     }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(4, 5)]
+    [InlineData(6, 12)]
+    public void First_trigger_crossings_of_a_fresh_scene_allocate_nothing(int movers, int zones)
+    {
+        for (int i = 0; i < zones; i++)
+        {
+            var z = _f.StaticBox("Zone " + i, new Vector3(i * 6 - 30, 1, 0), new Vector3(4, 2, 2), trigger: true);
+            z.AddComponent<HitCounter>();
+        }
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < movers; i++)
+        {
+            var m = _f.DynamicBox("Mover " + i, new Vector3(-34, 1, i * 0.5f - 1), Vector3.One);
+            m.AddComponent<HitCounter>();
+            var b = m.GetComponent<RigidBody>()!;
+            b.IsKinematic = true;
+            bodies.Add(b);
+        }
+        // The scene's first steps build its shapes.
+        _f.Step(3);
+
+        // Every mover drives through every zone once, several inside the same zone at a time.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 320; step++)
+        {
+            for (int k = 0; k < bodies.Count; k++)
+                bodies[k].MoveKinematic(new Vector3(-34 + step * 0.3f, 1, k * 0.5f - 1), Quaternion.Identity);
+            _f.World.StepPhysics(Engine.FixedStep);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int entered = 0, left = 0;
+        foreach (var b in bodies)
+        {
+            var c = b.Object.GetComponent<HitCounter>()!;
+            entered += c.Entered;
+            left += c.Left;
+        }
+        Assert.Equal(movers * zones, entered);
+        Assert.Equal(movers * zones, left);
+        Assert.Equal(0, allocated);
+    }
 }
