@@ -16,16 +16,28 @@ public sealed partial class GameManager
     private const float ActionTimeScale = 0.1f;
     private readonly List<SceneObject> _found = new();
 
-    /// <summary>Finds the boost buttons, once per race.</summary>
+    private SceneObject[]? _nosBtnObjFound;
+    private Button?[]? _nosBtnFound;
+
+    /// <summary>Looks the boost buttons up ahead of time (before the race start), for <see cref="SetupNosBtns"/>.</summary>
+    private void FindNosBtns()
+    {
+        if (_nosBtnObjFound != null && _nosBtnObjFound.Length > 0) return;
+        _found.Clear();
+        SceneObject.FindAllWithTag(NosBtnTag, _found);
+        _nosBtnObjFound = _found.ToArray();
+        _nosBtnFound = new Button?[_nosBtnObjFound.Length];
+        for (int i = 0; i < _nosBtnObjFound.Length; i++) _nosBtnFound[i] = _nosBtnObjFound[i].GetComponent<Button>();
+        _found.Clear();
+    }
+
+    /// <summary>Hands the boost buttons to the race, once per race; bottles arm them from then on.</summary>
     public void SetupNosBtns()
     {
         if (nosBtnObj != null) return;
-        _found.Clear();
-        SceneObject.FindAllWithTag(NosBtnTag, _found);
-        nosBtnObj = _found.ToArray();
-        nosBtn = new Button?[nosBtnObj.Length];
-        for (int i = 0; i < nosBtnObj.Length; i++) nosBtn[i] = nosBtnObj[i].GetComponent<Button>();
-        _found.Clear();
+        FindNosBtns();
+        nosBtnObj = _nosBtnObjFound;
+        nosBtn = _nosBtnFound;
     }
 
     /// <summary>A boost button: hides the hints and fires the player's boost.</summary>
@@ -68,7 +80,8 @@ public sealed partial class GameManager
         return routine;
     }
 
-    private readonly Stack<BottleRoutine> _bottleRoutines = new();
+    private readonly Stack<BottleRoutine> _bottleRoutines = new(BottleRoutineReserve * 2);
+    private const int BottleRoutineReserve = 4;
 
     /// <summary>Arms the boost buttons, shows the pickup and hides the bottle; 3 s later brings the bottle back.</summary>
     private sealed class BottleRoutine : IEnumerator<Wait>
@@ -174,17 +187,69 @@ public sealed partial class GameManager
     }
 
     /// <summary>Slow motion through one action camera.</summary>
-    public void ShowAction(SceneObject actionCamObj) => RunSequence(HandleActionCams(actionCamObj));
-
-    private IEnumerator<Wait> HandleActionCams(SceneObject actionCam)
+    public void ShowAction(SceneObject actionCamObj)
     {
-        GameTime.TimeScale = ActionTimeScale;
-        actionCam.SetActive(true);
-        yield return Wait.Real(3f);
-        if (actionCam.Exists()) actionCam.SetActive(false);
-        yield return Wait.Real(0.5f);
-        // Only undo our own slow motion: a pause (0) or the rating prompt set in the meantime stays.
-        if (GameTime.TimeScale == ActionTimeScale) GameTime.TimeScale = 1f;
+        var routine = _actionCamRoutines.Count > 0 ? _actionCamRoutines.Pop() : new ActionCamRoutine(this);
+        routine.Begin(actionCamObj);
+        RunSequence(routine);
+    }
+
+    private readonly Stack<ActionCamRoutine> _actionCamRoutines = new(4);
+
+    /// <summary>Action cameras come by on every lap: their routines are kept and reused.</summary>
+    private sealed class ActionCamRoutine : IEnumerator<Wait>
+    {
+        private readonly GameManager _gm;
+        private SceneObject? _cam;
+        private int _step;
+
+        public ActionCamRoutine(GameManager gm) => _gm = gm;
+
+        public void Begin(SceneObject cam)
+        {
+            _cam = cam;
+            _step = 0;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    GameTime.TimeScale = ActionTimeScale;
+                    _cam!.SetActive(true);
+                    Current = Wait.Real(3f);
+                    return true;
+                case 1:
+                    if (_cam.Exists()) _cam!.SetActive(false);
+                    Current = Wait.Real(0.5f);
+                    return true;
+                case 2:
+                    // Only undo our own slow motion: a pause (0) or the rating prompt set in the meantime stays.
+                    if (GameTime.TimeScale == ActionTimeScale) GameTime.TimeScale = 1f;
+                    _cam = null;
+                    _gm._actionCamRoutines.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
+    }
+
+    /// <summary>The routines the race's events run, made before the race so the first of each does not allocate.</summary>
+    private void ReserveRaceRoutines()
+    {
+        for (int i = _bottleRoutines.Count; i < BottleRoutineReserve; i++) _bottleRoutines.Push(new BottleRoutine(this));
+        if (_actionCamRoutines.Count == 0) _actionCamRoutines.Push(new ActionCamRoutine(this));
+        Later.Reserve(16);
+        _resetRespawnScale ??= ResetRespawnScale;
+        _respawnIfStopped ??= RespawnIfStopped;
     }
 
     /// <summary>End of a lap: the next lap's number, or the finish line on the last lap.</summary>

@@ -28,6 +28,8 @@ public sealed partial class GameManager
     {
         if (_raceStartBegun) yield break;
         _raceStartBegun = true;
+        // One-off look-ups before the lights go out, so the race itself allocates nothing.
+        FindNosBtns();
         yield return Wait.Real(0.5f);
         RaiseRaceStart();
         if (mainCam.Exists())

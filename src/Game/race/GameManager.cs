@@ -217,6 +217,7 @@ public sealed partial class GameManager : AudiosHandler
         // The toggle moves the brake group from then on; it has to start on the side the setting says.
         HandleRaceBrakeBtns(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1);
         RunSequence(SetuAutoRace(true));
+        ReserveRaceRoutines();
     }
 
     private void GameMusic()

@@ -8,7 +8,13 @@ namespace TamselGameSet;
 /// </summary>
 internal sealed class Later : IEnumerator<Wait>
 {
-    private static readonly Stack<Later> Pool = new();
+    private static readonly Stack<Later> Pool = new(32);
+
+    /// <summary>Fills the pool to <paramref name="count"/> routines, at a scene's set-up.</summary>
+    public static void Reserve(int count)
+    {
+        while (Pool.Count < count) Pool.Push(new Later());
+    }
     private Action? _call;
     private int _step;
 

@@ -66,6 +66,9 @@ public sealed class MyAI : Behaviour
             _playerRigidbody = gm!._currentPlayerRigidbody;
             gameplayActiveLvl = gm._gameplayActiveLvl;
         }
+        // A boost and a bump are in hand before the race, so the first ones do not allocate.
+        _nosRoutines.Push(new NosRoutine(this));
+        _hitRoutines.Push(new HitRoutine(this));
     }
 
     public void IsRaceStart()
@@ -140,7 +143,7 @@ public sealed class MyAI : Behaviour
         return routine;
     }
 
-    private readonly Stack<NosRoutine> _nosRoutines = new();
+    private readonly Stack<NosRoutine> _nosRoutines = new(4);
 
     /// <summary>Wait the delay, boost, wait the boost's length, stop boosting; then back to the owner for reuse.</summary>
     private sealed class NosRoutine : IEnumerator<Wait>
@@ -194,18 +197,54 @@ public sealed class MyAI : Behaviour
     }
 
     /// <summary>The player's car hit this one.</summary>
-    public void HandleCollision() => RunSequence(GotHit());
-
-    private IEnumerator<Wait> GotHit()
+    public void HandleCollision()
     {
-        if (_rigidbody != null) _rigidbody.Velocity *= 2f;
-        int w = (_splineFollower?.CurrentWaypointIndex ?? 0) - 3;
-        _splineFollower?.Pause();
-        yield return Wait.Real(1f);
-        if (_splineFollower != null)
+        // A car is bumped many times a race: the routines are kept and reused, not made anew.
+        var routine = _hitRoutines.Count > 0 ? _hitRoutines.Pop() : new HitRoutine(this);
+        routine.Begin();
+        RunSequence(routine);
+    }
+
+    private readonly Stack<HitRoutine> _hitRoutines = new(4);
+
+    /// <summary>Thrown forward and held for a second, then back on its route three waypoints earlier.</summary>
+    private sealed class HitRoutine : IEnumerator<Wait>
+    {
+        private readonly MyAI _ai;
+        private int _waypoint, _step;
+
+        public HitRoutine(MyAI ai) => _ai = ai;
+
+        public void Begin() => _step = 0;
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            _splineFollower.GoToWaypoint(Math.Max(w, 0));
-            _splineFollower.Resume();
+            var ai = _ai;
+            switch (_step++)
+            {
+                case 0:
+                    if (ai._rigidbody != null) ai._rigidbody.Velocity *= 2f;
+                    _waypoint = (ai._splineFollower?.CurrentWaypointIndex ?? 0) - 3;
+                    ai._splineFollower?.Pause();
+                    Current = Wait.Real(1f);
+                    return true;
+                case 1:
+                    if (ai._splineFollower != null)
+                    {
+                        ai._splineFollower.GoToWaypoint(Math.Max(_waypoint, 0));
+                        ai._splineFollower.Resume();
+                    }
+                    ai._hitRoutines.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
         }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 }

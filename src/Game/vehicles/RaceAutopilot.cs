@@ -94,7 +94,12 @@ public sealed class RaceAutopilot : Behaviour
         if (gm.Exists() && gm!.RaceStartBegun) _raceStarted = true;
     }
 
-    private void OnRaceStart() => _raceStarted = true;
+    private void OnRaceStart()
+    {
+        _raceStarted = true;
+        // The line is chosen from the starting grid, so the race's own steps only follow it.
+        if (Driving && _vc != null && _line == null) PickLine();
+    }
 
     protected override void OnPhysicsStep()
     {

@@ -335,6 +335,43 @@ public class RacingSceneTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(5)]
+    public void The_race_events_routines_are_in_hand_before_the_start_and_come_back_for_reuse(int level)
+    {
+        using var r = new Racing(level);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var actionZones = new List<SceneObject>();
+        SceneObject.FindAllWithTag("ActionCam", actionZones);
+        var zone = actionZones.Find(z => z.ChildCount > 0)!;
+        var field = new List<MyAI>();
+        SceneObject.FindAll(field);
+        var ai = field[0];
+        var bottle = SceneObject.FindFirst<NosBottle>()!.Object;
+        var wall = new SceneObject("Test Wall");
+        // The player has found the respawn button already: hits do not pulse it.
+        gm.IsFirstTimeRespawnPressed();
+
+        // A bump into an opponent and into a wall, a bottle, an action camera: twice each, the
+        // second time after the first ones have run out and gone back.
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gm.PlayerHitAnim("AI", ai.Object, ai.Transform.Position);
+            gm.PlayerHitAnim("Walls", wall, wall.Transform.Position);
+            gm.HandleNos(bottle, bottle.Transform.Position);
+            gm.ShowAction(zone.GetChild(0));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            Assert.True(zone.GetChild(0).ActiveSelf);
+            r.World.Advance(4f);
+            Assert.False(zone.GetChild(0).ActiveSelf);
+            Assert.True(bottle.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(2)]
     public void On_autopilot_a_race_runs_to_the_result_with_every_opponent_finishing(int level)
     {
