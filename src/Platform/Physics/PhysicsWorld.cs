@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// </summary>
     private void WarmUpContactBookkeeping()
     {
-        const int count = 12;
+        const int count = 32;
         var made = new Jitter2.Dynamics.RigidBody[count + 2];
         var ground = Sim.CreateRigidBody();
         ground.AddShape(new BoxShape(40f, 1f, 40f));
@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var box = Sim.CreateRigidBody();
             box.AddShape(new BoxShape(1f));
-            box.Position = new JVector(i * 0.8f - 5f, 0.9f + 0.2f * (i % 2), 0.1f * (i % 3));
+            box.Position = new JVector((i % 16) * 0.8f - 6f, 0.9f + 0.2f * (i % 2), (i / 16) * 0.8f + 0.1f * (i % 3));
             made[i + 1] = box;
         }
         var fast = Sim.CreateRigidBody();
@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void AddBody(RigidBody b)
     {
         if (b.Sim != null) return;
-        b.Configure(Sim.CreateRigidBody());
+        b.Configure(NewSimBody(BodyContactReserve, BodyContactReserve));
         _bodies.Add(b);
         b.Transform.PoseListener = b;
         // Colliders below now belong to this body (they may have been static, or on a parent's body).
@@ -429,14 +429,33 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         while (_spareStaticHosts.Count < StaticHostReserve)
         {
-            var host = Sim.CreateRigidBody();
+            var host = NewSimBody(SceneryContactReserve, 0);
             host.MotionType = MotionType.Static;
             _spareStaticHosts.Push(host);
         }
     }
 
+    // The simulation keeps, on every body, the set of contacts it takes part in and the bodies it
+    // touches; both start empty and are made on the first touch. They are made here instead, large
+    // enough for a car against the road, walls and a few rivals, or a wall against a few cars
+    // (scenery never lists the bodies it touches).
+    private const int BodyContactReserve = 16;
+    private const int SceneryContactReserve = 4;
+    private static readonly System.Reflection.FieldInfo? ContactSetField =
+        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+    private static readonly System.Reflection.FieldInfo? ConnectionListField =
+        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+
+    private Jitter2.Dynamics.RigidBody NewSimBody(int contacts, int touching)
+    {
+        var body = Sim.CreateRigidBody();
+        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> set) set.EnsureCapacity(contacts);
+        if (ConnectionListField?.GetValue(body) is List<Jitter2.Dynamics.RigidBody> list && list.Capacity < touching) list.Capacity = touching;
+        return body;
+    }
+
     private Jitter2.Dynamics.RigidBody RentStaticHost() =>
-        _spareStaticHosts.Count > 0 ? _spareStaticHosts.Pop() : Sim.CreateRigidBody();
+        _spareStaticHosts.Count > 0 ? _spareStaticHosts.Pop() : NewSimBody(SceneryContactReserve, 0);
 
     private void ReturnStaticHost(Jitter2.Dynamics.RigidBody host)
     {

@@ -105,4 +105,42 @@ public class PhysicsAllocationTests : IDisposable
         Assert.Equal(movers * zones, left);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void First_bumps_of_a_fresh_scene_allocate_nothing()
+    {
+        _f.Floor();
+        var walls = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) walls.Add(_f.StaticBox("Wall " + i, new Vector3(i * 4 - 10, 1, 8), new Vector3(3, 2, 1)));
+        var boxes = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var box = _f.DynamicBox("Box " + i, new Vector3(i * 4 - 10, 0.5f, 0), Vector3.One);
+            box.AddComponent<HitCounter>();
+            boxes.Add(box.GetComponent<RigidBody>()!);
+        }
+        // The scene's first steps build its shapes; the boxes have not touched the walls yet.
+        _f.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 300; step++)
+        {
+            // Pushed into the walls and pulled back: each box starts and ends touching a wall.
+            var push = new Vector3(0, 0, step % 100 < 50 ? 40 : -40);
+            for (int k = 0; k < boxes.Count; k++) boxes[k].AddForce(push);
+            _f.World.StepPhysics(Engine.FixedStep);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int began = 0, ended = 0;
+        foreach (var b in boxes)
+        {
+            var c = b.Object.GetComponent<HitCounter>()!;
+            began += c.Began;
+            ended += c.Ended;
+        }
+        Assert.True(began >= boxes.Count * 2, "every box touched a wall: " + began);
+        Assert.True(ended >= boxes.Count, "and left it again: " + ended);
+        Assert.Equal(0, allocated);
+    }
 }
