@@ -88,6 +88,15 @@ internal sealed class RaceHud
         return l;
     }
 
+    /// <summary>A line of key hints on a dark strip, so it reads over bright buildings as well as the road.</summary>
+    private static Label KeyStrip(SceneObject parent, string text, in Place place, string name)
+    {
+        var strip = UiBuild.Image(parent, place, UiStyle.Hud, name, radius: 10f, takesPointer: false).Object;
+        var l = UiBuild.Label(strip, text, Place.Fill(12, 0, 12, 0), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, name: name + " Text");
+        l.ShadowColor = new Color(0, 0, 0, 150);
+        return l;
+    }
+
     private static Label Caption(SceneObject parent, string text, in Place place, TextAlign align = TextAlign.Left) =>
         UiBuild.Label(parent, text, place, UiStyle.CaptionSize, UiStyle.TextDim, align, bold: true, name: text + " Caption");
 
@@ -157,7 +166,7 @@ internal sealed class RaceHud
         BrakeGroup = UiBuild.Node(root, "Brake Group", Place.BottomRight(30, 30, 260, 130));
         Brake = UiBuild.Button(BrakeGroup, "BRAKE", Place.Right(0, 0, 120, 130), null, ButtonKind.Danger, Key.None, name: "Brake");
         Handbrake = UiBuild.Button(BrakeGroup, "HAND", Place.Left(0, 0, 120, 130), null, ButtonKind.Hud, HandbrakeKey, name: "Handbrake");
-        Readable(UiBuild.Label(root, "↑ W gas   ↓ S brake   ← → A D steer   Space handbrake", Place.Bottom(0, 124, 700, 22), UiStyle.CaptionSize, UiStyle.Text, name: "Driving Keys"));
+        KeyStrip(root, "↑ W gas   ↓ S brake   ← → A D steer   Space handbrake", Place.Bottom(0, 124, 400, 28), "Driving Keys");
 
         Hold(Left, Controls, DrivingButton.Left);
         Hold(Right, Controls, DrivingButton.Right);
@@ -190,7 +199,7 @@ internal sealed class RaceHud
         AutoRace = UiBuild.Button(root, "AUTO", Place.TopRight(264, 168, 68, 52), null, ButtonKind.Hud, AutoRaceKey, name: "Auto Race");
         AutoMarker = UiBuild.Image(AutoRace.Object, Place.TopRight(5, 5, 12, 12), UiStyle.Success, "Auto Marker", radius: 6f, takesPointer: false).Object;
         AutoMarker.SetActive(false);
-        Readable(UiBuild.Label(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 246, 400, 20), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Left, name: "Race Keys"));
+        KeyStrip(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 248, 330, 28), "Race Keys");
 
         // Drift buttons: shown while the car is in a drift zone.
         DriftButtons = UiBuild.Node(root, "Drift Buttons", Place.Center(0, -150, 420, 90));
