@@ -232,13 +232,14 @@ internal sealed class RaceHud
         UiBuild.Label(cover.Object, "LOADING TRACK…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Cover Text");
         cover.Object.SetActive(false);
 
-        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 90, 760, 150), "Objective").Object;
-        var text = UiBuild.Label(Objective, "", Place.Fill(30, 74, 30, 16), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
+        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 170), "Objective").Object;
+        var text = UiBuild.Label(Objective, "", Place.Fill(30, 82, 30, 42), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
         text.Wrap = true;
         // The objective label must be the box's first child; the caption and the start control follow.
-        Caption(Objective, "OBJECTIVE", Place.Top(0, -2, 200, 22), TextAlign.Center).Color = UiStyle.AccentBright;
-        Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 14, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
-        UiBuild.Label(Objective, "Enter", Place.BottomRight(18, 26, 90, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Start Key");
+        Caption(Objective, "OBJECTIVE", Place.Top(0, 16, 200, 22), TextAlign.Center).Color = UiStyle.AccentBright;
+        Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 18, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
+        // The key sits right beside the control it presses.
+        UiBuild.Label(Objective, "Enter", Place.Bottom(110 + 14 + 36, 33, 72, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Start Key");
         Objective.SetActive(false);
     }
 
