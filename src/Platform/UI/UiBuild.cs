@@ -94,6 +94,8 @@ public static class UiBuild
         return o.AddComponent<Icon>(i => { i.Shape = shape; i.Color = color ?? UiStyle.Text; });
     }
 
+    private const float IconInset = 18f;
+
     /// <summary>
     /// A button with a caption (child "Text") and optionally an icon (child "Icon") before it.
     /// <paramref name="onClick"/> goes into its click list; <paramref name="key"/> presses it through the interface.
@@ -102,16 +104,17 @@ public static class UiBuild
         ButtonKind kind = ButtonKind.Secondary, Key key = Key.None, IconShape? icon = null, string? name = null)
     {
         var b = BareButton(parent, name ?? text, place, onClick, kind, key, out var textColor);
-        float left = 0;
+        float left = 12, right = 12;
         if (icon is { } shape)
         {
             float s = UiStyle.ButtonTextSize * 1.05f;
-            Icon(b.Object, shape, Place.Left(18, 0, s, s), textColor);
-            left = s + 10;
+            Icon(b.Object, shape, Place.Left(IconInset, 0, s, s), textColor);
+            // The caption takes all the room right of the icon: mirroring the icon's room on the far
+            // side would squeeze the caption of a narrow button below the size of its neighbours.
+            left = IconInset + s + 8;
+            right = 14;
         }
-        // Equal insets keep the caption centred on the button while clearing the icon.
-        float inset = left == 0 ? 12 : left + 12;
-        var label = Label(b.Object, text, Place.Fill(inset, 0, inset, 0), UiStyle.ButtonTextSize, textColor, TextAlign.Center, bold: true, name: "Text");
+        var label = Label(b.Object, text, Place.Fill(left, 0, right, 0), UiStyle.ButtonTextSize, textColor, TextAlign.Center, bold: true, name: "Text");
         label.ShrinkToFit = true;
         return b;
     }

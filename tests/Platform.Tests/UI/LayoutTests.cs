@@ -44,6 +44,33 @@ public class LayoutTests
         Assert.Equal(new[] { "click" }, rig.Log);
     }
 
+    [Theory]
+    [InlineData(136f, true)]
+    [InlineData(150f, true)]
+    [InlineData(300f, true)]
+    [InlineData(136f, false)]
+    [InlineData(300f, false)]
+    public void An_icon_buttons_caption_takes_the_room_right_of_the_icon(float width, bool withIcon)
+    {
+        using var rig = new UiRig();
+        var b = UiBuild.Button(rig.Canvas, "REPLAY", Place.Center(0, 0, width, 60), icon: withIcon ? IconShape.Replay : null);
+        var button = b.Object.GetComponent<UiRect>()!.ScreenRect;
+        var caption = UiBuild.CaptionOf(b)!.Object.GetComponent<UiRect>()!.ScreenRect;
+        float leftRoom = caption.X - button.X, rightRoom = button.X + button.Width - (caption.X + caption.Width);
+        if (withIcon)
+        {
+            var icon = b.Object.FindChild("Icon")!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(caption.X >= icon.X + icon.Width, "the caption clears the icon");
+            // Nothing mirrors the icon on the far side: a narrow button keeps its caption's room.
+            Assert.InRange(rightRoom, 8f, 16f);
+        }
+        else
+        {
+            Assert.Equal(leftRoom, rightRoom, 0.01f);
+            Assert.InRange(leftRoom, 8f, 16f);
+        }
+    }
+
     [Fact]
     public void Size_and_position_helpers_keep_the_pivot_and_move_both_edges()
     {

@@ -80,17 +80,6 @@ public static class FrontendKit
         return label;
     }
 
-    // Where a caption beside a button's icon starts: the icon's inset, its size and a gap.
-    private static readonly float CaptionAfterIcon = 18f + UiStyle.ButtonTextSize * 1.05f + 8f;
-
-    /// <summary>
-    /// Gives an icon button's caption all the room right of its icon. Built buttons keep the caption
-    /// centred by mirroring the icon's room on the far side too, which squeezes the caption of a
-    /// narrow button ("REPLAY", "RATE US") to a smaller size than its neighbours.
-    /// </summary>
-    public static void CaptionBesideIcon(Button b) =>
-        UiBuild.CaptionOf(b)?.Object.GetComponent<UiRect>()?.Stretch(CaptionAfterIcon, 0, 14, 0);
-
     /// <summary>A dim line of key hints at the bottom of a screen.</summary>
     public static Label KeyHints(SceneObject canvas, string text)
     {

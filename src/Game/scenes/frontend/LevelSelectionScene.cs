@@ -32,7 +32,7 @@ public static class LevelSelectionScene
 
         FrontendKit.TopBar(canvas, "SELECT LEVEL", racing ? "RACE MODE" : "PARKING MODE", () => manager.SwitchScene(MenuScene));
         FrontendKit.CashChip(canvas, 230);
-        FrontendKit.CaptionBesideIcon(UiBuild.Button(canvas, "GARAGE", Place.TopRight(40, 38, 174, 56), manager.SwitchScene, ButtonKind.Secondary, GarageKey, IconShape.ChevronRight, "Garage"));
+        UiBuild.Button(canvas, "GARAGE", Place.TopRight(40, 38, 174, 56), manager.SwitchScene, ButtonKind.Secondary, GarageKey, IconShape.ChevronRight, "Garage");
 
         manager.racingLevelsScrollview = List(canvas, "Racing Levels", StoredKeys.LevelUnlockSuffix, manager, racing: true);
         manager.parkingLevelsScrollview = List(canvas, "Parking Levels", StoredKeys.ParkingLevelUnlockSuffix, manager, racing: false);

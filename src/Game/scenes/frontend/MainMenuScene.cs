@@ -46,9 +46,9 @@ public static class MainMenuScene
         // The smaller controls.
         var row = UiBuild.Row(canvas, Place.TopLeft(64, 516, 800, 56), 12, "Menu Row").Object;
         row.GetComponent<HorizontalLayout>()!.MainAlign = LayoutAlign.Start;
-        FrontendKit.CaptionBesideIcon(UiBuild.Button(row, "GARAGE", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(GarageScene), ButtonKind.Secondary, GarageKey, IconShape.Coin, "Garage"));
-        FrontendKit.CaptionBesideIcon(UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SetActive(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings"));
-        FrontendKit.CaptionBesideIcon(UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate Us"));
+        UiBuild.Button(row, "GARAGE", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(GarageScene), ButtonKind.Secondary, GarageKey, IconShape.Coin, "Garage");
+        UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SetActive(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings");
+        UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate Us");
         UiBuild.Button(row, "MORE GAMES", Place.TopLeft(0, 0, 196, 56), menu.Moregames, ButtonKind.Ghost, name: "More Games");
         for (int i = 0; i < row.ChildCount; i++)
         {

@@ -2,7 +2,6 @@ using System.Globalization;
 using Platform;
 using Platform.UI;
 using Platform.Vehicles;
-using Game.Scenes.Frontend;
 using TamselPkg;
 using Color = Raylib_cs.Color;
 
@@ -111,8 +110,6 @@ internal sealed class ParkingHud
         Resume = UiBuild.Button(pause, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, PauseKey, IconShape.Play, "Resume");
         PauseReplay = UiBuild.Button(pause, "REPLAY", Place.Top(-86, 186, 164, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Pause Replay");
         PauseMenu = UiBuild.Button(pause, "MENU", Place.Top(86, 186, 164, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
-        FrontendKit.CaptionBesideIcon(PauseReplay);
-        FrontendKit.CaptionBesideIcon(PauseMenu);
         UiBuild.Label(pause, "Esc resume  ·  R replay  ·  M menu", Place.Bottom(0, 18, 380, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
         PausePanel.SetActive(false);
 
@@ -129,9 +126,6 @@ internal sealed class ParkingHud
         Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 164, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
         Menu = UiBuild.Button(row, "MENU", Place.Left(0, 0, 164, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
         Next = UiBuild.Button(row, "NEXT", Place.Left(0, 0, 164, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
-        FrontendKit.CaptionBesideIcon(Replay);
-        FrontendKit.CaptionBesideIcon(Menu);
-        FrontendKit.CaptionBesideIcon(Next);
         NextButton = Next.Object;
         NextButton.SetActive(false);
         var keys = UiBuild.Label(box, "", Place.Bottom(0, 34, 500, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
@@ -145,7 +139,6 @@ internal sealed class ParkingHud
         var ask = UiBuild.Label(rate, "Seven levels parked! Would you rate the game?", Place.Top(0, 92, 400, 60), UiStyle.BodySize, UiStyle.TextDim, name: "Rate Question");
         ask.Wrap = true;
         RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 40, 160, 58), null, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Now");
-        FrontendKit.CaptionBesideIcon(RateNow);
         RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 40, 160, 58), null, ButtonKind.Secondary, RateLaterKey, name: "Rate Later");
         UiBuild.Label(rate, "Enter rate  ·  Esc later", Place.Bottom(0, 12, 400, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Rate Keys");
         RateusPanel.AddComponent<MyRateUs>();
