@@ -252,8 +252,8 @@ internal sealed class RaceHud
         UiBuild.Title(box, "PAUSED", Place.Top(0, 26, 400, 56));
         Resume = UiBuild.Button(box, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, PauseKey, IconShape.Play, "Resume");
         Resume.AltKey = PauseAltKey;
-        PauseRestart = UiBuild.Button(box, "RESTART", Place.Top(-80, 186, 150, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Restart");
-        PauseMenu = UiBuild.Button(box, "MENU", Place.Top(80, 186, 150, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
+        PauseRestart = UiBuild.Button(box, "RESTART", Place.Top(-96, 186, 180, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Restart");
+        PauseMenu = UiBuild.Button(box, "MENU", Place.Top(96, 186, 180, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
         UiBuild.Label(box, "P / Esc resume  ·  R restart  ·  M menu", Place.Bottom(0, 18, 400, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
         PausePanel.SetActive(false);
     }
@@ -263,22 +263,22 @@ internal sealed class RaceHud
         var canvas = UiBuild.Canvas("Result", sortOrder: 30);
         GameoverPanel = UiBuild.Node(canvas.Object, "Result Panel", Place.Fill());
         UiBuild.Image(GameoverPanel, Place.Fill(), new Color(6, 8, 12, 110), "Result Shade");
-        var box = UiBuild.Panel(GameoverPanel, Place.Right(60, 0, 470, 560), "Result Box").Object;
-        Title = UiBuild.Title(box, "", Place.Top(0, 26, 430, 60), name: "Result Title");
+        var box = UiBuild.Panel(GameoverPanel, Place.Right(60, 0, 540, 560), "Result Box").Object;
+        Title = UiBuild.Title(box, "", Place.Top(0, 26, 500, 60), name: "Result Title");
         ResultPosition = Row(box, "POSITION", 104, out _);
         Distance = Row(box, "DISTANCE BONUS", 156, out _);
         Drift = Row(box, "DRIFT BONUS", 208, out _);
         Time = Row(box, "TIME BONUS", 260, out _);
-        UiBuild.Image(box, Place.Top(0, 312, 390, 2), UiStyle.PanelBorder, "Rule", takesPointer: false);
+        UiBuild.Image(box, Place.Top(0, 312, 460, 2), UiStyle.PanelBorder, "Rule", takesPointer: false);
         Total = Row(box, "TOTAL", 326, out var totalCaption);
         Total.FontSize = UiStyle.HeadingSize;
         Total.Color = UiStyle.AccentBright;
         totalCaption.Color = UiStyle.Text;
 
-        var row = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 64, 430, 64));
-        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 136, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
-        Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 136, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
-        Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 136, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
+        var row = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 64, 500, 64));
+        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 160, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
+        Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 160, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
+        Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 160, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
         NextButton = Next.Object;
         NextButton.SetActive(false);
         UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu", Place.Bottom(0, 24, 430, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
