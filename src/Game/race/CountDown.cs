@@ -15,8 +15,9 @@ public sealed class CountDown : Behaviour
 }
 
 /// <summary>
-/// The visible 3-2-1-GO: starts on its own when the preparing panel's cover lifts, then hides the
-/// panel and calls the countdown's start. A start control that starts the race earlier cuts it short.
+/// The visible 3-2-1-GO: when the preparing panel's cover lifts, the panel goes and the count runs
+/// over the open road, then calls the countdown's start. A start control pressed while the panel
+/// shows starts the race at once.
 /// </summary>
 public sealed class CountDownDisplay : Behaviour
 {
@@ -41,6 +42,8 @@ public sealed class CountDownDisplay : Behaviour
             if (StartedElsewhere()) { HidePanel(); yield break; }
             yield return Wait.Frame;
         }
+        // The panel's start control would otherwise sit under the count and race it to the start.
+        HidePanel();
         SetShown(true);
         for (int i = 0; i < steps.Length; i++)
         {
@@ -48,12 +51,11 @@ public sealed class CountDownDisplay : Behaviour
             double until = GameTime.RealSince + stepSeconds;
             while (GameTime.RealSince < until)
             {
-                if (StartedElsewhere()) { HidePanel(); SetShown(false); yield break; }
+                if (StartedElsewhere()) { SetShown(false); yield break; }
                 yield return Wait.Frame;
             }
         }
         if (countText != null) countText.Text = goText;
-        HidePanel();
         if (countDown.Exists()) countDown!.StartGame();
         yield return Wait.Real(stepSeconds);
         SetShown(false);

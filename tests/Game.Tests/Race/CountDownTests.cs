@@ -39,6 +39,7 @@ public class CountDownTests
         w.Advance(0.2f);
         Assert.True(text.Object.ActiveSelf);
         Assert.Equal("3", text.Text);
+        Assert.False(s.PreparingPanel.ActiveSelf); // the count runs over the road, never under the panel
         w.Advance(1f);
         Assert.Equal("2", text.Text);
         w.Advance(1f);
@@ -54,18 +55,23 @@ public class CountDownTests
         Assert.Equal(1, starts.Count);
     }
 
-    [Fact]
-    public void A_start_control_cuts_the_countdown_short_and_the_race_starts_once()
+    [Theory]
+    [InlineData(1.5f)] // under the cover, with the objective and its start control showing
+    [InlineData(4.6f)] // during the count
+    public void A_start_control_cuts_the_countdown_short_and_the_race_starts_once(float at)
     {
         using var w = new RaceWorld();
         using var starts = new RaceStartCounter();
         var (s, text) = WithCountdown(w);
-        w.Advance(4.6f);
+        w.Advance(at);
         s.Gm.StartGame();
         w.Advance(0.1f);
         Assert.False(s.PreparingPanel.ActiveSelf);
         Assert.False(text.Object.ActiveSelf);
+        w.Advance(0.5f);
+        Assert.Equal(1, starts.Count);
         w.Advance(5f);
         Assert.Equal(1, starts.Count);
+        Assert.False(text.Object.ActiveSelf);
     }
 }

@@ -187,14 +187,18 @@ public class RacingSceneTests
             Assert.True(panel.ActiveSelf);
             Assert.True(panel.GetChild(0).ActiveSelf); // the cover
             var seen = new List<string>();
+            bool countUnderPanel = false;
             bool started = r.Host.RunUntil(() =>
             {
                 var label = FindCount();
-                if (label != null && label.Object.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != label.Text)) seen.Add(label.Text);
+                bool counting = label != null && label.Object.ActiveInHierarchy;
+                if (counting && (seen.Count == 0 || seen[^1] != label!.Text)) seen.Add(label!.Text);
+                countUnderPanel |= counting && panel.ActiveInHierarchy;
                 return r.Gm.RaceStartBegun;
             }, 12f);
             Assert.True(started);
             Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen);
+            Assert.False(countUnderPanel, "the count ran while the objective panel was on screen");
             Assert.False(panel.ActiveSelf);
             // The race starts after the 4 s cover and a three-second count.
             Assert.InRange(GameTime.Since, 6.9f, 7.8f);
@@ -206,10 +210,21 @@ public class RacingSceneTests
 
         using (var r = new Racing(0))
         {
-            r.World.Advance(4.2f); // the cover has lifted, the count runs
+            r.World.Advance(2f); // the objective and its start control show over the cover
             r.Tap(Key.Enter);
             Assert.True(r.Gm.RaceStartBegun);
-            Assert.InRange(GameTime.Since, 4.2f, 4.4f);
+            Assert.InRange(GameTime.Since, 2f, 2.2f);
+            r.World.Advance(0.2f);
+            Assert.False(r.Gm.preparingLvlPanel!.ActiveSelf);
+        }
+
+        using (var r = new Racing(0))
+        {
+            r.World.Advance(4.2f); // the count runs; the start control went with the panel
+            r.Tap(Key.Enter);
+            Assert.False(r.Gm.RaceStartBegun);
+            Assert.True(r.Host.RunUntil(() => r.Gm.RaceStartBegun, 4f));
+            Assert.InRange(GameTime.Since, 6.9f, 7.8f);
         }
 
         static Label? FindCount()
