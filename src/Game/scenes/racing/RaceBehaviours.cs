@@ -333,9 +333,13 @@ internal sealed class EffectsWarmUp : Behaviour
     /// <summary>Tweens the race may run at once: the pulsing chevron boards of a circuit and the cars' and interface's own.</summary>
     public const int TweensAtOnce = 128;
 
+    private readonly List<SceneObject> _warm = new();
+
     protected override void OnBeforeFirstFrame()
     {
         Platform.Tweens.TweenModule.Current.Reserve(TweensAtOnce);
+        WarmTweenHooks();
+        _warm.Clear();
         Toggle(hitParticles);
         var gm = GameManager.Instance;
         var player = gm.Exists() ? gm!._myPlayerScript : null;
@@ -359,12 +363,30 @@ internal sealed class EffectsWarmUp : Behaviour
         for (int i = 0; i < _triggers.Count; i++)
             for (int c = 0; c < _triggers[i].ChildCount; c++) Toggle(_triggers[i].GetChild(c));
         _triggers.Clear();
+        // All on together, then all off: the lists of what is drawn grow once to hold every
+        // effect the race may show at the same time (several boosts at once, say).
+        for (int i = 0; i < _warm.Count; i++) _warm[i].SetActive(true);
+        for (int i = 0; i < _warm.Count; i++) _warm[i].SetActive(false);
+        _warm.Clear();
     }
 
-    private static void Toggle(SceneObject? o)
+    private void Toggle(SceneObject? o)
     {
-        if (o == null || o.ActiveSelf) return;
-        o.SetActive(true);
-        o.SetActive(false);
+        if (o == null || o.ActiveSelf || _warm.Contains(o)) return;
+        _warm.Add(o);
     }
+
+    /// <summary>
+    /// The first tween given a target or a completion call sets those hooks up for good; a boost
+    /// or a bump is the race's first, so one still tween here does it before the start.
+    /// </summary>
+    private void WarmTweenHooks()
+    {
+        Platform.Tweens.Tween.Scale(Transform, Transform.LocalScale, 0.01f).SetTarget(this).OnComplete(_noop ??= Noop);
+        Platform.Tweens.Tween.KillAll(this);
+        Platform.Tweens.Tween.KillAll(Transform);
+    }
+
+    private Action? _noop;
+    private static void Noop() { }
 }
