@@ -105,12 +105,16 @@ public abstract partial class Collider : Behaviour, IPoseListener
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal Vector3 BuiltScale;
     internal readonly List<ColliderShape> Shapes = new(1);
+    /// <summary>The shapes it had when it was switched off, put back as they are when it comes on again unchanged.</summary>
+    internal readonly List<ColliderShape> SpareShapes = new(1);
+    internal Vector3 SpareScale;
     private bool _listening;
 
     /// <summary>Size, centre or trigger flag changed: the shapes are rebuilt on the next step.</summary>
     protected void GeometryChanged()
     {
         GeometryDirty = true;
+        SpareShapes.Clear();
         World?.QueueSync(this);
     }
 

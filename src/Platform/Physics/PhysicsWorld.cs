@@ -267,6 +267,13 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void RemoveCollider(Collider c)
     {
         c.Registered = false;
+        // Switched off as built: the shapes are kept, so switching it on again makes none.
+        c.SpareShapes.Clear();
+        if (!c.GeometryDirty && c.Shapes.Count == c.PartCount)
+        {
+            c.SpareShapes.AddRange(c.Shapes);
+            c.SpareScale = c.BuiltScale;
+        }
         DetachShapes(c);
         DropPairs(c);
     }
@@ -277,6 +284,13 @@ public sealed partial class PhysicsWorld : EngineModule
         c.QueuedForSync = true;
         _syncQueue.Add(c);
     }
+
+    /// <summary>
+    /// Builds the shapes of colliders switched on since the last step now rather than on the next
+    /// step: a scene's set-up switches on, once, what appears only mid-game, so that its shapes are
+    /// made then and kept for when it comes back.
+    /// </summary>
+    public void ApplyPendingChanges() => Sync();
 
     /// <summary>Applies collider and mass changes made since the last step.</summary>
     internal void Sync()
@@ -323,18 +337,25 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         HostFrame(c, body, out var hostPos, out var hostRot);
         var toHost = Quaternion.Conjugate(hostRot);
+        bool reuse = c.SpareShapes.Count == count && c.SpareScale == scale;
         for (int i = 0; i < count; i++)
         {
             c.GetPart(i, scale, out var part);
-            var inner = MakeShape(part, scale);
             PartPose(c, part, hostPos, toHost, out var t, out var r);
-            var shape = new ColliderShape(c, i, inner, t, r);
+            ColliderShape shape;
+            if (reuse)
+            {
+                shape = c.SpareShapes[i];
+                shape.SetLocalPose(t, r);
+            }
+            else shape = new ColliderShape(c, i, MakeShape(part, scale), t, r);
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
             _shapeById[shape.ShapeId] = shape;
             if (shape.IsTrigger) { _triggerShapes.Add(shape); _triggerOrderDirty = true; }
             else if (body != null) _bodyShapes.Add(shape);
         }
+        c.SpareShapes.Clear();
         if (body == null)
         {
             host.Position = c.Transform.Position.J();

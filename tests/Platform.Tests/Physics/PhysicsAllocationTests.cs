@@ -143,4 +143,32 @@ public class PhysicsAllocationTests : IDisposable
         Assert.True(ended >= boxes.Count, "and left it again: " + ended);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Scenery_switched_off_and_on_again_comes_back_without_allocating_and_still_reports(bool trigger)
+    {
+        var line = _f.StaticBox("Line", new Vector3(0, 1, 0), new Vector3(6, 2, 1), trigger);
+        var mover = _f.DynamicBox("Mover", new Vector3(0, 1, -6), Vector3.One, gravity: false);
+        var counter = mover.AddComponent<HitCounter>();
+        var body = mover.GetComponent<RigidBody>()!;
+        _f.Step(3);
+        line.SetActive(false);
+        _f.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        line.SetActive(true);
+        _f.World.StepPhysics(Engine.FixedStep);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        // Back where it was: the mover driving through it still hears about it.
+        for (int step = 0; step < 120; step++)
+        {
+            body.Velocity = new Vector3(0, 0, 6);
+            _f.World.StepPhysics(Engine.FixedStep);
+        }
+        Assert.Equal(1, trigger ? counter.Entered : counter.Began);
+    }
 }

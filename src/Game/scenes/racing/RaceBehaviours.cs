@@ -365,7 +365,9 @@ internal sealed class EffectsWarmUp : Behaviour
         _triggers.Clear();
         // All on together, then all off: the lists of what is drawn grow once to hold every
         // effect the race may show at the same time (several boosts at once, say).
+        // Their colliders (the lap and finish lines) are built while they are on and kept.
         for (int i = 0; i < _warm.Count; i++) _warm[i].SetActive(true);
+        Engine.Current?.GetModule<PhysicsWorld>()?.ApplyPendingChanges();
         for (int i = 0; i < _warm.Count; i++) _warm[i].SetActive(false);
         _warm.Clear();
     }
