@@ -265,9 +265,22 @@ public sealed partial class GameManager
         if (_lapLine.Exists() && _lapLine!.ChildCount > 0)
         {
             var text = _lapLine.GetChild(0).GetComponent<TextMesh3D>();
-            if (text != null) text.Text = "LAP " + _lapCounter.ToString(CultureInfo.InvariantCulture);
+            if (text != null) text.Text = LapLabel(_lapCounter);
         }
     }
+
+    // The lap board's captions, made once: a lap is passed mid-race.
+    private static readonly string[] LapLabels = MakeLapLabels(16);
+
+    private static string[] MakeLapLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = "LAP " + i.ToString(CultureInfo.InvariantCulture);
+        return labels;
+    }
+
+    private static string LapLabel(int lap) =>
+        lap >= 0 && lap < LapLabels.Length ? LapLabels[lap] : "LAP " + lap.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Silences (true) or restores (false) the player's and the opponents' sounds.</summary>
     public void MuteVechicleAudio(bool isMute)
