@@ -387,6 +387,37 @@ public class RacingSceneTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Each_finish_camera_keeps_the_players_car_in_frame_after_the_line(int level)
+    {
+        using var r = new Racing(level, () => RaceAutopilot.Requested = true);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        Assert.True(r.Host.RunUntil(() => gm.gameoverPanel!.ActiveSelf, 200f));
+        var cams = gm.finishActionCam!;
+        var size = new Vector2(1280, 720);
+        var car = gm.GetPlayer()!;
+        for (int shown = 0; shown < cams.ChildCount; shown++)
+        {
+            for (int i = 0; i < cams.ChildCount; i++) cams.GetChild(i).SetActive(i == shown);
+            var view = cams.GetChild(shown).GetComponentInChildren<Camera>()!;
+            var report = new List<string>();
+            for (int f = 0; f < 40; f++)
+            {
+                r.World.Advance(0.1f);
+                // The car's middle, not its floor: what the eye reads as "the car".
+                var p = view.WorldToScreenPoint(car.Transform.Position + Vector3.UnitY * 0.7f, size);
+                float d = Vector3.Distance(view.Transform.Position, car.Transform.Position);
+                report.Add($"{f}: {p.X:0} {p.Y:0} z={p.Z:0.0} d={d:0.0} camY={view.Transform.Position.Y:0.0}");
+                bool inFrame = p.Z > 0 && p.X > size.X * 0.1f && p.X < size.X * 0.9f && p.Y > size.Y * 0.1f && p.Y < size.Y * 0.9f;
+                Assert.True(inFrame && d < 25f, view.Object.Name + " lost the car: " + string.Join(" | ", report));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(2)]
     public void On_autopilot_a_race_runs_to_the_result_with_every_opponent_finishing(int level)
     {

@@ -84,4 +84,81 @@ internal static class RaceCameras
         o.AddComponent<EnableDisableEvent>().whenDisabled.Add(cam.Disable);
         return o;
     }
+
+    /// <summary>
+    /// Finish cameras under <paramref name="parent"/>, on a rig that rides with the player's car once
+    /// one of them is shown: at the line the car is still doing racing speed, and a camera standing
+    /// by the road would see it for half a second before it shrinks to a dot.
+    /// </summary>
+    public static SceneObject FinishCameras(SceneObject parent)
+    {
+        var rig = new SceneObject("Finish Cameras", parent);
+        // In the rig's frame the car sits RigAhead units behind the origin (the rig faces back at
+        // it), and the rig floats RigLift above the car: a dolly ends at (0, 0, -1), just ahead of
+        // the car at bumper height, and never sinks into the road.
+        TakeOver(rig, "Finish Camera Low", new Vector3(-2.6f, 0.1f, 3.5f), dolly: true, priority: 2);
+        TakeOver(rig, "Finish Camera High", new Vector3(-3.5f, 5.4f, FinishCameraRig.RigAhead + 11f), dolly: false, priority: 2);
+        rig.AddComponent<FinishCameraRig>();
+        return rig;
+    }
+}
+
+/// <summary>
+/// Carries the finish cameras along with the player's car while one of them is shown, turning with
+/// the car's heading (eased, so a twitch of the wheel does not whip the view), and keeps the shown
+/// camera on the car.
+/// </summary>
+internal sealed class FinishCameraRig : Behaviour
+{
+    public const float RigAhead = 8f, RigLift = 0.8f;
+    /// <summary>How quickly the rig turns after the car, per second.</summary>
+    public float HeadingEase = 2.5f;
+
+    private Vector3[] _rest = Array.Empty<Vector3>();
+    private bool _following;
+    private float _heading;
+
+    protected override void OnBeforeFirstFrame()
+    {
+        _rest = new Vector3[Object.ChildCount];
+        for (int i = 0; i < _rest.Length; i++) _rest[i] = Object.GetChild(i).Transform.LocalPosition;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        SceneObject? shown = null;
+        for (int i = 0; i < Object.ChildCount && i < _rest.Length; i++)
+        {
+            var c = Object.GetChild(i);
+            if (c.ActiveSelf) shown = c;
+            // A hidden camera is put back where it was shown, in the world; on the rig that spot has moved on.
+            else c.Transform.LocalPosition = _rest[i];
+        }
+        var gm = GameManager.Instance;
+        var car = gm.Exists() ? gm!.GetPlayer() : null;
+        if (shown == null || !car.Exists())
+        {
+            _following = false;
+            return;
+        }
+
+        var carPos = car!.Transform.Position;
+        var f = car.Transform.Forward;
+        float target = MathF.Atan2(f.X, f.Z);
+        if (!_following)
+        {
+            _heading = target;
+            _following = true;
+        }
+        else
+        {
+            float diff = MathF.IEEERemainder(target - _heading, MathF.Tau);
+            _heading += diff * MathF.Min(1f, HeadingEase * GameTime.UnscaledFrameTime);
+        }
+        var ahead = new Vector3(MathF.Sin(_heading), 0f, MathF.Cos(_heading));
+        // The rig looks back along the road at the car.
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading + MathF.PI);
+        Transform.SetPositionAndRotation(carPos + ahead * RigAhead + Vector3.UnitY * RigLift, facing);
+        shown.Transform.LookAt(carPos + Vector3.UnitY * 0.6f);
+    }
 }

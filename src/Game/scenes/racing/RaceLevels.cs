@@ -110,13 +110,10 @@ internal static class RaceLevels
             c.IsTrigger = true;
         });
 
-        // Finish cameras past the line, looking back at the car as it comes through: one low at the
-        // roadside, one high over the middle of the road.
-        var cams = new SceneObject("Finish Cameras", lvl);
+        // Finish cameras: one low ahead of the car pulling away from it, one high behind it.
+        var cams = RaceCameras.FinishCameras(lvl);
         var fp = kit.PoseAt(finish);
         cams.Transform.SetPositionAndRotation(fp.Position, fp.Rotation);
-        RaceCameras.TakeOver(cams, "Finish Camera Low", new Vector3(TrackShape.BarrierOffset - 1.5f, 0.8f, 26f), dolly: true, priority: 2);
-        RaceCameras.TakeOver(cams, "Finish Camera High", new Vector3(0f, 9f, 45f), dolly: false, priority: 2);
 
         if (kit.IsCity) CircuitBuilder.Closures(lvl, kit);
 
