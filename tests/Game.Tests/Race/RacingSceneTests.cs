@@ -410,7 +410,8 @@ public class RacingSceneTests
                 var p = view.WorldToScreenPoint(car.Transform.Position + Vector3.UnitY * 0.7f, size);
                 float d = Vector3.Distance(view.Transform.Position, car.Transform.Position);
                 report.Add($"{f}: {p.X:0} {p.Y:0} z={p.Z:0.0} d={d:0.0} camY={view.Transform.Position.Y:0.0}");
-                bool inFrame = p.Z > 0 && p.X > size.X * 0.1f && p.X < size.X * 0.9f && p.Y > size.Y * 0.1f && p.Y < size.Y * 0.9f;
+                // Left of the result box, which takes the right of the screen.
+                bool inFrame = p.Z > 0 && p.X > size.X * 0.08f && p.X < size.X * 0.5f && p.Y > size.Y * 0.1f && p.Y < size.Y * 0.9f;
                 Assert.True(inFrame && d < 25f, view.Object.Name + " lost the car: " + string.Join(" | ", report));
             }
         }

@@ -160,5 +160,11 @@ internal sealed class FinishCameraRig : Behaviour
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading + MathF.PI);
         Transform.SetPositionAndRotation(carPos + ahead * RigAhead + Vector3.UnitY * RigLift, facing);
         shown.Transform.LookAt(carPos + Vector3.UnitY * 0.6f);
+        // The result box covers the right of the screen: turn a little so the car sits left of it.
+        shown.Transform.Rotation *= ShiftLeft;
     }
+
+    /// <summary>The turn that puts what the camera looked at about a third of the way across the picture.</summary>
+    private static readonly Quaternion ShiftLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CarScreenTurn);
+    private const float CarScreenTurn = 0.26f;
 }
