@@ -10,6 +10,8 @@ public sealed class ActionCam : Behaviour
     public bool isCamMove;
     public SceneObject? player;
     public Vector3 initPos;
+    /// <summary>Where the dolly ends, under the camera's parent.</summary>
+    public Vector3 dollyTo = new(0f, 0f, -1f);
 
     protected override void OnEnabled()
     {
@@ -17,7 +19,7 @@ public sealed class ActionCam : Behaviour
         player = gm.Exists() ? gm!.GetPlayer() : null;
         initPos = Transform.Position;
         if (isCamMove)
-            Tween.MoveLocal(Transform, new Vector3(0f, 0f, -1f), 3f).SetEase(Ease.Linear).SetRealTime();
+            Tween.MoveLocal(Transform, dollyTo, 3f).SetEase(Ease.Linear).SetRealTime();
     }
 
     protected override void OnFrame()

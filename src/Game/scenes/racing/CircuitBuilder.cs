@@ -106,7 +106,6 @@ internal static class CircuitBuilder
     private static void ActionCamera(SceneObject parent, TrackPose pose, int i)
     {
         var trigger = new SceneObject("Action Trigger " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "ActionCam", Layer = Layers.IgnoreRaycast };
-        // The dollying camera ends 1 m behind the trigger at this height, right behind the car.
         trigger.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 1.3f, 0), pose.Rotation);
         trigger.AddComponent<BoxCollider>(c =>
         {
@@ -114,8 +113,11 @@ internal static class CircuitBuilder
             c.Center = new Vector3(0, 1.7f, 0);
             c.IsTrigger = true;
         });
-        // A low camera at the roadside ahead and a high one on the other side.
-        RaceCameras.TakeOver(trigger, "Action Camera Low", new Vector3(TrackShape.BarrierOffset + 2.5f, 0.2f, 45f), dolly: true);
+        // A low camera at the roadside ahead and a high one on the other side. The low one creeps
+        // towards the oncoming car along the roadside; in the slow motion the car covers about
+        // 15 m, so the dolly stops short of it rather than flying past and whipping round.
+        var low = new Vector3(TrackShape.BarrierOffset + 2.5f, 0.2f, 34f);
+        RaceCameras.TakeOver(trigger, "Action Camera Low", low, dolly: true, dollyTo: low with { Z = 30f });
         RaceCameras.TakeOver(trigger, "Action Camera High", new Vector3(-TrackShape.BarrierOffset - 4f, 8f, 30f), dolly: false);
     }
 

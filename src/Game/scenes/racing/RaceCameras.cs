@@ -66,7 +66,7 @@ internal static class RaceCameras
     /// An inactive camera under <paramref name="parent"/> that takes over the view while shown and
     /// keeps the player's car in frame; hidden again, it goes back to where it was shown.
     /// </summary>
-    public static SceneObject TakeOver(SceneObject parent, string name, Vector3 localPosition, bool dolly, int priority = 1, float fov = 46f)
+    public static SceneObject TakeOver(SceneObject parent, string name, Vector3 localPosition, bool dolly, int priority = 1, float fov = 46f, Vector3? dollyTo = null)
     {
         var o = new SceneObject(name, parent);
         o.SetActive(false);
@@ -80,7 +80,11 @@ internal static class RaceCameras
             c.Far = 1400f;
             c.CullingMask = WorldMask;
         });
-        var cam = o.AddComponent<ActionCam>(a => a.isCamMove = dolly);
+        var cam = o.AddComponent<ActionCam>(a =>
+        {
+            a.isCamMove = dolly;
+            if (dollyTo is { } end) a.dollyTo = end;
+        });
         o.AddComponent<EnableDisableEvent>().whenDisabled.Add(cam.Disable);
         return o;
     }
