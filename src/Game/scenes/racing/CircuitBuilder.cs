@@ -115,8 +115,9 @@ internal static class CircuitBuilder
         });
         // A low camera at the roadside ahead and a high one on the other side. The low one creeps
         // towards the oncoming car along the roadside; in the slow motion the car covers about
-        // 15 m, so the dolly stops short of it rather than flying past and whipping round.
-        var low = new Vector3(TrackShape.BarrierOffset + 2.5f, 0.2f, 34f);
+        // 15 m, so the dolly stops short of it rather than flying past and whipping round. It stands
+        // just behind the barrier, inside the line of street lamps, so no pole fills the shot.
+        var low = new Vector3(TrackShape.BarrierOffset + 0.6f, 0.2f, 34f);
         RaceCameras.TakeOver(trigger, "Action Camera Low", low, dolly: true, dollyTo: low with { Z = 30f });
         RaceCameras.TakeOver(trigger, "Action Camera High", new Vector3(-TrackShape.BarrierOffset - 4f, 8f, 30f), dolly: false);
     }
