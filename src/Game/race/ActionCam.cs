@@ -13,6 +13,9 @@ public sealed class ActionCam : Behaviour
     /// <summary>Where the dolly ends, under the camera's parent.</summary>
     public Vector3 dollyTo = new(0f, 0f, -1f);
 
+    private SceneObject? _bodyOf;
+    private RigidBody? _body;
+
     protected override void OnEnabled()
     {
         var gm = GameManager.Instance;
@@ -24,7 +27,15 @@ public sealed class ActionCam : Behaviour
 
     protected override void OnFrame()
     {
-        if (player.Exists()) Transform.LookAt(player!.Transform.Position);
+        if (!player.Exists()) return;
+        // In slow motion the physics steps only every few frames; aiming at the pose that is drawn
+        // (blended between steps) keeps the shot gliding instead of jerking at each step.
+        if (_bodyOf != player)
+        {
+            _bodyOf = player;
+            _body = player!.GetComponent<RigidBody>();
+        }
+        Transform.LookAt(_body != null ? _body.InterpolatedPosition : player!.Transform.Position);
     }
 
     /// <summary>Back to where the camera was when it was shown (bound to its hiding).</summary>

@@ -85,3 +85,52 @@ public class ActionCameraSceneTests
         }
     }
 }
+
+public class ActionCameraAimTests
+{
+    private sealed class NoDrawing : IFrameHost
+    {
+        public void BeginDraw() { }
+        public void EndDraw() { }
+    }
+
+    [Fact]
+    public void In_slow_motion_the_shot_follows_the_drawn_car_on_every_frame_not_at_each_physics_step()
+    {
+        ActionCam cam = null!;
+        SceneObject car = null!;
+        using var host = new Platform.Hosting.HeadlessHost();
+        // Only the physics: with a frame host the drawn pose is blended between steps, as in a window.
+        host.Engine.AddModule(new PhysicsWorld());
+        host.Engine.FrameHost = new NoDrawing();
+        SceneLoader.Register("AimTest", () =>
+        {
+            car = new SceneObject("Car");
+            car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1f, 4f));
+            car.AddComponent<RigidBody>(b => b.UseGravity = false);
+            var camObject = new SceneObject("Action Camera");
+            camObject.Transform.Position = new Vector3(20f, 3f, 0f);
+            cam = camObject.AddComponent<ActionCam>();
+        });
+        host.Load("AimTest");
+        cam.player = car;
+        car.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 60f);
+        host.Advance(0.2f); // under way at full speed first
+        GameTime.TimeScale = 0.1f;
+        try
+        {
+            // At a tenth of the speed a 0.02 s step comes every 12 frames of a 60 fps display.
+            var last = cam.Transform.Forward;
+            int still = 0;
+            for (int i = 0; i < 36; i++)
+            {
+                host.Frame();
+                var now = cam.Transform.Forward;
+                if (Vector3.Distance(now, last) < 1e-5f) still++;
+                last = now;
+            }
+            Assert.Equal(0, still);
+        }
+        finally { GameTime.TimeScale = 1f; }
+    }
+}

@@ -121,6 +121,8 @@ internal sealed class FinishCameraRig : Behaviour
     private Vector3[] _rest = Array.Empty<Vector3>();
     private bool _following;
     private float _heading;
+    private SceneObject? _carOf;
+    private RigidBody? _carBody;
 
     protected override void OnBeforeFirstFrame()
     {
@@ -146,8 +148,14 @@ internal sealed class FinishCameraRig : Behaviour
             return;
         }
 
-        var carPos = car!.Transform.Position;
-        var f = car.Transform.Forward;
+        // The drawn pose: in the slow motion after the line the physics steps only every few frames.
+        if (_carOf != car)
+        {
+            _carOf = car;
+            _carBody = car!.GetComponent<RigidBody>();
+        }
+        var carPos = _carBody != null ? _carBody.InterpolatedPosition : car!.Transform.Position;
+        var f = Vector3.Transform(Vector3.UnitZ, _carBody != null ? _carBody.InterpolatedRotation : car!.Transform.Rotation);
         float target = MathF.Atan2(f.X, f.Z);
         if (!_following)
         {
