@@ -16,7 +16,7 @@ public sealed class CameraRotate : Behaviour
     public float x;
     public bool IsRotate = true;
 
-    // A drag that began on the interface (a button, the spec panel) is not a drag of the view.
+    // A drag that began on the interface (a button, the car's figures panel) is not a drag of the view.
     private bool _dragOnInterface;
 
     protected override void OnFrame()

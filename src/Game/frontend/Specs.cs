@@ -6,7 +6,7 @@ using Platform.UI;
 using TamselPkg;
 
 /// <summary>
-/// The garage's specification panel: previous and next, the performance bars with their
+/// The garage's car-figures panel: previous and next, the performance bars with their
 /// percentages, and the power and weight lines of the vehicle on display. It drives the garage.
 /// </summary>
 public sealed class Specs : Behaviour

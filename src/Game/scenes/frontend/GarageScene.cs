@@ -11,7 +11,7 @@ namespace Game.Scenes.Frontend;
 
 /// <summary>
 /// "Garage": the cars on a lit turntable in a round showroom, the camera orbiting them through its
-/// views, the specification panel, and the buy and play controls with the cash.
+/// views, the car-figures panel, and the buy and play controls with the cash.
 /// </summary>
 public static class GarageScene
 {
@@ -19,7 +19,7 @@ public static class GarageScene
     public const string PlayScene = LevelSelectionScene.Name, MenuScene = "MainMenu";
     public const Key PreviousKey = Key.Left, NextKey = Key.Right, PlayKey = Key.Enter, BuyKey = Key.Enter;
 
-    /// <summary>The bars of the specification panel, top to bottom.</summary>
+    /// <summary>The bars of the car-figures panel, top to bottom.</summary>
     public static readonly string[] BarNames = { "TOP SPEED", "ACCELERATION", "HANDLING", "BRAKING" };
 
     private const float StageTop = 0.22f;
