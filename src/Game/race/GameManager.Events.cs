@@ -84,12 +84,11 @@ public sealed partial class GameManager
     private const int BottleRoutineReserve = 4;
 
     /// <summary>Arms the boost buttons, shows the pickup and hides the bottle; 3 s later brings the bottle back.</summary>
-    private sealed class BottleRoutine : IEnumerator<Wait>
+    private sealed class BottleRoutine : ReusableRoutine
     {
         private readonly GameManager _gm;
         private SceneObject? _bottle;
         private Vector3 _pos;
-        private int _step;
 
         public BottleRoutine(GameManager gm) => _gm = gm;
 
@@ -97,17 +96,14 @@ public sealed partial class GameManager
         {
             _bottle = bottle;
             _pos = pos;
-            _step = 0;
+            Step = 0;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var gm = _gm;
             var bottle = _bottle!;
-            switch (_step++)
+            switch (Step++)
             {
                 case 0:
                     if (gm.nosBtn != null && gm.nosBtnObj != null)
@@ -136,8 +132,6 @@ public sealed partial class GameManager
             }
         }
 
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 
     /// <summary>Puts the car back 3 units above the last respawn zone passed, moving on at 30 units per second.</summary>
@@ -197,26 +191,22 @@ public sealed partial class GameManager
     private readonly Stack<ActionCamRoutine> _actionCamRoutines = new(4);
 
     /// <summary>Action cameras come by on every lap: their routines are kept and reused.</summary>
-    private sealed class ActionCamRoutine : IEnumerator<Wait>
+    private sealed class ActionCamRoutine : ReusableRoutine
     {
         private readonly GameManager _gm;
         private SceneObject? _cam;
-        private int _step;
 
         public ActionCamRoutine(GameManager gm) => _gm = gm;
 
         public void Begin(SceneObject cam)
         {
             _cam = cam;
-            _step = 0;
+            Step = 0;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step++)
+            switch (Step++)
             {
                 case 0:
                     GameTime.TimeScale = ActionTimeScale;
@@ -238,8 +228,6 @@ public sealed partial class GameManager
             }
         }
 
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 
     /// <summary>The routines the race's events run, made before the race so the first of each does not allocate.</summary>

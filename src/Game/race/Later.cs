@@ -6,7 +6,7 @@ namespace TamselGameSet;
 /// A call after one wait, as a routine for a behaviour's sequence. The race starts these on every
 /// lap, boost and drift, so the routines are kept and reused once they have run.
 /// </summary>
-internal sealed class Later : IEnumerator<Wait>
+internal sealed class Later : ReusableRoutine
 {
     private static readonly Stack<Later> Pool = new(32);
 
@@ -16,24 +16,20 @@ internal sealed class Later : IEnumerator<Wait>
         while (Pool.Count < count) Pool.Push(new Later());
     }
     private Action? _call;
-    private int _step;
 
     public static IEnumerator<Wait> After(Wait wait, Action call)
     {
         var l = Pool.Count > 0 ? Pool.Pop() : new Later();
         l.Current = wait;
         l._call = call;
-        l._step = 0;
+        l.Step = 0;
         return l;
     }
 
-    public Wait Current { get; private set; }
-    object System.Collections.IEnumerator.Current => Current;
-
-    public bool MoveNext()
+    public override bool MoveNext()
     {
-        if (_step++ == 0) return true;
-        if (_step != 2) return false;
+        if (Step++ == 0) return true;
+        if (Step != 2) return false;
         var call = _call;
         _call = null;
         // Back in the pool first: the call may start another one.
@@ -42,6 +38,4 @@ internal sealed class Later : IEnumerator<Wait>
         return false;
     }
 
-    public void Reset() => _step = 0;
-    public void Dispose() { }
 }

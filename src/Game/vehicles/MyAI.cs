@@ -146,10 +146,10 @@ public sealed class MyAI : Behaviour
     private readonly Stack<NosRoutine> _nosRoutines = new(4);
 
     /// <summary>Wait the delay, boost, wait the boost's length, stop boosting; then back to the owner for reuse.</summary>
-    private sealed class NosRoutine : IEnumerator<Wait>
+    private sealed class NosRoutine : ReusableRoutine
     {
         private readonly MyAI _ai;
-        private int _delay, _reset, _step;
+        private int _delay, _reset;
 
         public NosRoutine(MyAI ai) => _ai = ai;
 
@@ -157,15 +157,12 @@ public sealed class MyAI : Behaviour
         {
             _delay = delay;
             _reset = reset;
-            _step = 0;
+            Step = 0;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step++)
+            switch (Step++)
             {
                 case 0:
                     Current = Wait.Scaled(_delay);
@@ -184,8 +181,6 @@ public sealed class MyAI : Behaviour
             }
         }
 
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 
     protected override void OnTriggerEntered(Collider coll)
@@ -208,22 +203,19 @@ public sealed class MyAI : Behaviour
     private readonly Stack<HitRoutine> _hitRoutines = new(4);
 
     /// <summary>Thrown forward and held for a second, then back on its route three waypoints earlier.</summary>
-    private sealed class HitRoutine : IEnumerator<Wait>
+    private sealed class HitRoutine : ReusableRoutine
     {
         private readonly MyAI _ai;
-        private int _waypoint, _step;
+        private int _waypoint;
 
         public HitRoutine(MyAI ai) => _ai = ai;
 
-        public void Begin() => _step = 0;
+        public void Begin() => Step = 0;
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var ai = _ai;
-            switch (_step++)
+            switch (Step++)
             {
                 case 0:
                     if (ai._rigidbody != null) ai._rigidbody.Velocity *= 2f;
@@ -244,7 +236,5 @@ public sealed class MyAI : Behaviour
             }
         }
 
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 }

@@ -143,23 +143,8 @@ internal sealed class ParkingWorld : IDisposable
 
     public void Dispose()
     {
-        SceneLoader.Register("(none)", static () => { });
-        SceneLoader.LoadImmediately("(none)");
-        var roots = new List<SceneObject>();
-        Engine.GetRoots(roots);
-        foreach (var r in roots) SceneObject.Destroy(r);
-        Host.Dispose();
-        // The parking scene sets run-wide platform settings; other tests expect the defaults.
-        DrivingControls.InputScheme = InputScheme.Keyboard;
-        DrivingControls.SteeringMode = SteeringMode.Tilt;
-        RenderSettings.ResetToDefaults();
-        SettingsStore.UseInMemory();
-        Memory.AutomaticCollection = true;
-        Memory.Enabled = true;
-        AdsHubLink.Reset();
+        SceneTeardown.Run(Host, SettingsDir);
         MyGlobalValues.selectedLvl = 0;
         MyGlobalValues.direction = 0;
-        try { Directory.Delete(SettingsDir, recursive: true); }
-        catch (IOException) { }
     }
 }

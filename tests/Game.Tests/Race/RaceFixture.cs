@@ -54,23 +54,7 @@ internal sealed class RaceWorld : IDisposable
 
     public void Dispose()
     {
-        // Unload, so singletons of this test's scene read as gone in the next test's engine.
-        SceneLoader.Register("(none)", static () => { });
-        SceneLoader.LoadImmediately("(none)");
-        var roots = new List<SceneObject>();
-        Engine.GetRoots(roots);
-        foreach (var r in roots) SceneObject.Destroy(r);
-        Host.Dispose();
-        // The race sets run-wide platform settings; other tests expect the defaults.
-        DrivingControls.InputScheme = InputScheme.Keyboard;
-        DrivingControls.SteeringMode = SteeringMode.Tilt;
-        RenderSettings.ResetToDefaults();
-        SettingsStore.UseInMemory();
-        Memory.AutomaticCollection = true;
-        Memory.Enabled = true;
-        AdsHubLink.Reset();
-        try { Directory.Delete(SettingsDir, recursive: true); }
-        catch (IOException) { }
+        SceneTeardown.Run(Host, SettingsDir);
     }
 }
 
