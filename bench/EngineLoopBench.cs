@@ -13,7 +13,7 @@ public class EngineLoopBench
     public sealed class Spinner : Behaviour
     {
         private float _angle;
-        protected internal override void OnFrame() { _angle += GameTime.FrameTime * 90f; Transform.LocalEulerAngles = new System.Numerics.Vector3(0, _angle, 0); }
+        protected internal override void OnFrame() { _angle += GameTime.FrameTime * 90f; Transform.LocalAngles = new System.Numerics.Vector3(0, _angle, 0); }
         protected internal override void OnPhysicsStep() => _angle += 0.001f;
         protected internal override void OnBeforeFirstFrame() => StartSequence(Blink());
 
@@ -39,7 +39,7 @@ public class EngineLoopBench
             for (int i = 0; i < Objects; i++)
             {
                 var o = new SceneObject("o" + i);
-                o.AddComponent<Spinner>();
+                o.Add<Spinner>();
                 new SceneObject("child", o);
             }
         });

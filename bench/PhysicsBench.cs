@@ -28,7 +28,7 @@ public class PhysicsBench
         _host = new HeadlessHost(_world);
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(2000, 1, 2000));
+        ground.Add<CollisionBox>(c => c.Size = new Vector3(2000, 1, 2000));
 
         var walls = new SceneObject("Walls") { Tag = "Walls" };
         for (int i = 0; i < 300; i++)
@@ -37,23 +37,23 @@ public class PhysicsBench
             float r = i % 2 == 0 ? 180 : 200;
             var w = new SceneObject("Wall " + i, walls);
             w.Transform.Position = new Vector3(MathF.Cos(a) * r, 1, MathF.Sin(a) * r);
-            w.Transform.Rotation = EulerMath.FromEuler(0, -a * EulerMath.Rad2Deg, 0);
-            w.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 2, 4));
+            w.Transform.Rotation = EulerMath.FromEuler(0, -a * EulerMath.RadToDeg, 0);
+            w.Add<CollisionBox>(c => c.Size = new Vector3(1, 2, 4));
         }
         for (int i = 0; i < 30; i++)
         {
             float a = i / 30f * MathF.PI * 2;
             var t = new SceneObject("Zone " + i) { Tag = "RespawnZone" };
             t.Transform.Position = new Vector3(MathF.Cos(a) * 190, 2, MathF.Sin(a) * 190);
-            t.Transform.Rotation = EulerMath.FromEuler(0, -a * EulerMath.Rad2Deg, 0);
-            t.AddComponent<BoxCollider>(c => { c.Size = new Vector3(24, 4, 2); c.IsTrigger = true; });
+            t.Transform.Rotation = EulerMath.FromEuler(0, -a * EulerMath.RadToDeg, 0);
+            t.Add<CollisionBox>(c => { c.Size = new Vector3(24, 4, 2); c.IsTrigger = true; });
         }
         for (int i = 0; i < 10; i++)
         {
             var m = new SceneObject("Opponent " + i) { Tag = "AI" };
             m.Transform.Position = MoverPosition(i, 0);
-            _movers.Add(m.AddComponent<RigidBody>(b => b.IsKinematic = true));
-            new SceneObject("Shape", m).AddComponent<BoxCollider>(c => c.Size = new Vector3(1.9f, 1.2f, 4.4f));
+            _movers.Add(m.Add<RigidBody>(b => b.Kinematic = true));
+            new SceneObject("Shape", m).Add<CollisionBox>(c => c.Size = new Vector3(1.9f, 1.2f, 4.4f));
         }
         _car = VehicleBuilder.Build("Player");
         _car.Transform.Position = new Vector3(RingRadius, 0.7f, 0);
@@ -75,13 +75,13 @@ public class PhysicsBench
         {
             var p = MoverPosition(i, _step);
             var next = MoverPosition(i, _step + 1);
-            _movers[i].MoveKinematic(p, EulerMath.LookRotation(next - p, Vector3.UnitY));
+            _movers[i].MoveKinematic(p, EulerMath.Facing(next - p, Vector3.UnitY));
         }
         DriveRound();
         _world.StepPhysics(Engine.FixedStep);
         // Six ray casts, as a driverless car makes each step.
         for (int r = 0; r < 6; r++)
-            _world.Raycast(_car.Transform.Position, _car.Transform.Forward + _car.Transform.Right * (r - 2.5f) * 0.2f, 20f, Layers.AllButIgnoreRaycast, out _, _car.Object);
+            _world.CastRay(_car.Transform.Position, _car.Transform.Forward + _car.Transform.Right * (r - 2.5f) * 0.2f, 20f, Layers.AllButIgnoreRays, out _, _car.Object);
     }
 
     /// <summary>
@@ -94,7 +94,7 @@ public class PhysicsBench
         var p = t.Position;
         float a = MathF.Atan2(p.Z, p.X) + LookAhead / RingRadius;
         var target = new Vector3(MathF.Cos(a) * RingRadius, p.Y, MathF.Sin(a) * RingRadius);
-        var local = t.InverseTransformPoint(target);
+        var local = t.ToLocal(target);
         _car.SteerInput = Math.Clamp(MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * 3f, -1f, 1f);
         _car.GasInput = _car.SpeedKmh < 100f ? 0.6f : 0.1f;
         _car.BrakeInput = 0f;

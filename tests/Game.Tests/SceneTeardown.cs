@@ -16,12 +16,12 @@ internal static class SceneTeardown
         SceneLoader.LoadImmediately("(none)");
         var roots = new List<SceneObject>();
         host.Engine.GetRoots(roots);
-        foreach (var r in roots) SceneObject.Destroy(r);
+        foreach (var r in roots) SceneObject.Delete(r);
         host.Dispose();
         // Play scenes set run-wide platform settings; other tests expect the defaults.
         DrivingControls.InputScheme = InputScheme.Keyboard;
         DrivingControls.SteeringMode = SteeringMode.Tilt;
-        RenderSettings.ResetToDefaults();
+        SceneLook.ResetToDefaults();
         SettingsStore.UseInMemory();
         Memory.AutomaticCollection = true;
         Memory.Enabled = true;

@@ -15,11 +15,11 @@ var names = new string[keys];
 for (int k = 0; k < keys; k++) names[k] = "key " + k.ToString(CultureInfo.InvariantCulture) + "\twith tab";
 var stdout = Console.Out;
 var deadline = Environment.TickCount64 + 60_000;
-for (int n = store.GetInt("counter") + 1; Environment.TickCount64 < deadline; n++)
+for (int n = store.ReadInt("counter") + 1; Environment.TickCount64 < deadline; n++)
 {
-    for (int k = 0; k < keys; k++) store.SetInt(names[k], n);
-    store.SetFloat("half", n * 0.5f);
-    store.SetInt("counter", n);
+    for (int k = 0; k < keys; k++) store.WriteInt(names[k], n);
+    store.WriteFloat("half", n * 0.5f);
+    store.WriteInt("counter", n);
     if (!store.Flush(force: true)) return 3;
     stdout.WriteLine(n.ToString(CultureInfo.InvariantCulture));
     stdout.Flush();

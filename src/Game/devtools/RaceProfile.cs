@@ -89,6 +89,6 @@ public static class RaceProfile
     private static bool ResultShown()
     {
         var panel = GameManager.Instance?.gameoverPanel;
-        return panel != null && panel.IsAlive && panel.ActiveInHierarchy;
+        return panel != null && panel.IsAlive && panel.IsLive;
     }
 }

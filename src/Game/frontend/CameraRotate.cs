@@ -24,13 +24,13 @@ public sealed class CameraRotate : Behaviour
         var input = Input.State;
         if (input.IsMousePressed(MouseButton.Left)) _dragOnInterface = UiModule.Current?.PointerOverInterface ?? false;
         float k = MathF.Min(1f, 3f * GameTime.FrameTime);
-        int touches = _dragOnInterface ? 0 : input.TouchCount;
+        int touches = _dragOnInterface ? 0 : input.PressCount;
         if (touches == 1)
         {
             var d = input.MouseDelta;
             if (d.X != 0 || d.Y != 0) x += (Math.Clamp(d.X, -2f, 2f) * cameraRotateSpeed - x) * k;
         }
         else if (IsRotate) x += (simplerotate * 0.02f - x) * k;
-        if (vehicleRoot.Exists()) Transform.RotateAround(vehicleRoot!.Transform.Position, Vector3.UnitY, x);
+        if (vehicleRoot.Exists()) Transform.OrbitAround(vehicleRoot!.Transform.Position, Vector3.UnitY, x);
     }
 }

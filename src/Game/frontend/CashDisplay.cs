@@ -9,13 +9,13 @@ public static class CashDisplay
 {
     public const string ObjectName = "TotalEarning";
 
-    public static Label? Find() => SceneObject.Find(ObjectName)?.GetComponent<Label>();
+    public static Label? Find() => SceneObject.FindNamed(ObjectName)?.Get<Label>();
 
     /// <summary>Shows the stored cash in decimal and returns the label (null when the scene has none).</summary>
     public static Label? ShowStored()
     {
         var label = Find();
-        Show(label, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Show(label, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         return label;
     }
 

@@ -7,13 +7,13 @@ public sealed class ExitManager : Behaviour
 {
     public void ShowExitPanel()
     {
-        if (Object.ChildCount > 0) Object.GetChild(0).SetActive(true);
+        if (Object.ChildCount > 0) Object.ChildAt(0).SwitchOn(true);
     }
 
     /// <summary>The prompt's own way back (its "stay" control).</summary>
     public void HideExitPanel()
     {
-        if (Object.ChildCount > 0) Object.GetChild(0).SetActive(false);
+        if (Object.ChildCount > 0) Object.ChildAt(0).SwitchOn(false);
     }
 
     public void QuitGame() => Engine.Current?.RequestQuit(0);

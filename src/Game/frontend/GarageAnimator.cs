@@ -11,7 +11,7 @@ public sealed class GarageAnimator : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         HideAll();
-        if (Object.ChildCount > 2) Object.GetChild(2).SetActive(true);
+        if (Object.ChildCount > 2) Object.ChildAt(2).SwitchOn(true);
         Repeat(CamAnimator, FirstChange, Interval);
     }
 
@@ -21,11 +21,11 @@ public sealed class GarageAnimator : Behaviour
         HideAll();
         counter++;
         if (counter >= Object.ChildCount - 1) counter = 0;
-        if (counter < Object.ChildCount) Object.GetChild(counter).SetActive(true);
+        if (counter < Object.ChildCount) Object.ChildAt(counter).SwitchOn(true);
     }
 
     private void HideAll()
     {
-        for (int i = 0; i < Object.ChildCount; i++) Object.GetChild(i).SetActive(false);
+        for (int i = 0; i < Object.ChildCount; i++) Object.ChildAt(i).SwitchOn(false);
     }
 }

@@ -49,7 +49,7 @@ public sealed class GarageManager : AudiosHandler
     protected override void OnBeforeFirstFrame()
     {
         SetAllAudioSourcesVolume(0.01f);
-        SettingsStore.SetInt(StoredKeys.CarUnlock(0), 1);
+        SettingsStore.WriteInt(StoredKeys.CarUnlock(0), 1);
         _totalEarningText = CashDisplay.ShowStored();
         HandleUnlockCars();
     }
@@ -60,8 +60,8 @@ public sealed class GarageManager : AudiosHandler
         _carsCounter = VehicleIndex.Selected(_totalCars);
         ShowChild(cars, _carsCounter);
         ShowChild(carNames, _carsCounter);
-        SetActive(playBtn, true);
-        SetActive(buyBtn, false);
+        SwitchOn(playBtn, true);
+        SwitchOn(buyBtn, false);
     }
 
     private void HideCars()
@@ -69,8 +69,8 @@ public sealed class GarageManager : AudiosHandler
         if (!cars.Exists()) return;
         for (int i = 0; i < cars!.ChildCount; i++)
         {
-            cars.GetChild(i).SetActive(false);
-            if (carNames.Exists() && i < carNames!.ChildCount) carNames.GetChild(i).SetActive(false);
+            cars.ChildAt(i).SwitchOn(false);
+            if (carNames.Exists() && i < carNames!.ChildCount) carNames.ChildAt(i).SwitchOn(false);
         }
     }
 
@@ -79,8 +79,8 @@ public sealed class GarageManager : AudiosHandler
     {
         _carsCounter = carsCounter;
         bool owned = Owned(carsCounter);
-        SetActive(playBtn, owned);
-        SetActive(buyBtn, !owned);
+        SwitchOn(playBtn, owned);
+        SwitchOn(buyBtn, !owned);
         ShowPrice();
         HideCars();
         int shown = cars.Exists() && carsCounter >= cars!.ChildCount ? cars.ChildCount - 1 : carsCounter;
@@ -92,35 +92,35 @@ public sealed class GarageManager : AudiosHandler
     public void Buy()
     {
         int price = Price(_carsCounter);
-        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         if (price > cash)
         {
             ShowCashShort();
             return;
         }
-        SettingsStore.SetInt(StoredKeys.TotalEarning, cash - price);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, cash - price);
         CashDisplay.Show(_totalEarningText, cash - price);
-        SettingsStore.SetInt(StoredKeys.CarUnlock(_carsCounter), 1);
-        SetActive(playBtn, true);
-        SetActive(buyBtn, false);
+        SettingsStore.WriteInt(StoredKeys.CarUnlock(_carsCounter), 1);
+        SwitchOn(playBtn, true);
+        SwitchOn(buyBtn, false);
     }
 
     /// <summary>Stores the vehicle on display as the selection when the player owns it, then changes scene.</summary>
     public void SwitchScene(string sceneName)
     {
         // Leaving with a vehicle for sale on display must not hand it to the player for free.
-        if (Owned(_carsCounter)) SettingsStore.SetInt(StoredKeys.SelectedCar, _carsCounter);
-        Log.Info("POST car " + SettingsStore.GetInt(StoredKeys.SelectedCar).ToString(CultureInfo.InvariantCulture));
+        if (Owned(_carsCounter)) SettingsStore.WriteInt(StoredKeys.SelectedCar, _carsCounter);
+        Log.Info("POST car " + SettingsStore.ReadInt(StoredKeys.SelectedCar).ToString(CultureInfo.InvariantCulture));
         if (Loading.Instance.Exists()) Loading.Instance!.SwitchScene(sceneName);
     }
 
     public void IsBackFromGarage() => MyGlobalValues.isFromGarage = true;
 
-    private static bool Owned(int index) => index >= 0 && SettingsStore.GetInt(StoredKeys.CarUnlock(index)) != 0;
+    private static bool Owned(int index) => index >= 0 && SettingsStore.ReadInt(StoredKeys.CarUnlock(index)) != 0;
 
     private int Price(int index) => index >= 0 && index < carPrices.Length ? carPrices[index] : 0;
 
-    private Label? PriceText => buyBtn.Exists() && buyBtn!.ChildCount > 0 ? buyBtn.GetChild(0).GetComponent<Label>() : null;
+    private Label? PriceText => buyBtn.Exists() && buyBtn!.ChildCount > 0 ? buyBtn.ChildAt(0).Get<Label>() : null;
 
     private void ShowPrice()
     {
@@ -129,7 +129,7 @@ public sealed class GarageManager : AudiosHandler
         int price = Price(_carsCounter);
         text.Text = price.ToString(CultureInfo.InvariantCulture);
         // The price tells at a glance whether the cash covers it.
-        text.Color = price > SettingsStore.GetInt(StoredKeys.TotalEarning) ? ShortPriceColor : PriceColor;
+        text.Color = price > SettingsStore.ReadInt(StoredKeys.TotalEarning) ? ShortPriceColor : PriceColor;
     }
 
     private void ShowCashShort()
@@ -141,19 +141,19 @@ public sealed class GarageManager : AudiosHandler
 
     private IEnumerator<Wait> CashShortNote()
     {
-        cashShortNote!.SetActive(true);
+        cashShortNote!.SwitchOn(true);
         yield return Wait.Real(CashShortNoteSeconds);
-        if (cashShortNote.Exists()) cashShortNote.SetActive(false);
+        if (cashShortNote.Exists()) cashShortNote.SwitchOn(false);
         _noteSequence = null;
     }
 
     private static void ShowChild(SceneObject? group, int index)
     {
-        if (group.Exists() && index >= 0 && index < group!.ChildCount) group.GetChild(index).SetActive(true);
+        if (group.Exists() && index >= 0 && index < group!.ChildCount) group.ChildAt(index).SwitchOn(true);
     }
 
-    private static void SetActive(SceneObject? o, bool on)
+    private static void SwitchOn(SceneObject? o, bool on)
     {
-        if (o.Exists()) o!.SetActive(on);
+        if (o.Exists()) o!.SwitchOn(on);
     }
 }

@@ -20,7 +20,7 @@ public sealed class ImagePicture : Behaviour
         if (ReferenceEquals(_bound, Picture)) return;
         var engine = Engine.Current;
         if (engine == null || engine.FrameHost == null) return;
-        _image ??= GetComponent<Image>();
+        _image ??= Get<Image>();
         if (_image == null) return;
         _bound = Picture;
         _image.Texture = Picture?.Handle;

@@ -35,22 +35,22 @@ public sealed class LevelManager : AudiosHandler
     {
         SetAllAudioSourcesVolume(0.01f);
         MyGlobalValues.isFromLvlSelection = true;
-        SetActive(playBtn, false);
-        SetActive(racingLevelsScrollview, false);
-        SetActive(parkingLevelsScrollview, false);
+        SwitchOn(playBtn, false);
+        SwitchOn(racingLevelsScrollview, false);
+        SwitchOn(parkingLevelsScrollview, false);
         if (MyGlobalValues.isRacingMode)
         {
-            SetActive(racingLevelsScrollview, true);
-            if (objectiveTextTitle != null) objectiveTextTitle.Object.SetActive(true);
-            if (objectiveText != null) objectiveText.Object.SetActive(true);
+            SwitchOn(racingLevelsScrollview, true);
+            if (objectiveTextTitle != null) objectiveTextTitle.Object.SwitchOn(true);
+            if (objectiveText != null) objectiveText.Object.SwitchOn(true);
         }
-        else SetActive(parkingLevelsScrollview, true);
+        else SwitchOn(parkingLevelsScrollview, true);
         CashDisplay.ShowStored();
         UnlockLvlsCheck();
         SelectLastOpenLevel();
     }
 
-    private bool RaceListShowing => racingLevelsScrollview.Exists() && racingLevelsScrollview!.ActiveSelf;
+    private bool RaceListShowing => racingLevelsScrollview.Exists() && racingLevelsScrollview!.IsSwitchedOn;
 
     private void UnlockLvlsCheck()
     {
@@ -64,8 +64,8 @@ public sealed class LevelManager : AudiosHandler
     private static SceneObject? StripOf(SceneObject? list)
     {
         if (!list.Exists() || list!.ChildCount == 0) return null;
-        var viewport = list.GetChild(0);
-        return viewport.ChildCount > 0 ? viewport.GetChild(0) : null;
+        var viewport = list.ChildAt(0);
+        return viewport.ChildCount > 0 ? viewport.ChildAt(0) : null;
     }
 
     private static void CheckStrip(SceneObject? strip, string suffix)
@@ -74,16 +74,16 @@ public sealed class LevelManager : AudiosHandler
         int lastOpen = 0;
         for (int j = 1; j < strip.ChildCount; j++)
         {
-            var item = strip.GetChild(j);
-            if (SettingsStore.GetInt(StoredKeys.Indexed(j, suffix)) != 0)
+            var item = strip.ChildAt(j);
+            if (SettingsStore.ReadInt(StoredKeys.Indexed(j, suffix)) != 0)
             {
-                item.FindChild("Lock")?.SetActive(false);
+                item.FindChild("Lock")?.SwitchOn(false);
                 lastOpen = j;
             }
-            var label = item.FindChild("LevelText")?.GetComponent<Label>();
+            var label = item.FindChild("LevelText")?.Get<Label>();
             if (label != null) label.Text = LevelLabel(j);
         }
-        strip.GetChild(lastOpen).FindChild("Outline")?.SetActive(true);
+        strip.ChildAt(lastOpen).FindChild("Outline")?.SwitchOn(true);
     }
 
     /// <summary>"LEVEL " and the level's number, at least two digits from the second item on: 02, 09, 10.</summary>
@@ -97,14 +97,14 @@ public sealed class LevelManager : AudiosHandler
         if (strip == null) return;
         for (int j = 0; j < strip.ChildCount; j++)
         {
-            var item = strip.GetChild(j);
+            var item = strip.ChildAt(j);
             var outline = item.FindChild("Outline");
-            if (outline != null && outline.ActiveSelf && item.ChildCount > 0)
+            if (outline != null && outline.IsSwitchedOn && item.ChildCount > 0)
             {
-                var button = item.GetChild(0);
-                EventSystem.SelectedObject = button;
+                var button = item.ChildAt(0);
+                UiFocus.SelectedElement = button;
                 // Enter plays the outlined level straight away; once the arrows show the focus, Enter follows it.
-                var control = button.GetComponent<Button>();
+                var control = button.Get<Button>();
                 if (control != null) control.Key = Key.Enter;
                 return;
             }
@@ -115,13 +115,13 @@ public sealed class LevelManager : AudiosHandler
     public void PlayLevel()
     {
         if (_starting) return;
-        var item = EventSystem.SelectedObject?.Parent;
+        var item = UiFocus.SelectedElement?.Parent;
         bool named = item != null && int.TryParse(item.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _);
         int index = named ? int.Parse(item!.Name, NumberStyles.None, CultureInfo.InvariantCulture) : -1;
         // A locked level never starts, whatever pressed it; its cover should have caught the press already.
-        if (named && index > 0 && SettingsStore.GetInt(StoredKeys.Indexed(index, RaceListShowing ? StoredKeys.LevelUnlockSuffix : StoredKeys.ParkingLevelUnlockSuffix)) == 0)
+        if (named && index > 0 && SettingsStore.ReadInt(StoredKeys.Indexed(index, RaceListShowing ? StoredKeys.LevelUnlockSuffix : StoredKeys.ParkingLevelUnlockSuffix)) == 0)
             return;
-        SetActive(playBtn, true);
+        SwitchOn(playBtn, true);
         if (!named) return;
         _starting = true;
         MyGlobalValues.selectedLvl = index;
@@ -142,8 +142,8 @@ public sealed class LevelManager : AudiosHandler
         if (Loading.Instance.Exists()) Loading.Instance!.SwitchScene(sceneName);
     }
 
-    private static void SetActive(SceneObject? o, bool on)
+    private static void SwitchOn(SceneObject? o, bool on)
     {
-        if (o.Exists()) o!.SetActive(on);
+        if (o.Exists()) o!.SwitchOn(on);
     }
 }

@@ -20,7 +20,7 @@ public sealed class Loading : Behaviour
 
     protected override void OnBeforeFirstFrame()
     {
-        loadingPanel = Object.ChildCount > 0 ? Object.GetChild(0) : null;
+        loadingPanel = Object.ChildCount > 0 ? Object.ChildAt(0) : null;
     }
 
     protected override void OnDestroyed()
@@ -32,13 +32,13 @@ public sealed class Loading : Behaviour
     public void SwitchScene(string sceneName)
     {
         // Called from a control before our first frame, the panel may not be looked up yet.
-        if (loadingPanel == null && Object.ChildCount > 0) loadingPanel = Object.GetChild(0);
+        if (loadingPanel == null && Object.ChildCount > 0) loadingPanel = Object.ChildAt(0);
         StartSequence(Switch(sceneName));
     }
 
     private IEnumerator<Wait> Switch(string sceneName)
     {
-        if (loadingPanel.Exists()) loadingPanel!.SetActive(true);
+        if (loadingPanel.Exists()) loadingPanel!.SwitchOn(true);
         // The wait is in real time, so a paused or slowed scene stays paused behind the picture:
         // a paused race must not drive on (and maybe cross the line) after the player chose to leave.
         yield return Wait.Real(CoverSeconds);

@@ -26,7 +26,7 @@ public sealed class MyLoading : Behaviour
     {
         if (Instance.Exists())
         {
-            SceneObject.Destroy(Object);
+            SceneObject.Delete(Object);
             return;
         }
         Instance = this;
@@ -42,7 +42,7 @@ public sealed class MyLoading : Behaviour
 
     private void FindPanel()
     {
-        if (loadingPanel == null && Object.ChildCount > 0) loadingPanel = Object.GetChild(0);
+        if (loadingPanel == null && Object.ChildCount > 0) loadingPanel = Object.ChildAt(0);
     }
 
     /// <summary>
@@ -58,7 +58,7 @@ public sealed class MyLoading : Behaviour
             AdsHooks.Safe(hub.ShowAdmobRect);
             if (shouldHandleBanner) AdsHooks.Safe(hub.ShowAdmobBanner);
         }
-        if (loadingPanel.Exists()) loadingPanel!.SetActive(true);
+        if (loadingPanel.Exists()) loadingPanel!.SwitchOn(true);
         loadingPanelSpriteCounter++;
         if (loadingPanelSpriteCounter >= loadingSprites.Length) loadingPanelSpriteCounter = 0;
         if (loadingPanelImg != null && loadingSprites.Length > 0) loadingPanelImg.Picture = loadingSprites[loadingPanelSpriteCounter];
@@ -77,7 +77,7 @@ public sealed class MyLoading : Behaviour
             AdsHooks.Safe(hub.HideAdmobRect);
             if (shouldHandleBanner) AdsHooks.Safe(hub.HideAdmobBanner);
         }
-        if (loadingPanel.Exists()) loadingPanel!.SetActive(shouldHandleLoadingPanel);
+        if (loadingPanel.Exists()) loadingPanel!.SwitchOn(shouldHandleLoadingPanel);
         if (!string.IsNullOrEmpty(sceneName)) SceneLoader.LoadAsync(sceneName);
     }
 }

@@ -6,7 +6,7 @@ public sealed class MyRateUs : Behaviour
 {
     public void Yes()
     {
-        SettingsStore.SetInt(StoredKeys.IsRateDone, 1);
+        SettingsStore.WriteInt(StoredKeys.IsRateDone, 1);
         Device.OpenLink(StoreLinks.AppPage);
     }
 }

@@ -18,6 +18,6 @@ public sealed class PreLoadData : Behaviour
     private IEnumerator<Wait> RemoveLater()
     {
         yield return Wait.Real(Seconds);
-        SceneObject.Destroy(Object);
+        SceneObject.Delete(Object);
     }
 }

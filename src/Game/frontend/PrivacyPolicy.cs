@@ -10,12 +10,12 @@ public sealed class PrivacyPolicy : Behaviour
 
     protected override void OnBeforeFirstFrame()
     {
-        if (panelCanvas != null) panelCanvas.Enabled = SettingsStore.GetInt(StoredKeys.PPAccept) != 1;
+        if (panelCanvas != null) panelCanvas.Enabled = SettingsStore.ReadInt(StoredKeys.PPAccept) != 1;
     }
 
     public void Accept()
     {
-        SettingsStore.SetInt(StoredKeys.PPAccept, 1);
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
         if (panelCanvas != null) panelCanvas.Enabled = false;
     }
 

@@ -17,7 +17,7 @@ public static class QualityProfile
     /// <summary>The level actually rendered for a stored <paramref name="choice"/>.</summary>
     public static int Effective(int choice) => Math.Clamp(Math.Min(choice, Ceiling), Low, High);
 
-    public static void Apply(int choice) => RenderSettings.QualityLevel = Effective(choice);
+    public static void Apply(int choice) => SceneLook.QualityLevel = Effective(choice);
 
     /// <summary>True when the machine holds the quality below what the player may choose.</summary>
     public static bool Limited => Ceiling < High;

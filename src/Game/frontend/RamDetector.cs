@@ -19,7 +19,7 @@ public sealed class RamDetector : Behaviour
     {
         MyGlobalValues.isLowRam = Device.MemoryMb <= LowRamMb;
         bool wake = !MyGlobalValues.isLowRam;
-        if (pkgManager.Exists()) pkgManager!.SetActive(wake);
-        if (adsLoadCanvas.Exists()) adsLoadCanvas!.SetActive(wake);
+        if (pkgManager.Exists()) pkgManager!.SwitchOn(wake);
+        if (adsLoadCanvas.Exists()) adsLoadCanvas!.SwitchOn(wake);
     }
 }

@@ -28,33 +28,33 @@ public sealed class RateUS : Behaviour
     {
         if (PannelAnimClose.Exists())
         {
-            var anim = PannelAnimClose!.GetComponent<AnimationComponent>();
+            var anim = PannelAnimClose!.Get<MotionPlayer>();
             if (anim != null) anim.Enabled = false;
         }
         for (int i = 0; i < Star_Glow.Length; i++)
-            if (Star_Glow[i].Exists()) Star_Glow[i]!.SetActive(i < n);
+            if (Star_Glow[i].Exists()) Star_Glow[i]!.SwitchOn(i < n);
         bool toStore = n >= 4;
-        SetActive(RateUsButton, toStore);
-        SetActive(Thanks, !toStore);
+        SwitchOn(RateUsButton, toStore);
+        SwitchOn(Thanks, !toStore);
     }
 
     public void RateUs()
     {
-        SettingsStore.SetInt(StoredKeys.RateUs, 1);
-        SetActive(LevelCompletePannel, true);
+        SettingsStore.WriteInt(StoredKeys.RateUs, 1);
+        SwitchOn(LevelCompletePannel, true);
         Device.OpenLink(StoreLinks.AppPage);
-        SetActive(RateUsPannels, false);
+        SwitchOn(RateUsPannels, false);
     }
 
     public void Thanks_Close()
     {
-        SetActive(LevelCompletePannel, true);
-        SetActive(RateUsPannels, false);
-        SetActive(Thanks, false);
+        SwitchOn(LevelCompletePannel, true);
+        SwitchOn(RateUsPannels, false);
+        SwitchOn(Thanks, false);
     }
 
-    private static void SetActive(SceneObject? o, bool on)
+    private static void SwitchOn(SceneObject? o, bool on)
     {
-        if (o.Exists()) o!.SetActive(on);
+        if (o.Exists()) o!.SwitchOn(on);
     }
 }

@@ -17,7 +17,7 @@ public sealed class RateusManager : Behaviour
 
     protected override void OnCreated() => Instance = this;
 
-    protected override void OnBeforeFirstFrame() => _canvas ??= GetComponent<Canvas>();
+    protected override void OnBeforeFirstFrame() => _canvas ??= Get<Canvas>();
 
     protected override void OnDestroyed()
     {
@@ -27,8 +27,8 @@ public sealed class RateusManager : Behaviour
     /// <summary>Shows (and pauses) or hides (and resumes); does nothing at all once the player has rated.</summary>
     public void ShowRateusCanvas(bool status)
     {
-        if (SettingsStore.GetInt(StoredKeys.IsRate) != 0) return;
-        _canvas ??= GetComponent<Canvas>();
+        if (SettingsStore.ReadInt(StoredKeys.IsRate) != 0) return;
+        _canvas ??= Get<Canvas>();
         if (_canvas != null) _canvas.Enabled = status;
         GameTime.TimeScale = status ? 0f : 1f;
     }
@@ -36,10 +36,10 @@ public sealed class RateusManager : Behaviour
     public void Rate()
     {
         GameTime.TimeScale = 1f;
-        SettingsStore.SetInt(StoredKeys.IsRate, 1);
+        SettingsStore.WriteInt(StoredKeys.IsRate, 1);
         Device.OpenLink(StoreLinks.AppPage);
         // Without this the prompt could never leave: a later hide returns at once now that "isRate" is set.
-        _canvas ??= GetComponent<Canvas>();
+        _canvas ??= Get<Canvas>();
         if (_canvas != null) _canvas.Enabled = false;
     }
 }

@@ -22,8 +22,8 @@ public sealed class SettingManager : Behaviour
     public Image[] controlImgs = Array.Empty<Image>();
     /// <summary>Pictures of the quality choices, by quality index.</summary>
     public Image[] qualitySettingImgs = Array.Empty<Image>();
-    public AudioSource? clickSound;
-    public AudioSource? musicSound;
+    public SoundSource? clickSound;
+    public SoundSource? musicSound;
     /// <summary>Steering by tilt (true) or by on-screen buttons (false).</summary>
     public bool isTiltCtrl;
 
@@ -33,9 +33,9 @@ public sealed class SettingManager : Behaviour
 
     protected override void OnCreated()
     {
-        var holder = SceneObject.Find(AudioObjectName);
-        clickSound = holder?.GetComponent<AudioSource>();
-        musicSound = holder != null && holder.ChildCount > 0 ? holder.GetChild(0).GetComponent<AudioSource>() : null;
+        var holder = SceneObject.FindNamed(AudioObjectName);
+        clickSound = holder?.Get<SoundSource>();
+        musicSound = holder != null && holder.ChildCount > 0 ? holder.ChildAt(0).Get<SoundSource>() : null;
     }
 
     protected override void OnEnabled()
@@ -43,7 +43,7 @@ public sealed class SettingManager : Behaviour
         ControllerSettings(true);
         SetSoundInSetting();
         SetMusicInSetting();
-        GameQualitySettings(SettingsStore.GetInt(StoredKeys.QualityValue));
+        GameQualitySettings(SettingsStore.ReadInt(StoredKeys.QualityValue));
     }
 
     /// <summary>With true: read the stored steering (seeding on-screen buttons on a fresh install). With false: the switch, one flip per press.</summary>
@@ -51,13 +51,13 @@ public sealed class SettingManager : Behaviour
     {
         if (isFromEnable)
         {
-            if (!SettingsStore.HasKey(StoredKeys.IsTiltCtrl)) SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1);
+            if (!SettingsStore.Contains(StoredKeys.IsTiltCtrl)) SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 1);
             // The key holds the negation of the flag: 1 means buttons.
-            isTiltCtrl = SettingsStore.GetInt(StoredKeys.IsTiltCtrl) == 0;
+            isTiltCtrl = SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0;
         }
         else
         {
-            SettingsStore.SetInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 1 : 0);
+            SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 1 : 0);
             isTiltCtrl = !isTiltCtrl;
         }
         DrivingControls.SteeringMode = isTiltCtrl ? SteeringMode.Tilt : SteeringMode.Buttons;
@@ -76,7 +76,7 @@ public sealed class SettingManager : Behaviour
         if (clickSound == null) return;
         float v = SliderValue(mySoundSlider);
         clickSound.Volume = v;
-        SettingsStore.SetFloat(StoredKeys.SetSound, v);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, v);
     }
 
     /// <summary>The music slider moved.</summary>
@@ -84,13 +84,13 @@ public sealed class SettingManager : Behaviour
     {
         float v = SliderValue(myMusicSlider);
         if (musicSound != null) musicSound.Volume = v;
-        SettingsStore.SetFloat(StoredKeys.SetMusic, v);
+        SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
     }
 
     /// <summary>Stores the quality choice and applies it (under the start-up memory profile).</summary>
     public void GameQualitySettings(int value)
     {
-        SettingsStore.SetInt(StoredKeys.QualityValue, value);
+        SettingsStore.WriteInt(StoredKeys.QualityValue, value);
         QualityProfile.Apply(value);
         Highlight(qualitySettingImgs, value);
     }
@@ -98,25 +98,25 @@ public sealed class SettingManager : Behaviour
     private void SetSoundInSetting()
     {
         var slider = SliderOf(mySoundSlider);
-        if (slider != null) slider.Value = SettingsStore.GetFloat(StoredKeys.SetSound);
-        if (clickSound == null) clickSound = SceneObject.Find(AudioObjectName)?.GetComponent<AudioSource>();
+        if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetSound);
+        if (clickSound == null) clickSound = SceneObject.FindNamed(AudioObjectName)?.Get<SoundSource>();
         float v = SliderValue(mySoundSlider);
         if (clickSound != null) clickSound.Volume = v;
-        SettingsStore.SetFloat(StoredKeys.SetSound, v);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, v);
     }
 
     private void SetMusicInSetting()
     {
         var slider = SliderOf(myMusicSlider);
-        if (slider != null) slider.Value = SettingsStore.GetFloat(StoredKeys.SetMusic);
+        if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetMusic);
         if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
-            musicSound = clickSound.Object.GetChild(0).GetComponent<AudioSource>();
+            musicSound = clickSound.Object.ChildAt(0).Get<SoundSource>();
         float v = SliderValue(myMusicSlider);
         if (musicSound != null) musicSound.Volume = v;
-        SettingsStore.SetFloat(StoredKeys.SetMusic, v);
+        SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
     }
 
-    private static Slider? SliderOf(SceneObject? o) => o.Exists() ? o!.GetComponent<Slider>() : null;
+    private static Slider? SliderOf(SceneObject? o) => o.Exists() ? o!.Get<Slider>() : null;
 
     private static float SliderValue(SceneObject? o) => SliderOf(o)?.Value ?? 0f;
 
@@ -129,7 +129,7 @@ public sealed class SettingManager : Behaviour
             bool on = i == chosen;
             img.Color = on ? chosenColor : plainColor;
             // The caption of a chosen choice reads on the accent; the others stay light on the dark surface.
-            var caption = img.Object.FindChild("Text")?.GetComponent<Label>();
+            var caption = img.Object.FindChild("Text")?.Get<Label>();
             if (caption != null) caption.Color = on ? UiStyle.TextOnAccent : UiStyle.TextDim;
         }
     }

@@ -39,19 +39,19 @@ public sealed class Specs : Behaviour
 
     private void SetValues(int counter)
     {
-        if (leftBtn != null) leftBtn.Interactable = counter > 0;
-        if (rightBtn != null) rightBtn.Interactable = counter != _totalCars - 1;
+        if (leftBtn != null) leftBtn.Usable = counter > 0;
+        if (rightBtn != null) rightBtn.Usable = counter != _totalCars - 1;
         bool last = counter == _totalCars - 1;
         for (int i = 0; i < valuesFiller.Length; i++)
         {
             // Only the last vehicle has fixed bars; the others draw new ones at every visit.
-            int d = last ? _totalCars + 1 : GameRandom.RangeInclusive(10, 14);
+            int d = last ? _totalCars + 1 : GameRandom.BetweenInclusive(10, 14);
             float v = (counter + 1) / (float)d;
             var bar = valuesFiller[i];
             if (bar != null)
             {
-                Tween.KillAll(bar);
-                Tween.To(() => bar.FillAmount, x => bar.FillAmount = x, v, BarSeconds).SetEase(Ease.Linear).SetTarget(bar);
+                Tween.StopAll(bar);
+                Tween.Drive(() => bar.FillAmount, x => bar.FillAmount = x, v, BarSeconds).Eased(Ease.Linear).OwnedBy(bar);
             }
             if (i < valuesText.Length && valuesText[i] != null)
                 valuesText[i].Text = ((int)MathF.Floor(v * 125f)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -18,7 +18,7 @@ public sealed class Splash : Behaviour
         PerformanceSetup();
         SeedSettings();
         // The player's own quality choice applies from the start, under the memory profile's ceiling.
-        QualityProfile.Apply(SettingsStore.GetInt(StoredKeys.QualityValue));
+        QualityProfile.Apply(SettingsStore.ReadInt(StoredKeys.QualityValue));
     }
 
     protected override void OnBeforeFirstFrame() => StartSequence(OpenMenu());
@@ -35,21 +35,21 @@ public sealed class Splash : Behaviour
         if (Device.MemoryMb > LowProfileMemoryMb)
         {
             QualityProfile.Ceiling = QualityProfile.High;
-            RenderSettings.QualityLevel = QualityProfile.High;
+            SceneLook.QualityLevel = QualityProfile.High;
             return;
         }
         QualityProfile.Ceiling = QualityProfile.Low;
-        RenderSettings.FogEnabled = false;
-        RenderSettings.QualityLevel = QualityProfile.Low;
-        RenderSettings.SetResolution(800, 480);
+        SceneLook.FogEnabled = false;
+        SceneLook.QualityLevel = QualityProfile.Low;
+        SceneLook.SetResolution(800, 480);
     }
 
     /// <summary>Writes each default only when its key does not exist yet, so a player's choices survive every start.</summary>
     public static void SeedSettings()
     {
-        if (!SettingsStore.HasKey(StoredKeys.SetSound)) SettingsStore.SetFloat(StoredKeys.SetSound, 0.5f);
-        if (!SettingsStore.HasKey(StoredKeys.SetMusic)) SettingsStore.SetFloat(StoredKeys.SetMusic, 0.75f);
-        if (!SettingsStore.HasKey(StoredKeys.QualityValue)) SettingsStore.SetInt(StoredKeys.QualityValue, 1);
-        if (!SettingsStore.HasKey(StoredKeys.SelectedCar)) SettingsStore.SetInt(StoredKeys.SelectedCar, 0);
+        if (!SettingsStore.Contains(StoredKeys.SetSound)) SettingsStore.WriteFloat(StoredKeys.SetSound, 0.5f);
+        if (!SettingsStore.Contains(StoredKeys.SetMusic)) SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.75f);
+        if (!SettingsStore.Contains(StoredKeys.QualityValue)) SettingsStore.WriteInt(StoredKeys.QualityValue, 1);
+        if (!SettingsStore.Contains(StoredKeys.SelectedCar)) SettingsStore.WriteInt(StoredKeys.SelectedCar, 0);
     }
 }

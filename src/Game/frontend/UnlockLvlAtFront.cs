@@ -18,20 +18,20 @@ public sealed class UnlockLvlAtFront : Behaviour
     private IEnumerator<Wait> ShowLastUnlockLvl()
     {
         yield return Wait.Real(0.05f);
-        var layout = GetComponent<HorizontalLayout>();
+        var layout = Get<RowLayout>();
         if (layout != null) layout.Enabled = false;
         yield return Wait.Real(0.05f);
-        var rect = GetComponent<UiRect>();
+        var rect = Get<UiRect>();
         if (rect == null) yield break;
-        var min = rect.OffsetMin;
-        var max = rect.OffsetMax;
+        var min = rect.EdgeFrom;
+        var max = rect.EdgeTo;
         for (int a = 0; a < Object.ChildCount; a++)
         {
-            if (SettingsStore.GetInt(TamselPkg.StoredKeys.Indexed(a, unlockPrefId)) == 0) continue;
+            if (SettingsStore.ReadInt(TamselPkg.StoredKeys.Indexed(a, unlockPrefId)) == 0) continue;
             min.X -= frontOffset;
             max.X -= frontOffset;
-            rect.OffsetMin = min;
-            rect.OffsetMax = max;
+            rect.EdgeFrom = min;
+            rect.EdgeTo = max;
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class MyParkingPlayer : Behaviour
         if (group == null) yield break;
         for (int i = 0; i < group.ChildCount; i++)
         {
-            var source = group.GetChild(i).GetComponent<AudioSource>();
+            var source = group.ChildAt(i).Get<SoundSource>();
             if (source == null) yield break;
             source.Mute = true;
         }
@@ -33,7 +33,7 @@ public sealed class MyParkingPlayer : Behaviour
         var o = coll.Object;
         if (o.Tag == HurdleTag)
         {
-            var hurdle = o.GetComponent<RemoveHurdleTrigger>();
+            var hurdle = o.Get<RemoveHurdleTrigger>();
             if (hurdle != null) hurdle.RemoveHurdle();
         }
         else if (o.Tag == FinishTag)

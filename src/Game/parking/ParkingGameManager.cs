@@ -66,7 +66,7 @@ public sealed class ParkingGameManager : AudiosHandler
             Log.Error("The parking scene has no level templates.");
             return;
         }
-        lvl = SceneObject.Instantiate(lvlsTemplate[MyGlobalValues.selectedLvl], env);
+        lvl = SceneObject.Spawn(lvlsTemplate[MyGlobalValues.selectedLvl], env);
     }
 
     protected override void OnEnabled()
@@ -107,11 +107,11 @@ public sealed class ParkingGameManager : AudiosHandler
             Log.Error("The parking scene has no vehicles.");
             return;
         }
-        player = players.GetChild(VehicleIndex.Selected(players.ChildCount));
-        player.SetActive(true);
+        player = players.ChildAt(VehicleIndex.Selected(players.ChildCount));
+        player.SwitchOn(true);
         SpawnPlayer();
-        playerBody = player.GetComponent<RigidBody>();
-        playerController = player.GetComponent<VehicleController>();
+        playerBody = player.Get<RigidBody>();
+        playerController = player.Get<VehicleController>();
         StartSequence(PlayerRotSenstivity());
     }
 
@@ -135,14 +135,14 @@ public sealed class ParkingGameManager : AudiosHandler
     /// <summary>The brake control: a high drag while held, the car's normal drag on release.</summary>
     public void HandleBrake(float dragValue)
     {
-        if (playerBody.Exists()) playerBody!.Drag = dragValue;
+        if (playerBody.Exists()) playerBody!.LinearDamping = dragValue;
     }
 
     /// <summary>Replays the level just played.</summary>
     public void SwitchScene()
     {
         // A win has already advanced the index.
-        if (!_replayStepped && nextBtnObj.Exists() && nextBtnObj!.ActiveSelf)
+        if (!_replayStepped && nextBtnObj.Exists() && nextBtnObj!.IsSwitchedOn)
         {
             MyGlobalValues.selectedLvl -= 1;
             _replayStepped = true;
@@ -167,7 +167,7 @@ public sealed class ParkingGameManager : AudiosHandler
     public void SpawnPlayer()
     {
         if (!player.Exists() || !startLine.Exists()) return;
-        player!.Transform.SetPositionAndRotation(startLine!.Transform.Position, startLine.Transform.Rotation);
+        player!.Transform.SetPose(startLine!.Transform.Position, startLine.Transform.Rotation);
     }
 
     // ===== reports from the parking vehicle =====
@@ -184,15 +184,15 @@ public sealed class ParkingGameManager : AudiosHandler
         if (next < totalLvlsCount)
         {
             var key = StoredKeys.ParkingLevelUnlock(next);
-            if (SettingsStore.GetInt(key) == 0) SettingsStore.SetInt(key, 1);
+            if (SettingsStore.ReadInt(key) == 0) SettingsStore.WriteInt(key, 1);
         }
         // Past the last level; the next parking scene clamps it back.
         if (MyGlobalValues.selectedLvl >= totalLvlsCount) MyGlobalValues.selectedLvl = 10;
         StartSequence(HandlePostProcess());
         if (!ShowRateUs()) AdsHubLink.AskForInterstitial();
-        if (gameoverPanel.Exists()) gameoverPanel!.SetActive(true);
-        if (nextBtnObj.Exists()) nextBtnObj!.SetActive(true);
-        Cash.AddStored(StoredKeys.TotalEarning, GameRandom.RangeInclusive(75, 129));
+        if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
+        if (nextBtnObj.Exists()) nextBtnObj!.SwitchOn(true);
+        Cash.AddStored(StoredKeys.TotalEarning, GameRandom.BetweenInclusive(75, 129));
     }
 
     /// <summary>A hit. The third one fails the level; every one shows on the counter.</summary>
@@ -202,11 +202,11 @@ public sealed class ParkingGameManager : AudiosHandler
         if (failCounter >= 3 && !once)
         {
             once = true;
-            Cash.AddStored(StoredKeys.TotalEarning, GameRandom.RangeInclusive(10, 24));
+            Cash.AddStored(StoredKeys.TotalEarning, GameRandom.BetweenInclusive(10, 24));
             GameTime.TimeScale = 1f;
             if (gameoverTitleText != null) gameoverTitleText.Text = "TRY AGAIN";
             StartSequence(HandlePostProcess());
-            if (gameoverPanel.Exists()) gameoverPanel!.SetActive(true);
+            if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
         }
         if (playerHitText != null) playerHitText.Text = HitLabel(failCounter);
     }
@@ -228,8 +228,8 @@ public sealed class ParkingGameManager : AudiosHandler
     private bool ShowRateUs()
     {
         if (!rateusPanel.Exists()) return false;
-        rateusPanel!.SetActive(SettingsStore.GetInt(StoredKeys.IsRateDone) != 1 && MyGlobalValues.selectedLvl == 7);
-        return rateusPanel.ActiveSelf;
+        rateusPanel!.SwitchOn(SettingsStore.ReadInt(StoredKeys.IsRateDone) != 1 && MyGlobalValues.selectedLvl == 7);
+        return rateusPanel.IsSwitchedOn;
     }
 
     private static IEnumerator<Wait> HandlePostProcess()

@@ -22,7 +22,7 @@ public sealed class ActionCam : Behaviour
         player = gm.Exists() ? gm!.GetPlayer() : null;
         initPos = Transform.Position;
         if (isCamMove)
-            Tween.MoveLocal(Transform, dollyTo, 3f).SetEase(Ease.Linear).SetRealTime();
+            Tween.MoveLocal(Transform, dollyTo, 3f).Eased(Ease.Linear).InRealTime();
     }
 
     protected override void OnFrame()
@@ -33,16 +33,16 @@ public sealed class ActionCam : Behaviour
         if (_bodyOf != player)
         {
             _bodyOf = player;
-            _body = player!.GetComponent<RigidBody>();
+            _body = player!.Get<RigidBody>();
         }
-        Transform.LookAt(_body != null ? _body.InterpolatedPosition : player!.Transform.Position);
+        Transform.FaceTowards(_body != null ? _body.InterpolatedPosition : player!.Transform.Position);
     }
 
     /// <summary>Back to where the camera was when it was shown (bound to its hiding).</summary>
     public void Disable()
     {
         // The dolly may still be running; it must not carry the camera off again after the reset.
-        Tween.KillAll(Transform);
+        Tween.StopAll(Transform);
         Transform.Position = initPos;
     }
 }

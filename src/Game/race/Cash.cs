@@ -14,5 +14,5 @@ public static class Cash
     public static int Doubled(int a) => Add(a, a);
 
     /// <summary>Adds <paramref name="amount"/> to the stored integer under <paramref name="key"/>.</summary>
-    public static void AddStored(string key, int amount) => SettingsStore.SetInt(key, Add(SettingsStore.GetInt(key), amount));
+    public static void AddStored(string key, int amount) => SettingsStore.WriteInt(key, Add(SettingsStore.ReadInt(key), amount));
 }

@@ -64,19 +64,19 @@ public sealed class CountDownDisplay : Behaviour
     private bool CoverLifted()
     {
         var cover = preparingLvl.Exists() ? preparingLvl!.loadingPanel : null;
-        return cover == null || !cover.ActiveSelf;
+        return cover == null || !cover.IsSwitchedOn;
     }
 
     private static bool StartedElsewhere() => GameManager.Instance.Exists() && GameManager.Instance!.RaceStartBegun;
 
     private void HidePanel()
     {
-        if (preparingLvl.Exists()) preparingLvl!.Object.SetActive(false);
+        if (preparingLvl.Exists()) preparingLvl!.Object.SwitchOn(false);
     }
 
     private void SetShown(bool shown)
     {
         // The label sits on its own object; hiding ours would stop the count.
-        if (countText != null && countText.IsAlive && countText.Object != Object) countText.Object.SetActive(shown);
+        if (countText != null && countText.IsAlive && countText.Object != Object) countText.Object.SwitchOn(shown);
     }
 }

@@ -24,10 +24,10 @@ public sealed partial class GameManager
     {
         if (_nosBtnObjFound != null && _nosBtnObjFound.Length > 0) return;
         _found.Clear();
-        SceneObject.FindAllWithTag(NosBtnTag, _found);
+        SceneObject.FindAllTagged(NosBtnTag, _found);
         _nosBtnObjFound = _found.ToArray();
         _nosBtnFound = new Button?[_nosBtnObjFound.Length];
-        for (int i = 0; i < _nosBtnObjFound.Length; i++) _nosBtnFound[i] = _nosBtnObjFound[i].GetComponent<Button>();
+        for (int i = 0; i < _nosBtnObjFound.Length; i++) _nosBtnFound[i] = _nosBtnObjFound[i].Get<Button>();
         _found.Clear();
     }
 
@@ -48,8 +48,8 @@ public sealed partial class GameManager
             {
                 var hint = HintMarker(nosBtnObj[i]);
                 if (hint == null) continue;
-                Tween.KillAll(hint.Transform);
-                hint.SetActive(false);
+                Tween.StopAll(hint.Transform);
+                hint.SwitchOn(false);
             }
         if (_myPlayerScript.Exists()) _myPlayerScript!.NOS();
     }
@@ -59,11 +59,11 @@ public sealed partial class GameManager
     {
         if (nosBtn == null) return;
         for (int i = 0; i < nosBtn.Length; i++)
-            if (nosBtn[i] != null) nosBtn[i]!.Interactable = false;
+            if (nosBtn[i] != null) nosBtn[i]!.Usable = false;
     }
 
     private static SceneObject? HintMarker(SceneObject? button) =>
-        button.Exists() && button!.ChildCount > 1 ? button.GetChild(1) : null;
+        button.Exists() && button!.ChildCount > 1 ? button.ChildAt(1) : null;
 
     /// <summary>A bottle was taken at <paramref name="pos"/>.</summary>
     public void HandleNos(SceneObject collidedBottle, Vector3 pos)
@@ -109,21 +109,21 @@ public sealed partial class GameManager
                     if (gm.nosBtn != null && gm.nosBtnObj != null)
                         for (int i = 0; i < gm.nosBtn.Length; i++)
                         {
-                            if (gm.nosBtn[i] != null) gm.nosBtn[i]!.Interactable = true;
+                            if (gm.nosBtn[i] != null) gm.nosBtn[i]!.Usable = true;
                             // The third level teaches the boost: point at the buttons.
-                            if (MyGlobalValues.selectedLvl == 2) HintMarker(gm.nosBtnObj[i])?.SetActive(true);
+                            if (MyGlobalValues.selectedLvl == 2) HintMarker(gm.nosBtnObj[i])?.SwitchOn(true);
                         }
                     if (gm.hitParticles.Exists())
                     {
-                        gm.hitParticles!.Transform.SetPositionAndRotation(_pos, bottle.Transform.Rotation);
-                        gm.hitParticles.SetActive(true);
+                        gm.hitParticles!.Transform.SetPose(_pos, bottle.Transform.Rotation);
+                        gm.hitParticles.SwitchOn(true);
                     }
-                    bottle.SetActive(false);
+                    bottle.SwitchOn(false);
                     Current = Wait.Real(3f);
                     return true;
                 case 1:
-                    if (gm.hitParticles.Exists()) gm.hitParticles!.SetActive(false);
-                    if (bottle.Exists()) bottle.SetActive(true);
+                    if (gm.hitParticles.Exists()) gm.hitParticles!.SwitchOn(false);
+                    if (bottle.Exists()) bottle.SwitchOn(true);
                     _bottle = null;
                     gm._bottleRoutines.Push(this);
                     return false;
@@ -139,7 +139,7 @@ public sealed partial class GameManager
     {
         if (!_respawnZone.Exists() || !_currentPlayer.Exists()) return;
         var zone = _respawnZone!.Transform;
-        _currentPlayer!.Transform.SetPositionAndRotation(zone.Position + new Vector3(0f, 3f, 0f), zone.Rotation);
+        _currentPlayer!.Transform.SetPose(zone.Position + new Vector3(0f, 3f, 0f), zone.Rotation);
         if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = _currentPlayer.Transform.Forward * 30f;
     }
 
@@ -152,8 +152,8 @@ public sealed partial class GameManager
     {
         if (isRespawnBtnPressed || !respawnBtnTrans.Exists()) return;
         var t = respawnBtnTrans!.Transform;
-        Tween.Scale(t, 0.7f, 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(20, LoopType.Yoyo)
-            .OnComplete(_resetRespawnScale ??= ResetRespawnScale);
+        Tween.Scale(t, 0.7f, 0.1f).Eased(Ease.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong)
+            .Then(_resetRespawnScale ??= ResetRespawnScale);
     }
 
     private Action? _resetRespawnScale;
@@ -170,7 +170,7 @@ public sealed partial class GameManager
 
     private void PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
     {
-        if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.GetComponent<MyAI>()?.HandleCollision();
+        if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.Get<MyAI>()?.HandleCollision();
         RunSequence(Later.After(Wait.Real(2f), _respawnIfStopped ??= RespawnIfStopped));
     }
 
@@ -210,11 +210,11 @@ public sealed partial class GameManager
             {
                 case 0:
                     GameTime.TimeScale = ActionTimeScale;
-                    _cam!.SetActive(true);
+                    _cam!.SwitchOn(true);
                     Current = Wait.Real(3f);
                     return true;
                 case 1:
-                    if (_cam.Exists()) _cam!.SetActive(false);
+                    if (_cam.Exists()) _cam!.SwitchOn(false);
                     Current = Wait.Real(0.5f);
                     return true;
                 case 2:
@@ -245,14 +245,14 @@ public sealed partial class GameManager
     {
         var lvl = _gameplayActiveLvl;
         if (lvl == null) return;
-        if (_startLine.Exists()) _startLine!.SetActive(false);
-        if (_finishLine.Exists()) _finishLine!.SetActive(lvl.totalLaps < 2);
-        if (_lapLine.Exists()) _lapLine!.SetActive(lvl.totalLaps > 1);
+        if (_startLine.Exists()) _startLine!.SwitchOn(false);
+        if (_finishLine.Exists()) _finishLine!.SwitchOn(lvl.totalLaps < 2);
+        if (_lapLine.Exists()) _lapLine!.SwitchOn(lvl.totalLaps > 1);
         lvl.totalLaps--;
         _lapCounter++;
         if (_lapLine.Exists() && _lapLine!.ChildCount > 0)
         {
-            var text = _lapLine.GetChild(0).GetComponent<TextMesh3D>();
+            var text = _lapLine.ChildAt(0).Get<WorldLabel>();
             if (text != null) text.Text = LapLabel(_lapCounter);
         }
     }
@@ -275,7 +275,7 @@ public sealed partial class GameManager
     {
         var field = AICarsManager.Instance;
         if (!Instance.Exists() || !playerAllAudios.Exists() || !field.Exists()) return;
-        playerAllAudios!.SetActive(!isMute);
+        playerAllAudios!.SwitchOn(!isMute);
         field!.MuteVechicleAudio(!isMute);
     }
 

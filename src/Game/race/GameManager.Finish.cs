@@ -14,18 +14,18 @@ public sealed partial class GameManager
     {
         if (MyGlobalValues.isRaceFinish) return;
         MyGlobalValues.isRaceFinish = true;
-        if (rateusPanel.Exists()) rateusPanel!.SetActive(false);
+        if (rateusPanel.Exists()) rateusPanel!.SwitchOn(false);
         AdsHubLink.AskForInterstitial();
-        if (gameoverPanel.Exists()) gameoverPanel!.SetActive(true);
-        Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.RangeInclusive(100, 299));
-        Cash.AddStored(StoredKeys.TotalEarning, GameRandom.RangeInclusive(100, 299));
-        Cash.AddStored(StoredKeys.TotalGemEarned, GameRandom.RangeInclusive(100, 299));
+        if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
+        Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.BetweenInclusive(100, 299));
+        Cash.AddStored(StoredKeys.TotalEarning, GameRandom.BetweenInclusive(100, 299));
+        Cash.AddStored(StoredKeys.TotalGemEarned, GameRandom.BetweenInclusive(100, 299));
         if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = false;
         if (!MyGlobalValues.isTimeup && finishActionCam.Exists() && finishActionCam!.ChildCount > 0)
         {
-            var cam = finishActionCam.GetChild(GameRandom.Range(0, finishActionCam.ChildCount));
-            if (cam.GetComponent<AudioListener>() == null) cam.AddComponent<AudioListener>();
-            cam.SetActive(true);
+            var cam = finishActionCam.ChildAt(GameRandom.Between(0, finishActionCam.ChildCount));
+            if (cam.Get<SoundListener>() == null) cam.Add<SoundListener>();
+            cam.SwitchOn(true);
         }
     }
 
@@ -37,7 +37,7 @@ public sealed partial class GameManager
         if (lvl < total)
         {
             var key = StoredKeys.LevelUnlock(lvl);
-            if (SettingsStore.GetInt(key) == 0) SettingsStore.SetInt(key, 1);
+            if (SettingsStore.ReadInt(key) == 0) SettingsStore.WriteInt(key, 1);
         }
         // Past the last level; the next race set-up clamps it back.
         else MyGlobalValues.selectedLvl = 10;
@@ -48,7 +48,7 @@ public sealed partial class GameManager
     {
         // A won race has already advanced the index. The old scene lives on until the load
         // completes, so a second press must not step back a second time.
-        if (!_replayStepped && nextBtnObj.Exists() && nextBtnObj!.ActiveSelf)
+        if (!_replayStepped && nextBtnObj.Exists() && nextBtnObj!.IsSwitchedOn)
         {
             MyGlobalValues.selectedLvl -= 1;
             _replayStepped = true;

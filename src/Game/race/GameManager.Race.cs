@@ -33,23 +33,23 @@ public sealed partial class GameManager
         yield return Wait.Real(0.5f);
         RaiseRaceStart();
         if (mainCam.Exists())
-            Tween.ShakePosition(mainCam!.Transform, 3f, 0.12f, vibrato: 10, randomness: 90f, fadeOut: true)
-                .SetRealTime().SetEase(Ease.Linear);
+            Tween.Shake(mainCam!.Transform, 3f, 0.12f, frequency: 10, wander: 90f, settle: true)
+                .InRealTime().Eased(Ease.Linear);
         if (_startupAutoRaceDone)
         {
             // The start-up auto-race sequence has already applied the player's setting; a late start
             // must not override a manual-throttle choice for the whole race.
-            ApplyAutoRace(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1, withMarker: false);
+            ApplyAutoRace(SettingsStore.ReadInt(StoredKeys.IsAutoRace) == 1, withMarker: false);
         }
         else
         {
             // A rolling start: full throttle until the stored setting takes over.
             if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = true;
-            if (gasBtnObj.Exists()) gasBtnObj!.SetActive(false);
+            if (gasBtnObj.Exists()) gasBtnObj!.SwitchOn(false);
         }
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Locks = BodyLocks.None;
         yield return Wait.Real(2f);
-        var timerCanvas = SceneObject.FindWithTag(TimerCanvasTag)?.GetComponent<Canvas>();
+        var timerCanvas = SceneObject.FindTagged(TimerCanvasTag)?.Get<Canvas>();
         if (timerCanvas != null) timerCanvas.Enabled = _gameplayActiveLvl != null && _gameplayActiveLvl.isTimeBase;
         if (drivingCanvas != null) drivingCanvas.Enabled = true;
         if (uiBtnsCanvas != null) uiBtnsCanvas.Enabled = true;
@@ -64,16 +64,16 @@ public sealed partial class GameManager
     {
         yield return Wait.Scaled(isStartup ? 10f : 0.001f);
         if (!isStartup)
-            SettingsStore.SetInt(StoredKeys.IsAutoRace, SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1 ? 0 : 1);
-        ApplyAutoRace(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1, withMarker: true);
+            SettingsStore.WriteInt(StoredKeys.IsAutoRace, SettingsStore.ReadInt(StoredKeys.IsAutoRace) == 1 ? 0 : 1);
+        ApplyAutoRace(SettingsStore.ReadInt(StoredKeys.IsAutoRace) == 1, withMarker: true);
         if (isStartup) _startupAutoRaceDone = true;
     }
 
     private void ApplyAutoRace(bool on, bool withMarker)
     {
-        if (withMarker && autoRaceMarker.Exists()) autoRaceMarker!.SetActive(on);
+        if (withMarker && autoRaceMarker.Exists()) autoRaceMarker!.SwitchOn(on);
         if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = on;
-        if (gasBtnObj.Exists()) gasBtnObj!.SetActive(!on);
+        if (gasBtnObj.Exists()) gasBtnObj!.SwitchOn(!on);
     }
 
     /// <summary>
@@ -82,7 +82,7 @@ public sealed partial class GameManager
     /// </summary>
     public void ToggleAutoRace()
     {
-        bool willBeAuto = SettingsStore.GetInt(StoredKeys.IsAutoRace) != 1;
+        bool willBeAuto = SettingsStore.ReadInt(StoredKeys.IsAutoRace) != 1;
         HandleAutoRace(false);
         HandleRaceBrakeBtns(willBeAuto);
     }
@@ -92,8 +92,8 @@ public sealed partial class GameManager
     {
         var target = isAuto ? carRightCtrlRightPos : carRightCtrlLeftPos;
         if (!carRightCtrl.Exists() || !target.Exists()) return;
-        var rect = carRightCtrl!.GetComponent<UiRect>();
-        var to = target!.GetComponent<UiRect>();
+        var rect = carRightCtrl!.Get<UiRect>();
+        var to = target!.Get<UiRect>();
         if (rect == null || to == null)
         {
             carRightCtrl.Transform.Position = target.Transform.Position;
@@ -101,24 +101,24 @@ public sealed partial class GameManager
         }
         // Interface elements are placed by their rectangles: take the marker's anchor and pivot point, keep our size.
         var size = rect.Size;
-        rect.AnchorMin = to.AnchorMin;
-        rect.AnchorMax = to.AnchorMax;
+        rect.AnchorFrom = to.AnchorFrom;
+        rect.AnchorTo = to.AnchorTo;
         rect.Pivot = to.Pivot;
-        rect.OffsetMin = to.Position - size * to.Pivot;
-        rect.OffsetMax = rect.OffsetMin + size;
+        rect.EdgeFrom = to.Position - size * to.Pivot;
+        rect.EdgeTo = rect.EdgeFrom + size;
     }
 
     /// <summary>Stores and selects the steering: tilt (stored 0) or the on-screen buttons (stored 1).</summary>
     public void SwitchCarCtrl(bool isTiltCtrl)
     {
-        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 0 : 1);
+        SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 0 : 1);
         SelectSteering(isTiltCtrl);
     }
 
     /// <summary>The brake buttons slow the car through drag.</summary>
     public void Brake(float value)
     {
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Drag = value;
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.LinearDamping = value;
     }
 
     public void TouchCtrlYawInput(float intput) => _touchCtrlInput = intput;
@@ -140,14 +140,14 @@ public sealed partial class GameManager
     {
         if (lvlText != null && _currentPlayerController != null) _speedReadout.Show(lvlText, _currentPlayerController.SpeedKmh);
         arrowMatOffset -= GameTime.FrameTime;
-        if (directionArrowMat != null) directionArrowMat.MainTextureOffset = new Vector2(arrowMatOffset, 1f);
+        if (directionArrowMat != null) directionArrowMat.AlbedoOffset = new Vector2(arrowMatOffset, 1f);
         SetMainCamYaw();
     }
 
     private void SetMainCamYaw()
     {
         if (_chaseCam == null) return;
-        float target = SettingsStore.GetInt(StoredKeys.IsTiltCtrl) != 0
+        float target = SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) != 0
             ? _touchCtrlInput
             : (drivingButtons != null ? drivingButtons.TiltInput * 1.5f : 0f);
         float yaw = _chaseCam.YawAngle;

@@ -45,8 +45,8 @@ public sealed partial class GameManager : AudiosHandler
     public Image?[] leftRightBtnImgs = new Image?[2];
     public Material? directionArrowMat;
     public DrivingControls? drivingButtons;
-    public AudioClip? gameMusic;
-    public AudioSource? nosBottleSound;
+    public SoundClip? gameMusic;
+    public SoundSource? nosBottleSound;
     public SkyMaterial?[] skyboxMats = Array.Empty<SkyMaterial?>();
     public Material?[] cityEnvMainMats = Array.Empty<Material?>();
     public Material?[] cityEnvLightmapMats = Array.Empty<Material?>();
@@ -99,7 +99,7 @@ public sealed partial class GameManager : AudiosHandler
         MyGlobalValues.isTimeup = false;
         // A boost taken just before leaving the last race never got its reset; it must not carry over.
         MyGlobalValues.isNos = false;
-        if (preparingLvlPanel.Exists()) preparingLvlPanel!.SetActive(true);
+        if (preparingLvlPanel.Exists()) preparingLvlPanel!.SwitchOn(true);
         SetUpLvlData();
     }
 
@@ -134,18 +134,18 @@ public sealed partial class GameManager : AudiosHandler
     {
         try
         {
-            mainCam = Camera.Main ?? throw new InvalidOperationException("The race scene has no main camera.");
-            _chaseCam = Need(mainCam.Object.Root.GetComponent<ChaseCamera>(), "chase camera on the main camera's root");
+            mainCam = Camera.Primary ?? throw new InvalidOperationException("The race scene has no main camera.");
+            _chaseCam = Need(mainCam.Object.Root.Get<ChaseCamera>(), "chase camera on the main camera's root");
             OutOfBoundHandler();
             int lvl = MyGlobalValues.selectedLvl;
-            _currentLvl = Need(lvlsData, nameof(lvlsData)).GetChild(lvl);
-            _currentLvl.SetActive(true);
-            _gameplayActiveLvl = Need(_currentLvl.GetComponent<GameplayLevel>(), "level data of level " + lvl);
+            _currentLvl = Need(lvlsData, nameof(lvlsData)).ChildAt(lvl);
+            _currentLvl.SwitchOn(true);
+            _gameplayActiveLvl = Need(_currentLvl.Get<GameplayLevel>(), "level data of level " + lvl);
             _startLine = _gameplayActiveLvl.startLine;
             _lapLine = _gameplayActiveLvl.lapLine;
             _finishLine = _gameplayActiveLvl.finishLine;
             finishActionCam = _gameplayActiveLvl.finishActionCam;
-            Need(waypointManagers, nameof(waypointManagers)).GetChild(lvl % 3).SetActive(true);
+            Need(waypointManagers, nameof(waypointManagers)).ChildAt(lvl % 3).SwitchOn(true);
             EnvironmentTexturesSetup();
             SetupPlayer(_currentLvl);
         }
@@ -161,7 +161,7 @@ public sealed partial class GameManager : AudiosHandler
     private void EnvironmentTexturesSetup()
     {
         int r = MyGlobalValues.selectedLvl % 3;
-        RenderSettings.Sky = Need(skyboxMats[r], "sky material " + r);
+        SceneLook.Sky = Need(skyboxMats[r], "sky material " + r);
         switch (r)
         {
             case 0:
@@ -171,7 +171,7 @@ public sealed partial class GameManager : AudiosHandler
                 DressCity(cityEnvMainTexNight, cityEnvLightmapTexNight, cityEnvRoadLightMapNight);
                 break;
             default:
-                Need(envs[1], "second environment").SetActive(true);
+                Need(envs[1], "second environment").SwitchOn(true);
                 break;
         }
     }
@@ -179,12 +179,12 @@ public sealed partial class GameManager : AudiosHandler
     /// <summary>The city by day or by night. The materials are shared, so this dresses every object using them.</summary>
     private void DressCity(Texture?[] mainTex, Texture?[] lightmapTex, Texture? roadLightmap)
     {
-        Need(envs[0], "city environment").SetActive(true);
+        Need(envs[0], "city environment").SwitchOn(true);
         var lightmap = lightmapTex[0];
         for (int i = 0; i < cityEnvMainMats.Length; i++)
         {
             var m = Need(cityEnvMainMats[i], "city material " + i);
-            m.MainTexture = mainTex[i];
+            m.Albedo = mainTex[i];
             m.LightMap = lightmap;
         }
         for (int i = 0; i < cityEnvLightmapMats.Length; i++)
@@ -196,13 +196,13 @@ public sealed partial class GameManager : AudiosHandler
     {
         var spawn = Need(currentLvl.FindChild(SpawnPointName), SpawnPointName + " of " + currentLvl.Name);
         var vehicles = Need(cars, nameof(cars));
-        _currentPlayer = vehicles.GetChild(VehicleIndex.Selected(vehicles.ChildCount));
-        _currentPlayer.SetActive(true);
-        _myPlayerScript = _currentPlayer.GetComponent<MyPlayer>();
-        _currentPlayer.Transform.SetPositionAndRotation(spawn.Transform.Position, spawn.Transform.Rotation);
-        _currentPlayerRigidbody = _currentPlayer.GetComponent<RigidBody>();
-        _currentPlayerController = _currentPlayer.GetComponent<VehicleController>();
-        var follower = Need(_currentPlayer.GetComponent<SplineFollower>(), "spline follower of " + _currentPlayer.Name);
+        _currentPlayer = vehicles.ChildAt(VehicleIndex.Selected(vehicles.ChildCount));
+        _currentPlayer.SwitchOn(true);
+        _myPlayerScript = _currentPlayer.Get<MyPlayer>();
+        _currentPlayer.Transform.SetPose(spawn.Transform.Position, spawn.Transform.Rotation);
+        _currentPlayerRigidbody = _currentPlayer.Get<RigidBody>();
+        _currentPlayerController = _currentPlayer.Get<VehicleController>();
+        var follower = Need(_currentPlayer.Get<SplineFollower>(), "spline follower of " + _currentPlayer.Name);
         follower.Path = turnsPathManagers[MyGlobalValues.selectedLvl % turnsPathManagers.Length];
     }
 
@@ -213,24 +213,24 @@ public sealed partial class GameManager : AudiosHandler
         GameMusic();
         PlayerControlSetup();
         RunSequence(SpeedHandler());
-        if (!SettingsStore.HasKey(StoredKeys.IsAutoRace)) SettingsStore.SetInt(StoredKeys.IsAutoRace, 1);
+        if (!SettingsStore.Contains(StoredKeys.IsAutoRace)) SettingsStore.WriteInt(StoredKeys.IsAutoRace, 1);
         // The toggle moves the brake group from then on; it has to start on the side the setting says.
-        HandleRaceBrakeBtns(SettingsStore.GetInt(StoredKeys.IsAutoRace) == 1);
+        HandleRaceBrakeBtns(SettingsStore.ReadInt(StoredKeys.IsAutoRace) == 1);
         RunSequence(SetuAutoRace(true));
         ReserveRaceRoutines();
     }
 
     private void GameMusic()
     {
-        var holder = SceneObject.FindWithTag(AudioManagerTag);
+        var holder = SceneObject.FindTagged(AudioManagerTag);
         if (holder == null || holder.ChildCount == 0) return;
-        var music = holder.GetChild(0).GetComponent<AudioSource>();
+        var music = holder.ChildAt(0).Get<SoundSource>();
         if (music == null) return;
         music.Clip = gameMusic;
         music.Play();
     }
 
-    private void PlayerControlSetup() => SelectSteering(SettingsStore.GetInt(StoredKeys.IsTiltCtrl) == 0);
+    private void PlayerControlSetup() => SelectSteering(SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0);
 
     private static void SelectSteering(bool tilt) => DrivingControls.SteeringMode = tilt ? SteeringMode.Tilt : SteeringMode.Buttons;
 
@@ -264,8 +264,8 @@ public sealed partial class GameManager : AudiosHandler
     private void SetSpatialBlend(int child, float blend)
     {
         if (child >= playerAllAudios!.ChildCount) return;
-        var s = playerAllAudios.GetChild(child).GetComponent<AudioSource>();
-        if (s != null) s.SpatialBlend = blend;
+        var s = playerAllAudios.ChildAt(child).Get<SoundSource>();
+        if (s != null) s.WorldBlend = blend;
     }
 
     internal static void RaiseRaceStart() => isRaceStart?.Invoke();

@@ -62,12 +62,12 @@ public sealed class GameoverManager : Behaviour
         bool won = lvl.isTimeBase ? !timeUp : p <= w;
         SetText(titleText, lvl.isTimeBase ? (timeUp ? "TIME'S UP" : "WINNER") : (p > w ? "TRY AGAIN" : "WINNER"));
         SetText(positionText, lvl.isTimeBase ? "---" : CalculatePlayerPosition());
-        if (nextBtnObj.Exists()) nextBtnObj!.SetActive(won);
+        if (nextBtnObj.Exists()) nextBtnObj!.SwitchOn(won);
         if (NextShown) gm!.NextLvlUnlockCheck();
         int lo = won ? 80 : 20, hi = won ? 119 : 49;
-        int distance = GameRandom.RangeInclusive(lo, hi);
-        int drift = GameRandom.RangeInclusive(lo, hi);
-        int time = GameRandom.RangeInclusive(lo, hi);
+        int distance = GameRandom.BetweenInclusive(lo, hi);
+        int drift = GameRandom.BetweenInclusive(lo, hi);
+        int time = GameRandom.BetweenInclusive(lo, hi);
         SetText(distanceText, Number(distance));
         SetText(driftText, Number(drift));
         SetText(timeText, Number(time));
@@ -112,7 +112,7 @@ public sealed class GameoverManager : Behaviour
         if (_doubleGranted || !_resultsShown) return;
         _doubleGranted = true;
         DoubleCash();
-        if (doubleBtnObj.Exists()) doubleBtnObj!.SetActive(false);
+        if (doubleBtnObj.Exists()) doubleBtnObj!.SwitchOn(false);
     }
 
     private IEnumerator<Wait> WatchDoubleOffer()
@@ -122,20 +122,20 @@ public sealed class GameoverManager : Behaviour
             if (doubleBtnObj.Exists())
             {
                 bool offer = !_doubleGranted && AdsHubLink.HubExists() && AdsHubLink.RewardedReady();
-                if (doubleBtnObj!.ActiveSelf != offer) doubleBtnObj.SetActive(offer);
+                if (doubleBtnObj!.IsSwitchedOn != offer) doubleBtnObj.SwitchOn(offer);
             }
             yield return Wait.Real(0.5f);
         }
     }
 
-    private bool NextShown => nextBtnObj.Exists() && nextBtnObj!.ActiveSelf;
+    private bool NextShown => nextBtnObj.Exists() && nextBtnObj!.IsSwitchedOn;
 
     private IEnumerator<Wait> HandlePostProcess()
     {
         if (NextShown && rateusPanel.Exists())
         {
             int lvl = MyGlobalValues.selectedLvl;
-            rateusPanel!.SetActive(SettingsStore.GetInt(StoredKeys.IsRateDone) != 1 && (lvl == 2 || lvl == 10));
+            rateusPanel!.SwitchOn(SettingsStore.ReadInt(StoredKeys.IsRateDone) != 1 && (lvl == 2 || lvl == 10));
         }
         yield return Wait.Scaled(0.5f);
         // The one collection of the race, while the player reads the results.

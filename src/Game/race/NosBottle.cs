@@ -11,7 +11,7 @@ public sealed class NosBottle : Behaviour
     {
         var gm = GameManager.Instance;
         if (!gm.Exists()) return;
-        gm!.HandleNos(Object, other.ClosestPointOnBounds(Transform.Position));
+        gm!.HandleNos(Object, other.NearestPointOnBounds(Transform.Position));
     }
 }
 
@@ -26,6 +26,6 @@ public sealed class BottleVolume : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (bottle.Exists() && bottle!.Object.ActiveInHierarchy) bottle.Take(other);
+        if (bottle.Exists() && bottle!.Object.IsLive) bottle.Take(other);
     }
 }

@@ -18,12 +18,12 @@ public sealed class PreparingLvl : Behaviour
         try
         {
             var box = objectiveText ?? throw new InvalidOperationException("The preparing panel has no objective box.");
-            box.SetActive(true);
-            var label = box.GetChild(0).GetComponent<Label>() ?? throw new InvalidOperationException("The objective box has no text label.");
+            box.SwitchOn(true);
+            var label = box.ChildAt(0).Get<Label>() ?? throw new InvalidOperationException("The objective box has no text label.");
             label.Text = objectivesStr[MyGlobalValues.selectedLvl];
             MyGlobalValues.isFromLvlSelection = false;
-            loadingPanel = Object.GetChild(0);
-            loadingPanel.SetActive(true);
+            loadingPanel = Object.ChildAt(0);
+            loadingPanel.SwitchOn(true);
             StartSequence(LiftCover());
         }
         catch (Exception e)
@@ -35,6 +35,6 @@ public sealed class PreparingLvl : Behaviour
     private IEnumerator<Wait> LiftCover()
     {
         yield return Wait.Real(4f);
-        if (loadingPanel.Exists()) loadingPanel!.SetActive(false);
+        if (loadingPanel.Exists()) loadingPanel!.SwitchOn(false);
     }
 }

@@ -13,7 +13,7 @@ namespace TamselGameSet;
 public sealed class Timer : Behaviour
 {
     public Label? timerText;
-    public AudioSource? warningAudio;
+    public SoundSource? warningAudio;
     public bool _isRaceStart;
     public bool once;
     public int levelTime;
@@ -61,8 +61,8 @@ public sealed class Timer : Behaviour
             if (levelTime <= 10 && !once)
             {
                 once = true;
-                Tween.ShakePosition(Transform, 0.5f, 0.3f, vibrato: 10, randomness: 90f, snapping: false, fadeOut: true)
-                    .SetRealTime().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+                Tween.Shake(Transform, 0.5f, 0.3f, frequency: 10, wander: 90f, wholeUnits: false, settle: true)
+                    .InRealTime().Eased(Ease.Linear).Repeat(-1, RepeatStyle.PingPong);
                 if (timerText != null) timerText.Color = Raylib_cs.Color.Red;
                 if (warningAudio != null) warningAudio.Play();
             }
@@ -80,7 +80,7 @@ public sealed class Timer : Behaviour
     private void StopTimer()
     {
         if (warningAudio != null) warningAudio.Stop();
-        Tween.KillAll(Transform);
+        Tween.StopAll(Transform);
     }
 }
 

@@ -12,10 +12,10 @@ public sealed class Audio : Behaviour
 {
     public static Audio? Instance;
 
-    public AudioSource? clip;
-    public AudioSource? music;
-    public AudioClip? menuMusic;
-    public AudioClip? gameplayMusic;
+    public SoundSource? clip;
+    public SoundSource? music;
+    public SoundClip? menuMusic;
+    public SoundClip? gameplayMusic;
 
     private const string GameplayScene = "Gameplay";
 
@@ -26,8 +26,8 @@ public sealed class Audio : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         // Only seed the volumes: the player's own choice from an earlier run must survive the start.
-        if (!SettingsStore.HasKey(StoredKeys.SetSound)) SettingsStore.SetFloat(StoredKeys.SetSound, 0.5f);
-        if (!SettingsStore.HasKey(StoredKeys.SetMusic)) SettingsStore.SetFloat(StoredKeys.SetMusic, 0.5f);
+        if (!SettingsStore.Contains(StoredKeys.SetSound)) SettingsStore.WriteFloat(StoredKeys.SetSound, 0.5f);
+        if (!SettingsStore.Contains(StoredKeys.SetMusic)) SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.5f);
     }
 
     protected override void OnFrame()
@@ -50,7 +50,7 @@ public sealed class Audio : Behaviour
         SetMusic();
     }
 
-    private AudioClip? MusicOfActiveScene() => SceneLoader.ActiveSceneName == GameplayScene ? gameplayMusic : menuMusic;
+    private SoundClip? MusicOfActiveScene() => SceneLoader.ActiveSceneName == GameplayScene ? gameplayMusic : menuMusic;
 }
 
 /// <summary>The run's one persistent audio object: the first copy stays for the run, later copies remove themselves.</summary>
@@ -61,8 +61,8 @@ internal static class PersistentAudio
     {
         if (instance.Exists())
         {
-            if (removeWholeObject) SceneObject.Destroy(self.Object);
-            else SceneObject.Destroy(self);
+            if (removeWholeObject) SceneObject.Delete(self.Object);
+            else SceneObject.Delete(self);
             return false;
         }
         instance = self;
@@ -85,7 +85,7 @@ internal static class InterfaceClick
     public static bool TappedMenuElement(bool skipDrivingButtons)
     {
         if (!Input.State.IsMousePressed(MouseButton.Left)) return false;
-        var selected = EventSystem.SelectedObject;
+        var selected = UiFocus.SelectedElement;
         if (selected == null || selected.Root.Tag != MenuCanvasTag) return false;
         return !(skipDrivingButtons && selected.Parent != null && selected.Parent.Name == DrivingButtonsName);
     }

@@ -10,8 +10,8 @@ public sealed class AudioManager : Behaviour
 {
     public static AudioManager? Instance;
 
-    public AudioSource? music;
-    public AudioSource? clip;
+    public SoundSource? music;
+    public SoundSource? clip;
 
     protected override void OnCreated() => PersistentAudio.Claim(ref Instance, this, removeWholeObject: true);
 
@@ -19,8 +19,8 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnBeforeFirstFrame()
     {
-        if (clip != null) clip.Volume = SettingsStore.GetFloat(StoredKeys.SetSound);
-        if (music != null) music.Volume = SettingsStore.GetFloat(StoredKeys.SetMusic);
+        if (clip != null) clip.Volume = SettingsStore.ReadFloat(StoredKeys.SetSound);
+        if (music != null) music.Volume = SettingsStore.ReadFloat(StoredKeys.SetMusic);
     }
 
     protected override void OnFrame()

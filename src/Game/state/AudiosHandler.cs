@@ -10,7 +10,7 @@ namespace TamselPkg;
 public abstract class AudiosHandler : Behaviour
 {
     private const string AudioManagerTag = "AudioManager";
-    private readonly List<AudioSource> _sources = new();
+    private readonly List<SoundSource> _sources = new();
 
     /// <summary>After <paramref name="time"/> real seconds: effects volume on every source, then the music volume on the music source.</summary>
     protected void SetAllAudioSourcesVolume(float time) => StartSequence(AudioSourcesVolume(time));
@@ -18,20 +18,20 @@ public abstract class AudiosHandler : Behaviour
     private IEnumerator<Wait> AudioSourcesVolume(float time)
     {
         yield return Wait.Real(time);
-        float sound = SettingsStore.GetFloat(StoredKeys.SetSound);
+        float sound = SettingsStore.ReadFloat(StoredKeys.SetSound);
         _sources.Clear();
         SceneObject.FindAll(_sources);
         for (int i = 0; i < _sources.Count; i++) _sources[i].Volume = sound;
         _sources.Clear();
         var music = MusicSource();
-        if (music != null) music.Volume = SettingsStore.GetFloat(StoredKeys.SetMusic);
+        if (music != null) music.Volume = SettingsStore.ReadFloat(StoredKeys.SetMusic);
     }
 
     /// <summary>The persistent music source: on the first child of the object tagged "AudioManager".</summary>
-    internal static AudioSource? MusicSource()
+    internal static SoundSource? MusicSource()
     {
-        var holder = SceneObject.FindWithTag(AudioManagerTag);
+        var holder = SceneObject.FindTagged(AudioManagerTag);
         if (holder == null || holder.ChildCount == 0) return null;
-        return holder.GetChild(0).GetComponent<AudioSource>();
+        return holder.ChildAt(0).Get<SoundSource>();
     }
 }

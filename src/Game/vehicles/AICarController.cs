@@ -68,34 +68,34 @@ public sealed class AICarController : Behaviour
     static AICarController()
     {
         // The vehicle package keeps a list of the scene's vehicles; AI cars join it through these events.
-        OnAISpawned += static ai => VehicleRegistry.Add(ai.carController ?? ai.GetComponent<VehicleController>());
-        OnAIDestroyed += static ai => VehicleRegistry.Remove(ai.carController ?? ai.GetComponent<VehicleController>());
+        OnAISpawned += static ai => VehicleRegistry.Add(ai.carController ?? ai.Get<VehicleController>());
+        OnAIDestroyed += static ai => VehicleRegistry.Remove(ai.carController ?? ai.Get<VehicleController>());
     }
 
     protected override void OnBeforeFirstFrame()
     {
-        carController = GetComponent<VehicleController>();
+        carController = Get<VehicleController>();
         if (carController != null) carController.ExternalControl = true;
         if (waypointsContainer == null) waypointsContainer = SceneObject.FindFirst<AIWaypointsContainer>();
 
         var nav = new SceneObject("Navigator", Object);
         nav.Transform.LocalPosition = Vector3.Zero;
         nav.Transform.LocalRotation = Quaternion.Identity;
-        navigator = nav.AddComponent<NavAgent>(static a =>
+        navigator = nav.Add<NavAgent>(static a =>
         {
             a.Radius = 1f;
             a.Speed = 1f;
-            a.AngularSpeed = 100000f;
+            a.TurnRate = 100000f;
             a.Acceleration = 100000f;
             a.Height = 1f;
-            a.AvoidancePriority = 99;
+            a.GiveWayRank = 99;
         });
 
         var det = new SceneObject("Detector", Object);
         det.Transform.LocalPosition = Vector3.Zero;
         det.Transform.LocalRotation = Quaternion.Identity;
         float radius = detectorRadius;
-        det.AddComponent<SphereCollider>(c =>
+        det.Add<CollisionSphere>(c =>
         {
             c.IsTrigger = true;
             c.Radius = radius;
@@ -153,7 +153,7 @@ public sealed class AICarController : Behaviour
         for (int r = 0; r < targetsInZone.Count; r++)
         {
             var t = targetsInZone[r];
-            if (t == null || !t.IsAlive || !t.Object.ActiveInHierarchy) continue;
+            if (t == null || !t.IsAlive || !t.Object.IsLive) continue;
             if (Vector3.DistanceSquared(t.Transform.Position, here) > limitSq) continue;
             targetsInZone[w++] = t;
         }
@@ -180,13 +180,13 @@ public sealed class AICarController : Behaviour
     private void Navigation(VehicleController vc)
     {
         var nav = navigator;
-        var desired = nav != null ? nav.DesiredVelocity : Vector3.Zero;
-        _navSteer = Math.Clamp(Transform.InverseTransformDirection(desired).X * 1.5f, -1f, 1f);
+        var desired = nav != null ? nav.WantedVelocity : Vector3.Zero;
+        _navSteer = Math.Clamp(Transform.DirectionToLocal(desired).X * 1.5f, -1f, 1f);
 
         if (_AIType == AIType.ChaseTarget)
         {
             if (targetChase == null) { Stop(); return; }
-            if (nav != null && nav.IsOnSurface) nav.SetDestination(targetChase.Transform.Position);
+            if (nav != null && nav.IsOnSurface) nav.HeadFor(targetChase.Transform.Position);
         }
         else
         {
@@ -206,9 +206,9 @@ public sealed class AICarController : Behaviour
             }
             if (currentWaypoint >= points.Count || currentWaypoint < 0) currentWaypoint = 0;
             var wp = points[currentWaypoint].Transform.Position;
-            if (nav != null && nav.IsOnSurface) nav.SetDestination(wp);
+            if (nav != null && nav.IsOnSurface) nav.HeadFor(wp);
             var level = new Vector3(wp.X, Transform.Position.Y, wp.Z);
-            float d = Transform.InverseTransformPoint(level).Length();
+            float d = Transform.ToLocal(level).Length();
             if (d < nextWaypointPassRadius)
             {
                 currentWaypoint++;
@@ -258,9 +258,9 @@ public sealed class AICarController : Behaviour
             var (angle, atZero) = Rays[i];
             float length = i < 2 ? wideRayLength : i < 4 ? tightRayLength : sideRayLength;
             if (length <= 0f) continue;
-            var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle * EulerMath.Deg2Rad));
+            var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle * EulerMath.DegToRad));
             // Triggers and this car's own colliders are no obstacles.
-            if (!Physics.Raycast(origin, dir, length, obstacleLayers, out var hit, Object)) continue;
+            if (!PhysicsQuery.CastRay(origin, dir, length, obstacleLayers, out var hit, Object)) continue;
             any = true;
             sum += atZero * (1f - Math.Clamp(hit.Distance / length, 0f, 1f));
         }
@@ -290,7 +290,7 @@ public sealed class AICarController : Behaviour
     {
         float speed = vc.SpeedKmh;
         var body = vc.Body;
-        float forwardVel = body != null ? Transform.InverseTransformDirection(body.Velocity).Z : 0f;
+        float forwardVel = body != null ? Transform.DirectionToLocal(body.Velocity).Z : 0f;
         if (speed <= 5f && forwardVel < 1f) resetTime += GameTime.PhysicsStep;
         if (resetTime >= 2f) vc.Direction = -1;
         if (resetTime >= 4f || speed >= 25f)
@@ -304,22 +304,22 @@ public sealed class AICarController : Behaviour
 
     protected override void OnTriggerEntered(Collider col)
     {
-        var zone = col.Object.GetComponent<AIBrakeZone>();
+        var zone = col.Object.Get<AIBrakeZone>();
         if (zone != null)
         {
             inBrakeZone = true;
             maximumSpeedInBrakeZone = zone.targetSpeed;
         }
 
-        if (col.AttachedBody == null) return;
-        var vc = col.Object.GetComponentInParent<VehicleController>();
+        if (col.Body == null) return;
+        var vc = col.Object.FindAbove<VehicleController>();
         if (vc == null || vc.Object.Tag != targetTag || targetsInZone.Contains(vc)) return;
         targetsInZone.Add(vc);
     }
 
     protected override void OnTriggerLeft(Collider col)
     {
-        if (col.Object.GetComponent<AIBrakeZone>() == null) return;
+        if (col.Object.Get<AIBrakeZone>() == null) return;
         inBrakeZone = false;
         maximumSpeedInBrakeZone = 0f;
     }

@@ -42,7 +42,7 @@ public sealed class AICarsManager : Behaviour
     /// <summary>The race has started: the field's own idle sound stops.</summary>
     public void IsRaceStart()
     {
-        var audio = GetComponent<AudioSource>();
+        var audio = Get<SoundSource>();
         if (audio != null) audio.Enabled = false;
     }
 
@@ -61,22 +61,22 @@ public sealed class AICarsManager : Behaviour
         try
         {
             var sets = waypointManagers ?? throw new InvalidOperationException("The field has no route sets.");
-            waypointManager = sets.GetChild(Mod(MyGlobalValues.selectedLvl, sets.ChildCount));
+            waypointManager = sets.ChildAt(Mod(MyGlobalValues.selectedLvl, sets.ChildCount));
 
             aiCarsList = new List<SceneObject>(Object.ChildCount);
-            for (int i = 0; i < Object.ChildCount; i++) aiCarsList.Add(Object.GetChild(i));
+            for (int i = 0; i < Object.ChildCount; i++) aiCarsList.Add(Object.ChildAt(i));
             int paths = waypointManager.ChildCount;
             carPathManagers = new SplinePath?[paths];
-            for (int k = 0; k < paths; k++) carPathManagers[k] = waypointManager.GetChild(k).GetComponent<SplinePath>();
+            for (int k = 0; k < paths; k++) carPathManagers[k] = waypointManager.ChildAt(k).Get<SplinePath>();
 
             totalAICars = GameManager.Instance!._gameplayActiveLvl!.totalAICars;
             for (int i = 0; i < totalAICars; i++)
             {
-                int idx = GameRandom.Range(0, aiCarsList.Count);
+                int idx = GameRandom.Between(0, aiCarsList.Count);
                 var car = aiCarsList[idx];
-                car.SetActive(true);
-                var follower = car.GetComponent<SplineFollower>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no path follower.");
-                var ai = car.GetComponent<MyAI>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no opponent behaviour.");
+                car.SwitchOn(true);
+                var follower = car.Get<SplineFollower>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no path follower.");
+                var ai = car.Get<MyAI>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no opponent behaviour.");
                 follower.Path = carPathManagers[i % paths];
                 follower.StartWaypoint = i + startWaypointIndex;
                 ai.isIndependentOfPlayer = true;
@@ -93,11 +93,11 @@ public sealed class AICarsManager : Behaviour
     /// <summary>true: every pool car and the field itself are audible; false: silenced.</summary>
     public void MuteVechicleAudio(bool isMute)
     {
-        var own = GetComponent<AudioSource>();
+        var own = Get<SoundSource>();
         if (own != null) own.Enabled = isMute;
         for (int i = 0; i < Object.ChildCount; i++)
         {
-            var audio = Object.GetChild(i).GetComponent<AudioSource>();
+            var audio = Object.ChildAt(i).Get<SoundSource>();
             if (audio != null) audio.Enabled = isMute;
         }
     }

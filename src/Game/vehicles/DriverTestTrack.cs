@@ -44,10 +44,10 @@ public sealed class DriverTestTrack
         foreach (var p in t.Points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3((min.X + max.X) * 0.5f, min.Y - 0.5f, (min.Z + max.Z) * 0.5f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(max.X - min.X + 200f, 1f, max.Z - min.Z + 200f);
+        ground.Add<CollisionBox>().Size = new Vector3(max.X - min.X + 200f, 1f, max.Z - min.Z + 200f);
 
         var line = new SceneObject("Centre Line");
-        t.CentreLine = line.AddComponent<SplinePath>();
+        t.CentreLine = line.Add<SplinePath>();
         t.CentreLine.Closed = true;
         t.CentreLine.SetWaypoints(t.Points);
 
@@ -64,9 +64,9 @@ public sealed class DriverTestTrack
                 {
                     var mid = (a + b) * 0.5f + right * (side * halfWidth);
                     var wall = new SceneObject("Wall", parent) { Tag = "Walls" };
-                    wall.Transform.SetPositionAndRotation(mid + new Vector3(0, 0.75f, 0), EulerMath.LookRotation(dir, Vector3.UnitY));
+                    wall.Transform.SetPose(mid + new Vector3(0, 0.75f, 0), EulerMath.Facing(dir, Vector3.UnitY));
                     // A little longer than the stretch so the outside of the bends has no gaps.
-                    wall.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.5f, Vector3.Distance(a, b) * 1.25f + 0.5f);
+                    wall.Add<CollisionBox>().Size = new Vector3(0.6f, 1.5f, Vector3.Distance(a, b) * 1.25f + 0.5f);
                     t.Walls.Add(wall);
                 }
             }
@@ -77,7 +77,7 @@ public sealed class DriverTestTrack
     /// <summary>A point of a half circle around <paramref name="centre"/>: angle 0 is its start, on the side <paramref name="startSide"/> (-1 left of centre in X, +1 right).</summary>
     private static Vector3 Arc(Vector3 centre, float degrees, float startSide)
     {
-        float r = degrees * EulerMath.Deg2Rad;
+        float r = degrees * EulerMath.DegToRad;
         // From (centre.x - R) over the far side (+Z) to (centre.x + R) when startSide is -1; mirrored for +1.
         return centre + new Vector3(startSide * Radius * MathF.Cos(r), 0, -startSide * Radius * MathF.Sin(r));
     }

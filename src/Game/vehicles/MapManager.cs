@@ -37,7 +37,7 @@ public sealed class MapManager : Behaviour
         SceneObject.FindAll(found);
         _myAi = found.ToArray();
         for (int i = 0; i < _myAi.Length && i < aiIcons.Length; i++)
-            aiIcons[i]?.SetActive(true);
+            aiIcons[i]?.SwitchOn(true);
     }
 
     protected override void OnAfterFrame()
@@ -65,7 +65,7 @@ public sealed class MapManager : Behaviour
         var at = target.Position;
         float height = objToFollow.Tag == "AI" ? at.Y - 10f : self.Position.Y;
         self.Position = new Vector3(at.X, height, at.Z);
-        var follow = target.EulerAngles;
-        self.EulerAngles = new Vector3(follow.X + xRotOffset, follow.Y, self.EulerAngles.Z);
+        var follow = target.Angles;
+        self.Angles = new Vector3(follow.X + xRotOffset, follow.Y, self.Angles.Z);
     }
 }

@@ -58,8 +58,8 @@ public sealed class MyAI : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         aiCarsManager = AICarsManager.Instance;
-        _splineFollower = GetComponent<SplineFollower>();
-        _rigidbody = GetComponent<RigidBody>();
+        _splineFollower = Get<SplineFollower>();
+        _rigidbody = Get<RigidBody>();
         var gm = GameManager.Instance;
         if (gm.Exists())
         {
@@ -74,7 +74,7 @@ public sealed class MyAI : Behaviour
     public void IsRaceStart()
     {
         _isRaceStart = true;
-        var audio = GetComponent<AudioSource>();
+        var audio = Get<SoundSource>();
         if (audio != null) audio.Enabled = true;
     }
 
@@ -106,21 +106,21 @@ public sealed class MyAI : Behaviour
             HandOnSpeedAhead(follower);
         }
 
-        var e = Transform.EulerAngles;
-        Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+        var e = Transform.Angles;
+        Transform.Angles = new Vector3(e.X, e.Y, 0f);
     }
 
-    private bool IsBoosting => nosEffect != null && nosEffect.ActiveSelf;
+    private bool IsBoosting => nosEffect != null && nosEffect.IsSwitchedOn;
 
     /// <summary>An opponent straight ahead, however far, is given this one's speed so the pair does not run into each other.</summary>
     private void HandOnSpeedAhead(SplineFollower follower)
     {
         var origin = raycastOrigin != null ? raycastOrigin.Transform : Transform;
         // Its own body is no car ahead.
-        if (!Physics.Raycast(origin.Position, origin.Forward, float.PositiveInfinity, Layers.AllButIgnoreRaycast, out var hit, Object)) return;
+        if (!PhysicsQuery.CastRay(origin.Position, origin.Forward, float.PositiveInfinity, Layers.AllButIgnoreRays, out var hit, Object)) return;
         var parent = hit.Collider.Object.Parent;
         if (parent == null || parent.Tag != "AI") return;
-        var other = parent.GetComponent<SplineFollower>();
+        var other = parent.Get<SplineFollower>();
         if (other != null) other.Speed = follower.Speed;
     }
 
@@ -130,8 +130,8 @@ public sealed class MyAI : Behaviour
         var lvl = gameplayActiveLvl;
         int minD = lvl?.minNosDelay ?? 0, maxD = lvl?.maxNosDelay ?? 0;
         int minR = lvl?.minNosResetDelay ?? 0, maxR = lvl?.maxNosResetDelay ?? 0;
-        int nosDelay = GameRandom.Range(minD, maxD);
-        int nosResetDelay = GameRandom.Range(minR, maxR);
+        int nosDelay = GameRandom.Between(minD, maxD);
+        int nosResetDelay = GameRandom.Between(minR, maxR);
         RunSequence(NOS(nosDelay, nosResetDelay));
     }
 
@@ -168,12 +168,12 @@ public sealed class MyAI : Behaviour
                     Current = Wait.Scaled(_delay);
                     return true;
                 case 1:
-                    _ai.nosEffect?.SetActive(true);
+                    _ai.nosEffect?.SwitchOn(true);
                     _ai._nosFactor = (_ai.gameplayActiveLvl != null ? _ai.gameplayActiveLvl.nosOffset : 0f) + 5f;
                     Current = Wait.Scaled(_reset);
                     return true;
                 case 2:
-                    _ai.nosEffect?.SetActive(false);
+                    _ai.nosEffect?.SwitchOn(false);
                     _ai._nosRoutines.Push(this);
                     return false;
                 default:

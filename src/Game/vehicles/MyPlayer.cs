@@ -25,7 +25,7 @@ public sealed class MyPlayer : Behaviour
     public SplineFollower? _splineFollower;
     public SceneObject? driftEffect;
     public SceneObject[] backLightTrails = Array.Empty<SceneObject>();
-    public AudioSource? skidSound;
+    public SoundSource? skidSound;
     public float _miniFov;
     public Camera? _mainCam;
     public ChaseCamera? _chaseCam;
@@ -63,20 +63,20 @@ public sealed class MyPlayer : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         gameManager = GameManager.Instance;
-        _mainCam = Camera.Main;
+        _mainCam = Camera.Primary;
         if (_mainCam != null)
         {
-            _chaseCam = _mainCam.Object.Root.GetComponent<ChaseCamera>();
+            _chaseCam = _mainCam.Object.Root.Get<ChaseCamera>();
             if (_chaseCam != null)
             {
                 _chaseCamMaxFOV = _chaseCam.MaxFov;
                 _miniFov = _chaseCam.MinFov;
             }
-            _motionBlur = _mainCam.GetComponent<MotionBlur>();
+            _motionBlur = _mainCam.Get<MotionBlur>();
         }
-        _currentPlayerRigidbody = GetComponent<RigidBody>();
-        _vehicleController = GetComponent<VehicleController>();
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.AngularDrag = 0.01f;
+        _currentPlayerRigidbody = Get<RigidBody>();
+        _vehicleController = Get<VehicleController>();
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.AngularDamping = 0.01f;
     }
 
     protected override void OnFrame()
@@ -84,9 +84,9 @@ public sealed class MyPlayer : Behaviour
         if (_splineFollower != null) _splineFollower.TravelFromCurrentPosition = true;
         if (isDriftZone)
         {
-            if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.FreezeRotationZ;
+            if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Locks = BodyLocks.RotationZ;
             PlayerDrift(playerDriftFactor * 30f, 0.1f);
-            driftEffect?.SetActive(playerDriftFactor != 0);
+            driftEffect?.SwitchOn(playerDriftFactor != 0);
         }
         else PlayerDrift(0f, 0.05f);
 
@@ -98,8 +98,8 @@ public sealed class MyPlayer : Behaviour
     public void PlayerDrift(float rotFactor, float time)
     {
         if (Object.ChildCount == 0) return;
-        var body = Object.GetChild(0).Transform;
-        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotFactor * EulerMath.Deg2Rad);
+        var body = Object.ChildAt(0).Transform;
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotFactor * EulerMath.DegToRad);
         body.LocalRotation = EulerMath.Nlerp(body.LocalRotation, target, time);
     }
 
@@ -121,11 +121,11 @@ public sealed class MyPlayer : Behaviour
         MyGlobalValues.isNos = true;
         _boostPending = true;
         if (_motionBlur != null) _motionBlur.Enabled = true;
-        nosEffect?.SetActive(true);
+        nosEffect?.SwitchOn(true);
         if (_chaseCam != null)
         {
             _chaseCam.MaxFov += 20f;
-            Tween.Float(_miniFov, _chaseCam.MaxFov, 0.4f, _changeFov).SetTarget(this);
+            Tween.Number(_miniFov, _chaseCam.MaxFov, 0.4f, _changeFov).OwnedBy(this);
         }
         if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
         ShowTrails(true);
@@ -140,7 +140,7 @@ public sealed class MyPlayer : Behaviour
         if (_motionBlur != null) _motionBlur.Enabled = false;
         ShowNOSEffect(false);
         if (_chaseCam != null)
-            Tween.Float(_chaseCam.MaxFov, _miniFov, 0.15f, _changeFov).OnComplete(_restoreMaxFov).SetTarget(this);
+            Tween.Number(_chaseCam.MaxFov, _miniFov, 0.15f, _changeFov).Then(_restoreMaxFov).OwnedBy(this);
         ShowTrails(false);
     }
 
@@ -151,7 +151,7 @@ public sealed class MyPlayer : Behaviour
 
     private void ShowTrails(bool show)
     {
-        for (int i = 0; i < backLightTrails.Length; i++) backLightTrails[i]?.SetActive(show);
+        for (int i = 0; i < backLightTrails.Length; i++) backLightTrails[i]?.SwitchOn(show);
     }
 
     /// <summary>Per tween step: the chase camera's minimum field of view.</summary>
@@ -160,7 +160,7 @@ public sealed class MyPlayer : Behaviour
         if (_chaseCam != null) _chaseCam.MinFov = value;
     }
 
-    public void ShowNOSEffect(bool status) => nosEffect?.SetActive(status);
+    public void ShowNOSEffect(bool status) => nosEffect?.SwitchOn(status);
 
     protected override void OnDisabled()
     {
@@ -197,7 +197,7 @@ public sealed class MyPlayer : Behaviour
         else if (trigger.Tag == "ActionCam")
         {
             if (gm.Exists() && trigger.ChildCount > 0)
-                gm!.ShowAction(trigger.GetChild(GameRandom.Range(0, trigger.ChildCount)));
+                gm!.ShowAction(trigger.ChildAt(GameRandom.Between(0, trigger.ChildCount)));
         }
     }
 
@@ -219,12 +219,12 @@ public sealed class MyPlayer : Behaviour
             var follower = _splineFollower;
             if (follower != null)
             {
-                follower.StartWaypoint = int.Parse(driftTrigger.GetChild(0).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                follower.StartWaypoint = int.Parse(driftTrigger.ChildAt(0).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                 follower.Start();
                 follower.Speed = _currentPlayerRigidbody != null ? _currentPlayerRigidbody.Velocity.Length() : 0f;
                 follower.Enabled = true;
             }
-            playerDriftFactor = int.Parse(driftTrigger.GetChild(1).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            playerDriftFactor = int.Parse(driftTrigger.ChildAt(1).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         }
         else if (driftTrigger.Name == "ExitDriftZone")
         {
@@ -235,16 +235,16 @@ public sealed class MyPlayer : Behaviour
                 _splineFollower.Enabled = false;
             }
             playerDriftFactor = 0;
-            driftEffect?.SetActive(false);
+            driftEffect?.SwitchOn(false);
             if (skidSound != null && skidSound.IsPlaying) skidSound.Pause();
-            Tween.RotateTo(Transform, driftTrigger.Transform.EulerAngles, 0.5f).SetEase(Ease.Linear).SetRealTime();
+            Tween.RotateTo(Transform, driftTrigger.Transform.Angles, 0.5f).Eased(Ease.Linear).InRealTime();
             RunSequence(Later.After(Wait.Real(0.25f), _resetConstraints));
         }
     }
 
     private void ResetConstraints()
     {
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Locks = BodyLocks.None;
     }
 
     // ----- contacts -----
@@ -255,7 +255,7 @@ public sealed class MyPlayer : Behaviour
         _collOnce = true;
         var gm = GameManager.Instance;
         if (gm.Exists()) gm!.RespawnBtnAnim();
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Locks = BodyLocks.RotationX | BodyLocks.RotationZ;
 
         var hit = coll.Other.Object;
         var parent = hit.Parent;
@@ -269,7 +269,7 @@ public sealed class MyPlayer : Behaviour
     {
         if (MyGlobalValues.isRaceFinish) return;
         _collOnce = false;
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Constraints = BodyConstraints.None;
+        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Locks = BodyLocks.None;
         ResetAiAngle(coll);
         if (coll.Other.Object.Tag == "Walls" && _currentPlayerRigidbody != null)
             _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
@@ -278,9 +278,9 @@ public sealed class MyPlayer : Behaviour
     /// <summary>Leaving an opponent, take its heading so the two do not stay locked together.</summary>
     public void ResetAiAngle(Contact coll)
     {
-        var body = coll.Other.AttachedBody;
+        var body = coll.Other.Body;
         if (body == null || body.Object.Tag != "AI") return;
-        Transform.EulerAngles = new Vector3(0f, body.Transform.EulerAngles.Y, 0f);
+        Transform.Angles = new Vector3(0f, body.Transform.Angles.Y, 0f);
     }
 
     // ----- wall-side rays -----
@@ -291,9 +291,9 @@ public sealed class MyPlayer : Behaviour
         float now = GameTime.Since;
         if (!(now > lastCollTime + delayCollTime) || !lastSpawnPointTrans.Exists()) return;
         lastCollTime = now;
-        var e = lastSpawnPointTrans!.Transform.EulerAngles;
+        var e = lastSpawnPointTrans!.Transform.Angles;
         e.Y -= 5f * playerRotDirection;
-        Tween.RotateTo(Transform, e, 0.1f).SetEase(Ease.Linear).SetRealTime();
+        Tween.RotateTo(Transform, e, 0.1f).Eased(Ease.Linear).InRealTime();
     }
 
     public void DisableRightLeftInput(int playerRotDirection)

@@ -85,8 +85,8 @@ public sealed class RaceAutopilot : Behaviour
 
     protected override void OnBeforeFirstFrame()
     {
-        _vc = GetComponent<VehicleController>();
-        _player = GetComponent<MyPlayer>();
+        _vc = Get<VehicleController>();
+        _player = Get<MyPlayer>();
         if (!Driving) return;
         _vc!.ExternalControl = true;
         // Added to a car whose race is already under way: it has started.
@@ -135,11 +135,11 @@ public sealed class RaceAutopilot : Behaviour
             var right = Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X));
             target += right * _offset;
         }
-        var local = t.InverseTransformPoint(target);
+        var local = t.ToLocal(target);
         float alpha = MathF.Atan2(local.X, MathF.Max(local.Z, -1e3f));
         float dist = MathF.Max(MathF.Sqrt(local.X * local.X + local.Z * local.Z), 1f);
         // Pure pursuit: the wheel angle whose arc passes through the target point.
-        float wheel = MathF.Atan(2f * vc.Wheelbase * MathF.Sin(alpha) / dist) * EulerMath.Rad2Deg;
+        float wheel = MathF.Atan(2f * vc.Wheelbase * MathF.Sin(alpha) / dist) * EulerMath.RadToDeg;
         float lockAngle = MathF.Max(vc.SteerLockAt(vc.SpeedKmh), 1f);
         float steer = Math.Clamp(wheel / lockAngle, -1f, 1f);
         if (MathF.Abs(alpha) > MathF.PI * 0.5f) steer = alpha > 0f ? 1f : -1f;
@@ -148,7 +148,7 @@ public sealed class RaceAutopilot : Behaviour
         float horizon = v * v / (2f * line.Braking) + 30f;
         float allowed = line.SafeSpeed(horizon);
         allowed = MathF.Min(allowed, vc.MaxSpeedKmh / 3.6f);
-        float misaligned = MathF.Abs(alpha) * EulerMath.Rad2Deg;
+        float misaligned = MathF.Abs(alpha) * EulerMath.RadToDeg;
         if (misaligned > 35f) allowed = MathF.Min(allowed, 12f);
 
         float gas, brake;
@@ -259,13 +259,13 @@ public sealed class RaceAutopilot : Behaviour
         var t = Transform;
         float range = 8f + v * 1.2f;
         _offsetTarget = 0f;
-        if (Physics.Raycast(t.Position + t.Up * 0.5f, t.Forward, range, Layers.AllButIgnoreRaycast, out var hit, Object))
+        if (PhysicsQuery.CastRay(t.Position + t.Up * 0.5f, t.Forward, range, Layers.AllButIgnoreRays, out var hit, Object))
         {
             var other = hit.Collider.Object;
             var root = other.Parent != null && other.Parent.Tag == "AI" ? other.Parent : other.Tag == "AI" ? other : null;
             if (root != null)
             {
-                float side = t.InverseTransformPoint(root.Transform.Position).X;
+                float side = t.ToLocal(root.Transform.Position).X;
                 _offsetTarget = side > 0f ? -passOffset : passOffset;
             }
         }
@@ -286,7 +286,7 @@ public sealed class RaceAutopilot : Behaviour
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            if (b == null || !b.Interactable || !b.Object.ActiveInHierarchy) continue;
+            if (b == null || !b.Usable || !b.Object.IsLive) continue;
             // The button's own list fires the boost and disarms the buttons, as a press would.
             b.Click.Invoke();
             Boosts++;
@@ -303,12 +303,12 @@ public sealed class RaceAutopilot : Behaviour
             var gm = GameManager.Instance;
             var sets = gm.Exists() ? gm!.waypointManagers : null;
             if (sets == null || sets.ChildCount == 0) return false;
-            var set = sets.GetChild(MyGlobalValues.selectedLvl % sets.ChildCount);
+            var set = sets.ChildAt(MyGlobalValues.selectedLvl % sets.ChildCount);
             float best = float.MaxValue;
             var pos = Transform.Position;
             for (int i = 0; i < set.ChildCount; i++)
             {
-                var p = set.GetChild(i).GetComponent<SplinePath>();
+                var p = set.ChildAt(i).Get<SplinePath>();
                 if (p == null || !p.IsUsable) continue;
                 float d = Vector3.DistanceSquared(p.Evaluate(p.ClosestDistance(pos)).Position, pos);
                 if (d < best) { best = d; path = p; }

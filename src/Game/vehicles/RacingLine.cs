@@ -112,7 +112,7 @@ public sealed class RacingLine
             if (Carried != null && Carried(Path.WrapDistance(_distance + d))) continue;
             var a = Path.Evaluate(_distance + d).Tangent;
             var b = Path.Evaluate(_distance + d + CurveWindow).Tangent;
-            float bend = AngleDeg(a, b) * EulerMath.Deg2Rad;
+            float bend = AngleDeg(a, b) * EulerMath.DegToRad;
             if (bend > 1e-3f)
             {
                 float radius = CurveWindow / bend;
@@ -130,7 +130,7 @@ public sealed class RacingLine
         var fb = new Vector2(b.X, b.Z);
         if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return 0f;
         float cross = fa.X * fb.Y - fa.Y * fb.X;
-        return MathF.Abs(MathF.Atan2(cross, Vector2.Dot(fa, fb))) * EulerMath.Rad2Deg;
+        return MathF.Abs(MathF.Atan2(cross, Vector2.Dot(fa, fb))) * EulerMath.RadToDeg;
     }
 
     private static float FlatSq(Vector3 v) => v.X * v.X + v.Z * v.Z;

@@ -36,6 +36,6 @@ public sealed class RaysCollisionManager : Behaviour
         if (point == null) return false;
         var t = point.Transform;
         // The points ride on the player's car, which is no obstacle to itself.
-        return Physics.Raycast(t.Position, t.Forward, rayLength, collisionDetectLayers, out _, myPlayer != null ? myPlayer.Object : null);
+        return PhysicsQuery.CastRay(t.Position, t.Forward, rayLength, collisionDetectLayers, out _, myPlayer != null ? myPlayer.Object : null);
     }
 }

@@ -13,9 +13,9 @@ namespace Platform.Audio;
 /// </summary>
 public sealed class AudioModule : EngineModule
 {
-    private readonly List<AudioSource> _sources = new(64);
-    private readonly List<AudioSource> _voiced = new(64);
-    private readonly Dictionary<AudioClip, Sound> _sounds = new();
+    private readonly List<SoundSource> _sources = new(64);
+    private readonly List<SoundSource> _voiced = new(64);
+    private readonly Dictionary<SoundClip, Sound> _sounds = new();
     private bool _triedDevice;
     private float _masterVolume = 1f;
 
@@ -41,14 +41,14 @@ public sealed class AudioModule : EngineModule
         }
     }
 
-    internal void Add(AudioSource s)
+    internal void Add(SoundSource s)
     {
         if (s.ModuleIndex >= 0) return;
         s.ModuleIndex = _sources.Count;
         _sources.Add(s);
     }
 
-    internal void Remove(AudioSource s)
+    internal void Remove(SoundSource s)
     {
         int i = s.ModuleIndex;
         if (i >= 0)
@@ -64,7 +64,7 @@ public sealed class AudioModule : EngineModule
         s.HeardVolume = 0f;
     }
 
-    internal void Release(AudioSource s)
+    internal void Release(SoundSource s)
     {
         Remove(s);
         if (s.Voice == null) return;
@@ -73,9 +73,9 @@ public sealed class AudioModule : EngineModule
         _voiced.Remove(s);
     }
 
-    public override void LateUpdate()
+    public override void AfterFrame()
     {
-        var listener = AudioListener.Active;
+        var listener = SoundListener.Active;
         bool hasListener = listener != null;
         Vector3 listenerPos = default, listenerRight = default;
         if (hasListener)
@@ -88,8 +88,8 @@ public sealed class AudioModule : EngineModule
         {
             var s = _sources[i];
             float gain = 1f, pan = 0f;
-            if (hasListener && s.SpatialBlend > 0f)
-                AudioMath.Spatialize(listenerPos, listenerRight, s.Transform.Position, s.SpatialBlend, s.MinDistance, s.MaxDistance, out gain, out pan);
+            if (hasListener && s.WorldBlend > 0f)
+                AudioMath.Spatialize(listenerPos, listenerRight, s.Transform.Position, s.WorldBlend, s.FullVolumeDistance, s.SilentDistance, out gain, out pan);
             bool playing = s.IsPlaying;
             s.HeardVolume = playing && !s.Mute ? s.Volume * gain : 0f;
             s.HeardPan = pan;
@@ -99,7 +99,7 @@ public sealed class AudioModule : EngineModule
     }
 
     /// <summary>Makes the device do what the source's state says.</summary>
-    private void Mirror(AudioSource s, bool playing, float pan)
+    private void Mirror(SoundSource s, bool playing, float pan)
     {
         var v = s.Voice;
         if (playing)
@@ -127,13 +127,13 @@ public sealed class AudioModule : EngineModule
         }
         else if (v != null)
         {
-            if (s.State == AudioSource.PlayState.Paused) v.Pause();
+            if (s.State == SoundSource.PlayState.Paused) v.Pause();
             else v.Stop();
         }
     }
 
     /// <summary>The clip's shared device sound, made from its samples on first use.</summary>
-    private unsafe bool TryGetSound(AudioClip clip, out Sound sound)
+    private unsafe bool TryGetSound(SoundClip clip, out Sound sound)
     {
         if (_sounds.TryGetValue(clip, out sound)) return true;
         var samples = clip.Samples;

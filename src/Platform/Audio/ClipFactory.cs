@@ -63,7 +63,7 @@ public static class ClipFactory
         [ClipNames.CountdownGo] = new(0.7f, false, RenderCountdownGo),
     };
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SoundClip> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
     /// <summary>Every clip name the factory knows.</summary>
@@ -73,13 +73,13 @@ public static class ClipFactory
     public static bool IsLoop(string name) => Recipes.TryGetValue(name, out var r) && r.Loops;
 
     /// <summary>The shared clip of that name (samples rendered lazily). Unknown names throw.</summary>
-    public static AudioClip Get(string name)
+    public static SoundClip Get(string name)
     {
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var clip)) return clip;
             if (!Recipes.TryGetValue(name, out var recipe)) throw new ArgumentException("No clip named '" + name + "'.", nameof(name));
-            clip = new AudioClip(name, SampleRate, Synth.FramesFor(recipe.Seconds, SampleRate), recipe.Render);
+            clip = new SoundClip(name, SampleRate, Synth.FramesFor(recipe.Seconds, SampleRate), recipe.Render);
             Cache[name] = clip;
             return clip;
         }
@@ -92,24 +92,24 @@ public static class ClipFactory
         return recipe.Render();
     }
 
-    public static AudioClip MenuMusic => Get(ClipNames.MenuMusic);
-    public static AudioClip RaceMusic => Get(ClipNames.RaceMusic);
-    public static AudioClip Click => Get(ClipNames.Click);
-    public static AudioClip ClockWarning => Get(ClipNames.ClockWarning);
-    public static AudioClip BottlePickup => Get(ClipNames.BottlePickup);
-    public static AudioClip TyreSkid => Get(ClipNames.TyreSkid);
-    public static AudioClip Crash => Get(ClipNames.Crash);
-    public static AudioClip EngineIdle => Get(ClipNames.EngineIdle);
-    public static AudioClip EngineLow => Get(ClipNames.EngineLow);
-    public static AudioClip EngineHigh => Get(ClipNames.EngineHigh);
-    public static AudioClip OpponentEngine => Get(ClipNames.OpponentEngine);
-    public static AudioClip NitroWhoosh => Get(ClipNames.NitroWhoosh);
-    public static AudioClip Wind => Get(ClipNames.Wind);
-    public static AudioClip GearShift => Get(ClipNames.GearShift);
-    public static AudioClip Horn => Get(ClipNames.Horn);
-    public static AudioClip ReverseBeep => Get(ClipNames.ReverseBeep);
-    public static AudioClip CountdownBeep => Get(ClipNames.CountdownBeep);
-    public static AudioClip CountdownGo => Get(ClipNames.CountdownGo);
+    public static SoundClip MenuMusic => Get(ClipNames.MenuMusic);
+    public static SoundClip RaceMusic => Get(ClipNames.RaceMusic);
+    public static SoundClip Click => Get(ClipNames.Click);
+    public static SoundClip ClockWarning => Get(ClipNames.ClockWarning);
+    public static SoundClip BottlePickup => Get(ClipNames.BottlePickup);
+    public static SoundClip TyreSkid => Get(ClipNames.TyreSkid);
+    public static SoundClip Crash => Get(ClipNames.Crash);
+    public static SoundClip EngineIdle => Get(ClipNames.EngineIdle);
+    public static SoundClip EngineLow => Get(ClipNames.EngineLow);
+    public static SoundClip EngineHigh => Get(ClipNames.EngineHigh);
+    public static SoundClip OpponentEngine => Get(ClipNames.OpponentEngine);
+    public static SoundClip NitroWhoosh => Get(ClipNames.NitroWhoosh);
+    public static SoundClip Wind => Get(ClipNames.Wind);
+    public static SoundClip GearShift => Get(ClipNames.GearShift);
+    public static SoundClip Horn => Get(ClipNames.Horn);
+    public static SoundClip ReverseBeep => Get(ClipNames.ReverseBeep);
+    public static SoundClip CountdownBeep => Get(ClipNames.CountdownBeep);
+    public static SoundClip CountdownGo => Get(ClipNames.CountdownGo);
 
     // ===== music =====
 

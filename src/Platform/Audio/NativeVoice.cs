@@ -13,7 +13,7 @@ internal sealed unsafe class NativeVoice
     /// <summary>Frames per streamed chunk: at 22 050 Hz about 0.19 s, enough to ride out a slow frame even at a high pitch.</summary>
     public const int StreamChunk = 4096;
 
-    public AudioClip? Clip;
+    public SoundClip? Clip;
     public bool IsStream;
     public int Serial = int.MinValue;
     public bool Running;
@@ -28,7 +28,7 @@ internal sealed unsafe class NativeVoice
     private float _volume = -1f, _pitch = -1f, _pan = -2f;
 
     /// <summary>Starts the clip from its beginning, building the device objects it needs.</summary>
-    public void Start(AudioClip clip, bool loop, Sound shared, int serial)
+    public void Start(SoundClip clip, bool loop, Sound shared, int serial)
     {
         if (!ReferenceEquals(Clip, clip) || IsStream != loop) Release();
         Clip = clip;

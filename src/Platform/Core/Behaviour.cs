@@ -35,14 +35,14 @@ public abstract class Behaviour
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
-    public bool IsActiveAndEnabled => EnabledActive;
+    public bool IsLive => EnabledActive;
 
     /// <summary>False once destroyed or removed.</summary>
     public bool IsAlive => !Removed && _object != null && !_object.Destroyed;
 
-    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
-    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public T? Get<T>() where T : class => Object.Get<T>();
+    public T? FindAbove<T>() where T : class => Object.FindAbove<T>();
+    public T? FindBelow<T>(bool includeInactive = false) where T : class => Object.FindBelow<T>(includeInactive);
 
     // ----- hooks -----
 

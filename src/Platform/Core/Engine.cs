@@ -101,7 +101,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < _modules.Count; i++) _modules[i].UpdateTweens();
         RunStarts();
         Walk(_afterFrame, Hook.AfterFrame);
-        for (int i = 0; i < _modules.Count; i++) _modules[i].LateUpdate();
+        for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrame();
 
         if (FrameHost != null)
         {
@@ -205,7 +205,7 @@ public sealed class Engine : IDisposable
         if (b.OverridesAfterFrame) { b.AfterFrameIndex = _afterFrame.Count; _afterFrame.Add(b); }
         if (b.OverridesOverlay) { b.OverlayIndex = _overlay.Count; _overlay.Add(b); }
         setup?.Invoke(b);
-        if (!Building && o.ActiveInHierarchy && !o.PendingDestroy)
+        if (!Building && o.IsLive && !o.PendingDestroy)
         {
             Create(b);
             if (!b.RemoveRequested && !o.PendingDestroy) RefreshEnabled(b);
@@ -222,7 +222,7 @@ public sealed class Engine : IDisposable
     /// <summary>Brings a behaviour's enabled-and-active state in line with its flags, raising enabled or disabled.</summary>
     private void RefreshEnabled(Behaviour b)
     {
-        bool want = b.Created && b.Enabled && !b.Removed && !b.RemoveRequested && b.Object.ActiveInHierarchy && !b.Object.PendingDestroy;
+        bool want = b.Created && b.Enabled && !b.Removed && !b.RemoveRequested && b.Object.IsLive && !b.Object.PendingDestroy;
         if (want == b.EnabledActive) return;
         b.EnabledActive = want;
         if (want)
@@ -263,7 +263,7 @@ public sealed class Engine : IDisposable
         list.AddRange(o.BehaviourList);
         for (int i = 0; i < o.ChildList.Count; i++) Collect(o.ChildList[i], list);
         if (active)
-            foreach (var b in list) if (!b.Object.PendingDestroy && !b.RemoveRequested && b.Object.ActiveInHierarchy) Create(b);
+            foreach (var b in list) if (!b.Object.PendingDestroy && !b.RemoveRequested && b.Object.IsLive) Create(b);
         foreach (var b in list) RefreshEnabled(b);
         ReturnList(list);
     }
@@ -287,7 +287,7 @@ public sealed class Engine : IDisposable
         _buildDepth++;
         try { result = build(); }
         finally { _buildDepth--; }
-        if (!Building && result.ActiveInHierarchy) HierarchyActivationChanged(result, true);
+        if (!Building && result.IsLive) HierarchyActivationChanged(result, true);
         return result;
     }
 
@@ -436,7 +436,7 @@ public sealed class Engine : IDisposable
         var all = new List<Behaviour>();
         foreach (var r in built) Collect(r, all);
         foreach (var b in all)
-            if (!b.Object.PendingDestroy && !b.RemoveRequested && b.Object.ActiveInHierarchy) Create(b);
+            if (!b.Object.PendingDestroy && !b.RemoveRequested && b.Object.IsLive) Create(b);
         foreach (var b in all) RefreshEnabled(b);
         _loading = false;
         for (int i = 0; i < _modules.Count; i++) _modules[i].SceneLoaded();

@@ -13,7 +13,7 @@ public abstract class EngineModule
     /// <summary>Frame phase 5: tweens.</summary>
     public virtual void UpdateTweens() { }
     /// <summary>After the after-every-frame hooks, before drawing (audio, camera follow-up).</summary>
-    public virtual void LateUpdate() { }
+    public virtual void AfterFrame() { }
     /// <summary>Frame phase 7: draw the world and the interface (only when a window exists).</summary>
     public virtual void Draw() { }
     /// <summary>Frame phase 7, after every behaviour's overlay hook.</summary>

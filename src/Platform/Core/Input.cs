@@ -76,8 +76,8 @@ public sealed class InputState
     public Vector2 MousePosition => _mousePos;
     public Vector2 MouseDelta => _mousePos - _mousePrevPos;
     /// <summary>The mouse is the primary touch: one touch while the left button is held.</summary>
-    public int TouchCount => _mouse[0] ? 1 : 0;
-    public bool AnyKeyPressed
+    public int PressCount => _mouse[0] ? 1 : 0;
+    public bool SomeKeyPressed
     {
         get
         {
@@ -95,7 +95,7 @@ public static class Input
     public static bool IsKeyPressed(Key k) => State.IsKeyPressed(k);
     public static bool IsKeyReleased(Key k) => State.IsKeyReleased(k);
     public static Vector2 MousePosition => State.MousePosition;
-    public static int TouchCount => State.TouchCount;
+    public static int PressCount => State.PressCount;
 }
 
 /// <summary>Input that tests and profile runs script by hand.</summary>

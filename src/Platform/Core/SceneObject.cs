@@ -9,10 +9,10 @@ namespace Platform;
 /// </summary>
 public sealed class SceneObject
 {
-    public const string Untagged = "Untagged";
+    public const string NoTag = "none";
 
     public string Name;
-    public string Tag = Untagged;
+    public string Tag = NoTag;
     /// <summary>Layer index 0..31 (see <see cref="Layers"/>).</summary>
     public int Layer;
     public readonly Transform Transform;
@@ -56,7 +56,7 @@ public sealed class SceneObject
     }
 
     public int ChildCount => ChildList.Count;
-    public SceneObject GetChild(int index) => ChildList[index];
+    public SceneObject ChildAt(int index) => ChildList[index];
     public IReadOnlyList<SceneObject> Children => ChildList;
     public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
 
@@ -71,9 +71,9 @@ public sealed class SceneObject
     /// <summary>False once the object has been destroyed (by a destroy call or a scene unload).</summary>
     public bool IsAlive => !Destroyed;
 
-    public bool ActiveSelf => ActiveSelfFlag;
+    public bool IsSwitchedOn => ActiveSelfFlag;
 
-    public bool ActiveInHierarchy
+    public bool IsLive
     {
         get
         {
@@ -83,37 +83,37 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active)
+    public void SwitchOn(bool active)
     {
         if (ActiveSelfFlag == active || Destroyed) return;
-        bool parentActive = ParentNode == null || ParentNode.ActiveInHierarchy;
+        bool parentActive = ParentNode == null || ParentNode.IsLive;
         ActiveSelfFlag = active;
         if (parentActive) Engine.HierarchyActivationChanged(this, active);
     }
 
     /// <summary>Moves the object under another parent (null: to the root of its scene), keeping its world pose.</summary>
-    public void SetParent(SceneObject? parent)
+    public void AttachTo(SceneObject? parent)
     {
         if (parent == ParentNode) return;
         for (var p = parent; p != null; p = p.ParentNode)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         var pos = Transform.Position;
         var rot = Transform.Rotation;
-        bool wasActive = ActiveInHierarchy;
+        bool wasActive = IsLive;
         if (ParentNode != null) ParentNode.ChildList.Remove(this);
         else Engine.RemoveRoot(this);
         ParentNode = parent;
         if (parent != null) parent.ChildList.Add(this);
         else Engine.AddRoot(this);
         Transform.Reparented(pos, rot);
-        bool nowActive = ActiveInHierarchy;
+        bool nowActive = IsLive;
         if (wasActive != nowActive) Engine.HierarchyActivationChanged(this, nowActive);
     }
 
     /// <summary>Keeps this object and everything under it through scene loads. Only a root can be persistent, so a child is moved to the root.</summary>
     public void MarkPersistent()
     {
-        if (ParentNode != null) SetParent(null);
+        if (ParentNode != null) AttachTo(null);
         Engine.MakePersistent(this);
     }
 
@@ -121,7 +121,7 @@ public sealed class SceneObject
 
     // ----- behaviours -----
 
-    public T AddComponent<T>() where T : Behaviour, new()
+    public T Add<T>() where T : Behaviour, new()
     {
         var b = new T();
         Engine.Attach(this, b);
@@ -129,58 +129,58 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a behaviour and lets the caller set it up before its created hook runs.</summary>
-    public T AddComponent<T>(Action<T> setup) where T : Behaviour, new()
+    public T Add<T>(Action<T> setup) where T : Behaviour, new()
     {
         var b = new T();
         Engine.Attach(this, b, setup == null ? null : x => setup((T)x));
         return b;
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? Get<T>() where T : class
     {
         for (int i = 0; i < BehaviourList.Count; i++)
             if (BehaviourList[i] is T t && !BehaviourList[i].Removed) return t;
         return null;
     }
 
-    public void GetComponents<T>(List<T> results) where T : class
+    public void GetAll<T>(List<T> results) where T : class
     {
         for (int i = 0; i < BehaviourList.Count; i++)
             if (BehaviourList[i] is T t && !BehaviourList[i].Removed) results.Add(t);
     }
 
     /// <summary>On this object or the nearest parent that has one.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    public T? FindAbove<T>() where T : class
     {
         for (var o = this; o != null; o = o.ParentNode)
         {
-            var c = o.GetComponent<T>();
+            var c = o.Get<T>();
             if (c != null) return c;
         }
         return null;
     }
 
     /// <summary>On this object or any descendant, depth first in child order.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindBelow<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
-        var c = GetComponent<T>();
+        if (!includeInactive && !IsLive) return null;
+        var c = Get<T>();
         if (c != null) return c;
         for (int i = 0; i < ChildList.Count; i++)
         {
             var child = ChildList[i];
             if (!includeInactive && !child.ActiveSelfFlag) continue;
-            var r = child.GetComponentInChildren<T>(includeInactive);
+            var r = child.FindBelow<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
     }
 
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void FindAllBelow<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveSelfFlag) return;
-        GetComponents(results);
-        for (int i = 0; i < ChildList.Count; i++) ChildList[i].GetComponentsInChildren(results, includeInactive);
+        GetAll(results);
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].FindAllBelow(results, includeInactive);
     }
 
     // ----- creation and destruction -----
@@ -190,21 +190,21 @@ public sealed class SceneObject
     /// The template runs with hooks held back, so it can set fields on the behaviours it adds;
     /// then the new objects get their created and enabled hooks at once, as any activation does.
     /// </summary>
-    public static SceneObject Instantiate(Func<SceneObject?, SceneObject> template, SceneObject? parent)
+    public static SceneObject Spawn(Func<SceneObject?, SceneObject> template, SceneObject? parent)
     {
         var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
         return engine.BuildAndActivate(() => template(parent));
     }
 
     /// <summary>Destroys the object and everything under it at the end of the frame. It gets no further hooks but disabled and destroyed.</summary>
-    public static void Destroy(SceneObject? obj)
+    public static void Delete(SceneObject? obj)
     {
         if (obj == null || obj.Destroyed || obj.DestroyRequested) return;
         obj.Engine.RequestDestroy(obj);
     }
 
     /// <summary>Removes one behaviour at the end of the frame; it gets no further hooks but disabled and destroyed.</summary>
-    public static void Destroy(Behaviour? behaviour)
+    public static void Delete(Behaviour? behaviour)
     {
         if (behaviour == null || behaviour.Removed || behaviour.RemoveRequested) return;
         behaviour.Object.Engine.RequestRemove(behaviour);
@@ -223,13 +223,13 @@ public sealed class SceneObject
     // ----- finding -----
 
     /// <summary>The first active object with this name, in scene order (active scene, then persistent objects).</summary>
-    public static SceneObject? Find(string name) => Engine.Require().FindObject(name, null);
+    public static SceneObject? FindNamed(string name) => Engine.Require().FindObject(name, null);
 
     /// <summary>The first active object with this tag, in scene order.</summary>
-    public static SceneObject? FindWithTag(string tag) => Engine.Require().FindObject(null, tag);
+    public static SceneObject? FindTagged(string tag) => Engine.Require().FindObject(null, tag);
 
     /// <summary>Every active object with this tag, in scene order.</summary>
-    public static void FindAllWithTag(string tag, List<SceneObject> results) => Engine.Require().FindAllWithTag(tag, results);
+    public static void FindAllTagged(string tag, List<SceneObject> results) => Engine.Require().FindAllWithTag(tag, results);
 
     /// <summary>Every enabled behaviour of a type on active objects.</summary>
     public static void FindAll<T>(List<T> results) where T : class => Engine.Require().FindAll(results);
@@ -244,11 +244,11 @@ public sealed class SceneObject
 public static class Layers
 {
     public const int Default = 0;
-    public const int IgnoreRaycast = 2;
+    public const int IgnoreRays = 2;
     public const int Minimap = 8;
     public const int All = ~0;
     public static int Mask(int layer) => 1 << layer;
-    public const int AllButIgnoreRaycast = ~(1 << IgnoreRaycast);
+    public const int AllButIgnoreRays = ~(1 << IgnoreRays);
 }
 
 public static class LivenessExtensions

@@ -8,7 +8,7 @@ public sealed class TimeState
     /// <summary>Scaled seconds of this frame (0 while paused).</summary>
     public float FrameTime { get; private set; }
     /// <summary>Real seconds of this frame; never 0.</summary>
-    public float UnscaledFrameTime { get; private set; } = 1f / 60f;
+    public float RealFrameTime { get; private set; } = 1f / 60f;
     /// <summary>Scaled seconds since start; advances only with scaled time.</summary>
     public double Since { get; private set; }
     /// <summary>Real seconds since start.</summary>
@@ -31,7 +31,7 @@ public sealed class TimeState
         if (!float.IsFinite(realDelta) || realDelta <= 0f) realDelta = 1e-4f;
         // A long stall (debugger, window drag) must not turn into a huge step of game time.
         if (realDelta > MaxFrameDelta) realDelta = MaxFrameDelta;
-        UnscaledFrameTime = realDelta;
+        RealFrameTime = realDelta;
         RealSince += realDelta;
         FrameTime = realDelta * _timeScale;
         Since += FrameTime;
@@ -44,7 +44,7 @@ public static class GameTime
     private static TimeState T => Engine.Require().Time;
     /// <summary>Scaled seconds of this frame; inside a physics step, the fixed step.</summary>
     public static float FrameTime => T.InPhysicsStep ? Engine.FixedStep : T.FrameTime;
-    public static float UnscaledFrameTime => T.UnscaledFrameTime;
+    public static float RealFrameTime => T.RealFrameTime;
     public static float PhysicsStep => Engine.FixedStep;
     public static float Since => (float)T.Since;
     public static float RealSince => (float)T.RealSince;

@@ -48,7 +48,7 @@ public sealed class Transform
         set { _localScale = value; Notify(); }
     }
 
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalAngles
     {
         get => EulerMath.ToEuler(_localRotation);
         set => LocalRotation = EulerMath.FromEuler(value);
@@ -59,7 +59,7 @@ public sealed class Transform
         get
         {
             var p = Parent;
-            return p == null ? _localPosition : p.TransformPoint(_localPosition);
+            return p == null ? _localPosition : p.ToWorld(_localPosition);
         }
         set { SetWorldPosition(value); Notify(); }
     }
@@ -74,19 +74,19 @@ public sealed class Transform
         set { SetWorldRotation(value); Notify(); }
     }
 
-    public Vector3 EulerAngles
+    public Vector3 Angles
     {
         get => EulerMath.ToEuler(Rotation);
         set => Rotation = EulerMath.FromEuler(value);
     }
 
     /// <summary>Scale of the whole chain, ignoring rotation skew (enough for the boxes we build).</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get
         {
             var p = Parent;
-            return p == null ? _localScale : p.LossyScale * _localScale;
+            return p == null ? _localScale : p.WorldScale * _localScale;
         }
     }
 
@@ -105,39 +105,39 @@ public sealed class Transform
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local)
+    public Vector3 ToWorld(Vector3 local)
     {
         var p = Parent;
         var inParent = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return p == null ? inParent : p.TransformPoint(inParent);
+        return p == null ? inParent : p.ToWorld(inParent);
     }
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 ToLocal(Vector3 world)
     {
         var p = Parent;
-        var inParent = p == null ? world : p.InverseTransformPoint(world);
+        var inParent = p == null ? world : p.ToLocal(world);
         var v = Vector3.Transform(inParent - _localPosition, Quaternion.Conjugate(_localRotation));
         return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Conjugate(Rotation));
+    public Vector3 DirectionToWorld(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 DirectionToLocal(Vector3 world) => Vector3.Transform(world, Quaternion.Conjugate(Rotation));
 
     /// <summary>Turns the forward axis at a world point. A zero-length direction leaves the rotation as it is.</summary>
-    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    public void FaceTowards(Vector3 worldPoint) => FaceTowards(worldPoint, Vector3.UnitY);
 
-    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    public void FaceTowards(Vector3 worldPoint, Vector3 worldUp)
     {
         var dir = worldPoint - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = EulerMath.LookRotation(dir, worldUp);
+        Rotation = EulerMath.Facing(dir, worldUp);
     }
 
     /// <summary>Orbits the object around a world point about a world axis, turning it with the orbit.</summary>
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    public void OrbitAround(Vector3 point, Vector3 axis, float degrees)
     {
         if (axis.LengthSquared() < 1e-12f) return;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * EulerMath.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * EulerMath.DegToRad);
         var pos = Position;
         SetWorldPosition(point + Vector3.Transform(pos - point, q));
         SetWorldRotation(q * Rotation);
@@ -147,7 +147,7 @@ public sealed class Transform
     /// <summary>Rotates about the object's own axis (for example a wheel spinning about its local X).</summary>
     public void RotateLocal(Vector3 localAxis, float degrees)
     {
-        _localRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(localAxis, degrees * EulerMath.Deg2Rad));
+        _localRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(localAxis, degrees * EulerMath.DegToRad));
         Notify();
     }
 
@@ -158,7 +158,7 @@ public sealed class Transform
         SetWorldRotation(rotation);
     }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetPose(Vector3 position, Quaternion rotation)
     {
         SetWorldPosition(position);
         SetWorldRotation(rotation);
@@ -168,7 +168,7 @@ public sealed class Transform
     private void SetWorldPosition(Vector3 world)
     {
         var p = Parent;
-        _localPosition = p == null ? world : p.InverseTransformPoint(world);
+        _localPosition = p == null ? world : p.ToLocal(world);
     }
 
     private void SetWorldRotation(Quaternion world)
@@ -192,12 +192,12 @@ public sealed class Transform
 /// <summary>Degrees-based rotation helpers in the world convention of <see cref="Transform"/>.</summary>
 public static class EulerMath
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DegToRad = MathF.PI / 180f;
+    public const float RadToDeg = 180f / MathF.PI;
 
     /// <summary>(pitch, yaw, roll) in degrees → rotation.</summary>
     public static Quaternion FromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
 
     public static Quaternion FromEuler(float pitch, float yaw, float roll) => FromEuler(new Vector3(pitch, yaw, roll));
 
@@ -219,11 +219,11 @@ public static class EulerMath
             yaw = MathF.Atan2(f.X, f.Z);
             roll = MathF.Atan2(r.Y, u.Y);
         }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        return new Vector3(Wrap360(pitch * RadToDeg), Wrap360(yaw * RadToDeg), Wrap360(roll * RadToDeg));
     }
 
     /// <summary>A rotation whose forward axis points along <paramref name="forward"/>, with up as close to <paramref name="up"/> as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    public static Quaternion Facing(Vector3 forward, Vector3 up)
     {
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
@@ -248,7 +248,7 @@ public static class EulerMath
     }
 
     /// <summary>Signed angle difference b - a in (-180, 180].</summary>
-    public static float DeltaAngle(float a, float b)
+    public static float ShortestTurn(float a, float b)
     {
         var d = Wrap360(b - a);
         return d > 180f ? d - 360f : d;

@@ -10,16 +10,16 @@ namespace Platform.Navigation;
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
-    // Settings of the agent. Path planning uses none but Speed and StoppingDistance: the surface is
+    // Settings of the agent. Path planning uses none but Speed and ArriveWithin: the surface is
     // the drivable area itself and the corners it gives are its own corners.
     public float Radius = 0.5f;
     public float Speed = 3.5f;
-    public float AngularSpeed = 120f;
+    public float TurnRate = 120f;
     public float Acceleration = 8f;
     public float Height = 2f;
-    public int AvoidancePriority = 50;
+    public int GiveWayRank = 50;
     /// <summary>Closer to the destination than this, the desired velocity is zero.</summary>
-    public float StoppingDistance;
+    public float ArriveWithin;
 
     /// <summary>The surface to use; when null, whichever surface of the scene the agent stands on.</summary>
     public NavSurface? Surface;
@@ -36,7 +36,7 @@ public sealed class NavAgent : Behaviour
     private Vector3 _desired, _next;
     private bool _hasPath;
 
-    public bool HasDestination => _destinationSurface != null;
+    public bool HasGoal => _destinationSurface != null;
 
     /// <summary>The destination as placed on the surface.</summary>
     public Vector3 Destination => _destination;
@@ -48,7 +48,7 @@ public sealed class NavAgent : Behaviour
     /// Heads for the point of the surface nearest to <paramref name="target"/>. Only taken while the
     /// agent is on the surface; otherwise it is ignored and false returned.
     /// </summary>
-    public bool SetDestination(Vector3 target)
+    public bool HeadFor(Vector3 target)
     {
         if (!Locate(Transform.Position, out var surface, out _)) return false;
         var onSurface = surface!.ClosestPoint(target, out int polygon);
@@ -60,20 +60,20 @@ public sealed class NavAgent : Behaviour
         return true;
     }
 
-    public void ClearDestination()
+    public void StopHeading()
     {
         _destinationSurface = null;
         _destinationVersion++;
     }
 
     /// <summary>A world vector toward the next corner of the path at <see cref="Speed"/>; zero without a path or on arrival.</summary>
-    public Vector3 DesiredVelocity { get { Plan(); return _desired; } }
+    public Vector3 WantedVelocity { get { Plan(); return _desired; } }
 
     /// <summary>The point the agent is heading for now: the next corner, or the destination on the last stretch.</summary>
     public Vector3 NextCorner { get { Plan(); return _next; } }
 
     /// <summary>A path from the agent's position to its destination exists.</summary>
-    public bool HasPath { get { Plan(); return _hasPath; } }
+    public bool HasRoute { get { Plan(); return _hasPath; } }
 
     private bool Locate(Vector3 position, out NavSurface? surface, out int polygon)
     {
@@ -110,7 +110,7 @@ public sealed class NavAgent : Behaviour
         var from = surface.PointOn(polygon, position);
         var toCorner = _next - from;
         float distance = toCorner.Length();
-        if (distance < 1e-4f || (n == 1 && distance <= StoppingDistance)) return;
+        if (distance < 1e-4f || (n == 1 && distance <= ArriveWithin)) return;
         _desired = toCorner / distance * Speed;
     }
 }

@@ -74,7 +74,7 @@ public static class NavSurfaces
         for (int i = areas.Count - 1; i >= 0; i--)
         {
             var a = areas[i];
-            if (!a.IsAlive || !a.IsActiveAndEnabled || a.Object.Engine != engine) { areas.RemoveAt(i); _version++; }
+            if (!a.IsAlive || !a.IsLive || a.Object.Engine != engine) { areas.RemoveAt(i); _version++; }
         }
     }
 }

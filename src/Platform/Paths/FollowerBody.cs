@@ -22,7 +22,7 @@ internal static class FollowerBody
     /// </summary>
     public static IFollowerBody? Find(SceneObject o)
     {
-        var body = o.GetComponent<RigidBody>();
-        return body != null && body.IsActiveAndEnabled ? body : null;
+        var body = o.Get<RigidBody>();
+        return body != null && body.IsLive ? body : null;
     }
 }

@@ -97,7 +97,7 @@ public sealed class SplineFollower : Behaviour
     /// <summary>Starts following from the start waypoint. Given while disabled, it takes effect when enabled. Without a path nothing happens.</summary>
     public void Start()
     {
-        if (IsActiveAndEnabled) Begin();
+        if (IsLive) Begin();
         else _startPending = true;
     }
 
@@ -266,7 +266,7 @@ public sealed class SplineFollower : Behaviour
         float u = ArcLength.ParameterAt(_bridgeTable, 0, BridgeSamples, _bridgeTravelled);
         position = _bridge.At(u);
         var tangent = _bridge.Derivative(u);
-        var along = tangent.LengthSquared() > 1e-10f ? EulerMath.LookRotation(tangent, Vector3.UnitY) : _lastRotation;
+        var along = tangent.LengthSquared() > 1e-10f ? EulerMath.Facing(tangent, Vector3.UnitY) : _lastRotation;
         // Turn from the object's own rotation (roll included) to the travel heading as it goes, so nothing snaps.
         float w = u * u * (3f - 2f * u);
         rotation = EulerMath.Nlerp(_bridgeStartRotation, along, w);
@@ -277,7 +277,7 @@ public sealed class SplineFollower : Behaviour
     {
         var p = PoseAt(_distance);
         var rotation = p.Heading;
-        Transform.SetPositionAndRotation(p.Position, rotation);
+        Transform.SetPose(p.Position, rotation);
         _lastPosition = p.Position;
         _lastRotation = rotation;
         var body = Body;
@@ -296,7 +296,7 @@ public sealed class SplineFollower : Behaviour
         var body = Body;
         if (body == null)
         {
-            Transform.SetPositionAndRotation(position, rotation);
+            Transform.SetPose(position, rotation);
         }
         else
         {
@@ -304,7 +304,7 @@ public sealed class SplineFollower : Behaviour
             // put it back first rather than fling it across at whatever velocity the gap needs.
             float slack = MathF.Max(1f, 3f * MathF.Abs(_speed) * dt);
             if (Vector3.DistanceSquared(Transform.Position, _lastPosition) > slack * slack)
-                Transform.SetPositionAndRotation(_lastPosition, _lastRotation);
+                Transform.SetPose(_lastPosition, _lastRotation);
 
             if (body.IsKinematic) body.MoveKinematic(position, rotation, dt);
             else if (SetsBodyVelocity)
@@ -316,7 +316,7 @@ public sealed class SplineFollower : Behaviour
                 body.Velocity = (position - Transform.Position) / dt;
                 body.ClearSpin();
             }
-            else Transform.SetPositionAndRotation(position, rotation);
+            else Transform.SetPose(position, rotation);
         }
         _lastPosition = position;
         _lastRotation = rotation;

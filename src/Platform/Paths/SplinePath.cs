@@ -17,7 +17,7 @@ public readonly struct PathPoint
     }
 
     /// <summary>Facing along the path with yaw and pitch only: no roll.</summary>
-    public Quaternion Heading => EulerMath.LookRotation(Tangent, Vector3.UnitY);
+    public Quaternion Heading => EulerMath.Facing(Tangent, Vector3.UnitY);
 }
 
 /// <summary>
@@ -72,7 +72,7 @@ public sealed class SplinePath : Behaviour
         else
         {
             var o = Object;
-            for (int i = 0; i < o.ChildCount; i++) _waypoints.Add(o.GetChild(i).Transform.Position);
+            for (int i = 0; i < o.ChildCount; i++) _waypoints.Add(o.ChildAt(i).Transform.Position);
         }
 
         int n = _waypoints.Count;

@@ -35,31 +35,31 @@ public abstract partial class Collider : Behaviour, IPoseListener
     }
 
     /// <summary>The body this collider moves with, or null for static scenery.</summary>
-    public RigidBody? AttachedBody => RigidBody.FindFor(Object);
+    public RigidBody? Body => RigidBody.FindFor(Object);
 
     /// <summary>World-space axis-aligned box around the shape, where the object is now.</summary>
-    public Bounds WorldBounds
+    public Box3 WorldBounds
     {
         get
         {
-            var b = Bounds.Empty;
+            var b = Box3.Empty;
             var t = Transform;
-            var scale = Abs(t.LossyScale);
+            var scale = Abs(t.WorldScale);
             var rot = t.Rotation;
             var count = PartCount;
             for (int i = 0; i < count; i++)
             {
                 GetPart(i, scale, out var part);
-                var center = t.TransformPoint(part.Center);
+                var center = t.ToWorld(part.Center);
                 var r = rot * part.Rotation;
-                b.Encapsulate(Bounds.OfRotatedBox(center, r, part.HalfExtents(scale)));
+                b.Include(Box3.OfRotatedBox(center, r, part.HalfExtents(scale)));
             }
             return b;
         }
     }
 
     /// <summary>The point of <see cref="WorldBounds"/> nearest to <paramref name="point"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPointOnBounds(Vector3 point) => WorldBounds.ClosestPoint(point);
+    public Vector3 NearestPointOnBounds(Vector3 point) => WorldBounds.Nearest(point);
 
     // ----- what the concrete colliders describe -----
 
@@ -121,7 +121,7 @@ public abstract partial class Collider : Behaviour, IPoseListener
     protected internal override void OnEnabled()
     {
         World = Engine.Current?.GetModule<PhysicsWorld>();
-        if (Transform.PoseListener == null && Object.GetComponent<RigidBody>() == null)
+        if (Transform.PoseListener == null && Object.Get<RigidBody>() == null)
         {
             Transform.PoseListener = this;
             _listening = true;
@@ -170,7 +170,7 @@ public sealed partial class Contact
     public Vector3 Normal;
     public SceneObject OtherObject => Other.Object;
     /// <summary>The other side's body, or null for static scenery.</summary>
-    public RigidBody? OtherBody => Other.AttachedBody;
+    public RigidBody? OtherBody => Other.Body;
     /// <summary>The object of the other side's body (the other collider's object for static scenery).</summary>
-    public SceneObject OtherBodyObject => Other.AttachedBody?.Object ?? Other.Object;
+    public SceneObject OtherBodyObject => Other.Body?.Object ?? Other.Object;
 }

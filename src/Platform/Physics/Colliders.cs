@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>A box of <see cref="Size"/> (local units, scaled with the object) around <see cref="Collider.Center"/>.</summary>
-public sealed class BoxCollider : Collider
+public sealed class CollisionBox : Collider
 {
     private Vector3 _size = Vector3.One;
 
@@ -20,7 +20,7 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A ball of <see cref="Radius"/>, scaled by the largest axis of the object's scale.</summary>
-public sealed class SphereCollider : Collider
+public sealed class CollisionSphere : Collider
 {
     private float _radius = 0.5f;
 
@@ -40,7 +40,7 @@ public sealed class SphereCollider : Collider
 public enum CapsuleAxis { X, Y, Z }
 
 /// <summary>A capsule of <see cref="Radius"/> whose full length, caps included, is <see cref="Height"/>.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CollisionCapsule : Collider
 {
     private float _radius = 0.5f, _height = 2f;
     private CapsuleAxis _axis = CapsuleAxis.Y;
@@ -78,7 +78,7 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>One box of a <see cref="CompoundBoxCollider"/>, in the object's local space.</summary>
+/// <summary>One box of a <see cref="CollisionBoxSet"/>, in the object's local space.</summary>
 public readonly record struct BoxPart(Vector3 Center, Vector3 Size, Quaternion Rotation)
 {
     public BoxPart(Vector3 center, Vector3 size) : this(center, size, Quaternion.Identity) { }
@@ -88,7 +88,7 @@ public readonly record struct BoxPart(Vector3 Center, Vector3 Size, Quaternion R
 /// Many boxes as one collider: walls, kerbs and road edges of a level without an object each.
 /// Contacts and triggers count it as one collider, however many of its boxes touch.
 /// </summary>
-public sealed class CompoundBoxCollider : Collider
+public sealed class CollisionBoxSet : Collider
 {
     private readonly List<BoxPart> _boxes = new();
 

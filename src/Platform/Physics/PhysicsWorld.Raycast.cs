@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Platform;
 
 /// <summary>What a ray cast met first.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     public Collider Collider;
     /// <summary>World point where the ray met the surface.</summary>
@@ -17,7 +17,7 @@ public struct RaycastHit
 
     public readonly SceneObject Object => Collider.Object;
     public readonly Transform Transform => Collider.Transform;
-    public readonly RigidBody? Body => Collider.AttachedBody;
+    public readonly RigidBody? Body => Collider.Body;
 }
 
 public sealed partial class PhysicsWorld
@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="ignoreRoot"/> or anywhere below it are skipped (a car ignoring itself).
     /// </summary>
     /// <param name="maxDistance">Length of the ray; <see cref="float.PositiveInfinity"/> for no limit.</param>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
         SceneObject? ignoreRoot = null, bool hitTriggers = false)
     {
         hit = default;
@@ -76,21 +76,21 @@ public sealed partial class PhysicsWorld
 }
 
 /// <summary>Physics queries against the running engine's world.</summary>
-public static class Physics
+public static class PhysicsQuery
 {
     /// <summary>The running engine's physics world, or null when none is installed.</summary>
     public static PhysicsWorld? World => Engine.Current?.GetModule<PhysicsWorld>();
 
-    /// <inheritdoc cref="PhysicsWorld.Raycast"/>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
+    /// <inheritdoc cref="PhysicsWorld.CastRay"/>
+    public static bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
         SceneObject? ignoreRoot = null, bool hitTriggers = false)
     {
         var w = World;
         if (w == null) { hit = default; return false; }
-        return w.Raycast(origin, direction, maxDistance, layerMask, out hit, ignoreRoot, hitTriggers);
+        return w.CastRay(origin, direction, maxDistance, layerMask, out hit, ignoreRoot, hitTriggers);
     }
 
     /// <summary>Any hit within <paramref name="maxDistance"/>, on every layer but the ignore-ray layer.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
-        Raycast(origin, direction, maxDistance, Layers.AllButIgnoreRaycast, out _);
+    public static bool CastRay(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
+        CastRay(origin, direction, maxDistance, Layers.AllButIgnoreRays, out _);
 }

@@ -15,7 +15,7 @@ internal interface IPhysicsStepParticipant
 
 /// <summary>
 /// The rigid-body simulation. The host installs it; behaviours reach it through
-/// <c>Engine.Current.GetModule&lt;PhysicsWorld&gt;()</c> or the static <see cref="Physics"/> helpers.
+/// <c>Engine.Current.GetModule&lt;PhysicsWorld&gt;()</c> or the static <see cref="PhysicsQuery"/> helpers.
 /// </summary>
 /// <remarks>
 /// Each fixed step: pending shape changes are applied, forces and kinematic moves become
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld : EngineModule
         Dispatch();
     }
 
-    public override void LateUpdate()
+    public override void AfterFrame()
     {
         float alpha = InterpolationAlpha;
         if (alpha >= 0.999f) return;
@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld : EngineModule
         b.Transform.PoseListener = b;
         // Colliders below now belong to this body (they may have been static, or on a parent's body).
         _colliderScratch.Clear();
-        b.Object.GetComponentsInChildren(_colliderScratch);
+        b.Object.FindAllBelow(_colliderScratch);
         for (int i = 0; i < _colliderScratch.Count; i++) if (_colliderScratch[i].Registered) QueueSync(_colliderScratch[i]);
         _colliderScratch.Clear();
         QueueMass(b);
@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : EngineModule
     private void SyncCollider(Collider c)
     {
         var body = RigidBody.FindSimulated(c.Object);
-        var scale = Vector3.Abs(c.Transform.LossyScale);
+        var scale = Vector3.Abs(c.Transform.WorldScale);
         bool missing = c.Shapes.Count == 0 && c.PartCount > 0;
         if (c.GeometryDirty || missing || body != c.BuiltFor || scale != c.BuiltScale)
             Rebuild(c, body, scale);
@@ -388,7 +388,7 @@ public sealed partial class PhysicsWorld : EngineModule
             s.UpdateWorldBoundingBox(0f);
             Sim.DynamicTree.Update(s);
         }
-        body.WakeUp();
+        body.Wake();
         QueueMass(body);
     }
 
@@ -412,7 +412,7 @@ public sealed partial class PhysicsWorld : EngineModule
     private static void PartPose(Collider c, in Collider.Part part, Vector3 hostPos, Quaternion toHost, out Vector3 t, out Quaternion r)
     {
         var ct = c.Transform;
-        var worldCenter = ct.TransformPoint(part.Center);
+        var worldCenter = ct.ToWorld(part.Center);
         var worldRot = ct.Rotation * part.Rotation;
         t = Vector3.Transform(worldCenter - hostPos, toHost);
         r = Quaternion.Normalize(toHost * worldRot);

@@ -10,18 +10,18 @@ namespace Platform;
 /// whatever slope it stands on).
 /// </summary>
 [Flags]
-public enum BodyConstraints
+public enum BodyLocks
 {
     None = 0,
-    FreezePositionX = 1,
-    FreezePositionY = 2,
-    FreezePositionZ = 4,
-    FreezeRotationX = 8,
-    FreezeRotationY = 16,
-    FreezeRotationZ = 32,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
+    PositionX = 1,
+    PositionY = 2,
+    PositionZ = 4,
+    RotationX = 8,
+    RotationY = 16,
+    RotationZ = 32,
+    Position = PositionX | PositionY | PositionZ,
+    Rotation = RotationX | RotationY | RotationZ,
+    All = Position | Rotation,
 }
 
 /// <summary>
@@ -44,7 +44,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     private float _drag;
     private float _angularDrag = 0.05f;
     private bool _gravity = true;
-    private BodyConstraints _constraints;
+    private BodyLocks _constraints;
     private Vector3 _centerOfMass;
     private bool _canSleep = true;
     private float _friction = 0.3f;
@@ -58,7 +58,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     // ----- settings -----
 
     /// <summary>Moved by game code rather than by forces; pushes dynamic bodies, ignores gravity and contacts.</summary>
-    public bool IsKinematic
+    public bool Kinematic
     {
         get => _kinematic;
         set
@@ -88,27 +88,27 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     }
 
     /// <summary>Linear drag per second: each second the velocity loses about this fraction (high values brake hard).</summary>
-    public float Drag
+    public float LinearDamping
     {
         get => _drag;
         set { _drag = MathF.Max(0f, float.IsFinite(value) ? value : 0f); ApplyDamping(); }
     }
 
-    /// <summary>Angular drag per second, like <see cref="Drag"/>.</summary>
-    public float AngularDrag
+    /// <summary>Angular drag per second, like <see cref="LinearDamping"/>.</summary>
+    public float AngularDamping
     {
         get => _angularDrag;
         set { _angularDrag = MathF.Max(0f, float.IsFinite(value) ? value : 0f); ApplyDamping(); }
     }
 
-    public bool UseGravity
+    public bool AffectedByGravity
     {
         get => _gravity;
         set { _gravity = value; if (Sim != null) Sim.AffectedByGravity = value; }
     }
 
     /// <summary>Freedoms to hold; clearing flags frees them again. Frozen velocity components are dropped.</summary>
-    public BodyConstraints Constraints
+    public BodyLocks Locks
     {
         get => _constraints;
         set
@@ -134,14 +134,14 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
             // Keep the object where it is: the simulated origin is the centre of mass.
             var pos = CurrentObjectPosition;
             var rot = Sim.Orientation.N();
-            ComScaled = _centerOfMass * Transform.LossyScale;
+            ComScaled = _centerOfMass * Transform.WorldScale;
             Sim.Position = (pos + Vector3.Transform(ComScaled, rot)).J();
             World!.RefreshAttachedShapes(this);
         }
     }
 
     /// <summary>Whether the body may fall asleep when it comes to rest (sleeping bodies cost nothing and wake on contact).</summary>
-    public bool CanSleep
+    public bool MayRest
     {
         get => _canSleep;
         set { _canSleep = value; ApplySleepRule(); }
@@ -155,14 +155,14 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     }
 
     /// <summary>Restitution 0..1 of this body's contacts.</summary>
-    public float Bounciness
+    public float Restitution
     {
         get => _bounciness;
         set { _bounciness = Math.Clamp(value, 0f, 1f); if (Sim != null) Sim.Restitution = _bounciness; }
     }
 
     /// <summary>Sweeps fast motion so the body does not pass through thin walls (costs a little more).</summary>
-    public bool ContinuousCollision
+    public bool SweptCollision
     {
         get => _ccd;
         set { _ccd = value; if (Sim != null) Sim.EnableCcd = value; }
@@ -182,7 +182,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
             HasMoveTarget = false;
             if (Sim.MotionType == MotionType.Static) return;
             Sim.Velocity = value.J();
-            if (value != Vector3.Zero) Wake();
+            if (value != Vector3.Zero) WakeBody();
         }
     }
 
@@ -196,24 +196,24 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
             if (Sim == null) { _angularVelocity = value; return; }
             Sim.AngularVelocity = value.J();
             ProjectAngularVelocity();
-            if (value != Vector3.Zero) Wake();
+            if (value != Vector3.Zero) WakeBody();
         }
     }
 
-    public bool IsSleeping => Sim != null && !Sim.IsActive;
+    public bool IsResting => Sim != null && !Sim.IsActive;
 
     /// <summary>Wakes the body for the next step.</summary>
-    public void WakeUp() => Wake();
+    public void Wake() => WakeBody();
 
     /// <summary>Puts the body to sleep at the next step (it wakes again when touched or pushed).</summary>
-    public void Sleep() => Sim?.SetActivationState(false);
+    public void Rest() => Sim?.SetActivationState(false);
 
     /// <summary>Where the centre of mass is in the world.</summary>
-    public Vector3 WorldCenterOfMass => Sim != null ? Sim.Position.N() : Transform.TransformPoint(_centerOfMass);
+    public Vector3 CentreOfMassInWorld => Sim != null ? Sim.Position.N() : Transform.ToWorld(_centerOfMass);
 
     /// <summary>Velocity of the body's material at a world point.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
-        Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+    public Vector3 VelocityAt(Vector3 worldPoint) =>
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - CentreOfMassInWorld);
 
     /// <summary>The object's pose as it is drawn this frame: blended between the last two steps.</summary>
     public Vector3 InterpolatedPosition => World == null || !Interpolate ? Transform.Position : Vector3.Lerp(PrevPos, CurrPos, World.InterpolationAlpha);
@@ -231,11 +231,11 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     }
 
     /// <summary>A force in newtons acting at a world point during the next step (it also turns the body).</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    public void AddForce(Vector3 force, Vector3 worldPoint)
     {
         if (!JMath.IsFinite(force) || !JMath.IsFinite(worldPoint)) return;
         _pendingForce += force;
-        _pendingTorque += Vector3.Cross(worldPoint - WorldCenterOfMass, force);
+        _pendingTorque += Vector3.Cross(worldPoint - CentreOfMassInWorld, force);
         HasPendingForce = true;
     }
 
@@ -256,13 +256,13 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     }
 
     /// <summary>An instant change of momentum at a world point.</summary>
-    public void AddImpulseAtPosition(Vector3 impulse, Vector3 worldPoint)
+    public void AddImpulse(Vector3 impulse, Vector3 worldPoint)
     {
         if (Sim == null || !Dynamic || !JMath.IsFinite(impulse) || !JMath.IsFinite(worldPoint)) return;
         var j = impulse.J();
         var p = worldPoint.J();
         Sim.ApplyImpulse(j, p, true);
-        if (_constraints != BodyConstraints.None)
+        if (_constraints != BodyLocks.None)
         {
             Sim.Velocity = DropFrozenLinear(Sim.Velocity.N()).J();
             ProjectAngularVelocity();
@@ -270,7 +270,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     }
 
     /// <summary>Adds directly to the velocity, whatever the mass.</summary>
-    public void AddVelocityChange(Vector3 deltaVelocity) => Velocity += deltaVelocity;
+    public void ChangeVelocity(Vector3 deltaVelocity) => Velocity += deltaVelocity;
 
     // ----- moving -----
 
@@ -288,7 +288,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     }
 
     /// <summary>Places the body at a pose at once, keeping its velocity (the same as writing the transform).</summary>
-    public void Teleport(Vector3 position, Quaternion rotation) => Transform.SetPositionAndRotation(position, rotation);
+    public void Teleport(Vector3 position, Quaternion rotation) => Transform.SetPose(position, rotation);
 
     bool Paths.IFollowerBody.IsKinematic => _kinematic;
     void Paths.IFollowerBody.MoveKinematic(Vector3 position, Quaternion rotation, float dt) => MoveKinematic(position, rotation);
@@ -315,14 +315,14 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         if (Sim == null) return;
         var pos = transform.Position;
         var rot = transform.Rotation;
-        ComScaled = _centerOfMass * transform.LossyScale;
+        ComScaled = _centerOfMass * transform.WorldScale;
         Sim.Position = (pos + Vector3.Transform(ComScaled, rot)).J();
         Sim.Orientation = rot.J();
         PrevPos = CurrPos = pos;
         PrevRot = CurrRot = rot;
         ShowingBlend = false;
         HasMoveTarget = false;
-        Wake();
+        WakeBody();
     }
 
     // ----- simulation side (used by the physics world) -----
@@ -351,7 +351,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         {
             var list = p.BehaviourList;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is RigidBody b && !b.Removed && b.Enabled && p.ActiveInHierarchy) return b;
+                if (list[i] is RigidBody b && !b.Removed && b.Enabled && p.IsLive) return b;
         }
         return null;
     }
@@ -375,7 +375,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         sim.Tag = this;
         var pos = Transform.Position;
         var rot = Transform.Rotation;
-        ComScaled = _centerOfMass * Transform.LossyScale;
+        ComScaled = _centerOfMass * Transform.WorldScale;
         sim.Position = (pos + Vector3.Transform(ComScaled, rot)).J();
         sim.Orientation = rot.J();
         sim.MotionType = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -393,7 +393,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         ShowingBlend = false;
     }
 
-    private void Wake()
+    private void WakeBody()
     {
         if (Sim != null && !Sim.IsActive) Sim.SetActivationState(true);
     }
@@ -410,26 +410,26 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         if (Sim == null) return;
         // A body that must never sleep just never stays still long enough.
         Sim.DeactivationTime = _canSleep ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
-        if (!_canSleep) Wake();
+        if (!_canSleep) WakeBody();
     }
 
     private void ApplyAllowedMotion()
     {
         if (Sim == null) return;
         var axes = MotionAxes.None;
-        if ((_constraints & BodyConstraints.FreezePositionX) == 0) axes |= MotionAxes.LinearX;
-        if ((_constraints & BodyConstraints.FreezePositionY) == 0) axes |= MotionAxes.LinearY;
-        if ((_constraints & BodyConstraints.FreezePositionZ) == 0) axes |= MotionAxes.LinearZ;
+        if ((_constraints & BodyLocks.PositionX) == 0) axes |= MotionAxes.LinearX;
+        if ((_constraints & BodyLocks.PositionY) == 0) axes |= MotionAxes.LinearY;
+        if ((_constraints & BodyLocks.PositionZ) == 0) axes |= MotionAxes.LinearZ;
         // All three turns frozen is the same about any axes; fewer are done through the inertia.
-        if ((_constraints & BodyConstraints.FreezeRotation) != BodyConstraints.FreezeRotation) axes |= MotionAxes.Angular;
+        if ((_constraints & BodyLocks.Rotation) != BodyLocks.Rotation) axes |= MotionAxes.Angular;
         if (Sim.AllowedMotion != axes) Sim.AllowedMotion = axes;
     }
 
     private Vector3 DropFrozenLinear(Vector3 v)
     {
-        if ((_constraints & BodyConstraints.FreezePositionX) != 0) v.X = 0;
-        if ((_constraints & BodyConstraints.FreezePositionY) != 0) v.Y = 0;
-        if ((_constraints & BodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        if ((_constraints & BodyLocks.PositionX) != 0) v.X = 0;
+        if ((_constraints & BodyLocks.PositionY) != 0) v.Y = 0;
+        if ((_constraints & BodyLocks.PositionZ) != 0) v.Z = 0;
         return v;
     }
 
@@ -438,8 +438,8 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
     {
         get
         {
-            var r = _constraints & BodyConstraints.FreezeRotation;
-            return r != BodyConstraints.None && r != BodyConstraints.FreezeRotation;
+            var r = _constraints & BodyLocks.Rotation;
+            return r != BodyLocks.None && r != BodyLocks.Rotation;
         }
     }
 
@@ -449,9 +449,9 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         if (Sim == null || !PartialRotationLock) return;
         var q = Sim.Orientation.N();
         var local = Vector3.Transform(Sim.AngularVelocity.N(), Quaternion.Conjugate(q));
-        if ((_constraints & BodyConstraints.FreezeRotationX) != 0) local.X = 0;
-        if ((_constraints & BodyConstraints.FreezeRotationY) != 0) local.Y = 0;
-        if ((_constraints & BodyConstraints.FreezeRotationZ) != 0) local.Z = 0;
+        if ((_constraints & BodyLocks.RotationX) != 0) local.X = 0;
+        if ((_constraints & BodyLocks.RotationY) != 0) local.Y = 0;
+        if ((_constraints & BodyLocks.RotationZ) != 0) local.Z = 0;
         Sim.AngularVelocity = Vector3.Transform(local, q).J();
     }
 
@@ -477,9 +477,9 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
         // body about them. The free block is inverted on its own so coupling stays right.
         Span<int> free = stackalloc int[3];
         int n = 0;
-        if ((_constraints & BodyConstraints.FreezeRotationX) == 0) free[n++] = 0;
-        if ((_constraints & BodyConstraints.FreezeRotationY) == 0) free[n++] = 1;
-        if ((_constraints & BodyConstraints.FreezeRotationZ) == 0) free[n++] = 2;
+        if ((_constraints & BodyLocks.RotationX) == 0) free[n++] = 0;
+        if ((_constraints & BodyLocks.RotationY) == 0) free[n++] = 1;
+        if ((_constraints & BodyLocks.RotationZ) == 0) free[n++] = 2;
         if (n == 0) n = 3; // everything frozen goes through the allowed motion instead
         if (n == 3) { free[0] = 0; free[1] = 1; free[2] = 2; }
 
@@ -533,7 +533,7 @@ public sealed class RigidBody : Behaviour, IPoseListener, Paths.IFollowerBody
             var targetCom = MoveTargetPos + Vector3.Transform(ComScaled, MoveTargetRot);
             sim.Velocity = DropFrozenLinear((targetCom - sim.Position.N()) / dt).J();
             sim.AngularVelocity = AngularVelocityBetween(rot, MoveTargetRot, dt).J();
-            Wake();
+            WakeBody();
         }
         if (HasPendingForce)
         {

@@ -49,7 +49,7 @@ public sealed class BlobShadow : WorldEffect
 
     internal override void DrawWorld(in ViewInfo view)
     {
-        if (!RenderSettings.ShadowsEnabled) return;
+        if (!SceneLook.ShadowsEnabled) return;
         var (ground, strength) = Placement();
         if (strength <= 0f) return;
         var t = Transform;

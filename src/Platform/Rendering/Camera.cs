@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// <summary>What a camera paints behind the world.</summary>
 public enum CameraClear
 {
-    /// <summary>The scene's sky (<see cref="RenderSettings.Sky"/>).</summary>
+    /// <summary>The scene's sky (<see cref="SceneLook.Sky"/>).</summary>
     Sky,
     /// <summary>A flat <see cref="Camera.BackgroundColor"/>.</summary>
     SolidColor,
@@ -19,13 +19,13 @@ public enum CameraClear
 public partial class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
+    public float ViewAngle = 60f;
     public float Near = 0.1f;
     public float Far = 1500f;
-    /// <summary>The main camera: the default view, found by <see cref="Main"/>.</summary>
-    public bool IsMain;
+    /// <summary>The main camera: the default view, found by <see cref="Primary"/>.</summary>
+    public bool IsPrimary;
     /// <summary>Layers this camera draws.</summary>
-    public int CullingMask = ~0;
+    public int DrawnLayers = ~0;
 
     /// <summary>
     /// While this camera's object is active, it is the rendered view instead of the main camera
@@ -35,9 +35,9 @@ public partial class Camera : Behaviour
     public bool TakesOverView;
     public int Priority;
 
-    /// <summary>Looks straight along its axis without perspective; <see cref="OrthographicSize"/> is half the view's height in metres.</summary>
+    /// <summary>Looks straight along its axis without perspective; <see cref="OrthoHalfHeight"/> is half the view's height in metres.</summary>
     public bool Orthographic;
-    public float OrthographicSize = 20f;
+    public float OrthoHalfHeight = 20f;
 
     /// <summary>Whether this camera's picture gets the scene's fog (a map seen from above wants none).</summary>
     public bool DrawFog = true;
@@ -55,7 +55,7 @@ public partial class Camera : Behaviour
     public bool RendersToTexture => TargetWidth > 0 && TargetHeight > 0;
 
     /// <summary>Makes the camera draw into a texture of the given size from the next frame on.</summary>
-    public void SetTargetTexture(int width, int height)
+    public void DrawIntoPicture(int width, int height)
     {
         TargetWidth = Math.Max(0, width);
         TargetHeight = Math.Max(0, height);
@@ -65,21 +65,21 @@ public partial class Camera : Behaviour
     /// The picture this camera drew, the right way up (draw it as it is), or null until the camera
     /// has drawn in a window. Valid for the rest of the frame and reused on the next one.
     /// </summary>
-    public Texture2D? TargetTexture => Target.HasValue ? Target.Value.Texture : null;
+    public Texture2D? Picture => Target.HasValue ? Target.Value.Texture : null;
 
     /// <summary>
     /// The first enabled main camera on an active object, or null. While a scene is still being
     /// set up (creation hooks run before any enabled hook) the scene is searched for one that is
     /// about to be enabled, so set-up code can find it too.
     /// </summary>
-    public static Camera? Main
+    public static Camera? Primary
     {
         get
         {
             var reg = RenderRegistry.Current;
             if (reg == null) return null;
             foreach (var c in reg.Cameras)
-                if (c.IsMain && c.IsActiveAndEnabled) return c;
+                if (c.IsPrimary && c.IsLive) return c;
             return FindPendingMain();
         }
     }
@@ -99,13 +99,13 @@ public partial class Camera : Behaviour
         for (int r = 0; r < roots.Count && main == null; r++)
         {
             found.Clear();
-            roots[r].GetComponentsInChildren(found);
+            roots[r].FindAllBelow(found);
             for (int i = 0; i < found.Count; i++)
             {
                 var c = found[i];
                 // Only one that has not been through its enabled hook yet: a camera that was
                 // disabled on purpose must not come back.
-                if (c.IsMain && c.Enabled && c.ActivationStamp == 0 && !c.IsActiveAndEnabled && c.IsAlive && c.Object.ActiveInHierarchy) { main = c; break; }
+                if (c.IsPrimary && c.Enabled && c.ActivationStamp == 0 && !c.IsLive && c.IsAlive && c.Object.IsLive) { main = c; break; }
             }
         }
         roots.Clear();
@@ -128,7 +128,7 @@ public partial class Camera : Behaviour
         Camera? best = null;
         foreach (var c in cameras)
         {
-            if (!c.TakesOverView || c.RendersToTexture || !c.IsActiveAndEnabled) continue;
+            if (!c.TakesOverView || c.RendersToTexture || !c.IsLive) continue;
             if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ActivationStamp > best.ActivationStamp))
                 best = c;
         }
@@ -136,8 +136,8 @@ public partial class Camera : Behaviour
         Camera? fallback = null;
         foreach (var c in cameras)
         {
-            if (c.RendersToTexture || !c.IsActiveAndEnabled) continue;
-            if (c.IsMain) return c;
+            if (c.RendersToTexture || !c.IsLive) continue;
+            if (c.IsPrimary) return c;
             fallback ??= c;
         }
         return fallback;
@@ -176,15 +176,15 @@ public partial class Camera : Behaviour
     /// Where a world point lands on a picture of <paramref name="size"/> pixels: x from the left,
     /// y from the top, z the distance in front of the camera (negative: behind it).
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 world, Vector2 size)
+    public Vector3 ToScreen(Vector3 world, Vector2 size)
     {
         var p = Vector3.Transform(world, WorldToCamera);
         float aspect = size.Y > 0 ? size.X / size.Y : 1f;
         Vector2 ndc;
-        if (Orthographic) ndc = new Vector2(p.X / (OrthographicSize * aspect), p.Y / OrthographicSize);
+        if (Orthographic) ndc = new Vector2(p.X / (OrthoHalfHeight * aspect), p.Y / OrthoHalfHeight);
         else
         {
-            float t = MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad);
+            float t = MathF.Tan(ViewAngle * 0.5f * EulerMath.DegToRad);
             float z = MathF.Abs(p.Z) < 1e-6f ? 1e-6f : p.Z;
             ndc = new Vector2(p.X / (z * t * aspect), p.Y / (z * t));
         }
@@ -196,7 +196,7 @@ public partial class Camera : Behaviour
     {
         float n = MathF.Max(Near, 1e-3f), f = MathF.Max(far, n + 0.01f);
         return Orthographic
-            ? ViewMath.Orthographic(OrthographicSize * aspect, OrthographicSize, n, f)
-            : ViewMath.Perspective(FieldOfView, aspect, n, f);
+            ? ViewMath.Orthographic(OrthoHalfHeight * aspect, OrthoHalfHeight, n, f)
+            : ViewMath.Perspective(ViewAngle, aspect, n, f);
     }
 }

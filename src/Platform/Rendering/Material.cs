@@ -27,11 +27,11 @@ public sealed class Material
     public string Name;
     /// <summary>Multiplies the main texture (and the mesh's vertex tint).</summary>
     public Color Color = Color.White;
-    public Texture? MainTexture;
+    public Texture? Albedo;
     /// <summary>Added to the texture coordinates after tiling; scrolling it moves the texture.</summary>
-    public Vector2 MainTextureOffset;
+    public Vector2 AlbedoOffset;
     /// <summary>Repeats of the main texture across the mesh's texture coordinates.</summary>
-    public Vector2 MainTextureScale = Vector2.One;
+    public Vector2 AlbedoTiling = Vector2.One;
     /// <summary>Baked light added to the lighting and multiplied by the surface colour (lit windows at night).</summary>
     public Texture? LightMap;
     public float LightMapIntensity = 1f;
@@ -62,13 +62,13 @@ public sealed class Material
     public Material(string name, Color color, Texture? mainTexture = null) : this(name)
     {
         Color = color;
-        MainTexture = mainTexture;
+        Albedo = mainTexture;
     }
 
     /// <summary>An independent copy with the same settings and the same (shared) textures.</summary>
     public Material Clone(string? name = null) => new(name ?? Name + " (copy)")
     {
-        Color = Color, MainTexture = MainTexture, MainTextureOffset = MainTextureOffset, MainTextureScale = MainTextureScale,
+        Color = Color, Albedo = Albedo, AlbedoOffset = AlbedoOffset, AlbedoTiling = AlbedoTiling,
         LightMap = LightMap, LightMapIntensity = LightMapIntensity, LightMapScale = LightMapScale,
         Unlit = Unlit, Emissive = Emissive, EmissionStrength = EmissionStrength, Specular = Specular, Shininess = Shininess,
         Surface = Surface, AlphaCutoff = AlphaCutoff, DoubleSided = DoubleSided, ReceiveFog = ReceiveFog,
@@ -76,7 +76,7 @@ public sealed class Material
     };
 
     /// <summary>Tiling in xy and offset in zw, as the shader applies them: uv · scale + offset.</summary>
-    internal System.Numerics.Vector4 UvTransform => new(MainTextureScale, MainTextureOffset.X, MainTextureOffset.Y);
+    internal System.Numerics.Vector4 UvTransform => new(AlbedoTiling, AlbedoOffset.X, AlbedoOffset.Y);
 
     internal bool IsBlended => Surface is SurfaceMode.Transparent or SurfaceMode.Additive;
 

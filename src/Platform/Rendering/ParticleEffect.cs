@@ -11,16 +11,16 @@ namespace Platform.Rendering;
 public sealed class ParticleEffect : WorldEffect
 {
     /// <summary>Particles per second while playing.</summary>
-    public float EmissionRate = 30f;
+    public float SpawnRate = 30f;
     /// <summary>Particles emitted at once when the effect starts.</summary>
     public int Burst;
     /// <summary>Seconds of emission after starting; 0 emits for as long as the object is active.</summary>
     public float Duration;
     public float LifetimeMin = 0.5f, LifetimeMax = 1f;
     /// <summary>Half-size of a particle at birth and at death, metres.</summary>
-    public float StartSize = 0.3f, EndSize = 0.8f;
-    public Color StartColor = Color.White;
-    public Color EndColor = new(255, 255, 255, 0);
+    public float BirthSize = 0.3f, DeathSize = 0.8f;
+    public Color BirthColor = Color.White;
+    public Color DeathColor = new(255, 255, 255, 0);
     /// <summary>Initial velocity in the object's local frame.</summary>
     public Vector3 Velocity = new(0, 1, 0);
     /// <summary>Random velocity added in every direction, metres per second.</summary>
@@ -52,7 +52,7 @@ public sealed class ParticleEffect : WorldEffect
     }
 
     /// <summary>Size of the pool; the oldest particles give way when it is full.</summary>
-    public int MaxParticles
+    public int Capacity
     {
         get => _max;
         set
@@ -64,7 +64,7 @@ public sealed class ParticleEffect : WorldEffect
     }
 
     public int AliveCount => _count;
-    public bool IsEmitting => IsActiveAndEnabled && (Duration <= 0f || _elapsed < Duration);
+    public bool IsSpawning => IsLive && (Duration <= 0f || _elapsed < Duration);
 
     protected override void Shown()
     {
@@ -72,13 +72,13 @@ public sealed class ParticleEffect : WorldEffect
         _count = 0;
         _elapsed = 0f;
         _emitDebt = 0f;
-        Emit(Burst);
+        Spawn(Burst);
     }
 
     protected override void Hidden() => _count = 0;
 
     /// <summary>Emits <paramref name="n"/> particles now.</summary>
-    public void Emit(int n)
+    public void Spawn(int n)
     {
         if (n <= 0) return;
         var t = Transform;
@@ -129,10 +129,10 @@ public sealed class ParticleEffect : WorldEffect
         if (dt <= 0f) return;
         if (Duration <= 0f || _elapsed < Duration)
         {
-            _emitDebt += EmissionRate * dt;
+            _emitDebt += SpawnRate * dt;
             int n = (int)_emitDebt;
             _emitDebt -= n;
-            Emit(n);
+            Spawn(n);
         }
         _elapsed += dt;
         float drag = MathF.Max(0f, 1f - Drag * dt);
@@ -154,7 +154,7 @@ public sealed class ParticleEffect : WorldEffect
         }
     }
 
-    internal override float CullRadius => 3f + (StartSize + EndSize) + Velocity.Length() * LifetimeMax;
+    internal override float CullRadius => 3f + (BirthSize + DeathSize) + Velocity.Length() * LifetimeMax;
 
     internal override void DrawWorld(in ViewInfo view)
     {
@@ -171,10 +171,10 @@ public sealed class ParticleEffect : WorldEffect
             ref var p = ref _p[i];
             float f = p.Age / p.Life;
             var pos = WorldSpace ? p.Position : origin + Vector3.Transform(p.Position, rot);
-            var c = Noise.Mix(StartColor, EndColor, f);
+            var c = Noise.Mix(BirthColor, DeathColor, f);
             if (Lit && !Additive) c = new Color((byte)(c.R * light.X), (byte)(c.G * light.Y), (byte)(c.B * light.Z), c.A);
             c = Quads.Fog(c, Vector3.Distance(pos, view.Position), Additive);
-            Quads.Billboard(view, pos, StartSize + (EndSize - StartSize) * f, c, p.Angle);
+            Quads.Billboard(view, pos, BirthSize + (DeathSize - BirthSize) * f, c, p.Angle);
         }
         Quads.End();
     }
@@ -182,7 +182,7 @@ public sealed class ParticleEffect : WorldEffect
     /// <summary>Light on a particle: the sky's ambient and about half of the sun, no brighter than white.</summary>
     private static Vector3 SceneLight()
     {
-        var l = RenderModule.Rgb(RenderSettings.AmbientSky) + RenderModule.Rgb(RenderSettings.LightColor) * (RenderSettings.LightIntensity * 0.55f);
+        var l = RenderModule.Rgb(SceneLook.SkyLight) + RenderModule.Rgb(SceneLook.LightColor) * (SceneLook.LightIntensity * 0.55f);
         return Vector3.Min(l, Vector3.One);
     }
 
@@ -201,47 +201,47 @@ public sealed class ParticleEffect : WorldEffect
     /// <summary>A blue-white exhaust flame shooting backwards (-Z) from the object, attached to it.</summary>
     public ParticleEffect AsBoostFlame()
     {
-        EmissionRate = 90f; Burst = 10; Duration = 0f;
+        SpawnRate = 90f; Burst = 10; Duration = 0f;
         LifetimeMin = 0.12f; LifetimeMax = 0.22f;
-        StartSize = 0.22f; EndSize = 0.05f;
-        StartColor = new Color(120, 170, 255, 255);
-        EndColor = new Color(255, 120, 40, 0);
+        BirthSize = 0.22f; DeathSize = 0.05f;
+        BirthColor = new Color(120, 170, 255, 255);
+        DeathColor = new Color(255, 120, 40, 0);
         Velocity = new Vector3(0, 0, -7f); Spread = 0.7f;
         EmitterSize = new Vector3(0.05f, 0.05f, 0f);
         WorldSpace = false; Additive = true; Texture = EffectTextures.SoftDot;
-        MaxParticles = 64;
+        Capacity = 64;
         return this;
     }
 
     /// <summary>Grey tyre smoke that rises, spreads and lingers behind the car.</summary>
     public ParticleEffect AsDriftSmoke()
     {
-        EmissionRate = 28f; Burst = 0; Duration = 0f;
+        SpawnRate = 28f; Burst = 0; Duration = 0f;
         LifetimeMin = 1.1f; LifetimeMax = 1.9f;
-        StartSize = 0.35f; EndSize = 1.9f;
-        StartColor = new Color(225, 225, 228, 150);
-        EndColor = new Color(205, 205, 210, 0);
+        BirthSize = 0.35f; DeathSize = 1.9f;
+        BirthColor = new Color(225, 225, 228, 150);
+        DeathColor = new Color(205, 205, 210, 0);
         Velocity = new Vector3(0, 0.6f, -0.8f); Spread = 0.5f;
         EmitterSize = new Vector3(0.7f, 0.05f, 0.1f);
         Gravity = new Vector3(0, 0.25f, 0); Drag = 0.8f; Spin = 1.2f;
         WorldSpace = true; Additive = false; Texture = EffectTextures.Smoke;
-        MaxParticles = 96;
+        Capacity = 96;
         return this;
     }
 
     /// <summary>A golden burst of glints that pops out and falls (pickups).</summary>
     public ParticleEffect AsPickupSparkle()
     {
-        EmissionRate = 25f; Burst = 40; Duration = 0.6f;
+        SpawnRate = 25f; Burst = 40; Duration = 0.6f;
         LifetimeMin = 0.5f; LifetimeMax = 1.1f;
-        StartSize = 0.28f; EndSize = 0.04f;
-        StartColor = new Color(255, 236, 150, 255);
-        EndColor = new Color(255, 150, 40, 0);
+        BirthSize = 0.28f; DeathSize = 0.04f;
+        BirthColor = new Color(255, 236, 150, 255);
+        DeathColor = new Color(255, 150, 40, 0);
         Velocity = new Vector3(0, 3f, 0); Spread = 3.2f;
         EmitterSize = new Vector3(0.4f, 0.4f, 0.4f);
         Gravity = new Vector3(0, -6f, 0); Drag = 0.6f; Spin = 4f;
         WorldSpace = true; Additive = true; Texture = EffectTextures.Spark;
-        MaxParticles = 96;
+        Capacity = 96;
         return this;
     }
 }

@@ -61,7 +61,7 @@ public sealed class RenderModule : EngineModule
 
     private struct DrawItem
     {
-        public MeshRenderer Renderer;
+        public MeshDrawer Renderer;
         public Matrix4x4 Matrix;
     }
 
@@ -104,7 +104,7 @@ public sealed class RenderModule : EngineModule
                 if (c.Target.HasValue) { Raylib.UnloadRenderTexture(c.Target.Value); c.Target = null; }
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth); }
         _shadowFbo = 0;
-        TextMesh3D.ReleaseAll();
+        WorldLabel.ReleaseAll();
         GpuResources.ReleaseAll();
         FontSource.Release();
         Raylib.UnloadShader(_lit);
@@ -158,17 +158,17 @@ public sealed class RenderModule : EngineModule
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        ScreenCapture.Attach(engine);
+        ScreenShots.Attach(engine);
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
     private void ApplyQuality()
     {
-        int q = RenderSettings.QualityLevel;
+        int q = SceneLook.QualityLevel;
         if (q == _appliedQuality) return;
         _appliedQuality = q;
-        Multisampling.Set(RenderSettings.MultisampleCount > 1);
+        Multisampling.Set(SceneLook.MultisampleCount > 1);
     }
 
     // ===== the frame =====
@@ -186,14 +186,14 @@ public sealed class RenderModule : EngineModule
         if (reg == null) return;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        var outer = ScreenCapture.ActiveSurface(out bool capturing);
+        var outer = ScreenShots.ActiveSurface(out bool capturing);
         var outerSurface = new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height };
 
         // Cameras that draw into textures go first, so the view's interface can show their pictures.
         for (int i = 0; i < reg.Cameras.Count; i++)
         {
             var cam = reg.Cameras[i];
-            if (!cam.RendersToTexture || !cam.IsActiveAndEnabled) continue;
+            if (!cam.RendersToTexture || !cam.IsLive) continue;
             var target = EnsureTarget(cam);
             var s = new Surface { Fbo = target.Id, Width = target.Texture.Width, Height = target.Texture.Height };
             RenderCamera(cam, s, s.Width / (float)s.Height, flipY: true, allowShadows: false, reg);
@@ -206,16 +206,16 @@ public sealed class RenderModule : EngineModule
         MotionBlur? blur = null;
         if (view != null)
         {
-            blur = view.GetComponent<MotionBlur>();
-            if (blur != null && blur.IsActiveAndEnabled) blurTarget = blur.Strength;
+            blur = view.Get<MotionBlur>();
+            if (blur != null && blur.IsLive) blurTarget = blur.Strength;
         }
-        float dt = Engine.Current!.Time.UnscaledFrameTime;
+        float dt = Engine.Current!.Time.RealFrameTime;
         float rate = blur?.FadeSpeed ?? 8f;
         _blur += (blurTarget - _blur) * MathF.Min(1f, dt * rate);
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool lowRes = RenderSettings.RenderWidth > 0 && !capturing;
+        bool lowRes = SceneLook.RenderWidth > 0 && !capturing;
         bool offscreen = lowRes || _blur > 0f;
 
         // Without a camera (menus) the host's own background stays: nothing of the world is drawn.
@@ -227,8 +227,8 @@ public sealed class RenderModule : EngineModule
         }
         else
         {
-            int w = lowRes ? RenderSettings.RenderWidth : outer.Width;
-            int h = lowRes ? RenderSettings.RenderHeight : outer.Height;
+            int w = lowRes ? SceneLook.RenderWidth : outer.Width;
+            int h = lowRes ? SceneLook.RenderHeight : outer.Height;
             var scene = EnsureSceneTarget(w, h);
             var s = new Surface { Fbo = scene.Id, Width = w, Height = h };
             // The projection keeps the window's shape: the picture is stretched back onto it.
@@ -246,7 +246,7 @@ public sealed class RenderModule : EngineModule
         Rlgl.SetCullFace(1);
     }
 
-    private void Composite(ScreenCapture.OuterSurface outer, MotionBlur? blur)
+    private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur)
     {
         var scene = _sceneTarget!.Value;
         var src = new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height);
@@ -261,7 +261,7 @@ public sealed class RenderModule : EngineModule
     }
 
     /// <summary>Thin streaks rushing outward from the middle of the picture while blurred.</summary>
-    private static void DrawSpeedLines(ScreenCapture.OuterSurface outer, float amount)
+    private static void DrawSpeedLines(ScreenShots.OuterSurface outer, float amount)
     {
         float w = outer.LogicalWidth, h = outer.LogicalHeight;
         var centre = new Vector2(w * 0.5f, h * 0.5f);
@@ -325,9 +325,9 @@ public sealed class RenderModule : EngineModule
         if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
 
         Collect(reg, view);
-        _passFog = cam.DrawFog && RenderSettings.FogEnabled;
+        _passFog = cam.DrawFog && SceneLook.FogEnabled;
 
-        _shadowThisPass = allowShadows && RenderSettings.ShadowsEnabled && _shadowsSupported;
+        _shadowThisPass = allowShadows && SceneLook.ShadowsEnabled && _shadowsSupported;
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
 
         Bind(target);
@@ -369,7 +369,7 @@ public sealed class RenderModule : EngineModule
 
     private void ClearAndSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
     {
-        var sky = RenderSettings.Sky;
+        var sky = SceneLook.Sky;
         var bg = cam.Clear == CameraClear.Sky ? sky.HorizonColor : cam.BackgroundColor;
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
@@ -401,13 +401,13 @@ public sealed class RenderModule : EngineModule
     private void SetFrameUniforms(in ViewInfo view)
     {
         var l = _loc;
-        var dir = RenderSettings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(RenderSettings.LightDirection) : -Vector3.UnitY;
+        var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
         SetV3(_lit, l.LightDir, dir);
-        SetV3(_lit, l.LightColor, Rgb(RenderSettings.LightColor) * RenderSettings.LightIntensity);
-        SetV3(_lit, l.AmbientSky, Rgb(RenderSettings.AmbientSky));
-        SetV3(_lit, l.AmbientGround, Rgb(RenderSettings.AmbientGround));
+        SetV3(_lit, l.LightColor, Rgb(SceneLook.LightColor) * SceneLook.LightIntensity);
+        SetV3(_lit, l.AmbientSky, Rgb(SceneLook.SkyLight));
+        SetV3(_lit, l.AmbientGround, Rgb(SceneLook.GroundLight));
         SetV3(_lit, l.ViewPos, view.Position);
-        SetV3(_lit, l.FogColor, Rgb(RenderSettings.FogColor));
+        SetV3(_lit, l.FogColor, Rgb(SceneLook.FogColor));
         SetV4(_lit, l.FogParams, FogParams());
         if (_shadowThisPass)
         {
@@ -423,19 +423,19 @@ public sealed class RenderModule : EngineModule
     private static Vector4 FogParams()
     {
         if (!_passFog) return Vector4.Zero;
-        float mode = RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        return new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd);
+        float mode = SceneLook.FogMode switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
+        return new Vector4(mode, SceneLook.FogDensity, SceneLook.FogStart, SceneLook.FogEnd);
     }
 
     /// <summary>How much fog covers a point at <paramref name="distance"/> (for effects drawn without the lighting shader).</summary>
     internal static float FogAmount(float distance)
     {
         if (!_passFog) return 0f;
-        float f = RenderSettings.FogMode switch
+        float f = SceneLook.FogMode switch
         {
-            FogMode.Linear => (distance - RenderSettings.FogStart) / MathF.Max(RenderSettings.FogEnd - RenderSettings.FogStart, 1e-3f),
-            FogMode.Exponential => 1f - MathF.Exp(-RenderSettings.FogDensity * distance),
-            _ => 1f - MathF.Exp(-(RenderSettings.FogDensity * distance) * (RenderSettings.FogDensity * distance)),
+            FogFalloff.Linear => (distance - SceneLook.FogStart) / MathF.Max(SceneLook.FogEnd - SceneLook.FogStart, 1e-3f),
+            FogFalloff.Exponential => 1f - MathF.Exp(-SceneLook.FogDensity * distance),
+            _ => 1f - MathF.Exp(-(SceneLook.FogDensity * distance) * (SceneLook.FogDensity * distance)),
         };
         return Noise.Clamp01(f);
     }
@@ -451,7 +451,7 @@ public sealed class RenderModule : EngineModule
             var r = list[i];
             var mesh = r.Mesh;
             var mat = r.Material;
-            if (mesh == null || mat == null || !r.IsActiveAndEnabled || mesh.VertexCount == 0) continue;
+            if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) continue;
             if (!r.VisibleTo(view.CullingMask)) continue;
             var m = r.Transform.LocalToWorld;
             var (c, radius) = r.Bounds(m);
@@ -593,7 +593,7 @@ public sealed class RenderModule : EngineModule
             GpuResources.Track(mat);
         }
         var gm = mat.Gpu.Value;
-        gm.Maps[0].Texture = mat.MainTexture != null ? mat.MainTexture.Handle : WhiteTexture();
+        gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
         gm.Maps[0].Color = mat.Color;
         bool hasLight = mat.LightMap != null && mat.LightMapIntensity > 0f && !mat.Unlit;
         gm.Maps[1].Texture = hasLight ? mat.LightMap!.Handle : default;
@@ -637,10 +637,10 @@ public sealed class RenderModule : EngineModule
             Rlgl.DisableFramebuffer();
         }
 
-        var dir = RenderSettings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(RenderSettings.LightDirection) : -Vector3.UnitY;
+        var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
         // A sun under the horizon casts nothing worth the pass.
         if (dir.Y > -0.05f) return false;
-        var rot = EulerMath.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var rot = EulerMath.Facing(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var inv = Quaternion.Conjugate(rot);
         var focus = view.Position + Flat(view.Forward) * (ShadowHalfExtent * 0.6f);
         // Snap the light's view to whole shadow texels so edges do not crawl as the camera moves.
@@ -670,11 +670,11 @@ public sealed class RenderModule : EngineModule
     }
 
     /// <summary>Every opaque renderer inside the light's box casts, seen by the view or not (a building behind the camera still shades the road).</summary>
-    private void DrawCaster(MeshRenderer r, in Matrix4x4 lightView, int cullingMask)
+    private void DrawCaster(MeshDrawer r, in Matrix4x4 lightView, int cullingMask)
     {
         var mat = r.Material;
         var mesh = r.Mesh;
-        if (mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled || !r.VisibleTo(cullingMask)) return;
+        if (mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsLive || !r.VisibleTo(cullingMask)) return;
         if (!mat.CastShadows || !r.CastShadows || mat.Unlit || mat.IsBlended) return;
         var world = r.Transform.LocalToWorld;
         var (c, radius) = r.Bounds(world);

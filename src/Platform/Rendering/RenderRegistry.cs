@@ -23,7 +23,7 @@ internal sealed class RenderRegistry
     private readonly Engine _engine;
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public readonly List<Camera> Cameras = new();
-    public readonly List<MeshRenderer> Renderers = new();
+    public readonly List<MeshDrawer> Renderers = new();
     public readonly List<IWorldDrawable> Drawables = new();
     private long _stamp;
 

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// The sky of a scene and the light that comes with it: a gradient from the zenith through the
 /// horizon to below, a sun disc, stars at night, and the sun, ambient and fog colours that
-/// <see cref="RenderSettings.Sky"/> applies to the scene when the sky is set.
+/// <see cref="SceneLook.Sky"/> applies to the scene when the sky is set.
 /// </summary>
 public sealed class SkyMaterial
 {

@@ -84,7 +84,7 @@ public sealed class Texture
         }
     }
 
-    public Color GetPixel(int x, int y) => Pixels[y * Width + x];
+    public Color PixelAt(int x, int y) => Pixels[y * Width + x];
 
     /// <summary>True once the texture lives on the GPU.</summary>
     public bool IsUploaded => Gpu != null || External != null;

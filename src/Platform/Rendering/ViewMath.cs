@@ -12,7 +12,7 @@ public static class ViewMath
 {
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(fovDegrees * 0.5f * EulerMath.Deg2Rad);
+        float f = 1f / MathF.Tan(fovDegrees * 0.5f * EulerMath.DegToRad);
         float a = (far + near) / (far - near);
         float b = -2f * far * near / (far - near);
         return new Matrix4x4(
@@ -66,14 +66,14 @@ internal struct ViewInfo
             Forward = Vector3.Transform(Vector3.UnitZ, rot),
             Orthographic = cam.Orthographic,
             Near = MathF.Max(cam.Near, 1e-3f),
-            DrawDistance = RenderSettings.DrawDistance(cam.Far),
-            CullingMask = cam.CullingMask,
+            DrawDistance = SceneLook.DrawDistance(cam.Far),
+            CullingMask = cam.DrawnLayers,
             View = cam.WorldToCamera,
         };
-        v.TanHalfY = MathF.Tan(cam.FieldOfView * 0.5f * EulerMath.Deg2Rad);
+        v.TanHalfY = MathF.Tan(cam.ViewAngle * 0.5f * EulerMath.DegToRad);
         v.TanHalfX = v.TanHalfY * aspect;
-        v.HalfHeight = cam.OrthographicSize;
-        v.HalfWidth = cam.OrthographicSize * aspect;
+        v.HalfHeight = cam.OrthoHalfHeight;
+        v.HalfWidth = cam.OrthoHalfHeight * aspect;
         v.Projection = cam.Projection(aspect, v.DrawDistance);
         return v;
     }

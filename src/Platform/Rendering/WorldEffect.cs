@@ -88,7 +88,7 @@ internal static class Quads
         float f = RenderModule.FogAmount(distance);
         if (f <= 0f) return c;
         if (additive) return new Color((byte)(c.R * (1 - f)), (byte)(c.G * (1 - f)), (byte)(c.B * (1 - f)), c.A);
-        var fog = RenderSettings.FogColor;
+        var fog = SceneLook.FogColor;
         return new Color((byte)(c.R + (fog.R - c.R) * f), (byte)(c.G + (fog.G - c.G) * f), (byte)(c.B + (fog.B - c.B) * f), c.A);
     }
 }

@@ -4,9 +4,9 @@ using System.Reflection;
 
 namespace Platform;
 
-public enum NetworkReachability { NotReachable, ViaCarrierData, ViaLocalNetwork }
+public enum NetworkAccess { Unreachable, MobileData, LocalNetwork }
 
-public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+public enum DisplayOrientation { Tall, TallFlipped, Wide, WideFlipped }
 
 /// <summary>Device and app services: memory size, network, identity, clock, external links and quitting.</summary>
 public static class Device
@@ -75,7 +75,7 @@ public static class Device
     // ===== network, identity, screen, clock =====
 
     /// <summary>Reachable through the local network unless the host was started <c>--offline</c> or code changes it.</summary>
-    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalNetwork;
+    public static NetworkAccess Network { get; set; } = NetworkAccess.LocalNetwork;
 
     private static string? _packageId;
 
@@ -93,7 +93,7 @@ public static class Device
     }
 
     /// <summary>A desktop window is always landscape.</summary>
-    public static ScreenOrientation Orientation => ScreenOrientation.LandscapeLeft;
+    public static DisplayOrientation Orientation => DisplayOrientation.Wide;
 
     /// <summary>Replaces the UTC clock (tests that need hours to pass); null restores the system clock.</summary>
     public static Func<DateTime>? UtcClock { get; set; }

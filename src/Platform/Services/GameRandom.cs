@@ -19,15 +19,15 @@ public static class GameRandom
     }
 
     /// <summary>A whole number in [min, max); when max is not above min the answer is min.</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
+    public static int Between(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 
     /// <summary>A whole number in [min, max], both ends included; when max is not above min the answer is min.</summary>
-    public static int RangeInclusive(int minInclusive, int maxInclusive) =>
+    public static int BetweenInclusive(int minInclusive, int maxInclusive) =>
         maxInclusive <= minInclusive ? minInclusive : (int)_random.NextInt64(minInclusive, (long)maxInclusive + 1);
 
     /// <summary>A float between min and max (max itself only through rounding); equal bounds give min.</summary>
-    public static float Range(float min, float max)
+    public static float Between(float min, float max)
     {
         if (max == min) return min;
         float v = min + (max - min) * _random.NextSingle();
@@ -37,5 +37,5 @@ public static class GameRandom
     }
 
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => _random.NextSingle();
+    public static float Fraction => _random.NextSingle();
 }

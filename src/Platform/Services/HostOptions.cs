@@ -112,7 +112,7 @@ public sealed class HostOptions
     public void ApplyToServices()
     {
         if (MemoryMb is int mb) Device.OverrideMemoryMb(mb);
-        if (Offline) Device.Reachability = NetworkReachability.NotReachable;
+        if (Offline) Device.Network = NetworkAccess.Unreachable;
         if (Seed is int seed) GameRandom.Seed(seed);
         if (LogStderr) Log.ToStderr = true;
     }

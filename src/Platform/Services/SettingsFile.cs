@@ -82,31 +82,31 @@ public sealed class SettingsFile
 
     // ===== reads and writes (allocation-free for existing keys) =====
 
-    public bool HasKey(string key)
+    public bool Contains(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return _values.ContainsKey(key);
     }
 
     /// <summary>The integer under <paramref name="key"/>; 0 when absent or stored as a float.</summary>
-    public int GetInt(string key)
+    public int ReadInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Bits : 0;
     }
 
     /// <summary>The float under <paramref name="key"/>; 0 when absent or stored as an integer.</summary>
-    public float GetFloat(string key)
+    public float ReadFloat(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : 0f;
     }
 
     /// <summary>Stores an integer; a key held as a float becomes an integer key.</summary>
-    public void SetInt(string key, int value) => Set(key, Kind.Int, value);
+    public void WriteInt(string key, int value) => Set(key, Kind.Int, value);
 
     /// <summary>Stores a float; a key held as an integer becomes a float key.</summary>
-    public void SetFloat(string key, float value) => Set(key, Kind.Float, BitConverter.SingleToInt32Bits(value));
+    public void WriteFloat(string key, float value) => Set(key, Kind.Float, BitConverter.SingleToInt32Bits(value));
 
     private void Set(string key, Kind kind, int bits)
     {

@@ -18,11 +18,11 @@ public static class SettingsStore
 
     public static SettingsFile Current { get; private set; } = SettingsFile.InMemory();
 
-    public static int GetInt(string key) => Current.GetInt(key);
-    public static void SetInt(string key, int value) => Current.SetInt(key, value);
-    public static float GetFloat(string key) => Current.GetFloat(key);
-    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
-    public static bool HasKey(string key) => Current.HasKey(key);
+    public static int ReadInt(string key) => Current.ReadInt(key);
+    public static void WriteInt(string key, int value) => Current.WriteInt(key, value);
+    public static float ReadFloat(string key) => Current.ReadFloat(key);
+    public static void WriteFloat(string key, float value) => Current.WriteFloat(key, value);
+    public static bool Contains(string key) => Current.Contains(key);
     public static bool IsDirty => Current.IsDirty;
 
     /// <inheritdoc cref="SettingsFile.Flush"/>

@@ -18,25 +18,25 @@ public enum Ease
 }
 
 /// <summary>What a tween does when one loop ends and another begins.</summary>
-public enum LoopType
+public enum RepeatStyle
 {
     /// <summary>Every loop starts again from the start value.</summary>
-    Restart,
+    FromStart,
     /// <summary>Loops alternate forward and backward, so an even count ends where it began.</summary>
-    Yoyo,
+    PingPong,
     /// <summary>Every loop adds the same change again on top of where the last one ended.</summary>
-    Incremental,
+    Onward,
 }
 
 /// <summary>How a rotation tween reaches its target.</summary>
-public enum RotateMode
+public enum TurnStyle
 {
     /// <summary>The shortest turn from the current rotation to the target rotation.</summary>
     Shortest,
     /// <summary>Each Euler angle runs from its current value to the target's, so a target of 360 spins all the way round.</summary>
-    FullEuler,
+    AllTheWay,
     /// <summary>The angles are an amount to turn by, about the object's own axes, from wherever it is.</summary>
-    Add,
+    ByAmount,
 }
 
 public static class Easing

@@ -5,7 +5,7 @@ namespace Platform.Tweens;
 /// <summary>
 /// A handle on a running tween, and the factory of tweens. Start one with a static method and
 /// configure it by chaining (every setter returns the handle):
-/// <code>Tween.Scale(button, 0.7f, 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(20, LoopType.Yoyo).OnComplete(...)</code>
+/// <code>Tween.Scale(button, 0.7f, 0.1f).Eased(Ease.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong).Then(...)</code>
 /// Options set in the same frame the tween was made all apply from its first step. The handle is
 /// a small value; once the tween has ended it reads inactive and its setters do nothing, even if
 /// the module has reused the tween's storage since.
@@ -13,7 +13,7 @@ namespace Platform.Tweens;
 public readonly struct Tween : IEquatable<Tween>
 {
     /// <summary>The ease a tween gets unless told otherwise.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease StandardEase { get; set; } = Ease.OutQuad;
 
     private readonly TweenState? _state;
     private readonly int _generation;
@@ -27,43 +27,43 @@ public readonly struct Tween : IEquatable<Tween>
     private TweenState? Live => _state != null && _state.Alive && _state.Generation == _generation ? _state : null;
 
     /// <summary>Running or waiting out its delay; false once completed or killed.</summary>
-    public bool IsActive => Live != null;
+    public bool IsRunning => Live != null;
 
     /// <summary>Seconds of one loop.</summary>
     public float Duration => Live?.Duration ?? 0f;
 
     /// <summary>Whole loops finished so far.</summary>
-    public int CompletedLoops => Live?.LoopIndex ?? 0;
+    public int RepeatsDone => Live?.RepeatIndex ?? 0;
 
-    /// <summary>What <see cref="KillAll"/> finds this tween by (the transform for transform tweens, unless set).</summary>
+    /// <summary>What <see cref="StopAll"/> finds this tween by (the transform for transform tweens, unless set).</summary>
     public object? Target => Live?.Target;
 
     /// <summary>Runs on real time, untouched by the time scale (true), or on scaled game time, freezing while it is 0 (false, the default).</summary>
-    public Tween SetRealTime(bool realTime = true) => With(realTime, static (s, v) => s.RealTime = v);
+    public Tween InRealTime(bool realTime = true) => With(realTime, static (s, v) => s.RealTime = v);
 
-    public Tween SetEase(Ease ease) => With(ease, static (s, v) => s.Ease = v);
+    public Tween Eased(Ease ease) => With(ease, static (s, v) => s.Ease = v);
 
-    /// <summary>How many loops to play (-1 without end) and how each follows the last.</summary>
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) => With((loops, type), static (s, v) =>
+    /// <summary>How many times to play (-1 without end) and how each follows the last.</summary>
+    public Tween Repeat(int times, RepeatStyle style = RepeatStyle.FromStart) => With((times, style), static (s, v) =>
     {
-        s.Loops = v.loops < 0 ? -1 : Math.Max(1, v.loops);
-        s.LoopType = v.type;
+        s.Repeats = v.times < 0 ? -1 : Math.Max(1, v.times);
+        s.RepeatStyle = v.style;
     });
 
     /// <summary>Waits this long (in the tween's own time) before it starts; the start value is read when it does.</summary>
-    public Tween SetDelay(float seconds) => With(seconds, static (s, v) => s.Delay = float.IsFinite(v) ? MathF.Max(0f, v) : 0f);
+    public Tween After(float seconds) => With(seconds, static (s, v) => s.Delay = float.IsFinite(v) ? MathF.Max(0f, v) : 0f);
 
-    /// <summary>Files the tween under <paramref name="target"/> for <see cref="KillAll(object)"/>; a destroyed scene object, behaviour or transform as target also ends the tween.</summary>
-    public Tween SetTarget(object target) => With(target, static (s, v) => s.Target = v);
+    /// <summary>Files the tween under <paramref name="target"/> for <see cref="StopAll(object)"/>; a destroyed scene object, behaviour or transform as target also ends the tween.</summary>
+    public Tween OwnedBy(object target) => With(target, static (s, v) => s.Target = v);
 
     /// <summary>The target value is an amount added to the start value rather than a value to reach.</summary>
-    public Tween SetRelative(bool relative = true) => With(relative, static (s, v) => s.Relative = v);
+    public Tween ByOffset(bool relative = true) => With(relative, static (s, v) => s.Relative = v);
 
     /// <summary>Called once when the last loop ends (not when killed, unless killed with completion).</summary>
-    public Tween OnComplete(Action action) => With(action, static (s, v) => s.Completed = v);
+    public Tween Then(Action action) => With(action, static (s, v) => s.Completed = v);
 
     /// <summary>Called after every step, once the value has been written.</summary>
-    public Tween OnUpdate(Action action) => With(action, static (s, v) => s.Updated = v);
+    public Tween EachStep(Action action) => With(action, static (s, v) => s.Updated = v);
 
     /// <summary>Applies a setting while the tween still runs; on an ended tween it does nothing.</summary>
     private Tween With<T>(T value, Action<TweenState, T> apply)
@@ -74,7 +74,7 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end value and calls its completion.</summary>
-    public void Kill(bool complete = false)
+    public void Stop(bool complete = false)
     {
         var s = Live;
         s?.Owner.Kill(s, complete);
@@ -102,22 +102,22 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>
     /// Shakes the local position around where it is now, and ends back there.
-    /// <paramref name="vibrato"/> is how many shakes a second, <paramref name="randomness"/> how far
+    /// <paramref name="frequency"/> is how many shakes a second, <paramref name="wander"/> how far
     /// (in degrees, 0 to 180) each one may turn away from straight back across; with
-    /// <paramref name="fadeOut"/> the shakes die away, with <paramref name="snapping"/> positions are whole numbers.
+    /// <paramref name="settle"/> the shakes die away, with <paramref name="wholeUnits"/> positions are whole numbers.
     /// </summary>
-    public static Tween ShakePosition(Transform transform, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
-        ShakePosition(transform, duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
+    public static Tween Shake(Transform transform, float duration, float strength = 1f, int frequency = 10, float wander = 90f, bool wholeUnits = false, bool settle = true) =>
+        Shake(transform, duration, new Vector3(strength), frequency, wander, wholeUnits, settle);
 
     /// <summary>A shake with its own strength per axis (0 keeps an axis still).</summary>
-    public static Tween ShakePosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true)
+    public static Tween Shake(Transform transform, float duration, Vector3 strength, int frequency = 10, float wander = 90f, bool wholeUnits = false, bool settle = true)
     {
         var s = New(TweenKind.Shake, duration, Need(transform));
         s.Strength = strength;
-        s.Vibrato = Math.Max(1, vibrato);
-        s.Randomness = Math.Clamp(randomness, 0f, 180f);
-        s.Snapping = snapping;
-        s.FadeOut = fadeOut;
+        s.Frequency = Math.Max(1, frequency);
+        s.Wander = Math.Clamp(wander, 0f, 180f);
+        s.WholeUnits = wholeUnits;
+        s.Settle = settle;
         // The path through the shake points is its own curve; the ease shapes time along it.
         s.Ease = Ease.Linear;
         return new Tween(s);
@@ -143,11 +143,11 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>Local rotation to the Euler angles (pitch, yaw, roll in degrees), the way <paramref name="mode"/> says.</summary>
-    public static Tween RotateLocal(Transform transform, Vector3 eulerAngles, float duration, RotateMode mode = RotateMode.Shortest)
+    public static Tween RotateLocal(Transform transform, Vector3 eulerAngles, float duration, TurnStyle mode = TurnStyle.Shortest)
     {
         var s = New(TweenKind.Rotation, duration, Need(transform));
         s.To = new Vector4(eulerAngles, 0);
-        s.RotateMode = mode;
+        s.TurnStyle = mode;
         return new Tween(s);
     }
 
@@ -164,12 +164,12 @@ public readonly struct Tween : IEquatable<Tween>
         var s = New(TweenKind.Rotation, duration, Need(transform));
         s.World = true;
         s.To = new Vector4(eulerAngles, 0);
-        s.RotateMode = shortest ? RotateMode.Shortest : RotateMode.FullEuler;
+        s.TurnStyle = shortest ? TurnStyle.Shortest : TurnStyle.AllTheWay;
         return new Tween(s);
     }
 
     /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="setter"/> every step.</summary>
-    public static Tween Float(float from, float to, float duration, Action<float> setter)
+    public static Tween Number(float from, float to, float duration, Action<float> setter)
     {
         var s = New(TweenKind.Float, duration, null);
         s.Setter = setter ?? throw new ArgumentNullException(nameof(setter));
@@ -179,17 +179,17 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>A number read from <paramref name="getter"/> when the tween starts, taken to <paramref name="to"/> through <paramref name="setter"/> (a fill amount, a field of view).</summary>
-    public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) =>
+    public static Tween Drive(Func<float> getter, Action<float> setter, float to, float duration) =>
         Through(TweenKind.Float, getter, setter, new Vector4(to, 0, 0, 0), duration);
 
-    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
+    public static Tween Drive(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
         Through(TweenKind.Vector2, getter, setter, new Vector4(to, 0, 0), duration);
 
-    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
+    public static Tween Drive(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
         Through(TweenKind.Vector3, getter, setter, new Vector4(to, 0), duration);
 
     /// <summary>Four numbers at once, for example a colour as red, green, blue, alpha.</summary>
-    public static Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 to, float duration) =>
+    public static Tween Drive(Func<Vector4> getter, Action<Vector4> setter, Vector4 to, float duration) =>
         Through(TweenKind.Vector4, getter, setter, to, duration);
 
     private static Tween Through(TweenKind kind, Delegate getter, Delegate setter, Vector4 to, float duration)
@@ -212,8 +212,8 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>Stops every tween filed under <paramref name="target"/> (an object and its transform count as one) without their completion callbacks. Returns how many.</summary>
-    public static int KillAll(object target) => TweenModule.Current.KillAll(target);
+    public static int StopAll(object target) => TweenModule.Current.StopAll(target);
 
-    /// <summary>As <see cref="KillAll(object)"/>, optionally jumping each to its end and calling its completion.</summary>
-    public static int KillAll(object target, bool complete) => TweenModule.Current.KillAll(target, complete);
+    /// <summary>As <see cref="StopAll(object)"/>, optionally jumping each to its end and calling its completion.</summary>
+    public static int StopAll(object target, bool complete) => TweenModule.Current.StopAll(target, complete);
 }

@@ -11,7 +11,7 @@ public enum TweenAction
     RotateLocal,
     /// <summary>World rotation.</summary>
     Rotate,
-    ShakePosition,
+    Shake,
 }
 
 /// <summary>
@@ -30,16 +30,16 @@ public sealed class TweenComponent : Behaviour
     /// <summary>Seconds between being enabled and starting (in the tween's own time).</summary>
     public float StartDelay;
     /// <summary>Loops to play; -1 without end.</summary>
-    public int Loops = 1;
-    public LoopType LoopType = LoopType.Restart;
-    public Ease Ease = Tween.DefaultEase;
+    public int Repeats = 1;
+    public RepeatStyle RepeatStyle = RepeatStyle.FromStart;
+    public Ease Ease = Tween.StandardEase;
     /// <summary>Run on real time, untouched by the time scale.</summary>
     public bool RealTime;
-    public RotateMode RotateMode = RotateMode.Shortest;
-    public int Vibrato = 10;
-    public float Randomness = 90f;
-    public bool FadeOut = true;
-    public bool Snapping;
+    public TurnStyle TurnStyle = TurnStyle.Shortest;
+    public int Frequency = 10;
+    public float Wander = 90f;
+    public bool Settle = true;
+    public bool WholeUnits;
     /// <summary>The object to animate; this component's own object when unset.</summary>
     public SceneObject? TargetObject;
     /// <summary>Put the target's local pose back as it was when enabled, once disabled.</summary>
@@ -54,13 +54,13 @@ public sealed class TweenComponent : Behaviour
     /// <summary>The tween now running (inactive before the first start and after a stop).</summary>
     public Tween Current { get; private set; }
 
-    public bool IsPlaying => Current.IsActive;
+    public bool IsPlaying => Current.IsRunning;
 
     protected internal override void OnEnabled() => Restart();
 
     protected internal override void OnDisabled()
     {
-        Current.Kill();
+        Current.Stop();
         Current = default;
         if (RestoreOnDisable && _saved != null && _saved.Object.IsAlive)
         {
@@ -73,7 +73,7 @@ public sealed class TweenComponent : Behaviour
     /// <summary>Starts the tween again from the target's present pose, after the start delay.</summary>
     public void Restart()
     {
-        Current.Kill();
+        Current.Stop();
         var target = TargetObject.Exists() ? TargetObject!.Transform : Transform;
         _saved = target;
         _savedPosition = target.LocalPosition;
@@ -83,14 +83,14 @@ public sealed class TweenComponent : Behaviour
         {
             TweenAction.Move => Tween.Move(target, To, Duration),
             TweenAction.Scale => Tween.Scale(target, To, Duration),
-            TweenAction.RotateLocal => Tween.RotateLocal(target, To, Duration, RotateMode),
-            TweenAction.Rotate => Tween.RotateTo(target, To, Duration, RotateMode != RotateMode.FullEuler),
-            TweenAction.ShakePosition => Tween.ShakePosition(target, Duration, To, Vibrato, Randomness, Snapping, FadeOut),
+            TweenAction.RotateLocal => Tween.RotateLocal(target, To, Duration, TurnStyle),
+            TweenAction.Rotate => Tween.RotateTo(target, To, Duration, TurnStyle != TurnStyle.AllTheWay),
+            TweenAction.Shake => Tween.Shake(target, Duration, To, Frequency, Wander, WholeUnits, Settle),
             _ => Tween.MoveLocal(target, To, Duration),
         };
-        t = t.SetDelay(StartDelay).SetLoops(Loops, LoopType).SetRealTime(RealTime).SetEase(Ease)
-            .SetRelative(Relative && Action != TweenAction.ShakePosition);
-        if (Completed != null) t = t.OnComplete(Completed);
+        t = t.After(StartDelay).Repeat(Repeats, RepeatStyle).InRealTime(RealTime).Eased(Ease)
+            .ByOffset(Relative && Action != TweenAction.Shake);
+        if (Completed != null) t = t.Then(Completed);
         Current = t;
     }
 }

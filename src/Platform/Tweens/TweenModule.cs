@@ -80,7 +80,7 @@ public sealed class TweenModule : EngineModule
     }
 
     /// <summary>Kills every tween whose target is <paramref name="target"/> (an object and its transform count as one). Returns how many.</summary>
-    public int KillAll(object target, bool complete = false)
+    public int StopAll(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         int n = 0;
@@ -96,7 +96,7 @@ public sealed class TweenModule : EngineModule
     }
 
     /// <summary>Kills every tween, without completion callbacks.</summary>
-    public void KillEverything()
+    public void StopEverything()
     {
         for (int i = 0; i < _active.Count; i++) if (_active[i].Alive) Retire(_active[i]);
     }
@@ -107,7 +107,7 @@ public sealed class TweenModule : EngineModule
         if (_engine == null) return;
         var time = _engine.Time;
         long frame = _engine.FrameCount;
-        float scaled = time.FrameTime, real = time.UnscaledFrameTime;
+        float scaled = time.FrameTime, real = time.RealFrameTime;
         // Tweens added by callbacks during the walk wait for the next frame.
         int count = _active.Count;
         for (int i = 0; i < count; i++)
@@ -151,7 +151,7 @@ public sealed class TweenModule : EngineModule
 
     public override void Shutdown()
     {
-        KillEverything();
+        StopEverything();
         _active.Clear();
         _dead = 0;
     }

@@ -32,25 +32,25 @@ internal sealed class TweenState
     public float Duration, Delay, Elapsed;
     public bool RealTime;
     public Ease Ease;
-    public int Loops;
-    public LoopType LoopType;
-    public int LoopIndex;
+    public int Repeats;
+    public RepeatStyle RepeatStyle;
+    public int RepeatIndex;
     public bool Relative;
     public bool Started;
 
     // Values: From is the start of the current loop (incremental loops move it on), To the target
     // as given, Change what one loop adds.
     public Vector4 From, To, Change;
-    public RotateMode RotateMode;
+    public TurnStyle TurnStyle;
     public Quaternion QFrom, QTo;
     public Vector3 Axis;
     public float Angle;
 
     // Shake
     public Vector3 Strength;
-    public int Vibrato;
-    public float Randomness;
-    public bool Snapping, FadeOut;
+    public int Frequency;
+    public float Wander;
+    public bool WholeUnits, Settle;
     public uint Seed;
 
     public void Reset()
@@ -63,21 +63,21 @@ internal sealed class TweenState
         Completed = Updated = null;
         Duration = Delay = Elapsed = 0f;
         RealTime = false;
-        Ease = Tween.DefaultEase;
-        Loops = 1;
-        LoopType = LoopType.Restart;
-        LoopIndex = 0;
+        Ease = Tween.StandardEase;
+        Repeats = 1;
+        RepeatStyle = RepeatStyle.FromStart;
+        RepeatIndex = 0;
         Relative = false;
         Started = false;
         From = To = Change = default;
-        RotateMode = RotateMode.Shortest;
+        TurnStyle = TurnStyle.Shortest;
         QFrom = QTo = Quaternion.Identity;
         Axis = Vector3.UnitX;
         Angle = 0f;
         Strength = default;
-        Vibrato = 10;
-        Randomness = 90f;
-        Snapping = FadeOut = false;
+        Frequency = 10;
+        Wander = 90f;
+        WholeUnits = Settle = false;
         Seed = 0;
     }
 
@@ -130,16 +130,16 @@ internal sealed class TweenState
         {
             // Whole loops that passed are folded away, so an endless tween never loses precision.
             long passed = (long)((t + TimeSlack) / d);
-            if (Loops >= 0) passed = Math.Min(passed, Loops - LoopIndex);
+            if (Repeats >= 0) passed = Math.Min(passed, Repeats - RepeatIndex);
             if (passed > 0)
             {
-                if (LoopType == LoopType.Incremental) AdvanceBase((int)Math.Min(passed, int.MaxValue));
-                LoopIndex = (int)Math.Min(LoopIndex + passed, int.MaxValue);
+                if (RepeatStyle == RepeatStyle.Onward) AdvanceBase((int)Math.Min(passed, int.MaxValue));
+                RepeatIndex = (int)Math.Min(RepeatIndex + passed, int.MaxValue);
                 t = MathF.Max(0f, t - passed * d);
                 Elapsed = Delay + t;
             }
         }
-        bool done = Loops >= 0 && LoopIndex >= Loops;
+        bool done = Repeats >= 0 && RepeatIndex >= Repeats;
         Apply(done ? FinalProgress() : LoopProgress(t / d));
         return done;
     }
@@ -147,15 +147,15 @@ internal sealed class TweenState
     /// <summary>Eased progress within the current loop, running backward on the odd loops of a yoyo.</summary>
     private float LoopProgress(float u)
     {
-        bool backward = LoopType == LoopType.Yoyo && (LoopIndex & 1) == 1;
+        bool backward = RepeatStyle == RepeatStyle.PingPong && (RepeatIndex & 1) == 1;
         return Easing.Evaluate(Ease, backward ? 1f - u : u);
     }
 
     /// <summary>Where the tween rests after its last loop (incremental loops have moved their base already).</summary>
-    private float FinalProgress() => LoopType switch
+    private float FinalProgress() => RepeatStyle switch
     {
-        LoopType.Incremental => 0f,
-        LoopType.Yoyo => ((Loops - 1) & 1) == 1 ? 0f : 1f,
+        RepeatStyle.Onward => 0f,
+        RepeatStyle.PingPong => ((Repeats - 1) & 1) == 1 ? 0f : 1f,
         _ => 1f,
     };
 
@@ -167,15 +167,15 @@ internal sealed class TweenState
             CaptureStart();
             Started = true;
         }
-        if (Loops >= 0 && LoopIndex < Loops)
+        if (Repeats >= 0 && RepeatIndex < Repeats)
         {
-            if (LoopType == LoopType.Incremental) AdvanceBase(Loops - LoopIndex);
-            LoopIndex = Loops;
+            if (RepeatStyle == RepeatStyle.Onward) AdvanceBase(Repeats - RepeatIndex);
+            RepeatIndex = Repeats;
             Apply(FinalProgress());
             return;
         }
         // An endless tween ends where the loop now running would end.
-        Apply(LoopType == LoopType.Yoyo && (LoopIndex & 1) == 1 ? 0f : 1f);
+        Apply(RepeatStyle == RepeatStyle.PingPong && (RepeatIndex & 1) == 1 ? 0f : 1f);
     }
 
     private void CaptureStart()
@@ -217,11 +217,11 @@ internal sealed class TweenState
     {
         QFrom = World ? Transform!.Rotation : Transform!.LocalRotation;
         var euler = new Vector3(To.X, To.Y, To.Z);
-        var mode = Relative ? RotateMode.Add : RotateMode;
-        RotateMode = mode;
+        var mode = Relative ? TurnStyle.ByAmount : TurnStyle;
+        TurnStyle = mode;
         switch (mode)
         {
-            case RotateMode.Shortest:
+            case TurnStyle.Shortest:
             {
                 // Target rotation, then the turn from here to it the short way round.
                 QTo = EulerMath.FromEuler(euler);
@@ -230,7 +230,7 @@ internal sealed class TweenState
                 ToAxisAngle(delta, out Axis, out Angle);
                 break;
             }
-            case RotateMode.FullEuler:
+            case TurnStyle.AllTheWay:
             {
                 var start = EulerMath.ToEuler(QFrom);
                 From = new Vector4(start, 0);
@@ -257,12 +257,12 @@ internal sealed class TweenState
     {
         if (Kind == TweenKind.Rotation)
         {
-            switch (RotateMode)
+            switch (TurnStyle)
             {
-                case RotateMode.Shortest:
+                case TurnStyle.Shortest:
                     QFrom = Quaternion.Normalize(QFrom * Quaternion.CreateFromAxisAngle(Axis, Angle * loops));
                     break;
-                case RotateMode.FullEuler:
+                case TurnStyle.AllTheWay:
                     // Angles keep growing a full turn at a time at most; wrapping them changes nothing.
                     From = Wrap(From + Change * loops);
                     break;
@@ -331,7 +331,7 @@ internal sealed class TweenState
             case TweenKind.Shake:
             {
                 var pos = new Vector3(From.X, From.Y, From.Z) + ShakeOffset(p);
-                if (Snapping) pos = new Vector3(MathF.Round(pos.X), MathF.Round(pos.Y), MathF.Round(pos.Z));
+                if (WholeUnits) pos = new Vector3(MathF.Round(pos.X), MathF.Round(pos.Y), MathF.Round(pos.Z));
                 Transform!.LocalPosition = pos;
                 break;
             }
@@ -343,11 +343,11 @@ internal sealed class TweenState
 
     private Quaternion RotationAt(float p)
     {
-        switch (RotateMode)
+        switch (TurnStyle)
         {
-            case RotateMode.Shortest:
+            case TurnStyle.Shortest:
                 return Quaternion.Normalize(QFrom * Quaternion.CreateFromAxisAngle(Axis, Angle * p));
-            case RotateMode.FullEuler:
+            case TurnStyle.AllTheWay:
             {
                 var e = From + Change * p;
                 return EulerMath.FromEuler(new Vector3(e.X, e.Y, e.Z));
@@ -363,7 +363,7 @@ internal sealed class TweenState
     // ----- shake -----
 
     /// <summary>Number of stretches between shake points: the vibration count over the duration.</summary>
-    private int ShakeSegments => Math.Max(2, (int)MathF.Round(Vibrato * Duration));
+    private int ShakeSegments => Math.Max(2, (int)MathF.Round(Frequency * Duration));
 
     /// <summary>
     /// Offset at progress <paramref name="p"/>: a path through shake points, each roughly opposite
@@ -395,10 +395,10 @@ internal sealed class TweenState
         if (perp.LengthSquared() > 1e-8f)
         {
             perp = Vector3.Normalize(perp);
-            float angle = (HashUnit(Hash(Seed, (uint)i * 2u + 2u)) * 2f - 1f) * Randomness * 0.5f * EulerMath.Deg2Rad;
+            float angle = (HashUnit(Hash(Seed, (uint)i * 2u + 2u)) * 2f - 1f) * Wander * 0.5f * EulerMath.DegToRad;
             dir = dir * MathF.Cos(angle) + perp * MathF.Sin(angle);
         }
-        float amount = FadeOut ? 1f - i / (float)segments : 1f;
+        float amount = Settle ? 1f - i / (float)segments : 1f;
         return dir * Vector3.Abs(Strength) * amount;
     }
 

@@ -21,7 +21,7 @@ public sealed class Button : UiControl
     {
         get
         {
-            if (!_targetSet || (_target != null && !_target.IsAlive)) { _target = GetComponent<Image>(); _targetSet = _target != null; }
+            if (!_targetSet || (_target != null && !_target.IsAlive)) { _target = Get<Image>(); _targetSet = _target != null; }
             return _target;
         }
         set { _target = value; _targetSet = value != null; }

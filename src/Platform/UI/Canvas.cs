@@ -96,7 +96,7 @@ public sealed class Canvas : Behaviour
         Canvas? found = null;
         for (var p = o; p != null; p = p.Parent)
         {
-            var c = p.GetComponent<Canvas>();
+            var c = p.Get<Canvas>();
             if (c != null) found = c;
         }
         return found;

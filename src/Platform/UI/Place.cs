@@ -10,15 +10,15 @@ namespace Platform.UI;
 /// </summary>
 public readonly struct Place
 {
-    public readonly Vector2 AnchorMin, AnchorMax, Pivot, OffsetMin, OffsetMax;
+    public readonly Vector2 AnchorFrom, AnchorTo, Pivot, EdgeFrom, EdgeTo;
 
     public Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 offsetMin, Vector2 offsetMax)
     {
-        AnchorMin = anchorMin;
-        AnchorMax = anchorMax;
+        AnchorFrom = anchorMin;
+        AnchorTo = anchorMax;
         Pivot = pivot;
-        OffsetMin = offsetMin;
-        OffsetMax = offsetMax;
+        EdgeFrom = offsetMin;
+        EdgeTo = offsetMax;
     }
 
     /// <summary>Fixed size at an anchor point of the parent; the pivot is the same point of the element.</summary>

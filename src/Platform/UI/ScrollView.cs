@@ -41,18 +41,18 @@ public sealed class ScrollView : Behaviour
     internal Vector2 DragContentStart;
     private Vector2 _settleSpeed;
 
-    public SceneObject? Viewport => Object.ChildCount > 0 ? Object.GetChild(0) : null;
+    public SceneObject? Viewport => Object.ChildCount > 0 ? Object.ChildAt(0) : null;
 
     public SceneObject? Content
     {
         get
         {
             var v = Viewport;
-            return v != null && v.ChildCount > 0 ? v.GetChild(0) : null;
+            return v != null && v.ChildCount > 0 ? v.ChildAt(0) : null;
         }
     }
 
-    private UiRect? ContentRect => Content?.GetComponent<UiRect>();
+    private UiRect? ContentRect => Content?.Get<UiRect>();
 
     /// <summary>How far the content would have to move (canvas units) to be back inside its bounds.</summary>
     internal Vector2 Overshoot(Vector2 shift)
@@ -147,7 +147,7 @@ public sealed class ScrollView : Behaviour
         if (cr == null) return;
         Dragging = true;
         DragPointerStart = pointerCanvas;
-        DragContentStart = cr.OffsetMin;
+        DragContentStart = cr.EdgeFrom;
         Velocity = Vector2.Zero;
     }
 
@@ -160,9 +160,9 @@ public sealed class ScrollView : Behaviour
         var delta = pointerCanvas - DragPointerStart;
         if (!Horizontal) delta.X = 0;
         if (!Vertical) delta.Y = 0;
-        var before = cr.OffsetMin;
+        var before = cr.EdgeFrom;
         var wanted = DragContentStart + delta;
-        cr.MoveBy(wanted - cr.OffsetMin);
+        cr.MoveBy(wanted - cr.EdgeFrom);
         if (Bounds != ScrollBounds.Free)
         {
             var over = Overshoot(Vector2.Zero);
@@ -175,7 +175,7 @@ public sealed class ScrollView : Behaviour
         }
         if (dt > 0)
         {
-            var v = (cr.OffsetMin - before) / dt;
+            var v = (cr.EdgeFrom - before) / dt;
             Velocity = Vector2.Lerp(Velocity, v, MathF.Min(1f, dt * 10f));
         }
     }

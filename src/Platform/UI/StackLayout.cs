@@ -36,7 +36,7 @@ public abstract class StackLayout : Behaviour
     internal void Arrange(in Rectangle parentRect, bool isCanvasRoot)
     {
         var o = Object;
-        var own = isCanvasRoot ? null : o.GetComponent<UiRect>();
+        var own = isCanvasRoot ? null : o.Get<UiRect>();
         bool h = IsHorizontal;
         var ownRect = own != null ? own.Resolve(parentRect) : parentRect;
 
@@ -44,7 +44,7 @@ public abstract class StackLayout : Behaviour
         int count = 0;
         for (int i = 0; i < o.ChildCount; i++)
         {
-            if (!Participates(o.GetChild(i), out var cr)) continue;
+            if (!Participates(o.ChildAt(i), out var cr)) continue;
             var r = cr.Resolve(ownRect);
             total += h ? r.Width : r.Height;
             count++;
@@ -59,8 +59,8 @@ public abstract class StackLayout : Behaviour
             float d = want - have;
             if (MathF.Abs(d) > 1e-4f)
             {
-                if (h) { own.OffsetMin.X -= d * own.Pivot.X; own.OffsetMax.X += d * (1 - own.Pivot.X); }
-                else { own.OffsetMin.Y -= d * own.Pivot.Y; own.OffsetMax.Y += d * (1 - own.Pivot.Y); }
+                if (h) { own.EdgeFrom.X -= d * own.Pivot.X; own.EdgeTo.X += d * (1 - own.Pivot.X); }
+                else { own.EdgeFrom.Y -= d * own.Pivot.Y; own.EdgeTo.Y += d * (1 - own.Pivot.Y); }
                 ownRect = own.Resolve(parentRect);
             }
         }
@@ -72,7 +72,7 @@ public abstract class StackLayout : Behaviour
 
         for (int i = 0; i < o.ChildCount; i++)
         {
-            if (!Participates(o.GetChild(i), out var cr)) continue;
+            if (!Participates(o.ChildAt(i), out var cr)) continue;
             var r = cr.Resolve(ownRect);
             float along = h ? r.Width : r.Height;
             float across = StretchCross ? crossLen : (h ? r.Height : r.Width);
@@ -85,36 +85,36 @@ public abstract class StackLayout : Behaviour
     private void PlaceInRow(UiRect c, float left, float w, float hgt)
     {
         float ay = CrossAlign == LayoutAlign.Start ? 1f : CrossAlign == LayoutAlign.Center ? 0.5f : 0f;
-        c.AnchorMin = c.AnchorMax = new Vector2(0, ay);
+        c.AnchorFrom = c.AnchorTo = new Vector2(0, ay);
         float y0 = CrossAlign switch
         {
             LayoutAlign.Start => -PaddingTop - hgt,
             LayoutAlign.Center => (PaddingBottom - PaddingTop) * 0.5f - hgt * 0.5f,
             _ => PaddingBottom,
         };
-        c.OffsetMin = new Vector2(left, y0);
-        c.OffsetMax = new Vector2(left + w, y0 + hgt);
+        c.EdgeFrom = new Vector2(left, y0);
+        c.EdgeTo = new Vector2(left + w, y0 + hgt);
     }
 
     private void PlaceInColumn(UiRect c, float fromTop, float hgt, float w)
     {
         float ax = CrossAlign == LayoutAlign.Start ? 0f : CrossAlign == LayoutAlign.Center ? 0.5f : 1f;
-        c.AnchorMin = c.AnchorMax = new Vector2(ax, 1);
+        c.AnchorFrom = c.AnchorTo = new Vector2(ax, 1);
         float x0 = CrossAlign switch
         {
             LayoutAlign.Start => PaddingLeft,
             LayoutAlign.Center => (PaddingLeft - PaddingRight) * 0.5f - w * 0.5f,
             _ => -PaddingRight - w,
         };
-        c.OffsetMin = new Vector2(x0, -fromTop - hgt);
-        c.OffsetMax = new Vector2(x0 + w, -fromTop);
+        c.EdgeFrom = new Vector2(x0, -fromTop - hgt);
+        c.EdgeTo = new Vector2(x0 + w, -fromTop);
     }
 
     private static bool Participates(SceneObject child, out UiRect rect)
     {
         rect = null!;
-        if (!child.ActiveSelf) return false;
-        var r = child.GetComponent<UiRect>();
+        if (!child.IsSwitchedOn) return false;
+        var r = child.Get<UiRect>();
         if (r == null || r.SkipLayout) return false;
         rect = r;
         return true;
@@ -122,13 +122,13 @@ public abstract class StackLayout : Behaviour
 }
 
 /// <summary>Places the children left to right.</summary>
-public sealed class HorizontalLayout : StackLayout
+public sealed class RowLayout : StackLayout
 {
     internal override bool IsHorizontal => true;
 }
 
 /// <summary>Places the children top to bottom.</summary>
-public sealed class VerticalLayout : StackLayout
+public sealed class ColumnLayout : StackLayout
 {
     internal override bool IsHorizontal => false;
 }

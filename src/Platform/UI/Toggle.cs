@@ -5,8 +5,8 @@ using Platform.UI.Drawing;
 namespace Platform.UI;
 
 /// <summary>
-/// An on/off switch drawn as a pill with a sliding knob. A click flips <see cref="IsOn"/> and runs
-/// <see cref="Changed"/>. As with the slider, writing <see cref="IsOn"/> from code updates the
+/// An on/off switch drawn as a pill with a sliding knob. A click flips <see cref="Checked"/> and runs
+/// <see cref="Changed"/>. As with the slider, writing <see cref="Checked"/> from code updates the
 /// display at once, without the slide, and does not run <see cref="Changed"/>.
 /// </summary>
 public sealed class Toggle : UiControl
@@ -20,7 +20,7 @@ public sealed class Toggle : UiControl
 
     public Toggle() : base(takesPointer: true) { }
 
-    public bool IsOn
+    public bool Checked
     {
         get => _on;
         set { _on = value; _knob = value ? 1f : 0f; }

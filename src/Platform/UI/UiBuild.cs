@@ -18,8 +18,8 @@ public static class UiBuild
     {
         var o = new SceneObject(name, parent);
         if (tag != null) o.Tag = tag;
-        if (parent != null) o.AddComponent<UiRect>(r => r.Stretch());
-        return o.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        if (parent != null) o.Add<UiRect>(r => r.Stretch());
+        return o.Add<Canvas>(c => c.SortOrder = sortOrder);
     }
 
     /// <summary>An empty object with a rectangle: a group to place, show or hide together.</summary>
@@ -27,7 +27,7 @@ public static class UiBuild
     {
         var o = new SceneObject(name, parent);
         var p = place;
-        o.AddComponent<UiRect>(r => r.Apply(p));
+        o.Add<UiRect>(r => r.Apply(p));
         return o;
     }
 
@@ -35,7 +35,7 @@ public static class UiBuild
     public static Image Image(SceneObject parent, in Place place, Color color, string name = "Image", float radius = 0, bool takesPointer = true)
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<Image>(i => { i.Color = color; i.Radius = radius; i.TakesPointer = takesPointer; });
+        return o.Add<Image>(i => { i.Color = color; i.Radius = radius; i.TakesPointer = takesPointer; });
     }
 
     /// <summary>A rounded, translucent panel with a soft shadow and a hairline edge.</summary>
@@ -60,7 +60,7 @@ public static class UiBuild
         TextAlign align = TextAlign.Center, bool bold = false, string name = "Label")
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<Label>(l =>
+        return o.Add<Label>(l =>
         {
             l.Text = text;
             l.FontSize = size ?? UiStyle.BodySize;
@@ -91,7 +91,7 @@ public static class UiBuild
     public static Icon Icon(SceneObject parent, IconShape shape, in Place place, Color? color = null, string name = "Icon")
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<Icon>(i => { i.Shape = shape; i.Color = color ?? UiStyle.Text; });
+        return o.Add<Icon>(i => { i.Shape = shape; i.Color = color ?? UiStyle.Text; });
     }
 
     private const float IconInset = 18f;
@@ -125,7 +125,7 @@ public static class UiBuild
     {
         var b = BareButton(parent, name ?? icon.ToString(), place, onClick, kind, key, out var color);
         var ic = Icon(b.Object, icon, Place.Fill(), color);
-        ic.Object.GetComponent<UiRect>()!.Stretch(14, 14, 14, 14);
+        ic.Object.Get<UiRect>()!.Stretch(14, 14, 14, 14);
         return b;
     }
 
@@ -133,8 +133,8 @@ public static class UiBuild
     private static Button BareButton(SceneObject parent, string name, in Place place, Action? onClick, ButtonKind kind, Key key, out Color contentColor)
     {
         var o = Node(parent, name, place);
-        StyleButtonImage(o.AddComponent<Image>(), kind);
-        var b = o.AddComponent<Button>(x => x.Key = key);
+        StyleButtonImage(o.Add<Image>(), kind);
+        var b = o.Add<Button>(x => x.Key = key);
         if (onClick != null) b.Click.Add(onClick);
         contentColor = kind == ButtonKind.Primary || kind == ButtonKind.Danger ? UiStyle.TextOnAccent : UiStyle.Text;
         return b;
@@ -176,18 +176,18 @@ public static class UiBuild
     }
 
     /// <summary>The caption of a built button.</summary>
-    public static Label? CaptionOf(Button b) => b.Object.FindChild("Text")?.GetComponent<Label>();
+    public static Label? CaptionOf(Button b) => b.Object.FindChild("Text")?.Get<Label>();
 
     public static Slider Slider(SceneObject parent, in Place place, float value = 0f, float min = 0f, float max = 1f, string name = "Slider")
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<Slider>(s => { s.Min = min; s.Max = max; s.Value = value; });
+        return o.Add<Slider>(s => { s.Min = min; s.Max = max; s.Value = value; });
     }
 
     public static Toggle Toggle(SceneObject parent, in Place place, bool isOn = false, string name = "Toggle")
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<Toggle>(t => t.IsOn = isOn);
+        return o.Add<Toggle>(t => t.Checked = isOn);
     }
 
     /// <summary>
@@ -199,31 +199,31 @@ public static class UiBuild
         float padding = 16f, string name = "ScrollView")
     {
         var view = Node(parent, name, place);
-        var sv = view.AddComponent<ScrollView>(s => { s.Horizontal = horizontal; s.Vertical = !horizontal; });
+        var sv = view.Add<ScrollView>(s => { s.Horizontal = horizontal; s.Vertical = !horizontal; });
         var viewport = Node(view, "Viewport", Place.Fill());
-        viewport.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
+        viewport.Add<Image>(i => i.Color = new Color(0, 0, 0, 0));
         var content = new SceneObject("Content", viewport);
-        content.AddComponent<UiRect>(r =>
+        content.Add<UiRect>(r =>
         {
             if (horizontal)
             {
-                r.AnchorMin = new Vector2(0, 0);
-                r.AnchorMax = new Vector2(0, 1);
+                r.AnchorFrom = new Vector2(0, 0);
+                r.AnchorTo = new Vector2(0, 1);
                 r.Pivot = new Vector2(0, 0.5f);
-                r.OffsetMin = Vector2.Zero;
-                r.OffsetMax = new Vector2(100, 0);
+                r.EdgeFrom = Vector2.Zero;
+                r.EdgeTo = new Vector2(100, 0);
             }
             else
             {
-                r.AnchorMin = new Vector2(0, 1);
-                r.AnchorMax = new Vector2(1, 1);
+                r.AnchorFrom = new Vector2(0, 1);
+                r.AnchorTo = new Vector2(1, 1);
                 r.Pivot = new Vector2(0.5f, 1);
-                r.OffsetMin = new Vector2(0, -100);
-                r.OffsetMax = Vector2.Zero;
+                r.EdgeFrom = new Vector2(0, -100);
+                r.EdgeTo = Vector2.Zero;
             }
         });
-        if (horizontal) content.AddComponent<HorizontalLayout>(l => Setup(l, spacing, padding));
-        else content.AddComponent<VerticalLayout>(l => Setup(l, spacing, padding));
+        if (horizontal) content.Add<RowLayout>(l => Setup(l, spacing, padding));
+        else content.Add<ColumnLayout>(l => Setup(l, spacing, padding));
         return sv;
     }
 
@@ -234,15 +234,15 @@ public static class UiBuild
         l.FitContent = true;
     }
 
-    public static HorizontalLayout Row(SceneObject parent, in Place place, float? spacing = null, string name = "Row")
+    public static RowLayout Row(SceneObject parent, in Place place, float? spacing = null, string name = "Row")
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<HorizontalLayout>(l => { l.Spacing = spacing ?? UiStyle.Spacing; l.MainAlign = LayoutAlign.Center; });
+        return o.Add<RowLayout>(l => { l.Spacing = spacing ?? UiStyle.Spacing; l.MainAlign = LayoutAlign.Center; });
     }
 
-    public static VerticalLayout Column(SceneObject parent, in Place place, float? spacing = null, string name = "Column")
+    public static ColumnLayout Column(SceneObject parent, in Place place, float? spacing = null, string name = "Column")
     {
         var o = Node(parent, name, place);
-        return o.AddComponent<VerticalLayout>(l => { l.Spacing = spacing ?? UiStyle.Spacing; l.StretchCross = true; });
+        return o.Add<ColumnLayout>(l => { l.Spacing = spacing ?? UiStyle.Spacing; l.StretchCross = true; });
     }
 }

@@ -40,7 +40,7 @@ public abstract class UiControl : UiElement
     protected UiControl(bool takesPointer) : base(takesPointer) { }
 
     /// <summary>A non-interactable control ignores pointer and keys and is drawn faded with everything below it.</summary>
-    public bool Interactable
+    public bool Usable
     {
         get => _interactable;
         set => _interactable = value;

@@ -62,7 +62,7 @@ public sealed partial class UiModule
     {
         if (_pointerControl != null && _pointerControl.IsHeld) _pointerControl.PointerDrag(p);
         var sv = _pointerScroll;
-        if (sv == null || !sv.IsActiveAndEnabled) return;
+        if (sv == null || !sv.IsLive) return;
         if (!_dragging)
         {
             var d = p - _pressPosition;
@@ -345,11 +345,11 @@ public sealed partial class UiModule
 
     private static bool StillClickable(UiControl c)
     {
-        if (!c.IsActiveAndEnabled || !c.Interactable) return false;
+        if (!c.IsLive || !c.Usable) return false;
         for (var o = c.Object; o != null; o = o.Parent)
         {
-            var canvas = o.GetComponent<Canvas>();
-            if (canvas != null && !canvas.IsActiveAndEnabled) return false;
+            var canvas = o.Get<Canvas>();
+            if (canvas != null && !canvas.IsLive) return false;
         }
         return true;
     }

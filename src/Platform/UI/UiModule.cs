@@ -119,7 +119,7 @@ public sealed partial class UiModule : EngineModule
         var engine = _engine;
         if (engine == null) return;
         var input = engine.Input;
-        float dt = engine.Time.UnscaledFrameTime;
+        float dt = engine.Time.RealFrameTime;
 
         BuildFrame(input.ScreenSize);
         var mouse = input.MousePosition;
@@ -205,7 +205,7 @@ public sealed partial class UiModule : EngineModule
         for (int ci = 0; ci < _canvases.Count; ci++)
         {
             var canvas = _canvases[ci];
-            if (canvas.IsActiveAndEnabled && canvas.IsAlive)
+            if (canvas.IsLive && canvas.IsAlive)
             {
                 var map = canvas.ScreenMap(screen);
                 var ctx = new Context
@@ -241,11 +241,11 @@ public sealed partial class UiModule : EngineModule
 
     private void CollectCanvases(SceneObject o)
     {
-        if (!o.ActiveSelf || !o.IsAlive) return;
-        var c = o.GetComponent<Canvas>();
+        if (!o.IsSwitchedOn || !o.IsAlive) return;
+        var c = o.Get<Canvas>();
         if (c != null)
         {
-            if (c.IsActiveAndEnabled) _canvases.Add(c);
+            if (c.IsLive) _canvases.Add(c);
             return;
         }
         var children = o.ChildList;
@@ -254,7 +254,7 @@ public sealed partial class UiModule : EngineModule
 
     private void Visit(SceneObject o, in Context parent, bool root, bool clipSelf)
     {
-        if (!o.ActiveSelf) return;
+        if (!o.IsSwitchedOn) return;
         var behaviours = o.BehaviourList;
         UiRect? rect = null;
         UiGroup? group = null;
@@ -265,10 +265,10 @@ public sealed partial class UiModule : EngineModule
             switch (behaviours[i])
             {
                 case UiRect r: rect ??= r; break;
-                case Canvas c when !root && !c.IsActiveAndEnabled: return;
-                case UiGroup g when g.IsActiveAndEnabled: group ??= g; break;
-                case StackLayout l when l.IsActiveAndEnabled: layout ??= l; break;
-                case ScrollView s when s.IsActiveAndEnabled: scroll ??= s; break;
+                case Canvas c when !root && !c.IsLive: return;
+                case UiGroup g when g.IsLive: group ??= g; break;
+                case StackLayout l when l.IsLive: layout ??= l; break;
+                case ScrollView s when s.IsLive: scroll ??= s; break;
             }
         }
 
@@ -318,9 +318,9 @@ public sealed partial class UiModule : EngineModule
         // Controls: their frame data, the fade when disabled and the shrink while held.
         for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviours[i] is not UiControl c || !c.IsActiveAndEnabled) continue;
+            if (behaviours[i] is not UiControl c || !c.IsLive) continue;
             c.FrameOrder = _order++;
-            if (!c.Interactable) alpha *= c.DisabledAlpha;
+            if (!c.Usable) alpha *= c.DisabledAlpha;
             if (c.PressFeedback > 0.001f && c.ShrinksWhenHeld)
             {
                 float s = 1f - (1f - UiStyle.PressedScale) * c.PressFeedback;
@@ -332,7 +332,7 @@ public sealed partial class UiModule : EngineModule
         var drawRect = draw.Apply(r0);
         for (int i = 0; i < behaviours.Count; i++)
         {
-            if (behaviours[i] is not UiElement e || !e.IsGraphic || !e.IsActiveAndEnabled) continue;
+            if (behaviours[i] is not UiElement e || !e.IsGraphic || !e.IsLive) continue;
             bool t = takes && e.TakesPointer;
             Stamp(e, hitRect, drawRect, clip, clipped, t, parent.Canvas, hit.UnitScale);
             _items.Add(new UiItem
@@ -387,7 +387,7 @@ public sealed partial class UiModule : EngineModule
         {
             var list = o.BehaviourList;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is UiControl c && c.IsActiveAndEnabled) return c;
+                if (list[i] is UiControl c && c.IsLive) return c;
         }
         return null;
     }
@@ -398,7 +398,7 @@ public sealed partial class UiModule : EngineModule
         {
             var list = o.BehaviourList;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is ScrollView s && s.IsActiveAndEnabled) return s;
+                if (list[i] is ScrollView s && s.IsLive) return s;
         }
         return null;
     }
@@ -413,9 +413,9 @@ public sealed partial class UiModule : EngineModule
     /// <summary>Laid out this frame, active, interactable, and its picture takes the pointer.</summary>
     private bool Pressable(UiControl c)
     {
-        if (!c.IsActiveAndEnabled || !c.Interactable || c.SeenPass != _pass) return false;
+        if (!c.IsLive || !c.Usable || c.SeenPass != _pass) return false;
         var target = c.PointerTarget;
-        return target != null && target.IsActiveAndEnabled && target.SeenPass == _pass && target.FrameTakes;
+        return target != null && target.IsLive && target.SeenPass == _pass && target.FrameTakes;
     }
 
     /// <summary>Pressable, and a press at the centre of its picture would land on it: nothing covers it there.</summary>

@@ -8,8 +8,8 @@ namespace Platform.UI;
 /// (a 1280×720 reference, see <see cref="Canvas"/>) with Y pointing up, so (0, 0) is the parent's
 /// bottom-left corner.
 /// <para>The anchors are fractions 0..1 of the parent rectangle; the element's edges are the anchored
-/// edges moved by the edge offsets: <see cref="OffsetMin"/> moves the left and bottom edges,
-/// <see cref="OffsetMax"/> the right and top edges. With both anchors at one point the element has a
+/// edges moved by the edge offsets: <see cref="EdgeFrom"/> moves the left and bottom edges,
+/// <see cref="EdgeTo"/> the right and top edges. With both anchors at one point the element has a
 /// fixed size (<see cref="Size"/>); with anchors apart it stretches with the parent.</para>
 /// <para>An object without a UiRect simply fills its parent's rectangle. The object's transform adds
 /// a visual offset (local position, X and Y) and a visual scale about the pivot (local scale), so
@@ -17,14 +17,14 @@ namespace Platform.UI;
 /// </summary>
 public sealed class UiRect : Behaviour
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 AnchorFrom = new(0.5f, 0.5f);
+    public Vector2 AnchorTo = new(0.5f, 0.5f);
     /// <summary>The point of the element (fractions of its own size) that <see cref="Position"/> places and visual scaling keeps fixed.</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
     /// <summary>Left and bottom edges, relative to the lower-left anchor.</summary>
-    public Vector2 OffsetMin = new(-50, -50);
+    public Vector2 EdgeFrom = new(-50, -50);
     /// <summary>Right and top edges, relative to the upper-right anchor.</summary>
-    public Vector2 OffsetMax = new(50, 50);
+    public Vector2 EdgeTo = new(50, 50);
 
     /// <summary>Automatic layouts of the parent leave this element where it is.</summary>
     public bool SkipLayout;
@@ -32,65 +32,65 @@ public sealed class UiRect : Behaviour
     /// <summary>The rectangle found by the last layout pass (canvas units), for scroll bounds and layouts.</summary>
     internal Rectangle LastRect;
 
-    /// <summary>OffsetMax − OffsetMin: with both anchors at one point, simply the width and height. Setting it keeps the pivot in place.</summary>
+    /// <summary>EdgeTo − EdgeFrom: with both anchors at one point, simply the width and height. Setting it keeps the pivot in place.</summary>
     public Vector2 Size
     {
-        get => OffsetMax - OffsetMin;
+        get => EdgeTo - EdgeFrom;
         set
         {
-            var old = OffsetMax - OffsetMin;
+            var old = EdgeTo - EdgeFrom;
             var d = value - old;
-            OffsetMin -= d * Pivot;
-            OffsetMax += d * (Vector2.One - Pivot);
+            EdgeFrom -= d * Pivot;
+            EdgeTo += d * (Vector2.One - Pivot);
         }
     }
 
     /// <summary>The pivot's offset from the anchors' reference point (the anchors blended by the pivot). Setting it moves both edge offsets.</summary>
     public Vector2 Position
     {
-        get => Vector2.Lerp(OffsetMin, OffsetMax, Pivot);
+        get => Vector2.Lerp(EdgeFrom, EdgeTo, Pivot);
         set => MoveBy(value - Position);
     }
 
     /// <summary>Moves the element by <paramref name="delta"/> canvas units, keeping its size.</summary>
     public void MoveBy(Vector2 delta)
     {
-        OffsetMin += delta;
-        OffsetMax += delta;
+        EdgeFrom += delta;
+        EdgeTo += delta;
     }
 
     public void SetAnchors(Vector2 min, Vector2 max)
     {
-        AnchorMin = min;
-        AnchorMax = max;
+        AnchorFrom = min;
+        AnchorTo = max;
     }
 
     /// <summary>Fills the parent, inset by the given margins (canvas units).</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        OffsetMin = new Vector2(left, bottom);
-        OffsetMax = new Vector2(-right, -top);
+        AnchorFrom = Vector2.Zero;
+        AnchorTo = Vector2.One;
+        EdgeFrom = new Vector2(left, bottom);
+        EdgeTo = new Vector2(-right, -top);
     }
 
     /// <summary>Applies a placement (anchors, pivot and edges) at once.</summary>
     public void Apply(in Place place)
     {
-        AnchorMin = place.AnchorMin;
-        AnchorMax = place.AnchorMax;
+        AnchorFrom = place.AnchorFrom;
+        AnchorTo = place.AnchorTo;
         Pivot = place.Pivot;
-        OffsetMin = place.OffsetMin;
-        OffsetMax = place.OffsetMax;
+        EdgeFrom = place.EdgeFrom;
+        EdgeTo = place.EdgeTo;
     }
 
     /// <summary>This element's rectangle inside a parent rectangle (both in canvas units, Y up).</summary>
     public Rectangle Resolve(in Rectangle parent)
     {
-        float x0 = parent.X + AnchorMin.X * parent.Width + OffsetMin.X;
-        float y0 = parent.Y + AnchorMin.Y * parent.Height + OffsetMin.Y;
-        float x1 = parent.X + AnchorMax.X * parent.Width + OffsetMax.X;
-        float y1 = parent.Y + AnchorMax.Y * parent.Height + OffsetMax.Y;
+        float x0 = parent.X + AnchorFrom.X * parent.Width + EdgeFrom.X;
+        float y0 = parent.Y + AnchorFrom.Y * parent.Height + EdgeFrom.Y;
+        float x1 = parent.X + AnchorTo.X * parent.Width + EdgeTo.X;
+        float y1 = parent.Y + AnchorTo.Y * parent.Height + EdgeTo.Y;
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
@@ -136,12 +136,12 @@ public sealed class UiRect : Behaviour
     internal static Rectangle RectOf(SceneObject o)
     {
         var parent = o.Parent;
-        var canvas = o.GetComponent<Canvas>();
-        if (canvas != null && (parent == null || parent.GetComponentInParent<Canvas>() == null))
+        var canvas = o.Get<Canvas>();
+        if (canvas != null && (parent == null || parent.FindAbove<Canvas>() == null))
             return canvas.RootRect(Canvas.ScreenSizeNow());
         if (parent == null) return new Rectangle(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         var parentRect = RectOf(parent);
-        var r = o.GetComponent<UiRect>();
+        var r = o.Get<UiRect>();
         return r == null ? parentRect : r.Resolve(parentRect);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ChaseCamera : Behaviour
     public float MaxFovAtSpeedKmh = 220f;
     /// <summary>Pulls in when a wall stands between the car and the camera.</summary>
     public bool AvoidWalls = true;
-    public int WallLayers = Layers.AllButIgnoreRaycast;
+    public int WallLayers = Layers.AllButIgnoreRays;
 
     /// <summary>Looks straight down on the car (for parking), turning with it.</summary>
     public bool TopDown;
@@ -55,18 +55,18 @@ public sealed class ChaseCamera : Behaviour
     {
         var car = FindTarget();
         if (car == null) return;
-        float dt = MathF.Min(GameTime.UnscaledFrameTime, 0.1f);
+        float dt = MathF.Min(GameTime.RealFrameTime, 0.1f);
 
         var body = car.Body;
         var carPos = body != null && body.IsAlive ? body.InterpolatedPosition : car.Transform.Position;
         var carRot = body != null && body.IsAlive ? body.InterpolatedRotation : car.Transform.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, carRot);
-        float carHeading = MathF.Abs(fwd.Y) > 0.999f ? (float.IsNaN(_heading) ? 0f : _heading) : MathF.Atan2(fwd.X, fwd.Z) * EulerMath.Rad2Deg;
+        float carHeading = MathF.Abs(fwd.Y) > 0.999f ? (float.IsNaN(_heading) ? 0f : _heading) : MathF.Atan2(fwd.X, fwd.Z) * EulerMath.RadToDeg;
 
         if (!_placed || float.IsNaN(_heading)) _heading = carHeading;
-        else _heading += EulerMath.DeltaAngle(_heading, carHeading) * (1f - MathF.Exp(-RotationDamping * dt));
+        else _heading += EulerMath.ShortestTurn(_heading, carHeading) * (1f - MathF.Exp(-RotationDamping * dt));
 
-        float yaw = (_heading + YawAngle) * EulerMath.Deg2Rad;
+        float yaw = (_heading + YawAngle) * EulerMath.DegToRad;
         var flatFwd = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         Vector3 desired;
         Vector3 look;
@@ -87,14 +87,14 @@ public sealed class ChaseCamera : Behaviour
         _placed = true;
 
         var rot = TopDown
-            ? EulerMath.LookRotation(-Vector3.UnitY, flatFwd)
-            : EulerMath.LookRotation(look - _position, Vector3.UnitY);
-        Transform.SetPositionAndRotation(_position, rot);
+            ? EulerMath.Facing(-Vector3.UnitY, flatFwd)
+            : EulerMath.Facing(look - _position, Vector3.UnitY);
+        Transform.SetPose(_position, rot);
 
         float t = Math.Clamp(car.SpeedKmh / MathF.Max(MaxFovAtSpeedKmh, 1f), 0f, 1f);
         FieldOfView = TopDown ? MinFov : MinFov + (MaxFov - MinFov) * t;
-        if (_camera == null || !_camera.IsAlive) _camera = Object.GetComponentInChildren<Camera>();
-        if (_camera != null) _camera.FieldOfView = FieldOfView;
+        if (_camera == null || !_camera.IsAlive) _camera = Object.FindBelow<Camera>();
+        if (_camera != null) _camera.ViewAngle = FieldOfView;
     }
 
     private Vector3 KeepClear(VehicleController car, Vector3 from, Vector3 to)
@@ -104,7 +104,7 @@ public sealed class ChaseCamera : Behaviour
         var d = to - from;
         float len = d.Length();
         if (len < 1e-3f) return to;
-        if (!world.Raycast(from, d / len, len, WallLayers, out var hit, car.Object)) return to;
+        if (!world.CastRay(from, d / len, len, WallLayers, out var hit, car.Object)) return to;
         return from + d / len * MathF.Max(hit.Distance - 0.3f, 0.5f);
     }
 

@@ -13,7 +13,7 @@ internal sealed class DrivableLookup
     public VehicleController? Resolve(VehicleController? current, out bool changed)
     {
         changed = false;
-        if (current.Exists() && current!.IsActiveAndEnabled) return current;
+        if (current.Exists() && current!.IsLive) return current;
         long frame = Engine.Current!.FrameCount;
         if (frame == _lastSearchFrame) return null;
         _lastSearchFrame = frame;

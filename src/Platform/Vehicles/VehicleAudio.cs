@@ -30,7 +30,7 @@ public static class VehicleSounds
 internal sealed class VehicleAudio
 {
     private readonly VehicleController _car;
-    private readonly AudioSource?[] _sources = new AudioSource?[VehicleSounds.Count];
+    private readonly SoundSource?[] _sources = new SoundSource?[VehicleSounds.Count];
     private float _impactCooldown;
 
     public VehicleAudio(VehicleController car) => _car = car;
@@ -43,12 +43,12 @@ internal sealed class VehicleAudio
         Group = root.FindChild(VehicleSounds.GroupName) ?? new SceneObject(VehicleSounds.GroupName, root);
         for (int i = 0; i < VehicleSounds.Count; i++)
         {
-            var child = i < Group.ChildCount ? Group.GetChild(i) : new SceneObject(VehicleSounds.Names[i], Group);
-            var src = child.GetComponent<AudioSource>();
+            var child = i < Group.ChildCount ? Group.ChildAt(i) : new SceneObject(VehicleSounds.Names[i], Group);
+            var src = child.Get<SoundSource>();
             if (src == null)
             {
                 var (clip, loop, volume, pitch) = Recipe(i);
-                src = child.AddComponent<AudioSource>(s =>
+                src = child.Add<SoundSource>(s =>
                 {
                     s.Clip = ClipFactory.Get(clip);
                     s.Loop = loop;
@@ -79,10 +79,10 @@ internal sealed class VehicleAudio
         _ => (ClipNames.NitroWhoosh, false, 0.5f, 1.8f),
     };
 
-    private AudioSource? Live(int i)
+    private SoundSource? Live(int i)
     {
         var s = _sources[i];
-        return s != null && s.IsAlive && s.IsActiveAndEnabled ? s : null;
+        return s != null && s.IsAlive && s.IsLive ? s : null;
     }
 
     public void Update(float dt)
@@ -120,13 +120,13 @@ internal sealed class VehicleAudio
         s.Pitch = pitch;
         if (volume > 0.01f)
         {
-            if (s.IsPaused) s.UnPause();
+            if (s.IsPaused) s.Resume();
             else if (!s.IsPlaying) s.Play();
         }
         else if (s.IsPlaying && i != VehicleSounds.EngineIdle) s.Pause();
     }
 
-    public AudioSource? Source(int index) => (uint)index < (uint)_sources.Length ? _sources[index] : null;
+    public SoundSource? Source(int index) => (uint)index < (uint)_sources.Length ? _sources[index] : null;
 
     public void Horn(bool on)
     {

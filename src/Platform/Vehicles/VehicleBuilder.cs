@@ -17,19 +17,19 @@ public static class VehicleBuilder
     {
         var size = bodySize ?? new Vector3(1.9f, 0.9f, 4.4f);
         var root = new SceneObject(name, parent);
-        root.SetActive(false);
-        root.AddComponent<RigidBody>();
+        root.SwitchOn(false);
+        root.Add<RigidBody>();
         var body = new SceneObject("Body", root);
         const float wheelHeight = -0.3f;
         body.Transform.LocalPosition = new Vector3(0, wheelHeight + 0.3f + size.Y * 0.5f, 0);
-        body.AddComponent<BoxCollider>(c => c.Size = size);
+        body.Add<CollisionBox>(c => c.Size = size);
         var wheels = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             wheels[i] = new SceneObject(WheelNames[i], root);
             wheels[i].Transform.LocalPosition = new Vector3(i % 2 == 0 ? -trackWidth / 2 : trackWidth / 2, wheelHeight, i < 2 ? wheelbase / 2 : -wheelbase / 2);
         }
-        var controller = root.AddComponent<VehicleController>(c =>
+        var controller = root.Add<VehicleController>(c =>
         {
             c.FrontLeftWheel = wheels[0];
             c.FrontRightWheel = wheels[1];
@@ -40,7 +40,7 @@ public static class VehicleBuilder
             c.WheelHeight = wheelHeight;
             setup?.Invoke(c);
         });
-        root.SetActive(true);
+        root.SwitchOn(true);
         return controller;
     }
 }

@@ -118,7 +118,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     /// <summary>Deceleration force with the throttle closed, newtons.</summary>
     public float EngineBraking = 900f;
     /// <summary>Layers the wheel rays stand on.</summary>
-    public int WheelLayers = Layers.AllButIgnoreRaycast;
+    public int WheelLayers = Layers.AllButIgnoreRays;
 
     // ===== wheels =====
 
@@ -224,7 +224,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
 
     protected internal override void OnCreated()
     {
-        Body = Object.GetComponent<RigidBody>() ?? Object.AddComponent<RigidBody>();
+        Body = Object.Get<RigidBody>() ?? Object.Add<RigidBody>();
         SetUpWheels();
         _audio = new VehicleAudio(this);
         _audio.Build();
@@ -234,7 +234,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     {
         _world = Engine.Current?.GetModule<PhysicsWorld>();
         _world?.AddParticipant(this);
-        Body.ContinuousCollision = true;
+        Body.SweptCollision = true;
         ApplyBodySettings();
     }
 
@@ -261,7 +261,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         w.Left = left;
         if (visual != null)
         {
-            w.Rest = visual.Parent == Object ? visual.Transform.LocalPosition : Transform.InverseTransformPoint(visual.Transform.Position);
+            w.Rest = visual.Parent == Object ? visual.Transform.LocalPosition : Transform.ToLocal(visual.Transform.Position);
             w.VisualRotation = visual.Transform.LocalRotation;
         }
         else
@@ -283,7 +283,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
 
     void IPhysicsStepParticipant.BeforeSimulation(float dt)
     {
-        if (!IsActiveAndEnabled || Body.IsKinematic || !Body.IsActiveAndEnabled) return;
+        if (!IsLive || Body.Kinematic || !Body.IsLive) return;
         ApplyBodySettings();
 
         var t = Transform;
@@ -303,10 +303,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         float handbrake = Math.Clamp(HandbrakeInput, 0f, 1f);
         if (!CanControl) { gas = 0f; brake = 0f; steer = 0f; handbrake = 0f; }
         bool anyInput = gas > 0.01f || brake > 0.01f || MathF.Abs(steer) > 0.01f;
-        if (Body.IsSleeping)
+        if (Body.IsResting)
         {
             if (!anyInput) return;
-            Body.WakeUp();
+            Body.Wake();
         }
 
         float throttle, braking;
@@ -341,16 +341,16 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         for (int i = 0; i < 4; i++)
         {
             ref var w = ref _wheels[i];
-            var mount = t.TransformPoint(w.Rest + new Vector3(0, SuspensionRestLength, 0));
+            var mount = t.ToWorld(w.Rest + new Vector3(0, SuspensionRestLength, 0));
             float reach = SuspensionRestLength + WheelRadius;
-            w.Grounded = world.Raycast(mount, -up, reach, WheelLayers, out var hit, Object) && Vector3.Dot(hit.Normal, up) > 0.5f;
+            w.Grounded = world.CastRay(mount, -up, reach, WheelLayers, out var hit, Object) && Vector3.Dot(hit.Normal, up) > 0.5f;
             if (w.Grounded)
             {
                 w.Compression = reach - hit.Distance;
                 w.SuspensionLength = MathF.Max(hit.Distance - WheelRadius, 0f);
                 w.Point = hit.Point;
                 w.Normal = hit.Normal;
-                float closing = -Vector3.Dot(Body.GetPointVelocity(mount), up);
+                float closing = -Vector3.Dot(Body.VelocityAt(mount), up);
                 float damper = Math.Clamp(DamperStrength * closing, -SpringStiffness * SuspensionRestLength, SpringStiffness * SuspensionRestLength);
                 w.Load = SpringStiffness * w.Compression + damper;
                 grounded++;
@@ -381,7 +381,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             brakeBias += (0.25f - brakeBias) * driftWant * braking;
         }
 
-        var com = Body.WorldCenterOfMass;
+        var com = Body.CentreOfMassInWorld;
         float skid = 0f;
         Span<Vector3> impulses = stackalloc Vector3[4];
         Span<Vector3> points = stackalloc Vector3[4];
@@ -392,7 +392,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             if (!w.Grounded) { w.Skid = 0f; w.SpinSpeed = forwardSpeed / WheelRadius; continue; }
             float load = MathF.Max(w.Load, 0f);
             var n = w.Normal;
-            var wheelForward = w.Front ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, _steerAngle * EulerMath.Deg2Rad)) : forward;
+            var wheelForward = w.Front ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, _steerAngle * EulerMath.DegToRad)) : forward;
             wheelForward -= n * Vector3.Dot(wheelForward, n);
             if (wheelForward.LengthSquared() < 1e-8f) continue;
             wheelForward = Vector3.Normalize(wheelForward);
@@ -400,7 +400,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             // Tyre forces act partway up towards the centre of mass: less body roll, no tripping on kerbs.
             var point = w.Point + up * (Vector3.Dot(com - w.Point, up) * RollResistance);
             points[i] = point;
-            var pv = Body.GetPointVelocity(point);
+            var pv = Body.VelocityAt(point);
             float vLong = Vector3.Dot(pv, wheelForward);
             float vLat = Vector3.Dot(pv, side);
             float share = 1f / grounded;
@@ -478,7 +478,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         var w = spin;
         float r = Vector3.Dot(w, up);
         float wheelbase = MathF.Max(_wheels[0].Rest.Z - _wheels[2].Rest.Z, 0.5f);
-        float asked = forwardSpeed * MathF.Tan(_steerAngle * EulerMath.Deg2Rad) / wheelbase;
+        float asked = forwardSpeed * MathF.Tan(_steerAngle * EulerMath.DegToRad) / wheelbase;
         float possible = TyreFriction * 9.81f / speed * 1.15f;
         asked = Math.Clamp(asked, -possible, possible) * (1f + HandbrakeYawAllowance * handbrake);
         float excess = r - asked;
@@ -513,11 +513,11 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         if (grounded < 4 || upright < 0.8f)
         {
             var w = spin;
-            var local = Transform.InverseTransformDirection(w);
+            var local = Transform.DirectionToLocal(w);
             float damp = grounded == 0 ? 0.04f : 0.08f;
             local.X -= local.X * damp;
             local.Z -= local.Z * damp;
-            var corrected = Transform.TransformDirection(local);
+            var corrected = Transform.DirectionToWorld(local);
             var axis = Vector3.Cross(up, Vector3.UnitY);
             float tilt = MathF.Asin(Math.Clamp(axis.Length(), 0f, 1f));
             if (upright < 0f) tilt = MathF.PI - tilt;
@@ -626,20 +626,20 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
             w.Spin = (w.Spin + w.SpinSpeed * dt) % (MathF.PI * 2f);
             if (w.Visual == null || !w.Visual.IsAlive) continue;
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.Spin);
-            var steer = w.Front ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * EulerMath.Deg2Rad) : Quaternion.Identity;
+            var steer = w.Front ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * EulerMath.DegToRad) : Quaternion.Identity;
             var wt = w.Visual.Transform;
             var local = w.Rest + new Vector3(0, SuspensionRestLength - w.SuspensionLength, 0);
             if (w.Visual.Parent == Object) wt.LocalPosition = local;
-            else wt.Position = Transform.TransformPoint(local);
+            else wt.Position = Transform.ToWorld(local);
             wt.LocalRotation = steer * spin * w.VisualRotation;
         }
-        _audio?.Update(GameTime.UnscaledFrameTime);
+        _audio?.Update(GameTime.RealFrameTime);
     }
 
     protected internal override void OnCollisionBegan(Contact contact) => _audio?.Impact(contact, Body.Velocity);
 
     /// <summary>One of the car's sound sources, by <see cref="VehicleSounds"/> index (null if the scene removed it).</summary>
-    public Audio.AudioSource? GetSound(int index) => _audio?.Source(index);
+    public Audio.SoundSource? GetSound(int index) => _audio?.Source(index);
 
     /// <summary>Sounds the horn while <paramref name="on"/>.</summary>
     public void Horn(bool on) => _audio?.Horn(on);

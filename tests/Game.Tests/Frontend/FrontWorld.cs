@@ -68,7 +68,7 @@ internal sealed class FrontWorld : IDisposable
     /// <summary>A left click at the centre of <paramref name="o"/>'s on-screen rectangle.</summary>
     public void Click(SceneObject o)
     {
-        var r = o.GetComponent<UiRect>()!.ScreenRect;
+        var r = o.Get<UiRect>()!.ScreenRect;
         Input.Mouse = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         Input.MouseButton(MouseButton.Left, true);
         Frame();
@@ -77,9 +77,9 @@ internal sealed class FrontWorld : IDisposable
     }
 
     /// <summary>The object named <paramref name="name"/> anywhere in the loaded scenes.</summary>
-    public static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("No object named " + name);
+    public static SceneObject Find(string name) => SceneObject.FindNamed(name) ?? throw new InvalidOperationException("No object named " + name);
 
-    public static T Find<T>(string name) where T : class => Find(name).GetComponent<T>() ?? throw new InvalidOperationException(name + " has no " + typeof(T).Name);
+    public static T Find<T>(string name) where T : class => Find(name).Get<T>() ?? throw new InvalidOperationException(name + " has no " + typeof(T).Name);
 
     public static string Text(string name) => Find<Label>(name).Text;
 
@@ -89,7 +89,7 @@ internal sealed class FrontWorld : IDisposable
         SceneLoader.LoadImmediately("(none)");
         var roots = new List<SceneObject>();
         Host.Engine.GetRoots(roots);
-        foreach (var r in roots) SceneObject.Destroy(r);
+        foreach (var r in roots) SceneObject.Delete(r);
         Host.Frame();
         Host.Dispose();
         TamselPkg.Audio.Instance = null;
@@ -97,7 +97,7 @@ internal sealed class FrontWorld : IDisposable
         Device.LinkOpener = _opener;
         Device.ClearMemoryOverride();
         QualityProfile.Ceiling = QualityProfile.High;
-        RenderSettings.ResetToDefaults();
+        SceneLook.ResetToDefaults();
         DrivingControls.SteeringMode = SteeringMode.Tilt;
         SettingsStore.UseInMemory();
         try { Directory.Delete(SettingsDir, recursive: true); }

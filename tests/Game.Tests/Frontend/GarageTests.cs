@@ -16,15 +16,15 @@ public class GarageTests
         int shown = -1;
         for (int i = 0; i < Garage.cars!.ChildCount; i++)
         {
-            if (!Garage.cars.GetChild(i).ActiveSelf) continue;
+            if (!Garage.cars.ChildAt(i).IsSwitchedOn) continue;
             Assert.Equal(-1, shown); // exactly one
             shown = i;
-            Assert.True(Garage.carNames!.GetChild(i).ActiveSelf);
+            Assert.True(Garage.carNames!.ChildAt(i).IsSwitchedOn);
         }
         return shown;
     }
 
-    private static bool Shows(SceneObject? o) => o!.ActiveSelf;
+    private static bool Shows(SceneObject? o) => o!.IsSwitchedOn;
 
     private static void Step(FrontWorld w, int times)
     {
@@ -36,13 +36,13 @@ public class GarageTests
     {
         using var w = new FrontWorld();
         w.Load("Garage");
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.CarUnlock(0)));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.CarUnlock(0)));
         Assert.Equal(0, OnDisplay());
         Assert.True(Shows(Garage.playBtn));
         Assert.False(Shows(Garage.buyBtn));
         Assert.Equal("0", FrontWorld.Text("TotalEarning"));
-        Assert.False(FrontWorld.Find<Button>("Previous").Interactable);
-        Assert.Equal(CarModels.Names[0].ToUpperInvariant(), Garage.carNames!.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.False(FrontWorld.Find<Button>("Previous").Usable);
+        Assert.Equal(CarModels.Names[0].ToUpperInvariant(), Garage.carNames!.ChildAt(0).Get<Label>()!.Text);
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public class GarageTests
         Assert.Equal(power, FrontWorld.Text("Max Power"));
         Assert.Equal(weight, FrontWorld.Text("Weight"));
         Assert.Equal(CarModels.Prices[index].ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Garage.buyBtn!.GetChild(0).GetComponent<Label>()!.Text);
+            Garage.buyBtn!.ChildAt(0).Get<Label>()!.Text);
     }
 
     [Theory]
@@ -75,8 +75,8 @@ public class GarageTests
         w.Advance(0.4f);
         foreach (var bar in specs!.valuesFiller) Assert.Equal(count / (count + 1f), bar.FillAmount, 3);
         foreach (var text in specs.valuesText) Assert.Equal(percent + "%", text.Text);
-        Assert.False(specs.rightBtn!.Interactable);
-        Assert.True(specs.leftBtn!.Interactable);
+        Assert.False(specs.rightBtn!.Usable);
+        Assert.True(specs.leftBtn!.Usable);
         Assert.Equal(count - 1, Garage._carsCounter);
     }
 
@@ -91,9 +91,9 @@ public class GarageTests
             new SceneObject("name " + i, names);
         }
         var buy = new SceneObject("buy");
-        new SceneObject("price", buy).AddComponent<Label>();
+        new SceneObject("price", buy).Add<Label>();
         var play = new SceneObject("play");
-        new SceneObject("garage").AddComponent<GarageManager>(g =>
+        new SceneObject("garage").Add<GarageManager>(g =>
         {
             g.cars = cars;
             g.carNames = names;
@@ -106,13 +106,13 @@ public class GarageTests
         var texts = new Label[3];
         for (int i = 0; i < 3; i++)
         {
-            bars[i] = new SceneObject("bar " + i, panel).AddComponent<Image>();
-            texts[i] = new SceneObject("text " + i, panel).AddComponent<Label>();
+            bars[i] = new SceneObject("bar " + i, panel).Add<Image>();
+            texts[i] = new SceneObject("text " + i, panel).Add<Label>();
         }
-        return panel.AddComponent<Specs>(s =>
+        return panel.Add<Specs>(s =>
         {
-            s.leftBtn = new SceneObject("left", panel).AddComponent<Button>();
-            s.rightBtn = new SceneObject("right", panel).AddComponent<Button>();
+            s.leftBtn = new SceneObject("left", panel).Add<Button>();
+            s.rightBtn = new SceneObject("right", panel).Add<Button>();
             s.valuesFiller = bars;
             s.valuesText = texts;
         });
@@ -125,7 +125,7 @@ public class GarageTests
     {
         using var w = new FrontWorld();
         int price = CarModels.Prices[1];
-        SettingsStore.SetInt(StoredKeys.TotalEarning, price - missing);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, price - missing);
         w.Load("Garage");
         Step(w, 1);
         Assert.True(Shows(Garage.buyBtn));
@@ -133,17 +133,17 @@ public class GarageTests
 
         w.Tap(Key.Enter);
         bool bought = missing == 0;
-        Assert.Equal(bought ? 0 : price - missing, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(bought ? 0 : price - missing, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(bought ? "0" : (price - missing).ToString(System.Globalization.CultureInfo.InvariantCulture), FrontWorld.Text("TotalEarning"));
-        Assert.Equal(bought ? 1 : 0, SettingsStore.GetInt(StoredKeys.CarUnlock(1)));
+        Assert.Equal(bought ? 1 : 0, SettingsStore.ReadInt(StoredKeys.CarUnlock(1)));
         Assert.Equal(bought, Shows(Garage.playBtn));
         Assert.Equal(!bought, Shows(Garage.buyBtn));
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.SelectedCar)); // buying does not select
-        Assert.Equal(bought ? "OWNED" : "FOR SALE", FrontWorld.Find("Ownership Badge").FindChild("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.SelectedCar)); // buying does not select
+        Assert.Equal(bought ? "OWNED" : "FOR SALE", FrontWorld.Find("Ownership Badge").FindChild("Text")!.Get<Label>()!.Text);
         var note = Garage.cashShortNote!;
-        Assert.Equal(!bought, note.ActiveSelf);
+        Assert.Equal(!bought, note.IsSwitchedOn);
         w.Advance(2.1f);
-        Assert.False(note.ActiveSelf);
+        Assert.False(note.IsSwitchedOn);
     }
 
     [Fact]
@@ -151,14 +151,14 @@ public class GarageTests
     {
         using var w = new FrontWorld();
         int price = CarModels.Prices[2];
-        SettingsStore.SetInt(StoredKeys.TotalEarning, price * 2);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, price * 2);
         w.Load("Garage");
         Step(w, 2);
         w.Tap(Key.Enter);
-        Assert.Equal(price, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(price, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         w.Tap(Key.Enter); // now the play control: no second charge
-        Assert.Equal(price, SettingsStore.GetInt(StoredKeys.TotalEarning));
-        Assert.Equal(2, SettingsStore.GetInt(StoredKeys.SelectedCar));
+        Assert.Equal(price, SettingsStore.ReadInt(StoredKeys.TotalEarning));
+        Assert.Equal(2, SettingsStore.ReadInt(StoredKeys.SelectedCar));
         w.Advance(0.6f);
         Assert.Equal("LevelSelection", w.Scene);
     }
@@ -169,14 +169,14 @@ public class GarageTests
     public void Leaving_selects_the_car_on_display_only_when_it_is_owned(int onDisplay, bool owned, int selected)
     {
         using var w = new FrontWorld();
-        SettingsStore.SetInt(StoredKeys.CarUnlock(1), 1);
-        SettingsStore.SetInt(StoredKeys.SelectedCar, 1);
-        if (owned) SettingsStore.SetInt(StoredKeys.CarUnlock(onDisplay), 1);
+        SettingsStore.WriteInt(StoredKeys.CarUnlock(1), 1);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, 1);
+        if (owned) SettingsStore.WriteInt(StoredKeys.CarUnlock(onDisplay), 1);
         w.Load("Garage");
         Step(w, onDisplay - 1);
         Assert.Equal(onDisplay, OnDisplay());
         w.Tap(Key.Escape);
-        Assert.Equal(selected, SettingsStore.GetInt(StoredKeys.SelectedCar));
+        Assert.Equal(selected, SettingsStore.ReadInt(StoredKeys.SelectedCar));
         Assert.True(MyGlobalValues.isFromGarage);
         w.Advance(0.6f);
         Assert.Equal("MainMenu", w.Scene);
@@ -188,7 +188,7 @@ public class GarageTests
     public void A_damaged_selection_shows_vehicle_0(int stored)
     {
         using var w = new FrontWorld();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, stored);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, stored);
         w.Load("Garage");
         Assert.Equal(0, OnDisplay());
         Assert.Equal("@1021 rpm", FrontWorld.Text("Max Power"));
@@ -205,7 +205,7 @@ public class GarageTests
         Assert.Equal(0, OnDisplay());
         Step(w, CarModels.Count + 2);
         Assert.Equal(CarModels.Count - 1, OnDisplay());
-        Assert.False(FrontWorld.Find<Button>("Next").Interactable);
+        Assert.False(FrontWorld.Find<Button>("Next").Usable);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public class GarageTests
         {
             int a = -1;
             for (int i = 0; i < rig.ChildCount; i++)
-                if (rig.GetChild(i).ActiveSelf) { Assert.Equal(-1, a); a = i; }
+                if (rig.ChildAt(i).IsSwitchedOn) { Assert.Equal(-1, a); a = i; }
             return a;
         }
         var seen = new List<int> { Active() };

@@ -11,13 +11,13 @@ public class LevelMapTests
     private static SceneObject Strip(bool racing) =>
         (racing ? LevelManager.Instance!.racingLevelsContent : LevelManager.Instance!.parkingLevelsContent)!;
 
-    private static SceneObject Item(bool racing, int j) => Strip(racing).GetChild(j);
+    private static SceneObject Item(bool racing, int j) => Strip(racing).ChildAt(j);
 
-    private static bool Locked(bool racing, int j) => Item(racing, j).FindChild("Lock")!.ActiveSelf;
+    private static bool Locked(bool racing, int j) => Item(racing, j).FindChild("Lock")!.IsSwitchedOn;
 
-    private static bool Outlined(bool racing, int j) => Item(racing, j).FindChild("Outline")!.ActiveSelf;
+    private static bool Outlined(bool racing, int j) => Item(racing, j).FindChild("Outline")!.IsSwitchedOn;
 
-    private static float StripLeft(bool racing) => Strip(racing).GetComponent<UiRect>()!.OffsetMin.X;
+    private static float StripLeft(bool racing) => Strip(racing).Get<UiRect>()!.EdgeFrom.X;
 
     [Theory]
     [InlineData(0, "LEVEL 01")]
@@ -28,7 +28,7 @@ public class LevelMapTests
     {
         using var w = new FrontWorld(racing: true);
         w.Load("LevelSelection");
-        Assert.Equal(label, Item(true, index).FindChild("LevelText")!.GetComponent<Label>()!.Text);
+        Assert.Equal(label, Item(true, index).FindChild("LevelText")!.Get<Label>()!.Text);
         Assert.Equal(index.ToString(System.Globalization.CultureInfo.InvariantCulture), Item(true, index).Name);
     }
 
@@ -39,7 +39,7 @@ public class LevelMapTests
     public void Open_levels_lose_their_covers_the_last_is_outlined_and_the_strip_moves_by_the_keys(int[] keys, int outlined, int shifts)
     {
         using var w = new FrontWorld(racing: true);
-        foreach (var k in keys) SettingsStore.SetInt(StoredKeys.LevelUnlock(k), 1);
+        foreach (var k in keys) SettingsStore.WriteInt(StoredKeys.LevelUnlock(k), 1);
         w.Load("LevelSelection");
         float start = StripLeft(true);
         w.Advance(0.3f);
@@ -56,11 +56,11 @@ public class LevelMapTests
     public void The_mode_picks_the_list_and_race_keys_do_not_open_parking_levels()
     {
         using var w = new FrontWorld(racing: false);
-        SettingsStore.SetInt(StoredKeys.LevelUnlock(3), 1);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(3), 1);
         w.Load("LevelSelection");
-        Assert.True(LevelManager.Instance!.parkingLevelsScrollview!.ActiveSelf);
-        Assert.False(LevelManager.Instance.racingLevelsScrollview!.ActiveSelf);
-        Assert.False(LevelManager.Instance.objectiveText!.Object.ActiveSelf);
+        Assert.True(LevelManager.Instance!.parkingLevelsScrollview!.IsSwitchedOn);
+        Assert.False(LevelManager.Instance.racingLevelsScrollview!.IsSwitchedOn);
+        Assert.False(LevelManager.Instance.objectiveText!.Object.IsSwitchedOn);
         Assert.True(Locked(false, 3));
         Assert.True(Outlined(false, 0));
         Assert.False(Locked(true, 3)); // the hidden race list is checked too
@@ -70,13 +70,13 @@ public class LevelMapTests
     public void In_parking_mode_pressing_item_4_loads_the_parking_scene_with_index_4()
     {
         using var w = new FrontWorld(racing: false);
-        SettingsStore.SetInt(StoredKeys.ParkingLevelUnlock(4), 1);
+        SettingsStore.WriteInt(StoredKeys.ParkingLevelUnlock(4), 1);
         w.Load("LevelSelection");
         w.Advance(0.3f);
         w.Click(Item(false, 4).FindChild("Level Button")!);
         Assert.Equal(4, MyGlobalValues.selectedLvl);
         Assert.True(MyGlobalValues.isFromLvlSelection);
-        Assert.True(LevelManager.Instance!.playBtn!.ActiveSelf);
+        Assert.True(LevelManager.Instance!.playBtn!.IsSwitchedOn);
         w.Advance(0.6f);
         Assert.Equal("Parking", w.Scene);
     }
@@ -85,7 +85,7 @@ public class LevelMapTests
     public void A_locked_level_takes_no_press_from_pointer_or_keys()
     {
         using var w = new FrontWorld(racing: true);
-        SettingsStore.SetInt(StoredKeys.LevelUnlock(1), 1);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(1), 1);
         w.Load("LevelSelection");
         w.Advance(0.3f);
 
@@ -95,13 +95,13 @@ public class LevelMapTests
         Assert.Equal(0, MyGlobalValues.selectedLvl);
 
         // Even a press that reached the handler with a locked level selected starts nothing.
-        EventSystem.SelectedObject = Item(true, 2).FindChild("Level Button");
+        UiFocus.SelectedElement = Item(true, 2).FindChild("Level Button");
         LevelManager.Instance!.PlayLevel();
         w.Advance(0.6f);
         Assert.Equal("LevelSelection", w.Scene);
 
         // Arrows and Enter from the open level never start a covered one.
-        EventSystem.SelectedObject = Item(true, 1).FindChild("Level Button");
+        UiFocus.SelectedElement = Item(true, 1).FindChild("Level Button");
         for (int i = 0; i < 4; i++) w.Tap(Key.Right);
         w.Tap(Key.Enter);
         w.Advance(0.6f);
@@ -115,8 +115,8 @@ public class LevelMapTests
     public void Enter_starts_the_outlined_level_or_the_one_the_arrows_moved_to(Key[] arrows, int level)
     {
         using var w = new FrontWorld(racing: true);
-        SettingsStore.SetInt(StoredKeys.LevelUnlock(1), 1);
-        SettingsStore.SetInt(StoredKeys.LevelUnlock(2), 1);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(1), 1);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(2), 1);
         w.Load("LevelSelection");
         w.Advance(0.3f);
         foreach (var k in arrows) w.Tap(k);

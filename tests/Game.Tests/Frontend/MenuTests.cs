@@ -19,7 +19,7 @@ public class MenuTests
         Assert.Equal("MainMenu", w.Scene);
     }
 
-    private static void Accepted() => SettingsStore.SetInt(StoredKeys.PPAccept, 1);
+    private static void Accepted() => SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
 
     private static bool Chosen(string name) => FrontWorld.Find<Image>(name).Color.Equals(UiStyle.Accent);
 
@@ -31,7 +31,7 @@ public class MenuTests
     {
         using var w = new FrontWorld(racing: !racing);
         Accepted();
-        SettingsStore.SetInt(StoredKeys.TotalEarning, 1234);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, 1234);
         w.Load("MainMenu");
         Assert.Equal("1234", FrontWorld.Text("TotalEarning"));
         w.Tap(key);
@@ -47,21 +47,21 @@ public class MenuTests
         Accepted();
         w.Load("MainMenu");
         w.Tap(Key.S);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
         Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
         Assert.True(Chosen("BUTTONS"));
         Assert.False(Chosen("TILT"));
 
         w.Click(FrontWorld.Find("TILT"));
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
         Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);
         Assert.True(Chosen("TILT"));
 
         w.Click(FrontWorld.Find("TILT")); // already the choice: no flip
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
 
         w.Click(FrontWorld.Find("BUTTONS"));
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
         Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
     }
 
@@ -70,7 +70,7 @@ public class MenuTests
     {
         using var w = new FrontWorld();
         Accepted();
-        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 0);
+        SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 0);
         DrivingControls.SteeringMode = SteeringMode.Buttons;
         w.Load("MainMenu");
         w.Tap(Key.S);
@@ -83,7 +83,7 @@ public class MenuTests
     {
         using var w = new FrontWorld();
         Accepted();
-        SettingsStore.SetFloat(StoredKeys.SetSound, 0.3f);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, 0.3f);
         ThroughSplash(w);
         var click = TamselPkg.Audio.Instance!.clip!;
         var music = TamselPkg.Audio.Instance.music!;
@@ -91,17 +91,17 @@ public class MenuTests
         var sound = FrontWorld.Find<Slider>("Sound Slider");
         Assert.Equal(0.3f, sound.Value, 3);
         Assert.Equal(0.3f, click.Volume, 3);
-        Assert.Equal(0.3f, SettingsStore.GetFloat(StoredKeys.SetSound), 3);
+        Assert.Equal(0.3f, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
 
         FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0f);
         w.Frame();
         Assert.Equal(0f, music.Volume);
-        Assert.Equal(0f, SettingsStore.GetFloat(StoredKeys.SetMusic));
+        Assert.Equal(0f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
 
         sound.SetValueAsInput(0.9f);
         w.Frame();
         Assert.Equal(0.9f, click.Volume, 3);
-        Assert.Equal(0.9f, SettingsStore.GetFloat(StoredKeys.SetSound), 3);
+        Assert.Equal(0.9f, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
         Assert.Equal("90%", FrontWorld.Text("Sound Slider Value"));
     }
 
@@ -110,15 +110,15 @@ public class MenuTests
     {
         using var w = new FrontWorld();
         Accepted();
-        SettingsStore.SetFloat(StoredKeys.SetSound, 0.3f);
-        SettingsStore.SetFloat(StoredKeys.SetMusic, 0.6f);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, 0.3f);
+        SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.6f);
         w.Load("MainMenu"); // straight in: no persistent audio object
         w.Tap(Key.S);
         FrontWorld.Find<Slider>("Sound Slider").SetValueAsInput(0.8f);
         FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0.1f);
         w.Frame();
-        Assert.Equal(0.3f, SettingsStore.GetFloat(StoredKeys.SetSound), 3);
-        Assert.Equal(0.1f, SettingsStore.GetFloat(StoredKeys.SetMusic), 3);
+        Assert.Equal(0.3f, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
+        Assert.Equal(0.1f, SettingsStore.ReadFloat(StoredKeys.SetMusic), 3);
     }
 
     [Fact]
@@ -130,17 +130,17 @@ public class MenuTests
         w.Tap(Key.S);
         Assert.True(Chosen("HIGH"));
         w.Click(FrontWorld.Find("LOW"));
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
-        Assert.Equal(0, RenderSettings.QualityLevel);
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Assert.Equal(0, SceneLook.QualityLevel);
         Assert.True(Chosen("LOW"));
 
         w.Tap(Key.Escape); // closes the settings
         w.Tap(Key.S);      // and they reopen on the stored choice
         Assert.True(Chosen("LOW"));
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
 
         w.Click(FrontWorld.Find("HIGH"));
-        Assert.Equal(1, RenderSettings.QualityLevel);
+        Assert.Equal(1, SceneLook.QualityLevel);
     }
 
     [Fact]
@@ -149,11 +149,11 @@ public class MenuTests
         using var w = new FrontWorld();
         Accepted();
         w.Load("MainMenu");
-        var panel = FrontWorld.Find<ExitManager>("ExitManager").Object.GetChild(0);
+        var panel = FrontWorld.Find<ExitManager>("ExitManager").Object.ChildAt(0);
         w.Tap(Key.Escape);
-        Assert.True(panel.ActiveSelf);
+        Assert.True(panel.IsSwitchedOn);
         w.Tap(Key.Escape);
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.IsSwitchedOn);
         Assert.False(w.Host.Engine.QuitRequested);
 
         w.Tap(Key.Escape);
@@ -189,14 +189,14 @@ public class MenuTests
         w.Click(FrontWorld.Find("Policy"));
         Assert.Equal(new[] { MyGlobalValues.ppLink }, w.OpenedLinks);
         Assert.False(notice.Enabled);
-        Assert.False(SettingsStore.HasKey(StoredKeys.PPAccept));
+        Assert.False(SettingsStore.Contains(StoredKeys.PPAccept));
 
         w.Load("MainMenu");
         notice = FrontWorld.Find<Canvas>("PrivacyPolicy");
         Assert.True(notice.Enabled);
         w.Tap(Key.Enter);
         Assert.False(notice.Enabled);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.PPAccept));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.PPAccept));
 
         w.Load("MainMenu");
         Assert.False(FrontWorld.Find<Canvas>("PrivacyPolicy").Enabled);
@@ -218,12 +218,12 @@ public class MenuTests
         w.Tap(Key.Escape); // "not now", not the exit prompt under it
         Assert.False(canvas.Enabled);
         Assert.Equal(1f, GameTime.TimeScale);
-        Assert.False(FrontWorld.Find<ExitManager>("ExitManager").Object.GetChild(0).ActiveSelf);
+        Assert.False(FrontWorld.Find<ExitManager>("ExitManager").Object.ChildAt(0).IsSwitchedOn);
 
         prompt.ShowRateusCanvas(true);
         w.Frame();
         w.Tap(Key.Enter);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsRate));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsRate));
         Assert.False(canvas.Enabled);
         Assert.Equal(1f, GameTime.TimeScale);
         Assert.Single(w.OpenedLinks);
@@ -241,9 +241,9 @@ public class MenuTests
         using var w = new FrontWorld();
         Accepted();
         w.Load("MainMenu");
-        new SceneObject("panel").AddComponent<MyRateUs>().Yes();
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsRateDone));
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsRate));
+        new SceneObject("panel").Add<MyRateUs>().Yes();
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsRateDone));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsRate));
         RateusManager.Instance!.ShowRateusCanvas(true);
         Assert.True(FrontWorld.Find<Canvas>("RateusManager").Enabled);
     }
@@ -263,11 +263,11 @@ public class MenuTests
         Assert.True(audio.music.IsPlaying);
 
         w.Advance(1f);
-        float played = audio.music.Time;
+        float played = audio.music.PlayPosition;
         w.Tap(Key.R);
         w.Advance(0.7f);
         Assert.Equal("LevelSelection", w.Scene);
-        Assert.True(audio.music.Time > played); // not started over
+        Assert.True(audio.music.PlayPosition > played); // not started over
     }
 
     private sealed class CallLog : IAdsCall

@@ -43,12 +43,12 @@ public class PromptAndOverlayTests
         w.Advance(3.4f); // the overlay lives on into the menu
         var overlay = MyLoading.Instance!;
         overlay.ShowLoading(scene, false, keepPanel);
-        Assert.True(overlay.loadingPanel!.ActiveSelf);
+        Assert.True(overlay.loadingPanel!.IsSwitchedOn);
         w.Advance(2.5f);
-        Assert.True(overlay.loadingPanel.ActiveSelf);
+        Assert.True(overlay.loadingPanel.IsSwitchedOn);
         Assert.Equal("MainMenu", w.Scene);
         w.Advance(0.8f);
-        Assert.Equal(keepPanel, overlay.loadingPanel.ActiveSelf);
+        Assert.Equal(keepPanel, overlay.loadingPanel.IsSwitchedOn);
         w.Frame(2);
         Assert.Equal(after, w.Scene);
     }
@@ -63,8 +63,8 @@ public class PromptAndOverlayTests
         {
             var o = new SceneObject("overlay");
             new SceneObject("panel", o);
-            var img = new SceneObject("img").AddComponent<ImagePicture>();
-            overlay = o.AddComponent<MyLoading>(l => { l.loadingSprites = new Texture?[] { picture }; l.loadingPanelImg = img; });
+            var img = new SceneObject("img").Add<ImagePicture>();
+            overlay = o.Add<MyLoading>(l => { l.loadingSprites = new Texture?[] { picture }; l.loadingPanelImg = img; });
         });
         w.Load("Overlay");
         for (int i = 0; i < 3; i++)
@@ -84,36 +84,36 @@ public class PromptAndOverlayTests
         {
             var canvas = UiBuild.Canvas("Result", tag: "UICanvas").Object;
             var complete = UiBuild.Node(canvas, "Level Complete", Place.Fill());
-            complete.SetActive(false);
+            complete.SwitchOn(false);
             panel = StarRatingPanel.Build(canvas, complete);
-            panel.RateUsPannels!.SetActive(true);
+            panel.RateUsPannels!.SwitchOn(true);
         });
         w.Load("Stars");
         var p = panel!;
-        var pulse = p.PannelAnimClose!.GetComponent<AnimationComponent>()!;
+        var pulse = p.PannelAnimClose!.Get<MotionPlayer>()!;
         Assert.True(pulse.Enabled);
-        Assert.False(p.RateUsButton!.ActiveSelf);
+        Assert.False(p.RateUsButton!.IsSwitchedOn);
 
         w.Tap(Key.D5);
-        Assert.All(p.Star_Glow, s => Assert.True(s!.ActiveSelf));
-        Assert.True(p.RateUsButton.ActiveSelf);
-        Assert.False(p.Thanks!.ActiveSelf);
+        Assert.All(p.Star_Glow, s => Assert.True(s!.IsSwitchedOn));
+        Assert.True(p.RateUsButton.IsSwitchedOn);
+        Assert.False(p.Thanks!.IsSwitchedOn);
         Assert.False(pulse.Enabled);
 
         w.Tap(Key.D2);
-        Assert.Equal(new[] { true, true, false, false, false }, Array.ConvertAll(p.Star_Glow, s => s!.ActiveSelf));
-        Assert.False(p.RateUsButton.ActiveSelf);
-        Assert.True(p.Thanks.ActiveSelf);
+        Assert.Equal(new[] { true, true, false, false, false }, Array.ConvertAll(p.Star_Glow, s => s!.IsSwitchedOn));
+        Assert.False(p.RateUsButton.IsSwitchedOn);
+        Assert.True(p.Thanks.IsSwitchedOn);
         w.Tap(Key.Enter); // the store button is hidden: nothing opens
         Assert.Empty(w.OpenedLinks);
 
         w.Tap(Key.D4);
         w.Tap(Key.Enter);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.RateUs));
-        Assert.True(p.LevelCompletePannel!.ActiveSelf);
-        Assert.False(p.RateUsPannels!.ActiveSelf);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.RateUs));
+        Assert.True(p.LevelCompletePannel!.IsSwitchedOn);
+        Assert.False(p.RateUsPannels!.IsSwitchedOn);
         Assert.Single(w.OpenedLinks);
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsRate)); // the prompts answer for themselves
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsRate)); // the prompts answer for themselves
     }
 
     [Fact]
@@ -125,16 +125,16 @@ public class PromptAndOverlayTests
         {
             var canvas = UiBuild.Canvas("Result", tag: "UICanvas").Object;
             var complete = UiBuild.Node(canvas, "Level Complete", Place.Fill());
-            complete.SetActive(false);
+            complete.SwitchOn(false);
             panel = StarRatingPanel.Build(canvas, complete);
-            panel.RateUsPannels!.SetActive(true);
+            panel.RateUsPannels!.SwitchOn(true);
         });
         w.Load("Stars");
         w.Tap(Key.D1);
         w.Tap(Key.Escape);
-        Assert.False(panel!.RateUsPannels!.ActiveSelf);
-        Assert.False(panel.Thanks!.ActiveSelf);
-        Assert.True(panel.LevelCompletePannel!.ActiveSelf);
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.RateUs));
+        Assert.False(panel!.RateUsPannels!.IsSwitchedOn);
+        Assert.False(panel.Thanks!.IsSwitchedOn);
+        Assert.True(panel.LevelCompletePannel!.IsSwitchedOn);
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.RateUs));
     }
 }

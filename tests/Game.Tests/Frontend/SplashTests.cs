@@ -16,10 +16,10 @@ public class SplashTests
     {
         using var w = new FrontWorld(memoryMb);
         w.Load("Splash");
-        Assert.Equal(quality, RenderSettings.QualityLevel);
-        Assert.Equal(fog, RenderSettings.FogEnabled);
-        Assert.Equal(width, RenderSettings.RenderWidth);
-        Assert.Equal(height, RenderSettings.RenderHeight);
+        Assert.Equal(quality, SceneLook.QualityLevel);
+        Assert.Equal(fog, SceneLook.FogEnabled);
+        Assert.Equal(width, SceneLook.RenderWidth);
+        Assert.Equal(height, SceneLook.RenderHeight);
     }
 
     [Theory]
@@ -29,9 +29,9 @@ public class SplashTests
     public void The_stored_quality_applies_under_the_memory_profile(int memoryMb, int stored, int rendered)
     {
         using var w = new FrontWorld(memoryMb);
-        SettingsStore.SetInt(StoredKeys.QualityValue, stored);
+        SettingsStore.WriteInt(StoredKeys.QualityValue, stored);
         w.Load("Splash");
-        Assert.Equal(rendered, RenderSettings.QualityLevel);
+        Assert.Equal(rendered, SceneLook.QualityLevel);
     }
 
     [Theory]
@@ -44,8 +44,8 @@ public class SplashTests
         Assert.Equal(lowRam, MyGlobalValues.isLowRam);
         var detector = FrontWorld.Find<RamDetector>("RamDetector");
         Assert.Equal("MyPkgManager", detector.pkgManager!.Name);
-        Assert.Equal(!lowRam, detector.pkgManager.ActiveSelf);
-        Assert.Equal(!lowRam, detector.adsLoadCanvas!.ActiveSelf);
+        Assert.Equal(!lowRam, detector.pkgManager.IsSwitchedOn);
+        Assert.Equal(!lowRam, detector.adsLoadCanvas!.IsSwitchedOn);
     }
 
     [Fact]
@@ -55,27 +55,27 @@ public class SplashTests
         {
             w.Load("Splash");
             w.Frame(3);
-            Assert.Equal(0.5f, SettingsStore.GetFloat(StoredKeys.SetSound));
-            Assert.Equal(0.75f, SettingsStore.GetFloat(StoredKeys.SetMusic));
-            Assert.Equal(1, SettingsStore.GetInt(StoredKeys.QualityValue));
-            Assert.True(SettingsStore.HasKey(StoredKeys.SelectedCar));
+            Assert.Equal(0.5f, SettingsStore.ReadFloat(StoredKeys.SetSound));
+            Assert.Equal(0.75f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
+            Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue));
+            Assert.True(SettingsStore.Contains(StoredKeys.SelectedCar));
         }
         using (var w = new FrontWorld())
         {
-            SettingsStore.SetFloat(StoredKeys.SetSound, 0.2f);
-            SettingsStore.SetFloat(StoredKeys.SetMusic, 0.8f);
-            SettingsStore.SetInt(StoredKeys.QualityValue, 0);
-            SettingsStore.SetInt(StoredKeys.SelectedCar, 3);
+            SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
+            SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.8f);
+            SettingsStore.WriteInt(StoredKeys.QualityValue, 0);
+            SettingsStore.WriteInt(StoredKeys.SelectedCar, 3);
             w.Load("Splash");
             w.Advance(3.5f); // on into the menu, which applies the volumes to every source
             Assert.Equal("MainMenu", w.Scene);
-            Assert.Equal(0.2f, SettingsStore.GetFloat(StoredKeys.SetSound));
-            Assert.Equal(0.8f, SettingsStore.GetFloat(StoredKeys.SetMusic));
-            Assert.Equal(0, SettingsStore.GetInt(StoredKeys.QualityValue));
-            Assert.Equal(3, SettingsStore.GetInt(StoredKeys.SelectedCar));
+            Assert.Equal(0.2f, SettingsStore.ReadFloat(StoredKeys.SetSound));
+            Assert.Equal(0.8f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
+            Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
+            Assert.Equal(3, SettingsStore.ReadInt(StoredKeys.SelectedCar));
             // The menu applied them to the run's sources: effects on the click, music on the music.
-            Assert.Equal(0.2f, FrontWorld.Find("AudioManager").GetComponent<AudioSource>()!.Volume);
-            Assert.Equal(0.8f, FrontWorld.Find("Music").GetComponent<AudioSource>()!.Volume);
+            Assert.Equal(0.2f, FrontWorld.Find("AudioManager").Get<SoundSource>()!.Volume);
+            Assert.Equal(0.8f, FrontWorld.Find("Music").Get<SoundSource>()!.Volume);
         }
     }
 
@@ -95,7 +95,7 @@ public class SplashTests
         // Created in the first scene only, and still here.
         Assert.NotNull(TamselPkg.Audio.Instance);
         Assert.NotNull(MyLoading.Instance);
-        Assert.Same(TamselPkg.Audio.Instance!.Object, SceneObject.FindWithTag("AudioManager"));
+        Assert.Same(TamselPkg.Audio.Instance!.Object, SceneObject.FindTagged("AudioManager"));
         Assert.True(TamselPkg.Audio.Instance.music!.IsPlaying);
         Assert.Same(TamselPkg.Audio.Instance.menuMusic, TamselPkg.Audio.Instance.music.Clip);
     }

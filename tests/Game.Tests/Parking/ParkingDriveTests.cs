@@ -32,10 +32,10 @@ public class ParkingDriveTests
     public void Each_level_can_be_parked_without_a_hit(int level, int car)
     {
         using var w = new ParkingWorld();
-        SettingsStore.SetInt(TamselPkg.StoredKeys.SelectedCar, car);
+        SettingsStore.WriteInt(TamselPkg.StoredKeys.SelectedCar, car);
         w.LoadParking(level);
         w.Advance(1.2f);
-        var driver = w.Gm.player!.AddComponent<RouteDriver>(d =>
+        var driver = w.Gm.player!.Add<RouteDriver>(d =>
         {
             d.Route = ParkingLevels.All[level].Route;
             d.LevelToWorld = w.Gm.lvl!.Transform.LocalToWorld;
@@ -43,7 +43,7 @@ public class ParkingDriveTests
         bool won = w.Host.RunUntil(() => w.Won || w.Gm.failCounter > 0 || driver.Finished, 90f);
         var p = w.Car.Transform.Position;
         Assert.True(won && w.Won, "level " + level + ", car " + car + ": not parked; car at (" + p.X.ToString("0.0") + ", " + p.Z.ToString("0.0") + ") yaw "
-            + w.Car.Transform.EulerAngles.Y.ToString("0") + ", leg " + driver.Leg + ", hits " + w.Gm.failCounter);
+            + w.Car.Transform.Angles.Y.ToString("0") + ", leg " + driver.Leg + ", hits " + w.Gm.failCounter);
         Assert.Equal(0, w.Gm.failCounter);
     }
 }

@@ -96,9 +96,9 @@ internal sealed class ParkingWorld : IDisposable
         Host.Frame();
     }
 
-    public int Cash => SettingsStore.GetInt(StoredKeys.TotalEarning);
-    public bool ResultShown => Gm.gameoverPanel!.ActiveSelf;
-    public bool NextShown => Gm.nextBtnObj!.ActiveSelf;
+    public int Cash => SettingsStore.ReadInt(StoredKeys.TotalEarning);
+    public bool ResultShown => Gm.gameoverPanel!.IsSwitchedOn;
+    public bool NextShown => Gm.nextBtnObj!.IsSwitchedOn;
 
     /// <summary>Presses and lets go of <paramref name="key"/>, one frame each, as a player's tap.</summary>
     public void Tap(Key key)
@@ -116,18 +116,18 @@ internal sealed class ParkingWorld : IDisposable
         var t = bay.Transform;
         var centre = t.Position + t.Forward * 0.4f;
         Body.Velocity = Vector3.Zero;
-        Gm.player!.Transform.SetPositionAndRotation(new Vector3(centre.X, ParkingLevelBuilder.RideHeight, centre.Z), t.Rotation);
+        Gm.player!.Transform.SetPose(new Vector3(centre.X, ParkingLevelBuilder.RideHeight, centre.Z), t.Rotation);
         for (int i = 0; i < 3; i++) Host.Frame();
     }
 
     /// <summary>Every active audio source of the car's sound group.</summary>
-    public List<AudioSource> CarSounds()
+    public List<SoundSource> CarSounds()
     {
-        var list = new List<AudioSource>();
+        var list = new List<SoundSource>();
         var group = Gm.player!.FindChild("All Audio Sources")!;
         for (int i = 0; i < group.ChildCount; i++)
         {
-            var s = group.GetChild(i).GetComponent<AudioSource>();
+            var s = group.ChildAt(i).Get<SoundSource>();
             if (s != null) list.Add(s);
         }
         return list;
@@ -138,7 +138,7 @@ internal sealed class ParkingWorld : IDisposable
     {
         Body.Velocity = Vector3.Zero;
         Body.AngularVelocity = Vector3.Zero;
-        Gm.player!.Transform.SetPositionAndRotation(new Vector3(x, ParkingLevelBuilder.RideHeight, z), EulerMath.FromEuler(0, yaw, 0));
+        Gm.player!.Transform.SetPose(new Vector3(x, ParkingLevelBuilder.RideHeight, z), EulerMath.FromEuler(0, yaw, 0));
     }
 
     public void Dispose()

@@ -23,7 +23,7 @@ public class ParkingJourneyTests
         w.Host.Input.Hold(Key.W);
         Assert.True(w.Host.RunUntil(() => w.Won, 20f), "never reached the bay");
         w.Host.Input.Release(Key.W);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.ParkingLevelUnlock(1)));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(1)));
         int cash = w.Cash;
         Assert.InRange(cash, 75, 129);
 
@@ -48,8 +48,8 @@ public class ParkingJourneyTests
         w.Host.Load("LevelSelection");
         w.Host.Frame();
         var strip = LevelManager.Instance!.parkingLevelsContent!;
-        Assert.False(strip.GetChild(1).FindChild("Lock")!.ActiveSelf);
-        Assert.True(strip.GetChild(2).FindChild("Lock")!.ActiveSelf);
+        Assert.False(strip.ChildAt(1).FindChild("Lock")!.IsSwitchedOn);
+        Assert.True(strip.ChildAt(2).FindChild("Lock")!.IsSwitchedOn);
         Assert.InRange(w.Cash - cash, 10, 24);
     }
 }

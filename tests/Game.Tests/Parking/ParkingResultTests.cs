@@ -54,7 +54,7 @@ public class ParkingResultTests
     public void Winning_opens_the_next_level_pays_and_replay_plays_the_same_level_even_on_a_double_press()
     {
         using var w = new ParkingWorld();
-        SettingsStore.SetInt(StoredKeys.TotalEarning, 500);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, 500);
         w.LoadParking(3);
         Assert.Equal("LEVEL : 4", w.Gm.lvlNoText!.Text);
 
@@ -63,7 +63,7 @@ public class ParkingResultTests
         Assert.True(w.ResultShown && w.NextShown);
         Assert.Equal(0.001f, w.Scale, 6);
         Assert.Equal(4, MyGlobalValues.selectedLvl);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.ParkingLevelUnlock(4)));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(4)));
         Assert.InRange(w.Cash, 500 + 75, 500 + 129);
 
         // Two presses reaching the controller in one frame, and a third by key once the loading
@@ -83,10 +83,10 @@ public class ParkingResultTests
     public void A_level_that_is_already_open_keeps_its_key_and_next_plays_it()
     {
         using var w = new ParkingWorld();
-        SettingsStore.SetInt(StoredKeys.ParkingLevelUnlock(2), 7);
+        SettingsStore.WriteInt(StoredKeys.ParkingLevelUnlock(2), 7);
         w.LoadParking(1);
         w.PutInBay();
-        Assert.Equal(7, SettingsStore.GetInt(StoredKeys.ParkingLevelUnlock(2)));
+        Assert.Equal(7, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(2)));
 
         w.Tap(Key.Enter);
         w.FinishSceneChange();
@@ -107,8 +107,8 @@ public class ParkingResultTests
         w.Gm.Win();
 
         Assert.Equal(4, MyGlobalValues.selectedLvl);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.ParkingLevelUnlock(4)));
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.ParkingLevelUnlock(5)));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(4)));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(5)));
         Assert.Equal(paid, w.Cash);
     }
 
@@ -151,7 +151,7 @@ public class ParkingResultTests
         w.LoadParking(9);
         w.PutInBay();
         Assert.Equal(10, MyGlobalValues.selectedLvl);
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.ParkingLevelUnlock(10)));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(10)));
 
         w.Tap(Key.Enter);
         w.FinishSceneChange();
@@ -174,10 +174,10 @@ public class ParkingResultTests
     public void The_rating_prompt_follows_the_seventh_win_until_rated_and_replaces_the_interstitial(int level, int rateDone, bool prompt, int interstitials)
     {
         using var w = new ParkingWorld(hub: true);
-        SettingsStore.SetInt(StoredKeys.IsRateDone, rateDone);
+        SettingsStore.WriteInt(StoredKeys.IsRateDone, rateDone);
         w.LoadParking(level);
         w.PutInBay();
-        Assert.Equal(prompt, w.Gm.rateusPanel!.ActiveSelf);
+        Assert.Equal(prompt, w.Gm.rateusPanel!.IsSwitchedOn);
         Assert.Equal(interstitials, w.Interstitials);
     }
 
@@ -194,14 +194,14 @@ public class ParkingResultTests
         {
             w.LoadParking(6);
             w.PutInBay();
-            Assert.True(w.Gm.rateusPanel!.ActiveSelf);
+            Assert.True(w.Gm.rateusPanel!.IsSwitchedOn);
             w.Tap(rate ? Key.Enter : Key.Escape);
-            Assert.False(w.Gm.rateusPanel.ActiveSelf);
+            Assert.False(w.Gm.rateusPanel.IsSwitchedOn);
             Assert.True(w.ResultShown && w.NextShown);
-            Assert.Equal(rate ? 1 : 0, SettingsStore.GetInt(StoredKeys.IsRateDone));
+            Assert.Equal(rate ? 1 : 0, SettingsStore.ReadInt(StoredKeys.IsRateDone));
             Assert.Equal(rate ? 1 : 0, opened.Count);
             // Enter under the prompt must not have pressed the result panel's next control as well.
-            Assert.False(TamselGameSet.Loading.Instance!.loadingPanel!.ActiveSelf);
+            Assert.False(TamselGameSet.Loading.Instance!.loadingPanel!.IsSwitchedOn);
         }
         finally { Device.LinkOpener = opener; }
     }

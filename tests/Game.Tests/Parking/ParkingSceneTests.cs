@@ -36,13 +36,13 @@ public class ParkingSceneTests
     public void The_stored_car_is_the_one_that_drives_and_a_bad_value_means_car_zero_with_one_warning(int stored, int driven, bool warns)
     {
         using var w = new ParkingWorld();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, stored);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, stored);
         Log.Recent.Clear();
         w.LoadParking(0);
         var players = w.Gm.players!;
-        for (int i = 0; i < players.ChildCount; i++) Assert.Equal(i == driven, players.GetChild(i).ActiveSelf);
-        Assert.Same(players.GetChild(driven), w.Gm.player);
-        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.SelectedCar));
+        for (int i = 0; i < players.ChildCount; i++) Assert.Equal(i == driven, players.ChildAt(i).IsSwitchedOn);
+        Assert.Same(players.ChildAt(driven), w.Gm.player);
+        Assert.Equal(stored, SettingsStore.ReadInt(StoredKeys.SelectedCar));
         int warnings = Log.Recent.Count(l => l.StartsWith("WARN") && l.Contains(StoredKeys.SelectedCar));
         Assert.Equal(warns ? 1 : 0, warnings);
 
@@ -94,7 +94,7 @@ public class ParkingSceneTests
     }
 
     private static float BorderOf(string control) =>
-        SceneObject.Find("Controller Buttons")!.FindChild(control)!.GetComponent<Platform.UI.Image>()!.BorderWidth;
+        SceneObject.FindNamed("Controller Buttons")!.FindChild(control)!.Get<Platform.UI.Image>()!.BorderWidth;
 
     [Fact]
     public void Escape_pauses_and_resumes_and_keys_of_covered_controls_do_nothing_while_paused()
@@ -104,7 +104,7 @@ public class ParkingSceneTests
         var pause = w.Gm.gameoverPanel!.Parent!.FindChild("Pause Panel")!;
         w.Tap(ParkingHud.PauseKey);
         Assert.Equal(0f, w.Scale);
-        Assert.True(pause.ActiveSelf);
+        Assert.True(pause.IsSwitchedOn);
 
         // The camera and gear controls lie under the pause panel.
         var chase = SceneObject.FindFirst<ChaseCamera>()!;
@@ -114,7 +114,7 @@ public class ParkingSceneTests
 
         w.Tap(ParkingHud.PauseKey);
         Assert.Equal(1f, w.Scale);
-        Assert.False(pause.ActiveSelf);
+        Assert.False(pause.IsSwitchedOn);
     }
 
     [Fact]
@@ -180,13 +180,13 @@ public class ParkingSceneTests
     {
         using var w = new ParkingWorld();
         w.LoadParking(0);
-        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.Drag);
+        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.LinearDamping);
         w.Host.Input.Hold(ParkingHud.BrakeKey);
         w.Advance(0.1f);
-        Assert.Equal(ParkingVehicles.BrakeDrag, w.Body.Drag);
+        Assert.Equal(ParkingVehicles.BrakeDrag, w.Body.LinearDamping);
         w.Host.Input.Release(ParkingHud.BrakeKey);
         w.Advance(0.1f);
-        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.Drag);
+        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.LinearDamping);
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class ParkingSceneTests
         if (win) w.PutInBay();
         else for (int i = 0; i < 3; i++) w.Gm.Fail();
         w.Host.Frame();
-        var keys = w.Gm.gameoverPanel!.FindChild("Result Box")!.FindChild("Result Keys")!.GetComponent<Platform.UI.Label>()!.Text;
+        var keys = w.Gm.gameoverPanel!.FindChild("Result Box")!.FindChild("Result Keys")!.Get<Platform.UI.Label>()!.Text;
         Assert.Equal(win, keys.Contains("Enter next"));
         Assert.Contains("R replay", keys);
         Assert.Contains("M menu", keys);
@@ -249,10 +249,10 @@ public class ParkingSceneTests
         Assert.True(chase.TopDown);
         pad.Held.Add(GamepadButton.East);
         w.Advance(0.1f);
-        Assert.Equal(ParkingVehicles.BrakeDrag, w.Body.Drag);
+        Assert.Equal(ParkingVehicles.BrakeDrag, w.Body.LinearDamping);
         pad.Held.Remove(GamepadButton.East);
         w.Advance(0.1f);
-        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.Drag);
+        Assert.Equal(ParkingVehicles.NormalDrag, w.Body.LinearDamping);
         Press(GamepadButton.Start);
         Assert.Equal(0f, w.Scale);
         Press(GamepadButton.Start);

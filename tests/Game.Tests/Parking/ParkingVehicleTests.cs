@@ -120,13 +120,13 @@ public class ParkingVehicleTests
             b.Hurdle(0, 16, 0, 6f, triggerDistance: 7f);
         });
         var gate = w.Gm.lvl!.FindChild("Hurdle")!;
-        var opening = gate.GetComponent<AnimationComponent>()!;
+        var opening = gate.Get<MotionPlayer>()!;
         Assert.False(opening.Enabled);
 
         w.Host.Input.Hold(Key.W);
         Assert.True(w.Host.RunUntil(() => w.Car.Transform.Position.Z > 24f, 15f), "did not get through the gate: " + w.Car.Transform.Position);
         Assert.True(opening.Enabled);
-        Assert.True(gate.FindChild("Arm")!.Transform.LocalEulerAngles.Z > 80f);
+        Assert.True(gate.FindChild("Arm")!.Transform.LocalAngles.Z > 80f);
         Assert.Equal(0, w.Gm.failCounter);
         Assert.False(w.ResultShown);
     }
@@ -176,8 +176,8 @@ public class ParkingVehicleTests
         for (int i = 0; i < players.ChildCount; i++)
         {
             var colliders = new List<Collider>();
-            players.GetChild(i).GetComponentsInChildren(colliders, includeInactive: true);
-            var box = Assert.IsType<BoxCollider>(Assert.Single(colliders));
+            players.ChildAt(i).FindAllBelow(colliders, includeInactive: true);
+            var box = Assert.IsType<CollisionBox>(Assert.Single(colliders));
             Assert.True(box.Size.Z <= ParkingVehicles.LongestBody, "car " + i + " is " + box.Size.Z + " long");
         }
     }

@@ -29,7 +29,7 @@ internal sealed class RouteDriver : Behaviour
 
     protected internal override void OnCreated()
     {
-        _car = GetComponent<VehicleController>()!;
+        _car = Get<VehicleController>()!;
         _car.ExternalControl = true;
         ParkingGameManager.Instance!.GearManager(Route[0].Gear);
     }
@@ -85,7 +85,7 @@ internal sealed class RouteDriver : Behaviour
         var right = new Vector2(heading.Y, -heading.X);
         float sinA = Vector2.Dot(to, right);
         float curvature = 2f * sinA / ld;
-        float wheel = MathF.Atan(curvature * Wheelbase) * EulerMath.Rad2Deg;
+        float wheel = MathF.Atan(curvature * Wheelbase) * EulerMath.RadToDeg;
         float steer = wheel / MathF.Max(_car.CurrentSteerLock, 1f);
         // Reversing, the same wheel angle turns the direction of travel the other way.
         _car.SteerInput = Math.Clamp(leg.Gear > 0 ? steer : -steer, -1f, 1f);

@@ -30,11 +30,11 @@ public class ActionCameraSceneTests
             Assert.True(host.RunUntil(() => gm.RaceStartBegun, 12f));
 
             var triggers = new List<SceneObject>();
-            SceneObject.FindAllWithTag("ActionCam", triggers);
+            SceneObject.FindAllTagged("ActionCam", triggers);
             Assert.NotEmpty(triggers);
             var views = new List<Camera>();
             foreach (var t in triggers)
-                for (int c = 0; c < t.ChildCount; c++) views.Add(t.GetChild(c).GetComponent<Camera>()!);
+                for (int c = 0; c < t.ChildCount; c++) views.Add(t.ChildAt(c).Get<Camera>()!);
 
             var car = gm.GetPlayer()!;
             var size = new Vector2(1280, 720);
@@ -42,12 +42,12 @@ public class ActionCameraSceneTests
             Camera? last = null;
             var firstLook = Vector3.Zero;
             int showings = 0;
-            for (int frame = 0; frame < 60 * 200 && !gm.gameoverPanel!.ActiveSelf; frame++)
+            for (int frame = 0; frame < 60 * 200 && !gm.gameoverPanel!.IsSwitchedOn; frame++)
             {
                 host.Frame();
                 Camera? shown = null;
                 foreach (var v in views)
-                    if (v.Object.ActiveInHierarchy) shown = v;
+                    if (v.Object.IsLive) shown = v;
                 if (shown != last)
                 {
                     report.Clear();
@@ -59,7 +59,7 @@ public class ActionCameraSceneTests
 
                 // The car's middle, not its floor: what the eye reads as "the car".
                 var mid = car.Transform.Position + Vector3.UnitY * 0.7f;
-                var p = shown.WorldToScreenPoint(mid, size);
+                var p = shown.ToScreen(mid, size);
                 var cam = shown.Transform.Position;
                 float lift = cam.Y - car.Transform.Position.Y;
                 float d = Vector3.Distance(cam, mid);
@@ -75,7 +75,7 @@ public class ActionCameraSceneTests
                 Assert.True(d < 40f, "too far from the car, " + where);
                 Assert.True(d > 1.5f, "inside the car, " + where);
             }
-            Assert.True(gm.gameoverPanel!.ActiveSelf, "the race did not finish");
+            Assert.True(gm.gameoverPanel!.IsSwitchedOn, "the race did not finish");
             Assert.True(showings > 0, "no action camera was shown");
         }
         finally
@@ -106,15 +106,15 @@ public class ActionCameraAimTests
         SceneLoader.Register("AimTest", () =>
         {
             car = new SceneObject("Car");
-            car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1f, 4f));
-            car.AddComponent<RigidBody>(b => b.UseGravity = false);
+            car.Add<CollisionBox>(c => c.Size = new Vector3(2f, 1f, 4f));
+            car.Add<RigidBody>(b => b.AffectedByGravity = false);
             var camObject = new SceneObject("Action Camera");
             camObject.Transform.Position = new Vector3(20f, 3f, 0f);
-            cam = camObject.AddComponent<ActionCam>();
+            cam = camObject.Add<ActionCam>();
         });
         host.Load("AimTest");
         cam.player = car;
-        car.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 60f);
+        car.Get<RigidBody>()!.Velocity = new Vector3(0f, 0f, 60f);
         host.Advance(0.2f); // under way at full speed first
         GameTime.TimeScale = 0.1f;
         try

@@ -20,21 +20,21 @@ public class AudioTests
     {
         var roots = new List<SceneObject>();
         w.Engine.GetRoots(roots);
-        foreach (var r in roots) if (r.IsPersistent) SceneObject.Destroy(r);
+        foreach (var r in roots) if (r.IsPersistent) SceneObject.Delete(r);
     }
 
     private static SceneObject AudioObject<T>(string name = "AudioManager") where T : Behaviour, new()
     {
         var o = new SceneObject(name) { Tag = "AudioManager" };
-        var click = o.AddComponent<AudioSource>();
+        var click = o.Add<SoundSource>();
         click.Clip = RaceScene.Clip("click", 0.5f);
         var musicObj = new SceneObject("Music", o);
-        var music = musicObj.AddComponent<AudioSource>();
+        var music = musicObj.Add<SoundSource>();
         music.Clip = RaceScene.Clip("menu", 3f);
         music.Loop = true;
-        o.AddComponent<T>();
-        if (o.GetComponent<AudioManager>() is { } am) { am.clip = click; am.music = music; }
-        if (o.GetComponent<ShellAudio>() is { } sa) { sa.clip = click; sa.music = music; }
+        o.Add<T>();
+        if (o.Get<AudioManager>() is { } am) { am.clip = click; am.music = music; }
+        if (o.Get<ShellAudio>() is { } sa) { sa.clip = click; sa.music = music; }
         return o;
     }
 
@@ -52,13 +52,13 @@ public class AudioTests
                 SettingsStore.Open(shared); // the same folder on every start, read back from disk
                 if (chosen && run == 0)
                 {
-                    SettingsStore.SetFloat(StoredKeys.SetSound, 0.2f);
-                    SettingsStore.SetFloat(StoredKeys.SetMusic, 0.8f);
+                    SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
+                    SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.8f);
                 }
                 w.Load("Splash", () => AudioObject<ShellAudio>());
                 w.Advance(0.1f);
-                Assert.Equal(chosen ? 0.2f : 0.5f, SettingsStore.GetFloat(StoredKeys.SetSound));
-                Assert.Equal(chosen ? 0.8f : 0.5f, SettingsStore.GetFloat(StoredKeys.SetMusic));
+                Assert.Equal(chosen ? 0.2f : 0.5f, SettingsStore.ReadFloat(StoredKeys.SetSound));
+                Assert.Equal(chosen ? 0.8f : 0.5f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
                 ClearPersistent(w);
             }
         }
@@ -73,15 +73,15 @@ public class AudioTests
     public void The_volume_service_sets_every_source_to_the_effects_volume_then_the_music_to_its_own()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetFloat(StoredKeys.SetSound, 0.2f);
-        SettingsStore.SetFloat(StoredKeys.SetMusic, 0.8f);
-        AudioSource? a = null, b = null, music = null;
+        SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
+        SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.8f);
+        SoundSource? a = null, b = null, music = null;
         w.Load("MainMenu", () =>
         {
-            music = AudioObject<AudioManager>().GetChild(0).GetComponent<AudioSource>();
-            a = new SceneObject("button sound").AddComponent<AudioSource>();
-            b = new SceneObject("ambience").AddComponent<AudioSource>();
-            new SceneObject("Menu").AddComponent<MenuController>();
+            music = AudioObject<AudioManager>().ChildAt(0).Get<SoundSource>();
+            a = new SceneObject("button sound").Add<SoundSource>();
+            b = new SceneObject("ambience").Add<SoundSource>();
+            new SceneObject("Menu").Add<MenuController>();
         });
         a!.Volume = b!.Volume = 1f;
         w.Host.Frame(0.005f);
@@ -100,7 +100,7 @@ public class AudioTests
         SceneObject? first = null, second = null;
         w.Load("One", () => first = AudioObject<AudioManager>());
         w.Advance(0.05f);
-        var music = first!.GetChild(0).GetComponent<AudioSource>()!;
+        var music = first!.ChildAt(0).Get<SoundSource>()!;
         music.Play();
         var keep = AudioManager.Instance;
 
@@ -124,8 +124,8 @@ public class AudioTests
         w.Advance(0.05f);
         Assert.Same(keep, ShellAudio.Instance);
         Assert.True(second!.IsAlive);
-        Assert.Null(second.GetComponent<ShellAudio>());
-        Assert.NotNull(second.GetComponent<AudioSource>());
+        Assert.Null(second.Get<ShellAudio>());
+        Assert.NotNull(second.Get<SoundSource>());
         ClearPersistent(w);
     }
 
@@ -145,13 +145,13 @@ public class AudioTests
             UiBuild.Button(parent, button, Place.Fill(), name: button);
         });
         w.Advance(0.05f);
-        var managerClick = manager!.GetComponent<AudioSource>()!;
-        var shellClick = shell!.GetComponent<AudioSource>()!;
+        var managerClick = manager!.Get<SoundSource>()!;
+        var shellClick = shell!.Get<SoundSource>()!;
 
         w.Host.Input.Mouse = new Vector2(640, 360);
         w.Host.Input.MouseButton(MouseButton.Left, true);
         w.Host.Frame();
-        Assert.Equal(button, EventSystem.SelectedObject?.Name);
+        Assert.Equal(button, UiFocus.SelectedElement?.Name);
         Assert.Equal(managerClicks, managerClick.IsPlaying);
         Assert.Equal(shellClicks, shellClick.IsPlaying);
         ClearPersistent(w);
@@ -163,16 +163,16 @@ public class AudioTests
         using var w = new RaceWorld();
         SceneObject? o = null;
         w.Load("MainMenu", () => o = AudioObject<ShellAudio>());
-        var audio = o!.GetComponent<ShellAudio>()!;
+        var audio = o!.Get<ShellAudio>()!;
         audio.menuMusic = RaceScene.Clip("menu music", 5f);
         audio.gameplayMusic = RaceScene.Clip("gameplay music", 5f);
         audio.SetMusic();
         Assert.Same(audio.menuMusic, audio.music!.Clip);
         Assert.True(audio.music.IsPlaying);
         w.Advance(1f);
-        float t = audio.music.Time;
+        float t = audio.music.PlayPosition;
         audio.SetMusicUnlessPlaying();
-        Assert.Equal(t, audio.music.Time); // not restarted
+        Assert.Equal(t, audio.music.PlayPosition); // not restarted
 
         w.Load("Gameplay", () => { });
         audio.SetMusicUnlessPlaying();

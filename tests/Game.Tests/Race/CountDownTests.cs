@@ -15,11 +15,11 @@ public class CountDownTests
             Extra = (sc, _) =>
             {
                 var o = new SceneObject("Countdown");
-                text = new SceneObject("Count", o).AddComponent<Label>();
-                var cd = o.AddComponent<CountDown>();
-                o.AddComponent<CountDownDisplay>(d =>
+                text = new SceneObject("Count", o).Add<Label>();
+                var cd = o.Add<CountDown>();
+                o.Add<CountDownDisplay>(d =>
                 {
-                    d.preparingLvl = sc.PreparingPanel.GetComponent<PreparingLvl>();
+                    d.preparingLvl = sc.PreparingPanel.Get<PreparingLvl>();
                     d.countDown = cd;
                     d.countText = text;
                 });
@@ -35,23 +35,23 @@ public class CountDownTests
         using var starts = new RaceStartCounter();
         var (s, text) = WithCountdown(w);
         w.Advance(3.9f);
-        Assert.False(text.Object.ActiveSelf);
+        Assert.False(text.Object.IsSwitchedOn);
         w.Advance(0.2f);
-        Assert.True(text.Object.ActiveSelf);
+        Assert.True(text.Object.IsSwitchedOn);
         Assert.Equal("3", text.Text);
-        Assert.False(s.PreparingPanel.ActiveSelf); // the count runs over the road, never under the panel
+        Assert.False(s.PreparingPanel.IsSwitchedOn); // the count runs over the road, never under the panel
         w.Advance(1f);
         Assert.Equal("2", text.Text);
         w.Advance(1f);
         Assert.Equal("1", text.Text);
         w.Advance(1f);
         Assert.Equal("GO!", text.Text);
-        Assert.False(s.PreparingPanel.ActiveSelf);
+        Assert.False(s.PreparingPanel.IsSwitchedOn);
         Assert.Equal(0, starts.Count);
         w.Advance(0.5f);
         Assert.Equal(1, starts.Count); // about 7.5 s after the scene started
         w.Advance(1f);
-        Assert.False(text.Object.ActiveSelf);
+        Assert.False(text.Object.IsSwitchedOn);
         Assert.Equal(1, starts.Count);
     }
 
@@ -66,12 +66,12 @@ public class CountDownTests
         w.Advance(at);
         s.Gm.StartGame();
         w.Advance(0.1f);
-        Assert.False(s.PreparingPanel.ActiveSelf);
-        Assert.False(text.Object.ActiveSelf);
+        Assert.False(s.PreparingPanel.IsSwitchedOn);
+        Assert.False(text.Object.IsSwitchedOn);
         w.Advance(0.5f);
         Assert.Equal(1, starts.Count);
         w.Advance(5f);
         Assert.Equal(1, starts.Count);
-        Assert.False(text.Object.ActiveSelf);
+        Assert.False(text.Object.IsSwitchedOn);
     }
 }

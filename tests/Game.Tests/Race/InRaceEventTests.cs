@@ -18,21 +18,21 @@ public class InRaceEventTests
         using var w = new RaceWorld();
         var s = RaceScene.Load(w, new RaceSceneOptions { Level = (l, _) => l.totalLaps = laps });
         var d = s.Data;
-        var text = d.lapLine!.GetChild(0).GetComponent<TextMesh3D>()!;
-        Assert.True(d.startLine!.ActiveSelf);
+        var text = d.lapLine!.ChildAt(0).Get<WorldLabel>()!;
+        Assert.True(d.startLine!.IsSwitchedOn);
 
         foreach (var lap in shown)
         {
             s.Gm.ShowLapOrFinishLine();
-            Assert.False(d.startLine.ActiveSelf);
-            Assert.True(d.lapLine.ActiveSelf);
-            Assert.False(d.finishLine!.ActiveSelf);
+            Assert.False(d.startLine.IsSwitchedOn);
+            Assert.True(d.lapLine.IsSwitchedOn);
+            Assert.False(d.finishLine!.IsSwitchedOn);
             Assert.Equal(lap, text.Text);
         }
         s.Gm.ShowLapOrFinishLine();
-        Assert.True(d.finishLine!.ActiveSelf);
-        Assert.False(d.lapLine.ActiveSelf);
-        Assert.False(d.startLine.ActiveSelf);
+        Assert.True(d.finishLine!.IsSwitchedOn);
+        Assert.False(d.lapLine.IsSwitchedOn);
+        Assert.False(d.startLine.IsSwitchedOn);
     }
 
     [Fact]
@@ -42,22 +42,22 @@ public class InRaceEventTests
         var s = RaceScene.Load(w);
         var a = new SceneObject("Cam A");
         var b = new SceneObject("Cam B");
-        a.SetActive(false);
-        b.SetActive(false);
+        a.SwitchOn(false);
+        b.SwitchOn(false);
 
         s.Gm.ShowAction(a);
         Assert.Equal(0.1f, w.Scale); // at once, not at the next frame
-        Assert.True(a.ActiveSelf);
+        Assert.True(a.IsSwitchedOn);
         w.Advance(1f);
         s.Gm.ShowAction(b);
         w.Advance(2.05f);
-        Assert.False(a.ActiveSelf);
-        Assert.True(b.ActiveSelf);
+        Assert.False(a.IsSwitchedOn);
+        Assert.True(b.IsSwitchedOn);
         Assert.Equal(0.1f, w.Scale);
         w.Advance(0.5f); // 3.55 s after the first
         Assert.Equal(1f, w.Scale);
         w.Advance(1.5f);
-        Assert.False(b.ActiveSelf);
+        Assert.False(b.IsSwitchedOn);
         Assert.Equal(1f, w.Scale);
     }
 
@@ -69,12 +69,12 @@ public class InRaceEventTests
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
         var cam = new SceneObject("Cam");
-        cam.SetActive(false);
+        cam.SwitchOn(false);
         s.Gm.ShowAction(cam);
         w.Advance(1f);
         s.Gm.HandleTimescale(setMeanwhile);
         w.Advance(3f);
-        Assert.False(cam.ActiveSelf);
+        Assert.False(cam.IsSwitchedOn);
         Assert.Equal(setMeanwhile, w.Scale);
     }
 
@@ -89,7 +89,7 @@ public class InRaceEventTests
         Assert.Equal(before, s.Car.Transform.Position);
 
         var zone = new SceneObject("Zone") { Tag = "RespawnZone" };
-        zone.Transform.SetPositionAndRotation(new Vector3(40, 1, 60), EulerMath.FromEuler(0, 90, 0));
+        zone.Transform.SetPose(new Vector3(40, 1, 60), EulerMath.FromEuler(0, 90, 0));
         s.Gm.UpdateRespawnZone(zone);
         s.Gm.RespawnPlayer();
         Assert.True(Vector3.Distance(new Vector3(40, 4, 60), s.Car.Transform.Position) < 1e-3f);
@@ -134,26 +134,26 @@ public class InRaceEventTests
 
         s.Gm.HandleNos(bottle, new Vector3(1, 2, 3));
         Assert.True(s.NosBottleSound.IsPlaying);
-        Assert.False(bottle.ActiveSelf);
-        Assert.True(s.HitParticles.ActiveSelf);
+        Assert.False(bottle.IsSwitchedOn);
+        Assert.True(s.HitParticles.IsSwitchedOn);
         Assert.Equal(new Vector3(1, 2, 3), s.HitParticles.Transform.Position);
         foreach (var b in s.NosBtnObjs)
         {
-            Assert.True(b.GetComponent<Button>()!.Interactable);
-            Assert.True(b.GetChild(1).ActiveSelf);
+            Assert.True(b.Get<Button>()!.Usable);
+            Assert.True(b.ChildAt(1).IsSwitchedOn);
         }
 
         s.Gm.NOS();
         s.Gm.DisarmNosBtns();
         foreach (var b in s.NosBtnObjs)
         {
-            Assert.False(b.GetChild(1).ActiveSelf);
-            Assert.False(b.GetComponent<Button>()!.Interactable);
+            Assert.False(b.ChildAt(1).IsSwitchedOn);
+            Assert.False(b.Get<Button>()!.Usable);
         }
 
         w.Advance(3.05f);
-        Assert.True(bottle.ActiveSelf);
-        Assert.False(s.HitParticles.ActiveSelf);
+        Assert.True(bottle.IsSwitchedOn);
+        Assert.False(s.HitParticles.IsSwitchedOn);
     }
 
     [Fact]
@@ -164,15 +164,15 @@ public class InRaceEventTests
         var s = RaceScene.Load(w);
         var early = new SceneObject("Bottle A");
         s.Gm.HandleNos(early, Vector3.Zero); // before the start: buttons not found yet
-        Assert.All(s.NosBtnObjs, b => Assert.False(b.GetComponent<Button>()!.Interactable));
-        Assert.True(s.HitParticles.ActiveSelf); // the pickup still shows
+        Assert.All(s.NosBtnObjs, b => Assert.False(b.Get<Button>()!.Usable));
+        Assert.True(s.HitParticles.IsSwitchedOn); // the pickup still shows
 
         MyGlobalValues.selectedLvl = 1;
         s.StartNow(w);
         w.Advance(2.05f);
         s.Gm.HandleNos(new SceneObject("Bottle B"), Vector3.Zero);
-        Assert.All(s.NosBtnObjs, b => Assert.True(b.GetComponent<Button>()!.Interactable));
-        Assert.All(s.NosBtnObjs, b => Assert.False(b.GetChild(1).ActiveSelf));
+        Assert.All(s.NosBtnObjs, b => Assert.True(b.Get<Button>()!.Usable));
+        Assert.All(s.NosBtnObjs, b => Assert.False(b.ChildAt(1).IsSwitchedOn));
     }
 
     [Fact]
@@ -216,6 +216,6 @@ public class InRaceEventTests
         s.StartNow(w);
         w.Advance(2.05f);
         s.Gm.MuteVechicleAudio(true);
-        Assert.True(s.Gm.playerAllAudios!.ActiveSelf);
+        Assert.True(s.Gm.playerAllAudios!.IsSwitchedOn);
     }
 }

@@ -14,12 +14,12 @@ public class LevelTriggerTests
     {
         var car = new SceneObject("Falling car");
         car.Transform.Position = at;
-        var body = car.AddComponent<RigidBody>();
+        var body = car.Add<RigidBody>();
         foreach (float x in new[] { -0.6f, 0.6f })
         {
             var part = new SceneObject("Part", car);
             part.Transform.LocalPosition = new Vector3(x, 0, 0);
-            part.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+            part.Add<CollisionBox>().Size = new Vector3(1f, 1f, 1f);
         }
         return body;
     }
@@ -35,8 +35,8 @@ public class LevelTriggerTests
         w.Load("Relay", () =>
         {
             zone = new SceneObject("Zone");
-            zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(6, 2, 6); });
-            TamselGameSet.OnEvent relay = shellCopy ? zone.AddComponent<TamselPkg.OnEvent>() : zone.AddComponent<TamselGameSet.OnEvent>();
+            zone.Add<CollisionBox>(c => { c.IsTrigger = true; c.Size = new Vector3(6, 2, 6); });
+            TamselGameSet.OnEvent relay = shellCopy ? zone.Add<TamselPkg.OnEvent>() : zone.Add<TamselGameSet.OnEvent>();
             relay.whenEntered.Add(() => entered++);
             relay.whenExited.Add(() => exited++);
             relay.whenEnabled.Add(() => enabled++);
@@ -47,7 +47,7 @@ public class LevelTriggerTests
         w.Host.RunUntil(() => exited == 2, 5f);
         Assert.Equal(2, entered);
         Assert.Equal(2, exited);
-        zone!.SetActive(false);
+        zone!.SwitchOn(false);
         Assert.Equal(1, disabled);
     }
 
@@ -60,12 +60,12 @@ public class LevelTriggerTests
         var at = new Vector3(50, 0, 0);
         bottle = new SceneObject("Bottle");
         bottle.Transform.Position = at;
-        bottle.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Radius = 1f; });
-        bottle.AddComponent<NosBottle>();
+        bottle.Add<CollisionSphere>(c => { c.IsTrigger = true; c.Radius = 1f; });
+        bottle.Add<NosBottle>();
         TwoColliderBody(at + new Vector3(0, 3, 0));
-        w.Host.RunUntil(() => !bottle.ActiveSelf, 3f);
-        Assert.False(bottle.ActiveSelf);
-        Assert.True(s.HitParticles.ActiveSelf);
+        w.Host.RunUntil(() => !bottle.IsSwitchedOn, 3f);
+        Assert.False(bottle.IsSwitchedOn);
+        Assert.True(s.HitParticles.IsSwitchedOn);
         Assert.True(s.NosBottleSound.IsPlaying);
         Assert.InRange(s.HitParticles.Transform.Position.Y, -1f, 3f);
     }
@@ -79,14 +79,14 @@ public class LevelTriggerTests
         w.Load("Cuts", () =>
         {
             var o = new SceneObject("Cut scenes");
-            for (int i = 0; i < 3; i++) new SceneObject("Cut " + i, o).SetActive(false);
-            picker = o.AddComponent<CutscenePicker>();
-            new SceneObject("Empty").AddComponent<CutscenePicker>().SelectedLvlCutScene(); // no children: nothing
+            for (int i = 0; i < 3; i++) new SceneObject("Cut " + i, o).SwitchOn(false);
+            picker = o.Add<CutscenePicker>();
+            new SceneObject("Empty").Add<CutscenePicker>().SelectedLvlCutScene(); // no children: nothing
         });
         picker!.SelectedLvlCutScene();
-        Assert.False(picker.Object.GetChild(0).ActiveSelf);
-        Assert.True(picker.Object.GetChild(1).ActiveSelf);
-        Assert.False(picker.Object.GetChild(2).ActiveSelf);
+        Assert.False(picker.Object.ChildAt(0).IsSwitchedOn);
+        Assert.True(picker.Object.ChildAt(1).IsSwitchedOn);
+        Assert.False(picker.Object.ChildAt(2).IsSwitchedOn);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class LevelTriggerTests
             var o = new SceneObject("Arrows");
             for (int i = 0; i < 5; i++)
             {
-                var a = new SceneObject("Arrow " + i, o).AddComponent<TweenComponent>(t =>
+                var a = new SceneObject("Arrow " + i, o).Add<TweenComponent>(t =>
                 {
                     t.Action = TweenAction.MoveLocal;
                     t.To = new Vector3(0, 0, 1);
@@ -108,7 +108,7 @@ public class LevelTriggerTests
                 a.Enabled = false;
                 arrows.Add(a);
             }
-            o.AddComponent<DirectionArrows>();
+            o.Add<DirectionArrows>();
         });
         w.Host.Frame(0.01f);
         for (int i = 0; i < 5; i++)
@@ -128,13 +128,13 @@ public class LevelTriggerTests
     {
         using var w = new RaceWorld();
         SceneObject? fan = null;
-        w.Load("Fan", () => { fan = new SceneObject("Fan"); fan.AddComponent<Fan>(); });
+        w.Load("Fan", () => { fan = new SceneObject("Fan"); fan.Add<Fan>(); });
         w.Engine.Time.TimeScale = 0f; // real time: spins even while paused
         w.Advance(0.05f);
         var a = fan!.Transform.LocalRotation;
         w.Advance(0.5f);
         var b = fan.Transform.LocalRotation;
-        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * EulerMath.Rad2Deg;
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * EulerMath.RadToDeg;
         Assert.InRange(turned, 20f, 30f); // 5 degrees per 0.1 s
         var axis = Vector3.Normalize(new Vector3(b.X, b.Y, b.Z));
         Assert.True(MathF.Abs(axis.X) > 0.99f);
@@ -145,13 +145,13 @@ public class LevelTriggerTests
     {
         using var w = new RaceWorld();
         RemoveHurdleTrigger? hurdle = null;
-        AnimationComponent? anim = null;
+        MotionPlayer? anim = null;
         w.Load("Hurdle", () =>
         {
             var o = new SceneObject("Hurdle");
-            anim = o.AddComponent<AnimationComponent>();
+            anim = o.Add<MotionPlayer>();
             anim.Enabled = false;
-            hurdle = o.AddComponent<RemoveHurdleTrigger>();
+            hurdle = o.Add<RemoveHurdleTrigger>();
         });
         hurdle!.RemoveHurdle();
         Assert.True(anim!.Enabled);
@@ -167,7 +167,7 @@ public class LevelTriggerTests
             parent = new SceneObject("Parent");
             child = new SceneObject("Child", parent);
             child.Transform.LocalPosition = new Vector3(0, 0, -10);
-            child.AddComponent<LookAtParent>();
+            child.Add<LookAtParent>();
         });
         parent!.Transform.Position = new Vector3(3, 0, 0);
         child!.Transform.Position = new Vector3(3, 0, -10);
@@ -186,9 +186,9 @@ public class LevelTriggerTests
         var holder = new SceneObject("Action trigger");
         holder.Transform.Position = new Vector3(0, 5, 40);
         var camObj = new SceneObject("Action cam", holder);
-        camObj.SetActive(false);
-        var cam = camObj.AddComponent<ActionCam>(c => c.isCamMove = true);
-        camObj.AddComponent<EnableDisableEvent>().whenDisabled.Add(cam.Disable);
+        camObj.SwitchOn(false);
+        var cam = camObj.Add<ActionCam>(c => c.isCamMove = true);
+        camObj.Add<EnableDisableEvent>().whenDisabled.Add(cam.Disable);
 
         s.Gm.ShowAction(camObj);
         Assert.Same(s.Car, cam.player);
@@ -198,7 +198,7 @@ public class LevelTriggerTests
         Assert.True(Vector3.Dot(toCar, camObj.Transform.Forward) > 0.999f);
         Assert.InRange(camObj.Transform.LocalPosition.Z, -0.6f, -0.4f); // half way in real time, under slow motion
         w.Advance(1.6f);
-        Assert.False(camObj.ActiveSelf);
+        Assert.False(camObj.IsSwitchedOn);
         Assert.Equal(new Vector3(0, 5, 40), camObj.Transform.Position);
     }
 }

@@ -22,9 +22,9 @@ public class LoadingTests
         {
             var o = new SceneObject("Loading");
             pic = new SceneObject("Picture", o);
-            pic.SetActive(false);
-            l = o.AddComponent<Loading>();
-            c = new SceneObject("clock").AddComponent<Clock>();
+            pic.SwitchOn(false);
+            l = o.Add<Loading>();
+            c = new SceneObject("clock").Add<Clock>();
         });
         return (l!, pic!, c!);
     }
@@ -39,7 +39,7 @@ public class LoadingTests
         w.Engine.Time.TimeScale = 0f;
 
         loading.SwitchScene("Next");
-        Assert.True(picture.ActiveSelf);
+        Assert.True(picture.IsSwitchedOn);
         w.Advance(0.45f);
         Assert.Equal(0f, w.Scale);
         Assert.Equal("Paused", SceneLoader.ActiveSceneName);

@@ -13,14 +13,14 @@ public class OpponentEventTests
     private static void Field(RaceScene s, SceneObject routes, int pool, out SceneObject field)
     {
         field = new SceneObject("Opponents");
-        field.AddComponent<AudioSource>().Clip = RaceScene.Clip("field idle", 1f);
+        field.Add<SoundSource>().Clip = RaceScene.Clip("field idle", 1f);
         for (int i = 0; i < pool; i++)
         {
             var car = new SceneObject("Opponent " + i, field) { Tag = "AI" };
-            car.SetActive(false);
-            car.AddComponent<AudioSource>();
+            car.SwitchOn(false);
+            car.Add<SoundSource>();
         }
-        field.AddComponent<AICarsManager>(f =>
+        field.Add<AICarsManager>(f =>
         {
             f.waypointManagers = routes;
             f.aiStartWaypointIndex = new[] { 0 };
@@ -36,16 +36,16 @@ public class OpponentEventTests
         s.StartNow(w);
         w.Advance(2.05f);
         Assert.NotNull(field);
-        Assert.False(field!.GetComponent<AudioSource>()!.Enabled); // the race start silenced the field itself
+        Assert.False(field!.Get<SoundSource>()!.Enabled); // the race start silenced the field itself
 
         s.Gm.MuteVechicleAudio(true);
-        Assert.False(s.Gm.playerAllAudios!.ActiveSelf);
-        for (int i = 0; i < field.ChildCount; i++) Assert.False(field.GetChild(i).GetComponent<AudioSource>()!.Enabled);
+        Assert.False(s.Gm.playerAllAudios!.IsSwitchedOn);
+        for (int i = 0; i < field.ChildCount; i++) Assert.False(field.ChildAt(i).Get<SoundSource>()!.Enabled);
 
         s.Gm.MuteVechicleAudio(false);
-        Assert.True(s.Gm.playerAllAudios.ActiveSelf);
-        Assert.True(field.GetComponent<AudioSource>()!.Enabled);
-        for (int i = 0; i < field.ChildCount; i++) Assert.True(field.GetChild(i).GetComponent<AudioSource>()!.Enabled);
+        Assert.True(s.Gm.playerAllAudios.IsSwitchedOn);
+        Assert.True(field.Get<SoundSource>()!.Enabled);
+        for (int i = 0; i < field.ChildCount; i++) Assert.True(field.ChildAt(i).Get<SoundSource>()!.Enabled);
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public class OpponentEventTests
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
         s.StartNow(w);
-        var path = new SceneObject("lane").AddComponent<SplinePath>();
+        var path = new SceneObject("lane").Add<SplinePath>();
         path.SetWaypoints(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 50), new Vector3(0, 0, 100) });
         var opponent = new SceneObject("Opponent") { Tag = "AI" };
-        var follower = opponent.AddComponent<SplineFollower>(f => f.Path = path);
-        opponent.AddComponent<MyAI>();
+        var follower = opponent.Add<SplineFollower>(f => f.Path = path);
+        opponent.Add<MyAI>();
         w.Host.Frame();
         follower.Start();
         follower.Speed = 5f;

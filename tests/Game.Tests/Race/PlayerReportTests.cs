@@ -15,8 +15,8 @@ public class PlayerReportTests
         {
             foreach (var car in sc.CarObjs)
             {
-                car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
-                car.AddComponent<MyPlayer>();
+                car.Add<CollisionBox>().Size = new Vector3(1.8f, 1.2f, 4f);
+                car.Add<MyPlayer>();
             }
         },
     });
@@ -34,7 +34,7 @@ public class PlayerReportTests
         Assert.True(Vector3.Distance(s.Car.Transform.Forward * 70f, s.Body.Velocity) < 0.5f);
 
         s.Gm.PlayerDriftFactor(-2);
-        Assert.Equal(-2, s.Car.GetComponent<MyPlayer>()!.playerDriftFactor);
+        Assert.Equal(-2, s.Car.Get<MyPlayer>()!.playerDriftFactor);
     }
 
     [Fact]
@@ -45,8 +45,8 @@ public class PlayerReportTests
         s.StartNow(w);
         var line = s.Data.finishLine!;
         line.Tag = "FinishLine";
-        line.SetActive(true);
-        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(20, 6, 1); });
+        line.SwitchOn(true);
+        line.Add<CollisionBox>(c => { c.IsTrigger = true; c.Size = new Vector3(20, 6, 1); });
         line.Transform.Position = s.Car.Transform.Position + s.Car.Transform.Forward * 8f;
         MyGlobalValues.positionStatus = 2;
         s.DriveAt(40f);
@@ -55,6 +55,6 @@ public class PlayerReportTests
         Assert.Equal(3, MyGlobalValues.positionStatus);
         Assert.Equal("3rd", s.Position.Text);
         Assert.Equal("WINNER", s.Title.Text);
-        Assert.True(s.NextBtn.ActiveSelf);
+        Assert.True(s.NextBtn.IsSwitchedOn);
     }
 }

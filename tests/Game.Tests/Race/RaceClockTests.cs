@@ -50,15 +50,15 @@ public class RaceClockTests
         w.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 5f);
 
         Assert.True(MyGlobalValues.isTimeup);
-        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.True(s.GameoverPanel.IsSwitchedOn);
         Assert.Equal("TIME'S UP", s.Title.Text);
         Assert.Equal("---", s.Position.Text);
-        Assert.False(s.NextBtn.ActiveSelf);
+        Assert.False(s.NextBtn.IsSwitchedOn);
         Assert.InRange(int.Parse(s.Total.Text), 60, 147);
         Assert.False(s.WarningAudio!.IsPlaying);
         Assert.True(s.TimerCanvas!.Enabled);
         var cams = s.Data.finishActionCam!;
-        for (int i = 0; i < cams.ChildCount; i++) Assert.False(cams.GetChild(i).ActiveSelf); // no finish camera on a time-out
+        for (int i = 0; i < cams.ChildCount; i++) Assert.False(cams.ChildAt(i).IsSwitchedOn); // no finish camera on a time-out
     }
 
     [Fact]

@@ -27,11 +27,11 @@ public class RaceFinishTests
         using var w = new RaceWorld();
         var s = Finished(w, position);
 
-        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.True(s.GameoverPanel.IsSwitchedOn);
         Assert.Equal(title, s.Title.Text);
         Assert.Equal(shown, s.Position.Text);
-        Assert.Equal(won, s.NextBtn.ActiveSelf);
-        Assert.Equal(won ? 1 : 0, SettingsStore.GetInt(StoredKeys.LevelUnlock(1)));
+        Assert.Equal(won, s.NextBtn.IsSwitchedOn);
+        Assert.Equal(won ? 1 : 0, SettingsStore.ReadInt(StoredKeys.LevelUnlock(1)));
         Assert.Equal(won ? 1 : 0, MyGlobalValues.selectedLvl);
         int total = int.Parse(s.Total.Text);
         Assert.Equal(total, s.Results._totalScore);
@@ -58,13 +58,13 @@ public class RaceFinishTests
     public void A_finish_pays_the_bonus_and_the_result_total_into_separate_counters()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.TotalEarning, 1000);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, 1000);
         var s = Finished(w, 1);
-        int earned = SettingsStore.GetInt(StoredKeys.TotalEarning) - 1000;
+        int earned = SettingsStore.ReadInt(StoredKeys.TotalEarning) - 1000;
         int bonus = earned - s.Results._totalScore;
         Assert.InRange(bonus, 100, 299);
-        Assert.InRange(SettingsStore.GetInt(StoredKeys.TotalGoldEarned), 100, 299);
-        Assert.InRange(SettingsStore.GetInt(StoredKeys.TotalGemEarned), 100, 299);
+        Assert.InRange(SettingsStore.ReadInt(StoredKeys.TotalGoldEarned), 100, 299);
+        Assert.InRange(SettingsStore.ReadInt(StoredKeys.TotalGemEarned), 100, 299);
         Assert.False(s.Controller.PermanentThrottle);
     }
 
@@ -76,15 +76,15 @@ public class RaceFinishTests
         AdsHubLink.HubExists = () => true;
         AdsHubLink.RequestInterstitial = () => asked++;
         var s = Finished(w, 2);
-        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
-        int gold = SettingsStore.GetInt(StoredKeys.TotalGoldEarned);
+        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
+        int gold = SettingsStore.ReadInt(StoredKeys.TotalGoldEarned);
         int lvl = MyGlobalValues.selectedLvl;
         s.Gm.FinishRace();
         s.Results.GameResults(); // a second opening of the result screen
         w.Advance(0.1f);
         Assert.Equal(1, asked);
-        Assert.Equal(cash, SettingsStore.GetInt(StoredKeys.TotalEarning));
-        Assert.Equal(gold, SettingsStore.GetInt(StoredKeys.TotalGoldEarned));
+        Assert.Equal(cash, SettingsStore.ReadInt(StoredKeys.TotalEarning));
+        Assert.Equal(gold, SettingsStore.ReadInt(StoredKeys.TotalGoldEarned));
         Assert.Equal(lvl, MyGlobalValues.selectedLvl);
     }
 
@@ -97,7 +97,7 @@ public class RaceFinishTests
         AdsHubLink.RequestInterstitial = () => asked++;
         var s = Finished(w, 1);
         Assert.Equal(0, asked);
-        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.True(s.GameoverPanel.IsSwitchedOn);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class RaceFinishTests
         AdsHubLink.HubExists = () => true;
         AdsHubLink.RequestInterstitial = () => throw new InvalidOperationException("ad layer down");
         var s = Finished(w, 1);
-        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.True(s.GameoverPanel.IsSwitchedOn);
         Assert.Equal("WINNER", s.Title.Text);
     }
 
@@ -119,10 +119,10 @@ public class RaceFinishTests
         var cams = s.Data.finishActionCam!;
         int shown = 0;
         for (int i = 0; i < cams.ChildCount; i++)
-            if (cams.GetChild(i).ActiveSelf)
+            if (cams.ChildAt(i).IsSwitchedOn)
             {
                 shown++;
-                Assert.Same(cams.GetChild(i).GetComponent<AudioListener>(), AudioListener.Active);
+                Assert.Same(cams.ChildAt(i).Get<SoundListener>(), SoundListener.Active);
             }
         Assert.Equal(1, shown);
     }
@@ -131,12 +131,12 @@ public class RaceFinishTests
     public void Winning_the_last_level_sets_the_index_to_10_and_the_next_race_plays_the_last_level()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsRateDone, 0);
+        SettingsStore.WriteInt(StoredKeys.IsRateDone, 0);
         var s = Finished(w, 1, lvl: 9, levels: 10);
         Assert.Equal(10, MyGlobalValues.selectedLvl);
-        Assert.False(SettingsStore.HasKey("10LevelUnlock"));
+        Assert.False(SettingsStore.Contains("10LevelUnlock"));
         w.Advance(0.05f);
-        Assert.True(s.RateusPanel.ActiveSelf);
+        Assert.True(s.RateusPanel.IsSwitchedOn);
 
         s.Gm.Next();
         w.Advance(0.1f);
@@ -173,12 +173,12 @@ public class RaceFinishTests
     public void The_rating_prompt_follows_a_win_of_level_1_9_or_the_last(int lvl, int rated, bool prompt)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsRateDone, rated);
-        SettingsStore.SetInt(StoredKeys.LevelUnlock(2), 1);
+        SettingsStore.WriteInt(StoredKeys.IsRateDone, rated);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(2), 1);
         var s = Finished(w, 1, lvl: lvl, levels: 6);
         w.Advance(0.05f);
-        Assert.Equal(prompt, s.RateusPanel.ActiveSelf);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.LevelUnlock(2))); // never written back
+        Assert.Equal(prompt, s.RateusPanel.IsSwitchedOn);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.LevelUnlock(2))); // never written back
     }
 
     [Fact]
@@ -197,11 +197,11 @@ public class RaceFinishTests
         using var w = new RaceWorld();
         var s = Finished(w, 1);
         s.Results._totalScore = 300;
-        SettingsStore.SetInt(StoredKeys.TotalEarning, 0);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, 0);
         s.Results.DoubleCash();
-        Assert.Equal(300, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(300, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         s.Results.DoubleCash();
-        Assert.Equal(900, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(900, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal("1200", s.Total.Text);
     }
 
@@ -210,13 +210,13 @@ public class RaceFinishTests
     {
         using var w = new RaceWorld();
         var s = Finished(w, 1);
-        SettingsStore.SetInt(StoredKeys.TotalEarning, int.MaxValue - 100);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, int.MaxValue - 100);
         s.Results._totalScore = 1 << 30;
         s.Results.DoubleCash();
-        Assert.Equal(int.MaxValue, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(int.MaxValue, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(int.MaxValue, s.Results._totalScore);
         s.Results.DoubleCash();
-        Assert.Equal(int.MaxValue, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(int.MaxValue, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Total.Text);
     }
 
@@ -226,9 +226,9 @@ public class RaceFinishTests
         using var w = new RaceWorld();
         var s = Finished(w, 1);
         w.Advance(1f);
-        Assert.False(s.DoubleBtn.ActiveSelf);
+        Assert.False(s.DoubleBtn.IsSwitchedOn);
         s.Results.WatchRewardedForDoubleCash();
-        Assert.False(s.DoubleBtn.ActiveSelf);
+        Assert.False(s.DoubleBtn.IsSwitchedOn);
     }
 
     [Fact]
@@ -244,19 +244,19 @@ public class RaceFinishTests
         AdsHubLink.RewardSubscription = (h, on) => reward = on ? h : null;
         var s = Finished(w, 1);
         w.Advance(0.1f);
-        Assert.True(s.DoubleBtn.ActiveSelf);
+        Assert.True(s.DoubleBtn.IsSwitchedOn);
         int total = s.Results._totalScore;
-        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
 
         s.Results.WatchRewardedForDoubleCash();
         Assert.Equal(1, shown);
         Assert.NotNull(reward);
         reward!("admob");
         reward("orvik"); // a second report of the same screen grants nothing
-        Assert.Equal(cash + total, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(cash + total, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(2 * total, s.Results._totalScore);
-        Assert.False(s.DoubleBtn.ActiveSelf);
+        Assert.False(s.DoubleBtn.IsSwitchedOn);
         w.Advance(1f);
-        Assert.False(s.DoubleBtn.ActiveSelf);
+        Assert.False(s.DoubleBtn.IsSwitchedOn);
     }
 }

@@ -116,10 +116,10 @@ internal sealed class RaceScene
     public Canvas DrivingCanvas = null!, UiBtnsCanvas = null!;
     public Canvas? TimerCanvas;
     public TamselGameSet.Timer? Timer;
-    public AudioSource? WarningAudio;
+    public SoundSource? WarningAudio;
     public Label? TimerText;
-    public AudioSource? Music;
-    public AudioSource NosBottleSound = null!;
+    public SoundSource? Music;
+    public SoundSource NosBottleSound = null!;
     public GameoverManager Results = null!;
     public Label Title = null!, Position = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
     public SceneObject[] NosBtnObjs = null!;
@@ -148,30 +148,30 @@ internal sealed class RaceScene
     private void Build(RaceSceneOptions options)
     {
         var rig = new SceneObject("Camera Rig");
-        Chase = rig.AddComponent<ChaseCamera>();
+        Chase = rig.Add<ChaseCamera>();
         var camObj = new SceneObject("Main Camera", rig);
-        camObj.AddComponent<Camera>().IsMain = true;
+        camObj.Add<Camera>().IsPrimary = true;
 
         var lvls = new SceneObject("Levels");
         LevelObjs = new SceneObject[options.Levels];
         for (int i = 0; i < options.Levels; i++)
         {
             var l = new SceneObject("Level " + i, lvls);
-            l.SetActive(false);
-            var data = l.AddComponent<GameplayLevel>();
+            l.SwitchOn(false);
+            var data = l.Add<GameplayLevel>();
             if (i != options.LevelWithoutSpawn)
             {
                 var spawn = new SceneObject("PlayerSpawnPoint", l);
-                spawn.Transform.SetPositionAndRotation(SpawnPosition(i), SpawnRotation(i));
+                spawn.Transform.SetPose(SpawnPosition(i), SpawnRotation(i));
             }
             data.startLine = new SceneObject("StartLine", l);
             data.lapLine = new SceneObject("LapLine", l);
-            data.lapLine.SetActive(false);
-            new SceneObject("Lap Text", data.lapLine).AddComponent<TextMesh3D>();
+            data.lapLine.SwitchOn(false);
+            new SceneObject("Lap Text", data.lapLine).Add<WorldLabel>();
             data.finishLine = new SceneObject("FinishLine", l);
-            data.finishLine.SetActive(false);
+            data.finishLine.SwitchOn(false);
             data.finishActionCam = new SceneObject("Finish Cams", l);
-            for (int c = 0; c < 2; c++) new SceneObject("Finish Cam " + c, data.finishActionCam).SetActive(false);
+            for (int c = 0; c < 2; c++) new SceneObject("Finish Cam " + c, data.finishActionCam).SwitchOn(false);
             data.winPosLimit = 3;
             data.levelTimeInSec = 120;
             options.Level?.Invoke(data, i);
@@ -183,13 +183,13 @@ internal sealed class RaceScene
         for (int c = 0; c < options.Cars; c++)
         {
             var car = new SceneObject("Car " + c, carsObj);
-            car.SetActive(false);
+            car.SwitchOn(false);
             // No ground in these scenes: the car floats where the test puts it.
-            car.AddComponent<RigidBody>().UseGravity = false;
-            car.AddComponent<VehicleController>();
-            if (c != options.CarWithoutFollower) car.AddComponent<SplineFollower>();
+            car.Add<RigidBody>().AffectedByGravity = false;
+            car.Add<VehicleController>();
+            if (c != options.CarWithoutFollower) car.Add<SplineFollower>();
             var audios = new SceneObject("All Audio Sources", car);
-            for (int a = 0; a < 13; a++) new SceneObject("Source " + a, audios).AddComponent<AudioSource>();
+            for (int a = 0; a < 13; a++) new SceneObject("Source " + a, audios).Add<SoundSource>();
             CarObjs[c] = car;
         }
 
@@ -198,13 +198,13 @@ internal sealed class RaceScene
         for (int r = 0; r < 3; r++)
         {
             RouteSets[r] = new SceneObject("Routes " + r, routes);
-            RouteSets[r].SetActive(false);
+            RouteSets[r].SwitchOn(false);
         }
 
         TurnPaths = new SplinePath[options.TurnPaths];
         for (int p = 0; p < options.TurnPaths; p++)
         {
-            var path = new SceneObject("Turn Path " + p).AddComponent<SplinePath>();
+            var path = new SceneObject("Turn Path " + p).Add<SplinePath>();
             path.SetWaypoints(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 10), new Vector3(10, 0, 20) });
             TurnPaths[p] = path;
         }
@@ -221,21 +221,21 @@ internal sealed class RaceScene
         RoadDay = Tex("road day");
         RoadNight = Tex("road night");
         Envs = new[] { new SceneObject("City"), new SceneObject("Desert") };
-        foreach (var e in Envs) e.SetActive(false);
+        foreach (var e in Envs) e.SwitchOn(false);
 
         var hud = new SceneObject("HUD");
-        DrivingCanvas = new SceneObject("Driving Canvas", hud).AddComponent<Canvas>();
+        DrivingCanvas = new SceneObject("Driving Canvas", hud).Add<Canvas>();
         DrivingCanvas.Enabled = false;
-        Controls = DrivingCanvas.Object.AddComponent<DrivingControls>();
-        LeftImg = new SceneObject("Left", DrivingCanvas.Object).AddComponent<Image>();
-        RightImg = new SceneObject("Right", DrivingCanvas.Object).AddComponent<Image>();
-        UiBtnsCanvas = new SceneObject("Race Buttons", hud).AddComponent<Canvas>();
+        Controls = DrivingCanvas.Object.Add<DrivingControls>();
+        LeftImg = new SceneObject("Left", DrivingCanvas.Object).Add<Image>();
+        RightImg = new SceneObject("Right", DrivingCanvas.Object).Add<Image>();
+        UiBtnsCanvas = new SceneObject("Race Buttons", hud).Add<Canvas>();
         UiBtnsCanvas.Enabled = false;
-        LvlNoText = new SceneObject("Level No", hud).AddComponent<Label>();
-        LvlText = new SceneObject("Speed", hud).AddComponent<Label>();
+        LvlNoText = new SceneObject("Level No", hud).Add<Label>();
+        LvlText = new SceneObject("Speed", hud).Add<Label>();
         GasBtn = new SceneObject("Gas", hud);
         AutoMarker = new SceneObject("Auto Marker", hud);
-        AutoMarker.SetActive(false);
+        AutoMarker.SwitchOn(false);
         RespawnBtn = new SceneObject("Respawn", hud);
         CarRightCtrl = new SceneObject("Brake Group", hud);
         CarRightLeftPos = new SceneObject("Brake Left", hud);
@@ -246,43 +246,43 @@ internal sealed class RaceScene
         for (int b = 0; b < options.NosButtons; b++)
         {
             var btn = new SceneObject("Nos " + b, UiBtnsCanvas.Object) { Tag = "NosBtn" };
-            btn.AddComponent<Button>().Interactable = false;
+            btn.Add<Button>().Usable = false;
             new SceneObject("Icon", btn);
-            new SceneObject("Hint", btn).SetActive(false);
+            new SceneObject("Hint", btn).SwitchOn(false);
             NosBtnObjs[b] = btn;
         }
         HitParticles = new SceneObject("Pickup Effect");
-        HitParticles.SetActive(false);
-        NosBottleSound = new SceneObject("Bottle Sound").AddComponent<AudioSource>();
+        HitParticles.SwitchOn(false);
+        NosBottleSound = new SceneObject("Bottle Sound").Add<SoundSource>();
         NosBottleSound.Clip = Clip("bottle", 1f);
 
         PreparingPanel = new SceneObject("Preparing");
-        PreparingPanel.SetActive(false);
-        new SceneObject("Loading Cover", PreparingPanel).SetActive(false);
+        PreparingPanel.SwitchOn(false);
+        new SceneObject("Loading Cover", PreparingPanel).SwitchOn(false);
         var objective = new SceneObject("Objective", PreparingPanel);
-        objective.SetActive(false);
-        new SceneObject("Objective Text", objective).AddComponent<Label>();
-        PreparingPanel.AddComponent<PreparingLvl>(p =>
+        objective.SwitchOn(false);
+        new SceneObject("Objective Text", objective).Add<Label>();
+        PreparingPanel.Add<PreparingLvl>(p =>
         {
             p.objectiveText = objective;
             p.objectivesStr = options.Objectives ?? Enumerable.Range(0, options.Levels).Select(i => "Objective " + i).ToArray();
         });
 
         GameoverPanel = new SceneObject("Result");
-        GameoverPanel.SetActive(false);
+        GameoverPanel.SwitchOn(false);
         NextBtn = new SceneObject("Next", GameoverPanel);
-        NextBtn.SetActive(false);
+        NextBtn.SwitchOn(false);
         DoubleBtn = new SceneObject("Double", GameoverPanel);
-        DoubleBtn.SetActive(false);
+        DoubleBtn.SwitchOn(false);
         RateusPanel = new SceneObject("Rate Us", GameoverPanel);
-        RateusPanel.SetActive(false);
+        RateusPanel.SwitchOn(false);
         Title = ResultLabel("Title");
         Position = ResultLabel("Position");
         Distance = ResultLabel("Distance");
         Drift = ResultLabel("Drift");
         Time = ResultLabel("Time");
         Total = ResultLabel("Total");
-        Results = GameoverPanel.AddComponent<GameoverManager>(g =>
+        Results = GameoverPanel.Add<GameoverManager>(g =>
         {
             g.nextBtnObj = NextBtn;
             g.titleText = Title;
@@ -294,18 +294,18 @@ internal sealed class RaceScene
             g.rateusPanel = RateusPanel;
             g.doubleBtnObj = DoubleBtn;
         });
-        GameoverPanel.AddComponent<EnableDisableEvent>().whenEnabled.Add(Results.GameResults);
+        GameoverPanel.Add<EnableDisableEvent>().whenEnabled.Add(Results.GameResults);
 
         if (options.WithTimerCanvas)
         {
             var tc = new SceneObject("Timer Canvas") { Tag = "TimerCanvas" };
-            TimerCanvas = tc.AddComponent<Canvas>();
+            TimerCanvas = tc.Add<Canvas>();
             TimerCanvas.Enabled = false;
-            TimerText = new SceneObject("Clock", tc).AddComponent<Label>();
-            WarningAudio = new SceneObject("Warning", tc).AddComponent<AudioSource>();
+            TimerText = new SceneObject("Clock", tc).Add<Label>();
+            WarningAudio = new SceneObject("Warning", tc).Add<SoundSource>();
             WarningAudio.Clip = Clip("warning", 1f);
             WarningAudio.Loop = true;
-            Timer = tc.AddComponent<TamselGameSet.Timer>(t =>
+            Timer = tc.Add<TamselGameSet.Timer>(t =>
             {
                 t.timerText = TimerText;
                 t.warningAudio = WarningAudio;
@@ -315,16 +315,16 @@ internal sealed class RaceScene
         if (options.WithMusicHolder)
         {
             var holder = new SceneObject("AudioManager") { Tag = "AudioManager" };
-            Music = new SceneObject("Music", holder).AddComponent<AudioSource>();
+            Music = new SceneObject("Music", holder).Add<SoundSource>();
         }
 
         options.Extra?.Invoke(this, routes);
 
         var loadingObj = new SceneObject("Loading");
-        new SceneObject("Loading Picture", loadingObj).SetActive(false);
-        Loading = loadingObj.AddComponent<Loading>();
+        new SceneObject("Loading Picture", loadingObj).SwitchOn(false);
+        Loading = loadingObj.Add<Loading>();
 
-        Gm = new SceneObject("Race Controller").AddComponent<GameManager>(g =>
+        Gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
             g.cars = carsObj;
             g.lvlsData = lvls;
@@ -364,9 +364,9 @@ internal sealed class RaceScene
         });
     }
 
-    private Label ResultLabel(string name) => new SceneObject(name, GameoverPanel).AddComponent<Label>();
+    private Label ResultLabel(string name) => new SceneObject(name, GameoverPanel).Add<Label>();
 
-    public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(8000 * seconds)], 8000);
+    public static SoundClip Clip(string name, float seconds) => new(name, new float[(int)(8000 * seconds)], 8000);
 
     private static Texture Tex(string name) => new(name, 1, 1, new[] { Raylib_cs.Color.White });
 

@@ -24,8 +24,8 @@ public class RaceSetUpTests
         var s = RaceScene.Load(w, new RaceSceneOptions { Levels = levels });
 
         Assert.Equal(played, MyGlobalValues.selectedLvl);
-        for (int i = 0; i < levels; i++) Assert.Equal(i == played, s.LevelObjs[i].ActiveSelf);
-        Assert.Same(s.LevelObjs[played].GetComponent<GameplayLevel>(), s.Gm.GameplayActiveLvl());
+        for (int i = 0; i < levels; i++) Assert.Equal(i == played, s.LevelObjs[i].IsSwitchedOn);
+        Assert.Same(s.LevelObjs[played].Get<GameplayLevel>(), s.Gm.GameplayActiveLvl());
         Assert.False(w.Engine.QuitRequested);
     }
 
@@ -40,10 +40,10 @@ public class RaceSetUpTests
         MyGlobalValues.selectedLvl = lvl;
         var s = RaceScene.Load(w, new RaceSceneOptions { Levels = 6, TurnPaths = 3 });
 
-        for (int r = 0; r < 3; r++) Assert.Equal(r == routes, s.RouteSets[r].ActiveSelf);
-        for (int e = 0; e < 2; e++) Assert.Equal(e == env, s.Envs[e].ActiveSelf);
-        Assert.Same(s.Skies[sky], RenderSettings.Sky);
-        Assert.Same(s.TurnPaths[lvl % 3], s.Car.GetComponent<SplineFollower>()!.Path);
+        for (int r = 0; r < 3; r++) Assert.Equal(r == routes, s.RouteSets[r].IsSwitchedOn);
+        for (int e = 0; e < 2; e++) Assert.Equal(e == env, s.Envs[e].IsSwitchedOn);
+        Assert.Same(s.Skies[sky], SceneLook.Sky);
+        Assert.Same(s.TurnPaths[lvl % 3], s.Car.Get<SplineFollower>()!.Path);
     }
 
     [Fact]
@@ -52,15 +52,15 @@ public class RaceSetUpTests
         using var w = new RaceWorld();
         MyGlobalValues.selectedLvl = 4; // night
         var s = RaceScene.Load(w, new RaceSceneOptions { Levels = 6 });
-        Assert.Same(s.NightTex[0], s.CityMats[0].MainTexture);
-        Assert.Same(s.NightTex[1], s.CityMats[1].MainTexture);
+        Assert.Same(s.NightTex[0], s.CityMats[0].Albedo);
+        Assert.Same(s.NightTex[1], s.CityMats[1].Albedo);
         Assert.Same(s.NightLightmap, s.CityMats[1].LightMap);
         Assert.Same(s.NightLightmap, s.LightmapMat.LightMap);
         Assert.Same(s.RoadNight, s.RoadMat.LightMap);
 
         MyGlobalValues.selectedLvl = 3; // day, same materials
         s = RaceScene.Load(w, new RaceSceneOptions { Levels = 6 });
-        Assert.Same(s.DayTex[0], s.CityMats[0].MainTexture);
+        Assert.Same(s.DayTex[0], s.CityMats[0].Albedo);
         Assert.Same(s.DayLightmap, s.LightmapMat.LightMap);
         Assert.Same(s.RoadDay, s.RoadMat.LightMap);
     }
@@ -69,15 +69,15 @@ public class RaceSetUpTests
     public void The_stored_vehicle_stands_at_the_spawn_point_and_the_others_stay_inactive()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, 2);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, 2);
         MyGlobalValues.selectedLvl = 1;
         var s = RaceScene.Load(w);
 
-        Assert.False(s.CarObjs[0].ActiveSelf);
-        Assert.False(s.CarObjs[1].ActiveSelf);
-        Assert.True(s.CarObjs[2].ActiveSelf);
+        Assert.False(s.CarObjs[0].IsSwitchedOn);
+        Assert.False(s.CarObjs[1].IsSwitchedOn);
+        Assert.True(s.CarObjs[2].IsSwitchedOn);
         Assert.Same(s.CarObjs[2], s.Gm.GetPlayer());
-        Assert.Same(s.CarObjs[2].GetComponent<RigidBody>(), s.Gm.GetPlayerRigidbody());
+        Assert.Same(s.CarObjs[2].Get<RigidBody>(), s.Gm.GetPlayerRigidbody());
         Assert.True(Vector3.Distance(RaceScene.SpawnPosition(1), s.Car.Transform.Position) < 1e-4f);
         Assert.True(MathF.Abs(Quaternion.Dot(RaceScene.SpawnRotation(1), s.Car.Transform.Rotation)) > 0.9999f);
     }
@@ -88,14 +88,14 @@ public class RaceSetUpTests
     public void A_stored_vehicle_outside_the_list_races_vehicle_0_at_320(int stored)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, stored);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, stored);
         var s = RaceScene.Load(w);
         w.Advance(2.1f);
 
         Assert.False(w.Engine.QuitRequested);
         Assert.Same(s.CarObjs[0], s.Gm.GetPlayer());
         Assert.Equal(320f, s.Controller.MaxSpeedKmh);
-        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.SelectedCar)); // left for the garage to fix
+        Assert.Equal(stored, SettingsStore.ReadInt(StoredKeys.SelectedCar)); // left for the garage to fix
         Assert.Single(Log.Recent, l => l.StartsWith("WARN") && l.Contains("SelectedCar " + stored));
     }
 
@@ -105,7 +105,7 @@ public class RaceSetUpTests
     public void The_speed_limit_follows_the_vehicle_index_after_2_seconds(int car, float max)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, car);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, car);
         var s = RaceScene.Load(w, new RaceSceneOptions { Cars = 4 });
         float preset = s.Controller.MaxSpeedKmh;
         Assert.NotEqual(max, preset);
@@ -125,7 +125,7 @@ public class RaceSetUpTests
     {
         using var w = new RaceWorld();
         Log.Recent.Clear();
-        SettingsStore.SetInt(StoredKeys.TotalEarning, 77);
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, 77);
         var options = new RaceSceneOptions();
         if (fault == "no spawn point") options.LevelWithoutSpawn = 0;
         if (fault == "no turn paths") options.TurnPaths = 0;
@@ -139,7 +139,7 @@ public class RaceSetUpTests
         Assert.Contains("TotalEarning", File.ReadAllText(Path.Combine(w.SettingsDir, SettingsFile.FileName)));
         w.Advance(0.5f); // the frames before the host quits must not end or pay a race
         Assert.False(MyGlobalValues.isRaceFinish);
-        Assert.Equal(77, SettingsStore.GetInt(StoredKeys.TotalEarning));
+        Assert.Equal(77, SettingsStore.ReadInt(StoredKeys.TotalEarning));
     }
 
     [Fact]
@@ -160,14 +160,14 @@ public class RaceSetUpTests
         using var w = new RaceWorld();
         MyGlobalValues.isFromLvlSelection = true;
         var s = RaceScene.Load(w);
-        var cover = s.PreparingPanel.GetChild(0);
-        Assert.True(cover.ActiveSelf);
+        var cover = s.PreparingPanel.ChildAt(0);
+        Assert.True(cover.IsSwitchedOn);
         Assert.False(MyGlobalValues.isFromLvlSelection);
         s.Gm.HandleTimescale(0f); // real time: a pause does not hold the cover
         w.Advance(3.9f);
-        Assert.True(cover.ActiveSelf);
+        Assert.True(cover.IsSwitchedOn);
         w.Advance(0.2f);
-        Assert.False(cover.ActiveSelf);
+        Assert.False(cover.IsSwitchedOn);
     }
 
     [Fact]
@@ -200,16 +200,16 @@ public class RaceSetUpTests
         Assert.True(s.Music.IsPlaying);
         Assert.Equal(InputScheme.Touch, DrivingControls.InputScheme);
         Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode); // "isTiltCtrl" absent
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
-        Assert.True(s.PreparingPanel.ActiveSelf);
-        Assert.Equal("Objective 0", s.PreparingPanel.FindChild("Objective")!.GetChild(0).GetComponent<Platform.UI.Label>()!.Text);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
+        Assert.True(s.PreparingPanel.IsSwitchedOn);
+        Assert.Equal("Objective 0", s.PreparingPanel.FindChild("Objective")!.ChildAt(0).Get<Platform.UI.Label>()!.Text);
     }
 
     [Fact]
     public void Without_the_persistent_audio_object_the_rest_of_the_start_up_still_runs()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1);
+        SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 1);
         var s = RaceScene.Load(w, new RaceSceneOptions { WithMusicHolder = false });
         w.Advance(0.1f);
         Assert.False(w.Engine.QuitRequested);

@@ -15,19 +15,19 @@ public class RaceStartTests
     {
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
-        s.Body.Constraints = BodyConstraints.FreezeAll; // the scene holds the car still
+        s.Body.Locks = BodyLocks.All; // the scene holds the car still
         using var starts = new RaceStartCounter();
         w.Advance(0.1f);
         s.Gm.StartGame();
         s.Gm.StartGame();
-        new SceneObject("countdown").AddComponent<CountDown>().StartGame();
+        new SceneObject("countdown").Add<CountDown>().StartGame();
         w.Advance(0.45f);
         Assert.Equal(0, starts.Count);
         w.Advance(0.1f);
         Assert.Equal(1, starts.Count);
         Assert.True(s.Controller.PermanentThrottle);
-        Assert.False(s.GasBtn.ActiveSelf);
-        Assert.Equal(BodyConstraints.None, s.Body.Constraints);
+        Assert.False(s.GasBtn.IsSwitchedOn);
+        Assert.Equal(BodyLocks.None, s.Body.Locks);
         Assert.False(s.DrivingCanvas.Enabled);
 
         w.Advance(2f);
@@ -38,24 +38,24 @@ public class RaceStartTests
         Assert.Equal(s.NosBtnObjs, s.Gm.nosBtnObj);
         Assert.Same(s.Car.FindChild("All Audio Sources"), s.Gm.playerAllAudios);
         var audios = s.Gm.playerAllAudios!;
-        Assert.Equal(0.75f, audios.GetChild(8).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
-        Assert.Equal(0.5f, audios.GetChild(9).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
-        Assert.Equal(0.5f, audios.GetChild(12).GetComponent<Platform.Audio.AudioSource>()!.SpatialBlend);
+        Assert.Equal(0.75f, audios.ChildAt(8).Get<Platform.Audio.SoundSource>()!.WorldBlend);
+        Assert.Equal(0.5f, audios.ChildAt(9).Get<Platform.Audio.SoundSource>()!.WorldBlend);
+        Assert.Equal(0.5f, audios.ChildAt(12).Get<Platform.Audio.SoundSource>()!.WorldBlend);
     }
 
     [Fact]
     public void A_rolling_start_keeps_full_throttle_until_the_manual_setting_takes_over_at_10_seconds()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, 0);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, 0);
         var s = RaceScene.Load(w);
         w.Advance(1f);
         s.StartNow(w);
         Assert.True(s.Controller.PermanentThrottle);
         w.Advance(8.6f); // just past 10 s after the first frame
         Assert.False(s.Controller.PermanentThrottle);
-        Assert.True(s.GasBtn.ActiveSelf);
-        Assert.False(s.AutoMarker.ActiveSelf);
+        Assert.True(s.GasBtn.IsSwitchedOn);
+        Assert.False(s.AutoMarker.IsSwitchedOn);
     }
 
     [Theory]
@@ -64,13 +64,13 @@ public class RaceStartTests
     public void A_late_start_keeps_the_stored_throttle_setting(int auto, bool throttle)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, auto);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, auto);
         var s = RaceScene.Load(w);
         w.Advance(12f);
-        Assert.Equal(throttle, s.AutoMarker.ActiveSelf);
+        Assert.Equal(throttle, s.AutoMarker.IsSwitchedOn);
         s.StartNow(w);
         Assert.Equal(throttle, s.Controller.PermanentThrottle);
-        Assert.Equal(!throttle, s.GasBtn.ActiveSelf);
+        Assert.Equal(!throttle, s.GasBtn.IsSwitchedOn);
     }
 
     [Theory]
@@ -80,15 +80,15 @@ public class RaceStartTests
     public void The_auto_race_toggle_flips_the_stored_value(int stored, int after)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, stored);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, stored);
         var s = RaceScene.Load(w);
         w.Advance(0.1f);
         s.Gm.HandleAutoRace(false);
         w.Advance(0.05f);
-        Assert.Equal(after, SettingsStore.GetInt(StoredKeys.IsAutoRace));
-        Assert.Equal(after == 1, s.AutoMarker.ActiveSelf);
+        Assert.Equal(after, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
+        Assert.Equal(after == 1, s.AutoMarker.IsSwitchedOn);
         Assert.Equal(after == 1, s.Controller.PermanentThrottle);
-        Assert.Equal(after != 1, s.GasBtn.ActiveSelf);
+        Assert.Equal(after != 1, s.GasBtn.IsSwitchedOn);
     }
 
     [Theory]
@@ -97,29 +97,29 @@ public class RaceStartTests
     public void The_auto_race_control_moves_the_brake_group_to_the_side_of_the_new_setting(int stored, int after, float x)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, stored);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, stored);
         var s = RaceScene.Load(w);
         w.Advance(0.1f);
         s.Gm.ToggleAutoRace();
         Assert.Equal(new Vector3(x, 0, 0), s.CarRightCtrl.Transform.Position);
         w.Advance(0.05f);
-        Assert.Equal(after, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.Equal(after, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
     }
 
     [Fact]
     public void A_toggle_while_paused_takes_effect_only_after_the_pause()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, 1);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, 1);
         var s = RaceScene.Load(w);
         w.Advance(0.1f);
         s.Gm.HandleTimescale(0f);
         s.Gm.HandleAutoRace(false);
         w.Advance(2f);
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
         s.Gm.HandleTimescale(1f);
         w.Advance(0.05f);
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsAutoRace));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
     }
 
     [Theory]
@@ -128,7 +128,7 @@ public class RaceStartTests
     public void The_brake_group_starts_on_the_side_of_the_stored_setting(int auto, float x)
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, auto);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, auto);
         var s = RaceScene.Load(w);
         w.Host.Frame();
         Assert.Equal(new Vector3(x, 0, 0), s.CarRightCtrl.Transform.Position);
@@ -150,20 +150,20 @@ public class RaceStartTests
     {
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
-        var group = s.CarRightCtrl.AddComponent<UiRect>();
+        var group = s.CarRightCtrl.Add<UiRect>();
         group.Apply(Place.BottomRight(40, 40, 300, 120));
-        var right = s.CarRightRightPos.AddComponent<UiRect>();
+        var right = s.CarRightRightPos.Add<UiRect>();
         right.Apply(Place.BottomRight(40, 40, 10, 10));
-        var left = s.CarRightLeftPos.AddComponent<UiRect>();
+        var left = s.CarRightLeftPos.Add<UiRect>();
         left.Apply(Place.BottomLeft(60, 30, 10, 10));
 
         s.Gm.HandleRaceBrakeBtns(false);
         Assert.Equal(new Vector2(300, 120), group.Size);
-        Assert.Equal(left.AnchorMin, group.AnchorMin);
+        Assert.Equal(left.AnchorFrom, group.AnchorFrom);
         Assert.Equal(left.Position, group.Position);
         s.Gm.HandleRaceBrakeBtns(true);
         Assert.Equal(new Vector2(300, 120), group.Size);
-        Assert.Equal(right.AnchorMax, group.AnchorMax);
+        Assert.Equal(right.AnchorTo, group.AnchorTo);
         Assert.Equal(right.Position, group.Position);
     }
 
@@ -175,7 +175,7 @@ public class RaceStartTests
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
         s.Gm.SwitchCarCtrl(tilt);
-        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(stored, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
         Assert.Equal(tilt ? SteeringMode.Tilt : SteeringMode.Buttons, DrivingControls.SteeringMode);
     }
 
@@ -187,7 +187,7 @@ public class RaceStartTests
     public void The_speed_readout_is_a_general_number_with_up_to_seven_digits(float kmh, string text)
     {
         using var w = new RaceWorld();
-        var label = new SceneObject("speed").AddComponent<Label>();
+        var label = new SceneObject("speed").Add<Label>();
         var readout = new SpeedReadout();
         readout.Show(label, 1f);
         readout.Show(label, kmh);
@@ -227,18 +227,18 @@ public class RaceStartTests
         using var w = new RaceWorld();
         var s = RaceScene.Load(w);
         w.Advance(1f);
-        Assert.InRange(s.ArrowMat.MainTextureOffset.X, -1.02f, -0.98f);
-        Assert.Equal(1f, s.ArrowMat.MainTextureOffset.Y);
+        Assert.InRange(s.ArrowMat.AlbedoOffset.X, -1.02f, -0.98f);
+        Assert.Equal(1f, s.ArrowMat.AlbedoOffset.Y);
         s.Gm.HandleTimescale(0f);
         w.Advance(1f);
-        Assert.InRange(s.ArrowMat.MainTextureOffset.X, -1.02f, -0.98f);
+        Assert.InRange(s.ArrowMat.AlbedoOffset.X, -1.02f, -0.98f);
     }
 
     [Fact]
     public void The_camera_yaw_eases_toward_the_steering_target()
     {
         using var w = new RaceWorld();
-        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 1); // buttons: the yaw target comes from the buttons
+        SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 1); // buttons: the yaw target comes from the buttons
         var s = RaceScene.Load(w);
         w.Advance(1f / 60f);
         s.Gm.TouchCtrlYawInput(10f);
@@ -248,7 +248,7 @@ public class RaceStartTests
         w.Host.Frame();
         Assert.Equal(0.25f + 9.75f * 0.025f, s.Chase.YawAngle, 4);
 
-        SettingsStore.SetInt(StoredKeys.IsTiltCtrl, 0); // tilt: 1.5 × the tilt input (the steering keys on a desktop)
+        SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 0); // tilt: 1.5 × the tilt input (the steering keys on a desktop)
         w.Host.Input.Hold(Key.A);
         w.Advance(1f);
         Assert.Equal(-1f, s.Controls.TiltInput, 3);

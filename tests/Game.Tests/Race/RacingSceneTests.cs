@@ -48,7 +48,7 @@ public class RacingSceneTests
             World.Advance(2.6f);
         }
 
-        public static SceneObject Panel(string canvas, string panel) => SceneObject.Find(canvas)!.FindChild(panel)!;
+        public static SceneObject Panel(string canvas, string panel) => SceneObject.FindNamed(canvas)!.FindChild(panel)!;
 
         public void Dispose()
         {
@@ -76,13 +76,13 @@ public class RacingSceneTests
         Assert.Equal(RaceLevels.All[level].Opponents, data.totalAICars);
 
         // City for residues 0 and 1, the desert for 2; the route set and turn path of the circuit.
-        Assert.Equal(circuit != 2, gm.envs[0]!.ActiveSelf);
-        Assert.Equal(circuit == 2, gm.envs[1]!.ActiveSelf);
-        var routes = gm.waypointManagers!.GetChild(circuit);
-        Assert.True(routes.ActiveSelf);
+        Assert.Equal(circuit != 2, gm.envs[0]!.IsSwitchedOn);
+        Assert.Equal(circuit == 2, gm.envs[1]!.IsSwitchedOn);
+        var routes = gm.waypointManagers!.ChildAt(circuit);
+        Assert.True(routes.IsSwitchedOn);
         Assert.Equal(RouteNames[circuit], routes.Name);
         Assert.True(routes.ChildCount >= 3);
-        var follower = gm._currentPlayer!.GetComponent<SplineFollower>()!;
+        var follower = gm._currentPlayer!.Get<SplineFollower>()!;
         Assert.Same(gm.turnsPathManagers[circuit], follower.Path);
 
         // The car stands on its circuit behind the start line, facing along the track.
@@ -104,7 +104,7 @@ public class RacingSceneTests
             Assert.True(layout.DistanceToCentre(ai.Transform.Position) < Circuits.RoadWidth * 0.5f);
         }
 
-        var objective = gm.preparingLvlPanel!.GetComponent<PreparingLvl>()!.objectiveText!.GetChild(0).GetComponent<Label>()!;
+        var objective = gm.preparingLvlPanel!.Get<PreparingLvl>()!.objectiveText!.ChildAt(0).Get<Label>()!;
         Assert.Equal(RaceLevels.All[level].Objective, objective.Text);
         Assert.Equal("LEVEL : " + (level + 1), gm.lvlNoText!.Text);
     }
@@ -145,18 +145,18 @@ public class RacingSceneTests
         Assert.Equal(CarModels.Count, cars.ChildCount);
         for (int i = 0; i < cars.ChildCount; i++)
         {
-            var car = cars.GetChild(i);
-            Assert.Equal(i == 0, car.ActiveSelf);
-            Assert.NotNull(car.GetComponent<MyPlayer>());
-            Assert.NotNull(car.GetComponent<RigidBody>());
-            Assert.NotNull(car.GetComponent<VehicleController>());
-            Assert.NotNull(car.GetComponent<SplineFollower>());
+            var car = cars.ChildAt(i);
+            Assert.Equal(i == 0, car.IsSwitchedOn);
+            Assert.NotNull(car.Get<MyPlayer>());
+            Assert.NotNull(car.Get<RigidBody>());
+            Assert.NotNull(car.Get<VehicleController>());
+            Assert.NotNull(car.Get<SplineFollower>());
             var audio = car.FindChild("All Audio Sources")!;
             Assert.True(audio.ChildCount >= 13);
             // The controller gives each its source once the car is switched on.
-            if (car.ActiveSelf)
-                for (int k = 0; k < audio.ChildCount; k++) Assert.NotNull(audio.GetChild(k).GetComponent<AudioSource>());
-            var p = car.GetComponent<MyPlayer>()!;
+            if (car.IsSwitchedOn)
+                for (int k = 0; k < audio.ChildCount; k++) Assert.NotNull(audio.ChildAt(k).Get<SoundSource>());
+            var p = car.Get<MyPlayer>()!;
             Assert.NotNull(p.nosEffect);
             Assert.NotNull(p.driftEffect);
             Assert.NotNull(p.skidSound);
@@ -166,14 +166,14 @@ public class RacingSceneTests
         Assert.True(pool.ChildCount >= 8);
         for (int i = 0; i < pool.ChildCount; i++)
         {
-            var o = pool.GetChild(i);
+            var o = pool.ChildAt(i);
             Assert.Equal("AI", o.Tag);
-            Assert.True(o.GetComponent<RigidBody>()!.IsKinematic);
-            Assert.NotNull(o.GetComponent<MyAI>()!.raycastOrigin);
-            Assert.NotNull(o.GetComponent<AudioSource>());
+            Assert.True(o.Get<RigidBody>()!.Kinematic);
+            Assert.NotNull(o.Get<MyAI>()!.raycastOrigin);
+            Assert.NotNull(o.Get<SoundSource>());
             // A hit reports the car: its collider sits on a child.
-            Assert.Null(o.GetComponent<BoxCollider>());
-            Assert.NotNull(o.FindChild("Body Collider")!.GetComponent<BoxCollider>());
+            Assert.Null(o.Get<CollisionBox>());
+            Assert.NotNull(o.FindChild("Body Collider")!.Get<CollisionBox>());
         }
     }
 
@@ -184,27 +184,27 @@ public class RacingSceneTests
         {
             var panel = r.Gm.preparingLvlPanel!;
             r.World.Advance(1f);
-            Assert.True(panel.ActiveSelf);
-            Assert.True(panel.GetChild(0).ActiveSelf); // the cover
+            Assert.True(panel.IsSwitchedOn);
+            Assert.True(panel.ChildAt(0).IsSwitchedOn); // the cover
             var seen = new List<string>();
             bool countUnderPanel = false;
             bool started = r.Host.RunUntil(() =>
             {
                 var label = FindCount();
-                bool counting = label != null && label.Object.ActiveInHierarchy;
+                bool counting = label != null && label.Object.IsLive;
                 if (counting && (seen.Count == 0 || seen[^1] != label!.Text)) seen.Add(label!.Text);
-                countUnderPanel |= counting && panel.ActiveInHierarchy;
+                countUnderPanel |= counting && panel.IsLive;
                 return r.Gm.RaceStartBegun;
             }, 12f);
             Assert.True(started);
             Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen);
             Assert.False(countUnderPanel, "the count ran while the objective panel was on screen");
-            Assert.False(panel.ActiveSelf);
+            Assert.False(panel.IsSwitchedOn);
             // The race starts after the 4 s cover and a three-second count.
             Assert.InRange(GameTime.Since, 6.9f, 7.8f);
             Assert.False(r.Gm.drivingCanvas!.Enabled);
             r.World.Advance(2.6f);
-            Assert.False(FindCount()!.Object.ActiveSelf); // "GO!" has gone again
+            Assert.False(FindCount()!.Object.IsSwitchedOn); // "GO!" has gone again
             Assert.True(r.Gm.drivingCanvas.Enabled && r.Gm.uiBtnsCanvas!.Enabled);
         }
 
@@ -215,7 +215,7 @@ public class RacingSceneTests
             Assert.True(r.Gm.RaceStartBegun);
             Assert.InRange(GameTime.Since, 2f, 2.2f);
             r.World.Advance(0.2f);
-            Assert.False(r.Gm.preparingLvlPanel!.ActiveSelf);
+            Assert.False(r.Gm.preparingLvlPanel!.IsSwitchedOn);
         }
 
         using (var r = new Racing(0))
@@ -229,8 +229,8 @@ public class RacingSceneTests
 
         static Label? FindCount()
         {
-            var holder = SceneObject.Find("Race Readouts");
-            return holder?.FindChild("Countdown")?.GetComponent<Label>();
+            var holder = SceneObject.FindNamed("Race Readouts");
+            return holder?.FindChild("Countdown")?.Get<Label>();
         }
     }
 
@@ -244,27 +244,27 @@ public class RacingSceneTests
 
         // P pauses: time stops, the cars fall silent; the respawn key is covered by the pause panel.
         r.Tap(Key.P);
-        Assert.True(pause.ActiveSelf);
+        Assert.True(pause.IsSwitchedOn);
         Assert.Equal(0f, GameTime.TimeScale);
-        Assert.False(gm.playerAllAudios!.ActiveSelf);
+        Assert.False(gm.playerAllAudios!.IsSwitchedOn);
         bool pressedBefore = gm.isRespawnBtnPressed;
         // Escape resumes.
         r.Tap(Key.Escape);
-        Assert.False(pause.ActiveSelf);
+        Assert.False(pause.IsSwitchedOn);
         Assert.Equal(1f, GameTime.TimeScale);
-        Assert.True(gm.playerAllAudios.ActiveSelf);
+        Assert.True(gm.playerAllAudios.IsSwitchedOn);
         Assert.Equal(pressedBefore, gm.isRespawnBtnPressed);
 
         // T toggles auto race and moves the brake group; the marker follows.
         r.World.Advance(8f); // past the start-up auto-race sequence
-        Assert.Equal(1, SettingsStore.GetInt(StoredKeys.IsAutoRace));
-        Assert.True(gm.autoRaceMarker!.ActiveSelf);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
+        Assert.True(gm.autoRaceMarker!.IsSwitchedOn);
         r.Tap(Key.T);
         r.Host.Frame();
-        Assert.Equal(0, SettingsStore.GetInt(StoredKeys.IsAutoRace));
-        Assert.False(gm.autoRaceMarker.ActiveSelf);
-        Assert.True(gm.gasBtnObj!.ActiveSelf);
-        Assert.Equal(gm.carRightCtrlLeftPos!.GetComponent<UiRect>()!.OffsetMin, gm.carRightCtrl!.GetComponent<UiRect>()!.OffsetMin);
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsAutoRace));
+        Assert.False(gm.autoRaceMarker.IsSwitchedOn);
+        Assert.True(gm.gasBtnObj!.IsSwitchedOn);
+        Assert.Equal(gm.carRightCtrlLeftPos!.Get<UiRect>()!.EdgeFrom, gm.carRightCtrl!.Get<UiRect>()!.EdgeFrom);
 
         // N boosts only once a bottle has armed the buttons, and only once per bottle.
         r.Tap(Key.N);
@@ -273,21 +273,21 @@ public class RacingSceneTests
         SceneObject.FindAll(bottle);
         gm.HandleNos(bottle[0].Object, bottle[0].Transform.Position);
         r.Host.Frame();
-        Assert.All(gm.nosBtn!, b => Assert.True(b!.Interactable));
+        Assert.All(gm.nosBtn!, b => Assert.True(b!.Usable));
         r.Tap(Key.N);
         Assert.True(MyGlobalValues.isNos);
-        Assert.All(gm.nosBtn!, b => Assert.False(b!.Interactable));
+        Assert.All(gm.nosBtn!, b => Assert.False(b!.Usable));
     }
 
     [Fact]
     public void With_manual_throttle_the_keyboard_drives_brakes_and_steers_the_chosen_car()
     {
-        using var r = new Racing(0, () => SettingsStore.SetInt(StoredKeys.IsAutoRace, 0));
+        using var r = new Racing(0, () => SettingsStore.WriteInt(StoredKeys.IsAutoRace, 0));
         r.ToRaceStart();
         r.World.Advance(8f); // the rolling start hands over to the stored manual throttle
         var car = r.Gm.GetPlayerController()!;
         Assert.False(car.PermanentThrottle);
-        Assert.True(r.Gm.gasBtnObj!.ActiveSelf);
+        Assert.True(r.Gm.gasBtnObj!.IsSwitchedOn);
         // Brake to a standstill, then drive off on the keys.
         r.Host.Input.Hold(Key.S);
         r.Host.RunUntil(() => car.SpeedKmh < 5f, 20f);
@@ -296,11 +296,11 @@ public class RacingSceneTests
         r.World.Advance(3f);
         float fast = car.SpeedKmh;
         Assert.True(fast > 60f, "W drove to " + fast);
-        float yaw = car.Transform.EulerAngles.Y;
+        float yaw = car.Transform.Angles.Y;
         r.Host.Input.Hold(Key.A);
         r.World.Advance(0.6f);
         r.Host.Input.Release(Key.A);
-        float turned = Platform.EulerMath.DeltaAngle(yaw, car.Transform.EulerAngles.Y);
+        float turned = Platform.EulerMath.ShortestTurn(yaw, car.Transform.Angles.Y);
         Assert.True(turned < -2f, "A turned by " + turned);
         r.Host.Input.Release(Key.W);
         r.Host.Input.Hold(Key.Down);
@@ -314,13 +314,13 @@ public class RacingSceneTests
         using var r = new Racing(9);
         r.ToRaceStart();
         var gm = r.Gm;
-        var trigger = SceneObject.FindWithTag("FinishOrLapTrigger")!;
-        var lapText = gm._lapLine!.GetChild(0).GetComponent<TextMesh3D>()!;
+        var trigger = SceneObject.FindTagged("FinishOrLapTrigger")!;
+        var lapText = gm._lapLine!.ChildAt(0).Get<WorldLabel>()!;
         var seen = new List<(string, bool, bool)>();
         for (int lap = 0; lap < 3; lap++)
         {
             PlayerRig.Teleport(r.World, GetScene(r), trigger.Transform.Position + new Vector3(0, 0.7f, 0));
-            seen.Add((gm._lapLine.ActiveSelf ? lapText.Text : "-", gm._lapLine.ActiveSelf, gm._finishLine!.ActiveSelf));
+            seen.Add((gm._lapLine.IsSwitchedOn ? lapText.Text : "-", gm._lapLine.IsSwitchedOn, gm._finishLine!.IsSwitchedOn));
             r.World.Advance(5.2f); // past the trigger's lock-out
         }
         Assert.Equal(new[] { ("LAP 2", true, false), ("LAP 3", true, false), ("-", false, true) }, seen);
@@ -330,22 +330,22 @@ public class RacingSceneTests
     public void A_timed_level_that_runs_out_shows_times_up_and_offers_no_next_level()
     {
         using var r = new Racing(4);
-        SettingsStore.SetInt(StoredKeys.IsAutoRace, 0);
+        SettingsStore.WriteInt(StoredKeys.IsAutoRace, 0);
         r.ToRaceStart();
         var gm = r.Gm;
-        var clock = SceneObject.FindWithTag("TimerCanvas")!.GetComponent<Canvas>()!;
+        var clock = SceneObject.FindTagged("TimerCanvas")!.Get<Canvas>()!;
         Assert.True(clock.Enabled);
         // Hold the car on the grid: nobody drives.
-        gm._currentPlayerRigidbody!.Constraints = RaceVehicles.HeldOnGrid;
+        gm._currentPlayerRigidbody!.Locks = RaceVehicles.HeldOnGrid;
         int clockSeconds = gm._gameplayActiveLvl!.levelTimeInSec;
-        Assert.True(r.Host.RunUntil(() => gm.gameoverPanel!.ActiveSelf, clockSeconds + 5f));
+        Assert.True(r.Host.RunUntil(() => gm.gameoverPanel!.IsSwitchedOn, clockSeconds + 5f));
         Assert.True(MyGlobalValues.isTimeup);
         var results = GameoverManager.Instance!;
         Assert.Equal("TIME'S UP", results.titleText!.Text);
         Assert.Equal("---", results.positionText!.Text);
-        Assert.False(gm.nextBtnObj!.ActiveSelf);
+        Assert.False(gm.nextBtnObj!.IsSwitchedOn);
         Assert.Equal(4, MyGlobalValues.selectedLvl);
-        Assert.False(results.doubleBtnObj!.ActiveSelf);
+        Assert.False(results.doubleBtnObj!.IsSwitchedOn);
     }
 
     [Theory]
@@ -357,7 +357,7 @@ public class RacingSceneTests
         r.ToRaceStart();
         var gm = r.Gm;
         var actionZones = new List<SceneObject>();
-        SceneObject.FindAllWithTag("ActionCam", actionZones);
+        SceneObject.FindAllTagged("ActionCam", actionZones);
         var zone = actionZones.Find(z => z.ChildCount > 0)!;
         var field = new List<MyAI>();
         SceneObject.FindAll(field);
@@ -375,13 +375,13 @@ public class RacingSceneTests
             gm.PlayerHitAnim("AI", ai.Object, ai.Transform.Position);
             gm.PlayerHitAnim("Walls", wall, wall.Transform.Position);
             gm.HandleNos(bottle, bottle.Transform.Position);
-            gm.ShowAction(zone.GetChild(0));
+            gm.ShowAction(zone.ChildAt(0));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, allocated);
-            Assert.True(zone.GetChild(0).ActiveSelf);
+            Assert.True(zone.ChildAt(0).IsSwitchedOn);
             r.World.Advance(4f);
-            Assert.False(zone.GetChild(0).ActiveSelf);
-            Assert.True(bottle.ActiveSelf);
+            Assert.False(zone.ChildAt(0).IsSwitchedOn);
+            Assert.True(bottle.IsSwitchedOn);
         }
     }
 
@@ -394,20 +394,20 @@ public class RacingSceneTests
         using var r = new Racing(level, () => RaceAutopilot.Requested = true);
         r.ToRaceStart();
         var gm = r.Gm;
-        Assert.True(r.Host.RunUntil(() => gm.gameoverPanel!.ActiveSelf, 200f));
+        Assert.True(r.Host.RunUntil(() => gm.gameoverPanel!.IsSwitchedOn, 200f));
         var cams = gm.finishActionCam!;
         var size = new Vector2(1280, 720);
         var car = gm.GetPlayer()!;
         for (int shown = 0; shown < cams.ChildCount; shown++)
         {
-            for (int i = 0; i < cams.ChildCount; i++) cams.GetChild(i).SetActive(i == shown);
-            var view = cams.GetChild(shown).GetComponentInChildren<Camera>()!;
+            for (int i = 0; i < cams.ChildCount; i++) cams.ChildAt(i).SwitchOn(i == shown);
+            var view = cams.ChildAt(shown).FindBelow<Camera>()!;
             var report = new List<string>();
             for (int f = 0; f < 40; f++)
             {
                 r.World.Advance(0.1f);
                 // The car's middle, not its floor: what the eye reads as "the car".
-                var p = view.WorldToScreenPoint(car.Transform.Position + Vector3.UnitY * 0.7f, size);
+                var p = view.ToScreen(car.Transform.Position + Vector3.UnitY * 0.7f, size);
                 float d = Vector3.Distance(view.Transform.Position, car.Transform.Position);
                 report.Add($"{f}: {p.X:0} {p.Y:0} z={p.Z:0.0} d={d:0.0} camY={view.Transform.Position.Y:0.0}");
                 // Left of the result box, which takes the right of the screen.
@@ -427,15 +427,15 @@ public class RacingSceneTests
         var gm = r.Gm;
         var field = new List<MyAI>();
         SceneObject.FindAll(field);
-        int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         // Every opponent's progress along its lane, laps included.
         var travelled = new float[field.Count];
-        var last = field.Select(ai => ai.GetComponent<SplineFollower>()!.Distance).ToArray();
+        var last = field.Select(ai => ai.Get<SplineFollower>()!.Distance).ToArray();
         void Track()
         {
             for (int i = 0; i < field.Count; i++)
             {
-                var f = field[i].GetComponent<SplineFollower>()!;
+                var f = field[i].Get<SplineFollower>()!;
                 float step = f.Distance - last[i], length = f.Path!.Length;
                 if (step < -length * 0.5f) step += length;
                 else if (step > length * 0.5f) step -= length;
@@ -443,7 +443,7 @@ public class RacingSceneTests
                 last[i] = f.Distance;
             }
         }
-        Assert.True(r.Host.RunUntil(() => { Track(); return gm.gameoverPanel!.ActiveSelf; }, 150f));
+        Assert.True(r.Host.RunUntil(() => { Track(); return gm.gameoverPanel!.IsSwitchedOn; }, 150f));
         // Nobody got stuck: a while after the result every opponent has done the whole race distance.
         r.Host.RunUntil(() => { Track(); return false; }, 20f);
         float lap = Circuits.ForLevel(level).Length;
@@ -455,11 +455,11 @@ public class RacingSceneTests
         bool won = p <= data.winPosLimit;
         var results = GameoverManager.Instance!;
         Assert.Equal(won ? "WINNER" : "TRY AGAIN", results.titleText!.Text);
-        Assert.Equal(won, gm.nextBtnObj!.ActiveSelf);
+        Assert.Equal(won, gm.nextBtnObj!.IsSwitchedOn);
         Assert.Equal(won ? level + 1 : level, MyGlobalValues.selectedLvl);
-        Assert.True(SettingsStore.GetInt(StoredKeys.TotalEarning) > cash);
+        Assert.True(SettingsStore.ReadInt(StoredKeys.TotalEarning) > cash);
         // The position the driving display showed at the end is the one the result judged.
-        var shown = SceneObject.Find("Race Readouts")!.FindChild("Race Panel")!.FindChild("Position")!.GetComponent<Label>()!;
+        var shown = SceneObject.FindNamed("Race Readouts")!.FindChild("Race Panel")!.FindChild("Position")!.Get<Label>()!;
         Assert.StartsWith("POS " + p + "/", shown.Text);
     }
 
@@ -470,10 +470,10 @@ public class RacingSceneTests
     [InlineData(9, 5, Key.Enter, 9)] // past the last level the index reads 10 and the next race plays the last one
     public void The_result_screen_replays_or_moves_on_through_a_fresh_scene(int level, int car, Key key, int plays)
     {
-        using var r = new Racing(level, () => SettingsStore.SetInt(StoredKeys.SelectedCar, car));
+        using var r = new Racing(level, () => SettingsStore.WriteInt(StoredKeys.SelectedCar, car));
         var cars = r.Gm.cars!;
         int expectedCar = car < cars.ChildCount ? car : 0;
-        for (int i = 0; i < cars.ChildCount; i++) Assert.Equal(i == expectedCar, cars.GetChild(i).ActiveSelf);
+        for (int i = 0; i < cars.ChildCount; i++) Assert.Equal(i == expectedCar, cars.ChildAt(i).IsSwitchedOn);
         r.ToRaceStart();
         Assert.False(Memory.AutomaticCollection);
 
@@ -487,13 +487,13 @@ public class RacingSceneTests
         var old = r.Gm;
         // Winning level 9 brings up the rating prompt over the result: its "later" goes first.
         var rate = old.rateusPanel!;
-        Assert.Equal(level == 9, rate.ActiveSelf);
-        if (rate.ActiveSelf)
+        Assert.Equal(level == 9, rate.IsSwitchedOn);
+        if (rate.IsSwitchedOn)
         {
             r.Tap(key);
             Assert.Equal(10, MyGlobalValues.selectedLvl); // covered: the key did not reach the next button
             r.Tap(Key.Escape);
-            Assert.False(rate.ActiveSelf);
+            Assert.False(rate.IsSwitchedOn);
         }
         r.Tap(key);
         r.Tap(key); // a second press while the new scene loads changes nothing
@@ -520,16 +520,16 @@ public class RacingSceneTests
             r.Gm.FinishRace();
             r.World.Advance(1f);
             var prompt = r.Gm.rateusPanel!;
-            Assert.True(prompt.ActiveSelf);
+            Assert.True(prompt.IsSwitchedOn);
             r.Tap(star);
             r.Tap(Key.Enter); // the store button shows only for four or five stars; Enter never reaches "next" under the panel
             Assert.Equal(2, MyGlobalValues.selectedLvl);
             Assert.Equal(rates ? 1 : 0, opened.Count);
-            Assert.Equal(rates ? 1 : 0, SettingsStore.GetInt(StoredKeys.IsRateDone));
-            Assert.Equal(!rates, prompt.ActiveSelf);
+            Assert.Equal(rates ? 1 : 0, SettingsStore.ReadInt(StoredKeys.IsRateDone));
+            Assert.Equal(!rates, prompt.IsSwitchedOn);
             if (!rates) r.Tap(Key.Escape);
-            Assert.False(prompt.ActiveSelf);
-            Assert.True(r.Gm.gameoverPanel!.ActiveInHierarchy);
+            Assert.False(prompt.IsSwitchedOn);
+            Assert.True(r.Gm.gameoverPanel!.IsLive);
         }
         finally { Device.LinkOpener = systemOpener; }
     }
@@ -539,8 +539,8 @@ public class RacingSceneTests
     {
         using var r = new Racing(0, Game.Scenes.Frontend.SplashScene.BuildAudio);
         r.Host.Frame();
-        var holder = SceneObject.FindWithTag(Game.Scenes.Frontend.SplashScene.AudioObjectName)!;
-        var music = holder.GetChild(0).GetComponent<AudioSource>()!;
+        var holder = SceneObject.FindTagged(Game.Scenes.Frontend.SplashScene.AudioObjectName)!;
+        var music = holder.ChildAt(0).Get<SoundSource>()!;
         Assert.Same(ClipFactory.RaceMusic, music.Clip);
         Assert.True(music.IsPlaying);
     }

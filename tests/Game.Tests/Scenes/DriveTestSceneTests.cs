@@ -26,10 +26,10 @@ public class DriveTestSceneTests : IDisposable
     [Fact]
     public void Keys_drive_the_car_and_a_gate_counts_one_pass()
     {
-        var car = SceneObject.Find("Test Car")!.GetComponent<VehicleController>()!;
-        var gate = SceneObject.Find("Gate 1")!.GetComponent<DriveTestScene.GateLamp>()!;
+        var car = SceneObject.FindNamed("Test Car")!.Get<VehicleController>()!;
+        var gate = SceneObject.FindNamed("Gate 1")!.Get<DriveTestScene.GateLamp>()!;
         // Line the car up south of gate 1, facing it (gates lie on z = -110, the car drives toward -Z).
-        car.Transform.SetPositionAndRotation(new Vector3(10, 0.8f, -60), EulerMath.FromEuler(0, 180, 0));
+        car.Transform.SetPose(new Vector3(10, 0.8f, -60), EulerMath.FromEuler(0, 180, 0));
         _host.Advance(0.5f);
 
         _host.Input.Hold(Key.Up);

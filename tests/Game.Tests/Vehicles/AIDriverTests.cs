@@ -9,7 +9,7 @@ namespace Game.Tests.Vehicles;
 
 public class AIDriverTests
 {
-    private static AICarController Driver(string name) => SceneObject.Find(name)!.GetComponent<AICarController>()!;
+    private static AICarController Driver(string name) => SceneObject.FindNamed(name)!.Get<AICarController>()!;
 
     // ===== the proving ground =====
 
@@ -50,11 +50,11 @@ public class AIDriverTests
     {
         using var w = new SceneWorld(AIDriverTestScene.Name, AIDriverTestScene.Build);
         var ai = Driver(AIDriverTestScene.ChaserName);
-        var target = SceneObject.Find(AIDriverTestScene.TargetName)!;
+        var target = SceneObject.FindNamed(AIDriverTestScene.TargetName)!;
         Assert.True(w.Host.RunUntil(() => Vector3.Distance(ai.Transform.Position, target.Transform.Position) < 6.5f, 20f),
             "got no closer than " + Vector3.Distance(ai.Transform.Position, target.Transform.Position));
         Assert.Same(target, ai.targetChase);
-        Assert.Contains(target.GetComponent<VehicleController>()!, ai.targetsInZone);
+        Assert.Contains(target.Get<VehicleController>()!, ai.targetsInZone);
         // The lapper and the stuck car are no targets: wrong tag.
         Assert.Single(ai.targetsInZone);
     }
@@ -92,11 +92,11 @@ public class AIDriverTests
             {
                 var ground = new SceneObject("Ground");
                 ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-                ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+                ground.Add<CollisionBox>().Size = new Vector3(400f, 1f, 400f);
             }
             var car = VehicleBuilder.Build("Driver");
             car.Transform.Position = new Vector3(0f, 0.7f, 0f);
-            car.Object.AddComponent<AICarController>();
+            car.Object.Add<AICarController>();
             more(car);
         });
     }
@@ -105,7 +105,7 @@ public class AIDriverTests
     {
         var o = new SceneObject("Pole");
         o.Transform.Position = at;
-        var c = o.AddComponent<BoxCollider>();
+        var c = o.Add<CollisionBox>();
         c.Size = new Vector3(0.2f, 4f, 0.2f);
         c.IsTrigger = trigger;
     }
@@ -118,9 +118,9 @@ public class AIDriverTests
         {
             // On the +7 degree ray from the front axle, 10 units out.
             float z = car.FrontLeftWheel!.Transform.LocalPosition.Z;
-            var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 7f * EulerMath.Deg2Rad));
+            var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 7f * EulerMath.DegToRad));
             Pole(new Vector3(0f, 0.7f, z) + dir * 10.2f);   // its near face about 10.1 out
-            ai = car.Object.GetComponent<AICarController>();
+            ai = car.Object.Get<AICarController>();
         });
         w.Host.Advance(0.2f);
         Assert.True(ai!.raycasting);
@@ -136,7 +136,7 @@ public class AIDriverTests
         {
             Pole(new Vector3(0f, 0.7f, 6f), trigger: true);
             Pole(new Vector3(1.5f, 0.7f, 4f), trigger: true);
-            ai = car.Object.GetComponent<AICarController>();
+            ai = car.Object.Get<AICarController>();
         });
         w.Host.Advance(0.2f);
         Assert.False(ai!.raycasting);
@@ -149,7 +149,7 @@ public class AIDriverTests
         public float Kmh;
         protected internal override void OnPhysicsStep()
         {
-            var b = GetComponent<RigidBody>()!;
+            var b = Get<RigidBody>()!;
             b.Velocity = Transform.Forward * (Kmh / 3.6f);
         }
     }
@@ -163,16 +163,16 @@ public class AIDriverTests
         AICarController? ai = null;
         using var w = Floor(car =>
         {
-            car.Object.GetComponent<RigidBody>()!.UseGravity = false;
-            car.Object.AddComponent<Hold>().Kmh = kmh;
+            car.Object.Get<RigidBody>()!.AffectedByGravity = false;
+            car.Object.Add<Hold>().Kmh = kmh;
             var zone = new SceneObject("Zone");
-            zone.AddComponent<BoxCollider>(c => { c.Size = new Vector3(400f, 10f, 400f); c.IsTrigger = true; });
-            zone.AddComponent<AIBrakeZone>().targetSpeed = 50f;
+            zone.Add<CollisionBox>(c => { c.Size = new Vector3(400f, 10f, 400f); c.IsTrigger = true; });
+            zone.Add<AIBrakeZone>().targetSpeed = 50f;
             // Far ahead, so the way is straight on.
             var wp = new SceneObject("Waypoint");
             wp.Transform.Position = new Vector3(0f, 0f, 5000f);
-            car.Object.GetComponent<AICarController>()!.waypointsContainer = new SceneObject("Way").AddComponent<AIWaypointsContainer>(c => c.waypoints.Add(wp));
-            ai = car.Object.GetComponent<AICarController>();
+            car.Object.Get<AICarController>()!.waypointsContainer = new SceneObject("Way").Add<AIWaypointsContainer>(c => c.waypoints.Add(wp));
+            ai = car.Object.Get<AICarController>();
         }, withGround: false);
         w.Host.Advance(0.3f);
         Assert.True(ai!.inBrakeZone);
@@ -186,13 +186,13 @@ public class AIDriverTests
         AICarController? ai = null;
         using var w = Floor(car =>
         {
-            car.Object.GetComponent<RigidBody>()!.UseGravity = false;
-            car.Object.AddComponent<Hold>().Kmh = 20f;
+            car.Object.Get<RigidBody>()!.AffectedByGravity = false;
+            car.Object.Add<Hold>().Kmh = 20f;
             // A waypoint hard to the right: full steering.
             var wp = new SceneObject("Waypoint");
             wp.Transform.Position = new Vector3(300f, 0f, 1f);
-            ai = car.Object.GetComponent<AICarController>();
-            ai!.waypointsContainer = new SceneObject("Way").AddComponent<AIWaypointsContainer>(c => c.waypoints.Add(wp));
+            ai = car.Object.Get<AICarController>();
+            ai!.waypointsContainer = new SceneObject("Way").Add<AIWaypointsContainer>(c => c.waypoints.Add(wp));
         }, withGround: false);
         w.Host.Advance(0.3f);
         Assert.Equal(0f, ai!.brakeInput);
@@ -207,8 +207,8 @@ public class AIDriverTests
         {
             var wp = new SceneObject("Waypoint");
             wp.Transform.Position = new Vector3(0f, 0f, 10f);
-            ai = car.Object.GetComponent<AICarController>();
-            ai!.waypointsContainer = new SceneObject("Way").AddComponent<AIWaypointsContainer>(c => c.waypoints.Add(wp));
+            ai = car.Object.Get<AICarController>();
+            ai!.waypointsContainer = new SceneObject("Way").Add<AIWaypointsContainer>(c => c.waypoints.Add(wp));
         });
         w.Host.Frame();
         int lap0 = ai!.lap;
@@ -222,7 +222,7 @@ public class AIDriverTests
     public void Without_a_circuit_the_car_brakes_and_says_so_on_every_step()
     {
         AICarController? ai = null;
-        using var w = Floor(car => ai = car.Object.GetComponent<AICarController>());
+        using var w = Floor(car => ai = car.Object.Get<AICarController>());
         Log.Recent.Clear();
         w.Host.Advance(0.2f);
         Assert.Equal(1f, ai!.brakeInput);
@@ -237,7 +237,7 @@ public class AIDriverTests
         VehicleController? near = null, far = null;
         using var w = Floor(car =>
         {
-            ai = car.Object.GetComponent<AICarController>();
+            ai = car.Object.Get<AICarController>();
             ai!._AIType = AIType.ChaseTarget;
             ai.detectorRadius = 40f;
             near = VehicleBuilder.Build("Near");
@@ -253,7 +253,7 @@ public class AIDriverTests
         Assert.Equal(2, ai!.targetsInZone.Count);
         Assert.Same(near!.Object, ai.targetChase);
 
-        near.Object.SetActive(false);
+        near.Object.SwitchOn(false);
         w.Host.Frame();
         Assert.Single(ai.targetsInZone);
         Assert.Same(far!.Object, ai.targetChase);
@@ -273,14 +273,14 @@ public class AIDriverTests
     {
         VehicleRegistry.Clear();
         AICarController? ai = null;
-        using var w = Floor(car => ai = car.Object.GetComponent<AICarController>());
+        using var w = Floor(car => ai = car.Object.Get<AICarController>());
         w.Host.Frame();
         var vc = ai!.carController!;
         Assert.Equal(1, VehicleRegistry.Vehicles.Count(v => v == vc));
         ai.Enabled = false;
         ai.Enabled = true;
         Assert.Equal(1, VehicleRegistry.Vehicles.Count(v => v == vc));
-        SceneObject.Destroy(ai.Object);
+        SceneObject.Delete(ai.Object);
         w.Host.Frame();
         Assert.DoesNotContain(vc, VehicleRegistry.Vehicles);
     }

@@ -27,9 +27,9 @@ public class MinimapTests
         for (int i = 0; i < icons; i++)
         {
             m.Icons[i] = new SceneObject("Icon " + i, root) { Layer = Layers.Minimap };
-            m.Icons[i].SetActive(false);
+            m.Icons[i].SwitchOn(false);
         }
-        m.Manager = root.AddComponent<MapManager>(mm =>
+        m.Manager = root.Add<MapManager>(mm =>
         {
             mm.mapCam = m.Cam;
             mm.playerIcon = m.PlayerIcon;
@@ -45,16 +45,16 @@ public class MinimapTests
         var s = OpponentRig.Race(w, 3);
         OpponentRig.Field(3, pathsPerSet: 3, height: 3f);
         var map = AddMap(icons: 2);
-        s.Car.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
+        s.Car.Transform.Angles = new Vector3(0f, 30f, 0f);
         w.Advance(6.9f);
-        Assert.All(map.Icons, i => Assert.False(i.ActiveSelf));
+        Assert.All(map.Icons, i => Assert.False(i.IsSwitchedOn));
         Assert.False(map.Manager.shouldUpdateIcons);
         w.Advance(0.2f);
         Assert.True(map.Manager.shouldUpdateIcons);
         Assert.Same(s.Car, map.Manager._player);
         Assert.Equal(3, map.Manager._myAi.Length);
         // Two icons for three opponents: the third goes without.
-        Assert.All(map.Icons, i => Assert.True(i.ActiveSelf));
+        Assert.All(map.Icons, i => Assert.True(i.IsSwitchedOn));
 
         s.Car.Transform.Position = new Vector3(12f, 1f, -7f);
         w.Host.Frame();
@@ -62,8 +62,8 @@ public class MinimapTests
         // The camera and the player icon keep their own heights, turn with the car and pitch 40 and 80 more.
         Assert.Equal(new Vector3(car.Position.X, 60f, car.Position.Z), map.Cam.Transform.Position);
         Assert.Equal(new Vector3(car.Position.X, 45f, car.Position.Z), map.PlayerIcon.Transform.Position);
-        AssertAngles(new Vector3(40f, car.EulerAngles.Y, 0f), map.Cam.Transform.EulerAngles);
-        AssertAngles(new Vector3(80f, car.EulerAngles.Y, 0f), map.PlayerIcon.Transform.EulerAngles);
+        AssertAngles(new Vector3(40f, car.Angles.Y, 0f), map.Cam.Transform.Angles);
+        AssertAngles(new Vector3(80f, car.Angles.Y, 0f), map.PlayerIcon.Transform.Angles);
 
         for (int i = 0; i < 2; i++)
         {
@@ -74,15 +74,15 @@ public class MinimapTests
             Assert.Equal(ai.Position.X, icon.Position.X, 3);
             Assert.Equal(-7f, icon.Position.Y, 3);
             Assert.Equal(ai.Position.Z, icon.Position.Z, 3);
-            Assert.Equal(90f, icon.EulerAngles.X, 2);
+            Assert.Equal(90f, icon.Angles.X, 2);
             Assert.Equal(0f, Vector3.Dot(icon.Forward, Vector3.UnitY) + 1f, 3);
         }
     }
 
     private static void AssertAngles(Vector3 expected, Vector3 actual)
     {
-        Assert.Equal(0f, EulerMath.DeltaAngle(expected.X, actual.X), 2);
-        Assert.Equal(0f, EulerMath.DeltaAngle(expected.Y, actual.Y), 2);
-        Assert.Equal(0f, EulerMath.DeltaAngle(expected.Z, actual.Z), 2);
+        Assert.Equal(0f, EulerMath.ShortestTurn(expected.X, actual.X), 2);
+        Assert.Equal(0f, EulerMath.ShortestTurn(expected.Y, actual.Y), 2);
+        Assert.Equal(0f, EulerMath.ShortestTurn(expected.Z, actual.Z), 2);
     }
 }

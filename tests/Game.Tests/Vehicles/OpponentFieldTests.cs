@@ -21,10 +21,10 @@ public class OpponentFieldTests
         protected internal override void OnBeforeFirstFrame()
         {
             Ran = true;
-            var f = GetComponent<SplineFollower>()!;
+            var f = Get<SplineFollower>()!;
             Path = f.Path;
             StartWaypoint = f.StartWaypoint;
-            Independent = GetComponent<MyAI>()!.isIndependentOfPlayer;
+            Independent = Get<MyAI>()!.isIndependentOfPlayer;
         }
     }
 
@@ -53,11 +53,11 @@ public class OpponentFieldTests
         var probes = new List<StartProbe>();
         // Level 1 of three: start index 7 from the per-level list, route set 1 of three.
         var field = OpponentRig.Field(6, pathsPerSet: 3, startWaypoints: new[] { 2, 7, 4 },
-            eachCar: car => probes.Add(car.AddComponent<StartProbe>()));
+            eachCar: car => probes.Add(car.Add<StartProbe>()));
         w.Advance(0.1f);
 
         Assert.Equal(7, field.startWaypointIndex);
-        var routeSet = field.waypointManagers!.GetChild(1);
+        var routeSet = field.waypointManagers!.ChildAt(1);
         Assert.Same(routeSet, field.waypointManager);
         var chosen = probes.Where(p => p.Ran).OrderBy(p => p.StartWaypoint).ToList();
         Assert.Equal(5, chosen.Count);
@@ -66,15 +66,15 @@ public class OpponentFieldTests
             var p = chosen[i];
             // The i-th car chosen: lane i mod 3, i waypoints past the level's base.
             Assert.Equal(7 + i, p.StartWaypoint);
-            Assert.Same(routeSet.GetChild(i % 3).GetComponent<SplinePath>(), p.Path);
+            Assert.Same(routeSet.ChildAt(i % 3).Get<SplinePath>(), p.Path);
             Assert.True(p.Independent);
         }
-        Assert.All(probes.Where(p => !p.Ran), p => Assert.False(p.Object.ActiveSelf));
+        Assert.All(probes.Where(p => !p.Ran), p => Assert.False(p.Object.IsSwitchedOn));
 
         // Their followers then started on their own, standing on their grid slots.
         foreach (var p in chosen)
         {
-            var f = p.GetComponent<SplineFollower>()!;
+            var f = p.Get<SplineFollower>()!;
             Assert.True(f.IsFollowing);
             Assert.Equal(f.Path!.WrapIndex(p.StartWaypoint), f.CurrentWaypointIndex);
             Assert.Equal(0f, f.Speed);
@@ -93,7 +93,7 @@ public class OpponentFieldTests
             w.Advance(0.1f);
             var chosen = OpponentRig.Chosen(field);
             Assert.Equal(4, chosen.Count);
-            orders.Add(string.Join(",", chosen.OrderBy(c => c.GetComponent<SplineFollower>()!.StartWaypoint).Select(c => c.Name)));
+            orders.Add(string.Join(",", chosen.OrderBy(c => c.Get<SplineFollower>()!.StartWaypoint).Select(c => c.Name)));
         }
         Assert.True(orders.Count > 1, "five seeds gave the same order");
     }
@@ -134,11 +134,11 @@ public class OpponentFieldTests
         OpponentRig.Race(w, 2);
         var field = OpponentRig.Field(2, pathsPerSet: 2);
         // Route set 0, lane 1 loses its path before the set-up.
-        SceneObject.Destroy(field.waypointManagers!.GetChild(0).GetChild(1).GetComponent<SplinePath>());
+        SceneObject.Delete(field.waypointManagers!.ChildAt(0).ChildAt(1).Get<SplinePath>());
         w.Advance(0.1f);
         Assert.False(w.Engine.QuitRequested);
-        var lane1 = OpponentRig.Chosen(field).Single(c => c.GetComponent<SplineFollower>()!.StartWaypoint == 1);
-        Assert.Null(lane1.GetComponent<SplineFollower>()!.Path);
+        var lane1 = OpponentRig.Chosen(field).Single(c => c.Get<SplineFollower>()!.StartWaypoint == 1);
+        Assert.Null(lane1.Get<SplineFollower>()!.Path);
     }
 
     [Fact]
@@ -148,12 +148,12 @@ public class OpponentFieldTests
         var s = OpponentRig.Race(w, 2);
         var field = OpponentRig.Field(4, pathsPerSet: 2);
         w.Advance(0.1f);
-        var own = field.GetComponent<AudioSource>()!;
+        var own = field.Get<SoundSource>()!;
         Assert.True(own.Enabled);
         s.StartNow(w);
         Assert.False(own.Enabled);
 
-        var sources = Enumerable.Range(0, 4).Select(i => field.Object.GetChild(i).GetComponent<AudioSource>()!).ToList();
+        var sources = Enumerable.Range(0, 4).Select(i => field.Object.ChildAt(i).Get<SoundSource>()!).ToList();
         field.MuteVechicleAudio(false);
         Assert.False(own.Enabled);
         Assert.All(sources, a => Assert.False(a.Enabled));

@@ -36,24 +36,24 @@ internal static class OpponentRig
     public static SceneObject Opponent(string name, SceneObject parent)
     {
         var car = new SceneObject(name, parent) { Tag = "AI" };
-        car.SetActive(false);
-        var body = car.AddComponent<RigidBody>();
-        body.IsKinematic = true;
+        car.SwitchOn(false);
+        var body = car.Add<RigidBody>();
+        body.Kinematic = true;
         var shell = new SceneObject("Body", car);
-        shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
+        shell.Add<CollisionBox>().Size = new Vector3(1.8f, 1.2f, 4f);
         var nose = new SceneObject("Ray Origin", car);
         nose.Transform.LocalPosition = new Vector3(0f, 0.5f, 2.2f);
         var flame = new SceneObject("Boost Flame", car);
-        flame.SetActive(false);
+        flame.SwitchOn(false);
         var wheel = new SceneObject("Wheel", car);
-        car.AddComponent<SplineFollower>().AutoStart = true;
-        car.AddComponent<MyAI>(ai =>
+        car.Add<SplineFollower>().AutoStart = true;
+        car.Add<MyAI>(ai =>
         {
             ai.raycastOrigin = nose;
             ai.wheels = new[] { wheel };
             ai.nosEffect = flame;
         });
-        car.AddComponent<AudioSource>();
+        car.Add<SoundSource>();
         return car;
     }
 
@@ -63,19 +63,19 @@ internal static class OpponentRig
     {
         var sets = RouteSets(pathsPerSet, height);
         var obj = new SceneObject("AICarsManager");
-        obj.SetActive(false);
-        obj.AddComponent<AudioSource>();
+        obj.SwitchOn(false);
+        obj.Add<SoundSource>();
         for (int i = 0; i < pool; i++)
         {
             var car = Opponent("Opponent " + i, obj);
             eachCar?.Invoke(car);
         }
-        var field = obj.AddComponent<AICarsManager>(m =>
+        var field = obj.Add<AICarsManager>(m =>
         {
             m.waypointManagers = sets;
             m.aiStartWaypointIndex = startWaypoints ?? new[] { 0 };
         });
-        obj.SetActive(true);
+        obj.SwitchOn(true);
         return field;
     }
 
@@ -83,7 +83,7 @@ internal static class OpponentRig
     {
         var list = new List<SceneObject>();
         for (int i = 0; i < field.Object.ChildCount; i++)
-            if (field.Object.GetChild(i).ActiveSelf) list.Add(field.Object.GetChild(i));
+            if (field.Object.ChildAt(i).IsSwitchedOn) list.Add(field.Object.ChildAt(i));
         return list;
     }
 

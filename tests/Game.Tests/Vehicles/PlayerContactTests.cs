@@ -15,7 +15,7 @@ public class PlayerContactTests
         var parent = new SceneObject("Barrier");
         var wall = new SceneObject("Wall", parent) { Tag = "Walls" };
         wall.Transform.Position = new Vector3(0f, 0.5f, z);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 4f, 1f);
+        wall.Add<CollisionBox>().Size = new Vector3(30f, 4f, 1f);
         return wall;
     }
 
@@ -28,7 +28,7 @@ public class PlayerContactTests
         protected internal override void OnPhysicsStep()
         {
             if (Transform.Position.Z < UntilZBelow) { Enabled = false; return; }
-            GetComponent<RigidBody>()!.Velocity = Velocity;
+            Get<RigidBody>()!.Velocity = Velocity;
         }
     }
 
@@ -52,16 +52,16 @@ public class PlayerContactTests
         using var w = new RaceWorld();
         var (s, p, zone) = Race(w);
         Barrier();
-        s.Car.Transform.SetPositionAndRotation(new Vector3(0f, 0.5f, 24f), Quaternion.Identity);
+        s.Car.Transform.SetPose(new Vector3(0f, 0.5f, 24f), Quaternion.Identity);
         s.Body.Velocity = new Vector3(0f, 0f, 12f / 3.6f);
         float scale0 = s.RespawnBtn.Transform.LocalScale.X;
 
         Assert.True(w.Host.RunUntil(() => p.Player._collOnce, 3f), "no contact");
-        Assert.Equal(BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ, s.Body.Constraints);
+        Assert.Equal(BodyLocks.RotationX | BodyLocks.RotationZ, s.Body.Locks);
         // Snapped to the track heading of the last zone at once.
-        Assert.Equal(10f, s.Car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(10f, s.Car.Transform.Angles.Y, 1);
         // The car scrapes on along the wall at its new speed.
-        s.Car.AddComponent<Press>().Velocity = Vector3.Transform(new Vector3(0f, 0f, kmhAfter / 3.6f), s.Car.Transform.Rotation);
+        s.Car.Add<Press>().Velocity = Vector3.Transform(new Vector3(0f, 0f, kmhAfter / 3.6f), s.Car.Transform.Rotation);
         w.Advance(0.05f);
         Assert.NotEqual(scale0, s.RespawnBtn.Transform.LocalScale.X);   // the respawn button pulses
 
@@ -85,14 +85,14 @@ public class PlayerContactTests
         using var w = new RaceWorld();
         var (s, p, _) = Race(w);
         Barrier();
-        s.Car.Transform.SetPositionAndRotation(new Vector3(0f, 0.5f, 24f), Quaternion.Identity);
+        s.Car.Transform.SetPose(new Vector3(0f, 0.5f, 24f), Quaternion.Identity);
         s.Body.Velocity = new Vector3(0f, 0f, 12f / 3.6f);
         Assert.True(w.Host.RunUntil(() => p.Player._collOnce, 3f));
         // Pulled away from the wall: the contact ends.
         s.Car.Transform.Position = new Vector3(0f, 0.5f, 15f);
         s.Body.Velocity = Vector3.Zero;
         Assert.True(w.Host.RunUntil(() => !p.Player._collOnce, 1f));
-        Assert.Equal(BodyConstraints.None, s.Body.Constraints);
+        Assert.Equal(BodyLocks.None, s.Body.Locks);
         Assert.InRange(s.Body.Velocity.Length(), 65f, 71f);
         Assert.True(Vector3.Dot(Vector3.Normalize(s.Body.Velocity), s.Car.Transform.Forward) > 0.98f);
     }
@@ -107,18 +107,18 @@ public class PlayerContactTests
         var field = OpponentRig.Field(1, pathsPerSet: 1, startWaypoints: new[] { 5 });
         w.Advance(0.1f);
         var opponent = OpponentRig.Chosen(field)[0];
-        var follower = opponent.GetComponent<Platform.Paths.SplineFollower>()!;
+        var follower = opponent.Get<Platform.Paths.SplineFollower>()!;
         // No race start: the opponent waits on its slot at z = 50; only the player's car is let go.
-        s.Body.Constraints = BodyConstraints.None;
+        s.Body.Locks = BodyLocks.None;
         PlayerRig.Teleport(w, s, zone.Transform.Position + new Vector3(0f, 0.5f, 0f));
 
-        s.Car.Transform.SetPositionAndRotation(new Vector3(0f, 0.5f, 40f), EulerMath.FromEuler(0f, 20f, 0f));
+        s.Car.Transform.SetPose(new Vector3(0f, 0.5f, 40f), EulerMath.FromEuler(0f, 20f, 0f));
         s.Body.Velocity = new Vector3(0f, 0f, 20f / 3.6f);
         Assert.True(w.Host.RunUntil(() => p.Player._collOnce, 3f), "no contact");
-        Assert.Equal(10f, s.Car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(10f, s.Car.Transform.Angles.Y, 1);
         Assert.True(follower.IsPaused);                       // thrown on by the impact
         Assert.True(w.Host.RunUntil(() => !p.Player._collOnce, 3f), "contact never ended");
-        Assert.Equal(0f, EulerMath.DeltaAngle(0f, s.Car.Transform.EulerAngles.Y), 1);
+        Assert.Equal(0f, EulerMath.ShortestTurn(0f, s.Car.Transform.Angles.Y), 1);
         Assert.True(w.Host.RunUntil(() => !follower.IsPaused, 1.5f));
         Assert.Equal(2, follower.CurrentWaypointIndex);
     }

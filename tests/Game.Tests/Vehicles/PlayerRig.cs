@@ -14,9 +14,9 @@ internal sealed class PlayerRig
     public MyPlayer Player = null!;
     public SceneObject Flame = null!, Smoke = null!;
     public SceneObject[] Trails = null!;
-    public AudioSource Skid = null!;
+    public SoundSource Skid = null!;
     public MotionBlur Blur = null!;
-    public BoxCollider Shell = null!;
+    public CollisionBox Shell = null!;
 
     public static PlayerRig Add(RaceScene s)
     {
@@ -25,25 +25,25 @@ internal sealed class PlayerRig
         // The body collider sits clear of the ground, as a real car's does: only the wheels touch the road.
         var shellObj = new SceneObject("Shell", car);
         shellObj.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        r.Shell = shellObj.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1.2f, 4f));
+        r.Shell = shellObj.Add<CollisionBox>(c => c.Size = new Vector3(1.8f, 1.2f, 4f));
         r.Flame = Hidden("Boost Flame", car);
         r.Smoke = Hidden("Drift Smoke", car);
         r.Trails = new[] { Hidden("Trail L", car), Hidden("Trail R", car) };
-        r.Skid = new SceneObject("Skid", car).AddComponent<AudioSource>(a =>
+        r.Skid = new SceneObject("Skid", car).Add<SoundSource>(a =>
         {
             a.Clip = RaceScene.Clip("skid", 1f);
             a.Loop = true;
         });
-        var cam = Camera.Main!;
-        r.Blur = cam.Object.AddComponent<MotionBlur>();
+        var cam = Camera.Primary!;
+        r.Blur = cam.Object.Add<MotionBlur>();
         r.Blur.Enabled = false;
-        r.Player = car.AddComponent<MyPlayer>(p =>
+        r.Player = car.Add<MyPlayer>(p =>
         {
             p.nosEffect = r.Flame;
             p.driftEffect = r.Smoke;
             p.backLightTrails = r.Trails;
             p.skidSound = r.Skid;
-            p._splineFollower = car.GetComponent<SplineFollower>();
+            p._splineFollower = car.Get<SplineFollower>();
         });
         s.Gm._myPlayerScript = r.Player;
         return r;
@@ -52,7 +52,7 @@ internal sealed class PlayerRig
     private static SceneObject Hidden(string name, SceneObject parent)
     {
         var o = new SceneObject(name, parent);
-        o.SetActive(false);
+        o.SwitchOn(false);
         return o;
     }
 
@@ -60,8 +60,8 @@ internal sealed class PlayerRig
     public static SceneObject Trigger(string name, string tag, Vector3 at, Quaternion? rotation = null, Vector3? size = null)
     {
         var o = new SceneObject(name) { Tag = tag };
-        o.Transform.SetPositionAndRotation(at, rotation ?? Quaternion.Identity);
-        var box = o.AddComponent<BoxCollider>();
+        o.Transform.SetPose(at, rotation ?? Quaternion.Identity);
+        var box = o.Add<CollisionBox>();
         box.Size = size ?? new Vector3(6f, 3f, 1f);
         box.IsTrigger = true;
         return o;

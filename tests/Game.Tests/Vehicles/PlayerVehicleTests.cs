@@ -31,8 +31,8 @@ public class PlayerVehicleTests
         s.Gm.NOS();
         Assert.True(MyGlobalValues.isNos);
         Assert.True(p.Blur.Enabled);
-        Assert.True(p.Flame.ActiveSelf);
-        Assert.All(p.Trails, t => Assert.True(t.ActiveSelf));
+        Assert.True(p.Flame.IsSwitchedOn);
+        Assert.All(p.Trails, t => Assert.True(t.IsSwitchedOn));
         Assert.Equal(max + 20f, s.Chase.MaxFov);
         Assert.True(Vector3.Distance(new Vector3(70f, 0f, 0f), s.Body.Velocity) < 1e-3f);
 
@@ -43,8 +43,8 @@ public class PlayerVehicleTests
         w.Advance(0.1f);
         Assert.False(MyGlobalValues.isNos);
         Assert.False(p.Blur.Enabled);
-        Assert.False(p.Flame.ActiveSelf);
-        Assert.All(p.Trails, t => Assert.False(t.ActiveSelf));
+        Assert.False(p.Flame.IsSwitchedOn);
+        Assert.All(p.Trails, t => Assert.False(t.IsSwitchedOn));
         w.Advance(0.2f);
         Assert.Equal(min, s.Chase.MinFov, 3);
         Assert.Equal(max, s.Chase.MaxFov);
@@ -63,7 +63,7 @@ public class PlayerVehicleTests
         Assert.Equal(max + 40f, s.Chase.MaxFov);
         w.Advance(2.1f);                       // the first reset
         Assert.False(MyGlobalValues.isNos);
-        Assert.False(p.Flame.ActiveSelf);
+        Assert.False(p.Flame.IsSwitchedOn);
         w.Advance(0.2f);
         Assert.Equal(max, s.Chase.MaxFov);
         w.Advance(0.9f);                       // the second reset
@@ -102,7 +102,7 @@ public class PlayerVehicleTests
         PlayerRig.Teleport(w, s, new Vector3(2f, 0.5f, 30f));
         Assert.Equal(3, MyGlobalValues.positionStatus);
         Assert.True(MyGlobalValues.isRaceFinish);
-        Assert.True(s.GameoverPanel.ActiveSelf);
+        Assert.True(s.GameoverPanel.IsSwitchedOn);
         Assert.Equal(2, OpponentRig.Chosen(field).Count);
     }
 
@@ -154,11 +154,11 @@ public class PlayerVehicleTests
         var trigger = PlayerRig.Trigger("Action", "ActionCam", new Vector3(0f, 0f, 120f));
         var a = new SceneObject("Cam A", trigger);
         var b = new SceneObject("Cam B", trigger);
-        a.SetActive(false);
-        b.SetActive(false);
+        a.SwitchOn(false);
+        b.SwitchOn(false);
         PlayerRig.Teleport(w, s, new Vector3(0f, 0.5f, 120f));
         Assert.Equal(0.1f, w.Scale);
-        Assert.True(a.ActiveSelf ^ b.ActiveSelf);
+        Assert.True(a.IsSwitchedOn ^ b.IsSwitchedOn);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class PlayerVehicleTests
         using var w = new RaceWorld();
         var (s, p) = Race(w);
         s.StartNow(w);
-        var follower = s.Car.GetComponent<SplineFollower>()!;
+        var follower = s.Car.Get<SplineFollower>()!;
         follower.Path = Fixtures.Path("Turn", new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 20), new Vector3(0, 0.5f, 40), new Vector3(10, 0.5f, 60), new Vector3(30, 0.5f, 70) }, closed: false);
         follower.Enabled = false;
 
@@ -186,20 +186,20 @@ public class PlayerVehicleTests
         Assert.True(follower.Enabled);
         Assert.True(follower.IsFollowing);
         Assert.InRange(follower.Speed, 13f, 16f);
-        Assert.Equal(BodyConstraints.FreezeRotationZ, s.Body.Constraints);
-        Assert.True(p.Smoke.ActiveSelf);
+        Assert.Equal(BodyLocks.RotationZ, s.Body.Locks);
+        Assert.True(p.Smoke.IsSwitchedOn);
         Assert.False(p.Skid.IsPlaying);         // entering starts no skid by itself
 
         // The visible body (first child) eases 10 % a frame toward a yaw of -60.
-        var first = s.Car.GetChild(0).Transform;
+        var first = s.Car.ChildAt(0).Transform;
         w.Advance(1f);
-        Assert.InRange(EulerMath.DeltaAngle(0f, first.LocalEulerAngles.Y), -61f, -55f);
+        Assert.InRange(EulerMath.ShortestTurn(0f, first.LocalAngles.Y), -61f, -55f);
         p.Player.PlayerDriftFactor(-1);
         Assert.True(p.Skid.IsPlaying);
         p.Player.PlayerDriftFactor(0);
         Assert.False(p.Skid.IsPlaying);
         w.Host.Frame();
-        Assert.False(p.Smoke.ActiveSelf);
+        Assert.False(p.Smoke.IsSwitchedOn);
         p.Player.PlayerDriftFactor(1);
 
         // The follower carries the car to the exit at the end of the turn path.
@@ -210,8 +210,8 @@ public class PlayerVehicleTests
         Assert.Equal(0, p.Player.playerDriftFactor);
         Assert.False(p.Skid.IsPlaying);
         w.Advance(0.6f);
-        Assert.Equal(90f, s.Car.Transform.EulerAngles.Y, 0);
-        Assert.Equal(BodyConstraints.None, s.Body.Constraints);
+        Assert.Equal(90f, s.Car.Transform.Angles.Y, 0);
+        Assert.Equal(BodyLocks.None, s.Body.Locks);
         Assert.Same(exit, p.Player.lastSpawnPointTrans);
     }
 
@@ -222,8 +222,8 @@ public class PlayerVehicleTests
     {
         using var w = new RaceWorld();
         var (s, _) = Race(w);
-        s.Body.Constraints = BodyConstraints.None;
-        s.Body.Drag = 0f;
+        s.Body.Locks = BodyLocks.None;
+        s.Body.LinearDamping = 0f;
         s.Body.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
         w.Advance(0.1f);
         Assert.Equal(angle, s.Controller.HighSpeedSteerAngle);

@@ -29,8 +29,8 @@ public class RaceAutopilotTests
                 Track = DriverTestTrack.Build(walls);
                 extra?.Invoke();
                 Car = VehicleBuilder.Build("Player Car");
-                Car.Transform.SetPositionAndRotation(at + new Vector3(0, 0.7f, 0), EulerMath.FromEuler(0, yaw, 0));
-                Pilot = Car.Object.AddComponent<RaceAutopilot>(p =>
+                Car.Transform.SetPose(at + new Vector3(0, 0.7f, 0), EulerMath.FromEuler(0, yaw, 0));
+                Pilot = Car.Object.Add<RaceAutopilot>(p =>
                 {
                     p.forceOn = true;
                     p.racingLine = Track.CentreLine;
@@ -71,7 +71,7 @@ public class RaceAutopilotTests
     {
         var o = new SceneObject(name) { Tag = "Walls" };
         o.Transform.Position = centre;
-        o.AddComponent<BoxCollider>().Size = size;
+        o.Add<CollisionBox>().Size = size;
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class RaceAutopilotTests
             var t = DriverTestTrack.Build(walls: false);
             car = VehicleBuilder.Build("Car");
             car.Transform.Position = new Vector3(0, 0.7f, 0);
-            pilot = car.Object.AddComponent<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = t.CentreLine; });
+            pilot = car.Object.Add<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = t.CentreLine; });
         });
         w.Host.Advance(3f);
         Assert.True(car.SpeedKmh < 1f);
@@ -132,8 +132,8 @@ public class RaceAutopilotCircuitTests
             track = DriverTestTrack.Build(layout.Points, layout.RoadWidth * 0.5f);
             car = VehicleBuilder.Build("Car", setup: c => CarModels.Handling[model].ApplyTo(c));
             var start = layout.Position(0f);
-            car.Transform.SetPositionAndRotation(start + new Vector3(0f, 0.7f, 0f), EulerMath.FromEuler(0f, layout.Yaw(0f), 0f));
-            pilot = car.Object.AddComponent<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = track.CentreLine; });
+            car.Transform.SetPose(start + new Vector3(0f, 0.7f, 0f), EulerMath.FromEuler(0f, layout.Yaw(0f), 0f));
+            pilot = car.Object.Add<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = track.CentreLine; });
         });
         w.Host.Advance(0.5f);
         GameManager.RaiseRaceStart();

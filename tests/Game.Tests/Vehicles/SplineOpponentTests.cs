@@ -22,13 +22,13 @@ public class SplineOpponentTests
     /// <summary>The player's car moves at a set velocity (kinematic: nothing slows it down).</summary>
     private static void PlayerMoving(RaceScene s, float speed)
     {
-        s.Body.IsKinematic = true;
-        s.Body.Constraints = BodyConstraints.None;
+        s.Body.Kinematic = true;
+        s.Body.Locks = BodyLocks.None;
         s.Body.Velocity = new Vector3(0f, 0f, speed);
     }
 
-    private static SplineFollower Follower(SceneObject car) => car.GetComponent<SplineFollower>()!;
-    private static MyAI Ai(SceneObject car) => car.GetComponent<MyAI>()!;
+    private static SplineFollower Follower(SceneObject car) => car.Get<SplineFollower>()!;
+    private static MyAI Ai(SceneObject car) => car.Get<MyAI>()!;
 
     [Theory]
     [InlineData(0, 72)]
@@ -67,7 +67,7 @@ public class SplineOpponentTests
         MyGlobalValues.isNos = playerBoosting;
         if (boosting) ai.StartSequence(ai.NOS(0, 10));
         w.Advance(0.2f);
-        Assert.Equal(boosting, ai.nosEffect!.ActiveSelf);
+        Assert.Equal(boosting, ai.nosEffect!.IsSwitchedOn);
         Assert.Equal(reference + 2.5f, Follower(cars[0]).Speed, 2);
     }
 
@@ -81,7 +81,7 @@ public class SplineOpponentTests
             l.minNosResetDelay = 1; l.maxNosResetDelay = 2;
         });
         s.StartNow(w);
-        var player = s.Car.AddComponent<MyPlayer>();
+        var player = s.Car.Add<MyPlayer>();
         w.Advance(0.1f);
         player.NOS();
         var answered = new Dictionary<SceneObject, float>();
@@ -91,7 +91,7 @@ public class SplineOpponentTests
             w.Host.Frame(1f / 60f);
             t += 1f / 60f;
             foreach (var c in cars)
-                if (!answered.ContainsKey(c) && Ai(c).nosEffect!.ActiveSelf) answered[c] = t;
+                if (!answered.ContainsKey(c) && Ai(c).nosEffect!.IsSwitchedOn) answered[c] = t;
         }
         Assert.Equal(10, answered.Count);
         var delays = answered.Values.Select(v => (int)MathF.Round(v)).ToHashSet();
@@ -114,12 +114,12 @@ public class SplineOpponentTests
         var ai = Ai(cars[0]);
         ai.IsNOS();
         w.Advance(0.9f);
-        Assert.False(ai.nosEffect!.ActiveSelf);
+        Assert.False(ai.nosEffect!.IsSwitchedOn);
         w.Advance(0.2f);
-        Assert.True(ai.nosEffect.ActiveSelf);
+        Assert.True(ai.nosEffect.IsSwitchedOn);
         Assert.Equal(9f, ai._nosFactor);
         w.Advance(2f);
-        Assert.False(ai.nosEffect.ActiveSelf);
+        Assert.False(ai.nosEffect.IsSwitchedOn);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class SplineOpponentTests
         var (a, b) = (Follower(ahead[0]), Follower(ahead[1]));
         a.GoToWaypoint(2);
         b.GoToWaypoint(8);
-        var bodyA = ahead[0].GetComponent<RigidBody>()!;
+        var bodyA = ahead[0].Get<RigidBody>()!;
         var before = bodyA.Velocity;
 
         s.Gm.PlayerHitAnim("AI", ahead[0], Vector3.Zero);
@@ -176,7 +176,7 @@ public class SplineOpponentTests
         // A finish line across every lane, a quarter of the way up the first straight.
         var line = new SceneObject("Finish") { Tag = "FinishLine" };
         line.Transform.Position = new Vector3(6f, 0f, 30f);
-        var box = line.AddComponent<BoxCollider>();
+        var box = line.Add<CollisionBox>();
         box.Size = new Vector3(20f, 4f, 1f);
         box.IsTrigger = true;
         var late = cars.Single(c => Follower(c).StartWaypoint == 2);
@@ -209,11 +209,11 @@ public class SplineOpponentTests
         w.Host.Frame(1f / 60f);
         // Reference 30: -60 degrees about the wheel's own X per frame.
         var turned = Quaternion.Conjugate(r0) * wheel.LocalRotation;
-        Assert.Equal(-60f, 2f * MathF.Atan2(turned.X, turned.W) * EulerMath.Rad2Deg, 1);
-        cars[0].Transform.EulerAngles = new Vector3(5f, 40f, 25f);
-        ai.Object.GetComponent<SplineFollower>()!.Pause();
+        Assert.Equal(-60f, 2f * MathF.Atan2(turned.X, turned.W) * EulerMath.RadToDeg, 1);
+        cars[0].Transform.Angles = new Vector3(5f, 40f, 25f);
+        ai.Object.Get<SplineFollower>()!.Pause();
         w.Host.Frame(1f / 60f);
-        var e = cars[0].Transform.EulerAngles;
+        var e = cars[0].Transform.Angles;
         Assert.Equal(0f, e.Z, 2);
     }
 }

@@ -20,18 +20,18 @@ public class VehicleAllocationTests
         // A ground under the player's lane so its car can drive, and a wall beside it for the side rays.
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(20f, -0.5f, 60f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        ground.Add<CollisionBox>().Size = new Vector3(400f, 1f, 400f);
         var wall = new SceneObject("Wall") { Tag = "Walls" };
         wall.Transform.Position = new Vector3(-6f, 0.5f, 60f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, 200f);
-        s.Body.UseGravity = true;
-        s.Car.Transform.SetPositionAndRotation(new Vector3(-2f, 0.8f, 20f), Quaternion.Identity);
+        wall.Add<CollisionBox>().Size = new Vector3(0.5f, 2f, 200f);
+        s.Body.AffectedByGravity = true;
+        s.Car.Transform.SetPose(new Vector3(-2f, 0.8f, 20f), Quaternion.Identity);
 
         var left = new SceneObject("Left Ray", s.Car);
         left.Transform.LocalRotation = EulerMath.FromEuler(0f, -90f, 0f);
         var right = new SceneObject("Right Ray", s.Car);
         right.Transform.LocalRotation = EulerMath.FromEuler(0f, 90f, 0f);
-        s.Car.AddComponent<RaysCollisionManager>(m =>
+        s.Car.Add<RaysCollisionManager>(m =>
         {
             m.myPlayer = p.Player;
             m.rayLength = 6;
@@ -40,11 +40,11 @@ public class VehicleAllocationTests
         });
         var map = new SceneObject("Minimap");
         var icons = new SceneObject[6];
-        for (int i = 0; i < icons.Length; i++) { icons[i] = new SceneObject("Icon", map); icons[i].SetActive(false); }
-        map.AddComponent<MapManager>(m => { m.mapCam = new SceneObject("Map Cam", map); m.playerIcon = new SceneObject("Me", map); m.aiIcons = icons; });
+        for (int i = 0; i < icons.Length; i++) { icons[i] = new SceneObject("Icon", map); icons[i].SwitchOn(false); }
+        map.Add<MapManager>(m => { m.mapCam = new SceneObject("Map Cam", map); m.playerIcon = new SceneObject("Me", map); m.aiIcons = icons; });
         w.Advance(0.1f);
-        var lane = field.waypointManager!.GetChild(0).GetComponent<SplinePath>()!;
-        s.Car.AddComponent<RaceAutopilot>(a => { a.forceOn = true; a.racingLine = lane; });
+        var lane = field.waypointManager!.ChildAt(0).Get<SplinePath>()!;
+        s.Car.Add<RaceAutopilot>(a => { a.forceOn = true; a.racingLine = lane; });
 
         s.StartNow(w);
         w.Advance(8f);                               // icons shown, opponents at speed, boosts over
@@ -54,7 +54,7 @@ public class VehicleAllocationTests
         for (int i = 0; i < 600; i++) w.Host.Frame(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, bytes + " bytes in 600 frames");
-        var ap = s.Car.GetComponent<RaceAutopilot>()!;
+        var ap = s.Car.Get<RaceAutopilot>()!;
         Assert.True(ap.Travelled > 10f, "travelled " + ap.Travelled + " v " + s.Controller.SpeedKmh + " at " + s.Car.Transform.Position + " gas " + s.Controller.GasInput + " grounded " + s.Controller.GroundedWheels + " line " + (ap.Line != null));
     }
 }

@@ -19,10 +19,10 @@ public class VehicleIndexTests
     {
         using var settings = new TempSettings();
         VehicleIndex.ResetWarnings();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, stored);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, stored);
         Assert.Equal(expected, VehicleIndex.Selected(6));
         // The stored value itself is left for the garage to replace.
-        Assert.Equal(stored, SettingsStore.GetInt(StoredKeys.SelectedCar));
+        Assert.Equal(stored, SettingsStore.ReadInt(StoredKeys.SelectedCar));
     }
 
     [Fact]
@@ -31,14 +31,14 @@ public class VehicleIndexTests
         using var settings = new TempSettings();
         VehicleIndex.ResetWarnings();
         Log.Recent.Clear();
-        SettingsStore.SetInt(StoredKeys.SelectedCar, 99);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, 99);
         VehicleIndex.Selected(6);
         VehicleIndex.Selected(6);
         Assert.Equal(1, Warnings());
-        SettingsStore.SetInt(StoredKeys.SelectedCar, -1);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, -1);
         VehicleIndex.Selected(6);
         Assert.Equal(2, Warnings());
-        SettingsStore.SetInt(StoredKeys.SelectedCar, 2);
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, 2);
         Assert.Equal(2, VehicleIndex.Selected(6));
         Assert.Equal(2, Warnings());
     }

@@ -51,7 +51,7 @@ public static class Fixtures
     public static SplinePath Path(string name, IReadOnlyList<Vector3> points, bool closed = true, SceneObject? parent = null)
     {
         var o = new SceneObject(name, parent);
-        var path = o.AddComponent<SplinePath>();
+        var path = o.Add<SplinePath>();
         path.Closed = closed;
         path.SetWaypoints(points);
         return path;

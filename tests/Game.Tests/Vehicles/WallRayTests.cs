@@ -21,14 +21,14 @@ public class WallRayTests
         var r = new Rig { S = OpponentRig.Race(w, 0) };
         r.P = PlayerRig.Add(r.S);
         var car = r.S.Car;
-        car.Transform.SetPositionAndRotation(new Vector3(0f, 0.5f, 100f), Quaternion.Identity);
+        car.Transform.SetPose(new Vector3(0f, 0.5f, 100f), Quaternion.Identity);
         var left = new SceneObject("Left Ray", car);
         left.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
         left.Transform.LocalRotation = EulerMath.FromEuler(0f, -90f, 0f);
         var right = new SceneObject("Right Ray", car);
         right.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
         right.Transform.LocalRotation = EulerMath.FromEuler(0f, 90f, 0f);
-        r.Rays = car.AddComponent<RaysCollisionManager>(m =>
+        r.Rays = car.Add<RaysCollisionManager>(m =>
         {
             m.myPlayer = r.P.Player;
             m.collisionDetectLayers = Layers.Mask(WallLayer);
@@ -41,7 +41,7 @@ public class WallRayTests
         // Something on another layer right beside the car is no obstacle to these rays.
         var crate = new SceneObject("Crate");
         crate.Transform.Position = new Vector3(-2f, 0.5f, 100f);
-        crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 0.5f);
+        crate.Add<CollisionBox>().Size = new Vector3(0.5f, 1f, 0.5f);
         return r;
     }
 
@@ -49,7 +49,7 @@ public class WallRayTests
     {
         var o = new SceneObject("Wall") { Tag = "Walls", Layer = WallLayer };
         o.Transform.Position = new Vector3(x, 0.5f, 100f);
-        o.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, 30f);
+        o.Add<CollisionBox>().Size = new Vector3(0.5f, 2f, 30f);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class WallRayTests
         Assert.Equal(direction != -1, r.S.LeftImg.TakesPointer);
         Assert.Equal(direction != 1, r.S.RightImg.TakesPointer);
         // Before any respawn zone the car is not turned.
-        Assert.Equal(0f, EulerMath.DeltaAngle(0f, r.S.Car.Transform.EulerAngles.Y), 2);
+        Assert.Equal(0f, EulerMath.ShortestTurn(0f, r.S.Car.Transform.Angles.Y), 2);
     }
 
     [Fact]
@@ -89,6 +89,6 @@ public class WallRayTests
         Assert.InRange(starts.Count, 4, 5);
         for (int i = 1; i < starts.Count; i++) Assert.True(starts[i] - starts[i - 1] > 0.1f);
         // Obstacle on the left: 5 degrees right of the zone's heading.
-        Assert.Equal(35f, r.S.Car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(35f, r.S.Car.Transform.Angles.Y, 1);
     }
 }

@@ -33,19 +33,19 @@ public class AudioDeviceTests
         {
             var audio = new AudioModule(enableDevice: true);
             using var host = new HeadlessHost(audio);
-            AudioSource click = null!, engine = null!, music = null!;
+            SoundSource click = null!, engine = null!, music = null!;
             SceneObject group = null!;
             SceneLoader.Register("S", () =>
             {
-                new SceneObject("cam").AddComponent<AudioListener>();
+                new SceneObject("cam").Add<SoundListener>();
                 var car = new SceneObject("car");
                 group = new SceneObject("All Audio Sources", car);
-                engine = new SceneObject("engine", group).AddComponent<AudioSource>(s =>
+                engine = new SceneObject("engine", group).Add<SoundSource>(s =>
                 {
-                    s.Clip = ClipFactory.EngineLow; s.Loop = true; s.PlayWhileEnabled = true; s.SpatialBlend = 0.75f;
+                    s.Clip = ClipFactory.EngineLow; s.Loop = true; s.PlayWhileEnabled = true; s.WorldBlend = 0.75f;
                 });
-                click = new SceneObject("click").AddComponent<AudioSource>(s => s.Clip = ClipFactory.Click);
-                music = new SceneObject("music").AddComponent<AudioSource>(s => { s.Clip = ClipFactory.Horn; s.Loop = true; });
+                click = new SceneObject("click").Add<SoundSource>(s => s.Clip = ClipFactory.Click);
+                music = new SceneObject("music").Add<SoundSource>(s => { s.Clip = ClipFactory.Horn; s.Loop = true; });
             });
             host.Load("S");
             host.Frame();
@@ -71,19 +71,19 @@ public class AudioDeviceTests
             host.Frame();
             Assert.True(music.Voice.Paused);
             Assert.False(music.Voice.DevicePlaying);
-            music.UnPause();
+            music.Resume();
             host.Frame();
             Assert.True(music.Voice.DevicePlaying);
 
-            group.SetActive(false);
+            group.SwitchOn(false);
             host.Frame();
             Assert.False(engine.Voice.DevicePlaying);
-            group.SetActive(true);
+            group.SwitchOn(true);
             host.Frame();
             Assert.True(engine.Voice.DevicePlaying);
 
             // A second source on the same clip plays through its own alias.
-            var click2 = new SceneObject("click2").AddComponent<AudioSource>(s => s.Clip = ClipFactory.Click);
+            var click2 = new SceneObject("click2").Add<SoundSource>(s => s.Clip = ClipFactory.Click);
             click.Play();
             click2.Play();
             host.Frame();

@@ -111,7 +111,7 @@ public class ClipSynthesisTests
     [Fact]
     public void A_clip_whose_recipe_returns_the_wrong_length_is_refused()
     {
-        var clip = new AudioClip("short", 1000, 10, () => new float[9]);
+        var clip = new SoundClip("short", 1000, 10, () => new float[9]);
         Assert.False(clip.IsRendered);
         Assert.Equal(0.01f, clip.Duration, 5);
         Assert.Throws<InvalidOperationException>(() => clip.Samples);

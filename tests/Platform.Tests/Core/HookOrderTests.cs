@@ -40,9 +40,9 @@ public class HookOrderTests : IDisposable
             "activation during created",
             (Action)(() =>
             {
-                var hidden = new SceneObject("level"); hidden.SetActive(false); hidden.Rec("level");
+                var hidden = new SceneObject("level"); hidden.SwitchOn(false); hidden.Rec("level");
                 var ctrl = new SceneObject("ctrl");
-                ctrl.Rec("ctrl", r => r.WhenCreated = _ => hidden.SetActive(true));
+                ctrl.Rec("ctrl", r => r.WhenCreated = _ => hidden.SwitchOn(true));
                 var other = new SceneObject("other"); other.Rec("other");
             }),
             "ctrl:created level:created level:enabled other:created ctrl:enabled other:enabled level:start ctrl:start other:start",
@@ -54,9 +54,9 @@ public class HookOrderTests : IDisposable
             "activation during before-first-frame",
             (Action)(() =>
             {
-                var car = new SceneObject("car"); car.SetActive(false); car.Rec("car");
+                var car = new SceneObject("car"); car.SwitchOn(false); car.Rec("car");
                 var field = new SceneObject("field");
-                field.Rec("field", r => r.WhenStarted = _ => car.SetActive(true));
+                field.Rec("field", r => r.WhenStarted = _ => car.SwitchOn(true));
                 var late = new SceneObject("late"); late.Rec("late");
             }),
             "field:created late:created field:enabled late:enabled field:start car:created car:enabled late:start car:start",
@@ -68,7 +68,7 @@ public class HookOrderTests : IDisposable
             (Action)(() =>
             {
                 var d = new SceneObject("dup");
-                d.Rec("dup", r => r.WhenCreated = x => SceneObject.Destroy(x.Object));
+                d.Rec("dup", r => r.WhenCreated = x => SceneObject.Delete(x.Object));
                 var k = new SceneObject("keep"); k.Rec("keep");
             }),
             "dup:created keep:created keep:enabled keep:start dup:destroyed",
@@ -81,7 +81,7 @@ public class HookOrderTests : IDisposable
             {
                 var o = new SceneObject("o");
                 o.Rec("off", r => r.Enabled = false);
-                o.Rec("on", r => r.WhenStarted = _ => o.GetComponent<Recorder>()!.Enabled = true);
+                o.Rec("on", r => r.WhenStarted = _ => o.Get<Recorder>()!.Enabled = true);
             }),
             "off:created on:created on:enabled on:start off:enabled off:start",
         };
@@ -129,10 +129,10 @@ public class HookOrderTests : IDisposable
         });
         _engine.RunFrame(1 / 60f);
         j.Clear();
-        parent.SetActive(false);
-        Assert.False(parent.FindChild("c")!.ActiveInHierarchy);
+        parent.SwitchOn(false);
+        Assert.False(parent.FindChild("c")!.IsLive);
         _engine.RunFrame(1 / 60f);
-        parent.SetActive(true);
+        parent.SwitchOn(true);
         _engine.RunFrame(1 / 60f);
         Assert.Equal("c:disabled c:enabled c:frame c:after", string.Join(" ", j));
     }
@@ -154,14 +154,14 @@ public class HookOrderTests : IDisposable
         Assert.NotNull(op);
         _engine.RunFrame(1 / 60f);
         Assert.False(op!.IsDone); // the old scene still runs a frame
-        Assert.NotNull(SceneObject.Find("old"));
+        Assert.NotNull(SceneObject.FindNamed("old"));
         _engine.RunFrame(1 / 60f);
         Assert.True(op.IsDone);
         Assert.Equal("B", SceneLoader.ActiveSceneName);
         var j = Frames(Recorder.Journal);
         Assert.Equal("old:disabled old:destroyed new:created new:enabled", string.Join(" ", j));
-        Assert.Null(SceneObject.Find("old"));
-        Assert.NotNull(SceneObject.Find("persist"));
+        Assert.Null(SceneObject.FindNamed("old"));
+        Assert.NotNull(SceneObject.FindNamed("persist"));
         Assert.True(keeper!.IsAlive);
         _engine.RunFrame(1 / 60f);
         Assert.Contains("persist:frame", Recorder.Journal);
@@ -176,7 +176,7 @@ public class HookOrderTests : IDisposable
         _engine.RunFrame(1 / 60f);
         _engine.RunFrame(1 / 60f);
         Assert.Equal("S", SceneLoader.ActiveSceneName);
-        Assert.NotNull(SceneObject.Find("x"));
+        Assert.NotNull(SceneObject.FindNamed("x"));
         Assert.Contains(Log.Recent, l => l.StartsWith("ERROR") && l.Contains("Nowhere"));
     }
 
@@ -188,12 +188,12 @@ public class HookOrderTests : IDisposable
         {
             victim = new SceneObject("victim");
             new SceneObject("child", victim).Rec("child");
-            new SceneObject("killer").Rec("killer", r => r.WhenFrame = _ => SceneObject.Destroy(victim));
+            new SceneObject("killer").Rec("killer", r => r.WhenFrame = _ => SceneObject.Delete(victim));
         });
         _engine.RunFrame(1 / 60f);
         Assert.False(victim.IsAlive);
         Assert.False(victim.FindChild("child")!.IsAlive);
-        Assert.Null(SceneObject.Find("victim"));
+        Assert.Null(SceneObject.FindNamed("victim"));
         Assert.Contains("child:destroyed", Recorder.Journal);
         Assert.True(Recorder.Journal.IndexOf("child:disabled") < Recorder.Journal.IndexOf("child:destroyed"));
     }
@@ -214,12 +214,12 @@ public class HookOrderTests : IDisposable
         Load(() => new SceneObject("root"));
         _engine.RunFrame(1 / 60f);
         Recorder.Journal.Clear();
-        var parent = SceneObject.Find("root")!;
-        var inst = SceneObject.Instantiate(p =>
+        var parent = SceneObject.FindNamed("root")!;
+        var inst = SceneObject.Spawn(p =>
         {
             var o = new SceneObject("lvl", p);
             var r = o.Rec("lvl");
-            r.Id = "lvl-configured"; // set after AddComponent: created must see it
+            r.Id = "lvl-configured"; // set after Add: created must see it
             return o;
         }, parent);
         Assert.Same(parent, inst.Parent);
@@ -232,17 +232,17 @@ public class HookOrderTests : IDisposable
         Load(() =>
         {
             var a = new SceneObject("a") { Tag = "T" }; a.Rec("a");
-            var b = new SceneObject("b") { Tag = "T" }; b.Rec("b"); b.SetActive(false);
+            var b = new SceneObject("b") { Tag = "T" }; b.Rec("b"); b.SwitchOn(false);
             new SceneObject("c", a) { Tag = "T" }.Rec("c");
         });
         var list = new List<SceneObject>();
-        SceneObject.FindAllWithTag("T", list);
+        SceneObject.FindAllTagged("T", list);
         Assert.Equal(new[] { "a", "c" }, list.ConvertAll(o => o.Name));
-        Assert.Null(SceneObject.Find("b"));
+        Assert.Null(SceneObject.FindNamed("b"));
         var recs = new List<Recorder>();
         SceneObject.FindAll(recs);
         Assert.Equal(2, recs.Count);
-        Assert.Same(SceneObject.Find("c")!.GetComponentInParent<Recorder>(), SceneObject.Find("c")!.GetComponent<Recorder>());
-        Assert.NotNull(SceneObject.Find("a")!.GetComponentInChildren<Recorder>());
+        Assert.Same(SceneObject.FindNamed("c")!.FindAbove<Recorder>(), SceneObject.FindNamed("c")!.Get<Recorder>());
+        Assert.NotNull(SceneObject.FindNamed("a")!.FindBelow<Recorder>());
     }
 }

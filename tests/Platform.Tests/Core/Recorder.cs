@@ -23,5 +23,5 @@ public class Recorder : Behaviour
 public static class TestScenes
 {
     public static Recorder Rec(this SceneObject o, string id, Action<Recorder>? setup = null) =>
-        o.AddComponent<Recorder>(r => { r.Id = id; setup?.Invoke(r); });
+        o.Add<Recorder>(r => { r.Id = id; setup?.Invoke(r); });
 }

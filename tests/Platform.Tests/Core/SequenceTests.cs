@@ -12,7 +12,7 @@ public class SequenceTests : IDisposable
 
     public SequenceTests()
     {
-        SceneLoader.Register("S", () => _runner = new SceneObject("r").AddComponent<Runner>());
+        SceneLoader.Register("S", () => _runner = new SceneObject("r").Add<Runner>());
         SceneLoader.LoadImmediately("S");
         _engine.RunFrame(0.01f);
     }
@@ -80,8 +80,8 @@ public class SequenceTests : IDisposable
         switch (how)
         {
             case "disable": _runner.Enabled = false; break;
-            case "deactivate": _runner.Object.SetActive(false); break;
-            case "destroy": SceneObject.Destroy(_runner.Object); break;
+            case "deactivate": _runner.Object.SwitchOn(false); break;
+            case "destroy": SceneObject.Delete(_runner.Object); break;
             default: _runner.StopSequence(seq); break;
         }
         for (int i = 0; i < 20; i++) _engine.RunFrame(0.01f);

@@ -15,7 +15,7 @@ public class TransformTests : IDisposable
     private static void NearAngles(Vector3 expected, Vector3 actual)
     {
         for (int i = 0; i < 3; i++)
-            Assert.True(MathF.Abs(EulerMath.DeltaAngle(expected[i], actual[i])) < 0.05f, $"expected {expected}, got {actual}");
+            Assert.True(MathF.Abs(EulerMath.ShortestTurn(expected[i], actual[i])) < 0.05f, $"expected {expected}, got {actual}");
     }
 
     [Theory]
@@ -27,18 +27,18 @@ public class TransformTests : IDisposable
     public void Euler_angles_round_trip(float pitch, float yaw, float roll)
     {
         var o = new SceneObject("o");
-        o.Transform.EulerAngles = new Vector3(pitch, yaw, roll);
-        NearAngles(new Vector3(pitch, yaw, roll), o.Transform.EulerAngles);
+        o.Transform.Angles = new Vector3(pitch, yaw, roll);
+        NearAngles(new Vector3(pitch, yaw, roll), o.Transform.Angles);
     }
 
     [Fact]
     public void Positive_yaw_turns_forward_to_the_right_and_positive_pitch_dips_it()
     {
         var o = new SceneObject("o");
-        o.Transform.EulerAngles = new Vector3(0, 90, 0);
+        o.Transform.Angles = new Vector3(0, 90, 0);
         Near(Vector3.UnitX, o.Transform.Forward);
         Near(-Vector3.UnitZ, o.Transform.Right);
-        o.Transform.EulerAngles = new Vector3(30, 0, 0);
+        o.Transform.Angles = new Vector3(30, 0, 0);
         Assert.True(o.Transform.Forward.Y < -0.4f);
     }
 
@@ -47,19 +47,19 @@ public class TransformTests : IDisposable
     {
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
-        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.Angles = new Vector3(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("c", parent);
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
         Near(new Vector3(12, 0, 0), child.Transform.Position);
         Near(Vector3.UnitX, child.Transform.Forward);
-        Near(Vector3.Zero, child.Transform.InverseTransformPoint(child.Transform.Position));
-        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        Near(Vector3.Zero, child.Transform.ToLocal(child.Transform.Position));
+        Near(new Vector3(0, 0, 1), parent.Transform.ToLocal(child.Transform.Position));
 
         child.Transform.Position = new Vector3(10, 4, 0);
         Near(new Vector3(0, 2, 0), child.Transform.LocalPosition);
 
-        child.SetParent(null);
+        child.AttachTo(null);
         Near(new Vector3(10, 4, 0), child.Transform.Position);
         Near(Vector3.UnitX, child.Transform.Forward);
     }
@@ -68,11 +68,11 @@ public class TransformTests : IDisposable
     public void LookAt_points_forward_and_ignores_zero_length()
     {
         var o = new SceneObject("o");
-        o.Transform.LookAt(new Vector3(0, 0, -5));
+        o.Transform.FaceTowards(new Vector3(0, 0, -5));
         Near(-Vector3.UnitZ, o.Transform.Forward);
         Near(Vector3.UnitY, o.Transform.Up);
         var before = o.Transform.Rotation;
-        o.Transform.LookAt(o.Transform.Position);
+        o.Transform.FaceTowards(o.Transform.Position);
         Assert.Equal(before, o.Transform.Rotation);
     }
 
@@ -81,7 +81,7 @@ public class TransformTests : IDisposable
     {
         var o = new SceneObject("o");
         o.Transform.Position = new Vector3(0, 0, -10);
-        o.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);
+        o.Transform.OrbitAround(Vector3.Zero, Vector3.UnitY, 90f);
         Near(new Vector3(-10, 0, 0), o.Transform.Position);
         Near(Vector3.UnitX, o.Transform.Forward);
     }
@@ -93,7 +93,7 @@ public class TransformTests : IDisposable
         var l = new CountingListener();
         o.Transform.PoseListener = l;
         o.Transform.Position = Vector3.One;
-        o.Transform.EulerAngles = new Vector3(0, 10, 0);
+        o.Transform.Angles = new Vector3(0, 10, 0);
         o.Transform.SetPoseFromSimulation(Vector3.Zero, Quaternion.Identity);
         Assert.Equal(2, l.Count);
     }

@@ -14,11 +14,11 @@ public class NavAgentTests : IDisposable
     {
         var o = new SceneObject("Navigator");
         o.Transform.Position = at;
-        return o.AddComponent<NavAgent>(a => a.Speed = speed);
+        return o.Add<NavAgent>(a => a.Speed = speed);
     }
 
     private static NavArea AddArea(NavSurface surface, string name = "track") =>
-        new SceneObject(name).AddComponent<NavArea>(a => a.Surface = surface);
+        new SceneObject(name).Add<NavArea>(a => a.Surface = surface);
 
     [Fact]
     public void DesiredVelocityPointsAtTheInnerCornerThenAtTheDestination()
@@ -28,8 +28,8 @@ public class NavAgentTests : IDisposable
         var agent = MakeAgent(new Vector3(2, 0.5f, 2), speed: 3f);
         var goal = new Vector3(14, 0, 14);
         Assert.True(agent.IsOnSurface);
-        Assert.True(agent.SetDestination(goal));
-        var v = agent.DesiredVelocity;
+        Assert.True(agent.HeadFor(goal));
+        var v = agent.WantedVelocity;
         Assert.Equal(3f, v.Length(), 3);
         var toCorner = Vector3.Normalize(NavSurfaceTests.InnerCorner - new Vector3(2, 0, 2));
         Assert.True(Vector3.Dot(Vector3.Normalize(v), toCorner) > 0.9999f, v.ToString());
@@ -37,19 +37,19 @@ public class NavAgentTests : IDisposable
 
         // Past the corner the way is straight to the goal.
         agent.Transform.Position = new Vector3(13, 0.5f, 6);
-        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.HeadFor(goal));
         var straight = Vector3.Normalize(goal - new Vector3(13, 0, 6));
-        Assert.True(Vector3.Dot(Vector3.Normalize(agent.DesiredVelocity), straight) > 0.9999f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(agent.WantedVelocity), straight) > 0.9999f);
 
         // Sideways in a car heading east at the start, the corner lies to the left (north).
         agent.Transform.Position = new Vector3(2, 0.5f, 2);
         var carRotation = EulerMath.FromEuler(0, 90, 0);
-        var local = Vector3.Transform(agent.DesiredVelocity, Quaternion.Conjugate(carRotation));
+        var local = Vector3.Transform(agent.WantedVelocity, Quaternion.Conjugate(carRotation));
         Assert.True(local.X < 0 && local.Z > 0, local.ToString());
 
         // Arrived: nothing more to do.
         agent.Transform.Position = goal;
-        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.Equal(Vector3.Zero, agent.WantedVelocity);
     }
 
     [Fact]
@@ -58,22 +58,22 @@ public class NavAgentTests : IDisposable
         AddArea(NavSurfaceTests.LCorridor());
         var agent = MakeAgent(new Vector3(2, 0, 2));
         var first = new Vector3(14, 0, 14);
-        Assert.True(agent.SetDestination(first));
+        Assert.True(agent.HeadFor(first));
 
         foreach (var off in new[] { new Vector3(2, 0, 14), new Vector3(2, 4f, 2), new Vector3(-20, 0, 0) })
         {
             agent.Transform.Position = off;
             Assert.False(agent.IsOnSurface);
-            Assert.False(agent.SetDestination(new Vector3(2, 0, 2)));
+            Assert.False(agent.HeadFor(new Vector3(2, 0, 2)));
             Assert.Equal(first, agent.Destination);
-            Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
-            Assert.False(agent.HasPath);
+            Assert.Equal(Vector3.Zero, agent.WantedVelocity);
+            Assert.False(agent.HasRoute);
         }
 
         agent.Transform.Position = new Vector3(6, 0, 2);
         Assert.True(agent.IsOnSurface);
-        Assert.True(agent.HasPath);
-        Assert.True(agent.DesiredVelocity.Length() > 0.99f);
+        Assert.True(agent.HasRoute);
+        Assert.True(agent.WantedVelocity.Length() > 0.99f);
     }
 
     [Fact]
@@ -81,9 +81,9 @@ public class NavAgentTests : IDisposable
     {
         AddArea(NavSurfaceTests.LCorridor());
         var agent = MakeAgent(new Vector3(2, 0, 2));
-        Assert.True(agent.SetDestination(new Vector3(20, 3, 14)));
+        Assert.True(agent.HeadFor(new Vector3(20, 3, 14)));
         Assert.Equal(new Vector3(16, 0, 14), agent.Destination);
-        Assert.True(agent.HasPath);
+        Assert.True(agent.HasRoute);
     }
 
     [Fact]
@@ -91,13 +91,13 @@ public class NavAgentTests : IDisposable
     {
         var agent = MakeAgent(new Vector3(2, 0, 2));
         Assert.False(agent.IsOnSurface);
-        Assert.False(agent.SetDestination(Vector3.One));
-        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.False(agent.HeadFor(Vector3.One));
+        Assert.Equal(Vector3.Zero, agent.WantedVelocity);
         // A surface given to the agent itself needs no area.
         agent.Surface = NavSurfaceTests.LCorridor();
         Assert.True(agent.IsOnSurface);
-        Assert.True(agent.SetDestination(new Vector3(14, 0, 14)));
-        Assert.True(agent.HasPath);
+        Assert.True(agent.HeadFor(new Vector3(14, 0, 14)));
+        Assert.True(agent.HasRoute);
     }
 
     [Fact]
@@ -119,13 +119,13 @@ public class NavAgentTests : IDisposable
     {
         var area = AddArea(NavSurfaceTests.LCorridor());
         var agent = MakeAgent(new Vector3(2, 0, 2));
-        agent.SetDestination(new Vector3(14, 0, 14));
-        Assert.True(agent.HasPath);
-        area.Object.SetActive(false);
-        Assert.False(agent.HasPath);
-        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
-        area.Object.SetActive(true);
-        Assert.True(agent.HasPath);
+        agent.HeadFor(new Vector3(14, 0, 14));
+        Assert.True(agent.HasRoute);
+        area.Object.SwitchOn(false);
+        Assert.False(agent.HasRoute);
+        Assert.Equal(Vector3.Zero, agent.WantedVelocity);
+        area.Object.SwitchOn(true);
+        Assert.True(agent.HasRoute);
     }
 
     [Fact]
@@ -133,14 +133,14 @@ public class NavAgentTests : IDisposable
     {
         AddArea(NavSurfaceTests.LCorridor());
         var agent = MakeAgent(new Vector3(2, 0, 2));
-        agent.SetDestination(new Vector3(14, 0, 14));
-        _ = agent.DesiredVelocity;
+        agent.HeadFor(new Vector3(14, 0, 14));
+        _ = agent.WantedVelocity;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {
             agent.Transform.Position = new Vector3(1 + (i % 100) * 0.12f, 0.4f, 2);
-            if (agent.IsOnSurface) agent.SetDestination(new Vector3(14, 0, 8 + (i % 7)));
-            _ = agent.DesiredVelocity;
+            if (agent.IsOnSurface) agent.HeadFor(new Vector3(14, 0, 8 + (i % 7)));
+            _ = agent.WantedVelocity;
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

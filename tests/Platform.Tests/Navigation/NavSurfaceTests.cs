@@ -20,7 +20,7 @@ public class NavSurfaceTests : IDisposable
     internal static readonly Vector3 InnerCorner = new(12, 0, 4);
 
     private static float Degrees(Vector3 a, Vector3 b) =>
-        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * EulerMath.Rad2Deg;
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * EulerMath.RadToDeg;
 
     [Fact]
     public void GridCellsJoinAlongSharedEdgesOnly()

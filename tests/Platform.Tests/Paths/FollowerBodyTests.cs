@@ -74,7 +74,7 @@ public class FollowerBodyTests : IDisposable
         var car = new SceneObject("car");
         var body = new StandInBody(car) { Kinematic = kinematic, Gravity = gravity };
         _physics.Bodies.Add(body);
-        var f = car.AddComponent<SplineFollower>(x => x.Path = path);
+        var f = car.Add<SplineFollower>(x => x.Path = path);
         f.UseBody(body);
         return (f, body, path);
     }

@@ -16,9 +16,9 @@ public class FollowerPhysicsTests : IDisposable
         var p = SplinePathTests.MakePath(path, closed: false, name + " path");
         var car = new SceneObject(name);
         car.Transform.Position = path[0];
-        car.AddComponent<RigidBody>(b => { b.IsKinematic = kinematic; b.Mass = mass; });
-        new SceneObject(name + " Shape", car).AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 1, 4));
-        return car.AddComponent<SplineFollower>(f => f.Path = p);
+        car.Add<RigidBody>(b => { b.Kinematic = kinematic; b.Mass = mass; });
+        new SceneObject(name + " Shape", car).Add<CollisionBox>(c => c.Size = new Vector3(2, 1, 4));
+        return car.Add<SplineFollower>(f => f.Path = p);
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class FollowerPhysicsTests : IDisposable
 
         // Shoved ahead of the car's nose (z 22), not left behind or run through.
         Assert.True(crate.Transform.Position.Z > 22f, $"crate at {crate.Transform.Position}");
-        var body = f.GetComponent<RigidBody>()!;
+        var body = f.Get<RigidBody>()!;
         Assert.True(Vector3.Distance(new Vector3(0, 0.5f, 20), f.Transform.Position) < 0.05f, f.Transform.Position.ToString());
         Assert.True(Vector3.Distance(new Vector3(0, 0, 10), body.Velocity) < 0.05f, body.Velocity.ToString());
 
@@ -55,7 +55,7 @@ public class FollowerPhysicsTests : IDisposable
         _fx.Floor();
         var turn = new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 20), new Vector3(10, 0.5f, 35), new Vector3(25, 0.5f, 40) };
         var f = Car("player", turn, kinematic: false, mass: 1200);
-        var body = f.GetComponent<RigidBody>()!;
+        var body = f.Get<RigidBody>()!;
         _fx.Step(10);   // settle on the floor
         f.StartWaypoint = 0;
         f.Start();

@@ -21,7 +21,7 @@ public class SplineFollowerTests : IDisposable
     private static SplineFollower MakeCar(SplinePath? path, Action<SplineFollower>? setup = null, string name = "car")
     {
         var car = new SceneObject(name);
-        return car.AddComponent<SplineFollower>(f => { f.Path = path; setup?.Invoke(f); });
+        return car.Add<SplineFollower>(f => { f.Path = path; setup?.Invoke(f); });
     }
 
     /// <summary>A car started on the test loop at <paramref name="speed"/>.</summary>
@@ -35,7 +35,7 @@ public class SplineFollowerTests : IDisposable
     }
 
     private static float AngleBetween(Quaternion a, Quaternion b) =>
-        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * EulerMath.Rad2Deg;
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * EulerMath.RadToDeg;
 
     [Theory]
     [InlineData(10f)]
@@ -192,7 +192,7 @@ public class SplineFollowerTests : IDisposable
         // The drift-zone order: start waypoint, start, speed, enable.
         var path = SplinePathTests.MakePath(Loop, closed: true);
         var f = MakeCar(path);
-        if (byObject) f.Object.SetActive(false); else f.Enabled = false;
+        if (byObject) f.Object.SwitchOn(false); else f.Enabled = false;
         Step(2);
         f.StartWaypoint = 2;
         f.Start();
@@ -200,7 +200,7 @@ public class SplineFollowerTests : IDisposable
         Assert.True(f.IsStartPending);
         Step(3);
         Assert.Equal(Vector3.Zero, f.Transform.Position);
-        if (byObject) f.Object.SetActive(true); else f.Enabled = true;
+        if (byObject) f.Object.SwitchOn(true); else f.Enabled = true;
         Assert.False(f.IsStartPending);
         Assert.True(f.IsFollowing);
         Assert.True(Vector3.Distance(Loop[2], f.Transform.Position) < 1e-3f);
@@ -230,8 +230,8 @@ public class SplineFollowerTests : IDisposable
         public int Start;
         protected internal override void OnBeforeFirstFrame()
         {
-            Car.SetActive(true);
-            var f = Car.GetComponent<SplineFollower>()!;
+            Car.SwitchOn(true);
+            var f = Car.Get<SplineFollower>()!;
             f.Path = Path;
             f.StartWaypoint = Start;
         }
@@ -247,9 +247,9 @@ public class SplineFollowerTests : IDisposable
         {
             var path = SplinePathTests.MakePath(Loop, closed: true);
             var car = new SceneObject("opponent");
-            car.SetActive(false);
-            f = car.AddComponent<SplineFollower>(x => x.AutoStart = true);
-            new SceneObject("field").AddComponent<Field>(x => { x.Car = car; x.Path = path; x.Start = 4 + Loop.Length; });
+            car.SwitchOn(false);
+            f = car.Add<SplineFollower>(x => x.AutoStart = true);
+            new SceneObject("field").Add<Field>(x => { x.Car = car; x.Path = path; x.Start = 4 + Loop.Length; });
         }
         if (asSceneLoad)
         {
@@ -292,7 +292,7 @@ public class SplineFollowerTests : IDisposable
         var f = MakeCar(path);
         var startPos = new Vector3(-2.5f, 0.3f, 18f);
         var startRot = EulerMath.FromEuler(0, 12, 3);
-        f.Transform.SetPositionAndRotation(startPos, startRot);
+        f.Transform.SetPose(startPos, startRot);
         f.TravelFromCurrentPosition = true;
         f.StartWaypoint = 1;
         f.Start();

@@ -21,7 +21,7 @@ public class SplinePathTests : IDisposable
         var o = new SceneObject(name);
         for (int i = 0; i < points.Length; i++)
             new SceneObject(i.ToString(), o).Transform.Position = points[i];
-        var path = o.AddComponent<SplinePath>();
+        var path = o.Add<SplinePath>();
         path.Closed = closed;
         return path;
     }

@@ -16,22 +16,22 @@ public class PhysicsAllocationTests : IDisposable
         for (int i = 0; i < 5; i++)
         {
             var t = _f.StaticBox("Zone " + i, new Vector3(i * 8 - 16, 1, 0), new Vector3(4, 2, 4), trigger: true);
-            t.AddComponent<HitCounter>();
+            t.Add<HitCounter>();
         }
         var movers = new List<RigidBody>();
         for (int i = 0; i < 4; i++)
         {
             var m = _f.DynamicBox("Mover " + i, new Vector3(i * 8 - 16, 0.6f, -10), Vector3.One);
-            var b = m.GetComponent<RigidBody>()!;
-            b.IsKinematic = true;
+            var b = m.Get<RigidBody>()!;
+            b.Kinematic = true;
             movers.Add(b);
         }
         var boxes = new List<RigidBody>();
         for (int i = 0; i < 6; i++)
         {
             var box = _f.DynamicBox("Box " + i, new Vector3(i * 2 - 6, 0.5f + i, 4), Vector3.One);
-            box.AddComponent<HitCounter>();
-            boxes.Add(box.GetComponent<RigidBody>()!);
+            box.Add<HitCounter>();
+            boxes.Add(box.Get<RigidBody>()!);
         }
 
         int step = 0;
@@ -45,7 +45,7 @@ public class PhysicsAllocationTests : IDisposable
                     movers[k].MoveKinematic(new Vector3(k * 8 - 16, 0.6f, z), Quaternion.Identity);
                 boxes[step % boxes.Count].AddForce(new Vector3(0, 0, 30));
                 for (int r = 0; r < 6; r++)
-                    _f.World.Raycast(new Vector3(r, 1, -30), new Vector3(0.1f * r, 0, 1), r % 2 == 0 ? 100f : float.PositiveInfinity, Layers.AllButIgnoreRaycast, out _, movers[0].Object);
+                    _f.World.CastRay(new Vector3(r, 1, -30), new Vector3(0.1f * r, 0, 1), r % 2 == 0 ? 100f : float.PositiveInfinity, Layers.AllButIgnoreRays, out _, movers[0].Object);
                 _f.World.StepPhysics(Engine.FixedStep);
             }
         }
@@ -56,8 +56,8 @@ public class PhysicsAllocationTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         int began = 0, entered = 0;
-        foreach (var b in boxes) began += b.Object.GetComponent<HitCounter>()!.Began;
-        foreach (var m in movers) entered += m.Object.GetComponent<HitCounter>() is { } c ? c.Entered : 0;
+        foreach (var b in boxes) began += b.Object.Get<HitCounter>()!.Began;
+        foreach (var m in movers) entered += m.Object.Get<HitCounter>() is { } c ? c.Entered : 0;
         Assert.True(began > 0, "contacts were reported meanwhile");
     }
 
@@ -70,15 +70,15 @@ public class PhysicsAllocationTests : IDisposable
         for (int i = 0; i < zones; i++)
         {
             var z = _f.StaticBox("Zone " + i, new Vector3(i * 6 - 30, 1, 0), new Vector3(4, 2, 2), trigger: true);
-            z.AddComponent<HitCounter>();
+            z.Add<HitCounter>();
         }
         var bodies = new List<RigidBody>();
         for (int i = 0; i < movers; i++)
         {
             var m = _f.DynamicBox("Mover " + i, new Vector3(-34, 1, i * 0.5f - 1), Vector3.One);
-            m.AddComponent<HitCounter>();
-            var b = m.GetComponent<RigidBody>()!;
-            b.IsKinematic = true;
+            m.Add<HitCounter>();
+            var b = m.Get<RigidBody>()!;
+            b.Kinematic = true;
             bodies.Add(b);
         }
         // The scene's first steps build its shapes.
@@ -97,7 +97,7 @@ public class PhysicsAllocationTests : IDisposable
         int entered = 0, left = 0;
         foreach (var b in bodies)
         {
-            var c = b.Object.GetComponent<HitCounter>()!;
+            var c = b.Object.Get<HitCounter>()!;
             entered += c.Entered;
             left += c.Left;
         }
@@ -116,8 +116,8 @@ public class PhysicsAllocationTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             var box = _f.DynamicBox("Box " + i, new Vector3(i * 4 - 10, 0.5f, 0), Vector3.One);
-            box.AddComponent<HitCounter>();
-            boxes.Add(box.GetComponent<RigidBody>()!);
+            box.Add<HitCounter>();
+            boxes.Add(box.Get<RigidBody>()!);
         }
         // The scene's first steps build its shapes; the boxes have not touched the walls yet.
         _f.Step(3);
@@ -135,7 +135,7 @@ public class PhysicsAllocationTests : IDisposable
         int began = 0, ended = 0;
         foreach (var b in boxes)
         {
-            var c = b.Object.GetComponent<HitCounter>()!;
+            var c = b.Object.Get<HitCounter>()!;
             began += c.Began;
             ended += c.Ended;
         }
@@ -151,14 +151,14 @@ public class PhysicsAllocationTests : IDisposable
     {
         var line = _f.StaticBox("Line", new Vector3(0, 1, 0), new Vector3(6, 2, 1), trigger);
         var mover = _f.DynamicBox("Mover", new Vector3(0, 1, -6), Vector3.One, gravity: false);
-        var counter = mover.AddComponent<HitCounter>();
-        var body = mover.GetComponent<RigidBody>()!;
+        var counter = mover.Add<HitCounter>();
+        var body = mover.Get<RigidBody>()!;
         _f.Step(3);
-        line.SetActive(false);
+        line.SwitchOn(false);
         _f.Step(3);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        line.SetActive(true);
+        line.SwitchOn(true);
         _f.World.StepPhysics(Engine.FixedStep);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

@@ -58,7 +58,7 @@ public sealed class PhysicsFixture : IDisposable
     {
         var o = new SceneObject("Floor");
         o.Transform.Position = new Vector3(0, top - 0.5f, 0);
-        o.AddComponent<BoxCollider>(c => c.Size = new Vector3(size, 1, size));
+        o.Add<CollisionBox>(c => c.Size = new Vector3(size, 1, size));
         return o;
     }
 
@@ -66,7 +66,7 @@ public sealed class PhysicsFixture : IDisposable
     {
         var o = new SceneObject(name, parent);
         o.Transform.Position = position;
-        o.AddComponent<BoxCollider>(c => { c.Size = size; c.IsTrigger = trigger; });
+        o.Add<CollisionBox>(c => { c.Size = size; c.IsTrigger = trigger; });
         return o;
     }
 
@@ -75,9 +75,9 @@ public sealed class PhysicsFixture : IDisposable
     {
         var o = new SceneObject(name);
         o.Transform.Position = position;
-        o.AddComponent<RigidBody>(b => { b.Mass = mass; b.UseGravity = gravity; });
+        o.Add<RigidBody>(b => { b.Mass = mass; b.AffectedByGravity = gravity; });
         var shape = new SceneObject(name + " Shape", o);
-        shape.AddComponent<BoxCollider>(c => c.Size = size);
+        shape.Add<CollisionBox>(c => c.Size = size);
         return o;
     }
 }

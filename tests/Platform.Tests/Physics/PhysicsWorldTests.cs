@@ -13,7 +13,7 @@ public class PhysicsWorldTests : IDisposable
     {
         _f.Floor();
         var box = _f.DynamicBox("Box", new Vector3(0, 3, 0), Vector3.One, mass: 5f);
-        var body = box.GetComponent<RigidBody>()!;
+        var body = box.Get<RigidBody>()!;
 
         _f.Step(20);
         Assert.True(box.Transform.Position.Y < 2.5f, "it falls");
@@ -21,7 +21,7 @@ public class PhysicsWorldTests : IDisposable
 
         Assert.InRange(box.Transform.Position.Y, 0.46f, 0.52f);
         Assert.True(body.Velocity.Length() < 0.05f);
-        Assert.True(body.IsSleeping, "a resting body falls asleep");
+        Assert.True(body.IsResting, "a resting body falls asleep");
         Assert.InRange(box.Transform.Position.X, -0.01f, 0.01f);
     }
 
@@ -29,7 +29,7 @@ public class PhysicsWorldTests : IDisposable
     public void Writing_the_transform_teleports_the_body_and_keeps_its_velocity()
     {
         var box = _f.DynamicBox("Box", new Vector3(0, 10, 0), Vector3.One, gravity: false);
-        var body = box.GetComponent<RigidBody>()!;
+        var body = box.Get<RigidBody>()!;
         body.Velocity = new Vector3(5, 0, 0);
         _f.Step(5);
 
@@ -40,7 +40,7 @@ public class PhysicsWorldTests : IDisposable
 
         Assert.InRange(box.Transform.Position.X, 100.09f, 100.11f);
         Assert.InRange(box.Transform.Position.Y, 19.99f, 20.01f);
-        Assert.InRange(EulerMath.DeltaAngle(0, box.Transform.EulerAngles.Y), 89.9f, 90.1f);
+        Assert.InRange(EulerMath.ShortestTurn(0, box.Transform.Angles.Y), 89.9f, 90.1f);
         Assert.InRange(body.Velocity.X, 4.95f, 5.01f);
     }
 
@@ -50,29 +50,29 @@ public class PhysicsWorldTests : IDisposable
         var o = _f.DynamicBox("Car", new Vector3(0, 10, 0), new Vector3(2, 1, 4), mass: 1000f, gravity: false);
         // Tilted, so its own axes are not the world's.
         o.Transform.Rotation = EulerMath.FromEuler(20, 35, 25);
-        var body = o.GetComponent<RigidBody>()!;
-        body.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+        var body = o.Get<RigidBody>()!;
+        body.Locks = BodyLocks.RotationX | BodyLocks.RotationZ;
         _f.Step();
         var up = o.Transform.Up;
 
-        body.AddImpulseAtPosition(new Vector3(800, 600, -400), o.Transform.TransformPoint(new Vector3(1, 0.5f, 2)));
+        body.AddImpulse(new Vector3(800, 600, -400), o.Transform.ToWorld(new Vector3(1, 0.5f, 2)));
         body.AngularVelocity += new Vector3(1, 0, 1);
         _f.Step(30);
 
-        var local = o.Transform.InverseTransformDirection(body.AngularVelocity);
+        var local = o.Transform.DirectionToLocal(body.AngularVelocity);
         Assert.True(MathF.Abs(local.X) < 1e-3f && MathF.Abs(local.Z) < 1e-3f, $"spin about own X/Z: {local}");
         Assert.True(MathF.Abs(local.Y) > 0.05f, "it still turns about its own up axis");
         Assert.True(Vector3.Dot(up, o.Transform.Up) > 0.9999f, "pitch and roll are held");
 
         // Only the roll lock: it may now pitch.
-        body.Constraints = BodyConstraints.FreezeRotationZ;
-        body.AddImpulseAtPosition(new Vector3(0, 500, 0), o.Transform.TransformPoint(new Vector3(0, 0, 2)));
+        body.Locks = BodyLocks.RotationZ;
+        body.AddImpulse(new Vector3(0, 500, 0), o.Transform.ToWorld(new Vector3(0, 0, 2)));
         _f.Step(10);
-        local = o.Transform.InverseTransformDirection(body.AngularVelocity);
+        local = o.Transform.DirectionToLocal(body.AngularVelocity);
         Assert.True(MathF.Abs(local.Z) < 1e-3f, $"no roll: {local}");
         Assert.True(MathF.Abs(local.X) > 0.01f, "pitch is free again");
 
-        body.Constraints = BodyConstraints.FreezeAll;
+        body.Locks = BodyLocks.All;
         var p = o.Transform.Position;
         body.AddImpulse(new Vector3(1000, 0, 0));
         _f.Step(10);
@@ -86,8 +86,8 @@ public class PhysicsWorldTests : IDisposable
         var box = _f.DynamicBox("Box", new Vector3(0, 0.5f, 3), Vector3.One, mass: 50f);
         var mover = new SceneObject("Mover");
         mover.Transform.Position = new Vector3(0, 0.6f, 0);
-        var mb = mover.AddComponent<RigidBody>(b => b.IsKinematic = true);
-        new SceneObject("Mover Shape", mover).AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 1, 1));
+        var mb = mover.Add<RigidBody>(b => b.Kinematic = true);
+        new SceneObject("Mover Shape", mover).Add<CollisionBox>(c => c.Size = new Vector3(2, 1, 1));
 
         var p = mover.Transform.Position;
         for (int i = 0; i < 100; i++)
@@ -106,8 +106,8 @@ public class PhysicsWorldTests : IDisposable
     public void Drag_slows_a_body_by_its_rate_per_second()
     {
         var box = _f.DynamicBox("Box", new Vector3(0, 10, 0), Vector3.One, gravity: false);
-        var body = box.GetComponent<RigidBody>()!;
-        body.Drag = 3f;
+        var body = box.Get<RigidBody>()!;
+        body.LinearDamping = 3f;
         body.Velocity = new Vector3(0, 0, 20);
         _f.Step(50);
         // (1 - 3 × 0.02)^50
@@ -118,12 +118,12 @@ public class PhysicsWorldTests : IDisposable
     public void Drawn_pose_is_blended_between_steps_and_hooks_see_the_simulated_one()
     {
         var box = _f.DynamicBox("Box", new Vector3(0, 10, 0), Vector3.One, gravity: false);
-        var body = box.GetComponent<RigidBody>()!;
+        var body = box.Get<RigidBody>()!;
         body.Velocity = new Vector3(10, 0, 0);
         _f.Host.Engine.FrameHost = new NoDrawing();
         var seen = new List<float>();
         var drawn = new List<float>();
-        var probe = new SceneObject("Probe").AddComponent<FrameProbe>();
+        var probe = new SceneObject("Probe").Add<FrameProbe>();
         probe.Read = () => seen.Add(box.Transform.Position.X);
 
         for (int i = 0; i < 60; i++)

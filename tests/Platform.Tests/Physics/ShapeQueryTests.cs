@@ -20,15 +20,15 @@ public class ShapeQueryTests : IDisposable
     private ColliderShape Body(string name, Form form, Vector3 size)
     {
         var o = new SceneObject(name);
-        o.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        o.Add<RigidBody>(b => b.Kinematic = true);
         var child = new SceneObject(name + " Shape", o);
         child.Transform.LocalPosition = new Vector3(0.3f, -0.2f, 0.5f);
         child.Transform.LocalRotation = EulerMath.FromEuler(20, 35, -10);
         Collider c = form switch
         {
-            Form.Box => child.AddComponent<BoxCollider>(b => b.Size = size),
-            Form.Sphere => child.AddComponent<SphereCollider>(s => s.Radius = size.X),
-            _ => child.AddComponent<CapsuleCollider>(s => { s.Radius = size.X; s.Height = size.Y; }),
+            Form.Box => child.Add<CollisionBox>(b => b.Size = size),
+            Form.Sphere => child.Add<CollisionSphere>(s => s.Radius = size.X),
+            _ => child.Add<CollisionCapsule>(s => { s.Radius = size.X; s.Height = size.Y; }),
         };
         _f.Step();
         return c.Shapes[0];
@@ -38,7 +38,7 @@ public class ShapeQueryTests : IDisposable
     {
         var p = new Vector3(Next(rng, spread), Next(rng, spread), Next(rng, spread));
         var q = EulerMath.FromEuler(Next(rng, 180), Next(rng, 180), Next(rng, 180));
-        s.Collider.AttachedBody!.Transform.SetPositionAndRotation(p, q);
+        s.Collider.Body!.Transform.SetPose(p, q);
     }
 
     private static float Next(Random rng, float half) => (float)(rng.NextDouble() * 2 - 1) * half;
@@ -144,16 +144,16 @@ public class ShapeQueryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BodyConstraints.None)]
-    [InlineData(BodyConstraints.FreezePositionY)]
-    [InlineData(BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ)]
-    public void Pushes_summed_and_written_once_move_a_body_as_pushes_applied_one_by_one(BodyConstraints constraints)
+    [InlineData(BodyLocks.None)]
+    [InlineData(BodyLocks.PositionY)]
+    [InlineData(BodyLocks.RotationX | BodyLocks.RotationZ)]
+    public void Pushes_summed_and_written_once_move_a_body_as_pushes_applied_one_by_one(BodyLocks constraints)
     {
-        var one = _f.DynamicBox("One", new Vector3(-5, 3, 0), new Vector3(1.8f, 0.8f, 4.2f), mass: 1200f, gravity: false).GetComponent<RigidBody>()!;
-        var all = _f.DynamicBox("All", new Vector3(5, 3, 0), new Vector3(1.8f, 0.8f, 4.2f), mass: 1200f, gravity: false).GetComponent<RigidBody>()!;
+        var one = _f.DynamicBox("One", new Vector3(-5, 3, 0), new Vector3(1.8f, 0.8f, 4.2f), mass: 1200f, gravity: false).Get<RigidBody>()!;
+        var all = _f.DynamicBox("All", new Vector3(5, 3, 0), new Vector3(1.8f, 0.8f, 4.2f), mass: 1200f, gravity: false).Get<RigidBody>()!;
         foreach (var b in new[] { one, all })
         {
-            b.Constraints = constraints;
+            b.Locks = constraints;
             b.Transform.Rotation = EulerMath.FromEuler(5, 30, -3);
             b.AngularVelocity = new Vector3(0.1f, 0.4f, -0.2f);
             b.Velocity = new Vector3(3, 0, 12);
@@ -168,8 +168,8 @@ public class ShapeQueryTests : IDisposable
             for (int k = 0; k < offsets.Length; k++)
             {
                 var j = new Vector3(MathF.Sin(step + k) * 40f, 150f + k * 10f, MathF.Cos(step * 0.3f + k) * 60f);
-                one.Sim!.ApplyImpulse(j.J(), one.Transform.TransformPoint(offsets[k]).J(), true);
-                pushed |= all.AccumulateImpulse(j, all.Transform.TransformPoint(offsets[k]), ref v, ref w);
+                one.Sim!.ApplyImpulse(j.J(), one.Transform.ToWorld(offsets[k]).J(), true);
+                pushed |= all.AccumulateImpulse(j, all.Transform.ToWorld(offsets[k]), ref v, ref w);
             }
             one.AddImpulse(new Vector3(0, 0, -25f));
             pushed |= all.AccumulateImpulse(new Vector3(0, 0, -25f), ref v);
@@ -179,7 +179,7 @@ public class ShapeQueryTests : IDisposable
             _f.Step();
         }
         AssertClose(one.Transform.Position - new Vector3(-5, 0, 0), all.Transform.Position - new Vector3(5, 0, 0), 1e-3f);
-        Assert.Equal(one.IsSleeping, all.IsSleeping);
+        Assert.Equal(one.IsResting, all.IsResting);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

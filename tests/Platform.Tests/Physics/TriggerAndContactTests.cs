@@ -18,12 +18,12 @@ public class TriggerAndContactTests : IDisposable
     {
         // A finish line: a static volume the mover passes through.
         var line = _f.StaticBox("Line", new Vector3(0, 1, 10), new Vector3(10, 4, 0.5f), trigger: true);
-        var lineLog = line.AddComponent<HitLog>();
+        var lineLog = line.Add<HitLog>();
 
         var car = _f.DynamicBox("Car", new Vector3(0, 1, 0), new Vector3(2, 1, 4), gravity: false);
-        var body = car.GetComponent<RigidBody>()!;
-        var carLog = car.AddComponent<HitLog>();
-        body.IsKinematic = kind != Mover.DynamicBody;
+        var body = car.Get<RigidBody>()!;
+        var carLog = car.Add<HitLog>();
+        body.Kinematic = kind != Mover.DynamicBody;
         body.Velocity = new Vector3(0, 0, 15);
 
         var p = car.Transform.Position;
@@ -52,11 +52,11 @@ public class TriggerAndContactTests : IDisposable
         {
             float width = i % 5 == 0 ? 30f : 1f + (i % 3);
             var gate = _f.StaticBox("Gate " + i, new Vector3(10 + i * 12, 1, 0), new Vector3(width, 4, 8), trigger: true);
-            logs.Add(gate.AddComponent<HitLog>());
+            logs.Add(gate.Add<HitLog>());
         }
         var car = _f.DynamicBox("Car", new Vector3(-20, 1, 0), new Vector3(4, 1, 2), gravity: false);
-        var body = car.GetComponent<RigidBody>()!;
-        body.IsKinematic = true;
+        var body = car.Get<RigidBody>()!;
+        body.Kinematic = true;
         body.Velocity = new Vector3(40, 0, 0);
         // Halfway through the wide gate 5 (x = 70): inside it, not yet out.
         while (car.Transform.Position.X < 70f) _f.Step();
@@ -80,12 +80,12 @@ public class TriggerAndContactTests : IDisposable
     {
         _f.Floor();
         var bay = _f.StaticBox("Bay", new Vector3(0, 1, 0), new Vector3(6, 2, 6), trigger: true);
-        var bayLog = bay.AddComponent<HitLog>();
+        var bayLog = bay.Add<HitLog>();
         var box = _f.DynamicBox("Box", new Vector3(0, 1.5f, 0), Vector3.One);
-        var body = box.GetComponent<RigidBody>()!;
+        var body = box.Get<RigidBody>()!;
 
         _f.Step(300);
-        Assert.True(body.IsSleeping);
+        Assert.True(body.IsResting);
         Assert.Equal(new[] { "entered:Box Shape" }, bayLog.Events);
 
         box.Transform.Position = new Vector3(20, 0.5f, 0);
@@ -98,13 +98,13 @@ public class TriggerAndContactTests : IDisposable
     {
         // A detection sphere on a car: other bodies entering it are reported to the car itself.
         var seeker = _f.DynamicBox("Seeker", new Vector3(0, 1, 0), Vector3.One, gravity: false);
-        var seekerLog = seeker.AddComponent<HitLog>();
-        new SceneObject("Detector", seeker).AddComponent<SphereCollider>(c => { c.Radius = 5; c.IsTrigger = true; });
+        var seekerLog = seeker.Add<HitLog>();
+        new SceneObject("Detector", seeker).Add<CollisionSphere>(c => { c.Radius = 5; c.IsTrigger = true; });
         // Static scenery inside the sphere is not reported.
         _f.StaticBox("Wall", new Vector3(-3, 1, 0), Vector3.One);
 
         var other = _f.DynamicBox("Other", new Vector3(2.5f, 1, 20), Vector3.One, gravity: false);
-        other.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, -10);
+        other.Get<RigidBody>()!.Velocity = new Vector3(0, 0, -10);
         _f.Step(160);
 
         Assert.Equal(new[] { "entered:Other Shape", "left:Other Shape" }, seekerLog.Events);
@@ -114,12 +114,12 @@ public class TriggerAndContactTests : IDisposable
     public void A_compound_collider_touching_a_wall_with_two_boxes_begins_and_ends_once()
     {
         var wall = _f.StaticBox("Wall", new Vector3(0, 1, 5), new Vector3(10, 2, 1));
-        var wallLog = wall.AddComponent<HitLog>();
+        var wallLog = wall.Add<HitLog>();
         var car = new SceneObject("Car");
         car.Transform.Position = new Vector3(0, 1, 0);
-        var body = car.AddComponent<RigidBody>(b => { b.UseGravity = false; b.Mass = 1000; });
-        var carLog = car.AddComponent<HitLog>();
-        var shape = new SceneObject("Car Shape", car).AddComponent<CompoundBoxCollider>();
+        var body = car.Add<RigidBody>(b => { b.AffectedByGravity = false; b.Mass = 1000; });
+        var carLog = car.Add<HitLog>();
+        var shape = new SceneObject("Car Shape", car).Add<CollisionBoxSet>();
         shape.AddBox(new Vector3(-0.8f, 0, 0), new Vector3(0.8f, 1, 4));
         shape.AddBox(new Vector3(0.8f, 0, 0), new Vector3(0.8f, 1, 4));
 
@@ -142,8 +142,8 @@ public class TriggerAndContactTests : IDisposable
         _f.StaticBox("Wall", new Vector3(0, 1, 5), new Vector3(10, 2, 1));
         var car = new SceneObject("Car");
         car.Transform.Position = new Vector3(0, 1, 0);
-        var body = car.AddComponent<RigidBody>(b => b.UseGravity = false);
-        var log = car.AddComponent<HitLog>();
+        var body = car.Add<RigidBody>(b => b.AffectedByGravity = false);
+        var log = car.Add<HitLog>();
         _f.StaticBox("Left", new Vector3(-0.8f, 1, 0), new Vector3(0.8f, 1, 4), parent: car);
         _f.StaticBox("Right", new Vector3(0.8f, 1, 0), new Vector3(0.8f, 1, 4), parent: car);
 
@@ -158,8 +158,8 @@ public class TriggerAndContactTests : IDisposable
         _f.Floor();
         _f.StaticBox("Wall", new Vector3(1.6f, 1, 0), new Vector3(1, 2, 200));
         var car = _f.DynamicBox("Car", new Vector3(0, 0.5f, -80), new Vector3(2, 1, 4), mass: 1000);
-        var body = car.GetComponent<RigidBody>()!;
-        var log = car.AddComponent<HitLog>();
+        var body = car.Get<RigidBody>()!;
+        var log = car.Add<HitLog>();
         for (int i = 0; i < 250; i++)
         {
             // Pressed into the wall while sliding along it, with a jolt now and then.
@@ -180,9 +180,9 @@ public class TriggerAndContactTests : IDisposable
         var wall = _f.StaticBox("Wall", new Vector3(1.5f, 0.5f, 0), new Vector3(1, 1, 4));
         // Resting against the wall, inside the zone, before anything is simulated.
         var car = _f.DynamicBox("Car", new Vector3(0.52f, 0.5f, 0), Vector3.One);
-        car.SetActive(false);
-        var log = car.AddComponent<HitLog>();
-        car.SetActive(true);
+        car.SwitchOn(false);
+        var log = car.Add<HitLog>();
+        car.SwitchOn(true);
 
         _f.Step();
         Assert.Contains("entered:Zone", log.Events);
@@ -191,10 +191,10 @@ public class TriggerAndContactTests : IDisposable
 
         // Switching off forgets them without hooks; switching on reports them afresh.
         log.Events.Clear();
-        car.SetActive(false);
+        car.SwitchOn(false);
         _f.Step(3);
         Assert.Empty(log.Events);
-        car.SetActive(true);
+        car.SwitchOn(true);
         _f.Step();
         Assert.Contains("entered:Zone", log.Events);
         Assert.Contains("began:Wall", log.Events);
@@ -207,7 +207,7 @@ public class TriggerAndContactTests : IDisposable
     {
         _f.Floor();
         var box = _f.DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One);
-        var log = box.AddComponent<HitLog>();
+        var log = box.Add<HitLog>();
         _f.Step(10);
         Assert.Equal(new[] { "began:Floor" }, log.Events);
 
@@ -222,13 +222,13 @@ public class TriggerAndContactTests : IDisposable
         _f.Floor();
         var a = _f.DynamicBox("A", new Vector3(0, 0.5f, 0), Vector3.One);
         var b = _f.DynamicBox("B", new Vector3(3, 0.5f, 0), Vector3.One);
-        var logA = a.AddComponent<HitLog>();
-        var logB = b.AddComponent<HitLog>();
+        var logA = a.Add<HitLog>();
+        var logB = b.Add<HitLog>();
         // Whichever hears of the floor first switches both off: the other hears nothing.
-        logA.WhenBegan = logB.WhenBegan = _ => { a.SetActive(false); b.SetActive(false); };
+        logA.WhenBegan = logB.WhenBegan = _ => { a.SwitchOn(false); b.SwitchOn(false); };
         _f.Step(3);
         Assert.Equal(1, logA.Events.Count + logB.Events.Count);
-        a.SetActive(true);
+        a.SwitchOn(true);
         logA.WhenBegan = null;
         _f.Step(3);
         Assert.Contains("began:Floor", logA.Events);

@@ -13,8 +13,8 @@ public class CameraTests : IDisposable
     private static Camera MakeCamera(string name, bool main = false, bool takeOver = false, bool active = true, int priority = 0)
     {
         var o = new SceneObject(name);
-        if (!active) o.SetActive(false);
-        return o.AddComponent<Camera>(c => { c.IsMain = main; c.TakesOverView = takeOver; c.Priority = priority; });
+        if (!active) o.SwitchOn(false);
+        return o.Add<Camera>(c => { c.IsPrimary = main; c.TakesOverView = takeOver; c.Priority = priority; });
     }
 
     [Fact]
@@ -25,23 +25,23 @@ public class CameraTests : IDisposable
         var finish = MakeCamera("finish", takeOver: true, active: false);
         var plain = MakeCamera("plain");
         _host.Frame();
-        Assert.Same(main, Camera.Main);
+        Assert.Same(main, Camera.Primary);
         Assert.Same(main, Camera.View);
 
-        action.Object.SetActive(true);
+        action.Object.SwitchOn(true);
         Assert.Same(action, Camera.View);
-        finish.Object.SetActive(true);
+        finish.Object.SwitchOn(true);
         Assert.Same(finish, Camera.View);
         // The one shown most recently wins; closing it shows the earlier one again.
-        finish.Object.SetActive(false);
+        finish.Object.SwitchOn(false);
         Assert.Same(action, Camera.View);
-        action.Object.SetActive(false);
+        action.Object.SwitchOn(false);
         Assert.Same(main, Camera.View);
         // Re-activating an older camera makes it the most recent.
-        finish.Object.SetActive(true);
-        action.Object.SetActive(true);
-        finish.Object.SetActive(false);
-        finish.Object.SetActive(true);
+        finish.Object.SwitchOn(true);
+        action.Object.SwitchOn(true);
+        finish.Object.SwitchOn(false);
+        finish.Object.SwitchOn(true);
         Assert.Same(finish, Camera.View);
         _ = plain;
     }
@@ -62,14 +62,14 @@ public class CameraTests : IDisposable
     {
         var main = MakeCamera("main", main: true);
         var map = MakeCamera("map", takeOver: true);
-        map.SetTargetTexture(256, 256);
+        map.DrawIntoPicture(256, 256);
         Assert.True(map.RendersToTexture);
         Assert.Same(main, Camera.View);
         // Headless: nothing has drawn, so there is no picture yet.
-        Assert.Null(map.TargetTexture);
+        Assert.Null(map.Picture);
 
-        main.Object.SetActive(false);
-        Assert.Null(Camera.Main);
+        main.Object.SwitchOn(false);
+        Assert.Null(Camera.Primary);
         Assert.Null(Camera.View);
         var other = MakeCamera("other");
         Assert.Same(other, Camera.View);
@@ -78,7 +78,7 @@ public class CameraTests : IDisposable
     private sealed class MainProbe : Behaviour
     {
         public Camera? Seen;
-        protected internal override void OnCreated() => Seen = Camera.Main;
+        protected internal override void OnCreated() => Seen = Camera.Primary;
     }
 
     [Fact]
@@ -88,26 +88,26 @@ public class CameraTests : IDisposable
         Camera? cam = null;
         SceneLoader.Register("set-up", () =>
         {
-            probe = new SceneObject("controller").AddComponent<MainProbe>();
-            var off = new SceneObject("spare").AddComponent<Camera>(c => { c.IsMain = true; c.Enabled = false; });
-            cam = new SceneObject("main camera").AddComponent<Camera>(c => c.IsMain = true);
+            probe = new SceneObject("controller").Add<MainProbe>();
+            var off = new SceneObject("spare").Add<Camera>(c => { c.IsPrimary = true; c.Enabled = false; });
+            cam = new SceneObject("main camera").Add<Camera>(c => c.IsPrimary = true);
         });
         _host.Load("set-up");
         Assert.NotNull(cam);
         Assert.Same(cam, probe!.Seen);
-        Assert.Same(cam, Camera.Main);
+        Assert.Same(cam, Camera.Primary);
         cam!.Enabled = false;
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.Primary);
     }
 
     [Fact]
     public void Cameras_of_a_previous_engine_are_forgotten()
     {
         MakeCamera("main", main: true);
-        Assert.NotNull(Camera.Main);
+        Assert.NotNull(Camera.Primary);
         _host.Dispose();
         using var next = new HeadlessHost();
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.Primary);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class CameraTests : IDisposable
     {
         var cam = MakeCamera("main", main: true);
         var size = new Vector2(1280, 720);
-        var p = cam.WorldToScreenPoint(new Vector3(x, y, z), size);
+        var p = cam.ToScreen(new Vector3(x, y, z), size);
         Assert.Equal(10f, p.Z, 3);
         switch (side)
         {
@@ -134,7 +134,7 @@ public class CameraTests : IDisposable
     public void The_projection_puts_plus_x_on_the_right_and_maps_near_and_far_to_the_depth_range()
     {
         var cam = MakeCamera("main", main: true);
-        cam.Transform.SetPositionAndRotation(new Vector3(10, 2, 5), EulerMath.FromEuler(0, 90, 0)); // looking along +X
+        cam.Transform.SetPose(new Vector3(10, 2, 5), EulerMath.FromEuler(0, 90, 0)); // looking along +X
         var view = cam.WorldToCamera;
         var proj = cam.Projection(16f / 9f, cam.Far);
         // Looking along +X, the world's -Z is on the right.
@@ -155,7 +155,7 @@ public class CameraTests : IDisposable
         cam.Far = 1000f;
         try
         {
-            RenderSettings.QualityLevel = 1;
+            SceneLook.QualityLevel = 1;
             var v = ViewInfo.From(cam, 16f / 9f);
             Assert.True(v.SphereVisible(new Vector3(0, 0, 50), 1f));
             Assert.False(v.SphereVisible(new Vector3(0, 0, -50), 1f));
@@ -164,10 +164,10 @@ public class CameraTests : IDisposable
             Assert.True(v.SphereVisible(new Vector3(0, 0, 600), 1f));
             Assert.False(v.SphereVisible(new Vector3(0, 0, 1100), 1f));
 
-            RenderSettings.QualityLevel = 0;
+            SceneLook.QualityLevel = 0;
             v = ViewInfo.From(cam, 16f / 9f);
             Assert.False(v.SphereVisible(new Vector3(0, 0, 600), 1f));
         }
-        finally { RenderSettings.ResetToDefaults(); }
+        finally { SceneLook.ResetToDefaults(); }
     }
 }

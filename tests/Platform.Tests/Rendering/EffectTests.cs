@@ -13,43 +13,43 @@ public class EffectTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RenderSettings.ResetToDefaults();
+        SceneLook.ResetToDefaults();
     }
 
     [Fact]
     public void A_particle_effect_plays_while_its_object_is_active()
     {
         var holder = new SceneObject("flame");
-        holder.SetActive(false);
-        var fx = holder.AddComponent<ParticleEffect>(p => { p.AsPickupSparkle(); p.Burst = 12; p.EmissionRate = 0f; });
+        holder.SwitchOn(false);
+        var fx = holder.Add<ParticleEffect>(p => { p.AsPickupSparkle(); p.Burst = 12; p.SpawnRate = 0f; });
         Assert.Equal(0, fx.AliveCount);
-        holder.SetActive(true);
+        holder.SwitchOn(true);
         Assert.Equal(12, fx.AliveCount);
         Assert.Contains(fx, RenderRegistry.Current!.Drawables);
         _host.Advance(2f);
         Assert.Equal(0, fx.AliveCount);
-        holder.SetActive(true);
+        holder.SwitchOn(true);
 
-        holder.SetActive(false);
+        holder.SwitchOn(false);
         Assert.DoesNotContain(fx, RenderRegistry.Current!.Drawables);
-        holder.SetActive(true);
+        holder.SwitchOn(true);
         Assert.Equal(12, fx.AliveCount);
-        holder.SetActive(false);
+        holder.SwitchOn(false);
         Assert.Equal(0, fx.AliveCount);
     }
 
     [Fact]
     public void Particles_keep_to_their_pool_stop_after_their_duration_and_freeze_with_the_game()
     {
-        var fx = new SceneObject("smoke").AddComponent<ParticleEffect>(p =>
+        var fx = new SceneObject("smoke").Add<ParticleEffect>(p =>
         {
-            p.EmissionRate = 1000f; p.MaxParticles = 40; p.LifetimeMin = p.LifetimeMax = 5f; p.Duration = 0.5f;
+            p.SpawnRate = 1000f; p.Capacity = 40; p.LifetimeMin = p.LifetimeMax = 5f; p.Duration = 0.5f;
         });
         _host.Advance(0.25f);
         Assert.Equal(40, fx.AliveCount);
-        Assert.True(fx.IsEmitting);
+        Assert.True(fx.IsSpawning);
         _host.Advance(0.5f);
-        Assert.False(fx.IsEmitting);
+        Assert.False(fx.IsSpawning);
 
         GameTime.TimeScale = 0f;
         fx.Duration = 0f;
@@ -62,7 +62,7 @@ public class EffectTests : IDisposable
     public void A_trail_adds_points_as_it_moves_drops_them_with_age_and_starts_empty_when_shown()
     {
         var o = new SceneObject("tail");
-        var trail = o.AddComponent<TrailRenderer>(t => { t.Time = 0.5f; t.MinVertexDistance = 1f; });
+        var trail = o.Add<LightTrail>(t => { t.Lifetime = 0.5f; t.PointSpacing = 1f; });
         Assert.Equal(1, trail.PointCount);
         for (int i = 1; i <= 10; i++)
         {
@@ -72,9 +72,9 @@ public class EffectTests : IDisposable
         Assert.InRange(trail.PointCount, 5, 6);
         _host.Advance(1f);
         Assert.Equal(1, trail.PointCount);
-        o.SetActive(false);
+        o.SwitchOn(false);
         Assert.Equal(0, trail.PointCount);
-        o.SetActive(true);
+        o.SwitchOn(true);
         Assert.Equal(1, trail.PointCount);
     }
 
@@ -83,7 +83,7 @@ public class EffectTests : IDisposable
     {
         var car = new SceneObject("car");
         car.Transform.Position = new Vector3(0, 0.5f, 0);
-        var blob = car.AddComponent<BlobShadow>(b => { b.HeightAboveGround = 0.5f; b.FadeHeight = 4f; });
+        var blob = car.Add<BlobShadow>(b => { b.HeightAboveGround = 0.5f; b.FadeHeight = 4f; });
         Assert.Equal((0f, 1f), blob.Placement());
         car.Transform.Position = new Vector3(0, 2.5f, 0);
         Assert.Equal(0.5f, blob.Placement().Strength, 3);
@@ -109,13 +109,13 @@ public class EffectTests : IDisposable
         Assert.True(reg.Renderers.Count > 20);
         Assert.Same(scene!.MainCamera, Camera.View);
         // The arrows scroll one texture width per second of game time.
-        Assert.Equal(-1f, scene.Arrows.MainTextureOffset.X, 1);
-        Assert.Equal(1f, scene.Arrows.MainTextureOffset.Y);
+        Assert.Equal(-1f, scene.Arrows.AlbedoOffset.X, 1);
+        Assert.Equal(1f, scene.Arrows.AlbedoOffset.Y);
         // Night textures went onto the shared materials; the desert's objects are hidden.
-        Assert.Contains("night", scene.FacadeMaterials[0].MainTexture!.Name);
-        Assert.False(scene.Desert.ActiveSelf);
-        Assert.DoesNotContain(reg.Renderers, r => !r.Object.ActiveInHierarchy);
-        scene.ActionCamera.Object.SetActive(true);
+        Assert.Contains("night", scene.FacadeMaterials[0].Albedo!.Name);
+        Assert.False(scene.Desert.IsSwitchedOn);
+        Assert.DoesNotContain(reg.Renderers, r => !r.Object.IsLive);
+        scene.ActionCamera.Object.SwitchOn(true);
         Assert.Same(scene.ActionCamera, Camera.View);
     }
 
@@ -126,14 +126,14 @@ public class EffectTests : IDisposable
         root.Transform.Position = new Vector3(100, 0, 0);
         var brick = new Platform.Rendering.Material("brick");
         var glass = new Platform.Rendering.Material("glass");
-        var parts = new List<MeshRenderer>();
+        var parts = new List<MeshDrawer>();
         for (int i = 0; i < 6; i++)
         {
             var o = new SceneObject("part " + i, root);
             o.Transform.LocalPosition = new Vector3(i * 10, 0, 0);
-            parts.Add(o.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), i % 3 == 0 ? glass : brick)));
+            parts.Add(o.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), i % 3 == 0 ? glass : brick)));
         }
-        Assert.Equal(2, StaticBatch.Combine(root));
+        Assert.Equal(2, StaticMerge.MergeStatic(root));
         Assert.All(parts, p => Assert.False(p.Enabled));
         var merged = RenderRegistry.Current!.Renderers.FindAll(r => r.Enabled);
         Assert.Equal(2, merged.Count);

@@ -14,26 +14,26 @@ public class MaterialAndSettingsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RenderSettings.ResetToDefaults();
+        SceneLook.ResetToDefaults();
     }
 
     [Fact]
     public void A_shared_material_changes_for_every_renderer_and_a_clone_stays_apart()
     {
-        var road = new Material("road") { MainTexture = TextureFactory.Asphalt(16) };
-        var a = new SceneObject("a").AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
-        var b = new SceneObject("b").AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
+        var road = new Material("road") { Albedo = TextureFactory.Asphalt(16) };
+        var a = new SceneObject("a").Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
+        var b = new SceneObject("b").Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
         var own = road.Clone();
-        var c = new SceneObject("c").AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(Vector3.One), own));
+        var c = new SceneObject("c").Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), own));
 
         var night = TextureFactory.RoadLightMap(true, 16);
         a.Material!.LightMap = night;
-        a.Material.MainTextureOffset = new Vector2(-0.25f, 1f);
+        a.Material.AlbedoOffset = new Vector2(-0.25f, 1f);
         Assert.Same(night, b.Material!.LightMap);
-        Assert.Equal(new Vector2(-0.25f, 1f), b.Material.MainTextureOffset);
+        Assert.Equal(new Vector2(-0.25f, 1f), b.Material.AlbedoOffset);
         Assert.Null(c.Material!.LightMap);
-        Assert.Equal(Vector2.Zero, c.Material.MainTextureOffset);
-        Assert.Same(road.MainTexture, own.MainTexture);
+        Assert.Equal(Vector2.Zero, c.Material.AlbedoOffset);
+        Assert.Same(road.Albedo, own.Albedo);
         Assert.NotEqual(road.Id, own.Id);
     }
 
@@ -44,7 +44,7 @@ public class MaterialAndSettingsTests : IDisposable
     [InlineData(2f, 1f, 0.5f, 0f, 1f, 0f, 2.5f, 0f)]
     public void Texture_coordinates_are_tiled_then_offset(float sx, float sy, float ox, float oy, float u, float v, float eu, float ev)
     {
-        var m = new Material { MainTextureScale = new Vector2(sx, sy), MainTextureOffset = new Vector2(ox, oy) };
+        var m = new Material { AlbedoTiling = new Vector2(sx, sy), AlbedoOffset = new Vector2(ox, oy) };
         var t = m.UvTransform;
         var uv = new Vector2(u, v) * new Vector2(t.X, t.Y) + new Vector2(t.Z, t.W);
         Assert.Equal(eu, uv.X, 4);
@@ -58,30 +58,30 @@ public class MaterialAndSettingsTests : IDisposable
     [InlineData(7, 4, true, 1500f)]
     public void Quality_levels_set_multisampling_shadows_and_draw_distance(int level, int samples, bool shadows, float distance)
     {
-        RenderSettings.QualityLevel = level;
-        Assert.Equal(Math.Clamp(level, 0, 1), RenderSettings.QualityLevel);
-        Assert.Equal(samples, RenderSettings.MultisampleCount);
-        Assert.Equal(shadows, RenderSettings.ShadowsEnabled);
-        Assert.Equal(distance, RenderSettings.DrawDistance(1500f));
+        SceneLook.QualityLevel = level;
+        Assert.Equal(Math.Clamp(level, 0, 1), SceneLook.QualityLevel);
+        Assert.Equal(samples, SceneLook.MultisampleCount);
+        Assert.Equal(shadows, SceneLook.ShadowsEnabled);
+        Assert.Equal(distance, SceneLook.DrawDistance(1500f));
         // Never farther than the camera's own far plane.
-        Assert.Equal(200f, RenderSettings.DrawDistance(200f));
+        Assert.Equal(200f, SceneLook.DrawDistance(200f));
     }
 
     [Fact]
     public void Setting_the_sky_brings_its_light_and_fog_and_later_overrides_stick()
     {
-        RenderSettings.Sky = SkyMaterial.CityNight();
+        SceneLook.Sky = SkyMaterial.CityNight();
         var night = SkyMaterial.CityNight();
-        Assert.Equal(night.SunColor, RenderSettings.LightColor);
-        Assert.Equal(night.AmbientSky, RenderSettings.AmbientSky);
-        Assert.Equal(night.FogColor, RenderSettings.FogColor);
-        Assert.Equal(1f, RenderSettings.LightDirection.Length(), 4);
-        Assert.True(RenderSettings.LightIntensity < SkyMaterial.CityDay().SunIntensity);
+        Assert.Equal(night.SunColor, SceneLook.LightColor);
+        Assert.Equal(night.AmbientSky, SceneLook.SkyLight);
+        Assert.Equal(night.FogColor, SceneLook.FogColor);
+        Assert.Equal(1f, SceneLook.LightDirection.Length(), 4);
+        Assert.True(SceneLook.LightIntensity < SkyMaterial.CityDay().SunIntensity);
 
-        RenderSettings.FogEnabled = false;
-        RenderSettings.LightColor = new Color(1, 2, 3, 255);
-        Assert.False(RenderSettings.FogEnabled);
-        Assert.Equal(new Color(1, 2, 3, 255), RenderSettings.LightColor);
+        SceneLook.FogEnabled = false;
+        SceneLook.LightColor = new Color(1, 2, 3, 255);
+        Assert.False(SceneLook.FogEnabled);
+        Assert.Equal(new Color(1, 2, 3, 255), SceneLook.LightColor);
 
         // The three environments look different at a glance: their horizons differ clearly.
         var day = SkyMaterial.CityDay().HorizonColor;
@@ -93,13 +93,13 @@ public class MaterialAndSettingsTests : IDisposable
     [Fact]
     public void The_render_resolution_is_fixed_or_follows_the_window()
     {
-        RenderSettings.SetResolution(800, 480);
-        Assert.Equal((800, 480), (RenderSettings.RenderWidth, RenderSettings.RenderHeight));
-        RenderSettings.SetResolution(0, 480);
-        Assert.Equal((0, 0), (RenderSettings.RenderWidth, RenderSettings.RenderHeight));
-        RenderSettings.SetResolution(800, 480);
-        RenderSettings.ClearResolution();
-        Assert.Equal(0, RenderSettings.RenderWidth);
+        SceneLook.SetResolution(800, 480);
+        Assert.Equal((800, 480), (SceneLook.RenderWidth, SceneLook.RenderHeight));
+        SceneLook.SetResolution(0, 480);
+        Assert.Equal((0, 0), (SceneLook.RenderWidth, SceneLook.RenderHeight));
+        SceneLook.SetResolution(800, 480);
+        SceneLook.ClearResolution();
+        Assert.Equal(0, SceneLook.RenderWidth);
     }
 
     [Fact]
@@ -111,10 +111,10 @@ public class MaterialAndSettingsTests : IDisposable
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
             {
-                var l = map.GetPixel(x, y);
+                var l = map.PixelAt(x, y);
                 if (l.R < 200) continue;
                 glowing++;
-                var c = tex.GetPixel(x, y);
+                var c = tex.PixelAt(x, y);
                 Assert.True(c.R > 150, $"light-map texel ({x}, {y}) glows over a dark window");
             }
         Assert.True(glowing > 20);
@@ -126,7 +126,7 @@ public class MaterialAndSettingsTests : IDisposable
         int calls = 0;
         var t = new Platform.Rendering.Texture("probe", 4, 2, (px, w, h) => { calls++; px[w * h - 1] = Color.Red; });
         Assert.Equal(0, calls);
-        Assert.Equal(Color.Red, t.GetPixel(3, 1));
+        Assert.Equal(Color.Red, t.PixelAt(3, 1));
         _ = t.Pixels;
         Assert.Equal(1, calls);
         Assert.False(t.IsUploaded);

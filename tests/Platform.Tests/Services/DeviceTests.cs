@@ -21,7 +21,7 @@ public class DeviceTests : IDisposable
     {
         Device.LinkOpener = _systemOpener;
         Device.ClearMemoryOverride();
-        Device.Reachability = NetworkReachability.ViaLocalNetwork;
+        Device.Network = NetworkAccess.LocalNetwork;
         Device.UtcClock = null;
         Device.ResetQuitRequest();
     }
@@ -127,10 +127,10 @@ public class DeviceTests : IDisposable
     [Fact]
     public void Network_orientation_and_clock()
     {
-        Assert.Equal(NetworkReachability.ViaLocalNetwork, Device.Reachability);
-        Device.Reachability = NetworkReachability.NotReachable;
-        Assert.Equal(NetworkReachability.NotReachable, Device.Reachability);
-        Assert.Equal(ScreenOrientation.LandscapeLeft, Device.Orientation);
+        Assert.Equal(NetworkAccess.LocalNetwork, Device.Network);
+        Device.Network = NetworkAccess.Unreachable;
+        Assert.Equal(NetworkAccess.Unreachable, Device.Network);
+        Assert.Equal(DisplayOrientation.Wide, Device.Orientation);
 
         var now = Device.UtcNow;
         Assert.Equal(DateTimeKind.Utc, now.Kind);

@@ -9,10 +9,10 @@ public class GameRandomTests
         var list = new List<float>();
         for (int i = 0; i < 20; i++)
         {
-            list.Add(GameRandom.Range(0, 1000));
-            list.Add(GameRandom.RangeInclusive(100, 299));
-            list.Add(GameRandom.Range(0.5f, 3f));
-            list.Add(GameRandom.Value);
+            list.Add(GameRandom.Between(0, 1000));
+            list.Add(GameRandom.BetweenInclusive(100, 299));
+            list.Add(GameRandom.Between(0.5f, 3f));
+            list.Add(GameRandom.Fraction);
         }
         return list;
     }
@@ -38,15 +38,15 @@ public class GameRandomTests
         var top = new HashSet<int>();
         for (int i = 0; i < 20000; i++)
         {
-            int a = GameRandom.Range(3, 7);
+            int a = GameRandom.Between(3, 7);
             Assert.InRange(a, 3, 6);
             exclusive.Add(a);
-            int b = GameRandom.RangeInclusive(100, 299);
+            int b = GameRandom.BetweenInclusive(100, 299);
             Assert.InRange(b, 100, 299);
             inclusive.Add(b);
-            top.Add(GameRandom.RangeInclusive(int.MaxValue - 1, int.MaxValue));
-            Assert.InRange(GameRandom.Range(-2f, 5f), -2f, 5f);
-            float v = GameRandom.Value;
+            top.Add(GameRandom.BetweenInclusive(int.MaxValue - 1, int.MaxValue));
+            Assert.InRange(GameRandom.Between(-2f, 5f), -2f, 5f);
+            float v = GameRandom.Fraction;
             Assert.True(v >= 0f && v < 1f);
         }
         Assert.Equal(new[] { 3, 4, 5, 6 }, exclusive.Order());
@@ -60,9 +60,9 @@ public class GameRandomTests
     [InlineData(-4, -4)]
     public void Empty_or_reversed_whole_number_ranges_give_the_lower_bound(int min, int max)
     {
-        Assert.Equal(min, GameRandom.Range(min, max));
-        Assert.Equal(min, GameRandom.RangeInclusive(min, max));
-        Assert.Equal((float)min, GameRandom.Range((float)min, (float)min));
+        Assert.Equal(min, GameRandom.Between(min, max));
+        Assert.Equal(min, GameRandom.BetweenInclusive(min, max));
+        Assert.Equal((float)min, GameRandom.Between((float)min, (float)min));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class GameRandomTests
         Draws();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int sum = 0;
-        for (int i = 0; i < 1000; i++) sum += GameRandom.Range(0, 10) + GameRandom.RangeInclusive(1, 2) + (int)GameRandom.Range(0f, 2f) + (int)GameRandom.Value;
+        for (int i = 0; i < 1000; i++) sum += GameRandom.Between(0, 10) + GameRandom.BetweenInclusive(1, 2) + (int)GameRandom.Between(0f, 2f) + (int)GameRandom.Fraction;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sum > 0);
     }

@@ -96,14 +96,14 @@ public class HostOptionsTests
         {
             HostOptions.Parse(new[] { "--memory-mb", "1100", "--offline", "--seed", "77" }, out _)!.ApplyToServices();
             Assert.Equal(1100, Device.MemoryMb);
-            Assert.Equal(NetworkReachability.NotReachable, Device.Reachability);
+            Assert.Equal(NetworkAccess.Unreachable, Device.Network);
             Assert.Equal(77, GameRandom.CurrentSeed);
             Assert.False(Log.ToStderr);
         }
         finally
         {
             Device.ClearMemoryOverride();
-            Device.Reachability = NetworkReachability.ViaLocalNetwork;
+            Device.Network = NetworkAccess.LocalNetwork;
             Log.ToStderr = stderr;
         }
     }

@@ -71,12 +71,12 @@ public class SettingsCrashTests
             Assert.Empty(watch.Warnings);
             Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.corrupt-*"));
 
-            int counter = store.GetInt("counter");
+            int counter = store.ReadInt("counter");
             Assert.InRange(counter, acknowledged, acknowledged + 1);
-            Assert.Equal(counter * 0.5f, store.GetFloat("half"));
+            Assert.Equal(counter * 0.5f, store.ReadFloat("half"));
             Assert.Equal(Keys + 2, store.Count);
             for (int k = 0; k < Keys; k++)
-                Assert.Equal(counter, store.GetInt("key " + k.ToString(CultureInfo.InvariantCulture) + "\twith tab"));
+                Assert.Equal(counter, store.ReadInt("key " + k.ToString(CultureInfo.InvariantCulture) + "\twith tab"));
             lastSeen = counter;
         }
         // Writing is most of the probe's loop, so kills at random moments do land inside one.

@@ -34,9 +34,9 @@ public class SettingsStoreTests : IDisposable
     public void Values_and_odd_keys_come_back_bit_for_bit_after_reopening()
     {
         var store = SettingsFile.Open(_dir.Path);
-        for (int i = 0; i < Floats.Length; i++) store.SetFloat("f" + i, Floats[i]);
-        for (int i = 0; i < Ints.Length; i++) store.SetInt("i" + i, Ints[i]);
-        for (int i = 0; i < OddKeys.Length; i++) store.SetInt(OddKeys[i], 1000 + i);
+        for (int i = 0; i < Floats.Length; i++) store.WriteFloat("f" + i, Floats[i]);
+        for (int i = 0; i < Ints.Length; i++) store.WriteInt("i" + i, Ints[i]);
+        for (int i = 0; i < OddKeys.Length; i++) store.WriteInt(OddKeys[i], 1000 + i);
         Assert.True(store.Flush());
 
         var watch = new LogWatch();
@@ -45,21 +45,21 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(Floats.Length + Ints.Length + OddKeys.Length, back.Count);
         for (int i = 0; i < Floats.Length; i++)
         {
-            float got = back.GetFloat("f" + i);
+            float got = back.ReadFloat("f" + i);
             if (float.IsNaN(Floats[i])) Assert.True(float.IsNaN(got));
             else Assert.Equal(BitConverter.SingleToInt32Bits(Floats[i]), BitConverter.SingleToInt32Bits(got));
         }
-        for (int i = 0; i < Ints.Length; i++) Assert.Equal(Ints[i], back.GetInt("i" + i));
-        for (int i = 0; i < OddKeys.Length; i++) Assert.Equal(1000 + i, back.GetInt(OddKeys[i]));
+        for (int i = 0; i < Ints.Length; i++) Assert.Equal(Ints[i], back.ReadInt("i" + i));
+        for (int i = 0; i < OddKeys.Length; i++) Assert.Equal(1000 + i, back.ReadInt(OddKeys[i]));
     }
 
     [Fact]
     public void The_file_is_one_readable_line_per_key_with_its_type()
     {
         var store = SettingsFile.Open(_dir.Path);
-        store.SetInt("SelectedCar", 3);
-        store.SetFloat("SetSound", 0.5f);
-        store.SetInt("tab\tkey", -7);
+        store.WriteInt("SelectedCar", 3);
+        store.WriteFloat("SetSound", 0.5f);
+        store.WriteInt("tab\tkey", -7);
         store.Flush();
 
         var text = File.ReadAllText(SettingsPath);
@@ -73,21 +73,21 @@ public class SettingsStoreTests : IDisposable
     public void Keys_are_case_sensitive_absent_keys_read_zero_and_each_key_keeps_its_type()
     {
         var s = SettingsFile.InMemory();
-        Assert.Equal(0, s.GetInt("TotalEarning"));
-        Assert.Equal(0f, s.GetFloat("SetMusic"));
-        Assert.False(s.HasKey("TotalEarning"));
+        Assert.Equal(0, s.ReadInt("TotalEarning"));
+        Assert.Equal(0f, s.ReadFloat("SetMusic"));
+        Assert.False(s.Contains("TotalEarning"));
 
-        s.SetInt("TotalEarning", 500);
-        Assert.True(s.HasKey("TotalEarning"));
-        Assert.False(s.HasKey("totalearning"));
-        Assert.Equal(0, s.GetInt("totalEarning"));
-        Assert.Equal(500, s.GetInt("TotalEarning"));
+        s.WriteInt("TotalEarning", 500);
+        Assert.True(s.Contains("TotalEarning"));
+        Assert.False(s.Contains("totalearning"));
+        Assert.Equal(0, s.ReadInt("totalEarning"));
+        Assert.Equal(500, s.ReadInt("TotalEarning"));
 
         // Read with the other type: treated as absent for that type, still present as a key.
-        Assert.Equal(0f, s.GetFloat("TotalEarning"));
-        s.SetFloat("TotalEarning", 2.5f);
-        Assert.Equal(0, s.GetInt("TotalEarning"));
-        Assert.Equal(2.5f, s.GetFloat("TotalEarning"));
+        Assert.Equal(0f, s.ReadFloat("TotalEarning"));
+        s.WriteFloat("TotalEarning", 2.5f);
+        Assert.Equal(0, s.ReadInt("TotalEarning"));
+        Assert.Equal(2.5f, s.ReadFloat("TotalEarning"));
         Assert.Equal(1, s.Count);
     }
 
@@ -98,7 +98,7 @@ public class SettingsStoreTests : IDisposable
         Assert.True(store.Flush());
         Assert.False(File.Exists(SettingsPath));
 
-        for (int i = 0; i < 100; i++) store.SetInt("TotalEarning", i);
+        for (int i = 0; i < 100; i++) store.WriteInt("TotalEarning", i);
         Assert.True(store.IsDirty);
         Assert.False(File.Exists(SettingsPath));
         Assert.Equal(0, store.WritesDone);
@@ -110,9 +110,9 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(1, store.WritesDone);
 
         // Writing back the value already held is not a change.
-        store.SetInt("TotalEarning", 99);
+        store.WriteInt("TotalEarning", 99);
         Assert.False(store.IsDirty);
-        store.SetFloat("TotalEarning", 99f);
+        store.WriteFloat("TotalEarning", 99f);
         Assert.True(store.IsDirty);
     }
 
@@ -120,14 +120,14 @@ public class SettingsStoreTests : IDisposable
     public void The_facade_reads_and_rewrites_existing_keys_without_allocating()
     {
         SettingsStore.UseInMemory();
-        SettingsStore.SetInt("TotalEarning", 1);
-        SettingsStore.SetFloat("SetSound", 0.5f);
+        SettingsStore.WriteInt("TotalEarning", 1);
+        SettingsStore.WriteFloat("SetSound", 0.5f);
         void Round(int i)
         {
-            SettingsStore.SetInt("TotalEarning", SettingsStore.GetInt("TotalEarning") + i);
-            SettingsStore.SetFloat("SetSound", SettingsStore.GetFloat("SetSound") + i);
-            if (!SettingsStore.HasKey("SetSound") || SettingsStore.HasKey("Missing")) throw new InvalidOperationException();
-            SettingsStore.GetInt("Missing");
+            SettingsStore.WriteInt("TotalEarning", SettingsStore.ReadInt("TotalEarning") + i);
+            SettingsStore.WriteFloat("SetSound", SettingsStore.ReadFloat("SetSound") + i);
+            if (!SettingsStore.Contains("SetSound") || SettingsStore.Contains("Missing")) throw new InvalidOperationException();
+            SettingsStore.ReadInt("Missing");
         }
         Round(0); // JIT
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -140,25 +140,25 @@ public class SettingsStoreTests : IDisposable
     {
         using var other = new TempDir();
         SettingsStore.Open(_dir.Path);
-        SettingsStore.SetInt("SelectedCar", 4);
+        SettingsStore.WriteInt("SelectedCar", 4);
         SettingsStore.OpenDefault(other.Path);
-        Assert.Equal(0, SettingsStore.GetInt("SelectedCar"));
+        Assert.Equal(0, SettingsStore.ReadInt("SelectedCar"));
         Assert.Equal(other.Path, SettingsStore.Current.Directory);
 
-        Assert.Equal(4, SettingsFile.Open(_dir.Path).GetInt("SelectedCar"));
+        Assert.Equal(4, SettingsFile.Open(_dir.Path).ReadInt("SelectedCar"));
     }
 
     [Fact]
     public void A_leftover_temporary_file_is_ignored_and_removed()
     {
         var store = SettingsFile.Open(_dir.Path);
-        store.SetInt("TotalEarning", 10);
+        store.WriteInt("TotalEarning", 10);
         store.Flush();
         File.WriteAllText(SettingsPath + ".tmp", SettingsFile.Header + "\nTotalEarning\tint\t99"); // a write that died
 
         var watch = new LogWatch();
         var back = SettingsFile.Open(_dir.Path);
-        Assert.Equal(10, back.GetInt("TotalEarning"));
+        Assert.Equal(10, back.ReadInt("TotalEarning"));
         Assert.False(File.Exists(SettingsPath + ".tmp"));
         Assert.Empty(watch.Warnings);
     }
@@ -201,7 +201,7 @@ public class SettingsStoreTests : IDisposable
         var store = SettingsFile.Open(_dir.Path);
 
         Assert.Equal(0, store.Count);
-        Assert.False(store.HasKey("SelectedCar"), what);
+        Assert.False(store.Contains("SelectedCar"), what);
         var warning = Assert.Single(watch.Warnings);
         Assert.Contains(SettingsPath, warning);
         var backup = Assert.Single(Directory.GetFiles(_dir.Path, SettingsFile.FileName + ".corrupt-*"));
@@ -209,9 +209,9 @@ public class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(SettingsPath));
 
         // The store then works normally and writes a good file.
-        store.SetInt("SelectedCar", 1);
+        store.WriteInt("SelectedCar", 1);
         Assert.True(store.Flush());
-        Assert.Equal(1, SettingsFile.Open(_dir.Path).GetInt("SelectedCar"));
+        Assert.Equal(1, SettingsFile.Open(_dir.Path).ReadInt("SelectedCar"));
         Assert.Single(watch.Warnings);
     }
 
@@ -235,7 +235,7 @@ public class SettingsStoreTests : IDisposable
         var store = SettingsFile.Open(_dir.Path);
         Assert.Single(watch.Warnings);
         Assert.Single(Directory.GetDirectories(_dir.Path, SettingsFile.FileName + ".corrupt-*"));
-        store.SetInt("A", 1);
+        store.WriteInt("A", 1);
         Assert.True(store.Flush());
     }
 
@@ -248,21 +248,21 @@ public class SettingsStoreTests : IDisposable
         var store = SettingsFile.Open(Path.Combine(blocker, "settings"));
         var watch = new LogWatch();
 
-        store.SetInt("TotalEarning", 250);
+        store.WriteInt("TotalEarning", 250);
         Assert.False(store.Flush());
         Assert.False(store.Flush(force: true));
-        store.SetInt("TotalEarning", 300);
+        store.WriteInt("TotalEarning", 300);
         Assert.False(store.Flush(force: true));
         Assert.Single(watch.Warnings);
         Assert.True(store.IsDirty);
-        Assert.Equal(300, store.GetInt("TotalEarning"));
+        Assert.Equal(300, store.ReadInt("TotalEarning"));
 
         // Without force the retry waits; forced (as at quit) it goes through once the disk is back.
         File.Delete(blocker);
         Assert.False(store.Flush());
         Assert.True(store.Flush(force: true));
         Assert.False(store.IsDirty);
-        Assert.Equal(300, SettingsFile.Open(Path.Combine(blocker, "settings")).GetInt("TotalEarning"));
+        Assert.Equal(300, SettingsFile.Open(Path.Combine(blocker, "settings")).ReadInt("TotalEarning"));
         Assert.Single(watch.Warnings);
     }
 
@@ -272,8 +272,8 @@ public class SettingsStoreTests : IDisposable
         var nested = Path.Combine(_dir.Path, "a", "b");
         var store = SettingsFile.Open(nested);
         Assert.False(Directory.Exists(nested));
-        store.SetFloat("SetMusic", 0.75f);
+        store.WriteFloat("SetMusic", 0.75f);
         Assert.True(store.Flush());
-        Assert.Equal(0.75f, SettingsFile.Open(nested).GetFloat("SetMusic"));
+        Assert.Equal(0.75f, SettingsFile.Open(nested).ReadFloat("SetMusic"));
     }
 }

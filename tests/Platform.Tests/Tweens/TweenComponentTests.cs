@@ -27,13 +27,13 @@ public class TweenComponentTests : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 var arrow = new SceneObject("arrow" + i, parent);
-                arrows.Add(arrow.AddComponent<TweenComponent>(c =>
+                arrows.Add(arrow.Add<TweenComponent>(c =>
                 {
                     c.Action = TweenAction.MoveLocal;
                     c.To = new Vector3(0, 0, 2);
                     c.Relative = true;
                     c.Duration = 0.5f;
-                    c.Loops = -1;
+                    c.Repeats = -1;
                     c.Ease = Ease.Linear;
                     c.Enabled = false;
                 }));
@@ -74,13 +74,13 @@ public class TweenComponentTests : IDisposable
         Load(() =>
         {
             panel = new SceneObject("panel");
-            pulse = panel.AddComponent<TweenComponent>(c =>
+            pulse = panel.Add<TweenComponent>(c =>
             {
                 c.Action = TweenAction.Scale;
                 c.To = new Vector3(1.2f);
                 c.Duration = 0.4f;
-                c.Loops = -1;
-                c.LoopType = LoopType.Yoyo;
+                c.Repeats = -1;
+                c.RepeatStyle = RepeatStyle.PingPong;
                 c.RealTime = true;
                 c.RestoreOnDisable = true;
             });
@@ -88,10 +88,10 @@ public class TweenComponentTests : IDisposable
         GameTime.TimeScale = 0f;
         _host.Advance(0.2f, fps: 100);
         Assert.True(panel.Transform.LocalScale.X > 1.05f);
-        panel.SetActive(false);
+        panel.SwitchOn(false);
         Assert.False(pulse.IsPlaying);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
-        panel.SetActive(true);
+        panel.SwitchOn(true);
         Assert.True(pulse.IsPlaying);
     }
 
@@ -100,14 +100,14 @@ public class TweenComponentTests : IDisposable
     {
         int done = 0;
         TweenComponent spin = null!;
-        Load(() => spin = new SceneObject("sign").AddComponent<TweenComponent>(c =>
+        Load(() => spin = new SceneObject("sign").Add<TweenComponent>(c =>
         {
             c.Action = TweenAction.RotateLocal;
             c.To = new Vector3(0, 90, 0);
-            c.RotateMode = RotateMode.Add;
+            c.TurnStyle = TurnStyle.ByAmount;
             c.Duration = 0.25f;
-            c.Loops = 4;
-            c.LoopType = LoopType.Incremental;
+            c.Repeats = 4;
+            c.RepeatStyle = RepeatStyle.Onward;
             c.Ease = Ease.Linear;
             c.Completed = () => done++;
         }));
@@ -118,15 +118,15 @@ public class TweenComponentTests : IDisposable
         Assert.True(Vector3.Distance(forward, Vector3.UnitZ) < 1e-3f, "four quarter turns should come back round, forward is " + forward);
     }
 
-    private static AnimationClip HurdleRemoval() =>
-        new AnimationClip("hurdle removal")
-            .Then("Barrier/Arm", AnimatedProperty.LocalEulerAngles, new Vector3(0, 0, 80), 1f, Ease.OutQuad)
-            .Then("Barrier", AnimatedProperty.LocalPosition, new Vector3(0, -1, 0), 0.5f);
+    private static MotionClip HurdleRemoval() =>
+        new MotionClip("hurdle removal")
+            .Then("Barrier/Arm", MotionChannel.LocalEulerAngles, new Vector3(0, 0, 80), 1f, Ease.OutQuad)
+            .Then("Barrier", MotionChannel.LocalPosition, new Vector3(0, -1, 0), 0.5f);
 
     [Fact]
     public void The_hurdle_removal_plays_its_steps_in_order_once_and_holds()
     {
-        AnimationComponent anim = null!;
+        MotionPlayer anim = null!;
         Transform arm = null!, barrier = null!;
         int finished = 0;
         Load(() =>
@@ -135,7 +135,7 @@ public class TweenComponentTests : IDisposable
             barrier = new SceneObject("Barrier", trigger).Transform;
             barrier.LocalPosition = new Vector3(0, 0.5f, 0);
             arm = new SceneObject("Arm", barrier.Object).Transform;
-            anim = trigger.AddComponent<AnimationComponent>(a =>
+            anim = trigger.Add<MotionPlayer>(a =>
             {
                 a.Clip = HurdleRemoval();
                 a.Enabled = false;
@@ -143,14 +143,14 @@ public class TweenComponentTests : IDisposable
             });
         });
         _host.Advance(0.5f, fps: 100);
-        Assert.Equal(Vector3.Zero, arm.LocalEulerAngles);   // nothing plays until the trigger enables it
+        Assert.Equal(Vector3.Zero, arm.LocalAngles);   // nothing plays until the trigger enables it
 
         anim.Enabled = true;
         _host.Advance(0.5f, fps: 100);
-        Assert.Equal(60f, arm.LocalEulerAngles.Z, 0);            // out-quadratic: 3/4 of 80 at half time
+        Assert.Equal(60f, arm.LocalAngles.Z, 0);            // out-quadratic: 3/4 of 80 at half time
         Assert.Equal(0.5f, barrier.LocalPosition.Y, 4);          // the second step waits its turn
         _host.Advance(0.75f, fps: 100);
-        Assert.Equal(80f, arm.LocalEulerAngles.Z, 2);
+        Assert.Equal(80f, arm.LocalAngles.Z, 2);
         Assert.Equal(-0.25f, barrier.LocalPosition.Y, 2);        // half of the drop from 0.5 to -1
         _host.Advance(1f, fps: 100);
         Assert.Equal(-1f, barrier.LocalPosition.Y, 4);
@@ -162,14 +162,14 @@ public class TweenComponentTests : IDisposable
     [Fact]
     public void The_rating_pulse_loops_until_disabled_and_replays_from_the_start()
     {
-        AnimationComponent anim = null!;
+        MotionPlayer anim = null!;
         Transform panel = null!;
         Load(() =>
         {
             panel = new SceneObject("RatingPanel").Transform;
-            var clip = new AnimationClip("pulse");
-            clip.Track("", AnimatedProperty.LocalScale).Key(0f, 1f).Key(0.5f, 1.1f).Key(1f, 1f);
-            anim = panel.Object.AddComponent<AnimationComponent>(a => { a.Clip = clip; a.Wrap = AnimationWrap.Loop; a.RealTime = true; });
+            var clip = new MotionClip("pulse");
+            clip.Track("", MotionChannel.LocalScale).Key(0f, 1f).Key(0.5f, 1.1f).Key(1f, 1f);
+            anim = panel.Object.Add<MotionPlayer>(a => { a.Clip = clip; a.Wrap = MotionWrap.Loop; a.RealTime = true; });
         });
         GameTime.TimeScale = 0f;   // a prompt over a paused game still pulses
         var peaks = 0;
@@ -201,15 +201,15 @@ public class TweenComponentTests : IDisposable
     [Fact]
     public void Ping_pong_runs_back_and_rewind_puts_everything_back()
     {
-        AnimationComponent anim = null!;
+        MotionPlayer anim = null!;
         Transform door = null!;
         Load(() =>
         {
             door = new SceneObject("door").Transform;
             door.LocalPosition = new Vector3(3, 0, 0);
-            var clip = new AnimationClip("slide");
-            clip.Track("", AnimatedProperty.LocalPosition).Key(1f, new Vector3(3, 0, 4));
-            anim = door.Object.AddComponent<AnimationComponent>(a => { a.Clip = clip; a.Wrap = AnimationWrap.PingPong; a.RewindOnDisable = true; });
+            var clip = new MotionClip("slide");
+            clip.Track("", MotionChannel.LocalPosition).Key(1f, new Vector3(3, 0, 4));
+            anim = door.Object.Add<MotionPlayer>(a => { a.Clip = clip; a.Wrap = MotionWrap.PingPong; a.RewindOnDisable = true; });
         });
         _host.Advance(1.5f, fps: 100);
         Assert.Equal(2f, door.LocalPosition.Z, 2);   // on its way back

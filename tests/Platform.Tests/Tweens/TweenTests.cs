@@ -34,7 +34,7 @@ public class TweenTests : IDisposable
     }
 
     private static float Angle(Quaternion a, Quaternion b) =>
-        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * EulerMath.Rad2Deg;
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * EulerMath.RadToDeg;
 
     [Fact]
     public void Respawn_pulse_gives_ten_pulses_and_its_completion_restores_the_scale()
@@ -42,8 +42,8 @@ public class TweenTests : IDisposable
         var button = Obj("respawn");
         int completions = 0;
         GameTime.TimeScale = 0f;   // the pulse runs on real time, so a paused race still shows it
-        var pulse = Tween.Scale(button, 0.7f, 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(20, LoopType.Yoyo)
-            .OnComplete(() => { completions++; button.LocalScale = Vector3.One; });
+        var pulse = Tween.Scale(button, 0.7f, 0.1f).Eased(Ease.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong)
+            .Then(() => { completions++; button.LocalScale = Vector3.One; });
 
         int minima = 0;
         float last = 1f;
@@ -54,7 +54,7 @@ public class TweenTests : IDisposable
             if (shrinking && s > last + 1e-5f) { minima++; shrinking = false; }
             else if (!shrinking && s < last - 1e-5f) shrinking = true;
             last = s;
-            return !pulse.IsActive;
+            return !pulse.IsRunning;
         });
         Assert.Equal(2f, took, 1);
         Assert.Equal(10, minima);
@@ -63,15 +63,15 @@ public class TweenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, LoopType.Yoyo, 10f)]
-    [InlineData(2, LoopType.Yoyo, 0f)]
-    [InlineData(3, LoopType.Restart, 10f)]
-    [InlineData(3, LoopType.Incremental, 30f)]
-    public void A_finished_tween_rests_where_its_loop_type_says(int loops, LoopType type, float end)
+    [InlineData(1, RepeatStyle.PingPong, 10f)]
+    [InlineData(2, RepeatStyle.PingPong, 0f)]
+    [InlineData(3, RepeatStyle.FromStart, 10f)]
+    [InlineData(3, RepeatStyle.Onward, 30f)]
+    public void A_finished_tween_rests_where_its_loop_type_says(int loops, RepeatStyle type, float end)
     {
         var t = Obj();
-        var tw = Tween.MoveLocal(t, new Vector3(10, 0, 0), 0.1f).SetEase(Ease.Linear).SetLoops(loops, type);
-        RunUntil(() => !tw.IsActive);
+        var tw = Tween.MoveLocal(t, new Vector3(10, 0, 0), 0.1f).Eased(Ease.Linear).Repeat(loops, type);
+        RunUntil(() => !tw.IsRunning);
         Assert.Equal(end, t.LocalPosition.X, 4);
     }
 
@@ -79,7 +79,7 @@ public class TweenTests : IDisposable
     public void Incremental_loops_keep_adding_the_same_turn()
     {
         var fan = Obj("fan");
-        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(-1, LoopType.Incremental);
+        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).Eased(Ease.Linear).InRealTime().Repeat(-1, RepeatStyle.Onward);
         _host.Advance(1f, fps: 100);
         Assert.True(Angle(fan.LocalRotation, EulerMath.FromEuler(50, 0, 0)) < 0.5f);
         _host.Advance(0.05f, fps: 100);
@@ -94,13 +94,13 @@ public class TweenTests : IDisposable
     public void A_big_frame_crosses_several_loops_at_once()
     {
         var t = Obj();
-        var tw = Tween.MoveLocal(t, Vector3.UnitY, 0.1f).SetEase(Ease.Linear).SetLoops(5, LoopType.Incremental);
+        var tw = Tween.MoveLocal(t, Vector3.UnitY, 0.1f).Eased(Ease.Linear).Repeat(5, RepeatStyle.Onward);
         _host.Frame(0.25f);
         Assert.Equal(2.5f, t.LocalPosition.Y, 3);
-        Assert.Equal(2, tw.CompletedLoops);
+        Assert.Equal(2, tw.RepeatsDone);
         _host.Frame(1f);
         Assert.Equal(5f, t.LocalPosition.Y, 4);
-        Assert.False(tw.IsActive);
+        Assert.False(tw.IsRunning);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public class TweenTests : IDisposable
     public void Real_time_tweens_ignore_the_time_scale_and_scaled_ones_follow_it(bool realTime, float timeScale, float expected)
     {
         float value = 0f;
-        Tween.Float(0f, 1f, 1f, v => value = v).SetEase(Ease.Linear).SetRealTime(realTime);
+        Tween.Number(0f, 1f, 1f, v => value = v).Eased(Ease.Linear).InRealTime(realTime);
         GameTime.TimeScale = timeScale;
         _host.Advance(0.5f, fps: 100);
         Assert.Equal(expected * 0.5f, value, 3);
@@ -124,15 +124,15 @@ public class TweenTests : IDisposable
         var clock = Obj("clock");
         var other = Obj("other");
         int calls = 0;
-        var shake = Tween.ShakePosition(clock, 0.5f, 0.3f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => calls++);
-        var scale = Tween.Scale(clock, 2f, 1f).OnComplete(() => calls++);
-        var byObject = Tween.Float(0, 1, 1, _ => { }).SetTarget(clock.Object).OnComplete(() => calls++);
+        var shake = Tween.Shake(clock, 0.5f, 0.3f).Repeat(-1, RepeatStyle.PingPong).Then(() => calls++);
+        var scale = Tween.Scale(clock, 2f, 1f).Then(() => calls++);
+        var byObject = Tween.Number(0, 1, 1, _ => { }).OwnedBy(clock.Object).Then(() => calls++);
         var elsewhere = Tween.Scale(other, 2f, 1f);
         _host.Advance(0.1f);
 
-        Assert.Equal(3, Tween.KillAll(clock.Object));
-        Assert.False(shake.IsActive || scale.IsActive || byObject.IsActive);
-        Assert.True(elsewhere.IsActive);
+        Assert.Equal(3, Tween.StopAll(clock.Object));
+        Assert.False(shake.IsRunning || scale.IsRunning || byObject.IsRunning);
+        Assert.True(elsewhere.IsRunning);
         var held = clock.LocalScale;
         _host.Advance(2f);
         Assert.Equal(0, calls);
@@ -140,9 +140,9 @@ public class TweenTests : IDisposable
         Assert.Equal(2f, other.LocalScale.X, 4);
 
         // Killing through the transform finds tweens filed under the object too, and the reverse.
-        Tween.Float(0, 1, 1, _ => { }).SetTarget(clock.Object);
+        Tween.Number(0, 1, 1, _ => { }).OwnedBy(clock.Object);
         Tween.MoveLocal(clock, Vector3.One, 1f);
-        Assert.Equal(2, Tween.KillAll(clock));
+        Assert.Equal(2, Tween.StopAll(clock));
     }
 
     [Fact]
@@ -150,10 +150,10 @@ public class TweenTests : IDisposable
     {
         var t = Obj();
         int calls = 0;
-        var tw = Tween.MoveLocal(t, new Vector3(4, 0, 0), 1f).OnComplete(() => calls++);
+        var tw = Tween.MoveLocal(t, new Vector3(4, 0, 0), 1f).Then(() => calls++);
         _host.Advance(0.2f);
-        tw.Kill(complete: true);
-        tw.Kill(complete: true);
+        tw.Stop(complete: true);
+        tw.Stop(complete: true);
         Assert.Equal(4f, t.LocalPosition.X);
         Assert.Equal(1, calls);
         _host.Advance(1f);
@@ -166,14 +166,14 @@ public class TweenTests : IDisposable
         var cam = Obj("cam");
         var start = new Vector3(2, 5, -3);
         cam.LocalPosition = start;
-        var tw = Tween.ShakePosition(cam, 3f, 0.12f, vibrato: 10, randomness: 90, fadeOut: true).SetRealTime().SetEase(Ease.Linear);
+        var tw = Tween.Shake(cam, 3f, 0.12f, frequency: 10, wander: 90, settle: true).InRealTime().Eased(Ease.Linear);
         var offsets = new List<float>();
         var positions = new List<Vector3>();
         RunUntil(() =>
         {
             offsets.Add(Vector3.Distance(cam.LocalPosition, start));
             positions.Add(cam.LocalPosition);
-            return !tw.IsActive;
+            return !tw.IsRunning;
         });
         Assert.Equal(start, cam.LocalPosition);
         Assert.All(offsets, d => Assert.True(d <= 0.12f + 1e-5f));
@@ -193,8 +193,8 @@ public class TweenTests : IDisposable
     {
         var clock = Obj("clock");
         clock.LocalPosition = new Vector3(100, 40, 0);
-        var tw = Tween.ShakePosition(clock, 0.5f, new Vector3(6, 6, 0), vibrato: 10, randomness: 90, snapping: true, fadeOut: true)
-            .SetRealTime().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var tw = Tween.Shake(clock, 0.5f, new Vector3(6, 6, 0), frequency: 10, wander: 90, wholeUnits: true, settle: true)
+            .InRealTime().Eased(Ease.Linear).Repeat(-1, RepeatStyle.PingPong);
         var seen = new HashSet<Vector3>();
         for (int i = 0; i < 400; i++)
         {
@@ -206,10 +206,10 @@ public class TweenTests : IDisposable
             Assert.True(Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(100, 40)) <= 6f * MathF.Sqrt(2f) + 1f);
             seen.Add(p);
         }
-        Assert.True(tw.IsActive);
+        Assert.True(tw.IsRunning);
         Assert.True(seen.Count > 8);
-        tw.Kill();
-        Assert.False(tw.IsActive);
+        tw.Stop();
+        Assert.False(tw.IsRunning);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class TweenTests : IDisposable
     {
         var values = new List<float>();
         int completions = 0;
-        Tween.Float(60f, 80f, 0.4f, v => values.Add(v)).OnComplete(() => completions++);
+        Tween.Number(60f, 80f, 0.4f, v => values.Add(v)).Then(() => completions++);
         _host.Advance(0.2f, fps: 100);
         Assert.Equal(20, values.Count);
         // Out-quadratic by default: three quarters of the way at half time.
@@ -233,12 +233,12 @@ public class TweenTests : IDisposable
     public void A_getter_tween_reads_its_start_when_it_starts()
     {
         float fill = 0.2f;
-        var tw = Tween.To(() => fill, v => fill = v, 0.9f, 0.3f).SetEase(Ease.Linear).SetDelay(0.5f);
+        var tw = Tween.Drive(() => fill, v => fill = v, 0.9f, 0.3f).Eased(Ease.Linear).After(0.5f);
         _host.Advance(0.3f, fps: 100);
         fill = 0.6f;                      // moved by something else before the tween begins
         _host.Advance(0.35f, fps: 100);   // 0.15 s into the tween
         Assert.Equal(0.75f, fill, 2);
-        RunUntil(() => !tw.IsActive);
+        RunUntil(() => !tw.IsRunning);
         Assert.Equal(0.9f, fill);
     }
 
@@ -258,10 +258,10 @@ public class TweenTests : IDisposable
         var body = new PoseRecorder();
         car.PoseListener = body;
 
-        var tw = Tween.RotateTo(car, new Vector3(0, 10, 0), 0.5f, shortest: true).SetEase(Ease.Linear).SetRealTime();
+        var tw = Tween.RotateTo(car, new Vector3(0, 10, 0), 0.5f, shortest: true).Eased(Ease.Linear).InRealTime();
         _host.Advance(0.25f, fps: 100);
-        Assert.True(Angle(car.Rotation, EulerMath.FromEuler(0, 0, 0)) < 0.5f, "half way should face yaw 0, faces " + car.EulerAngles);
-        RunUntil(() => !tw.IsActive);
+        Assert.True(Angle(car.Rotation, EulerMath.FromEuler(0, 0, 0)) < 0.5f, "half way should face yaw 0, faces " + car.Angles);
+        RunUntil(() => !tw.IsRunning);
         Assert.True(Angle(car.Rotation, EulerMath.FromEuler(0, 10, 0)) < 0.01f);
         Assert.True(body.Writes >= 50);
     }
@@ -270,10 +270,10 @@ public class TweenTests : IDisposable
     public void Rotate_by_full_euler_angles_can_spin_all_the_way_round()
     {
         var wheel = Obj("wheel");
-        var tw = Tween.RotateLocal(wheel, new Vector3(0, 270, 0), 1f, RotateMode.FullEuler).SetEase(Ease.Linear);
+        var tw = Tween.RotateLocal(wheel, new Vector3(0, 270, 0), 1f, TurnStyle.AllTheWay).Eased(Ease.Linear);
         _host.Advance(0.5f, fps: 100);
         Assert.True(Angle(wheel.LocalRotation, EulerMath.FromEuler(0, 135, 0)) < 0.5f);
-        RunUntil(() => !tw.IsActive);
+        RunUntil(() => !tw.IsRunning);
         Assert.True(Angle(wheel.LocalRotation, EulerMath.FromEuler(0, 270, 0)) < 0.01f);
     }
 
@@ -290,18 +290,18 @@ public class TweenTests : IDisposable
         });
         _host.Load("A");
         int calls = 0;
-        var keeps = Tween.MoveLocal(overlay.Transform, new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear).OnComplete(() => calls++);
-        var dies = Tween.MoveLocal(inScene, Vector3.One, 1f).OnComplete(() => calls += 100);
-        var filed = Tween.Float(0, 1, 1, _ => { }).SetTarget(inScene.Object).OnComplete(() => calls += 100);
-        var free = Tween.Float(0, 1, 1, _ => { });
+        var keeps = Tween.MoveLocal(overlay.Transform, new Vector3(0, 10, 0), 1f).Eased(Ease.Linear).Then(() => calls++);
+        var dies = Tween.MoveLocal(inScene, Vector3.One, 1f).Then(() => calls += 100);
+        var filed = Tween.Number(0, 1, 1, _ => { }).OwnedBy(inScene.Object).Then(() => calls += 100);
+        var free = Tween.Number(0, 1, 1, _ => { });
         _host.Advance(0.5f, fps: 100);
 
         SceneLoader.Register("B", () => new SceneObject("other"));
         _host.Load("B");
-        Assert.True(keeps.IsActive);
-        Assert.False(dies.IsActive);
-        Assert.False(filed.IsActive);
-        Assert.True(free.IsActive);
+        Assert.True(keeps.IsRunning);
+        Assert.False(dies.IsRunning);
+        Assert.False(filed.IsRunning);
+        Assert.True(free.IsRunning);
         _host.Advance(0.6f, fps: 100);
         Assert.Equal(10f, overlay.Transform.LocalPosition.Y, 4);
         Assert.Equal(1, calls);
@@ -312,11 +312,11 @@ public class TweenTests : IDisposable
     {
         var t = Obj("marker");
         int calls = 0;
-        var tw = Tween.Scale(t, 3f, 1f).OnComplete(() => calls++);
+        var tw = Tween.Scale(t, 3f, 1f).Then(() => calls++);
         _host.Advance(0.2f);
-        SceneObject.Destroy(t.Object);
+        SceneObject.Delete(t.Object);
         _host.Advance(2f);
-        Assert.False(tw.IsActive);
+        Assert.False(tw.IsRunning);
         Assert.Equal(0, calls);
     }
 
@@ -326,14 +326,14 @@ public class TweenTests : IDisposable
         var a = Obj("a");
         var old = Tween.MoveLocal(a, Vector3.One, 0.05f);
         _host.Advance(0.2f, fps: 100);
-        Assert.False(old.IsActive);
+        Assert.False(old.IsRunning);
         var b = Obj("b");
-        var fresh = Tween.MoveLocal(b, new Vector3(0, 0, 5), 1f).SetEase(Ease.Linear);
-        old.Kill();
-        old.SetLoops(-1).OnComplete(() => throw new InvalidOperationException());
-        Assert.True(fresh.IsActive);
+        var fresh = Tween.MoveLocal(b, new Vector3(0, 0, 5), 1f).Eased(Ease.Linear);
+        old.Stop();
+        old.Repeat(-1).Then(() => throw new InvalidOperationException());
+        Assert.True(fresh.IsRunning);
         Assert.NotEqual(old, fresh);
-        RunUntil(() => !fresh.IsActive);
+        RunUntil(() => !fresh.IsRunning);
         Assert.Equal(5f, b.LocalPosition.Z, 4);
     }
 
@@ -341,11 +341,11 @@ public class TweenTests : IDisposable
     public void A_failing_setter_stops_only_its_own_tween()
     {
         float good = 0f;
-        var bad = Tween.Float(0, 1, 1, _ => throw new InvalidOperationException("gone"));
-        var fine = Tween.Float(0, 1, 0.5f, v => good = v);
+        var bad = Tween.Number(0, 1, 1, _ => throw new InvalidOperationException("gone"));
+        var fine = Tween.Number(0, 1, 0.5f, v => good = v);
         _host.Advance(0.6f, fps: 100);
-        Assert.False(bad.IsActive);
-        Assert.False(fine.IsActive);
+        Assert.False(bad.IsRunning);
+        Assert.False(fine.IsRunning);
         Assert.Equal(1f, good);
     }
 
@@ -357,7 +357,7 @@ public class TweenTests : IDisposable
         protected internal override void OnFrame()
         {
             if (Made != default) return;
-            Made = Tween.MoveLocal(Target, new Vector3(1, 0, 0), 0.1f).SetEase(Ease.Linear);
+            Made = Tween.MoveLocal(Target, new Vector3(1, 0, 0), 0.1f).Eased(Ease.Linear);
             MadeInFrame = GameTime.FrameCount;
         }
     }
@@ -366,9 +366,9 @@ public class TweenTests : IDisposable
     public void A_tween_made_during_a_frame_takes_its_first_step_in_the_next()
     {
         var target = Obj("t");
-        var starter = new SceneObject("starter").AddComponent<Starter>(s => s.Target = target);
+        var starter = new SceneObject("starter").Add<Starter>(s => s.Target = target);
         _host.Frame(0.05f);
-        Assert.True(starter.Made.IsActive);
+        Assert.True(starter.Made.IsRunning);
         Assert.Equal(0f, target.LocalPosition.X);
         _host.Frame(0.05f);
         Assert.Equal(0.5f, target.LocalPosition.X, 4);
@@ -382,10 +382,10 @@ public class TweenTests : IDisposable
         var button = Obj("button");
         float fov = 60f;
         Action<float> setFov = v => fov = v;
-        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).SetEase(Ease.Linear).SetRealTime().SetLoops(-1, LoopType.Incremental);
-        Tween.ShakePosition(clock, 0.5f, 0.3f).SetRealTime().SetLoops(-1, LoopType.Yoyo);
-        Tween.Float(60f, 80f, 0.4f, setFov).SetLoops(-1, LoopType.Yoyo);
-        Tween.Scale(button, 0.7f, 0.1f).SetRealTime().SetLoops(-1, LoopType.Yoyo);
+        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).Eased(Ease.Linear).InRealTime().Repeat(-1, RepeatStyle.Onward);
+        Tween.Shake(clock, 0.5f, 0.3f).InRealTime().Repeat(-1, RepeatStyle.PingPong);
+        Tween.Number(60f, 80f, 0.4f, setFov).Repeat(-1, RepeatStyle.PingPong);
+        Tween.Scale(button, 0.7f, 0.1f).InRealTime().Repeat(-1, RepeatStyle.PingPong);
         var hurdle = Obj("hurdle");
         // Short tweens made and finished over and over come out of the pool once it has warmed up.
         Action churn = () => Tween.MoveLocal(hurdle, Vector3.One, 0.03f);
@@ -422,11 +422,11 @@ public class TweenTests : IDisposable
     public void Reserved_tweens_start_without_allocating_while_many_others_run()
     {
         // Looping tweens that hold on to their states, as a scene's pulsing decorations do.
-        for (int i = 0; i < 40; i++) Tween.Scale(Obj("board"), 1.1f, 0.3f).SetLoops(-1, LoopType.Yoyo);
+        for (int i = 0; i < 40; i++) Tween.Scale(Obj("board"), 1.1f, 0.3f).Repeat(-1, RepeatStyle.PingPong);
         var car = Obj("car");
         _tweens.Reserve(16);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).SetEase(Ease.Linear).SetRealTime();
+        for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).Eased(Ease.Linear).InRealTime();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(56, _tweens.ActiveCount);
     }

@@ -12,13 +12,13 @@ public class AllocationTests
     {
         using var rig = new UiRig();
         UiDemo.BuildMenu();
-        var garage = SceneObject.Find("Garage")!;
+        var garage = SceneObject.FindNamed("Garage")!;
         var at = UiRig.CenterOf(garage);
         // Warm up: hover, click, focus keys, slider drag, so every path has run once.
         rig.Click(at);
         rig.Tap(Key.Tab);
         rig.Tap(Key.Down);
-        var slider = SceneObject.Find("MusicSlider")!;
+        var slider = SceneObject.FindNamed("MusicSlider")!;
         rig.Down(UiRig.CenterOf(slider));
         rig.Up(UiRig.CenterOf(slider) + new Vector2(40, 0));
         rig.Frame(30);

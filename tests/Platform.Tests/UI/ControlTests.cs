@@ -15,7 +15,7 @@ public class ControlTests : IDisposable
         var s = UiBuild.Slider(_rig.Canvas, Place.Center(0, 0, 426, 34), 0.5f);
         var seen = new List<float>();
         s.ValueChanged.Add(() => seen.Add(s.Value));
-        var r = s.Object.GetComponent<UiRect>()!.ScreenRect;
+        var r = s.Object.Get<UiRect>()!.ScreenRect;
         float knob = s.KnobRadius;
         Vector2 At(float t) => new(r.X + knob + (r.Width - 2 * knob) * t, r.Y + r.Height / 2);
 
@@ -34,7 +34,7 @@ public class ControlTests : IDisposable
         _rig.Up(At(1.4f));
 
         Assert.Equal(new[] { 0.25f, 0.75f, 1f }, seen, new Near());
-        Assert.Same(s.Object, EventSystem.SelectedObject);
+        Assert.Same(s.Object, UiFocus.SelectedElement);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class ControlTests : IDisposable
         var col = UiBuild.Column(_rig.Canvas, Place.Center(0, 0, 300, 400), 10).Object;
         var a = _rig.Button("A", Place.TopLeft(0, 0, 300, 60), col);
         var off = _rig.Button("Off", Place.TopLeft(0, 0, 300, 60), col);
-        off.Interactable = false;
+        off.Usable = false;
         var covered = UiBuild.Node(col, "Covered", Place.TopLeft(0, 0, 300, 60));
         _rig.Button("Locked", Place.Fill(), covered);
         UiBuild.Image(covered, Place.Fill(), UiStyle.Lock, "Lock");
@@ -73,7 +73,7 @@ public class ControlTests : IDisposable
 
         _rig.Input.Hold(Key.Enter);
         _rig.Frame();
-        Assert.Same(c.Object, EventSystem.SelectedObject);
+        Assert.Same(c.Object, UiFocus.SelectedElement);
         _rig.Input.Release(Key.Enter);
         _rig.Frame();
         Assert.Equal(new[] { "C:press", "C:release", "C:click" }, _rig.Log);
@@ -109,7 +109,7 @@ public class ControlTests : IDisposable
     public void Focus_goes_to_the_topmost_navigable_canvas_and_skips_a_driving_display()
     {
         var hud = UiBuild.Canvas("Hud", sortOrder: 20).Object;
-        hud.GetComponent<Canvas>()!.Navigable = false;
+        hud.Get<Canvas>()!.Navigable = false;
         _rig.Button("Steer", Place.BottomLeft(10, 10, 100, 100), hud);
         var menu = _rig.Button("Resume", Place.Center(0, 0, 200, 60));
         _rig.Tap(Key.Down);
@@ -156,7 +156,7 @@ public class ControlTests : IDisposable
         }
         _rig.Frame();
         var start = UiRig.CenterOf(buttons[2]);
-        float x0 = buttons[2].Object.GetComponent<UiRect>()!.ScreenRect.X;
+        float x0 = buttons[2].Object.Get<UiRect>()!.ScreenRect.X;
 
         _rig.Down(start);
         for (int i = 1; i <= 10; i++)
@@ -164,20 +164,20 @@ public class ControlTests : IDisposable
             _rig.Input.Mouse = start - new Vector2(20 * i, 0);
             _rig.Frame();
         }
-        Assert.Equal(x0 - 200, buttons[2].Object.GetComponent<UiRect>()!.ScreenRect.X, 0.5);
+        Assert.Equal(x0 - 200, buttons[2].Object.Get<UiRect>()!.ScreenRect.X, 0.5);
         _rig.Up(_rig.Input.Mouse);
         Assert.Equal(new[] { "L2:press", "L2:release" }, _rig.Log);
         // Let go while moving, it glides on, but never past the end of the list.
         _rig.Frame(120);
-        var content = sv.Content!.GetComponent<UiRect>()!;
-        var viewport = sv.Viewport!.GetComponent<UiRect>()!.ScreenRect;
-        Assert.InRange(buttons[2].Object.GetComponent<UiRect>()!.ScreenRect.X, -1000, x0 - 205);
+        var content = sv.Content!.Get<UiRect>()!;
+        var viewport = sv.Viewport!.Get<UiRect>()!.ScreenRect;
+        Assert.InRange(buttons[2].Object.Get<UiRect>()!.ScreenRect.X, -1000, x0 - 205);
         Assert.True(content.ScreenRect.X + content.ScreenRect.Width >= viewport.X + viewport.Width - 0.5f);
 
         // Pulled past its start, an elastic list springs back to it once let go.
         content.MoveBy(new Vector2(2000, 0));
         _rig.Frame(90);
-        Assert.Equal(0, content.OffsetMin.X, 0.5);
+        Assert.Equal(0, content.EdgeFrom.X, 0.5);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class ControlTests : IDisposable
         _rig.Host.Engine.Input.Source = wheel;
         var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 400, 300), horizontal: false, spacing: 0, padding: 0);
         for (int i = 0; i < 10; i++) UiBuild.Button(sv.Content!, "Row " + i, Place.TopLeft(0, 0, 400, 100));
-        var content = sv.Content!.GetComponent<UiRect>()!;
+        var content = sv.Content!.Get<UiRect>()!;
         _rig.Frame();
         float top = content.ScreenRect.Y;
 

@@ -23,7 +23,7 @@ public class EventListTests : IDisposable
     [Fact]
     public void Calls_run_in_order_with_their_fixed_arguments_and_a_failing_call_does_not_stop_the_rest()
     {
-        var t = new SceneObject("t").AddComponent<Target>();
+        var t = new SceneObject("t").Add<Target>();
         var panel = new SceneObject("Panel");
         var list = new EventList()
             .Add(t.Go)
@@ -54,13 +54,13 @@ public class EventListTests : IDisposable
         var list = new EventList().AddLookup(() => current, x => x.Level(1), "Level");
         list.Invoke();
 
-        var first = new SceneObject("first").AddComponent<Target>();
+        var first = new SceneObject("first").Add<Target>();
         current = first;
         list.Invoke();
-        var second = new SceneObject("second").AddComponent<Target>();
+        var second = new SceneObject("second").Add<Target>();
         current = second;
         list.Invoke();
-        SceneObject.Destroy(second.Object);
+        SceneObject.Delete(second.Object);
         list.Invoke();
 
         Assert.Equal(new[] { "level 1" }, first.Calls);

@@ -27,7 +27,7 @@ public class LayoutTests
     {
         using var rig = new UiRig(w, h);
         var o = UiBuild.Node(rig.Canvas, "E", place);
-        var r = o.GetComponent<UiRect>()!.ScreenRect;
+        var r = o.Get<UiRect>()!.ScreenRect;
         Assert.Equal(expected, new[] { r.X, r.Y, r.Width, r.Height }, new Near());
     }
 
@@ -37,7 +37,7 @@ public class LayoutTests
         using var rig = new UiRig(1920, 1080);
         var panel = UiBuild.Panel(rig.Canvas, Place.TopLeft(100, 100, 400, 300)).Object;
         var b = UiBuild.Button(panel, "In", Place.Fill(20, 20, 20, 20), () => rig.Log.Add("click"));
-        var r = b.Object.GetComponent<UiRect>()!.ScreenRect;
+        var r = b.Object.Get<UiRect>()!.ScreenRect;
         Assert.Equal(new[] { 180f, 180, 540, 390 }, new[] { r.X, r.Y, r.Width, r.Height }, new Near());
         rig.Click(new Vector2(185, 565));
         rig.Click(new Vector2(175, 565));
@@ -54,12 +54,12 @@ public class LayoutTests
     {
         using var rig = new UiRig();
         var b = UiBuild.Button(rig.Canvas, "REPLAY", Place.Center(0, 0, width, 60), icon: withIcon ? IconShape.Replay : null);
-        var button = b.Object.GetComponent<UiRect>()!.ScreenRect;
-        var caption = UiBuild.CaptionOf(b)!.Object.GetComponent<UiRect>()!.ScreenRect;
+        var button = b.Object.Get<UiRect>()!.ScreenRect;
+        var caption = UiBuild.CaptionOf(b)!.Object.Get<UiRect>()!.ScreenRect;
         float leftRoom = caption.X - button.X, rightRoom = button.X + button.Width - (caption.X + caption.Width);
         if (withIcon)
         {
-            var icon = b.Object.FindChild("Icon")!.GetComponent<UiRect>()!.ScreenRect;
+            var icon = b.Object.FindChild("Icon")!.Get<UiRect>()!.ScreenRect;
             Assert.True(caption.X >= icon.X + icon.Width, "the caption clears the icon");
             // Nothing mirrors the icon on the far side: a narrow button keeps its caption's room.
             Assert.InRange(rightRoom, 8f, 16f);
@@ -75,12 +75,12 @@ public class LayoutTests
     public void Size_and_position_helpers_keep_the_pivot_and_move_both_edges()
     {
         using var rig = new UiRig();
-        var r = UiBuild.Node(rig.Canvas, "E", Place.TopLeft(10, 10, 100, 40)).GetComponent<UiRect>()!;
+        var r = UiBuild.Node(rig.Canvas, "E", Place.TopLeft(10, 10, 100, 40)).Get<UiRect>()!;
         r.Size = new Vector2(200, 40);
-        Assert.Equal(new Vector2(10, -50), r.OffsetMin);
-        Assert.Equal(new Vector2(210, -10), r.OffsetMax);
+        Assert.Equal(new Vector2(10, -50), r.EdgeFrom);
+        Assert.Equal(new Vector2(210, -10), r.EdgeTo);
         r.Position += new Vector2(-30, 0);
-        Assert.Equal(new Vector2(-20, -50), r.OffsetMin);
+        Assert.Equal(new Vector2(-20, -50), r.EdgeFrom);
         Assert.Equal(new Vector2(200, 40), r.Size);
         r.CanvasPivot = new Vector2(640, 360);
         var cr = r.CanvasRect;
@@ -90,11 +90,11 @@ public class LayoutTests
     private static (UiRect strip, List<UiRect> items) Strip(UiRig rig, params float[] widths)
     {
         var strip = UiBuild.Node(rig.Canvas, "Strip", Place.Left(0, 0, 600, 120));
-        strip.AddComponent<HorizontalLayout>(l => { l.Spacing = 10; l.PaddingLeft = 5; l.FitContent = true; });
+        strip.Add<RowLayout>(l => { l.Spacing = 10; l.PaddingLeft = 5; l.FitContent = true; });
         var items = new List<UiRect>();
         for (int i = 0; i < widths.Length; i++)
-            items.Add(UiBuild.Node(strip, i.ToString(), Place.Center(0, 0, widths[i], 50)).GetComponent<UiRect>()!);
-        return (strip.GetComponent<UiRect>()!, items);
+            items.Add(UiBuild.Node(strip, i.ToString(), Place.Center(0, 0, widths[i], 50)).Get<UiRect>()!);
+        return (strip.Get<UiRect>()!, items);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class LayoutTests
         Assert.Equal(5 + 100 + 10 + 50 + 10 + 80, strip.ActualSize.X, 3);
 
         // Inactive children leave no gap.
-        items[1].Object.SetActive(false);
+        items[1].Object.SwitchOn(false);
         rig.Frame();
         Assert.Equal(115f, items[2].ScreenRect.X, 3);
     }
@@ -120,7 +120,7 @@ public class LayoutTests
         using var rig = new UiRig();
         var (strip, items) = Strip(rig, 100, 100, 100, 100);
         rig.Frame();
-        var layout = strip.Object.GetComponent<HorizontalLayout>()!;
+        var layout = strip.Object.Get<RowLayout>()!;
         layout.Enabled = false;
         items[0].Size = new Vector2(300, 50);
         rig.Frame();
@@ -128,11 +128,11 @@ public class LayoutTests
 
         // Reading both edge offsets once and moving them left shifts the strip and keeps its width.
         float width = strip.ActualSize.X;
-        var min = strip.OffsetMin;
-        var max = strip.OffsetMax;
+        var min = strip.EdgeFrom;
+        var max = strip.EdgeTo;
         for (int a = 0; a < 3; a++) { min.X -= 110; max.X -= 110; }
-        strip.OffsetMin = min;
-        strip.OffsetMax = max;
+        strip.EdgeFrom = min;
+        strip.EdgeTo = max;
         rig.Frame(2);
         Assert.Equal(width, strip.ActualSize.X, 3);
         Assert.Equal(new[] { 115f - 330, 225 - 330, 335 - 330 }, items.GetRange(1, 3).ConvertAll(i => i.ScreenRect.X), new Near());

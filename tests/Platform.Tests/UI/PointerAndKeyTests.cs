@@ -48,9 +48,9 @@ public class PointerAndKeyTests : IDisposable
         _rig.Click(UiRig.CenterOf(b));
         _rig.Tap(Key.K);
         Assert.Empty(_rig.Log);
-        Assert.Null(EventSystem.SelectedObject);
+        Assert.Null(UiFocus.SelectedElement);
 
-        cover.Object.SetActive(false);
+        cover.Object.SwitchOn(false);
         _rig.Click(UiRig.CenterOf(b));
         Assert.Equal(new[] { "Button:press", "Button:release", "Button:click" }, _rig.Log);
         _rig.Log.Clear();
@@ -89,18 +89,18 @@ public class PointerAndKeyTests : IDisposable
         var at = UiRig.CenterOf(b);
         switch (how)
         {
-            case Hidden.NotInteractable: b.Interactable = false; break;
-            case Hidden.CanvasDisabled: _rig.Canvas.GetComponent<Canvas>()!.Enabled = false; break;
-            case Hidden.ObjectInactive: b.Object.SetActive(false); break;
-            case Hidden.ParentInactive: group.SetActive(false); break;
+            case Hidden.NotInteractable: b.Usable = false; break;
+            case Hidden.CanvasDisabled: _rig.Canvas.Get<Canvas>()!.Enabled = false; break;
+            case Hidden.ObjectInactive: b.Object.SwitchOn(false); break;
+            case Hidden.ParentInactive: group.SwitchOn(false); break;
             case Hidden.PictureIgnoresPointer: b.Target!.TakesPointer = false; break;
-            case Hidden.GroupIgnoresPointer: group.AddComponent<UiGroup>(g => g.TakesPointer = false); break;
+            case Hidden.GroupIgnoresPointer: group.Add<UiGroup>(g => g.TakesPointer = false); break;
             case Hidden.ControlDisabled: b.Enabled = false; break;
         }
         _rig.Click(at);
         _rig.Tap(Key.B);
         Assert.Empty(_rig.Log);
-        Assert.Null(EventSystem.SelectedObject);
+        Assert.Null(UiFocus.SelectedElement);
     }
 
     /// <summary>Records, in its every-frame hook, what the interface reported for this frame.</summary>
@@ -109,29 +109,29 @@ public class PointerAndKeyTests : IDisposable
         public readonly List<string> Seen = new();
         protected internal override void OnFrame()
         {
-            if (Platform.Input.State.IsMousePressed(MouseButton.Left)) Seen.Add(EventSystem.SelectedObject?.Name ?? "none");
+            if (Platform.Input.State.IsMousePressed(MouseButton.Left)) Seen.Add(UiFocus.SelectedElement?.Name ?? "none");
         }
     }
 
     [Fact]
     public void A_press_selects_before_the_frame_hooks_and_the_click_list_and_an_empty_press_clears()
     {
-        var probe = new SceneObject("probe").AddComponent<SelectionProbe>();
+        var probe = new SceneObject("probe").Add<SelectionProbe>();
         var item = UiBuild.Node(_rig.Canvas, "7", Place.Center(0, 0, 140, 140));
         var b = UiBuild.Button(item, "", Place.Fill(), name: "LevelButton");
         string? inPress = null, inClick = null;
-        b.Press.Add(() => inPress = EventSystem.SelectedObject?.Parent?.Name);
-        b.Click.Add(() => inClick = EventSystem.SelectedObject?.Parent?.Name);
+        b.Press.Add(() => inPress = UiFocus.SelectedElement?.Parent?.Name);
+        b.Click.Add(() => inClick = UiFocus.SelectedElement?.Parent?.Name);
 
         _rig.Down(UiRig.CenterOf(b));
         Assert.Equal("7", inPress);
         Assert.Equal(new[] { "LevelButton" }, probe.Seen);
         _rig.Up(UiRig.CenterOf(b));
         Assert.Equal("7", inClick);
-        Assert.Same(b.Object, EventSystem.SelectedObject);
+        Assert.Same(b.Object, UiFocus.SelectedElement);
 
         _rig.Click(new Vector2(10, 10));
-        Assert.Null(EventSystem.SelectedObject);
+        Assert.Null(UiFocus.SelectedElement);
         Assert.Equal(new[] { "LevelButton", "none" }, probe.Seen);
     }
 
@@ -141,7 +141,7 @@ public class PointerAndKeyTests : IDisposable
         var b = _rig.Button("Pause", Place.TopRight(10, 10, 60, 60), key: Key.Escape);
         _rig.Input.Hold(Key.Escape);
         _rig.Frame();
-        Assert.Same(b.Object, EventSystem.SelectedObject);
+        Assert.Same(b.Object, UiFocus.SelectedElement);
         Assert.True(b.IsHeld);
     }
 
@@ -190,10 +190,10 @@ public class PointerAndKeyTests : IDisposable
         else _rig.Down(at);
         switch (how)
         {
-            case LetGo.Hidden: b.Object.SetActive(false); break;
-            case LetGo.CanvasDisabled: _rig.Canvas.GetComponent<Canvas>()!.Enabled = false; break;
-            case LetGo.NotInteractable: b.Interactable = false; break;
-            case LetGo.Destroyed: SceneObject.Destroy(b.Object); break;
+            case LetGo.Hidden: b.Object.SwitchOn(false); break;
+            case LetGo.CanvasDisabled: _rig.Canvas.Get<Canvas>()!.Enabled = false; break;
+            case LetGo.NotInteractable: b.Usable = false; break;
+            case LetGo.Destroyed: SceneObject.Delete(b.Object); break;
         }
         _rig.Frame(2);
         if (byKey) _rig.Input.Release(Key.S);
@@ -211,7 +211,7 @@ public class PointerAndKeyTests : IDisposable
         var under = _rig.Button("Under", Place.Center(0, 0, 300, 100));
         var top = UiBuild.Canvas("Popup", sortOrder: 5).Object;
         _rig.Button("Over", Place.Center(0, 0, 200, 60), top);
-        _rig.Canvas.GetComponent<Canvas>()!.SortOrder = 10;
+        _rig.Canvas.Get<Canvas>()!.SortOrder = 10;
         _rig.Click(UiRig.CenterOf(under));
         Assert.Equal(new[] { "Under:press", "Under:release", "Under:click" }, _rig.Log);
     }
@@ -231,11 +231,11 @@ public class PointerAndKeyTests : IDisposable
         var t = UiBuild.Toggle(_rig.Canvas, Place.Center(0, 0, 64, 34));
         int changed = 0;
         t.Changed.Add(() => changed++);
-        t.IsOn = true;
+        t.Checked = true;
         _rig.Frame();
         Assert.Equal(0, changed);
         _rig.Click(UiRig.CenterOf(t));
-        Assert.False(t.IsOn);
+        Assert.False(t.Checked);
         Assert.Equal(1, changed);
     }
 }

@@ -66,7 +66,7 @@ internal sealed class UiRig : IDisposable
 
     public static Vector2 CenterOf(SceneObject o)
     {
-        var r = o.GetComponent<UiRect>()!.ScreenRect;
+        var r = o.Get<UiRect>()!.ScreenRect;
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 

@@ -15,8 +15,8 @@ public class ChaseCameraTests : IDisposable
     {
         _f.Spawn();
         var rig = new SceneObject("Main Camera Rig");
-        _chase = rig.AddComponent<ChaseCamera>();
-        _camera = new SceneObject("Main Camera", rig).AddComponent<Camera>(c => c.IsMain = true);
+        _chase = rig.Add<ChaseCamera>();
+        _camera = new SceneObject("Main Camera", rig).Add<Camera>(c => c.IsPrimary = true);
     }
 
     public void Dispose() => _f.Dispose();
@@ -37,7 +37,7 @@ public class ChaseCameraTests : IDisposable
         Frames(5);
         Assert.Same(_f.Car, _chase.Target);
         var car = _f.Car.Transform;
-        var local = car.InverseTransformPoint(_chase.Transform.Position);
+        var local = car.ToLocal(_chase.Transform.Position);
         Assert.InRange(local.Z, -_chase.Distance - 0.5f, -_chase.Distance + 0.5f);
         Assert.InRange(local.Y, 1f, 3f);
         Assert.InRange(local.X, -0.2f, 0.2f);
@@ -51,14 +51,14 @@ public class ChaseCameraTests : IDisposable
     {
         Frames(120, gas: 1, steer: 0.6f);
         var car = _f.Car.Transform;
-        float carYaw = car.EulerAngles.Y;
-        float camYaw = _chase.Transform.EulerAngles.Y;
-        float lag = EulerMath.DeltaAngle(camYaw, carYaw);
+        float carYaw = car.Angles.Y;
+        float camYaw = _chase.Transform.Angles.Y;
+        float lag = EulerMath.ShortestTurn(camYaw, carYaw);
         Assert.InRange(lag, 0.5f, 30f);
         Frames(60, gas: 0);
         _chase.YawAngle = 20f;
         Frames(60);
-        float offset = EulerMath.DeltaAngle(_f.Car.Transform.EulerAngles.Y, _chase.Transform.EulerAngles.Y);
+        float offset = EulerMath.ShortestTurn(_f.Car.Transform.Angles.Y, _chase.Transform.Angles.Y);
         Assert.InRange(offset, 15f, 25f);
     }
 
@@ -66,15 +66,15 @@ public class ChaseCameraTests : IDisposable
     public void The_view_widens_with_speed_between_its_limits()
     {
         Frames(3);
-        Assert.Equal(_chase.MinFov, _camera.FieldOfView, 1);
+        Assert.Equal(_chase.MinFov, _camera.ViewAngle, 1);
         Frames(360, gas: 1);
-        float fast = _camera.FieldOfView;
+        float fast = _camera.ViewAngle;
         Assert.True(fast > _chase.MinFov + 3f && fast <= _chase.MaxFov);
         // Raising the minimum to the maximum widens it whatever the speed.
         _chase.MaxFov += 20f;
         _chase.MinFov = _chase.MaxFov;
         Frames(1);
-        Assert.Equal(_chase.MaxFov, _camera.FieldOfView, 2);
+        Assert.Equal(_chase.MaxFov, _camera.ViewAngle, 2);
     }
 
     [Fact]

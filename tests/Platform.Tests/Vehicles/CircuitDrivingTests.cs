@@ -19,8 +19,8 @@ public class CircuitDrivingTests : IDisposable
     public CircuitDrivingTests()
     {
         var walls = new SceneObject("Walls") { Tag = "Walls" };
-        var inner = new SceneObject("Inner", walls).AddComponent<CompoundBoxCollider>();
-        var outer = new SceneObject("Outer", walls).AddComponent<CompoundBoxCollider>();
+        var inner = new SceneObject("Inner", walls).Add<CollisionBoxSet>();
+        var outer = new SceneObject("Outer", walls).Add<CollisionBoxSet>();
         const int segments = 240;
         float length = Length;
         for (int i = 0; i < segments; i++)
@@ -30,7 +30,7 @@ public class CircuitDrivingTests : IDisposable
             AddWall(outer, s0, s1, HalfWidth + 0.5f);
         }
         _car = _f.Spawn(at: Point(0, 0) + new Vector3(0, 0.7f, 0));
-        _hits = _car.Object.AddComponent<HitLog>();
+        _hits = _car.Object.Add<HitLog>();
     }
 
     public void Dispose() => _f.Dispose();
@@ -58,13 +58,13 @@ public class CircuitDrivingTests : IDisposable
         return new Vector3(MathF.Cos(b) * (Radius + side), 0, MathF.Sin(b) * (Radius + side));
     }
 
-    private static void AddWall(CompoundBoxCollider c, float s0, float s1, float side)
+    private static void AddWall(CollisionBoxSet c, float s0, float s1, float side)
     {
         var a = Point(s0, side);
         var b = Point(s1, side);
         var d = b - a;
         float len = d.Length() + 0.3f;
-        c.AddBox((a + b) / 2 + new Vector3(0, 1, 0), new Vector3(0.6f, 2, len), EulerMath.LookRotation(d, Vector3.UnitY));
+        c.AddBox((a + b) / 2 + new Vector3(0, 1, 0), new Vector3(0.6f, 2, len), EulerMath.Facing(d, Vector3.UnitY));
     }
 
     private static bool InBend(float s)
@@ -86,8 +86,8 @@ public class CircuitDrivingTests : IDisposable
             last = p;
             s = NearestS(p, s);
             var target = Point(s + 22f, 0);
-            var local = _car.Transform.InverseTransformPoint(target + new Vector3(0, p.Y, 0));
-            float angle = MathF.Atan2(local.X, local.Z) * EulerMath.Rad2Deg;
+            var local = _car.Transform.ToLocal(target + new Vector3(0, p.Y, 0));
+            float angle = MathF.Atan2(local.X, local.Z) * EulerMath.RadToDeg;
             float wanted = InBend(s + 25) ? 95f : 170f;
             _car.SteerInput = Math.Clamp(angle / 12f, -1, 1);
             _car.GasInput = _car.SpeedKmh < wanted ? 1 : 0;

@@ -12,7 +12,7 @@ public class DrivingControlsTests : IDisposable
     public DrivingControlsTests()
     {
         _f.Spawn();
-        _controls = new SceneObject("Driving Controls").AddComponent<DrivingControls>();
+        _controls = new SceneObject("Driving Controls").Add<DrivingControls>();
     }
 
     public void Dispose()
@@ -129,8 +129,8 @@ public class DrivingControlsTests : IDisposable
         _controls.SetButton(DrivingButton.Handbrake, true);
         _f.Physics.Step();
         Assert.Equal(1f, _f.Car.HandbrakeInput);
-        _controls.Object.SetActive(false);
-        _controls.Object.SetActive(true);
+        _controls.Object.SwitchOn(false);
+        _controls.Object.SwitchOn(true);
         _f.Physics.Step();
         Assert.False(_controls.IsHeld(DrivingButton.Handbrake));
         Assert.Equal(0f, _f.Car.HandbrakeInput);

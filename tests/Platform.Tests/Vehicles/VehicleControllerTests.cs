@@ -13,7 +13,7 @@ public class VehicleControllerTests : IDisposable
     public void The_car_stands_on_its_wheels_without_touching_the_road()
     {
         var car = _f.Spawn();
-        var log = car.Object.AddComponent<Platform.Tests.Physics.HitLog>();
+        var log = car.Object.Add<Platform.Tests.Physics.HitLog>();
         _f.Drive(2f);
         Assert.Equal(4, car.GroundedWheels);
         Assert.True(_f.Upright > 0.999f);
@@ -66,7 +66,7 @@ public class VehicleControllerTests : IDisposable
         var car = _f.Spawn();
         _f.ReachSpeed(40f);
         _f.Drive(1.5f, gas: 0.5f, steer: steer);
-        float turned = EulerMath.DeltaAngle(0, _f.Yaw);
+        float turned = EulerMath.ShortestTurn(0, _f.Yaw);
         Assert.True(turned * steer > 25f, "turned " + turned);
         Assert.True(car.Transform.Position.X * steer > 1f);
         Assert.True(_f.Upright > 0.97f);
@@ -166,7 +166,7 @@ public class VehicleControllerTests : IDisposable
         _f.Drive(2f, gas: 1);
         var v = car.Body.Velocity;
         var heading = car.Transform.Forward;
-        float slip = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), heading), -1, 1)) * EulerMath.Rad2Deg;
+        float slip = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), heading), -1, 1)) * EulerMath.RadToDeg;
         Assert.True(car.SpeedKmh > 150f);
         Assert.True(slip < 3f, "slip " + slip);
         Assert.True(MathF.Abs(car.Body.AngularVelocity.Y) < 0.1f);
@@ -184,7 +184,7 @@ public class VehicleControllerTests : IDisposable
             var v = car.Body.Velocity;
             if (v.Length() > 5)
             {
-                float s = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), car.Transform.Forward), -1, 1)) * EulerMath.Rad2Deg;
+                float s = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), car.Transform.Forward), -1, 1)) * EulerMath.RadToDeg;
                 maxSlip = MathF.Max(maxSlip, s);
             }
             minUp = MathF.Min(minUp, _f.Upright);
@@ -241,7 +241,7 @@ public class VehicleControllerTests : IDisposable
         }
         Assert.InRange(seconds, 2.5f, 8f);
         Assert.InRange(car.Transform.Position.X, -1f, 1f);
-        Assert.InRange(EulerMath.DeltaAngle(0, _f.Yaw), -4f, 4f);
+        Assert.InRange(EulerMath.ShortestTurn(0, _f.Yaw), -4f, 4f);
         // Held at a standstill it neither rolls nor selects reverse as the brake would.
         _f.Drive(1f);
         Assert.True(car.SpeedKmh < 0.5f);
@@ -291,10 +291,10 @@ public class VehicleControllerTests : IDisposable
         Assert.True(group!.ChildCount >= 13);
         for (int i = 0; i < VehicleSounds.Count; i++)
         {
-            Assert.Equal(VehicleSounds.Names[i], group.GetChild(i).Name);
-            Assert.NotNull(group.GetChild(i).GetComponent<Platform.Audio.AudioSource>());
+            Assert.Equal(VehicleSounds.Names[i], group.ChildAt(i).Name);
+            Assert.NotNull(group.ChildAt(i).Get<Platform.Audio.SoundSource>());
         }
-        Assert.Same(group.GetChild(8).GetComponent<Platform.Audio.AudioSource>(), car.GetSound(VehicleSounds.Crash));
+        Assert.Same(group.ChildAt(8).Get<Platform.Audio.SoundSource>(), car.GetSound(VehicleSounds.Crash));
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public class VehicleControllerTests : IDisposable
         _f.Physics.Host.Frame(1f / 60f);
         // The axle turns with the steering, whatever the wheel's spin.
         var axle = Vector3.Transform(Vector3.UnitX, wheel.Transform.LocalRotation);
-        float steerYaw = MathF.Atan2(-axle.Z, axle.X) * EulerMath.Rad2Deg;
+        float steerYaw = MathF.Atan2(-axle.Z, axle.X) * EulerMath.RadToDeg;
         Assert.InRange(steerYaw, 10f, 40f);
         Assert.Equal(car.WheelSteerAngle, steerYaw, 1);
     }

@@ -48,7 +48,7 @@ public sealed class VehicleFixture : IDisposable
         }
     }
 
-    public float Yaw => Car.Transform.EulerAngles.Y;
+    public float Yaw => Car.Transform.Angles.Y;
     public float Upright => Vector3.Dot(Car.Transform.Up, Vector3.UnitY);
 
     public void Dispose() => Physics.Dispose();

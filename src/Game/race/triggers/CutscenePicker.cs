@@ -11,6 +11,6 @@ public sealed class CutscenePicker : Behaviour
         if (n == 0) return;
         int i = MyGlobalValues.selectedLvl % n;
         if (i < 0) i += n;
-        Object.GetChild(i).SetActive(true);
+        Object.ChildAt(i).SwitchOn(true);
     }
 }

@@ -8,6 +8,6 @@ public sealed class LookAtParent : Behaviour
     {
         var parent = Object.Parent;
         if (parent == null) return;
-        Transform.LookAt(parent.Transform.Position, Vector3.UnitY);
+        Transform.FaceTowards(parent.Transform.Position, Vector3.UnitY);
     }
 }

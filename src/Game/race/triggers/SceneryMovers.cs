@@ -9,8 +9,8 @@ namespace TamselGameSet
     {
         protected override void OnBeforeFirstFrame()
         {
-            Tween.RotateLocal(Transform, new Vector3(5f, 0f, 0f), 0.1f).SetEase(Ease.Linear).SetRealTime()
-                .SetLoops(-1, LoopType.Incremental);
+            Tween.RotateLocal(Transform, new Vector3(5f, 0f, 0f), 0.1f).Eased(Ease.Linear).InRealTime()
+                .Repeat(-1, RepeatStyle.Onward);
         }
     }
 }
@@ -22,7 +22,7 @@ public sealed class DirectionArrows : Behaviour
     {
         for (int i = 0; i < Object.ChildCount; i++)
         {
-            var tween = Object.GetChild(i).GetComponent<TweenComponent>();
+            var tween = Object.ChildAt(i).Get<TweenComponent>();
             if (tween == null) continue;
             tween.StartDelay = (i + 1) / 10f;
             tween.Enabled = true;
@@ -35,7 +35,7 @@ public sealed class RemoveHurdleTrigger : Behaviour
 {
     public void RemoveHurdle()
     {
-        var animation = GetComponent<AnimationComponent>();
+        var animation = Get<MotionPlayer>();
         if (animation != null) animation.Enabled = true;
     }
 }

@@ -41,7 +41,7 @@ public static class FrontendKit
     public static Image PictureImage(SceneObject parent, Texture picture, in Place place, string name = "Picture")
     {
         var img = UiBuild.Image(parent, place, Color.White, name, takesPointer: false);
-        img.Object.AddComponent<ImagePicture>(p => p.Picture = picture);
+        img.Object.Add<ImagePicture>(p => p.Picture = picture);
         return img;
     }
 
@@ -101,11 +101,11 @@ public static class FrontendKit
         var title = UiBuild.Label(card, "LOADING", Place.Fill(0, 30, 0, 12), UiStyle.HeadingSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Loading Text");
         title.ShadowColor = new Color(0, 0, 0, 120);
         var track = UiBuild.Image(card, Place.BottomBand(6, 20, 60, 60), UiStyle.Track, "Loading Track", 3, takesPointer: false).Object;
-        UiBuild.Image(track, Place.Fill(), UiStyle.Accent, "Loading Fill", 3, takesPointer: false).Object.AddComponent<FillSweep>();
+        UiBuild.Image(track, Place.Fill(), UiStyle.Accent, "Loading Fill", 3, takesPointer: false).Object.Add<FillSweep>();
         // A screen that is leaving takes no more presses or keys: this catches them all.
         UiBuild.Image(panel, Place.Fill(), new Color(0, 0, 0, 0), "Press Catcher");
-        panel.SetActive(false);
-        return root.AddComponent<Loading>();
+        panel.SwitchOn(false);
+        return root.Add<Loading>();
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public static class FrontendKit
     /// </summary>
     public static void MusicCue()
     {
-        var cue = new SceneObject("Music Cue").AddComponent<EnableDisableEvent>();
+        var cue = new SceneObject("Music Cue").Add<EnableDisableEvent>();
         cue.whenEnabled.AddLookup(static () => TamselPkg.Audio.Instance, static a => a.SetMusicUnlessPlaying(), "SetMusic");
     }
 
@@ -126,13 +126,13 @@ public static class FrontendKit
     public static Image[] Choices(SceneObject parent, in Place rowPlace, string name, string[] captions, float width, Action<int> chosen)
     {
         var row = UiBuild.Row(parent, rowPlace, 12, name).Object;
-        row.GetComponent<HorizontalLayout>()!.MainAlign = LayoutAlign.Start;
+        row.Get<RowLayout>()!.MainAlign = LayoutAlign.Start;
         var images = new Image[captions.Length];
         for (int i = 0; i < captions.Length; i++)
         {
             var b = UiBuild.Button(row, captions[i], Place.TopLeft(0, 0, width, 50), null, ButtonKind.Secondary, name: captions[i]);
             b.Click.Add(chosen, i);
-            images[i] = b.Object.GetComponent<Image>()!;
+            images[i] = b.Object.Get<Image>()!;
         }
         return images;
     }
@@ -165,9 +165,9 @@ public sealed class FillSweep : Behaviour
 
     protected override void OnFrame()
     {
-        _image ??= GetComponent<Image>();
+        _image ??= Get<Image>();
         if (_image == null) return;
-        _t += GameTime.UnscaledFrameTime / Seconds;
+        _t += GameTime.RealFrameTime / Seconds;
         if (_t > 1f) _t -= MathF.Floor(_t);
         _image.FillAmount = _t;
     }

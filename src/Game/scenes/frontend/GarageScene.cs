@@ -34,7 +34,7 @@ public static class GarageScene
         CameraRig(vehicleRoot);
 
         var canvas = FrontendKit.Canvas("Garage Canvas");
-        var garage = canvas.AddComponent<GarageManager>();
+        var garage = canvas.Add<GarageManager>();
         var back = FrontendKit.TopBar(canvas, "GARAGE", "CHOOSE YOUR CAR", null);
         back.Click.Add(garage.IsBackFromGarage).Add(garage.SwitchScene, MenuScene);
         FrontendKit.CashChip(canvas);
@@ -63,7 +63,7 @@ public static class GarageScene
 
         var badge = UiBuild.Panel(panel, Place.TopRight(26, 30, 118, 34), "Ownership Badge", UiStyle.Success, 17, shadow: false).Object;
         var badgeText = UiBuild.Label(badge, "OWNED", Place.Fill(), UiStyle.CaptionSize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
-        badge.AddComponent<OwnershipBadge>(b => { b.PlayControl = play.Object; b.Picture = badge.GetComponent<Image>(); b.Text = badgeText; });
+        badge.Add<OwnershipBadge>(b => { b.PlayControl = play.Object; b.Picture = badge.Get<Image>(); b.Text = badgeText; });
 
         garage.cars = cars;
         garage.carNames = names;
@@ -86,7 +86,7 @@ public static class GarageScene
             var model = CarModels.Build(i, group, new CarModelOptions { Shadow = true });
             // Wheels on the turntable: the model hangs its wheel centres 0.3 below its origin.
             model.Root.Transform.LocalPosition = new Vector3(0, StageTop + model.WheelRadius + 0.3f, 0);
-            model.Root.SetActive(false);
+            model.Root.SwitchOn(false);
         }
         return group;
     }
@@ -109,22 +109,22 @@ public static class GarageScene
             // Aim a little to the right of the car, so it stands clear of the panel on the right.
             var toCar = Vector3.Normalize(Focus - views[i].at);
             var rightOfView = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toCar));
-            view.Transform.LookAt(Focus + rightOfView * (Vector3.Distance(Focus, views[i].at) * 0.2f));
+            view.Transform.FaceTowards(Focus + rightOfView * (Vector3.Distance(Focus, views[i].at) * 0.2f));
             float fov = views[i].fov;
-            view.AddComponent<Camera>(c =>
+            view.Add<Camera>(c =>
             {
-                c.IsMain = true;
-                c.FieldOfView = fov;
+                c.IsPrimary = true;
+                c.ViewAngle = fov;
                 c.Near = 0.1f;
                 c.Far = 120f;
                 c.Clear = CameraClear.SolidColor;
                 c.BackgroundColor = new Color(12, 14, 20, 255);
                 c.DrawFog = false;
             });
-            view.SetActive(false);
+            view.SwitchOn(false);
         }
-        rig.AddComponent<GarageAnimator>();
-        rig.AddComponent<CameraRotate>(r => r.vehicleRoot = vehicleRoot);
+        rig.Add<GarageAnimator>();
+        rig.Add<CameraRotate>(r => r.vehicleRoot = vehicleRoot);
     }
 
     /// <summary>A round showroom: dark floor, the turntable with its glowing rim, light strips on the wall.</summary>
@@ -137,7 +137,7 @@ public static class GarageScene
         sky.AmbientSky = new Color(92, 100, 126, 255);
         sky.AmbientGround = new Color(40, 40, 48, 255);
         sky.Stars = 0f;
-        RenderSettings.Sky = sky;
+        SceneLook.Sky = sky;
 
         var floorMat = new Material("garage floor", new Color(70, 74, 84, 255), TextureFactory.Concrete()) { Specular = 0.25f, Shininess = 30f };
         var deckMat = new Material("turntable", new Color(40, 43, 52, 255)) { Specular = 0.6f, Shininess = 90f };
@@ -163,7 +163,7 @@ public static class GarageScene
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>(r => r.Set(mesh, material));
+        o.Add<MeshDrawer>(r => r.Set(mesh, material));
         return o;
     }
 
@@ -176,14 +176,14 @@ public static class GarageScene
             var l = UiBuild.Title(group, CarModels.Names[i].ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
             l.FontSize = UiStyle.HeadingSize;
             l.ShrinkToFit = true;
-            l.Object.SetActive(false);
+            l.Object.SwitchOn(false);
         }
         return group;
     }
 
     private static Specs SpecsPanel(SceneObject panel)
     {
-        var specs = panel.AddComponent<Specs>();
+        var specs = panel.Add<Specs>();
         var bars = new Image[BarNames.Length];
         var texts = new Label[BarNames.Length];
         for (int i = 0; i < BarNames.Length; i++)
@@ -210,7 +210,7 @@ public static class GarageScene
         var price = UiBuild.CaptionOf(b)!;
         price.FontSize = 32f;
         price.Align = TextAlign.Left;
-        price.Object.GetComponent<UiRect>()!.Stretch(178, 0, 16, 0);
+        price.Object.Get<UiRect>()!.Stretch(178, 0, 16, 0);
         UiBuild.Label(b.Object, "BUY", Place.Left(28, 0, 100, 40), 32f, UiStyle.TextOnAccent, TextAlign.Left, bold: true, name: "Word");
         UiBuild.Icon(b.Object, IconShape.Coin, Place.Left(136, 0, 32, 32), UiStyle.Warning, "Coin");
         return b;
@@ -220,7 +220,7 @@ public static class GarageScene
     {
         var note = UiBuild.Panel(canvas, Place.Bottom(centre, 148, 300, 44), "Cash Short Note", UiStyle.Danger, 22).Object;
         UiBuild.Label(note, "Not enough cash", Place.Fill(), UiStyle.BodySize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
-        note.SetActive(false);
+        note.SwitchOn(false);
         return note;
     }
 }
@@ -236,7 +236,7 @@ public sealed class OwnershipBadge : Behaviour
     protected override void OnAfterFrame()
     {
         if (PlayControl == null || Picture == null || Text == null) return;
-        int owned = PlayControl.ActiveSelf ? 1 : 0;
+        int owned = PlayControl.IsSwitchedOn ? 1 : 0;
         if (owned == _shown) return;
         _shown = owned;
         Text.Text = owned == 1 ? "OWNED" : "FOR SALE";

@@ -25,7 +25,7 @@ public static class LevelSelectionScene
     {
         bool racing = MyGlobalValues.isRacingMode;
         var canvas = FrontendKit.Canvas("Level Canvas");
-        var manager = canvas.AddComponent<LevelManager>();
+        var manager = canvas.Add<LevelManager>();
         FrontendKit.Backdrop(canvas, racing ? 1 : 0, dim: 130);
         // A deeper shade under the notes, so they read over the road art.
         UiBuild.Image(canvas, Place.BottomBand(190), new Color(6, 8, 14, 120), "Lower Shade", takesPointer: false);
@@ -42,8 +42,8 @@ public static class LevelSelectionScene
         var text = UiBuild.Label(canvas, "Finish in the top places to open the next level and earn cash for new cars.",
             Place.BottomLeft(60, 94, 1000, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "Objective Text");
         text.ShadowColor = title.ShadowColor = new Color(0, 0, 0, 160);
-        title.Object.SetActive(false);
-        text.Object.SetActive(false);
+        title.Object.SwitchOn(false);
+        text.Object.SwitchOn(false);
         manager.objectiveTextTitle = title;
         manager.objectiveText = text;
 
@@ -59,7 +59,7 @@ public static class LevelSelectionScene
         var view = UiBuild.ScrollView(canvas, Place.Center(0, 24, 1200, ItemHeight + 56), horizontal: true, spacing: ItemSpacing, padding: 28, name: name);
         view.Bounds = ScrollBounds.Spring;
         var strip = view.Content!;
-        strip.AddComponent<UnlockLvlAtFront>(u =>
+        strip.Add<UnlockLvlAtFront>(u =>
         {
             u.frontOffset = FrontOffset;
             u.unlockPrefId = unlockSuffix;
@@ -68,7 +68,7 @@ public static class LevelSelectionScene
         // Levels scrolled out of view take no focus; these bring them back, a level at a time.
         var back = UiBuild.IconButton(view.Object, IconShape.ChevronLeft, Place.Left(-30, 0, 52, 52), null, ButtonKind.Secondary, ScrollBackKey, "Scroll Back");
         var on = UiBuild.IconButton(view.Object, IconShape.ChevronRight, Place.Right(-30, 0, 52, 52), null, ButtonKind.Secondary, ScrollOnKey, "Scroll On");
-        var scroller = view.Object.AddComponent<ListScroller>(l => { l.View = view; l.Back = back; l.On = on; l.Step = FrontOffset; });
+        var scroller = view.Object.Add<ListScroller>(l => { l.View = view; l.Back = back; l.On = on; l.Step = FrontOffset; });
         back.Click.Add(scroller.Scroll, -1);
         on.Click.Add(scroller.Scroll, 1);
         if (!racing)
@@ -90,7 +90,7 @@ public static class LevelSelectionScene
     {
         var item = UiBuild.Node(strip, index.ToString(CultureInfo.InvariantCulture), Place.TopLeft(0, 0, ItemWidth, ItemHeight));
         var button = UiBuild.Node(item, "Level Button", Place.Fill());
-        button.AddComponent<Image>(i =>
+        button.Add<Image>(i =>
         {
             i.Color = UiStyle.Surface;
             i.Radius = UiStyle.ButtonRadius;
@@ -100,7 +100,7 @@ public static class LevelSelectionScene
             i.ShadowBlur = 12f;
             i.ShadowOffset = 4f;
         });
-        button.AddComponent<Button>().Click.Add(manager.PlayLevel);
+        button.Add<Button>().Click.Add(manager.PlayLevel);
         // The scenery of the level (race levels cycle through three environments), under the play mark.
         var picture = FrontendKit.PictureImage(button, FrontendKit.Picture(racing ? index % 3 : 2 - index % 3), Place.Fill(8, 62, 8, 8), "Scenery");
         picture.Radius = 10;
@@ -112,13 +112,13 @@ public static class LevelSelectionScene
         var outline = UiBuild.Image(item, Place.Fill(-6), new Color(0, 0, 0, 0), "Outline", UiStyle.ButtonRadius + 6, takesPointer: false);
         outline.BorderColor = UiStyle.Accent;
         outline.BorderWidth = 4f;
-        outline.Object.SetActive(false);
+        outline.Object.SwitchOn(false);
 
         var cover = UiBuild.Image(item, Place.Fill(), new Color(14, 17, 25, 205), "Lock", UiStyle.ButtonRadius);
         UiBuild.Icon(cover.Object, IconShape.Lock, Place.Center(0, 27, 52, 52), UiStyle.TextDim, "Lock Icon");
         UiBuild.Label(cover.Object, "LOCKED", Place.Center(0, -18, 180, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Lock Text");
         // Level 0 is always open; the others wait for their unlock key.
-        cover.Object.SetActive(index != 0);
+        cover.Object.SwitchOn(index != 0);
     }
 
     /// <summary>The play control: hidden until a level is pressed, then it says the level is on its way.</summary>
@@ -127,7 +127,7 @@ public static class LevelSelectionScene
         var badge = UiBuild.Panel(canvas, Place.Bottom(0, 150, 300, 56), "Play Badge", UiStyle.Accent, 28).Object;
         UiBuild.Icon(badge, IconShape.Play, Place.Left(22, 0, 26, 26), UiStyle.TextOnAccent, "Icon");
         UiBuild.Label(badge, "STARTING…", Place.Fill(56, 0, 20, 0), UiStyle.ButtonTextSize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
-        badge.SetActive(false);
+        badge.SwitchOn(false);
         return badge;
     }
 }
@@ -146,7 +146,7 @@ public sealed class ListScroller : Behaviour
     {
         if (View == null) return;
         float f = View.ScrollFraction.X;
-        if (Back != null) Back.Interactable = f > 0.001f;
-        if (On != null) On.Interactable = f < 0.999f;
+        if (Back != null) Back.Usable = f > 0.001f;
+        if (On != null) On.Usable = f < 0.999f;
     }
 }

@@ -22,7 +22,7 @@ public static class MainMenuScene
     public static void Build()
     {
         var canvas = FrontendKit.Canvas("Menu Canvas");
-        var menu = canvas.AddComponent<MenuManager>();
+        var menu = canvas.Add<MenuManager>();
         FrontendKit.Backdrop(canvas, 1, dim: 70, leftShade: 620);
 
         var title = UiBuild.Title(canvas, "CITY CAR", Place.TopLeft(64, 64, 640, 76), TextAlign.Left, "Game Title");
@@ -45,15 +45,15 @@ public static class MainMenuScene
 
         // The smaller controls.
         var row = UiBuild.Row(canvas, Place.TopLeft(64, 516, 800, 56), 12, "Menu Row").Object;
-        row.GetComponent<HorizontalLayout>()!.MainAlign = LayoutAlign.Start;
+        row.Get<RowLayout>()!.MainAlign = LayoutAlign.Start;
         UiBuild.Button(row, "GARAGE", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(GarageScene), ButtonKind.Secondary, GarageKey, IconShape.Coin, "Garage");
-        UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SetActive(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings");
+        UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SwitchOn(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings");
         UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate Us");
         UiBuild.Button(row, "MORE GAMES", Place.TopLeft(0, 0, 196, 56), menu.Moregames, ButtonKind.Ghost, name: "More Games");
         for (int i = 0; i < row.ChildCount; i++)
         {
             // One size for the row, whatever each caption's length.
-            var c = row.GetChild(i).FindChild("Text")?.GetComponent<Label>();
+            var c = row.ChildAt(i).FindChild("Text")?.Get<Label>();
             if (c != null) c.FontSize = 19f;
         }
         var privacy = UiBuild.Button(canvas, "Privacy policy", Place.TopLeft(64, 590, 200, 36), menu.PPolicy, ButtonKind.Ghost, name: "Privacy");
@@ -75,11 +75,11 @@ public static class MainMenuScene
         var caption = UiBuild.CaptionOf(b)!;
         caption.FontSize = 34f;
         caption.Align = TextAlign.Left;
-        caption.Object.GetComponent<UiRect>()!.Stretch(70, 30, 20, 6);
+        caption.Object.Get<UiRect>()!.Stretch(70, 30, 20, 6);
         var sub = UiBuild.Label(b.Object, line, Place.Fill(72, 10, 20, 52), UiStyle.CaptionSize,
             kind == ButtonKind.Primary ? new Color(255, 236, 214, 255) : UiStyle.TextDim, TextAlign.Left, name: "Line");
         sub.ShrinkToFit = true;
-        var ic = b.Object.FindChild("Icon")!.GetComponent<UiRect>()!;
+        var ic = b.Object.FindChild("Icon")!.Get<UiRect>()!;
         ic.Apply(Place.Left(24, 0, 32, 32));
         return b;
     }
@@ -89,9 +89,9 @@ public static class MainMenuScene
     {
         var root = FrontendKit.Canvas("Settings Screen", 10);
         var panel = FrontendKit.ModalPanel(root, 660, 560, "Settings Panel");
-        var manager = root.AddComponent<SettingManager>();
+        var manager = root.Add<SettingManager>();
         UiBuild.Title(panel, "SETTINGS", Place.TopLeft(36, 26, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
-        UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SetActive(false), ButtonKind.Ghost, Key.Escape, "Close");
+        UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
 
         var sound = SliderRow(panel, "SOUND EFFECTS", 104, "Sound Slider");
         var music = SliderRow(panel, "MUSIC", 196, "Music Slider");
@@ -108,13 +108,13 @@ public static class MainMenuScene
         var quality = FrontendKit.Choices(panel, Place.TopLeft(36, 442, 588, 50), "Quality Choices", new[] { "LOW", "HIGH" }, 288,
             i => manager.GameQualitySettings(i));
         var note = UiBuild.Label(panel, "", Place.TopLeft(36, 498, 588, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Quality Note");
-        note.Object.AddComponent<QualityNote>(n => n.Text = note);
+        note.Object.Add<QualityNote>(n => n.Text = note);
 
         manager.mySoundSlider = sound.Object;
         manager.myMusicSlider = music.Object;
         manager.controlImgs = steering;
         manager.qualitySettingImgs = quality;
-        root.SetActive(false);
+        root.SwitchOn(false);
         return root;
     }
 
@@ -123,14 +123,14 @@ public static class MainMenuScene
         FrontendKit.SectionHeading(panel, title, Place.TopLeft(36, y, 300, 24));
         var slider = UiBuild.Slider(panel, Place.TopLeft(30, y + 30, 500, 40), 0.5f, name: name);
         var pct = UiBuild.Label(panel, "50%", Place.TopRight(36, y + 30, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
-        pct.Object.AddComponent<SliderPercent>(p => { p.Slider = slider; p.Text = pct; });
+        pct.Object.Add<SliderPercent>(p => { p.Slider = slider; p.Text = pct; });
         return slider;
     }
 
     private static ExitManager BuildExitPrompt()
     {
         var root = FrontendKit.Canvas("ExitManager", 20);
-        var exit = root.AddComponent<ExitManager>();
+        var exit = root.Add<ExitManager>();
         var prompt = UiBuild.Node(root, "Exit Panel", Place.Fill());
         var panel = FrontendKit.ModalPanel(prompt, 520, 260, "Exit Card");
         UiBuild.Title(panel, "Leave the game?", Place.TopLeft(36, 30, 448, 48), TextAlign.Left, "Question").FontSize = UiStyle.HeadingSize;
@@ -138,16 +138,16 @@ public static class MainMenuScene
         UiBuild.Button(panel, "STAY", Place.BottomLeft(36, 32, 210, 60), exit.HideExitPanel, ButtonKind.Secondary, Key.Escape, name: "Stay");
         UiBuild.Button(panel, "QUIT", Place.BottomRight(36, 32, 210, 60), exit.QuitGame, ButtonKind.Danger, QuitKey, name: "Quit");
         UiBuild.Label(panel, "Esc: stay   ·   Q: quit", Place.TopLeft(36, 118, 448, 22), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Exit Keys");
-        prompt.SetActive(false);
+        prompt.SwitchOn(false);
         return exit;
     }
 
     private static void BuildPrivacyNotice()
     {
         var root = FrontendKit.Canvas("PrivacyPolicy", 30);
-        var canvas = root.GetComponent<Canvas>()!;
+        var canvas = root.Get<Canvas>()!;
         canvas.Enabled = false;
-        var notice = root.AddComponent<PrivacyPolicy>(p => p.panelCanvas = canvas);
+        var notice = root.Add<PrivacyPolicy>(p => p.panelCanvas = canvas);
         var panel = FrontendKit.ModalPanel(root, 620, 290, "Privacy Card");
         UiBuild.Title(panel, "Your privacy", Place.TopLeft(36, 30, 548, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize;
         var text = UiBuild.Label(panel, "We keep your progress and settings on this computer. Read how we handle your data in our privacy policy.",
@@ -160,9 +160,9 @@ public static class MainMenuScene
     private static void BuildRatingPrompt()
     {
         var root = FrontendKit.Canvas("RateusManager", 40);
-        var canvas = root.GetComponent<Canvas>()!;
+        var canvas = root.Get<Canvas>()!;
         canvas.Enabled = false;
-        var prompt = root.AddComponent<RateusManager>(r => r._canvas = canvas);
+        var prompt = root.Add<RateusManager>(r => r._canvas = canvas);
         var panel = FrontendKit.ModalPanel(root, 560, 300, "Rate Card");
         var stars = UiBuild.Row(panel, Place.TopLeft(0, 28, 560, 44), 10, "Stars").Object;
         for (int i = 0; i < 5; i++) UiBuild.Icon(stars, IconShape.Star, Place.TopLeft(0, 0, 40, 40), UiStyle.Warning, "Star " + (i + 1).ToString(CultureInfo.InvariantCulture));

@@ -21,7 +21,7 @@ public static class SplashScene
         // Behind the artwork, so the frame between the holder's removal and the menu is not empty.
         var under = FrontendKit.Canvas("Splash Canvas");
         UiBuild.Image(under, Place.Fill(), new Color(10, 12, 18, 255), "Background", takesPointer: false);
-        new SceneObject("Splash").AddComponent<Splash>();
+        new SceneObject("Splash").Add<Splash>();
 
         BuildTitle();
         BuildAudio();
@@ -43,20 +43,20 @@ public static class SplashScene
         var tag = UiBuild.Label(holder, "STREET RACES  ·  PARKING CHALLENGES", Place.Center(0, -2, 900, 34), UiStyle.BodySize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Tagline");
         tag.ShadowColor = new Color(0, 0, 0, 170);
         var bar = FrontendKit.Bar(holder, Place.Bottom(0, 86, 520, 10), "Progress");
-        bar.Object.AddComponent<SplashProgress>(p => p.Seconds = Splash.Seconds);
+        bar.Object.Add<SplashProgress>(p => p.Seconds = Splash.Seconds);
         var caption = UiBuild.Label(holder, "Getting the cars ready…", Place.Bottom(0, 104, 520, 28), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, name: "Progress Caption");
         caption.ShadowColor = new Color(0, 0, 0, 170);
-        holder.AddComponent<PreLoadData>();
+        holder.Add<PreLoadData>();
     }
 
     /// <summary>The run's audio object: the click on itself, the music on its first child.</summary>
     internal static void BuildAudio()
     {
         var o = new SceneObject(AudioObjectName) { Tag = AudioObjectName };
-        var click = o.AddComponent<AudioSource>(s => s.Clip = ClipFactory.Click);
+        var click = o.Add<SoundSource>(s => s.Clip = ClipFactory.Click);
         var musicObject = new SceneObject("Music", o);
-        var music = musicObject.AddComponent<AudioSource>(s => s.Loop = true);
-        o.AddComponent<TamselPkg.Audio>(a =>
+        var music = musicObject.Add<SoundSource>(s => s.Loop = true);
+        o.Add<TamselPkg.Audio>(a =>
         {
             a.clip = click;
             a.music = music;
@@ -64,8 +64,8 @@ public static class SplashScene
             a.gameplayMusic = ClipFactory.RaceMusic;
         });
         // The first tune starts at the stored volume; the menus apply it again as they open.
-        click.Volume = SettingsStore.HasKey(StoredKeys.SetSound) ? SettingsStore.GetFloat(StoredKeys.SetSound) : 0.5f;
-        music.Volume = SettingsStore.HasKey(StoredKeys.SetMusic) ? SettingsStore.GetFloat(StoredKeys.SetMusic) : 0.75f;
+        click.Volume = SettingsStore.Contains(StoredKeys.SetSound) ? SettingsStore.ReadFloat(StoredKeys.SetSound) : 0.5f;
+        music.Volume = SettingsStore.Contains(StoredKeys.SetMusic) ? SettingsStore.ReadFloat(StoredKeys.SetMusic) : 0.75f;
     }
 
     /// <summary>The persistent loading overlay with its three pictures.</summary>
@@ -79,13 +79,13 @@ public static class SplashScene
         var label = UiBuild.Label(panel, "LOADING", Place.Bottom(0, 64, 600, 40), UiStyle.HeadingSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Loading Text");
         label.ShadowColor = new Color(0, 0, 0, 160);
         var track = UiBuild.Image(panel, Place.Bottom(0, 44, 360, 6), UiStyle.Track, "Loading Track", 3, takesPointer: false).Object;
-        UiBuild.Image(track, Place.Fill(), UiStyle.Accent, "Loading Fill", 3, takesPointer: false).Object.AddComponent<FillSweep>();
-        panel.SetActive(false);
-        root.AddComponent<MyLoading>(l =>
+        UiBuild.Image(track, Place.Fill(), UiStyle.Accent, "Loading Fill", 3, takesPointer: false).Object.Add<FillSweep>();
+        panel.SwitchOn(false);
+        root.Add<MyLoading>(l =>
         {
             l.loadingSprites = new[] { FrontendKit.Picture(0), FrontendKit.Picture(1), FrontendKit.Picture(2) };
             l.loadingPanel = panel;
-            l.loadingPanelImg = picture.Object.GetComponent<ImagePicture>();
+            l.loadingPanelImg = picture.Object.Get<ImagePicture>();
         });
     }
 
@@ -93,12 +93,12 @@ public static class SplashScene
     private static void BuildAdsObjects()
     {
         var hub = new SceneObject("MyPkgManager");
-        hub.SetActive(false);
+        hub.SwitchOn(false);
         AdsHooks.DressHub?.Invoke(hub);
         var curtain = new SceneObject("AdsLoadCanvas");
-        curtain.SetActive(false);
+        curtain.SwitchOn(false);
         AdsHooks.DressCurtain?.Invoke(curtain);
-        new SceneObject("RamDetector").AddComponent<RamDetector>(r =>
+        new SceneObject("RamDetector").Add<RamDetector>(r =>
         {
             r.pkgManager = hub;
             r.adsLoadCanvas = curtain;
@@ -115,8 +115,8 @@ public sealed class SplashProgress : Behaviour
 
     protected override void OnFrame()
     {
-        _bar ??= GetComponent<Image>();
-        _t += GameTime.UnscaledFrameTime;
+        _bar ??= Get<Image>();
+        _t += GameTime.RealFrameTime;
         // Eased, so the bar reaches the end just as the menu arrives.
         float p = Math.Clamp(_t / Seconds, 0f, 1f);
         if (_bar != null) _bar.FillAmount = 1f - (1f - p) * (1f - p);

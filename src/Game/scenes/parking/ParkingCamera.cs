@@ -21,9 +21,9 @@ internal sealed class ParkingCamera : Behaviour
     public static ParkingCamera Build()
     {
         var rig = new SceneObject("Main Camera");
-        rig.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 60f; c.Near = 0.2f; c.Far = 600f; });
-        rig.AddComponent<AudioListener>();
-        var chase = rig.AddComponent<ChaseCamera>(c =>
+        rig.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 60f; c.Near = 0.2f; c.Far = 600f; });
+        rig.Add<SoundListener>();
+        var chase = rig.Add<ChaseCamera>(c =>
         {
             c.Distance = 8f;
             c.Height = 4.6f;
@@ -34,7 +34,7 @@ internal sealed class ParkingCamera : Behaviour
             c.MaxFovAtSpeedKmh = 40f;
             c.TopDownHeight = 24f;
         });
-        return rig.AddComponent<ParkingCamera>(p => p.Chase = chase);
+        return rig.Add<ParkingCamera>(p => p.Chase = chase);
     }
 
     /// <summary>The camera control: chase view and top-down view in turn.</summary>
@@ -52,7 +52,7 @@ internal sealed class ParkingCamera : Behaviour
         float want = MyGlobalValues.direction < 0 ? 180f : 0f;
         float now = Chase.YawAngle;
         if (now == want) return;
-        float step = SwingRate * MathF.Min(GameTime.UnscaledFrameTime, 0.1f);
+        float step = SwingRate * MathF.Min(GameTime.RealFrameTime, 0.1f);
         Chase.YawAngle = MathF.Abs(want - now) <= step ? want : now + MathF.Sign(want - now) * step;
     }
 }

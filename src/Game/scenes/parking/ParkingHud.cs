@@ -31,7 +31,7 @@ internal sealed class ParkingHud
         h.BuildPanels();
         h.BuildLoading();
         h.BindGamepad();
-        controls.Object.AddComponent<DrivingCover>(d => { d.Controls = controls; d.Covers = new[] { h.PausePanel, h.GameoverPanel, h.LoadingObject.GetChild(0) }; });
+        controls.Object.Add<DrivingCover>(d => { d.Controls = controls; d.Covers = new[] { h.PausePanel, h.GameoverPanel, h.LoadingObject.ChildAt(0) }; });
         return h;
     }
 
@@ -55,7 +55,7 @@ internal sealed class ParkingHud
         UiBuild.Label(gears, "GEAR", Place.Top(0, 6, 140, 22), UiStyle.CaptionSize, UiStyle.TextDim, bold: true, name: "Gear Caption");
         Forward = UiBuild.Button(gears, "D", Place.BottomLeft(10, 10, 66, 72), null, ButtonKind.Secondary, ForwardKey, name: "Forward Gear");
         Reverse = UiBuild.Button(gears, "R", Place.BottomRight(10, 10, 66, 72), null, ButtonKind.Secondary, ReverseKey, name: "Reverse Gear");
-        gears.AddComponent<GearLights>(g => { g.Forward = Forward; g.Reverse = Reverse; });
+        gears.Add<GearLights>(g => { g.Forward = Forward; g.Reverse = Reverse; });
 
         // Between the steering buttons and the pedals: what every key does.
         var keys = UiBuild.Panel(root, Place.Bottom(0, 28, 640, 66), "Key Panel", UiStyle.Hud, shadow: false).Object;
@@ -67,7 +67,7 @@ internal sealed class ParkingHud
         Right = UiBuild.IconButton(buttons, IconShape.ChevronRight, Place.BottomLeft(162, 36, 110, 110), null, ButtonKind.Hud, Key.None, "Right");
         Gas = UiBuild.Button(buttons, "GAS", Place.BottomRight(36, 36, 130, 96), null, ButtonKind.Primary, Key.None, name: "Gas");
         Brake = UiBuild.Button(buttons, "BRAKE", Place.BottomRight(182, 36, 130, 96), null, ButtonKind.Danger, BrakeKey, name: "Brake");
-        buttons.AddComponent<KeyLights>(k => { k.Controls = controls; k.Gas = Gas; k.Left = Left; k.Right = Right; });
+        buttons.Add<KeyLights>(k => { k.Controls = controls; k.Gas = Gas; k.Left = Left; k.Right = Right; });
         Hold(Left, controls, DrivingButton.Left);
         Hold(Right, controls, DrivingButton.Right);
         Hold(Gas, controls, DrivingButton.Gas);
@@ -111,7 +111,7 @@ internal sealed class ParkingHud
         PauseReplay = UiBuild.Button(pause, "REPLAY", Place.Top(-86, 186, 164, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Pause Replay");
         PauseMenu = UiBuild.Button(pause, "MENU", Place.Top(86, 186, 164, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
         UiBuild.Label(pause, "Esc resume  ·  R replay  ·  M menu", Place.Bottom(0, 18, 380, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
-        PausePanel.SetActive(false);
+        PausePanel.SwitchOn(false);
 
         GameoverPanel = UiBuild.Node(root, "Result Panel", Place.Fill());
         UiBuild.Scrim(GameoverPanel);
@@ -119,17 +119,17 @@ internal sealed class ParkingHud
         Title = UiBuild.Title(box, "", Place.Top(0, 28, 500, 60), name: "Result Title");
         var note = UiBuild.Label(box, "", Place.Top(0, 96, 500, 30), UiStyle.BodySize, UiStyle.Text, name: "Result Note");
         var cash = UiBuild.Label(box, "", Place.Top(0, 140, 500, 34), UiStyle.BodySize, UiStyle.AccentBright, bold: true, name: "Cash");
-        int cashAtStart = SettingsStore.GetInt(StoredKeys.TotalEarning);
-        box.AddComponent<CashLine>(c => { c.Label = cash; c.AtStart = cashAtStart; });
+        int cashAtStart = SettingsStore.ReadInt(StoredKeys.TotalEarning);
+        box.Add<CashLine>(c => { c.Label = cash; c.AtStart = cashAtStart; });
         // Centred whether two or three controls show.
         var row = UiBuild.Row(box, Place.Bottom(0, 84, 524, 64), 16f, "Result Buttons").Object;
         Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 164, 60), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
         Menu = UiBuild.Button(row, "MENU", Place.Left(0, 0, 164, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
         Next = UiBuild.Button(row, "NEXT", Place.Left(0, 0, 164, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
         NextButton = Next.Object;
-        NextButton.SetActive(false);
+        NextButton.SwitchOn(false);
         var keys = UiBuild.Label(box, "", Place.Bottom(0, 34, 500, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
-        box.AddComponent<ResultNote>(r => { r.Title = Title; r.Note = note; r.Keys = keys; r.Next = NextButton; });
+        box.Add<ResultNote>(r => { r.Title = Title; r.Note = note; r.Keys = keys; r.Next = NextButton; });
 
         // The rating prompt sits over the result box after the seventh level is won.
         RateusPanel = UiBuild.Node(GameoverPanel, "Rate Us Panel", Place.Fill());
@@ -141,9 +141,9 @@ internal sealed class ParkingHud
         RateNow = UiBuild.Button(rate, "RATE", Place.Bottom(-88, 40, 160, 58), null, ButtonKind.Primary, RateKey, IconShape.Star, "Rate Now");
         RateLater = UiBuild.Button(rate, "LATER", Place.Bottom(88, 40, 160, 58), null, ButtonKind.Secondary, RateLaterKey, name: "Rate Later");
         UiBuild.Label(rate, "Enter rate  ·  Esc later", Place.Bottom(0, 12, 400, 22), UiStyle.CaptionSize, UiStyle.TextDim, name: "Rate Keys");
-        RateusPanel.AddComponent<MyRateUs>();
-        RateusPanel.SetActive(false);
-        GameoverPanel.SetActive(false);
+        RateusPanel.Add<MyRateUs>();
+        RateusPanel.SwitchOn(false);
+        GameoverPanel.SwitchOn(false);
     }
 
     private void BuildLoading()
@@ -153,7 +153,7 @@ internal sealed class ParkingHud
         var picture = UiBuild.Image(LoadingObject, Place.Fill(), new Color(12, 15, 22, 255), "Loading Picture");
         UiBuild.Title(picture.Object, "PARKING", Place.Center(0, 40, 800, 80));
         UiBuild.Label(picture.Object, "LOADING…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, bold: true, name: "Loading Text");
-        picture.Object.SetActive(false);
+        picture.Object.SwitchOn(false);
     }
 
     /// <summary>
@@ -168,7 +168,7 @@ internal sealed class ParkingHud
         protected override void OnFrame()
         {
             bool covered = false;
-            for (int i = 0; i < Covers.Length; i++) covered |= Covers[i].ActiveInHierarchy;
+            for (int i = 0; i < Covers.Length; i++) covered |= Covers[i].IsLive;
             var car = Controls.Vehicle;
             if (car != null && car.IsAlive && car.CanControl == covered) car.CanControl = !covered;
         }
@@ -250,7 +250,7 @@ internal sealed class ParkingHud
 
         protected override void OnFrame()
         {
-            int cash = SettingsStore.GetInt(StoredKeys.TotalEarning);
+            int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
             if (cash == _shown) return;
             _shown = cash;
             var text = "CASH  " + cash.ToString(CultureInfo.InvariantCulture);
@@ -272,7 +272,7 @@ internal sealed class ParkingHud
 
         protected override void OnFrame()
         {
-            bool next = Next.ActiveSelf;
+            bool next = Next.IsSwitchedOn;
             if (ReferenceEquals(Title.Text, _title) && next == _next && _title != null) return;
             _title = Title.Text;
             _next = next;

@@ -13,17 +13,17 @@ internal sealed class ParkingLooks
     private static ParkingLooks? _shared;
     public static ParkingLooks Shared => _shared ??= new ParkingLooks();
 
-    public readonly Material Asphalt = new("parking asphalt") { MainTexture = TextureFactory.Asphalt(), MainTextureScale = new Vector2(40, 40) };
-    public readonly Material Grass = new("parking grass") { MainTexture = TextureFactory.Grass(), MainTextureScale = new Vector2(50, 50) };
-    public readonly Material Wall = new("parking wall") { MainTexture = TextureFactory.Concrete() };
-    public readonly Material Kerb = new("parking kerb") { MainTexture = TextureFactory.Stripes("hazard", 128, new Color(250, 196, 20, 255), new Color(30, 30, 32, 255)) };
+    public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40) };
+    public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50) };
+    public readonly Material Wall = new("parking wall") { Albedo = TextureFactory.Concrete() };
+    public readonly Material Kerb = new("parking kerb") { Albedo = TextureFactory.Stripes("hazard", 128, new Color(250, 196, 20, 255), new Color(30, 30, 32, 255)) };
     public readonly Material Paint = new("bay paint", new Color(245, 245, 240, 255)) { Unlit = true };
     public readonly Material BayPaint = new("bay edge paint", new Color(255, 206, 40, 255)) { Unlit = true };
     public readonly Material BayFloor = new("bay floor", new Color(70, 220, 120, 90)) { Unlit = true, Surface = SurfaceMode.Transparent, CastShadows = false };
     public readonly Material Arrow = new("guide arrow", new Color(245, 245, 240, 200)) { Unlit = true, Surface = SurfaceMode.Transparent, CastShadows = false };
     public readonly Material Cone = new("cone", new Color(255, 110, 20, 255)) { Specular = 0.3f };
     public readonly Material ConeBand = new("cone band", new Color(245, 245, 245, 255));
-    public readonly Material Boom = new("boom arm") { MainTexture = TextureFactory.KerbStripes() };
+    public readonly Material Boom = new("boom arm") { Albedo = TextureFactory.KerbStripes() };
     public readonly Material Post = new("boom post", new Color(60, 64, 74, 255)) { Specular = 0.4f };
     /// <summary>Paints of the parked cars: the everyday colours of a car park.</summary>
     public readonly Color[] ParkedPaints =
@@ -79,8 +79,8 @@ internal sealed class ParkingLevelBuilder
         var o = new SceneObject(name, parent ?? Root);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = Yaw(yaw);
-        o.AddComponent<BoxCollider>(c => c.Size = size);
-        o.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(size, tile), material));
+        o.Add<CollisionBox>(c => c.Size = size);
+        o.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(size, tile), material));
         return o;
     }
 
@@ -90,7 +90,7 @@ internal sealed class ParkingLevelBuilder
         var d = b - a;
         float len = d.Length();
         if (len < 1e-3f) return;
-        float yaw = MathF.Atan2(d.X, d.Y) * EulerMath.Rad2Deg;
+        float yaw = MathF.Atan2(d.X, d.Y) * EulerMath.RadToDeg;
         var mid = (a + b) * 0.5f;
         // Overlap at the corners so outlines close without gaps.
         Solid("Wall", new Vector3(mid.X, height * 0.5f, mid.Y), new Vector3(thickness, height, len + thickness), yaw, _look.Wall, tile: new Vector2(4, 4));
@@ -108,7 +108,7 @@ internal sealed class ParkingLevelBuilder
         var d = b - a;
         float len = d.Length();
         if (len < 1e-3f) return;
-        float yaw = MathF.Atan2(d.X, d.Y) * EulerMath.Rad2Deg;
+        float yaw = MathF.Atan2(d.X, d.Y) * EulerMath.RadToDeg;
         var mid = (a + b) * 0.5f;
         Solid("Kerb", new Vector3(mid.X, 0.35f, mid.Y), new Vector3(0.6f, 0.7f, len), yaw, _look.Kerb, tile: new Vector2(1.2f, 1.2f));
     }
@@ -117,17 +117,17 @@ internal sealed class ParkingLevelBuilder
     {
         var o = new SceneObject("Cone", Root);
         o.Transform.LocalPosition = new Vector3(x, 0, z);
-        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.46f, 0.8f, 0.46f); c.Center = new Vector3(0, 0.4f, 0); });
+        o.Add<CollisionBox>(c => { c.Size = new Vector3(0.46f, 0.8f, 0.46f); c.Center = new Vector3(0, 0.4f, 0); });
         var body = new SceneObject("Cone Body", o);
         body.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        body.AddComponent<MeshRenderer>(r => r.Set(_look.ConeMesh, _look.Cone));
+        body.Add<MeshDrawer>(r => r.Set(_look.ConeMesh, _look.Cone));
         var band = new SceneObject("Cone Band", o);
         band.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         band.Transform.LocalScale = new Vector3(0.46f, 0.12f, 0.46f);
-        band.AddComponent<MeshRenderer>(r => r.Set(_look.Unit, _look.ConeBand));
+        band.Add<MeshDrawer>(r => r.Set(_look.Unit, _look.ConeBand));
         var foot = new SceneObject("Cone Base", o);
         foot.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        foot.AddComponent<MeshRenderer>(r => r.Set(_look.ConeBase, _look.Cone));
+        foot.Add<MeshDrawer>(r => r.Set(_look.ConeBase, _look.Cone));
     }
 
     /// <summary>Cones from <paramref name="a"/> to <paramref name="b"/>, about <paramref name="spacing"/> apart, both ends included.</summary>
@@ -151,7 +151,7 @@ internal sealed class ParkingLevelBuilder
         // The model's wheel centres sit 0.3 below its origin: lift it until the tyres meet the ground.
         car.Transform.LocalPosition = new Vector3(x, 0.3f + look.WheelRadius, z);
         car.Transform.LocalRotation = Yaw(yaw);
-        car.AddComponent<BoxCollider>(c => { c.Size = look.BodySize; c.Center = look.BodyCentre; });
+        car.Add<CollisionBox>(c => { c.Size = look.BodySize; c.Center = look.BodyCentre; });
     }
 
     /// <summary>
@@ -174,12 +174,12 @@ internal sealed class ParkingLevelBuilder
         PaintLine(centre + fwd * (length * 0.5f), entryYaw, width + 0.16f, 0.16f, _look.BayPaint);
         var floor = new SceneObject("Bay Floor", bay);
         floor.Transform.LocalPosition = new Vector3(0, 0.012f, 0);
-        floor.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(width - 0.2f, length - 0.2f), _look.BayFloor));
+        floor.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(width - 0.2f, length - 0.2f), _look.BayFloor));
         PaintArrow(bay, new Vector3(0, 0.02f, -length * 0.1f), 1.2f);
         // A parking sign floating over the bay, seen over walls and round corners from the start.
         var sign = new SceneObject("Bay Sign", bay);
         sign.Transform.LocalPosition = new Vector3(0, 4f, 0);
-        sign.AddComponent<TextMesh3D>(t =>
+        sign.Add<WorldLabel>(t =>
         {
             t.Text = "P";
             t.Height = 2.4f;
@@ -194,7 +194,7 @@ internal sealed class ParkingLevelBuilder
         trigger.Transform.LocalPosition = new Vector3(0, 1.0f, length * 0.5f - depth * 0.5f);
         // A narrow strip down the middle: a car that touches it hangs over a side line by little.
         float across = MathF.Max(width - 3f, 0.3f);
-        trigger.AddComponent<BoxCollider>(c => { c.Size = new Vector3(across, 2f, depth); c.IsTrigger = true; });
+        trigger.Add<CollisionBox>(c => { c.Size = new Vector3(across, 2f, depth); c.IsTrigger = true; });
     }
 
     /// <summary>
@@ -207,7 +207,7 @@ internal sealed class ParkingLevelBuilder
         var gate = new SceneObject("Hurdle", Root) { Tag = HurdleTag };
         gate.Transform.LocalPosition = new Vector3(x, 0, z);
         gate.Transform.LocalRotation = Yaw(yaw);
-        gate.AddComponent<BoxCollider>(c =>
+        gate.Add<CollisionBox>(c =>
         {
             c.IsTrigger = true;
             c.Size = new Vector3(laneWidth, 2f, triggerDepth);
@@ -216,26 +216,26 @@ internal sealed class ParkingLevelBuilder
         float half = laneWidth * 0.5f;
         var post = new SceneObject("Gate Post", gate);
         post.Transform.LocalPosition = new Vector3(-half - 0.3f, 0.6f, 0);
-        post.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1.2f, 0.5f));
-        post.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(0.5f, 1.2f, 0.5f), _look.Post));
+        post.Add<CollisionBox>(c => c.Size = new Vector3(0.5f, 1.2f, 0.5f));
+        post.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(0.5f, 1.2f, 0.5f), _look.Post));
         // The arm swings up about the post; its collider is on the swinging object itself so the
         // physics follows the animation.
         var arm = new SceneObject("Arm", gate);
         arm.Transform.LocalPosition = new Vector3(-half - 0.3f, 1.0f, 0);
         float armLength = laneWidth + 0.3f;
-        arm.AddComponent<BoxCollider>(c => { c.Size = new Vector3(armLength, 0.3f, 0.3f); c.Center = new Vector3(armLength * 0.5f, 0, 0); });
+        arm.Add<CollisionBox>(c => { c.Size = new Vector3(armLength, 0.3f, 0.3f); c.Center = new Vector3(armLength * 0.5f, 0, 0); });
         var armLook = new SceneObject("Arm Look", arm);
         armLook.Transform.LocalPosition = new Vector3(armLength * 0.5f, 0, 0);
-        armLook.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(new Vector3(armLength, 0.3f, 0.3f), new Vector2(1.2f, 1.2f)), _look.Boom));
+        armLook.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(new Vector3(armLength, 0.3f, 0.3f), new Vector2(1.2f, 1.2f)), _look.Boom));
         var rest = new SceneObject("Arm Rest", gate);
         rest.Transform.LocalPosition = new Vector3(half + 0.3f, 0.45f, 0);
-        rest.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.9f, 0.3f));
-        rest.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(0.3f, 0.9f, 0.3f), _look.Post));
+        rest.Add<CollisionBox>(c => c.Size = new Vector3(0.3f, 0.9f, 0.3f));
+        rest.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(0.3f, 0.9f, 0.3f), _look.Post));
 
-        var clip = new AnimationClip("gate opens");
-        clip.Track("Arm", AnimatedProperty.LocalEulerAngles).Key(0f, Vector3.Zero).Key(1.2f, new Vector3(0, 0, 85f), Ease.OutCubic);
-        gate.AddComponent<AnimationComponent>(a => { a.Clip = clip; a.Enabled = false; });
-        gate.AddComponent<RemoveHurdleTrigger>();
+        var clip = new MotionClip("gate opens");
+        clip.Track("Arm", MotionChannel.LocalEulerAngles).Key(0f, Vector3.Zero).Key(1.2f, new Vector3(0, 0, 85f), Ease.OutCubic);
+        gate.Add<MotionPlayer>(a => { a.Clip = clip; a.Enabled = false; });
+        gate.Add<RemoveHurdleTrigger>();
         // Stripes on the ground say "stop here until it opens".
         for (int i = -2; i <= 2; i++)
             PaintLine(new Vector3(x, 0, z) + Vector3.Transform(new Vector3(i * laneWidth / 5f, 0, -1.2f), Yaw(yaw)), yaw, 0.5f, 0.5f, _look.BayPaint);
@@ -258,11 +258,11 @@ internal sealed class ParkingLevelBuilder
             var stroke = new SceneObject("Arrow Stroke", on);
             stroke.Transform.LocalPosition = at + new Vector3(side * size * 0.28f, 0, size * 0.18f);
             stroke.Transform.LocalRotation = Yaw(-side * 45f);
-            stroke.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(0.22f, 0.01f, size * 0.8f), _look.Arrow));
+            stroke.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(0.22f, 0.01f, size * 0.8f), _look.Arrow));
         }
         var shaft = new SceneObject("Arrow Shaft", on);
         shaft.Transform.LocalPosition = at + new Vector3(0, 0, -size * 0.25f);
-        shaft.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(0.22f, 0.01f, size * 0.9f), _look.Arrow));
+        shaft.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(0.22f, 0.01f, size * 0.9f), _look.Arrow));
     }
 
     /// <summary>A painted stripe of <paramref name="across"/> by <paramref name="along"/> centred on <paramref name="centre"/> (ground point).</summary>
@@ -271,7 +271,7 @@ internal sealed class ParkingLevelBuilder
         var o = new SceneObject("Paint", Root);
         o.Transform.LocalPosition = new Vector3(centre.X, 0.01f, centre.Z);
         o.Transform.LocalRotation = Yaw(yaw);
-        o.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(across, 0.01f, along), material ?? _look.Paint));
+        o.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(across, 0.01f, along), material ?? _look.Paint));
     }
 
     /// <summary>A painted outline of a rectangle (for plain bays and the start box).</summary>

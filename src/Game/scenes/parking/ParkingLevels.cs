@@ -15,7 +15,7 @@ public sealed class ParkingLevelPlan
     public required RouteLeg[] Route { get; init; }
 
     /// <summary>A template for the parking controller: builds the level under the given parent.</summary>
-    public SceneObject Instantiate(SceneObject? parent)
+    public SceneObject MakeObjects(SceneObject? parent)
     {
         var b = new ParkingLevelBuilder("Parking Level " + Title, parent);
         Build(b);
@@ -37,7 +37,7 @@ public static class ParkingLevels
     {
         for (int i = 1; i <= steps; i++)
         {
-            float a = (fromDeg + (toDeg - fromDeg) * i / steps) * EulerMath.Deg2Rad;
+            float a = (fromDeg + (toDeg - fromDeg) * i / steps) * EulerMath.DegToRad;
             yield return new Vector2(cx + radius * MathF.Sin(a), cz + radius * MathF.Cos(a));
         }
     }
@@ -243,7 +243,7 @@ public static class ParkingLevels
     public static Func<SceneObject?, SceneObject>[] Templates()
     {
         var t = new Func<SceneObject?, SceneObject>[All.Length];
-        for (int i = 0; i < All.Length; i++) t[i] = All[i].Instantiate;
+        for (int i = 0; i < All.Length; i++) t[i] = All[i].MakeObjects;
         return t;
     }
 }

@@ -21,8 +21,8 @@ public static class ParkingScene
     /// <summary>The scene with other level templates (tests).</summary>
     internal static void Build(Func<SceneObject?, SceneObject>[] templates)
     {
-        RenderSettings.Sky = SkyMaterial.CityDay();
-        RenderSettings.FogEnabled = true;
+        SceneLook.Sky = SkyMaterial.CityDay();
+        SceneLook.FogEnabled = true;
 
         var lot = new SceneObject("Parking Lot");
         BuildGround(lot);
@@ -31,18 +31,18 @@ public static class ParkingScene
 
         var camera = ParkingCamera.Build();
 
-        var controls = new SceneObject("Driving Controls").AddComponent<DrivingControls>();
+        var controls = new SceneObject("Driving Controls").Add<DrivingControls>();
         var hud = ParkingHud.Build(controls);
-        hud.LoadingObject.AddComponent<Loading>();
+        hud.LoadingObject.Add<Loading>();
 
         // Starting the level: the music of the front end (not the race's), and no banner over the controls.
-        var start = new SceneObject("Scene Start Relay").AddComponent<EnableDisableEvent>();
+        var start = new SceneObject("Scene Start Relay").Add<EnableDisableEvent>();
         start.whenEnabled.AddLookup(static () => TamselPkg.Audio.Instance, static a => a.SetMusicUnlessPlaying(), "SetMusic");
         ParkingAdsBindings.HideBanner(start.whenEnabled);
-        var pauseRelay = hud.PausePanel.AddComponent<EnableDisableEvent>();
+        var pauseRelay = hud.PausePanel.Add<EnableDisableEvent>();
         ParkingAdsBindings.RectWhilePaused(pauseRelay.whenEnabled, pauseRelay.whenDisabled);
 
-        var gm = new SceneObject("Parking Controller").AddComponent<ParkingGameManager>(g =>
+        var gm = new SceneObject("Parking Controller").Add<ParkingGameManager>(g =>
         {
             g.env = env;
             g.players = players;
@@ -66,18 +66,18 @@ public static class ParkingScene
         hud.CameraSwitch.Click.Add(camera.Switch);
 
         hud.Pause.Click.Add(gm.SetTimescale, 0f);
-        hud.Pause.Click.Add(hud.PausePanel.SetActive, true);
+        hud.Pause.Click.Add(hud.PausePanel.SwitchOn, true);
         hud.Resume.Click.Add(gm.SetTimescale, 1f);
-        hud.Resume.Click.Add(hud.PausePanel.SetActive, false);
+        hud.Resume.Click.Add(hud.PausePanel.SwitchOn, false);
         hud.PauseReplay.Click.Add(gm.SwitchScene);
         hud.PauseMenu.Click.Add(gm.SwitchScene, "MainMenu");
 
         hud.Replay.Click.Add(gm.SwitchScene);
         hud.Menu.Click.Add(gm.SwitchScene, "MainMenu");
         hud.Next.Click.Add(gm.SwitchScene, Name);
-        hud.RateLater.Click.Add(hud.RateusPanel.SetActive, false);
-        hud.RateNow.Click.Add(hud.RateusPanel.GetComponent<MyRateUs>()!.Yes);
-        hud.RateNow.Click.Add(hud.RateusPanel.SetActive, false);
+        hud.RateLater.Click.Add(hud.RateusPanel.SwitchOn, false);
+        hud.RateNow.Click.Add(hud.RateusPanel.Get<MyRateUs>()!.Yes);
+        hud.RateNow.Click.Add(hud.RateusPanel.SwitchOn, false);
     }
 
     private static void BuildGround(SceneObject lot)
@@ -85,13 +85,13 @@ public static class ParkingScene
         var look = ParkingLooks.Shared;
         var ground = new SceneObject("Ground", lot);
         ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(600, 1, 600));
+        ground.Add<CollisionBox>(c => c.Size = new Vector3(600, 1, 600));
         var asphalt = new SceneObject("Asphalt", lot);
         asphalt.Transform.LocalPosition = new Vector3(20, 0.001f, 22);
-        asphalt.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(140, 140, new Vector2(1, 1)), look.Asphalt));
+        asphalt.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(140, 140, new Vector2(1, 1)), look.Asphalt));
         var grass = new SceneObject("Grass", lot);
         grass.Transform.LocalPosition = new Vector3(20, -0.01f, 22);
-        grass.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Plane(600, 600, new Vector2(1, 1)), look.Grass));
+        grass.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(600, 600, new Vector2(1, 1)), look.Grass));
         BuildSurroundings(lot);
     }
 
@@ -102,9 +102,9 @@ public static class ParkingScene
     {
         _facades ??= new[]
         {
-            new Material("lot facade concrete") { MainTexture = TextureFactory.Facade(FacadeStyle.Concrete, night: false) },
-            new Material("lot facade brick") { MainTexture = TextureFactory.Facade(FacadeStyle.Brick, night: false, seed: 11) },
-            new Material("lot facade glass") { MainTexture = TextureFactory.Facade(FacadeStyle.Glass, night: false, seed: 12) },
+            new Material("lot facade concrete") { Albedo = TextureFactory.Facade(FacadeStyle.Concrete, night: false) },
+            new Material("lot facade brick") { Albedo = TextureFactory.Facade(FacadeStyle.Brick, night: false, seed: 11) },
+            new Material("lot facade glass") { Albedo = TextureFactory.Facade(FacadeStyle.Glass, night: false, seed: 12) },
         };
         var city = new SceneObject("Buildings", lot);
         int n = 0;
@@ -116,9 +116,9 @@ public static class ParkingScene
                 var rot = EulerMath.FromEuler(0, side * 90f, 0);
                 var centre = new Vector3(20, height * 0.5f, 22) + Vector3.Transform(new Vector3(along, 0, 88), rot);
                 var b = new SceneObject("Building", city);
-                b.Transform.SetPositionAndRotation(centre, rot);
+                b.Transform.SetPose(centre, rot);
                 var size = new Vector3(width, height, depth);
-                b.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(size, TextureFactory.FacadeTileMetres), _facades[n % _facades.Length]));
+                b.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(size, TextureFactory.FacadeTileMetres), _facades[n % _facades.Length]));
                 n++;
             }
         }

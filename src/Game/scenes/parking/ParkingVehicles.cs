@@ -38,14 +38,14 @@ public static class ParkingVehicles
     {
         var root = new SceneObject("Parking " + CarModels.Names[index], players) { Tag = "Player" };
         // Built inactive: nothing of the car runs until the controller picks it.
-        root.SetActive(false);
-        root.AddComponent<RigidBody>(b => b.Drag = NormalDrag);
+        root.SwitchOn(false);
+        root.Add<RigidBody>(b => b.LinearDamping = NormalDrag);
         var model = CarModels.Build(index, root);
         var body = new SceneObject(BodyName, root);
         body.Transform.LocalPosition = model.BodyCentre;
-        body.AddComponent<BoxCollider>(c => c.Size = model.BodySize);
+        body.Add<CollisionBox>(c => c.Size = model.BodySize);
         var handling = CarModels.Handling[index];
-        root.AddComponent<VehicleController>(c =>
+        root.Add<VehicleController>(c =>
         {
             handling.ApplyTo(c);
             c.FrontLeftWheel = model.Wheels[0];
@@ -67,6 +67,6 @@ public static class ParkingVehicles
             c.SteerRate = 160f;
             ModeDriveSign.Install(c);
         });
-        root.AddComponent<MyParkingPlayer>();
+        root.Add<MyParkingPlayer>();
     }
 }

@@ -245,11 +245,11 @@ public static class CarModels
         model.TailLightLeft = new Vector3(-d.Width * 0.36f, bottom + d.HullHeight * 0.7f, -d.Length * 0.5f - 0.02f);
         model.TailLightRight = new Vector3(d.Width * 0.36f, bottom + d.HullHeight * 0.7f, -d.Length * 0.5f - 0.02f);
         if (o.Shadow)
-            root.AddComponent<BlobShadow>(s => { s.Size = new Vector2(d.Width + 0.8f, d.Length + 0.9f); s.Opacity = 0.65f; s.HeightAboveGround = -o.WheelCentreHeight + d.WheelRadius; });
+            root.Add<BlobShadow>(s => { s.Size = new Vector2(d.Width + 0.8f, d.Length + 0.9f); s.Opacity = 0.65f; s.HeightAboveGround = -o.WheelCentreHeight + d.WheelRadius; });
         return model;
     }
 
-    private static MeshRenderer Renderer(SceneObject parent, string name, Mesh mesh, Material material, int layer)
+    private static MeshDrawer Renderer(SceneObject parent, string name, Mesh mesh, Material material, int layer)
     {
         var r = Draw.Mesh(parent, name, mesh, material);
         r.Object.Layer = layer;
@@ -281,9 +281,9 @@ public static class CarModels
         p.Box(p.Glass, new Vector3(0, cabinY, cz), new Vector3(cw, ch, cl * 0.78f));
         p.Box(p.Paint, new Vector3(0, p.Top + ch - 0.03f, cz - cl * 0.03f), new Vector3(cw + 0.02f, 0.07f, cl * 0.66f));
         float screen = 25f + d.Rake * 35f;
-        float screenLen = ch / MathF.Cos(screen * EulerMath.Deg2Rad) * 0.95f;
-        p.Box(p.Glass, new Vector3(0, cabinY, cz + cl * 0.39f + MathF.Sin(screen * EulerMath.Deg2Rad) * ch * 0.45f), new Vector3(cw * 0.96f, 0.04f, screenLen), pitch: 90f - screen);
-        p.Box(p.Glass, new Vector3(0, cabinY, cz - cl * 0.39f - MathF.Sin(screen * 0.8f * EulerMath.Deg2Rad) * ch * 0.4f), new Vector3(cw * 0.94f, 0.04f, screenLen * 0.9f), pitch: -(90f - screen * 0.8f));
+        float screenLen = ch / MathF.Cos(screen * EulerMath.DegToRad) * 0.95f;
+        p.Box(p.Glass, new Vector3(0, cabinY, cz + cl * 0.39f + MathF.Sin(screen * EulerMath.DegToRad) * ch * 0.45f), new Vector3(cw * 0.96f, 0.04f, screenLen), pitch: 90f - screen);
+        p.Box(p.Glass, new Vector3(0, cabinY, cz - cl * 0.39f - MathF.Sin(screen * 0.8f * EulerMath.DegToRad) * ch * 0.4f), new Vector3(cw * 0.94f, 0.04f, screenLen * 0.9f), pitch: -(90f - screen * 0.8f));
         // Door pillars in body colour.
         for (int i = -1; i <= 1; i += 2)
             p.Box(p.Paint, new Vector3(i * (cw * 0.5f + 0.005f), cabinY, cz - cl * 0.05f), new Vector3(0.02f, ch * 0.98f, 0.09f));
@@ -329,7 +329,7 @@ public static class CarModels
         if (PaintMaterials.TryGetValue(key, out var m)) return m;
         m = new Material("paint " + key.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
         {
-            MainTexture = TextureFactory.CarPaint(c),
+            Albedo = TextureFactory.CarPaint(c),
             Specular = 0.75f,
             Shininess = 90f,
         };
@@ -340,5 +340,5 @@ public static class CarModels
     private static Material Glass => _glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
     private static Material Trim => _trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
     private static Material Lights => _lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
-    private static Material Wheel => _wheel ??= new Material("wheel") { MainTexture = TextureFactory.Wheel() };
+    private static Material Wheel => _wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
 }

@@ -28,7 +28,7 @@ internal static class CircuitBuilder
     {
         var a = RaceAssets.Shared;
         var group = new SceneObject("Circuit " + kit.Layout.Name, parent);
-        group.SetActive(false);
+        group.SwitchOn(false);
 
         var look = new SceneObject("Track Furniture", group);
         kit.Static.Emit(look);
@@ -40,7 +40,7 @@ internal static class CircuitBuilder
         {
             var chunk = new SceneObject("Barrier " + i.ToString(CultureInfo.InvariantCulture), barriers) { Tag = WallsTag, Layer = BarrierLayer };
             var boxes = kit.BarrierChunks[i];
-            chunk.AddComponent<CompoundBoxCollider>(col =>
+            chunk.Add<CollisionBoxSet>(col =>
             {
                 foreach (var (c, s, r) in boxes) col.AddBox(c, s, r);
             });
@@ -70,9 +70,9 @@ internal static class CircuitBuilder
 
     private static SceneObject RespawnZone(SceneObject parent, string name, TrackPose pose)
     {
-        var z = new SceneObject(name, parent) { Tag = "RespawnZone", Layer = Layers.IgnoreRaycast };
-        z.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, CircuitKit.CarHeight, 0), pose.Rotation);
-        z.AddComponent<BoxCollider>(c =>
+        var z = new SceneObject(name, parent) { Tag = "RespawnZone", Layer = Layers.IgnoreRays };
+        z.Transform.SetPose(pose.Position + new Vector3(0, CircuitKit.CarHeight, 0), pose.Rotation);
+        z.Add<CollisionBox>(c =>
         {
             c.Size = new Vector3(Circuits.RoadWidth + 2f, 6f, 3f);
             c.Center = new Vector3(0, 2f, 0);
@@ -85,29 +85,29 @@ internal static class CircuitBuilder
     {
         var a = RaceAssets.Shared;
         var name = "Boost Bottle " + i.ToString(CultureInfo.InvariantCulture);
-        var bottle = new SceneObject(name, parent) { Layer = Layers.IgnoreRaycast };
+        var bottle = new SceneObject(name, parent) { Layer = Layers.IgnoreRays };
         bottle.Transform.Position = at;
-        var nos = bottle.AddComponent<NosBottle>();
-        var volume = new SceneObject(name + " Volume", parent) { Layer = Layers.IgnoreRaycast };
+        var nos = bottle.Add<NosBottle>();
+        var volume = new SceneObject(name + " Volume", parent) { Layer = Layers.IgnoreRays };
         volume.Transform.Position = at;
-        volume.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3.2f, 3f, 3.2f); c.IsTrigger = true; });
-        volume.AddComponent<BottleVolume>(v => v.bottle = nos);
+        volume.Add<CollisionBox>(c => { c.Size = new Vector3(3.2f, 3f, 3.2f); c.IsTrigger = true; });
+        volume.Add<BottleVolume>(v => v.bottle = nos);
         var spinner = new SceneObject("Spinner", bottle);
-        spinner.AddComponent<Spin>(s => s.DegreesPerSecond = 120f);
+        spinner.Add<Spin>(s => s.DegreesPerSecond = 120f);
         _bottleMesh ??= MeshFactory.Cylinder(0.42f, 1.3f, 16);
         _capMesh ??= MeshFactory.Cylinder(0.2f, 0.45f, 12);
         _ringMesh ??= MeshFactory.Cylinder(0.9f, 0.06f, 24);
         Draw.Mesh(spinner, "Bottle", _bottleMesh, a.Bottle);
         Draw.Mesh(spinner, "Cap", _capMesh, a.BottleCap, new Vector3(0, 0.85f, 0));
         Draw.Mesh(bottle, "Ring", _ringMesh, a.Bottle, new Vector3(0, -1.0f, 0));
-        bottle.AddComponent<BlobShadow>(s => { s.Size = new Vector2(1.6f, 1.6f); s.Opacity = 0.45f; s.HeightAboveGround = 1.1f; });
+        bottle.Add<BlobShadow>(s => { s.Size = new Vector2(1.6f, 1.6f); s.Opacity = 0.45f; s.HeightAboveGround = 1.1f; });
     }
 
     private static void ActionCamera(SceneObject parent, TrackPose pose, int i)
     {
-        var trigger = new SceneObject("Action Trigger " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "ActionCam", Layer = Layers.IgnoreRaycast };
-        trigger.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 1.3f, 0), pose.Rotation);
-        trigger.AddComponent<BoxCollider>(c =>
+        var trigger = new SceneObject("Action Trigger " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "ActionCam", Layer = Layers.IgnoreRays };
+        trigger.Transform.SetPose(pose.Position + new Vector3(0, 1.3f, 0), pose.Rotation);
+        trigger.Add<CollisionBox>(c =>
         {
             c.Size = new Vector3(Circuits.RoadWidth + 2f, 6f, 3f);
             c.Center = new Vector3(0, 1.7f, 0);
@@ -136,20 +136,20 @@ internal static class CircuitBuilder
             {
                 bend = b;
                 row = new SceneObject("Chevrons " + b.ToString(CultureInfo.InvariantCulture), group);
-                row.AddComponent<DirectionArrows>();
+                row.Add<DirectionArrows>();
             }
             var board = new SceneObject("Board", row);
-            board.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+            board.Transform.SetPose(pose.Position, pose.Rotation);
             Draw.Mesh(board, "Face", _boardMesh, a.DirectionArrows);
             Draw.Mesh(board, "Post", _postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f));
-            board.AddComponent<TweenComponent>(t =>
+            board.Add<TweenComponent>(t =>
             {
                 t.Enabled = false;
                 t.Action = TweenAction.Scale;
                 t.To = new Vector3(1.12f, 1.12f, 1.12f);
                 t.Duration = 0.3f;
-                t.Loops = -1;
-                t.LoopType = LoopType.Yoyo;
+                t.Repeats = -1;
+                t.RepeatStyle = RepeatStyle.PingPong;
                 t.Ease = Ease.InOutSine;
             });
         }
@@ -176,7 +176,7 @@ internal static class CircuitBuilder
         var o = new SceneObject("Road Closed Barriers", level);
         Draw.Mesh(o, "Barriers", kit.ClosureMesh, RaceAssets.Shared.ClosedBarrier);
         var walls = new SceneObject("Closure Walls", o) { Tag = WallsTag, Layer = BarrierLayer };
-        walls.AddComponent<CompoundBoxCollider>(col =>
+        walls.Add<CollisionBoxSet>(col =>
         {
             foreach (var (c, s, r) in kit.ClosureBoxes) col.AddBox(c, s, r);
         });
@@ -186,12 +186,12 @@ internal static class CircuitBuilder
     public static SceneObject RouteSet(CircuitKit kit, SceneObject parent)
     {
         var set = new SceneObject("Routes " + kit.Layout.Name, parent);
-        set.SetActive(false);
+        set.SwitchOn(false);
         string[] names = { "Left Lane", "Right Lane", "Centre Lane" };
         for (int l = 0; l < kit.Lanes.Length; l++)
         {
             var lane = kit.Lanes[l];
-            var path = new SceneObject(names[l], set).AddComponent<SplinePath>(p =>
+            var path = new SceneObject(names[l], set).Add<SplinePath>(p =>
             {
                 p.Closed = true;
                 p.SetWaypoints(lane);
@@ -205,7 +205,7 @@ internal static class CircuitBuilder
     public static SplinePath TurnPath(CircuitKit kit, SceneObject parent)
     {
         var pts = kit.TurnPath;
-        var path = new SceneObject("Turn Path " + kit.Layout.Name, parent).AddComponent<SplinePath>(p =>
+        var path = new SceneObject("Turn Path " + kit.Layout.Name, parent).Add<SplinePath>(p =>
         {
             p.Closed = true;
             p.SetWaypoints(pts);

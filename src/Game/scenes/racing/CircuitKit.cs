@@ -121,7 +121,7 @@ internal sealed class CircuitKit
     {
         var c = Layout;
         var p = c.Offset(d, lateral) + new Vector3(0, height, 0);
-        return new TrackPose(p, EulerMath.LookRotation(c.Tangent(d), Vector3.UnitY), c.Wrap(d));
+        return new TrackPose(p, EulerMath.Facing(c.Tangent(d), Vector3.UnitY), c.Wrap(d));
     }
 
     /// <summary>Index of the lane waypoint at or just after distance <paramref name="d"/>.</summary>
@@ -214,7 +214,7 @@ internal sealed class CircuitKit
                 // Outside of a right-hand bend is the driver's left.
                 float outside = -bend.Side * (TrackShape.BarrierOffset + 1.2f);
                 var pose = PoseAt(d, outside, 1.9f);
-                var facing = EulerMath.LookRotation(Vector3.Normalize(pose.Right * -MathF.Sign(outside)), Vector3.UnitY);
+                var facing = EulerMath.Facing(Vector3.Normalize(pose.Right * -MathF.Sign(outside)), Vector3.UnitY);
                 // Seen from the road the board's right is the driver's way forward; the chevrons point into the turn.
                 ArrowBoards.Add((new TrackPose(pose.Position, facing, pose.Distance), bend.Side > 0, b));
             }

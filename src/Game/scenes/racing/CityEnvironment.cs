@@ -23,7 +23,7 @@ internal static class CityEnvironment
     public static SceneObject Build(SceneObject? parent = null)
     {
         var root = new SceneObject("City", parent);
-        root.SetActive(false);
+        root.SwitchOn(false);
         (_batch ??= Make()).Emit(root);
         return root;
     }
@@ -144,7 +144,7 @@ internal static class CityEnvironment
 
     private static void Lamp(GeometryBatch g, RaceAssets a, Vector3 foot, Vector3 inward)
     {
-        var rot = EulerMath.LookRotation(inward, Vector3.UnitY);
+        var rot = EulerMath.Facing(inward, Vector3.UnitY);
         g.Cylinder(a.LampPole, foot + new Vector3(0, 4.2f, 0), Quaternion.Identity, 0.13f, 8.4f, 8);
         g.Box(a.LampPole, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot);
         g.Box(a.LampHead, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);

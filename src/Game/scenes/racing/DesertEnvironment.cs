@@ -16,7 +16,7 @@ internal static class DesertEnvironment
     public static SceneObject Build(SceneObject? parent = null)
     {
         var root = new SceneObject("Desert", parent);
-        root.SetActive(false);
+        root.SwitchOn(false);
         (_batch ??= Make()).Emit(root);
         return root;
     }
@@ -87,7 +87,7 @@ internal static class DesertEnvironment
         {
             var p = c.Offset(d, TrackShape.BarrierOffset + 9f);
             if (c.DistanceToCentre(p) < TrackShape.BarrierOffset + 5f) continue;
-            var rot = EulerMath.LookRotation(c.Tangent(d), Vector3.UnitY);
+            var rot = EulerMath.Facing(c.Tangent(d), Vector3.UnitY);
             g.Cylinder(a.Bark, p + new Vector3(0, 4.5f, 0), Quaternion.Identity, 0.16f, 9f, 7);
             g.Box(a.Bark, p + new Vector3(0, 8.4f, 0), new Vector3(2.4f, 0.16f, 0.16f), rot);
         }

@@ -71,7 +71,7 @@ internal sealed class GeometryBatch
         foreach (var (name, mesh, material) in _meshes)
         {
             var o = new SceneObject(name, parent) { Layer = layer };
-            o.AddComponent<MeshRenderer>(r => r.Set(mesh, material));
+            o.Add<MeshDrawer>(r => r.Set(mesh, material));
         }
     }
 }
@@ -79,11 +79,11 @@ internal sealed class GeometryBatch
 /// <summary>A renderer for one mesh, the way scene code wants it in a line.</summary>
 internal static class Draw
 {
-    public static MeshRenderer Mesh(SceneObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default, int layer = -1)
+    public static MeshDrawer Mesh(SceneObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default, int layer = -1)
     {
         var o = new SceneObject(name, parent);
         if (layer >= 0) o.Layer = layer;
         o.Transform.LocalPosition = localPosition;
-        return o.AddComponent<MeshRenderer>(r => r.Set(mesh, material));
+        return o.Add<MeshDrawer>(r => r.Set(mesh, material));
     }
 }

@@ -44,11 +44,11 @@ internal sealed class RaceAssets
     public readonly Material DirectionArrows, Checker, GantryFrame, BannerBlue, BannerRed, Bottle, BottleCap, MapTrack, MapPlayer, MapOpponent;
 
     // ----- sounds -----
-    public readonly AudioClip RaceMusic = ClipFactory.RaceMusic;
-    public readonly AudioClip BottlePickup = ClipFactory.BottlePickup;
-    public readonly AudioClip ClockWarning = ClipFactory.ClockWarning;
-    public readonly AudioClip TyreSkid = ClipFactory.TyreSkid;
-    public readonly AudioClip OpponentEngine = ClipFactory.OpponentEngine;
+    public readonly SoundClip RaceMusic = ClipFactory.RaceMusic;
+    public readonly SoundClip BottlePickup = ClipFactory.BottlePickup;
+    public readonly SoundClip ClockWarning = ClipFactory.ClockWarning;
+    public readonly SoundClip TyreSkid = ClipFactory.TyreSkid;
+    public readonly SoundClip OpponentEngine = ClipFactory.OpponentEngine;
 
     private RaceAssets()
     {
@@ -61,7 +61,7 @@ internal sealed class RaceAssets
             var night = TextureFactory.Facade(style, true, seed: 40 + i);
             dayTex.Add(day);
             nightTex.Add(night);
-            Facades[i] = new Material("facade " + style) { MainTexture = day, LightMapIntensity = 1.5f, Specular = style == FacadeStyle.Glass ? 0.3f : 0f };
+            Facades[i] = new Material("facade " + style) { Albedo = day, LightMapIntensity = 1.5f, Specular = style == FacadeStyle.Glass ? 0.3f : 0f };
         }
         LampHead = new Material("lamp head") { Emissive = true, EmissionStrength = 1.4f, CastShadows = false };
         dayTex.Add(Flat("lamp head day", new Color(196, 196, 186, 255)));
@@ -78,48 +78,48 @@ internal sealed class RaceAssets
 
         CityLightMapDay = WindowGlow(night: false);
         CityLightMapNight = WindowGlow(night: true);
-        Roof = new Material("roof") { MainTexture = TextureFactory.Roof(), LightMapIntensity = 0.6f };
+        Roof = new Material("roof") { Albedo = TextureFactory.Roof(), LightMapIntensity = 0.6f };
         CityLightMapMaterials = new[] { Roof };
 
         RoadLightDay = TextureFactory.RoadLightMap(false);
         RoadLightNight = TextureFactory.RoadLightMap(true);
         CityRoad = new Material("city road")
         {
-            MainTexture = TextureFactory.Road(3, seed: 12),
+            Albedo = TextureFactory.Road(3, seed: 12),
             LightMapIntensity = 1.25f,
             // One pool of lamp light per lamp: the lamps stand every third road tile on each side.
             LightMapScale = new Vector2(1f, 1f / 3f),
         };
 
         var concrete = TextureFactory.Concrete(256, 21);
-        Pavement = new Material("pavement", new Color(196, 192, 184, 255)) { MainTexture = concrete, MainTextureScale = new Vector2(1f, 1f) };
-        CityGround = new Material("city ground", new Color(150, 150, 146, 255)) { MainTexture = TextureFactory.Concrete(256, 22), MainTextureScale = new Vector2(180f, 180f) };
-        Park = new Material("park lawn") { MainTexture = TextureFactory.Grass(256, 23), MainTextureScale = new Vector2(6f, 6f) };
-        Kerb = new Material("kerb") { MainTexture = TextureFactory.KerbStripes() };
-        Barrier = new Material("barrier", new Color(226, 226, 220, 255)) { MainTexture = concrete };
+        Pavement = new Material("pavement", new Color(196, 192, 184, 255)) { Albedo = concrete, AlbedoTiling = new Vector2(1f, 1f) };
+        CityGround = new Material("city ground", new Color(150, 150, 146, 255)) { Albedo = TextureFactory.Concrete(256, 22), AlbedoTiling = new Vector2(180f, 180f) };
+        Park = new Material("park lawn") { Albedo = TextureFactory.Grass(256, 23), AlbedoTiling = new Vector2(6f, 6f) };
+        Kerb = new Material("kerb") { Albedo = TextureFactory.KerbStripes() };
+        Barrier = new Material("barrier", new Color(226, 226, 220, 255)) { Albedo = concrete };
         ClosedBarrier = new Material("road closed barrier")
         {
-            MainTexture = TextureFactory.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
+            Albedo = TextureFactory.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
         };
         LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f };
         Bark = new Material("bark", new Color(92, 68, 48, 255));
         Leaves = new Material("leaves", Color.White);
-        Planter = new Material("planter", new Color(132, 124, 114, 255)) { MainTexture = concrete };
+        Planter = new Material("planter", new Color(132, 124, 114, 255)) { Albedo = concrete };
 
-        DesertRoad = new Material("desert road", new Color(236, 222, 204, 255)) { MainTexture = TextureFactory.Road(3, seed: 31) };
-        Sand = new Material("sand") { MainTexture = TextureFactory.Sand(512, 32), MainTextureScale = new Vector2(220f, 220f) };
-        Rock = new Material("rock", new Color(168, 104, 72, 255)) { MainTexture = TextureFactory.Sand(128, 33), MainTextureScale = new Vector2(2f, 2f) };
-        Mesa = new Material("mesa", new Color(186, 112, 76, 255)) { MainTexture = TextureFactory.Concrete(256, 34), MainTextureScale = new Vector2(1f, 5f) };
+        DesertRoad = new Material("desert road", new Color(236, 222, 204, 255)) { Albedo = TextureFactory.Road(3, seed: 31) };
+        Sand = new Material("sand") { Albedo = TextureFactory.Sand(512, 32), AlbedoTiling = new Vector2(220f, 220f) };
+        Rock = new Material("rock", new Color(168, 104, 72, 255)) { Albedo = TextureFactory.Sand(128, 33), AlbedoTiling = new Vector2(2f, 2f) };
+        Mesa = new Material("mesa", new Color(186, 112, 76, 255)) { Albedo = TextureFactory.Concrete(256, 34), AlbedoTiling = new Vector2(1f, 5f) };
         Cactus = new Material("cactus", new Color(78, 128, 66, 255));
         Scrub = new Material("scrub", new Color(126, 120, 70, 255));
-        DesertBarrier = new Material("desert barrier", new Color(214, 160, 118, 255)) { MainTexture = concrete };
+        DesertBarrier = new Material("desert barrier", new Color(214, 160, 118, 255)) { Albedo = concrete };
         DesertKerb = new Material("desert kerb")
         {
-            MainTexture = TextureFactory.Stripes("desert kerb", 128, new Color(40, 40, 44, 255), new Color(238, 200, 60, 255)),
+            Albedo = TextureFactory.Stripes("desert kerb", 128, new Color(40, 40, 44, 255), new Color(238, 200, 60, 255)),
         };
 
-        DirectionArrows = new Material("direction arrows") { MainTexture = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.45f, CastShadows = false };
-        Checker = new Material("chequered line") { MainTexture = TextureFactory.Checker(12, 2), CastShadows = false };
+        DirectionArrows = new Material("direction arrows") { Albedo = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.45f, CastShadows = false };
+        Checker = new Material("chequered line") { Albedo = TextureFactory.Checker(12, 2), CastShadows = false };
         GantryFrame = new Material("gantry", new Color(52, 56, 64, 255)) { Specular = 0.35f };
         BannerBlue = new Material("banner blue", new Color(22, 62, 168, 255)) { Specular = 0.15f };
         BannerRed = new Material("banner red", new Color(186, 26, 30, 255)) { Specular = 0.15f };

@@ -34,7 +34,7 @@ internal sealed class WheelsFollowBody : Behaviour
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i].Transform;
-            w.LocalPosition = root.InverseTransformPoint(w.Position);
+            w.LocalPosition = root.ToLocal(w.Position);
         }
     }
 }
@@ -104,7 +104,7 @@ internal sealed class MinimapPicture : Behaviour
     protected override void OnAfterFrame()
     {
         if (mapCamera == null || image == null) return;
-        var t = mapCamera.TargetTexture;
+        var t = mapCamera.Picture;
         if (t.HasValue) image.Texture = t.Value;
     }
 }
@@ -120,7 +120,7 @@ internal sealed class SteeringButtonsShown : Behaviour
         int show = DrivingControls.ShowsSteeringButtons ? 1 : 0;
         if (show == _shown) return;
         _shown = show;
-        for (int i = 0; i < buttons.Length; i++) buttons[i].SetActive(show == 1);
+        for (int i = 0; i < buttons.Length; i++) buttons[i].SwitchOn(show == 1);
     }
 }
 
@@ -190,7 +190,7 @@ internal sealed class RaceReadouts : Behaviour
         if (driftPrompt != null)
         {
             int d = _player.Exists() && _player!.isDriftZone && !MyGlobalValues.isRaceFinish ? 1 : 0;
-            if (d != _drift) { _drift = d; driftPrompt.SetActive(d == 1); }
+            if (d != _drift) { _drift = d; driftPrompt.SwitchOn(d == 1); }
         }
     }
 }
@@ -359,22 +359,22 @@ internal sealed class EffectsWarmUp : Behaviour
             Toggle(gm._finishLine);
         }
         _triggers.Clear();
-        SceneObject.FindAllWithTag("ActionCam", _triggers);
+        SceneObject.FindAllTagged("ActionCam", _triggers);
         for (int i = 0; i < _triggers.Count; i++)
-            for (int c = 0; c < _triggers[i].ChildCount; c++) Toggle(_triggers[i].GetChild(c));
+            for (int c = 0; c < _triggers[i].ChildCount; c++) Toggle(_triggers[i].ChildAt(c));
         _triggers.Clear();
         // All on together, then all off: the lists of what is drawn grow once to hold every
         // effect the race may show at the same time (several boosts at once, say).
         // Their colliders (the lap and finish lines) are built while they are on and kept.
-        for (int i = 0; i < _warm.Count; i++) _warm[i].SetActive(true);
+        for (int i = 0; i < _warm.Count; i++) _warm[i].SwitchOn(true);
         Engine.Current?.GetModule<PhysicsWorld>()?.ApplyPendingChanges();
-        for (int i = 0; i < _warm.Count; i++) _warm[i].SetActive(false);
+        for (int i = 0; i < _warm.Count; i++) _warm[i].SwitchOn(false);
         _warm.Clear();
     }
 
     private void Toggle(SceneObject? o)
     {
-        if (o == null || o.ActiveSelf || _warm.Contains(o)) return;
+        if (o == null || o.IsSwitchedOn || _warm.Contains(o)) return;
         _warm.Add(o);
     }
 
@@ -384,9 +384,9 @@ internal sealed class EffectsWarmUp : Behaviour
     /// </summary>
     private void WarmTweenHooks()
     {
-        Platform.Tweens.Tween.Scale(Transform, Transform.LocalScale, 0.01f).SetTarget(this).OnComplete(_noop ??= Noop);
-        Platform.Tweens.Tween.KillAll(this);
-        Platform.Tweens.Tween.KillAll(Transform);
+        Platform.Tweens.Tween.Scale(Transform, Transform.LocalScale, 0.01f).OwnedBy(this).Then(_noop ??= Noop);
+        Platform.Tweens.Tween.StopAll(this);
+        Platform.Tweens.Tween.StopAll(Transform);
     }
 
     private Action? _noop;

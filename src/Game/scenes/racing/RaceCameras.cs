@@ -18,7 +18,7 @@ internal static class RaceCameras
     public static (Camera Camera, ChaseCamera Chase) MainRig()
     {
         var rig = new SceneObject("Main Camera Rig");
-        var chase = rig.AddComponent<ChaseCamera>(c =>
+        var chase = rig.Add<ChaseCamera>(c =>
         {
             c.Distance = 6.4f;
             c.Height = 2.2f;
@@ -28,16 +28,16 @@ internal static class RaceCameras
             c.MaxFovAtSpeedKmh = 260f;
         });
         var camObj = new SceneObject("Main Camera", rig);
-        var cam = camObj.AddComponent<Camera>(c =>
+        var cam = camObj.Add<Camera>(c =>
         {
-            c.IsMain = true;
-            c.FieldOfView = 60f;
+            c.IsPrimary = true;
+            c.ViewAngle = 60f;
             c.Near = 0.3f;
             c.Far = 1400f;
-            c.CullingMask = WorldMask;
+            c.DrawnLayers = WorldMask;
         });
-        camObj.AddComponent<MotionBlur>(m => m.Enabled = false);
-        camObj.AddComponent<AudioListener>();
+        camObj.Add<MotionBlur>(m => m.Enabled = false);
+        camObj.Add<SoundListener>();
         return (cam, chase);
     }
 
@@ -45,18 +45,18 @@ internal static class RaceCameras
     public static Camera Map()
     {
         var o = new SceneObject("Map Camera");
-        o.Transform.SetPositionAndRotation(new Vector3(0, MapCameraHeight, 0), EulerMath.FromEuler(40f, 0f, 0f));
-        return o.AddComponent<Camera>(c =>
+        o.Transform.SetPose(new Vector3(0, MapCameraHeight, 0), EulerMath.FromEuler(40f, 0f, 0f));
+        return o.Add<Camera>(c =>
         {
             c.Orthographic = true;
-            c.OrthographicSize = 110f;
+            c.OrthoHalfHeight = 110f;
             c.Near = 1f;
             c.Far = 500f;
             c.Clear = CameraClear.SolidColor;
             c.BackgroundColor = new Color(18, 24, 34, 255);
             c.DrawFog = false;
-            c.CullingMask = 1 << Layers.Minimap;
-            c.SetTargetTexture(256, 256);
+            c.DrawnLayers = 1 << Layers.Minimap;
+            c.DrawIntoPicture(256, 256);
         });
     }
 
@@ -69,23 +69,23 @@ internal static class RaceCameras
     public static SceneObject TakeOver(SceneObject parent, string name, Vector3 localPosition, bool dolly, int priority = 1, float fov = 46f, Vector3? dollyTo = null)
     {
         var o = new SceneObject(name, parent);
-        o.SetActive(false);
+        o.SwitchOn(false);
         o.Transform.LocalPosition = localPosition;
-        o.AddComponent<Camera>(c =>
+        o.Add<Camera>(c =>
         {
             c.TakesOverView = true;
             c.Priority = priority;
-            c.FieldOfView = fov;
+            c.ViewAngle = fov;
             c.Near = 0.3f;
             c.Far = 1400f;
-            c.CullingMask = WorldMask;
+            c.DrawnLayers = WorldMask;
         });
-        var cam = o.AddComponent<ActionCam>(a =>
+        var cam = o.Add<ActionCam>(a =>
         {
             a.isCamMove = dolly;
             if (dollyTo is { } end) a.dollyTo = end;
         });
-        o.AddComponent<EnableDisableEvent>().whenDisabled.Add(cam.Disable);
+        o.Add<EnableDisableEvent>().whenDisabled.Add(cam.Disable);
         return o;
     }
 
@@ -102,7 +102,7 @@ internal static class RaceCameras
         // the car at bumper height, and never sinks into the road.
         TakeOver(rig, "Finish Camera Low", new Vector3(-2.6f, 0.1f, 3.5f), dolly: true, priority: 2);
         TakeOver(rig, "Finish Camera High", new Vector3(-3.5f, 5.4f, FinishCameraRig.RigAhead + 11f), dolly: false, priority: 2);
-        rig.AddComponent<FinishCameraRig>();
+        rig.Add<FinishCameraRig>();
         return rig;
     }
 }
@@ -127,7 +127,7 @@ internal sealed class FinishCameraRig : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         _rest = new Vector3[Object.ChildCount];
-        for (int i = 0; i < _rest.Length; i++) _rest[i] = Object.GetChild(i).Transform.LocalPosition;
+        for (int i = 0; i < _rest.Length; i++) _rest[i] = Object.ChildAt(i).Transform.LocalPosition;
     }
 
     protected override void OnAfterFrame()
@@ -135,8 +135,8 @@ internal sealed class FinishCameraRig : Behaviour
         SceneObject? shown = null;
         for (int i = 0; i < Object.ChildCount && i < _rest.Length; i++)
         {
-            var c = Object.GetChild(i);
-            if (c.ActiveSelf) shown = c;
+            var c = Object.ChildAt(i);
+            if (c.IsSwitchedOn) shown = c;
             // A hidden camera is put back where it was shown, in the world; on the rig that spot has moved on.
             else c.Transform.LocalPosition = _rest[i];
         }
@@ -152,7 +152,7 @@ internal sealed class FinishCameraRig : Behaviour
         if (_carOf != car)
         {
             _carOf = car;
-            _carBody = car!.GetComponent<RigidBody>();
+            _carBody = car!.Get<RigidBody>();
         }
         var carPos = _carBody != null ? _carBody.InterpolatedPosition : car!.Transform.Position;
         var f = Vector3.Transform(Vector3.UnitZ, _carBody != null ? _carBody.InterpolatedRotation : car!.Transform.Rotation);
@@ -165,13 +165,13 @@ internal sealed class FinishCameraRig : Behaviour
         else
         {
             float diff = MathF.IEEERemainder(target - _heading, MathF.Tau);
-            _heading += diff * MathF.Min(1f, HeadingEase * GameTime.UnscaledFrameTime);
+            _heading += diff * MathF.Min(1f, HeadingEase * GameTime.RealFrameTime);
         }
         var ahead = new Vector3(MathF.Sin(_heading), 0f, MathF.Cos(_heading));
         // The rig looks back along the road at the car.
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading + MathF.PI);
-        Transform.SetPositionAndRotation(carPos + ahead * RigAhead + Vector3.UnitY * RigLift, facing);
-        shown.Transform.LookAt(carPos + Vector3.UnitY * 0.6f);
+        Transform.SetPose(carPos + ahead * RigAhead + Vector3.UnitY * RigLift, facing);
+        shown.Transform.FaceTowards(carPos + Vector3.UnitY * 0.6f);
         // The result box covers the right of the screen: turn a little so the car sits left of it.
         shown.Transform.Rotation *= ShiftLeft;
     }

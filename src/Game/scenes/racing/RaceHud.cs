@@ -26,7 +26,7 @@ internal sealed class RaceHud
     // race clock
     public Canvas TimerCanvas = null!;
     public Label TimerText = null!;
-    public AudioSource WarningAudio = null!;
+    public SoundSource WarningAudio = null!;
     // driving controls
     public Canvas DrivingCanvas = null!;
     public DrivingControls Controls = null!;
@@ -140,7 +140,7 @@ internal sealed class RaceHud
         var box = UiBuild.Panel(TimerCanvas.Object, Place.Top(0, 22, 200, 76), "Clock Panel", UiStyle.Hud).Object;
         Caption(box, "TIME LEFT", Place.Top(0, 6, 180, 20), TextAlign.Center);
         TimerText = UiBuild.HudLabel(box, "", Place.Top(0, 24, 180, 48), 40f, TextAlign.Center, "Clock");
-        WarningAudio = new SceneObject("Clock Warning", TimerCanvas.Object).AddComponent<AudioSource>(s =>
+        WarningAudio = new SceneObject("Clock Warning", TimerCanvas.Object).Add<SoundSource>(s =>
         {
             s.Clip = RaceAssets.Shared.ClockWarning;
             s.Loop = true;
@@ -153,7 +153,7 @@ internal sealed class RaceHud
         DrivingCanvas.Navigable = false;
         DrivingCanvas.Enabled = false;
         var root = DrivingCanvas.Object;
-        Controls = root.AddComponent<DrivingControls>();
+        Controls = root.Add<DrivingControls>();
 
         ControllerButtons = UiBuild.Node(root, "Controller Buttons", Place.Fill());
         Left = UiBuild.IconButton(ControllerButtons, IconShape.ChevronLeft, Place.BottomLeft(30, 30, 120, 120), null, ButtonKind.Hud, Key.None, "Steer Left");
@@ -198,7 +198,7 @@ internal sealed class RaceHud
         CameraSwitch = UiBuild.Button(root, "CAM", Place.TopRight(264, 104, 68, 52), null, ButtonKind.Hud, CameraKey, name: "Camera");
         AutoRace = UiBuild.Button(root, "AUTO", Place.TopRight(264, 168, 68, 52), null, ButtonKind.Hud, AutoRaceKey, name: "Auto Race");
         AutoMarker = UiBuild.Image(AutoRace.Object, Place.TopRight(5, 5, 12, 12), UiStyle.Success, "Auto Marker", radius: 6f, takesPointer: false).Object;
-        AutoMarker.SetActive(false);
+        AutoMarker.SwitchOn(false);
         KeyStrip(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 248, 330, 28), "Race Keys");
 
         // Drift buttons: shown while the car is in a drift zone.
@@ -206,7 +206,7 @@ internal sealed class RaceHud
         DriftLeft = UiBuild.Button(DriftButtons, "DRIFT", Place.Left(0, 0, 180, 70), null, ButtonKind.Secondary, DriftLeftKey, IconShape.ChevronLeft, "Drift Left");
         DriftRight = UiBuild.Button(DriftButtons, "DRIFT", Place.Right(0, 0, 180, 70), null, ButtonKind.Secondary, DriftRightKey, IconShape.ChevronRight, "Drift Right");
         UiBuild.Label(DriftButtons, "Q / E", Place.Center(0, 0, 60, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Drift Keys");
-        DriftButtons.SetActive(false);
+        DriftButtons.SwitchOn(false);
     }
 
     /// <summary>A boost button: its caption is child 0, the hint marker child 1; it stays dim until a bottle arms it.</summary>
@@ -215,10 +215,10 @@ internal sealed class RaceHud
         var b = UiBuild.Button(parent, "BOOST", place, null, ButtonKind.Primary, key, name: name);
         b.AltKey = alt;
         b.Object.Tag = "NosBtn";
-        b.Interactable = false;
+        b.Usable = false;
         var hint = UiBuild.Node(b.Object, "Hint", Place.Top(0, -34, 120, 30));
         Readable(UiBuild.Label(hint, "TAP TO BOOST", Place.Fill(), UiStyle.CaptionSize, UiStyle.Warning, TextAlign.Center, bold: true, name: "Hint Text"));
-        hint.SetActive(false);
+        hint.SwitchOn(false);
         return b;
     }
 
@@ -230,7 +230,7 @@ internal sealed class RaceHud
         var cover = UiBuild.Image(PreparingPanel, Place.Fill(), new Color(10, 13, 20, 255), "Loading Cover");
         UiBuild.Title(cover.Object, "GET READY", Place.Center(0, 40, 800, 80));
         UiBuild.Label(cover.Object, "LOADING TRACK…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Cover Text");
-        cover.Object.SetActive(false);
+        cover.Object.SwitchOn(false);
 
         Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 170), "Objective").Object;
         var text = UiBuild.Label(Objective, "", Place.Fill(30, 82, 30, 42), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
@@ -240,7 +240,7 @@ internal sealed class RaceHud
         Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 18, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
         // The key sits right beside the control it presses.
         UiBuild.Label(Objective, "Enter", Place.Bottom(110 + 14 + 36, 33, 72, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Start Key");
-        Objective.SetActive(false);
+        Objective.SwitchOn(false);
     }
 
     private void BuildPause()
@@ -255,7 +255,7 @@ internal sealed class RaceHud
         PauseRestart = UiBuild.Button(box, "RESTART", Place.Top(-96, 186, 180, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Restart");
         PauseMenu = UiBuild.Button(box, "MENU", Place.Top(96, 186, 180, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
         UiBuild.Label(box, "P / Esc resume  ·  R restart  ·  M menu", Place.Bottom(0, 18, 400, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
-        PausePanel.SetActive(false);
+        PausePanel.SwitchOn(false);
     }
 
     private void BuildResult()
@@ -280,17 +280,17 @@ internal sealed class RaceHud
         Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 160, 60), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
         Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 160, 60), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
         NextButton = Next.Object;
-        NextButton.SetActive(false);
+        NextButton.SwitchOn(false);
         UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu", Place.Bottom(0, 24, 430, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
         Double = UiBuild.Button(box, "DOUBLE CASH", Place.Top(0, 378, 260, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
         DoubleButton = Double.Object;
-        DoubleButton.SetActive(false);
+        DoubleButton.SwitchOn(false);
 
         // The rating prompt of a won race is the star panel: a good score leads to the store through
         // the race's one rate action, which also stops the prompt from coming back.
-        var rateAction = GameoverPanel.AddComponent<MyRateUs>();
+        var rateAction = GameoverPanel.Add<MyRateUs>();
         RateusPanel = Game.Scenes.Frontend.StarRatingPanel.Build(GameoverPanel, box, rateAction.Yes).Object;
-        GameoverPanel.SetActive(false);
+        GameoverPanel.SwitchOn(false);
     }
 
     private static Label Row(SceneObject box, string caption, float y, out Label captionLabel)
@@ -306,6 +306,6 @@ internal sealed class RaceHud
         var picture = UiBuild.Image(LoadingObject, Place.Fill(), new Color(10, 13, 20, 255), "Loading Picture");
         UiBuild.Title(picture.Object, "RACING", Place.Center(0, 40, 800, 80));
         UiBuild.Label(picture.Object, "LOADING…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Loading Text");
-        picture.Object.SetActive(false);
+        picture.Object.SwitchOn(false);
     }
 }

@@ -70,8 +70,8 @@ internal static class RaceLevels
         var kit = CircuitKit.For(index % 3);
         int clock = d.Timed ? ClockFor(d, kit.Layout.Length) : d.ClockSeconds;
         var lvl = new SceneObject("Level " + (index + 1).ToString(CultureInfo.InvariantCulture), parent);
-        lvl.SetActive(false);
-        lvl.AddComponent<LevelCircuit>(c =>
+        lvl.SwitchOn(false);
+        lvl.Add<LevelCircuit>(c =>
         {
             c.circuit = circuitGroup;
             c.kit = kit;
@@ -82,28 +82,28 @@ internal static class RaceLevels
 
         var spawn = new SceneObject("PlayerSpawnPoint", lvl);
         var sp = kit.PoseAt(start - SpawnBack, 0f, CircuitKit.CarHeight);
-        spawn.Transform.SetPositionAndRotation(sp.Position, sp.Rotation);
+        spawn.Transform.SetPose(sp.Position, sp.Rotation);
 
         var a = RaceAssets.Shared;
         var startLine = Gantry(lvl, "StartLine", kit.PoseAt(start), "START", a.BannerBlue, chequered: true);
         var lapLine = Gantry(lvl, "LapLine", kit.PoseAt(finish), "LAP 2", a.BannerBlue, chequered: true, textFirst: true);
-        lapLine.SetActive(false);
+        lapLine.SwitchOn(false);
 
         var finishLine = Gantry(lvl, "FinishLine", kit.PoseAt(finish), "FINISH", a.BannerRed, chequered: true);
         finishLine.Tag = "FinishLine";
-        finishLine.Layer = Layers.IgnoreRaycast;
-        finishLine.AddComponent<BoxCollider>(c =>
+        finishLine.Layer = Layers.IgnoreRays;
+        finishLine.Add<CollisionBox>(c =>
         {
             c.Size = new Vector3(Circuits.RoadWidth + 4f, 8f, 2f);
             c.Center = new Vector3(0, 4f, 0);
             c.IsTrigger = true;
         });
-        finishLine.SetActive(false);
+        finishLine.SwitchOn(false);
 
-        var lapTrigger = new SceneObject("Lap Trigger", lvl) { Tag = "FinishOrLapTrigger", Layer = Layers.IgnoreRaycast };
+        var lapTrigger = new SceneObject("Lap Trigger", lvl) { Tag = "FinishOrLapTrigger", Layer = Layers.IgnoreRays };
         var lt = kit.PoseAt(finish + kit.Layout.Length * LapTriggerShare);
-        lapTrigger.Transform.SetPositionAndRotation(lt.Position, lt.Rotation);
-        lapTrigger.AddComponent<BoxCollider>(c =>
+        lapTrigger.Transform.SetPose(lt.Position, lt.Rotation);
+        lapTrigger.Add<CollisionBox>(c =>
         {
             c.Size = new Vector3(Circuits.RoadWidth + 4f, 8f, 2f);
             c.Center = new Vector3(0, 4f, 0);
@@ -113,11 +113,11 @@ internal static class RaceLevels
         // Finish cameras: one low ahead of the car pulling away from it, one high behind it.
         var cams = RaceCameras.FinishCameras(lvl);
         var fp = kit.PoseAt(finish);
-        cams.Transform.SetPositionAndRotation(fp.Position, fp.Rotation);
+        cams.Transform.SetPose(fp.Position, fp.Rotation);
 
         if (kit.IsCity) CircuitBuilder.Closures(lvl, kit);
 
-        lvl.AddComponent<GameplayLevel>(g =>
+        lvl.Add<GameplayLevel>(g =>
         {
             g.isTimeBase = d.Timed;
             g.levelTimeInSec = clock;
@@ -154,14 +154,14 @@ internal static class RaceLevels
     {
         var a = RaceAssets.Shared;
         var o = new SceneObject(name, parent);
-        o.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        o.Transform.SetPose(pose.Position, pose.Rotation);
         float span = TrackShape.BarrierOffset * 2f + 1.2f;
         // The lap line's first child carries the text the race rewrites.
         SceneObject TextObj()
         {
             var t = new SceneObject(name + " Text", o);
             t.Transform.LocalPosition = new Vector3(0, 7.1f, -0.25f);
-            t.AddComponent<TextMesh3D>(m =>
+            t.Add<WorldLabel>(m =>
             {
                 m.Text = text;
                 m.Height = 1.6f;
@@ -191,15 +191,15 @@ internal sealed class LevelCircuit : Behaviour
     public SceneObject? circuit;
     internal CircuitKit? kit;
 
-    protected override void OnEnabled() => circuit?.SetActive(true);
+    protected override void OnEnabled() => circuit?.SwitchOn(true);
 
     /// <summary>The autopilot drives this circuit's centre line, knowing which bends the drift zones carry it through.</summary>
     protected override void OnBeforeFirstFrame()
     {
         var gm = GameManager.Instance;
-        var pilot = gm.Exists() ? gm!.GetPlayer()?.GetComponent<RaceAutopilot>() : null;
+        var pilot = gm.Exists() ? gm!.GetPlayer()?.Get<RaceAutopilot>() : null;
         if (pilot == null || kit == null) return;
-        pilot.racingLine = gm!.GetPlayer()!.GetComponent<Platform.Paths.SplineFollower>()?.Path;
+        pilot.racingLine = gm!.GetPlayer()!.Get<Platform.Paths.SplineFollower>()?.Path;
         var k = kit;
         pilot.carriedAt = d => k.InDriftZone(d);
     }

@@ -25,8 +25,8 @@ internal static class RaceVehicles
     public const int RayLayers = 1 << CircuitBuilder.BarrierLayer;
 
     /// <summary>How the scene holds a car still on the grid until the race start frees it.</summary>
-    public const BodyConstraints HeldOnGrid = BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ |
-        BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationY | BodyConstraints.FreezeRotationZ;
+    public const BodyLocks HeldOnGrid = BodyLocks.PositionX | BodyLocks.PositionZ |
+        BodyLocks.RotationX | BodyLocks.RotationY | BodyLocks.RotationZ;
 
     public static SceneObject PlayerCars()
     {
@@ -39,19 +39,19 @@ internal static class RaceVehicles
     {
         var handling = CarModels.Handling[index];
         var root = new SceneObject(CarModels.Names[index], parent) { Tag = "Player" };
-        root.SetActive(false);
+        root.SwitchOn(false);
         // The visible body is the first child: the assisted drift yaws it on its own.
         var model = CarModels.Build(index, root);
-        root.AddComponent<RigidBody>(b => b.Constraints = HeldOnGrid);
+        root.Add<RigidBody>(b => b.Locks = HeldOnGrid);
 
         // The collider's floor sits higher than the body's: at speed the downforce presses the car
         // down on its springs, and only the wheels may touch the road.
         const float floorLift = 0.2f;
         var shell = new SceneObject("Body Collider", root);
         shell.Transform.LocalPosition = model.BodyCentre + new Vector3(0, floorLift * 0.5f, 0);
-        shell.AddComponent<BoxCollider>(c => c.Size = model.BodySize - new Vector3(0, floorLift, 0));
+        shell.Add<CollisionBox>(c => c.Size = model.BodySize - new Vector3(0, floorLift, 0));
 
-        root.AddComponent<VehicleController>(c =>
+        root.Add<VehicleController>(c =>
         {
             c.FrontLeftWheel = model.Wheels[0];
             c.FrontRightWheel = model.Wheels[1];
@@ -72,20 +72,20 @@ internal static class RaceVehicles
         var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
         var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());
         var trails = new[] { Trail(root, "Light Trail L", model.TailLightLeft), Trail(root, "Light Trail R", model.TailLightRight) };
-        var skid = new SceneObject("Skid Sound", root).AddComponent<AudioSource>(s =>
+        var skid = new SceneObject("Skid Sound", root).Add<SoundSource>(s =>
         {
             s.Clip = RaceAssets.Shared.TyreSkid;
             s.Loop = true;
             s.Volume = 0.7f;
         });
 
-        var follower = root.AddComponent<SplineFollower>(f =>
+        var follower = root.Add<SplineFollower>(f =>
         {
             f.AutoStart = false;
             f.TravelFromCurrentPosition = true;
         });
         follower.Enabled = false;
-        var player = root.AddComponent<MyPlayer>(p =>
+        var player = root.Add<MyPlayer>(p =>
         {
             p.nosEffect = flame;
             p.driftEffect = smoke;
@@ -98,7 +98,7 @@ internal static class RaceVehicles
         float half = model.BodySize.X * 0.5f;
         var left = RayPoint(root, "Left Ray", new Vector3(-half, 0.15f, 0.6f), -90f);
         var right = RayPoint(root, "Right Ray", new Vector3(half, 0.15f, 0.6f), 90f);
-        root.AddComponent<RaysCollisionManager>(r =>
+        root.Add<RaysCollisionManager>(r =>
         {
             r.myPlayer = player;
             r.leftRayPoint = left;
@@ -106,8 +106,8 @@ internal static class RaceVehicles
             r.rayLength = 2;
             r.collisionDetectLayers = RayLayers;
         });
-        root.AddComponent<RaceAutopilot>();
-        root.AddComponent<WheelsFollowBody>(w =>
+        root.Add<RaceAutopilot>();
+        root.Add<WheelsFollowBody>(w =>
         {
             w.body = model.Root;
             w.wheels = model.Wheels;
@@ -118,8 +118,8 @@ internal static class RaceVehicles
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
-        o.AddComponent<ParticleEffect>(setup);
-        o.SetActive(false);
+        o.Add<ParticleEffect>(setup);
+        o.SwitchOn(false);
         return o;
     }
 
@@ -127,13 +127,13 @@ internal static class RaceVehicles
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
-        o.AddComponent<TrailRenderer>(t =>
+        o.Add<LightTrail>(t =>
         {
-            t.Time = 0.35f;
-            t.StartWidth = 0.16f;
-            t.EndWidth = 0.02f;
+            t.Lifetime = 0.35f;
+            t.HeadWidth = 0.16f;
+            t.TailWidth = 0.02f;
         });
-        o.SetActive(false);
+        o.SwitchOn(false);
         return o;
     }
 
@@ -155,9 +155,9 @@ internal static class RaceVehicles
     public static AICarsManager Field(SceneObject routeSets, int[] startWaypoints)
     {
         var obj = new SceneObject("AICarsManager");
-        obj.SetActive(false);
+        obj.SwitchOn(false);
         // The field's idle rumble on the grid; the race start silences it and each car's own engine takes over.
-        obj.AddComponent<AudioSource>(s =>
+        obj.Add<SoundSource>(s =>
         {
             s.Clip = RaceAssets.Shared.OpponentEngine;
             s.Loop = true;
@@ -165,43 +165,43 @@ internal static class RaceVehicles
             s.Volume = 0.25f;
         });
         for (int i = 0; i < PoolSize; i++) Opponent(i, obj);
-        var field = obj.AddComponent<AICarsManager>(m =>
+        var field = obj.Add<AICarsManager>(m =>
         {
             m.waypointManagers = routeSets;
             m.aiStartWaypointIndex = startWaypoints;
         });
-        obj.SetActive(true);
+        obj.SwitchOn(true);
         return field;
     }
 
     private static void Opponent(int i, SceneObject parent)
     {
         var car = new SceneObject("Opponent " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "AI" };
-        car.SetActive(false);
+        car.SwitchOn(false);
         // Lanes run at the height a car's root has on the road: wheel centres one radius above it.
         int model = (i + 1) % CarModels.Count;
         float wheelCentre = -(CircuitKit.CarHeight - CarModels.WheelRadiusOf(model));
         var look = CarModels.Build(model, car, new CarModelOptions { Paint = OpponentPaints[i % OpponentPaints.Length], WheelCentreHeight = wheelCentre });
-        car.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        car.Add<RigidBody>(b => b.Kinematic = true);
         var shell = new SceneObject("Body Collider", car);
         shell.Transform.LocalPosition = look.BodyCentre;
-        shell.AddComponent<BoxCollider>(c => c.Size = look.BodySize);
+        shell.Add<CollisionBox>(c => c.Size = look.BodySize);
         var nose = new SceneObject("Ray Origin", car);
         nose.Transform.LocalPosition = new Vector3(0f, look.BodyCentre.Y, look.BodySize.Z * 0.5f + 0.3f);
         var flame = Effect(car, "Boost Flame", look.Exhaust, p => p.AsBoostFlame());
-        car.AddComponent<SplineFollower>(f => f.AutoStart = true);
-        car.AddComponent<MyAI>(ai =>
+        car.Add<SplineFollower>(f => f.AutoStart = true);
+        car.Add<MyAI>(ai =>
         {
             ai.raycastOrigin = nose;
             ai.wheels = look.Wheels;
             ai.nosEffect = flame;
         });
-        car.AddComponent<AudioSource>(s =>
+        car.Add<SoundSource>(s =>
         {
             s.Clip = RaceAssets.Shared.OpponentEngine;
             s.Loop = true;
             s.PlayWhileEnabled = true;
-            s.SpatialBlend = 1f;
+            s.WorldBlend = 1f;
             s.Volume = 0.5f;
             // Silent on the grid; the race start switches it on.
             s.Enabled = false;

@@ -29,7 +29,7 @@ public static class RacingScene
     public static void Build()
     {
         var a = RaceAssets.Shared;
-        RenderSettings.FogEnabled = true;
+        SceneLook.FogEnabled = true;
 
         var (_, chase) = RaceCameras.MainRig();
         var mapCam = RaceCameras.Map();
@@ -56,12 +56,12 @@ public static class RacingScene
         RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints());
 
         var hitParticles = new SceneObject("Pickup Effect");
-        hitParticles.AddComponent<ParticleEffect>(p => p.AsPickupSparkle());
-        hitParticles.SetActive(false);
-        var bottleSound = new SceneObject("Bottle Sound").AddComponent<AudioSource>(s => s.Clip = a.BottlePickup);
+        hitParticles.Add<ParticleEffect>(p => p.AsPickupSparkle());
+        hitParticles.SwitchOn(false);
+        var bottleSound = new SceneObject("Bottle Sound").Add<SoundSource>(s => s.Clip = a.BottlePickup);
 
         var hud = RaceHud.Build();
-        hud.LoadingObject.AddComponent<Loading>();
+        hud.LoadingObject.Add<Loading>();
 
         // Minimap: icons on the map layer, kept over their cars by the map manager.
         var mapObj = new SceneObject("Minimap");
@@ -72,22 +72,22 @@ public static class RacingScene
         for (int i = 0; i < aiIcons.Length; i++)
         {
             aiIcons[i] = Icon(mapObj, "Opponent Icon " + i, aiMesh, a.MapOpponent, -10f);
-            aiIcons[i].SetActive(false);
+            aiIcons[i].SwitchOn(false);
         }
-        mapObj.AddComponent<MapManager>(m =>
+        mapObj.Add<MapManager>(m =>
         {
             m.mapCam = mapCam.Object;
             m.playerIcon = playerIcon;
             m.aiIcons = aiIcons;
         });
-        mapObj.AddComponent<MinimapPicture>(m =>
+        mapObj.Add<MinimapPicture>(m =>
         {
             m.mapCamera = mapCam;
             m.image = hud.MapPicture;
         });
 
         // The result screen judges and pays once, when it opens.
-        var results = hud.GameoverPanel.AddComponent<GameoverManager>(g =>
+        var results = hud.GameoverPanel.Add<GameoverManager>(g =>
         {
             g.nextBtnObj = hud.NextButton;
             g.titleText = hud.Title;
@@ -99,7 +99,7 @@ public static class RacingScene
             g.rateusPanel = hud.RateusPanel;
             g.doubleBtnObj = hud.DoubleButton;
         });
-        var resultShown = hud.GameoverPanel.AddComponent<EnableDisableEvent>().whenEnabled;
+        var resultShown = hud.GameoverPanel.Add<EnableDisableEvent>().whenEnabled;
         resultShown.Add(results.GameResults);
         // The result screen takes over from the driving display.
         resultShown.Add(() =>
@@ -110,40 +110,40 @@ public static class RacingScene
             hud.Readouts.Enabled = false;
         });
 
-        hud.TimerCanvas.Object.AddComponent<TamselGameSet.Timer>(t =>
+        hud.TimerCanvas.Object.Add<TamselGameSet.Timer>(t =>
         {
             t.timerText = hud.TimerText;
             t.warningAudio = hud.WarningAudio;
         });
 
-        var preparing = hud.PreparingPanel.AddComponent<PreparingLvl>(p =>
+        var preparing = hud.PreparingPanel.Add<PreparingLvl>(p =>
         {
             p.objectiveText = hud.Objective;
             var texts = new string[RaceLevels.Count];
             for (int i = 0; i < texts.Length; i++) texts[i] = RaceLevels.All[i].Objective;
             p.objectivesStr = texts;
         });
-        var countDown = hud.PreparingPanel.AddComponent<CountDown>();
+        var countDown = hud.PreparingPanel.Add<CountDown>();
         // The display hides its label when the count is over; it lives on a holder so the count keeps running.
         var helpers = new SceneObject("Race Helpers");
-        helpers.AddComponent<CountDownDisplay>(c =>
+        helpers.Add<CountDownDisplay>(c =>
         {
             c.preparingLvl = preparing;
             c.countDown = countDown;
             c.countText = hud.CountText;
         });
-        helpers.AddComponent<FollowRaceCar>(f =>
+        helpers.Add<FollowRaceCar>(f =>
         {
             f.chase = chase;
             f.controls = hud.Controls;
         });
-        var views = helpers.AddComponent<CameraViews>(v =>
+        var views = helpers.Add<CameraViews>(v =>
         {
             v.chase = chase;
             v.caption = hud.CameraCaption;
         });
-        var standings = helpers.AddComponent<RaceStandings>();
-        helpers.AddComponent<RaceReadouts>(r =>
+        var standings = helpers.Add<RaceStandings>();
+        helpers.Add<RaceReadouts>(r =>
         {
             r.speedText = hud.SpeedText;
             r.lapText = hud.LapText;
@@ -151,10 +151,10 @@ public static class RacingScene
             r.driftPrompt = hud.DriftButtons;
             r.standings = standings;
         });
-        helpers.AddComponent<EffectsWarmUp>(w => w.hitParticles = hitParticles);
-        helpers.AddComponent<SteeringButtonsShown>(s => s.buttons = new[] { hud.Left.Object, hud.Right.Object });
+        helpers.Add<EffectsWarmUp>(w => w.hitParticles = hitParticles);
+        helpers.Add<SteeringButtonsShown>(s => s.buttons = new[] { hud.Left.Object, hud.Right.Object });
 
-        var gm = new SceneObject("Race Controller").AddComponent<GameManager>(g =>
+        var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
             g.cars = cars;
             g.lvlsData = levels;
@@ -222,10 +222,10 @@ public static class RacingScene
 
         hud.Pause.Click.Add(gm.HandleTimescale, 0f);
         hud.Pause.Click.Add(gm.MuteVechicleAudio, true);
-        hud.Pause.Click.Add(hud.PausePanel.SetActive, true);
+        hud.Pause.Click.Add(hud.PausePanel.SwitchOn, true);
         hud.Resume.Click.Add(gm.MuteVechicleAudio, false);
         hud.Resume.Click.Add(gm.HandleTimescale, 1f);
-        hud.Resume.Click.Add(hud.PausePanel.SetActive, false);
+        hud.Resume.Click.Add(hud.PausePanel.SwitchOn, false);
         hud.PauseRestart.Click.Add(gm.Restart);
         hud.PauseMenu.Click.Add(gm.SwitchScene, MenuScene);
 
@@ -239,14 +239,14 @@ public static class RacingScene
     {
         var g = new SceneObject("Ground", env);
         g.Transform.Position = centre;
-        g.AddComponent<BoxCollider>(c => c.Size = size);
+        g.Add<CollisionBox>(c => c.Size = size);
     }
 
     private static SceneObject Icon(SceneObject parent, string name, Mesh mesh, Material material, float height)
     {
         var o = new SceneObject(name, parent) { Layer = Layers.Minimap };
         o.Transform.Position = new Vector3(0, height, 0);
-        o.AddComponent<MeshRenderer>(r => r.Set(mesh, material));
+        o.Add<MeshDrawer>(r => r.Set(mesh, material));
         return o;
     }
 }

@@ -151,7 +151,7 @@ internal sealed class TrackShape
             var to = pts[b];
             var d = to - from;
             float len = new Vector2(d.X, d.Z).Length();
-            var rot = EulerMath.LookRotation(Flat(d), Vector3.UnitY);
+            var rot = EulerMath.Facing(Flat(d), Vector3.UnitY);
             // A little longer than the chord, so the outside of a bend has no slots between boxes.
             boxes.Add(((from + to) * 0.5f + new Vector3(0, height * 0.5f, 0), new Vector3(thickness, height, len + thickness), rot));
             a = b;

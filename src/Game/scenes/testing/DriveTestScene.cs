@@ -20,23 +20,23 @@ public static class DriveTestScene
 
     private sealed class Materials
     {
-        public readonly Material Ground = new("proving ground") { MainTexture = TextureFactory.Asphalt(), MainTextureScale = new Vector2(24, 24) };
-        public readonly Material Grass = new("grass") { MainTexture = TextureFactory.Grass(), MainTextureScale = new Vector2(60, 60) };
-        public readonly Material Wall = new("wall") { MainTexture = TextureFactory.Concrete() };
+        public readonly Material Ground = new("proving ground") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(24, 24) };
+        public readonly Material Grass = new("grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(60, 60) };
+        public readonly Material Wall = new("wall") { Albedo = TextureFactory.Concrete() };
         public readonly Material Ramp = new("ramp", new Color(230, 160, 40, 255));
         public readonly Material Bank = new("banked bend", new Color(120, 124, 134, 255));
         public readonly Material GateOff = new("gate off", new Color(60, 70, 90, 255));
         public readonly Material GateOn = new("gate on", new Color(60, 255, 140, 255)) { Emissive = true, EmissionStrength = 1.4f };
-        public readonly Material Paint = new("car paint") { MainTexture = TextureFactory.CarPaint(new Color(30, 110, 220, 255)), Specular = 0.7f, Shininess = 80f };
-        public readonly Material Glass = new("car glass") { MainTexture = TextureFactory.CarCabin(new Color(30, 110, 220, 255)), Specular = 0.9f, Shininess = 120f };
-        public readonly Material Wheel = new("wheel") { MainTexture = TextureFactory.Wheel() };
+        public readonly Material Paint = new("car paint") { Albedo = TextureFactory.CarPaint(new Color(30, 110, 220, 255)), Specular = 0.7f, Shininess = 80f };
+        public readonly Material Glass = new("car glass") { Albedo = TextureFactory.CarCabin(new Color(30, 110, 220, 255)), Specular = 0.9f, Shininess = 120f };
+        public readonly Material Wheel = new("wheel") { Albedo = TextureFactory.Wheel() };
     }
 
     public static void Build()
     {
         var m = _m ??= new Materials();
-        RenderSettings.Sky = SkyMaterial.CityDay();
-        RenderSettings.FogEnabled = true;
+        SceneLook.Sky = SkyMaterial.CityDay();
+        SceneLook.FogEnabled = true;
 
         var world = new SceneObject("Course");
         var ground = Solid(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420), Quaternion.Identity, m.Grass);
@@ -62,7 +62,7 @@ public static class DriveTestScene
         {
             float a = MathF.PI * i / (slabs - 1);
             var centre = new Vector3(80 + MathF.Sin(a) * 50, 1.2f, 40 - MathF.Cos(a) * 50);
-            float yaw = a * EulerMath.Rad2Deg + 90f;
+            float yaw = a * EulerMath.RadToDeg + 90f;
             Solid(world, "Bank " + i, centre, new Vector3(12, 0.6f, 12.5f), EulerMath.FromEuler(0, yaw, -12f), m.Bank);
         }
 
@@ -71,16 +71,16 @@ public static class DriveTestScene
         {
             var gate = new SceneObject("Gate " + i, world);
             gate.Transform.Position = new Vector3(-20 + i * 30, 2f, -110);
-            gate.AddComponent<BoxCollider>(c => { c.Size = new Vector3(12, 4, 2); c.IsTrigger = true; });
+            gate.Add<CollisionBox>(c => { c.Size = new Vector3(12, 4, 2); c.IsTrigger = true; });
             var lamp = new SceneObject("Lamp", gate);
             lamp.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
-            var r = lamp.AddComponent<MeshRenderer>(x => x.Set(MeshFactory.Box(12, 0.5f, 0.5f), m.GateOff));
-            gate.AddComponent<GateLamp>(g => { g.Lamp = r; g.Off = m.GateOff; g.On = m.GateOn; });
+            var r = lamp.Add<MeshDrawer>(x => x.Set(MeshFactory.Box(12, 0.5f, 0.5f), m.GateOff));
+            gate.Add<GateLamp>(g => { g.Lamp = r; g.Off = m.GateOff; g.On = m.GateOn; });
             foreach (var x in new[] { -6f, 6f })
             {
                 var post = new SceneObject("Post", gate);
                 post.Transform.LocalPosition = new Vector3(x, 0.5f, 0);
-                post.AddComponent<MeshRenderer>(p => p.Set(MeshFactory.Box(0.5f, 5f, 0.5f), m.Wall));
+                post.Add<MeshDrawer>(p => p.Set(MeshFactory.Box(0.5f, 5f, 0.5f), m.Wall));
             }
         }
 
@@ -90,21 +90,21 @@ public static class DriveTestScene
         Dress(car, m);
 
         var camRoot = new SceneObject("Main Camera");
-        camRoot.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 60f; c.Near = 0.2f; });
-        camRoot.AddComponent<ChaseCamera>(c => c.Target = car);
+        camRoot.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 60f; c.Near = 0.2f; });
+        camRoot.Add<ChaseCamera>(c => c.Target = car);
 
         DrivingControls.InputScheme = InputScheme.Touch;
         DrivingControls.SteeringMode = SteeringMode.Buttons;
-        var controls = new SceneObject("Driving Controls").AddComponent<DrivingControls>(d => d.Vehicle = car);
+        var controls = new SceneObject("Driving Controls").Add<DrivingControls>(d => d.Vehicle = car);
         BuildHud(controls, car);
     }
 
     private static SceneObject Solid(SceneObject parent, string name, Vector3 centre, Vector3 size, Quaternion rotation, Material material)
     {
         var o = new SceneObject(name, parent);
-        o.Transform.SetPositionAndRotation(centre, rotation);
-        o.AddComponent<BoxCollider>(c => c.Size = size);
-        o.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(size, new Vector2(4, 4)), material));
+        o.Transform.SetPose(centre, rotation);
+        o.Add<CollisionBox>(c => c.Size = size);
+        o.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(size, new Vector2(4, 4)), material));
         return o;
     }
 
@@ -112,27 +112,27 @@ public static class DriveTestScene
     {
         var body = new SceneObject("Body Mesh", car.Object);
         body.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
-        body.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(1.9f, 0.7f, 4.4f), m.Paint));
+        body.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(1.9f, 0.7f, 4.4f), m.Paint));
         var cabin = new SceneObject("Cabin", car.Object);
         cabin.Transform.LocalPosition = new Vector3(0, 1.05f, -0.3f);
-        cabin.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Box(1.6f, 0.55f, 2.1f), m.Glass));
+        cabin.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(1.6f, 0.55f, 2.1f), m.Glass));
         foreach (var name in VehicleBuilder.WheelNames)
         {
             var w = car.Object.FindChild(name)!;
             var tyre = new SceneObject("Tyre", w);
             tyre.Transform.LocalRotation = EulerMath.FromEuler(0, 0, 90);
-            tyre.AddComponent<MeshRenderer>(r => r.Set(MeshFactory.Cylinder(0.35f, 0.3f), m.Wheel));
+            tyre.Add<MeshDrawer>(r => r.Set(MeshFactory.Cylinder(0.35f, 0.3f), m.Wheel));
         }
     }
 
     private static void BuildHud(DrivingControls controls, VehicleController car)
     {
         var canvas = UiBuild.Canvas("Driving Canvas").Object;
-        canvas.GetComponent<Canvas>()!.Navigable = false;
+        canvas.Get<Canvas>()!.Navigable = false;
         var speed = UiBuild.HudLabel(canvas, "0", Place.BottomRight(40, 176, 220, 80), 72, TextAlign.Right, "Speed");
         UiBuild.HudLabel(canvas, "KM/H", Place.BottomRight(44, 156, 220, 26), UiStyle.CaptionSize, TextAlign.Right, "Unit");
         UiBuild.HudLabel(canvas, "Arrows/WASD drive  ·  S/Down brake  ·  Space handbrake  ·  drive through the gates", Place.Top(0, 20, 900, 34), UiStyle.BodySize, name: "Help");
-        canvas.AddComponent<SpeedReadout>(s => { s.Car = car; s.Label = speed; });
+        canvas.Add<SpeedReadout>(s => { s.Car = car; s.Label = speed; });
 
         var group = UiBuild.Node(canvas, "Controller Buttons", Place.Fill());
         Hold(UiBuild.IconButton(group, IconShape.ChevronLeft, Place.BottomLeft(36, 36, 116, 116), null, ButtonKind.Hud, Key.None, "Left"), controls, DrivingButton.Left);
@@ -167,7 +167,7 @@ public static class DriveTestScene
     /// <summary>Lights its lamp while anything is inside the gate.</summary>
     public sealed class GateLamp : Behaviour
     {
-        public MeshRenderer Lamp = null!;
+        public MeshDrawer Lamp = null!;
         public Material Off = null!, On = null!;
         public int Inside { get; private set; }
         public int Passes { get; private set; }

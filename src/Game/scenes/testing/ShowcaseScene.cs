@@ -33,12 +33,12 @@ public static class ShowcaseScene
         var slider = UiBuild.Slider(info, Place.TopLeft(20, 146, 320, 30), demo.Driver.Speed, 5f, 60f);
         slider.ValueChanged.Add(() => demo.Driver.Speed = slider.Value);
 
-        var blur = demo.MainCamera.GetComponent<MotionBlur>();
+        var blur = demo.MainCamera.Get<MotionBlur>();
         UiBuild.Button(canvas, "BLUR (B)", Place.BottomLeft(24, 24, 180, 64), () => { if (blur != null) blur.Enabled = !blur.Enabled; }, ButtonKind.Primary, Key.B);
 
         var map = UiBuild.Panel(canvas, Place.TopRight(24, 24, 220, 220), "Minimap Frame").Object;
         var mapImage = UiBuild.Image(map, Place.Fill(8, 8, 8, 8), Color.White, "Minimap", 12, takesPointer: false);
-        canvas.AddComponent<ShowcaseHud>(h => { h.Demo = demo; h.Speed = speed; h.Nitro = fill; h.Map = mapImage; });
+        canvas.Add<ShowcaseHud>(h => { h.Demo = demo; h.Speed = speed; h.Nitro = fill; h.Map = mapImage; });
     }
 
     private sealed class ShowcaseHud : Behaviour
@@ -57,7 +57,7 @@ public static class ShowcaseScene
                 Speed.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             Nitro.FillAmount = 0.5f + 0.5f * MathF.Sin(GameTime.Since * 0.7f);
-            if (Map.Texture == null && Demo.MinimapCamera.TargetTexture is { } tex) Map.Texture = tex;
+            if (Map.Texture == null && Demo.MinimapCamera.Picture is { } tex) Map.Texture = tex;
         }
     }
 }

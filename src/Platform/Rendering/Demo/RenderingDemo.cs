@@ -13,7 +13,7 @@ public sealed class DemoScene
     public Camera MinimapCamera = null!;
     public Camera ActionCamera = null!;
     public DemoDriver Driver = null!;
-    public TextMesh3D LapText = null!;
+    public WorldLabel LapText = null!;
     public List<PathFrame> Track = null!;
     public SceneObject City = null!, Desert = null!;
     public readonly List<Material> FacadeMaterials = new();
@@ -59,24 +59,24 @@ public static class RenderingDemo
                 FacadeNight[i] = TextureFactory.Facade(s, true, seed: 10 + i);
                 FacadeLightDay[i] = TextureFactory.FacadeLightMap(s, false, seed: 10 + i);
                 FacadeLightNight[i] = TextureFactory.FacadeLightMap(s, true, seed: 10 + i);
-                Facades[i] = new Material("facade " + s) { MainTexture = FacadeDay[i], LightMap = FacadeLightDay[i], LightMapIntensity = 1.6f, Specular = s == FacadeStyle.Glass ? 0.25f : 0f };
+                Facades[i] = new Material("facade " + s) { Albedo = FacadeDay[i], LightMap = FacadeLightDay[i], LightMapIntensity = 1.6f, Specular = s == FacadeStyle.Glass ? 0.25f : 0f };
             }
-            RoadMat = new Material("road") { MainTexture = Road, LightMap = RoadLightDay, LightMapIntensity = 1.2f, LightMapScale = new Vector2(1f, 1f / 3f) };
-            Kerb = new Material("kerb") { MainTexture = TextureFactory.KerbStripes() };
-            Barrier = new Material("barrier") { MainTexture = TextureFactory.Concrete() };
-            Grass = new Material("grass") { MainTexture = TextureFactory.Grass(), MainTextureScale = new Vector2(120, 120) };
-            Sand = new Material("sand") { MainTexture = TextureFactory.Sand(), MainTextureScale = new Vector2(90, 90) };
-            Checker = new Material("checker") { MainTexture = TextureFactory.Checker(12, 2) };
-            Arrows = new Material("direction arrows") { MainTexture = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.35f };
-            Roof = new Material("roof") { MainTexture = TextureFactory.Roof(), MainTextureScale = new Vector2(3, 3) };
+            RoadMat = new Material("road") { Albedo = Road, LightMap = RoadLightDay, LightMapIntensity = 1.2f, LightMapScale = new Vector2(1f, 1f / 3f) };
+            Kerb = new Material("kerb") { Albedo = TextureFactory.KerbStripes() };
+            Barrier = new Material("barrier") { Albedo = TextureFactory.Concrete() };
+            Grass = new Material("grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(120, 120) };
+            Sand = new Material("sand") { Albedo = TextureFactory.Sand(), AlbedoTiling = new Vector2(90, 90) };
+            Checker = new Material("checker") { Albedo = TextureFactory.Checker(12, 2) };
+            Arrows = new Material("direction arrows") { Albedo = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.35f };
+            Roof = new Material("roof") { Albedo = TextureFactory.Roof(), AlbedoTiling = new Vector2(3, 3) };
             Pole = new Material("pole", new Color(70, 74, 80, 255)) { Specular = 0.2f };
             Lamp = new Material("lamp", new Color(255, 226, 170, 255)) { Emissive = true, EmissionStrength = 1.2f, CastShadows = false };
-            Rock = new Material("rock", new Color(150, 96, 66, 255)) { MainTexture = TextureFactory.Sand(128, 9), MainTextureScale = new Vector2(2, 2) };
-            Mesa = new Material("mesa", new Color(176, 104, 70, 255)) { MainTexture = TextureFactory.Concrete(256, 12), MainTextureScale = new Vector2(1, 6) };
+            Rock = new Material("rock", new Color(150, 96, 66, 255)) { Albedo = TextureFactory.Sand(128, 9), AlbedoTiling = new Vector2(2, 2) };
+            Mesa = new Material("mesa", new Color(176, 104, 70, 255)) { Albedo = TextureFactory.Concrete(256, 12), AlbedoTiling = new Vector2(1, 6) };
             Cactus = new Material("cactus", new Color(70, 120, 60, 255));
-            Paint = new Material("car paint") { MainTexture = TextureFactory.CarPaint(new Color(214, 30, 36, 255)), Specular = 0.7f, Shininess = 80f };
-            Cabin = new Material("car cabin") { MainTexture = TextureFactory.CarCabin(new Color(214, 30, 36, 255)), Specular = 0.9f, Shininess = 120f };
-            Wheel = new Material("wheel") { MainTexture = TextureFactory.Wheel() };
+            Paint = new Material("car paint") { Albedo = TextureFactory.CarPaint(new Color(214, 30, 36, 255)), Specular = 0.7f, Shininess = 80f };
+            Cabin = new Material("car cabin") { Albedo = TextureFactory.CarCabin(new Color(214, 30, 36, 255)), Specular = 0.9f, Shininess = 120f };
+            Wheel = new Material("wheel") { Albedo = TextureFactory.Wheel() };
             HeadLight = new Material("head light", new Color(255, 250, 235, 255)) { Emissive = true, EmissionStrength = 1.5f };
             TailLight = new Material("tail light", new Color(255, 30, 20, 255)) { Emissive = true, EmissionStrength = 1.3f };
             Icon = new Material("map icon", new Color(255, 210, 0, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false };
@@ -109,7 +109,7 @@ public static class RenderingDemo
         // Start line: a chequered band across the road at the first frame.
         var start = PathMath.Sample(frames, 30f);
         var line = new SceneObject("start line", world);
-        line.Transform.SetPositionAndRotation(start.Position + Vector3.UnitY * 0.02f, EulerMath.LookRotation(start.Forward, Vector3.UnitY));
+        line.Transform.SetPose(start.Position + Vector3.UnitY * 0.02f, EulerMath.Facing(start.Forward, Vector3.UnitY));
         Renderer(line, "checker", MeshFactory.Plane(RoadWidth, 2.5f), a.Checker);
         BuildGantry(line, a, scene);
 
@@ -118,8 +118,8 @@ public static class RenderingDemo
         {
             var f = PathMath.Sample(frames, 150f + i * 9f);
             var board = new SceneObject("arrow board " + i, world);
-            var facing = EulerMath.LookRotation(-f.Right, Vector3.UnitY);
-            board.Transform.SetPositionAndRotation(f.Offset(RoadWidth * 0.5f + 3.2f, 1.9f), facing);
+            var facing = EulerMath.Facing(-f.Right, Vector3.UnitY);
+            board.Transform.SetPose(f.Offset(RoadWidth * 0.5f + 3.2f, 1.9f), facing);
             Renderer(board, "board", MeshFactory.Box(new Vector3(4f, 1.4f, 0.12f)), a.Arrows);
             Renderer(board, "post", MeshFactory.Box(new Vector3(0.15f, 1.9f, 0.15f)), a.Pole).Transform.LocalPosition = new Vector3(0, -1.2f, 0.1f);
         }
@@ -130,8 +130,8 @@ public static class RenderingDemo
         BuildCity(scene.City, frames, a);
         scene.Desert = new SceneObject("desert");
         BuildDesert(scene.Desert, frames, a);
-        scene.City.SetActive(env != DemoEnvironment.Desert);
-        scene.Desert.SetActive(env == DemoEnvironment.Desert);
+        scene.City.SwitchOn(env != DemoEnvironment.Desert);
+        scene.Desert.SwitchOn(env == DemoEnvironment.Desert);
 
         BuildCar(scene, a, frames);
         BuildCameras(scene, a);
@@ -141,7 +141,7 @@ public static class RenderingDemo
     /// <summary>Day, night or desert: the sky and the textures of the shared city and road materials.</summary>
     private static void ApplyEnvironment(Assets a, DemoEnvironment env)
     {
-        RenderSettings.Sky = env switch
+        SceneLook.Sky = env switch
         {
             DemoEnvironment.CityNight => SkyMaterial.CityNight(),
             DemoEnvironment.Desert => SkyMaterial.DesertSunset(),
@@ -150,17 +150,17 @@ public static class RenderingDemo
         bool night = env == DemoEnvironment.CityNight;
         for (int i = 0; i < 4; i++)
         {
-            a.Facades[i].MainTexture = night ? a.FacadeNight[i] : a.FacadeDay[i];
+            a.Facades[i].Albedo = night ? a.FacadeNight[i] : a.FacadeDay[i];
             a.Facades[i].LightMap = night ? a.FacadeLightNight[i] : a.FacadeLightDay[i];
         }
         a.RoadMat.LightMap = night ? a.RoadLightNight : a.RoadLightDay;
         a.Lamp.EmissionStrength = night ? 1.6f : 0.4f;
     }
 
-    private static MeshRenderer Renderer(SceneObject parent, string name, Mesh mesh, Material mat)
+    private static MeshDrawer Renderer(SceneObject parent, string name, Mesh mesh, Material mat)
     {
         var o = new SceneObject(name, parent);
-        return o.AddComponent<MeshRenderer>(r => r.Set(mesh, mat));
+        return o.Add<MeshDrawer>(r => r.Set(mesh, mat));
     }
 
     private static void BuildGantry(SceneObject line, Assets a, DemoScene scene)
@@ -174,7 +174,7 @@ public static class RenderingDemo
         Renderer(g, "banner", MeshFactory.Box(new Vector3(half * 2f + 0.5f, 1.6f, 0.4f)), a.Banner).Transform.LocalPosition = new Vector3(0, 6.2f, 0);
         var text = new SceneObject("lap text", g);
         text.Transform.LocalPosition = new Vector3(0, 6.2f, -0.25f);
-        scene.LapText = text.AddComponent<TextMesh3D>(t => { t.Text = "LAP 2"; t.Height = 1.2f; t.Color = new Color(255, 220, 60, 255); });
+        scene.LapText = text.Add<WorldLabel>(t => { t.Text = "LAP 2"; t.Height = 1.2f; t.Color = new Color(255, 220, 60, 255); });
     }
 
     private static void BuildLamps(SceneObject world, List<PathFrame> frames, float roadTile, Assets a)
@@ -190,7 +190,7 @@ public static class RenderingDemo
                 var f = PathMath.Sample(frames, d);
                 var foot = f.Offset(side * (RoadWidth * 0.5f + 3.3f), 0f);
                 var arm = -f.Right * side;
-                var rot = EulerMath.LookRotation(arm, Vector3.UnitY);
+                var rot = EulerMath.Facing(arm, Vector3.UnitY);
                 MeshFactory.AppendCylinder(poles, foot + Vector3.UnitY * 4f, Quaternion.Identity, 0.12f, 8f, 10);
                 MeshFactory.AppendBox(poles, foot + Vector3.UnitY * 7.9f + arm * 1.1f, new Vector3(0.15f, 0.12f, 2.2f), rot);
                 MeshFactory.AppendBox(heads, foot + Vector3.UnitY * 7.78f + arm * 2.0f, new Vector3(0.45f, 0.1f, 0.8f), rot);
@@ -235,7 +235,7 @@ public static class RenderingDemo
                     foreach (var (pc, pr) in placed) if (Vector2.Distance(pc, c2) < pr + radius + 2f) { clash = true; break; }
                     if (clash) continue;
                     placed.Add((c2, radius));
-                    var rot = EulerMath.LookRotation(f.Forward, Vector3.UnitY);
+                    var rot = EulerMath.Facing(f.Forward, Vector3.UnitY);
                     int style = (int)(Noise.Hash(n, 5, 3) * 4f) % 4;
                     var size = new Vector3(w, h, depth);
                     MeshFactory.AppendBox(walls[style], c + Vector3.UnitY * (h * 0.5f), size, rot, TextureFactory.FacadeTileMetres, BoxFaces.Sides);
@@ -324,51 +324,51 @@ public static class RenderingDemo
         MeshFactory.AppendBox(tails, new Vector3(-0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
         MeshFactory.AppendBox(tails, new Vector3(0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
         Renderer(body, "tail lights", tails.Build("tail lights"), a.TailLight);
-        car.AddComponent<BlobShadow>(s => { s.HeightAboveGround = 0f; s.Size = new Vector2(2.7f, 5.3f); s.Opacity = 0.7f; });
+        car.Add<BlobShadow>(s => { s.HeightAboveGround = 0f; s.Size = new Vector2(2.7f, 5.3f); s.Opacity = 0.7f; });
 
         var flame = new SceneObject("boost flame", car);
         flame.Transform.LocalPosition = new Vector3(0.5f, 0.42f, -2.25f);
-        flame.AddComponent<ParticleEffect>(p => p.AsBoostFlame());
+        flame.Add<ParticleEffect>(p => p.AsBoostFlame());
         var smoke = new SceneObject("drift smoke", car);
         smoke.Transform.LocalPosition = new Vector3(0, 0.2f, -1.5f);
-        smoke.AddComponent<ParticleEffect>(p => p.AsDriftSmoke());
+        smoke.Add<ParticleEffect>(p => p.AsDriftSmoke());
         foreach (var x in new[] { -0.65f, 0.65f })
         {
             var trail = new SceneObject("light trail", car);
             trail.Transform.LocalPosition = new Vector3(x, 0.76f, -2.2f);
-            trail.AddComponent<TrailRenderer>();
+            trail.Add<LightTrail>();
         }
         var icon = new SceneObject("map icon", car) { Layer = Layers.Minimap };
         icon.Transform.LocalPosition = new Vector3(0, 6f, 0);
         var arrow = new MeshBuilder();
         arrow.AddQuad(new Vector3(0, 0, 3.5f), new Vector3(2.4f, 0, -2.5f), new Vector3(0, 0, -1.2f), new Vector3(-2.4f, 0, -2.5f), Vector3.UnitY,
             new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.8f), new Vector2(0, 1));
-        icon.AddComponent<MeshRenderer>(r => r.Set(arrow.Build("map arrow"), a.Icon));
+        icon.Add<MeshDrawer>(r => r.Set(arrow.Build("map arrow"), a.Icon));
 
-        scene.Driver = car.AddComponent<DemoDriver>(d => { d.Track = frames; d.Distance = 0f; d.ArrowMaterial = a.Arrows; });
+        scene.Driver = car.Add<DemoDriver>(d => { d.Track = frames; d.Distance = 0f; d.ArrowMaterial = a.Arrows; });
     }
 
     private static void BuildCameras(DemoScene scene, Assets a)
     {
         var rig = new SceneObject("camera rig");
         var main = new SceneObject("main camera", rig);
-        scene.MainCamera = main.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 58f; c.Near = 0.2f; c.CullingMask = ~Layers.Mask(Layers.Minimap); });
-        main.AddComponent<MotionBlur>(m => m.Enabled = false);
+        scene.MainCamera = main.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 58f; c.Near = 0.2f; c.DrawnLayers = ~Layers.Mask(Layers.Minimap); });
+        main.Add<MotionBlur>(m => m.Enabled = false);
         scene.Driver.ChaseCamera = main.Transform;
 
         var map = new SceneObject("minimap camera");
-        map.Transform.SetPositionAndRotation(new Vector3(0, 120, 0), EulerMath.FromEuler(90, 0, 0));
-        scene.MinimapCamera = map.AddComponent<Camera>(c =>
+        map.Transform.SetPose(new Vector3(0, 120, 0), EulerMath.FromEuler(90, 0, 0));
+        scene.MinimapCamera = map.Add<Camera>(c =>
         {
-            c.Orthographic = true; c.OrthographicSize = 70f; c.Near = 1f; c.Far = 300f;
+            c.Orthographic = true; c.OrthoHalfHeight = 70f; c.Near = 1f; c.Far = 300f;
             c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Color(22, 26, 34, 255); c.DrawFog = false;
-            c.SetTargetTexture(256, 256);
+            c.DrawIntoPicture(256, 256);
         });
         scene.Driver.MapCamera = map.Transform;
 
         var action = new SceneObject("action camera");
-        action.SetActive(false);
-        scene.ActionCamera = action.AddComponent<Camera>(c => { c.TakesOverView = true; c.FieldOfView = 40f; c.CullingMask = ~Layers.Mask(Layers.Minimap); });
+        action.SwitchOn(false);
+        scene.ActionCamera = action.Add<Camera>(c => { c.TakesOverView = true; c.ViewAngle = 40f; c.DrawnLayers = ~Layers.Mask(Layers.Minimap); });
         _ = a;
     }
 }
@@ -390,7 +390,7 @@ public sealed class DemoDriver : Behaviour
         Distance += Speed * dt;
         Place();
         _arrowOffset -= dt;
-        if (ArrowMaterial != null) ArrowMaterial.MainTextureOffset = new Vector2(_arrowOffset, 1f);
+        if (ArrowMaterial != null) ArrowMaterial.AlbedoOffset = new Vector2(_arrowOffset, 1f);
     }
 
     /// <summary>Puts the car at <see cref="Distance"/> along the track and the cameras behind and above it.</summary>
@@ -398,18 +398,18 @@ public sealed class DemoDriver : Behaviour
     {
         var f = PathMath.Sample(Track, Distance);
         var pos = f.Offset(Lane, 0f);
-        Transform.SetPositionAndRotation(pos, EulerMath.LookRotation(f.Forward, Vector3.UnitY));
+        Transform.SetPose(pos, EulerMath.Facing(f.Forward, Vector3.UnitY));
         if (ChaseCamera != null)
         {
             var ahead = PathMath.Sample(Track, Distance - 8f);
             var cam = ahead.Offset(Lane, 0f) + Vector3.UnitY * 2.7f;
             ChaseCamera.Position = cam;
-            ChaseCamera.LookAt(pos + f.Forward * 5f + Vector3.UnitY * 0.8f);
+            ChaseCamera.FaceTowards(pos + f.Forward * 5f + Vector3.UnitY * 0.8f);
         }
         if (MapCamera != null)
         {
             var yaw = EulerMath.ToEuler(Transform.Rotation).Y;
-            MapCamera.SetPositionAndRotation(new Vector3(pos.X, 120f, pos.Z), EulerMath.FromEuler(90f, yaw, 0f));
+            MapCamera.SetPose(new Vector3(pos.X, 120f, pos.Z), EulerMath.FromEuler(90f, yaw, 0f));
         }
     }
 }

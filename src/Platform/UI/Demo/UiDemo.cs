@@ -43,7 +43,7 @@ public static class UiDemo
         UiBuild.Button(column, "Parking", Place.TopLeft(0, 0, 324, 52), () => Say("Parking chosen"), key: Key.P);
         UiBuild.Button(column, "Garage", Place.TopLeft(0, 0, 324, 52), () => Say("Garage opened"), key: Key.G);
         var locked = UiBuild.Button(column, "Online (soon)", Place.TopLeft(0, 0, 324, 52), () => Say("should not happen"));
-        locked.Interactable = false;
+        locked.Usable = false;
         UiBuild.Button(column, "Quit", Place.TopLeft(0, 0, 324, 52), () => Say("Quit pressed"), ButtonKind.Ghost, Key.Q, IconShape.Close);
 
         // Right: settings.
@@ -53,10 +53,10 @@ public static class UiDemo
         SliderRow(settings, "Music", 0.8f, 128, Say);
         UiBuild.Label(settings, "Steering buttons", Place.TopLeft(28, 204, 260, 34), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "ToggleLabel");
         var toggle = UiBuild.Toggle(settings, Place.TopRight(28, 204, 64, 34), true, "SteeringToggle");
-        toggle.Changed.Add(() => Say(toggle.IsOn ? "Steering: buttons" : "Steering: tilt"));
+        toggle.Changed.Add(() => Say(toggle.Checked ? "Steering: buttons" : "Steering: tilt"));
         UiBuild.Label(settings, "Quality", Place.TopLeft(28, 252, 200, 30), UiStyle.BodySize, UiStyle.Text, TextAlign.Left, name: "QualityLabel");
         var quality = UiBuild.Row(settings, Place.TopLeft(28, 288, 384, 44), 10).Object;
-        quality.GetComponent<HorizontalLayout>()!.MainAlign = LayoutAlign.Start;
+        quality.Get<RowLayout>()!.MainAlign = LayoutAlign.Start;
         string[] q = { "Low", "Medium", "High" };
         for (int i = 0; i < q.Length; i++)
         {
@@ -86,23 +86,23 @@ public static class UiDemo
     {
         var item = UiBuild.Node(content, index.ToString(CultureInfo.InvariantCulture), Place.TopLeft(0, 0, 132, 124));
         var button = UiBuild.Button(item, "", Place.Fill(), null, ButtonKind.Secondary, name: "Button");
-        button.Click.Add(() => say("Level " + EventSystem.SelectedObject?.Parent?.Name + " pressed"));
+        button.Click.Add(() => say("Level " + UiFocus.SelectedElement?.Parent?.Name + " pressed"));
         UiBuild.Label(item, (index + 1).ToString("00", CultureInfo.InvariantCulture), Place.Center(0, 8, 120, 56), 44, UiStyle.Text, bold: true, name: "Number");
         UiBuild.Label(item, "LEVEL " + (index + 1).ToString("00", CultureInfo.InvariantCulture), Place.BottomBand(30, 10), UiStyle.CaptionSize, UiStyle.TextDim, bold: true, name: "LevelText");
         var lockCover = UiBuild.Image(item, Place.Fill(), UiStyle.Lock, "Lock", UiStyle.ButtonRadius);
         UiBuild.Icon(lockCover.Object, IconShape.Lock, Place.Center(0, 10, 44, 44), UiStyle.TextDim);
         UiBuild.Label(lockCover.Object, "LOCKED", Place.BottomBand(30, 10), UiStyle.CaptionSize, new Color(110, 118, 134, 255), bold: true, name: "LockText");
-        lockCover.Object.SetActive(!unlocked);
+        lockCover.Object.SwitchOn(!unlocked);
         var outline = UiBuild.Image(item, Place.Fill(-3, -3, -3, -3), new Color(0, 0, 0, 0), "Outline", UiStyle.ButtonRadius + 3, takesPointer: false);
         outline.BorderColor = UiStyle.Accent;
         outline.BorderWidth = 3f;
-        outline.Object.SetActive(last);
+        outline.Object.SwitchOn(last);
     }
 
     public static void BuildHud()
     {
         var canvas = UiBuild.Canvas("DrivingCanvas", sortOrder: 0).Object;
-        canvas.GetComponent<Canvas>()!.Navigable = false;
+        canvas.Get<Canvas>()!.Navigable = false;
 
         // Readouts.
         var timer = UiBuild.Panel(canvas, Place.Top(0, 20, 190, 64), "TimerPanel", UiStyle.Panel, 32).Object;
@@ -123,7 +123,7 @@ public static class UiDemo
         var brake = UiBuild.Button(controls, "BRAKE", Place.BottomRight(36, 36, 140, 96), null, ButtonKind.Danger, Key.S, name: "Brake");
         brake.AltKey = Key.Down;
         var nitro = UiBuild.Button(controls, "NITRO", Place.BottomRight(36, 148, 140, 72), null, ButtonKind.Primary, Key.N, name: "Nitro");
-        nitro.Interactable = false;
+        nitro.Usable = false;
         UiBuild.IconButton(canvas, IconShape.Pause, Place.TopRight(24, 20, 64, 64), () => Status = "Paused", ButtonKind.Secondary, Key.Escape, "Pause");
         // Fill bar, as the garage's performance bars use.
         var bar = UiBuild.Image(canvas, Place.TopRight(108, 44, 220, 16), UiStyle.Track, "NitroBarBack", 8).Object;

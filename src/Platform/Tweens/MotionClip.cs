@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Platform.Tweens;
 
 /// <summary>The part of a local pose an animation track drives.</summary>
-public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale }
+public enum MotionChannel { LocalPosition, LocalEulerAngles, LocalScale }
 
 /// <summary>A value a track reaches at a time; <see cref="Ease"/> shapes the stretch arriving at it.</summary>
-public readonly record struct Keyframe(float Time, Vector3 Value, Ease Ease);
+public readonly record struct MotionKey(float Time, Vector3 Value, Ease Ease);
 
 /// <summary>
 /// Keyframes for one property of one object below the animated object. The path names children
@@ -14,15 +14,15 @@ public readonly record struct Keyframe(float Time, Vector3 Value, Ease Ease);
 /// first key the track moves from the value the object had when the clip started; after the last
 /// key it holds.
 /// </summary>
-public sealed class AnimationTrack
+public sealed class MotionTrack
 {
-    private readonly List<Keyframe> _keys = new();
+    private readonly List<MotionKey> _keys = new();
 
     public string Path { get; }
-    public AnimatedProperty Property { get; }
-    public IReadOnlyList<Keyframe> Keys => _keys;
+    public MotionChannel Property { get; }
+    public IReadOnlyList<MotionKey> Keys => _keys;
 
-    public AnimationTrack(string path, AnimatedProperty property)
+    public MotionTrack(string path, MotionChannel property)
     {
         Path = path ?? "";
         Property = property;
@@ -31,9 +31,9 @@ public sealed class AnimationTrack
     public float Length => _keys.Count == 0 ? 0f : _keys[^1].Time;
 
     /// <summary>Adds a key, kept in time order.</summary>
-    public AnimationTrack Key(float time, Vector3 value, Ease ease = Ease.Linear)
+    public MotionTrack Key(float time, Vector3 value, Ease ease = Ease.Linear)
     {
-        var k = new Keyframe(MathF.Max(0f, time), value, ease);
+        var k = new MotionKey(MathF.Max(0f, time), value, ease);
         int i = _keys.Count;
         while (i > 0 && _keys[i - 1].Time > k.Time) i--;
         _keys.Insert(i, k);
@@ -41,7 +41,7 @@ public sealed class AnimationTrack
     }
 
     /// <summary>Uniform scale key.</summary>
-    public AnimationTrack Key(float time, float uniform, Ease ease = Ease.Linear) => Key(time, new Vector3(uniform), ease);
+    public MotionTrack Key(float time, float uniform, Ease ease = Ease.Linear) => Key(time, new Vector3(uniform), ease);
 
     /// <summary>The track's value at <paramref name="time"/>, starting from <paramref name="start"/>.</summary>
     public Vector3 Evaluate(float time, Vector3 start)
@@ -75,15 +75,15 @@ public sealed class AnimationTrack
 /// the animated object and its children. Build it with keys, or as steps played one after another
 /// with <see cref="Then"/>.
 /// </summary>
-public sealed class AnimationClip
+public sealed class MotionClip
 {
-    private readonly List<AnimationTrack> _tracks = new();
+    private readonly List<MotionTrack> _tracks = new();
     private float _cursor;
 
     public string Name { get; }
-    public IReadOnlyList<AnimationTrack> Tracks => _tracks;
+    public IReadOnlyList<MotionTrack> Tracks => _tracks;
 
-    public AnimationClip(string name = "clip") => Name = name;
+    public MotionClip(string name = "clip") => Name = name;
 
     /// <summary>Time of the last key of any track, or the end of the last step or wait.</summary>
     public float Length
@@ -97,12 +97,12 @@ public sealed class AnimationClip
     }
 
     /// <summary>The track for that path and property, added if the clip has none yet.</summary>
-    public AnimationTrack Track(string path, AnimatedProperty property)
+    public MotionTrack Track(string path, MotionChannel property)
     {
         path ??= "";
         for (int i = 0; i < _tracks.Count; i++)
             if (_tracks[i].Path == path && _tracks[i].Property == property) return _tracks[i];
-        var t = new AnimationTrack(path, property);
+        var t = new MotionTrack(path, property);
         _tracks.Add(t);
         return t;
     }
@@ -112,7 +112,7 @@ public sealed class AnimationClip
     /// goes to <paramref name="value"/> over <paramref name="duration"/> seconds. Other tracks hold
     /// meanwhile. A track's first step starts from the value the object had when the clip started.
     /// </summary>
-    public AnimationClip Then(string path, AnimatedProperty property, Vector3 value, float duration, Ease ease = Ease.Linear)
+    public MotionClip Then(string path, MotionChannel property, Vector3 value, float duration, Ease ease = Ease.Linear)
     {
         var track = Track(path, property);
         float start = _cursor;
@@ -130,7 +130,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Adds a pause after the steps so far.</summary>
-    public AnimationClip Wait(float seconds)
+    public MotionClip Wait(float seconds)
     {
         _cursor += MathF.Max(0f, seconds);
         return this;

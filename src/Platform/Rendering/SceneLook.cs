@@ -3,9 +3,9 @@ using Raylib_cs;
 
 namespace Platform.Rendering;
 
-public enum FogMode
+public enum FogFalloff
 {
-    /// <summary>Fog grows evenly from <see cref="RenderSettings.FogStart"/> to <see cref="RenderSettings.FogEnd"/>.</summary>
+    /// <summary>Fog grows evenly from <see cref="SceneLook.FogStart"/> to <see cref="SceneLook.FogEnd"/>.</summary>
     Linear,
     /// <summary>1 - e^(-density·d).</summary>
     Exponential,
@@ -17,7 +17,7 @@ public enum FogMode
 /// Scene-wide rendering state: sky and light, fog, the quality level and the render resolution.
 /// It lives for the whole run, like the materials; scene loads do not reset it.
 /// </summary>
-public static class RenderSettings
+public static class SceneLook
 {
     /// <summary>Draw distance at quality level 0 (cameras draw no farther than their far plane either way).</summary>
     public const float LowQualityDrawDistance = 320f;
@@ -25,7 +25,7 @@ public static class RenderSettings
     private static SkyMaterial _sky = SkyMaterial.CityDay();
     private static int _quality = 1;
 
-    static RenderSettings() => ResetToDefaults();
+    static SceneLook() => ResetToDefaults();
 
     /// <summary>
     /// The scene's sky. Setting it also applies its sun, ambient and fog colours, so one assignment
@@ -45,12 +45,12 @@ public static class RenderSettings
     public static Vector3 LightDirection;
     public static Color LightColor;
     public static float LightIntensity;
-    public static Color AmbientSky;
-    public static Color AmbientGround;
+    public static Color SkyLight;
+    public static Color GroundLight;
 
     public static bool FogEnabled;
     public static Color FogColor;
-    public static FogMode FogMode;
+    public static FogFalloff FogMode;
     public static float FogDensity;
     public static float FogStart;
     public static float FogEnd;
@@ -89,7 +89,7 @@ public static class RenderSettings
         _quality = 1;
         RenderWidth = RenderHeight = 0;
         FogEnabled = true;
-        FogMode = FogMode.ExponentialSquared;
+        FogMode = FogFalloff.ExponentialSquared;
         FogStart = 60f;
         FogEnd = 600f;
         Sky = SkyMaterial.CityDay();
@@ -100,8 +100,8 @@ public static class RenderSettings
         LightDirection = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
         LightColor = s.SunColor;
         LightIntensity = s.SunIntensity;
-        AmbientSky = s.AmbientSky;
-        AmbientGround = s.AmbientGround;
+        SkyLight = s.AmbientSky;
+        GroundLight = s.AmbientGround;
         FogColor = s.FogColor;
         FogDensity = s.FogDensity;
     }

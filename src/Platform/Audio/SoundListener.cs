@@ -5,14 +5,14 @@ namespace Platform.Audio;
 /// recently wins (a finish camera given a listener takes over from the main camera's), and when it
 /// is disabled or destroyed the previous one still enabled hears again.
 /// </summary>
-public sealed class AudioListener : Behaviour
+public sealed class SoundListener : Behaviour
 {
     // Most recently enabled last. Listeners of an engine that was disposed without unloading its
     // scene may linger here; they are skipped (and dropped) because they belong to another engine.
-    private static readonly List<AudioListener> Listening = new();
+    private static readonly List<SoundListener> Listening = new();
 
     /// <summary>The listener that hears now, or null when none is enabled.</summary>
-    public static AudioListener? Active
+    public static SoundListener? Active
     {
         get
         {
@@ -20,7 +20,7 @@ public sealed class AudioListener : Behaviour
             for (int i = Listening.Count - 1; i >= 0; i--)
             {
                 var l = Listening[i];
-                if (l.IsActiveAndEnabled && l.IsAlive && ReferenceEquals(l.Object.Engine, engine)) return l;
+                if (l.IsLive && l.IsAlive && ReferenceEquals(l.Object.Engine, engine)) return l;
             }
             return null;
         }

@@ -5,7 +5,7 @@ namespace Platform.Audio;
 /// once but render their samples only when first asked for them (a device wants to play it, or a
 /// test reads them), so a headless run never pays for synthesis.
 /// </summary>
-public sealed class AudioClip
+public sealed class SoundClip
 {
     private Func<float[]>? _render;
     private volatile float[]? _samples;
@@ -19,7 +19,7 @@ public sealed class AudioClip
     /// <summary>Whether the samples exist yet.</summary>
     public bool IsRendered => _samples != null;
 
-    public AudioClip(string name, float[] samples, int sampleRate)
+    public SoundClip(string name, float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
@@ -30,7 +30,7 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip whose samples <paramref name="render"/> produces on first use; it must return exactly <paramref name="frameCount"/> samples.</summary>
-    public AudioClip(string name, int sampleRate, int frameCount, Func<float[]> render)
+    public SoundClip(string name, int sampleRate, int frameCount, Func<float[]> render)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (frameCount <= 0) throw new ArgumentOutOfRangeException(nameof(frameCount));

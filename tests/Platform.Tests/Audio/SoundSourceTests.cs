@@ -5,13 +5,13 @@ using Xunit;
 
 namespace Platform.Tests.Audio;
 
-public class AudioSourceTests : IDisposable
+public class SoundSourceTests : IDisposable
 {
     private readonly AudioModule _audio = new(enableDevice: false);
     private readonly HeadlessHost _host;
 
     // Half a second of a quiet tone at a low rate: enough for the logic, cheap to build.
-    private static readonly AudioClip HalfSecond = new("half", Enumerable.Range(0, 500).Select(i => 0.1f * MathF.Sin(i)).ToArray(), 1000);
+    private static readonly SoundClip HalfSecond = new("half", Enumerable.Range(0, 500).Select(i => 0.1f * MathF.Sin(i)).ToArray(), 1000);
 
     public AudioSourceTests() => _host = new HeadlessHost(_audio);
     public void Dispose() => _host.Dispose();
@@ -22,13 +22,13 @@ public class AudioSourceTests : IDisposable
         _host.Load("S");
     }
 
-    private static AudioSource Source(SceneObject o, bool loop = false, bool playWhileEnabled = false) =>
-        o.AddComponent<AudioSource>(s => { s.Clip = HalfSecond; s.Loop = loop; s.PlayWhileEnabled = playWhileEnabled; });
+    private static SoundSource Source(SceneObject o, bool loop = false, bool playWhileEnabled = false) =>
+        o.Add<SoundSource>(s => { s.Clip = HalfSecond; s.Loop = loop; s.PlayWhileEnabled = playWhileEnabled; });
 
     [Fact]
     public void Play_while_enabled_follows_the_component_and_its_parents()
     {
-        AudioSource engine = null!, skid = null!;
+        SoundSource engine = null!, skid = null!;
         SceneObject group = null!;
         Load(() =>
         {
@@ -47,12 +47,12 @@ public class AudioSourceTests : IDisposable
         Assert.True(engine.IsPlaying);
 
         // Deactivating the group silences both; reactivating brings back only the engine loop.
-        group.SetActive(false);
+        group.SwitchOn(false);
         _host.Frame();
         Assert.False(engine.IsPlaying);
         Assert.False(skid.IsPlaying);
         Assert.Equal(0, _audio.SourceCount);
-        group.SetActive(true);
+        group.SwitchOn(true);
         _host.Frame();
         Assert.True(engine.IsPlaying);
         Assert.False(skid.IsPlaying);
@@ -66,7 +66,7 @@ public class AudioSourceTests : IDisposable
     [InlineData(1f, 0f, 0.5f)]  // sound runs in real time: a paused game does not hold a one-shot
     public void A_one_shot_ends_after_its_clip_has_run(float pitch, float timeScale, float expectedEnd)
     {
-        AudioSource s = null!;
+        SoundSource s = null!;
         Load(() => s = Source(new SceneObject("beep")));
         GameTime.TimeScale = timeScale;
         s.Pitch = pitch;
@@ -78,13 +78,13 @@ public class AudioSourceTests : IDisposable
             t += 0.01f;
         }
         Assert.Equal(expectedEnd, t, 2);
-        Assert.Equal(0f, s.Time);
+        Assert.Equal(0f, s.PlayPosition);
     }
 
     [Fact]
     public void A_pitch_change_mid_way_counts_the_time_already_played()
     {
-        AudioSource s = null!;
+        SoundSource s = null!;
         Load(() => s = Source(new SceneObject("beep")));
         s.Play();
         _host.Advance(0.2f, fps: 100);   // 0.2 s of clip at pitch 1
@@ -98,7 +98,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void Playing_again_restarts_and_a_loop_keeps_going()
     {
-        AudioSource once = null!, loop = null!;
+        SoundSource once = null!, loop = null!;
         Load(() =>
         {
             once = Source(new SceneObject("once"));
@@ -108,20 +108,20 @@ public class AudioSourceTests : IDisposable
         loop.Play();
         _host.Advance(0.3f, fps: 100);
         once.Play();
-        Assert.Equal(0f, once.Time);
+        Assert.Equal(0f, once.PlayPosition);
         _host.Advance(0.4f, fps: 100);
         Assert.True(once.IsPlaying);     // 0.7 s after the first start, 0.4 s after the restart
         _host.Advance(0.11f, fps: 100);
         Assert.False(once.IsPlaying);
 
         Assert.True(loop.IsPlaying);
-        Assert.Equal(0.81f % 0.5f, loop.Time, 2);
+        Assert.Equal(0.81f % 0.5f, loop.PlayPosition, 2);
     }
 
     [Fact]
     public void Pause_holds_the_place_and_unpause_plays_the_rest()
     {
-        AudioSource s = null!;
+        SoundSource s = null!;
         Load(() => s = Source(new SceneObject("s")));
         s.Play();
         _host.Advance(0.2f, fps: 100);
@@ -129,8 +129,8 @@ public class AudioSourceTests : IDisposable
         Assert.False(s.IsPlaying);
         Assert.True(s.IsPaused);
         _host.Advance(1f, fps: 100);
-        Assert.Equal(0.2f, s.Time, 3);
-        s.UnPause();
+        Assert.Equal(0.2f, s.PlayPosition, 3);
+        s.Resume();
         _host.Advance(0.29f, fps: 100);
         Assert.True(s.IsPlaying);
         _host.Advance(0.02f, fps: 100);
@@ -141,7 +141,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void Mute_silences_without_stopping()
     {
-        AudioSource s = null!;
+        SoundSource s = null!;
         Load(() => s = Source(new SceneObject("engine"), loop: true, playWhileEnabled: true));
         s.Volume = 0.6f;
         _host.Frame();
@@ -158,7 +158,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void A_disabled_source_does_not_start_and_a_new_clip_stops_the_old()
     {
-        AudioSource s = null!;
+        SoundSource s = null!;
         Load(() => s = Source(new SceneObject("s"), loop: true));
         s.Enabled = false;
         s.Play();
@@ -166,7 +166,7 @@ public class AudioSourceTests : IDisposable
         s.Enabled = true;
         s.Play();
         Assert.True(s.IsPlaying);
-        s.Clip = new AudioClip("other", new float[100], 1000);
+        s.Clip = new SoundClip("other", new float[100], 1000);
         Assert.False(s.IsPlaying);
         s.Clip = null;
         s.Play();
@@ -180,7 +180,7 @@ public class AudioSourceTests : IDisposable
     [InlineData(float.NaN, 0f)]
     public void Volume_stays_between_silent_and_full(float set, float expected)
     {
-        AudioSource s = null!;
+        SoundSource s = null!;
         Load(() => s = Source(new SceneObject("s")));
         s.Volume = set;
         Assert.Equal(expected, s.Volume);
@@ -189,42 +189,42 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void The_newest_listener_hears_and_the_previous_one_takes_back_over()
     {
-        AudioListener main = null!;
+        SoundListener main = null!;
         SceneObject finishCam = null!;
         Load(() =>
         {
-            main = new SceneObject("Main Camera").AddComponent<AudioListener>();
+            main = new SceneObject("Main Camera").Add<SoundListener>();
             finishCam = new SceneObject("finish cam");
-            finishCam.SetActive(false);
+            finishCam.SwitchOn(false);
         });
-        Assert.Same(main, AudioListener.Active);
+        Assert.Same(main, SoundListener.Active);
 
-        var finish = finishCam.AddComponent<AudioListener>();
-        Assert.Same(main, AudioListener.Active);     // its object is not active yet
-        finishCam.SetActive(true);
-        Assert.Same(finish, AudioListener.Active);
+        var finish = finishCam.Add<SoundListener>();
+        Assert.Same(main, SoundListener.Active);     // its object is not active yet
+        finishCam.SwitchOn(true);
+        Assert.Same(finish, SoundListener.Active);
 
         main.Enabled = false;
         main.Enabled = true;
-        Assert.Same(main, AudioListener.Active);     // enabling again takes over again
+        Assert.Same(main, SoundListener.Active);     // enabling again takes over again
         main.Enabled = false;
-        Assert.Same(finish, AudioListener.Active);
+        Assert.Same(finish, SoundListener.Active);
 
         main.Enabled = true;
-        SceneObject.Destroy(main.Object);
-        Assert.Same(finish, AudioListener.Active);
+        SceneObject.Delete(main.Object);
+        Assert.Same(finish, SoundListener.Active);
         finish.Enabled = false;
-        Assert.Null(AudioListener.Active);
+        Assert.Null(SoundListener.Active);
     }
 
     [Fact]
     public void A_listener_of_a_scene_that_is_gone_is_never_active()
     {
-        Load(() => new SceneObject("cam").AddComponent<AudioListener>());
-        Assert.NotNull(AudioListener.Active);
+        Load(() => new SceneObject("cam").Add<SoundListener>());
+        Assert.NotNull(SoundListener.Active);
         SceneLoader.Register("Empty", () => new SceneObject("nothing"));
         _host.Load("Empty");
-        Assert.Null(AudioListener.Active);
+        Assert.Null(SoundListener.Active);
     }
 
     public static IEnumerable<object[]> SpatialCases() => new[]
@@ -262,19 +262,19 @@ public class AudioSourceTests : IDisposable
     public void The_module_hears_sources_from_the_listener_as_it_is_turned()
     {
         SceneObject cam = null!;
-        AudioSource ahead = null!, behindRight = null!, flat = null!;
+        SoundSource ahead = null!, behindRight = null!, flat = null!;
         Load(() =>
         {
             cam = new SceneObject("cam");
-            cam.AddComponent<AudioListener>();
+            cam.Add<SoundListener>();
             cam.Transform.Position = new Vector3(10, 0, 0);
-            cam.Transform.EulerAngles = new Vector3(0, 90, 0);   // facing +X, so its right is -Z
+            cam.Transform.Angles = new Vector3(0, 90, 0);   // facing +X, so its right is -Z
             ahead = Source(new SceneObject("ahead"), loop: true, playWhileEnabled: true);
             ahead.Transform.Position = new Vector3(14, 0, 0);
-            ahead.SpatialBlend = 1f;
+            ahead.WorldBlend = 1f;
             behindRight = Source(new SceneObject("right"), loop: true, playWhileEnabled: true);
             behindRight.Transform.Position = new Vector3(10, 0, -2);
-            behindRight.SpatialBlend = 1f;
+            behindRight.WorldBlend = 1f;
             flat = Source(new SceneObject("music"), loop: true, playWhileEnabled: true);
             flat.Transform.Position = new Vector3(1000, 0, 0);
             flat.Volume = 0.8f;
@@ -291,32 +291,32 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void Every_active_source_is_found_persistent_ones_included()
     {
-        AudioSource click = null!, music = null!;
+        SoundSource click = null!, music = null!;
         Load(() =>
         {
             var manager = new SceneObject("AudioManager");
-            click = manager.AddComponent<AudioSource>();
-            music = new SceneObject("music", manager).AddComponent<AudioSource>();
+            click = manager.Add<SoundSource>();
+            music = new SceneObject("music", manager).Add<SoundSource>();
             manager.MarkPersistent();
         });
         music.Clip = HalfSecond;
         music.Loop = true;
         music.Play();
 
-        AudioSource inScene = null!, off = null!;
+        SoundSource inScene = null!, off = null!;
         SceneLoader.Register("Menu", () =>
         {
-            inScene = new SceneObject("button").AddComponent<AudioSource>();
-            off = new SceneObject("off").AddComponent<AudioSource>();
+            inScene = new SceneObject("button").Add<SoundSource>();
+            off = new SceneObject("off").Add<SoundSource>();
             off.Enabled = false;
             var hidden = new SceneObject("hidden");
-            hidden.AddComponent<AudioSource>();
-            hidden.SetActive(false);
+            hidden.Add<SoundSource>();
+            hidden.SwitchOn(false);
         });
         _host.Load("Menu");
 
-        var found = new List<AudioSource>();
-        AudioSource.FindAllActive(found);
+        var found = new List<SoundSource>();
+        SoundSource.FindAllActive(found);
         Assert.Equal(3, found.Count);
         Assert.Contains(click, found);
         Assert.Contains(music, found);
@@ -329,17 +329,17 @@ public class AudioSourceTests : IDisposable
     {
         Load(() =>
         {
-            new SceneObject("cam").AddComponent<AudioListener>();
+            new SceneObject("cam").Add<SoundListener>();
             for (int i = 0; i < 24; i++)
             {
                 var s = Source(new SceneObject("s" + i), loop: i % 2 == 0, playWhileEnabled: true);
-                s.SpatialBlend = i / 24f;
+                s.WorldBlend = i / 24f;
                 s.Transform.Position = new Vector3(i, 0, 3);
             }
         });
-        for (int i = 0; i < 10; i++) _audio.LateUpdate();
+        for (int i = 0; i < 10; i++) _audio.AfterFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) _audio.LateUpdate();
+        for (int i = 0; i < 200; i++) _audio.AfterFrame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

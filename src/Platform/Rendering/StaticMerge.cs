@@ -6,17 +6,17 @@ namespace Platform.Rendering;
 /// Merges the renderers under a root that never move into one mesh per material and layer, so a
 /// city block of a hundred boxes costs a handful of draw calls.
 /// </summary>
-public static class StaticBatch
+public static class StaticMerge
 {
     /// <summary>
     /// Merges every enabled renderer below <paramref name="root"/> (active objects only) into new
     /// child objects of the root, one per material and layer, and switches the originals off.
     /// Returns how many merged renderers were made.
     /// </summary>
-    public static int Combine(SceneObject root)
+    public static int MergeStatic(SceneObject root)
     {
-        var renderers = new List<MeshRenderer>();
-        root.GetComponentsInChildren(renderers);
+        var renderers = new List<MeshDrawer>();
+        root.FindAllBelow(renderers);
         var toRoot = Matrix4x4.Invert(root.Transform.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
         var groups = new Dictionary<(Material, int), MeshBuilder>();
         var order = new List<(Material, int)>();
@@ -37,7 +37,7 @@ public static class StaticBatch
         {
             var (mat, layer) = key;
             var obj = new SceneObject("batch " + mat.Name, root) { Layer = layer };
-            obj.AddComponent<MeshRenderer>(m => m.Set(groups[key].Build("batch " + mat.Name), mat));
+            obj.Add<MeshDrawer>(m => m.Set(groups[key].Build("batch " + mat.Name), mat));
         }
         return order.Count;
     }

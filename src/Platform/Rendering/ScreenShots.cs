@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// the whole frame is drawn into a texture that many times the window's size, so the file has
 /// that many times the pixels in each direction.
 /// </summary>
-public static class ScreenCapture
+public static class ScreenShots
 {
     private static string? _path;
     private static int _factor = 1;

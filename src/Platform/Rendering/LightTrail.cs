@@ -7,15 +7,15 @@ namespace Platform.Rendering;
 /// A ribbon through the object's recent positions that turns to face the camera and fades along
 /// its length (rear light trails). It starts empty whenever its object is shown.
 /// </summary>
-public sealed class TrailRenderer : WorldEffect
+public sealed class LightTrail : WorldEffect
 {
     /// <summary>Seconds a point of the trail lives.</summary>
-    public float Time = 0.4f;
-    public float StartWidth = 0.18f, EndWidth = 0.02f;
-    public Color StartColor = new(255, 40, 30, 230);
-    public Color EndColor = new(255, 0, 0, 0);
+    public float Lifetime = 0.4f;
+    public float HeadWidth = 0.18f, TailWidth = 0.02f;
+    public Color HeadColor = new(255, 40, 30, 230);
+    public Color TailColor = new(255, 0, 0, 0);
     /// <summary>A new point is added once the object has moved this far.</summary>
-    public float MinVertexDistance = 0.25f;
+    public float PointSpacing = 0.25f;
     public bool Additive = true;
     public Texture? Texture;
 
@@ -55,8 +55,8 @@ public sealed class TrailRenderer : WorldEffect
     public void Advance(float dt, Vector3 position)
     {
         _clock += dt;
-        while (_count > 0 && _clock - _time[Index(0)] > Time) { _head = (_head + 1) % _pos.Length; _count--; }
-        if (_count == 0 || Vector3.DistanceSquared(_pos[Index(_count - 1)], position) >= MinVertexDistance * MinVertexDistance)
+        while (_count > 0 && _clock - _time[Index(0)] > Lifetime) { _head = (_head + 1) % _pos.Length; _count--; }
+        if (_count == 0 || Vector3.DistanceSquared(_pos[Index(_count - 1)], position) >= PointSpacing * PointSpacing)
             Add(position);
     }
 
@@ -95,7 +95,7 @@ public sealed class TrailRenderer : WorldEffect
         {
             Vector3 p = k < n ? _pos[Index(k)] : live;
             float age = k < n ? _clock - _time[Index(k)] : 0f;
-            float f = Noise.Clamp01(1f - age / MathF.Max(Time, 1e-3f));
+            float f = Noise.Clamp01(1f - age / MathF.Max(Lifetime, 1e-3f));
             // Direction along the trail at this point.
             Vector3 along = k < n
                 ? (k + 1 < n ? _pos[Index(k + 1)] : live) - (k > 0 ? _pos[Index(k - 1)] : p)
@@ -103,8 +103,8 @@ public sealed class TrailRenderer : WorldEffect
             if (along.LengthSquared() < 1e-10f) along = Transform.Forward;
             var side = Vector3.Cross(along, view.Position - p);
             side = side.LengthSquared() < 1e-10f ? view.Right : Vector3.Normalize(side);
-            float half = (EndWidth + (StartWidth - EndWidth) * f) * 0.5f;
-            var c = Quads.Fog(Noise.Mix(EndColor, StartColor, f), Vector3.Distance(p, view.Position), Additive);
+            float half = (TailWidth + (HeadWidth - TailWidth) * f) * 0.5f;
+            var c = Quads.Fog(Noise.Mix(TailColor, HeadColor, f), Vector3.Distance(p, view.Position), Additive);
             var l = p - side * half;
             var r = p + side * half;
             if (k > 0) AddSegment(prevL, prevR, l, r, prevC, c);

@@ -1,13 +1,13 @@
 namespace Platform.UI;
 
 /// <summary>The interface's selection, for game code that only needs to read it.</summary>
-public static class EventSystem
+public static class UiFocus
 {
     /// <summary>
     /// The selected element of the running engine's interface (see <see cref="UiModule.Selected"/>):
     /// the control the last press landed on, or null. Null when no interface module is installed.
     /// </summary>
-    public static SceneObject? SelectedObject
+    public static SceneObject? SelectedElement
     {
         get => UiModule.Current?.Selected;
         set

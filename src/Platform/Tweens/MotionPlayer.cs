@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform.Tweens;
 
 /// <summary>How an animation component repeats its clip.</summary>
-public enum AnimationWrap
+public enum MotionWrap
 {
     /// <summary>Play once and hold the last pose.</summary>
     Once,
@@ -18,10 +18,10 @@ public enum AnimationWrap
 /// enabled (from the start each time), and stops when disabled. It runs in the tween phase of the
 /// frame, on scaled time unless <see cref="RealTime"/> is set.
 /// </summary>
-public sealed class AnimationComponent : Behaviour
+public sealed class MotionPlayer : Behaviour
 {
-    public AnimationClip? Clip;
-    public AnimationWrap Wrap = AnimationWrap.Once;
+    public MotionClip? Clip;
+    public MotionWrap Wrap = MotionWrap.Once;
     public bool RealTime;
     /// <summary>Playback rate; 2 plays the clip in half the time.</summary>
     public float Speed = 1f;
@@ -35,11 +35,11 @@ public sealed class AnimationComponent : Behaviour
     private Action? _finished;
     private Transform?[] _targets = Array.Empty<Transform?>();
     private Vector3[] _starts = Array.Empty<Vector3>();
-    private AnimationClip? _bound;
+    private MotionClip? _bound;
     private float _length;
     private float _time;
 
-    public bool IsPlaying => _tween.IsActive;
+    public bool IsPlaying => _tween.IsRunning;
 
     /// <summary>Seconds into the clip as last shown.</summary>
     public float ClipTime => _time;
@@ -51,7 +51,7 @@ public sealed class AnimationComponent : Behaviour
     /// <summary>Plays the clip from its start (restarting it if it runs).</summary>
     public void Play()
     {
-        _tween.Kill();
+        _tween.Stop();
         if (Clip == null) return;
         Bind(Clip);
         _length = Clip.Length;
@@ -60,11 +60,11 @@ public sealed class AnimationComponent : Behaviour
         _finished ??= OnFinished;
         float rate = Speed > 1e-4f && float.IsFinite(Speed) ? Speed : 1f;
         _tween = Tween.Progress(_length / rate, _step)
-            .SetEase(Ease.Linear)
-            .SetRealTime(RealTime)
-            .SetLoops(Wrap == AnimationWrap.Once ? 1 : -1, Wrap == AnimationWrap.PingPong ? LoopType.Yoyo : LoopType.Restart)
-            .SetTarget(this)
-            .OnComplete(_finished);
+            .Eased(Ease.Linear)
+            .InRealTime(RealTime)
+            .Repeat(Wrap == MotionWrap.Once ? 1 : -1, Wrap == MotionWrap.PingPong ? RepeatStyle.PingPong : RepeatStyle.FromStart)
+            .OwnedBy(this)
+            .Then(_finished);
         // The first pose shows at once, not a frame late.
         Show(0f);
     }
@@ -72,16 +72,16 @@ public sealed class AnimationComponent : Behaviour
     /// <summary>Stops where it is (or, with <see cref="RewindOnDisable"/> when disabled, back at the start).</summary>
     public void Stop()
     {
-        _tween.Kill();
+        _tween.Stop();
         _tween = default;
-        if (!RewindOnDisable || _bound == null || IsActiveAndEnabled) return;
+        if (!RewindOnDisable || _bound == null || IsLive) return;
         for (int i = 0; i < _targets.Length; i++) Write(i, _starts[i]);
     }
 
     private void OnFinished() => Finished?.Invoke();
 
     /// <summary>Finds the object each track names and remembers where it starts from.</summary>
-    private void Bind(AnimationClip clip)
+    private void Bind(MotionClip clip)
     {
         var tracks = clip.Tracks;
         if (_targets.Length != tracks.Count)
@@ -113,11 +113,11 @@ public sealed class AnimationComponent : Behaviour
         return o;
     }
 
-    private static Vector3 Read(Transform t, AnimatedProperty p) => p switch
+    private static Vector3 Read(Transform t, MotionChannel p) => p switch
     {
-        AnimatedProperty.LocalPosition => t.LocalPosition,
-        AnimatedProperty.LocalScale => t.LocalScale,
-        _ => t.LocalEulerAngles,
+        MotionChannel.LocalPosition => t.LocalPosition,
+        MotionChannel.LocalScale => t.LocalScale,
+        _ => t.LocalAngles,
     };
 
     private void Show(float progress)
@@ -136,9 +136,9 @@ public sealed class AnimationComponent : Behaviour
         if (t == null || !t.Object.IsAlive) return;
         switch (_bound!.Tracks[i].Property)
         {
-            case AnimatedProperty.LocalPosition: t.LocalPosition = v; break;
-            case AnimatedProperty.LocalScale: t.LocalScale = v; break;
-            default: t.LocalEulerAngles = v; break;
+            case MotionChannel.LocalPosition: t.LocalPosition = v; break;
+            case MotionChannel.LocalScale: t.LocalScale = v; break;
+            default: t.LocalAngles = v; break;
         }
     }
 }

@@ -8,11 +8,11 @@ namespace Platform.Audio;
 /// parent, stops it. One set to <see cref="PlayWhileEnabled"/> starts again each time it is
 /// enabled, which is how an engine loop comes back when its audio group is reactivated.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class SoundSource : Behaviour
 {
     internal enum PlayState : byte { Stopped, Playing, Paused }
 
-    private AudioClip? _clip;
+    private SoundClip? _clip;
     private float _volume = 1f, _pitch = 1f, _spatialBlend;
     private PlayState _state;
     private double _segmentStart;   // real time at which the current uninterrupted run began
@@ -32,12 +32,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>Silences the source without stopping it: it keeps its place and its playing state.</summary>
     public bool Mute;
     /// <summary>Distance (metres) within which a positional source is heard at full volume.</summary>
-    public float MinDistance = 1f;
+    public float FullVolumeDistance = 1f;
     /// <summary>Distance beyond which a positional source fades no further.</summary>
-    public float MaxDistance = 500f;
+    public float SilentDistance = 500f;
 
     /// <summary>Changing the clip stops the source; play it again to hear the new one.</summary>
-    public AudioClip? Clip
+    public SoundClip? Clip
     {
         get => _clip;
         set
@@ -75,7 +75,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>0 is flat (same everywhere), 1 is fully positional relative to the listening point.</summary>
-    public float SpatialBlend
+    public float WorldBlend
     {
         get => _spatialBlend;
         set => _spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
@@ -94,7 +94,7 @@ public sealed class AudioSource : Behaviour
     public bool IsPaused => _state == PlayState.Paused;
 
     /// <summary>Seconds into the clip (within the clip for a loop).</summary>
-    public float Time
+    public float PlayPosition
     {
         get
         {
@@ -117,7 +117,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip from its start; a source already playing starts over. Does nothing while the source is disabled or has no clip.</summary>
     public void Play()
     {
-        if (_clip == null || !IsActiveAndEnabled) return;
+        if (_clip == null || !IsLive) return;
         _state = PlayState.Playing;
         _loopThisRun = Loop;
         _playedBefore = 0;
@@ -131,7 +131,7 @@ public sealed class AudioSource : Behaviour
         _playedBefore = 0;
     }
 
-    /// <summary>Holds the source where it is; <see cref="UnPause"/> carries on from there.</summary>
+    /// <summary>Holds the source where it is; <see cref="Resume"/> carries on from there.</summary>
     public void Pause()
     {
         RefreshEnd();
@@ -140,15 +140,15 @@ public sealed class AudioSource : Behaviour
         _state = PlayState.Paused;
     }
 
-    public void UnPause()
+    public void Resume()
     {
-        if (_state != PlayState.Paused || !IsActiveAndEnabled) return;
+        if (_state != PlayState.Paused || !IsLive) return;
         _segmentStart = Now;
         _state = PlayState.Playing;
     }
 
     /// <summary>Every enabled source on an active object of the loaded scenes, persistent objects included, in scene order.</summary>
-    public static void FindAllActive(List<AudioSource> results) => SceneObject.FindAll(results);
+    public static void FindAllActive(List<SoundSource> results) => SceneObject.FindAll(results);
 
     protected internal override void OnEnabled()
     {

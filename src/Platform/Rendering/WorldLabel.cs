@@ -8,12 +8,12 @@ namespace Platform.Rendering;
 /// plane and readable by a viewer looking along the object's forward axis, or turned to face the
 /// camera. The letters are painted into a texture whenever the text changes.
 /// </summary>
-public sealed class TextMesh3D : WorldEffect
+public sealed class WorldLabel : WorldEffect
 {
     private string _text = "";
     private bool _dirty = true;
     private Texture2D? _tex;
-    private static readonly HashSet<TextMesh3D> WithTextures = new();
+    private static readonly HashSet<WorldLabel> WithTextures = new();
     private static readonly List<Texture2D> Pending = new();
 
     public string Text
@@ -74,7 +74,7 @@ public sealed class TextMesh3D : WorldEffect
         }
         else
         {
-            var s = t.LossyScale;
+            var s = t.WorldScale;
             right = t.Right * s.X;
             up = t.Up * s.Y;
             // From behind the plane the letters would read mirrored: turn them round.

@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// Draws a mesh with a material at its object's pose, while the object is active in the hierarchy
 /// and this component is enabled, for cameras whose culling mask includes the object's layer.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshDrawer : Behaviour
 {
     public Mesh? Mesh;
     /// <summary>Shared: changing the material changes every renderer that uses it.</summary>
@@ -15,7 +15,7 @@ public sealed class MeshRenderer : Behaviour
     public bool CastShadows = true;
 
     /// <summary>Convenience for scene building: sets mesh and material.</summary>
-    public MeshRenderer Set(Mesh mesh, Material material)
+    public MeshDrawer Set(Mesh mesh, Material material)
     {
         Mesh = mesh;
         Material = material;
