@@ -13,7 +13,7 @@ public class SoundSourceTests : IDisposable
     // Half a second of a quiet tone at a low rate: enough for the logic, cheap to build.
     private static readonly SoundClip HalfSecond = new("half", Enumerable.Range(0, 500).Select(i => 0.1f * MathF.Sin(i)).ToArray(), 1000);
 
-    public AudioSourceTests() => _host = new HeadlessHost(_audio);
+    public SoundSourceTests() => _host = new HeadlessHost(_audio);
     public void Dispose() => _host.Dispose();
 
     private void Load(Action build)
