@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Platform;
+using Platform.Core;
 using Platform.Hosting;
 
 namespace Bench;

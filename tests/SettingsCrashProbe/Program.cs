@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform;
+using Platform.Services;
 
 // Usage: SettingsCrashProbe DIR KEYS
 // Every round writes one generation n to all KEYS keys plus "counter" and "half", flushes, then

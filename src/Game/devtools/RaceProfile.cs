@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.Hosting;
 using Game.Vehicles;
 using TamselGameSet;

@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 
 /// <summary>Cycles the garage's camera views (the children of its object): view 2 first, then the others every 10 s.</summary>
 public sealed class GarageAnimator : Behaviour

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.UI;
 using Color = Raylib_cs.Color;
 using TamselGameSet;

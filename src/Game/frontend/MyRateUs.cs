@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using TamselPkg;
 
 /// <summary>The one action of the race and parking rating panels: remember the rating, open the store page.</summary>

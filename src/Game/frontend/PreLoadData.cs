@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 
 /// <summary>The start-up holder (the title artwork): it removes itself, with everything under it, 3 s after it appears.</summary>
 public sealed class PreLoadData : Behaviour

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.Tweens;
 using Platform.UI;
 using TamselPkg;

@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Audio;
 
 /// <summary>

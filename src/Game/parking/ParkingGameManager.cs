@@ -1,6 +1,8 @@
 using System.Globalization;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
+using Platform.Services;
 using Platform.UI;
 using Platform.Vehicles;
 using TamselGameSet;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
+using Platform.Services;
 using Platform.UI;
 using TamselPkg;
 using Platform.Tweens;

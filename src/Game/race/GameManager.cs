@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
+using Platform.Services;
 using Platform.Audio;
 using Platform.Paths;
 using Platform.Rendering;

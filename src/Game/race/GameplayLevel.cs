@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 
 /// <summary>
 /// The data of one race level, on the level's object under the race controller's level list. Set by

@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using TamselGameSet;
 
 /// <summary>A boost bottle on the track: whatever touches it takes it.</summary>

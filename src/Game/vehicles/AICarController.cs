@@ -1,5 +1,6 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Navigation;
 using Platform.Vehicles;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Paths;
-using Platform.UI;
 using Platform.Vehicles;
 using TamselGameSet;
 using TamselPkg;

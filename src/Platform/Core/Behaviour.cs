@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Physics;
+
+namespace Platform.Core;
 
 /// <summary>
 /// A component attached to a scene object. The engine calls its hooks only while it is enabled

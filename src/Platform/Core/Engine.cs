@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The one game loop, shared by the window and the headless host. A frame runs, in this order:

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// A subsystem the engine loop drives in a fixed place of every frame (interface input, physics,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Keyboard keys, numbered as the window library numbers them.</summary>
 public enum Key

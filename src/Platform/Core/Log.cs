@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The developer log. Info lines can be switched off at run time; warnings and errors are always

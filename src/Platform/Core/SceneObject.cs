@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// A node of a scene: name, tag, layer, ordered children, behaviours and a pose.

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>A pending asynchronous scene load.</summary>
 public sealed class SceneLoad

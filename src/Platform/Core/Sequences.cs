@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 public enum WaitKind : byte { NextFrame, RealSeconds, ScaledSeconds, Sequence }
 

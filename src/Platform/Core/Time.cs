@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>The engine's clocks. Scaled time follows the time scale; real time never does.</summary>
 public sealed class TimeState

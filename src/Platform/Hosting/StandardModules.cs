@@ -2,6 +2,8 @@ using Platform.Audio;
 using Platform.Rendering;
 using Platform.Tweens;
 using Platform.UI;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Hosting;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Platform.Core;
+using MouseButton = Platform.Core.MouseButton;
+using GamepadButton = Platform.Core.GamepadButton;
 
 namespace Platform.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest enabled <see cref="RigidBody"/>

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Platform;
+namespace Platform.Physics;
 
 /// <summary>A simulation shape that knows which collider it stands for.</summary>
 internal sealed class ColliderShape : TransformedShape

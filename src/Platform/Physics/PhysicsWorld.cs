@@ -4,8 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.Physics;
 
 /// <summary>Something that adds its own forces right before each simulation step, after every behaviour's physics-step hook (a vehicle's wheels).</summary>
 internal interface IPhysicsStepParticipant

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 
-namespace Platform;
+namespace Platform.Physics;
 
 /// <summary>
 /// Whether two shapes overlap, as the trigger pass asks every step. Boxes and spheres, which

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Rendering;
 
 /// <summary>Something drawn after the opaque world with its own geometry (particles, trails, 3D text, shadows).</summary>

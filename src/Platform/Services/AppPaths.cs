@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Where the game keeps its files. On Linux the XDG base-directory variables win (only absolute

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.Services;
 
 public enum NetworkAccess { Unreachable, MobileData, LocalNetwork }
 

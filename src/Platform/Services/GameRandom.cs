@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// The game's one random generator. Every draw goes through it, so a seed (the host's <c>--seed</c>)

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>The host's command-line options.</summary>
 public sealed class HostOptions

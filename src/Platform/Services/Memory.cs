@@ -1,6 +1,7 @@
 using System.Runtime;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Managed-memory control: the race and parking scenes switch automatic collection off while they

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// One persistent settings store: 32-bit integers and floats under case-sensitive keys, each key

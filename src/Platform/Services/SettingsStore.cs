@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// The game's persistent settings: what it remembers between runs (cash, unlocks, chosen vehicle,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Core;
 
 namespace Platform.Tweens;
 
@@ -89,7 +90,7 @@ internal sealed class TweenState
         {
             SceneObject o => o.IsAlive,
             Behaviour b => b.IsAlive,
-            Platform.Transform t => t.Object.IsAlive,
+            Platform.Core.Transform t => t.Object.IsAlive,
             _ => true,
         };
     }
@@ -98,8 +99,8 @@ internal sealed class TweenState
     public bool Matches(object target)
     {
         if (ReferenceEquals(Target, target)) return true;
-        if (target is SceneObject so) return Target is Platform.Transform tr && ReferenceEquals(tr.Object, so);
-        if (target is Platform.Transform t) return Target is SceneObject o && ReferenceEquals(t.Object, o);
+        if (target is SceneObject so) return Target is Platform.Core.Transform tr && ReferenceEquals(tr.Object, so);
+        if (target is Platform.Core.Transform t) return Target is SceneObject o && ReferenceEquals(t.Object, o);
         return false;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Platform.UI.Drawing;
+using Platform.Core;
 
 namespace Platform.UI;
 

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.UI;
 
 /// <summary>The interface's selection, for game code that only needs to read it.</summary>

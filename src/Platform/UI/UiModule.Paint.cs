@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Platform.UI.Drawing;
+using Platform.Core;
 
 namespace Platform.UI;
 

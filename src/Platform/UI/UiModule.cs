@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Platform.Core;
+using MouseButton = Platform.Core.MouseButton;
 
 namespace Platform.UI;
 

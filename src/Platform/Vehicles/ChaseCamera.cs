@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Vehicles;
 

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Vehicles;
 
 /// <summary>

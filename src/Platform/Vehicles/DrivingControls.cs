@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Vehicles;
 
 /// <summary>The on-screen driving buttons. New ones go at the end: scenes keep their indexes.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Audio;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Vehicles;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scenes;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.UI;
 using TamselPkg;
 using Xunit;

@@ -1,5 +1,6 @@
 using Game.Scenes.Frontend;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.UI;
 using TamselPkg;
 using Xunit;

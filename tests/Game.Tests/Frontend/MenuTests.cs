@@ -1,5 +1,5 @@
-using Platform;
-using Platform.Audio;
+using Platform.Core;
+using Platform.Services;
 using Platform.Rendering;
 using Platform.UI;
 using Platform.Vehicles;

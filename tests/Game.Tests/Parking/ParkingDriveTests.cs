@@ -1,5 +1,6 @@
 using Game.Scenes.Parking;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Xunit;
 
 namespace Game.Tests.Parking;

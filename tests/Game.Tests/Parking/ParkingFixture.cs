@@ -1,9 +1,10 @@
 using System.Numerics;
 using Game.Scenes.Parking;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
+using Platform.Services;
 using Platform.Audio;
 using Platform.Hosting;
-using Platform.Rendering;
 using Platform.Vehicles;
 using TamselGameSet;
 using TamselPkg;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Game.Scenes.Parking;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Tweens;
-using Platform.Vehicles;
 using TamselPkg;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Scenes.Parking;
-using Platform;
+using Platform.Core;
 using Platform.Vehicles;
 
 namespace Game.Tests.Parking;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scenes;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Rendering;
 using Game.Vehicles;
 using TamselGameSet;

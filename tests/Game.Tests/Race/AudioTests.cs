@@ -1,5 +1,6 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.Audio;
 using Platform.UI;
 using TamselPkg;

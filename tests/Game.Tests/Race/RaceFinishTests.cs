@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.Audio;
 using TamselGameSet;
 using TamselPkg;

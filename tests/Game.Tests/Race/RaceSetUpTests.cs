@@ -1,6 +1,7 @@
 using System.Numerics;
-using Platform;
-using Platform.Audio;
+using Platform.Core;
+using Platform.Physics;
+using Platform.Services;
 using Platform.Paths;
 using Platform.Rendering;
 using TamselGameSet;

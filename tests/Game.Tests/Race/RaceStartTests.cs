@@ -1,5 +1,7 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
+using Platform.Services;
 using Platform.UI;
 using Platform.Vehicles;
 using TamselGameSet;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scenes;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.Hosting;
 using Platform.Vehicles;
 using Xunit;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game.Vehicles;
-using Platform;
-using Platform.Hosting;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Vehicles;
 using Xunit;
 

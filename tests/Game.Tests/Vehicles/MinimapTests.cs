@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Tests.Race;
-using Platform;
+using Platform.Core;
 using TamselGameSet;
 using Xunit;
 

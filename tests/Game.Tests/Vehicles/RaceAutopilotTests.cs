@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Hosting;
 using Platform.Vehicles;
 using TamselGameSet;

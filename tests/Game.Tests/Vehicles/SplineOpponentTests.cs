@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Tests.Race;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Paths;
 using TamselGameSet;
 using TamselPkg;

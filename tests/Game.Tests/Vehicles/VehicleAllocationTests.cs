@@ -1,7 +1,8 @@
 using System.Numerics;
 using Game.Tests.Race;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Paths;
 using TamselGameSet;
 using Xunit;

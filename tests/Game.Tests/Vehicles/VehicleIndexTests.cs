@@ -1,5 +1,6 @@
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using TamselPkg;
 using Xunit;
 

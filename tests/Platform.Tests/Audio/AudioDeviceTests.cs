@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Platform.Audio;
 using Platform.Hosting;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Audio;
 

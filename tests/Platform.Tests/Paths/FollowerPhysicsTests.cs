@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Paths;
 using Platform.Tests.Physics;
 using Xunit;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Tests.Paths;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Paths;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Paths;
 

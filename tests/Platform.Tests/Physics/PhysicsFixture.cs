@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Hosting;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Tests.Physics;
 

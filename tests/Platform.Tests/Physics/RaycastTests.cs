@@ -1,5 +1,7 @@
 using System.Numerics;
 using Xunit;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Tests.Physics;
 
@@ -51,7 +53,7 @@ public class RaycastTests : IDisposable
     }
 
     private bool PhysicsWorldRay(int mask, float max, bool ignoreCar, bool triggers, out RayHit h) =>
-        Platform.PhysicsQuery.CastRay(new Vector3(0, 1, 0), new Vector3(0, 0, 3), max, mask, out h, ignoreCar ? _car : null, triggers);
+        Platform.Physics.PhysicsQuery.CastRay(new Vector3(0, 1, 0), new Vector3(0, 0, 3), max, mask, out h, ignoreCar ? _car : null, triggers);
 
     [Fact]
     public void The_hit_names_the_collider_its_parent_and_its_body()

@@ -2,6 +2,8 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 using Xunit;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Tests.Physics;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Xunit;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Tests.Physics;
 

@@ -3,6 +3,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Demo;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Rendering;
 

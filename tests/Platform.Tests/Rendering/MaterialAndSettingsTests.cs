@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Raylib_cs;
 using Xunit;
 using Material = Platform.Rendering.Material;
+using Platform.Core;
 
 namespace Platform.Tests.Rendering;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Platform;
+using Platform.Services;
 using Xunit;
 
 [assembly: AssemblyMetadata(Device.PackageIdMetadataKey, "org.example.testpackage")]

@@ -1,4 +1,5 @@
 using Xunit;
+using Platform.Services;
 
 namespace Platform.Tests.Services;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Xunit;
+using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Tests.Services;
 

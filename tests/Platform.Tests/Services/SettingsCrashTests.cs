@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Xunit;
+using Platform.Services;
 
 namespace Platform.Tests.Services;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Xunit;
+using Platform.Services;
 
 namespace Platform.Tests.Services;
 

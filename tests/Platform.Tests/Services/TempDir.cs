@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Tests.Services;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it.</summary>

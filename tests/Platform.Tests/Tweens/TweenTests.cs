@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Tweens;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Tweens;
 

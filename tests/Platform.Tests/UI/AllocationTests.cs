@@ -1,7 +1,7 @@
 using System.Numerics;
-using Platform.UI;
 using Platform.UI.Demo;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.UI;
 

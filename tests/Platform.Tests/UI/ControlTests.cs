@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.UI;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.UI;
 

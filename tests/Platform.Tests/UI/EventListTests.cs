@@ -1,5 +1,6 @@
 using Platform.UI;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.UI;
 

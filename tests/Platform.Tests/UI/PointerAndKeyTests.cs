@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.UI;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.UI;
 
@@ -109,7 +110,7 @@ public class PointerAndKeyTests : IDisposable
         public readonly List<string> Seen = new();
         protected internal override void OnFrame()
         {
-            if (Platform.Input.State.IsMousePressed(MouseButton.Left)) Seen.Add(UiFocus.SelectedElement?.Name ?? "none");
+            if (Platform.Core.Input.State.IsMousePressed(MouseButton.Left)) Seen.Add(UiFocus.SelectedElement?.Name ?? "none");
         }
     }
 

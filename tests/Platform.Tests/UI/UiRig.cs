@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Hosting;
 using Platform.UI;
+using Platform.Core;
 
 namespace Platform.Tests.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Rendering;
 using Platform.Vehicles;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Vehicles;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Tests.Physics;
 using Platform.Vehicles;
 using Xunit;
+using Platform.Core;
+using Platform.Physics;
 
 namespace Platform.Tests.Vehicles;
 

@@ -1,5 +1,6 @@
 using Platform.Vehicles;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Vehicles;
 
@@ -21,7 +22,7 @@ public class DrivingControlsTests : IDisposable
         _f.Dispose();
     }
 
-    private Platform.ScriptedInput Keys => _f.Physics.Host.Input;
+    private Platform.Core.ScriptedInput Keys => _f.Physics.Host.Input;
 
     [Fact]
     public void Keys_drive_the_scenes_car_and_steering_ramps_to_full_lock()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Vehicles;
 using Xunit;
+using Platform.Core;
 
 namespace Platform.Tests.Vehicles;
 

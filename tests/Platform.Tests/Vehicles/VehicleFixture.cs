@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Tests.Physics;
 using Platform.Vehicles;
+using Platform.Core;
 
 namespace Platform.Tests.Vehicles;
 

@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 using TamselPkg;
 
 /// <summary>Each child is one cut scene; the level index picks which one plays.</summary>

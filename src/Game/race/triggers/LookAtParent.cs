@@ -1,5 +1,5 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
 
 /// <summary>Keeps the object facing its parent, world up as up, after every frame's movement.</summary>
 public sealed class LookAtParent : Behaviour

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Platform;
+using Platform.Core;
 using Platform.Rendering;
 using Platform.UI;
 using TamselPkg;

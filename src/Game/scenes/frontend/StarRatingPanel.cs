@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Platform;
+using Platform.Core;
 using Platform.Tweens;
 using Platform.UI;
 

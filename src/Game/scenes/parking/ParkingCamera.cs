@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 using Platform.Audio;
 using Platform.Rendering;
 using Platform.Vehicles;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 using Platform.UI;
 using Platform.Vehicles;
 using TamselPkg;

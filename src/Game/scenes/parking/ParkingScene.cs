@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Parking;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Vehicles;
 using TamselGameSet;

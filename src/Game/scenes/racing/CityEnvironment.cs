@@ -1,5 +1,5 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
 using Platform.Rendering;
 using Color = Raylib_cs.Color;
 using Material = Platform.Rendering.Material;

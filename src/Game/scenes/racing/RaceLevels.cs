@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Vehicles;
-using Platform;
+using Platform.Core;
+using Platform.Physics;
 using Platform.Rendering;
 using TamselGameSet;
 using Color = Raylib_cs.Color;

@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 using Platform.Rendering;
 using Platform.Rendering.Demo;
 using Platform.UI;

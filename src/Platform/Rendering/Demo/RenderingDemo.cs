@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Platform.Core;
+using Transform = Platform.Core.Transform;
 
 namespace Platform.Rendering.Demo;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using Platform.Core;
 
 namespace Platform.UI.Demo;
 
