@@ -40,6 +40,22 @@ public class PointerAndKeyTests : IDisposable
     }
 
     [Fact]
+    public void A_click_and_a_key_tap_shorter_than_a_frame_each_click_once()
+    {
+        var b = _rig.Button("Accept", Place.Center(0, 0, 240, 60), key: Key.Enter);
+        _rig.Frame();
+        _rig.Input.Mouse = UiRig.CenterOf(b);
+        _rig.Input.TapMouse(MouseButton.Left);
+        _rig.Frame(3);
+        Assert.Equal(new[] { "Accept:press", "Accept:release", "Accept:click" }, _rig.Log);
+
+        _rig.Log.Clear();
+        _rig.Input.Tap(Key.Enter);
+        _rig.Frame(3);
+        Assert.Equal(new[] { "Accept:press", "Accept:release", "Accept:click" }, _rig.Log);
+    }
+
+    [Fact]
     public void A_cover_over_the_button_takes_the_press_and_blocks_its_key()
     {
         var item = UiBuild.Node(_rig.Canvas, "4", Place.Center(0, 0, 140, 140));
