@@ -135,7 +135,7 @@ public sealed partial class UiModule
                 Unhold(c, HoldSource.Key);
                 if (click) c.Clicked();
             }
-            else if (c.BindingPressed(input, focusTakesActivate) && PressableAtCentre(c))
+            else if (c.BindingPressed(input, focusTakesActivate) && Settled(c) && PressableAtCentre(c))
             {
                 _selected = c.Object;
                 Hold(c, HoldSource.Key);
@@ -143,6 +143,13 @@ public sealed partial class UiModule
                 MarkKeyUsed(c.AltKey);
             }
         }
+    }
+
+    /// <summary>Long enough on screen for a key to act on it (see <see cref="KeyGuard"/>).</summary>
+    private bool Settled(UiControl c)
+    {
+        if ((uint)c.FrameCanvas < (uint)_canvases.Count && !_canvases[c.FrameCanvas].Navigable) return true;
+        return _now - c.ShownAt >= KeyGuard;
     }
 
     private void MarkKeyUsed(Key k)
@@ -198,9 +205,14 @@ public sealed partial class UiModule
         {
             if (_focus == null || !_focusVisible)
             {
-                // The first focus key only shows where the focus is (or puts it on the first control).
-                _focus ??= FirstFocusable(top);
-                _focusVisible = _focus != null;
+                // The first focus key only shows where the focus is (or puts it on the first control),
+                // and not while the panel has only just appeared: those are the keys the player was driving with.
+                var first = _focus ?? FirstFocusable(top);
+                if (first != null && Settled(first))
+                {
+                    _focus = first;
+                    _focusVisible = true;
+                }
             }
             else if (move == 2 && dir.Y == 0 && _focus.Step((int)dir.X))
             {
@@ -209,12 +221,12 @@ public sealed partial class UiModule
             else
             {
                 var next = move == 2 ? Nearest(_focus, dir, top) : Cycle(_focus, move, top);
-                if (next != null) _focus = next;
+                if (next != null && Settled(next)) _focus = next;
             }
             if (_focus != null) RevealFocus(_focus);
         }
 
-        if (activate && _focus != null && _focusVisible && _focusHeld == null && Focusable(_focus))
+        if (activate && _focus != null && _focusVisible && _focusHeld == null && Focusable(_focus) && Settled(_focus))
         {
             _selected = _focus.Object;
             _focusHeld = _focus;
@@ -255,7 +267,8 @@ public sealed partial class UiModule
             var c = _controls[i];
             if (c.SeenPass != _pass || c.FrameCanvas != canvas || !Focusable(c)) continue;
             if (sel != null && c.Object == sel) return c;
-            if (best == null || c.FrameOrder < best.FrameOrder) best = c;
+            // The control the panel names for Enter comes first, then scene order.
+            if (best == null || (c.FocusFirst && !best.FocusFirst) || (c.FocusFirst == best.FocusFirst && c.FrameOrder < best.FrameOrder)) best = c;
         }
         return best;
     }

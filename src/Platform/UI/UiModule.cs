@@ -21,6 +21,14 @@ public sealed partial class UiModule : EngineModule
     /// <summary>Window pixels the pointer must travel inside a scroll view before it drags instead of pressing.</summary>
     public float DragThreshold = 10f;
 
+    /// <summary>
+    /// Real seconds a control of a navigable canvas (a menu, a panel) must have been on screen before
+    /// a key press acts on it or moves the focus to it. A key held or pressed in the moment a panel
+    /// appears belongs to what the player was doing before it (steering, reversing), not to the panel.
+    /// Driving displays (canvases that are not navigable) answer their keys at once.
+    /// </summary>
+    public float KeyGuard = 0.4f;
+
     private Engine? _engine;
     private readonly List<UiControl> _controls = new(64);
     private readonly List<Canvas> _canvases = new(8);
@@ -32,6 +40,7 @@ public sealed partial class UiModule : EngineModule
     private readonly List<ScrollView> _scrolls = new(8);
     private int _pass;
     private int _order;
+    private double _now, _newestPanelControl = double.NegativeInfinity;
 
     private struct Pending { public UiControl Control; public UiEventKind Kind; }
     private List<Pending> _queue = new(16), _dispatching = new(16);
@@ -66,6 +75,9 @@ public sealed partial class UiModule : EngineModule
 
     /// <summary>The control with the keyboard and gamepad focus (shown with an outline once a focus key was used).</summary>
     public UiControl? Focused => _focus != null && _focus.IsAlive ? _focus : null;
+
+    /// <summary>A control of a navigable canvas came on screen less than <see cref="KeyGuard"/> ago: keys do not reach it yet.</summary>
+    public bool Settling => _now - _newestPanelControl < KeyGuard;
 
     /// <summary>The pointer is over an element that takes it (world clicks should be ignored then).</summary>
     public bool PointerOverInterface => _hoverItem >= 0;
@@ -199,6 +211,8 @@ public sealed partial class UiModule : EngineModule
     private void BuildFrame(Vector2 screen)
     {
         if (_canvasesDirty) FindCanvases();
+        _now = (_engine ?? Engine.Current)?.Time.RealSince ?? 0;
+        _newestPanelControl = double.NegativeInfinity;
         _pass++;
         _order = 0;
         _items.Clear();
@@ -322,6 +336,8 @@ public sealed partial class UiModule : EngineModule
         {
             if (behaviours[i] is not UiControl c || !c.IsLive) continue;
             c.FrameOrder = _order++;
+            if (c.SeenPass != _pass - 1 && c.SeenPass != _pass) c.ShownAt = _now;
+            if (_canvases[parent.Canvas].Navigable && c.ShownAt > _newestPanelControl) _newestPanelControl = c.ShownAt;
             if (!c.Usable) alpha *= c.DisabledAlpha;
             if (c.PressFeedback > 0.001f && c.ShrinksWhenHeld)
             {

@@ -60,6 +60,9 @@ internal sealed class FrontWorld : IDisposable
 
     public void Tap(Key k)
     {
+        // A player reads a panel before pressing its keys.
+        Host.Frame();
+        Host.RunUntil(() => UiModule.Current is not { Settling: true }, 1f);
         Input.Hold(k);
         Frame();
         Input.Release(k);

@@ -37,6 +37,9 @@ public class RacingSceneTests
 
         public void Tap(Key k)
         {
+            // A player reads a panel before pressing its keys.
+            Host.Frame();
+            Host.RunUntil(() => UiModule.Current is not { Settling: true }, 1f);
             Host.Input.Hold(k);
             Host.Frame();
             Host.Input.Release(k);

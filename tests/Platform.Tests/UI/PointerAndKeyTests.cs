@@ -50,6 +50,7 @@ public class PointerAndKeyTests : IDisposable
         Assert.Equal(new[] { "Accept:press", "Accept:release", "Accept:click" }, _rig.Log);
 
         _rig.Log.Clear();
+        _rig.Settle();
         _rig.Input.Tap(Key.Enter);
         _rig.Frame(3);
         Assert.Equal(new[] { "Accept:press", "Accept:release", "Accept:click" }, _rig.Log);
@@ -156,6 +157,7 @@ public class PointerAndKeyTests : IDisposable
     public void A_key_press_selects_the_button_it_presses()
     {
         var b = _rig.Button("Pause", Place.TopRight(10, 10, 60, 60), key: Key.Escape);
+        _rig.Settle();
         _rig.Input.Hold(Key.Escape);
         _rig.Frame();
         Assert.Same(b.Object, UiFocus.SelectedElement);
@@ -168,6 +170,7 @@ public class PointerAndKeyTests : IDisposable
     public void A_held_button_lets_go_when_its_picture_stops_taking_the_pointer(bool byKey)
     {
         var b = _rig.Button("Left", Place.BottomLeft(20, 20, 120, 120), key: Key.Left);
+        _rig.Settle();
         var at = UiRig.CenterOf(b);
         if (byKey) { _rig.Input.Hold(Key.Left); _rig.Frame(); }
         else _rig.Down(at);
@@ -202,6 +205,7 @@ public class PointerAndKeyTests : IDisposable
     public void A_held_button_that_becomes_unreachable_runs_its_release_list_once_and_no_click(LetGo how, bool byKey)
     {
         var b = _rig.Button("Brake", Place.BottomRight(20, 20, 120, 120), key: Key.S);
+        _rig.Settle();
         var at = UiRig.CenterOf(b);
         if (byKey) { _rig.Input.Hold(Key.S); _rig.Frame(); }
         else _rig.Down(at);
