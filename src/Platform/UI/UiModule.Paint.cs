@@ -16,7 +16,7 @@ public sealed partial class UiModule
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (Overlaps(Bounds(it), it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen)) it.Element.Prepare(it);
+            if (!it.KeysOnly && Overlaps(Bounds(it), it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen)) it.Element.Prepare(it);
         }
         for (int ci = 0; ci < _canvasEnd.Count; ci++)
         {
@@ -24,6 +24,7 @@ public sealed partial class UiModule
             for (int i = start; i < end; i++)
             {
                 var it = _items[i];
+                if (it.KeysOnly) continue;
                 var visible = it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen;
                 if (!Overlaps(Bounds(it), visible)) continue;
                 if (it.Clipped != scissor || (it.Clipped && !RectMath.SameAs(it.Clip, current)))

@@ -198,6 +198,7 @@ public sealed partial class UiModule : EngineModule
         public bool Clipped;
         public float Alpha;
         public bool Takes;
+        public bool KeysOnly;
         public int Canvas;
     }
 
@@ -316,10 +317,12 @@ public sealed partial class UiModule : EngineModule
 
         float alpha = parent.Alpha;
         bool takes = parent.Takes;
+        bool keysOnly = parent.KeysOnly;
         if (group != null)
         {
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
             if (!group.TakesPointer) takes = false;
+            keysOnly |= group.KeysOnly;
         }
 
         var clip = parent.Clip;
@@ -344,7 +347,7 @@ public sealed partial class UiModule : EngineModule
                 float s = 1f - (1f - UiStyle.PressedScale) * c.PressFeedback;
                 draw = draw.ScaledAbout(RectMath.Center(r0), new Vector2(s, s));
             }
-            if (!c.IsGraphic) Stamp(c, hitRect, draw.Apply(r0), clip, clipped, false, parent.Canvas, hit.UnitScale);
+            if (!c.IsGraphic) Stamp(c, hitRect, draw.Apply(r0), clip, clipped, false, keysOnly, parent.Canvas, hit.UnitScale);
         }
 
         var drawRect = draw.Apply(r0);
@@ -352,11 +355,11 @@ public sealed partial class UiModule : EngineModule
         {
             if (behaviours[i] is not UiElement e || !e.IsGraphic || !e.IsLive) continue;
             bool t = takes && e.TakesPointer;
-            Stamp(e, hitRect, drawRect, clip, clipped, t, parent.Canvas, hit.UnitScale);
+            Stamp(e, hitRect, drawRect, clip, clipped, t, keysOnly, parent.Canvas, hit.UnitScale);
             _items.Add(new UiItem
             {
                 Element = e, Hit = hitRect, Draw = drawRect, Clip = clip, Clipped = clipped,
-                Alpha = alpha, UnitScale = draw.UnitScale, TakesPointer = t, Canvas = parent.Canvas,
+                Alpha = alpha, UnitScale = draw.UnitScale, TakesPointer = t && !keysOnly, KeysOnly = keysOnly, Canvas = parent.Canvas,
             });
         }
         if (scroll != null) _scrolls.Add(scroll);
@@ -364,16 +367,18 @@ public sealed partial class UiModule : EngineModule
         var ctx = new Context
         {
             Rect = r0, Hit = hit, Draw = draw, Clip = clip, Clipped = clipped,
-            Alpha = alpha, Takes = takes, Canvas = parent.Canvas,
+            Alpha = alpha, Takes = takes, KeysOnly = keysOnly, Canvas = parent.Canvas,
         };
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
             Visit(children[i], ctx, root: false, clipSelf: scroll != null && i == 0);
     }
 
-    private void Stamp(UiElement e, in Rectangle hit, in Rectangle draw, in Rectangle clip, bool clipped, bool takes, int canvas, float unit)
+    private void Stamp(UiElement e, in Rectangle hit, in Rectangle draw, in Rectangle clip, bool clipped, bool takes, bool keysOnly, int canvas, float unit)
     {
         e.SeenPass = _pass;
+        e.FrameKeysOnly = keysOnly;
+        e.FrameItem = _items.Count;
         e.FrameHit = hit;
         e.FrameDraw = draw;
         e.FrameClip = clip;
@@ -441,7 +446,10 @@ public sealed partial class UiModule : EngineModule
     {
         if (!Pressable(c)) return false;
         var target = c.PointerTarget!;
-        return ControlAt(RectMath.Center(target.FrameHit)) == c;
+        var centre = RectMath.Center(target.FrameHit);
+        // Put away, it cannot be hit itself: its keys act while nothing shown lies over it.
+        if (target.FrameKeysOnly) return HitTest(centre) < target.FrameItem;
+        return ControlAt(centre) == c;
     }
 
     /// <summary>Whether a key (or the pointer at the centre) could press this control right now.</summary>

@@ -57,6 +57,35 @@ public class PointerAndKeyTests : IDisposable
     }
 
     [Fact]
+    public void Controls_put_away_keys_only_are_not_hit_by_the_pointer_but_answer_their_keys_until_something_shown_covers_them()
+    {
+        var under = _rig.Button("World", Place.Fill());
+        var hud = UiBuild.Node(_rig.Canvas, "Controls", Place.Fill());
+        var group = hud.Add<UiGroup>();
+        var boost = _rig.Button("Boost", Place.BottomRight(20, 20, 140, 80), hud, Key.N);
+        group.KeysOnly = true;
+        _rig.Settle();
+
+        _rig.Click(UiRig.CenterOf(boost));
+        Assert.Equal(new[] { "World:press", "World:release", "World:click" }, _rig.Log);
+        _rig.Log.Clear();
+        _rig.Tap(Key.N);
+        Assert.Equal(new[] { "Boost:press", "Boost:release", "Boost:click" }, _rig.Log);
+
+        // A panel shown over it takes its key away, as it would from a shown control.
+        _rig.Log.Clear();
+        var panel = UiBuild.Image(_rig.Canvas, Place.Fill(), UiStyle.Panel, "Panel");
+        _rig.Tap(Key.N);
+        Assert.Empty(_rig.Log);
+
+        // Brought back, it takes the pointer again.
+        panel.Object.SwitchOn(false);
+        group.KeysOnly = false;
+        _rig.Click(UiRig.CenterOf(boost));
+        Assert.Equal(new[] { "Boost:press", "Boost:release", "Boost:click" }, _rig.Log);
+    }
+
+    [Fact]
     public void A_cover_over_the_button_takes_the_press_and_blocks_its_key()
     {
         var item = UiBuild.Node(_rig.Canvas, "4", Place.Center(0, 0, 140, 140));
