@@ -9,9 +9,10 @@ using TamselPkg;
 namespace TamselGameSet;
 
 /// <summary>
-/// The settings screen: effects and music volume (acting live on the persistent audio object),
+/// The settings screen: effects and music volume (acting live on every sound of the game),
 /// steering by tilt or by on-screen buttons, and the graphics quality. It rereads every stored
-/// setting each time it opens.
+/// setting each time it opens and writes only what the player changes: opening it must never
+/// change how the next race plays.
 /// </summary>
 public sealed class SettingManager : Behaviour
 {
@@ -44,16 +45,17 @@ public sealed class SettingManager : Behaviour
         ControllerSettings(true);
         SetSoundInSetting();
         SetMusicInSetting();
-        GameQualitySettings(SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Highlight(qualitySettingImgs, SettingsStore.ReadInt(StoredKeys.QualityValue));
     }
 
-    /// <summary>With true: read the stored steering (seeding on-screen buttons on a fresh install). With false: the switch, one flip per press.</summary>
+    /// <summary>With true: read the stored steering, as a race reads it. With false: the switch, one flip per press.</summary>
     public void ControllerSettings(bool isFromEnable)
     {
         if (isFromEnable)
         {
-            if (!SettingsStore.Contains(StoredKeys.IsTiltCtrl)) SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 1);
-            // The key holds the negation of the flag: 1 means buttons.
+            // The key holds the negation of the flag: 1 means buttons. A fresh install has no key,
+            // and a race then steers by tilt, so that is the choice shown; seeding the key here
+            // would give the next race steering buttons the first one never had.
             isTiltCtrl = SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0;
         }
         else
@@ -71,12 +73,12 @@ public sealed class SettingManager : Behaviour
         if (tilt != isTiltCtrl) ControllerSettings(false);
     }
 
-    /// <summary>The effects slider moved.</summary>
+    /// <summary>The effects slider moved: every effects sound follows at once.</summary>
     public void SetSound()
     {
         if (clickSound == null) return;
         float v = SliderValue(mySoundSlider);
-        clickSound.Volume = v;
+        VolumeSettings.SetEffects(v);
         SettingsStore.WriteFloat(StoredKeys.SetSound, v);
     }
 
@@ -84,7 +86,7 @@ public sealed class SettingManager : Behaviour
     public void SetMusic()
     {
         float v = SliderValue(myMusicSlider);
-        if (musicSound != null) musicSound.Volume = v;
+        VolumeSettings.SetMusic(v);
         SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
     }
 
@@ -101,9 +103,7 @@ public sealed class SettingManager : Behaviour
         var slider = SliderOf(mySoundSlider);
         if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetSound);
         if (clickSound == null) clickSound = SceneObject.FindNamed(AudioObjectName)?.Get<SoundSource>();
-        float v = SliderValue(mySoundSlider);
-        if (clickSound != null) clickSound.Volume = v;
-        SettingsStore.WriteFloat(StoredKeys.SetSound, v);
+        if (clickSound != null) VolumeSettings.SetEffects(SliderValue(mySoundSlider));
     }
 
     private void SetMusicInSetting()
@@ -112,9 +112,7 @@ public sealed class SettingManager : Behaviour
         if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetMusic);
         if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
             musicSound = clickSound.Object.ChildAt(0).Get<SoundSource>();
-        float v = SliderValue(myMusicSlider);
-        if (musicSound != null) musicSound.Volume = v;
-        SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
+        VolumeSettings.SetMusic(SliderValue(myMusicSlider));
     }
 
     private static Slider? SliderOf(SceneObject? o) => o.Exists() ? o!.Get<Slider>() : null;

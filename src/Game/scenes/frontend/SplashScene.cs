@@ -56,7 +56,7 @@ public static class SplashScene
         var o = new SceneObject(AudioObjectName) { Tag = AudioObjectName };
         var click = o.Add<SoundSource>(s => s.Clip = ClipFactory.Click);
         var musicObject = new SceneObject("Music", o);
-        var music = musicObject.Add<SoundSource>(s => s.Loop = true);
+        var music = musicObject.Add<SoundSource>(s => { s.Loop = true; s.Channel = SoundChannel.Music; });
         o.Add<TamselPkg.Audio>(a =>
         {
             a.clip = click;
@@ -65,8 +65,7 @@ public static class SplashScene
             a.gameplayMusic = ClipFactory.RaceMusic;
         });
         // The first tune starts at the stored volume; the menus apply it again as they open.
-        click.Volume = SettingsStore.Contains(StoredKeys.SetSound) ? SettingsStore.ReadFloat(StoredKeys.SetSound) : 0.5f;
-        music.Volume = SettingsStore.Contains(StoredKeys.SetMusic) ? SettingsStore.ReadFloat(StoredKeys.SetMusic) : 0.75f;
+        VolumeSettings.ApplyStored();
     }
 
     /// <summary>The persistent loading overlay with its three pictures.</summary>
