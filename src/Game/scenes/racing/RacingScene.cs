@@ -233,7 +233,7 @@ public static class RacingScene
         hud.Next.Click.Add(gm.Next);
         hud.Replay.Click.Add(gm.Restart);
         hud.Menu.Click.Add(gm.SwitchScene, MenuScene);
-        hud.Double.Click.AddLookup(static () => GameoverManager.Instance, static g => g.WatchRewardedForDoubleCash(), "WatchRewardedForDoubleCash");
+        hud.Double.Click.AddLookup(static () => GameoverManager.Instance, static g => g.WatchRewardedForDoubleCash(), nameof(GameoverManager.WatchRewardedForDoubleCash));
     }
 
     private static void Ground(SceneObject env, Vector3 centre, Vector3 size)
