@@ -1,6 +1,5 @@
 using Platform.Core;
 using Platform.Rendering;
-using Platform.Rendering.Demo;
 using Platform.UI;
 using Color = Raylib_cs.Color;
 
