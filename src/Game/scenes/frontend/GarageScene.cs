@@ -130,7 +130,7 @@ public static class GarageScene
     /// <summary>A round showroom: dark floor, the turntable with its glowing rim, light strips on the wall.</summary>
     private static void Stage()
     {
-        var sky = SkyMaterial.CityNight();
+        var sky = SkyPresets.CityNight();
         sky.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.4f));
         sky.SunColor = new Color(236, 240, 255, 255);
         sky.SunIntensity = 0.95f;

@@ -23,7 +23,7 @@ public static class ParkingScene
     /// <summary>The scene with other level templates (tests).</summary>
     internal static void Build(Func<SceneObject?, SceneObject>[] templates)
     {
-        SceneLook.Sky = SkyMaterial.CityDay();
+        SceneLook.Sky = SkyPresets.CityDay();
         SceneLook.FogEnabled = true;
 
         var lot = new SceneObject("Parking Lot");

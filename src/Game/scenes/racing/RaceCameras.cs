@@ -12,7 +12,7 @@ namespace Game.Scenes;
 internal static class RaceCameras
 {
     /// <summary>Every camera of the world but the minimap's leaves the map icons out.</summary>
-    public const int WorldMask = ~(1 << Layers.Minimap);
+    public const int WorldMask = ~(1 << GameLayers.Minimap);
 
     /// <summary>The main camera under a rig that carries the chase camera (the race looks for it on the camera's root).</summary>
     public static (Camera Camera, ChaseCamera Chase) MainRig()
@@ -55,7 +55,7 @@ internal static class RaceCameras
             c.Clear = CameraClear.SolidColor;
             c.BackgroundColor = new Color(18, 24, 34, 255);
             c.DrawFog = false;
-            c.DrawnLayers = 1 << Layers.Minimap;
+            c.DrawnLayers = 1 << GameLayers.Minimap;
             c.DrawIntoPicture(256, 256);
         });
     }

@@ -245,7 +245,7 @@ public static class RacingScene
 
     private static SceneObject Icon(SceneObject parent, string name, Mesh mesh, Material material, float height)
     {
-        var o = new SceneObject(name, parent) { Layer = Layers.Minimap };
+        var o = new SceneObject(name, parent) { Layer = GameLayers.Minimap };
         o.Transform.Position = new Vector3(0, height, 0);
         o.Add<MeshDrawer>(r => r.Set(mesh, material));
         return o;

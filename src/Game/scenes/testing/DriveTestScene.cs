@@ -37,7 +37,7 @@ public static class DriveTestScene
     public static void Build()
     {
         var m = _m ??= new Materials();
-        SceneLook.Sky = SkyMaterial.CityDay();
+        SceneLook.Sky = SkyPresets.CityDay();
         SceneLook.FogEnabled = true;
 
         var world = new SceneObject("Course");
@@ -86,7 +86,7 @@ public static class DriveTestScene
             }
         }
 
-        var car = VehicleBuilder.Build("Test Car", setup: c => c.MaxSpeedKmh = 260f);
+        var car = VehicleBuilder.Build("Test Car", setup: c => c.MaxSpeedKmh = 260f, sounds: ClipFactory.CarSounds);
         car.Object.Tag = "Player";
         car.Transform.Position = new Vector3(0, 0.8f, -20);
         Dress(car, m);

@@ -1,7 +1,6 @@
 using Game.DevTools;
 using Platform.Core;
 using Platform.Rendering;
-using Platform.Rendering.Demo;
 using Platform.UI;
 using Color = Raylib_cs.Color;
 
