@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scenes;
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
