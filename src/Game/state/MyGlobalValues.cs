@@ -59,6 +59,8 @@ public static class StoredKeys
     public const string RateUs = "RateUs";
     public const string PPAccept = "PPAccept";
     public const string ScreenshotIndex = "ScreenshotIndex";
+    /// <summary>When the race and parking screens show their on-screen driving controls (<see cref="OnScreenControls"/>).</summary>
+    public const string OnScreenControls = "OnScreenControls";
 
     // Indexed keys are built once per index and reused, so per-frame readers allocate nothing.
     private static readonly Dictionary<(int, string), string> Cache = new();

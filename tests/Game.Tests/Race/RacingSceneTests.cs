@@ -182,7 +182,7 @@ public class RacingSceneTests
     }
 
     [Fact]
-    public void The_preparing_panel_counts_down_and_starts_the_race_which_a_start_key_can_cut_short()
+    public void The_preparing_panel_counts_down_and_starts_the_race_and_its_start_key_runs_the_count_at_once()
     {
         using (var r = new Racing(0))
         {
@@ -216,10 +216,19 @@ public class RacingSceneTests
         {
             r.World.Advance(2f); // the objective and its start control show over the cover
             r.Tap(Key.Enter);
-            Assert.True(r.Gm.RaceStartBegun);
-            Assert.InRange(GameTime.Since, 2f, 2.2f);
-            r.World.Advance(0.2f);
+            float pressed = GameTime.Since;
+            // START does not skip the count: the panel goes and 3-2-1-GO runs from now.
+            Assert.False(r.Gm.RaceStartBegun);
             Assert.False(r.Gm.preparingLvlPanel!.IsSwitchedOn);
+            var seen = new List<string>();
+            Assert.True(r.Host.RunUntil(() =>
+            {
+                var label = FindCount();
+                if (label != null && label.Object.IsLive && (seen.Count == 0 || seen[^1] != label.Text)) seen.Add(label.Text);
+                return r.Gm.RaceStartBegun;
+            }, 5f));
+            Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen);
+            Assert.InRange(GameTime.Since - pressed, 2.9f, 3.2f);
         }
 
         using (var r = new Racing(0))
@@ -236,6 +245,112 @@ public class RacingSceneTests
             var holder = SceneObject.FindNamed("Race Readouts");
             return holder?.FindChild("Countdown")?.Get<Label>();
         }
+    }
+
+    [Fact]
+    public void Pause_works_on_the_preparing_panel_and_in_the_count_and_resuming_carries_the_count_on()
+    {
+        using var r = new Racing(0);
+        var pause = Racing.Panel("Pause Screen", "Pause Panel");
+        var count = SceneObject.FindNamed("Race Readouts")!.FindChild("Countdown")!.Get<Label>()!;
+        r.World.Advance(1f);
+
+        // Under the cover, P pauses.
+        r.Tap(Key.P);
+        Assert.True(pause.IsSwitchedOn);
+        Assert.Equal(0f, GameTime.TimeScale);
+        r.World.Advance(4f); // the cover lifts in real time, but the count waits on game time
+        Assert.False(r.Gm.RaceStartBegun);
+        Assert.Equal("3", count.Text);
+        r.Tap(Key.P);
+        Assert.False(pause.IsSwitchedOn);
+        Assert.Equal(1f, GameTime.TimeScale);
+
+        // In the count, Esc pauses and holds the number; resuming carries on from there.
+        Assert.True(r.Host.RunUntil(() => count.Text == "2", 1.5f));
+        r.Tap(Key.Escape);
+        Assert.True(pause.IsSwitchedOn);
+        string held = count.Text;
+        r.World.Advance(3f);
+        Assert.Equal(held, count.Text);
+        Assert.False(r.Gm.RaceStartBegun);
+        r.Tap(Key.Escape);
+        double resumed = GameTime.RealSince;
+        var seen = new List<string> { count.Text };
+        Assert.True(r.Host.RunUntil(() =>
+        {
+            if (seen[^1] != count.Text) seen.Add(count.Text);
+            return r.Gm.RaceStartBegun;
+        }, 4f));
+        Assert.Equal(new[] { "2", "1", "GO!" }, seen);
+        // Less than the two seconds left of "2" and "1", and more than the one of "1" alone.
+        Assert.InRange(GameTime.RealSince - resumed, 1.0, 2.3);
+    }
+
+    [Fact]
+    public void Steering_keys_held_or_tapped_as_the_result_screen_appears_leave_enter_on_next()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        r.Host.Input.Hold(Key.Left);
+        r.World.Advance(0.3f);
+        MyGlobalValues.positionStatus = 1;
+        r.Gm.FinishRace();
+        r.Host.Frame();
+        Assert.True(r.Gm.nextBtnObj!.IsSwitchedOn);
+        // The player lets go and corrects the other way, as a driver does on crossing the line.
+        r.Host.Input.Release(Key.Left);
+        r.Host.Frame();
+        r.Host.Input.Hold(Key.Right);
+        r.World.Advance(0.1f);
+        r.Host.Input.Release(Key.Right);
+        r.Host.Frame();
+        Assert.Null(UiModule.Current!.Focused);
+
+        Assert.Equal(1, MyGlobalValues.selectedLvl); // the win opened level 2
+        Assert.Contains("Enter next", r.Gm.gameoverPanel!.FindChild("Result Box")!.FindChild("Result Keys")!.Get<Label>()!.Text);
+        var finished = r.Gm;
+        r.Tap(Key.Enter); // "Enter next", as the hint says; replay would have stepped back to level 1
+        Assert.True(r.Host.RunUntil(() => GameManager.Instance != finished && GameManager.Instance != null, 2f));
+        Assert.Equal(1, MyGlobalValues.selectedLvl);
+    }
+
+    [Theory]
+    [InlineData(Game.Vehicles.OnScreenControls.Auto)]
+    [InlineData(Game.Vehicles.OnScreenControls.Always)]
+    [InlineData(Game.Vehicles.OnScreenControls.Never)]
+    public void The_phone_style_controls_show_as_the_setting_says_and_the_keys_drive_either_way(Game.Vehicles.OnScreenControls setting)
+    {
+        using var r = new Racing(0, () => SettingsStore.WriteInt(StoredKeys.OnScreenControls, (int)setting));
+        r.ToRaceStart();
+        var view = SceneObject.FindFirst<Game.Vehicles.OnScreenControlsView>()!;
+        var gm = r.Gm;
+        bool PutAway() => gm.nosBtn!.All(b => b!.Object.Get<UiGroup>()!.KeysOnly) && gm.carRightCtrl!.Get<UiGroup>()!.KeysOnly;
+        Assert.Equal(setting != Game.Vehicles.OnScreenControls.Always, PutAway());
+
+        // A mouse press on the open road, where the brake pedal would be.
+        var brake = gm.carRightCtrl!.Get<UiRect>()!.ScreenRect;
+        r.Host.Input.Mouse = new Vector2(brake.X + brake.Width * 0.75f, brake.Y + brake.Height / 2);
+        r.Host.Input.MouseButton(MouseButton.Left, true);
+        r.Host.Frame();
+        r.Host.Input.MouseButton(MouseButton.Left, false);
+        r.Host.Frame();
+        Assert.Equal(setting == Game.Vehicles.OnScreenControls.Never, PutAway());
+
+        // Keyboard driving for a few seconds puts them away again in Auto only.
+        r.Host.Input.Hold(Key.Up);
+        r.World.Advance(Game.Vehicles.OnScreenControlsView.KeyboardSeconds + 0.5f);
+        r.Host.Input.Release(Key.Up);
+        r.Host.Frame();
+        Assert.Equal(setting != Game.Vehicles.OnScreenControls.Always, PutAway());
+        Assert.Equal(!PutAway(), view.Shown);
+
+        // Put away or not, the handbrake key presses its control.
+        r.Host.Input.Hold(Key.Space);
+        r.Host.Frame();
+        r.Host.Frame();
+        Assert.True(r.Gm.drivingButtons!.IsHeld(Platform.Vehicles.DrivingButton.Handbrake));
+        r.Host.Input.Release(Key.Space);
     }
 
     [Fact]
