@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
@@ -22,6 +23,8 @@ public sealed class SettingManager : Behaviour
     public SceneObject? mySoundSlider;
     /// <summary>Pictures of the steering choices: index 0 tilt, 1 on-screen buttons.</summary>
     public Image[] controlImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the on-screen controls choices: Auto, Always, Never.</summary>
+    public Image[] onScreenImgs = Array.Empty<Image>();
     /// <summary>Pictures of the quality choices, by quality index.</summary>
     public Image[] qualitySettingImgs = Array.Empty<Image>();
     public SoundSource? clickSound;
@@ -46,6 +49,15 @@ public sealed class SettingManager : Behaviour
         SetSoundInSetting();
         SetMusicInSetting();
         Highlight(qualitySettingImgs, SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
+    }
+
+    /// <summary>When the race and parking screens show their on-screen driving controls.</summary>
+    public void ChooseOnScreenControls(int choice)
+    {
+        if (choice is < 0 or > (int)OnScreenControls.Never) return;
+        SettingsStore.WriteInt(StoredKeys.OnScreenControls, choice);
+        Highlight(onScreenImgs, choice);
     }
 
     /// <summary>With true: read the stored steering, as a race reads it. With false: the switch, one flip per press.</summary>
@@ -101,7 +113,8 @@ public sealed class SettingManager : Behaviour
     private void SetSoundInSetting()
     {
         var slider = SliderOf(mySoundSlider);
-        if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetSound);
+        // Until the splash has seeded it, the game plays at its default: show that, not silence.
+        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetSound) ? SettingsStore.ReadFloat(StoredKeys.SetSound) : VolumeSettings.DefaultSound;
         if (clickSound == null) clickSound = SceneObject.FindNamed(AudioObjectName)?.Get<SoundSource>();
         if (clickSound != null) VolumeSettings.SetEffects(SliderValue(mySoundSlider));
     }
@@ -109,7 +122,7 @@ public sealed class SettingManager : Behaviour
     private void SetMusicInSetting()
     {
         var slider = SliderOf(myMusicSlider);
-        if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetMusic);
+        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetMusic) ? SettingsStore.ReadFloat(StoredKeys.SetMusic) : VolumeSettings.DefaultMusic;
         if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
             musicSound = clickSound.Object.ChildAt(0).Get<SoundSource>();
         VolumeSettings.SetMusic(SliderValue(myMusicSlider));

@@ -76,6 +76,12 @@ public sealed partial class UiModule : EngineModule
     /// <summary>The control with the keyboard and gamepad focus (shown with an outline once a focus key was used).</summary>
     public UiControl? Focused => _focus != null && _focus.IsAlive ? _focus : null;
 
+    /// <summary>
+    /// While set, keys and gamepad buttons neither press controls nor move the focus: a screen that
+    /// waits for the player to press the key to bind reads the keyboard itself. The pointer still works.
+    /// </summary>
+    public bool KeysSuspended;
+
     /// <summary>A control of a navigable canvas came on screen less than <see cref="KeyGuard"/> ago: keys do not reach it yet.</summary>
     public bool Settling => _now - _newestPanelControl < KeyGuard;
 
@@ -145,8 +151,11 @@ public sealed partial class UiModule : EngineModule
         if (input.IsMouseDown(MouseButton.Left)) PointerHeld(mouse, dt);
         if (input.IsMouseReleased(MouseButton.Left)) PointerUp(mouse);
         DropInvalidHolds();
-        BoundKeys(input);
-        Navigate(input, dt);
+        if (!KeysSuspended)
+        {
+            BoundKeys(input);
+            Navigate(input, dt);
+        }
         Wheel(input, mouse);
         for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].Settle(dt);
 
@@ -166,6 +175,8 @@ public sealed partial class UiModule : EngineModule
     public override void SceneUnloaded()
     {
         _canvasesDirty = true;
+        // A screen that read the keyboard itself is gone with its scene.
+        KeysSuspended = false;
         _pointerControl = null;
         _pointerScroll = null;
         _dragging = false;

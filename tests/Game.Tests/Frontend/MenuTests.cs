@@ -159,6 +159,7 @@ public class MenuTests
         Accepted();
         ThroughSplash(w);
         w.Tap(Key.S);
+        w.Frame(); // laid out before it is clicked
         Assert.True(Chosen("HIGH"));
         w.Click(FrontWorld.Find("LOW"));
         Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
@@ -167,6 +168,7 @@ public class MenuTests
 
         w.Tap(Key.Escape); // closes the settings
         w.Tap(Key.S);      // and they reopen on the stored choice
+        w.Frame();
         Assert.True(Chosen("LOW"));
         Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
 

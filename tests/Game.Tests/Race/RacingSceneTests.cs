@@ -354,6 +354,46 @@ public class RacingSceneTests
     }
 
     [Fact]
+    public void Rebound_keys_drive_and_pause_with_hints_that_name_them_and_a_gamepad_plugged_in_mid_race_works_at_once()
+    {
+        using var r = new Racing(0, () =>
+        {
+            Assert.Null(KeyBindings.TrySetKey(GameAction.SteerLeft, BindingSlot.Key, Key.J));
+            Assert.Null(KeyBindings.TrySetKey(GameAction.Pause, BindingSlot.Key, Key.K));
+        });
+        r.ToRaceStart();
+        var controls = r.Gm.drivingButtons!;
+        Assert.Contains("J → steer", SceneObject.FindNamed("Driving Keys Text")!.Get<Label>()!.Text);
+        Assert.Contains("K pause", SceneObject.FindNamed("Race Keys Text")!.Get<Label>()!.Text);
+
+        r.Host.Input.Hold(Key.J);
+        r.World.Advance(0.4f);
+        Assert.True(controls.Steer < -0.4f, "J steers left");
+        r.Host.Input.Release(Key.J);
+        r.Host.Input.Hold(Key.Left); // the old key does nothing now
+        r.World.Advance(0.4f);
+        Assert.True(MathF.Abs(controls.Steer) < 0.05f, "the arrow no longer steers");
+        r.Host.Input.Release(Key.Left);
+
+        var pause = Racing.Panel("Pause Screen", "Pause Panel");
+        r.Tap(Key.K);
+        Assert.True(pause.IsSwitchedOn);
+        r.Tap(Key.K);
+        Assert.False(pause.IsSwitchedOn);
+
+        // A gamepad appears while the race runs: its stick steers and its start button pauses straight away.
+        r.Host.Input.GamepadPresent = true;
+        r.Host.Input.GamepadSteer = 0.8f;
+        r.World.Advance(0.2f);
+        Assert.True(controls.Steer > 0.5f, "the stick steers");
+        r.Host.Input.PadButton(GamepadButton.Start, true);
+        r.Host.Frame();
+        r.Host.Input.PadButton(GamepadButton.Start, false);
+        r.Host.Frame();
+        Assert.True(pause.IsSwitchedOn);
+    }
+
+    [Fact]
     public void Keys_act_through_their_controls_pause_auto_race_and_boost()
     {
         using var r = new Racing(0);

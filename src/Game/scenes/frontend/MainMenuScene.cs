@@ -84,47 +84,71 @@ public static class MainMenuScene
         return b;
     }
 
-    /// <summary>The settings screen: a canvas over the menu, shown by the settings control, closed by its own.</summary>
+    /// <summary>
+    /// The settings screen: a canvas over the menu, shown by the settings control, closed by its own.
+    /// Its settings are rows of one scrolling list, one after another: a new setting is one more row.
+    /// </summary>
     private static SceneObject BuildSettings()
     {
         var root = FrontendKit.Canvas("Settings Screen", 10);
-        var panel = FrontendKit.ModalPanel(root, 660, 560, "Settings Panel");
+        var panel = FrontendKit.ModalPanel(root, 700, 640, "Settings Panel");
         var manager = root.Add<SettingManager>();
         UiBuild.Title(panel, "SETTINGS", Place.TopLeft(36, 26, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
         UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
+        var list = UiBuild.ScrollView(panel, Place.Fill(20, 20, 20, 92), horizontal: false, spacing: 14, padding: 12, name: "Settings List");
+        list.Bounds = ScrollBounds.Stop;
+        var rows = list.Content!;
 
-        var sound = SliderRow(panel, "SOUND EFFECTS", 104, "Sound Slider");
-        var music = SliderRow(panel, "MUSIC", 196, "Music Slider");
+        var sound = SliderRow(rows, "SOUND EFFECTS", "Sound Slider");
+        var music = SliderRow(rows, "MUSIC", "Music Slider");
         sound.ValueChanged.Add(manager.SetSound);
         music.ValueChanged.Add(manager.SetMusic);
 
-        FrontendKit.SectionHeading(panel, "STEERING", Place.TopLeft(36, 290, 300, 24));
-        var steering = FrontendKit.Choices(panel, Place.TopLeft(36, 318, 588, 50), "Steering Choices", new[] { "TILT", "BUTTONS" }, 288,
-            i => manager.ChooseSteering(i == 0));
-        UiBuild.Label(panel, "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", Place.TopLeft(36, 374, 588, 24),
-            UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Steering Note");
-
-        FrontendKit.SectionHeading(panel, "GRAPHICS QUALITY", Place.TopLeft(36, 414, 300, 24));
-        var quality = FrontendKit.Choices(panel, Place.TopLeft(36, 442, 588, 50), "Quality Choices", new[] { "LOW", "HIGH" }, 288,
-            i => manager.GameQualitySettings(i));
-        var note = UiBuild.Label(panel, "", Place.TopLeft(36, 498, 588, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Quality Note");
+        var steering = ChoiceRow(rows, "STEERING", "Steering Choices", new[] { "TILT", "BUTTONS" },
+            "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", "Steering Note", i => manager.ChooseSteering(i == 0), out _);
+        var onScreen = ChoiceRow(rows, "ON-SCREEN CONTROLS", "On-screen Choices", new[] { "AUTO", "ALWAYS", "NEVER" },
+            "Auto shows the pedals and buttons when you click the road, and puts them away as you drive by keys.", "On-screen Note",
+            manager.ChooseOnScreenControls, out _);
+        var quality = ChoiceRow(rows, "GRAPHICS QUALITY", "Quality Choices", new[] { "LOW", "HIGH" }, "", "Quality Note",
+            i => manager.GameQualitySettings(i), out var note);
         note.Object.Add<QualityNote>(n => n.Text = note);
+
+        var controls = ControlsPanel.Build();
+        var keysRow = UiBuild.Node(rows, "Controls Row", Place.TopLeft(0, 0, 620, 86));
+        FrontendKit.SectionHeading(keysRow, "CONTROLS", Place.TopLeft(16, 0, 300, 24));
+        UiBuild.Button(keysRow, "KEYS AND GAMEPAD", Place.TopLeft(16, 28, 300, 50), () => controls.SwitchOn(true), ButtonKind.Secondary, name: "Controls");
+        UiBuild.Label(keysRow, "Change the key of any action.", Place.TopLeft(330, 40, 290, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Controls Note");
 
         manager.mySoundSlider = sound.Object;
         manager.myMusicSlider = music.Object;
         manager.controlImgs = steering;
+        manager.onScreenImgs = onScreen;
         manager.qualitySettingImgs = quality;
         root.SwitchOn(false);
         return root;
     }
 
-    private static Slider SliderRow(SceneObject panel, string title, float y, string name)
+    private static Slider SliderRow(SceneObject rows, string title, string name)
     {
-        FrontendKit.SectionHeading(panel, title, Place.TopLeft(36, y, 300, 24));
-        var slider = UiBuild.Slider(panel, Place.TopLeft(30, y + 30, 500, 40), 0.5f, name: name);
-        var pct = UiBuild.Label(panel, "50%", Place.TopRight(36, y + 30, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
+        var row = UiBuild.Node(rows, title + " Row", Place.TopLeft(0, 0, 620, 70));
+        FrontendKit.SectionHeading(row, title, Place.TopLeft(16, 0, 300, 24));
+        var slider = UiBuild.Slider(row, Place.TopLeft(10, 28, 500, 40), 0.5f, name: name);
+        var pct = UiBuild.Label(row, "50%", Place.TopRight(16, 28, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
         pct.Object.Add<SliderPercent>(p => { p.Slider = slider; p.Text = pct; });
         return slider;
+    }
+
+    /// <summary>A heading, side-by-side choices sharing the row's width, and a note under them.</summary>
+    private static Image[] ChoiceRow(SceneObject rows, string title, string name, string[] captions, string noteText, string noteName,
+        Action<int> chosen, out Label note)
+    {
+        var row = UiBuild.Node(rows, title + " Row", Place.TopLeft(0, 0, 620, 110));
+        FrontendKit.SectionHeading(row, title, Place.TopLeft(16, 0, 400, 24));
+        float width = (588f - 12f * (captions.Length - 1)) / captions.Length;
+        var images = FrontendKit.Choices(row, Place.TopLeft(16, 28, 588, 50), name, captions, width, chosen);
+        note = UiBuild.Label(row, noteText, Place.TopLeft(16, 84, 588, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: noteName);
+        note.ShrinkToFit = true;
+        return images;
     }
 
     private static ExitManager BuildExitPrompt()
