@@ -23,11 +23,8 @@ internal static class ControlsPanel
 
     public static SceneObject Build()
     {
-        var root = FrontendKit.Canvas("Controls Screen", 12);
-        var panel = FrontendKit.ModalPanel(root, 900, 660, "Controls Panel");
+        var root = FrontendKit.ModalScreen("Controls Screen", 12, 900, 660, "CONTROLS", out var panel);
         var screen = root.Add<ControlsScreen>();
-        UiBuild.Title(panel, "CONTROLS", Place.TopLeft(36, 24, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
-        UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 20, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
 
         // Column captions over the cells.
         Caption(panel, "ACTION", Place.TopLeft(48, 84, NameWidth, 22));

@@ -90,11 +90,8 @@ public static class MainMenuScene
     /// </summary>
     private static SceneObject BuildSettings()
     {
-        var root = FrontendKit.Canvas("Settings Screen", 10);
-        var panel = FrontendKit.ModalPanel(root, 700, 640, "Settings Panel");
+        var root = FrontendKit.ModalScreen("Settings Screen", 10, 700, 640, "SETTINGS", out var panel);
         var manager = root.Add<SettingManager>();
-        UiBuild.Title(panel, "SETTINGS", Place.TopLeft(36, 26, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
-        UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
         var list = UiBuild.ScrollView(panel, Place.Fill(20, 20, 20, 92), horizontal: false, spacing: 14, padding: 12, name: "Settings List");
         list.Bounds = ScrollBounds.Stop;
         var rows = list.Content!;
