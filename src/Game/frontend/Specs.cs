@@ -17,6 +17,8 @@ public sealed class Specs : Behaviour
     public Image[] valuesFiller = Array.Empty<Image>();
     public Label[] valuesText = Array.Empty<Label>();
     public Label? maxPowerText;
+    /// <summary>The power figure the rpm line belongs to: "MAX POWER 150 hp @1021 rpm" reads as a whole.</summary>
+    public Label? powerText;
     public Label? weightText;
     public int _carCounter;
     public int _totalCars;
@@ -38,6 +40,9 @@ public sealed class Specs : Behaviour
         SetValues(_carCounter);
     }
 
+    /// <summary>Peak power of vehicle <paramref name="counter"/>: each car up the list is 75 hp stronger, as its top speed is higher.</summary>
+    public static int PowerHp(int counter) => (counter + 2) * 75;
+
     private void SetValues(int counter)
     {
         if (leftBtn != null) leftBtn.Usable = counter > 0;
@@ -57,6 +62,7 @@ public sealed class Specs : Behaviour
             if (i < valuesText.Length && valuesText[i] != null)
                 valuesText[i].Text = ((int)MathF.Floor(v * 125f)).ToString(CultureInfo.InvariantCulture) + "%";
         }
+        if (powerText != null) powerText.Text = PowerHp(counter).ToString(CultureInfo.InvariantCulture) + " hp";
         if (maxPowerText != null) maxPowerText.Text = "@" + ((counter + 1) * 1000 + 21).ToString(CultureInfo.InvariantCulture) + " rpm";
         if (weightText != null) weightText.Text = ((counter + 1) * 1600 + 21).ToString(CultureInfo.InvariantCulture) + " lbs.";
         var garage = GarageManager.Instance;

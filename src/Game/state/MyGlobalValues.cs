@@ -36,6 +36,8 @@ public static class MyGlobalValues
     public static bool isFromGarage;
     /// <summary>Race mode (true) or parking mode (false), chosen in the main menu.</summary>
     public static bool isRacingMode;
+    /// <summary>The menu's mode choice was made in this run (the garage names the mode on its play control).</summary>
+    public static bool isModeChosen;
 }
 
 /// <summary>Every key of the settings store. Indexed keys are the decimal index followed by the suffix.</summary>

@@ -27,6 +27,7 @@ internal sealed class FrontWorld : IDisposable
         SettingsStore.Open(SettingsDir);
         GameRandom.Seed(7);
         MyGlobalValues.isRacingMode = racing;
+        MyGlobalValues.isModeChosen = false;
         MyGlobalValues.selectedLvl = 0;
         MyGlobalValues.isFromGarage = false;
         MyGlobalValues.isFromLvlSelection = false;

@@ -47,19 +47,33 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(0, "@1021 rpm", "1621 lbs.")]
-    [InlineData(1, "@2021 rpm", "3221 lbs.")]
-    [InlineData(5, "@6021 rpm", "9621 lbs.")]
-    public void Power_and_weight_lines_follow_the_vehicle_index(int index, string power, string weight)
+    [InlineData(0, "150 hp", "@1021 rpm", "1621 lbs.")]
+    [InlineData(1, "225 hp", "@2021 rpm", "3221 lbs.")]
+    [InlineData(5, "525 hp", "@6021 rpm", "9621 lbs.")]
+    public void Power_and_weight_lines_follow_the_vehicle_index(int index, string hp, string power, string weight)
     {
         using var w = new FrontWorld();
         w.Load("Garage");
         Step(w, index);
         Assert.Equal(index, OnDisplay());
+        // The power line has its figure: the rpm is where that power peaks.
+        Assert.Equal(hp, FrontWorld.Text("Power"));
         Assert.Equal(power, FrontWorld.Text("Max Power"));
         Assert.Equal(weight, FrontWorld.Text("Weight"));
         Assert.Equal(CarModels.Prices[index].ToString(System.Globalization.CultureInfo.InvariantCulture),
             Garage.buyBtn!.ChildAt(0).Get<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(null, "PLAY")]
+    [InlineData(true, "RACE")]
+    [InlineData(false, "PARK")]
+    public void The_play_control_names_the_mode_the_player_is_heading_into(bool? chosenRacing, string caption)
+    {
+        using var w = new FrontWorld();
+        if (chosenRacing is bool racing) { MyGlobalValues.isRacingMode = racing; MyGlobalValues.isModeChosen = true; }
+        w.Load("Garage");
+        Assert.Equal(caption, Garage.playBtn!.FindChild("Text")!.Get<Label>()!.Text);
     }
 
     [Theory]

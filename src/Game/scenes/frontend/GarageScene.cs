@@ -53,7 +53,7 @@ public static class GarageScene
         specs.rightBtn = right;
 
         // The level map follows the mode last chosen in the menu; the control says which it is.
-        var play = UiBuild.Button(canvas, MyGlobalValues.isRacingMode ? "PLAY RACE" : "PLAY PARKING", Place.Bottom(centre, 48, 340, 84), null,
+        var play = UiBuild.Button(canvas, PlayCaption(), Place.Bottom(centre, 48, 340, 84), null,
             ButtonKind.Primary, PlayKey, IconShape.Play, "Play");
         play.Click.Add(garage.SwitchScene, PlayScene);
         UiBuild.CaptionOf(play)!.FontSize = 32f;
@@ -76,6 +76,13 @@ public static class GarageScene
         FrontendKit.LoadingScreen(2);
         FrontendKit.MusicCue();
     }
+
+    /// <summary>
+    /// The play control names where it leads: "RACE" or "PARK" once the menu's mode was chosen, and
+    /// plain "PLAY" when the garage was opened from the menu before any mode was.
+    /// </summary>
+    internal static string PlayCaption() =>
+        !MyGlobalValues.isModeChosen ? "PLAY" : MyGlobalValues.isRacingMode ? "RACE" : "PARK";
 
     /// <summary>One child per car, in index order, standing on the turntable.</summary>
     private static SceneObject Cars()
@@ -196,7 +203,8 @@ public static class GarageScene
         UiBuild.Image(panel, Place.TopLeft(30, 362, 340, 2), UiStyle.PanelBorder, "Divider", takesPointer: false);
         FrontendKit.SectionHeading(panel, "MAX POWER", Place.TopLeft(30, 382, 160, 22));
         FrontendKit.SectionHeading(panel, "WEIGHT", Place.TopLeft(210, 382, 160, 22));
-        specs.maxPowerText = UiBuild.Label(panel, "", Place.TopLeft(30, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Max Power");
+        specs.powerText = UiBuild.Label(panel, "", Place.TopLeft(30, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Power");
+        specs.maxPowerText = UiBuild.Label(panel, "", Place.TopLeft(30, 440, 170, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: "Max Power");
         specs.weightText = UiBuild.Label(panel, "", Place.TopLeft(210, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Weight");
         specs.valuesFiller = bars;
         specs.valuesText = texts;
