@@ -1,16 +1,19 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net.Sockets;
 
 namespace Platform.Hosting;
 
 /// <summary>
 /// Whether a window can be opened, asked before the graphics library tries: when its platform layer
 /// fails to start, the library carries on into its drawing set-up regardless and crashes the
-/// process. Its desktop build speaks X11 only, so on Linux that means a display in DISPLAY that
-/// opens and offers OpenGL through GLX.
+/// process. Its desktop build speaks X11 only, so on Linux that means a display named in DISPLAY
+/// whose server answers. The question is put as a plain socket connection: any call into the X
+/// library before the graphics library's own first one made one start in a dozen crash.
 /// </summary>
-internal static unsafe class DisplayCheck
+internal static class DisplayCheck
 {
     private const string Hint = "use --headless for a run without one";
+    private const int X11Port = 6000;
 
     /// <summary>Before the window opens: throws <see cref="WindowUnavailableException"/> when it cannot.</summary>
     public static void ThrowIfUnavailable()
@@ -32,25 +35,45 @@ internal static unsafe class DisplayCheck
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "cannot open a window: no display; " + Hint;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "cannot open a window: the X11 library (libX11.so.6) is not installed; " + Hint;
-        var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        IntPtr display = open(IntPtr.Zero);
-        if (display == IntPtr.Zero) return "cannot open a window: the display \"" + name + "\" cannot be opened; " + Hint;
+        return ServerAnswers(name) ? null : "cannot open a window: the display \"" + name + "\" cannot be opened; " + Hint;
+    }
+
+    /// <summary>
+    /// DISPLAY is [host]:number[.screen]. Without a host (or "unix") the server listens on a local
+    /// socket, abstract or in /tmp/.X11-unix; with one, on TCP port 6000 + number.
+    /// </summary>
+    private static bool ServerAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display.Substring(0, colon);
+        var rest = display.Substring(colon + 1);
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest.Substring(0, dot);
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return false;
+
+        if (host.Length == 0 || host == "unix")
+        {
+            var path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+            return Connects(new UnixDomainSocketEndPoint("\0" + path)) || Connects(new UnixDomainSocketEndPoint(path));
+        }
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
-                return "cannot open a window: the OpenGL library (libGL.so.1) is not installed; " + Hint;
-            int error, ev;
-            if (((delegate* unmanaged<IntPtr, int*, int*, int>)query)(display, &error, &ev) == 0)
-                return "cannot open a window: the display \"" + name + "\" offers no OpenGL; " + Hint;
-            return null;
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, X11Port + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        finally
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { return false; }
+    }
+
+    private static bool Connects(UnixDomainSocketEndPoint endPoint)
+    {
+        try
         {
-            close(display);
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
         }
+        catch (SocketException) { return false; }
     }
 }
 
