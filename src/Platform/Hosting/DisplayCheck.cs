@@ -7,8 +7,8 @@ namespace Platform.Hosting;
 /// Whether a window can be opened, asked before the graphics library tries: when its platform layer
 /// fails to start, the library carries on into its drawing set-up regardless and crashes the
 /// process. Its desktop build speaks X11 only, so on Linux that means a display named in DISPLAY
-/// whose server answers. The question is put as a plain socket connection: any call into the X
-/// library before the graphics library's own first one made one start in a dozen crash.
+/// whose server answers. The question is put as a plain socket connection, so the X library is
+/// first loaded and set up by the graphics library itself, the way it expects.
 /// </summary>
 internal static class DisplayCheck
 {
