@@ -206,6 +206,14 @@ public class SettingsSafetyTests : IDisposable
         Assert.True(Directory.Exists(SettingsPath + "." + pid + ".tmp"));
     }
 
+    [Fact]
+    public void The_folder_sync_after_a_rename_reaches_the_system()
+    {
+        // A silently missing system call would leave every save one power cut away from the old file.
+        Assert.True(NativeFiles.SyncFolder(_dir.Path));
+        Assert.False(NativeFiles.SyncFolder(_dir.File("no such folder")));
+    }
+
     private static int ReadIntIn(string fileText, string key)
     {
         foreach (var line in fileText.Split('\n'))
