@@ -97,6 +97,13 @@ public static class Program
 
     private static int RunWindowed(HostOptions options, string? saveNotice)
     {
+        // Only a process end stops the graphics library once it has failed inside its window opening.
+        WindowHost.CannotOpen = static line =>
+        {
+            Fail(ExitCodes.NoWindow, line);
+            SettingsStore.Flush(force: true);
+            Log.CloseFile();
+        };
         using var host = new WindowHost(Title);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: false);
@@ -249,7 +256,7 @@ public static class ExitCodes
     /// <summary>Another running copy owns the settings folder.</summary>
     public const int AlreadyRunning = 4;
     /// <summary>No window could be opened (no display or no usable graphics).</summary>
-    public const int NoWindow = 5;
+    public const int NoWindow = WindowHost.CannotOpenExitCode;
     /// <summary>An unexpected error ended the run.</summary>
     public const int Crashed = 6;
 }

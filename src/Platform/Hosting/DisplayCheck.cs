@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Platform.Hosting;
 
@@ -10,7 +13,7 @@ namespace Platform.Hosting;
 /// whose server answers. The question is put as a plain socket connection, so the X library is
 /// first loaded and set up by the graphics library itself, the way it expects.
 /// </summary>
-internal static class DisplayCheck
+internal static unsafe partial class DisplayCheck
 {
     private const string Hint = "use --headless for a run without one";
     private const int X11Port = 6000;
@@ -28,6 +31,70 @@ internal static class DisplayCheck
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window: the graphics could not be started (OpenGL 3.3 is needed); " + Hint);
     }
+
+    /// <summary>
+    /// Listens to the graphics library's log while the window opens (dispose to stop). The display
+    /// can still fail after <see cref="Problem"/> said yes (a server that goes away, refused access,
+    /// no OpenGL 3.3); the library reports that and then crashes, so the report ends the process at
+    /// once, through <see cref="WindowHost.CannotOpen"/>, with exit code
+    /// <see cref="WindowHost.CannotOpenExitCode"/>.
+    /// </summary>
+    public static OpeningWatch WatchOpening()
+    {
+        _lastLibraryError = null;
+        Raylib.SetTraceLogCallback(&OnLibraryLog);
+        return default;
+    }
+
+    public readonly struct OpeningWatch : IDisposable
+    {
+        public void Dispose() => Raylib.SetTraceLogCallback(null);
+    }
+
+    private static string? _lastLibraryError;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLibraryLog(int level, sbyte* text, sbyte* args)
+    {
+        var format = new string(text);
+        var message = Format(text, args) ?? format;
+        if (format.StartsWith("GLFW: Error:", StringComparison.Ordinal))
+        {
+            int at = message.IndexOf("Description: ", StringComparison.Ordinal);
+            _lastLibraryError = at >= 0 ? message.Substring(at + 13) : message;
+            return;
+        }
+        if (format.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) || format.StartsWith("PLATFORM: Failed to initialize", StringComparison.Ordinal))
+        {
+            var line = "cannot open a window: " + (_lastLibraryError ?? message) + "; " + Hint;
+            var host = WindowHost.CannotOpen;
+            // Nothing may escape into the library: an exception here would end the process unreported.
+            try
+            {
+                if (host != null) host(line);
+                else Console.Error.WriteLine(line);
+            }
+            catch (Exception e) { Console.Error.WriteLine(line + " (" + e.Message + ")"); }
+            Environment.Exit(WindowHost.CannotOpenExitCode);
+        }
+        // Anything else is printed as the library itself would.
+        Console.WriteLine((level >= (int)TraceLogLevel.Error ? "ERROR: " : level >= (int)TraceLogLevel.Warning ? "WARNING: " : "INFO: ") + message);
+    }
+
+    /// <summary>The library's message with its arguments filled in (the C library formats its argument list).</summary>
+    private static string? Format(sbyte* text, sbyte* args)
+    {
+        try
+        {
+            byte* buffer = stackalloc byte[512];
+            int n = FormatInto(buffer, 512, text, args);
+            return n < 0 ? null : Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, 511));
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "vsnprintf")]
+    private static partial int FormatInto(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
     /// <summary>Null when a window can be tried; otherwise the one line that says why not.</summary>
     public static string? Problem()

@@ -30,7 +30,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         DisplayCheck.ThrowIfUnavailable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
         DisplayCheck.ThrowIfWindowFailed();
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause, exit prompt), never to the window.
@@ -38,6 +38,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Engine = new Engine(headless: false) { FrameHost = this };
         Engine.Input.Source = this;
     }
+
+    /// <summary>
+    /// Runs when the graphics library reports, in the middle of opening the window, that it cannot:
+    /// it would crash right after, so the process ends as soon as this returns. The host says its
+    /// one line and saves here.
+    /// </summary>
+    public static Action<string>? CannotOpen;
+
+    /// <summary>Exit code of a process that <see cref="CannotOpen"/> ended.</summary>
+    public const int CannotOpenExitCode = 5;
 
     /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of real time have passed, then quits.</summary>
     public void ScreenshotAfter(float seconds, string path)

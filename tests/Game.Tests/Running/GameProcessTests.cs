@@ -79,13 +79,42 @@ public class GameProcessTests
         { "screenshot folder impossible", new[] { "--screenshot-after", "1", "/proc/no-such-folder/shot.png" }, null, null, ExitCodes.Usage, "error: --screenshot-after: cannot make the folder for /proc/no-such-folder/shot.png" },
         { "no display", Array.Empty<string>(), "DISPLAY", null, ExitCodes.NoWindow, "cannot open a window: no display; use --headless for a run without one" },
         { "a display that is not there", Array.Empty<string>(), "DISPLAY", ":31999", ExitCodes.NoWindow, "cannot open a window: the display \":31999\" cannot be opened; use --headless for a run without one" },
+        // Answers the connection, then hangs up: the graphics library itself fails, mid-open.
+        { "a display that fails after answering", Array.Empty<string>(), "DISPLAY", FakeServer, ExitCodes.NoWindow, "cannot open a window: X11: Failed to open display 127.0.0.1:" },
     };
+
+    private const string FakeServer = "(a server that hangs up)";
+
+    /// <summary>A TCP listener on a free X11 port (6000 + display number) that closes every connection it gets.</summary>
+    private static System.Net.Sockets.TcpListener HangUpServer(out int display)
+    {
+        for (display = 600; display < 999; display++)
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + display);
+            try { listener.Start(); }
+            catch (System.Net.Sockets.SocketException) { continue; }
+            _ = Task.Run(async () =>
+            {
+                try { while (true) (await listener.AcceptTcpClientAsync()).Dispose(); }
+                catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException) { }
+            });
+            return listener;
+        }
+        throw new InvalidOperationException("no free X11 port");
+    }
 
     [Theory]
     [MemberData(nameof(StartFailures))]
     public void A_start_that_cannot_work_ends_with_one_line_and_its_exit_code(string what, string[] flags, string? variable, string? value, int exitCode, string line)
     {
         using var folders = new GameFolders();
+        System.Net.Sockets.TcpListener? server = null;
+        if (value == FakeServer)
+        {
+            server = HangUpServer(out int display);
+            value = "127.0.0.1:" + display;
+        }
+        using var stop = server == null ? null : new DisposeAction(server.Stop);
         var env = variable == null ? null : new Dictionary<string, string?> { [variable] = value, ["WAYLAND_DISPLAY"] = null };
         using var game = GameProcess.Start(folders, env, flags);
 
@@ -117,4 +146,9 @@ public class GameProcessTests
         Assert.Equal(4321, store.ReadInt("TotalEarning"));
         Assert.Equal(1, store.ReadInt("1LevelUnlock"));
     }
+}
+
+internal sealed class DisposeAction(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }
