@@ -44,7 +44,7 @@ public sealed class SettingManager : Behaviour
         ControllerSettings(true);
         SetSoundInSetting();
         SetMusicInSetting();
-        GameQualitySettings(SettingsStore.ReadInt(StoredKeys.QualityValue));
+        GameQualitySettings(StoredValues.Quality());
     }
 
     /// <summary>With true: read the stored steering (seeding on-screen buttons on a fresh install). With false: the switch, one flip per press.</summary>
@@ -99,7 +99,7 @@ public sealed class SettingManager : Behaviour
     private void SetSoundInSetting()
     {
         var slider = SliderOf(mySoundSlider);
-        if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetSound);
+        if (slider != null) slider.Value = StoredValues.Volume(StoredKeys.SetSound);
         if (clickSound == null) clickSound = SceneObject.FindNamed(AudioObjectName)?.Get<SoundSource>();
         float v = SliderValue(mySoundSlider);
         if (clickSound != null) clickSound.Volume = v;
@@ -109,7 +109,7 @@ public sealed class SettingManager : Behaviour
     private void SetMusicInSetting()
     {
         var slider = SliderOf(myMusicSlider);
-        if (slider != null) slider.Value = SettingsStore.ReadFloat(StoredKeys.SetMusic);
+        if (slider != null) slider.Value = StoredValues.Volume(StoredKeys.SetMusic);
         if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
             musicSound = clickSound.Object.ChildAt(0).Get<SoundSource>();
         float v = SliderValue(myMusicSlider);

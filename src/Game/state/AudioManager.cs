@@ -20,8 +20,8 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnBeforeFirstFrame()
     {
-        if (clip != null) clip.Volume = SettingsStore.ReadFloat(StoredKeys.SetSound);
-        if (music != null) music.Volume = SettingsStore.ReadFloat(StoredKeys.SetMusic);
+        if (clip != null) clip.Volume = StoredValues.Volume(StoredKeys.SetSound);
+        if (music != null) music.Volume = StoredValues.Volume(StoredKeys.SetMusic);
     }
 
     protected override void OnFrame()

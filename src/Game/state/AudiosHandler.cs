@@ -19,13 +19,13 @@ public abstract class AudiosHandler : Behaviour
     private IEnumerator<Wait> AudioSourcesVolume(float time)
     {
         yield return Wait.Real(time);
-        float sound = SettingsStore.ReadFloat(StoredKeys.SetSound);
+        float sound = StoredValues.Volume(StoredKeys.SetSound);
         _sources.Clear();
         SceneObject.FindAll(_sources);
         for (int i = 0; i < _sources.Count; i++) _sources[i].Volume = sound;
         _sources.Clear();
         var music = MusicSource();
-        if (music != null) music.Volume = SettingsStore.ReadFloat(StoredKeys.SetMusic);
+        if (music != null) music.Volume = StoredValues.Volume(StoredKeys.SetMusic);
     }
 
     /// <summary>The persistent music source: on the first child of the object tagged "AudioManager".</summary>

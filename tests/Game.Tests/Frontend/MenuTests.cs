@@ -145,6 +145,28 @@ public class MenuTests
     }
 
     [Fact]
+    public void Settings_stored_out_of_range_open_on_sound_choices_and_are_stored_back_mended()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        SettingsStore.WriteInt(StoredKeys.QualityValue, 99);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, float.NaN);
+        SettingsStore.WriteFloat(StoredKeys.SetMusic, 4f);
+        ThroughSplash(w);
+        w.Tap(Key.S);
+
+        Assert.True(Chosen("HIGH"));
+        Assert.False(Chosen("LOW"));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(StoredValues.DefaultSound, FrontWorld.Find<Slider>("Sound Slider").Value, 3);
+        Assert.Equal(StoredValues.DefaultSound, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
+        Assert.Equal(1f, FrontWorld.Find<Slider>("Music Slider").Value, 3);
+        Assert.Equal(1f, SettingsStore.ReadFloat(StoredKeys.SetMusic), 3);
+        Assert.Equal(1f, TamselPkg.Audio.Instance!.music!.Volume, 3);
+    }
+
+    [Fact]
     public void Escape_opens_the_exit_prompt_Escape_again_stays_and_quit_ends_the_game()
     {
         using var w = new FrontWorld();

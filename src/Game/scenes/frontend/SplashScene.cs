@@ -65,8 +65,8 @@ public static class SplashScene
             a.gameplayMusic = ClipFactory.RaceMusic;
         });
         // The first tune starts at the stored volume; the menus apply it again as they open.
-        click.Volume = SettingsStore.Contains(StoredKeys.SetSound) ? SettingsStore.ReadFloat(StoredKeys.SetSound) : 0.5f;
-        music.Volume = SettingsStore.Contains(StoredKeys.SetMusic) ? SettingsStore.ReadFloat(StoredKeys.SetMusic) : 0.75f;
+        click.Volume = SettingsStore.Contains(StoredKeys.SetSound) ? StoredValues.Volume(StoredKeys.SetSound) : StoredValues.DefaultSound;
+        music.Volume = SettingsStore.Contains(StoredKeys.SetMusic) ? StoredValues.Volume(StoredKeys.SetMusic) : StoredValues.DefaultMusic;
     }
 
     /// <summary>The persistent loading overlay with its three pictures.</summary>
