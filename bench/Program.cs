@@ -9,6 +9,11 @@ public static class Program
             PhysicsReport.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "settings")
+        {
+            SettingsSaveReport.Run();
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Audio;
 using Platform.Core;
 using Platform.Services;
@@ -12,40 +13,104 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine("error: " + error);
-            Console.Error.Write(HostOptions.Usage);
-            return 2;
-        }
+        if (options == null) return UsageError(error!);
         if (options.Help)
         {
             Console.Write(HostOptions.Usage);
             return 0;
         }
+        int raceLevels = Game.Scenes.RaceLevels.Count;
+        if (options.ProfileRace is int asked && asked >= raceLevels)
+            return UsageError("--profile-race needs a race level from 0 to " + (raceLevels - 1) + ", not " + asked);
 
         Log.OpenFile(AppPaths.LogFile);
-        options.ApplyToServices();
-        if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
-        if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
-        SettingsStore.OpenDefault(options.SettingsDir);
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+            options.ApplyToServices();
+            if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
+            if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
+            int code = Run(options);
+            Log.Info("The game ends with exit code " + code + ".");
+            return code;
         }
         finally
         {
-            SettingsStore.Flush(force: true);
             Log.CloseFile();
         }
     }
 
-    private static int RunWindowed(HostOptions options)
+    private static int UsageError(string error)
     {
+        Console.Error.WriteLine("error: " + error);
+        Console.Error.Write(HostOptions.Usage);
+        return ExitCodes.Usage;
+    }
+
+    /// <summary>Takes the settings folder, opens the store, and runs the game until it quits; every failure ends in one line and an exit code.</summary>
+    private static int Run(HostOptions options)
+    {
+        bool windowed = !options.Headless;
+        if (windowed && options.ScreenshotPath != null && ScreenshotFolderProblem(options.ScreenshotPath) is string shotProblem)
+            return Fail(ExitCodes.Usage, "error: --screenshot-after: " + shotProblem);
+
+        var folder = AppPaths.SettingsDir(options.SettingsDir);
+        using var owner = SettingsFolderLock.TryTake(folder, out var outcome, out var lockProblem);
+        if (outcome == SettingsFolderLock.Outcome.HeldElsewhere)
+        {
+            var line = "Another copy of " + Title + " is already running with the settings in " + folder
+                       + "; close it first, or start this one with --settings-dir and another folder.";
+            Fail(ExitCodes.AlreadyRunning, line);
+            if (windowed) MessageScreen.Show(Title, line, options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
+            return ExitCodes.AlreadyRunning;
+        }
+        if (outcome == SettingsFolderLock.Outcome.Unavailable) Log.Warning("Running without owning the settings folder: " + lockProblem + ".");
+
+        var store = SettingsStore.Open(folder);
+        // The store has logged it already; a run without a window tells the player here.
+        if (store.Notice != null && !windowed) Console.Error.WriteLine(store.Notice);
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) => CrashedElsewhere(e.ExceptionObject as Exception);
+        try
+        {
+            return RunGuarded(() => windowed ? RunWindowed(options, store.Notice) : RunHeadless(options), windowed);
+        }
+        finally
+        {
+            SettingsStore.Flush(force: true);
+        }
+    }
+
+    /// <summary>The top of the loop: whatever escapes <paramref name="run"/> ends the run here, in one line and an exit code.</summary>
+    internal static int RunGuarded(Func<int> run, bool windowed)
+    {
+        try
+        {
+            return run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            return Fail(ExitCodes.NoWindow, e.Message);
+        }
+        catch (Exception e)
+        {
+            return Crashed(e, windowed);
+        }
+    }
+
+    private static int RunWindowed(HostOptions options, string? saveNotice)
+    {
+        // Only a process end stops the graphics library once it has failed inside its window opening.
+        WindowHost.CannotOpen = static line =>
+        {
+            Fail(ExitCodes.NoWindow, line);
+            SettingsStore.Flush(force: true);
+            Log.CloseFile();
+        };
         using var host = new WindowHost(Title);
+        using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
-        if (!StartScene(options)) return 2;
+        if (!StartScene(options)) return ExitCodes.Usage;
+        if (saveNotice != null) Game.Scenes.Frontend.SaveNoticeBanner.Build(saveNotice);
         return host.Run();
     }
 
@@ -53,9 +118,10 @@ public static class Program
     private static int RunHeadless(HostOptions options)
     {
         using var host = new HeadlessHost();
+        using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: true);
-        if (!StartScene(options)) return 2;
-        // Without a window nothing ends the run but the game itself or the screenshot deadline.
+        if (!StartScene(options)) return ExitCodes.Usage;
+        // Without a window nothing ends the run but the game itself, a stop signal or the screenshot deadline.
         float limit = options.ScreenshotAfterSeconds ?? float.PositiveInfinity;
         if (options.ScreenshotPath != null) Log.Warning("--screenshot-after has no window to capture in a headless run; stopping at the deadline instead.");
         while (!host.Engine.QuitRequested && host.Engine.Time.RealSince < limit) host.Frame(1f / 60f);
@@ -65,7 +131,8 @@ public static class Program
 
     private static void Wire(Engine engine, bool headless)
     {
-        engine.FrameFinished = static () => SettingsStore.Flush();
+        // The frame only hands the changes over; the disk work happens on a pool thread.
+        engine.FrameFinished = static () => SettingsStore.FlushInBackground();
         engine.QuitHooksDone = static () => SettingsStore.Flush(force: true);
         Device.QuitRequestedEvent += () => engine.RequestQuit(Device.ExitCode);
         StandardModules.Install(engine, headless);
@@ -91,4 +158,108 @@ public static class Program
         SceneLoader.LoadImmediately(first);
         return true;
     }
+
+    /// <summary>Makes the screenshot's folder now, so a path that cannot work fails before the run rather than at its end.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot make the folder for " + path + " (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>One line on standard error and in the log, and the exit code to end with.</summary>
+    private static int Fail(int exitCode, string line)
+    {
+        Log.Error(line);
+        if (!Log.ToStderr) Console.Error.WriteLine(line);
+        return exitCode;
+    }
+
+    /// <summary>
+    /// An exception that escaped the loop: its stack goes to the log, the settings to the disk, and
+    /// the player gets one line (and, with a window, a message screen) instead of a stack trace.
+    /// </summary>
+    internal static int Crashed(Exception e, bool windowed)
+    {
+        Log.Error("The game stopped on an unexpected error", e);
+        var line = CrashLine(e);
+        if (!Log.ToStderr) Console.Error.WriteLine(line);
+        try { SettingsStore.Flush(force: true); }
+        catch (Exception flushError) { Log.Error("Saving the settings after the error failed", flushError); }
+        if (windowed)
+        {
+            try { MessageScreen.Show(Title, line); }
+            catch (Exception shown) { Log.Error("The error message could not be shown", shown); }
+        }
+        return ExitCodes.Crashed;
+    }
+
+    internal static string CrashLine(Exception e) =>
+        "The game stopped on an unexpected error (" + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ")
+        + "); the details are in " + AppPaths.LogFile + ".";
+
+    /// <summary>
+    /// An exception on another thread ends the process whatever we do; this makes it end like one on
+    /// the game thread. The values themselves belong to the game thread, so only the writes already
+    /// handed over are waited for.
+    /// </summary>
+    private static void CrashedElsewhere(Exception? e)
+    {
+        Log.Error("The game stopped on an unexpected error on a background thread", e ?? new InvalidOperationException("unknown error"));
+        if (!Log.ToStderr) Console.Error.WriteLine(CrashLine(e ?? new InvalidOperationException("unknown error")));
+        SettingsStore.Current.WaitForBackgroundWrites(2000);
+        Log.CloseFile();
+        Environment.Exit(ExitCodes.Crashed);
+    }
+
+    /// <summary>SIGTERM, SIGINT and SIGHUP stop the game the way its own quit does: settings saved, log closed, exit code 0.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration[] _registrations;
+
+        public StopSignals(Engine engine)
+        {
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                Log.Info("Stopping on " + context.Signal + ".");
+                engine.AskToStop();
+            }
+            _registrations = new[]
+            {
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
+                PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop),
+            };
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+}
+
+/// <summary>How a run ends, for scripts and launchers; 0 is a normal quit (or a stop signal).</summary>
+public static class ExitCodes
+{
+    /// <summary>The picture asked for by --screenshot-after could not be written.</summary>
+    public const int ScreenshotFailed = WindowHost.ScreenshotFailedExitCode;
+    /// <summary>A flag or its value is wrong (the usage is printed).</summary>
+    public const int Usage = 2;
+    /// <summary>A level's set-up failed.</summary>
+    public const int SetupFailed = TamselGameSet.SetupFailure.ExitCode;
+    /// <summary>Another running copy owns the settings folder.</summary>
+    public const int AlreadyRunning = 4;
+    /// <summary>No window could be opened (no display or no usable graphics).</summary>
+    public const int NoWindow = WindowHost.CannotOpenExitCode;
+    /// <summary>An unexpected error ended the run.</summary>
+    public const int Crashed = 6;
 }

@@ -16,7 +16,7 @@ public static class CashDisplay
     public static Label? ShowStored()
     {
         var label = Find();
-        Show(label, SettingsStore.ReadInt(StoredKeys.TotalEarning));
+        Show(label, StoredValues.Cash());
         return label;
     }
 

@@ -93,7 +93,7 @@ public sealed class GarageManager : AudiosHandler
     public void Buy()
     {
         int price = Price(_carsCounter);
-        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
+        int cash = StoredValues.Cash();
         if (price > cash)
         {
             ShowCashShort();
@@ -117,7 +117,7 @@ public sealed class GarageManager : AudiosHandler
 
     public void IsBackFromGarage() => MyGlobalValues.isFromGarage = true;
 
-    private static bool Owned(int index) => index >= 0 && SettingsStore.ReadInt(StoredKeys.CarUnlock(index)) != 0;
+    private static bool Owned(int index) => index >= 0 && StoredValues.IsOpen(StoredKeys.CarUnlock(index));
 
     private int Price(int index) => index >= 0 && index < carPrices.Length ? carPrices[index] : 0;
 
@@ -130,7 +130,7 @@ public sealed class GarageManager : AudiosHandler
         int price = Price(_carsCounter);
         text.Text = price.ToString(CultureInfo.InvariantCulture);
         // The price tells at a glance whether the cash covers it.
-        text.Color = price > SettingsStore.ReadInt(StoredKeys.TotalEarning) ? ShortPriceColor : PriceColor;
+        text.Color = price > StoredValues.Cash() ? ShortPriceColor : PriceColor;
     }
 
     private void ShowCashShort()

@@ -76,7 +76,7 @@ public sealed class LevelManager : AudiosHandler
         for (int j = 1; j < strip.ChildCount; j++)
         {
             var item = strip.ChildAt(j);
-            if (SettingsStore.ReadInt(StoredKeys.Indexed(j, suffix)) != 0)
+            if (StoredValues.IsOpen(StoredKeys.Indexed(j, suffix)))
             {
                 item.FindChild("Lock")?.SwitchOn(false);
                 lastOpen = j;
@@ -120,7 +120,7 @@ public sealed class LevelManager : AudiosHandler
         bool named = item != null && int.TryParse(item.Name, NumberStyles.None, CultureInfo.InvariantCulture, out _);
         int index = named ? int.Parse(item!.Name, NumberStyles.None, CultureInfo.InvariantCulture) : -1;
         // A locked level never starts, whatever pressed it; its cover should have caught the press already.
-        if (named && index > 0 && SettingsStore.ReadInt(StoredKeys.Indexed(index, RaceListShowing ? StoredKeys.LevelUnlockSuffix : StoredKeys.ParkingLevelUnlockSuffix)) == 0)
+        if (named && index > 0 && !StoredValues.IsOpen(StoredKeys.Indexed(index, RaceListShowing ? StoredKeys.LevelUnlockSuffix : StoredKeys.ParkingLevelUnlockSuffix)))
             return;
         SwitchOn(playBtn, true);
         if (!named) return;

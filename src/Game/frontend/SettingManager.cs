@@ -48,7 +48,7 @@ public sealed class SettingManager : Behaviour
         ControllerSettings(true);
         SetSoundInSetting();
         SetMusicInSetting();
-        Highlight(qualitySettingImgs, SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Highlight(qualitySettingImgs, StoredValues.Quality());
         Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
     }
 
@@ -114,7 +114,7 @@ public sealed class SettingManager : Behaviour
     {
         var slider = SliderOf(mySoundSlider);
         // Until the splash has seeded it, the game plays at its default: show that, not silence.
-        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetSound) ? SettingsStore.ReadFloat(StoredKeys.SetSound) : VolumeSettings.DefaultSound;
+        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetSound) ? StoredValues.Volume(StoredKeys.SetSound) : StoredValues.DefaultSound;
         if (clickSound == null) clickSound = SceneObject.FindNamed(AudioObjectName)?.Get<SoundSource>();
         if (clickSound != null) VolumeSettings.SetEffects(SliderValue(mySoundSlider));
     }
@@ -122,7 +122,7 @@ public sealed class SettingManager : Behaviour
     private void SetMusicInSetting()
     {
         var slider = SliderOf(myMusicSlider);
-        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetMusic) ? SettingsStore.ReadFloat(StoredKeys.SetMusic) : VolumeSettings.DefaultMusic;
+        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetMusic) ? StoredValues.Volume(StoredKeys.SetMusic) : StoredValues.DefaultMusic;
         if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
             musicSound = clickSound.Object.ChildAt(0).Get<SoundSource>();
         VolumeSettings.SetMusic(SliderValue(myMusicSlider));

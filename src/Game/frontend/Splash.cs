@@ -19,7 +19,7 @@ public sealed class Splash : Behaviour
         PerformanceSetup();
         SeedSettings();
         // The player's own quality choice applies from the start, under the memory profile's ceiling.
-        QualityProfile.Apply(SettingsStore.ReadInt(StoredKeys.QualityValue));
+        QualityProfile.Apply(StoredValues.Quality());
     }
 
     protected override void OnBeforeFirstFrame() => StartSequence(OpenMenu());

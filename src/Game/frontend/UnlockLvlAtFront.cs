@@ -28,7 +28,7 @@ public sealed class UnlockLvlAtFront : Behaviour
         var max = rect.EdgeTo;
         for (int a = 0; a < Object.ChildCount; a++)
         {
-            if (SettingsStore.ReadInt(TamselPkg.StoredKeys.Indexed(a, unlockPrefId)) == 0) continue;
+            if (!TamselPkg.StoredValues.IsOpen(TamselPkg.StoredKeys.Indexed(a, unlockPrefId))) continue;
             min.X -= frontOffset;
             max.X -= frontOffset;
             rect.EdgeFrom = min;

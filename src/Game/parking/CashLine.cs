@@ -15,7 +15,7 @@ internal sealed class CashLine : Behaviour
 
     protected override void OnFrame()
     {
-        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
+        int cash = StoredValues.Cash();
         if (cash == _shown) return;
         _shown = cash;
         var text = "CASH  " + cash.ToString(CultureInfo.InvariantCulture);

@@ -186,7 +186,7 @@ public sealed class ParkingGameManager : AudiosHandler
         if (next < totalLvlsCount)
         {
             var key = StoredKeys.ParkingLevelUnlock(next);
-            if (SettingsStore.ReadInt(key) == 0) SettingsStore.WriteInt(key, 1);
+            if (!StoredValues.IsOpen(key)) SettingsStore.WriteInt(key, 1);
         }
         // Past the last level; the next parking scene clamps it back.
         if (MyGlobalValues.selectedLvl >= totalLvlsCount) MyGlobalValues.selectedLvl = 10;

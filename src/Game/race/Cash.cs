@@ -1,4 +1,5 @@
 using Platform.Services;
+using TamselPkg;
 
 namespace TamselGameSet;
 
@@ -13,6 +14,6 @@ public static class Cash
 
     public static int Doubled(int a) => Add(a, a);
 
-    /// <summary>Adds <paramref name="amount"/> to the stored integer under <paramref name="key"/>.</summary>
-    public static void AddStored(string key, int amount) => SettingsStore.WriteInt(key, Add(SettingsStore.ReadInt(key), amount));
+    /// <summary>Adds <paramref name="amount"/> to the stored amount under <paramref name="key"/> (a negative one counts as 0).</summary>
+    public static void AddStored(string key, int amount) => SettingsStore.WriteInt(key, Add(StoredValues.Cash(key), amount));
 }

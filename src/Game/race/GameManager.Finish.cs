@@ -38,7 +38,7 @@ public sealed partial class GameManager
         if (lvl < total)
         {
             var key = StoredKeys.LevelUnlock(lvl);
-            if (SettingsStore.ReadInt(key) == 0) SettingsStore.WriteInt(key, 1);
+            if (!StoredValues.IsOpen(key)) SettingsStore.WriteInt(key, 1);
         }
         // Past the last level; the next race set-up clamps it back.
         else MyGlobalValues.selectedLvl = 10;

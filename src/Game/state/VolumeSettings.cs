@@ -10,14 +10,11 @@ namespace TamselPkg;
 /// </summary>
 public static class VolumeSettings
 {
-    /// <summary>What a fresh install plays at until the splash has seeded the settings.</summary>
-    public const float DefaultSound = 0.5f, DefaultMusic = 0.75f;
-
-    /// <summary>Applies the stored volumes to the running engine's audio.</summary>
+    /// <summary>Applies the stored volumes to the running engine's audio; until the splash seeds them, the defaults it would seed.</summary>
     public static void ApplyStored()
     {
-        SetEffects(SettingsStore.Contains(StoredKeys.SetSound) ? SettingsStore.ReadFloat(StoredKeys.SetSound) : DefaultSound);
-        SetMusic(SettingsStore.Contains(StoredKeys.SetMusic) ? SettingsStore.ReadFloat(StoredKeys.SetMusic) : DefaultMusic);
+        SetEffects(SettingsStore.Contains(StoredKeys.SetSound) ? StoredValues.Volume(StoredKeys.SetSound) : StoredValues.DefaultSound);
+        SetMusic(SettingsStore.Contains(StoredKeys.SetMusic) ? StoredValues.Volume(StoredKeys.SetMusic) : StoredValues.DefaultMusic);
     }
 
     public static void SetEffects(float level)

@@ -55,7 +55,7 @@ public sealed class Engine : IDisposable
 
     public void AddModule(EngineModule module) => _modules.Add(module);
 
-    /// <summary>End of every frame, after deferred destroys (the host flushes the settings store here).</summary>
+    /// <summary>End of every frame, after deferred destroys (the host hands the settings to their background write here).</summary>
     public Action? FrameFinished;
     /// <summary>After the app-quitting hooks (the host's final settings flush).</summary>
     public Action? QuitHooksDone;
@@ -116,6 +116,7 @@ public sealed class Engine : IDisposable
         FrameFinished?.Invoke();
         _inFrame = false;
         SceneSet.RunDueLoad();
+        if (_stopAsked) RequestQuit(0);
     }
 
     private enum Hook { Frame, Physics, AfterFrame, Overlay }
@@ -510,6 +511,14 @@ public sealed class Engine : IDisposable
         QuitRequested = true;
         ExitCode = exitCode;
     }
+
+    private volatile bool _stopAsked;
+
+    /// <summary>
+    /// Asks for a clean quit from any thread (a signal handler): the frame under way finishes, then
+    /// the game quits as if it had asked itself, with exit code 0.
+    /// </summary>
+    public void AskToStop() => _stopAsked = true;
 
     private bool _quitHooksRun;
 

@@ -29,9 +29,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        DisplayCheck.ThrowIfUnavailable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
+        using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
+        DisplayCheck.ThrowIfWindowFailed();
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause, exit prompt), never to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -39,6 +41,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Engine.Input.Source = this;
         _x11 = X11Session.TryOpen();
     }
+
+    /// <summary>
+    /// Runs when the graphics library reports, in the middle of opening the window, that it cannot:
+    /// it would crash right after, so the process ends as soon as this returns. The host says its
+    /// one line and saves here.
+    /// </summary>
+    public static Action<string>? CannotOpen;
+
+    /// <summary>Exit code of a process that <see cref="CannotOpen"/> ended.</summary>
+    public const int CannotOpenExitCode = 5;
 
     /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of real time have passed, then quits.</summary>
     public void ScreenshotAfter(float seconds, string path)
@@ -93,16 +105,38 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         {
             // Read the frame before it is presented: after the swap the back buffer is undefined.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_screenshotPath));
-            if (dir != null) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(image, _screenshotPath);
-            Raylib.UnloadImage(image);
-            if (ok) Log.Info("Screenshot written: " + _screenshotPath);
-            else Log.Warning("Screenshot could not be written: " + _screenshotPath);
+            var problem = SaveScreenshot(_screenshotPath);
+            if (problem == null) Log.Info("Screenshot written: " + _screenshotPath);
+            else
+            {
+                Log.Warning(problem);
+                Console.Error.WriteLine("error: " + problem);
+                Engine.RequestQuit(ScreenshotFailedExitCode);
+            }
             _screenshotTaken = true;
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Exit code of a run whose <see cref="ScreenshotAfter"/> picture could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
+    /// <summary>Writes the current frame as a PNG; returns what went wrong, or null.</summary>
+    internal static string? SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "the screenshot could not be written to " + path + " (" + e.Message + ")";
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok ? null : "the screenshot could not be written to " + path;
     }
 
     void IInputSource.Poll(InputState into)

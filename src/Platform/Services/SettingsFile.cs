@@ -8,8 +8,9 @@ namespace Platform.Services;
 /// <summary>
 /// One persistent settings store: 32-bit integers and floats under case-sensitive keys, each key
 /// remembering its type. Reads and writes work on memory; <see cref="Flush"/> puts the whole set on
-/// disk atomically (temporary file, fsync, rename), so a crash at any moment leaves either the old
-/// or the new file, never a mix.
+/// disk atomically (temporary file, fsync, rename, fsync of the folder), so a crash or power cut at
+/// any moment leaves either the old or the new file, never a mix. <see cref="FlushInBackground"/>
+/// does the same off the calling thread, so a frame never waits for the disk.
 /// </summary>
 /// <remarks>
 /// File form, UTF-8 without byte-order mark, one line per key sorted by key:
@@ -23,14 +24,28 @@ namespace Platform.Services;
 /// control character is written as a backslash escape (\\, \t, \n, \r, \uXXXX). Floats use the
 /// shortest text that parses back to the same bits ("R", invariant culture); NaN reads back as NaN
 /// but without its payload.
+/// <para>
+/// Every successful open keeps a copy of the file as <see cref="BackupPath"/>; a damaged file is
+/// moved aside and the values of that copy come back instead. A settings file that is a link is
+/// read and written through the link, which stays in place.
+/// </para>
+/// <para>
+/// Values are read and written on one thread (the game's); only the disk work of
+/// <see cref="FlushInBackground"/> runs elsewhere.
+/// </para>
 /// </remarks>
-public sealed class SettingsFile
+public sealed partial class SettingsFile
 {
     public const string FileName = "settings.txt";
+    public const string BackupSuffix = ".bak";
+    /// <summary>
+    /// A file larger than this is not one the game wrote (its own is a few kilobytes): it is treated as
+    /// damaged instead of being read and rewritten in full on every change.
+    /// </summary>
+    public const int MaxFileBytes = 1 << 20;
     internal const string Header = "# city-car-racing settings v1";
     internal const string Footer = "# end";
     private const string IntType = "int", FloatType = "float";
-    private const long RetryDelayMs = 1000;
 
     private enum Kind : byte { None, Int, Float }
 
@@ -38,41 +53,51 @@ public sealed class SettingsFile
     {
         public Kind Kind;
         public int Bits;
+        /// <summary>The line up to its value (escaped key, tab, type, tab), made once so saving allocates nothing.</summary>
+        public byte[]? Prefix;
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly List<string> _sortedKeys = new();
-    private bool _dirty;
-    private bool _failing;
-    private long _retryAfterMs;
+    private bool _keysAdded;
+    /// <summary>Counts changes; the disk is up to date when it has written this generation.</summary>
+    private long _changes;
 
     /// <summary>Folder of the file; null for a store that lives only in memory.</summary>
     public string? Directory { get; }
     /// <summary>Full path of the file; null for a store that lives only in memory.</summary>
     public string? FilePath { get; }
+    /// <summary>The last good copy, refreshed at every successful open.</summary>
+    public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
+    /// <summary>
+    /// One line for the player when the file was damaged at open: what came back (the backup or the
+    /// defaults) and where the damaged file was kept. Null after a normal open.
+    /// </summary>
+    public string? Notice { get; private set; }
     /// <summary>True while some change has not reached the disk yet.</summary>
-    public bool IsDirty => _dirty;
+    public bool IsDirty => _changes != Volatile.Read(ref _written);
     public int Count => _values.Count;
-    /// <summary>Successful disk writes so far; lets tests see that clean flushes do nothing.</summary>
-    internal int WritesDone { get; private set; }
 
     private SettingsFile(string? directory)
     {
         if (directory == null) return;
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
+        _writePath = FilePath;
     }
 
     /// <summary>A store that is never written anywhere (tests, tools).</summary>
     public static SettingsFile InMemory() => new(null);
 
     /// <summary>
-    /// Opens the store kept in <paramref name="directory"/> (created on first write). A damaged or
-    /// unreadable file is moved aside with one warning and the store starts empty; this never throws
-    /// for a file problem.
+    /// Opens the store kept in <paramref name="directory"/> (created on first write). A damaged,
+    /// unreadable or oversized file, or anything that is not a regular file, is moved aside with one
+    /// warning and the last good copy comes back (or, without one, the defaults), with
+    /// <see cref="Notice"/> saying so; this never throws for a file problem.
     /// </summary>
+    /// <remarks>Leftover temporary files of earlier runs are removed, so only the folder's owner should open it.</remarks>
     public static SettingsFile Open(string directory)
     {
         ArgumentNullException.ThrowIfNull(directory);
@@ -115,104 +140,217 @@ public sealed class SettingsFile
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool existed);
         // Writing back what is already there (a common pattern in hooks) must not cost a disk write.
         if (existed && e.Kind == kind && e.Bits == bits) return;
+        if (!existed) _keysAdded = true;
+        if (e.Kind != kind) e.Prefix = null;
         e.Kind = kind;
         e.Bits = bits;
-        _dirty = true;
+        _changes++;
     }
 
-    // ===== disk =====
+    // ===== the file's text =====
 
-    /// <summary>
-    /// Writes the store if it has changes; a clean store returns at once. After a failed write the
-    /// values stay in memory and later flushes retry, at most once a second unless
-    /// <paramref name="force"/> (used at quit). Returns true when the disk holds every value.
-    /// </summary>
-    public bool Flush(bool force = false)
-    {
-        if (!_dirty) return true;
-        if (FilePath == null) { _dirty = false; return true; }
-        if (_failing && !force && Environment.TickCount64 < _retryAfterMs) return false;
-        try
-        {
-            WriteAtomically(Serialize());
-            _dirty = false;
-            WritesDone++;
-            if (_failing) Log.Info("Settings written again to " + FilePath);
-            _failing = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // One warning per run of failures; the frame loop would otherwise repeat it every second.
-            if (!_failing) Log.Warning("Settings could not be written to " + FilePath + " (" + e.Message + "); keeping them in memory and retrying.");
-            _failing = true;
-            _retryAfterMs = Environment.TickCount64 + RetryDelayMs;
-            return false;
-        }
-    }
+    private static readonly byte[] HeaderLine = Encoding.UTF8.GetBytes(Header + "\n");
+    private static readonly byte[] FooterLine = Encoding.UTF8.GetBytes(Footer + "\n");
 
-    private byte[] Serialize()
+    /// <summary>Writes the whole set into <paramref name="buffer"/> (grown when short) and returns its length.</summary>
+    private int Serialize(ref byte[] buffer)
     {
-        _sortedKeys.Clear();
-        foreach (var k in _values.Keys) _sortedKeys.Add(k);
-        _sortedKeys.Sort(StringComparer.Ordinal);
-        var sb = new StringBuilder(64 + _values.Count * 32);
-        sb.Append(Header).Append('\n');
+        if (_keysAdded)
+        {
+            _sortedKeys.Clear();
+            foreach (var k in _values.Keys) _sortedKeys.Add(k);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysAdded = false;
+        }
+        int n = 0;
+        Append(ref buffer, ref n, HeaderLine);
         foreach (var key in _sortedKeys)
         {
-            var e = _values[key];
-            AppendEscaped(sb, key);
-            sb.Append('\t');
-            if (e.Kind == Kind.Int)
-                sb.Append(IntType).Append('\t').Append(e.Bits.ToString(CultureInfo.InvariantCulture));
-            else
-                sb.Append(FloatType).Append('\t').Append(BitConverter.Int32BitsToSingle(e.Bits).ToString("R", CultureInfo.InvariantCulture));
-            sb.Append('\n');
+            ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+            e.Prefix ??= LinePrefix(key, e.Kind);
+            Append(ref buffer, ref n, e.Prefix);
+            // The longest value ("-3.4028235E+38") and its line break fit in 32 bytes.
+            Reserve(ref buffer, n + 32);
+            int written;
+            bool ok = e.Kind == Kind.Int
+                ? e.Bits.TryFormat(buffer.AsSpan(n), out written, default, CultureInfo.InvariantCulture)
+                : BitConverter.Int32BitsToSingle(e.Bits).TryFormat(buffer.AsSpan(n), out written, "R", CultureInfo.InvariantCulture);
+            if (!ok) throw new InvalidOperationException("A settings value did not fit its buffer.");
+            n += written;
+            buffer[n++] = (byte)'\n';
         }
-        sb.Append(Footer).Append('\n');
+        Append(ref buffer, ref n, FooterLine);
+        return n;
+    }
+
+    private static byte[] LinePrefix(string key, Kind kind)
+    {
+        var sb = new StringBuilder(key.Length + 8);
+        AppendEscaped(sb, key);
+        sb.Append('\t').Append(kind == Kind.Int ? IntType : FloatType).Append('\t');
         return StrictUtf8.GetBytes(sb.ToString());
     }
 
-    private string TempPath => FilePath + ".tmp";
-
-    private void WriteAtomically(byte[] bytes)
+    private static void Append(ref byte[] buffer, ref int n, byte[] bytes)
     {
-        System.IO.Directory.CreateDirectory(Directory!);
-        var temp = TempPath;
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes, 0, bytes.Length);
-            // Data on the platter before the rename, or a power cut could leave an empty new file.
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, FilePath!, overwrite: true);
+        Reserve(ref buffer, n + bytes.Length);
+        bytes.CopyTo(buffer, n);
+        n += bytes.Length;
     }
+
+    private static void Reserve(ref byte[] buffer, int size)
+    {
+        if (buffer.Length >= size) return;
+        Array.Resize(ref buffer, Math.Max(size, buffer.Length * 2));
+    }
+
+    // ===== opening =====
 
     private void Load()
     {
-        // A temporary file is only ever left by a write that died before its rename: the real file
-        // (if any) is still the last complete one.
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The folder's owner is the only writer, so any temporary file found now is one a write
+        // left behind when it died before its rename: the real file is still the last complete one.
+        ClearStaleTemps(Directory!, FileName);
 
-        byte[] bytes;
+        string? problem = null;
+        string? target = null;
+        try { target = File.ResolveLinkTarget(FilePath!, returnFinalTarget: true)?.FullName; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "a link that cannot be followed: " + e.Message; }
+        if (problem == null)
+        {
+            if (target != null)
+            {
+                // Writing through the link keeps it: whatever it points at gets the new values.
+                _writePath = target;
+                var targetFolder = Path.GetDirectoryName(target);
+                if (targetFolder != null) ClearStaleTemps(targetFolder, Path.GetFileName(target));
+            }
+            problem = ReadFile(_writePath, out var bytes);
+            if (problem == null && bytes != null) problem = Parse(bytes);
+            if (problem == null)
+            {
+                if (bytes != null) KeepBackup(bytes);
+                return;
+            }
+        }
+
+        _values.Clear();
+        _writePath = FilePath!;
+        var aside = MoveAside();
+        string restored = RestoreBackup(out string? backupProblem);
+        Notice = restored.Length > 0
+            ? "Your saved progress was damaged; restored from the backup of " + restored + ". " + aside.ForPlayer
+            : backupProblem == null
+                ? "Your saved progress was damaged and there was no backup of it; starting from defaults. " + aside.ForPlayer
+                : "Your saved progress and its backup were both damaged; starting from defaults. " + aside.ForPlayer;
+        Log.Warning("Settings file " + FilePath + " was damaged (" + problem + "); " + aside.ForLog + "; "
+            + (restored.Length > 0 ? "restored the backup " + BackupPath + " of " + restored + "."
+               : backupProblem == null ? "no backup, starting from defaults."
+               : "the backup " + BackupPath + " is damaged too (" + backupProblem + "), starting from defaults."));
+    }
+
+    /// <summary>
+    /// The bytes of the regular file at <paramref name="path"/> (null when there is none), or what
+    /// keeps them from being the settings. Never opens anything but a regular file.
+    /// </summary>
+    private static string? ReadFile(string path, out byte[]? bytes)
+    {
+        bytes = null;
+        switch (NativeFiles.KindOf(path))
+        {
+            case NativeFiles.FileKind.Missing: return null;
+            case NativeFiles.FileKind.Folder: return "a folder, not a file";
+            case NativeFiles.FileKind.Other: return "not a regular file (a pipe, socket or device)";
+        }
         try
         {
-            if (!File.Exists(FilePath) && !System.IO.Directory.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath!);
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = RandomAccess.GetLength(handle);
+            if (length > MaxFileBytes)
+                return "too large: " + length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the "
+                       + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " a settings file may have";
+            var data = new byte[length];
+            int read = 0;
+            while (read < data.Length)
+            {
+                int got = RandomAccess.Read(handle, data.AsSpan(read), read);
+                if (got <= 0) break;
+                read += got;
+            }
+            bytes = read == data.Length ? data : data.AsSpan(0, read).ToArray();
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside("unreadable: " + e.Message);
-            return;
-        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
+    }
 
-        var problem = Parse(bytes);
+    /// <summary>Loads the last good copy; returns when it was made ("" when there is none or it is damaged).</summary>
+    private string RestoreBackup(out string? problem)
+    {
+        problem = ReadFile(BackupPath!, out var bytes);
+        if (problem == null && bytes == null) return "";
+        if (problem == null) problem = Parse(bytes!);
         if (problem != null)
         {
             _values.Clear();
-            MoveAside(problem);
+            return "";
         }
+        _keysAdded = true;
+        _changes++; // the restored values go to the settings file at the next flush
+        return File.GetLastWriteTime(BackupPath!).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Refreshes the last good copy with what was just read, unless it already holds exactly that.</summary>
+    private void KeepBackup(byte[] bytes)
+    {
+        var backup = BackupPath!;
+        if (ReadFile(backup, out var old) == null && old != null && old.AsSpan().SequenceEqual(bytes)) return;
+        try { WriteAtomically(backup, bytes, bytes.Length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning("The backup of the settings could not be kept at " + backup + " (" + e.Message + ").");
+        }
+    }
+
+    private readonly record struct Aside(string ForPlayer, string ForLog);
+
+    private Aside MoveAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = FilePath + ".corrupt-" + stamp;
+        for (int i = 1; Path.Exists(aside); i++)
+            aside = FilePath + ".corrupt-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            // A link is moved as the link; a pipe or device is renamed, never opened.
+            bool isLink = new FileInfo(FilePath!).LinkTarget != null;
+            if (!isLink && System.IO.Directory.Exists(FilePath)) System.IO.Directory.Move(FilePath!, aside);
+            else File.Move(FilePath!, aside);
+            return new Aside("The damaged file is kept as " + aside + ".", "moved to " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Aside("The damaged file could not be moved aside (" + e.Message + ").", "could not be moved aside (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>Removes regular files named <paramref name="baseName"/>.….tmp in <paramref name="folder"/>: temporary files of writes that died.</summary>
+    private static void ClearStaleTemps(string folder, string baseName)
+    {
+        try
+        {
+            if (!System.IO.Directory.Exists(folder)) return;
+            foreach (var path in System.IO.Directory.EnumerateFileSystemEntries(folder, baseName + ".*"))
+            {
+                if (!path.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                // Only what a write of ours makes: a folder or pipe of that name is somebody else's.
+                if (NativeFiles.KindOf(path) != NativeFiles.FileKind.Regular || new FileInfo(path).LinkTarget != null) continue;
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Fills the store from file bytes; returns what is wrong with them, or null.</summary>
@@ -256,27 +394,8 @@ public sealed class SettingsFile
             }
             _values.Add(key, e);
         }
+        _keysAdded = true;
         return null;
-    }
-
-    private void MoveAside(string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var backup = FilePath + ".corrupt-" + stamp;
-        for (int i = 1; File.Exists(backup) || System.IO.Directory.Exists(backup); i++)
-            backup = FilePath + ".corrupt-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
-        string outcome;
-        try
-        {
-            if (System.IO.Directory.Exists(FilePath)) System.IO.Directory.Move(FilePath!, backup);
-            else File.Move(FilePath!, backup);
-            outcome = "moved to " + backup;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            outcome = "could not be moved aside (" + e.Message + ")";
-        }
-        Log.Warning("Settings file " + FilePath + " was damaged (" + reason + "); " + outcome + "; starting from defaults.");
     }
 
     // ===== key escaping =====

@@ -7,9 +7,9 @@ namespace Platform.Services;
 /// open a folder still work and simply persist nothing.
 /// </summary>
 /// <remarks>
-/// Absent keys read 0. Writes are visible to later reads at once and reach the disk at the next
-/// <see cref="Flush"/>, which the host calls after every frame (a no-op when nothing changed) and
-/// once more, forced, at quit.
+/// Absent keys read 0. Writes are visible to later reads at once and reach the disk after the frame:
+/// the host calls <see cref="FlushInBackground"/> after every frame (a no-op when nothing changed),
+/// and <see cref="Flush"/>, forced, at quit.
 /// </remarks>
 public static class SettingsStore
 {
@@ -27,6 +27,9 @@ public static class SettingsStore
 
     /// <inheritdoc cref="SettingsFile.Flush"/>
     public static bool Flush(bool force = false) => Current.Flush(force);
+
+    /// <inheritdoc cref="SettingsFile.FlushInBackground"/>
+    public static void FlushInBackground() => Current.FlushInBackground();
 
     /// <summary>Makes the store in <paramref name="directory"/> current, first saving the one it replaces.</summary>
     public static SettingsFile Open(string directory) => Use(SettingsFile.Open(directory));

@@ -33,6 +33,7 @@ internal sealed class FrontWorld : IDisposable
         MyGlobalValues.isFromLvlSelection = false;
         MyGlobalValues.isLowRam = false;
         Game.Vehicles.VehicleIndex.ResetWarnings();
+        StoredValues.ResetWarnings();
         if (memoryMb is int mb) Device.OverrideMemoryMb(mb);
         _opener = Device.LinkOpener;
         Device.LinkOpener = OpenedLinks.Add;

@@ -54,6 +54,28 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void Keys_holding_anything_but_1_open_nothing_on_the_map()
+    {
+        using var w = new FrontWorld(racing: true);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(1), 1);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(2), 7);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(3), -1);
+        w.Load("LevelSelection");
+        float start = StripLeft(true);
+        w.Advance(0.3f);
+
+        Assert.False(Locked(true, 1));
+        Assert.True(Locked(true, 2));
+        Assert.True(Locked(true, 3));
+        Assert.True(Outlined(true, 1));
+        Assert.Equal(start - LevelSelectionScene.FrontOffset, StripLeft(true), 1f);
+        UiFocus.SelectedElement = Item(true, 2).FindChild("Level Button");
+        LevelManager.Instance!.PlayLevel();
+        w.Advance(0.6f);
+        Assert.Equal("LevelSelection", w.Scene);
+    }
+
+    [Fact]
     public void The_mode_picks_the_list_and_race_keys_do_not_open_parking_levels()
     {
         using var w = new FrontWorld(racing: false);

@@ -177,6 +177,32 @@ public class MenuTests
     }
 
     [Fact]
+    public void Settings_stored_out_of_range_open_on_sound_choices_and_are_heard_mended_without_the_screen_writing()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        SettingsStore.WriteInt(StoredKeys.QualityValue, 99);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, float.NaN);
+        SettingsStore.WriteFloat(StoredKeys.SetMusic, 4f);
+        ThroughSplash(w);
+        w.Tap(Key.S);
+
+        Assert.True(Chosen("HIGH"));
+        Assert.False(Chosen("LOW"));
+        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(StoredValues.DefaultSound, FrontWorld.Find<Slider>("Sound Slider").Value, 3);
+        Assert.Equal(1f, FrontWorld.Find<Slider>("Music Slider").Value, 3);
+        Assert.Equal(StoredValues.DefaultSound, AudioModule.Current!.EffectsLevel, 3);
+        Assert.Equal(1f, AudioModule.Current.MusicLevel, 3);
+        // Looking at the settings writes nothing; the first change the player makes stores a good value.
+        Assert.Equal(99, SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Assert.Equal(4f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
+        FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0.6f);
+        w.Frame();
+        Assert.Equal(0.6f, SettingsStore.ReadFloat(StoredKeys.SetMusic), 3);
+    }
+
+    [Fact]
     public void Escape_opens_the_exit_prompt_Escape_again_stays_and_quit_ends_the_game()
     {
         using var w = new FrontWorld();

@@ -81,14 +81,17 @@ public class ParkingResultTests
         Assert.False(w.ResultShown);
     }
 
-    [Fact]
-    public void A_level_that_is_already_open_keeps_its_key_and_next_plays_it()
+    // Only the 1 a win writes opens a level; an edited 7 is no unlock, so the win writes its 1.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 1)]
+    public void A_win_leaves_the_next_level_open_and_next_plays_it(int storedBefore, int storedAfter)
     {
         using var w = new ParkingWorld();
-        SettingsStore.WriteInt(StoredKeys.ParkingLevelUnlock(2), 7);
+        SettingsStore.WriteInt(StoredKeys.ParkingLevelUnlock(2), storedBefore);
         w.LoadParking(1);
         w.PutInBay();
-        Assert.Equal(7, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(2)));
+        Assert.Equal(storedAfter, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(2)));
 
         w.Tap(Key.Enter);
         w.FinishSceneChange();

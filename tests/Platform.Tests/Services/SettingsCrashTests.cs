@@ -66,11 +66,13 @@ public class SettingsCrashTests
                 acknowledged = reported[^1];
             }
 
-            if (File.Exists(Path.Combine(dir.Path, SettingsFile.FileName + ".tmp"))) killedMidWrite++;
+            // A write's temporary file carries its process id; opening the folder clears it.
+            if (Directory.GetFiles(dir.Path, SettingsFile.FileName + ".*.tmp").Length > 0) killedMidWrite++;
             var watch = new LogWatch();
             var store = SettingsFile.Open(dir.Path);
             Assert.Empty(watch.Warnings);
             Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.corrupt-*"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
 
             int counter = store.ReadInt("counter");
             Assert.InRange(counter, acknowledged, acknowledged + 1);

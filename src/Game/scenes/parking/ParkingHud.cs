@@ -128,7 +128,7 @@ internal sealed class ParkingHud
         Title = UiBuild.Title(box, "", Place.Top(0, 28, 500, 60), name: "Result Title");
         var note = UiBuild.Label(box, "", Place.Top(0, 96, 500, 30), UiStyle.BodySize, UiStyle.Text, name: "Result Note");
         var cash = UiBuild.Label(box, "", Place.Top(0, 140, 500, 34), UiStyle.BodySize, UiStyle.AccentBright, bold: true, name: "Cash");
-        int cashAtStart = SettingsStore.ReadInt(StoredKeys.TotalEarning);
+        int cashAtStart = StoredValues.Cash();
         box.Add<CashLine>(c => { c.Label = cash; c.AtStart = cashAtStart; });
         // Centred whether two or three controls show.
         var row = UiBuild.Row(box, Place.Bottom(0, 84, 524, 64), 16f, "Result Buttons").Object;

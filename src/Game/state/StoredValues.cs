@@ -1,0 +1,77 @@
+using System.Globalization;
+using Platform.Core;
+using Platform.Services;
+
+namespace TamselPkg;
+
+/// <summary>
+/// The stored settings as the game may trust them. The file outlives builds and can be edited by
+/// hand, so every value with a range is checked where it is read: cash never below 0, volumes inside
+/// 0 … 1 (a NaN or infinite one reads as its default), a quality that is one of the choices, and an
+/// unlock only where the key holds the 1 that a win or a purchase writes. Each key with a bad value
+/// gets one warning per run; the stored value stays until the game writes a good one over it.
+/// </summary>
+public static class StoredValues
+{
+    /// <summary>The volumes the splash seeds on a fresh install.</summary>
+    public const float DefaultSound = 0.5f, DefaultMusic = 0.75f;
+
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+
+    /// <summary>The cash under <paramref name="key"/> ("TotalEarning" unless told), 0 when it is below 0.</summary>
+    public static int Cash(string key = StoredKeys.TotalEarning)
+    {
+        int v = SettingsStore.ReadInt(key);
+        if (v >= 0) return v;
+        if (!Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is below 0; using 0");
+        return 0;
+    }
+
+    /// <summary>The volume under <paramref name="key"/> ("SetSound" or "SetMusic"), inside 0 … 1; absent reads 0 as always.</summary>
+    public static float Volume(string key)
+    {
+        float v = SettingsStore.ReadFloat(key);
+        if (v is >= 0f and <= 1f) return v;
+        if (!float.IsFinite(v))
+        {
+            float fallback = key == StoredKeys.SetMusic ? DefaultMusic : DefaultSound;
+            if (!Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is not a number; using " + fallback.ToString(CultureInfo.InvariantCulture));
+            return fallback;
+        }
+        float clamped = Math.Clamp(v, 0f, 1f);
+        if (!Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is outside 0 to 1; using " + clamped.ToString(CultureInfo.InvariantCulture));
+        return clamped;
+    }
+
+    /// <summary>The stored "QualityValue" when it is one of the quality choices, else High (what the splash seeds).</summary>
+    public static int Quality()
+    {
+        int v = SettingsStore.ReadInt(StoredKeys.QualityValue);
+        if (v is QualityProfile.Low or QualityProfile.High) return v;
+        if (!Warned.Contains(StoredKeys.QualityValue)) Warn(StoredKeys.QualityValue, v.ToString(CultureInfo.InvariantCulture), "is not a quality choice; using " + QualityProfile.High.ToString(CultureInfo.InvariantCulture));
+        return QualityProfile.High;
+    }
+
+    /// <summary>
+    /// True when the unlock key (a level's or a vehicle's) holds 1. Nothing but a win or a purchase
+    /// writes it, so any other value opens nothing; since a win writes 1 whenever the key is not
+    /// open, such a value cannot keep the player out either.
+    /// </summary>
+    public static bool IsOpen(string key)
+    {
+        int v = SettingsStore.ReadInt(key);
+        if (v == 1) return true;
+        if (v != 0 && !Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is not an unlock (only 1 is); treated as locked");
+        return false;
+    }
+
+    // Callers check Warned first, so a bad value read every frame builds its message only once.
+    private static void Warn(string key, string value, string what)
+    {
+        Warned.Add(key);
+        Log.Warning("Stored " + key + " " + value + " " + what + ".");
+    }
+
+    /// <summary>Forgets which keys were reported (tests).</summary>
+    internal static void ResetWarnings() => Warned.Clear();
+}
