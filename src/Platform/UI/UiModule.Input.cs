@@ -296,10 +296,13 @@ public sealed partial class UiModule
         var p = RectMath.Center(from.FrameHit);
         UiControl? best = null;
         float bestScore = float.MaxValue;
+        var fromScroll = from.Object.Parent != null ? ScrollFor(from.Object.Parent) : null;
         for (int i = 0; i < _controls.Count; i++)
         {
             var c = _controls[i];
-            if (c == from || c.SeenPass != _pass || c.FrameCanvas != canvas || !Focusable(c)) continue;
+            if (c == from || c.SeenPass != _pass || c.FrameCanvas != canvas) continue;
+            // A control of the same list scrolled out of view is still the next one that way: the list scrolls to it.
+            if (!Focusable(c) && !(fromScroll != null && ScrolledOutOfView(c, fromScroll))) continue;
             var v = RectMath.Center(c.FrameHit) - p;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
@@ -308,6 +311,24 @@ public sealed partial class UiModule
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
+    }
+
+    /// <summary>A control of <paramref name="list"/> that would take a press at its centre, were the list's viewport not cutting it off.</summary>
+    private bool ScrolledOutOfView(UiControl c, ScrollView list)
+    {
+        if (!c.Navigable || !Pressable(c) || c.Object.Parent == null || ScrollFor(c.Object.Parent) != list) return false;
+        var target = c.PointerTarget!;
+        if (!target.FrameClipped) return false;
+        var centre = RectMath.Center(target.FrameHit);
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (!it.TakesPointer || !RectMath.Contains(it.Hit, centre)) continue;
+            // What lies over it outside the list (a panel, the scroll controls) still covers it.
+            if (it.Clipped && !RectMath.Contains(it.Clip, centre) && ScrollFor(it.Element.Object) != list) continue;
+            return ControlFor(it.Element) == c;
+        }
+        return false;
     }
 
     private static void RevealFocus(UiControl c)
