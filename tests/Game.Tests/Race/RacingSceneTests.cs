@@ -394,6 +394,48 @@ public class RacingSceneTests
     }
 
     [Fact]
+    public void No_lamp_pole_tree_or_cactus_stands_in_the_near_part_of_a_roadside_action_camera_shot()
+    {
+        using var r = new Racing(0);
+        var roots = new List<SceneObject>();
+        r.Host.Engine.GetRoots(roots);
+        var cams = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (o.Name is "Action Camera Low" or "Action Camera High") cams.Add(o);
+            foreach (var c in o.Children) Walk(c);
+        }
+        roots.ForEach(Walk);
+        Assert.True(cams.Count >= 6, "every circuit has its action cameras"); // two per trigger, at least one trigger per circuit
+        Assert.NotEmpty(RoadsideProps.All);
+
+        foreach (var cam in cams)
+        {
+            var trigger = cam.Parent!.Transform;
+            float aspect = 16f / 9f, vfov = cam.Get<Camera>()!.ViewAngle * MathF.PI / 180f;
+            float halfAcross = MathF.Atan(MathF.Tan(vfov / 2f) * aspect);
+            var spots = new List<Vector3> { cam.Transform.Position };
+            var dolly = cam.Get<ActionCam>()!;
+            if (dolly.isCamMove) spots.Add(trigger.ToWorld(dolly.dollyTo));
+            foreach (var at in spots)
+            {
+                var look = Vector2.Normalize(new Vector2(trigger.Position.X - at.X, trigger.Position.Z - at.Z));
+                foreach (var (prop, radius) in RoadsideProps.All)
+                {
+                    var w = prop - new Vector2(at.X, at.Z);
+                    float dist = w.Length();
+                    if (dist - radius > 7f) continue;
+                    // Near and inside the frame (with its own width) is what fills a shot.
+                    float angle = MathF.Acos(Math.Clamp(Vector2.Dot(w / MathF.Max(dist, 1e-3f), look), -1f, 1f));
+                    float widen = MathF.Atan(radius / MathF.Max(dist, 1e-3f));
+                    Assert.False(angle - widen < halfAcross && Vector2.Dot(w, look) > -radius,
+                        cam.Name + " under " + cam.Parent!.Name + " has scenery " + dist.ToString("0.0") + " m away in its shot");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Keys_act_through_their_controls_pause_auto_race_and_boost()
     {
         using var r = new Racing(0);
