@@ -36,8 +36,7 @@ public static class RacingScene
         var (_, chase) = RaceCameras.MainRig();
         var mapCam = RaceCameras.Map();
 
-        // The environments note their roadside scenery for the action cameras the circuits place.
-        RoadsideProps.Clear();
+        // The environments note their roadside scenery (once, with their cached geometry) for the action cameras the circuits place.
         var envs = new[] { CityEnvironment.Build(), DesertEnvironment.Build() };
         Ground(envs[0], new Vector3(0, -0.5f, 0), new Vector3(2600f, 1f, 2200f));
         Ground(envs[1], Circuits.DesertOrigin + new Vector3(0, -0.5f, 0), new Vector3(3400f, 1f, 3400f));

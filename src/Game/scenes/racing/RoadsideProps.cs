@@ -5,15 +5,14 @@ namespace Game.Scenes;
 /// <summary>
 /// Where the environments stood their upright scenery (lamp poles, trees, planters, cacti, telegraph
 /// poles, boulders) as the race scene was built, so the roadside cameras can be stood where none of
-/// it fills the foreground of their shot.
+/// it fills the foreground of their shot. The environments make their geometry once per run and
+/// note their props as they do, so the list holds each prop once.
 /// </summary>
 internal static class RoadsideProps
 {
     private static readonly List<(Vector2 At, float Radius)> Props = new(2048);
 
     public static IReadOnlyList<(Vector2 At, float Radius)> All => Props;
-
-    public static void Clear() => Props.Clear();
 
     public static void Add(Vector3 foot, float radius) => Props.Add((new Vector2(foot.X, foot.Z), radius));
 
