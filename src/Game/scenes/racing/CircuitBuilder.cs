@@ -119,11 +119,10 @@ internal static class CircuitBuilder
         // 15 m, so the dolly stops short of it rather than flying past and whipping round. It stands
         // just behind the barrier, inside the line of street lamps. Each is slid along the road to
         // where no lamp pole, tree or cactus stands in the near part of its shot.
-        float lowZ = ClearSpot(trigger.Transform, TrackShape.BarrierOffset + 0.6f, 0.2f, 34f, DollyMetres);
-        var low = new Vector3(TrackShape.BarrierOffset + 0.6f, 0.2f, lowZ);
-        RaceCameras.TakeOver(trigger, "Action Camera Low", low, dolly: true, dollyTo: low with { Z = lowZ - DollyMetres });
-        float highZ = ClearSpot(trigger.Transform, -TrackShape.BarrierOffset - 4f, 8f, 30f, 0f);
-        RaceCameras.TakeOver(trigger, "Action Camera High", new Vector3(-TrackShape.BarrierOffset - 4f, 8f, highZ), dolly: false);
+        var low = ClearSpot(trigger.Transform, new[] { TrackShape.BarrierOffset + 0.6f, TrackShape.HalfWidth - 0.6f }, 0.2f, 34f, DollyMetres);
+        RaceCameras.TakeOver(trigger, "Action Camera Low", low, dolly: true, dollyTo: low with { Z = low.Z - DollyMetres });
+        var high = ClearSpot(trigger.Transform, new[] { -TrackShape.BarrierOffset - 4f, -TrackShape.HalfWidth + 0.6f }, 8f, 30f, 0f);
+        RaceCameras.TakeOver(trigger, "Action Camera High", high, dolly: false);
     }
 
     private const float DollyMetres = 4f;
@@ -131,25 +130,35 @@ internal static class CircuitBuilder
     public const float ClearMetres = 9f, ShotHalfAngle = 40f;
 
     /// <summary>
-    /// The distance ahead of the trigger, nearest to <paramref name="z"/>, at which a camera at
-    /// <paramref name="x"/>, <paramref name="y"/> (and along its dolly) looks at the car over clear
-    /// ground; <paramref name="z"/> itself when nothing within reach is clear.
+    /// Where, in the trigger's frame, a camera at height <paramref name="y"/> about <paramref name="z"/>
+    /// ahead looks back at the car (and along its dolly) over clear ground: the first roadside line
+    /// of <paramref name="across"/> that has such a spot, at the spot nearest to <paramref name="z"/>
+    /// within <see cref="SlideMetres"/> (further out the car would open the shot as a speck), else
+    /// the first line at <paramref name="z"/> itself.
     /// </summary>
-    private static float ClearSpot(Transform trigger, float x, float y, float z, float dolly)
+    private static Vector3 ClearSpot(Transform trigger, float[] across, float y, float z, float dolly)
     {
         var target = trigger.Position;
-        for (int k = 0; k <= 16; k++)
+        foreach (float x in across)
         {
-            // 0, +2, -2, +4, -4 … metres: the nearest clear spot either way.
-            float dz = (k + 1) / 2 * 2f * (k % 2 == 1 ? 1f : -1f);
-            float at = z + dz;
-            var start = trigger.ToWorld(new Vector3(x, y, at));
-            var end = trigger.ToWorld(new Vector3(x, y, at - dolly));
-            if (!RoadsideProps.InForeground(start, target, ShotHalfAngle, ClearMetres) &&
-                !RoadsideProps.InForeground(end, target, ShotHalfAngle, ClearMetres)) return at;
+            for (int k = 0; k <= 2 * (int)(SlideMetres / 2f); k++)
+            {
+                // 0, +2, -2, +4, -4 … metres, nearer the car first past the farthest that still frames it.
+                float dz = (k + 1) / 2 * 2f * (k % 2 == 1 ? 1f : -1f);
+                float at = z + dz;
+                if (at > MaxShotMetres) continue;
+                var start = trigger.ToWorld(new Vector3(x, y, at));
+                var end = trigger.ToWorld(new Vector3(x, y, at - dolly));
+                if (!RoadsideProps.InForeground(start, target, ShotHalfAngle, ClearMetres) &&
+                    !RoadsideProps.InForeground(end, target, ShotHalfAngle, ClearMetres)) return new Vector3(x, y, at);
+            }
         }
-        return z;
+        return new Vector3(across[0], y, z);
     }
+
+    // Beyond this the car opens the shot too small to read.
+    private const float MaxShotMetres = 37f;
+    private const float SlideMetres = 10f;
 
     /// <summary>Chevron boards round the outside of every bend; they pulse one after another.</summary>
     private static void Boards(SceneObject group, CircuitKit kit)
