@@ -436,6 +436,25 @@ public class RacingSceneTests
     }
 
     [Fact]
+    public void A_hit_on_a_wall_sounds_the_crash_at_the_effects_volume()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        var car = r.Gm.GetPlayer()!;
+        var crash = car.FindChild(Platform.Vehicles.VehicleSounds.GroupName)!.ChildAt(Platform.Vehicles.VehicleSounds.Crash).Get<SoundSource>()!;
+        Assert.False(crash.IsPlaying);
+        // A barrier across the road 12 m ahead, built as the circuits build theirs.
+        var barrier = new SceneObject("Test Barrier");
+        var wall = new SceneObject("Wall", barrier) { Tag = "Walls" };
+        wall.Transform.Position = car.Transform.Position + car.Transform.Forward * 12f + Vector3.UnitY * 0.5f;
+        wall.Transform.Rotation = car.Transform.Rotation;
+        wall.Add<CollisionBox>().Size = new Vector3(30f, 4f, 1f);
+        r.Gm.GetPlayerRigidbody()!.Velocity = car.Transform.Forward * 25f;
+        Assert.True(r.Host.RunUntil(() => crash.IsPlaying, 2f), "no crash sound");
+        Assert.True(crash.HeardVolume > 0.1f * AudioModule.Current!.EffectsLevel * AudioModule.Current.EffectsLevel);
+    }
+
+    [Fact]
     public void Keys_act_through_their_controls_pause_auto_race_and_boost()
     {
         using var r = new Racing(0);
