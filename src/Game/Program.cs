@@ -25,6 +25,7 @@ public static class Program
 
         Log.OpenFile(AppPaths.LogFile);
         options.ApplyToServices();
+        Game.Scenes.Ads.AdsObjects.ApplySimulationSettings();
         if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
         if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
         SettingsStore.OpenDefault(options.SettingsDir);
@@ -73,7 +74,7 @@ public static class Program
 
     private static bool StartScene(HostOptions options)
     {
-        var first = options.Scene ?? SceneCatalog.FirstScene;
+        var first = options.Scene ?? (options.AdsTest ? Game.Scenes.Shell.ShellScenes.SplashName : SceneCatalog.FirstScene);
         if (!SceneLoader.IsRegistered(first))
         {
             Console.Error.WriteLine("error: no scene named \"" + first + "\". Scenes: " + string.Join(", ", SceneCatalog.Names));
