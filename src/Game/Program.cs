@@ -1,3 +1,4 @@
+using Platform.Audio;
 using Platform.Core;
 using Platform.Services;
 using Platform.Hosting;
@@ -69,6 +70,8 @@ public static class Program
         engine.QuitHooksDone = static () => SettingsStore.Flush(force: true);
         Device.QuitRequestedEvent += () => engine.RequestQuit(Device.ExitCode);
         StandardModules.Install(engine, headless);
+        // The game's clips render off the game thread once a sound device opens.
+        engine.GetModule<AudioModule>()?.RenderAhead(Game.Scenes.ClipFactory.All);
         SceneCatalog.RegisterAll();
     }
 

@@ -3,7 +3,7 @@ using Platform.Services;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Vehicles;
-using TamselGameSet;
+using TamselPkg;
 
 namespace Game.Tests;
 
@@ -26,7 +26,7 @@ internal static class SceneTeardown
         SettingsStore.UseInMemory();
         Memory.AutomaticCollection = true;
         Memory.Enabled = true;
-        AdsHubLink.Reset();
+        AdsHooks.Reset();
         try { Directory.Delete(settingsDir, recursive: true); }
         catch (IOException) { }
     }

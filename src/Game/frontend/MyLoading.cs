@@ -55,8 +55,8 @@ public sealed class MyLoading : Behaviour
         var hub = AdsHooks.CurrentHub;
         if (hub != null)
         {
-            AdsHooks.Safe(hub.ShowAdmobRect);
-            if (shouldHandleBanner) AdsHooks.Safe(hub.ShowAdmobBanner);
+            AdsHooks.Safe(hub.ShowNimboRect);
+            if (shouldHandleBanner) AdsHooks.Safe(hub.ShowNimboBanner);
         }
         if (loadingPanel.Exists()) loadingPanel!.SwitchOn(true);
         loadingPanelSpriteCounter++;
@@ -69,13 +69,13 @@ public sealed class MyLoading : Behaviour
     {
         yield return Wait.Real(InterstitialDelay);
         var hub = AdsHooks.CurrentHub;
-        if (hub != null) AdsHooks.Safe(hub.ShowAdmobInterstitialNew);
+        if (hub != null) AdsHooks.Safe(hub.ShowNimboInterstitialNew);
         yield return Wait.Real(CurtainSeconds);
         hub = AdsHooks.CurrentHub;
         if (hub != null)
         {
-            AdsHooks.Safe(hub.HideAdmobRect);
-            if (shouldHandleBanner) AdsHooks.Safe(hub.HideAdmobBanner);
+            AdsHooks.Safe(hub.HideNimboRect);
+            if (shouldHandleBanner) AdsHooks.Safe(hub.HideNimboBanner);
         }
         if (loadingPanel.Exists()) loadingPanel!.SwitchOn(shouldHandleLoadingPanel);
         if (!string.IsNullOrEmpty(sceneName)) SceneLoader.LoadAsync(sceneName);

@@ -191,7 +191,7 @@ public sealed class ParkingGameManager : AudiosHandler
         // Past the last level; the next parking scene clamps it back.
         if (MyGlobalValues.selectedLvl >= totalLvlsCount) MyGlobalValues.selectedLvl = 10;
         StartSequence(HandlePostProcess());
-        if (!ShowRateUs()) AdsHubLink.AskForInterstitial();
+        if (!ShowRateUs()) AdsHooks.AskForInterstitial();
         if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
         if (nextBtnObj.Exists()) nextBtnObj!.SwitchOn(true);
         Cash.AddStored(StoredKeys.TotalEarning, GameRandom.BetweenInclusive(75, 129));

@@ -16,7 +16,7 @@ public sealed partial class GameManager
         if (MyGlobalValues.isRaceFinish) return;
         MyGlobalValues.isRaceFinish = true;
         if (rateusPanel.Exists()) rateusPanel!.SwitchOn(false);
-        AdsHubLink.AskForInterstitial();
+        AdsHooks.AskForInterstitial();
         if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
         Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.BetweenInclusive(100, 299));
         Cash.AddStored(StoredKeys.TotalEarning, GameRandom.BetweenInclusive(100, 299));

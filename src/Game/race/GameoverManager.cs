@@ -40,13 +40,13 @@ public sealed class GameoverManager : Behaviour
     protected override void OnEnabled()
     {
         _rewardHandler ??= GiveEarnedReward;
-        AdsHubLink.RewardSubscription(_rewardHandler, true);
+        AdsHooks.ListenForRewards(_rewardHandler, true);
         StartSequence(WatchDoubleOffer());
     }
 
     protected override void OnDisabled()
     {
-        if (_rewardHandler != null) AdsHubLink.RewardSubscription(_rewardHandler, false);
+        if (_rewardHandler != null) AdsHooks.ListenForRewards(_rewardHandler, false);
     }
 
     /// <summary>Judges and pays, once per race, when the result screen opens.</summary>
@@ -103,8 +103,8 @@ public sealed class GameoverManager : Behaviour
     /// <summary>The double-cash control: asks for a rewarded video; the reward itself arrives through the hub.</summary>
     public void WatchRewardedForDoubleCash()
     {
-        if (_doubleGranted || !AdsHubLink.HubExists()) return;
-        AdsHubLink.SafeCall(AdsHubLink.ShowRewarded);
+        if (_doubleGranted) return;
+        AdsHooks.ShowRewarded();
     }
 
     private void GiveEarnedReward(string networkId)
@@ -122,7 +122,7 @@ public sealed class GameoverManager : Behaviour
         {
             if (doubleBtnObj.Exists())
             {
-                bool offer = !_doubleGranted && AdsHubLink.HubExists() && AdsHubLink.RewardedReady();
+                bool offer = !_doubleGranted && AdsHooks.RewardedReady();
                 if (doubleBtnObj!.IsSwitchedOn != offer) doubleBtnObj.SwitchOn(offer);
             }
             yield return Wait.Real(0.5f);

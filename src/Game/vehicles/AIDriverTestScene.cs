@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scenes;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Navigation;
@@ -24,6 +25,7 @@ public static class AIDriverTestScene
 
     public static void Build()
     {
+        SceneLook.Sky = SkyPresets.CityDay();
         var track = DriverTestTrack.Build();
         Dress(track);
 
@@ -86,7 +88,7 @@ public static class AIDriverTestScene
 
     private static VehicleController Car(string name, Vector3 at, float yaw, Color color)
     {
-        var car = VehicleBuilder.Build(name);
+        var car = VehicleBuilder.Build(name, sounds: ClipFactory.CarSounds);
         car.Transform.SetPose(at, EulerMath.FromEuler(0f, yaw, 0f));
         var look = new SceneObject("Look", car.Object);
         look.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);

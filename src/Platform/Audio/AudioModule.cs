@@ -19,6 +19,7 @@ public sealed class AudioModule : EngineModule
     private readonly Dictionary<SoundClip, Sound> _sounds = new();
     private bool _triedDevice;
     private float _masterVolume = 1f;
+    private IEnumerable<SoundClip>? _renderAhead;
 
     public AudioModule(bool enableDevice = true) => DeviceEnabled = enableDevice;
 
@@ -182,17 +183,29 @@ public sealed class AudioModule : EngineModule
         Raylib.SetAudioStreamBufferSizeDefault(NativeVoice.StreamChunk);
         Raylib.SetMasterVolume(_masterVolume);
         Log.Info("Sound device opened.");
-        // Render the game's clips off the game thread now, so the first play of each (the race
-        // music, say) does not stall a frame. Only the samples: device objects stay on this thread.
-        ThreadPool.QueueUserWorkItem(static _ =>
-        {
-            foreach (var name in ClipFactory.Names)
-            {
-                try { _ = ClipFactory.Get(name).Samples; }
-                catch (Exception e) { Log.Error("Rendering clip '" + name + "' failed", e); }
-            }
-        });
+        if (_renderAhead != null) QueueRenderAhead(_renderAhead);
     }
+
+    /// <summary>
+    /// Clips to render off the game thread as soon as the device opens (at once if it is open
+    /// already), so the first play of each (a long music loop, say) does not stall a frame. A run
+    /// with no device never renders them. The sequence is walked on the worker thread.
+    /// </summary>
+    public void RenderAhead(IEnumerable<SoundClip> clips)
+    {
+        _renderAhead = clips ?? throw new ArgumentNullException(nameof(clips));
+        if (DeviceReady) QueueRenderAhead(clips);
+    }
+
+    // Only the samples: device objects stay on the game thread.
+    private static void QueueRenderAhead(IEnumerable<SoundClip> clips) => ThreadPool.QueueUserWorkItem(static state =>
+    {
+        foreach (var clip in (IEnumerable<SoundClip>)state!)
+        {
+            try { _ = clip.Samples; }
+            catch (Exception e) { Log.Error("Rendering clip '" + clip.Name + "' failed", e); }
+        }
+    }, clips);
 
     public override void Shutdown()
     {

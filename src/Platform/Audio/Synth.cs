@@ -1,14 +1,15 @@
 namespace Platform.Audio;
 
 /// <summary>Oscillator shapes of the clip synthesiser.</summary>
-internal enum Shape { Sine, Triangle, Square, Saw }
+public enum Shape { Sine, Triangle, Square, Saw }
 
 /// <summary>
-/// Small building blocks for the synthesised clips: notes with an envelope, drum hits, noise and a
-/// state-variable filter. Looping clips write with <c>wrap</c> on, so a note ringing past the end
-/// carries on at the start and the loop has no seam.
+/// Small building blocks for clips made in code: notes with an envelope, drum hits, noise and a
+/// state-variable filter, written into one buffer of a given length. Looping clips write with
+/// <c>wrap</c> on, so a note ringing past the end carries on at the start and the loop has no
+/// seam. A game writes its recipes with these and hands them to <see cref="SoundClip"/>.
 /// </summary>
-internal sealed class Synth
+public sealed class Synth
 {
     public readonly float[] Buffer;
     public readonly int Rate;
@@ -167,7 +168,7 @@ internal sealed class Synth
 /// Chamberlin state-variable filter. Stable up to about a sixth of the sample rate, which is far
 /// above anything the clips sweep to.
 /// </summary>
-internal struct StateFilter
+public struct StateFilter
 {
     private float _low, _band;
 

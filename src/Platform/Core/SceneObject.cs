@@ -245,7 +245,6 @@ public static class Layers
 {
     public const int Default = 0;
     public const int IgnoreRays = 2;
-    public const int Minimap = 8;
     public const int All = ~0;
     public static int Mask(int layer) => 1 << layer;
     public const int AllButIgnoreRays = ~(1 << IgnoreRays);

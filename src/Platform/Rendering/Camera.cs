@@ -46,7 +46,7 @@ public partial class Camera : Behaviour
     public CameraClear Clear = CameraClear.Sky;
     public Color BackgroundColor = new(30, 34, 40, 255);
 
-    /// <summary>When both are above zero the camera draws into a texture of this size instead of the screen (the minimap).</summary>
+    /// <summary>When both are above zero the camera draws into a texture of this size instead of the screen (a minimap, say).</summary>
     public int TargetWidth, TargetHeight;
 
     internal long ActivationStamp;

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Platform.Rendering;
 
 /// <summary>Deterministic tileable noise and colour arithmetic for generated textures.</summary>
-internal static class Noise
+public static class Noise
 {
     public static float Hash(int x, int y, int seed)
     {

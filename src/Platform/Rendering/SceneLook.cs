@@ -22,7 +22,7 @@ public static class SceneLook
     /// <summary>Draw distance at quality level 0 (cameras draw no farther than their far plane either way).</summary>
     public const float LowQualityDrawDistance = 320f;
 
-    private static SkyMaterial _sky = SkyMaterial.CityDay();
+    private static SkyMaterial _sky = new("default");
     private static int _quality = 1;
 
     static SceneLook() => ResetToDefaults();
@@ -83,7 +83,7 @@ public static class SceneLook
     /// <summary>Back to rendering at the window's own size.</summary>
     public static void ClearResolution() => RenderWidth = RenderHeight = 0;
 
-    /// <summary>Day sky, fog on, quality 1, window resolution.</summary>
+    /// <summary>A plain day sky (a new <see cref="SkyMaterial"/>), fog on, quality 1, window resolution.</summary>
     public static void ResetToDefaults()
     {
         _quality = 1;
@@ -92,7 +92,7 @@ public static class SceneLook
         FogMode = FogFalloff.ExponentialSquared;
         FogStart = 60f;
         FogEnd = 600f;
-        Sky = SkyMaterial.CityDay();
+        Sky = new SkyMaterial("default");
     }
 
     private static void ApplyLighting(SkyMaterial s)

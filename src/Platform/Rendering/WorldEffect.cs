@@ -98,8 +98,8 @@ internal static class Quads
 public static class EffectTextures
 {
     private static Texture? _dot, _smoke, _spark, _shadow;
-    public static Texture SoftDot => _dot ??= TextureFactory.SoftDot();
-    public static Texture Smoke => _smoke ??= TextureFactory.Smoke();
-    public static Texture Spark => _spark ??= TextureFactory.Spark();
-    public static Texture BlobShadow => _shadow ??= TextureFactory.BlobShadow();
+    public static Texture SoftDot => _dot ??= TextureGenerators.SoftDot();
+    public static Texture Smoke => _smoke ??= TextureGenerators.Smoke();
+    public static Texture Spark => _spark ??= TextureGenerators.Spark();
+    public static Texture BlobShadow => _shadow ??= TextureGenerators.BlobShadow();
 }

@@ -9,7 +9,9 @@ namespace Platform.Vehicles;
 /// The car's sound sources, one per child of the vehicle's direct child "All Audio Sources", in a
 /// fixed order. Children the scene already made are kept (with their sources); missing ones are
 /// added. The controller only changes volumes, pitches and play state: it never touches a
-/// source's mute switch, so a scene that mutes the car keeps it silent.
+/// source's mute switch, so a scene that mutes the car keeps it silent. The clips are the game's:
+/// it fits the group with <see cref="AddGroup"/> before the car is first switched on; a source
+/// the controller adds by itself has no clip and stays silent.
 /// </summary>
 public static class VehicleSounds
 {
@@ -26,6 +28,50 @@ public static class VehicleSounds
     };
 
     public static int Count => Names.Length;
+
+    /// <summary>
+    /// Makes the sound group under a car's root: one child per sound, in order, each with a source
+    /// playing <paramref name="clips"/>[i] (missing or null: a silent source) as the controller
+    /// expects it, looping or not. Call it before the car is first switched on.
+    /// </summary>
+    public static SceneObject AddGroup(SceneObject root, IReadOnlyList<SoundClip?> clips)
+    {
+        var group = new SceneObject(GroupName, root);
+        for (int i = 0; i < Count; i++) AddSource(new SceneObject(Names[i], group), i, i < clips.Count ? clips[i] : null);
+        return group;
+    }
+
+    internal static SoundSource AddSource(SceneObject child, int index, SoundClip? clip)
+    {
+        var (loop, volume, pitch) = Playing(index);
+        return child.Add<SoundSource>(s =>
+        {
+            s.Clip = clip;
+            s.Loop = loop;
+            // Engine loops come back by themselves when the group is switched on again.
+            s.PlayWhileEnabled = index <= EngineHigh;
+            s.Volume = volume;
+            s.Pitch = pitch;
+        });
+    }
+
+    /// <summary>How a sound starts out: looping or not, its volume and pitch (the loops then follow the car).</summary>
+    private static (bool Loop, float Volume, float Pitch) Playing(int i) => i switch
+    {
+        EngineIdle => (true, 0.5f, 1f),
+        EngineLow => (true, 0f, 1f),
+        EngineMedium => (true, 0f, 1.5f),
+        EngineHigh => (true, 0f, 1f),
+        GearShift => (false, 0.6f, 1f),
+        TyreSkid => (true, 0f, 1f),
+        BrakeSqueal => (true, 0f, 1.6f),
+        ReverseBeep => (true, 0f, 1f),
+        Crash => (false, 1f, 1f),
+        Nitro => (false, 1f, 1f),
+        Wind => (true, 0f, 1f),
+        Horn => (true, 0.8f, 1f),
+        _ => (false, 0.5f, 1.8f),
+    };
 }
 
 /// <summary>Makes and plays the controller's sounds.</summary>
@@ -46,40 +92,9 @@ internal sealed class VehicleAudio
         for (int i = 0; i < VehicleSounds.Count; i++)
         {
             var child = i < Group.ChildCount ? Group.ChildAt(i) : new SceneObject(VehicleSounds.Names[i], Group);
-            var src = child.Get<SoundSource>();
-            if (src == null)
-            {
-                var (clip, loop, volume, pitch) = Recipe(i);
-                src = child.Add<SoundSource>(s =>
-                {
-                    s.Clip = ClipFactory.Get(clip);
-                    s.Loop = loop;
-                    // Engine loops come back by themselves when the group is switched on again.
-                    s.PlayWhileEnabled = i <= VehicleSounds.EngineHigh;
-                    s.Volume = volume;
-                    s.Pitch = pitch;
-                });
-            }
-            _sources[i] = src;
+            _sources[i] = child.Get<SoundSource>() ?? VehicleSounds.AddSource(child, i, clip: null);
         }
     }
-
-    private static (string Clip, bool Loop, float Volume, float Pitch) Recipe(int i) => i switch
-    {
-        VehicleSounds.EngineIdle => (ClipNames.EngineIdle, true, 0.5f, 1f),
-        VehicleSounds.EngineLow => (ClipNames.EngineLow, true, 0f, 1f),
-        VehicleSounds.EngineMedium => (ClipNames.EngineLow, true, 0f, 1.5f),
-        VehicleSounds.EngineHigh => (ClipNames.EngineHigh, true, 0f, 1f),
-        VehicleSounds.GearShift => (ClipNames.GearShift, false, 0.6f, 1f),
-        VehicleSounds.TyreSkid => (ClipNames.TyreSkid, true, 0f, 1f),
-        VehicleSounds.BrakeSqueal => (ClipNames.TyreSkid, true, 0f, 1.6f),
-        VehicleSounds.ReverseBeep => (ClipNames.ReverseBeep, true, 0f, 1f),
-        VehicleSounds.Crash => (ClipNames.Crash, false, 1f, 1f),
-        VehicleSounds.Nitro => (ClipNames.NitroWhoosh, false, 1f, 1f),
-        VehicleSounds.Wind => (ClipNames.Wind, true, 0f, 1f),
-        VehicleSounds.Horn => (ClipNames.Horn, true, 0.8f, 1f),
-        _ => (ClipNames.NitroWhoosh, false, 0.5f, 1.8f),
-    };
 
     private SoundSource? Live(int i)
     {

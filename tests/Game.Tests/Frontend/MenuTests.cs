@@ -1,3 +1,4 @@
+using Game.Tests.Ads;
 using Platform.Core;
 using Platform.Services;
 using Platform.Rendering;
@@ -270,14 +271,6 @@ public class MenuTests
         Assert.True(audio.music.PlayPosition > played); // not started over
     }
 
-    private sealed class CallLog : IAdsCall
-    {
-        public readonly List<string> Calls = new();
-        public void RateUs() => Calls.Add("rate");
-        public void MoreGames() => Calls.Add("more");
-        public void PrivacyPolicy() => Calls.Add("privacy");
-    }
-
     [Fact]
     public void The_link_buttons_act_only_through_the_ads_call_surface()
     {
@@ -289,13 +282,13 @@ public class MenuTests
         Assert.Empty(w.OpenedLinks);
         Assert.Equal("MainMenu", w.Scene);
 
-        var log = new CallLog();
+        var log = new FakeAdsCall();
         AdsHooks.SceneCall = () => log;
         try
         {
             foreach (var b in buttons) w.Click(FrontWorld.Find(b));
         }
         finally { AdsHooks.SceneCall = null; }
-        Assert.Equal(new[] { "rate", "more", "privacy" }, log.Calls);
+        Assert.Equal(new[] { nameof(IAdsCall.RateUs), nameof(IAdsCall.MoreGames), nameof(IAdsCall.PrivacyPolicy) }, log.Calls);
     }
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Game.Scenes.Parking;
+using Game.Tests.Ads;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Services;
 using Platform.Audio;
 using Platform.Hosting;
 using Platform.Vehicles;
-using TamselGameSet;
 using TamselPkg;
 
 namespace Game.Tests.Parking;
@@ -20,7 +20,9 @@ internal sealed class ParkingWorld : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly string SettingsDir;
-    public int Interstitials;
+    /// <summary>The ads hub a world with a hub registers.</summary>
+    public readonly FakeAdsHub AdsHub = new();
+    public int Interstitials => AdsHub.Interstitials;
     public int MenuLoads;
 
     /// <param name="allScenes">Every scene of the game, for journeys through the front end; else a stand-in main menu.</param>
@@ -35,9 +37,8 @@ internal sealed class ParkingWorld : IDisposable
         MyGlobalValues.selectedLvl = 0;
         MyGlobalValues.direction = 0;
         MyGlobalValues.isRacingMode = false;
-        AdsHubLink.Reset();
-        AdsHubLink.HubExists = () => hub;
-        AdsHubLink.RequestInterstitial = () => Interstitials++;
+        AdsHooks.Reset();
+        if (hub) AdsHub.Register();
         Game.Vehicles.VehicleIndex.ResetWarnings();
         Host = new HeadlessHost();
         StandardModules.Install(Host.Engine, headless: true);

@@ -208,6 +208,21 @@ public class ParkingResultTests
     }
 
     [Fact]
+    public void A_hub_that_throws_gets_the_interstitial_request_of_a_win_and_the_win_goes_on()
+    {
+        using var w = new ParkingWorld(hub: true);
+        w.AdsHub.Failure = new InvalidOperationException("network down");
+        int cash = w.Cash;
+        w.LoadParking(0);
+        w.PutInBay();
+        Assert.Equal(1, w.Interstitials);
+        Assert.True(w.Won);
+        Assert.True(w.ResultShown && w.NextShown);
+        Assert.True(w.Cash > cash);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.ParkingLevelUnlock(1)));
+    }
+
+    [Fact]
     public void Without_an_ads_hub_a_win_asks_for_nothing()
     {
         using var w = new ParkingWorld(hub: false);

@@ -1,7 +1,7 @@
+using Game.Tests.Ads;
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
-using TamselGameSet;
 using TamselPkg;
 using Xunit;
 
@@ -73,9 +73,7 @@ public class RaceFinishTests
     public void A_second_finish_call_changes_nothing()
     {
         using var w = new RaceWorld();
-        int asked = 0;
-        AdsHubLink.HubExists = () => true;
-        AdsHubLink.RequestInterstitial = () => asked++;
+        var hub = new FakeAdsHub().Register();
         var s = Finished(w, 2);
         int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         int gold = SettingsStore.ReadInt(StoredKeys.TotalGoldEarned);
@@ -83,33 +81,43 @@ public class RaceFinishTests
         s.Gm.FinishRace();
         s.Results.GameResults(); // a second opening of the result screen
         w.Advance(0.1f);
-        Assert.Equal(1, asked);
+        Assert.Equal(1, hub.Interstitials);
         Assert.Equal(cash, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(gold, SettingsStore.ReadInt(StoredKeys.TotalGoldEarned));
         Assert.Equal(lvl, MyGlobalValues.selectedLvl);
     }
 
-    [Fact]
-    public void Without_an_ads_hub_no_interstitial_is_asked_and_the_race_still_ends()
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Only_a_live_ads_hub_is_asked_for_the_interstitial_and_the_race_ends_either_way(bool hubAlive, int asked)
     {
         using var w = new RaceWorld();
-        int asked = 0;
-        AdsHubLink.HubExists = () => false;
-        AdsHubLink.RequestInterstitial = () => asked++;
-        var s = Finished(w, 1);
-        Assert.Equal(0, asked);
+        var s = RaceScene.Load(w, new RaceSceneOptions { Levels = 3, Level = (l, _) => l.winPosLimit = 3 });
+        s.StartNow(w);
+        var hub = new SceneObject("Ads Hub").Add<FakeHubBehaviour>();
+        AdsHooks.Hub = () => hub;
+        if (!hubAlive) SceneObject.Delete(hub.Object);
+        w.Advance(0.05f);
+        MyGlobalValues.positionStatus = 1;
+        s.Gm.FinishRace();
+        Assert.Equal(asked, hub.Fake.Interstitials);
         Assert.True(s.GameoverPanel.IsSwitchedOn);
+        Assert.Equal("WINNER", s.Title.Text);
     }
 
     [Fact]
-    public void A_failing_ad_call_does_not_stop_the_finish()
+    public void A_hub_that_throws_gets_the_interstitial_request_and_the_finish_goes_on()
     {
         using var w = new RaceWorld();
-        AdsHubLink.HubExists = () => true;
-        AdsHubLink.RequestInterstitial = () => throw new InvalidOperationException("ad layer down");
+        var hub = new FakeAdsHub { Failure = new InvalidOperationException("ad layer down") }.Register();
+        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         var s = Finished(w, 1);
+        Assert.Equal(1, hub.Interstitials);
         Assert.True(s.GameoverPanel.IsSwitchedOn);
         Assert.Equal("WINNER", s.Title.Text);
+        Assert.True(SettingsStore.ReadInt(StoredKeys.TotalEarning) > cash);
+        Assert.False(s.Controller.PermanentThrottle);
     }
 
     [Fact]
@@ -236,13 +244,7 @@ public class RaceFinishTests
     public void With_a_rewarded_video_ready_the_double_button_shows_and_the_first_reward_doubles_once()
     {
         using var w = new RaceWorld();
-        Action<string>? reward = null;
-        int shown = 0;
-        AdsHubLink.HubExists = () => true;
-        AdsHubLink.RequestInterstitial = () => { };
-        AdsHubLink.RewardedReady = () => true;
-        AdsHubLink.ShowRewarded = () => shown++;
-        AdsHubLink.RewardSubscription = (h, on) => reward = on ? h : null;
+        var hub = new FakeAdsHub { OrvikReady = true }.Register();
         var s = Finished(w, 1);
         w.Advance(0.1f);
         Assert.True(s.DoubleBtn.IsSwitchedOn);
@@ -250,10 +252,9 @@ public class RaceFinishTests
         int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
 
         s.Results.WatchRewardedForDoubleCash();
-        Assert.Equal(1, shown);
-        Assert.NotNull(reward);
-        reward!("admob");
-        reward("orvik"); // a second report of the same screen grants nothing
+        Assert.Equal(1, hub.Count(nameof(IAdsHub.ShowRewardedNimboElseOrvik)));
+        AdsHooks.ReportReward("nimbo");
+        AdsHooks.ReportReward("orvik"); // a second report of the same screen grants nothing
         Assert.Equal(cash + total, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(2 * total, s.Results._totalScore);
         Assert.False(s.DoubleBtn.IsSwitchedOn);

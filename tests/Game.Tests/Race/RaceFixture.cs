@@ -35,7 +35,7 @@ internal sealed class RaceWorld : IDisposable
         MyGlobalValues.positionStatus = 0;
         MyGlobalValues.isNos = false;
         MyGlobalValues.isFromLvlSelection = false;
-        AdsHubLink.Reset();
+        AdsHooks.Reset();
         Game.Vehicles.VehicleIndex.ResetWarnings();
         Host = new HeadlessHost();
         StandardModules.Install(Host.Engine, headless: true);

@@ -155,9 +155,8 @@ public class RacingSceneTests
             Assert.NotNull(car.Get<SplineFollower>());
             var audio = car.FindChild("All Audio Sources")!;
             Assert.True(audio.ChildCount >= 13);
-            // The controller gives each its source once the car is switched on.
-            if (car.IsSwitchedOn)
-                for (int k = 0; k < audio.ChildCount; k++) Assert.NotNull(audio.ChildAt(k).Get<SoundSource>());
+            // Every car sound has its source and the game's clip from the build on.
+            for (int k = 0; k < audio.ChildCount; k++) Assert.NotNull(audio.ChildAt(k).Get<SoundSource>()?.Clip);
             var p = car.Get<MyPlayer>()!;
             Assert.NotNull(p.nosEffect);
             Assert.NotNull(p.driftEffect);

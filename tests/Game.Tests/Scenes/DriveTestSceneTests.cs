@@ -1,8 +1,9 @@
 using System.Numerics;
 using Game.Scenes;
+using Game.Vehicles;
 using Platform.Core;
-using Platform.Services;
 using Platform.Hosting;
+using Platform.Services;
 using Platform.Vehicles;
 using Xunit;
 
@@ -28,7 +29,7 @@ public class DriveTestSceneTests : IDisposable
     public void Keys_drive_the_car_and_a_gate_counts_one_pass()
     {
         var car = SceneObject.FindNamed("Test Car")!.Get<VehicleController>()!;
-        var gate = SceneObject.FindNamed("Gate 1")!.Get<DriveTestScene.GateLamp>()!;
+        var gate = SceneObject.FindNamed("Gate 1")!.Get<GateLamp>()!;
         // Line the car up south of gate 1, facing it (gates lie on z = -110, the car drives toward -Z).
         car.Transform.SetPose(new Vector3(10, 0.8f, -60), EulerMath.FromEuler(0, 180, 0));
         _host.Advance(0.5f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Tests.Race;
 using Platform.Core;
 using TamselGameSet;
+using Game.Scenes;
 using Xunit;
 
 namespace Game.Tests.Vehicles;
@@ -26,7 +27,7 @@ public class MinimapTests
         m.Icons = new SceneObject[icons];
         for (int i = 0; i < icons; i++)
         {
-            m.Icons[i] = new SceneObject("Icon " + i, root) { Layer = Layers.Minimap };
+            m.Icons[i] = new SceneObject("Icon " + i, root) { Layer = GameLayers.Minimap };
             m.Icons[i].SwitchOn(false);
         }
         m.Manager = root.Add<MapManager>(mm =>

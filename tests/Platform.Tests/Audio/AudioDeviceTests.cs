@@ -15,6 +15,16 @@ public class AudioDeviceTests
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
+    // Clips of the lengths a game plays: a one-second engine loop, a short click, a one-second horn loop.
+    private static readonly SoundClip Engine = Tone("engine", 1f, 55f), Click = Tone("click", 0.06f, 1500f), Horn = Tone("horn", 1f, 415f);
+
+    private static SoundClip Tone(string name, float seconds, float hz)
+    {
+        var s = new Synth(seconds, 22050, 7u);
+        s.Note(0f, seconds, hz, 0.6f, Shape.Square, wrap: true);
+        return new SoundClip(name, s.Normalize(0.8f), 22050);
+    }
+
     private static bool AlsaPresent() =>
         OperatingSystem.IsLinux() &&
         (File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") || File.Exists("/usr/lib/libasound.so.2") || File.Exists("/usr/lib64/libasound.so.2"));
@@ -33,6 +43,8 @@ public class AudioDeviceTests
         try
         {
             var audio = new AudioModule(enableDevice: true);
+            var ahead = new SoundClip("ahead", 22050, 22050, () => new float[22050]);
+            audio.RenderAhead(new[] { ahead });
             using var host = new HeadlessHost(audio);
             SoundSource click = null!, engine = null!, music = null!;
             SceneObject group = null!;
@@ -43,14 +55,18 @@ public class AudioDeviceTests
                 group = new SceneObject("All Audio Sources", car);
                 engine = new SceneObject("engine", group).Add<SoundSource>(s =>
                 {
-                    s.Clip = ClipFactory.EngineLow; s.Loop = true; s.PlayWhileEnabled = true; s.WorldBlend = 0.75f;
+                    s.Clip = Engine; s.Loop = true; s.PlayWhileEnabled = true; s.WorldBlend = 0.75f;
                 });
-                click = new SceneObject("click").Add<SoundSource>(s => s.Clip = ClipFactory.Click);
-                music = new SceneObject("music").Add<SoundSource>(s => { s.Clip = ClipFactory.Horn; s.Loop = true; });
+                click = new SceneObject("click").Add<SoundSource>(s => s.Clip = Click);
+                music = new SceneObject("music").Add<SoundSource>(s => { s.Clip = Horn; s.Loop = true; });
             });
             host.Load("S");
             host.Frame();
             Assert.True(audio.DeviceReady);
+            // The clips handed over for rendering ahead render off the game thread once the device is open.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!ahead.IsRendered && waited.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+            Assert.True(ahead.IsRendered);
             Assert.True(engine.Voice!.Running);
             Assert.True(engine.Voice.DevicePlaying);
 
@@ -84,7 +100,7 @@ public class AudioDeviceTests
             Assert.True(engine.Voice.DevicePlaying);
 
             // A second source on the same clip plays through its own alias.
-            var click2 = new SceneObject("click2").Add<SoundSource>(s => s.Clip = ClipFactory.Click);
+            var click2 = new SceneObject("click2").Add<SoundSource>(s => s.Clip = Click);
             click.Play();
             click2.Play();
             host.Frame();
@@ -96,5 +112,22 @@ public class AudioDeviceTests
             SetEnv("HOME", oldHome, 1);
             try { Directory.Delete(home, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Without_a_device_clips_handed_over_for_rendering_ahead_are_never_rendered()
+    {
+        var audio = new AudioModule(enableDevice: false);
+        var ahead = new SoundClip("ahead", 1000, 100, () => new float[100]);
+        audio.RenderAhead(new[] { ahead });
+        using var host = new HeadlessHost(audio);
+        SoundSource s = null!;
+        SceneLoader.Register("S", () => s = new SceneObject("beep").Add<SoundSource>(x => x.Clip = Click));
+        host.Load("S");
+        s.Play();
+        host.Frame();
+        Assert.False(audio.DeviceReady);
+        Assert.True(s.IsPlaying);
+        Assert.False(ahead.IsRendered);
     }
 }

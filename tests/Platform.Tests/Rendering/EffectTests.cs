@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
-using Platform.Rendering.Demo;
 using Xunit;
 using Platform.Core;
 
@@ -22,7 +21,7 @@ public class EffectTests : IDisposable
     {
         var holder = new SceneObject("flame");
         holder.SwitchOn(false);
-        var fx = holder.Add<ParticleEffect>(p => { p.AsPickupSparkle(); p.Burst = 12; p.SpawnRate = 0f; });
+        var fx = holder.Add<ParticleEffect>(p => { p.Burst = 12; p.SpawnRate = 0f; p.Duration = 0.6f; p.LifetimeMin = 0.5f; p.LifetimeMax = 1.1f; });
         Assert.Equal(0, fx.AliveCount);
         holder.SwitchOn(true);
         Assert.Equal(12, fx.AliveCount);
@@ -96,28 +95,6 @@ public class EffectTests : IDisposable
         finally { BlobShadow.Ground = null; }
         blob.GroundY = 1.5f;
         Assert.Equal((1.5f, 0.875f), blob.Placement());
-    }
-
-    [Fact]
-    public void The_demo_track_builds_and_runs_headless_with_renderers_registered()
-    {
-        DemoScene? scene = null;
-        SceneLoader.Register("render demo", () => scene = RenderingDemo.Build(DemoEnvironment.CityNight));
-        _host.Load("render demo");
-        _host.Advance(1f);
-        Assert.NotNull(scene);
-        var reg = RenderRegistry.Current!;
-        Assert.True(reg.Renderers.Count > 20);
-        Assert.Same(scene!.MainCamera, Camera.View);
-        // The arrows scroll one texture width per second of game time.
-        Assert.Equal(-1f, scene.Arrows.AlbedoOffset.X, 1);
-        Assert.Equal(1f, scene.Arrows.AlbedoOffset.Y);
-        // Night textures went onto the shared materials; the desert's objects are hidden.
-        Assert.Contains("night", scene.FacadeMaterials[0].Albedo!.Name);
-        Assert.False(scene.Desert.IsSwitchedOn);
-        Assert.DoesNotContain(reg.Renderers, r => !r.Object.IsLive);
-        scene.ActionCamera.Object.SwitchOn(true);
-        Assert.Same(scene.ActionCamera, Camera.View);
     }
 
     [Fact]

@@ -21,13 +21,13 @@ public class MaterialAndSettingsTests : IDisposable
     [Fact]
     public void A_shared_material_changes_for_every_renderer_and_a_clone_stays_apart()
     {
-        var road = new Material("road") { Albedo = TextureFactory.Asphalt(16) };
+        var road = new Material("road") { Albedo = TextureGenerators.Checker(2, 2, 8) };
         var a = new SceneObject("a").Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
         var b = new SceneObject("b").Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), road));
         var own = road.Clone();
         var c = new SceneObject("c").Add<MeshDrawer>(r => r.Set(MeshFactory.Box(Vector3.One), own));
 
-        var night = TextureFactory.RoadLightMap(true, 16);
+        var night = TextureGenerators.Stripes("night light", 16, Color.White, Color.Black);
         a.Material!.LightMap = night;
         a.Material.AlbedoOffset = new Vector2(-0.25f, 1f);
         Assert.Same(night, b.Material!.LightMap);
@@ -71,24 +71,35 @@ public class MaterialAndSettingsTests : IDisposable
     [Fact]
     public void Setting_the_sky_brings_its_light_and_fog_and_later_overrides_stick()
     {
-        SceneLook.Sky = SkyMaterial.CityNight();
-        var night = SkyMaterial.CityNight();
+        var night = new SkyMaterial("night")
+        {
+            SunColor = new Color(150, 165, 210, 255),
+            SunIntensity = 0.35f,
+            SunDirection = new Vector3(0.3f, -0.7f, -0.6f),
+            AmbientSky = new Color(34, 40, 66, 255),
+            AmbientGround = new Color(22, 20, 26, 255),
+            FogColor = new Color(26, 28, 48, 255),
+            FogDensity = 0.003f,
+        };
+        SceneLook.Sky = night;
+        Assert.Same(night, SceneLook.Sky);
         Assert.Equal(night.SunColor, SceneLook.LightColor);
+        Assert.Equal(0.35f, SceneLook.LightIntensity);
         Assert.Equal(night.AmbientSky, SceneLook.SkyLight);
+        Assert.Equal(night.AmbientGround, SceneLook.GroundLight);
         Assert.Equal(night.FogColor, SceneLook.FogColor);
+        Assert.Equal(0.003f, SceneLook.FogDensity);
         Assert.Equal(1f, SceneLook.LightDirection.Length(), 4);
-        Assert.True(SceneLook.LightIntensity < SkyMaterial.CityDay().SunIntensity);
 
         SceneLook.FogEnabled = false;
         SceneLook.LightColor = new Color(1, 2, 3, 255);
         Assert.False(SceneLook.FogEnabled);
         Assert.Equal(new Color(1, 2, 3, 255), SceneLook.LightColor);
 
-        // The three environments look different at a glance: their horizons differ clearly.
-        var day = SkyMaterial.CityDay().HorizonColor;
-        var desert = SkyMaterial.DesertSunset().HorizonColor;
-        Assert.True(Math.Abs(day.B - desert.B) > 60);
-        Assert.True(day.R + day.G + day.B > 3 * (night.HorizonColor.R + night.HorizonColor.G + night.HorizonColor.B));
+        // Back to the defaults: a plain day sky of the platform's own.
+        SceneLook.ResetToDefaults();
+        Assert.True(SceneLook.FogEnabled);
+        Assert.Equal(new SkyMaterial("default").SunColor, SceneLook.LightColor);
     }
 
     [Fact]
@@ -101,24 +112,6 @@ public class MaterialAndSettingsTests : IDisposable
         SceneLook.SetResolution(800, 480);
         SceneLook.ClearResolution();
         Assert.Equal(0, SceneLook.RenderWidth);
-    }
-
-    [Fact]
-    public void Night_facade_windows_that_glow_in_the_light_map_are_the_lit_ones()
-    {
-        var tex = TextureFactory.Facade(FacadeStyle.Concrete, night: true, size: 64, seed: 3);
-        var map = TextureFactory.FacadeLightMap(FacadeStyle.Concrete, night: true, size: 64, seed: 3);
-        int glowing = 0;
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                var l = map.PixelAt(x, y);
-                if (l.R < 200) continue;
-                glowing++;
-                var c = tex.PixelAt(x, y);
-                Assert.True(c.R > 150, $"light-map texel ({x}, {y}) glows over a dark window");
-            }
-        Assert.True(glowing > 20);
     }
 
     [Fact]

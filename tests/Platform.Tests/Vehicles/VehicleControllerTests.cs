@@ -296,6 +296,28 @@ public class VehicleControllerTests : IDisposable
             Assert.NotNull(group.ChildAt(i).Get<Platform.Audio.SoundSource>());
         }
         Assert.Same(group.ChildAt(8).Get<Platform.Audio.SoundSource>(), car.GetSound(VehicleSounds.Crash));
+        // Without clips from the scene the car is silent.
+        Assert.Null(car.GetSound(VehicleSounds.EngineIdle)!.Clip);
+    }
+
+    [Fact]
+    public void A_sound_group_the_scene_fits_keeps_its_clips_and_plays_them_as_the_controller_expects()
+    {
+        var hum = new Platform.Audio.SoundClip("hum", new float[1000], 1000);
+        var bang = new Platform.Audio.SoundClip("bang", new float[100], 1000);
+        var clips = new Platform.Audio.SoundClip?[VehicleSounds.Count];
+        clips[VehicleSounds.EngineIdle] = hum;
+        clips[VehicleSounds.Crash] = bang;
+        var car = VehicleBuilder.Build("Fitted", sounds: clips);
+        var idle = car.GetSound(VehicleSounds.EngineIdle)!;
+        var crash = car.GetSound(VehicleSounds.Crash)!;
+        Assert.Same(hum, idle.Clip);
+        Assert.True(idle.Loop);
+        Assert.True(idle.PlayWhileEnabled);
+        Assert.Same(bang, crash.Clip);
+        Assert.False(crash.Loop);
+        Assert.Null(car.GetSound(VehicleSounds.Horn)!.Clip);
+        Assert.Equal(VehicleSounds.Count, car.Object.FindChild(VehicleSounds.GroupName)!.ChildCount);
     }
 
     [Fact]

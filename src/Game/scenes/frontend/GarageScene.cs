@@ -130,7 +130,7 @@ public static class GarageScene
     /// <summary>A round showroom: dark floor, the turntable with its glowing rim, light strips on the wall.</summary>
     private static void Stage()
     {
-        var sky = SkyMaterial.CityNight();
+        var sky = SkyPresets.CityNight();
         sky.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.4f));
         sky.SunColor = new Color(236, 240, 255, 255);
         sky.SunIntensity = 0.95f;
@@ -222,24 +222,5 @@ public static class GarageScene
         UiBuild.Label(note, "Not enough cash", Place.Fill(), UiStyle.BodySize, UiStyle.TextOnAccent, TextAlign.Center, bold: true, name: "Text");
         note.SwitchOn(false);
         return note;
-    }
-}
-
-/// <summary>"OWNED" or "FOR SALE" beside the car's name: it follows the play control, which shows only for an owned car.</summary>
-public sealed class OwnershipBadge : Behaviour
-{
-    public SceneObject? PlayControl;
-    public Image? Picture;
-    public Label? Text;
-    private int _shown = -1;
-
-    protected override void OnAfterFrame()
-    {
-        if (PlayControl == null || Picture == null || Text == null) return;
-        int owned = PlayControl.IsSwitchedOn ? 1 : 0;
-        if (owned == _shown) return;
-        _shown = owned;
-        Text.Text = owned == 1 ? "OWNED" : "FOR SALE";
-        Picture.Color = owned == 1 ? UiStyle.Success : UiStyle.Accent;
     }
 }

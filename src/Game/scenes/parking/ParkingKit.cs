@@ -17,7 +17,7 @@ internal sealed class ParkingLooks
     public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40) };
     public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50) };
     public readonly Material Wall = new("parking wall") { Albedo = TextureFactory.Concrete() };
-    public readonly Material Kerb = new("parking kerb") { Albedo = TextureFactory.Stripes("hazard", 128, new Color(250, 196, 20, 255), new Color(30, 30, 32, 255)) };
+    public readonly Material Kerb = new("parking kerb") { Albedo = TextureGenerators.Stripes("hazard", 128, new Color(250, 196, 20, 255), new Color(30, 30, 32, 255)) };
     public readonly Material Paint = new("bay paint", new Color(245, 245, 240, 255)) { Unlit = true };
     public readonly Material BayPaint = new("bay edge paint", new Color(255, 206, 40, 255)) { Unlit = true };
     public readonly Material BayFloor = new("bay floor", new Color(70, 220, 120, 90)) { Unlit = true, Surface = SurfaceMode.Transparent, CastShadows = false };

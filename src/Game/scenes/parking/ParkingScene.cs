@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Parking;
+using Platform.Audio;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Rendering;
@@ -22,7 +23,7 @@ public static class ParkingScene
     /// <summary>The scene with other level templates (tests).</summary>
     internal static void Build(Func<SceneObject?, SceneObject>[] templates)
     {
-        SceneLook.Sky = SkyMaterial.CityDay();
+        SceneLook.Sky = SkyPresets.CityDay();
         SceneLook.FogEnabled = true;
 
         var lot = new SceneObject("Parking Lot");
@@ -30,7 +31,7 @@ public static class ParkingScene
         var env = new SceneObject("Level", lot);
         var players = ParkingVehicles.Build(lot);
 
-        var camera = ParkingCamera.Build();
+        var camera = BuildCamera();
 
         var controls = new SceneObject("Driving Controls").Add<DrivingControls>();
         var hud = ParkingHud.Build(controls);
@@ -56,6 +57,26 @@ public static class ParkingScene
             g.playerHitText = hud.HitText;
         });
         Wire(hud, gm, camera);
+    }
+
+    /// <summary>The main camera: the chase view on a rig with the sound listener, set for the lot.</summary>
+    private static ParkingCamera BuildCamera()
+    {
+        var rig = new SceneObject("Main Camera");
+        rig.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 60f; c.Near = 0.2f; c.Far = 600f; });
+        rig.Add<SoundListener>();
+        var chase = rig.Add<ChaseCamera>(c =>
+        {
+            c.Distance = 8f;
+            c.Height = 4.6f;
+            c.LookAhead = 2f;
+            c.LookHeight = 0.3f;
+            c.MinFov = 60f;
+            c.MaxFov = 64f;
+            c.MaxFovAtSpeedKmh = 40f;
+            c.TopDownHeight = 24f;
+        });
+        return rig.Add<ParkingCamera>(p => p.Chase = chase);
     }
 
     private static void Wire(ParkingHud hud, ParkingGameManager gm, ParkingCamera camera)

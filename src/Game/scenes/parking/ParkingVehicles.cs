@@ -69,5 +69,6 @@ public static class ParkingVehicles
             ModeDriveSign.Install(c);
         });
         root.Add<MyParkingPlayer>();
+        VehicleSounds.AddGroup(root, ClipFactory.CarSounds);
     }
 }

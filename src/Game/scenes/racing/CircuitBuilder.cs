@@ -33,7 +33,7 @@ internal static class CircuitBuilder
 
         var look = new SceneObject("Track Furniture", group);
         kit.Static.Emit(look);
-        Draw.Mesh(group, "Map Ribbon", kit.MapRibbon, a.MapTrack, layer: Layers.Minimap);
+        Draw.Mesh(group, "Map Ribbon", kit.MapRibbon, a.MapTrack, layer: GameLayers.Minimap);
 
         // Barriers: the colliders sit on child objects tagged "Walls", so a hit reports their parent.
         var barriers = new SceneObject("Barriers", group);

@@ -155,14 +155,14 @@ internal static class CityEnvironment
     {
         float s = 0.85f + 0.45f * Tint.Hash(n, 1, 9);
         g.Cylinder(a.Bark, at + new Vector3(0, 1.6f * s + PavementHeight, 0), Quaternion.Identity, 0.2f * s, 3.2f * s, 7);
-        var leaf = Tint.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 2, 9));
+        var leaf = Noise.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 2, 9));
         g.Mesh(a.Leaves, crown, Matrix4x4.CreateScale(2.3f * s, 2.7f * s, 2.3f * s) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * s, 0)), leaf);
     }
 
     private static void Planter(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh bush)
     {
         g.Box(a.Planter, at + new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.7f, 2.2f), Quaternion.Identity);
-        var leaf = Tint.Mix(new Color(70, 128, 52, 255), new Color(170, 70, 110, 255), Tint.Hash(n, 4, 9) * 0.5f);
+        var leaf = Noise.Mix(new Color(70, 128, 52, 255), new Color(170, 70, 110, 255), Tint.Hash(n, 4, 9) * 0.5f);
         g.Mesh(a.Leaves, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);
     }
 

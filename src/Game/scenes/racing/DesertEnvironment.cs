@@ -52,7 +52,7 @@ internal static class DesertEnvironment
             float size = 0.8f + 4.5f * MathF.Pow(Tint.Hash(i, 4, 41), 2f);
             if (Tint.Hash(i, 5, 41) < 0.55f)
             {
-                var tint = Tint.Mix(new Color(255, 255, 255, 255), new Color(200, 170, 150, 255), Tint.Hash(i, 6, 41));
+                var tint = Noise.Mix(new Color(255, 255, 255, 255), new Color(200, 170, 150, 255), Tint.Hash(i, 6, 41));
                 g.Mesh(a.Rock, boulder, Matrix4x4.CreateScale(size * 1.3f, size * 0.7f, size) * Matrix4x4.CreateRotationY(u * 6.28f) *
                     Matrix4x4.CreateTranslation(p + new Vector3(0, size * 0.25f, 0)), tint);
             }
@@ -60,7 +60,7 @@ internal static class DesertEnvironment
             {
                 float b = 0.6f + 0.8f * Tint.Hash(i, 7, 41);
                 g.Mesh(a.Scrub, bush, Matrix4x4.CreateScale(b * 1.2f, b * 0.6f, b) * Matrix4x4.CreateTranslation(p + new Vector3(0, b * 0.3f, 0)),
-                    Tint.Mix(Color.White, new Color(190, 210, 150, 255), Tint.Hash(i, 8, 41)));
+                    Noise.Mix(Color.White, new Color(190, 210, 150, 255), Tint.Hash(i, 8, 41)));
             }
         }
 

@@ -21,7 +21,7 @@ internal sealed class RaceAssets
     public const int FacadeStyles = 4;
 
     // ----- skies, one per environment variant (level index mod 3) -----
-    public readonly SkyMaterial[] Skies = { SkyMaterial.CityDay(), SkyMaterial.CityNight(), SkyMaterial.DesertSunset() };
+    public readonly SkyMaterial[] Skies = { SkyPresets.CityDay(), SkyPresets.CityNight(), SkyPresets.DesertSunset() };
 
     // ----- city: materials whose textures change with day and night -----
     public readonly Material[] Facades = new Material[FacadeStyles];
@@ -99,7 +99,7 @@ internal sealed class RaceAssets
         Barrier = new Material("barrier", new Color(226, 226, 220, 255)) { Albedo = concrete };
         ClosedBarrier = new Material("road closed barrier")
         {
-            Albedo = TextureFactory.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
+            Albedo = TextureGenerators.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
         };
         LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f };
         Bark = new Material("bark", new Color(92, 68, 48, 255));
@@ -115,11 +115,11 @@ internal sealed class RaceAssets
         DesertBarrier = new Material("desert barrier", new Color(214, 160, 118, 255)) { Albedo = concrete };
         DesertKerb = new Material("desert kerb")
         {
-            Albedo = TextureFactory.Stripes("desert kerb", 128, new Color(40, 40, 44, 255), new Color(238, 200, 60, 255)),
+            Albedo = TextureGenerators.Stripes("desert kerb", 128, new Color(40, 40, 44, 255), new Color(238, 200, 60, 255)),
         };
 
-        DirectionArrows = new Material("direction arrows") { Albedo = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.45f, CastShadows = false };
-        Checker = new Material("chequered line") { Albedo = TextureFactory.Checker(12, 2), CastShadows = false };
+        DirectionArrows = new Material("direction arrows") { Albedo = TextureGenerators.DirectionArrows(), Emissive = true, EmissionStrength = 0.45f, CastShadows = false };
+        Checker = new Material("chequered line") { Albedo = TextureGenerators.Checker(12, 2), CastShadows = false };
         GantryFrame = new Material("gantry", new Color(52, 56, 64, 255)) { Specular = 0.35f };
         BannerBlue = new Material("banner blue", new Color(22, 62, 168, 255)) { Specular = 0.15f };
         BannerRed = new Material("banner red", new Color(186, 26, 30, 255)) { Specular = 0.15f };
@@ -149,12 +149,12 @@ internal sealed class RaceAssets
                 float cx = u - MathF.Floor(u);
                 float inWindow = Soft(cx, 0.26f, 0.74f) * Soft(cy, 0.34f, 0.8f);
                 float l = night ? 0.14f + 0.9f * inWindow : 0.03f + 0.05f * inWindow;
-                px[y * w + x] = Tint.Rgb(l, l * 0.9f, l * 0.75f);
+                px[y * w + x] = Noise.Rgb(l, l * 0.9f, l * 0.75f);
             }
         }
     });
 
-    private static float Soft(float x, float a, float b) => Tint.SmoothStep(a - 0.06f, a + 0.04f, x) * (1f - Tint.SmoothStep(b - 0.04f, b + 0.06f, x));
+    private static float Soft(float x, float a, float b) => Noise.SmoothStep(a - 0.06f, a + 0.04f, x) * (1f - Noise.SmoothStep(b - 0.04f, b + 0.06f, x));
 
     /// <summary>Shop windows with awnings along the ground floors; lit from inside at night.</summary>
     private static Texture ShopFronts(bool night) => new("shop fronts " + (night ? "night" : "day"), 256, 64, (px, w, h) =>
@@ -167,7 +167,7 @@ internal sealed class RaceAssets
                 float u = (x + 0.5f) / w * 4f;
                 int shop = (int)MathF.Floor(u);
                 float cx = u - shop;
-                var awning = Tint.Mix(new Color(190, 40, 40, 255), new Color(30, 110, 170, 255), Tint.Hash(shop, 1, 7));
+                var awning = Noise.Mix(new Color(190, 40, 40, 255), new Color(30, 110, 170, 255), Tint.Hash(shop, 1, 7));
                 if (Tint.Hash(shop, 2, 7) > 0.66f) awning = new Color(40, 140, 80, 255);
                 Color c;
                 if (v < 0.22f)
@@ -175,17 +175,17 @@ internal sealed class RaceAssets
                     // Striped awning over the window.
                     bool stripe = ((int)(cx * 8f) & 1) == 0;
                     c = stripe ? awning : new Color(236, 232, 222, 255);
-                    if (night) c = Tint.Scale(c, 0.35f);
+                    if (night) c = Noise.Scale(c, 0.35f);
                 }
                 else if (cx > 0.08f && cx < 0.92f && v > 0.3f && v < 0.92f)
                 {
                     bool door = cx > 0.7f && cx < 0.86f;
                     float shelf = (v * 6f) - MathF.Floor(v * 6f);
                     c = night
-                        ? Tint.Mix(new Color(255, 214, 150, 255), new Color(255, 240, 210, 255), Tint.Hash(shop, 3, 7))
+                        ? Noise.Mix(new Color(255, 214, 150, 255), new Color(255, 240, 210, 255), Tint.Hash(shop, 3, 7))
                         : new Color(70, 96, 116, 255);
                     if (door) c = night ? new Color(120, 90, 60, 255) : new Color(48, 52, 58, 255);
-                    else if (shelf < 0.08f) c = Tint.Scale(c, 0.7f);
+                    else if (shelf < 0.08f) c = Noise.Scale(c, 0.7f);
                 }
                 else c = night ? new Color(46, 40, 36, 255) : new Color(120, 108, 96, 255);
                 px[y * w + x] = c;
@@ -194,7 +194,10 @@ internal sealed class RaceAssets
     });
 }
 
-/// <summary>Small colour and noise helpers for the textures the race paints itself.</summary>
+/// <summary>
+/// The race's own hash, which placed its scenery (trees, blocks, shop colours); colour arithmetic
+/// comes from the platform's <see cref="Noise"/>.
+/// </summary>
 internal static class Tint
 {
     public static float Hash(int x, int y, int seed)
@@ -207,22 +210,4 @@ internal static class Tint
             return (h & 0xFFFFFF) / 16777216f;
         }
     }
-
-    public static float SmoothStep(float e0, float e1, float x)
-    {
-        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-
-    public static Color Rgb(float r, float g, float b) =>
-        new((byte)(Math.Clamp(r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(g, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(b, 0f, 1f) * 255f + 0.5f), (byte)255);
-
-    public static Color Mix(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
-    }
-
-    public static Color Scale(Color c, float f) =>
-        new((byte)Math.Clamp(c.R * f, 0f, 255f), (byte)Math.Clamp(c.G * f, 0f, 255f), (byte)Math.Clamp(c.B * f, 0f, 255f), c.A);
 }

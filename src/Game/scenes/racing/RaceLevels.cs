@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Game.Vehicles;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Rendering;
@@ -183,25 +182,5 @@ internal static class RaceLevels
         if (chequered) Draw.Mesh(o, "Chequered Line", _line, a.Checker, new Vector3(0, 0.06f, 0));
         if (!textFirst) TextObj();
         return o;
-    }
-}
-
-/// <summary>Switches on the circuit of its level (barriers, zones, bottles, cameras) when the level is chosen.</summary>
-internal sealed class LevelCircuit : Behaviour
-{
-    public SceneObject? circuit;
-    internal CircuitKit? kit;
-
-    protected override void OnEnabled() => circuit?.SwitchOn(true);
-
-    /// <summary>The autopilot drives this circuit's centre line, knowing which bends the drift zones carry it through.</summary>
-    protected override void OnBeforeFirstFrame()
-    {
-        var gm = GameManager.Instance;
-        var pilot = gm.Exists() ? gm!.GetPlayer()?.Get<RaceAutopilot>() : null;
-        if (pilot == null || kit == null) return;
-        pilot.racingLine = gm!.GetPlayer()!.Get<Platform.Paths.SplineFollower>()?.Path;
-        var k = kit;
-        pilot.carriedAt = d => k.InDriftZone(d);
     }
 }

@@ -65,10 +65,8 @@ internal static class RaceVehicles
             handling.ApplyTo(c);
         });
 
-        // The sound group, one child per car sound in the controller's order; the controller gives
-        // each its source when the car is first switched on.
-        var sounds = new SceneObject(VehicleSounds.GroupName, root);
-        for (int s = 0; s < VehicleSounds.Count; s++) new SceneObject(VehicleSounds.Names[s], sounds);
+        // The sound group, one child and source per car sound in the controller's order.
+        VehicleSounds.AddGroup(root, ClipFactory.CarSounds);
 
         var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
         var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());

@@ -233,7 +233,7 @@ public static class RacingScene
         hud.Next.Click.Add(gm.Next);
         hud.Replay.Click.Add(gm.Restart);
         hud.Menu.Click.Add(gm.SwitchScene, MenuScene);
-        hud.Double.Click.AddLookup(static () => GameoverManager.Instance, static g => g.WatchRewardedForDoubleCash(), "WatchRewardedForDoubleCash");
+        hud.Double.Click.AddLookup(static () => GameoverManager.Instance, static g => g.WatchRewardedForDoubleCash(), nameof(GameoverManager.WatchRewardedForDoubleCash));
     }
 
     private static void Ground(SceneObject env, Vector3 centre, Vector3 size)
@@ -245,7 +245,7 @@ public static class RacingScene
 
     private static SceneObject Icon(SceneObject parent, string name, Mesh mesh, Material material, float height)
     {
-        var o = new SceneObject(name, parent) { Layer = Layers.Minimap };
+        var o = new SceneObject(name, parent) { Layer = GameLayers.Minimap };
         o.Transform.Position = new Vector3(0, height, 0);
         o.Add<MeshDrawer>(r => r.Set(mesh, material));
         return o;

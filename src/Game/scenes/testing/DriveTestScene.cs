@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Vehicles;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Rendering;
@@ -36,7 +37,7 @@ public static class DriveTestScene
     public static void Build()
     {
         var m = _m ??= new Materials();
-        SceneLook.Sky = SkyMaterial.CityDay();
+        SceneLook.Sky = SkyPresets.CityDay();
         SceneLook.FogEnabled = true;
 
         var world = new SceneObject("Course");
@@ -85,7 +86,7 @@ public static class DriveTestScene
             }
         }
 
-        var car = VehicleBuilder.Build("Test Car", setup: c => c.MaxSpeedKmh = 260f);
+        var car = VehicleBuilder.Build("Test Car", setup: c => c.MaxSpeedKmh = 260f, sounds: ClipFactory.CarSounds);
         car.Object.Tag = "Player";
         car.Transform.Position = new Vector3(0, 0.8f, -20);
         Dress(car, m);
@@ -133,7 +134,7 @@ public static class DriveTestScene
         var speed = UiBuild.HudLabel(canvas, "0", Place.BottomRight(40, 176, 220, 80), 72, TextAlign.Right, "Speed");
         UiBuild.HudLabel(canvas, "KM/H", Place.BottomRight(44, 156, 220, 26), UiStyle.CaptionSize, TextAlign.Right, "Unit");
         UiBuild.HudLabel(canvas, "Arrows/WASD drive  ·  S/Down brake  ·  Space handbrake  ·  drive through the gates", Place.Top(0, 20, 900, 34), UiStyle.BodySize, name: "Help");
-        canvas.Add<SpeedReadout>(s => { s.Car = car; s.Label = speed; });
+        canvas.Add<DriveTestSpeed>(s => { s.Car = car; s.Label = speed; });
 
         var group = UiBuild.Node(canvas, "Controller Buttons", Place.Fill());
         Hold(UiBuild.IconButton(group, IconShape.ChevronLeft, Place.BottomLeft(36, 36, 116, 116), null, ButtonKind.Hud, Key.None, "Left"), controls, DrivingButton.Left);
@@ -147,41 +148,5 @@ public static class DriveTestScene
     {
         b.Press.Add(() => controls.SetButton(which, true));
         b.Release.Add(() => controls.SetButton(which, false));
-    }
-
-    /// <summary>Shows the car's speed, rebuilding the text only when the whole number changes.</summary>
-    private sealed class SpeedReadout : Behaviour
-    {
-        public VehicleController Car = null!;
-        public Label Label = null!;
-        private int _shown = -1;
-
-        protected override void OnFrame()
-        {
-            int kmh = (int)MathF.Round(Car.SpeedKmh);
-            if (kmh == _shown) return;
-            _shown = kmh;
-            Label.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
-
-    /// <summary>Lights its lamp while anything is inside the gate.</summary>
-    public sealed class GateLamp : Behaviour
-    {
-        public MeshDrawer Lamp = null!;
-        public Material Off = null!, On = null!;
-        public int Inside { get; private set; }
-        public int Passes { get; private set; }
-
-        protected override void OnTriggerEntered(Collider other)
-        {
-            if (Inside++ == 0) Passes++;
-            Lamp.Material = On;
-        }
-
-        protected override void OnTriggerLeft(Collider other)
-        {
-            if (--Inside <= 0) { Inside = 0; Lamp.Material = Off; }
-        }
     }
 }

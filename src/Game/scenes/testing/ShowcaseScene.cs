@@ -1,6 +1,6 @@
+using Game.DevTools;
 using Platform.Core;
 using Platform.Rendering;
-using Platform.Rendering.Demo;
 using Platform.UI;
 using Color = Raylib_cs.Color;
 
@@ -39,25 +39,5 @@ public static class ShowcaseScene
         var map = UiBuild.Panel(canvas, Place.TopRight(24, 24, 220, 220), "Minimap Frame").Object;
         var mapImage = UiBuild.Image(map, Place.Fill(8, 8, 8, 8), Color.White, "Minimap", 12, takesPointer: false);
         canvas.Add<ShowcaseHud>(h => { h.Demo = demo; h.Speed = speed; h.Nitro = fill; h.Map = mapImage; });
-    }
-
-    private sealed class ShowcaseHud : Behaviour
-    {
-        public DemoScene Demo = null!;
-        public Label Speed = null!;
-        public Image Nitro = null!, Map = null!;
-        private int _shown = -1;
-
-        protected override void OnFrame()
-        {
-            int kmh = (int)(Demo.Driver.Speed * 3.6f);
-            if (kmh != _shown)
-            {
-                _shown = kmh;
-                Speed.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-            Nitro.FillAmount = 0.5f + 0.5f * MathF.Sin(GameTime.Since * 0.7f);
-            if (Map.Texture == null && Demo.MinimapCamera.Picture is { } tex) Map.Texture = tex;
-        }
     }
 }

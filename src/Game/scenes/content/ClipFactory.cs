@@ -1,4 +1,7 @@
-namespace Platform.Audio;
+using Platform.Audio;
+using Platform.Vehicles;
+
+namespace Game.Scenes;
 
 /// <summary>Names of the game's synthesised clips, for <see cref="ClipFactory.Get"/>.</summary>
 public static class ClipNames
@@ -24,9 +27,10 @@ public static class ClipNames
 }
 
 /// <summary>
-/// Every sound of the game, made in code (no audio files ship with it). Clips are shared: asking
-/// for the same name twice gives the same clip, whose samples are rendered on first use. Clips
-/// meant to loop (music, engines, skid, wind, horn, reverse beep) join end to start without a seam.
+/// Every sound of the game, made in code with the platform's <see cref="Synth"/> (no audio files
+/// ship with it). Clips are shared: asking for the same name twice gives the same clip, whose
+/// samples are rendered on first use. Clips meant to loop (music, engines, skid, wind, horn,
+/// reverse beep) join end to start without a seam.
 /// </summary>
 public static class ClipFactory
 {
@@ -84,6 +88,25 @@ public static class ClipFactory
             return clip;
         }
     }
+
+    /// <summary>Every clip of the game, made (not rendered) as the sequence is walked: what the sound device renders ahead.</summary>
+    public static IEnumerable<SoundClip> All
+    {
+        get { foreach (var name in Recipes.Keys) yield return Get(name); }
+    }
+
+    private static SoundClip?[]? _carSounds;
+
+    /// <summary>
+    /// The clip of each of a car's sounds, in <see cref="VehicleSounds"/> order: the medium engine
+    /// band is the low engine loop played higher, the brake squeal is the tyre skid, the turbo a
+    /// short nitro whoosh.
+    /// </summary>
+    public static IReadOnlyList<SoundClip?> CarSounds => _carSounds ??= new SoundClip?[]
+    {
+        EngineIdle, EngineLow, EngineLow, EngineHigh, GearShift, TyreSkid,
+        TyreSkid, ReverseBeep, Crash, NitroWhoosh, Wind, Horn, NitroWhoosh,
+    };
 
     /// <summary>Renders the named clip's samples afresh, without the cache (tests, offline export).</summary>
     public static float[] Render(string name)

@@ -1,11 +1,14 @@
 using System.Numerics;
-using Raylib_cs;
+using Game.DevTools;
 using Platform.Core;
-using Transform = Platform.Core.Transform;
+using Platform.Rendering;
+using Color = Raylib_cs.Color;
+using Material = Platform.Rendering.Material;
 
-namespace Platform.Rendering.Demo;
+namespace Game.Scenes;
 
-public enum DemoEnvironment { CityDay, CityNight, Desert }
+/// <summary>The demo's look, in the order of the race's environment variants (<see cref="RaceAssets.Skies"/>).</summary>
+public enum DemoEnvironment { CityDay = 0, CityNight = 1, Desert = 2 }
 
 /// <summary>What the demo scene built, for a viewer that wants to move things or switch looks.</summary>
 public sealed class DemoScene
@@ -25,8 +28,8 @@ public sealed class DemoScene
 /// <summary>
 /// A race track scene that shows off the renderer: a road loop with kerbs and barriers, street
 /// lights, a city by day or night or a desert at sunset, a car with its effects, a lap banner,
-/// a minimap camera and an action camera. Materials are swapped between day and night the way
-/// the race set-up does it: by changing the textures of shared materials.
+/// a minimap camera and an action camera. It wears the race's materials, swapped between day and
+/// night the way the race set-up does it: by changing the textures of shared materials.
 /// </summary>
 public static class RenderingDemo
 {
@@ -38,59 +41,26 @@ public static class RenderingDemo
         new(272, 0, -136), new(204, 0, -168), new(104, 0, -176), new(34, 0, -166),
     };
 
-    private static Assets? _assets;
+    private static CarLook? _car;
 
-    /// <summary>Textures and materials live for the run, as a game's would; scenes share them.</summary>
-    private sealed class Assets
+    /// <summary>
+    /// The demo car's own materials; everything else is the race's (<see cref="RaceAssets"/>), so
+    /// the demo shows the game's looks and swaps day and night the way the race set-up does.
+    /// </summary>
+    private sealed class CarLook
     {
-        public readonly Texture Road = TextureFactory.Road(2);
-        public readonly Texture RoadLightDay = TextureFactory.RoadLightMap(false);
-        public readonly Texture RoadLightNight = TextureFactory.RoadLightMap(true);
-        public readonly Texture[] FacadeDay = new Texture[4], FacadeNight = new Texture[4];
-        public readonly Texture[] FacadeLightDay = new Texture[4], FacadeLightNight = new Texture[4];
-        public readonly Material RoadMat, Kerb, Barrier, Grass, Sand, Checker, Arrows, Roof, Pole, Lamp, Rock, Mesa, Cactus;
-        public readonly Material[] Facades = new Material[4];
-        public readonly Material Paint, Cabin, Wheel, HeadLight, TailLight, Icon, Banner;
-
-        public Assets()
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var s = (FacadeStyle)i;
-                FacadeDay[i] = TextureFactory.Facade(s, false, seed: 10 + i);
-                FacadeNight[i] = TextureFactory.Facade(s, true, seed: 10 + i);
-                FacadeLightDay[i] = TextureFactory.FacadeLightMap(s, false, seed: 10 + i);
-                FacadeLightNight[i] = TextureFactory.FacadeLightMap(s, true, seed: 10 + i);
-                Facades[i] = new Material("facade " + s) { Albedo = FacadeDay[i], LightMap = FacadeLightDay[i], LightMapIntensity = 1.6f, Specular = s == FacadeStyle.Glass ? 0.25f : 0f };
-            }
-            RoadMat = new Material("road") { Albedo = Road, LightMap = RoadLightDay, LightMapIntensity = 1.2f, LightMapScale = new Vector2(1f, 1f / 3f) };
-            Kerb = new Material("kerb") { Albedo = TextureFactory.KerbStripes() };
-            Barrier = new Material("barrier") { Albedo = TextureFactory.Concrete() };
-            Grass = new Material("grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(120, 120) };
-            Sand = new Material("sand") { Albedo = TextureFactory.Sand(), AlbedoTiling = new Vector2(90, 90) };
-            Checker = new Material("checker") { Albedo = TextureFactory.Checker(12, 2) };
-            Arrows = new Material("direction arrows") { Albedo = TextureFactory.DirectionArrows(), Emissive = true, EmissionStrength = 0.35f };
-            Roof = new Material("roof") { Albedo = TextureFactory.Roof(), AlbedoTiling = new Vector2(3, 3) };
-            Pole = new Material("pole", new Color(70, 74, 80, 255)) { Specular = 0.2f };
-            Lamp = new Material("lamp", new Color(255, 226, 170, 255)) { Emissive = true, EmissionStrength = 1.2f, CastShadows = false };
-            Rock = new Material("rock", new Color(150, 96, 66, 255)) { Albedo = TextureFactory.Sand(128, 9), AlbedoTiling = new Vector2(2, 2) };
-            Mesa = new Material("mesa", new Color(176, 104, 70, 255)) { Albedo = TextureFactory.Concrete(256, 12), AlbedoTiling = new Vector2(1, 6) };
-            Cactus = new Material("cactus", new Color(70, 120, 60, 255));
-            Paint = new Material("car paint") { Albedo = TextureFactory.CarPaint(new Color(214, 30, 36, 255)), Specular = 0.7f, Shininess = 80f };
-            Cabin = new Material("car cabin") { Albedo = TextureFactory.CarCabin(new Color(214, 30, 36, 255)), Specular = 0.9f, Shininess = 120f };
-            Wheel = new Material("wheel") { Albedo = TextureFactory.Wheel() };
-            HeadLight = new Material("head light", new Color(255, 250, 235, 255)) { Emissive = true, EmissionStrength = 1.5f };
-            TailLight = new Material("tail light", new Color(255, 30, 20, 255)) { Emissive = true, EmissionStrength = 1.3f };
-            Icon = new Material("map icon", new Color(255, 210, 0, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false };
-            Banner = new Material("banner", new Color(20, 60, 160, 255)) { Specular = 0.1f };
-        }
+        public readonly Material Paint = new("car paint") { Albedo = TextureFactory.CarPaint(new Color(214, 30, 36, 255)), Specular = 0.7f, Shininess = 80f };
+        public readonly Material Cabin = new("car cabin") { Albedo = TextureFactory.CarCabin(new Color(214, 30, 36, 255)), Specular = 0.9f, Shininess = 120f };
+        public readonly Material Wheel = new("wheel") { Albedo = TextureFactory.Wheel() };
+        public readonly Material HeadLight = new("head light", new Color(255, 250, 235, 255)) { Emissive = true, EmissionStrength = 1.5f };
+        public readonly Material TailLight = new("tail light", new Color(255, 30, 20, 255)) { Emissive = true, EmissionStrength = 1.3f };
     }
 
     /// <summary>Builds the scene into the engine's current scene (call from a scene builder).</summary>
     public static DemoScene Build(DemoEnvironment env)
     {
-        var a = _assets ??= new Assets();
-        var scene = new DemoScene { Road = a.RoadMat, Arrows = a.Arrows };
+        var a = RaceAssets.Shared;
+        var scene = new DemoScene { Road = a.CityRoad, Arrows = a.DirectionArrows };
         scene.FacadeMaterials.AddRange(a.Facades);
 
         var path = PathMath.Smooth(Control, closed: true, samplesPerSegment: 10);
@@ -102,7 +72,7 @@ public static class RenderingDemo
         ApplyEnvironment(a, env);
 
         var world = new SceneObject("world");
-        Renderer(world, "road", MeshFactory.Road(path, true, RoadWidth, 12f), a.RoadMat);
+        Renderer(world, "road", MeshFactory.Road(path, true, RoadWidth, 12f), a.CityRoad);
         Renderer(world, "kerb left", MeshFactory.Kerb(path, true, -RoadWidth * 0.5f - 0.5f, 1f, 0.1f, 4f), a.Kerb);
         Renderer(world, "kerb right", MeshFactory.Kerb(path, true, RoadWidth * 0.5f + 0.5f, 1f, 0.1f, 4f), a.Kerb);
         Renderer(world, "barrier left", MeshFactory.Wall(path, true, -RoadWidth * 0.5f - 4.5f, 0.9f, 0.5f, 3f), a.Barrier);
@@ -122,8 +92,8 @@ public static class RenderingDemo
             var board = new SceneObject("arrow board " + i, world);
             var facing = EulerMath.Facing(-f.Right, Vector3.UnitY);
             board.Transform.SetPose(f.Offset(RoadWidth * 0.5f + 3.2f, 1.9f), facing);
-            Renderer(board, "board", MeshFactory.Box(new Vector3(4f, 1.4f, 0.12f)), a.Arrows);
-            Renderer(board, "post", MeshFactory.Box(new Vector3(0.15f, 1.9f, 0.15f)), a.Pole).Transform.LocalPosition = new Vector3(0, -1.2f, 0.1f);
+            Renderer(board, "board", MeshFactory.Box(new Vector3(4f, 1.4f, 0.12f)), a.DirectionArrows);
+            Renderer(board, "post", MeshFactory.Box(new Vector3(0.15f, 1.9f, 0.15f)), a.LampPole).Transform.LocalPosition = new Vector3(0, -1.2f, 0.1f);
         }
 
         BuildLamps(world, frames, roadTile, a);
@@ -135,28 +105,25 @@ public static class RenderingDemo
         scene.City.SwitchOn(env != DemoEnvironment.Desert);
         scene.Desert.SwitchOn(env == DemoEnvironment.Desert);
 
-        BuildCar(scene, a, frames);
-        BuildCameras(scene, a);
+        BuildCar(scene, a, _car ??= new CarLook(), frames);
+        BuildCameras(scene);
         return scene;
     }
 
     /// <summary>Day, night or desert: the sky and the textures of the shared city and road materials.</summary>
-    private static void ApplyEnvironment(Assets a, DemoEnvironment env)
+    private static void ApplyEnvironment(RaceAssets a, DemoEnvironment env)
     {
-        SceneLook.Sky = env switch
-        {
-            DemoEnvironment.CityNight => SkyMaterial.CityNight(),
-            DemoEnvironment.Desert => SkyMaterial.DesertSunset(),
-            _ => SkyMaterial.CityDay(),
-        };
+        SceneLook.Sky = a.Skies[(int)env];
         bool night = env == DemoEnvironment.CityNight;
-        for (int i = 0; i < 4; i++)
+        var textures = night ? a.CityNightTextures : a.CityDayTextures;
+        var lightMap = night ? a.CityLightMapNight : a.CityLightMapDay;
+        for (int i = 0; i < a.CityMainMaterials.Length; i++)
         {
-            a.Facades[i].Albedo = night ? a.FacadeNight[i] : a.FacadeDay[i];
-            a.Facades[i].LightMap = night ? a.FacadeLightNight[i] : a.FacadeLightDay[i];
+            a.CityMainMaterials[i].Albedo = textures[i];
+            a.CityMainMaterials[i].LightMap = lightMap;
         }
-        a.RoadMat.LightMap = night ? a.RoadLightNight : a.RoadLightDay;
-        a.Lamp.EmissionStrength = night ? 1.6f : 0.4f;
+        foreach (var m in a.CityLightMapMaterials) m.LightMap = lightMap;
+        a.CityRoad.LightMap = night ? a.RoadLightNight : a.RoadLightDay;
     }
 
     private static MeshDrawer Renderer(SceneObject parent, string name, Mesh mesh, Material mat)
@@ -165,21 +132,21 @@ public static class RenderingDemo
         return o.Add<MeshDrawer>(r => r.Set(mesh, mat));
     }
 
-    private static void BuildGantry(SceneObject line, Assets a, DemoScene scene)
+    private static void BuildGantry(SceneObject line, RaceAssets a, DemoScene scene)
     {
         float half = RoadWidth * 0.5f + 2.2f;
         var g = new SceneObject("gantry", line);
         var b = new MeshBuilder();
         MeshFactory.AppendBox(b, new Vector3(-half, 3.2f, 0), new Vector3(0.5f, 6.4f, 0.5f), Quaternion.Identity);
         MeshFactory.AppendBox(b, new Vector3(half, 3.2f, 0), new Vector3(0.5f, 6.4f, 0.5f), Quaternion.Identity);
-        Renderer(g, "posts", b.Build("gantry posts"), a.Pole);
-        Renderer(g, "banner", MeshFactory.Box(new Vector3(half * 2f + 0.5f, 1.6f, 0.4f)), a.Banner).Transform.LocalPosition = new Vector3(0, 6.2f, 0);
+        Renderer(g, "posts", b.Build("gantry posts"), a.LampPole);
+        Renderer(g, "banner", MeshFactory.Box(new Vector3(half * 2f + 0.5f, 1.6f, 0.4f)), a.BannerBlue).Transform.LocalPosition = new Vector3(0, 6.2f, 0);
         var text = new SceneObject("lap text", g);
         text.Transform.LocalPosition = new Vector3(0, 6.2f, -0.25f);
         scene.LapText = text.Add<WorldLabel>(t => { t.Text = "LAP 2"; t.Height = 1.2f; t.Color = new Color(255, 220, 60, 255); });
     }
 
-    private static void BuildLamps(SceneObject world, List<PathFrame> frames, float roadTile, Assets a)
+    private static void BuildLamps(SceneObject world, List<PathFrame> frames, float roadTile, RaceAssets a)
     {
         float spacing = roadTile * 3f, total = frames[^1].Distance;
         var poles = new MeshBuilder();
@@ -198,8 +165,8 @@ public static class RenderingDemo
                 MeshFactory.AppendBox(heads, foot + Vector3.UnitY * 7.78f + arm * 2.0f, new Vector3(0.45f, 0.1f, 0.8f), rot);
             }
         }
-        Renderer(world, "lamp poles", poles.Build("lamp poles"), a.Pole);
-        Renderer(world, "lamp heads", heads.Build("lamp heads"), a.Lamp);
+        Renderer(world, "lamp poles", poles.Build("lamp poles"), a.LampPole);
+        Renderer(world, "lamp heads", heads.Build("lamp heads"), a.LampHead);
     }
 
     private static float DistanceToTrack(List<PathFrame> frames, Vector3 p)
@@ -209,7 +176,7 @@ public static class RenderingDemo
         return best;
     }
 
-    private static void BuildCity(SceneObject city, List<PathFrame> frames, Assets a)
+    private static void BuildCity(SceneObject city, List<PathFrame> frames, RaceAssets a)
     {
         var walls = new MeshBuilder[4];
         for (int i = 0; i < 4; i++) walls[i] = new MeshBuilder();
@@ -248,7 +215,8 @@ public static class RenderingDemo
         for (int i = 0; i < 4; i++)
             if (walls[i].VertexCount > 0) Renderer(city, "buildings " + (FacadeStyle)i, walls[i].Build("buildings " + (FacadeStyle)i), a.Facades[i]);
         Renderer(city, "roofs", roofs.Build("roofs"), a.Roof);
-        Renderer(city, "ground", MeshFactory.Plane(3000f, 3000f, Vector2.One, 8), a.Grass).Transform.LocalPosition = new Vector3(140, -0.02f, 0);
+        // The race's lawn repeats six times over its UVs: 120 repeats, 25 m each, over the plane.
+        Renderer(city, "ground", MeshFactory.Plane(3000f, 3000f, new Vector2(20f, 20f), 8), a.Park).Transform.LocalPosition = new Vector3(140, -0.02f, 0);
 
         // A park of round trees in the infield.
         var trunks = new MeshBuilder();
@@ -263,11 +231,11 @@ public static class RenderingDemo
             crowns.Tint = Noise.Mix(new Color(60, 120, 50, 255), new Color(100, 140, 60, 255), Noise.Hash(i, 10, 1));
             crowns.AddMesh(crown, Matrix4x4.CreateScale(1f, 1.15f, 1f) * Matrix4x4.CreateTranslation(p + Vector3.UnitY * 4.4f * s), crowns.Tint);
         }
-        Renderer(city, "trunks", trunks.Build("trunks"), new Material("bark", new Color(96, 70, 50, 255)));
-        Renderer(city, "crowns", crowns.Build("crowns"), new Material("leaves", Color.White));
+        Renderer(city, "trunks", trunks.Build("trunks"), a.Bark);
+        Renderer(city, "crowns", crowns.Build("crowns"), a.Leaves);
     }
 
-    private static void BuildDesert(SceneObject desert, List<PathFrame> frames, Assets a)
+    private static void BuildDesert(SceneObject desert, List<PathFrame> frames, RaceAssets a)
     {
         Renderer(desert, "ground", MeshFactory.Plane(3000f, 3000f, Vector2.One, 8), a.Sand).Transform.LocalPosition = new Vector3(140, -0.02f, 0);
         var rocks = new MeshBuilder();
@@ -305,27 +273,27 @@ public static class RenderingDemo
         Renderer(desert, "cacti", cacti.Build("cacti"), a.Cactus);
     }
 
-    private static void BuildCar(DemoScene scene, Assets a, List<PathFrame> frames)
+    private static void BuildCar(DemoScene scene, RaceAssets a, CarLook look, List<PathFrame> frames)
     {
         var car = new SceneObject("car");
         scene.Car = car;
         // The visible body sits under the root, as a game's car does.
         var body = new SceneObject("body", car);
-        Renderer(body, "hull", MeshFactory.Box(new Vector3(1.9f, 0.62f, 4.3f)), a.Paint).Transform.LocalPosition = new Vector3(0, 0.62f, 0);
-        Renderer(body, "cabin", MeshFactory.Box(new Vector3(1.62f, 0.52f, 2.1f)), a.Cabin).Transform.LocalPosition = new Vector3(0, 1.18f, -0.25f);
+        Renderer(body, "hull", MeshFactory.Box(new Vector3(1.9f, 0.62f, 4.3f)), look.Paint).Transform.LocalPosition = new Vector3(0, 0.62f, 0);
+        Renderer(body, "cabin", MeshFactory.Box(new Vector3(1.62f, 0.52f, 2.1f)), look.Cabin).Transform.LocalPosition = new Vector3(0, 1.18f, -0.25f);
         var wheels = new MeshBuilder();
         foreach (var x in new[] { -0.9f, 0.9f })
             foreach (var z in new[] { -1.35f, 1.35f })
                 MeshFactory.AppendCylinder(wheels, new Vector3(x, 0.36f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 0.36f, 0.3f, 18, true, plainSide: true);
-        Renderer(body, "wheels", wheels.Build("wheels"), a.Wheel);
+        Renderer(body, "wheels", wheels.Build("wheels"), look.Wheel);
         var lights = new MeshBuilder();
         MeshFactory.AppendBox(lights, new Vector3(-0.62f, 0.72f, 2.16f), new Vector3(0.42f, 0.14f, 0.04f), Quaternion.Identity);
         MeshFactory.AppendBox(lights, new Vector3(0.62f, 0.72f, 2.16f), new Vector3(0.42f, 0.14f, 0.04f), Quaternion.Identity);
-        Renderer(body, "head lights", lights.Build("head lights"), a.HeadLight);
+        Renderer(body, "head lights", lights.Build("head lights"), look.HeadLight);
         var tails = new MeshBuilder();
         MeshFactory.AppendBox(tails, new Vector3(-0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
         MeshFactory.AppendBox(tails, new Vector3(0.65f, 0.76f, -2.16f), new Vector3(0.4f, 0.12f, 0.04f), Quaternion.Identity);
-        Renderer(body, "tail lights", tails.Build("tail lights"), a.TailLight);
+        Renderer(body, "tail lights", tails.Build("tail lights"), look.TailLight);
         car.Add<BlobShadow>(s => { s.HeightAboveGround = 0f; s.Size = new Vector2(2.7f, 5.3f); s.Opacity = 0.7f; });
 
         var flame = new SceneObject("boost flame", car);
@@ -340,21 +308,21 @@ public static class RenderingDemo
             trail.Transform.LocalPosition = new Vector3(x, 0.76f, -2.2f);
             trail.Add<LightTrail>();
         }
-        var icon = new SceneObject("map icon", car) { Layer = Layers.Minimap };
+        var icon = new SceneObject("map icon", car) { Layer = GameLayers.Minimap };
         icon.Transform.LocalPosition = new Vector3(0, 6f, 0);
         var arrow = new MeshBuilder();
         arrow.AddQuad(new Vector3(0, 0, 3.5f), new Vector3(2.4f, 0, -2.5f), new Vector3(0, 0, -1.2f), new Vector3(-2.4f, 0, -2.5f), Vector3.UnitY,
             new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.8f), new Vector2(0, 1));
-        icon.Add<MeshDrawer>(r => r.Set(arrow.Build("map arrow"), a.Icon));
+        icon.Add<MeshDrawer>(r => r.Set(arrow.Build("map arrow"), a.MapPlayer));
 
-        scene.Driver = car.Add<DemoDriver>(d => { d.Track = frames; d.Distance = 0f; d.ArrowMaterial = a.Arrows; });
+        scene.Driver = car.Add<DemoDriver>(d => { d.Track = frames; d.Distance = 0f; d.ArrowMaterial = a.DirectionArrows; });
     }
 
-    private static void BuildCameras(DemoScene scene, Assets a)
+    private static void BuildCameras(DemoScene scene)
     {
         var rig = new SceneObject("camera rig");
         var main = new SceneObject("main camera", rig);
-        scene.MainCamera = main.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 58f; c.Near = 0.2f; c.DrawnLayers = ~Layers.Mask(Layers.Minimap); });
+        scene.MainCamera = main.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 58f; c.Near = 0.2f; c.DrawnLayers = ~Layers.Mask(GameLayers.Minimap); });
         main.Add<MotionBlur>(m => m.Enabled = false);
         scene.Driver.ChaseCamera = main.Transform;
 
@@ -370,48 +338,6 @@ public static class RenderingDemo
 
         var action = new SceneObject("action camera");
         action.SwitchOn(false);
-        scene.ActionCamera = action.Add<Camera>(c => { c.TakesOverView = true; c.ViewAngle = 40f; c.DrawnLayers = ~Layers.Mask(Layers.Minimap); });
-        _ = a;
-    }
-}
-
-/// <summary>Drives the demo car round the track, keeps the chase and map cameras on it and scrolls the arrows.</summary>
-public sealed class DemoDriver : Behaviour
-{
-    public List<PathFrame> Track = null!;
-    public float Distance;
-    public float Speed = 28f;
-    public float Lane = -2.8f;
-    public Transform? ChaseCamera, MapCamera;
-    public Material? ArrowMaterial;
-    private float _arrowOffset;
-
-    protected internal override void OnFrame()
-    {
-        float dt = GameTime.FrameTime;
-        Distance += Speed * dt;
-        Place();
-        _arrowOffset -= dt;
-        if (ArrowMaterial != null) ArrowMaterial.AlbedoOffset = new Vector2(_arrowOffset, 1f);
-    }
-
-    /// <summary>Puts the car at <see cref="Distance"/> along the track and the cameras behind and above it.</summary>
-    public void Place()
-    {
-        var f = PathMath.Sample(Track, Distance);
-        var pos = f.Offset(Lane, 0f);
-        Transform.SetPose(pos, EulerMath.Facing(f.Forward, Vector3.UnitY));
-        if (ChaseCamera != null)
-        {
-            var ahead = PathMath.Sample(Track, Distance - 8f);
-            var cam = ahead.Offset(Lane, 0f) + Vector3.UnitY * 2.7f;
-            ChaseCamera.Position = cam;
-            ChaseCamera.FaceTowards(pos + f.Forward * 5f + Vector3.UnitY * 0.8f);
-        }
-        if (MapCamera != null)
-        {
-            var yaw = EulerMath.ToEuler(Transform.Rotation).Y;
-            MapCamera.SetPose(new Vector3(pos.X, 120f, pos.Z), EulerMath.FromEuler(90f, yaw, 0f));
-        }
+        scene.ActionCamera = action.Add<Camera>(c => { c.TakesOverView = true; c.ViewAngle = 40f; c.DrawnLayers = ~Layers.Mask(GameLayers.Minimap); });
     }
 }

@@ -1,15 +1,13 @@
 using Platform.Core;
-using Platform.Audio;
-using Platform.Rendering;
 using Platform.Vehicles;
 using TamselPkg;
 
-namespace Game.Scenes.Parking;
+namespace Game.Parking;
 
 /// <summary>
-/// The parking camera: a chase view set higher and further back than a race view, so the bay and
-/// both sides of the car show, and a top-down view to judge the last metres. In reverse gear the
-/// chase view swings round to look where the car is going.
+/// The parking camera: a chase view (the scene sets it higher and further back than a race view, so
+/// the bay and both sides of the car show) and a top-down view to judge the last metres. In reverse
+/// gear the chase view swings round to look where the car is going.
 /// </summary>
 internal sealed class ParkingCamera : Behaviour
 {
@@ -17,25 +15,6 @@ internal sealed class ParkingCamera : Behaviour
     public const float SwingRate = 300f;
 
     public ChaseCamera Chase = null!;
-
-    public static ParkingCamera Build()
-    {
-        var rig = new SceneObject("Main Camera");
-        rig.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 60f; c.Near = 0.2f; c.Far = 600f; });
-        rig.Add<SoundListener>();
-        var chase = rig.Add<ChaseCamera>(c =>
-        {
-            c.Distance = 8f;
-            c.Height = 4.6f;
-            c.LookAhead = 2f;
-            c.LookHeight = 0.3f;
-            c.MinFov = 60f;
-            c.MaxFov = 64f;
-            c.MaxFovAtSpeedKmh = 40f;
-            c.TopDownHeight = 24f;
-        });
-        return rig.Add<ParkingCamera>(p => p.Chase = chase);
-    }
 
     /// <summary>The camera control: chase view and top-down view in turn.</summary>
     public void Switch()

@@ -1,10 +1,12 @@
 using System.Diagnostics;
-using Platform.Audio;
+using Game.Scenes;
+using Platform.Vehicles;
 using Xunit;
 
-namespace Platform.Tests.Audio;
+namespace Game.Tests.Scenes;
 
-public class ClipSynthesisTests
+/// <summary>The game's synthesised clips: lengths, levels, seamless loops, sharing and speed.</summary>
+public class ClipFactoryTests
 {
     // Lengths the game is built around: music loops of four bars, one-second engine loops, short signals.
     public static IEnumerable<object[]> Clips() => new[]
@@ -109,12 +111,14 @@ public class ClipSynthesisTests
     }
 
     [Fact]
-    public void A_clip_whose_recipe_returns_the_wrong_length_is_refused()
+    public void A_car_has_one_clip_per_sound_and_the_device_renders_every_clip_ahead()
     {
-        var clip = new SoundClip("short", 1000, 10, () => new float[9]);
-        Assert.False(clip.IsRendered);
-        Assert.Equal(0.01f, clip.Duration, 5);
-        Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Equal(VehicleSounds.Count, ClipFactory.CarSounds.Count);
+        Assert.All(ClipFactory.CarSounds, c => Assert.NotNull(c));
+        Assert.Same(ClipFactory.EngineLow, ClipFactory.CarSounds[VehicleSounds.EngineMedium]);
+        Assert.Same(ClipFactory.TyreSkid, ClipFactory.CarSounds[VehicleSounds.BrakeSqueal]);
+        Assert.Equal(ClipFactory.Names, ClipFactory.All.Select(c => c.Name));
+        Assert.Same(ClipFactory.Horn, ClipFactory.All.Single(c => c.Name == ClipNames.Horn));
     }
 
     [Fact]

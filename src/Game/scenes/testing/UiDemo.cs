@@ -1,13 +1,15 @@
 using System.Globalization;
-using Raylib_cs;
 using Platform.Core;
+using Platform.UI;
+using Color = Raylib_cs.Color;
 
-namespace Platform.UI.Demo;
+namespace Game.Scenes;
 
 /// <summary>
 /// Two sample screens that exercise the interface layer: a menu (panel, buttons, sliders, toggle,
 /// a level strip with lock covers) and a driving display (steering and pedal buttons, readouts with
-/// outlines for legibility over the 3D view). Used to check the look by eye; not part of the game.
+/// outlines for legibility over the 3D view). Used to check the look by eye and by tests; no menu
+/// leads to it.
 /// </summary>
 public static class UiDemo
 {

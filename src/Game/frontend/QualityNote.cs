@@ -1,0 +1,16 @@
+using Platform.Core;
+using Platform.UI;
+
+namespace TamselPkg;
+
+/// <summary>Tells whether the machine's memory holds the quality down, each time the settings open.</summary>
+public sealed class QualityNote : Behaviour
+{
+    public Label? Text;
+
+    protected override void OnEnabled()
+    {
+        if (Text != null)
+            Text.Text = QualityProfile.Limited ? "This machine has little memory: it stays at Low." : "Low draws less, for older machines.";
+    }
+}
