@@ -1,6 +1,6 @@
 using System.Globalization;
 using Platform.Core;
-using Platform.Rendering.Demo;
+using Game.Scenes;
 using Platform.UI;
 
 namespace Game.DevTools;
