@@ -73,6 +73,7 @@ public static class Program
         // The game's clips render off the game thread once a sound device opens.
         engine.GetModule<AudioModule>()?.RenderAhead(Game.Scenes.ClipFactory.All);
         SceneCatalog.RegisterAll();
+        TamselPkg.AdsLayer.Register();
     }
 
     private static bool StartScene(HostOptions options)

@@ -9,7 +9,7 @@ namespace TamselPkg;
 /// exists. The link actions (store page, more games, privacy page) open their page with or without
 /// a hub: they are not ads, and a machine too small for ads still has a privacy policy to read.
 /// </summary>
-public sealed class AdsCall : Behaviour
+public sealed class AdsCall : Behaviour, IAdsCall
 {
     /// <summary>The latest scene's; gone with its scene.</summary>
     public static AdsCall? Instance;
@@ -49,9 +49,6 @@ public sealed class AdsCall : Behaviour
         if (isShow) hub.ShowNimboRect();
         else hub.HideNimboRect();
     }
-
-    /// <summary>Asks for the medium rectangle at a named spot; it shows once loaded unless hidden meanwhile.</summary>
-    public void RequestRect(string rectPosition) => Hub?.RequestNimboRect(rectPosition);
 
     public void ShowNimboInterstitialNew() => Hub?.ShowNimboInterstitialNew();
 

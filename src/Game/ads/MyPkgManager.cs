@@ -12,7 +12,7 @@ namespace TamselPkg;
 /// It lives on a persistent object from the first scene on; on a machine with little memory it is
 /// never woken and <see cref="Instance"/> stays empty.
 /// </summary>
-public sealed class MyPkgManager : Behaviour
+public sealed class MyPkgManager : Behaviour, IAdsHub
 {
     public delegate void IsNimboRewardedLoad();
     public delegate void IsNimboRewardedEarned();

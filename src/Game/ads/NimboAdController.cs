@@ -10,7 +10,7 @@ namespace TamselPkg;
 /// secondary network and reloads 5 s later. Every report of the network is handled on the game
 /// thread. It lives on the hub's persistent object; it does not keep itself alive.
 /// </summary>
-public sealed class NimboAdController : Behaviour
+public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
 {
     public const string BackgroundExtraKey = "color_bg", BackgroundExtraValue = "9B30FF";
     public const float InterstitialRetrySeconds = 5f;

@@ -23,9 +23,11 @@ public static class ShellScenes
         FrontendKit.Backdrop(canvas, 1, dim: 120);
         UiBuild.Title(canvas, "AD TEST FLOW", Place.Center(0, 40, 1000, 80));
         UiBuild.Label(canvas, "waking the ads hub…", Place.Center(0, -20, 800, 32), UiStyle.BodySize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Shell Splash Line");
-        var hub = AdsObjects.Hub();
+        var hub = new SceneObject(AdsObjects.HubObjectName);
+        hub.SwitchOn(false);
+        AdsObjects.DressHub(hub);
         // The shell's curtain wakes with the scene; the hub wakes when the splash says so.
-        AdsObjects.Curtain().SwitchOn(true);
+        AdsObjects.DressCurtain(new SceneObject(AdsObjects.CurtainObjectName));
         new SceneObject("Shell Splash").Add<TamselPkg.Splash>(s => s.pkgManagerObj = hub);
     }
 
