@@ -49,44 +49,23 @@ internal static class AdsTesting
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public static AdScreen? Screen => NimboAds.ScreenShowing;
-}
 
-/// <summary>
-/// A headless run whose first scene holds the woken ads objects (hub with both controllers, and
-/// the curtain), optionally the shell's rating prompt, and a scene call surface, on the quick
-/// networks of <see cref="AdsTesting"/>. The app-open ad is kept away unless asked for, so tests
-/// start with nothing on screen and every ad loaded.
-/// </summary>
-internal sealed class AdsWorld : IDisposable
-{
-    public const string Scene = "Ads Test";
+    public const string BootScene = "Ads Test";
 
-    public readonly HeadlessHost Host = new();
-    public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "ads-tests-" + Guid.NewGuid().ToString("N"));
-    public readonly List<string> Rewards = new();
-    public readonly List<string> OpenedLinks = new();
-    private readonly Action<string> _opener;
-    private readonly MyPkgManager.GiveReward _onReward;
-
-    public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null)
+    /// <summary>
+    /// Loads a first scene holding the woken ads objects (and optionally the shell's rating prompt),
+    /// as the game's splash would wake them. The app-open ad is kept away unless asked for, so a
+    /// test starts with nothing on screen.
+    /// </summary>
+    public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false)
     {
-        Directory.CreateDirectory(SettingsDir);
-        SettingsStore.Open(SettingsDir);
-        AdsTesting.Use();
         if (!appOpen) AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
-        beforeStart?.Invoke();
-        _opener = Device.LinkOpener;
-        Device.LinkOpener = OpenedLinks.Add;
-        _onReward = Rewards.Add;
-        MyPkgManager.GiveEarnedReward += _onReward;
-        StandardModules.Install(Host.Engine, headless: true);
-        Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
-        SceneLoader.Register(Scene, () => Build(withPrompt));
-        Host.Load(Scene);
-        Host.Frame();
+        SceneLoader.Register(BootScene, () => BuildAdsObjects(withPrompt));
+        host.Load(BootScene);
+        host.Frame();
     }
 
-    private static void Build(bool withPrompt)
+    private static void BuildAdsObjects(bool withPrompt)
     {
         var hub = new SceneObject(AdsObjects.HubObjectName);
         AdsObjects.DressHub(hub);
@@ -100,16 +79,55 @@ internal sealed class AdsWorld : IDisposable
         }
     }
 
+    /// <summary>Every ad of both networks is loaded and the hub knows of the primary rewarded video.</summary>
+    public static bool AllLoaded
+    {
+        get
+        {
+            var hub = MyPkgManager.Instance;
+            var nimbo = NimboAdController.Instance;
+            var orvik = OrvikAdController.Instance;
+            return hub.Exists() && nimbo.Exists() && orvik.Exists() && nimbo!.isInterstitialLoaded && nimbo.isRewardedAdLoaded
+                && hub!.isNimboRewardedLoaded && orvik!.isIntrReady && orvik.isRewardedReady;
+        }
+    }
+}
+
+/// <summary>
+/// A headless run whose first scene holds the woken ads objects (hub with both controllers, and
+/// the curtain), optionally the shell's rating prompt, and a scene call surface, on the quick
+/// networks of <see cref="AdsTesting"/>.
+/// </summary>
+internal sealed class AdsWorld : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "ads-tests-" + Guid.NewGuid().ToString("N"));
+    public readonly List<string> Rewards = new();
+    public readonly List<string> OpenedLinks = new();
+    private readonly Action<string> _opener;
+    private readonly MyPkgManager.GiveReward _onReward;
+
+    public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null)
+    {
+        Directory.CreateDirectory(SettingsDir);
+        SettingsStore.Open(SettingsDir);
+        AdsTesting.Use();
+        beforeStart?.Invoke();
+        _opener = Device.LinkOpener;
+        Device.LinkOpener = OpenedLinks.Add;
+        _onReward = Rewards.Add;
+        MyPkgManager.GiveEarnedReward += _onReward;
+        StandardModules.Install(Host.Engine, headless: true);
+        Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
+        AdsTesting.Boot(Host, withPrompt, appOpen);
+    }
+
     public MyPkgManager Hub => MyPkgManager.Instance!;
     public NimboAdController Nimbo => NimboAdController.Instance!;
     public OrvikAdController Orvik => OrvikAdController.Instance!;
     public AdScreen? Screen => AdsTesting.Screen;
 
-    /// <summary>Every ad of both networks is loaded and the hub knows of the primary rewarded video.</summary>
-    public bool AllLoaded => NimboAdController.Instance.Exists() && Nimbo.isInterstitialLoaded && Nimbo.isRewardedAdLoaded
-        && Hub.isNimboRewardedLoaded && Orvik.isIntrReady && Orvik.isRewardedReady;
-
-    public void WaitUntilLoaded() => Until(() => AllLoaded, 5f, "every ad loaded");
+    public void WaitUntilLoaded() => Until(() => AdsTesting.AllLoaded, 5f, "every ad loaded");
 
     public void Advance(float seconds) => Host.Advance(seconds);
 
