@@ -72,12 +72,17 @@ public class RaceAdsTests
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
-    public void The_banner_goes_at_the_start_and_the_rectangle_shows_beside_the_pause_panel_only_while_it_is_open()
+    public void The_banner_goes_at_the_start_frames_allocate_nothing_and_the_rectangle_shows_beside_the_pause_panel_only_while_it_is_open()
     {
         using var r = new AdRace(showBanner: true);
         r.World.Host.Frame();
         Assert.False(r.Nimbo.bannerView!.IsOnScreen);
         r.ToRaceStart();
+        // With the hub and both networks awake, the race's frames still allocate nothing.
+        r.World.Advance(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.World.Advance(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         var pause = SceneObject.FindNamed("Pause Screen")!.FindChild("Pause Panel")!;
         r.Tap(RaceHud.PauseKey);
