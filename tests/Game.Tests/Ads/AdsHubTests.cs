@@ -107,6 +107,24 @@ public class AdsHubTests
     }
 
     [Fact]
+    public void A_video_that_loaded_while_the_hub_was_not_listening_counts_as_ready_once_it_listens_again()
+    {
+        using var w = new AdsWorld();
+        w.WaitUntilLoaded();
+        w.Hub.ShowRewardedNimboElseOrvik();
+        w.Hub.Enabled = false;
+        w.Tap(Key.Escape);
+        w.Until(() => w.Nimbo.isRewardedAdLoaded, 2f, "the next primary video");
+        Assert.False(w.Hub.isNimboRewardedLoaded);
+
+        w.Hub.Enabled = true;
+        Assert.False(w.Hub.isNimboRewardedLoaded);
+        w.Advance(MyPkgManager.SubscribeDelay + 0.05f);
+        Assert.True(w.Hub.isNimboRewardedLoaded);
+        Assert.True(w.Hub.CheckIfNimboRewardedReady());
+    }
+
+    [Fact]
     public void A_failed_interstitial_load_falls_back_to_the_secondary_network_and_is_retried_five_seconds_later_without_cutting_a_load_short()
     {
         using var w = new AdsWorld(beforeStart: () => AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial));
