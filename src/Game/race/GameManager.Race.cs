@@ -17,7 +17,6 @@ public sealed partial class GameManager
 
     private bool _raceStartBegun;
     private bool _startupAutoRaceDone;
-    private readonly SpeedReadout _speedReadout = new();
 
     /// <summary>The race start has been asked for (it runs once per scene load).</summary>
     public bool RaceStartBegun => _raceStartBegun;
@@ -140,7 +139,7 @@ public sealed partial class GameManager
 
     protected override void OnFrame()
     {
-        if (lvlText != null && _currentPlayerController != null) _speedReadout.Show(lvlText, _currentPlayerController.SpeedKmh);
+        if (lvlText != null && _currentPlayerController != null) SpeedReadout.Show(lvlText, _currentPlayerController.SpeedKmh);
         arrowMatOffset -= GameTime.FrameTime;
         if (directionArrowMat != null) directionArrowMat.AlbedoOffset = new Vector2(arrowMatOffset, 1f);
         SetMainCamYaw();

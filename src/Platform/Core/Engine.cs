@@ -234,12 +234,15 @@ public sealed class Engine : IDisposable
                 _startQueue.Enqueue(b);
             }
         }
-        else
-        {
-            // Sequences stop with their runner before it hears it is disabled.
-            Sequences.StopAll(b);
-            Invoke(b, static x => x.OnDisabled(), "disabled");
-        }
+        else Disable(b);
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.EnabledActive = false;
+        // Sequences stop with their runner before it hears it is disabled.
+        Sequences.StopAll(b);
+        Invoke(b, static x => x.OnDisabled(), "disabled");
     }
 
     internal void BehaviourSwitched(Behaviour b)
@@ -311,12 +314,7 @@ public sealed class Engine : IDisposable
         {
             var b = _removeQueue[i];
             if (b.Removed) continue;
-            if (b.EnabledActive)
-            {
-                b.EnabledActive = false;
-                Sequences.StopAll(b);
-                Invoke(b, static x => x.OnDisabled(), "disabled");
-            }
+            if (b.EnabledActive) Disable(b);
             if (b.Created) Invoke(b, static x => x.OnDestroyed(), "destroyed");
             b.Removed = true;
             b.Object.BehaviourList.Remove(b);
@@ -328,7 +326,7 @@ public sealed class Engine : IDisposable
         {
             var o = _destroyQueue[i];
             if (o.Destroyed) continue;
-            DestroyNow(o);
+            TearDown(new ReadOnlySpan<SceneObject>(in o));
             if (o.ParentNode != null) o.ParentNode.ChildList.Remove(o);
             else RemoveRoot(o);
         }
@@ -336,21 +334,22 @@ public sealed class Engine : IDisposable
         if (_listsDirty) Compact();
     }
 
-    /// <summary>Disabled for everything still enabled, then destroyed, then the objects read as gone.</summary>
-    private void DestroyNow(SceneObject o)
+    /// <summary>
+    /// Tears down the trees under <paramref name="roots"/>, switched on or not, in three rounds:
+    /// every behaviour still enabled hears it is disabled; then every created one hears it is
+    /// destroyed, while the objects still read as alive so those hooks can tidy up through them;
+    /// only then do the objects read as gone and the behaviours leave the hook lists. Deleting an
+    /// object and leaving a scene both come through here, so they cannot drift apart.
+    /// </summary>
+    private void TearDown(ReadOnlySpan<SceneObject> roots)
     {
         var all = RentList();
-        Collect(o, all, includeInactive: true);
+        foreach (var r in roots) Collect(r, all, includeInactive: true);
         foreach (var b in all)
-        {
-            if (!b.EnabledActive) continue;
-            b.EnabledActive = false;
-            Sequences.StopAll(b);
-            Invoke(b, static x => x.OnDisabled(), "disabled");
-        }
+            if (b.EnabledActive) Disable(b);
         foreach (var b in all)
             if (b.Created && !b.Removed) Invoke(b, static x => x.OnDestroyed(), "destroyed");
-        MarkDestroyed(o);
+        foreach (var r in roots) MarkDestroyed(r);
         foreach (var b in all) { b.Removed = true; Unlist(b); }
         ReturnList(all);
     }
@@ -397,20 +396,8 @@ public sealed class Engine : IDisposable
     /// <summary>Everything of the current scene (not persistent objects) is disabled and destroyed.</summary>
     internal void UnloadScene()
     {
-        var old = _roots.ToArray();
-        var all = new List<Behaviour>();
-        foreach (var r in old) Collect(r, all, includeInactive: true);
-        foreach (var b in all)
-        {
-            if (!b.EnabledActive) continue;
-            b.EnabledActive = false;
-            Sequences.StopAll(b);
-            Invoke(b, static x => x.OnDisabled(), "disabled");
-        }
-        foreach (var b in all)
-            if (b.Created && !b.Removed) Invoke(b, static x => x.OnDestroyed(), "destroyed");
-        foreach (var r in old) MarkDestroyed(r);
-        foreach (var b in all) { b.Removed = true; Unlist(b); }
+        // A copy: the teardown's hooks may add or delete roots.
+        TearDown(_roots.ToArray());
         _roots.Clear();
         _startQueue.Clear();
         Compact();

@@ -43,6 +43,9 @@ public sealed class HeadlessHost : IDisposable
         return done();
     }
 
+    /// <summary>Named steps over this host, at <paramref name="fps"/> frames a second.</summary>
+    public SceneSteps Steps(float fps = 60f) => new(this, fps);
+
     public void Load(string scene) => SceneLoader.LoadImmediately(scene);
 
     public void Dispose() => Engine.Dispose();

@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld : EngineModule
             BroadPhaseFilter = new TriggerPairFilter(),
         };
         _rayPre = RayPreFilter;
+        if (ContactReserve.ForSimulation.Problem is string problem)
+            Log.Error("Bodies' contact sets cannot be sized up front, so first touches will allocate: " + problem);
         ReservePairRecords();
         WarmUpContactBookkeeping();
         ReserveStaticHosts();
@@ -457,22 +459,16 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    // The simulation keeps, on every body, the set of contacts it takes part in and the bodies it
-    // touches; both start empty and are made on the first touch. They are made here instead, large
-    // enough for a car against the road, walls and a few rivals, or a wall against a few cars
-    // (scenery never lists the bodies it touches).
-    private const int BodyContactReserve = 16;
-    private const int SceneryContactReserve = 4;
-    private static readonly System.Reflection.FieldInfo? ContactSetField =
-        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-    private static readonly System.Reflection.FieldInfo? ConnectionListField =
-        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+    // Every body's contact set and touched-body list are made large enough up front: for a car
+    // against the road, walls and a few rivals, or a wall against a few cars (scenery never lists
+    // the bodies it touches).
+    internal const int BodyContactReserve = 16;
+    internal const int SceneryContactReserve = 4;
 
     private Jitter2.Dynamics.RigidBody NewSimBody(int contacts, int touching)
     {
         var body = Sim.CreateRigidBody();
-        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> set) set.EnsureCapacity(contacts);
-        if (ConnectionListField?.GetValue(body) is List<Jitter2.Dynamics.RigidBody> list && list.Capacity < touching) list.Capacity = touching;
+        ContactReserve.ForSimulation.Reserve(body, contacts, touching);
         return body;
     }
 

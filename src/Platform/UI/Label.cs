@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Platform.UI.Drawing;
@@ -11,9 +12,20 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 /// A text in the interface's typeface. Does not take the pointer by default, so a caption over a
 /// button never steals its press.
 /// </summary>
+/// <remarks>
+/// A readout that changes every frame (a speed, a timer) shows its figures through
+/// <see cref="SetNumber{T}"/> or <see cref="SetChars"/>: they land in a buffer the label owns and
+/// are laid out and drawn from there, so no string is made per frame.
+/// </remarks>
 public sealed class Label : UiElement
 {
     private string _text = "";
+    // Set by SetChars and SetNumber: the label then shows these characters instead of _text.
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+    private bool _showsChars;
+    // Text as read back while the label shows characters; made when first read.
+    private string? _charsAsText;
     public Color Color = UiStyle.Text;
     /// <summary>Size in canvas units (the height of a line box).</summary>
     public float FontSize = UiStyle.BodySize;
@@ -34,26 +46,64 @@ public sealed class Label : UiElement
 
     public Label() : base(takesPointer: false) { }
 
+    /// <summary>
+    /// The text shown. Reading it while the label shows characters set by <see cref="SetChars"/>
+    /// or <see cref="SetNumber{T}"/> makes a string of them; code that runs every frame reads
+    /// <see cref="Chars"/> instead.
+    /// </summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _showsChars ? _charsAsText ??= new string(_chars, 0, _charCount) : _text;
+        set
+        {
+            _text = value ?? "";
+            _showsChars = false;
+            _charsAsText = null;
+        }
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _showsChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>Shows a copy of <paramref name="chars"/>; the caller may reuse its buffer at once.</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (_showsChars && chars.SequenceEqual(_chars.AsSpan(0, _charCount))) return;
+        if (chars.Length > _chars.Length) _chars = new char[Math.Max(chars.Length, Math.Max(16, _chars.Length * 2))];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _showsChars = true;
+        _text = "";
+        _charsAsText = null;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> written with <paramref name="format"/> (a standard or custom
+    /// number format; empty for the general one), always with the invariant culture's digits and point.
+    /// </summary>
+    public void SetNumber<T>(T value, ReadOnlySpan<char> format = default) where T : ISpanFormattable
+    {
+        Span<char> figures = stackalloc char[64];
+        if (value.TryFormat(figures, out int n, format, CultureInfo.InvariantCulture)) SetChars(figures[..n]);
+        // Longer than any readout (a huge value in a fixed format): rare enough for a string.
+        else Text = value.ToString(format.ToString(), CultureInfo.InvariantCulture);
     }
 
     internal override void Paint(in UiItem item)
     {
-        if (_text.Length == 0) return;
+        var text = Chars;
+        if (text.Length == 0) return;
         var box = item.Draw;
         float px = FontSize * item.UnitScale;
         if (px < 1f) return;
         float wrap = Wrap ? box.Width : 0f;
         var face = UiFonts.Get(px, Bold);
-        _layout.Update(_text, face, px, wrap);
+        _layout.Update(text, face, px, wrap);
         if (ShrinkToFit && px > 2f && (_layout.Width > box.Width || _layout.Height > box.Height))
         {
             float k = MathF.Max(0.5f, MathF.Min(box.Width / MathF.Max(1f, _layout.Width), box.Height / MathF.Max(1f, _layout.Height)));
             px = MathF.Floor(px * k);
-            _layout.Update(_text, UiFonts.Get(px, Bold), px, wrap);
+            _layout.Update(text, UiFonts.Get(px, Bold), px, wrap);
         }
 
         var color = UiStyle.WithAlpha(Color, item.Alpha);

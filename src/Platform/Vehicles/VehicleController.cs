@@ -209,6 +209,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         public float SpinSpeed;   // radians per second
         public float Spin;        // radians
         public float Skid;
+        /// <summary>The tyre's grip, drive and brake impulse this step, and where it acts.</summary>
+        public Vector3 Impulse, ImpulsePoint;
     }
 
     private readonly Wheel[] _wheels = new Wheel[4];
@@ -283,176 +285,260 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
 
     // ===== the physics step =====
 
+    /// <summary>What one physics step works out and hands from phase to phase.</summary>
+    private struct StepState
+    {
+        public float Dt;
+        // the body's motion at the start of the step
+        public Vector3 Up, Forward, Velocity;
+        public float Speed, ForwardSpeed;
+        // the driver's inputs, clamped (zero when the car cannot be controlled)
+        public float Gas, Brake, Steer, Handbrake;
+        // those inputs as drive and brakes for the chosen direction
+        public float Throttle, Braking;
+        public int Sign;
+        // wheels, drive and grip
+        public int Grounded, Driven;
+        public float DriveForce, RearGrip, BrakeBias, DriftWant;
+    }
+
     void IPhysicsStepParticipant.BeforeSimulation(float dt)
     {
         if (!IsLive || Body.Kinematic || !Body.IsLive) return;
         ApplyBodySettings();
 
-        var t = Transform;
-        var rot = t.Rotation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var velocity = Body.Velocity;
-        float speed = velocity.Length();
-        float forwardSpeed = Vector3.Dot(velocity, forward);
-        SpeedKmh = speed * 3.6f;
-        ForwardSpeedKmh = forwardSpeed * 3.6f;
+        var step = new StepState { Dt = dt };
+        MeasureMotion(ref step);
+        ReadInputs(ref step);
+        if (!WakeIfAsked(in step)) return;
+        ChooseDrive(ref step);
+        UpdateGearbox(step.Sign, step.Throttle, step.ForwardSpeed, dt);
+        TurnFrontWheels(step.Steer, dt);
 
-        // --- what the driver asks for ---
-        float gas = PermanentThrottle ? 1f : Math.Clamp(GasInput, 0f, 1f);
-        float brake = Math.Clamp(BrakeInput, 0f, 1f);
-        float steer = Math.Clamp(SteerInput, -1f, 1f);
-        float handbrake = Math.Clamp(HandbrakeInput, 0f, 1f);
-        if (!CanControl) { gas = 0f; brake = 0f; steer = 0f; handbrake = 0f; }
-        bool anyInput = gas > 0.01f || brake > 0.01f || MathF.Abs(steer) > 0.01f;
-        if (Body.IsResting)
-        {
-            if (!anyInput) return;
-            Body.Wake();
-        }
+        var world = _world;
+        if (world == null) return;
+        ProbeSuspension(world, ref step);
+        PlanDriveAndGrip(ref step);
+        TyreForces(in step);
+        ApplyImpulses(in step);
+    }
 
-        float throttle, braking;
-        int sign;
+    private void MeasureMotion(ref StepState s)
+    {
+        var rot = Transform.Rotation;
+        s.Up = Vector3.Transform(Vector3.UnitY, rot);
+        s.Forward = Vector3.Transform(Vector3.UnitZ, rot);
+        s.Velocity = Body.Velocity;
+        s.Speed = s.Velocity.Length();
+        s.ForwardSpeed = Vector3.Dot(s.Velocity, s.Forward);
+        SpeedKmh = s.Speed * 3.6f;
+        ForwardSpeedKmh = s.ForwardSpeed * 3.6f;
+    }
+
+    private void ReadInputs(ref StepState s)
+    {
+        s.Gas = PermanentThrottle ? 1f : Math.Clamp(GasInput, 0f, 1f);
+        s.Brake = Math.Clamp(BrakeInput, 0f, 1f);
+        s.Steer = Math.Clamp(SteerInput, -1f, 1f);
+        s.Handbrake = Math.Clamp(HandbrakeInput, 0f, 1f);
+        if (!CanControl) { s.Gas = 0f; s.Brake = 0f; s.Steer = 0f; s.Handbrake = 0f; }
+    }
+
+    /// <returns>False when the body rests and nobody asks it to move: the step is skipped.</returns>
+    private bool WakeIfAsked(in StepState s)
+    {
+        if (!Body.IsResting) return true;
+        bool anyInput = s.Gas > 0.01f || s.Brake > 0.01f || MathF.Abs(s.Steer) > 0.01f;
+        if (!anyInput) return false;
+        Body.Wake();
+        return true;
+    }
+
+    /// <summary>Which way the car drives, and which pedal is throttle and which is brake for it.</summary>
+    private void ChooseDrive(ref StepState s)
+    {
         if (DriveSignProvider != null)
         {
-            float s = DriveSignProvider();
-            sign = s < 0f ? -1 : 1;
-            throttle = gas;
-            braking = brake;
+            s.Sign = DriveSignProvider() < 0f ? -1 : 1;
+            s.Throttle = s.Gas;
+            s.Braking = s.Brake;
         }
         else
         {
-            if (AutoReverse && !ExternalControl && !PermanentThrottle) UpdateAutoReverse(gas, brake, forwardSpeed, dt);
-            sign = _direction;
-            throttle = _direction > 0 ? gas : brake;
-            braking = _direction > 0 ? brake : gas;
+            if (AutoReverse && !ExternalControl && !PermanentThrottle) UpdateAutoReverse(s.Gas, s.Brake, s.ForwardSpeed, s.Dt);
+            s.Sign = _direction;
+            s.Throttle = _direction > 0 ? s.Gas : s.Brake;
+            s.Braking = _direction > 0 ? s.Brake : s.Gas;
         }
-        if (sign != (_targetGear < 0 ? -1 : 1)) BeginShift(sign < 0 ? -1 : 1);
-        UpdateGearbox(sign, throttle, forwardSpeed, dt);
+        if (s.Sign != (_targetGear < 0 ? -1 : 1)) BeginShift(s.Sign < 0 ? -1 : 1);
+    }
 
-        // --- steering ---
-        float lockAngle = SteerLockAt(SpeedKmh);
-        float targetAngle = steer * lockAngle;
+    private void TurnFrontWheels(float steer, float dt)
+    {
+        float targetAngle = steer * SteerLockAt(SpeedKmh);
         float maxStep = SteerRate * dt;
         _steerAngle += Math.Clamp(targetAngle - _steerAngle, -maxStep, maxStep);
+    }
 
-        // --- suspension: every wheel from the same state, before any impulse ---
-        var world = _world;
-        if (world == null) return;
+    /// <summary>Every wheel's spring and damper from the same state, before any impulse.</summary>
+    private void ProbeSuspension(PhysicsWorld world, ref StepState s)
+    {
         int grounded = 0;
         for (int i = 0; i < 4; i++)
-        {
-            ref var w = ref _wheels[i];
-            var mount = t.ToWorld(w.Rest + new Vector3(0, SuspensionRestLength, 0));
-            float reach = SuspensionRestLength + WheelRadius;
-            w.Grounded = world.CastRay(mount, -up, reach, WheelLayers, out var hit, Object) && Vector3.Dot(hit.Normal, up) > 0.5f;
-            if (w.Grounded)
-            {
-                w.Compression = reach - hit.Distance;
-                w.SuspensionLength = MathF.Max(hit.Distance - WheelRadius, 0f);
-                w.Point = hit.Point;
-                w.Normal = hit.Normal;
-                float closing = -Vector3.Dot(Body.VelocityAt(mount), up);
-                float damper = Math.Clamp(DamperStrength * closing, -SpringStiffness * SuspensionRestLength, SpringStiffness * SuspensionRestLength);
-                w.Load = SpringStiffness * w.Compression + damper;
-                grounded++;
-            }
-            else
-            {
-                w.Compression = 0f;
-                w.Load = 0f;
-                w.SuspensionLength = SuspensionRestLength;
-            }
-        }
+            if (ProbeWheel(world, ref _wheels[i], s.Up)) grounded++;
+        s.Grounded = grounded;
         GroundedWheels = grounded;
         AntiRollBar(0, 1);
         AntiRollBar(2, 3);
+    }
 
-        // --- drive and brakes ---
-        float driveForce = DriveForce(throttle, sign);
-        int driven = Drive == DriveWheels.All ? 4 : 2;
-        float speedKmhFwd = MathF.Abs(forwardSpeed) * 3.6f;
-        float rearGrip = 1f, brakeBias = BrakeBias, driftWant = 0f;
-        if (speedKmhFwd > DriftStartKmh && sign > 0)
+    /// <returns>Whether the wheel stands on something.</returns>
+    private bool ProbeWheel(PhysicsWorld world, ref Wheel w, Vector3 up)
+    {
+        var mount = Transform.ToWorld(w.Rest + new Vector3(0, SuspensionRestLength, 0));
+        float reach = SuspensionRestLength + WheelRadius;
+        w.Grounded = world.CastRay(mount, -up, reach, WheelLayers, out var hit, Object) && Vector3.Dot(hit.Normal, up) > 0.5f;
+        if (!w.Grounded)
+        {
+            w.Compression = 0f;
+            w.Load = 0f;
+            w.SuspensionLength = SuspensionRestLength;
+            return false;
+        }
+        w.Compression = reach - hit.Distance;
+        w.SuspensionLength = MathF.Max(hit.Distance - WheelRadius, 0f);
+        w.Point = hit.Point;
+        w.Normal = hit.Normal;
+        float closing = -Vector3.Dot(Body.VelocityAt(mount), up);
+        float damper = Math.Clamp(DamperStrength * closing, -SpringStiffness * SuspensionRestLength, SpringStiffness * SuspensionRestLength);
+        w.Load = SpringStiffness * w.Compression + damper;
+        return true;
+    }
+
+    /// <summary>The engine's pull, and how hard steering at speed loosens the rear.</summary>
+    private void PlanDriveAndGrip(ref StepState s)
+    {
+        s.DriveForce = DriveForce(s.Throttle, s.Sign);
+        s.Driven = Drive == DriveWheels.All ? 4 : 2;
+        s.RearGrip = 1f;
+        s.BrakeBias = BrakeBias;
+        s.DriftWant = 0f;
+        float speedKmhFwd = MathF.Abs(s.ForwardSpeed) * 3.6f;
+        if (speedKmhFwd > DriftStartKmh && s.Sign > 0)
         {
             // Hard steering at speed loosens the rear; braking into the turn as well works like a
             // handbrake: the brakes move rearwards and the tail steps out.
             float fast = Math.Clamp((speedKmhFwd - DriftStartKmh) / 50f, 0f, 1f);
-            driftWant = MathF.Abs(steer) * fast * (0.5f + 0.5f * braking);
-            rearGrip = 1f - (1f - DriftGrip) * driftWant;
-            brakeBias += (0.25f - brakeBias) * driftWant * braking;
+            s.DriftWant = MathF.Abs(s.Steer) * fast * (0.5f + 0.5f * s.Braking);
+            s.RearGrip = 1f - (1f - DriftGrip) * s.DriftWant;
+            s.BrakeBias += (0.25f - s.BrakeBias) * s.DriftWant * s.Braking;
         }
+    }
 
+    /// <summary>Each grounded tyre's grip, drive and brake impulse, and how hard the tyres slide.</summary>
+    private void TyreForces(in StepState s)
+    {
         var com = Body.CentreOfMassInWorld;
         float skid = 0f;
-        Span<Vector3> impulses = stackalloc Vector3[4];
-        Span<Vector3> points = stackalloc Vector3[4];
         for (int i = 0; i < 4; i++)
         {
             ref var w = ref _wheels[i];
-            impulses[i] = Vector3.Zero;
-            if (!w.Grounded) { w.Skid = 0f; w.SpinSpeed = forwardSpeed / WheelRadius; continue; }
-            float load = MathF.Max(w.Load, 0f);
-            var n = w.Normal;
-            var wheelForward = w.Front ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, _steerAngle * EulerMath.DegToRad)) : forward;
-            wheelForward -= n * Vector3.Dot(wheelForward, n);
-            if (wheelForward.LengthSquared() < 1e-8f) continue;
-            wheelForward = Vector3.Normalize(wheelForward);
-            var side = Vector3.Cross(n, wheelForward);
-            // Tyre forces act partway up towards the centre of mass: less body roll, no tripping on kerbs.
-            var point = w.Point + up * (Vector3.Dot(com - w.Point, up) * RollResistance);
-            points[i] = point;
-            var pv = Body.VelocityAt(point);
-            float vLong = Vector3.Dot(pv, wheelForward);
-            float vLat = Vector3.Dot(pv, side);
-            float share = 1f / grounded;
-
-            float jLat = -vLat * Body_EffectiveMass(point, side) * share * LateralGrip;
-
-            float jLong = 0f;
-            bool isDriven = Drive == DriveWheels.All || (Drive == DriveWheels.Front) == w.Front;
-            // A locked wheel cannot be driven: the handbrake takes the drive off the rear.
-            float locked = w.Front ? 0f : handbrake;
-            if (isDriven) jLong += driveForce / driven * dt * (1f - locked);
-            float brakeForce = braking * BrakeForce * (w.Front ? brakeBias : 1f - brakeBias) * 0.5f + locked * HandbrakeForce * 0.5f;
-            float resist = RollingResistance * load + (throttle < 0.01f ? EngineBraking * 0.25f : 0f);
-            float stopping = (brakeForce + resist) * dt;
-            float stopAll = MathF.Abs(vLong) * Body_EffectiveMass(point, wheelForward) * share;
-            jLong -= MathF.Sign(vLong) * MathF.Min(stopping, stopAll);
-
-            // Friction circle: the tyre cannot push harder than its load allows; beyond it, it slides.
-            float grip = w.Front ? 1f : rearGrip * RearGripBias * (1f - (1f - HandbrakeGrip) * locked);
-            float limit = TyreFriction * grip * load * dt;
-            float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
-            w.Skid = 0f;
-            if (total > limit && total > 1e-6f)
-            {
-                // Heard and seen as a skid once the tyre really slides, not at the grip limit.
-                float slide = MathF.Max(MathF.Abs(vLat), MathF.Abs(jLong) > limit ? 3f : 0f);
-                w.Skid = Math.Clamp((slide - 1.5f) / 5f, 0f, 1f);
-                if (!w.Front && (driftWant > 0.3f || locked > 0.3f))
-                {
-                    // Sliding on purpose: drive and brakes eat the rear's sideways grip.
-                    float k = limit / total;
-                    jLong *= k;
-                    jLat *= k;
-                }
-                else
-                {
-                    // Otherwise cornering comes first: drive and brakes get what grip is left,
-                    // so full throttle out of a bend does not swing the tail round.
-                    jLat = Math.Clamp(jLat, -limit, limit);
-                    float rest = MathF.Sqrt(MathF.Max(limit * limit - jLat * jLat, 0f));
-                    jLong = Math.Clamp(jLong, -rest, rest);
-                }
-            }
-            skid = MathF.Max(skid, w.Skid);
-            impulses[i] = wheelForward * jLong + side * jLat;
-            w.SpinSpeed = (braking > 0.9f && !isDriven || locked > 0.5f) && speed > 3f ? 0f : vLong / WheelRadius;
+            w.Impulse = Vector3.Zero;
+            if (!w.Grounded) { w.Skid = 0f; w.SpinSpeed = s.ForwardSpeed / WheelRadius; continue; }
+            if (TyreImpulse(ref w, in s, com)) skid = MathF.Max(skid, w.Skid);
         }
         SkidAmount = skid;
+    }
 
-        // --- apply everything: summed, and written to the body once ---
+    /// <returns>False when the wheel faces straight into the ground and has no rolling direction.</returns>
+    private bool TyreImpulse(ref Wheel w, in StepState s, Vector3 com)
+    {
+        if (!RollingAxes(in w, in s, out var wheelForward, out var side)) return false;
+        // Tyre forces act partway up towards the centre of mass: less body roll, no tripping on kerbs.
+        var point = w.Point + s.Up * (Vector3.Dot(com - w.Point, s.Up) * RollResistance);
+        w.ImpulsePoint = point;
+        var pv = Body.VelocityAt(point);
+        float vLong = Vector3.Dot(pv, wheelForward);
+        float vLat = Vector3.Dot(pv, side);
+        float share = 1f / s.Grounded;
+        float load = MathF.Max(w.Load, 0f);
+        bool isDriven = Drive == DriveWheels.All || (Drive == DriveWheels.Front) == w.Front;
+        // A locked wheel cannot be driven: the handbrake takes the drive off the rear.
+        float locked = w.Front ? 0f : s.Handbrake;
+
+        float jLat = -vLat * Body.EffectiveMass(point, side) * share * LateralGrip;
+        float stopAll = MathF.Abs(vLong) * Body.EffectiveMass(point, wheelForward) * share;
+        float jLong = DriveAndBrakeImpulse(in s, w.Front, isDriven, locked, load, vLong, stopAll);
+
+        float grip = w.Front ? 1f : s.RearGrip * RearGripBias * (1f - (1f - HandbrakeGrip) * locked);
+        float limit = TyreFriction * grip * load * s.Dt;
+        bool slidingOnPurpose = !w.Front && (s.DriftWant > 0.3f || locked > 0.3f);
+        w.Skid = FrictionCircle(ref jLong, ref jLat, limit, vLat, slidingOnPurpose);
+        w.Impulse = wheelForward * jLong + side * jLat;
+        w.SpinSpeed = (s.Braking > 0.9f && !isDriven || locked > 0.5f) && s.Speed > 3f ? 0f : vLong / WheelRadius;
+        return true;
+    }
+
+    /// <summary>The wheel's rolling and sideways directions along the ground it stands on.</summary>
+    private bool RollingAxes(in Wheel w, in StepState s, out Vector3 wheelForward, out Vector3 side)
+    {
+        var n = w.Normal;
+        wheelForward = w.Front ? Vector3.Transform(s.Forward, Quaternion.CreateFromAxisAngle(s.Up, _steerAngle * EulerMath.DegToRad)) : s.Forward;
+        wheelForward -= n * Vector3.Dot(wheelForward, n);
+        side = default;
+        if (wheelForward.LengthSquared() < 1e-8f) return false;
+        wheelForward = Vector3.Normalize(wheelForward);
+        side = Vector3.Cross(n, wheelForward);
+        return true;
+    }
+
+    /// <summary>
+    /// Drive minus brakes, rolling resistance and engine braking along the wheel; the stopping part
+    /// never exceeds <paramref name="stopAll"/>, the impulse that would stop the wheel dead.
+    /// </summary>
+    private float DriveAndBrakeImpulse(in StepState s, bool front, bool isDriven, float locked, float load, float vLong, float stopAll)
+    {
+        float jLong = 0f;
+        if (isDriven) jLong += s.DriveForce / s.Driven * s.Dt * (1f - locked);
+        float brakeForce = s.Braking * BrakeForce * (front ? s.BrakeBias : 1f - s.BrakeBias) * 0.5f + locked * HandbrakeForce * 0.5f;
+        float resist = RollingResistance * load + (s.Throttle < 0.01f ? EngineBraking * 0.25f : 0f);
+        float stopping = (brakeForce + resist) * s.Dt;
+        jLong -= MathF.Sign(vLong) * MathF.Min(stopping, stopAll);
+        return jLong;
+    }
+
+    /// <summary>
+    /// The tyre cannot push harder than its load allows; beyond it, it slides.
+    /// </summary>
+    /// <returns>How hard it skids, 0..1.</returns>
+    private static float FrictionCircle(ref float jLong, ref float jLat, float limit, float vLat, bool slidingOnPurpose)
+    {
+        float total = MathF.Sqrt(jLong * jLong + jLat * jLat);
+        if (!(total > limit && total > 1e-6f)) return 0f;
+        // Heard and seen as a skid once the tyre really slides, not at the grip limit.
+        float slide = MathF.Max(MathF.Abs(vLat), MathF.Abs(jLong) > limit ? 3f : 0f);
+        float skid = Math.Clamp((slide - 1.5f) / 5f, 0f, 1f);
+        if (slidingOnPurpose)
+        {
+            // Sliding on purpose: drive and brakes eat the rear's sideways grip.
+            float k = limit / total;
+            jLong *= k;
+            jLat *= k;
+        }
+        else
+        {
+            // Otherwise cornering comes first: drive and brakes get what grip is left,
+            // so full throttle out of a bend does not swing the tail round.
+            jLat = Math.Clamp(jLat, -limit, limit);
+            float rest = MathF.Sqrt(MathF.Max(limit * limit - jLat * jLat, 0f));
+            jLong = Math.Clamp(jLong, -rest, rest);
+        }
+        return skid;
+    }
+
+    /// <summary>Springs, tyres, air and the spin assist summed, and written to the body once.</summary>
+    private void ApplyImpulses(in StepState s)
+    {
         var v = Body.Velocity;
         var spin = Body.AngularVelocity;
         bool pushed = false;
@@ -460,11 +546,11 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         {
             ref var w = ref _wheels[i];
             if (!w.Grounded) continue;
-            pushed |= Body.AccumulateImpulse(up * (MathF.Max(w.Load, 0f) * dt), w.Point, ref v, ref spin);
-            if (impulses[i] != Vector3.Zero) pushed |= Body.AccumulateImpulse(impulses[i], points[i], ref v, ref spin);
+            pushed |= Body.AccumulateImpulse(s.Up * (MathF.Max(w.Load, 0f) * s.Dt), w.Point, ref v, ref spin);
+            if (w.Impulse != Vector3.Zero) pushed |= Body.AccumulateImpulse(w.Impulse, w.ImpulsePoint, ref v, ref spin);
         }
-        pushed |= AeroAndStability(up, velocity, forwardSpeed, grounded, dt, ref v, ref spin);
-        if (grounded >= 2) KeepFromSpinning(up, forwardSpeed, speed, driftWant, handbrake, ref spin);
+        pushed |= AeroAndStability(s.Up, s.Velocity, s.ForwardSpeed, s.Grounded, s.Dt, ref v, ref spin);
+        if (s.Grounded >= 2) KeepFromSpinning(s.Up, s.ForwardSpeed, s.Speed, s.DriftWant, s.Handbrake, ref spin);
         EnforceSpeedCap(ref v);
         Body.ApplyAccumulated(v, spin, pushed);
     }
@@ -488,8 +574,6 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         float assist = Math.Clamp(StabilityAssist, 0f, 1f) * (1f - 0.9f * driftWant);
         spin = w - up * (excess * assist * 0.25f);
     }
-
-    private float Body_EffectiveMass(Vector3 point, Vector3 dir) => Body.EffectiveMass(point, dir);
 
     private void AntiRollBar(int left, int right)
     {

@@ -34,25 +34,37 @@ public class CountDownTests
         using var w = new RaceWorld();
         using var starts = new RaceStartCounter();
         var (s, text) = WithCountdown(w);
-        w.Advance(3.9f);
-        Assert.False(text.Object.IsSwitchedOn);
-        w.Advance(0.2f);
-        Assert.True(text.Object.IsSwitchedOn);
-        Assert.Equal("3", text.Text);
-        Assert.False(s.PreparingPanel.IsSwitchedOn); // the count runs over the road, never under the panel
-        w.Advance(1f);
-        Assert.Equal("2", text.Text);
-        w.Advance(1f);
-        Assert.Equal("1", text.Text);
-        w.Advance(1f);
-        Assert.Equal("GO!", text.Text);
-        Assert.False(s.PreparingPanel.IsSwitchedOn);
-        Assert.Equal(0, starts.Count);
-        w.Advance(0.5f);
-        Assert.Equal(1, starts.Count); // about 7.5 s after the scene started
-        w.Advance(1f);
-        Assert.False(text.Object.IsSwitchedOn);
-        Assert.Equal(1, starts.Count);
+        var run = w.Host.Steps();
+
+        run.Step("no count under the cover", () =>
+        {
+            run.WaitUntil("the first frame hides the count", () => !text.Object.IsSwitchedOn, 0.05f);
+            run.KeepsHolding("the count is hidden", () => !text.Object.IsSwitchedOn, 3.85f);
+        });
+        run.Step("3 over the road", () =>
+        {
+            run.WaitUntil("the count shows", () => text.Object.IsSwitchedOn, 0.3f);
+            Assert.Equal("3", text.Text);
+            Assert.False(s.PreparingPanel.IsSwitchedOn); // the count runs over the road, never under the panel
+        });
+        foreach (var next in new[] { "2", "1", "GO!" })
+            run.Step(next + " a second later", () =>
+            {
+                float took = run.WaitUntil("the count reads " + next, () => text.Text == next, 1.1f);
+                Assert.InRange(took, 0.9f, 1.1f);
+                Assert.False(s.PreparingPanel.IsSwitchedOn);
+                Assert.Equal(0, starts.Count);
+            });
+        run.Step("the race starts", () =>
+        {
+            run.WaitUntil("the race has started", () => starts.Count > 0, 0.7f);
+            Assert.InRange(run.Seconds, 7.4f, 7.6f);
+        });
+        run.Step("the count clears and the race started once", () =>
+        {
+            run.WaitUntil("the count is hidden", () => !text.Object.IsSwitchedOn, 1.2f);
+            run.KeepsHolding("one start", () => starts.Count == 1, 1f);
+        });
     }
 
     [Theory]
@@ -63,15 +75,14 @@ public class CountDownTests
         using var w = new RaceWorld();
         using var starts = new RaceStartCounter();
         var (s, text) = WithCountdown(w);
-        w.Advance(at);
+        var run = w.Host.Steps();
+        run.Run(at);
         s.Gm.StartGame();
-        w.Advance(0.1f);
-        Assert.False(s.PreparingPanel.IsSwitchedOn);
-        Assert.False(text.Object.IsSwitchedOn);
-        w.Advance(0.5f);
-        Assert.Equal(1, starts.Count);
-        w.Advance(5f);
-        Assert.Equal(1, starts.Count);
-        Assert.False(text.Object.IsSwitchedOn);
+
+        run.Step("the cover and the count go", () =>
+            run.WaitUntil("cover and count are hidden", () => !s.PreparingPanel.IsSwitchedOn && !text.Object.IsSwitchedOn, 0.1f));
+        run.Step("the race starts", () => run.WaitUntil("the race has started", () => starts.Count > 0, 0.6f));
+        run.Step("no second start and no count", () =>
+            run.KeepsHolding("one start, count hidden", () => starts.Count == 1 && !text.Object.IsSwitchedOn, 5f));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Hosting;
 using Platform.UI;
 using TamselGameSet;
 using TamselPkg;
@@ -128,33 +129,49 @@ public class InRaceEventTests
         MyGlobalValues.selectedLvl = 2;
         var s = RaceScene.Load(w);
         s.StartNow(w);
-        w.Advance(2.05f); // the boost buttons are found 2 s after the start
+        var run = w.Host.Steps();
+        run.Step("the boost buttons are found", () => ButtonsFound(run, s));
         var bottle = new SceneObject("Bottle");
         bottle.Transform.Rotation = EulerMath.FromEuler(0, 45, 0);
 
         s.Gm.HandleNos(bottle, new Vector3(1, 2, 3));
-        Assert.True(s.NosBottleSound.IsPlaying);
-        Assert.False(bottle.IsSwitchedOn);
-        Assert.True(s.HitParticles.IsSwitchedOn);
-        Assert.Equal(new Vector3(1, 2, 3), s.HitParticles.Transform.Position);
-        foreach (var b in s.NosBtnObjs)
+        run.Step("the bottle arms the buttons and lights their hints", () =>
         {
-            Assert.True(b.Get<Button>()!.Usable);
-            Assert.True(b.ChildAt(1).IsSwitchedOn);
-        }
+            Assert.True(s.NosBottleSound.IsPlaying);
+            Assert.False(bottle.IsSwitchedOn);
+            Assert.True(s.HitParticles.IsSwitchedOn);
+            Assert.Equal(new Vector3(1, 2, 3), s.HitParticles.Transform.Position);
+            foreach (var b in s.NosBtnObjs)
+            {
+                Assert.True(b.Get<Button>()!.Usable);
+                Assert.True(Hint(b).IsSwitchedOn);
+            }
+        });
 
         s.Gm.NOS();
         s.Gm.DisarmNosBtns();
-        foreach (var b in s.NosBtnObjs)
+        run.Step("the boost puts the hints out and disarms the buttons", () =>
         {
-            Assert.False(b.ChildAt(1).IsSwitchedOn);
-            Assert.False(b.Get<Button>()!.Usable);
-        }
+            foreach (var b in s.NosBtnObjs)
+            {
+                Assert.False(Hint(b).IsSwitchedOn);
+                Assert.False(b.Get<Button>()!.Usable);
+            }
+        });
 
-        w.Advance(3.05f);
-        Assert.True(bottle.IsSwitchedOn);
-        Assert.False(s.HitParticles.IsSwitchedOn);
+        run.Step("the bottle returns after 3 seconds", () =>
+        {
+            run.KeepsHolding("the bottle stays away", () => !bottle.IsSwitchedOn, 2.9f);
+            run.WaitUntil("the bottle is back", () => bottle.IsSwitchedOn, 0.2f);
+            Assert.False(s.HitParticles.IsSwitchedOn);
+        });
     }
+
+    /// <summary>The race controller looks the boost buttons up 2 s after the start.</summary>
+    private static void ButtonsFound(SceneSteps run, RaceScene s) =>
+        run.WaitUntil("the race knows its boost buttons", () => s.Gm.nosBtnObj != null, 2.1f);
+
+    private static SceneObject Hint(SceneObject boostButton) => boostButton.FindChild("Hint")!;
 
     [Fact]
     public void A_bottle_elsewhere_or_before_the_buttons_are_found_shows_no_hint()
@@ -169,10 +186,11 @@ public class InRaceEventTests
 
         MyGlobalValues.selectedLvl = 1;
         s.StartNow(w);
-        w.Advance(2.05f);
+        var run = w.Host.Steps();
+        run.Step("the boost buttons are found", () => ButtonsFound(run, s));
         s.Gm.HandleNos(new SceneObject("Bottle B"), Vector3.Zero);
         Assert.All(s.NosBtnObjs, b => Assert.True(b.Get<Button>()!.Usable));
-        Assert.All(s.NosBtnObjs, b => Assert.False(b.ChildAt(1).IsSwitchedOn));
+        Assert.All(s.NosBtnObjs, b => Assert.False(Hint(b).IsSwitchedOn));
     }
 
     [Fact]

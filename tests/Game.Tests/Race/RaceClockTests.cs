@@ -17,28 +17,42 @@ public class RaceClockTests
     public void Seventy_five_seconds_show_01_14_one_second_after_the_start_and_warn_once_at_ten()
     {
         using var w = new RaceWorld();
+        using var starts = new RaceStartCounter();
         var s = TimedLevel(w, 75);
-        w.Advance(3.2f);
-        Assert.Equal("", s.TimerText!.Text); // ticking, but not counting before the start
-        Assert.Equal(75, s.Timer!.levelTime);
+        var timer = s.Timer!;
+        var text = s.TimerText!;
+        var warning = s.WarningAudio!;
+        var run = w.Host.Steps();
 
+        run.Step("ticking, but not counting before the start", () =>
+        {
+            run.KeepsHolding("no time shown", () => text.Text == "", 3.2f);
+            Assert.Equal(75, timer.levelTime);
+        });
         s.Gm.StartGame();
-        w.Advance(0.5f + 1f / 60f); // the start is raised 0.5 s after the call
-        float started = GameTime.RealSince;
-        w.Host.RunUntil(() => s.TimerText.Text != "", 2f);
-        Assert.Equal("01:14", s.TimerText.Text);
-        Assert.InRange(GameTime.RealSince - started, 0f, 1.05f);
-
-        w.Host.RunUntil(() => s.Timer.levelTime == 11, 70f);
-        Assert.False(s.WarningAudio!.IsPlaying);
-        w.Host.RunUntil(() => s.Timer.levelTime == 10, 2f);
-        Assert.True(s.WarningAudio.IsPlaying);
-        Assert.Equal("00:10", s.TimerText.Text);
-        Assert.Equal(Raylib_cs.Color.Red, s.TimerText.Color);
-
-        s.WarningAudio.Stop();
-        w.Host.RunUntil(() => s.Timer.levelTime == 5, 6f);
-        Assert.False(s.WarningAudio.IsPlaying); // given once, not again
+        run.Step("the start is raised half a second after the call", () =>
+            run.WaitUntil("the race has started", () => starts.Count > 0, 0.55f));
+        run.Step("01:14 within a second of the start", () =>
+        {
+            run.WaitUntil("the time shows", () => text.Text != "", 1.05f);
+            Assert.Equal("01:14", text.Text);
+        });
+        run.Step("silent down to eleven seconds", () =>
+            run.WaitUntil("11 s left", () => timer.levelTime == 11, 64f));
+        Assert.False(warning.IsPlaying);
+        run.Step("the warning at ten seconds", () =>
+        {
+            run.WaitUntil("10 s left", () => timer.levelTime == 10, 1.05f);
+            Assert.True(warning.IsPlaying);
+            Assert.Equal("00:10", text.Text);
+            Assert.Equal(Raylib_cs.Color.Red, text.Color);
+        });
+        warning.Stop();
+        run.Step("the warning is given once, not again", () =>
+        {
+            run.KeepsHolding("no second warning", () => !warning.IsPlaying, 5f);
+            Assert.InRange(timer.levelTime, 5, 6);
+        });
     }
 
     [Fact]
@@ -47,7 +61,7 @@ public class RaceClockTests
         using var w = new RaceWorld();
         var s = TimedLevel(w, 3);
         s.StartNow(w);
-        w.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 5f);
+        w.Host.Steps().WaitUntil("the clock ends the race", () => MyGlobalValues.isRaceFinish, 5f);
 
         Assert.True(MyGlobalValues.isTimeup);
         Assert.True(s.GameoverPanel.IsSwitchedOn);
@@ -70,7 +84,7 @@ public class RaceClockTests
         w.Advance(2.1f);
         Assert.False(s.TimerCanvas!.Enabled);
         MyGlobalValues.positionStatus = 2; // two opponents crossed the line
-        w.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 5f);
+        w.Host.Steps().WaitUntil("the clock ends the race", () => MyGlobalValues.isRaceFinish, 5f);
 
         Assert.True(MyGlobalValues.isTimeup);
         Assert.Equal(3, MyGlobalValues.positionStatus);
@@ -97,15 +111,25 @@ public class RaceClockTests
     {
         using var w = new RaceWorld();
         var s = TimedLevel(w, 60);
+        var timer = s.Timer!;
         s.StartNow(w);
-        w.Advance(2.05f);
-        int left = s.Timer!.levelTime;
+        var run = w.Host.Steps();
+        int left = 0;
+        // Paused right after a tick, so the next one is a whole second of play away.
+        run.Step("the clock ticks", () =>
+        {
+            int before = timer.levelTime;
+            run.WaitUntil("a tick", () => timer.levelTime < before, 1.05f);
+            left = timer.levelTime;
+        });
         s.Gm.HandleTimescale(0f);
-        w.Advance(5f);
-        Assert.Equal(left, s.Timer.levelTime);
+        run.Step("paused, it stands still", () => run.KeepsHolding("the time left stays", () => timer.levelTime == left, 5f));
         s.Gm.HandleTimescale(1f);
-        w.Advance(1.05f);
-        Assert.Equal(left - 1, s.Timer.levelTime);
+        run.Step("resumed, it takes up where it stopped", () =>
+        {
+            float took = run.WaitUntil("the next tick", () => timer.levelTime == left - 1, 1.05f);
+            Assert.InRange(took, 0.95f, 1.05f);
+        });
     }
 
     [Fact]

@@ -144,12 +144,11 @@ public class RaceFinishTests
         var s = Finished(w, 1, lvl: 9, levels: 10);
         Assert.Equal(10, MyGlobalValues.selectedLvl);
         Assert.False(SettingsStore.Contains("10LevelUnlock"));
-        w.Advance(0.05f);
-        Assert.True(s.RateusPanel.IsSwitchedOn);
+        var run = w.Host.Steps();
+        run.Step("the rating prompt opens", () => run.WaitUntil("the rating prompt shows", () => s.RateusPanel.IsSwitchedOn, 0.5f));
 
         s.Gm.Next();
-        w.Advance(0.1f);
-        Assert.Equal(9, MyGlobalValues.selectedLvl);
+        run.Step("the next race plays the last level", () => run.WaitUntil("the level index is 9", () => MyGlobalValues.selectedLvl == 9, 0.5f));
     }
 
     [Fact]
@@ -185,8 +184,9 @@ public class RaceFinishTests
         SettingsStore.WriteInt(StoredKeys.IsRateDone, rated);
         SettingsStore.WriteInt(StoredKeys.LevelUnlock(2), 1);
         var s = Finished(w, 1, lvl: lvl, levels: 6);
-        w.Advance(0.05f);
-        Assert.Equal(prompt, s.RateusPanel.IsSwitchedOn);
+        var run = w.Host.Steps();
+        if (prompt) run.Step("the prompt opens", () => run.WaitUntil("the rating prompt shows", () => s.RateusPanel.IsSwitchedOn, 0.5f));
+        else run.Step("no prompt", () => run.KeepsHolding("the rating prompt stays shut", () => !s.RateusPanel.IsSwitchedOn, 1f));
         Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.LevelUnlock(2))); // never written back
     }
 

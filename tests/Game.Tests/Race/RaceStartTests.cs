@@ -190,9 +190,8 @@ public class RaceStartTests
     {
         using var w = new RaceWorld();
         var label = new SceneObject("speed").Add<Label>();
-        var readout = new SpeedReadout();
-        readout.Show(label, 1f);
-        readout.Show(label, kmh);
+        SpeedReadout.Show(label, 1f);
+        SpeedReadout.Show(label, kmh);
         Assert.Equal(text, label.Text);
     }
 
@@ -209,14 +208,21 @@ public class RaceStartTests
 
         // Warm up, then measure frames in which the shown speed changes every frame.
         for (int i = 0; i < 120; i++) { s.DriveAt(50f + i * 0.37f); w.Host.Frame(); }
+        var last = new char[32];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        string last = "";
+        int lastLength = 0;
         int changes = 0;
         for (int i = 0; i < 120; i++)
         {
             s.DriveAt(90f + i * 0.37f);
             w.Host.Frame();
-            if (s.LvlText.Text != last) { changes++; last = s.LvlText.Text; }
+            var shown = s.LvlText.Chars;
+            if (!shown.SequenceEqual(last.AsSpan(0, lastLength)))
+            {
+                changes++;
+                shown.CopyTo(last);
+                lastLength = shown.Length;
+            }
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(changes > 80); // a frame without a physics step shows the same speed

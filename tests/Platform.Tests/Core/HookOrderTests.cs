@@ -168,6 +168,44 @@ public class HookOrderTests : IDisposable
         Assert.Contains("new:start", Recorder.Journal);
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("scene left")]
+    public void Deleting_and_leaving_a_scene_tear_down_in_the_same_order(string how)
+    {
+        SceneObject root = null!, off = null!;
+        Load(() =>
+        {
+            root = new SceneObject("root");
+            root.Rec("root");
+            root.Rec("idle", r => r.Enabled = false);
+            new SceneObject("child", root).Rec("child");
+            off = new SceneObject("off", root);
+            // The last destroyed hook of the teardown still finds the tree alive.
+            off.Rec("off", r => r.WhenDestroyed = _ => Recorder.Journal.Add("root-alive:" + root.IsAlive));
+        });
+        _engine.RunFrame(1 / 60f);
+        off.SwitchOn(false);
+        Recorder.Journal.Clear();
+
+        if (how == "deleted") SceneObject.Delete(root);
+        else
+        {
+            SceneLoader.Register("Empty", () => { });
+            SceneLoader.LoadImmediately("Empty");
+        }
+
+        // Disabled for what was still enabled, then destroyed for everything created (the switched
+        // off branch and the never-enabled behaviour too), and only then gone.
+        Assert.Equal("root:disabled child:disabled root:destroyed idle:destroyed child:destroyed off:destroyed root-alive:True",
+            string.Join(" ", Recorder.Journal));
+        Assert.False(root.IsAlive);
+        Assert.False(off.IsAlive);
+        Recorder.Journal.Clear();
+        _engine.RunFrame(1 / 60f);
+        Assert.Empty(Recorder.Journal);
+    }
+
     [Fact]
     public void Unknown_scene_logs_and_keeps_current_scene()
     {

@@ -7,7 +7,7 @@ public class Recorder : Behaviour
 {
     public static readonly List<string> Journal = new();
     public string Id = "?";
-    public Action<Recorder>? WhenCreated, WhenStarted, WhenFrame, WhenEnabled;
+    public Action<Recorder>? WhenCreated, WhenStarted, WhenFrame, WhenEnabled, WhenDestroyed;
 
     private void Note(string hook) => Journal.Add(Id + ":" + hook);
     protected internal override void OnCreated() { Note("created"); WhenCreated?.Invoke(this); }
@@ -16,7 +16,7 @@ public class Recorder : Behaviour
     protected internal override void OnBeforeFirstFrame() { Note("start"); WhenStarted?.Invoke(this); }
     protected internal override void OnFrame() { Note("frame"); WhenFrame?.Invoke(this); }
     protected internal override void OnAfterFrame() => Note("after");
-    protected internal override void OnDestroyed() => Note("destroyed");
+    protected internal override void OnDestroyed() { Note("destroyed"); WhenDestroyed?.Invoke(this); }
     protected internal override void OnAppQuitting() => Note("quit");
 }
 

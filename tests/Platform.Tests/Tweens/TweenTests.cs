@@ -22,17 +22,9 @@ public class TweenTests : IDisposable
 
     private static Transform Obj(string name = "o", SceneObject? parent = null) => new SceneObject(name, parent).Transform;
 
-    /// <summary>Runs 100 frames a second until <paramref name="done"/> holds; returns the real seconds it took.</summary>
-    private float RunUntil(Func<bool> done, float limit = 30f)
-    {
-        float t = 0f;
-        while (!done() && t < limit)
-        {
-            _host.Frame(0.01f);
-            t += 0.01f;
-        }
-        return t;
-    }
+    /// <summary>Runs 100 frames a second until the tween is done and returns the seconds it took; one that never ends fails the test.</summary>
+    private float RunUntilDone(Func<bool> done, float limit = 30f) =>
+        _host.Steps(fps: 100).WaitUntil("the tween ends", done, limit);
 
     private static float Angle(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * EulerMath.RadToDeg;
@@ -49,7 +41,7 @@ public class TweenTests : IDisposable
         int minima = 0;
         float last = 1f;
         bool shrinking = true;
-        float took = RunUntil(() =>
+        float took = RunUntilDone(() =>
         {
             float s = button.LocalScale.X;
             if (shrinking && s > last + 1e-5f) { minima++; shrinking = false; }
@@ -72,7 +64,7 @@ public class TweenTests : IDisposable
     {
         var t = Obj();
         var tw = Tween.MoveLocal(t, new Vector3(10, 0, 0), 0.1f).Eased(Ease.Linear).Repeat(loops, type);
-        RunUntil(() => !tw.IsRunning);
+        RunUntilDone(() => !tw.IsRunning);
         Assert.Equal(end, t.LocalPosition.X, 4);
     }
 
@@ -170,7 +162,7 @@ public class TweenTests : IDisposable
         var tw = Tween.Shake(cam, 3f, 0.12f, frequency: 10, wander: 90, settle: true).InRealTime().Eased(Ease.Linear);
         var offsets = new List<float>();
         var positions = new List<Vector3>();
-        RunUntil(() =>
+        RunUntilDone(() =>
         {
             offsets.Add(Vector3.Distance(cam.LocalPosition, start));
             positions.Add(cam.LocalPosition);
@@ -239,7 +231,7 @@ public class TweenTests : IDisposable
         fill = 0.6f;                      // moved by something else before the tween begins
         _host.Advance(0.35f, fps: 100);   // 0.15 s into the tween
         Assert.Equal(0.75f, fill, 2);
-        RunUntil(() => !tw.IsRunning);
+        RunUntilDone(() => !tw.IsRunning);
         Assert.Equal(0.9f, fill);
     }
 
@@ -262,7 +254,7 @@ public class TweenTests : IDisposable
         var tw = Tween.RotateTo(car, new Vector3(0, 10, 0), 0.5f, shortest: true).Eased(Ease.Linear).InRealTime();
         _host.Advance(0.25f, fps: 100);
         Assert.True(Angle(car.Rotation, EulerMath.FromEuler(0, 0, 0)) < 0.5f, "half way should face yaw 0, faces " + car.Angles);
-        RunUntil(() => !tw.IsRunning);
+        RunUntilDone(() => !tw.IsRunning);
         Assert.True(Angle(car.Rotation, EulerMath.FromEuler(0, 10, 0)) < 0.01f);
         Assert.True(body.Writes >= 50);
     }
@@ -274,7 +266,7 @@ public class TweenTests : IDisposable
         var tw = Tween.RotateLocal(wheel, new Vector3(0, 270, 0), 1f, TurnStyle.AllTheWay).Eased(Ease.Linear);
         _host.Advance(0.5f, fps: 100);
         Assert.True(Angle(wheel.LocalRotation, EulerMath.FromEuler(0, 135, 0)) < 0.5f);
-        RunUntil(() => !tw.IsRunning);
+        RunUntilDone(() => !tw.IsRunning);
         Assert.True(Angle(wheel.LocalRotation, EulerMath.FromEuler(0, 270, 0)) < 0.01f);
     }
 
@@ -334,7 +326,7 @@ public class TweenTests : IDisposable
         old.Repeat(-1).Then(() => throw new InvalidOperationException());
         Assert.True(fresh.IsRunning);
         Assert.NotEqual(old, fresh);
-        RunUntil(() => !fresh.IsRunning);
+        RunUntilDone(() => !fresh.IsRunning);
         Assert.Equal(5f, b.LocalPosition.Z, 4);
     }
 

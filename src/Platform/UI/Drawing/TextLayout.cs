@@ -5,7 +5,9 @@ namespace Platform.UI.Drawing;
 
 /// <summary>
 /// Lines and glyph positions of one text at one size, kept until the text, size or wrap width
-/// changes, so a label that does not change costs only its glyph draws each frame.
+/// changes, so a label that does not change costs only its glyph draws each frame. The text comes
+/// in as characters and the layout keeps its own copy to compare against, so a caller may hand it
+/// a buffer it rewrites in place: no string is needed to measure or draw.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -14,7 +16,9 @@ internal sealed class TextLayout
 
     private readonly List<Glyph> _glyphs = new(32);
     private readonly List<Line> _lines = new(2);
-    private string? _text;
+    // The characters last laid out; grows only when a longer text comes.
+    private char[] _text = new char[32];
+    private int _textLength = -1;
     private FontFace? _face;
     private float _size, _wrap;
 
@@ -26,17 +30,20 @@ internal sealed class TextLayout
     public const float LineSpacing = 1.18f;
 
     /// <summary>Lays the text out unless it is already laid out this way. <paramref name="wrapWidth"/> 0 means no wrapping.</summary>
-    public void Update(string text, FontFace face, float size, float wrapWidth)
+    public void Update(ReadOnlySpan<char> text, FontFace face, float size, float wrapWidth)
     {
-        if (ReferenceEquals(face, _face) && size == _size && wrapWidth == _wrap && string.Equals(text, _text, StringComparison.Ordinal)) return;
-        _text = text;
+        if (ReferenceEquals(face, _face) && size == _size && wrapWidth == _wrap && text.Length == _textLength
+            && text.SequenceEqual(_text.AsSpan(0, _textLength))) return;
+        if (text.Length > _text.Length) _text = new char[Math.Max(text.Length, _text.Length * 2)];
+        text.CopyTo(_text);
+        _textLength = text.Length;
         _face = face;
         _size = size;
         _wrap = wrapWidth;
         Build(text, face, size, wrapWidth);
     }
 
-    private void Build(string text, FontFace face, float size, float wrap)
+    private void Build(ReadOnlySpan<char> text, FontFace face, float size, float wrap)
     {
         _glyphs.Clear();
         _lines.Clear();
