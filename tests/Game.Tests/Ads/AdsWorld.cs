@@ -50,6 +50,27 @@ internal static class AdsTesting
     /// <summary>The full-screen ad on screen, or null.</summary>
     public static AdScreen? Screen => NimboAds.ScreenShowing;
 
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, after <paramref name="seconds"/>.</summary>
+    public static void Until(HeadlessHost host, Func<bool> done, float seconds, string what) => new SceneSteps(host).WaitUntil(what, done, seconds);
+
+    public static void Tap(HeadlessHost host, Key k)
+    {
+        host.Input.Hold(k);
+        host.Frame();
+        host.Input.Release(k);
+        host.Frame();
+    }
+
+    /// <summary>Waits for the close control and closes the ad with Esc, as a player would; returns which network had served it.</summary>
+    public static string CloseAd(HeadlessHost host)
+    {
+        var screen = Screen ?? throw new Xunit.Sdk.XunitException("No ad is on screen");
+        Until(host, () => screen.CloseOffered, 2f, "the close control");
+        Tap(host, AdScreen.CloseKey);
+        Xunit.Assert.Null(Screen);
+        return screen.Network;
+    }
+
     public const string BootScene = "Ads Test";
 
     /// <summary>
@@ -131,29 +152,11 @@ internal sealed class AdsWorld : IDisposable
 
     public void Advance(float seconds) => Host.Advance(seconds);
 
-    public void Until(Func<bool> done, float seconds, string what)
-    {
-        if (!Host.RunUntil(done, seconds)) throw new Xunit.Sdk.XunitException("Not within " + seconds + " s: " + what);
-    }
+    public void Until(Func<bool> done, float seconds, string what) => AdsTesting.Until(Host, done, seconds, what);
 
-    public void Tap(Key k)
-    {
-        Host.Input.Hold(k);
-        Host.Frame();
-        Host.Input.Release(k);
-        Host.Frame();
-    }
+    public void Tap(Key k) => AdsTesting.Tap(Host, k);
 
-    /// <summary>Waits for the close control and closes the ad with Esc, as a player would; returns which network had served it.</summary>
-    public string CloseAd()
-    {
-        var screen = Screen ?? throw new Xunit.Sdk.XunitException("No ad is on screen");
-        string network = screen.Network;
-        Until(() => screen.CloseOffered, 2f, "the close control");
-        Tap(AdScreen.CloseKey);
-        Xunit.Assert.Null(Screen);
-        return network;
-    }
+    public string CloseAd() => AdsTesting.CloseAd(Host);
 
     public void Dispose()
     {

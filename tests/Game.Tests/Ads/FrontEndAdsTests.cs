@@ -11,18 +11,9 @@ namespace Game.Tests.Ads;
 /// <summary>The ads of the shipped front end, from the splash on: the app-open ad, the menus' banner and interstitial, the link buttons, the memory check.</summary>
 public class FrontEndAdsTests
 {
-    private static void Until(FrontWorld w, Func<bool> done, float seconds, string what)
-    {
-        if (!w.Host.RunUntil(done, seconds)) throw new Xunit.Sdk.XunitException("Not within " + seconds + " s: " + what);
-    }
+    private static void Until(FrontWorld w, Func<bool> done, float seconds, string what) => AdsTesting.Until(w.Host, done, seconds, what);
 
-    private static void CloseAd(FrontWorld w)
-    {
-        var screen = AdsTesting.Screen!;
-        Until(w, () => screen.CloseOffered, 2f, "the close control");
-        w.Tap(AdScreen.CloseKey);
-        Assert.Null(AdsTesting.Screen);
-    }
+    private static void CloseAd(FrontWorld w) => AdsTesting.CloseAd(w.Host);
 
     /// <summary>Every control of the loaded scenes the player could press, apart from the ads' own.</summary>
     private static List<Button> GameControls()

@@ -18,7 +18,7 @@ public class ParkingAdsTests
         try
         {
             AdsTesting.Boot(w.Host);
-            Assert.True(w.Host.RunUntil(() => AdsTesting.AllLoaded, 5f));
+            AdsTesting.Until(w.Host, () => AdsTesting.AllLoaded, 5f, "every ad loaded");
             AdsCall.Instance!.HandleBanner(true);
             var nimbo = NimboAdController.Instance!;
             Assert.True(nimbo.bannerView!.IsOnScreen);
@@ -28,11 +28,11 @@ public class ParkingAdsTests
             w.Advance(0.5f);
 
             var pause = SceneObject.FindNamed("Parking Panels")!.FindChild("Pause Panel")!;
-            Tap(w, ParkingHud.PauseKey);
+            AdsTesting.Tap(w.Host, ParkingHud.PauseKey);
             Assert.True(pause.IsSwitchedOn);
             w.Advance(AdsTesting.Load + 0.1f);
             Assert.True(nimbo.rectView!.IsOnScreen);
-            Tap(w, ParkingHud.PauseKey);
+            AdsTesting.Tap(w.Host, ParkingHud.PauseKey);
             Assert.False(pause.IsSwitchedOn);
             Assert.False(nimbo.rectView.IsOnScreen);
 
@@ -42,19 +42,9 @@ public class ParkingAdsTests
             Assert.Equal(0.001f, GameTime.TimeScale);
             w.Advance(MyPkgManager.CurtainLead + 0.05f);
             Assert.Equal("interstitial", AdsTesting.Screen!.Format);
-            Assert.True(w.Host.RunUntil(() => AdsTesting.Screen!.CloseOffered, 2f));
-            Tap(w, Platform.Ads.AdScreen.CloseKey);
-            Assert.Null(AdsTesting.Screen);
+            AdsTesting.CloseAd(w.Host);
             Assert.Equal(ParkingScene.Name, SceneLoader.ActiveSceneName);
         }
         finally { AdsTesting.Clear(); }
-    }
-
-    private static void Tap(ParkingWorld w, Key k)
-    {
-        w.Host.Input.Hold(k);
-        w.Host.Frame();
-        w.Host.Input.Release(k);
-        w.Host.Frame();
     }
 }

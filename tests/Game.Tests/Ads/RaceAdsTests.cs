@@ -31,18 +31,9 @@ public class RaceAdsTests
         public SceneObject DoubleButton => Results.doubleBtnObj!;
         public NimboAdController Nimbo => NimboAdController.Instance!;
 
-        public void Until(Func<bool> done, float seconds, string what)
-        {
-            if (!World.Host.RunUntil(done, seconds)) throw new Xunit.Sdk.XunitException("Not within " + seconds + " s: " + what);
-        }
+        public void Until(Func<bool> done, float seconds, string what) => AdsTesting.Until(World.Host, done, seconds, what);
 
-        public void Tap(Key k)
-        {
-            World.Host.Input.Hold(k);
-            World.Host.Frame();
-            World.Host.Input.Release(k);
-            World.Host.Frame();
-        }
+        public void Tap(Key k) => AdsTesting.Tap(World.Host, k);
 
         public void ToRaceStart()
         {
@@ -50,14 +41,7 @@ public class RaceAdsTests
             World.Advance(2.6f);
         }
 
-        public string CloseAd()
-        {
-            var screen = AdsTesting.Screen!;
-            Until(() => screen.CloseOffered, 2f, "the close control");
-            Tap(AdScreen.CloseKey);
-            Assert.Null(AdsTesting.Screen);
-            return screen.Network;
-        }
+        public string CloseAd() => AdsTesting.CloseAd(World.Host);
 
         public void Dispose()
         {
