@@ -47,7 +47,7 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
         }
         Instance = this;
         NimboAds.PauseWhileShowing = true;
-        var settings = new NimboSettings { Audience = ChildAudience.Unspecified };
+        var settings = new NimboSettings { Audience = ChildAudience.Undeclared };
         settings.TestDevices.Add(NimboSettings.SimulatorDevice);
         settings.TestDevices.Add(testDeviceId);
         NimboAds.Configure(settings);

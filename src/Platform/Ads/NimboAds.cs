@@ -5,7 +5,7 @@ using Color = Raylib_cs.Color;
 namespace Platform.Ads;
 
 /// <summary>Whether requests are to be treated as aimed at children, as the app declares it.</summary>
-public enum ChildAudience { Unspecified, Child, NotChild }
+public enum ChildAudience { Undeclared, Child, NotChild }
 
 /// <summary>What the app tells the primary network once, before it starts.</summary>
 public sealed class NimboSettings
@@ -13,7 +13,7 @@ public sealed class NimboSettings
     /// <summary>The device keyword every simulator and desktop run matches.</summary>
     public const string SimulatorDevice = "SIMULATOR";
 
-    public ChildAudience Audience = ChildAudience.Unspecified;
+    public ChildAudience Audience = ChildAudience.Undeclared;
     /// <summary>Devices that get test ads whatever unit is asked for.</summary>
     public readonly List<string> TestDevices = new();
 }

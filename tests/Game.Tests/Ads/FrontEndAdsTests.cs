@@ -66,7 +66,7 @@ public class FrontEndAdsTests
     [Theory]
     [InlineData(2048, false)]
     [InlineData(2049, true)]
-    public void The_memory_check_wakes_the_hub_only_above_2048_MB_and_without_it_every_caller_does_nothing(int memoryMb, bool awake)
+    public void The_memory_check_wakes_the_hub_only_above_2048_MB_and_without_it_every_caller_does_nothing(int memoryMb, bool woken)
     {
         AdsTesting.Use();
         try
@@ -75,10 +75,10 @@ public class FrontEndAdsTests
             SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
             w.Load("Splash");
             w.Advance(0.5f);
-            Assert.Equal(awake, MyPkgManager.Instance.Exists());
-            Assert.Equal(awake, AdsHooks.HubExists);
-            Assert.Equal(awake, AdsTesting.Screen != null);
-            if (awake) return;
+            Assert.Equal(woken, MyPkgManager.Instance.Exists());
+            Assert.Equal(woken, AdsHooks.HubExists);
+            Assert.Equal(woken, AdsTesting.Screen != null);
+            if (woken) return;
 
             Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
             AdsHooks.AskForInterstitial();

@@ -62,7 +62,7 @@ public class RaceAdsTests
         r.World.Host.Frame();
         Assert.False(r.Nimbo.bannerView!.IsOnScreen);
         r.ToRaceStart();
-        // With the hub and both networks awake, the race's frames still allocate nothing.
+        // With the hub and both networks woken, the race's frames still allocate nothing.
         r.World.Advance(1f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         r.World.Advance(2f);
