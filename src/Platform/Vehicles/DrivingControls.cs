@@ -88,6 +88,12 @@ public sealed class DrivingControls : Behaviour
         float dt = Engine.FixedStep;
         var input = Engine.Current!.Input;
         var car = ActiveVehicle();
+        if (input.HeldByScreen)
+        {
+            // An ad covers the screen: nothing the player presses is meant for the car.
+            HoldStill(car);
+            return;
+        }
 
         bool keyGas = input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W);
         bool keyBrake = input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S);
@@ -116,6 +122,16 @@ public sealed class DrivingControls : Behaviour
         car.BrakeInput = Brake;
         car.HandbrakeInput = Handbrake;
         car.SteerInput = Steer;
+    }
+
+    private void HoldStill(VehicleController? car)
+    {
+        TiltInput = ButtonSteer = Gas = Brake = Handbrake = Steer = 0f;
+        if (car == null || car.ExternalControl || !car.CanControl) return;
+        car.GasInput = 0f;
+        car.BrakeInput = 0f;
+        car.HandbrakeInput = 0f;
+        car.SteerInput = 0f;
     }
 
     private float Ramp(float current, float target, float dt)

@@ -282,8 +282,11 @@ internal sealed class RaceHud
         NextButton = Next.Object;
         NextButton.SwitchOn(false);
         UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu", Place.Bottom(0, 24, 430, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
-        Double = UiBuild.Button(box, "DOUBLE CASH", Place.Top(0, 378, 260, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
+        // Offered only while a rewarded video is ready; the caption says an ad plays before the cash doubles.
+        Double = UiBuild.Button(box, "WATCH AD: DOUBLE CASH", Place.Top(0, 378, 380, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
         DoubleButton = Double.Object;
+        // Its key sits beside it, and goes with it when it hides.
+        UiBuild.Label(DoubleButton, "D", Place.Right(-38, 0, 30, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Double Cash Key");
         DoubleButton.SwitchOn(false);
 
         // The rating prompt of a won race is the star panel: a good score leads to the store through
