@@ -27,6 +27,7 @@ public static class Program
         try
         {
             options.ApplyToServices();
+            Game.Scenes.Ads.AdsObjects.ApplySimulationSettings();
             if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
             if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
             int code = Run(options);
@@ -139,11 +140,12 @@ public static class Program
         // The game's clips render off the game thread once a sound device opens.
         engine.GetModule<AudioModule>()?.RenderAhead(Game.Scenes.ClipFactory.All);
         SceneCatalog.RegisterAll();
+        TamselPkg.AdsLayer.Register();
     }
 
     private static bool StartScene(HostOptions options)
     {
-        var first = options.Scene ?? SceneCatalog.FirstScene;
+        var first = options.Scene ?? (options.AdsTest ? Game.Scenes.Shell.ShellScenes.SplashName : SceneCatalog.FirstScene);
         if (!SceneLoader.IsRegistered(first))
         {
             Console.Error.WriteLine("error: no scene named \"" + first + "\". Scenes: " + string.Join(", ", SceneCatalog.Names));

@@ -133,6 +133,8 @@ public static class AdsHooks
         Hub = null;
         SceneCall = null;
         PrimaryNetwork = null;
+        DressHub = null;
+        DressCurtain = null;
         lock (RewardListeners) RewardListeners.Clear();
     }
 

@@ -18,6 +18,9 @@ public static class SceneCatalog
         (Game.Vehicles.AIDriverTestScene.Name, Game.Vehicles.AIDriverTestScene.Build),
         ("Parking", Game.Scenes.Parking.ParkingScene.Build),
         (Game.Scenes.RacingScene.Name, Game.Scenes.RacingScene.Build),
+        (Game.Scenes.Shell.ShellScenes.SplashName, Game.Scenes.Shell.ShellScenes.BuildSplash),
+        (Game.Scenes.Shell.ShellScenes.AdsName, Game.Scenes.Shell.ShellScenes.BuildTestSplash),
+        (Game.Scenes.Shell.ShellScenes.MenuName, Game.Scenes.Shell.ShellScenes.BuildMenu),
     };
 
     public static IEnumerable<string> Names

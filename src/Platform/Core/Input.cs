@@ -56,6 +56,12 @@ public sealed class InputState
     /// <summary>Left stick X and the triggers, each in -1..1 / 0..1.</summary>
     public float GamepadSteer, GamepadThrottle, GamepadBrake;
     public bool GamepadPresent;
+    /// <summary>
+    /// A full-screen layer (an ad) has taken the keyboard and gamepad. Readers that act on raw keys,
+    /// such as the driving controls, see nothing held while it is set; the interface still routes
+    /// keys to the layer's own controls, which are the only ones not covered.
+    /// </summary>
+    public bool HeldByScreen;
 
     /// <summary>Rolls the frame over and asks the source for the new state.</summary>
     public void NewFrame() => NewFrame(_now);

@@ -1,3 +1,4 @@
+using Platform.Ads;
 using Platform.Audio;
 using Platform.Rendering;
 using Platform.Tweens;
@@ -12,7 +13,8 @@ public static class StandardModules
 {
     /// <summary>
     /// Physics steps first; tweens before audio so a tweened source position is heard this frame;
-    /// the 3D world draws before the interface so the interface stays on top.
+    /// the 3D world draws before the interface so the interface stays on top; the simulated ad
+    /// networks answer last, once the frame's hooks have asked for what they want.
     /// </summary>
     public static void Install(Engine engine, bool headless)
     {
@@ -21,5 +23,6 @@ public static class StandardModules
         engine.AddModule(new AudioModule(enableDevice: !headless));
         engine.AddModule(new RenderModule());
         engine.AddModule(new UiModule());
+        engine.AddModule(new AdsModule());
     }
 }

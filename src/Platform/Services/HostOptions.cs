@@ -21,6 +21,7 @@ public sealed class HostOptions
         "  --level N                        the level index a scene started with --scene plays (from 0)\n" +
         "  --autopilot                      the race car drives itself along the racing line\n" +
         "  --profile-race N                 play race level N headless to its result and print figures\n" +
+        "  --ads-test                       start in the ad test flow (developers) instead of the game\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -36,6 +37,8 @@ public sealed class HostOptions
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
     public int? ProfileRace { get; private set; }
+    /// <summary>Start in the shell's ad test screens, a developer tool that is never on the player's path.</summary>
+    public bool AdsTest { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
 
@@ -67,6 +70,7 @@ public sealed class HostOptions
                 case "--log-stderr": o.LogStderr = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--ads-test": o.AdsTest = true; break;
                 case "--level":
                 case "--profile-race":
                     if (!TakeValue(args, ref i, flag, out var levelText, out error)) return null;
@@ -114,12 +118,17 @@ public sealed class HostOptions
     {
         if (MemoryMb is int mb) Device.OverrideMemoryMb(mb);
         if (Offline) Device.Network = NetworkAccess.Unreachable;
-        if (Seed is int seed) GameRandom.Seed(seed);
+        if (Seed is int seed)
+        {
+            GameRandom.Seed(seed);
+            // The simulated ad networks draw from their own generator, so ads never shift the game's draws.
+            Platform.Ads.AdSimulation.Seed(seed);
+        }
         if (LogStderr) Log.ToStderr = true;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
-        or "--level" or "--autopilot" or "--profile-race"
+        or "--level" or "--autopilot" or "--profile-race" or "--ads-test"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 
     private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error)

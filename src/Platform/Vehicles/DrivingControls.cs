@@ -97,6 +97,12 @@ public sealed class DrivingControls : Behaviour
         float dt = Engine.FixedStep;
         var input = Engine.Current!.Input;
         var car = ActiveVehicle();
+        if (input.HeldByScreen)
+        {
+            // An ad covers the screen: nothing the player presses is meant for the car.
+            HoldStill(car);
+            return;
+        }
 
         bool keyGas = Down(input, GasKey, GasAltKey);
         bool keyBrake = Down(input, BrakeKey, BrakeAltKey);
@@ -132,6 +138,16 @@ public sealed class DrivingControls : Behaviour
     }
 
     private static bool Down(InputState input, Key a, Key b) => (a != Key.None && input.IsKeyDown(a)) || (b != Key.None && input.IsKeyDown(b));
+
+    private void HoldStill(VehicleController? car)
+    {
+        TiltInput = ButtonSteer = Gas = Brake = Handbrake = Steer = 0f;
+        if (car == null || car.ExternalControl || !car.CanControl) return;
+        car.GasInput = 0f;
+        car.BrakeInput = 0f;
+        car.HandbrakeInput = 0f;
+        car.SteerInput = 0f;
+    }
 
     private float Ramp(float current, float target, float dt)
     {

@@ -91,7 +91,7 @@ public class AdsHooksTests : IDisposable
         var pause = w.Gm.gameoverPanel!.Parent!.FindChild("Pause Panel")!;
         w.Tap(ParkingHud.PauseKey);
         Assert.True(pause.IsSwitchedOn);
-        Assert.Equal(new[] { "RequestRectAd(" + ParkingAdsBindings.RectPosition + ")" }, network.Calls);
+        Assert.Equal(new[] { "RequestRectAd(" + PlayAdsBindings.RectPosition + ")" }, network.Calls);
         Assert.Equal(new[] { "HandleBanner(False)" }, call.Calls);
 
         w.Tap(ParkingHud.PauseKey);

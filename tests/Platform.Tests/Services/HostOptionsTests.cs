@@ -25,6 +25,7 @@ public class HostOptionsTests
         if (o.Level != null) parts.Add("level=" + o.Level.Value.ToString(CultureInfo.InvariantCulture));
         if (o.Autopilot) parts.Add("autopilot");
         if (o.ProfileRace != null) parts.Add("profile-race=" + o.ProfileRace.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.AdsTest) parts.Add("ads-test");
         return string.Join(" ", parts);
     }
 
@@ -41,6 +42,7 @@ public class HostOptionsTests
     [InlineData("--bogus|--help", "help")]
     [InlineData("--scene|Racing|--level|7|--autopilot", "scene=Racing level=7 autopilot")]
     [InlineData("--profile-race|0|--seed|3", "seed=3 profile-race=0")]
+    [InlineData("--ads-test|--offline", "offline ads-test")]
     public void Good_arguments_give_options(string joined, string expected)
     {
         var options = HostOptions.Parse(Split(joined), out var error);

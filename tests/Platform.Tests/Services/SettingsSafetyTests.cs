@@ -43,9 +43,9 @@ public class SettingsSafetyTests : IDisposable
     [InlineData("no file, a backup", null, "good 1", 0, null)]
     public void A_damaged_file_comes_back_from_the_last_good_copy_and_the_player_is_told(string what, string? main, string? backup, int expectedCar, string? notice)
     {
-        static string Content(string spec) => spec == "junk" ? "not settings at all"
-            : spec == "cut" ? Good(9).Substring(0, Good(9).Length - 3)
-            : Good(int.Parse(spec.Substring(5)));
+        static string Content(string kind) => kind == "junk" ? "not settings at all"
+            : kind == "cut" ? Good(9).Substring(0, Good(9).Length - 3)
+            : Good(int.Parse(kind.Substring(5)));
         if (main != null) File.WriteAllText(SettingsPath, Content(main));
         if (backup != null) File.WriteAllText(BackupPath, Content(backup));
         var watch = new LogWatch();

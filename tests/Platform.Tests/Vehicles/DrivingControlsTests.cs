@@ -51,6 +51,24 @@ public class DrivingControlsTests : IDisposable
     }
 
     [Fact]
+    public void While_a_full_screen_layer_holds_the_keys_the_car_gets_no_input_and_gets_it_back_after()
+    {
+        Keys.Hold(Key.W);
+        Keys.Hold(Key.D);
+        _f.Physics.Host.Engine.Input.HeldByScreen = true;
+        _controls.SetButton(DrivingButton.Gas, true);
+        _f.Physics.Step(20);
+        Assert.Equal(0f, _f.Car.GasInput);
+        Assert.Equal(0f, _f.Car.SteerInput);
+        Assert.Equal(0f, _controls.Gas);
+
+        _f.Physics.Host.Engine.Input.HeldByScreen = false;
+        _f.Physics.Step(20);
+        Assert.Equal(1f, _f.Car.GasInput);
+        Assert.True(_f.Car.SteerInput > 0.3f);
+    }
+
+    [Fact]
     public void On_screen_buttons_feed_the_car_and_a_blocked_steering_button_stops_acting()
     {
         DrivingControls.SteeringMode = SteeringMode.Buttons;

@@ -74,6 +74,8 @@ public static class GarageScene
 
         FrontendKit.KeyHints(canvas, "Left / Right: car   ·   Enter: buy or play   ·   Esc: back   ·   drag: turn the view");
         FrontendKit.LoadingScreen(2);
+        // The front end carries the banner.
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: false);
         FrontendKit.MusicCue();
     }
 

@@ -56,6 +56,8 @@ public static class LevelSelectionScene
         manager.lockedNote = lockedNote;
         FrontendKit.KeyHints(canvas, "Arrows: choose a level   ·   Enter: play   ·   Q / E: scroll   ·   G: garage   ·   Esc: back");
         FrontendKit.LoadingScreen(racing ? 1 : 0);
+        // The front end carries the banner.
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: false);
         FrontendKit.MusicCue();
     }
 

@@ -37,12 +37,13 @@ public static class ParkingScene
         var hud = ParkingHud.Build(controls);
         hud.LoadingObject.Add<Loading>();
 
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: false, askInterstitial: false);
         // Starting the level: the music of the front end (not the race's), and no banner over the controls.
         var start = new SceneObject("Scene Start Relay").Add<EnableDisableEvent>();
         start.whenEnabled.AddLookup(static () => TamselPkg.Audio.Instance, static a => a.SetMusicUnlessPlaying(), "SetMusic");
-        ParkingAdsBindings.HideBanner(start.whenEnabled);
+        TamselPkg.PlayAdsBindings.HideBanner(start.whenEnabled);
         var pauseRelay = hud.PausePanel.Add<EnableDisableEvent>();
-        ParkingAdsBindings.RectWhilePaused(pauseRelay.whenEnabled, pauseRelay.whenDisabled);
+        TamselPkg.PlayAdsBindings.RectWhilePaused(pauseRelay.whenEnabled, pauseRelay.whenDisabled);
 
         var gm = new SceneObject("Parking Controller").Add<ParkingGameManager>(g =>
         {

@@ -19,6 +19,11 @@ namespace Game.Scenes;
 /// </summary>
 internal sealed class RaceHud
 {
+    /// <summary>The game's default keys for the race's controls (the player's bindings may differ; see <see cref="KeyBindings"/>).</summary>
+    public const Key BoostKey = Key.N, BoostAltKey = Key.LeftShift, RespawnKey = Key.R, PauseKey = Key.P, PauseAltKey = Key.Escape;
+    public const Key AutoRaceKey = Key.T, CameraKey = Key.F, StartKey = Key.Enter, HandbrakeKey = Key.Space;
+    public const Key DriftLeftKey = Key.Q, DriftRightKey = Key.E, NextKey = Key.Enter, ReplayKey = Key.R, MenuKey = Key.M;
+
     // always on
     public Label LevelText = null!, PositionText = null!, LapText = null!, SpeedText = null!, CountText = null!, CameraCaption = null!;
     public Image MapPicture = null!;
@@ -318,8 +323,11 @@ internal sealed class RaceHud
         NextButton = Next.Object;
         NextButton.SwitchOn(false);
         ResultKeys = UiBuild.Label(box, KeyHints.Result(next: true), Place.Bottom(0, 24, 430, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
-        Double = UiBuild.Button(box, "DOUBLE CASH", Place.Top(0, 378, 260, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
+        // Offered only while a rewarded video is ready; the caption says an ad plays before the cash doubles.
+        Double = UiBuild.Button(box, "WATCH AD: DOUBLE CASH", Place.Top(0, 378, 380, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
         DoubleButton = Double.Object;
+        // Its key sits beside it, and goes with it when it hides.
+        UiBuild.Label(DoubleButton, "D", Place.Right(-38, 0, 30, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Double Cash Key");
         DoubleButton.SwitchOn(false);
 
         // The rating prompt of a won race is the star panel: a good score leads to the store through

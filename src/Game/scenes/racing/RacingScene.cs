@@ -66,6 +66,13 @@ public static class RacingScene
         var hud = RaceHud.Build();
         hud.LoadingObject.Add<Loading>();
 
+        // The menus' banner must not sit over the driving display; the rectangle keeps to the pause panel's side while it is open.
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: false, askInterstitial: false);
+        var adsStart = new SceneObject("Ads Start Relay").Add<EnableDisableEvent>();
+        TamselPkg.PlayAdsBindings.HideBanner(adsStart.whenEnabled);
+        var pauseRelay = hud.PausePanel.Add<EnableDisableEvent>();
+        TamselPkg.PlayAdsBindings.RectWhilePaused(pauseRelay.whenEnabled, pauseRelay.whenDisabled);
+
         // Minimap: icons on the map layer, kept over their cars by the map manager.
         var mapObj = new SceneObject("Minimap");
         var iconMesh = MeshFactory.Quad(9f, 14f);

@@ -1,17 +1,16 @@
 using Platform.UI;
-using TamselPkg;
 
-namespace Game.Parking;
+namespace TamselPkg;
 
 /// <summary>
-/// The parking scene's bindings into the ads layer: hide the menu's banner when the level starts,
-/// and show the medium rectangle beside the pause panel while it is open. The ads objects may be
-/// missing for a whole run, so each call asks the ads surface for its target when it runs and does
-/// nothing when there is none; the event list logs a call that fails and goes on.
+/// The race's and the parking scene's bindings into the ads layer: hide the menus' banner when the
+/// level starts, and show the medium rectangle beside the pause panel while it is open. The ads
+/// objects may be missing for a whole run, so each call asks the ads surface for its target when
+/// it runs and does nothing when there is none; the event list logs a call that fails and goes on.
 /// </summary>
-public static class ParkingAdsBindings
+public static class PlayAdsBindings
 {
-    /// <summary>Clear of the resume control, which sits at the panel's centre.</summary>
+    /// <summary>Clear of the resume control, which sits at the pause panel's centre.</summary>
     public const string RectPosition = "bottomleft";
 
     /// <summary>On the scene's start relay: the banner shown in the menus must not cover the driving controls.</summary>

@@ -1,0 +1,40 @@
+using Platform.Core;
+using Platform.UI;
+
+namespace TamselPkg;
+
+/// <summary>
+/// The curtain that covers the screen for the moment before an interstitial appears, so the player
+/// sees why the game holds still. One for the run; a later copy removes its own object.
+/// </summary>
+public sealed class AdsLoadCanvas : Behaviour
+{
+    public static AdsLoadCanvas? Instance;
+
+    /// <summary>The curtain's own drawing surface; drawn only while enabled.</summary>
+    public Canvas? _canvas;
+
+    protected override void OnCreated()
+    {
+        if (Instance.Exists() && Instance != this)
+        {
+            SceneObject.Delete(Object);
+            return;
+        }
+        Instance = this;
+        Object.MarkPersistent();
+    }
+
+    protected override void OnBeforeFirstFrame() => _canvas ??= Get<Canvas>();
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void ShowCanvas(bool status)
+    {
+        _canvas ??= Get<Canvas>();
+        if (_canvas != null) _canvas.Enabled = status;
+    }
+}

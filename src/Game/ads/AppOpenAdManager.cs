@@ -1,0 +1,64 @@
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
+
+namespace TamselPkg;
+
+/// <summary>
+/// The app-open ad of the primary network: loaded once at launch and shown as soon as it arrives.
+/// Its load is quick enough to land while the splash is up, so it shows over the splash or the
+/// menu and never over a race. A plain object, one per run.
+/// </summary>
+public sealed class AppOpenAdManager
+{
+    /// <summary>An ad older than this is not shown any more.</summary>
+    public static readonly TimeSpan FreshFor = TimeSpan.FromHours(4);
+
+    private static AppOpenAdManager? instance;
+
+    public static AppOpenAdManager Instance => instance ??= new AppOpenAdManager();
+
+    private NimboAppOpen? ad;
+    private bool isShowingAd;
+    private DateTime loadTime;
+
+    /// <summary>An ad is held and fewer than 4 hours have passed since it loaded.</summary>
+    public bool IsAdAvailable => ad != null && Device.UtcNow - loadTime < FreshFor;
+
+    /// <summary>An app-open ad is on screen.</summary>
+    public bool IsShowingAd => isShowingAd;
+
+    public void LoadAd(string id)
+    {
+        if (IsAdAvailable) return;
+        var request = new NimboRequest();
+        var orientation = Device.Orientation == DisplayOrientation.Wide ? NimboOrientation.LandscapeLeft : NimboOrientation.Portrait;
+        NimboAppOpen.Load(id, orientation, request, (loaded, error) => NimboAds.OnGameThread(() => Loaded(loaded, error)));
+    }
+
+    private void Loaded(NimboAppOpen? loaded, NimboError? error)
+    {
+        if (error != null || loaded == null)
+        {
+            Log.Info("Failed to load the ad. (reason: {0})", error?.Message ?? "none");
+            return;
+        }
+        ad = loaded;
+        loadTime = Device.UtcNow;
+        ShowAdIfAvailable();
+    }
+
+    public void ShowAdIfAvailable()
+    {
+        if (!IsAdAvailable || isShowingAd) return;
+        var shown = ad!;
+        // While it is up the guard holds; it lets go when the ad closes or could not show.
+        isShowingAd = true;
+        shown.Closed += () => NimboAds.OnGameThread(() => isShowingAd = false);
+        shown.ShowFailed += _ => NimboAds.OnGameThread(() => isShowingAd = false);
+        shown.Show();
+    }
+
+    /// <summary>A new run (tests start several in one process) begins with no ad held.</summary>
+    internal static void ForgetRun() => instance = null;
+}
