@@ -178,11 +178,13 @@ public sealed partial class UiModule
         bool shift = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
         int move = 0; // 1 next, -1 previous, 2.. directions
         Vector2 dir = Vector2.Zero;
+        bool byArrowKey = false;
         if (KeyFree(input, Key.Tab)) move = shift ? -1 : 1;
-        else if (KeyFree(input, Key.Up) || input.IsPadPressed(GamepadButton.DPadUp)) { move = 2; dir = new Vector2(0, -1); }
-        else if (KeyFree(input, Key.Down) || input.IsPadPressed(GamepadButton.DPadDown)) { move = 2; dir = new Vector2(0, 1); }
-        else if (KeyFree(input, Key.Left) || input.IsPadPressed(GamepadButton.DPadLeft)) { move = 2; dir = new Vector2(-1, 0); }
-        else if (KeyFree(input, Key.Right) || input.IsPadPressed(GamepadButton.DPadRight)) { move = 2; dir = new Vector2(1, 0); }
+        else if (Direction(input, Key.Up, GamepadButton.DPadUp, ref byArrowKey)) { move = 2; dir = new Vector2(0, -1); }
+        else if (Direction(input, Key.Down, GamepadButton.DPadDown, ref byArrowKey)) { move = 2; dir = new Vector2(0, 1); }
+        else if (Direction(input, Key.Left, GamepadButton.DPadLeft, ref byArrowKey)) { move = 2; dir = new Vector2(-1, 0); }
+        else if (Direction(input, Key.Right, GamepadButton.DPadRight, ref byArrowKey)) { move = 2; dir = new Vector2(1, 0); }
+        if (byArrowKey && !ArrowsNavigate()) move = 0;
         if (move == 2) { _repeatDir = dir; _repeatTimer = RepeatDelay; }
         else if (move == 0 && _focusVisible && _repeatDir != Vector2.Zero)
         {
@@ -232,6 +234,21 @@ public sealed partial class UiModule
             _focusHeld = _focus;
             Hold(_focus, HoldSource.Focus);
         }
+    }
+
+    private bool Direction(InputState input, Key key, GamepadButton pad, ref bool byKey)
+    {
+        if (input.IsPadPressed(pad)) return true;
+        if (!KeyFree(input, key)) return false;
+        byKey = true;
+        return true;
+    }
+
+    /// <summary>Whether the canvas the focus would move on lets the arrow keys move it.</summary>
+    private bool ArrowsNavigate()
+    {
+        int top = FocusCanvas();
+        return top < 0 || _canvases[top].ArrowKeysNavigate;
     }
 
     private static bool DirectionDown(InputState input, Vector2 d) =>

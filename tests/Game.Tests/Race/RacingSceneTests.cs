@@ -306,6 +306,9 @@ public class RacingSceneTests
         r.Host.Input.Release(Key.Right);
         r.Host.Frame();
         Assert.Null(UiModule.Current!.Focused);
+        // Steering on for a while after the line moves no ring either: the arrows are the car's.
+        foreach (var k in new[] { Key.Left, Key.Right, Key.Left }) r.Tap(k);
+        Assert.Null(UiModule.Current!.Focused);
 
         Assert.Equal(1, MyGlobalValues.selectedLvl); // the win opened level 2
         Assert.Contains("Enter next", r.Gm.gameoverPanel!.FindChild("Result Box")!.FindChild("Result Keys")!.Get<Label>()!.Text);

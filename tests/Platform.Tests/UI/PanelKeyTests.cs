@@ -91,4 +91,28 @@ public class PanelKeyTests : IDisposable
         _rig.Tap(Key.Enter);
         Assert.Equal(new[] { "Next:press", "Next:release", "Next:click" }, _rig.Log);
     }
+
+    [Fact]
+    public void On_a_panel_over_driving_the_arrows_never_move_the_focus_but_tab_and_the_d_pad_do()
+    {
+        var (panel, _) = DrivingWithHiddenPanel();
+        _rig.Canvas.Get<Canvas>()!.ArrowKeysNavigate = false;
+        panel.SwitchOn(true);
+        foreach (var k in new[] { Key.Left, Key.Left, Key.Right, Key.Up, Key.Down })
+        {
+            _rig.Tap(k);
+            Assert.Null(_rig.Ui.Focused);
+        }
+        _rig.Tap(Key.Enter);
+        Assert.Equal(new[] { "Next:press", "Next:release", "Next:click" }, _rig.Log);
+
+        _rig.Tap(Key.Tab);
+        Assert.Equal("Next", _rig.Ui.Focused!.Object.Name);
+        _rig.Input.GamepadPresent = true;
+        _rig.Input.PadButton(GamepadButton.DPadLeft, true);
+        _rig.Frame();
+        _rig.Input.PadButton(GamepadButton.DPadLeft, false);
+        _rig.Frame();
+        Assert.Equal("Replay", _rig.Ui.Focused!.Object.Name);
+    }
 }

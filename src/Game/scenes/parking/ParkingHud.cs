@@ -109,6 +109,8 @@ internal sealed class ParkingHud
     private void BuildPanels()
     {
         var canvas = UiBuild.Canvas("Parking Panels", sortOrder: 10);
+        // Its panels come up over driving: the arrows stay the steering keys (Tab still moves the focus).
+        canvas.ArrowKeysNavigate = false;
         var root = canvas.Object;
 
         PausePanel = UiBuild.Node(root, "Pause Panel", Place.Fill());

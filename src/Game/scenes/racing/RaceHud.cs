@@ -285,6 +285,8 @@ internal sealed class RaceHud
     private void BuildPause()
     {
         var canvas = UiBuild.Canvas("Pause Screen", sortOrder: 25);
+        // It comes up over driving: the arrows stay the steering keys (Tab still moves the focus).
+        canvas.ArrowKeysNavigate = false;
         PausePanel = UiBuild.Node(canvas.Object, "Pause Panel", Place.Fill());
         UiBuild.Scrim(PausePanel);
         var box = UiBuild.Panel(PausePanel, Place.Center(0, 0, 440, 330), "Pause Box").Object;
@@ -300,6 +302,8 @@ internal sealed class RaceHud
     private void BuildResult()
     {
         var canvas = UiBuild.Canvas("Result", sortOrder: 30);
+        // It comes up over driving: the arrows stay the steering keys (Tab still moves the focus).
+        canvas.ArrowKeysNavigate = false;
         GameoverPanel = UiBuild.Node(canvas.Object, "Result Panel", Place.Fill());
         UiBuild.Image(GameoverPanel, Place.Fill(), new Color(6, 8, 12, 110), "Result Shade");
         var box = UiBuild.Panel(GameoverPanel, Place.Right(60, 0, 540, 560), "Result Box").Object;
