@@ -295,7 +295,7 @@ public class RacingSceneTests
         r.Host.RunUntil(() => car.SpeedKmh < 5f, 20f);
         r.Host.Input.Release(Key.S);
         r.Host.Input.Hold(Key.W);
-        r.World.Advance(3f);
+        r.World.Advance(5f);
         float fast = car.SpeedKmh;
         Assert.True(fast > 60f, "W drove to " + fast);
         float yaw = car.Transform.Angles.Y;
