@@ -25,6 +25,18 @@ public sealed class AICarsManager : Behaviour
     public int totalAICars;
     public List<SceneObject> aiCarsList = new();
     public int startWaypointIndex;
+    /// <summary>
+    /// Top speed (units per second) of the field before each level's speed offset (scene); 0 keeps
+    /// the table of <see cref="GetIndependentCarMaxSpeed"/>.
+    /// </summary>
+    public int fieldTopSpeed;
+
+    /// <summary>What the opponents' speeds are multiplied by: the difficulty the player chose.</summary>
+    public float rivalSpeedFactor = 1f;
+    /// <summary>Seconds the opponents wait after the race start before they pull away.</summary>
+    public float rivalStartDelay;
+    /// <summary>What the opponents' delays before answering a boost are multiplied by.</summary>
+    public float rivalBoostDelayFactor = 1f;
 
     private readonly GameManager.IsRaceStart _onRaceStart;
 
@@ -47,7 +59,7 @@ public sealed class AICarsManager : Behaviour
         if (audio != null) audio.Enabled = false;
     }
 
-    public int GetIndependentCarMaxSpeed() => MyGlobalValues.selectedLvl switch
+    public int GetIndependentCarMaxSpeed() => fieldTopSpeed > 0 ? fieldTopSpeed : MyGlobalValues.selectedLvl switch
     {
         7 => 79,
         8 => 75,
@@ -58,6 +70,10 @@ public sealed class AICarsManager : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         independentCarMaxSpeed = GetIndependentCarMaxSpeed();
+        var difficulty = RaceSettings.Difficulty;
+        rivalSpeedFactor = RaceSettings.RivalSpeedFactor(difficulty);
+        rivalStartDelay = RaceSettings.RivalStartDelay(difficulty);
+        rivalBoostDelayFactor = RaceSettings.RivalBoostDelayFactor(difficulty);
         startWaypointIndex = aiStartWaypointIndex[Mod(MyGlobalValues.selectedLvl, aiStartWaypointIndex.Length)];
         try
         {

@@ -32,6 +32,8 @@ public sealed class MyAI : Behaviour
     public GameplayLevel? gameplayActiveLvl;
     public bool _collideWithFinishLineOnce;
     public float _speed = 10f;
+    // Race time this opponent has waited on the grid after the start (the difficulty's start delay).
+    private float _waited;
 
     /// <summary>The field of this race, shared by every opponent.</summary>
     public static AICarsManager? aiCarsManager;
@@ -92,18 +94,28 @@ public sealed class MyAI : Behaviour
             if (wheels[i] != null) wheels[i].Transform.RotateLocal(Vector3.UnitX, a * -2f);
 
         var follower = _splineFollower;
+        var field = aiCarsManager;
+        float factor = field != null ? field.rivalSpeedFactor : 1f;
+        float offset = gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f;
         if (follower != null)
         {
-            if (isIndependentOfPlayer)
+            if (field != null && _waited < field.rivalStartDelay)
             {
+                _waited += GameTime.FrameTime;
+                follower.Speed = 0f;
+            }
+            else if (isIndependentOfPlayer)
+            {
+                // On its own pace up to the field's top speed and the level's offset; a boost of its
+                // own (the answer to the player's) adds its bonus on top.
                 _speed += GameTime.FrameTime * 10f;
-                int top = aiCarsManager != null ? aiCarsManager.independentCarMaxSpeed : 72;
+                float top = (field != null ? field.independentCarMaxSpeed : 72) + offset;
                 if (_speed >= top) _speed = top;
-                follower.Speed = _speed;
+                follower.Speed = (_speed + (IsBoosting ? _nosFactor : 0f)) * factor;
             }
             else
             {
-                follower.Speed = a + (gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f);
+                follower.Speed = (a + offset) * factor;
             }
             HandOnSpeedAhead(follower);
         }
@@ -134,10 +146,11 @@ public sealed class MyAI : Behaviour
         int minR = lvl?.minNosResetDelay ?? 0, maxR = lvl?.maxNosResetDelay ?? 0;
         int nosDelay = GameRandom.Between(minD, maxD);
         int nosResetDelay = GameRandom.Between(minR, maxR);
-        RunSequence(NOS(nosDelay, nosResetDelay));
+        float later = aiCarsManager != null ? aiCarsManager.rivalBoostDelayFactor : 1f;
+        RunSequence(NOS(nosDelay * later, nosResetDelay));
     }
 
-    public IEnumerator<Wait> NOS(int nosDelay, int nosResetDelay)
+    public IEnumerator<Wait> NOS(float nosDelay, float nosResetDelay)
     {
         // Boosts come again and again in a race: their routines are kept and reused, not made anew.
         var routine = _nosRoutines.Count > 0 ? _nosRoutines.Pop() : new NosRoutine(this);
@@ -151,11 +164,11 @@ public sealed class MyAI : Behaviour
     private sealed class NosRoutine : ReusableRoutine
     {
         private readonly MyAI _ai;
-        private int _delay, _reset;
+        private float _delay, _reset;
 
         public NosRoutine(MyAI ai) => _ai = ai;
 
-        public void Begin(int delay, int reset)
+        public void Begin(float delay, float reset)
         {
             _delay = delay;
             _reset = reset;

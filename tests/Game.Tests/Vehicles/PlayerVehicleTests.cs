@@ -51,6 +51,36 @@ public class PlayerVehicleTests
         Assert.Equal(max, s.Chase.MaxFov);
     }
 
+    /// <summary>A boost once set every car to 70 units per second: above that it braked the car where the player used it.</summary>
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(80f)]
+    public void A_boost_never_lowers_the_forward_speed_and_above_the_launch_speed_it_adds_speed_while_it_lasts(float speed)
+    {
+        using var w = new RaceWorld();
+        var (s, _) = Race(w);
+        s.StartNow(w);
+        s.Car.Transform.Rotation = EulerMath.FromEuler(0f, 90f, 0f);
+        s.Body.Velocity = new Vector3(speed, 0f, 0f);
+        s.Gm.NOS();
+        float launched = Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward);
+        Assert.Equal(MathF.Max(speed, MyPlayer.BoostSpeed), launched, 2);
+        float slowest = float.MaxValue;
+        w.Host.RunUntil(() =>
+        {
+            slowest = MathF.Min(slowest, Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward));
+            return !MyGlobalValues.isNos;
+        }, 4f);
+        if (speed < MyPlayer.BoostSpeed) return;
+        // Pushed on for the whole boost, against the air's drag, and never slower than it came in.
+        Assert.True(slowest >= speed * 0.995f, "slowed to " + slowest);
+        float after = Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward);
+        Assert.True(after > speed + 5f, "only " + after + " after the boost");
+        // The push ends with the boost.
+        w.Advance(1f);
+        Assert.True(Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward) < after);
+    }
+
     [Fact]
     public void A_second_boost_within_three_seconds_widens_again_and_its_reset_only_narrows_the_view()
     {
