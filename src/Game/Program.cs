@@ -25,7 +25,9 @@ public static class Program
 
         Log.OpenFile(AppPaths.LogFile);
         options.ApplyToServices();
-        if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
+        if (options.ProfileRace is int profiled)
+            return DevTools.RaceProfile.Run(profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
+        if (options.Car is int car) Game.Vehicles.VehicleIndex.RunOverride = car;
         if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
         SettingsStore.OpenDefault(options.SettingsDir);
         try
