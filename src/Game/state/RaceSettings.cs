@@ -72,13 +72,24 @@ public static class RaceSettings
         _ => 1f,
     };
 
-    /// <summary>What the clock of a race against the clock is multiplied by.</summary>
-    public static float ClockFactor(Difficulty d) => d switch
+    /// <summary>
+    /// Seconds on the clock of a race against the clock: the level's own time, longer on easy and
+    /// shorter on hard; without full assists the player brakes for every bend, so it is longer too.
+    /// </summary>
+    public static int Clock(int levelSeconds, Difficulty d, DrivingAssists a)
     {
-        Difficulty.Easy => 1.12f,
-        Difficulty.Hard => 0.95f,
-        _ => 1f,
-    };
+        float f = d switch
+        {
+            Difficulty.Easy => 1.12f,
+            Difficulty.Hard => 0.95f,
+            _ => 1f,
+        };
+        if (a != DrivingAssists.Full) f *= UnassistedClockFactor;
+        return (int)MathF.Ceiling(levelSeconds * f);
+    }
+
+    /// <summary>How much longer a lap takes when the drift zones do not carry the car.</summary>
+    public const float UnassistedClockFactor = 1.5f;
 
     public static string Name(DrivingAssists a) => a switch
     {
@@ -112,7 +123,7 @@ public static class RaceSettings
     /// <summary>"01:12.4": minutes and seconds to the tenth.</summary>
     public static string FormatTime(float seconds)
     {
-        int tenths = (int)MathF.Round(MathF.Max(seconds, 0f) * 10f);
+        int tenths = (int)MathF.Round(MathF.Max(seconds, 0f) * 10f, MidpointRounding.AwayFromZero);
         int minutes = tenths / 600, rest = tenths % 600;
         return minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":"
             + (rest / 10).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "."

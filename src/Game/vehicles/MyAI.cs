@@ -22,6 +22,8 @@ public sealed class MyAI : Behaviour
     public SceneObject[] wheels = Array.Empty<SceneObject>();
     /// <summary>Boost flame; while it is shown this opponent is boosting.</summary>
     public SceneObject? nosEffect;
+    /// <summary>The car's model name, for the finishing order (scene).</summary>
+    public string carName = "";
     /// <summary>Accelerate on its own up to the level's top speed instead of keeping to the player's pace.</summary>
     public bool isIndependentOfPlayer;
     public SplineFollower? _splineFollower;
@@ -34,6 +36,8 @@ public sealed class MyAI : Behaviour
     public float _speed = 10f;
     // Race time this opponent has waited on the grid after the start (the difficulty's start delay).
     private float _waited;
+    // The speeds its lane allows in the bends, when the opponents slow for them.
+    private Game.Vehicles.CornerSpeeds? _corners;
 
     /// <summary>The field of this race, shared by every opponent.</summary>
     public static AICarsManager? aiCarsManager;
@@ -70,14 +74,16 @@ public sealed class MyAI : Behaviour
             _playerRigidbody = gm!._currentPlayerRigidbody;
             gameplayActiveLvl = gm._gameplayActiveLvl;
         }
-        // A boost and a bump are in hand before the race, so the first ones do not allocate.
-        _nosRoutines.Push(new NosRoutine(this));
+        // Boosts and a bump are in hand before the race, so they do not allocate: a player who boosts
+        // at every bottle has up to three answers of each opponent under way at once.
+        for (int i = 0; i < NosRoutinesAtOnce; i++) _nosRoutines.Push(new NosRoutine(this));
         _hitRoutines.Push(new HitRoutine(this));
     }
 
     public void IsRaceStart()
     {
         _isRaceStart = true;
+        _corners = aiCarsManager != null && _splineFollower != null ? aiCarsManager.CornersFor(_splineFollower.Path) : null;
         var audio = Get<SoundSource>();
         if (audio != null) audio.Enabled = true;
     }
@@ -96,9 +102,9 @@ public sealed class MyAI : Behaviour
         var follower = _splineFollower;
         var field = aiCarsManager;
         float factor = field != null ? field.rivalSpeedFactor : 1f;
-        float offset = gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f;
         if (follower != null)
         {
+            float cap = _corners != null ? _corners.At(follower.Distance) : float.MaxValue;
             if (field != null && _waited < field.rivalStartDelay)
             {
                 _waited += GameTime.FrameTime;
@@ -106,16 +112,18 @@ public sealed class MyAI : Behaviour
             }
             else if (isIndependentOfPlayer)
             {
-                // On its own pace up to the field's top speed and the level's offset; a boost of its
-                // own (the answer to the player's) adds its bonus on top.
+                // On its own pace up to the level's top speed; a boost of its own (the answer to the
+                // player's) adds its bonus on top.
                 _speed += GameTime.FrameTime * 10f;
-                float top = (field != null ? field.independentCarMaxSpeed : 72) + offset;
+                int top = field != null ? field.independentCarMaxSpeed : 72;
                 if (_speed >= top) _speed = top;
-                follower.Speed = (_speed + (IsBoosting ? _nosFactor : 0f)) * factor;
+                // Out of a bend it picks up speed again from what the bend allowed.
+                if (_speed * factor > cap) _speed = cap / factor;
+                follower.Speed = MathF.Min((_speed + (IsBoosting ? _nosFactor : 0f)) * factor, cap);
             }
             else
             {
-                follower.Speed = (a + offset) * factor;
+                follower.Speed = MathF.Min((a + (gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f)) * factor, cap);
             }
             HandOnSpeedAhead(follower);
         }
@@ -158,7 +166,8 @@ public sealed class MyAI : Behaviour
         return routine;
     }
 
-    private readonly Stack<NosRoutine> _nosRoutines = new(4);
+    private const int NosRoutinesAtOnce = 4;
+    private readonly Stack<NosRoutine> _nosRoutines = new(NosRoutinesAtOnce * 2);
 
     /// <summary>Wait the delay, boost, wait the boost's length, stop boosting; then back to the owner for reuse.</summary>
     private sealed class NosRoutine : ReusableRoutine

@@ -463,6 +463,58 @@ public class RacingSceneTests
         // The position the driving display showed at the end is the one the result judged.
         var shown = SceneObject.FindNamed("Race Readouts")!.FindChild("Race Panel")!.FindChild("Position")!.Get<Label>()!;
         Assert.StartsWith("POS " + p + "/", shown.Text);
+
+        // The race time is the player's, remembered as the level's first best time.
+        float time = RaceOrder.Instance!.PlayerTime;
+        Assert.InRange(time, 30f, 150f);
+        Assert.Equal(RaceSettings.FormatTime(time), results.raceTimeText!.Text);
+        Assert.Equal("NEW BEST", results.bestTimeText!.Text);
+        Assert.Equal(time, RaceSettings.BestTime(level), 2);
+        // The finishing order lists the whole field, the player at the judged place.
+        var rows = results.orderRows.Where(o => o.IsSwitchedOn).ToList();
+        Assert.Equal(data.totalAICars + 1, rows.Count);
+        Assert.StartsWith("YOU", results.orderNames[p - 1].Text);
+        Assert.Equal(p.ToString(System.Globalization.CultureInfo.InvariantCulture), results.orderPositions[p - 1].Text);
+    }
+
+    /// <summary>
+    /// The finish line stands only on the player's last lap: a field that completed the race while
+    /// it was hidden was never counted, and a player lapped by everyone was judged first.
+    /// </summary>
+    [Fact]
+    public void A_field_that_finishes_while_the_line_is_hidden_still_counts_ahead_of_the_player()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var body = gm.GetPlayerRigidbody()!;
+        var car = gm.GetPlayer()!;
+        // The player stays on the grid while the field, far faster than any car, goes round.
+        body.Kinematic = true;
+        AICarsManager.Instance!.independentCarMaxSpeed = 150;
+        var order = RaceOrder.Instance!;
+        Assert.True(r.Host.RunUntil(() => order.FinishedCount == 3, 60f), "the field did not finish");
+        Assert.False(gm._finishLine!.IsSwitchedOn);
+        Assert.Equal(3, MyGlobalValues.positionStatus);
+        Assert.Equal(4, order.PlayerPosition);
+
+        // Then the player comes round: the lap line shows the finish, and the finish ends the race.
+        var lap = SceneObject.FindTagged("FinishOrLapTrigger")!;
+        car.Transform.Position = lap.Transform.Position + new Vector3(0, 0.7f, 0);
+        r.World.Advance(0.1f);
+        Assert.True(gm._finishLine.IsSwitchedOn);
+        car.Transform.Position = gm._finishLine.Transform.Position + new Vector3(0, 0.7f, 0);
+        Assert.True(r.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 1f));
+        var results = GameoverManager.Instance!;
+        Assert.Equal(4, MyGlobalValues.positionStatus);
+        Assert.Equal("4th", results.positionText!.Text);
+        Assert.Equal("TRY AGAIN", results.titleText!.Text);
+        // The table: the three rivals by their times, the winner's time first, then the player.
+        Assert.Matches(@"^\d\d:\d\d\.\d$", results.orderGaps[0].Text);
+        Assert.Matches(@"^\+\d+\.\d s$", results.orderGaps[1].Text);
+        Assert.Matches(@"^\+\d+\.\d s$", results.orderGaps[2].Text);
+        Assert.StartsWith("YOU · ", results.orderNames[3].Text);
+        for (int i = 0; i < 3; i++) Assert.DoesNotContain("YOU", results.orderNames[i].Text);
     }
 
     [Theory]

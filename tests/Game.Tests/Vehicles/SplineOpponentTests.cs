@@ -52,17 +52,17 @@ public class SplineOpponentTests
     }
 
     /// <summary>
-    /// Every opponent used to be independent, and the independent pace ignored the level's offsets
-    /// and its own boost, so raising them changed only the flame. Now they count, and so does the
-    /// difficulty the player chose.
+    /// Every opponent used to be independent, and the independent pace ignored its own boost, so
+    /// raising the level's boost offsets changed only the flame. Now the boost counts (the speed
+    /// offset stays the tied opponents'), and so does the difficulty the player chose.
     /// </summary>
     [Theory]
     [InlineData(Difficulty.Normal, 0f, false, 72f)]
-    [InlineData(Difficulty.Normal, 4f, false, 76f)]
-    [InlineData(Difficulty.Normal, 4f, true, 76f + 3f + 5f)]
+    [InlineData(Difficulty.Normal, 4f, false, 72f)]
+    [InlineData(Difficulty.Normal, 4f, true, 72f + 3f + 5f)]
     [InlineData(Difficulty.Easy, 0f, false, 72f * 0.92f)]
-    [InlineData(Difficulty.Hard, 4f, true, (76f + 3f + 5f) * 1.06f)]
-    public void An_independent_opponent_keeps_the_levels_offset_its_own_boost_and_the_difficulty(Difficulty difficulty, float offset, bool boosting, float expected)
+    [InlineData(Difficulty.Hard, 4f, true, (72f + 3f + 5f) * 1.06f)]
+    public void An_independent_opponent_keeps_its_own_boost_and_the_difficulty(Difficulty difficulty, float offset, bool boosting, float expected)
     {
         using var w = new RaceWorld();
         RaceSettings.Difficulty = difficulty;
