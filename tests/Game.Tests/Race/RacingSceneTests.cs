@@ -108,6 +108,7 @@ public class RacingSceneTests
 
         var objective = gm.preparingLvlPanel!.Get<PreparingLvl>()!.objectiveText!.ChildAt(0).Get<Label>()!;
         Assert.Equal(RaceLevels.All[level].Objective, objective.Text);
+        Assert.Equal("DIFFICULTY NORMAL  ·  ASSISTS FULL", SceneObject.FindNamed("Race Settings")!.Get<Label>()!.Text);
         Assert.Equal("LEVEL : " + (level + 1), gm.lvlNoText!.Text);
     }
 
@@ -133,10 +134,13 @@ public class RacingSceneTests
         foreach (var (l, i) in all.Select((l, i) => (l, i)).Where(x => x.l.Timed))
         {
             float lap = Circuits.ForLevel(i).Length;
-            int clock = RaceLevels.ClockFor(l, lap);
-            // Beaten at the average pace of the race field's top speed, not at a crawl.
-            Assert.InRange(clock, (int)(l.Laps * lap / 80f), (int)(l.Laps * lap / 45f));
+            // Beaten at a racing pace, not at a crawl.
+            Assert.InRange(l.ClockSeconds, (int)(l.Laps * lap / 80f), (int)(l.Laps * lap / 45f));
         }
+        // The final's field is the fastest, and more of it keeps to the player's pace than at the start.
+        Assert.Equal(all.Max(l => l.RivalTopSpeed), all[^1].RivalTopSpeed);
+        Assert.True(all[^1].RivalTopSpeed > all[0].RivalTopSpeed);
+        for (int i = 1; i < all.Length; i++) Assert.True(all[i].TiedRivals >= all[i - 1].TiedRivals);
     }
 
     [Fact]
@@ -475,6 +479,29 @@ public class RacingSceneTests
         Assert.Equal(data.totalAICars + 1, rows.Count);
         Assert.StartsWith("YOU", results.orderNames[p - 1].Text);
         Assert.Equal(p.ToString(System.Globalization.CultureInfo.InvariantCulture), results.orderPositions[p - 1].Text);
+    }
+
+    /// <summary>
+    /// With the full assists the drift zones carry a car round every bend, so holding Up was enough
+    /// to win. With assists off it is not: the car runs into the first bend's wall; a player who
+    /// steers and brakes (the autopilot, here) wins the first level.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_assists_off_holding_up_alone_does_not_win_the_first_level_but_steering_does(bool steers)
+    {
+        using var r = new Racing(0, () =>
+        {
+            RaceSettings.Assists = DrivingAssists.Off;
+            RaceAutopilot.Requested = steers;
+        });
+        r.ToRaceStart();
+        if (!steers) r.Host.Input.Hold(Key.Up);
+        bool finished = r.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 180f);
+        bool won = finished && !MyGlobalValues.isTimeup && MyGlobalValues.positionStatus <= r.Gm._gameplayActiveLvl!.winPosLimit;
+        Assert.Equal(steers, won);
+        if (steers) Assert.Equal("WINNER", GameoverManager.Instance!.titleText!.Text);
     }
 
     /// <summary>

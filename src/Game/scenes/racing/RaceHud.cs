@@ -39,6 +39,7 @@ internal sealed class RaceHud
     public SceneObject AutoMarker = null!, DriftButtons = null!;
     // panels
     public SceneObject PreparingPanel = null!, Objective = null!, PausePanel = null!;
+    public Label RaceSettingsText = null!;
     public Button Start = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
     public SceneObject GameoverPanel = null!, NextButton = null!, DoubleButton = null!, RateusPanel = null!;
     public Button Next = null!, Replay = null!, Menu = null!, Double = null!;
@@ -235,11 +236,12 @@ internal sealed class RaceHud
         UiBuild.Label(cover.Object, "LOADING TRACK…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Cover Text");
         cover.Object.SwitchOn(false);
 
-        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 170), "Objective").Object;
-        var text = UiBuild.Label(Objective, "", Place.Fill(30, 82, 30, 42), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
+        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 196), "Objective").Object;
+        var text = UiBuild.Label(Objective, "", Place.Fill(30, 108, 30, 42), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
         text.Wrap = true;
-        // The objective label must be the box's first child; the caption and the start control follow.
+        // The objective label must be the box's first child; the caption, the race settings and the start control follow.
         Caption(Objective, "OBJECTIVE", Place.Top(0, 16, 200, 22), TextAlign.Center).Color = UiStyle.AccentBright;
+        RaceSettingsText = UiBuild.Label(Objective, "", Place.Bottom(0, 80, 700, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Race Settings");
         Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 18, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
         // The key sits right beside the control it presses.
         UiBuild.Label(Objective, "Enter", Place.Bottom(110 + 14 + 36, 33, 72, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Start Key");

@@ -77,7 +77,7 @@ internal static class RaceLevels
     {
         var d = All[index];
         var kit = CircuitKit.For(index % 3);
-        int clock = d.Timed && d.ClockSeconds <= 0 ? ClockFor(d, kit.Layout.Length) : d.ClockSeconds;
+        int clock = d.ClockSeconds;
         var lvl = new SceneObject("Level " + (index + 1).ToString(CultureInfo.InvariantCulture), parent);
         lvl.SwitchOn(false);
         lvl.Add<LevelCircuit>(c =>
@@ -145,16 +145,6 @@ internal static class RaceLevels
             g.finishLine = finishLine;
             g.finishActionCam = cams;
         });
-    }
-
-    /// <summary>Average speed (units per second) a timed level's clock asks for: a clean drive with a boost or two beats it.</summary>
-    public const float TimedPace = 58f;
-
-    /// <summary>Seconds on the clock of a timed level: its distance, from the grid to the finish line, at <see cref="TimedPace"/>.</summary>
-    public static int ClockFor(in RaceLevelData d, float lapLength)
-    {
-        float distance = (d.Laps - 1) * lapLength + (lapLength - d.FinishBack) + SpawnBack;
-        return (int)MathF.Ceiling(distance / TimedPace);
     }
 
     private static Mesh? _post, _beam, _banner, _line;

@@ -130,6 +130,7 @@ public static class RacingScene
         var preparing = hud.PreparingPanel.Add<PreparingLvl>(p =>
         {
             p.objectiveText = hud.Objective;
+            p.raceSettingsText = hud.RaceSettingsText;
             var texts = new string[RaceLevels.Count];
             for (int i = 0; i < texts.Length; i++) texts[i] = RaceLevels.All[i].Objective;
             p.objectivesStr = texts;
