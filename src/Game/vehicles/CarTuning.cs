@@ -54,7 +54,7 @@ public static class CarTuning
     /// level once earns about 500 a win: the second car comes after three or four wins, the last
     /// one near the end of the campaign.
     /// </summary>
-    public static readonly int[] Prices = { 0, 1500, 2200, 3000, 3700, 4400 };
+    public static readonly int[] Prices = { 0, 1500, 2200, 2900, 3700, 4400 };
 
     public static int Count => Cars.Length;
 }

@@ -84,4 +84,31 @@ public class CarTuningTests
         Assert.True(measured[^1].ZeroToHundred < measured[0].ZeroToHundred * 0.75f);
         Assert.True(measured[^1].BrakingMetres < measured[0].BrakingMetres * 0.9f);
     }
+
+    // What a won race pays on average: the finish bonus (100 to 299) and the three result figures (80 to 119 each).
+    private const float RaceWin = (100 + 299) / 2f + 3 * (80 + 119) / 2f;
+    // And a won parking level (75 to 129).
+    private const float ParkingWin = (75 + 129) / 2f;
+
+    private static int Dearest(float cash)
+    {
+        int best = 0;
+        for (int i = 0; i < CarTuning.Count; i++) if (CarTuning.Prices[i] <= cash) best = i;
+        return best;
+    }
+
+    [Fact]
+    public void Prices_pace_the_campaign_and_give_the_cars_the_levels_were_balanced_for()
+    {
+        for (int i = 1; i < CarTuning.Count; i++) Assert.True(CarTuning.Prices[i] > CarTuning.Prices[i - 1]);
+        // Winning each race level once: the second car after three or four wins, the last near the end.
+        int winsForSecond = (int)MathF.Ceiling(CarTuning.Prices[1] / RaceWin);
+        int winsForLast = (int)MathF.Ceiling(CarTuning.Prices[^1] / RaceWin);
+        Assert.InRange(winsForSecond, 3, 4);
+        Assert.InRange(winsForLast, 8, 10);
+        // Before race level n, with the race and parking levels before it won once each, the dearest
+        // car a player can have saved for: the car each level's rivals are set against.
+        var expected = new[] { 0, 0, 0, 1, 2, 3, 3, 4, 5, 5 };
+        for (int n = 0; n < expected.Length; n++) Assert.Equal(expected[n], Dearest(n * (RaceWin + ParkingWin)));
+    }
 }
