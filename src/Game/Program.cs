@@ -28,7 +28,9 @@ public static class Program
         {
             options.ApplyToServices();
             Game.Scenes.Ads.AdsObjects.ApplySimulationSettings();
-            if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
+            if (options.ProfileRace is int profiled)
+                return DevTools.RaceProfile.Run(profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
+            if (options.Car is int car) Game.Vehicles.VehicleIndex.RunOverride = car;
             if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
             int code = Run(options);
             Log.Info("The game ends with exit code " + code + ".");

@@ -86,47 +86,99 @@ public static class MainMenuScene
         return b;
     }
 
-    /// <summary>The settings screen: a canvas over the menu, shown by the settings control, closed by its own.</summary>
+    /// <summary>
+    /// The settings screen: a canvas over the menu, shown by the settings control, closed by its own.
+    /// Its settings are rows stacked in two columns (sound and view on the left, driving on the
+    /// right); a new setting is one more row.
+    /// </summary>
     private static SceneObject BuildSettings()
     {
         var root = FrontendKit.Canvas("Settings Screen", 10);
-        var panel = FrontendKit.ModalPanel(root, 660, 560, "Settings Panel");
+        var panel = FrontendKit.ModalPanel(root, 1160, 560, "Settings Panel");
         var manager = root.Add<SettingManager>();
         UiBuild.Title(panel, "SETTINGS", Place.TopLeft(36, 26, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
         UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
 
-        var sound = SliderRow(panel, "SOUND EFFECTS", 104, "Sound Slider");
-        var music = SliderRow(panel, "MUSIC", 196, "Music Slider");
+        var left = new SettingsColumn(panel, Place.TopLeft(36, 96, 520, 440), "Settings Left");
+        var right = new SettingsColumn(panel, Place.TopRight(36, 96, 520, 440), "Settings Right");
+
+        var sound = SliderRow(left, "SOUND EFFECTS", "Sound Slider");
+        var music = SliderRow(left, "MUSIC", "Music Slider");
         sound.ValueChanged.Add(manager.SetSound);
         music.ValueChanged.Add(manager.SetMusic);
-
-        FrontendKit.SectionHeading(panel, "STEERING", Place.TopLeft(36, 290, 300, 24));
-        var steering = FrontendKit.Choices(panel, Place.TopLeft(36, 318, 588, 50), "Steering Choices", new[] { "TILT", "BUTTONS" }, 288,
-            i => manager.ChooseSteering(i == 0));
-        UiBuild.Label(panel, "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", Place.TopLeft(36, 374, 588, 24),
-            UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Steering Note");
-
-        FrontendKit.SectionHeading(panel, "GRAPHICS QUALITY", Place.TopLeft(36, 414, 300, 24));
-        var quality = FrontendKit.Choices(panel, Place.TopLeft(36, 442, 588, 50), "Quality Choices", new[] { "LOW", "HIGH" }, 288,
-            i => manager.GameQualitySettings(i));
-        var note = UiBuild.Label(panel, "", Place.TopLeft(36, 498, 588, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Quality Note");
+        var steering = ChoiceRow(left, "STEERING", "Steering Choices", new[] { "TILT", "BUTTONS" },
+            i => manager.ChooseSteering(i == 0), "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", "Steering Note");
+        var quality = ChoiceRow(left, "GRAPHICS QUALITY", "Quality Choices", new[] { "LOW", "HIGH" },
+            i => manager.GameQualitySettings(i), "", "Quality Note");
+        var note = left.Label("Quality Note");
         note.Object.Add<QualityNote>(n => n.Text = note);
+
+        var assists = ChoiceRow(right, "DRIVING ASSISTS", "Assist Choices", new[] { "FULL", "LIGHT", "OFF" },
+            i => manager.ChooseAssists(i), "", "Assists Note");
+        var difficulty = ChoiceRow(right, "DIFFICULTY", "Difficulty Choices", new[] { "EASY", "NORMAL", "HARD" },
+            i => manager.ChooseDifficulty(i - 1), "", "Difficulty Note");
 
         manager.mySoundSlider = sound.Object;
         manager.myMusicSlider = music.Object;
         manager.controlImgs = steering;
         manager.qualitySettingImgs = quality;
+        manager.assistImgs = assists;
+        manager.difficultyImgs = difficulty;
+        manager.assistsNote = right.Label("Assists Note");
+        manager.difficultyNote = right.Label("Difficulty Note");
+        UiBuild.Label(panel, "Arrows: move   ·   Enter: choose   ·   Esc: close", Place.Bottom(0, 14, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Settings Keys");
         root.SwitchOn(false);
         return root;
     }
 
-    private static Slider SliderRow(SceneObject panel, string title, float y, string name)
+    /// <summary>A column of setting rows, each placed under the one before.</summary>
+    private sealed class SettingsColumn
     {
-        FrontendKit.SectionHeading(panel, title, Place.TopLeft(36, y, 300, 24));
-        var slider = UiBuild.Slider(panel, Place.TopLeft(30, y + 30, 500, 40), 0.5f, name: name);
-        var pct = UiBuild.Label(panel, "50%", Place.TopRight(36, y + 30, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
+        public readonly SceneObject Object;
+        private float _y;
+        private const float Width = 520, Spacing = 18;
+
+        public SettingsColumn(SceneObject panel, in Place place, string name) => Object = UiBuild.Node(panel, name, place);
+
+        public SceneObject Row(string name, float height)
+        {
+            var row = UiBuild.Node(Object, name, Place.TopLeft(0, _y, Width, height));
+            _y += height + Spacing;
+            return row;
+        }
+
+        public Label Label(string name)
+        {
+            for (int i = 0; i < Object.ChildCount; i++)
+            {
+                var l = Object.ChildAt(i).FindChild(name)?.Get<Label>();
+                if (l != null) return l;
+            }
+            throw new InvalidOperationException("No label " + name + " in " + Object.Name);
+        }
+    }
+
+    /// <summary>A row: its heading and a slider with the value as a percentage.</summary>
+    private static Slider SliderRow(SettingsColumn column, string title, string name)
+    {
+        var row = column.Row(title + " Row", 72);
+        FrontendKit.SectionHeading(row, title, Place.TopLeft(0, 0, 300, 24));
+        var slider = UiBuild.Slider(row, Place.TopLeft(-6, 30, 420, 40), 0.5f, name: name);
+        var pct = UiBuild.Label(row, "50%", Place.TopRight(0, 30, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
         pct.Object.Add<SliderPercent>(p => { p.Slider = slider; p.Text = pct; });
         return slider;
+    }
+
+    /// <summary>A row: its heading, side-by-side choices (one highlighted) and a line that explains the choice.</summary>
+    private static Image[] ChoiceRow(SettingsColumn column, string title, string name, string[] captions, Action<int> chosen, string note, string noteName)
+    {
+        var row = column.Row(title + " Row", 108);
+        FrontendKit.SectionHeading(row, title, Place.TopLeft(0, 0, 300, 24));
+        float width = (520 - 12 * (captions.Length - 1)) / (float)captions.Length;
+        var images = FrontendKit.Choices(row, Place.TopLeft(0, 28, 520, 50), name, captions, width, chosen);
+        var line = UiBuild.Label(row, note, Place.TopLeft(0, 82, 520, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: noteName);
+        line.ShrinkToFit = true;
+        return images;
     }
 
     private static ExitManager BuildExitPrompt()
