@@ -26,8 +26,10 @@ public static class Program
         Log.OpenFile(AppPaths.LogFile);
         options.ApplyToServices();
         if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
-        if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
-        SettingsStore.OpenDefault(options.SettingsDir);
+        if (options.Autopilot || options.BenchWindowSeconds != null) Game.Vehicles.RaceAutopilot.Requested = true;
+        // A benchmark never touches the player's settings unless it is pointed at a folder.
+        if (options.BenchWindowSeconds != null && options.SettingsDir == null) DevTools.WindowBench.UseFreshSettings();
+        else SettingsStore.OpenDefault(options.SettingsDir);
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);
@@ -44,8 +46,12 @@ public static class Program
         using var host = new WindowHost(Title);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
+        var bench = options.BenchWindowSeconds is float seconds
+            ? DevTools.WindowBench.Attach(host.Engine, seconds, options.Scene ?? SceneCatalog.FirstScene, options.Level ?? 0) : null;
         if (!StartScene(options)) return 2;
-        return host.Run();
+        int code = host.Run();
+        if (bench != null) Console.WriteLine(bench.Report());
+        return code;
     }
 
     /// <summary>The same loop with no window, on a simulated 60 fps clock, until the game quits.</summary>

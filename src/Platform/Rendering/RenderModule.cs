@@ -160,6 +160,7 @@ public sealed class RenderModule : EngineModule
         _depthMaterial.Shader = _depth;
 
         ScreenShots.Attach(engine);
+        engine.WaitForGpu ??= GlInfo.Finish;
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);

@@ -21,6 +21,7 @@ public sealed class HostOptions
         "  --level N                        the level index a scene started with --scene plays (from 0)\n" +
         "  --autopilot                      the race car drives itself along the racing line\n" +
         "  --profile-race N                 play race level N headless to its result and print figures\n" +
+        "  --bench-window SECONDS           measure SECONDS of windowed frames after a warm-up, print one line, quit\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -36,6 +37,7 @@ public sealed class HostOptions
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
     public int? ProfileRace { get; private set; }
+    public float? BenchWindowSeconds { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
 
@@ -94,6 +96,12 @@ public sealed class HostOptions
                         return Fail(out error, "--seed needs a whole number, not \"" + seedText + "\"");
                     o.Seed = seed;
                     break;
+                case "--bench-window":
+                    if (!TakeValue(args, ref i, flag, out var benchText, out error)) return null;
+                    if (!float.TryParse(benchText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float benchSeconds) || !float.IsFinite(benchSeconds) || benchSeconds <= 0f)
+                        return Fail(out error, "--bench-window needs a number of seconds above 0, not \"" + benchText + "\"");
+                    o.BenchWindowSeconds = benchSeconds;
+                    break;
                 case "--screenshot-after":
                     if (!TakeValue(args, ref i, flag, out var secText, out error)) return null;
                     if (!float.TryParse(secText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
@@ -119,7 +127,7 @@ public sealed class HostOptions
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
-        or "--level" or "--autopilot" or "--profile-race"
+        or "--level" or "--autopilot" or "--profile-race" or "--bench-window"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 
     private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error)

@@ -25,6 +25,7 @@ public class HostOptionsTests
         if (o.Level != null) parts.Add("level=" + o.Level.Value.ToString(CultureInfo.InvariantCulture));
         if (o.Autopilot) parts.Add("autopilot");
         if (o.ProfileRace != null) parts.Add("profile-race=" + o.ProfileRace.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.BenchWindowSeconds != null) parts.Add("bench-window=" + o.BenchWindowSeconds.Value.ToString("R", CultureInfo.InvariantCulture));
         return string.Join(" ", parts);
     }
 
@@ -41,6 +42,7 @@ public class HostOptionsTests
     [InlineData("--bogus|--help", "help")]
     [InlineData("--scene|Racing|--level|7|--autopilot", "scene=Racing level=7 autopilot")]
     [InlineData("--profile-race|0|--seed|3", "seed=3 profile-race=0")]
+    [InlineData("--bench-window|12.5|--scene|Garage", "scene=Garage bench-window=12.5")]
     public void Good_arguments_give_options(string joined, string expected)
     {
         var options = HostOptions.Parse(Split(joined), out var error);
@@ -73,6 +75,10 @@ public class HostOptionsTests
     [InlineData("--screenshot-after|-1|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|NaN|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|Infinity|a.png", "--screenshot-after needs")]
+    [InlineData("--bench-window", "--bench-window is missing its value")]
+    [InlineData("--bench-window|0", "--bench-window needs")]
+    [InlineData("--bench-window|-3", "--bench-window needs")]
+    [InlineData("--bench-window|Infinity", "--bench-window needs")]
     [InlineData("--headless|--headless", "--headless given twice")]
     [InlineData("--seed|1|--seed|2", "--seed given twice")]
     public void Bad_arguments_give_an_error(string joined, string expectedError)
