@@ -43,7 +43,9 @@ public static class Program
 
     private static int RunWindowed(HostOptions options)
     {
-        using var host = new WindowHost(Title);
+        // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
+        Splash.PerformanceSetup();
+        using var host = new WindowHost(Title, multisampleFor: TamselPkg.QualityProfile.MultisampleWindow);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
         var bench = options.BenchWindowSeconds is float seconds
@@ -91,6 +93,12 @@ public static class Program
         if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
         // The run's audio object is born in the splash; a run that skips it still wants its music and clicks.
         if (first != SceneCatalog.FirstScene) Game.Scenes.Frontend.SplashScene.BuildAudio();
+        // So does its fitting of the rendering to the machine.
+        if (first != SceneCatalog.FirstScene)
+        {
+            Splash.PerformanceSetup();
+            TamselPkg.QualityProfile.Apply(SettingsStore.ReadInt(TamselPkg.StoredKeys.QualityValue));
+        }
         SceneLoader.LoadImmediately(first);
         return true;
     }

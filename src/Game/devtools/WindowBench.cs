@@ -38,6 +38,7 @@ public sealed class WindowBench
     private long _drawCalls, _triangles;
     private int _counted;
     private string _renderer = "";
+    private TimeSpan _cpuStart, _cpuEnd;
     private bool _done;
 
     private WindowBench(Engine engine, float seconds, string scene, int level)
@@ -92,6 +93,7 @@ public sealed class WindowBench
             _engine.SyncSplitEvery = SyncEvery;
             _lastStamp = now;
             _renderer = GlInfo.Renderer;
+            _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             return;
         }
 
@@ -118,6 +120,7 @@ public sealed class WindowBench
         if (_measured >= _seconds * 1000.0)
         {
             _done = true;
+            _cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
             _engine.RequestQuit(0);
         }
     }
@@ -138,6 +141,6 @@ public sealed class WindowBench
         return string.Create(inv,
             $"{head} quality={SceneLook.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
-            $"draw_calls={_drawCalls / all} triangles={_triangles / all} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
+            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
     }
 }

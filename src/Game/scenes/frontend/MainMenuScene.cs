@@ -106,7 +106,7 @@ public static class MainMenuScene
 
         FrontendKit.SectionHeading(panel, "GRAPHICS QUALITY", Place.TopLeft(36, 414, 300, 24));
         var quality = FrontendKit.Choices(panel, Place.TopLeft(36, 442, 588, 50), "Quality Choices", new[] { "LOW", "HIGH" }, 288,
-            i => manager.GameQualitySettings(i));
+            i => manager.ChooseQuality(i));
         var note = UiBuild.Label(panel, "", Place.TopLeft(36, 498, 588, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Quality Note");
         note.Object.Add<QualityNote>(n => n.Text = note);
 
@@ -198,7 +198,7 @@ public sealed class SliderPercent : Behaviour
     }
 }
 
-/// <summary>Tells whether the machine's memory holds the quality down, each time the settings open.</summary>
+/// <summary>Tells whether the machine's memory or its renderer holds the quality down, each time the settings open.</summary>
 public sealed class QualityNote : Behaviour
 {
     public Label? Text;
@@ -206,6 +206,8 @@ public sealed class QualityNote : Behaviour
     protected override void OnEnabled()
     {
         if (Text != null)
-            Text.Text = QualityProfile.Limited ? "This machine has little memory: it stays at Low." : "Low draws less, for older machines.";
+            Text.Text = QualityProfile.Limited ? "This machine has little memory: it stays at Low."
+                : QualityProfile.SoftwareRenderer ? "No graphics card is drawing the game: Low keeps it smooth."
+                : "Low draws less, for older machines.";
     }
 }
