@@ -29,8 +29,8 @@ public sealed class RenderModule : EngineModule
 
     private bool _ready;
     private bool _failed;
-    private Shader _lit, _depth, _sky, _composite;
-    private LitLocations _loc;
+    private Shader _depth, _sky, _composite;
+    private readonly LitPrograms _programs = new();
     private int _skyRes, _skyOrigin, _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skyToSun, _skySun, _skyParams;
     private int _blurLoc;
     private Raylib_cs.Material _depthMaterial;
@@ -64,11 +64,6 @@ public sealed class RenderModule : EngineModule
     {
         public MeshDrawer Renderer;
         public Matrix4x4 Matrix;
-    }
-
-    private struct LitLocations
-    {
-        public int LightVP, UvMain, UvLight, LightDir, LightColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogParams, MatParams, SurfParams, ShadowParams, Texture2;
     }
 
     // ===== engine hooks =====
@@ -108,7 +103,7 @@ public sealed class RenderModule : EngineModule
         WorldLabel.ReleaseAll();
         GpuResources.ReleaseAll();
         FontSource.Release();
-        Raylib.UnloadShader(_lit);
+        _programs.UnloadAll();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_composite);
@@ -135,21 +130,11 @@ public sealed class RenderModule : EngineModule
     private unsafe void Init(Engine engine)
     {
         _ready = true;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         _composite = Raylib.LoadShaderFromMemory(null, Shaders.CompositeFragment);
-        if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
+        if (!_programs.Compiles(LitVariant.None))
             throw new InvalidOperationException("The lighting shader did not compile.");
-
-        _loc = new LitLocations
-        {
-            LightVP = Loc(_lit, "lightVP"), UvMain = Loc(_lit, "uvMain"), UvLight = Loc(_lit, "uvLight"),
-            LightDir = Loc(_lit, "lightDir"), LightColor = Loc(_lit, "lightColor"), AmbientSky = Loc(_lit, "ambientSky"),
-            AmbientGround = Loc(_lit, "ambientGround"), ViewPos = Loc(_lit, "viewPos"), FogColor = Loc(_lit, "fogColor"),
-            FogParams = Loc(_lit, "fogParams"), MatParams = Loc(_lit, "matParams"), SurfParams = Loc(_lit, "surfParams"),
-            ShadowParams = Loc(_lit, "shadowParams"), Texture2 = Loc(_lit, "texture2"),
-        };
         _skyRes = Loc(_sky, "resolution"); _skyOrigin = Loc(_sky, "viewOrigin"); _skyRight = Loc(_sky, "camRight");
         _skyUp = Loc(_sky, "camUp"); _skyFwd = Loc(_sky, "camForward"); _skyTan = Loc(_sky, "tanHalf");
         _skyTop = Loc(_sky, "topColor"); _skyHorizon = Loc(_sky, "horizonColor"); _skyBottom = Loc(_sky, "bottomColor");
@@ -402,22 +387,19 @@ public sealed class RenderModule : EngineModule
 
     private void SetFrameUniforms(in ViewInfo view)
     {
-        var l = _loc;
         var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
-        SetV3(_lit, l.LightDir, dir);
-        SetV3(_lit, l.LightColor, Rgb(SceneLook.LightColor) * SceneLook.LightIntensity);
-        SetV3(_lit, l.AmbientSky, Rgb(SceneLook.SkyLight));
-        SetV3(_lit, l.AmbientGround, Rgb(SceneLook.GroundLight));
-        SetV3(_lit, l.ViewPos, view.Position);
-        SetV3(_lit, l.FogColor, Rgb(SceneLook.FogColor));
-        SetV4(_lit, l.FogParams, FogParams());
-        if (_shadowThisPass)
-        {
-            Raylib.SetShaderValueMatrix(_lit, l.LightVP, ViewMath.ToGpu(_lightViewProj));
-            SetV4(_lit, l.ShadowParams, new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f));
-            Raylib.SetShaderValue(_lit, l.Texture2, 2, ShaderUniformDataType.Int);
-        }
-        else SetV4(_lit, l.ShadowParams, Vector4.Zero);
+        ref var p = ref _programs.Pass;
+        p.LightDir = dir;
+        p.LightColor = Rgb(SceneLook.LightColor) * SceneLook.LightIntensity;
+        p.AmbientSky = Rgb(SceneLook.SkyLight);
+        p.AmbientGround = Rgb(SceneLook.GroundLight);
+        p.ViewPos = view.Position;
+        p.FogColor = Rgb(SceneLook.FogColor);
+        p.FogParams = FogParams();
+        p.Shadows = _shadowThisPass;
+        p.LightViewProj = _lightViewProj;
+        p.ShadowParams = _shadowThisPass ? new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f) : Vector4.Zero;
+        _programs.BeginPass();
     }
 
     [ThreadStatic] private static bool _passFog;
@@ -587,7 +569,7 @@ public sealed class RenderModule : EngineModule
         {
             var g = new Raylib_cs.Material
             {
-                Shader = _lit,
+                Shader = _programs.Use(LitVariant.None, out _),
                 Maps = (MaterialMap*)Raylib.MemAlloc((uint)(sizeof(MaterialMap) * 12)),
             };
             for (int i = 0; i < 12; i++) g.Maps[i] = default;
@@ -595,19 +577,22 @@ public sealed class RenderModule : EngineModule
             GpuResources.Track(mat);
         }
         var gm = mat.Gpu.Value;
+        FogFalloff? fogMode = _passFog ? SceneLook.FogMode : null;
+        gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
+        mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
         gm.Maps[0].Color = mat.Color;
         bool hasLight = mat.LightMap != null && mat.LightMapIntensity > 0f && !mat.Unlit;
         gm.Maps[1].Texture = hasLight ? mat.LightMap!.Handle : default;
 
-        var l = _loc;
-        SetV4(_lit, l.UvMain, mat.UvTransform);
-        SetV2(_lit, l.UvLight, mat.LightMapScale);
+        var lit = gm.Shader;
+        SetV4(lit, l.UvMain, mat.UvTransform);
+        SetV2(lit, l.UvLight, mat.LightMapScale);
         float cutoff = mat.Surface == SurfaceMode.Cutout ? mat.AlphaCutoff : mat.IsBlended ? 0.002f : -1f;
-        SetV4(_lit, l.MatParams, new Vector4(mat.Unlit ? 1f : 0f, mat.Emissive ? mat.EmissionStrength : 0f, hasLight ? mat.LightMapIntensity : 0f, cutoff));
+        SetV4(lit, l.MatParams, new Vector4(mat.Unlit ? 1f : 0f, mat.Emissive ? mat.EmissionStrength : 0f, hasLight ? mat.LightMapIntensity : 0f, cutoff));
         // Emissive surfaces shine through some of the fog.
         float fog = !mat.ReceiveFog ? 0f : mat.Emissive ? 0.6f : 1f;
-        SetV4(_lit, l.SurfParams, new Vector4(mat.Specular, mat.Shininess, mat.ReceiveShadows ? 1f : 0f, fog));
+        SetV4(lit, l.SurfParams, new Vector4(mat.Specular, mat.Shininess, mat.ReceiveShadows ? 1f : 0f, fog));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
     }
