@@ -318,11 +318,10 @@ public sealed class RenderModule : EngineModule
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
 
         Bind(target);
-        ClearAndSky(cam, view, target, flipY);
+        Clear(cam);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(ViewMath.ToGpu(projection));
-        Rlgl.SetMatrixModelView(ViewMath.ToGpu(view.View));
+        SetViewMatrices(projection, view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -339,6 +338,13 @@ public sealed class RenderModule : EngineModule
         }
 
         DrawOpaque(cull);
+        // The sky fills only what the world left uncovered: drawn behind it first, it would be
+        // shaded under every pixel the world then paints over.
+        if (DrawSky(cam, view, target, flipY))
+        {
+            SetViewMatrices(projection, view);
+            Rlgl.SetCullFace(cull);
+        }
         DrawBlended(view, cull);
 
         Rlgl.DrawRenderBatchActive();
@@ -354,18 +360,33 @@ public sealed class RenderModule : EngineModule
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
-    private void ClearAndSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
+    private static void SetViewMatrices(in Matrix4x4 projection, in ViewInfo view)
     {
-        var sky = SceneLook.Sky;
-        var bg = cam.Clear == CameraClear.Sky ? sky.HorizonColor : cam.BackgroundColor;
+        Rlgl.SetMatrixProjection(ViewMath.ToGpu(projection));
+        Rlgl.SetMatrixModelView(ViewMath.ToGpu(view.View));
+    }
+
+    private static void Clear(Camera cam)
+    {
+        var bg = cam.Clear == CameraClear.Sky ? SceneLook.Sky.HorizonColor : cam.BackgroundColor;
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
-        if (cam.Clear != CameraClear.Sky || cam.Orthographic) return;
+    }
 
-        Rlgl.SetMatrixProjection(ViewMath.ToGpu(Matrix4x4.CreateOrthographicOffCenter(0, target.Width, target.Height, 0, -1, 1)));
+    /// <summary>Depth of the sky's rectangle: just short of the cleared depth, so it passes only where nothing was drawn.</summary>
+    private const float SkyDepth = 1f - 1e-6f;
+
+    /// <summary>Paints the sky where the opaque world left the cleared depth; false when the camera has no sky.</summary>
+    private bool DrawSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
+    {
+        if (cam.Clear != CameraClear.Sky || cam.Orthographic) return false;
+        var sky = SceneLook.Sky;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         SetV2(_sky, _skyRes, new Vector2(target.Width, target.Height));
         SetV4(_sky, _skyOrigin, new Vector4(0, 0, flipY ? -1f : 1f, 0));
@@ -380,9 +401,19 @@ public sealed class RenderModule : EngineModule
         SetV3(_sky, _skyToSun, -dir);
         SetV3(_sky, _skySun, Rgb(sky.SunColor) * sky.SunIntensity);
         SetV2(_sky, _skyParams, new Vector2(sky.SunSize, sky.Stars));
-        Raylib.DrawRectangle(0, 0, target.Width, target.Height, Color.White);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        return true;
     }
 
     private void SetFrameUniforms(in ViewInfo view)
