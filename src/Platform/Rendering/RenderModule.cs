@@ -176,11 +176,13 @@ public sealed class RenderModule : EngineModule
         var outer = ScreenShots.ActiveSurface(out bool capturing);
         var outerSurface = new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height };
 
+        double now = Engine.Current!.Time.RealSince;
         // Cameras that draw into textures go first, so the view's interface can show their pictures.
         for (int i = 0; i < reg.Cameras.Count; i++)
         {
             var cam = reg.Cameras[i];
             if (!cam.RendersToTexture || !cam.IsLive) continue;
+            if (!PictureDue(cam, now)) continue;
             var target = EnsureTarget(cam);
             var s = new Surface { Fbo = target.Id, Width = target.Texture.Width, Height = target.Texture.Height };
             RenderCamera(cam, s, s.Width / (float)s.Height, flipY: true, allowShadows: false, reg);
@@ -265,6 +267,17 @@ public sealed class RenderModule : EngineModule
             byte alpha = (byte)(90 * Noise.Clamp01(amount) * Noise.Hash(i, (int)frame, 74));
             Raylib.DrawLineEx(p0, p1, 1.5f + 2f * Noise.Hash(i, 0, 75), new Color((byte)255, (byte)255, (byte)255, alpha));
         }
+    }
+
+    /// <summary>Whether a picture camera redraws this frame: a missing or resized picture always does.</summary>
+    internal static bool PictureDue(Camera cam, double now)
+    {
+        bool fresh = cam.Target.HasValue && cam.Target.Value.Texture.Width == cam.TargetWidth && cam.Target.Value.Texture.Height == cam.TargetHeight;
+        // A clock that went back (a new engine) redraws too.
+        // Half a millisecond of slack: frames that land on the interval's edge redraw, whichever way the clock rounds.
+        if (fresh && now >= cam.PictureDrawnAt && now - cam.PictureDrawnAt < cam.PictureInterval - 0.0005) return false;
+        cam.PictureDrawnAt = now;
+        return true;
     }
 
     private RenderTexture2D EnsureTarget(Camera cam)
