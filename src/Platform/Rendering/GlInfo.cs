@@ -4,8 +4,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The few things the renderer asks the system's OpenGL library directly, because the GPU library
-/// offers no call for them: which renderer drew the window, switching multisampling, and waiting
-/// for the GPU to finish (for frame-time measurements). Where the library cannot be found, the
+/// offers no call for them: which renderer drew the window, switching multisampling, a filtered
+/// copy between framebuffers, and waiting for the GPU to finish (for frame-time measurements). Where the library cannot be found, the
 /// renderer reads as unknown and the switches do nothing.
 /// </summary>
 public static unsafe class GlInfo
@@ -14,6 +14,8 @@ public static unsafe class GlInfo
     private static bool _looked;
     private static delegate* unmanaged<uint, void> _enable, _disable;
     private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static string? _renderer;
 
@@ -70,6 +72,26 @@ public static unsafe class GlInfo
         if (_finish != null) _finish();
     }
 
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const uint GlColorBufferBit = 0x4000, GlLinear = 0x2601;
+
+    /// <summary>
+    /// Copies the colour of framebuffer <paramref name="from"/> over the whole of <paramref name="to"/>
+    /// (0 is the window), stretched with linear filtering, and leaves <paramref name="to"/> bound.
+    /// False, having done nothing, where the call is missing.
+    /// </summary>
+    public static bool BlitLinear(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
+    {
+        Find();
+        if (_blit == null || _bindFramebuffer == null) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _bindFramebuffer(GlReadFramebuffer, from);
+        _bindFramebuffer(GlDrawFramebuffer, to);
+        _blit(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlColorBufferBit, GlLinear);
+        _bindFramebuffer(GlFramebuffer, to);
+        return true;
+    }
+
     private static string Read(uint name)
     {
         var p = _getString(name);
@@ -91,6 +113,8 @@ public static unsafe class GlInfo
             _disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
+            if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
             return;
         }
     }

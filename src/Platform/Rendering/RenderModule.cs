@@ -204,8 +204,9 @@ public sealed class RenderModule : EngineModule
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool lowRes = SceneLook.RenderWidth > 0 && !capturing;
-        bool offscreen = lowRes || _blur > 0f;
+        bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
+        WorldSize(outer, capturing, out int w, out int h);
+        bool offscreen = w != outer.Width || h != outer.Height || blurred;
 
         // Without a camera (menus) the host's own background stays: nothing of the world is drawn.
         if (view == null) { }
@@ -216,8 +217,6 @@ public sealed class RenderModule : EngineModule
         }
         else
         {
-            int w = lowRes ? SceneLook.RenderWidth : outer.Width;
-            int h = lowRes ? SceneLook.RenderHeight : outer.Height;
             var scene = EnsureSceneTarget(w, h);
             var s = new Surface { Fbo = scene.Id, Width = w, Height = h };
             // The projection keeps the window's shape: the picture is stretched back onto it.
@@ -228,25 +227,54 @@ public sealed class RenderModule : EngineModule
         Bind(outerSurface);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        if (view != null && offscreen) Composite(outer, blur);
+        if (view != null && offscreen)
+        {
+            // A plain copy costs a software renderer next to nothing; the blurring shader costs a whole pass.
+            var scene = _sceneTarget!.Value;
+            if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
+        }
+        // Without the blur the boost still shows its speed lines.
+        if (view != null && !blurred && _blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
     }
 
-    private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur)
+    /// <summary>
+    /// The size the world is drawn at: the window's, or the fixed resolution or share of it the
+    /// scene look asks for. A supersampled capture always draws at its own full size.
+    /// </summary>
+    private static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, out int w, out int h)
+    {
+        w = outer.Width;
+        h = outer.Height;
+        if (capturing) return;
+        if (SceneLook.RenderWidth > 0)
+        {
+            w = SceneLook.RenderWidth;
+            h = SceneLook.RenderHeight;
+        }
+        else if (SceneLook.RenderScale < 1f)
+        {
+            w = Math.Max(16, (int)MathF.Round(outer.Width * SceneLook.RenderScale));
+            h = Math.Max(16, (int)MathF.Round(outer.Height * SceneLook.RenderScale));
+        }
+    }
+
+    private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur, bool blurred)
     {
         var scene = _sceneTarget!.Value;
         var src = new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height);
         var dst = new Rectangle(0, 0, outer.LogicalWidth, outer.LogicalHeight);
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(_composite);
-        var p = new Vector4(_blur, 0.5f, 0.5f, _blur > 0f ? 12f : 1f);
+        float amount = blurred ? _blur : 0f;
+        var p = new Vector4(amount, 0.5f, 0.5f, amount > 0f ? 12f : 1f);
         Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
-        if (_blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
+        if (blurred && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
     }
 
     /// <summary>Thin streaks rushing outward from the middle of the picture while blurred.</summary>
