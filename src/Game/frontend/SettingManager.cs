@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
+using Platform.Rendering;
 using Platform.UI;
 using Platform.Vehicles;
 using Color = Raylib_cs.Color;
@@ -133,12 +134,22 @@ public sealed class SettingManager : Behaviour
         SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
     }
 
-    /// <summary>Stores the quality choice and applies it (under the start-up memory profile).</summary>
+    /// <summary>
+    /// Stores the quality value and applies it (under the start-up memory profile). Until the player
+    /// has pressed a choice the machine's own pick is rendered, and highlighted.
+    /// </summary>
     public void GameQualitySettings(int value)
     {
         SettingsStore.WriteInt(StoredKeys.QualityValue, value);
         QualityProfile.Apply(value);
-        Highlight(qualitySettingImgs, value);
+        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? value : SceneLook.QualityLevel);
+    }
+
+    /// <summary>A quality choice pressed: from now on the player's choice wins over the machine's pick.</summary>
+    public void ChooseQuality(int value)
+    {
+        QualityProfile.MarkChosen();
+        GameQualitySettings(value);
     }
 
     private void SetSoundInSetting()

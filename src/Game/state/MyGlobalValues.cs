@@ -53,6 +53,8 @@ public static class StoredKeys
     public const string SetSound = "SetSound";
     public const string SetMusic = "SetMusic";
     public const string QualityValue = "QualityValue";
+    /// <summary>1 once the player pressed a quality choice: from then on "QualityValue" is theirs, not the machine's pick.</summary>
+    public const string QualityChosen = "QualityChosen";
     public const string IsRateDone = "isRateDone";
     public const string IsRate = "isRate";
     public const string Rate = "Rate";

@@ -25,6 +25,7 @@ public sealed class HostOptions
         "  --car N                          the vehicle index (from 0) a scene started with --scene or --profile-race drives\n" +
         "  --assists full|light|off         the driving assists of a --profile-race run (default full)\n" +
         "  --difficulty easy|normal|hard    the rivals' difficulty of a --profile-race run (default normal)\n" +
+        "  --bench-window SECONDS           measure SECONDS of windowed frames after a warm-up, print one line, quit\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -47,6 +48,7 @@ public sealed class HostOptions
     public string? Assists { get; private set; }
     /// <summary>"easy", "normal" or "hard".</summary>
     public string? Difficulty { get; private set; }
+    public float? BenchWindowSeconds { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
 
@@ -120,6 +122,12 @@ public sealed class HostOptions
                         return Fail(out error, "--seed needs a whole number, not \"" + seedText + "\"");
                     o.Seed = seed;
                     break;
+                case "--bench-window":
+                    if (!TakeValue(args, ref i, flag, out var benchText, out error)) return null;
+                    if (!float.TryParse(benchText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float benchSeconds) || !float.IsFinite(benchSeconds) || benchSeconds <= 0f)
+                        return Fail(out error, "--bench-window needs a number of seconds above 0, not \"" + benchText + "\"");
+                    o.BenchWindowSeconds = benchSeconds;
+                    break;
                 case "--screenshot-after":
                     if (!TakeValue(args, ref i, flag, out var secText, out error)) return null;
                     if (!float.TryParse(secText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
@@ -151,6 +159,7 @@ public sealed class HostOptions
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
         or "--level" or "--autopilot" or "--profile-race" or "--ads-test" or "--car" or "--assists" or "--difficulty"
+        or "--bench-window"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 
     private static readonly string[] AssistNames = { "full", "light", "off" };

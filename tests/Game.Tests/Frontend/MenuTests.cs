@@ -223,6 +223,30 @@ public class MenuTests
     }
 
     [Fact]
+    public void On_a_software_renderer_the_machines_Low_shows_until_the_player_chooses_High_which_then_sticks()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        QualityProfile.SoftwareRenderer = true;
+        ThroughSplash(w);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue)); // the seeded value is not a choice
+        Assert.Equal(0, SceneLook.QualityLevel);
+        w.Tap(Key.S);
+        Assert.True(Chosen("LOW"));
+        Assert.Equal(0, SceneLook.QualityLevel); // opening the screen rewrites the value but applies the pick
+        Assert.Contains("graphics card", FrontWorld.Find<Label>("Quality Note").Text);
+
+        w.Frame(); // the choices' row lays out once it is shown
+        w.Click(FrontWorld.Find("HIGH"));
+        Assert.Equal(1, SceneLook.QualityLevel);
+        w.Tap(Key.Escape);
+        w.Tap(Key.S);
+        Assert.True(Chosen("HIGH"));
+        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, QualityProfile.Effective(SettingsStore.ReadInt(StoredKeys.QualityValue))); // and at the next start
+    }
+
+    [Fact]
     public void Escape_opens_the_exit_prompt_Escape_again_stays_and_quit_ends_the_game()
     {
         using var w = new FrontWorld();

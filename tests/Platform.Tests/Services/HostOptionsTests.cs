@@ -29,6 +29,7 @@ public class HostOptionsTests
         if (o.Car != null) parts.Add("car=" + o.Car.Value.ToString(CultureInfo.InvariantCulture));
         if (o.Assists != null) parts.Add("assists=" + o.Assists);
         if (o.Difficulty != null) parts.Add("difficulty=" + o.Difficulty);
+        if (o.BenchWindowSeconds != null) parts.Add("bench-window=" + o.BenchWindowSeconds.Value.ToString("R", CultureInfo.InvariantCulture));
         return string.Join(" ", parts);
     }
 
@@ -48,6 +49,7 @@ public class HostOptionsTests
     [InlineData("--ads-test|--offline", "offline ads-test")]
     [InlineData("--profile-race|9|--car|5", "profile-race=9 car=5")]
     [InlineData("--profile-race|0|--assists|off|--difficulty|hard", "profile-race=0 assists=off difficulty=hard")]
+    [InlineData("--bench-window|12.5|--scene|Garage", "scene=Garage bench-window=12.5")]
     public void Good_arguments_give_options(string joined, string expected)
     {
         var options = HostOptions.Parse(Split(joined), out var error);
@@ -84,6 +86,10 @@ public class HostOptionsTests
     [InlineData("--screenshot-after|-1|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|NaN|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|Infinity|a.png", "--screenshot-after needs")]
+    [InlineData("--bench-window", "--bench-window is missing its value")]
+    [InlineData("--bench-window|0", "--bench-window needs")]
+    [InlineData("--bench-window|-3", "--bench-window needs")]
+    [InlineData("--bench-window|Infinity", "--bench-window needs")]
     [InlineData("--headless|--headless", "--headless given twice")]
     [InlineData("--seed|1|--seed|2", "--seed given twice")]
     public void Bad_arguments_give_an_error(string joined, string expectedError)

@@ -109,7 +109,7 @@ public static class MainMenuScene
         var steering = ChoiceRow(left, "STEERING", "Steering Choices", new[] { "TILT", "BUTTONS" },
             i => manager.ChooseSteering(i == 0), "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", "Steering Note");
         var quality = ChoiceRow(left, "GRAPHICS QUALITY", "Quality Choices", new[] { "LOW", "HIGH" },
-            i => manager.GameQualitySettings(i), "", "Quality Note");
+            i => manager.ChooseQuality(i), "", "Quality Note");
         var note = left.Label("Quality Note");
         note.Object.Add<QualityNote>(n => n.Text = note);
 
