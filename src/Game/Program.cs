@@ -28,8 +28,10 @@ public static class Program
         {
             options.ApplyToServices();
             Game.Scenes.Ads.AdsObjects.ApplySimulationSettings();
-            if (options.ProfileRace is int profiled) return DevTools.RaceProfile.Run(profiled);
-            if (options.Autopilot) Game.Vehicles.RaceAutopilot.Requested = true;
+            if (options.ProfileRace is int profiled)
+                return DevTools.RaceProfile.Run(profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
+            if (options.Car is int car) Game.Vehicles.VehicleIndex.RunOverride = car;
+            if (options.Autopilot || options.BenchWindowSeconds != null) Game.Vehicles.RaceAutopilot.Requested = true;
             int code = Run(options);
             Log.Info("The game ends with exit code " + code + ".");
             return code;
@@ -53,6 +55,13 @@ public static class Program
         bool windowed = !options.Headless;
         if (windowed && options.ScreenshotPath != null && ScreenshotFolderProblem(options.ScreenshotPath) is string shotProblem)
             return Fail(ExitCodes.Usage, "error: --screenshot-after: " + shotProblem);
+
+        // A benchmark never touches the player's settings unless it is pointed at a folder.
+        if (options.BenchWindowSeconds != null && options.SettingsDir == null)
+        {
+            DevTools.WindowBench.UseFreshSettings();
+            return RunGuarded(() => windowed ? RunWindowed(options, null) : RunHeadless(options), windowed);
+        }
 
         var folder = AppPaths.SettingsDir(options.SettingsDir);
         using var owner = SettingsFolderLock.TryTake(folder, out var outcome, out var lockProblem);
@@ -106,13 +115,19 @@ public static class Program
             SettingsStore.Flush(force: true);
             Log.CloseFile();
         };
-        using var host = new WindowHost(Title);
+        // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
+        Splash.PerformanceSetup();
+        using var host = new WindowHost(Title, multisampleFor: TamselPkg.QualityProfile.MultisampleWindow);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
+        var bench = options.BenchWindowSeconds is float seconds
+            ? DevTools.WindowBench.Attach(host.Engine, seconds, options.Scene ?? SceneCatalog.FirstScene, options.Level ?? 0) : null;
         if (!StartScene(options)) return ExitCodes.Usage;
         if (saveNotice != null) Game.Scenes.Frontend.SaveNoticeBanner.Build(saveNotice);
-        return host.Run();
+        int code = host.Run();
+        if (bench != null) Console.WriteLine(bench.Report());
+        return code;
     }
 
     /// <summary>The same loop with no window, on a simulated 60 fps clock, until the game quits.</summary>
@@ -157,6 +172,12 @@ public static class Program
         if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
         // The run's audio object is born in the splash; a run that skips it still wants its music and clicks.
         if (first != SceneCatalog.FirstScene) Game.Scenes.Frontend.SplashScene.BuildAudio();
+        // So does its fitting of the rendering to the machine.
+        if (first != SceneCatalog.FirstScene)
+        {
+            Splash.PerformanceSetup();
+            TamselPkg.QualityProfile.Apply(SettingsStore.ReadInt(TamselPkg.StoredKeys.QualityValue));
+        }
         SceneLoader.LoadImmediately(first);
         return true;
     }

@@ -10,9 +10,10 @@ using TamselPkg;
 namespace Game.DevTools;
 
 /// <summary>
-/// `--profile-race N`: plays race level N headless through the real race scene, with the car on
-/// its autopilot, from the race start to the result screen, and prints one line of figures.
-/// The player's own settings file is never touched: the run keeps its settings in memory.
+/// `--profile-race N [--car C]`: plays race level N headless through the real race scene in car C
+/// (the starter car when not given), on its autopilot, from the race start to the result screen,
+/// and prints one line of figures. The player's own settings file is never touched: the run keeps
+/// its settings in memory, with the default assists and difficulty.
 /// </summary>
 public static class RaceProfile
 {
@@ -20,9 +21,32 @@ public static class RaceProfile
 
     private static void OnRaceStart() => _started = true;
 
-    public static int Run(int level)
+    public static DrivingAssists AssistsNamed(string? name) => name switch
     {
+        "light" => DrivingAssists.Light,
+        "off" => DrivingAssists.Off,
+        _ => DrivingAssists.Full,
+    };
+
+    public static Difficulty DifficultyNamed(string? name) => name switch
+    {
+        "easy" => Difficulty.Easy,
+        "hard" => Difficulty.Hard,
+        _ => Difficulty.Normal,
+    };
+
+    public static int Run(int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal)
+    {
+        if (car >= CarTuning.Count)
+        {
+            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarTuning.Count);
+            return 2;
+        }
         SettingsStore.UseInMemory();
+        SettingsStore.WriteInt(StoredKeys.SelectedCar, car);
+        SettingsStore.WriteInt(StoredKeys.CarUnlock(car), 1);
+        RaceSettings.Assists = assists;
+        RaceSettings.Difficulty = difficulty;
         MyGlobalValues.isRacingMode = true;
         MyGlobalValues.selectedLvl = level;
         RaceAutopilot.Requested = true;
@@ -46,7 +70,7 @@ public static class RaceProfile
             while (!_started && t < 60f && !host.Engine.QuitRequested) { host.Frame(dt); t += dt; }
             if (!_started)
             {
-                Console.WriteLine("profile level=" + level + " result=NO_START");
+                Console.WriteLine("profile level=" + level + " car=" + car + " result=NO_START");
                 return 1;
             }
 
@@ -77,7 +101,7 @@ public static class RaceProfile
             double median = frames > 0 ? frameMs[frames / 2] : 0;
             double p99 = frames > 0 ? frameMs[Math.Min(frames - 1, frames * 99 / 100)] : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"profile level={level} result={title.Replace(' ', '_')} position={MyGlobalValues.positionStatus} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)}"));
+                $"profile level={level} car={car} assists={RaceSettings.Name(assists).ToLowerInvariant()} difficulty={RaceSettings.Name(difficulty).ToLowerInvariant()} result={title.Replace(' ', '_')} position={MyGlobalValues.positionStatus} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)} alloc_bytes={alloc} distance_m={RaceOrder.Instance?.RaceDistance ?? 0f:0} field={Field()}"));
             return shown ? 0 : 1;
         }
         finally
@@ -85,6 +109,30 @@ public static class RaceProfile
             GameManager.isRaceStart -= OnRaceStart;
             RaceAutopilot.Requested = false;
         }
+    }
+
+    /// <summary>
+    /// The opponents against the player at the result: how many seconds each finished before the
+    /// player ("-3.1s"), or how far it still had to go ("+120m"), in finishing order.
+    /// </summary>
+    private static string Field()
+    {
+        var order = RaceOrder.Instance;
+        if (order == null) return "-";
+        Span<int> cars = stackalloc int[32];
+        int n = order.Order(cars);
+        float mine = order.PlayerTime;
+        var parts = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            int c = cars[i];
+            if (c == 0) { parts.Add("YOU"); continue; }
+            float t = order.FinishTime(c);
+            parts.Add(!float.IsNaN(t) && !float.IsNaN(mine)
+                ? (t - mine).ToString("+0.0;-0.0", CultureInfo.InvariantCulture) + "s"
+                : "+" + order.DistanceToGo(c).ToString("0", CultureInfo.InvariantCulture) + "m");
+        }
+        return string.Join(",", parts);
     }
 
     private static bool ResultShown()

@@ -31,6 +31,9 @@ public sealed class LevelManager : AudiosHandler
 
     private bool _starting;
 
+    /// <summary>Name of a race level item's best-time chip; its "Text" child shows "BEST 01:12.4".</summary>
+    public const string BestTimeName = "BestTime";
+
     protected override void OnCreated() => Instance = this;
 
     protected override void OnDestroyed()
@@ -65,6 +68,22 @@ public sealed class LevelManager : AudiosHandler
         CheckStrip(racingLevelsContent, StoredKeys.LevelUnlockSuffix);
         parkingLevelsContent = StripOf(parkingLevelsScrollview);
         CheckStrip(parkingLevelsContent, StoredKeys.ParkingLevelUnlockSuffix);
+        ShowBestTimes(racingLevelsContent);
+    }
+
+    /// <summary>Each race level that has been finished shows the player's best time on its card.</summary>
+    private static void ShowBestTimes(SceneObject? strip)
+    {
+        if (strip == null) return;
+        for (int j = 0; j < strip.ChildCount; j++)
+        {
+            var chip = strip.ChildAt(j).FindChild(BestTimeName);
+            if (chip == null) continue;
+            float best = RaceSettings.BestTime(j);
+            chip.SwitchOn(best > 0f);
+            var text = chip.FindChild("Text")?.Get<Label>();
+            if (text != null) text.Text = best > 0f ? "BEST " + RaceSettings.FormatTime(best) : "";
+        }
     }
 
     /// <summary>The list's viewport's content: the strip of level items.</summary>

@@ -3,7 +3,7 @@ using Platform.UI;
 
 namespace TamselPkg;
 
-/// <summary>Tells whether the machine's memory holds the quality down, each time the settings open.</summary>
+/// <summary>Tells whether the machine's memory or its renderer holds the quality down, each time the settings open.</summary>
 public sealed class QualityNote : Behaviour
 {
     public Label? Text;
@@ -11,6 +11,8 @@ public sealed class QualityNote : Behaviour
     protected override void OnEnabled()
     {
         if (Text != null)
-            Text.Text = QualityProfile.Limited ? "This machine has little memory: it stays at Low." : "Low draws less, for older machines.";
+            Text.Text = QualityProfile.Limited ? "This machine has little memory: it stays at Low."
+                : QualityProfile.SoftwareRenderer ? "No graphics card is drawing the game: Low keeps it smooth."
+                : "Low draws less, for older machines.";
     }
 }

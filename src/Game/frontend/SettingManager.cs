@@ -2,6 +2,7 @@ using Game.Vehicles;
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
+using Platform.Rendering;
 using Platform.UI;
 using Platform.Vehicles;
 using Color = Raylib_cs.Color;
@@ -27,6 +28,12 @@ public sealed class SettingManager : Behaviour
     public Image[] onScreenImgs = Array.Empty<Image>();
     /// <summary>Pictures of the quality choices, by quality index.</summary>
     public Image[] qualitySettingImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the driving-assist choices: full, light, off.</summary>
+    public Image[] assistImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the difficulty choices: easy, normal, hard.</summary>
+    public Image[] difficultyImgs = Array.Empty<Image>();
+    /// <summary>Lines that say what the chosen assists and difficulty do.</summary>
+    public Label? assistsNote, difficultyNote;
     public SoundSource? clickSound;
     public SoundSource? musicSound;
     /// <summary>Steering by tilt (true) or by on-screen buttons (false).</summary>
@@ -48,9 +55,49 @@ public sealed class SettingManager : Behaviour
         ControllerSettings(true);
         SetSoundInSetting();
         SetMusicInSetting();
-        Highlight(qualitySettingImgs, StoredValues.Quality());
+        // Shown, not stored: until the player has pressed a choice the machine's own pick is the one rendered.
+        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? StoredValues.Quality() : SceneLook.QualityLevel);
         Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
+        ShowRaceSettings();
     }
+
+    /// <summary>The driving-assist choice: 0 full, 1 light, 2 off. Stored at once; the next race drives with it.</summary>
+    public void ChooseAssists(int choice)
+    {
+        RaceSettings.Assists = (DrivingAssists)Math.Clamp(choice, 0, 2);
+        ShowRaceSettings();
+    }
+
+    /// <summary>The difficulty choice: -1 easy, 0 normal, 1 hard.</summary>
+    public void ChooseDifficulty(int choice)
+    {
+        RaceSettings.Difficulty = (Difficulty)Math.Clamp(choice, -1, 1);
+        ShowRaceSettings();
+    }
+
+    private void ShowRaceSettings()
+    {
+        var a = RaceSettings.Assists;
+        var d = RaceSettings.Difficulty;
+        Highlight(assistImgs, (int)a);
+        Highlight(difficultyImgs, (int)d + 1);
+        if (assistsNote != null) assistsNote.Text = AssistsNote(a);
+        if (difficultyNote != null) difficultyNote.Text = DifficultyNote(d);
+    }
+
+    public static string AssistsNote(DrivingAssists a) => a switch
+    {
+        DrivingAssists.Light => "Drift zones look the part but you steer; walls nudge you gently.",
+        DrivingAssists.Off => "No help: you steer and brake for every bend, and so do the rivals.",
+        _ => "Drift zones carry you round the bends; walls turn you back on track.",
+    };
+
+    public static string DifficultyNote(Difficulty d) => d switch
+    {
+        Difficulty.Easy => "Slower rivals who leave the grid late; more time on the clock.",
+        Difficulty.Hard => "Faster rivals who answer your boosts sooner; less time on the clock.",
+        _ => "Rivals at each level's own pace.",
+    };
 
     /// <summary>When the race and parking screens show their on-screen driving controls.</summary>
     public void ChooseOnScreenControls(int choice)
@@ -102,12 +149,22 @@ public sealed class SettingManager : Behaviour
         SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
     }
 
-    /// <summary>Stores the quality choice and applies it (under the start-up memory profile).</summary>
+    /// <summary>
+    /// Stores the quality value and applies it (under the start-up memory profile). Until the player
+    /// has pressed a choice the machine's own pick is rendered, and highlighted.
+    /// </summary>
     public void GameQualitySettings(int value)
     {
         SettingsStore.WriteInt(StoredKeys.QualityValue, value);
         QualityProfile.Apply(value);
-        Highlight(qualitySettingImgs, value);
+        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? value : SceneLook.QualityLevel);
+    }
+
+    /// <summary>A quality choice pressed: from now on the player's choice wins over the machine's pick.</summary>
+    public void ChooseQuality(int value)
+    {
+        QualityProfile.MarkChosen();
+        GameQualitySettings(value);
     }
 
     private void SetSoundInSetting()

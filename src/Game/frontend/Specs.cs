@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Vehicles;
 using Platform.Core;
 using Platform.Services;
@@ -7,8 +6,8 @@ using Platform.UI;
 using TamselPkg;
 
 /// <summary>
-/// The garage's car-figures panel: previous and next, the performance bars with their
-/// percentages, and the power and weight lines of the vehicle on display. It drives the garage.
+/// The garage's car-figures panel: previous and next, the performance bars with their figures,
+/// and the power and weight lines of the vehicle on display. It drives the garage.
 /// </summary>
 public sealed class Specs : Behaviour
 {
@@ -17,8 +16,6 @@ public sealed class Specs : Behaviour
     public Image[] valuesFiller = Array.Empty<Image>();
     public Label[] valuesText = Array.Empty<Label>();
     public Label? maxPowerText;
-    /// <summary>The power figure the rpm line belongs to: "MAX POWER 150 hp @1021 rpm" reads as a whole.</summary>
-    public Label? powerText;
     public Label? weightText;
     public int _carCounter;
     public int _totalCars;
@@ -40,31 +37,25 @@ public sealed class Specs : Behaviour
         SetValues(_carCounter);
     }
 
-    /// <summary>Peak power of vehicle <paramref name="counter"/>: each car up the list is 75 hp stronger, as its top speed is higher.</summary>
-    public static int PowerHp(int counter) => (counter + 2) * 75;
-
     private void SetValues(int counter)
     {
         if (leftBtn != null) leftBtn.Usable = counter > 0;
         if (rightBtn != null) rightBtn.Usable = counter != _totalCars - 1;
-        bool last = counter == _totalCars - 1;
+        // The bars and lines tell the truth about the car on display: they come from its tuning.
+        var figures = CarFigures.Of(Math.Clamp(counter, 0, CarTuning.Count - 1));
         for (int i = 0; i < valuesFiller.Length; i++)
         {
-            // Only the last vehicle has fixed bars; the others draw new ones at every visit.
-            int d = last ? _totalCars + 1 : GameRandom.BetweenInclusive(10, 14);
-            float v = (counter + 1) / (float)d;
+            float v = figures.Bar(i);
             var bar = valuesFiller[i];
             if (bar != null)
             {
                 Tween.StopAll(bar);
                 Tween.Drive(() => bar.FillAmount, x => bar.FillAmount = x, v, BarSeconds).Eased(Ease.Linear).OwnedBy(bar);
             }
-            if (i < valuesText.Length && valuesText[i] != null)
-                valuesText[i].Text = ((int)MathF.Floor(v * 125f)).ToString(CultureInfo.InvariantCulture) + "%";
+            if (i < valuesText.Length && valuesText[i] != null) valuesText[i].Text = figures.BarText(i);
         }
-        if (powerText != null) powerText.Text = PowerHp(counter).ToString(CultureInfo.InvariantCulture) + " hp";
-        if (maxPowerText != null) maxPowerText.Text = "@" + ((counter + 1) * 1000 + 21).ToString(CultureInfo.InvariantCulture) + " rpm";
-        if (weightText != null) weightText.Text = ((counter + 1) * 1600 + 21).ToString(CultureInfo.InvariantCulture) + " lbs.";
+        if (maxPowerText != null) maxPowerText.Text = figures.PowerText;
+        if (weightText != null) weightText.Text = figures.WeightText;
         var garage = GarageManager.Instance;
         if (garage.Exists()) garage!.ChangeCars(counter);
     }

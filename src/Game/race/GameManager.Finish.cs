@@ -10,17 +10,23 @@ public sealed partial class GameManager
 {
     private bool _replayStepped;
 
-    /// <summary>Ends the race, once: interstitial, result screen, finish bonus, finish camera.</summary>
+    /// <summary>The finish bonus this race paid (0 until it finished); the result screen shows it.</summary>
+    public int finishBonus;
+
+    /// <summary>Ends the race, once: interstitial, finish bonus, result screen, finish camera.</summary>
     public void FinishRace()
     {
         if (MyGlobalValues.isRaceFinish) return;
         MyGlobalValues.isRaceFinish = true;
         if (rateusPanel.Exists()) rateusPanel!.SwitchOn(false);
         AdsHooks.AskForInterstitial();
-        if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
+        // The finish bonus is paid before the result screen opens: the screen shows it with the
+        // rest of what the race paid, and the cash it shows includes it.
         Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.BetweenInclusive(100, 299));
-        Cash.AddStored(StoredKeys.TotalEarning, GameRandom.BetweenInclusive(100, 299));
+        finishBonus = GameRandom.BetweenInclusive(100, 299);
+        Cash.AddStored(StoredKeys.TotalEarning, finishBonus);
         Cash.AddStored(StoredKeys.TotalGemEarned, GameRandom.BetweenInclusive(100, 299));
+        if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
         if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = false;
         if (!MyGlobalValues.isTimeup && finishActionCam.Exists() && finishActionCam!.ChildCount > 0)
         {

@@ -25,6 +25,24 @@ public sealed class GameoverManager : Behaviour
     public int _totalScore;
     /// <summary>The double-cash control; shown only while a rewarded video can be offered.</summary>
     public SceneObject? doubleBtnObj;
+    /// <summary>The finish bonus the race paid, shown with the result figures so the total adds up.</summary>
+    public Label? finishBonusText;
+    /// <summary>What the double action paid, and its row (hidden until it has paid).</summary>
+    public Label? doubledText;
+    public SceneObject[] doubledRow = Array.Empty<SceneObject>();
+    /// <summary>The stored cash after everything this race paid.</summary>
+    public Label? balanceText;
+    public Label? raceTimeText;
+    /// <summary>"BEST 01:12.4" or "NEW BEST".</summary>
+    public Label? bestTimeText;
+    /// <summary>The finishing-order table: one row object per place, with its place, car and gap labels.</summary>
+    public SceneObject[] orderRows = Array.Empty<SceneObject>();
+    public Label[] orderPositions = Array.Empty<Label>(), orderNames = Array.Empty<Label>(), orderGaps = Array.Empty<Label>();
+    /// <summary>Whether this race's time beat the stored best.</summary>
+    public bool isNewBest;
+
+    private int _finishBonus, _doubledPaid;
+    private int _orderShownFinished = -1;
 
     private bool _resultsShown;
     private bool _doubleGranted;
@@ -55,6 +73,8 @@ public sealed class GameoverManager : Behaviour
         // The panel's opening is bound to this; a second opening must not pay again or advance the level twice.
         if (_resultsShown) return;
         _resultsShown = true;
+        // The level played: a win advances the index below.
+        int played = MyGlobalValues.selectedLvl;
         var gm = GameManager.Instance;
         var lvl = gm.Exists() ? gm!._gameplayActiveLvl : null;
         if (lvl == null) return;
@@ -74,9 +94,90 @@ public sealed class GameoverManager : Behaviour
         SetText(timeText, Number(time));
         _totalScore = distance + drift + time;
         Log.Info("pre _totalScore " + Number(_totalScore));
-        SetText(totalText, Number(_totalScore));
         Cash.AddStored(StoredKeys.TotalEarning, _totalScore);
+        _finishBonus = gm!.finishBonus;
+        SetText(finishBonusText, Number(_finishBonus));
+        ShowTotals();
+        ShowTimes(played);
+        ShowOrder();
         StartSequence(HandlePostProcess());
+        StartSequence(WatchOrder());
+    }
+
+    /// <summary>
+    /// The total is everything the race paid (the finish bonus, the result figures and any double),
+    /// which is the change in the stored cash; the balance is the cash now.
+    /// </summary>
+    private void ShowTotals()
+    {
+        // _totalScore is what the result figures have paid so far, doubles included.
+        SetText(totalText, Number(Cash.Add(_finishBonus, _totalScore)));
+        SetText(balanceText, Number(SettingsStore.ReadInt(StoredKeys.TotalEarning)));
+    }
+
+    /// <summary>The player's time and the best one of the level played, which a finished race may beat.</summary>
+    private void ShowTimes(int level)
+    {
+        float mine = RaceOrder.Instance != null ? RaceOrder.Instance.PlayerTime : float.NaN;
+        bool finished = !MyGlobalValues.isTimeup && !float.IsNaN(mine);
+        isNewBest = finished && RaceSettings.OfferBestTime(level, mine);
+        SetText(raceTimeText, finished ? RaceSettings.FormatTime(mine) : "--:--.-");
+        float best = RaceSettings.BestTime(level);
+        SetText(bestTimeText, isNewBest ? "NEW BEST" : best > 0f ? "BEST " + RaceSettings.FormatTime(best) : "");
+    }
+
+    /// <summary>
+    /// The whole field in finishing order: place, car and gap. The winner shows its time, the other
+    /// finishers their gap to it, a car still racing the distance it has left.
+    /// </summary>
+    private void ShowOrder()
+    {
+        var order = RaceOrder.Instance;
+        if (order == null || orderRows.Length == 0) return;
+        Span<int> cars = stackalloc int[orderRows.Length];
+        int n = order.Order(cars);
+        int finished = 0;
+        float leader = n > 0 ? order.FinishTime(cars[0]) : float.NaN;
+        var gm = GameManager.Instance;
+        for (int i = 0; i < orderRows.Length; i++)
+        {
+            bool used = i < n;
+            if (orderRows[i] != null) orderRows[i].SwitchOn(used);
+            if (!used) continue;
+            int car = cars[i];
+            float t = order.FinishTime(car);
+            if (!float.IsNaN(t)) finished++;
+            SetAt(orderPositions, i, Number(i + 1));
+            var ai = order.Opponent(car);
+            string name = car == 0
+                ? "YOU · " + (gm.Exists() && gm!._currentPlayer.Exists() ? gm._currentPlayer!.Name : "")
+                : ai != null && ai.carName.Length > 0 ? ai.carName : "Rival";
+            SetAt(orderNames, i, name);
+            string gap = float.IsNaN(t)
+                ? ((int)MathF.Ceiling(order.DistanceToGo(car))).ToString(CultureInfo.InvariantCulture) + " m to go"
+                : i == 0 || float.IsNaN(leader) ? RaceSettings.FormatTime(t)
+                : "+" + (t - leader).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+            SetAt(orderGaps, i, gap);
+            if (i < orderNames.Length && orderNames[i] != null) orderNames[i].Color = car == 0 ? UiStyle.AccentBright : UiStyle.Text;
+        }
+        _orderShownFinished = finished;
+    }
+
+    /// <summary>The field races on behind the result screen: the table follows as the others finish.</summary>
+    private IEnumerator<Wait> WatchOrder()
+    {
+        while (true)
+        {
+            yield return Wait.Real(0.5f);
+            var order = RaceOrder.Instance;
+            if (order == null) yield break;
+            if (order.FinishedCount != _orderShownFinished) ShowOrder();
+        }
+    }
+
+    private static void SetAt(Label[] labels, int i, string text)
+    {
+        if (i < labels.Length && labels[i] != null) labels[i].Text = text;
     }
 
     /// <summary>"1st", "2nd", "3rd", then the number followed by "th".</summary>
@@ -92,12 +193,15 @@ public sealed class GameoverManager : Behaviour
         };
     }
 
-    /// <summary>Pays the shown total once more and doubles the display.</summary>
+    /// <summary>Pays the result figures' total once more and doubles it; the total and the cash show what was paid.</summary>
     public void DoubleCash()
     {
         Cash.AddStored(StoredKeys.TotalEarning, _totalScore);
+        _doubledPaid = Cash.Add(_doubledPaid, _totalScore);
         _totalScore = Cash.Doubled(_totalScore);
-        SetText(totalText, Number(_totalScore));
+        SetText(doubledText, Number(_doubledPaid));
+        for (int i = 0; i < doubledRow.Length; i++) doubledRow[i]?.SwitchOn(true);
+        ShowTotals();
     }
 
     /// <summary>The double-cash control: asks for a rewarded video; the reward itself arrives through the hub.</summary>

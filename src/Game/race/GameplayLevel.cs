@@ -11,6 +11,8 @@ public sealed class GameplayLevel : Behaviour
     /// <summary>Start value of the race clock, in seconds.</summary>
     public int levelTimeInSec;
     public int totalAICars;
+    /// <summary>How many of the opponents keep to the player's pace (plus <see cref="aiSpeedOffset"/>) instead of their own.</summary>
+    public int tiedAICars;
     /// <summary>Speed added to the target speed of opponents tied to the player.</summary>
     public float aiSpeedOffset;
     /// <summary>Worst finishing position that still wins.</summary>

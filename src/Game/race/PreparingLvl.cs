@@ -12,6 +12,8 @@ public sealed class PreparingLvl : Behaviour
     public string[] objectivesStr = Array.Empty<string>();
     /// <summary>The panel's first child: the loading cover.</summary>
     public SceneObject? loadingPanel;
+    /// <summary>The race settings the player chose (difficulty, assists), shown with the objective.</summary>
+    public Label? raceSettingsText;
 
     protected override void OnEnabled()
     {
@@ -21,6 +23,7 @@ public sealed class PreparingLvl : Behaviour
             box.SwitchOn(true);
             var label = box.ChildAt(0).Get<Label>() ?? throw new InvalidOperationException("The objective box has no text label.");
             label.Text = objectivesStr[MyGlobalValues.selectedLvl];
+            if (raceSettingsText != null) raceSettingsText.Text = SettingsLine(RaceSettings.Difficulty, RaceSettings.Assists);
             MyGlobalValues.isFromLvlSelection = false;
             loadingPanel = Object.ChildAt(0);
             loadingPanel.SwitchOn(true);
@@ -31,6 +34,10 @@ public sealed class PreparingLvl : Behaviour
             SetupFailure.Quit("Preparing panel set-up", e);
         }
     }
+
+    /// <summary>"DIFFICULTY NORMAL  ·  ASSISTS FULL".</summary>
+    public static string SettingsLine(Difficulty d, DrivingAssists a) =>
+        "DIFFICULTY " + RaceSettings.Name(d) + "  ·  ASSISTS " + RaceSettings.Name(a);
 
     private IEnumerator<Wait> LiftCover()
     {

@@ -17,7 +17,7 @@ internal sealed class RaceReadouts : Behaviour
     public Label? lapText;
     public Label? positionText;
     public SceneObject? driftPrompt;
-    public RaceStandings? standings;
+    public RaceOrder? standings;
 
     private static readonly string[] Numbers = MakeNumbers(1000);
     private string[] _laps = Array.Empty<string>();

@@ -4,26 +4,26 @@ using TamselPkg;
 
 namespace TamselGameSet;
 
-/// <summary>The result screen's key line names the next-level key only while the next-level control shows.</summary>
+/// <summary>The result screen's key line names the next-level and double-cash keys only while their controls show.</summary>
 internal sealed class ResultKeys : Behaviour
 {
     public Label? text;
-    public SceneObject? nextButton;
-    private string _withNext = "", _withoutNext = "";
+    public SceneObject? nextButton, doubleButton;
+    // Written once from the player's bindings: next shown or not, by double cash offered or not.
+    private readonly string[] _lines = new string[4];
     private int _shown = -1;
 
     protected override void OnCreated()
     {
-        _withNext = KeyHints.Result(next: true);
-        _withoutNext = KeyHints.Result(next: false);
+        for (int i = 0; i < 4; i++) _lines[i] = KeyHints.Result(next: (i & 1) != 0, doubleCash: (i & 2) != 0);
     }
 
     protected override void OnFrame()
     {
         if (text == null || nextButton == null) return;
-        int next = nextButton.IsSwitchedOn ? 1 : 0;
-        if (next == _shown) return;
-        _shown = next;
-        text.Text = next == 1 ? _withNext : _withoutNext;
+        int line = (nextButton.IsSwitchedOn ? 1 : 0) | (doubleButton != null && doubleButton.IsSwitchedOn ? 2 : 0);
+        if (line == _shown) return;
+        _shown = line;
+        text.Text = _lines[line];
     }
 }

@@ -39,6 +39,8 @@ public sealed class Timer : Behaviour
         // A race scene whose set-up failed is quitting; its clock must not end (and pay for) a race.
         if (lvl == null) return;
         levelTime = lvl.levelTimeInSec;
+        // A race against the clock gives the time the chosen difficulty and assists call for.
+        if (lvl.isTimeBase) levelTime = RaceSettings.Clock(levelTime, RaceSettings.Difficulty, RaceSettings.Assists);
         ClockText.Prepare(levelTime);
         StartSequence(TimeCounter());
     }

@@ -55,6 +55,8 @@ public static class StoredKeys
     public const string SetSound = "SetSound";
     public const string SetMusic = "SetMusic";
     public const string QualityValue = "QualityValue";
+    /// <summary>1 once the player pressed a quality choice: from then on "QualityValue" is theirs, not the machine's pick.</summary>
+    public const string QualityChosen = "QualityChosen";
     public const string IsRateDone = "isRateDone";
     public const string IsRate = "isRate";
     public const string Rate = "Rate";
@@ -63,6 +65,12 @@ public static class StoredKeys
     public const string ScreenshotIndex = "ScreenshotIndex";
     /// <summary>When the race and parking screens show their on-screen driving controls (<see cref="OnScreenControls"/>).</summary>
     public const string OnScreenControls = "OnScreenControls";
+    /// <summary>Driving assists chosen on the settings screen: 0 full (absent), 1 light, 2 off.</summary>
+    public const string DrivingAssists = "DrivingAssists";
+    /// <summary>Rivals' difficulty chosen on the settings screen: -1 easy, 0 normal (absent), 1 hard.</summary>
+    public const string Difficulty = "Difficulty";
+    /// <summary>Suffix of race level n's best finishing time, in milliseconds (absent: none yet).</summary>
+    public const string BestRaceTimeSuffix = "BestRaceTime";
 
     // Indexed keys are built once per index and reused, so per-frame readers allocate nothing.
     private static readonly Dictionary<(int, string), string> Cache = new();
@@ -82,4 +90,5 @@ public static class StoredKeys
     public static string CarUnlock(int index) => Indexed(index, CarUnlockSuffix);
     public static string LevelUnlock(int index) => Indexed(index, LevelUnlockSuffix);
     public static string ParkingLevelUnlock(int index) => Indexed(index, ParkingLevelUnlockSuffix);
+    public static string BestRaceTime(int index) => Indexed(index, BestRaceTimeSuffix);
 }

@@ -2,6 +2,7 @@ using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
 using Platform.Paths;
+using Game.Vehicles;
 using TamselGameSet;
 using TamselPkg;
 
@@ -25,6 +26,29 @@ public sealed class AICarsManager : Behaviour
     public int totalAICars;
     public List<SceneObject> aiCarsList = new();
     public int startWaypointIndex;
+    /// <summary>
+    /// Top speed (units per second) of the independent opponents per level (scene), indexed by the
+    /// level; a level past its end, or none given, keeps the built-in table of <see cref="GetIndependentCarMaxSpeed"/>.
+    /// </summary>
+    public int[] topSpeedByLevel = Array.Empty<int>();
+
+    /// <summary>What the opponents' speeds are multiplied by: the difficulty the player chose.</summary>
+    public float rivalSpeedFactor = 1f;
+    /// <summary>Seconds the opponents wait after the race start before they pull away.</summary>
+    public float rivalStartDelay;
+    /// <summary>What the opponents' delays before answering a boost are multiplied by.</summary>
+    public float rivalBoostDelayFactor = 1f;
+    /// <summary>
+    /// The opponents slow for the bends as a driver must. With full assists the player's car is
+    /// carried round the marked bends at full speed and so are they; a player who steers and brakes
+    /// races opponents who brake too.
+    /// </summary>
+    public bool rivalsCorner;
+    /// <summary>Allowed speeds along each lane path (while <see cref="rivalsCorner"/>), parallel to <see cref="carPathManagers"/>.</summary>
+    public CornerSpeeds?[] cornerSpeeds = Array.Empty<CornerSpeeds?>();
+
+    /// <summary>Shares of the level's top speed that the opponents corner and brake with, per second.</summary>
+    public const float CornerGripPerTopSpeed = 0.16f, BrakingPerTopSpeed = 0.12f;
 
     private readonly GameManager.IsRaceStart _onRaceStart;
 
@@ -47,7 +71,9 @@ public sealed class AICarsManager : Behaviour
         if (audio != null) audio.Enabled = false;
     }
 
-    public int GetIndependentCarMaxSpeed() => MyGlobalValues.selectedLvl switch
+    public int GetIndependentCarMaxSpeed() => MyGlobalValues.selectedLvl >= 0 && MyGlobalValues.selectedLvl < topSpeedByLevel.Length
+        ? topSpeedByLevel[MyGlobalValues.selectedLvl]
+        : MyGlobalValues.selectedLvl switch
     {
         7 => 79,
         8 => 75,
@@ -58,6 +84,11 @@ public sealed class AICarsManager : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         independentCarMaxSpeed = GetIndependentCarMaxSpeed();
+        var difficulty = RaceSettings.Difficulty;
+        rivalSpeedFactor = RaceSettings.RivalSpeedFactor(difficulty);
+        rivalStartDelay = RaceSettings.RivalStartDelay(difficulty);
+        rivalBoostDelayFactor = RaceSettings.RivalBoostDelayFactor(difficulty);
+        rivalsCorner = RaceSettings.Assists != DrivingAssists.Full;
         startWaypointIndex = aiStartWaypointIndex[Mod(MyGlobalValues.selectedLvl, aiStartWaypointIndex.Length)];
         try
         {
@@ -69,8 +100,22 @@ public sealed class AICarsManager : Behaviour
             int paths = waypointManager.ChildCount;
             carPathManagers = new SplinePath?[paths];
             for (int k = 0; k < paths; k++) carPathManagers[k] = waypointManager.ChildAt(k).Get<SplinePath>();
+            cornerSpeeds = new CornerSpeeds?[paths];
+            if (rivalsCorner)
+            {
+                // A rival car of the level's class: a faster field also corners and brakes harder.
+                float top = independentCarMaxSpeed;
+                for (int k = 0; k < paths; k++)
+                {
+                    var path = carPathManagers[k];
+                    if (path != null && path.IsUsable) cornerSpeeds[k] = new CornerSpeeds(path, top * CornerGripPerTopSpeed, top * BrakingPerTopSpeed);
+                }
+            }
 
-            totalAICars = GameManager.Instance!._gameplayActiveLvl!.totalAICars;
+            var level = GameManager.Instance!._gameplayActiveLvl!;
+            totalAICars = level.totalAICars;
+            // The cars chosen last, furthest up the grid, are the rivals that keep to the player's pace.
+            int independent = totalAICars - Math.Clamp(level.tiedAICars, 0, totalAICars);
             for (int i = 0; i < totalAICars; i++)
             {
                 int idx = GameRandom.Between(0, aiCarsList.Count);
@@ -80,7 +125,7 @@ public sealed class AICarsManager : Behaviour
                 var ai = car.Get<MyAI>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no opponent behaviour.");
                 follower.Path = carPathManagers[i % paths];
                 follower.StartWaypoint = i + startWaypointIndex;
-                ai.isIndependentOfPlayer = true;
+                ai.isIndependentOfPlayer = i < independent;
                 aiCarsList.RemoveAt(idx);
             }
             aiCarsList.Clear();
@@ -89,6 +134,14 @@ public sealed class AICarsManager : Behaviour
         {
             SetupFailure.Quit("The opponent field's set-up", e);
         }
+    }
+
+    /// <summary>The allowed speeds along <paramref name="path"/>, or null when the opponents do not slow for bends.</summary>
+    public CornerSpeeds? CornersFor(SplinePath? path)
+    {
+        for (int i = 0; i < cornerSpeeds.Length; i++)
+            if (cornerSpeeds[i] != null && cornerSpeeds[i]!.Path == path) return cornerSpeeds[i];
+        return null;
     }
 
     /// <summary>true: every pool car and the field itself are audible; false: silenced.</summary>

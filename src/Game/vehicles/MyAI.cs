@@ -22,6 +22,8 @@ public sealed class MyAI : Behaviour
     public SceneObject[] wheels = Array.Empty<SceneObject>();
     /// <summary>Boost flame; while it is shown this opponent is boosting.</summary>
     public SceneObject? nosEffect;
+    /// <summary>The car's model name, for the finishing order (scene).</summary>
+    public string carName = "";
     /// <summary>Accelerate on its own up to the level's top speed instead of keeping to the player's pace.</summary>
     public bool isIndependentOfPlayer;
     public SplineFollower? _splineFollower;
@@ -32,6 +34,10 @@ public sealed class MyAI : Behaviour
     public GameplayLevel? gameplayActiveLvl;
     public bool _collideWithFinishLineOnce;
     public float _speed = 10f;
+    // Race time this opponent has waited on the grid after the start (the difficulty's start delay).
+    private float _waited;
+    // The speeds its lane allows in the bends, when the opponents slow for them.
+    private Game.Vehicles.CornerSpeeds? _corners;
 
     /// <summary>The field of this race, shared by every opponent.</summary>
     public static AICarsManager? aiCarsManager;
@@ -68,14 +74,16 @@ public sealed class MyAI : Behaviour
             _playerRigidbody = gm!._currentPlayerRigidbody;
             gameplayActiveLvl = gm._gameplayActiveLvl;
         }
-        // A boost and a bump are in hand before the race, so the first ones do not allocate.
-        _nosRoutines.Push(new NosRoutine(this));
+        // Boosts and a bump are in hand before the race, so they do not allocate: a player who boosts
+        // at every bottle has up to three answers of each opponent under way at once.
+        for (int i = 0; i < NosRoutinesAtOnce; i++) _nosRoutines.Push(new NosRoutine(this));
         _hitRoutines.Push(new HitRoutine(this));
     }
 
     public void IsRaceStart()
     {
         _isRaceStart = true;
+        _corners = aiCarsManager != null && _splineFollower != null ? aiCarsManager.CornersFor(_splineFollower.Path) : null;
         var audio = Get<SoundSource>();
         if (audio != null) audio.Enabled = true;
     }
@@ -92,18 +100,30 @@ public sealed class MyAI : Behaviour
             if (wheels[i] != null) wheels[i].Transform.RotateLocal(Vector3.UnitX, a * -2f);
 
         var follower = _splineFollower;
+        var field = aiCarsManager;
+        float factor = field != null ? field.rivalSpeedFactor : 1f;
         if (follower != null)
         {
-            if (isIndependentOfPlayer)
+            float cap = _corners != null ? _corners.At(follower.Distance) : float.MaxValue;
+            if (field != null && _waited < field.rivalStartDelay)
             {
+                _waited += GameTime.FrameTime;
+                follower.Speed = 0f;
+            }
+            else if (isIndependentOfPlayer)
+            {
+                // On its own pace up to the level's top speed; a boost of its own (the answer to the
+                // player's) adds its bonus on top.
                 _speed += GameTime.FrameTime * 10f;
-                int top = aiCarsManager != null ? aiCarsManager.independentCarMaxSpeed : 72;
+                int top = field != null ? field.independentCarMaxSpeed : 72;
                 if (_speed >= top) _speed = top;
-                follower.Speed = _speed;
+                // Out of a bend it picks up speed again from what the bend allowed.
+                if (_speed * factor > cap) _speed = cap / factor;
+                follower.Speed = MathF.Min((_speed + (IsBoosting ? _nosFactor : 0f)) * factor, cap);
             }
             else
             {
-                follower.Speed = a + (gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f);
+                follower.Speed = MathF.Min((a + (gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f)) * factor, cap);
             }
             HandOnSpeedAhead(follower);
         }
@@ -134,10 +154,11 @@ public sealed class MyAI : Behaviour
         int minR = lvl?.minNosResetDelay ?? 0, maxR = lvl?.maxNosResetDelay ?? 0;
         int nosDelay = GameRandom.Between(minD, maxD);
         int nosResetDelay = GameRandom.Between(minR, maxR);
-        RunSequence(NOS(nosDelay, nosResetDelay));
+        float later = aiCarsManager != null ? aiCarsManager.rivalBoostDelayFactor : 1f;
+        RunSequence(NOS(nosDelay * later, nosResetDelay));
     }
 
-    public IEnumerator<Wait> NOS(int nosDelay, int nosResetDelay)
+    public IEnumerator<Wait> NOS(float nosDelay, float nosResetDelay)
     {
         // Boosts come again and again in a race: their routines are kept and reused, not made anew.
         var routine = _nosRoutines.Count > 0 ? _nosRoutines.Pop() : new NosRoutine(this);
@@ -145,17 +166,18 @@ public sealed class MyAI : Behaviour
         return routine;
     }
 
-    private readonly Stack<NosRoutine> _nosRoutines = new(4);
+    private const int NosRoutinesAtOnce = 4;
+    private readonly Stack<NosRoutine> _nosRoutines = new(NosRoutinesAtOnce * 2);
 
     /// <summary>Wait the delay, boost, wait the boost's length, stop boosting; then back to the owner for reuse.</summary>
     private sealed class NosRoutine : ReusableRoutine
     {
         private readonly MyAI _ai;
-        private int _delay, _reset;
+        private float _delay, _reset;
 
         public NosRoutine(MyAI ai) => _ai = ai;
 
-        public void Begin(int delay, int reset)
+        public void Begin(float delay, float reset)
         {
             _delay = delay;
             _reset = reset;

@@ -44,6 +44,15 @@ public sealed class MyPlayer : Behaviour
     public float lastCollTime;
     public bool triggerOnceInAWhile;
     public bool _collOnce;
+    /// <summary>How much the race steers for the player (the settings screen's choice, read at the start).</summary>
+    public DrivingAssists assists;
+
+    /// <summary>What a boost launches a slower car at, units per second.</summary>
+    public const float BoostSpeed = 70f;
+    /// <summary>A car already at or above <see cref="BoostSpeed"/> gains this much speed per second while the boost lasts.</summary>
+    public const float BoostThrust = 6f;
+    // A boost taken above the launch speed pushes the car on until its reset.
+    private bool _boostPushes;
 
     // Boosts set this and their reset clears it; a scene change that cuts the reset short must not
     // leave the run thinking the player is still boosting.
@@ -79,6 +88,7 @@ public sealed class MyPlayer : Behaviour
         _currentPlayerRigidbody = Get<RigidBody>();
         _vehicleController = Get<VehicleController>();
         if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.AngularDamping = 0.01f;
+        assists = RaceSettings.Assists;
     }
 
     protected override void OnFrame()
@@ -129,9 +139,28 @@ public sealed class MyPlayer : Behaviour
             _chaseCam.MaxFov += 20f;
             Tween.Number(_miniFov, _chaseCam.MaxFov, 0.4f, _changeFov).OwnedBy(this);
         }
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
+        Launch();
         ShowTrails(true);
         RunSequence(Later.After(Wait.Real(3f), _resetNos));
+    }
+
+    /// <summary>
+    /// A boost never slows the car: a slower car is launched at <see cref="BoostSpeed"/> along its
+    /// heading; a car already that fast keeps its speed and is pushed on while the boost lasts.
+    /// </summary>
+    private void Launch()
+    {
+        var body = _currentPlayerRigidbody;
+        if (body == null) return;
+        var forward = Transform.Forward;
+        if (Vector3.Dot(body.Velocity, forward) < BoostSpeed) body.Velocity = forward * BoostSpeed;
+        else _boostPushes = true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_boostPushes || _currentPlayerRigidbody == null) return;
+        _currentPlayerRigidbody.Velocity += Transform.Forward * (BoostThrust * GameTime.PhysicsStep);
     }
 
     /// <summary>3 s of real time after a boost: its effects end.</summary>
@@ -139,6 +168,7 @@ public sealed class MyPlayer : Behaviour
     {
         MyGlobalValues.isNos = false;
         _boostPending = false;
+        _boostPushes = false;
         if (_motionBlur != null) _motionBlur.Enabled = false;
         ShowNOSEffect(false);
         if (_chaseCam != null)
@@ -166,6 +196,7 @@ public sealed class MyPlayer : Behaviour
 
     protected override void OnDisabled()
     {
+        _boostPushes = false;
         if (_boostPending)
         {
             _boostPending = false;
@@ -212,14 +243,20 @@ public sealed class MyPlayer : Behaviour
 
     private void LapLockOver() => triggerOnceInAWhile = false;
 
-    /// <summary>Drift zones are respawn zones with a name: the entry hands the car to the turn path, the exit gives it back.</summary>
+    /// <summary>
+    /// Drift zones are respawn zones with a name: with full assists the entry hands the car to the
+    /// turn path and the exit gives it back; with light assists the zone only puts on the drift look
+    /// and the player steers through it; with assists off it is a plain respawn zone.
+    /// </summary>
     public void AutoDrift(SceneObject driftTrigger)
     {
+        if (assists == DrivingAssists.Off) return;
+        bool carried = assists == DrivingAssists.Full;
         if (driftTrigger.Name == "EnterDriftZone")
         {
             isDriftZone = true;
             var follower = _splineFollower;
-            if (follower != null)
+            if (follower != null && carried)
             {
                 follower.StartWaypoint = int.Parse(driftTrigger.ChildAt(0).Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
                 follower.Start();
@@ -231,7 +268,7 @@ public sealed class MyPlayer : Behaviour
         else if (driftTrigger.Name == "ExitDriftZone")
         {
             isDriftZone = false;
-            if (_splineFollower != null)
+            if (_splineFollower != null && _splineFollower.Enabled)
             {
                 _splineFollower.Stop();
                 _splineFollower.Enabled = false;
@@ -239,7 +276,7 @@ public sealed class MyPlayer : Behaviour
             playerDriftFactor = 0;
             driftEffect?.SwitchOn(false);
             if (skidSound != null && skidSound.IsPlaying) skidSound.Pause();
-            Tween.RotateTo(Transform, driftTrigger.Transform.Angles, 0.5f).Eased(Ease.Linear).InRealTime();
+            if (carried) Tween.RotateTo(Transform, driftTrigger.Transform.Angles, 0.5f).Eased(Ease.Linear).InRealTime();
             RunSequence(Later.After(Wait.Real(0.25f), _resetConstraints));
         }
     }
@@ -264,17 +301,22 @@ public sealed class MyPlayer : Behaviour
         if (parent != null && (hit.Tag == "Walls" || parent.Tag == "AI") && gm.Exists())
             gm!.PlayerHitAnim(parent.Tag, parent, coll.Points.Count > 0 ? coll.Points[0] : hit.Transform.Position);
 
-        if (lastSpawnPointTrans.Exists()) Transform.Rotation = lastSpawnPointTrans!.Transform.Rotation;
+        // Re-aligning with the track on a touch steers for the player: full assists only.
+        if (assists == DrivingAssists.Full && lastSpawnPointTrans.Exists()) Transform.Rotation = lastSpawnPointTrans!.Transform.Rotation;
     }
 
     protected override void OnCollisionEnded(Contact coll)
     {
         if (MyGlobalValues.isRaceFinish) return;
         _collOnce = false;
-        if (_currentPlayerRigidbody != null) _currentPlayerRigidbody.Locks = BodyLocks.None;
+        var body = _currentPlayerRigidbody;
+        if (body != null) body.Locks = BodyLocks.None;
+        if (assists != DrivingAssists.Full) return;
         ResetAiAngle(coll);
-        if (coll.Other.Object.Tag == "Walls" && _currentPlayerRigidbody != null)
-            _currentPlayerRigidbody.Velocity = Transform.Forward * 70f;
+        // Off the wall along the track heading the touch gave the car, at the speed it had: a slow
+        // scrape is not launched and a fast car is not held back.
+        if (coll.Other.Object.Tag == "Walls" && body != null)
+            body.Velocity = Transform.Forward * body.Velocity.Length();
     }
 
     /// <summary>Leaving an opponent, take its heading so the two do not stay locked together.</summary>
@@ -287,19 +329,34 @@ public sealed class MyPlayer : Behaviour
 
     // ----- wall-side rays -----
 
-    /// <summary>Turns the car 5 degrees away from an obstacle, back toward the track heading; at most once per <paramref name="delayCollTime"/>.</summary>
+    /// <summary>Share of the turn back to the track heading that a light assist's nudge makes.</summary>
+    public const float LightNudgeShare = 0.25f;
+
+    /// <summary>
+    /// Turns the car 5 degrees away from an obstacle, back toward the track heading; at most once per
+    /// <paramref name="delayCollTime"/>. Light assists turn it only part of the way; with assists off
+    /// the rays do nothing.
+    /// </summary>
     public void MakePlayerFaceForward(float delayCollTime, int playerRotDirection)
     {
+        if (assists == DrivingAssists.Off) return;
         float now = GameTime.Since;
         if (!(now > lastCollTime + delayCollTime) || !lastSpawnPointTrans.Exists()) return;
         lastCollTime = now;
         var e = lastSpawnPointTrans!.Transform.Angles;
         e.Y -= 5f * playerRotDirection;
+        if (assists == DrivingAssists.Light)
+        {
+            var current = Transform.Angles;
+            float turn = ((e.Y - current.Y) % 360f + 540f) % 360f - 180f;
+            e = new Vector3(current.X, current.Y + turn * LightNudgeShare, current.Z);
+        }
         Tween.RotateTo(Transform, e, 0.1f).Eased(Ease.Linear).InRealTime();
     }
 
+    /// <summary>The side rays block the steering button toward a wall, with full assists only.</summary>
     public void DisableRightLeftInput(int playerRotDirection)
     {
-        if (gameManager.Exists()) gameManager!.DisableRightLeftInput(playerRotDirection);
+        if (gameManager.Exists()) gameManager!.DisableRightLeftInput(assists == DrivingAssists.Full ? playerRotDirection : 0);
     }
 }

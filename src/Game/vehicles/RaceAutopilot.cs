@@ -47,7 +47,7 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>Distance kept to the side of an opponent ahead when passing it.</summary>
     public float passOffset = 3f;
 
-    private const float BoostSpeed = 70f;        // what a boost launches the car at, units per second
+    private const float BoostSpeed = MyPlayer.BoostSpeed;
     private const float StuckSpeed = 1.5f;       // units per second
     private const float StuckAfter = 1.2f, ReverseFor = 1.3f;
     private const int RecoveriesBeforeRespawn = 3;
@@ -164,7 +164,8 @@ public sealed class RaceAutopilot : Behaviour
             brake = 0f;
         }
 
-        bool drifting = _player != null && _player.isDriftZone;
+        // Only a drift zone that carries the car takes the driving off the autopilot.
+        bool drifting = _player != null && _player.isDriftZone && _player.assists == DrivingAssists.Full;
         if (!drifting) Recover(vc, ref gas, ref brake, ref steer, v, forwardV, dt);
         else { _stuckTime = 0f; _reverseTime = 0f; }
 
@@ -276,8 +277,7 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>On a straight long enough to use it, press the first boost button a bottle has armed.</summary>
     private void TryBoost(RacingLine line, float v, bool drifting)
     {
-        // A boost launches the car at a fixed speed: above it, it would only slow the car down.
-        if (drifting || MyGlobalValues.isNos || MyGlobalValues.isRaceFinish || v < 12f || v > BoostSpeed - 5f) return;
+        if (drifting || MyGlobalValues.isNos || MyGlobalValues.isRaceFinish || v < 12f) return;
         var gm = GameManager.Instance;
         if (!gm.Exists() || gm!.nosBtn == null) return;
         float stretch = BoostSpeed * boostStraightTime;
@@ -315,7 +315,9 @@ public sealed class RaceAutopilot : Behaviour
             }
         }
         if (path == null || !path.IsUsable) return false;
-        _line = new RacingLine(path) { Carried = carriedAt };
+        // The drift zones carry the car only with full assists; otherwise every bend is the autopilot's own.
+        bool carries = _player == null || _player.assists == DrivingAssists.Full;
+        _line = new RacingLine(path) { Carried = carries ? carriedAt : null };
         _line.Update(Transform.Position);
         return true;
     }

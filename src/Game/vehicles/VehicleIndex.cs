@@ -15,8 +15,14 @@ public static class VehicleIndex
     // every reader of every scene.
     private static int? _warnedValue;
 
-    /// <summary>The stored "SelectedCar", or 0 when it is not a vehicle of a list of <paramref name="vehicleCount"/>.</summary>
-    public static int Selected(int vehicleCount) => Clamp(SettingsStore.ReadInt(StoredKeys.SelectedCar), vehicleCount);
+    /// <summary>
+    /// A vehicle chosen on the command line (<c>--car</c>) for this run only: it stands in for the
+    /// stored choice without writing it.
+    /// </summary>
+    public static int? RunOverride;
+
+    /// <summary>The stored "SelectedCar" (or the run's override), or 0 when it is not a vehicle of a list of <paramref name="vehicleCount"/>.</summary>
+    public static int Selected(int vehicleCount) => Clamp(RunOverride ?? SettingsStore.ReadInt(StoredKeys.SelectedCar), vehicleCount);
 
     /// <summary><paramref name="stored"/> when it lies in 0 … <paramref name="vehicleCount"/> − 1, else 0 with one warning.</summary>
     public static int Clamp(int stored, int vehicleCount)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Platform.Core;
 
 /// <summary>
@@ -60,6 +62,19 @@ public sealed class Engine : IDisposable
     /// <summary>After the app-quitting hooks (the host's final settings flush).</summary>
     public Action? QuitHooksDone;
 
+    /// <summary>Where the last frame's time went (see <see cref="FrameSplit"/>).</summary>
+    public FrameSplit LastSplit { get; private set; }
+    /// <summary>The last frame measured with the GPU waited for (see <see cref="SyncSplitEvery"/>).</summary>
+    public FrameSplit LastSyncedSplit { get; private set; }
+    /// <summary>
+    /// Every this many frames, wait for the GPU at each drawing boundary so <see cref="LastSyncedSplit"/>
+    /// shows what each phase really costs; 0 never waits. Waiting stalls the GPU, so such a frame is
+    /// slower than its neighbours; a frame rate should be measured on the others.
+    /// </summary>
+    public int SyncSplitEvery;
+    /// <summary>Waits until the GPU has drawn everything sent so far (the renderer sets it).</summary>
+    public Action? WaitForGpu;
+
     public T? GetModule<T>() where T : EngineModule
     {
         for (int i = 0; i < _modules.Count; i++) if (_modules[i] is T t) return t;
@@ -71,6 +86,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void RunFrame(float realDeltaSeconds)
     {
+        long frameStart = Stopwatch.GetTimestamp();
         _inFrame = true;
         FrameCount++;
         Time.BeginFrame(realDeltaSeconds);
@@ -103,13 +119,31 @@ public sealed class Engine : IDisposable
         Walk(_afterFrame, Hook.AfterFrame);
         for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrame();
 
+        var split = new FrameSplit();
+        long drawStart = Stopwatch.GetTimestamp(), drawEnd = drawStart;
         if (FrameHost != null)
         {
+            bool sync = SyncSplitEvery > 0 && WaitForGpu != null && FrameCount % SyncSplitEvery == 0;
+            split.Synced = sync;
+            long mark = drawStart;
             FrameHost.BeginDraw();
-            for (int i = 0; i < _modules.Count; i++) _modules[i].Draw();
+            for (int i = 0; i < _modules.Count; i++)
+            {
+                _modules[i].Draw();
+                if (sync) WaitForGpu!();
+                long now = Stopwatch.GetTimestamp();
+                if (_modules[i].DrawsInterface) split.InterfaceMs += Ms(now - mark);
+                else split.WorldMs += Ms(now - mark);
+                mark = now;
+            }
             Walk(_overlay, Hook.Overlay);
             for (int i = 0; i < _modules.Count; i++) _modules[i].DrawOverlay();
+            if (sync) WaitForGpu!();
+            long overlayEnd = Stopwatch.GetTimestamp();
+            split.InterfaceMs += Ms(overlayEnd - mark);
             FrameHost.EndDraw();
+            drawEnd = Stopwatch.GetTimestamp();
+            split.PresentMs = Ms(drawEnd - overlayEnd);
         }
 
         ProcessDestroys();
@@ -117,7 +151,12 @@ public sealed class Engine : IDisposable
         _inFrame = false;
         SceneSet.RunDueLoad();
         if (_stopAsked) RequestQuit(0);
+        split.UpdateMs = Ms(drawStart - frameStart + Stopwatch.GetTimestamp() - drawEnd);
+        LastSplit = split;
+        if (split.Synced) LastSyncedSplit = split;
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private enum Hook { Frame, Physics, AfterFrame, Overlay }
 

@@ -16,6 +16,8 @@ public abstract class EngineModule
     public virtual void AfterFrame() { }
     /// <summary>Frame phase 7: draw the world and the interface (only when a window exists).</summary>
     public virtual void Draw() { }
+    /// <summary>What this module draws in <see cref="Draw"/> counts as interface, not world, in the frame's split.</summary>
+    public virtual bool DrawsInterface => false;
     /// <summary>Frame phase 7, after every behaviour's overlay hook.</summary>
     public virtual void DrawOverlay() { }
     /// <summary>The old scene's objects have all been destroyed.</summary>

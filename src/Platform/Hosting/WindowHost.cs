@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Platform.Core;
+using Platform.Rendering;
 using MouseButton = Platform.Core.MouseButton;
 using GamepadButton = Platform.Core.GamepadButton;
 
@@ -25,15 +26,35 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>Clear colour behind everything (the renderer normally paints its sky over it).</summary>
     public Color Background = new(18, 20, 28, 255);
 
-    public WindowHost(string title, int width = 1280, int height = 720, bool multisample = true)
+    /// <summary>The window was created with 4× multisampling.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>
+    /// Opens the window. Whether it is multisampled can only be decided once the renderer is known,
+    /// so the window first opens hidden without it; <paramref name="multisampleFor"/> (given whether
+    /// the renderer is a software one) says whether to reopen it multisampled. Without it the window
+    /// is multisampled on a GPU only.
+    /// </summary>
+    public WindowHost(string title, int width = 1280, int height = 720, Func<bool, bool>? multisampleFor = null)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         DisplayCheck.ThrowIfUnavailable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
         DisplayCheck.ThrowIfWindowFailed();
+        bool software = GlInfo.IsSoftware;
+        Multisampled = multisampleFor?.Invoke(software) ?? !software;
+        if (Multisampled)
+        {
+            // Nothing has been loaded into this context yet, so a fresh one loses nothing.
+            using var hold = new DisplayHold();
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
+            DisplayCheck.ThrowIfWindowFailed();
+        }
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause, exit prompt), never to the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -9,7 +9,8 @@ public delegate bool GroundProbe(Vector3 from, float maxDistance, out float grou
 
 /// <summary>
 /// A soft dark patch on the ground under an object (a car), turning with its heading and fading
-/// as it rises. Drawn at quality level 1 only, like every shadow.
+/// as it rises. Drawn at every quality level: at level 0, which has no shadow map, it is the only
+/// shadow there is, and costs next to nothing.
 /// </summary>
 public sealed class BlobShadow : WorldEffect
 {
@@ -50,7 +51,6 @@ public sealed class BlobShadow : WorldEffect
 
     internal override void DrawWorld(in ViewInfo view)
     {
-        if (!SceneLook.ShadowsEnabled) return;
         var (ground, strength) = Placement();
         if (strength <= 0f) return;
         var t = Transform;

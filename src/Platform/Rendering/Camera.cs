@@ -49,8 +49,16 @@ public partial class Camera : Behaviour
     /// <summary>When both are above zero the camera draws into a texture of this size instead of the screen (a minimap, say).</summary>
     public int TargetWidth, TargetHeight;
 
+    /// <summary>
+    /// A camera drawing into a picture redraws it at most this often (real seconds); the last picture
+    /// stands in between. 0 redraws every frame. A map seen in a corner reads the same at a lower rate.
+    /// </summary>
+    public float PictureInterval;
+
     internal long ActivationStamp;
     internal RenderTexture2D? Target;
+    /// <summary>Real time the picture was last drawn.</summary>
+    internal double PictureDrawnAt = double.NegativeInfinity;
 
     /// <summary>True when the camera draws into a texture rather than onto the screen.</summary>
     public bool RendersToTexture => TargetWidth > 0 && TargetHeight > 0;

@@ -29,8 +29,8 @@ public sealed class RenderModule : EngineModule
 
     private bool _ready;
     private bool _failed;
-    private Shader _lit, _depth, _sky, _composite;
-    private LitLocations _loc;
+    private Shader _depth, _sky, _composite;
+    private readonly LitPrograms _programs = new();
     private int _skyRes, _skyOrigin, _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skyToSun, _skySun, _skyParams;
     private int _blurLoc;
     private Raylib_cs.Material _depthMaterial;
@@ -64,11 +64,6 @@ public sealed class RenderModule : EngineModule
     {
         public MeshDrawer Renderer;
         public Matrix4x4 Matrix;
-    }
-
-    private struct LitLocations
-    {
-        public int LightVP, UvMain, UvLight, LightDir, LightColor, AmbientSky, AmbientGround, ViewPos, FogColor, FogParams, MatParams, SurfParams, ShadowParams, Texture2;
     }
 
     // ===== engine hooks =====
@@ -108,7 +103,7 @@ public sealed class RenderModule : EngineModule
         WorldLabel.ReleaseAll();
         GpuResources.ReleaseAll();
         FontSource.Release();
-        Raylib.UnloadShader(_lit);
+        _programs.UnloadAll();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_composite);
@@ -135,21 +130,11 @@ public sealed class RenderModule : EngineModule
     private unsafe void Init(Engine engine)
     {
         _ready = true;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         _composite = Raylib.LoadShaderFromMemory(null, Shaders.CompositeFragment);
-        if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
+        if (!_programs.Compiles(LitVariant.None))
             throw new InvalidOperationException("The lighting shader did not compile.");
-
-        _loc = new LitLocations
-        {
-            LightVP = Loc(_lit, "lightVP"), UvMain = Loc(_lit, "uvMain"), UvLight = Loc(_lit, "uvLight"),
-            LightDir = Loc(_lit, "lightDir"), LightColor = Loc(_lit, "lightColor"), AmbientSky = Loc(_lit, "ambientSky"),
-            AmbientGround = Loc(_lit, "ambientGround"), ViewPos = Loc(_lit, "viewPos"), FogColor = Loc(_lit, "fogColor"),
-            FogParams = Loc(_lit, "fogParams"), MatParams = Loc(_lit, "matParams"), SurfParams = Loc(_lit, "surfParams"),
-            ShadowParams = Loc(_lit, "shadowParams"), Texture2 = Loc(_lit, "texture2"),
-        };
         _skyRes = Loc(_sky, "resolution"); _skyOrigin = Loc(_sky, "viewOrigin"); _skyRight = Loc(_sky, "camRight");
         _skyUp = Loc(_sky, "camUp"); _skyFwd = Loc(_sky, "camForward"); _skyTan = Loc(_sky, "tanHalf");
         _skyTop = Loc(_sky, "topColor"); _skyHorizon = Loc(_sky, "horizonColor"); _skyBottom = Loc(_sky, "bottomColor");
@@ -160,6 +145,7 @@ public sealed class RenderModule : EngineModule
         _depthMaterial.Shader = _depth;
 
         ScreenShots.Attach(engine);
+        engine.WaitForGpu ??= GlInfo.Finish;
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -190,11 +176,13 @@ public sealed class RenderModule : EngineModule
         var outer = ScreenShots.ActiveSurface(out bool capturing);
         var outerSurface = new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height };
 
+        double now = Engine.Current!.Time.RealSince;
         // Cameras that draw into textures go first, so the view's interface can show their pictures.
         for (int i = 0; i < reg.Cameras.Count; i++)
         {
             var cam = reg.Cameras[i];
             if (!cam.RendersToTexture || !cam.IsLive) continue;
+            if (!PictureDue(cam, now)) continue;
             var target = EnsureTarget(cam);
             var s = new Surface { Fbo = target.Id, Width = target.Texture.Width, Height = target.Texture.Height };
             RenderCamera(cam, s, s.Width / (float)s.Height, flipY: true, allowShadows: false, reg);
@@ -216,8 +204,9 @@ public sealed class RenderModule : EngineModule
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool lowRes = SceneLook.RenderWidth > 0 && !capturing;
-        bool offscreen = lowRes || _blur > 0f;
+        bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
+        WorldSize(outer, capturing, out int w, out int h);
+        bool offscreen = w != outer.Width || h != outer.Height || blurred;
 
         // Without a camera (menus) the host's own background stays: nothing of the world is drawn.
         if (view == null) { }
@@ -228,8 +217,6 @@ public sealed class RenderModule : EngineModule
         }
         else
         {
-            int w = lowRes ? SceneLook.RenderWidth : outer.Width;
-            int h = lowRes ? SceneLook.RenderHeight : outer.Height;
             var scene = EnsureSceneTarget(w, h);
             var s = new Surface { Fbo = scene.Id, Width = w, Height = h };
             // The projection keeps the window's shape: the picture is stretched back onto it.
@@ -240,25 +227,54 @@ public sealed class RenderModule : EngineModule
         Bind(outerSurface);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        if (view != null && offscreen) Composite(outer, blur);
+        if (view != null && offscreen)
+        {
+            // A plain copy costs a software renderer next to nothing; the blurring shader costs a whole pass.
+            var scene = _sceneTarget!.Value;
+            if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
+        }
+        // Without the blur the boost still shows its speed lines.
+        if (view != null && !blurred && _blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
     }
 
-    private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur)
+    /// <summary>
+    /// The size the world is drawn at: the window's, or the fixed resolution or share of it the
+    /// scene look asks for. A supersampled capture always draws at its own full size.
+    /// </summary>
+    private static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, out int w, out int h)
+    {
+        w = outer.Width;
+        h = outer.Height;
+        if (capturing) return;
+        if (SceneLook.RenderWidth > 0)
+        {
+            w = SceneLook.RenderWidth;
+            h = SceneLook.RenderHeight;
+        }
+        else if (SceneLook.RenderScale < 1f)
+        {
+            w = Math.Max(16, (int)MathF.Round(outer.Width * SceneLook.RenderScale));
+            h = Math.Max(16, (int)MathF.Round(outer.Height * SceneLook.RenderScale));
+        }
+    }
+
+    private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur, bool blurred)
     {
         var scene = _sceneTarget!.Value;
         var src = new Rectangle(0, 0, scene.Texture.Width, -scene.Texture.Height);
         var dst = new Rectangle(0, 0, outer.LogicalWidth, outer.LogicalHeight);
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(_composite);
-        var p = new Vector4(_blur, 0.5f, 0.5f, _blur > 0f ? 12f : 1f);
+        float amount = blurred ? _blur : 0f;
+        var p = new Vector4(amount, 0.5f, 0.5f, amount > 0f ? 12f : 1f);
         Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
-        if (_blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
+        if (blurred && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
     }
 
     /// <summary>Thin streaks rushing outward from the middle of the picture while blurred.</summary>
@@ -279,6 +295,17 @@ public sealed class RenderModule : EngineModule
             byte alpha = (byte)(90 * Noise.Clamp01(amount) * Noise.Hash(i, (int)frame, 74));
             Raylib.DrawLineEx(p0, p1, 1.5f + 2f * Noise.Hash(i, 0, 75), new Color((byte)255, (byte)255, (byte)255, alpha));
         }
+    }
+
+    /// <summary>Whether a picture camera redraws this frame: a missing or resized picture always does.</summary>
+    internal static bool PictureDue(Camera cam, double now)
+    {
+        bool fresh = cam.Target.HasValue && cam.Target.Value.Texture.Width == cam.TargetWidth && cam.Target.Value.Texture.Height == cam.TargetHeight;
+        // A clock that went back (a new engine) redraws too.
+        // Half a millisecond of slack: frames that land on the interval's edge redraw, whichever way the clock rounds.
+        if (fresh && now >= cam.PictureDrawnAt && now - cam.PictureDrawnAt < cam.PictureInterval - 0.0005) return false;
+        cam.PictureDrawnAt = now;
+        return true;
     }
 
     private RenderTexture2D EnsureTarget(Camera cam)
@@ -332,11 +359,10 @@ public sealed class RenderModule : EngineModule
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
 
         Bind(target);
-        ClearAndSky(cam, view, target, flipY);
+        Clear(cam);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(ViewMath.ToGpu(projection));
-        Rlgl.SetMatrixModelView(ViewMath.ToGpu(view.View));
+        SetViewMatrices(projection, view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -353,6 +379,13 @@ public sealed class RenderModule : EngineModule
         }
 
         DrawOpaque(cull);
+        // The sky fills only what the world left uncovered: drawn behind it first, it would be
+        // shaded under every pixel the world then paints over.
+        if (DrawSky(cam, view, target, flipY))
+        {
+            SetViewMatrices(projection, view);
+            Rlgl.SetCullFace(cull);
+        }
         DrawBlended(view, cull);
 
         Rlgl.DrawRenderBatchActive();
@@ -368,18 +401,33 @@ public sealed class RenderModule : EngineModule
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
-    private void ClearAndSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
+    private static void SetViewMatrices(in Matrix4x4 projection, in ViewInfo view)
     {
-        var sky = SceneLook.Sky;
-        var bg = cam.Clear == CameraClear.Sky ? sky.HorizonColor : cam.BackgroundColor;
+        Rlgl.SetMatrixProjection(ViewMath.ToGpu(projection));
+        Rlgl.SetMatrixModelView(ViewMath.ToGpu(view.View));
+    }
+
+    private static void Clear(Camera cam)
+    {
+        var bg = cam.Clear == CameraClear.Sky ? SceneLook.Sky.HorizonColor : cam.BackgroundColor;
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
-        if (cam.Clear != CameraClear.Sky || cam.Orthographic) return;
+    }
 
-        Rlgl.SetMatrixProjection(ViewMath.ToGpu(Matrix4x4.CreateOrthographicOffCenter(0, target.Width, target.Height, 0, -1, 1)));
+    /// <summary>Depth of the sky's rectangle: just short of the cleared depth, so it passes only where nothing was drawn.</summary>
+    private const float SkyDepth = 1f - 1e-6f;
+
+    /// <summary>Paints the sky where the opaque world left the cleared depth; false when the camera has no sky.</summary>
+    private bool DrawSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
+    {
+        if (cam.Clear != CameraClear.Sky || cam.Orthographic) return false;
+        var sky = SceneLook.Sky;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         SetV2(_sky, _skyRes, new Vector2(target.Width, target.Height));
         SetV4(_sky, _skyOrigin, new Vector4(0, 0, flipY ? -1f : 1f, 0));
@@ -394,29 +442,36 @@ public sealed class RenderModule : EngineModule
         SetV3(_sky, _skyToSun, -dir);
         SetV3(_sky, _skySun, Rgb(sky.SunColor) * sky.SunIntensity);
         SetV2(_sky, _skyParams, new Vector2(sky.SunSize, sky.Stars));
-        Raylib.DrawRectangle(0, 0, target.Width, target.Height, Color.White);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, -1f, SkyDepth);
+        Rlgl.Vertex3f(1f, 1f, SkyDepth);
+        Rlgl.Vertex3f(-1f, 1f, SkyDepth);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        return true;
     }
 
     private void SetFrameUniforms(in ViewInfo view)
     {
-        var l = _loc;
         var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
-        SetV3(_lit, l.LightDir, dir);
-        SetV3(_lit, l.LightColor, Rgb(SceneLook.LightColor) * SceneLook.LightIntensity);
-        SetV3(_lit, l.AmbientSky, Rgb(SceneLook.SkyLight));
-        SetV3(_lit, l.AmbientGround, Rgb(SceneLook.GroundLight));
-        SetV3(_lit, l.ViewPos, view.Position);
-        SetV3(_lit, l.FogColor, Rgb(SceneLook.FogColor));
-        SetV4(_lit, l.FogParams, FogParams());
-        if (_shadowThisPass)
-        {
-            Raylib.SetShaderValueMatrix(_lit, l.LightVP, ViewMath.ToGpu(_lightViewProj));
-            SetV4(_lit, l.ShadowParams, new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f));
-            Raylib.SetShaderValue(_lit, l.Texture2, 2, ShaderUniformDataType.Int);
-        }
-        else SetV4(_lit, l.ShadowParams, Vector4.Zero);
+        ref var p = ref _programs.Pass;
+        p.LightDir = dir;
+        p.LightColor = Rgb(SceneLook.LightColor) * SceneLook.LightIntensity;
+        p.AmbientSky = Rgb(SceneLook.SkyLight);
+        p.AmbientGround = Rgb(SceneLook.GroundLight);
+        p.ViewPos = view.Position;
+        p.FogColor = Rgb(SceneLook.FogColor);
+        p.FogParams = FogParams();
+        p.Shadows = _shadowThisPass;
+        p.LightViewProj = _lightViewProj;
+        p.ShadowParams = _shadowThisPass ? new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f) : Vector4.Zero;
+        _programs.BeginPass();
     }
 
     [ThreadStatic] private static bool _passFog;
@@ -586,7 +641,7 @@ public sealed class RenderModule : EngineModule
         {
             var g = new Raylib_cs.Material
             {
-                Shader = _lit,
+                Shader = _programs.Use(LitVariant.None, out _),
                 Maps = (MaterialMap*)Raylib.MemAlloc((uint)(sizeof(MaterialMap) * 12)),
             };
             for (int i = 0; i < 12; i++) g.Maps[i] = default;
@@ -594,19 +649,22 @@ public sealed class RenderModule : EngineModule
             GpuResources.Track(mat);
         }
         var gm = mat.Gpu.Value;
+        FogFalloff? fogMode = _passFog ? SceneLook.FogMode : null;
+        gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
+        mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
         gm.Maps[0].Color = mat.Color;
         bool hasLight = mat.LightMap != null && mat.LightMapIntensity > 0f && !mat.Unlit;
         gm.Maps[1].Texture = hasLight ? mat.LightMap!.Handle : default;
 
-        var l = _loc;
-        SetV4(_lit, l.UvMain, mat.UvTransform);
-        SetV2(_lit, l.UvLight, mat.LightMapScale);
+        var lit = gm.Shader;
+        SetV4(lit, l.UvMain, mat.UvTransform);
+        SetV2(lit, l.UvLight, mat.LightMapScale);
         float cutoff = mat.Surface == SurfaceMode.Cutout ? mat.AlphaCutoff : mat.IsBlended ? 0.002f : -1f;
-        SetV4(_lit, l.MatParams, new Vector4(mat.Unlit ? 1f : 0f, mat.Emissive ? mat.EmissionStrength : 0f, hasLight ? mat.LightMapIntensity : 0f, cutoff));
+        SetV4(lit, l.MatParams, new Vector4(mat.Unlit ? 1f : 0f, mat.Emissive ? mat.EmissionStrength : 0f, hasLight ? mat.LightMapIntensity : 0f, cutoff));
         // Emissive surfaces shine through some of the fog.
         float fog = !mat.ReceiveFog ? 0f : mat.Emissive ? 0.6f : 1f;
-        SetV4(_lit, l.SurfParams, new Vector4(mat.Specular, mat.Shininess, mat.ReceiveShadows ? 1f : 0f, fog));
+        SetV4(lit, l.SurfParams, new Vector4(mat.Specular, mat.Shininess, mat.ReceiveShadows ? 1f : 0f, fog));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
     }

@@ -34,8 +34,14 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lighting shader's fragment stage. It is compiled once per combination of the features a
+    /// material and a pass use (see <see cref="LitVariant"/>), each feature a define put after the
+    /// version line: a software renderer runs every branch of a shader whatever its condition, so a
+    /// feature a surface lacks must not be in its shader at all. With every feature on it is the one
+    /// shader the renderer always had.
+    /// </summary>
     public const string LitFragment = """
-        #version 330
         in vec3 fragPos;
         in vec2 fragUV;
         in vec2 fragUV2;
@@ -58,6 +64,7 @@ internal static class Shaders
         uniform vec4 shadowParams;    // x on, y texel size, z bias, w strength
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float ShadowAt(vec3 n)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -77,50 +84,60 @@ internal static class Shaders
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, shadowParams.w * edge);
         }
+        #endif
 
         void main()
         {
             vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+        #ifdef CUTOUT
             if (albedo.a < matParams.w) discard;
+        #endif
             vec3 rgb;
-            if (matParams.x > 0.5)
-            {
-                rgb = albedo.rgb;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
-                float sh = (shadowParams.x > 0.5 && surfParams.z > 0.5 && ndl > 0.0) ? ShadowAt(n) : 1.0;
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 light = ambient + lightColor * ndl * sh;
-                if (matParams.z > 0.0) light += texture(texture1, fragUV2).rgb * matParams.z;
-                rgb = albedo.rgb * light;
-                if (surfParams.x > 0.0)
-                {
-                    vec3 v = normalize(viewPos - fragPos);
-                    vec3 h = normalize(v - lightDir);
-                    rgb += lightColor * surfParams.x * pow(max(dot(n, h), 0.0), surfParams.y) * sh * step(0.001, ndl);
-                    // A glossy surface mirrors the sky at grazing angles.
-                    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                    vec3 r = reflect(-v, n);
-                    rgb += mix(ambientGround, ambientSky * 1.6, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)) * fres * surfParams.x * 0.6;
-                }
-            }
+        #ifdef UNLIT
+            rgb = albedo.rgb;
+        #else
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef SHADOWS
+            float sh = ndl > 0.0 ? ShadowAt(n) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 light = ambient + lightColor * ndl * sh;
+        #ifdef LIGHTMAP
+            light += texture(texture1, fragUV2).rgb * matParams.z;
+        #endif
+            rgb = albedo.rgb * light;
+        #ifdef SPECULAR
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(v - lightDir);
+            rgb += lightColor * surfParams.x * pow(max(dot(n, h), 0.0), surfParams.y) * sh * step(0.001, ndl);
+            // A glossy surface mirrors the sky at grazing angles.
+            float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            vec3 r = reflect(-v, n);
+            rgb += mix(ambientGround, ambientSky * 1.6, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)) * fres * surfParams.x * 0.6;
+        #endif
+        #endif
+        #ifdef EMISSIVE
             rgb += albedo.rgb * matParams.y;
-            float f = 0.0;
-            if (fogParams.x > 0.5)
-            {
-                float d = length(viewPos - fragPos);
-                if (fogParams.x < 1.5) f = (d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001);
-                else if (fogParams.x < 2.5) f = 1.0 - exp(-fogParams.y * d);
-                else { float k = fogParams.y * d; f = 1.0 - exp(-k * k); }
-                f = clamp(f, 0.0, 1.0) * surfParams.w;
-            }
+        #endif
             // Sun plus sky can exceed white on pale surfaces: roll highlights off instead of clipping.
             vec3 over = max(rgb - 0.8, 0.0);
             rgb = min(rgb, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
-            finalColor = vec4(mix(rgb, fogColor, f), albedo.a);
+        #if defined(FOG_LINEAR) || defined(FOG_EXP) || defined(FOG_EXP2)
+            float d = length(viewPos - fragPos);
+        #if defined(FOG_LINEAR)
+            float f = (d - fogParams.z) / max(fogParams.w - fogParams.z, 0.001);
+        #elif defined(FOG_EXP)
+            float f = 1.0 - exp(-fogParams.y * d);
+        #else
+            float k = fogParams.y * d;
+            float f = 1.0 - exp(-k * k);
+        #endif
+            rgb = mix(rgb, fogColor, clamp(f, 0.0, 1.0) * surfParams.w);
+        #endif
+            finalColor = vec4(rgb, albedo.a);
         }
         """;
 

@@ -22,6 +22,10 @@ public sealed class HostOptions
         "  --autopilot                      the race car drives itself along the racing line\n" +
         "  --profile-race N                 play race level N headless to its result and print figures\n" +
         "  --ads-test                       start in the ad test flow (developers) instead of the game\n" +
+        "  --car N                          the vehicle index (from 0) a scene started with --scene or --profile-race drives\n" +
+        "  --assists full|light|off         the driving assists of a --profile-race run (default full)\n" +
+        "  --difficulty easy|normal|hard    the rivals' difficulty of a --profile-race run (default normal)\n" +
+        "  --bench-window SECONDS           measure SECONDS of windowed frames after a warm-up, print one line, quit\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -39,6 +43,12 @@ public sealed class HostOptions
     public int? ProfileRace { get; private set; }
     /// <summary>Start in the shell's ad test screens, a developer tool that is never on the player's path.</summary>
     public bool AdsTest { get; private set; }
+    public int? Car { get; private set; }
+    /// <summary>"full", "light" or "off".</summary>
+    public string? Assists { get; private set; }
+    /// <summary>"easy", "normal" or "hard".</summary>
+    public string? Difficulty { get; private set; }
+    public float? BenchWindowSeconds { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
 
@@ -78,6 +88,20 @@ public sealed class HostOptions
                         return Fail(out error, flag + " needs a level index (0 or more), not \"" + levelText + "\"");
                     if (flag == "--level") o.Level = level; else o.ProfileRace = level;
                     break;
+                case "--car":
+                    if (!TakeValue(args, ref i, flag, out var carText, out error)) return null;
+                    if (!int.TryParse(carText, NumberStyles.None, CultureInfo.InvariantCulture, out int car))
+                        return Fail(out error, "--car needs a vehicle index (0 or more), not \"" + carText + "\"");
+                    o.Car = car;
+                    break;
+                case "--assists":
+                    if (!TakeChoice(args, ref i, flag, AssistNames, out var assists, out error)) return null;
+                    o.Assists = assists;
+                    break;
+                case "--difficulty":
+                    if (!TakeChoice(args, ref i, flag, DifficultyNames, out var difficulty, out error)) return null;
+                    o.Difficulty = difficulty;
+                    break;
                 case "--scene":
                     if (!TakeValue(args, ref i, flag, out var scene, out error)) return null;
                     o.Scene = scene;
@@ -97,6 +121,12 @@ public sealed class HostOptions
                     if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail(out error, "--seed needs a whole number, not \"" + seedText + "\"");
                     o.Seed = seed;
+                    break;
+                case "--bench-window":
+                    if (!TakeValue(args, ref i, flag, out var benchText, out error)) return null;
+                    if (!float.TryParse(benchText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float benchSeconds) || !float.IsFinite(benchSeconds) || benchSeconds <= 0f)
+                        return Fail(out error, "--bench-window needs a number of seconds above 0, not \"" + benchText + "\"");
+                    o.BenchWindowSeconds = benchSeconds;
                     break;
                 case "--screenshot-after":
                     if (!TakeValue(args, ref i, flag, out var secText, out error)) return null;
@@ -128,8 +158,21 @@ public sealed class HostOptions
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
-        or "--level" or "--autopilot" or "--profile-race" or "--ads-test"
+        or "--level" or "--autopilot" or "--profile-race" or "--ads-test" or "--car" or "--assists" or "--difficulty"
+        or "--bench-window"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
+
+    private static readonly string[] AssistNames = { "full", "light", "off" };
+    private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
+
+    /// <summary>A value that must be one of <paramref name="names"/>.</summary>
+    private static bool TakeChoice(string[] args, ref int i, string flag, string[] names, out string value, out string? error)
+    {
+        if (!TakeValue(args, ref i, flag, out value, out error)) return false;
+        if (Array.IndexOf(names, value) >= 0) return true;
+        error = flag + " needs " + string.Join(", ", names, 0, names.Length - 1) + " or " + names[^1] + ", not \"" + value + "\"";
+        return false;
+    }
 
     private static bool TakeValue(string[] args, ref int i, string flag, out string value, out string? error)
     {

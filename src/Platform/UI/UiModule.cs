@@ -163,6 +163,8 @@ public sealed partial class UiModule : EngineModule
         Animate(dt);
     }
 
+    public override bool DrawsInterface => true;
+
     public override void Draw()
     {
         var engine = _engine ?? Engine.Current;

@@ -130,7 +130,8 @@ public class RaceAdsTests
         r.CloseAd();
         Assert.Equal(stored + total, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(2 * total, r.Results._totalScore);
-        Assert.Equal((2 * total).ToString(System.Globalization.CultureInfo.InvariantCulture), r.Results.totalText!.Text);
+        // The shown total also holds the finish bonus paid before the result screen opened.
+        Assert.Equal((r.Gm.finishBonus + 2 * total).ToString(System.Globalization.CultureInfo.InvariantCulture), r.Results.totalText!.Text);
         Assert.False(r.DoubleButton.IsSwitchedOn);
         r.World.Advance(2f);
         Assert.False(r.DoubleButton.IsSwitchedOn);

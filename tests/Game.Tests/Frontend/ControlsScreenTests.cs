@@ -16,9 +16,6 @@ public class ControlsScreenTests
         w.Load("MainMenu");
         w.Tap(Key.S);
         w.Frame();
-        // The controls row is the last of the list: scrolled into view as the wheel would.
-        FrontWorld.Find<ScrollView>("Settings List").Reveal(UiRect.RectOf(FrontWorld.Find("Controls")), 16f);
-        w.Frame();
         w.Click(FrontWorld.Find("Controls"));
         w.Frame();
         var screen = FrontWorld.Find<ControlsScreen>("Controls Screen");

@@ -103,6 +103,7 @@ internal sealed class FrontWorld : IDisposable
         Device.LinkOpener = _opener;
         Device.ClearMemoryOverride();
         QualityProfile.Ceiling = QualityProfile.High;
+        QualityProfile.SoftwareRenderer = false;
         SceneLook.ResetToDefaults();
         DrivingControls.SteeringMode = SteeringMode.Tilt;
         SettingsStore.UseInMemory();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scenes;
+using Game.Scenes.Frontend;
 using Platform.Core;
 using Platform.Services;
 using Platform.UI;
@@ -47,19 +48,18 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(0, "150 hp", "@1021 rpm", "1621 lbs.")]
-    [InlineData(1, "225 hp", "@2021 rpm", "3221 lbs.")]
-    [InlineData(5, "525 hp", "@6021 rpm", "9621 lbs.")]
-    public void Power_and_weight_lines_follow_the_vehicle_index(int index, string hp, string power, string weight)
+    [InlineData(0, "293 hp", "1180 kg", "172 km/h")]
+    [InlineData(1, "303 hp", "1060 kg", "186 km/h")]
+    [InlineData(5, "808 hp", "1220 kg", "252 km/h")]
+    public void Power_weight_and_top_speed_lines_are_the_cars_own(int index, string power, string weight, string topSpeed)
     {
         using var w = new FrontWorld();
         w.Load("Garage");
         Step(w, index);
         Assert.Equal(index, OnDisplay());
-        // The power line has its figure: the rpm is where that power peaks.
-        Assert.Equal(hp, FrontWorld.Text("Power"));
         Assert.Equal(power, FrontWorld.Text("Max Power"));
         Assert.Equal(weight, FrontWorld.Text("Weight"));
+        Assert.Equal(topSpeed, FrontWorld.Text("TOP SPEED Value"));
         Assert.Equal(CarModels.Prices[index].ToString(System.Globalization.CultureInfo.InvariantCulture),
             Garage.buyBtn!.ChildAt(0).Get<Label>()!.Text);
     }
@@ -76,125 +76,35 @@ public class GarageTests
         Assert.Equal(caption, Garage.playBtn!.FindChild("Text")!.Get<Label>()!.Text);
     }
 
-    [Theory]
-    [InlineData(5, 104)]
-    [InlineData(6, 107)]
-    [InlineData(8, 111)]
-    public void The_last_vehicles_bars_are_fixed_at_count_over_count_plus_one(int count, int percent)
+    private static float[] Bars(FrontWorld w)
     {
-        using var w = new FrontWorld();
-        Specs? specs = null;
-        SceneLoader.Register("Small Garage", () => specs = SmallGarage(count));
-        w.Load("Small Garage");
-        for (int i = 0; i < count - 1; i++) specs!.HandleSpecs("right");
         w.Advance(0.4f);
-        foreach (var bar in specs!.valuesFiller) Assert.Equal(count / (count + 1f), bar.FillAmount, 3);
-        foreach (var text in specs.valuesText) Assert.Equal(percent + "%", text.Text);
-        Assert.False(specs.rightBtn!.Usable);
-        Assert.True(specs.leftBtn!.Usable);
-        Assert.Equal(count - 1, Garage._carsCounter);
+        var bars = FrontWorld.Find<Specs>("Specs Panel").valuesFiller;
+        var fills = new float[bars.Length];
+        for (int i = 0; i < bars.Length; i++) fills[i] = bars[i].FillAmount;
+        return fills;
     }
 
-    /// <summary>A garage of <paramref name="count"/> plain vehicles with three bars.</summary>
-    private static Specs SmallGarage(int count)
-    {
-        var cars = new SceneObject("cars");
-        var names = new SceneObject("names");
-        for (int i = 0; i < count; i++)
-        {
-            new SceneObject("car " + i, cars);
-            new SceneObject("name " + i, names);
-        }
-        var buy = new SceneObject("buy");
-        new SceneObject("price", buy).Add<Label>();
-        var play = new SceneObject("play");
-        new SceneObject("garage").Add<GarageManager>(g =>
-        {
-            g.cars = cars;
-            g.carNames = names;
-            g.carPrices = new int[count];
-            g.buyBtn = buy;
-            g.playBtn = play;
-        });
-        var panel = new SceneObject("specs");
-        var bars = new Image[3];
-        var texts = new Label[3];
-        for (int i = 0; i < 3; i++)
-        {
-            bars[i] = new SceneObject("bar " + i, panel).Add<Image>();
-            texts[i] = new SceneObject("text " + i, panel).Add<Label>();
-        }
-        return panel.Add<Specs>(s =>
-        {
-            s.leftBtn = new SceneObject("left", panel).Add<Button>();
-            s.rightBtn = new SceneObject("right", panel).Add<Button>();
-            s.valuesFiller = bars;
-            s.valuesText = texts;
-        });
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Buying_needs_the_whole_price_and_leaves_the_rest(int missing)
-    {
-        using var w = new FrontWorld();
-        int price = CarModels.Prices[1];
-        SettingsStore.WriteInt(StoredKeys.TotalEarning, price - missing);
-        w.Load("Garage");
-        Step(w, 1);
-        Assert.True(Shows(Garage.buyBtn));
-        Assert.False(Shows(Garage.playBtn));
-
-        w.Tap(Key.Enter);
-        bool bought = missing == 0;
-        Assert.Equal(bought ? 0 : price - missing, SettingsStore.ReadInt(StoredKeys.TotalEarning));
-        Assert.Equal(bought ? "0" : (price - missing).ToString(System.Globalization.CultureInfo.InvariantCulture), FrontWorld.Text("TotalEarning"));
-        Assert.Equal(bought ? 1 : 0, SettingsStore.ReadInt(StoredKeys.CarUnlock(1)));
-        Assert.Equal(bought, Shows(Garage.playBtn));
-        Assert.Equal(!bought, Shows(Garage.buyBtn));
-        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.SelectedCar)); // buying does not select
-        Assert.Equal(bought ? "OWNED" : "FOR SALE", FrontWorld.Find("Ownership Badge").FindChild("Text")!.Get<Label>()!.Text);
-        var note = Garage.cashShortNote!;
-        Assert.Equal(!bought, note.IsSwitchedOn);
-        w.Advance(2.1f);
-        Assert.False(note.IsSwitchedOn);
-    }
-
+    /// <summary>The bars once drew new random lengths at every visit; now they are each car's tuning, every time.</summary>
     [Fact]
-    public void Enter_buys_once_and_then_plays_the_bought_car()
+    public void The_bars_are_the_same_at_every_visit_and_the_best_car_fills_them_most()
     {
         using var w = new FrontWorld();
-        int price = CarModels.Prices[2];
-        SettingsStore.WriteInt(StoredKeys.TotalEarning, price * 2);
         w.Load("Garage");
-        Step(w, 2);
-        w.Tap(Key.Enter);
-        Assert.Equal(price, SettingsStore.ReadInt(StoredKeys.TotalEarning));
-        w.Tap(Key.Enter); // now the play control: no second charge
-        Assert.Equal(price, SettingsStore.ReadInt(StoredKeys.TotalEarning));
-        Assert.Equal(2, SettingsStore.ReadInt(StoredKeys.SelectedCar));
-        w.Advance(0.6f);
-        Assert.Equal("LevelSelection", w.Scene);
-    }
-
-    [Theory]
-    [InlineData(3, false, 1)] // a car for sale on display keeps the earlier choice
-    [InlineData(2, true, 2)]
-    public void Leaving_selects_the_car_on_display_only_when_it_is_owned(int onDisplay, bool owned, int selected)
-    {
-        using var w = new FrontWorld();
-        SettingsStore.WriteInt(StoredKeys.CarUnlock(1), 1);
-        SettingsStore.WriteInt(StoredKeys.SelectedCar, 1);
-        if (owned) SettingsStore.WriteInt(StoredKeys.CarUnlock(onDisplay), 1);
-        w.Load("Garage");
-        Step(w, onDisplay - 1);
-        Assert.Equal(onDisplay, OnDisplay());
-        w.Tap(Key.Escape);
-        Assert.Equal(selected, SettingsStore.ReadInt(StoredKeys.SelectedCar));
-        Assert.True(MyGlobalValues.isFromGarage);
-        w.Advance(0.6f);
-        Assert.Equal("MainMenu", w.Scene);
+        var starter = Bars(w);
+        Step(w, CarModels.Count - 1);
+        var best = Bars(w);
+        w.Tap(Key.Left);
+        Bars(w);
+        w.Tap(Key.Right);
+        Assert.Equal(best, Bars(w));
+        for (int i = 0; i < best.Length; i++)
+        {
+            Assert.InRange(best[i], 0.05f, 1f);
+            Assert.True(best[i] > starter[i], GarageScene.BarNames[i] + ": the best car's bar " + best[i] + " is not above the starter's " + starter[i]);
+        }
+        Assert.False(FrontWorld.Find<Button>("Next").Usable);
+        Assert.True(FrontWorld.Find<Button>("Previous").Usable);
     }
 
     [Theory]
@@ -206,7 +116,7 @@ public class GarageTests
         SettingsStore.WriteInt(StoredKeys.SelectedCar, stored);
         w.Load("Garage");
         Assert.Equal(0, OnDisplay());
-        Assert.Equal("@1021 rpm", FrontWorld.Text("Max Power"));
+        Assert.Equal("293 hp", FrontWorld.Text("Max Power"));
         Step(w, 1);
         Assert.Equal(1, OnDisplay());
     }

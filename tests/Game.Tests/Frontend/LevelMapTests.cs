@@ -76,6 +76,26 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void A_finished_race_levels_card_shows_the_best_time_and_the_others_show_none()
+    {
+        using var w = new FrontWorld(racing: true);
+        SettingsStore.WriteInt(StoredKeys.BestRaceTime(0), 72_440);
+        SettingsStore.WriteInt(StoredKeys.LevelUnlock(1), 1);
+        SettingsStore.WriteInt(StoredKeys.BestRaceTime(1), 61_010);
+        w.Load("LevelSelection");
+        string Best(int j)
+        {
+            var chip = Item(true, j).FindChild(LevelManager.BestTimeName)!;
+            return chip.IsSwitchedOn ? chip.FindChild("Text")!.Get<Label>()!.Text : "";
+        }
+        Assert.Equal("BEST 01:12.4", Best(0));
+        Assert.Equal("BEST 01:01.0", Best(1));
+        Assert.Equal("", Best(2));
+        // Parking cards have no race time.
+        Assert.Null(Item(false, 0).FindChild(LevelManager.BestTimeName));
+    }
+
+    [Fact]
     public void The_mode_picks_the_list_and_race_keys_do_not_open_parking_levels()
     {
         using var w = new FrontWorld(racing: false);

@@ -97,6 +97,62 @@ public class MenuTests
         }
     }
 
+    /// <summary>The race settings: fresh installs race as the game always did; each choice has a key of its own.</summary>
+    [Fact]
+    public void Driving_assists_and_difficulty_start_at_full_and_normal_and_store_each_choice_under_new_keys()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        w.Tap(Key.S);
+        Assert.True(Chosen("FULL"));
+        Assert.True(Chosen("NORMAL"));
+        // Opening the screen reads only: no key is written until the player chooses.
+        Assert.False(SettingsStore.Contains(StoredKeys.DrivingAssists));
+        Assert.False(SettingsStore.Contains(StoredKeys.Difficulty));
+
+        w.Advance(0.05f); // the choices are laid out side by side once the screen has been drawn
+        w.Click(FrontWorld.Find("OFF"));
+        w.Click(FrontWorld.Find("HARD"));
+        Assert.Equal(2, SettingsStore.ReadInt(StoredKeys.DrivingAssists));
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.Difficulty));
+        Assert.Equal(DrivingAssists.Off, RaceSettings.Assists);
+        Assert.StartsWith("No help", FrontWorld.Text("Assists Note"));
+
+        w.Tap(Key.Escape);
+        w.Tap(Key.S);
+        Assert.True(Chosen("OFF"));
+        Assert.True(Chosen("HARD"));
+        Assert.False(Chosen("FULL"));
+        w.Advance(0.05f);
+        w.Click(FrontWorld.Find("EASY"));
+        Assert.Equal(-1, SettingsStore.ReadInt(StoredKeys.Difficulty));
+    }
+
+    [Fact]
+    public void The_race_settings_are_reached_with_the_arrows_and_chosen_with_Enter()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        w.Tap(Key.S);
+        w.Advance(0.05f);
+        // The first arrow shows the focus; Down walks into the right column's rows, Left and Right along a row.
+        SceneObject? Focus() => UiModule.Current?.Focused?.Object;
+        string? Row() => Focus()?.Parent?.Name;
+        for (int i = 0; i < 8 && Row() != "Assist Choices"; i++) w.Tap(Key.Down);
+        Assert.Equal("Assist Choices", Row());
+        for (int i = 0; i < 3 && Focus()?.Name != "LIGHT"; i++) w.Tap(Focus()?.Name == "FULL" ? Key.Right : Key.Left);
+        Assert.Equal("LIGHT", Focus()?.Name);
+        w.Tap(Key.Enter);
+        Assert.Equal(DrivingAssists.Light, RaceSettings.Assists);
+        w.Tap(Key.Down);
+        Assert.Equal("Difficulty Choices", Row());
+        for (int i = 0; i < 3 && Focus()?.Name != "HARD"; i++) w.Tap(Key.Right);
+        w.Tap(Key.Enter);
+        Assert.Equal(Difficulty.Hard, RaceSettings.Difficulty);
+    }
+
     [Fact]
     public void A_stored_tilt_choice_opens_in_tilt_and_applies_it_at_once()
     {
@@ -200,6 +256,30 @@ public class MenuTests
         FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0.6f);
         w.Frame();
         Assert.Equal(0.6f, SettingsStore.ReadFloat(StoredKeys.SetMusic), 3);
+    }
+
+    [Fact]
+    public void On_a_software_renderer_the_machines_Low_shows_until_the_player_chooses_High_which_then_sticks()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        QualityProfile.SoftwareRenderer = true;
+        ThroughSplash(w);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue)); // the seeded value is not a choice
+        Assert.Equal(0, SceneLook.QualityLevel);
+        w.Tap(Key.S);
+        Assert.True(Chosen("LOW"));
+        Assert.Equal(0, SceneLook.QualityLevel); // opening the screen rewrites the value but applies the pick
+        Assert.Contains("graphics card", FrontWorld.Find<Label>("Quality Note").Text);
+
+        w.Frame(); // the choices' row lays out once it is shown
+        w.Click(FrontWorld.Find("HIGH"));
+        Assert.Equal(1, SceneLook.QualityLevel);
+        w.Tap(Key.Escape);
+        w.Tap(Key.S);
+        Assert.True(Chosen("HIGH"));
+        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, QualityProfile.Effective(SettingsStore.ReadInt(StoredKeys.QualityValue))); // and at the next start
     }
 
     [Fact]

@@ -24,15 +24,38 @@ public class SplashTests
     }
 
     [Theory]
-    [InlineData(1024, 1, 0)] // a small machine stays at Low whatever was chosen
-    [InlineData(4096, 0, 0)] // the player's own Low holds on a roomy machine
-    [InlineData(4096, 1, 1)]
-    public void The_stored_quality_applies_under_the_memory_profile(int memoryMb, int stored, int rendered)
+    [InlineData(1024, 1, true, false, 0, 1f)]  // a small machine stays at Low whatever was chosen
+    [InlineData(4096, 0, true, false, 0, 1f)]  // the player's own Low holds on a roomy machine
+    [InlineData(4096, 1, true, false, 1, 1f)]
+    [InlineData(4096, 1, true, true, 1, 1f)]   // the player's High holds even on a software renderer, at full size
+    [InlineData(4096, 1, false, true, 0, 0.75f)] // until the player chooses, a software renderer gets Low, at three quarters size
+    [InlineData(4096, 0, true, true, 0, 0.75f)]
+    [InlineData(4096, 0, false, false, 1, 1f)] // and a GPU gets High, whatever value was seeded
+    [InlineData(1024, 1, false, false, 0, 1f)]
+    public void The_players_choice_or_the_machines_pick_applies_under_the_memory_profile(int memoryMb, int stored, bool chosen, bool software, int rendered, float scale)
     {
         using var w = new FrontWorld(memoryMb);
+        QualityProfile.SoftwareRenderer = software;
         SettingsStore.WriteInt(StoredKeys.QualityValue, stored);
+        if (chosen) QualityProfile.MarkChosen();
         w.Load("Splash");
         Assert.Equal(rendered, SceneLook.QualityLevel);
+        Assert.Equal(scale, SceneLook.RenderScale);
+    }
+
+    [Theory]
+    [InlineData(4096, false, false, true)] // a GPU starting at High: multisampled
+    [InlineData(4096, true, false, false)] // a software renderer never
+    [InlineData(4096, true, true, false)]  // not even when the player chose High
+    [InlineData(1024, false, false, false)] // a small machine starts at Low: no need
+    public void Only_a_GPU_starting_at_High_gets_a_multisampled_window(int memoryMb, bool software, bool choseHigh, bool multisampled)
+    {
+        using var w = new FrontWorld(memoryMb);
+        Splash.PerformanceSetup();
+        SettingsStore.WriteInt(StoredKeys.QualityValue, 1);
+        if (choseHigh) QualityProfile.MarkChosen();
+        Assert.Equal(multisampled, QualityProfile.MultisampleWindow(software));
+        Assert.Equal(software, QualityProfile.SoftwareRenderer);
     }
 
     [Theory]

@@ -84,6 +84,66 @@ public class ParkingVehicleTests
         Assert.Equal(1, w.Gm.failCounter);
     }
 
+    /// <summary>
+    /// A driver working the wheel along a wall leaves it by a hair and touches it again several
+    /// times a second: that once counted three hits in little more than a second.
+    /// </summary>
+    [Fact]
+    public void A_scrape_along_a_wall_while_working_the_wheel_is_still_one_hit()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(b =>
+        {
+            b.StartLine(0, 0, 25);
+            b.Wall(P(4f, -5), P(4f, 60));
+        });
+        w.Host.Input.Hold(Key.W);
+        Assert.True(w.Host.RunUntil(() => w.Gm.failCounter > 0, 8f), "never reached the wall");
+        float from = w.Car.Transform.Position.Z;
+        int frame = 0;
+        bool left = false;
+        w.Host.RunUntil(() =>
+        {
+            // A third of a second each way, into the wall and away from it.
+            if (++frame % 20 == 0)
+            {
+                left = !left;
+                w.Host.Input.Release(left ? Key.D : Key.A);
+                w.Host.Input.Hold(left ? Key.A : Key.D);
+            }
+            return false;
+        }, 3f);
+        Assert.True(w.Car.Transform.Position.Z - from > 4f, "did not slide along the wall: " + w.Car.Transform.Position);
+        Assert.Equal(1, w.Gm.failCounter);
+    }
+
+    [Fact]
+    public void Three_separate_bumps_into_the_same_wall_are_three_hits()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(b =>
+        {
+            b.StartLine(0, 0, 0);
+            b.Wall(P(-6, 6), P(6, 6));
+        });
+        for (int bump = 1; bump <= 3; bump++)
+        {
+            w.Tap(ParkingHud.ForwardKey);
+            w.Host.Input.Hold(Key.W);
+            Assert.True(w.Host.RunUntil(() => w.Gm.failCounter >= bump, 8f), "bump " + bump + " never reached the wall");
+            w.Advance(0.3f);
+            Assert.Equal(bump, w.Gm.failCounter);
+            if (bump == 3) break;
+            // Back off, well clear of the wall, before the next run at it.
+            w.Tap(ParkingHud.ReverseKey);
+            w.Advance(1.2f);
+            w.Host.Input.Release(Key.W);
+            w.Advance(0.5f);
+        }
+        Assert.Equal("3/3", w.Gm.playerHitText!.Text);
+        Assert.True(w.ResultShown);
+    }
+
     [Fact]
     public void A_car_resting_against_an_obstacle_at_the_start_counts_a_hit_at_once()
     {

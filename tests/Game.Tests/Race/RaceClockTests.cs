@@ -68,7 +68,8 @@ public class RaceClockTests
         Assert.Equal("TIME'S UP", s.Title.Text);
         Assert.Equal("---", s.Position.Text);
         Assert.False(s.NextBtn.IsSwitchedOn);
-        Assert.InRange(int.Parse(s.Total.Text), 60, 147);
+        Assert.InRange(int.Parse(s.Total.Text) - int.Parse(s.FinishBonus.Text), 60, 147);
+        Assert.Equal("--:--.-", s.RaceTime.Text);   // no finishing time when the clock ran out
         Assert.False(s.WarningAudio!.IsPlaying);
         Assert.True(s.TimerCanvas!.Enabled);
         var cams = s.Data.finishActionCam!;

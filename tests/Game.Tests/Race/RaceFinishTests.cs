@@ -26,6 +26,7 @@ public class RaceFinishTests
     public void With_winning_position_3_third_wins_and_fourth_loses(int position, string title, string shown, bool won)
     {
         using var w = new RaceWorld();
+        SettingsStore.WriteInt(StoredKeys.TotalEarning, 1000);
         var s = Finished(w, position);
 
         Assert.True(s.GameoverPanel.IsSwitchedOn);
@@ -34,12 +35,19 @@ public class RaceFinishTests
         Assert.Equal(won, s.NextBtn.IsSwitchedOn);
         Assert.Equal(won ? 1 : 0, SettingsStore.ReadInt(StoredKeys.LevelUnlock(1)));
         Assert.Equal(won ? 1 : 0, MyGlobalValues.selectedLvl);
-        int total = int.Parse(s.Total.Text);
-        Assert.Equal(total, s.Results._totalScore);
-        if (won) Assert.InRange(total, 240, 357); else Assert.InRange(total, 60, 147);
         int figures = int.Parse(s.Distance.Text) + int.Parse(s.Drift.Text) + int.Parse(s.Time.Text);
-        Assert.Equal(total, figures);
-        Assert.Contains(Log.Recent, l => l.EndsWith("pre _totalScore " + total));
+        Assert.Equal(figures, s.Results._totalScore);
+        if (won) Assert.InRange(figures, 240, 357); else Assert.InRange(figures, 60, 147);
+        Assert.Contains(Log.Recent, l => l.EndsWith("pre _totalScore " + figures));
+        // The screen once left the finish bonus out of its total: now every amount paid is on it, the
+        // total is the change in the stored cash and the balance is the cash now.
+        int bonus = int.Parse(s.FinishBonus.Text);
+        Assert.InRange(bonus, 100, 299);
+        int total = int.Parse(s.Total.Text);
+        Assert.Equal(bonus + figures, total);
+        int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
+        Assert.Equal(1000 + total, cash);
+        Assert.Equal(cash.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Balance.Text);
     }
 
     [Theory]
@@ -211,7 +219,11 @@ public class RaceFinishTests
         Assert.Equal(300, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         s.Results.DoubleCash();
         Assert.Equal(900, SettingsStore.ReadInt(StoredKeys.TotalEarning));
-        Assert.Equal("1200", s.Total.Text);
+        // The figures have now paid 1200 in all (the 300 and the two doubles); the total adds the finish bonus.
+        Assert.Equal(1200, s.Results._totalScore);
+        Assert.Equal("900", s.Doubled.Text);
+        Assert.Equal((int.Parse(s.FinishBonus.Text) + 1200).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Total.Text);
+        Assert.Equal("900", s.Balance.Text);
     }
 
     [Fact]
@@ -227,6 +239,7 @@ public class RaceFinishTests
         s.Results.DoubleCash();
         Assert.Equal(int.MaxValue, SettingsStore.ReadInt(StoredKeys.TotalEarning));
         Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Total.Text);
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Balance.Text);
     }
 
     [Fact]

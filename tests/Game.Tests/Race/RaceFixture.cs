@@ -124,6 +124,7 @@ internal sealed class RaceScene
     public SoundSource NosBottleSound = null!;
     public GameoverManager Results = null!;
     public Label Title = null!, Position = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
+    public Label FinishBonus = null!, Doubled = null!, Balance = null!, RaceTime = null!, BestTime = null!;
     public SceneObject[] NosBtnObjs = null!;
     public Image LeftImg = null!, RightImg = null!;
     public DrivingControls Controls = null!;
@@ -284,6 +285,11 @@ internal sealed class RaceScene
         Drift = ResultLabel("Drift");
         Time = ResultLabel("Time");
         Total = ResultLabel("Total");
+        FinishBonus = ResultLabel("Finish Bonus");
+        Doubled = ResultLabel("Doubled");
+        Balance = ResultLabel("Balance");
+        RaceTime = ResultLabel("Race Time");
+        BestTime = ResultLabel("Best Time");
         Results = GameoverPanel.Add<GameoverManager>(g =>
         {
             g.nextBtnObj = NextBtn;
@@ -295,6 +301,11 @@ internal sealed class RaceScene
             g.totalText = Total;
             g.rateusPanel = RateusPanel;
             g.doubleBtnObj = DoubleBtn;
+            g.finishBonusText = FinishBonus;
+            g.doubledText = Doubled;
+            g.balanceText = Balance;
+            g.raceTimeText = RaceTime;
+            g.bestTimeText = BestTime;
         });
         GameoverPanel.Add<EnableDisableEvent>().whenEnabled.Add(Results.GameResults);
 

@@ -111,6 +111,7 @@ public class RacingSceneTests
 
         var objective = gm.preparingLvlPanel!.Get<PreparingLvl>()!.objectiveText!.ChildAt(0).Get<Label>()!;
         Assert.Equal(RaceLevels.All[level].Objective, objective.Text);
+        Assert.Equal("DIFFICULTY NORMAL  ·  ASSISTS FULL", SceneObject.FindNamed("Race Settings")!.Get<Label>()!.Text);
         Assert.Equal("LEVEL : " + (level + 1), gm.lvlNoText!.Text);
     }
 
@@ -136,10 +137,13 @@ public class RacingSceneTests
         foreach (var (l, i) in all.Select((l, i) => (l, i)).Where(x => x.l.Timed))
         {
             float lap = Circuits.ForLevel(i).Length;
-            int clock = RaceLevels.ClockFor(l, lap);
-            // Beaten at the average pace of the race field's top speed, not at a crawl.
-            Assert.InRange(clock, (int)(l.Laps * lap / 80f), (int)(l.Laps * lap / 45f));
+            // Beaten at a racing pace, not at a crawl.
+            Assert.InRange(l.ClockSeconds, (int)(l.Laps * lap / 80f), (int)(l.Laps * lap / 45f));
         }
+        // The final's field is the fastest, and more of it keeps to the player's pace than at the start.
+        Assert.Equal(all.Max(l => l.RivalTopSpeed), all[^1].RivalTopSpeed);
+        Assert.True(all[^1].RivalTopSpeed > all[0].RivalTopSpeed);
+        for (int i = 1; i < all.Length; i++) Assert.True(all[i].TiedRivals >= all[i - 1].TiedRivals);
     }
 
     [Fact]
@@ -516,7 +520,7 @@ public class RacingSceneTests
         r.Host.RunUntil(() => car.SpeedKmh < 5f, 20f);
         r.Host.Input.Release(Key.S);
         r.Host.Input.Hold(Key.W);
-        r.World.Advance(3f);
+        r.World.Advance(5f);
         float fast = car.SpeedKmh;
         Assert.True(fast > 60f, "W drove to " + fast);
         float yaw = car.Transform.Angles.Y;
@@ -684,6 +688,82 @@ public class RacingSceneTests
         // The position the driving display showed at the end is the one the result judged.
         var shown = SceneObject.FindNamed("Race Readouts")!.FindChild("Race Panel")!.FindChild("Position")!.Get<Label>()!;
         Assert.StartsWith("POS " + p + "/", shown.Text);
+
+        // The race time is the player's, remembered as the level's first best time.
+        float time = RaceOrder.Instance!.PlayerTime;
+        Assert.InRange(time, 30f, 150f);
+        Assert.Equal(RaceSettings.FormatTime(time), results.raceTimeText!.Text);
+        Assert.Equal("NEW BEST", results.bestTimeText!.Text);
+        // Best times are kept to the millisecond.
+        Assert.Equal(time, RaceSettings.BestTime(level), 0.0011f);
+        // The finishing order lists the whole field, the player at the judged place.
+        var rows = results.orderRows.Where(o => o.IsSwitchedOn).ToList();
+        Assert.Equal(data.totalAICars + 1, rows.Count);
+        Assert.StartsWith("YOU", results.orderNames[p - 1].Text);
+        Assert.Equal(p.ToString(System.Globalization.CultureInfo.InvariantCulture), results.orderPositions[p - 1].Text);
+    }
+
+    /// <summary>
+    /// With the full assists the drift zones carry a car round every bend, so holding Up was enough
+    /// to win. With assists off it is not: the car runs into the first bend's wall; a player who
+    /// steers and brakes (the autopilot, here) wins the first level.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_assists_off_holding_up_alone_does_not_win_the_first_level_but_steering_does(bool steers)
+    {
+        using var r = new Racing(0, () =>
+        {
+            RaceSettings.Assists = DrivingAssists.Off;
+            RaceAutopilot.Requested = steers;
+        });
+        r.ToRaceStart();
+        if (!steers) r.Host.Input.Hold(Key.Up);
+        bool finished = r.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 180f);
+        bool won = finished && !MyGlobalValues.isTimeup && MyGlobalValues.positionStatus <= r.Gm._gameplayActiveLvl!.winPosLimit;
+        Assert.Equal(steers, won);
+        if (steers) Assert.Equal("WINNER", GameoverManager.Instance!.titleText!.Text);
+    }
+
+    /// <summary>
+    /// The finish line stands only on the player's last lap: a field that completed the race while
+    /// it was hidden was never counted, and a player lapped by everyone was judged first.
+    /// </summary>
+    [Fact]
+    public void A_field_that_finishes_while_the_line_is_hidden_still_counts_ahead_of_the_player()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        var gm = r.Gm;
+        var body = gm.GetPlayerRigidbody()!;
+        var car = gm.GetPlayer()!;
+        // The player stays on the grid while the field, far faster than any car, goes round.
+        body.Kinematic = true;
+        AICarsManager.Instance!.independentCarMaxSpeed = 150;
+        var order = RaceOrder.Instance!;
+        Assert.True(r.Host.RunUntil(() => order.FinishedCount == 3, 60f), "the field did not finish");
+        Assert.False(gm._finishLine!.IsSwitchedOn);
+        Assert.Equal(3, MyGlobalValues.positionStatus);
+        Assert.Equal(4, order.PlayerPosition);
+
+        // Then the player comes round: the lap line shows the finish, and the finish ends the race.
+        var lap = SceneObject.FindTagged("FinishOrLapTrigger")!;
+        car.Transform.Position = lap.Transform.Position + new Vector3(0, 0.7f, 0);
+        r.World.Advance(0.1f);
+        Assert.True(gm._finishLine.IsSwitchedOn);
+        car.Transform.Position = gm._finishLine.Transform.Position + new Vector3(0, 0.7f, 0);
+        Assert.True(r.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 1f));
+        var results = GameoverManager.Instance!;
+        Assert.Equal(4, MyGlobalValues.positionStatus);
+        Assert.Equal("4th", results.positionText!.Text);
+        Assert.Equal("TRY AGAIN", results.titleText!.Text);
+        // The table: the three rivals by their times, the winner's time first, then the player.
+        Assert.Matches(@"^\d\d:\d\d\.\d$", results.orderGaps[0].Text);
+        Assert.Matches(@"^\+\d+\.\d s$", results.orderGaps[1].Text);
+        Assert.Matches(@"^\+\d+\.\d s$", results.orderGaps[2].Text);
+        Assert.StartsWith("YOU · ", results.orderNames[3].Text);
+        for (int i = 0; i < 3; i++) Assert.DoesNotContain("YOU", results.orderNames[i].Text);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Platform.Paths;
 using TamselGameSet;
 using TamselPkg;
 using Xunit;
+using System.Linq;
 
 namespace Game.Tests.Vehicles;
 
@@ -79,6 +80,47 @@ public class OpponentFieldTests
             Assert.Equal(f.Path!.WrapIndex(p.StartWaypoint), f.CurrentWaypointIndex);
             Assert.Equal(0f, f.Speed);
         }
+    }
+
+    /// <summary>Part of the field keeps to the player's pace: the cars chosen last, furthest up the grid.</summary>
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(5, 2)]
+    [InlineData(3, 9)]   // more asked for than there are cars: all of them
+    public void The_levels_tied_rivals_are_the_cars_chosen_last(int opponents, int tied)
+    {
+        using var w = new RaceWorld();
+        OpponentRig.Race(w, opponents, level: (l, _) => l.tiedAICars = tied);
+        var field = OpponentRig.Field(opponents + 1, pathsPerSet: 1);
+        w.Advance(0.1f);
+        var modes = OpponentRig.Chosen(field).OrderBy(c => c.Get<SplineFollower>()!.StartWaypoint).Select(c => c.Get<MyAI>()!.isIndependentOfPlayer).ToList();
+        int independent = Math.Max(0, opponents - tied);
+        Assert.Equal(Enumerable.Range(0, opponents).Select(i => i < independent), modes);
+    }
+
+    /// <summary>
+    /// With full assists the player's car is carried round the marked bends at full speed and the
+    /// field is too; with assists off the player brakes for the bends and so does the field.
+    /// </summary>
+    [Theory]
+    [InlineData(DrivingAssists.Full, false)]
+    [InlineData(DrivingAssists.Off, true)]
+    public void Opponents_slow_for_the_bends_when_the_assists_do_not_carry_the_player(DrivingAssists assists, bool slows)
+    {
+        using var w = new RaceWorld();
+        RaceSettings.Assists = assists;
+        var s = OpponentRig.Race(w, 1);
+        var field = OpponentRig.Field(1, pathsPerSet: 1);
+        w.Advance(0.1f);
+        var car = OpponentRig.Chosen(field)[0];
+        var f = car.Get<SplineFollower>()!;
+        s.StartNow(w);
+        w.Advance(8f);
+        Assert.Equal(slows, field.rivalsCorner);
+        // The loop's corners are tight: a car that takes them within its grip slows right down in them.
+        float top = field.independentCarMaxSpeed;
+        if (slows) Assert.True(w.Host.RunUntil(() => f.Speed < top * 0.6f, 6f), "never slowed for a corner");
+        else Assert.True(w.Host.RunUntil(() => f.Speed >= top, 6f));
     }
 
     [Fact]

@@ -80,8 +80,11 @@ public class PlayerContactTests
         Assert.True(Vector3.Dot(Vector3.Normalize(s.Body.Velocity), zone.Transform.Forward) > 0.99f);
     }
 
-    [Fact]
-    public void Leaving_a_wall_pushes_the_car_on_along_its_heading()
+    /// <summary>Leaving a wall once launched every car at 70 units per second: a crawl became a boost and a fast car was braked.</summary>
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(85f)]
+    public void Leaving_a_wall_sends_the_car_on_along_its_heading_at_the_speed_it_had(float speed)
     {
         using var w = new RaceWorld();
         var (s, p, _) = Race(w);
@@ -89,12 +92,12 @@ public class PlayerContactTests
         s.Car.Transform.SetPose(new Vector3(0f, 0.5f, 24f), Quaternion.Identity);
         s.Body.Velocity = new Vector3(0f, 0f, 12f / 3.6f);
         Assert.True(w.Host.RunUntil(() => p.Player._collOnce, 3f));
-        // Pulled away from the wall: the contact ends.
+        // Pulled away from the wall, moving sideways: the contact ends.
         s.Car.Transform.Position = new Vector3(0f, 0.5f, 15f);
-        s.Body.Velocity = Vector3.Zero;
+        s.Body.Velocity = new Vector3(speed, 0f, 0f);
         Assert.True(w.Host.RunUntil(() => !p.Player._collOnce, 1f));
         Assert.Equal(BodyLocks.None, s.Body.Locks);
-        Assert.InRange(s.Body.Velocity.Length(), 65f, 71f);
+        Assert.InRange(s.Body.Velocity.Length(), speed * 0.95f, speed * 1.02f);
         Assert.True(Vector3.Dot(Vector3.Normalize(s.Body.Velocity), s.Car.Transform.Forward) > 0.98f);
     }
 

@@ -51,6 +51,36 @@ public class PlayerVehicleTests
         Assert.Equal(max, s.Chase.MaxFov);
     }
 
+    /// <summary>A boost once set every car to 70 units per second: above that it braked the car where the player used it.</summary>
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(80f)]
+    public void A_boost_never_lowers_the_forward_speed_and_above_the_launch_speed_it_adds_speed_while_it_lasts(float speed)
+    {
+        using var w = new RaceWorld();
+        var (s, _) = Race(w);
+        s.StartNow(w);
+        s.Car.Transform.Rotation = EulerMath.FromEuler(0f, 90f, 0f);
+        s.Body.Velocity = new Vector3(speed, 0f, 0f);
+        s.Gm.NOS();
+        float launched = Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward);
+        Assert.Equal(MathF.Max(speed, MyPlayer.BoostSpeed), launched, 2);
+        float slowest = float.MaxValue;
+        w.Host.RunUntil(() =>
+        {
+            slowest = MathF.Min(slowest, Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward));
+            return !MyGlobalValues.isNos;
+        }, 4f);
+        if (speed < MyPlayer.BoostSpeed) return;
+        // Pushed on for the whole boost, against the air's drag, and never slower than it came in.
+        Assert.True(slowest >= speed * 0.995f, "slowed to " + slowest);
+        float after = Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward);
+        Assert.True(after > speed + 5f, "only " + after + " after the boost");
+        // The push ends with the boost.
+        w.Advance(1f);
+        Assert.True(Vector3.Dot(s.Body.Velocity, s.Car.Transform.Forward) < after);
+    }
+
     [Fact]
     public void A_second_boost_within_three_seconds_widens_again_and_its_reset_only_narrows_the_view()
     {
@@ -214,6 +244,61 @@ public class PlayerVehicleTests
         Assert.Equal(90f, s.Car.Transform.Angles.Y, 0);
         Assert.Equal(BodyLocks.None, s.Body.Locks);
         Assert.Same(exit, p.Player.lastSpawnPointTrans);
+    }
+
+    /// <summary>
+    /// Light assists keep the drift zone's look (the yawed body, the smoke, the skid on the drift
+    /// buttons) but the player steers through it; with assists off a drift zone is a plain respawn zone.
+    /// </summary>
+    [Theory]
+    [InlineData(DrivingAssists.Light, true)]
+    [InlineData(DrivingAssists.Off, false)]
+    public void Without_full_assists_a_drift_zone_does_not_carry_the_car(DrivingAssists assists, bool looks)
+    {
+        using var w = new RaceWorld();
+        var (s, p) = Race(w);
+        s.StartNow(w);
+        p.Player.assists = assists;
+        var follower = s.Car.Get<SplineFollower>()!;
+        follower.Path = Fixtures.Path("Turn", new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 20), new Vector3(0, 0.5f, 40), new Vector3(10, 0.5f, 60) }, closed: false);
+        follower.Enabled = false;
+        var enter = PlayerRig.Trigger("EnterDriftZone", "RespawnZone", new Vector3(0f, 0f, 10f));
+        new SceneObject("2", enter);
+        new SceneObject("-2", enter);
+        s.Body.Velocity = new Vector3(0f, 0f, 15f);
+        PlayerRig.Teleport(w, s, new Vector3(0f, 0.5f, 10f));
+        Assert.False(follower.Enabled);
+        Assert.False(follower.IsFollowing);
+        Assert.Same(enter, p.Player.lastSpawnPointTrans);   // still the place a respawn puts the car
+        Assert.Equal(looks, p.Player.isDriftZone);
+        Assert.Equal(looks, p.Smoke.IsSwitchedOn);
+        w.Advance(0.5f);
+        float yaw = EulerMath.ShortestTurn(0f, s.Car.ChildAt(0).Transform.LocalAngles.Y);
+        if (looks) Assert.True(yaw < -30f, "the body did not swing into the drift: " + yaw);
+        else Assert.Equal(0f, yaw, 1);
+        p.Player.PlayerDriftFactor(-1);
+        Assert.Equal(looks, p.Skid.IsPlaying);
+    }
+
+    /// <summary>A touch re-aligns the car with the track heading only with full assists.</summary>
+    [Theory]
+    [InlineData(DrivingAssists.Full, 10f)]
+    [InlineData(DrivingAssists.Off, 0f)]
+    public void A_touch_snaps_the_car_to_the_track_heading_only_with_full_assists(DrivingAssists assists, float heading)
+    {
+        using var w = new RaceWorld();
+        var (s, p) = Race(w);
+        s.StartNow(w);
+        p.Player.assists = assists;
+        var zone = PlayerRig.Trigger("Zone", "RespawnZone", new Vector3(0f, 0f, 10f), EulerMath.FromEuler(0f, 10f, 0f));
+        PlayerRig.Teleport(w, s, new Vector3(0f, 0.5f, 10f));
+        var wall = new SceneObject("Wall", new SceneObject("Barrier")) { Tag = "Walls" };
+        wall.Transform.Position = new Vector3(0f, 0.5f, 30f);
+        wall.Add<CollisionBox>().Size = new Vector3(30f, 4f, 1f);
+        s.Car.Transform.SetPose(new Vector3(0f, 0.5f, 24f), Quaternion.Identity);
+        s.Body.Velocity = new Vector3(0f, 0f, 4f);
+        Assert.True(w.Host.RunUntil(() => p.Player._collOnce, 3f), "no contact");
+        Assert.Equal(heading, EulerMath.ShortestTurn(0f, s.Car.Transform.Angles.Y), 1);
     }
 
     [Theory]

@@ -150,8 +150,10 @@ public class RaceAutopilotCircuitTests
         Assert.True(lapped, name + ": " + pilot.Travelled + " of " + length + " in " + t + " s");
         Assert.Equal(0, pilot.Recoveries);
         Assert.True(widest < layout.RoadWidth * 0.5f - 2f, name + ": " + widest + " m off the centre line");
-        // Racing speed from a standing start; the brakes come on for the bends, not for most of the lap.
-        Assert.InRange(t, 20f, 110f);
+        // Racing speed from a standing start (more than half the car's top speed on average); the
+        // brakes come on for the bends, not for most of the lap.
+        float top = CarModels.Handling[model].TopSpeedKmh / 3.6f;
+        Assert.InRange(t, 20f, length / (top * 0.55f));
         Assert.True(braking < t * 0.3f, name + ": braking " + braking + " s of " + t);
     }
 }

@@ -51,6 +51,75 @@ public class SplineOpponentTests
         Assert.Equal(top, f.Speed);
     }
 
+    /// <summary>
+    /// Every opponent used to be independent, and the independent pace ignored its own boost, so
+    /// raising the level's boost offsets changed only the flame. Now the boost counts (the speed
+    /// offset stays the tied opponents'), and so does the difficulty the player chose.
+    /// </summary>
+    [Theory]
+    [InlineData(Difficulty.Normal, 0f, false, 72f)]
+    [InlineData(Difficulty.Normal, 4f, false, 72f)]
+    [InlineData(Difficulty.Normal, 4f, true, 72f + 3f + 5f)]
+    [InlineData(Difficulty.Easy, 0f, false, 72f * 0.92f)]
+    [InlineData(Difficulty.Hard, 4f, true, (72f + 3f + 5f) * 1.06f)]
+    public void An_independent_opponent_keeps_its_own_boost_and_the_difficulty(Difficulty difficulty, float offset, bool boosting, float expected)
+    {
+        using var w = new RaceWorld();
+        RaceSettings.Difficulty = difficulty;
+        var (s, _, cars) = Race(w, 1, level: (l, _) => { l.aiSpeedOffset = offset; l.nosOffset = 3f; });
+        var ai = Ai(cars[0]);
+        s.StartNow(w);
+        w.Advance(10f);
+        if (boosting) ai.StartSequence(ai.NOS(0, 10));
+        w.Advance(0.2f);
+        Assert.Equal(expected, Follower(cars[0]).Speed, 2);
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Easy, 1.5f)]
+    [InlineData(Difficulty.Normal, 0f)]
+    [InlineData(Difficulty.Hard, 0f)]
+    public void On_easy_the_field_leaves_the_grid_late(Difficulty difficulty, float delay)
+    {
+        using var w = new RaceWorld();
+        RaceSettings.Difficulty = difficulty;
+        var (s, _, cars) = Race(w, 2);
+        s.StartNow(w);
+        float left = float.NaN, t = 0f;
+        w.Host.RunUntil(() =>
+        {
+            t += 1f / 60f;
+            if (float.IsNaN(left) && Follower(cars[0]).Speed > 0f) left = t;
+            return t > 3f;
+        }, 4f);
+        // Counted from 0.05 s into the race (the start sequence raises the event 0.5 s after the press).
+        Assert.InRange(left, delay - 0.1f, delay + 0.05f);
+    }
+
+    [Fact]
+    public void A_player_who_boosts_past_an_opponent_sees_it_answer_with_a_burst_of_its_own()
+    {
+        using var w = new RaceWorld();
+        var (s, _, cars) = Race(w, 1, level: (l, _) =>
+        {
+            l.minNosDelay = 1; l.maxNosDelay = 1;
+            l.minNosResetDelay = 2; l.maxNosResetDelay = 2;
+            l.nosOffset = 6f;
+        });
+        s.StartNow(w);
+        var player = s.Car.Add<MyPlayer>();
+        w.Advance(10f);
+        var f = Follower(cars[0]);
+        Assert.Equal(72f, f.Speed, 2);
+        player.NOS();
+        w.Advance(0.9f);
+        Assert.Equal(72f, f.Speed, 2);
+        w.Advance(0.2f);
+        Assert.Equal(72f + 6f + 5f, f.Speed, 2);
+        w.Advance(2f);
+        Assert.Equal(72f, f.Speed, 2);
+    }
+
     [Theory]
     [InlineData(0f, false, false, 30f)]     // player standing: the floor of 30
     [InlineData(40f, false, false, 40f)]

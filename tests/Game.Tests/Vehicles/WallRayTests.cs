@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Tests.Race;
 using Platform.Core;
 using Platform.Physics;
+using TamselPkg;
 using Xunit;
 
 namespace Game.Tests.Vehicles;
@@ -91,5 +92,26 @@ public class WallRayTests
         for (int i = 1; i < starts.Count; i++) Assert.True(starts[i] - starts[i - 1] > 0.1f);
         // Obstacle on the left: 5 degrees right of the zone's heading.
         Assert.Equal(35f, r.S.Car.Transform.Angles.Y, 1);
+    }
+
+    /// <summary>With light assists a wall only nudges the car part of the way back; with none it neither turns the car nor blocks a button.</summary>
+    [Theory]
+    [InlineData(DrivingAssists.Light, 5f, 30f)]
+    [InlineData(DrivingAssists.Off, 0f, 0f)]
+    public void Without_full_assists_the_walls_steer_less_or_not_at_all(DrivingAssists assists, float least, float most)
+    {
+        using var w = new RaceWorld();
+        var r = Make(w, leftWall: true, rightWall: false);
+        var zone = new SceneObject("Zone");
+        zone.Transform.Rotation = EulerMath.FromEuler(0f, 30f, 0f);
+        w.Advance(0.05f);
+        r.P.Player.assists = assists;
+        r.P.Player.lastSpawnPointTrans = zone;
+        // Half a second along the wall: full assists would have the car at 35 degrees by now.
+        for (int i = 0; i < 30; i++) w.Host.Frame();
+        Assert.InRange(EulerMath.ShortestTurn(0f, r.S.Car.Transform.Angles.Y), least, most);
+        // The steering buttons take touches whatever the wall.
+        Assert.True(r.S.LeftImg.TakesPointer);
+        Assert.True(r.S.RightImg.TakesPointer);
     }
 }

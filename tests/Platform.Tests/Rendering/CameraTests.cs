@@ -171,4 +171,29 @@ public class CameraTests : IDisposable
         }
         finally { SceneLook.ResetToDefaults(); }
     }
+
+    [Theory]
+    // interval, the real times of successive frames, whether each frame redraws the picture
+    [InlineData(0f, "0 0.016 0.033", "yyy")]
+    [InlineData(0.05f, "0 0.016 0.033 0.049 0.05 0.2", "ynnnyy")]
+    [InlineData(0.05f, "5 0.01 0.02", "yyn")] // a clock that starts again (a new engine) redraws
+    public void A_picture_camera_redraws_at_most_once_per_interval(float interval, string times, string expected)
+    {
+        var cam = MakeCamera("map");
+        cam.DrawIntoPicture(64, 32);
+        cam.PictureInterval = interval;
+        var got = "";
+        foreach (var t in times.Split(' '))
+        {
+            got += RenderModule.PictureDue(cam, double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)) ? "y" : "n";
+            // The renderer makes the picture on the first draw; stand in for it.
+            cam.Target ??= new Raylib_cs.RenderTexture2D { Texture = new Raylib_cs.Texture2D { Width = 64, Height = 32 } };
+        }
+        Assert.Equal(expected, got);
+
+        // A resized picture is redrawn at once.
+        cam.DrawIntoPicture(128, 32);
+        Assert.True(RenderModule.PictureDue(cam, double.Parse(times.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture)));
+        cam.Target = null;
+    }
 }

@@ -57,15 +57,33 @@ public class MaterialAndSettingsTests : IDisposable
     [InlineData(1, 4, true, 1500f)]
     [InlineData(-3, 1, false, 320f)]
     [InlineData(7, 4, true, 1500f)]
-    public void Quality_levels_set_multisampling_shadows_and_draw_distance(int level, int samples, bool shadows, float distance)
+    public void Quality_levels_set_multisampling_shadows_blur_and_draw_distance(int level, int samples, bool shadows, float distance)
     {
         SceneLook.QualityLevel = level;
         Assert.Equal(Math.Clamp(level, 0, 1), SceneLook.QualityLevel);
         Assert.Equal(samples, SceneLook.MultisampleCount);
         Assert.Equal(shadows, SceneLook.ShadowsEnabled);
+        Assert.Equal(shadows, SceneLook.MotionBlurEnabled);
         Assert.Equal(distance, SceneLook.DrawDistance(1500f));
         // Never farther than the camera's own far plane.
         Assert.Equal(200f, SceneLook.DrawDistance(200f));
+    }
+
+    [Theory]
+    [InlineData(0.75f, 0.75f)]
+    [InlineData(0.1f, 0.25f)]
+    [InlineData(2f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_render_scale_stays_between_a_quarter_and_full_size_and_resets_to_full(float asked, float kept)
+    {
+        try
+        {
+            SceneLook.RenderScale = asked;
+            Assert.Equal(kept, SceneLook.RenderScale);
+            SceneLook.ResetToDefaults();
+            Assert.Equal(1f, SceneLook.RenderScale);
+        }
+        finally { SceneLook.ResetToDefaults(); }
     }
 
     [Fact]

@@ -26,6 +26,10 @@ public class HostOptionsTests
         if (o.Autopilot) parts.Add("autopilot");
         if (o.ProfileRace != null) parts.Add("profile-race=" + o.ProfileRace.Value.ToString(CultureInfo.InvariantCulture));
         if (o.AdsTest) parts.Add("ads-test");
+        if (o.Car != null) parts.Add("car=" + o.Car.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.Assists != null) parts.Add("assists=" + o.Assists);
+        if (o.Difficulty != null) parts.Add("difficulty=" + o.Difficulty);
+        if (o.BenchWindowSeconds != null) parts.Add("bench-window=" + o.BenchWindowSeconds.Value.ToString("R", CultureInfo.InvariantCulture));
         return string.Join(" ", parts);
     }
 
@@ -43,6 +47,9 @@ public class HostOptionsTests
     [InlineData("--scene|Racing|--level|7|--autopilot", "scene=Racing level=7 autopilot")]
     [InlineData("--profile-race|0|--seed|3", "seed=3 profile-race=0")]
     [InlineData("--ads-test|--offline", "offline ads-test")]
+    [InlineData("--profile-race|9|--car|5", "profile-race=9 car=5")]
+    [InlineData("--profile-race|0|--assists|off|--difficulty|hard", "profile-race=0 assists=off difficulty=hard")]
+    [InlineData("--bench-window|12.5|--scene|Garage", "scene=Garage bench-window=12.5")]
     public void Good_arguments_give_options(string joined, string expected)
     {
         var options = HostOptions.Parse(Split(joined), out var error);
@@ -69,12 +76,20 @@ public class HostOptionsTests
     [InlineData("--level|-1", "--level needs")]
     [InlineData("--level|two", "--level needs")]
     [InlineData("--profile-race", "--profile-race is missing its value")]
+    [InlineData("--car|-1", "--car needs")]
+    [InlineData("--car|1|--car|2", "--car given twice")]
+    [InlineData("--assists|none", "--assists needs full, light or off")]
+    [InlineData("--difficulty|Hard", "--difficulty needs easy, normal or hard")]
     [InlineData("--seed|1e3", "--seed needs")]
     [InlineData("--screenshot-after|3", "--screenshot-after is missing its value")]
     [InlineData("--screenshot-after|2,5|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|-1|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|NaN|a.png", "--screenshot-after needs")]
     [InlineData("--screenshot-after|Infinity|a.png", "--screenshot-after needs")]
+    [InlineData("--bench-window", "--bench-window is missing its value")]
+    [InlineData("--bench-window|0", "--bench-window needs")]
+    [InlineData("--bench-window|-3", "--bench-window needs")]
+    [InlineData("--bench-window|Infinity", "--bench-window needs")]
     [InlineData("--headless|--headless", "--headless given twice")]
     [InlineData("--seed|1|--seed|2", "--seed given twice")]
     public void Bad_arguments_give_an_error(string joined, string expectedError)
@@ -88,7 +103,7 @@ public class HostOptionsTests
     [Fact]
     public void The_usage_text_names_every_option()
     {
-        foreach (var flag in new[] { "--scene", "--headless", "--settings-dir", "--memory-mb", "--offline", "--screenshot-after", "--log-stderr", "--seed", "--dev", "--help" })
+        foreach (var flag in new[] { "--scene", "--headless", "--settings-dir", "--memory-mb", "--offline", "--screenshot-after", "--log-stderr", "--seed", "--dev", "--level", "--autopilot", "--profile-race", "--car", "--assists", "--difficulty", "--help" })
             Assert.Contains(flag + " ", HostOptions.Usage);
     }
 

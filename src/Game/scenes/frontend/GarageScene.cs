@@ -205,8 +205,7 @@ public static class GarageScene
         UiBuild.Image(panel, Place.TopLeft(30, 362, 340, 2), UiStyle.PanelBorder, "Divider", takesPointer: false);
         FrontendKit.SectionHeading(panel, "MAX POWER", Place.TopLeft(30, 382, 160, 22));
         FrontendKit.SectionHeading(panel, "WEIGHT", Place.TopLeft(210, 382, 160, 22));
-        specs.powerText = UiBuild.Label(panel, "", Place.TopLeft(30, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Power");
-        specs.maxPowerText = UiBuild.Label(panel, "", Place.TopLeft(30, 440, 170, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: "Max Power");
+        specs.maxPowerText = UiBuild.Label(panel, "", Place.TopLeft(30, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Max Power");
         specs.weightText = UiBuild.Label(panel, "", Place.TopLeft(210, 408, 170, 34), UiStyle.BodySize * 1.1f, UiStyle.Text, TextAlign.Left, bold: true, name: "Weight");
         specs.valuesFiller = bars;
         specs.valuesText = texts;

@@ -119,6 +119,13 @@ public static class LevelSelectionScene
 
         var label = UiBuild.Label(item, LevelManager.LevelLabel(index), Place.BottomBand(54, 4, 10, 10), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "LevelText");
         label.ShrinkToFit = true;
+        if (racing)
+        {
+            // The player's best time of the level, on a dark chip over the scenery; hidden until there is one.
+            var chip = UiBuild.Panel(item, Place.Top(0, 16, 168, 30), LevelManager.BestTimeName, new Color(8, 10, 16, 200), 15, shadow: false).Object;
+            UiBuild.Label(chip, "", Place.Fill(), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Text");
+            chip.SwitchOn(false);
+        }
 
         var outline = UiBuild.Image(item, Place.Fill(-6), new Color(0, 0, 0, 0), "Outline", UiStyle.ButtonRadius + 6, takesPointer: false);
         outline.BorderColor = UiStyle.Accent;

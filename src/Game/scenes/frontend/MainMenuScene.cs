@@ -88,65 +88,101 @@ public static class MainMenuScene
 
     /// <summary>
     /// The settings screen: a canvas over the menu, shown by the settings control, closed by its own.
-    /// Its settings are rows of one scrolling list, one after another: a new setting is one more row.
+    /// Its settings are rows stacked in two columns (sound and view on the left, driving and controls
+    /// on the right); a new setting is one more row.
     /// </summary>
     private static SceneObject BuildSettings()
     {
-        var root = FrontendKit.ModalScreen("Settings Screen", 10, 700, 640, "SETTINGS", out var panel);
+        var root = FrontendKit.ModalScreen("Settings Screen", 10, 1160, 640, "SETTINGS", out var panel);
         var manager = root.Add<SettingManager>();
-        var list = UiBuild.ScrollView(panel, Place.Fill(20, 20, 20, 92), horizontal: false, spacing: 14, padding: 12, name: "Settings List");
-        list.Bounds = ScrollBounds.Stop;
-        var rows = list.Content!;
 
-        var sound = SliderRow(rows, "SOUND EFFECTS", "Sound Slider");
-        var music = SliderRow(rows, "MUSIC", "Music Slider");
+        var left = new SettingsColumn(panel, Place.TopLeft(36, 96, 520, 500), "Settings Left");
+        var right = new SettingsColumn(panel, Place.TopRight(36, 96, 520, 500), "Settings Right");
+
+        var sound = SliderRow(left, "SOUND EFFECTS", "Sound Slider");
+        var music = SliderRow(left, "MUSIC", "Music Slider");
         sound.ValueChanged.Add(manager.SetSound);
         music.ValueChanged.Add(manager.SetMusic);
-
-        var steering = ChoiceRow(rows, "STEERING", "Steering Choices", new[] { "TILT", "BUTTONS" },
-            "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", "Steering Note", i => manager.ChooseSteering(i == 0), out _);
-        var onScreen = ChoiceRow(rows, "ON-SCREEN CONTROLS", "On-screen Choices", new[] { "AUTO", "ALWAYS", "NEVER" },
-            "Auto shows the pedals and buttons when you click the road, and puts them away as you drive by keys.", "On-screen Note",
-            manager.ChooseOnScreenControls, out _);
-        var quality = ChoiceRow(rows, "GRAPHICS QUALITY", "Quality Choices", new[] { "LOW", "HIGH" }, "", "Quality Note",
-            i => manager.GameQualitySettings(i), out var note);
+        var steering = ChoiceRow(left, "STEERING", "Steering Choices", new[] { "TILT", "BUTTONS" },
+            i => manager.ChooseSteering(i == 0), "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", "Steering Note");
+        var quality = ChoiceRow(left, "GRAPHICS QUALITY", "Quality Choices", new[] { "LOW", "HIGH" },
+            i => manager.ChooseQuality(i), "", "Quality Note");
+        var note = left.Label("Quality Note");
         note.Object.Add<QualityNote>(n => n.Text = note);
 
+        var onScreen = ChoiceRow(right, "ON-SCREEN CONTROLS", "On-screen Choices", new[] { "AUTO", "ALWAYS", "NEVER" },
+            manager.ChooseOnScreenControls, "Auto shows the pedals and buttons when you click the road and puts them away as you drive by keys.", "On-screen Note");
+        var assists = ChoiceRow(right, "DRIVING ASSISTS", "Assist Choices", new[] { "FULL", "LIGHT", "OFF" },
+            i => manager.ChooseAssists(i), "", "Assists Note");
+        var difficulty = ChoiceRow(right, "DIFFICULTY", "Difficulty Choices", new[] { "EASY", "NORMAL", "HARD" },
+            i => manager.ChooseDifficulty(i - 1), "", "Difficulty Note");
         var controls = ControlsPanel.Build();
-        var keysRow = UiBuild.Node(rows, "Controls Row", Place.TopLeft(0, 0, 620, 86));
-        FrontendKit.SectionHeading(keysRow, "CONTROLS", Place.TopLeft(16, 0, 300, 24));
-        UiBuild.Button(keysRow, "KEYS AND GAMEPAD", Place.TopLeft(16, 28, 300, 50), () => controls.SwitchOn(true), ButtonKind.Secondary, name: "Controls");
-        UiBuild.Label(keysRow, "Change the key of any action.", Place.TopLeft(330, 40, 290, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Controls Note");
+        var keysRow = right.Row("Controls Row", 78);
+        FrontendKit.SectionHeading(keysRow, "CONTROLS", Place.TopLeft(0, 0, 300, 24));
+        UiBuild.Button(keysRow, "KEYS AND GAMEPAD", Place.TopLeft(0, 28, 300, 50), () => controls.SwitchOn(true), ButtonKind.Secondary, name: "Controls");
+        UiBuild.Label(keysRow, "Change the key of any action.", Place.TopLeft(316, 40, 204, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Controls Note");
 
         manager.mySoundSlider = sound.Object;
         manager.myMusicSlider = music.Object;
         manager.controlImgs = steering;
         manager.onScreenImgs = onScreen;
         manager.qualitySettingImgs = quality;
+        manager.assistImgs = assists;
+        manager.difficultyImgs = difficulty;
+        manager.assistsNote = right.Label("Assists Note");
+        manager.difficultyNote = right.Label("Difficulty Note");
+        UiBuild.Label(panel, "Arrows: move   ·   Enter: choose   ·   Esc: close", Place.Bottom(0, 14, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Settings Keys");
         root.SwitchOn(false);
         return root;
     }
 
-    private static Slider SliderRow(SceneObject rows, string title, string name)
+    /// <summary>A column of setting rows, each placed under the one before.</summary>
+    private sealed class SettingsColumn
     {
-        var row = UiBuild.Node(rows, title + " Row", Place.TopLeft(0, 0, 620, 70));
-        FrontendKit.SectionHeading(row, title, Place.TopLeft(16, 0, 300, 24));
-        var slider = UiBuild.Slider(row, Place.TopLeft(10, 28, 500, 40), 0.5f, name: name);
-        var pct = UiBuild.Label(row, "50%", Place.TopRight(16, 28, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
+        public readonly SceneObject Object;
+        private float _y;
+        private const float Width = 520, Spacing = 18;
+
+        public SettingsColumn(SceneObject panel, in Place place, string name) => Object = UiBuild.Node(panel, name, place);
+
+        public SceneObject Row(string name, float height)
+        {
+            var row = UiBuild.Node(Object, name, Place.TopLeft(0, _y, Width, height));
+            _y += height + Spacing;
+            return row;
+        }
+
+        public Label Label(string name)
+        {
+            for (int i = 0; i < Object.ChildCount; i++)
+            {
+                var l = Object.ChildAt(i).FindChild(name)?.Get<Label>();
+                if (l != null) return l;
+            }
+            throw new InvalidOperationException("No label " + name + " in " + Object.Name);
+        }
+    }
+
+    /// <summary>A row: its heading and a slider with the value as a percentage.</summary>
+    private static Slider SliderRow(SettingsColumn column, string title, string name)
+    {
+        var row = column.Row(title + " Row", 72);
+        FrontendKit.SectionHeading(row, title, Place.TopLeft(0, 0, 300, 24));
+        var slider = UiBuild.Slider(row, Place.TopLeft(-6, 30, 420, 40), 0.5f, name: name);
+        var pct = UiBuild.Label(row, "50%", Place.TopRight(0, 30, 80, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: name + " Value");
         pct.Object.Add<SliderPercent>(p => { p.Slider = slider; p.Text = pct; });
         return slider;
     }
 
-    /// <summary>A heading, side-by-side choices sharing the row's width, and a note under them.</summary>
-    private static Image[] ChoiceRow(SceneObject rows, string title, string name, string[] captions, string noteText, string noteName,
-        Action<int> chosen, out Label note)
+    /// <summary>A row: its heading, side-by-side choices (one highlighted) and a line that explains the choice.</summary>
+    private static Image[] ChoiceRow(SettingsColumn column, string title, string name, string[] captions, Action<int> chosen, string note, string noteName)
     {
-        var row = UiBuild.Node(rows, title + " Row", Place.TopLeft(0, 0, 620, 110));
-        FrontendKit.SectionHeading(row, title, Place.TopLeft(16, 0, 400, 24));
-        float width = (588f - 12f * (captions.Length - 1)) / captions.Length;
-        var images = FrontendKit.Choices(row, Place.TopLeft(16, 28, 588, 50), name, captions, width, chosen);
-        note = UiBuild.Label(row, noteText, Place.TopLeft(16, 84, 588, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: noteName);
-        note.ShrinkToFit = true;
+        var row = column.Row(title + " Row", 108);
+        FrontendKit.SectionHeading(row, title, Place.TopLeft(0, 0, 300, 24));
+        float width = (520 - 12 * (captions.Length - 1)) / (float)captions.Length;
+        var images = FrontendKit.Choices(row, Place.TopLeft(0, 28, 520, 50), name, captions, width, chosen);
+        var line = UiBuild.Label(row, note, Place.TopLeft(0, 82, 520, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: noteName);
+        line.ShrinkToFit = true;
         return images;
     }
 

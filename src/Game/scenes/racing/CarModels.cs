@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Game.Vehicles;
 using Platform.Vehicles;
 using Color = Raylib_cs.Color;
 using Material = Platform.Rendering.Material;
@@ -40,26 +41,6 @@ public sealed class CarModel
     public Vector3 TailLightLeft, TailLightRight;
 }
 
-/// <summary>How a car drives: the vehicle controller's values that make each one feel different.</summary>
-public readonly record struct CarHandling(float TopSpeedKmh, float EngineForce, float Mass, float TyreFriction, float LateralGrip,
-    float SteerAngle, DriveWheels Drive, int Gears, float Downforce)
-{
-    public void ApplyTo(VehicleController c)
-    {
-        c.TopSpeedKmh = TopSpeedKmh;
-        c.EngineForce = EngineForce;
-        c.BrakeForce = EngineForce * 1.1f;
-        c.Mass = Mass;
-        c.TyreFriction = TyreFriction;
-        c.LateralGrip = LateralGrip;
-        c.SteerAngle = SteerAngle;
-        c.Drive = Drive;
-        c.GearCount = Gears;
-        c.Downforce = Downforce;
-        c.AeroDrag = 0.42f;
-    }
-}
-
 /// <summary>
 /// The game's six cars, built from primitives: a body, a cabin with glass, bumpers and trim, head
 /// and tail lights, and four wheels that spin (and, on the player's car, steer). The same index
@@ -72,8 +53,8 @@ public static class CarModels
 
     public static readonly string[] Names = { "Street Coupe", "Rally Hatch", "Muscle V8", "GT Sport", "Desert Raider", "Hyper X" };
 
-    /// <summary>Garage price of each car; the first one is owned from the start.</summary>
-    public static readonly int[] Prices = { 0, 6000, 15000, 30000, 45000, 70000 };
+    /// <summary>Garage price of each car (the first one is owned from the start); see <see cref="CarTuning.Prices"/>.</summary>
+    public static int[] Prices => CarTuning.Prices;
 
     public static readonly Color[] Paints =
     {
@@ -81,15 +62,8 @@ public static class CarModels
         new(232, 234, 238, 255), new(240, 118, 24, 255), new(120, 42, 190, 255),
     };
 
-    public static readonly CarHandling[] Handling =
-    {
-        new(330f, 21500f, 1150f, 1.30f, 0.92f, 36f, DriveWheels.Rear, 6, 1.3f),
-        new(340f, 23000f, 1080f, 1.42f, 0.95f, 40f, DriveWheels.All, 6, 1.3f),
-        new(355f, 26000f, 1420f, 1.24f, 0.88f, 34f, DriveWheels.Rear, 5, 1.2f),
-        new(370f, 27000f, 1250f, 1.40f, 0.94f, 35f, DriveWheels.Rear, 6, 1.8f),
-        new(360f, 29000f, 1620f, 1.48f, 0.96f, 34f, DriveWheels.All, 6, 1.1f),
-        new(395f, 32000f, 1200f, 1.50f, 0.96f, 33f, DriveWheels.All, 7, 2.2f),
-    };
+    /// <summary>How each car drives; see <see cref="CarTuning.Cars"/>.</summary>
+    public static CarHandling[] Handling => CarTuning.Cars;
 
     private sealed class Design
     {

@@ -57,6 +57,9 @@ internal static class RaceCameras
             c.DrawFog = false;
             c.DrawnLayers = 1 << GameLayers.Minimap;
             c.DrawIntoPicture(256, 256);
+            // Twenty pictures a second keep the dots moving smoothly; every frame would cost the
+            // renderer a whole pass more.
+            c.PictureInterval = 0.05f;
         });
     }
 

@@ -48,11 +48,15 @@ internal sealed class RaceHud
     public Button EarlyPause = null!;
     // panels
     public SceneObject PreparingPanel = null!, Objective = null!, PausePanel = null!;
+    public Label RaceSettingsText = null!;
     public Button Start = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
     public SceneObject GameoverPanel = null!, NextButton = null!, DoubleButton = null!, RateusPanel = null!;
     public Button Next = null!, Replay = null!, Menu = null!, Double = null!;
     public Label ResultKeys = null!;
     public Label Title = null!, ResultPosition = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
+    public Label RaceTime = null!, BestTime = null!, FinishBonus = null!, Doubled = null!, Balance = null!;
+    public SceneObject[] DoubledRow = null!, OrderRowObjects = null!;
+    public Label[] OrderPositions = null!, OrderNames = null!, OrderGaps = null!;
     public SceneObject LoadingObject = null!;
 
     public static RaceHud Build()
@@ -270,12 +274,13 @@ internal sealed class RaceHud
         UiBuild.Label(cover.Object, "The count starts in a moment, or when you press START", Place.Center(0, -30, 760, 40), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Cover Text");
         cover.Object.SwitchOn(false);
 
-        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 170), "Objective").Object;
-        var text = UiBuild.Label(Objective, "", Place.Fill(30, 82, 30, 42), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
+        Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 196), "Objective").Object;
+        var text = UiBuild.Label(Objective, "", Place.Fill(30, 108, 30, 42), UiStyle.BodySize, UiStyle.Text, TextAlign.Center, bold: true, name: "Objective Text");
         text.Wrap = true;
-        // The objective label must be the box's first child; the caption and the start control follow.
+        // The objective label must be the box's first child; the caption, the race settings and the start control follow.
         Caption(Objective, "OBJECTIVE", Place.Top(0, 16, 200, 22), TextAlign.Center).Color = UiStyle.AccentBright;
-        Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 18, 220, 54), null, ButtonKind.Primary, Key.None, IconShape.Play, "Start");
+        RaceSettingsText = UiBuild.Label(Objective, "", Place.Bottom(0, 80, 700, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Race Settings");
+        Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 18, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
         Start.FocusFirst = true;
         // The key sits right beside the control it presses.
         UiBuild.Label(Objective, KeyHints.Start(), Place.Bottom(110 + 14 + 36, 33, 72, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Start Key");
@@ -299,40 +304,70 @@ internal sealed class RaceHud
         PausePanel.SwitchOn(false);
     }
 
+    /// <summary>Rows of the finishing-order table: the biggest field and the player.</summary>
+    public const int OrderRows = RaceVehicles.PoolSize + 1;
+
     private void BuildResult()
     {
         var canvas = UiBuild.Canvas("Result", sortOrder: 30);
         // It comes up over driving: the arrows stay the steering keys (Tab still moves the focus).
         canvas.ArrowKeysNavigate = false;
         GameoverPanel = UiBuild.Node(canvas.Object, "Result Panel", Place.Fill());
-        UiBuild.Image(GameoverPanel, Place.Fill(), new Color(6, 8, 12, 110), "Result Shade");
-        var box = UiBuild.Panel(GameoverPanel, Place.Right(60, 0, 540, 560), "Result Box").Object;
-        Title = UiBuild.Title(box, "", Place.Top(0, 26, 500, 60), name: "Result Title");
-        ResultPosition = Row(box, "POSITION", 104, out _);
-        Distance = Row(box, "DISTANCE BONUS", 156, out _);
-        Drift = Row(box, "DRIFT BONUS", 208, out _);
-        Time = Row(box, "TIME BONUS", 260, out _);
-        UiBuild.Image(box, Place.Top(0, 312, 460, 2), UiStyle.PanelBorder, "Rule", takesPointer: false);
-        Total = Row(box, "TOTAL", 326, out var totalCaption);
+        UiBuild.Image(GameoverPanel, Place.Fill(), new Color(6, 8, 14, 150), "Result Shade");
+        var box = UiBuild.Panel(GameoverPanel, Place.Center(0, 0, 940, 650), "Result Box").Object;
+        Title = UiBuild.Title(box, "", Place.Top(0, 20, 900, 56), name: "Result Title");
+
+        // Left: how the race went and every amount paid for it, adding up to the change in cash.
+        var sums = UiBuild.Node(box, "Result Amounts", Place.TopLeft(30, 92, 420, 420));
+        ResultPosition = Row(sums, "POSITION", 0, out _);
+        RaceTime = Row(sums, "RACE TIME", 34, out _);
+        BestTime = UiBuild.Label(sums, "", Place.TopRight(10, 66, 240, 26), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Right, bold: true, name: "Best Time");
+        UiBuild.Image(sums, Place.TopLeft(10, 100, 400, 2), UiStyle.PanelBorder, "Rule Top", takesPointer: false);
+        FinishBonus = Row(sums, "FINISH BONUS", 112, out _);
+        Distance = Row(sums, "DISTANCE BONUS", 146, out _);
+        Drift = Row(sums, "DRIFT BONUS", 180, out _);
+        Time = Row(sums, "TIME BONUS", 214, out _);
+        Doubled = Row(sums, "DOUBLE CASH", 248, out var doubledCaption);
+        DoubledRow = new[] { Doubled.Object, doubledCaption.Object };
+        foreach (var o in DoubledRow) o.SwitchOn(false);
+        UiBuild.Image(sums, Place.TopLeft(10, 286, 400, 2), UiStyle.PanelBorder, "Rule", takesPointer: false);
+        Total = Row(sums, "TOTAL", 296, out var totalCaption);
         Total.FontSize = UiStyle.HeadingSize;
         Total.Color = UiStyle.AccentBright;
         totalCaption.Color = UiStyle.Text;
+        Balance = Row(sums, "CASH", 336, out _);
 
-        var row = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 64, 500, 64));
-        Replay = UiBuild.Button(row, "REPLAY", Place.Left(0, 0, 160, 60), null, ButtonKind.Secondary, Key.None, IconShape.Replay, "Replay");
-        Menu = UiBuild.Button(row, "MENU", Place.Center(0, 0, 160, 60), null, ButtonKind.Secondary, Key.None, IconShape.Menu, "Menu");
-        Next = UiBuild.Button(row, "NEXT", Place.Right(0, 0, 160, 60), null, ButtonKind.Primary, Key.None, IconShape.ChevronRight, "Next");
+        // Right: the whole field in finishing order.
+        var order = UiBuild.Node(box, "Finishing Order", Place.TopRight(30, 92, 440, 420));
+        Caption(order, "FINISHING ORDER", Place.TopLeft(0, 0, 300, 22));
+        OrderRowObjects = new SceneObject[OrderRows];
+        OrderPositions = new Label[OrderRows];
+        OrderNames = new Label[OrderRows];
+        OrderGaps = new Label[OrderRows];
+        for (int i = 0; i < OrderRows; i++)
+        {
+            var row = UiBuild.Node(order, "Order Row " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Place.TopLeft(0, 30 + i * 30, 440, 28));
+            UiBuild.Image(row, Place.Fill(), i % 2 == 0 ? new Color(255, 255, 255, 14) : new Color(0, 0, 0, 0), "Stripe", 6f, takesPointer: false);
+            OrderPositions[i] = UiBuild.Label(row, "", Place.Left(8, 0, 36, 28), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: "Place");
+            OrderNames[i] = UiBuild.Label(row, "", Place.Left(48, 0, 260, 28), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Left, bold: true, name: "Car");
+            OrderGaps[i] = UiBuild.Label(row, "", Place.Right(8, 0, 130, 28), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Right, name: "Gap");
+            OrderRowObjects[i] = row;
+            row.SwitchOn(false);
+        }
+
+        // Offered only while a rewarded video is ready; the caption says an ad plays before the cash doubles.
+        Double = UiBuild.Button(box, "WATCH AD: DOUBLE CASH", Place.BottomLeft(40, 110, 380, 50), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
+        DoubleButton = Double.Object;
+        DoubleButton.SwitchOn(false);
+        var row2 = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 40, 560, 60));
+        Replay = UiBuild.Button(row2, "REPLAY", Place.Left(0, 0, 170, 56), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
+        Menu = UiBuild.Button(row2, "MENU", Place.Center(0, 0, 170, 56), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
+        Next = UiBuild.Button(row2, "NEXT", Place.Right(0, 0, 170, 56), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
         // The hint names Enter for next: that is where the focus ring first shows too.
         Next.FocusFirst = true;
         NextButton = Next.Object;
         NextButton.SwitchOn(false);
-        ResultKeys = UiBuild.Label(box, KeyHints.Result(next: true), Place.Bottom(0, 24, 430, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
-        // Offered only while a rewarded video is ready; the caption says an ad plays before the cash doubles.
-        Double = UiBuild.Button(box, "WATCH AD: DOUBLE CASH", Place.Top(0, 378, 380, 54), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
-        DoubleButton = Double.Object;
-        // Its key sits beside it, and goes with it when it hides.
-        UiBuild.Label(DoubleButton, "D", Place.Right(-38, 0, 30, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Double Cash Key");
-        DoubleButton.SwitchOn(false);
+        ResultKeys = UiBuild.Label(box, KeyHints.Result(next: true), Place.Bottom(0, 12, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
 
         // The rating prompt of a won race is the star panel: a good score leads to the store through
         // the race's one rate action, which also stops the prompt from coming back.
@@ -343,8 +378,8 @@ internal sealed class RaceHud
 
     private static Label Row(SceneObject box, string caption, float y, out Label captionLabel)
     {
-        captionLabel = UiBuild.Label(box, caption, Place.TopLeft(40, y, 220, 40), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Left, bold: true, name: caption + " Caption");
-        return UiBuild.Label(box, "", Place.TopRight(40, y, 150, 40), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: caption);
+        captionLabel = UiBuild.Label(box, caption, Place.TopLeft(10, y, 240, 32), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Left, bold: true, name: caption + " Caption");
+        return UiBuild.Label(box, "", Place.TopRight(10, y, 170, 32), UiStyle.BodySize, UiStyle.Text, TextAlign.Right, bold: true, name: caption);
     }
 
     private void BuildLoading()

@@ -12,7 +12,7 @@ namespace Game.Scenes;
 internal readonly record struct RaceLevelData(
     float StartDistance, float FinishBack, int Laps, int Opponents, int WinPosition, bool Timed, int ClockSeconds,
     float AiSpeedOffset, float NosOffset, int MinNosDelay, int MaxNosDelay, int MinNosReset, int MaxNosReset, string Objective,
-    float GridOffset);
+    float GridOffset, int RivalTopSpeed, int TiedRivals);
 
 /// <summary>The ten race levels of the campaign and the scene objects each one switches on.</summary>
 internal static class RaceLevels
@@ -30,19 +30,27 @@ internal static class RaceLevels
 
     public static readonly RaceLevelData[] All =
     {
-        new(   0f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Finish in the top 3 against 3 rivals through the city.", 6f),
-        new( 900f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: a head start on 3 rivals. Keep them behind: finish in the top 3.", -130f),
-        new(   0f,   0f, 1, 4, 3, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Finish in the top 3 of 5.", 6f),
-        new(1700f, 300f, 2, 4, 2, false, UntimedClock, 0f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals.", 6f),
-        new( 300f,   0f, 1, 4, 0, true,  0,            0f, 2f, 2, 5, 2, 4, "Beat the clock: finish the night loop before the time runs out.", 6f),
-        new(1400f, 200f, 2, 5, 2, false, UntimedClock, 0f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals.", 6f),
-        new(2600f,   0f, 2, 6, 2, false, UntimedClock, 0f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 6f),
-        new( 500f, 100f, 2, 6, 2, false, UntimedClock, 0f, 6f, 2, 4, 3, 5, "The night's fastest field: finish 2nd or better against 6 rivals.", 6f),
-        new(2400f,   0f, 2, 7, 0, true,  0,            0f, 6f, 2, 4, 3, 5, "Beat the clock over two laps of the canyon.", 6f),
-        new(1200f, 250f, 3, 7, 1, false, UntimedClock, 0f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 6f),
+        new(   0f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Finish in the top 3 against 3 rivals through the city.", 6f, 46, 0),
+        new( 900f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: a head start on 3 rivals. Keep them behind: finish in the top 3.", -130f, 59, 0),
+        new(   0f,   0f, 1, 4, 3, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Finish in the top 3 of 5.", 6f, 45, 1),
+        new(1700f, 300f, 2, 4, 2, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals.", 6f, 52, 1),
+        new( 300f,   0f, 1, 4, 0, true, 63, -2.5f, 2f, 2, 5, 2, 4, "Beat the clock: finish the night loop before the time runs out.", 6f, 54, 1),
+        new(1400f, 200f, 2, 5, 2, false, UntimedClock, -2.5f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals.", 6f, 52, 1),
+        new(2600f,   0f, 2, 6, 2, false, UntimedClock, -2f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 6f, 54, 2),
+        new( 500f, 100f, 2, 6, 2, false, UntimedClock, -2f, 6f, 2, 4, 3, 5, "The night's fastest field: finish 2nd or better against 6 rivals.", 6f, 56, 2),
+        new(2400f,   0f, 2, 7, 0, true, 126, -1.5f, 6f, 2, 4, 3, 5, "Beat the clock over two laps of the canyon.", 6f, 58, 2),
+        new(1200f, 250f, 3, 7, 1, false, UntimedClock, -3f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 6f, 61, 2),
     };
 
     public static int Count => All.Length;
+
+    /// <summary>Each level's top speed of the opponents that keep their own pace, units per second.</summary>
+    public static int[] RivalTopSpeeds()
+    {
+        var t = new int[All.Length];
+        for (int i = 0; i < All.Length; i++) t[i] = All[i].RivalTopSpeed;
+        return t;
+    }
 
     /// <summary>The levels under one parent, child i being level i; each inactive until chosen.</summary>
     public static SceneObject Build(SceneObject[] circuitGroups)
@@ -68,7 +76,7 @@ internal static class RaceLevels
     {
         var d = All[index];
         var kit = CircuitKit.For(index % 3);
-        int clock = d.Timed ? ClockFor(d, kit.Layout.Length) : d.ClockSeconds;
+        int clock = d.ClockSeconds;
         var lvl = new SceneObject("Level " + (index + 1).ToString(CultureInfo.InvariantCulture), parent);
         lvl.SwitchOn(false);
         lvl.Add<LevelCircuit>(c =>
@@ -122,6 +130,7 @@ internal static class RaceLevels
             g.isTimeBase = d.Timed;
             g.levelTimeInSec = clock;
             g.totalAICars = d.Opponents;
+            g.tiedAICars = d.TiedRivals;
             g.aiSpeedOffset = d.AiSpeedOffset;
             g.winPosLimit = d.Timed ? d.Opponents + 1 : d.WinPosition;
             g.totalLaps = d.Laps;
@@ -135,16 +144,6 @@ internal static class RaceLevels
             g.finishLine = finishLine;
             g.finishActionCam = cams;
         });
-    }
-
-    /// <summary>Average speed (units per second) a timed level's clock asks for: a clean drive with a boost or two beats it.</summary>
-    public const float TimedPace = 58f;
-
-    /// <summary>Seconds on the clock of a timed level: its distance, from the grid to the finish line, at <see cref="TimedPace"/>.</summary>
-    public static int ClockFor(in RaceLevelData d, float lapLength)
-    {
-        float distance = (d.Laps - 1) * lapLength + (lapLength - d.FinishBack) + SpawnBack;
-        return (int)MathF.Ceiling(distance / TimedPace);
     }
 
     private static Mesh? _post, _beam, _banner, _line;

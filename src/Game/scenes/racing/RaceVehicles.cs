@@ -157,8 +157,11 @@ internal static class RaceVehicles
         new(250, 140, 30, 255), new(90, 90, 210, 255), new(190, 190, 60, 255), new(150, 30, 30, 255), new(40, 120, 110, 255),
     };
 
+    /// <summary>The paints' names, so two rivals of the same model tell apart in the finishing order.</summary>
+    private static readonly string[] OpponentPaintNames = { "Teal", "White", "Black", "Green", "Pink", "Orange", "Blue", "Olive", "Maroon", "Jade" };
+
     /// <summary>The opponent field: its pool of inactive cars, tagged "AI", each driven along a lane path.</summary>
-    public static AICarsManager Field(SceneObject routeSets, int[] startWaypoints)
+    public static AICarsManager Field(SceneObject routeSets, int[] startWaypoints, int[] topSpeeds)
     {
         var obj = new SceneObject("AICarsManager");
         obj.SwitchOn(false);
@@ -175,6 +178,7 @@ internal static class RaceVehicles
         {
             m.waypointManagers = routeSets;
             m.aiStartWaypointIndex = startWaypoints;
+            m.topSpeedByLevel = topSpeeds;
         });
         obj.SwitchOn(true);
         return field;
@@ -201,6 +205,7 @@ internal static class RaceVehicles
             ai.raycastOrigin = nose;
             ai.wheels = look.Wheels;
             ai.nosEffect = flame;
+            ai.carName = OpponentPaintNames[i % OpponentPaintNames.Length] + " " + CarModels.Names[model];
         });
         car.Add<SoundSource>(s =>
         {

@@ -56,7 +56,7 @@ public static class RacingScene
 
         var levels = RaceLevels.Build(groups);
         var cars = RaceVehicles.PlayerCars();
-        RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints());
+        RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints(), RaceLevels.RivalTopSpeeds());
 
         var hitParticles = new SceneObject("Pickup Effect");
         hitParticles.Add<ParticleEffect>(p => p.AsPickupSparkle());
@@ -108,6 +108,16 @@ public static class RacingScene
             g.totalText = hud.Total;
             g.rateusPanel = hud.RateusPanel;
             g.doubleBtnObj = hud.DoubleButton;
+            g.finishBonusText = hud.FinishBonus;
+            g.doubledText = hud.Doubled;
+            g.doubledRow = hud.DoubledRow;
+            g.balanceText = hud.Balance;
+            g.raceTimeText = hud.RaceTime;
+            g.bestTimeText = hud.BestTime;
+            g.orderRows = hud.OrderRowObjects;
+            g.orderPositions = hud.OrderPositions;
+            g.orderNames = hud.OrderNames;
+            g.orderGaps = hud.OrderGaps;
         });
         var resultShown = hud.GameoverPanel.Add<EnableDisableEvent>().whenEnabled;
         resultShown.Add(results.GameResults);
@@ -129,6 +139,7 @@ public static class RacingScene
         var preparing = hud.PreparingPanel.Add<PreparingLvl>(p =>
         {
             p.objectiveText = hud.Objective;
+            p.raceSettingsText = hud.RaceSettingsText;
             var texts = new string[RaceLevels.Count];
             for (int i = 0; i < texts.Length; i++) texts[i] = RaceLevels.All[i].Objective;
             p.objectivesStr = texts;
@@ -157,7 +168,7 @@ public static class RacingScene
             v.chase = chase;
             v.caption = hud.CameraCaption;
         });
-        var standings = helpers.Add<RaceStandings>();
+        var standings = helpers.Add<RaceOrder>();
         helpers.Add<RaceReadouts>(r =>
         {
             r.speedText = hud.SpeedText;
@@ -184,6 +195,7 @@ public static class RacingScene
         {
             r.text = hud.ResultKeys;
             r.nextButton = hud.NextButton;
+            r.doubleButton = hud.DoubleButton;
         });
 
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>

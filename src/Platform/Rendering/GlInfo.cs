@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The few things the renderer asks the system's OpenGL library directly, because the GPU library
+/// offers no call for them: which renderer drew the window, switching multisampling, a filtered
+/// copy between framebuffers, and waiting for the GPU to finish (for frame-time measurements). Where the library cannot be found, the
+/// renderer reads as unknown and the switches do nothing.
+/// </summary>
+public static unsafe class GlInfo
+{
+    private const uint GlRendererName = 0x1F01, GlVersionName = 0x1F02;
+    private static bool _looked;
+    private static delegate* unmanaged<uint, void> _enable, _disable;
+    private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<uint, byte*> _getString;
+    private static string? _renderer;
+
+    /// <summary>
+    /// Names a software rasteriser takes in the renderer string: Mesa's (llvmpipe, softpipe, swrast)
+    /// and the fallbacks of the other desktop systems.
+    /// </summary>
+    private static readonly string[] SoftwareNames =
+    {
+        "llvmpipe", "softpipe", "swrast", "software rasterizer", "basic render driver", "gdi generic", "apple software renderer",
+    };
+
+    /// <summary>
+    /// The GL renderer string of the window's context ("" before a window exists or without the
+    /// library). Read once, the first time it is asked for with a context current.
+    /// </summary>
+    public static string Renderer
+    {
+        get
+        {
+            if (_renderer != null) return _renderer;
+            Find();
+            if (_getString == null || !Raylib_cs.Raylib.IsWindowReady()) return "";
+            _renderer = Read(GlRendererName) + " (" + Read(GlVersionName) + ")";
+            return _renderer;
+        }
+    }
+
+    /// <summary>True when <see cref="Renderer"/> names a software rasteriser; false for a GPU or an unknown renderer.</summary>
+    public static bool IsSoftware => IsSoftwareName(Renderer);
+
+    /// <summary>Whether a renderer string names a software rasteriser.</summary>
+    public static bool IsSoftwareName(string renderer)
+    {
+        foreach (var n in SoftwareNames)
+            if (renderer.Contains(n, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>Switches a GL capability (multisampling) on or off; nothing without the library.</summary>
+    internal static void Switch(uint capability, bool on)
+    {
+        Find();
+        if (_enable == null || _disable == null) return;
+        if (on) _enable(capability);
+        else _disable(capability);
+    }
+
+    /// <summary>Waits until the GPU has drawn everything sent so far (measurements only: it stalls the pipeline).</summary>
+    public static void Finish()
+    {
+        Find();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (_finish != null) _finish();
+    }
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const uint GlColorBufferBit = 0x4000, GlLinear = 0x2601;
+
+    /// <summary>
+    /// Copies the colour of framebuffer <paramref name="from"/> over the whole of <paramref name="to"/>
+    /// (0 is the window), stretched with linear filtering, and leaves <paramref name="to"/> bound.
+    /// False, having done nothing, where the call is missing.
+    /// </summary>
+    public static bool BlitLinear(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
+    {
+        Find();
+        if (_blit == null || _bindFramebuffer == null) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _bindFramebuffer(GlReadFramebuffer, from);
+        _bindFramebuffer(GlDrawFramebuffer, to);
+        _blit(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlColorBufferBit, GlLinear);
+        _bindFramebuffer(GlFramebuffer, to);
+        return true;
+    }
+
+    private static string Read(uint name)
+    {
+        var p = _getString(name);
+        return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
+    }
+
+    private static void Find()
+    {
+        if (_looked) return;
+        _looked = true;
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var n in names)
+        {
+            if (!NativeLibrary.TryLoad(n, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "glEnable", out var e) || !NativeLibrary.TryGetExport(lib, "glDisable", out var d)) continue;
+            _enable = (delegate* unmanaged<uint, void>)e;
+            _disable = (delegate* unmanaged<uint, void>)d;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
+            if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
+            return;
+        }
+    }
+}
