@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Core;
 using Platform.Services;
+using Platform.Tweens;
 using Platform.UI;
 using TamselGameSet;
 using TamselPkg;
@@ -22,6 +23,11 @@ public sealed class LevelManager : AudiosHandler
     public Label? objectiveText;
     public SceneObject? racingLevelsContent;
     public SceneObject? parkingLevelsContent;
+    /// <summary>The line a press on a locked level shows for a moment, and its text.</summary>
+    public SceneObject? lockedNote;
+    public Label? lockedNoteText;
+    public float lockedNoteSeconds = 2.5f;
+    private int _noteSerial;
 
     private bool _starting;
 
@@ -146,6 +152,31 @@ public sealed class LevelManager : AudiosHandler
         _starting = true;
         MyGlobalValues.selectedLvl = index;
         SwitchScene(RaceScene);
+    }
+
+    /// <summary>A press on the cover of locked level <paramref name="index"/>: the card shakes and a line says which win opens it.</summary>
+    public void LockedLevel(int index)
+    {
+        var strip = RaceListShowing ? racingLevelsContent : parkingLevelsContent;
+        if (strip != null && index >= 0 && index < strip.ChildCount)
+        {
+            var card = strip.ChildAt(index).Transform;
+            Tween.StopAll(card);
+            card.LocalPosition = System.Numerics.Vector3.Zero;
+            Tween.Shake(card, 0.45f, new System.Numerics.Vector3(14f, 0f, 0f), frequency: 14, settle: true).InRealTime().OwnedBy(card);
+        }
+        if (lockedNoteText != null)
+            lockedNoteText.Text = (RaceListShowing ? "Win level " : "Park level ") + index.ToString(CultureInfo.InvariantCulture) + " to open it";
+        SwitchOn(lockedNote, true);
+        int serial = ++_noteSerial;
+        StartSequence(HideLockedNote(serial));
+    }
+
+    private IEnumerator<Wait> HideLockedNote(int serial)
+    {
+        yield return Wait.Real(lockedNoteSeconds);
+        // A later press keeps the line up for its own full time.
+        if (serial == _noteSerial) SwitchOn(lockedNote, false);
     }
 
     /// <summary>The garage control.</summary>

@@ -34,7 +34,11 @@ public sealed class MenuManager : AudiosHandler
     }
 
     /// <summary>True for races, false for parking; lasts for the run.</summary>
-    public void Mode(bool mode) => MyGlobalValues.isRacingMode = mode;
+    public void Mode(bool mode)
+    {
+        MyGlobalValues.isRacingMode = mode;
+        MyGlobalValues.isModeChosen = true;
+    }
 
     public void SwitchScene(string sceneName)
     {

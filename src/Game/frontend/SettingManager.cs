@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
@@ -10,9 +11,10 @@ using TamselPkg;
 namespace TamselGameSet;
 
 /// <summary>
-/// The settings screen: effects and music volume (acting live on the persistent audio object),
+/// The settings screen: effects and music volume (acting live on every sound of the game),
 /// steering by tilt or by on-screen buttons, and the graphics quality. It rereads every stored
-/// setting each time it opens.
+/// setting each time it opens and writes only what the player changes: opening it must never
+/// change how the next race plays.
 /// </summary>
 public sealed class SettingManager : Behaviour
 {
@@ -22,6 +24,8 @@ public sealed class SettingManager : Behaviour
     public SceneObject? mySoundSlider;
     /// <summary>Pictures of the steering choices: index 0 tilt, 1 on-screen buttons.</summary>
     public Image[] controlImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the on-screen controls choices: Auto, Always, Never.</summary>
+    public Image[] onScreenImgs = Array.Empty<Image>();
     /// <summary>Pictures of the quality choices, by quality index.</summary>
     public Image[] qualitySettingImgs = Array.Empty<Image>();
     /// <summary>Pictures of the driving-assist choices: full, light, off.</summary>
@@ -51,7 +55,9 @@ public sealed class SettingManager : Behaviour
         ControllerSettings(true);
         SetSoundInSetting();
         SetMusicInSetting();
-        GameQualitySettings(StoredValues.Quality());
+        // Shown, not stored: until the player has pressed a choice the machine's own pick is the one rendered.
+        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? StoredValues.Quality() : SceneLook.QualityLevel);
+        Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
         ShowRaceSettings();
     }
 
@@ -93,13 +99,22 @@ public sealed class SettingManager : Behaviour
         _ => "Rivals at each level's own pace.",
     };
 
-    /// <summary>With true: read the stored steering (seeding on-screen buttons on a fresh install). With false: the switch, one flip per press.</summary>
+    /// <summary>When the race and parking screens show their on-screen driving controls.</summary>
+    public void ChooseOnScreenControls(int choice)
+    {
+        if (choice is < 0 or > (int)OnScreenControls.Never) return;
+        SettingsStore.WriteInt(StoredKeys.OnScreenControls, choice);
+        Highlight(onScreenImgs, choice);
+    }
+
+    /// <summary>With true: read the stored steering, as a race reads it. With false: the switch, one flip per press.</summary>
     public void ControllerSettings(bool isFromEnable)
     {
         if (isFromEnable)
         {
-            if (!SettingsStore.Contains(StoredKeys.IsTiltCtrl)) SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 1);
-            // The key holds the negation of the flag: 1 means buttons.
+            // The key holds the negation of the flag: 1 means buttons. A fresh install has no key,
+            // and a race then steers by tilt, so that is the choice shown; seeding the key here
+            // would give the next race steering buttons the first one never had.
             isTiltCtrl = SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0;
         }
         else
@@ -117,12 +132,12 @@ public sealed class SettingManager : Behaviour
         if (tilt != isTiltCtrl) ControllerSettings(false);
     }
 
-    /// <summary>The effects slider moved.</summary>
+    /// <summary>The effects slider moved: every effects sound follows at once.</summary>
     public void SetSound()
     {
         if (clickSound == null) return;
         float v = SliderValue(mySoundSlider);
-        clickSound.Volume = v;
+        VolumeSettings.SetEffects(v);
         SettingsStore.WriteFloat(StoredKeys.SetSound, v);
     }
 
@@ -130,7 +145,7 @@ public sealed class SettingManager : Behaviour
     public void SetMusic()
     {
         float v = SliderValue(myMusicSlider);
-        if (musicSound != null) musicSound.Volume = v;
+        VolumeSettings.SetMusic(v);
         SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
     }
 
@@ -155,22 +170,19 @@ public sealed class SettingManager : Behaviour
     private void SetSoundInSetting()
     {
         var slider = SliderOf(mySoundSlider);
-        if (slider != null) slider.Value = StoredValues.Volume(StoredKeys.SetSound);
+        // Until the splash has seeded it, the game plays at its default: show that, not silence.
+        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetSound) ? StoredValues.Volume(StoredKeys.SetSound) : StoredValues.DefaultSound;
         if (clickSound == null) clickSound = SceneObject.FindNamed(AudioObjectName)?.Get<SoundSource>();
-        float v = SliderValue(mySoundSlider);
-        if (clickSound != null) clickSound.Volume = v;
-        SettingsStore.WriteFloat(StoredKeys.SetSound, v);
+        if (clickSound != null) VolumeSettings.SetEffects(SliderValue(mySoundSlider));
     }
 
     private void SetMusicInSetting()
     {
         var slider = SliderOf(myMusicSlider);
-        if (slider != null) slider.Value = StoredValues.Volume(StoredKeys.SetMusic);
+        if (slider != null) slider.Value = SettingsStore.Contains(StoredKeys.SetMusic) ? StoredValues.Volume(StoredKeys.SetMusic) : StoredValues.DefaultMusic;
         if (musicSound == null && clickSound != null && clickSound.Object.ChildCount > 0)
             musicSound = clickSound.Object.ChildAt(0).Get<SoundSource>();
-        float v = SliderValue(myMusicSlider);
-        if (musicSound != null) musicSound.Volume = v;
-        SettingsStore.WriteFloat(StoredKeys.SetMusic, v);
+        VolumeSettings.SetMusic(SliderValue(myMusicSlider));
     }
 
     private static Slider? SliderOf(SceneObject? o) => o.Exists() ? o!.Get<Slider>() : null;

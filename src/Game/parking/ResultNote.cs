@@ -12,8 +12,15 @@ internal sealed class ResultNote : Behaviour
     public SceneObject Next = null!;
     private string? _title;
     private bool _next;
+    private string _keysWithNext = "", _keysWithoutNext = "";
 
-    protected override void OnCreated() => _title = null;
+    protected override void OnCreated()
+    {
+        _title = null;
+        // Written from the player's bindings once, so the result panel builds no text of its own.
+        _keysWithNext = KeyHints.Result(next: true);
+        _keysWithoutNext = KeyHints.Result(next: false);
+    }
 
     protected override void OnFrame()
     {
@@ -29,6 +36,6 @@ internal sealed class ResultNote : Behaviour
             Note.Text = more ? "Parked! Level " + (n + 1).ToString(CultureInfo.InvariantCulture) + " is open." : "Every level parked!";
         }
         else Note.Text = "Three hits. Take it slower this time.";
-        Keys.Text = next ? "Enter next  ·  R replay  ·  M menu" : "R replay  ·  M menu";
+        Keys.Text = next ? _keysWithNext : _keysWithoutNext;
     }
 }

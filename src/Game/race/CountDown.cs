@@ -1,3 +1,4 @@
+using Platform.Audio;
 using Platform.Core;
 using Platform.UI;
 
@@ -15,9 +16,10 @@ public sealed class CountDown : Behaviour
 }
 
 /// <summary>
-/// The visible 3-2-1-GO: when the preparing panel's cover lifts, the panel goes and the count runs
-/// over the open road, then calls the countdown's start. A start control pressed while the panel
-/// shows starts the race at once.
+/// The visible 3-2-1-GO: when the preparing panel's cover lifts, or when the player presses the
+/// panel's start control, the panel goes and the count runs over the open road with a beep on every
+/// number and a higher one on GO, then calls the countdown's start. The count runs on game time, so
+/// pausing holds it on its number and resuming carries on from there.
 /// </summary>
 public sealed class CountDownDisplay : Behaviour
 {
@@ -25,9 +27,19 @@ public sealed class CountDownDisplay : Behaviour
     public CountDown? countDown;
     /// <summary>What the countdown writes into; the object shows while it counts.</summary>
     public Label? countText;
+    /// <summary>Played on each number, and on GO.</summary>
+    public SoundSource? stepSound, goSound;
     public string[] steps = { "3", "2", "1" };
     public string goText = "GO!";
     public float stepSeconds = 1f;
+
+    private bool _startPressed;
+
+    /// <summary>True from the moment the count begins (by the cover lifting or the start control).</summary>
+    public bool Counting { get; private set; }
+
+    /// <summary>The preparing panel's start control: the count begins now rather than when the cover lifts.</summary>
+    public void BeginCount() => _startPressed = true;
 
     protected override void OnBeforeFirstFrame()
     {
@@ -37,28 +49,37 @@ public sealed class CountDownDisplay : Behaviour
 
     private IEnumerator<Wait> Count()
     {
-        while (!CoverLifted())
+        while (!CoverLifted() && !_startPressed)
         {
             if (StartedElsewhere()) { HidePanel(); yield break; }
             yield return Wait.Frame;
         }
+        Counting = true;
         // The panel's start control would otherwise sit under the count and race it to the start.
         HidePanel();
         SetShown(true);
         for (int i = 0; i < steps.Length; i++)
         {
             if (countText != null) countText.Text = steps[i];
-            double until = GameTime.RealSince + stepSeconds;
-            while (GameTime.RealSince < until)
+            Play(stepSound);
+            float shown = 0f;
+            while (shown < stepSeconds)
             {
                 if (StartedElsewhere()) { SetShown(false); yield break; }
                 yield return Wait.Frame;
+                shown += GameTime.FrameTime;
             }
         }
         if (countText != null) countText.Text = goText;
+        Play(goSound);
         if (countDown.Exists()) countDown!.StartGame();
         yield return Wait.Real(stepSeconds);
         SetShown(false);
+    }
+
+    private static void Play(SoundSource? s)
+    {
+        if (s != null && s.IsAlive) s.Play();
     }
 
     private bool CoverLifted()

@@ -29,6 +29,8 @@ public sealed class Audio : Behaviour
         // Only seed the volumes: the player's own choice from an earlier run must survive the start.
         if (!SettingsStore.Contains(StoredKeys.SetSound)) SettingsStore.WriteFloat(StoredKeys.SetSound, 0.5f);
         if (!SettingsStore.Contains(StoredKeys.SetMusic)) SettingsStore.WriteFloat(StoredKeys.SetMusic, 0.5f);
+        if (music != null) music.Channel = SoundChannel.Music;
+        VolumeSettings.ApplyStored();
     }
 
     protected override void OnFrame()

@@ -1,5 +1,4 @@
 using Platform.Core;
-using Platform.Services;
 using Platform.Audio;
 using TamselPkg;
 
@@ -20,8 +19,8 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnBeforeFirstFrame()
     {
-        if (clip != null) clip.Volume = StoredValues.Volume(StoredKeys.SetSound);
-        if (music != null) music.Volume = StoredValues.Volume(StoredKeys.SetMusic);
+        if (music != null) music.Channel = SoundChannel.Music;
+        VolumeSettings.ApplyStored();
     }
 
     protected override void OnFrame()

@@ -1,31 +1,26 @@
 using Platform.Core;
-using Platform.Services;
 using Platform.Audio;
 
 namespace TamselPkg;
 
 /// <summary>
-/// Base of the scene controllers. Its one service applies the stored volumes to every audio source
-/// of the loaded scenes, so the volumes chosen on the settings screen take hold in every scene.
+/// Base of the scene controllers. Its one service applies the stored volumes, so the volumes chosen
+/// on the settings screen take hold in every scene. They act on the two channels every source
+/// belongs to (effects or music) rather than on each source's own volume: overwriting that would
+/// flatten a scene's mix, and a race's car sounds, which set their own volumes as they play, would
+/// not follow the setting at all.
 /// </summary>
 public abstract class AudiosHandler : Behaviour
 {
     private const string AudioManagerTag = "AudioManager";
-    private readonly List<SoundSource> _sources = new();
 
-    /// <summary>After <paramref name="time"/> real seconds: effects volume on every source, then the music volume on the music source.</summary>
+    /// <summary>After <paramref name="time"/> real seconds: the stored effects and music volumes take hold.</summary>
     protected void SetAllAudioSourcesVolume(float time) => StartSequence(AudioSourcesVolume(time));
 
-    private IEnumerator<Wait> AudioSourcesVolume(float time)
+    private static IEnumerator<Wait> AudioSourcesVolume(float time)
     {
         yield return Wait.Real(time);
-        float sound = StoredValues.Volume(StoredKeys.SetSound);
-        _sources.Clear();
-        SceneObject.FindAll(_sources);
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Volume = sound;
-        _sources.Clear();
-        var music = MusicSource();
-        if (music != null) music.Volume = StoredValues.Volume(StoredKeys.SetMusic);
+        VolumeSettings.ApplyStored();
     }
 
     /// <summary>The persistent music source: on the first child of the object tagged "AudioManager".</summary>

@@ -36,6 +36,8 @@ public static class MyGlobalValues
     public static bool isFromGarage;
     /// <summary>Race mode (true) or parking mode (false), chosen in the main menu.</summary>
     public static bool isRacingMode;
+    /// <summary>The menu's mode choice was made in this run (the garage names the mode on its play control).</summary>
+    public static bool isModeChosen;
 }
 
 /// <summary>Every key of the settings store. Indexed keys are the decimal index followed by the suffix.</summary>
@@ -61,6 +63,8 @@ public static class StoredKeys
     public const string RateUs = "RateUs";
     public const string PPAccept = "PPAccept";
     public const string ScreenshotIndex = "ScreenshotIndex";
+    /// <summary>When the race and parking screens show their on-screen driving controls (<see cref="OnScreenControls"/>).</summary>
+    public const string OnScreenControls = "OnScreenControls";
     /// <summary>Driving assists chosen on the settings screen: 0 full (absent), 1 light, 2 off.</summary>
     public const string DrivingAssists = "DrivingAssists";
     /// <summary>Rivals' difficulty chosen on the settings screen: -1 easy, 0 normal (absent), 1 hard.</summary>

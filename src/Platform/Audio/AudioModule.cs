@@ -19,9 +19,14 @@ public sealed class AudioModule : EngineModule
     private readonly Dictionary<SoundClip, Sound> _sounds = new();
     private bool _triedDevice;
     private float _masterVolume = 1f;
+    private float _effectsLevel = 1f, _musicLevel = 1f;
+    private float _effectsGain = 1f, _musicGain = 1f;
     private IEnumerable<SoundClip>? _renderAhead;
 
     public AudioModule(bool enableDevice = true) => DeviceEnabled = enableDevice;
+
+    /// <summary>The running engine's audio module, or null when none is installed.</summary>
+    public static AudioModule? Current => Engine.Current?.GetModule<AudioModule>();
 
     /// <summary>Whether the host allowed a sound device at all.</summary>
     public bool DeviceEnabled { get; }
@@ -42,6 +47,34 @@ public sealed class AudioModule : EngineModule
             if (DeviceReady) Raylib.SetMasterVolume(_masterVolume);
         }
     }
+
+    /// <summary>The player's sound-effects setting, 0 to 1, as the slider shows it; every effects source is heard through <see cref="Loudness"/> of it.</summary>
+    public float EffectsLevel
+    {
+        get => _effectsLevel;
+        set { _effectsLevel = Level(value); _effectsGain = Loudness(_effectsLevel); }
+    }
+
+    /// <summary>The player's music setting, 0 to 1, heard the same way on the music sources.</summary>
+    public float MusicLevel
+    {
+        get => _musicLevel;
+        set { _musicLevel = Level(value); _musicGain = Loudness(_musicLevel); }
+    }
+
+    /// <summary>
+    /// The gain a volume setting stands for. The ear judges loudness on a roughly logarithmic scale,
+    /// so a setting scaled straight into the signal sounds nearly full until low down: 30 % of the
+    /// amplitude is only 10 dB down. The square law puts 30 % about 21 dB down and 50 % 12 dB down,
+    /// close to how loud each step sounds, and still reaches silence at 0.
+    /// </summary>
+    public static float Loudness(float level)
+    {
+        float l = Level(level);
+        return l * l;
+    }
+
+    private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     internal void Add(SoundSource s)
     {
@@ -93,7 +126,8 @@ public sealed class AudioModule : EngineModule
             if (hasListener && s.WorldBlend > 0f)
                 AudioMath.Spatialize(listenerPos, listenerRight, s.Transform.Position, s.WorldBlend, s.FullVolumeDistance, s.SilentDistance, out gain, out pan);
             bool playing = s.IsPlaying;
-            s.HeardVolume = playing && !s.Mute ? s.Volume * gain : 0f;
+            float setting = s.Channel == SoundChannel.Music ? _musicGain : _effectsGain;
+            s.HeardVolume = playing && !s.Mute ? s.Volume * gain * setting : 0f;
             s.HeardPan = pan;
             if (playing && !_triedDevice) OpenDevice();
             if (DeviceReady) Mirror(s, playing, pan);

@@ -12,6 +12,9 @@ namespace Platform.Audio;
 /// </summary>
 public sealed class SoundSource : Behaviour
 {
+    /// <summary>Which of the player's two volume settings governs the source, on top of its own volume.</summary>
+    public SoundChannel Channel = SoundChannel.Effects;
+
     internal enum PlayState : byte { Stopped, Playing, Paused }
 
     private SoundClip? _clip;
@@ -50,7 +53,7 @@ public sealed class SoundSource : Behaviour
         }
     }
 
-    /// <summary>0 (silent) to 1 (full).</summary>
+    /// <summary>The source's own level in the mix, 0 (silent) to 1 (full); its channel's setting comes on top.</summary>
     public float Volume
     {
         get => _volume;
@@ -108,7 +111,7 @@ public sealed class SoundSource : Behaviour
         }
     }
 
-    /// <summary>Volume as last heard: volume, mute and the positional fall-off (updated once a frame by the audio module).</summary>
+    /// <summary>Volume as last heard: volume, mute, the positional fall-off and the channel's setting (updated once a frame by the audio module).</summary>
     public float HeardVolume { get; internal set; }
     /// <summary>Stereo position as last heard, -1 left to +1 right.</summary>
     public float HeardPan { get; internal set; }
@@ -182,3 +185,6 @@ public sealed class SoundSource : Behaviour
             Stop();
     }
 }
+
+/// <summary>The two volume settings a player chooses: sound effects (with interface clicks) and music.</summary>
+public enum SoundChannel { Effects, Music }

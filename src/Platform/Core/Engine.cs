@@ -90,7 +90,7 @@ public sealed class Engine : IDisposable
         _inFrame = true;
         FrameCount++;
         Time.BeginFrame(realDeltaSeconds);
-        Input.NewFrame();
+        Input.NewFrame(Time.RealSince);
 
         RunStarts();
         for (int i = 0; i < _modules.Count; i++) _modules[i].ProcessInput();

@@ -10,7 +10,8 @@ namespace Platform.Hosting;
 /// <summary>
 /// Runs the engine in a resizable native window: polls the keyboard, mouse and gamepad into the
 /// engine's input, wraps the draw phase in the window's frame, toggles fullscreen (F11, Alt+Enter)
-/// and closes cleanly with the quitting hooks and the settings flushed.
+/// and closes cleanly with the quitting hooks and the settings flushed: on the window manager's
+/// close, on the game's own quit, and when another program destroys the window under us.
 /// </summary>
 public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     private string? _screenshotPath;
     private bool _screenshotTaken;
     private bool _closed;
+    private readonly X11Session? _x11;
 
     /// <summary>Clear colour behind everything (the renderer normally paints its sky over it).</summary>
     public Color Background = new(18, 20, 28, 255);
@@ -58,6 +60,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Engine = new Engine(headless: false) { FrameHost = this };
         Engine.Input.Source = this;
+        _x11 = X11Session.TryOpen();
     }
 
     /// <summary>
@@ -82,6 +85,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     {
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
         {
+            if (_x11 is { WindowLost: true })
+            {
+                Log.Info("The window was destroyed from outside; ending the game.");
+                break;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 Raylib.ToggleBorderlessWindowed();
@@ -98,7 +106,10 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _closed = true;
         Engine.RunQuitSequence();
         Engine.Dispose();
+        // With the window already gone, the library's last requests on it fail; the session's error
+        // handler takes those quietly.
         Raylib.CloseWindow();
+        _x11?.Dispose();
     }
 
     public void Dispose() => Close();
@@ -151,13 +162,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
 
     void IInputSource.Poll(InputState into)
     {
-        // A tap shorter than a frame is up again by the time we look; counting "pressed since the
-        // last frame" as held for this one frame keeps it from being lost.
         foreach (var k in _keys)
-            if (k != Key.None) into.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k) || Raylib.IsKeyPressed((KeyboardKey)(int)k));
-        into.SetMouseButton(MouseButton.Left, Held(Raylib_cs.MouseButton.Left));
-        into.SetMouseButton(MouseButton.Right, Held(Raylib_cs.MouseButton.Right));
-        into.SetMouseButton(MouseButton.Middle, Held(Raylib_cs.MouseButton.Middle));
+            if (k != Key.None) into.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        // A key that went down and up again since the last frame is no longer down, but it is in
+        // the library's queue of pressed keys: it counts as a tap.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (!Raylib.IsKeyDown((KeyboardKey)code)) into.TapKey((Key)code);
+        _x11?.Poll(Raylib.IsCursorOnScreen());
+        Button(into, MouseButton.Left, Raylib_cs.MouseButton.Left);
+        Button(into, MouseButton.Right, Raylib_cs.MouseButton.Right);
+        Button(into, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
         into.SetMousePosition(Raylib.GetMousePosition());
         into.WheelMove = Raylib.GetMouseWheelMove();
         into.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -189,7 +203,14 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
     }
 
-    private static bool Held(Raylib_cs.MouseButton b) => Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b);
+    private void Button(InputState into, MouseButton ours, Raylib_cs.MouseButton theirs)
+    {
+        bool down = Raylib.IsMouseButtonDown(theirs);
+        into.SetMouseButton(ours, down);
+        // The library only samples the button; a click that went down and up between two frames
+        // is seen by the display session instead.
+        if (_x11 != null && _x11.MissedClick(ours, Raylib.IsMouseButtonPressed(theirs), down)) into.TapMouseButton(ours);
+    }
 
     private static void Pad(InputState into, GamepadButton ours, Raylib_cs.GamepadButton theirs) =>
         into.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(0, theirs));

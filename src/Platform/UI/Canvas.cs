@@ -34,6 +34,13 @@ public sealed class Canvas : Behaviour
     public CanvasScaling Scaling = CanvasScaling.Fit;
     /// <summary>Keyboard and gamepad focus may move through this canvas's controls (switch off for a driving display).</summary>
     public bool Navigable = true;
+    /// <summary>
+    /// The arrow keys move the focus here. Off for panels that come up over driving (a result, a
+    /// pause): the arrows are the player's steering keys, and a ring moved by a last correction at
+    /// the wheel would send Enter somewhere the panel's hint does not say. Tab and the gamepad's
+    /// d-pad still move the focus.
+    /// </summary>
+    public bool ArrowKeysNavigate = true;
 
     public int SortOrder
     {

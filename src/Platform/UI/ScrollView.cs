@@ -33,6 +33,14 @@ public sealed class ScrollView : Behaviour
     public float SpringTime = 0.12f;
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep = 80f;
+    /// <summary>
+    /// When above 0, the list comes to rest only at whole steps of this many canvas units from its
+    /// start (the pitch of its items, so it stops aligned to one), easing there once a drag, flick,
+    /// wheel or reveal has let go.
+    /// </summary>
+    public float SnapStep;
+    /// <summary>Seconds the ease to the nearest step takes.</summary>
+    public float SnapTime = 0.15f;
 
     /// <summary>Current glide speed, canvas units per second.</summary>
     public Vector2 Velocity;
@@ -40,7 +48,7 @@ public sealed class ScrollView : Behaviour
     internal bool Dragging;
     internal Vector2 DragPointerStart;
     internal Vector2 DragContentStart;
-    private Vector2 _settleSpeed;
+    private Vector2 _settleSpeed, _snapSpeed;
 
     public SceneObject? Viewport => Object.ChildCount > 0 ? Object.ChildAt(0) : null;
 
@@ -221,6 +229,47 @@ public sealed class ScrollView : Behaviour
         if (!Horizontal) move.X = 0;
         if (!Vertical) move.Y = 0;
         if (move != Vector2.Zero) cr.MoveBy(move);
+        if (SnapStep > 0f && over == Vector2.Zero && MathF.Abs(Velocity.X) < SnapSpeed && MathF.Abs(Velocity.Y) < SnapSpeed) SnapToStep(dt);
+    }
+
+    // Below this glide speed (canvas units a second) the list stops gliding and seeks its step.
+    private const float SnapSpeed = 120f;
+
+    private void SnapToStep(float dt)
+    {
+        var vp = Viewport;
+        var cr = ContentRect;
+        if (vp == null || cr == null) return;
+        var view = UiRect.RectOf(vp);
+        var c = UiRect.RectOf(cr.Object);
+        var move = Vector2.Zero;
+        if (Horizontal)
+        {
+            float offset = view.X - c.X, max = MathF.Max(0, c.Width - view.Width);
+            move.X = -SnapDelta(offset, max, ref _snapSpeed.X, dt);
+        }
+        if (Vertical)
+        {
+            float offset = (c.Y + c.Height) - (view.Y + view.Height), max = MathF.Max(0, c.Height - view.Height);
+            move.Y = SnapDelta(offset, max, ref _snapSpeed.Y, dt);
+        }
+        if (move != Vector2.Zero) cr.MoveBy(move);
+        Velocity = Vector2.Zero;
+    }
+
+    /// <summary>How far the scroll offset moves this frame toward its nearest step (the far end counts as one).</summary>
+    private float SnapDelta(float offset, float max, ref float speed, float dt)
+    {
+        float target = MathF.Round(offset / SnapStep, MidpointRounding.AwayFromZero) * SnapStep;
+        if (max - offset < MathF.Abs(target - offset)) target = max;
+        target = Math.Clamp(target, 0f, max);
+        if (MathF.Abs(target - offset) < 0.05f)
+        {
+            speed = 0f;
+            return target - offset;
+        }
+        float next = DampedApproach(offset, target, ref speed, SnapTime, dt);
+        return next - offset;
     }
 
     private static float Rubber(float overStretch, float viewSize)

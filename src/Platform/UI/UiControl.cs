@@ -26,6 +26,8 @@ public abstract class UiControl : UiElement
     public GamepadButton? PadButton;
     /// <summary>Whether keyboard and gamepad focus stops at this control.</summary>
     public bool Navigable = true;
+    /// <summary>Where the focus ring first appears on this control's canvas (the action its panel's hint names for Enter).</summary>
+    public bool FocusFirst;
 
     /// <summary>Feedback tints of the picture: how far it lightens when hovered, how far it shifts when held, how faded it is when not interactable.</summary>
     public float HoverTint = UiStyle.HoverLighten, PressedTint = UiStyle.PressedDarken, DisabledAlpha = UiStyle.DisabledAlpha;
@@ -38,6 +40,8 @@ public abstract class UiControl : UiElement
 
     /// <summary>Scene order of the control in its frame (focus moves through controls in this order).</summary>
     internal int FrameOrder;
+    /// <summary>Real time at which the control last came into the laid-out frame.</summary>
+    internal double ShownAt;
 
     protected UiControl(bool takesPointer) : base(takesPointer) { }
 

@@ -20,8 +20,8 @@ public abstract class UiElement : Behaviour
     // Written by the module's layout pass for the frame it numbers.
     internal int SeenPass;
     internal Rectangle FrameHit, FrameDraw, FrameClip;
-    internal bool FrameClipped, FrameTakes;
-    internal int FrameCanvas;
+    internal bool FrameClipped, FrameTakes, FrameKeysOnly;
+    internal int FrameCanvas, FrameItem;
     internal float FrameUnit = 1f;
     internal bool PaintFailed;
 
@@ -53,6 +53,8 @@ internal struct UiItem
     /// <summary>Window pixels per canvas unit, for text sizes and radii.</summary>
     public float UnitScale;
     public bool TakesPointer;
+    /// <summary>Put away by a <see cref="UiGroup.KeysOnly"/> group: not drawn, not hit, its control still answers keys.</summary>
+    public bool KeysOnly;
     public int Canvas;
 }
 
@@ -63,4 +65,10 @@ public sealed class UiGroup : Behaviour
     public float Alpha = 1f;
     /// <summary>When false nothing in the sub-tree takes the pointer (presses go through to what lies below).</summary>
     public bool TakesPointer = true;
+    /// <summary>
+    /// Puts the sub-tree away without switching it off: nothing in it is drawn or takes the pointer,
+    /// but its controls still answer their keys as long as nothing shown covers them (on-screen
+    /// driving controls while the player drives with the keyboard).
+    /// </summary>
+    public bool KeysOnly;
 }

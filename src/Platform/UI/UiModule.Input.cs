@@ -135,7 +135,7 @@ public sealed partial class UiModule
                 Unhold(c, HoldSource.Key);
                 if (click) c.Clicked();
             }
-            else if (c.BindingPressed(input, focusTakesActivate) && PressableAtCentre(c))
+            else if (c.BindingPressed(input, focusTakesActivate) && Settled(c) && PressableAtCentre(c))
             {
                 _selected = c.Object;
                 Hold(c, HoldSource.Key);
@@ -143,6 +143,13 @@ public sealed partial class UiModule
                 MarkKeyUsed(c.AltKey);
             }
         }
+    }
+
+    /// <summary>Long enough on screen for a key to act on it (see <see cref="KeyGuard"/>).</summary>
+    private bool Settled(UiControl c)
+    {
+        if ((uint)c.FrameCanvas < (uint)_canvases.Count && !_canvases[c.FrameCanvas].Navigable) return true;
+        return _now - c.ShownAt >= KeyGuard;
     }
 
     private void MarkKeyUsed(Key k)
@@ -171,11 +178,13 @@ public sealed partial class UiModule
         bool shift = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
         int move = 0; // 1 next, -1 previous, 2.. directions
         Vector2 dir = Vector2.Zero;
+        bool byArrowKey = false;
         if (KeyFree(input, Key.Tab)) move = shift ? -1 : 1;
-        else if (KeyFree(input, Key.Up) || input.IsPadPressed(GamepadButton.DPadUp)) { move = 2; dir = new Vector2(0, -1); }
-        else if (KeyFree(input, Key.Down) || input.IsPadPressed(GamepadButton.DPadDown)) { move = 2; dir = new Vector2(0, 1); }
-        else if (KeyFree(input, Key.Left) || input.IsPadPressed(GamepadButton.DPadLeft)) { move = 2; dir = new Vector2(-1, 0); }
-        else if (KeyFree(input, Key.Right) || input.IsPadPressed(GamepadButton.DPadRight)) { move = 2; dir = new Vector2(1, 0); }
+        else if (Direction(input, Key.Up, GamepadButton.DPadUp, ref byArrowKey)) { move = 2; dir = new Vector2(0, -1); }
+        else if (Direction(input, Key.Down, GamepadButton.DPadDown, ref byArrowKey)) { move = 2; dir = new Vector2(0, 1); }
+        else if (Direction(input, Key.Left, GamepadButton.DPadLeft, ref byArrowKey)) { move = 2; dir = new Vector2(-1, 0); }
+        else if (Direction(input, Key.Right, GamepadButton.DPadRight, ref byArrowKey)) { move = 2; dir = new Vector2(1, 0); }
+        if (byArrowKey && !ArrowsNavigate()) move = 0;
         if (move == 2) { _repeatDir = dir; _repeatTimer = RepeatDelay; }
         else if (move == 0 && _focusVisible && _repeatDir != Vector2.Zero)
         {
@@ -198,9 +207,14 @@ public sealed partial class UiModule
         {
             if (_focus == null || !_focusVisible)
             {
-                // The first focus key only shows where the focus is (or puts it on the first control).
-                _focus ??= FirstFocusable(top);
-                _focusVisible = _focus != null;
+                // The first focus key only shows where the focus is (or puts it on the first control),
+                // and not while the panel has only just appeared: those are the keys the player was driving with.
+                var first = _focus ?? FirstFocusable(top);
+                if (first != null && Settled(first))
+                {
+                    _focus = first;
+                    _focusVisible = true;
+                }
             }
             else if (move == 2 && dir.Y == 0 && _focus.Step((int)dir.X))
             {
@@ -209,17 +223,32 @@ public sealed partial class UiModule
             else
             {
                 var next = move == 2 ? Nearest(_focus, dir, top) : Cycle(_focus, move, top);
-                if (next != null) _focus = next;
+                if (next != null && Settled(next)) _focus = next;
             }
             if (_focus != null) RevealFocus(_focus);
         }
 
-        if (activate && _focus != null && _focusVisible && _focusHeld == null && Focusable(_focus))
+        if (activate && _focus != null && _focusVisible && _focusHeld == null && Focusable(_focus) && Settled(_focus))
         {
             _selected = _focus.Object;
             _focusHeld = _focus;
             Hold(_focus, HoldSource.Focus);
         }
+    }
+
+    private bool Direction(InputState input, Key key, GamepadButton pad, ref bool byKey)
+    {
+        if (input.IsPadPressed(pad)) return true;
+        if (!KeyFree(input, key)) return false;
+        byKey = true;
+        return true;
+    }
+
+    /// <summary>Whether the canvas the focus would move on lets the arrow keys move it.</summary>
+    private bool ArrowsNavigate()
+    {
+        int top = FocusCanvas();
+        return top < 0 || _canvases[top].ArrowKeysNavigate;
     }
 
     private static bool DirectionDown(InputState input, Vector2 d) =>
@@ -255,7 +284,8 @@ public sealed partial class UiModule
             var c = _controls[i];
             if (c.SeenPass != _pass || c.FrameCanvas != canvas || !Focusable(c)) continue;
             if (sel != null && c.Object == sel) return c;
-            if (best == null || c.FrameOrder < best.FrameOrder) best = c;
+            // The control the panel names for Enter comes first, then scene order.
+            if (best == null || (c.FocusFirst && !best.FocusFirst) || (c.FocusFirst == best.FocusFirst && c.FrameOrder < best.FrameOrder)) best = c;
         }
         return best;
     }
@@ -283,10 +313,13 @@ public sealed partial class UiModule
         var p = RectMath.Center(from.FrameHit);
         UiControl? best = null;
         float bestScore = float.MaxValue;
+        var fromScroll = from.Object.Parent != null ? ScrollFor(from.Object.Parent) : null;
         for (int i = 0; i < _controls.Count; i++)
         {
             var c = _controls[i];
-            if (c == from || c.SeenPass != _pass || c.FrameCanvas != canvas || !Focusable(c)) continue;
+            if (c == from || c.SeenPass != _pass || c.FrameCanvas != canvas) continue;
+            // A control of the same list scrolled out of view is still the next one that way: the list scrolls to it.
+            if (!Focusable(c) && !(fromScroll != null && ScrolledOutOfView(c, fromScroll))) continue;
             var v = RectMath.Center(c.FrameHit) - p;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
@@ -295,6 +328,24 @@ public sealed partial class UiModule
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
+    }
+
+    /// <summary>A control of <paramref name="list"/> that would take a press at its centre, were the list's viewport not cutting it off.</summary>
+    private bool ScrolledOutOfView(UiControl c, ScrollView list)
+    {
+        if (!c.Navigable || !Pressable(c) || c.Object.Parent == null || ScrollFor(c.Object.Parent) != list) return false;
+        var target = c.PointerTarget!;
+        if (!target.FrameClipped) return false;
+        var centre = RectMath.Center(target.FrameHit);
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (!it.TakesPointer || !RectMath.Contains(it.Hit, centre)) continue;
+            // What lies over it outside the list (a panel, the scroll controls) still covers it.
+            if (it.Clipped && !RectMath.Contains(it.Clip, centre) && ScrollFor(it.Element.Object) != list) continue;
+            return ControlFor(it.Element) == c;
+        }
+        return false;
     }
 
     private static void RevealFocus(UiControl c)

@@ -16,7 +16,7 @@ public sealed partial class UiModule
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (Overlaps(Bounds(it), it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen)) it.Element.Prepare(it);
+            if (!it.KeysOnly && Overlaps(Bounds(it), it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen)) it.Element.Prepare(it);
         }
         for (int ci = 0; ci < _canvasEnd.Count; ci++)
         {
@@ -24,6 +24,7 @@ public sealed partial class UiModule
             for (int i = start; i < end; i++)
             {
                 var it = _items[i];
+                if (it.KeysOnly) continue;
                 var visible = it.Clipped ? RectMath.Intersect(it.Clip, screen) : screen;
                 if (!Overlaps(Bounds(it), visible)) continue;
                 if (it.Clipped != scissor || (it.Clipped && !RectMath.SameAs(it.Clip, current)))
@@ -38,7 +39,7 @@ public sealed partial class UiModule
                 PaintOne(it);
             }
             if (scissor) { Raylib.EndScissorMode(); scissor = false; }
-            if (_focusVisible && _focus != null && _focus.IsAlive && _focus.SeenPass == _pass && _focus.FrameCanvas == ci)
+            if (_focusVisible && _focus != null && _focus.IsAlive && _focus.SeenPass == _pass && _focus.FrameCanvas == ci && InView(_focus))
                 PaintFocus(_focus);
             start = end;
         }
@@ -60,6 +61,16 @@ public sealed partial class UiModule
             if (!e.PaintFailed) Log.Error("Drawing " + e + " failed", ex);
             e.PaintFailed = true;
         }
+    }
+
+    /// <summary>Whole inside the scroll viewport that clips it (a ring round a control scrolled out of view would float over the list's edge).</summary>
+    private static bool InView(UiControl c)
+    {
+        var target = c.PointerTarget ?? c;
+        if (!target.FrameClipped) return true;
+        var r = target.FrameHit;
+        var clip = target.FrameClip;
+        return r.X >= clip.X - 0.5f && r.Y >= clip.Y - 0.5f && r.X + r.Width <= clip.X + clip.Width + 0.5f && r.Y + r.Height <= clip.Y + clip.Height + 0.5f;
     }
 
     private static void PaintFocus(UiControl c)

@@ -21,6 +21,14 @@ public sealed partial class UiModule : EngineModule
     /// <summary>Window pixels the pointer must travel inside a scroll view before it drags instead of pressing.</summary>
     public float DragThreshold = 10f;
 
+    /// <summary>
+    /// Real seconds a control of a navigable canvas (a menu, a panel) must have been on screen before
+    /// a key press acts on it or moves the focus to it. A key held or pressed in the moment a panel
+    /// appears belongs to what the player was doing before it (steering, reversing), not to the panel.
+    /// Driving displays (canvases that are not navigable) answer their keys at once.
+    /// </summary>
+    public float KeyGuard = 0.4f;
+
     private Engine? _engine;
     private readonly List<UiControl> _controls = new(64);
     private readonly List<Canvas> _canvases = new(8);
@@ -32,6 +40,7 @@ public sealed partial class UiModule : EngineModule
     private readonly List<ScrollView> _scrolls = new(8);
     private int _pass;
     private int _order;
+    private double _now, _newestPanelControl = double.NegativeInfinity;
 
     private struct Pending { public UiControl Control; public UiEventKind Kind; }
     private List<Pending> _queue = new(16), _dispatching = new(16);
@@ -66,6 +75,15 @@ public sealed partial class UiModule : EngineModule
 
     /// <summary>The control with the keyboard and gamepad focus (shown with an outline once a focus key was used).</summary>
     public UiControl? Focused => _focus != null && _focus.IsAlive ? _focus : null;
+
+    /// <summary>
+    /// While set, keys and gamepad buttons neither press controls nor move the focus: a screen that
+    /// waits for the player to press the key to bind reads the keyboard itself. The pointer still works.
+    /// </summary>
+    public bool KeysSuspended;
+
+    /// <summary>A control of a navigable canvas came on screen less than <see cref="KeyGuard"/> ago: keys do not reach it yet.</summary>
+    public bool Settling => _now - _newestPanelControl < KeyGuard;
 
     /// <summary>The pointer is over an element that takes it (world clicks should be ignored then).</summary>
     public bool PointerOverInterface => _hoverItem >= 0;
@@ -133,8 +151,11 @@ public sealed partial class UiModule : EngineModule
         if (input.IsMouseDown(MouseButton.Left)) PointerHeld(mouse, dt);
         if (input.IsMouseReleased(MouseButton.Left)) PointerUp(mouse);
         DropInvalidHolds();
-        BoundKeys(input);
-        Navigate(input, dt);
+        if (!KeysSuspended)
+        {
+            BoundKeys(input);
+            Navigate(input, dt);
+        }
         Wheel(input, mouse);
         for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].Settle(dt);
 
@@ -156,6 +177,8 @@ public sealed partial class UiModule : EngineModule
     public override void SceneUnloaded()
     {
         _canvasesDirty = true;
+        // A screen that read the keyboard itself is gone with its scene.
+        KeysSuspended = false;
         _pointerControl = null;
         _pointerScroll = null;
         _dragging = false;
@@ -188,6 +211,7 @@ public sealed partial class UiModule : EngineModule
         public bool Clipped;
         public float Alpha;
         public bool Takes;
+        public bool KeysOnly;
         public int Canvas;
     }
 
@@ -201,6 +225,8 @@ public sealed partial class UiModule : EngineModule
     private void BuildFrame(Vector2 screen)
     {
         if (_canvasesDirty) FindCanvases();
+        _now = (_engine ?? Engine.Current)?.Time.RealSince ?? 0;
+        _newestPanelControl = double.NegativeInfinity;
         _pass++;
         _order = 0;
         _items.Clear();
@@ -304,10 +330,12 @@ public sealed partial class UiModule : EngineModule
 
         float alpha = parent.Alpha;
         bool takes = parent.Takes;
+        bool keysOnly = parent.KeysOnly;
         if (group != null)
         {
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
             if (!group.TakesPointer) takes = false;
+            keysOnly |= group.KeysOnly;
         }
 
         var clip = parent.Clip;
@@ -324,13 +352,15 @@ public sealed partial class UiModule : EngineModule
         {
             if (behaviours[i] is not UiControl c || !c.IsLive) continue;
             c.FrameOrder = _order++;
+            if (c.SeenPass != _pass - 1 && c.SeenPass != _pass) c.ShownAt = _now;
+            if (_canvases[parent.Canvas].Navigable && c.ShownAt > _newestPanelControl) _newestPanelControl = c.ShownAt;
             if (!c.Usable) alpha *= c.DisabledAlpha;
             if (c.PressFeedback > 0.001f && c.ShrinksWhenHeld)
             {
                 float s = 1f - (1f - UiStyle.PressedScale) * c.PressFeedback;
                 draw = draw.ScaledAbout(RectMath.Center(r0), new Vector2(s, s));
             }
-            if (!c.IsGraphic) Stamp(c, hitRect, draw.Apply(r0), clip, clipped, false, parent.Canvas, hit.UnitScale);
+            if (!c.IsGraphic) Stamp(c, hitRect, draw.Apply(r0), clip, clipped, false, keysOnly, parent.Canvas, hit.UnitScale);
         }
 
         var drawRect = draw.Apply(r0);
@@ -338,11 +368,11 @@ public sealed partial class UiModule : EngineModule
         {
             if (behaviours[i] is not UiElement e || !e.IsGraphic || !e.IsLive) continue;
             bool t = takes && e.TakesPointer;
-            Stamp(e, hitRect, drawRect, clip, clipped, t, parent.Canvas, hit.UnitScale);
+            Stamp(e, hitRect, drawRect, clip, clipped, t, keysOnly, parent.Canvas, hit.UnitScale);
             _items.Add(new UiItem
             {
                 Element = e, Hit = hitRect, Draw = drawRect, Clip = clip, Clipped = clipped,
-                Alpha = alpha, UnitScale = draw.UnitScale, TakesPointer = t, Canvas = parent.Canvas,
+                Alpha = alpha, UnitScale = draw.UnitScale, TakesPointer = t && !keysOnly, KeysOnly = keysOnly, Canvas = parent.Canvas,
             });
         }
         if (scroll != null) _scrolls.Add(scroll);
@@ -350,16 +380,18 @@ public sealed partial class UiModule : EngineModule
         var ctx = new Context
         {
             Rect = r0, Hit = hit, Draw = draw, Clip = clip, Clipped = clipped,
-            Alpha = alpha, Takes = takes, Canvas = parent.Canvas,
+            Alpha = alpha, Takes = takes, KeysOnly = keysOnly, Canvas = parent.Canvas,
         };
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
             Visit(children[i], ctx, root: false, clipSelf: scroll != null && i == 0);
     }
 
-    private void Stamp(UiElement e, in Rectangle hit, in Rectangle draw, in Rectangle clip, bool clipped, bool takes, int canvas, float unit)
+    private void Stamp(UiElement e, in Rectangle hit, in Rectangle draw, in Rectangle clip, bool clipped, bool takes, bool keysOnly, int canvas, float unit)
     {
         e.SeenPass = _pass;
+        e.FrameKeysOnly = keysOnly;
+        e.FrameItem = _items.Count;
         e.FrameHit = hit;
         e.FrameDraw = draw;
         e.FrameClip = clip;
@@ -427,7 +459,10 @@ public sealed partial class UiModule : EngineModule
     {
         if (!Pressable(c)) return false;
         var target = c.PointerTarget!;
-        return ControlAt(RectMath.Center(target.FrameHit)) == c;
+        var centre = RectMath.Center(target.FrameHit);
+        // Put away, it cannot be hit itself: its keys act while nothing shown lies over it.
+        if (target.FrameKeysOnly) return HitTest(centre) < target.FrameItem;
+        return ControlAt(centre) == c;
     }
 
     /// <summary>Whether a key (or the pointer at the centre) could press this control right now.</summary>

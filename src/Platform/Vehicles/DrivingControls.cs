@@ -16,9 +16,9 @@ public enum SteeringMode { Tilt, Buttons }
 public enum InputScheme { Keyboard, Touch }
 
 /// <summary>
-/// The scene's driving controls: reads keys (arrows or W/A/S/D, Space for the handbrake), the
-/// gamepad (left stick, triggers, the east face button for the handbrake) and the on-screen
-/// buttons, and feeds the active vehicle every physics step.
+/// The scene's driving controls: reads keys (by default arrows or W/A/S/D, Space for the handbrake;
+/// the scene may set the player's own), the gamepad (left stick, triggers, a face button for the
+/// handbrake) and the on-screen buttons, and feeds the active vehicle every physics step.
 /// The keyboard always works. A vehicle under external control is left alone.
 /// </summary>
 /// <remarks>
@@ -40,6 +40,15 @@ public sealed class DrivingControls : Behaviour
     public float SteerReturnSpeed = 6f;
     /// <summary>Share of the full lock digital steering reaches at 200 km/h and above (gentler at speed).</summary>
     public float HighSpeedSteerScale = 0.7f;
+
+    /// <summary>The driving keys, two per action (<see cref="Key.None"/> for none), and the gamepad's handbrake button.</summary>
+    public Key GasKey = Key.Up, GasAltKey = Key.W, BrakeKey = Key.Down, BrakeAltKey = Key.S;
+    public Key LeftKey = Key.Left, LeftAltKey = Key.A, RightKey = Key.Right, RightAltKey = Key.D;
+    public Key HandbrakeKey = Key.Space, HandbrakeAltKey = Key.None;
+    public GamepadButton? HandbrakePad = GamepadButton.East;
+
+    /// <summary>Real time of the last frame any driving key, stick, trigger or pad button was in use.</summary>
+    public double LastKeyOrPadUse { get; private set; } = double.NegativeInfinity;
 
     /// <summary>The analog steering value, −1..1: keys and gamepad (the desktop's stand-in for tilting the device).</summary>
     public float TiltInput { get; private set; }
@@ -95,10 +104,12 @@ public sealed class DrivingControls : Behaviour
             return;
         }
 
-        bool keyGas = input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W);
-        bool keyBrake = input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S);
-        bool keyHandbrake = input.IsKeyDown(Key.Space) || input.GamepadPresent && input.IsPadDown(GamepadButton.East);
-        int keySteer = (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D) ? 1 : 0) - (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A) ? 1 : 0);
+        bool keyGas = Down(input, GasKey, GasAltKey);
+        bool keyBrake = Down(input, BrakeKey, BrakeAltKey);
+        bool padHandbrake = input.GamepadPresent && HandbrakePad is { } hb && input.IsPadDown(hb);
+        bool keyHandbrake = Down(input, HandbrakeKey, HandbrakeAltKey) || padHandbrake;
+        bool keyRight = Down(input, RightKey, RightAltKey), keyLeft = Down(input, LeftKey, LeftAltKey);
+        int keySteer = (keyRight ? 1 : 0) - (keyLeft ? 1 : 0);
         int buttonSteer = (_held[(int)DrivingButton.Right] ? 1 : 0) - (_held[(int)DrivingButton.Left] ? 1 : 0);
 
         float speedScale = 1f;
@@ -112,6 +123,8 @@ public sealed class DrivingControls : Behaviour
 
         float padGas = input.GamepadPresent ? Math.Clamp(input.GamepadThrottle, 0f, 1f) : 0f;
         float padBrake = input.GamepadPresent ? Math.Clamp(input.GamepadBrake, 0f, 1f) : 0f;
+        if (keyGas || keyBrake || keyHandbrake || keyLeft || keyRight || pad != 0f || padGas > 0.05f || padBrake > 0.05f)
+            LastKeyOrPadUse = Engine.Current!.Time.RealSince;
         Gas = MathF.Max(keyGas || _held[(int)DrivingButton.Gas] ? 1f : 0f, padGas);
         Brake = MathF.Max(keyBrake || _held[(int)DrivingButton.Brake] ? 1f : 0f, padBrake);
         Handbrake = keyHandbrake || _held[(int)DrivingButton.Handbrake] ? 1f : 0f;
@@ -123,6 +136,8 @@ public sealed class DrivingControls : Behaviour
         car.HandbrakeInput = Handbrake;
         car.SteerInput = Steer;
     }
+
+    private static bool Down(InputState input, Key a, Key b) => (a != Key.None && input.IsKeyDown(a)) || (b != Key.None && input.IsKeyDown(b));
 
     private void HoldStill(VehicleController? car)
     {

@@ -165,9 +165,10 @@ internal sealed class VehicleAudio
     {
         var s = Live(VehicleSounds.Crash);
         if (s == null || _impactCooldown > 0f) return;
+        // The speed into the wall or car: a scrape along a barrier is a hit too, only a softer one.
         float along = MathF.Abs(Vector3.Dot(velocity, contact.Normal));
-        if (along < 2f) return;
-        s.Volume = Math.Clamp(along / 15f, 0.2f, 1f);
+        if (along < 1f) return;
+        s.Volume = Math.Clamp(along / 12f, 0.3f, 1f);
         s.Play();
         _impactCooldown = 0.3f;
     }

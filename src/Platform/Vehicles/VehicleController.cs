@@ -329,6 +329,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         s.Up = Vector3.Transform(Vector3.UnitY, rot);
         s.Forward = Vector3.Transform(Vector3.UnitZ, rot);
         s.Velocity = Body.Velocity;
+        _approachVelocity = s.Velocity;
         s.Speed = s.Velocity.Length();
         s.ForwardSpeed = Vector3.Dot(s.Velocity, s.Forward);
         SpeedKmh = s.Speed * 3.6f;
@@ -722,7 +723,11 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         _audio?.Update(GameTime.RealFrameTime);
     }
 
-    protected internal override void OnCollisionBegan(Contact contact) => _audio?.Impact(contact, Body.Velocity);
+    // The velocity the car came in with: by the time a contact is reported the solver has already
+    // taken the speed into the wall away, so a glancing hit would sound like no hit at all.
+    private Vector3 _approachVelocity;
+
+    protected internal override void OnCollisionBegan(Contact contact) => _audio?.Impact(contact, _approachVelocity);
 
     /// <summary>One of the car's sound sources, by <see cref="VehicleSounds"/> index (null if the scene removed it).</summary>
     public Audio.SoundSource? GetSound(int index) => _audio?.Source(index);

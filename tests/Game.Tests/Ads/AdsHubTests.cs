@@ -137,7 +137,8 @@ public class AdsHubTests
         w.CloseAd();
         var failed = w.Nimbo.interstitialAd;
 
-        w.Advance(NimboAdController.InterstitialRetrySeconds - 1.5f);
+        // Closing waited for the close control to settle before Esc could press it: that time counts towards the retry.
+        w.Advance(NimboAdController.InterstitialRetrySeconds - 1.5f - Platform.UI.UiModule.Current!.KeyGuard);
         Assert.Same(failed, w.Nimbo.interstitialAd);
         w.Advance(1f);
         var retry = w.Nimbo.interstitialAd!;

@@ -55,6 +55,9 @@ internal static class AdsTesting
 
     public static void Tap(HeadlessHost host, Key k)
     {
+        // A player reads a panel (or an ad's close control) before pressing its keys.
+        host.Frame();
+        host.RunUntil(() => Platform.UI.UiModule.Current is not { Settling: true }, 1f);
         host.Input.Hold(k);
         host.Frame();
         host.Input.Release(k);

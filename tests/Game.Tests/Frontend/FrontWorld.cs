@@ -27,6 +27,7 @@ internal sealed class FrontWorld : IDisposable
         SettingsStore.Open(SettingsDir);
         GameRandom.Seed(7);
         MyGlobalValues.isRacingMode = racing;
+        MyGlobalValues.isModeChosen = false;
         MyGlobalValues.selectedLvl = 0;
         MyGlobalValues.isFromGarage = false;
         MyGlobalValues.isFromLvlSelection = false;
@@ -61,6 +62,9 @@ internal sealed class FrontWorld : IDisposable
 
     public void Tap(Key k)
     {
+        // A player reads a panel before pressing its keys.
+        Host.Frame();
+        Host.RunUntil(() => UiModule.Current is not { Settling: true }, 1f);
         Input.Hold(k);
         Frame();
         Input.Release(k);

@@ -64,6 +64,18 @@ public class GarageTests
             Garage.buyBtn!.ChildAt(0).Get<Label>()!.Text);
     }
 
+    [Theory]
+    [InlineData(null, "PLAY")]
+    [InlineData(true, "RACE")]
+    [InlineData(false, "PARK")]
+    public void The_play_control_names_the_mode_the_player_is_heading_into(bool? chosenRacing, string caption)
+    {
+        using var w = new FrontWorld();
+        if (chosenRacing is bool racing) { MyGlobalValues.isRacingMode = racing; MyGlobalValues.isModeChosen = true; }
+        w.Load("Garage");
+        Assert.Equal(caption, Garage.playBtn!.FindChild("Text")!.Get<Label>()!.Text);
+    }
+
     private static float[] Bars(FrontWorld w)
     {
         w.Advance(0.4f);

@@ -181,3 +181,96 @@ public class LevelMapTests
         Assert.Equal(scene, w.Scene);
     }
 }
+
+/// <summary>The level map at the keyboard and mouse: focus, scrolling, outlines and locked cards.</summary>
+public class LevelMapDesktopTests
+{
+    private static SceneObject Strip() => LevelManager.Instance!.racingLevelsContent!;
+    private static ScrollView List() => LevelManager.Instance!.racingLevelsScrollview!.Get<ScrollView>()!;
+
+    private static float Offset()
+    {
+        var view = List().Viewport!.Get<UiRect>()!.ScreenRect;
+        var strip = Strip().Get<UiRect>()!.ScreenRect;
+        // Window pixels equal canvas units at 1280 x 720.
+        return view.X - strip.X;
+    }
+
+    private static FrontWorld Map(params int[] open)
+    {
+        var w = new FrontWorld(racing: true);
+        foreach (var k in open) SettingsStore.WriteInt(StoredKeys.LevelUnlock(k), 1);
+        w.Load("LevelSelection");
+        w.Advance(0.5f);
+        return w;
+    }
+
+    [Fact]
+    public void The_arrows_go_from_card_to_card_and_never_onto_the_back_garage_or_scroll_controls()
+    {
+        using var w = Map(1, 2);
+        foreach (var k in new[] { Key.Left, Key.Left, Key.Left, Key.Up, Key.Down, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Down })
+        {
+            w.Tap(k);
+            var focused = UiModule.Current!.Focused;
+            Assert.NotNull(focused);
+            // Every stop is a card of the strip: its level button, or the cover of a locked one.
+            Assert.Same(Strip(), focused!.Object.Parent!.Parent);
+        }
+        // Ten steps right from the first card reach the last one, scrolled into view and at rest on a card.
+        Assert.Equal("9", UiModule.Current!.Focused!.Object.Parent!.Name);
+        w.Advance(1f);
+        Assert.Equal(0f, Offset() % LevelSelectionScene.FrontOffset, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(90f)]   // less than half a card: back to where it was
+    [InlineData(150f)]  // more than half: on to the next card
+    [InlineData(420f)]
+    public void After_a_scroll_the_list_comes_to_rest_aligned_to_a_card(float by)
+    {
+        using var w = Map(1);
+        float start = Offset();
+        List().ScrollBy(new System.Numerics.Vector2(-by, 0));
+        w.Advance(1f);
+        float steps = MathF.Round(by / LevelSelectionScene.FrontOffset);
+        Assert.Equal(start + steps * LevelSelectionScene.FrontOffset, Offset(), 0.5f);
+    }
+
+    [Fact]
+    public void The_outline_of_the_next_level_shows_only_while_its_card_is_wholly_in_view()
+    {
+        using var w = Map(1, 2);
+        var outline = Strip().ChildAt(2).FindChild("Outline")!.Get<Image>()!;
+        Assert.True(outline.Object.IsSwitchedOn);
+        Assert.NotEqual(0, outline.BorderColor.A);
+        w.Tap(LevelSelectionScene.ScrollOnKey);
+        w.Advance(0.1f); // on its way out
+        w.Tap(LevelSelectionScene.ScrollOnKey);
+        w.Tap(LevelSelectionScene.ScrollOnKey);
+        w.Advance(1f);
+        Assert.Equal(0, outline.BorderColor.A);
+        w.Tap(LevelSelectionScene.ScrollBackKey);
+        w.Tap(LevelSelectionScene.ScrollBackKey);
+        w.Tap(LevelSelectionScene.ScrollBackKey);
+        w.Advance(1f);
+        Assert.NotEqual(0, outline.BorderColor.A);
+    }
+
+    [Fact]
+    public void A_press_on_a_locked_card_shakes_it_and_says_which_win_opens_it_and_starts_nothing()
+    {
+        using var w = Map(1);
+        var card = Strip().ChildAt(3);
+        w.Click(card.FindChild("Lock")!);
+        w.Advance(0.1f);
+        Assert.NotEqual(0f, card.Transform.LocalPosition.X);
+        Assert.True(LevelManager.Instance!.lockedNote!.IsSwitchedOn);
+        Assert.Equal("Win level 3 to open it", LevelManager.Instance.lockedNoteText!.Text);
+        Assert.Equal("LevelSelection", w.Scene);
+        Assert.False(LevelManager.Instance.playBtn!.IsSwitchedOn);
+        w.Advance(3f);
+        Assert.Equal(0f, card.Transform.LocalPosition.X, 0.01f);
+        Assert.False(LevelManager.Instance.lockedNote.IsSwitchedOn);
+    }
+}

@@ -1,5 +1,6 @@
 using Game.Tests.Ads;
 using Platform.Core;
+using Platform.Audio;
 using Platform.Services;
 using Platform.Rendering;
 using Platform.UI;
@@ -42,28 +43,58 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_steering_switch_seeds_buttons_then_flips_once_per_press_and_shows_the_choice()
+    public void The_settings_open_on_the_steering_a_race_would_use_without_writing_it_and_the_switch_flips_once_per_press()
     {
         using var w = new FrontWorld();
         Accepted();
         w.Load("MainMenu");
         w.Tap(Key.S);
-        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
-        Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
-        Assert.True(Chosen("BUTTONS"));
-        Assert.False(Chosen("TILT"));
-
-        w.Click(FrontWorld.Find("TILT"));
-        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
+        w.Frame(); // laid out before it is clicked
+        // A fresh install races with tilt: that is what shows, and nothing is stored by looking.
+        Assert.False(SettingsStore.Contains(StoredKeys.IsTiltCtrl));
         Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);
         Assert.True(Chosen("TILT"));
-
-        w.Click(FrontWorld.Find("TILT")); // already the choice: no flip
-        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
+        Assert.False(Chosen("BUTTONS"));
 
         w.Click(FrontWorld.Find("BUTTONS"));
         Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
         Assert.Equal(SteeringMode.Buttons, DrivingControls.SteeringMode);
+        Assert.True(Chosen("BUTTONS"));
+
+        w.Click(FrontWorld.Find("BUTTONS")); // already the choice: no flip
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
+
+        w.Click(FrontWorld.Find("TILT"));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.IsTiltCtrl));
+        Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);
+    }
+
+    [Fact]
+    public void Opening_and_closing_the_settings_writes_nothing_to_the_settings_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "menu-tests-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var w = new FrontWorld();
+            var store = SettingsStore.Open(dir);
+            Accepted();
+            ThroughSplash(w);
+            SettingsStore.Flush(force: true);
+            int writes = store.WritesDone;
+            w.Tap(Key.S);
+            w.Frame(3);
+            Assert.True(FrontWorld.Find("Settings Screen").IsSwitchedOn);
+            w.Tap(Key.Escape);
+            w.Frame(3);
+            SettingsStore.Flush(force: true);
+            Assert.Equal(writes, store.WritesDone);
+            Assert.False(SettingsStore.Contains(StoredKeys.IsTiltCtrl));
+        }
+        finally
+        {
+            SettingsStore.UseInMemory();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     /// <summary>The race settings: fresh installs race as the game always did; each choice has a key of its own.</summary>
@@ -142,22 +173,21 @@ public class MenuTests
         Accepted();
         SettingsStore.WriteFloat(StoredKeys.SetSound, 0.3f);
         ThroughSplash(w);
-        var click = TamselPkg.Audio.Instance!.clip!;
-        var music = TamselPkg.Audio.Instance.music!;
+        var audio = AudioModule.Current!;
         w.Tap(Key.S);
         var sound = FrontWorld.Find<Slider>("Sound Slider");
         Assert.Equal(0.3f, sound.Value, 3);
-        Assert.Equal(0.3f, click.Volume, 3);
+        Assert.Equal(0.3f, audio.EffectsLevel, 3);
         Assert.Equal(0.3f, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
 
         FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0f);
         w.Frame();
-        Assert.Equal(0f, music.Volume);
+        Assert.Equal(0f, audio.MusicLevel);
         Assert.Equal(0f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
 
         sound.SetValueAsInput(0.9f);
         w.Frame();
-        Assert.Equal(0.9f, click.Volume, 3);
+        Assert.Equal(0.9f, audio.EffectsLevel, 3);
         Assert.Equal(0.9f, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
         Assert.Equal("90%", FrontWorld.Text("Sound Slider Value"));
     }
@@ -185,6 +215,7 @@ public class MenuTests
         Accepted();
         ThroughSplash(w);
         w.Tap(Key.S);
+        w.Frame(); // laid out before it is clicked
         Assert.True(Chosen("HIGH"));
         w.Click(FrontWorld.Find("LOW"));
         Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
@@ -193,6 +224,7 @@ public class MenuTests
 
         w.Tap(Key.Escape); // closes the settings
         w.Tap(Key.S);      // and they reopen on the stored choice
+        w.Frame();
         Assert.True(Chosen("LOW"));
         Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
 
@@ -201,7 +233,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void Settings_stored_out_of_range_open_on_sound_choices_and_are_stored_back_mended()
+    public void Settings_stored_out_of_range_open_on_sound_choices_and_are_heard_mended_without_the_screen_writing()
     {
         using var w = new FrontWorld();
         Accepted();
@@ -213,13 +245,17 @@ public class MenuTests
 
         Assert.True(Chosen("HIGH"));
         Assert.False(Chosen("LOW"));
-        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue));
         Assert.Equal(1, SceneLook.QualityLevel);
         Assert.Equal(StoredValues.DefaultSound, FrontWorld.Find<Slider>("Sound Slider").Value, 3);
-        Assert.Equal(StoredValues.DefaultSound, SettingsStore.ReadFloat(StoredKeys.SetSound), 3);
         Assert.Equal(1f, FrontWorld.Find<Slider>("Music Slider").Value, 3);
-        Assert.Equal(1f, SettingsStore.ReadFloat(StoredKeys.SetMusic), 3);
-        Assert.Equal(1f, TamselPkg.Audio.Instance!.music!.Volume, 3);
+        Assert.Equal(StoredValues.DefaultSound, AudioModule.Current!.EffectsLevel, 3);
+        Assert.Equal(1f, AudioModule.Current.MusicLevel, 3);
+        // Looking at the settings writes nothing; the first change the player makes stores a good value.
+        Assert.Equal(99, SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Assert.Equal(4f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
+        FrontWorld.Find<Slider>("Music Slider").SetValueAsInput(0.6f);
+        w.Frame();
+        Assert.Equal(0.6f, SettingsStore.ReadFloat(StoredKeys.SetMusic), 3);
     }
 
     [Fact]

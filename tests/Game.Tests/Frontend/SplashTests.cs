@@ -97,9 +97,11 @@ public class SplashTests
             Assert.Equal(0.8f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
             Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
             Assert.Equal(3, SettingsStore.ReadInt(StoredKeys.SelectedCar));
-            // The menu applied them to the run's sources: effects on the click, music on the music.
-            Assert.Equal(0.2f, FrontWorld.Find("AudioManager").Get<SoundSource>()!.Volume);
-            Assert.Equal(0.8f, FrontWorld.Find("Music").Get<SoundSource>()!.Volume);
+            // The menu applied them to the run's sound: effects to the click's channel, music to the music's.
+            Assert.Equal(0.2f, AudioModule.Current!.EffectsLevel);
+            Assert.Equal(0.8f, AudioModule.Current.MusicLevel);
+            Assert.Equal(SoundChannel.Effects, FrontWorld.Find("AudioManager").Get<SoundSource>()!.Channel);
+            Assert.Equal(SoundChannel.Music, FrontWorld.Find("Music").Get<SoundSource>()!.Channel);
         }
     }
 

@@ -102,9 +102,17 @@ internal sealed class ParkingWorld : IDisposable
     public bool ResultShown => Gm.gameoverPanel!.IsSwitchedOn;
     public bool NextShown => Gm.nextBtnObj!.IsSwitchedOn;
 
-    /// <summary>Presses and lets go of <paramref name="key"/>, one frame each, as a player's tap.</summary>
+    /// <summary>Lets a panel that has just appeared settle, as a player reads it before pressing its keys.</summary>
+    public void Settle()
+    {
+        Host.Frame();
+        Host.RunUntil(() => Platform.UI.UiModule.Current is not { Settling: true }, 1f);
+    }
+
+    /// <summary>Presses and lets go of <paramref name="key"/>, one frame each, as a player's tap once a panel that has just appeared has settled.</summary>
     public void Tap(Key key)
     {
+        Settle();
         Host.Input.Hold(key);
         Host.Frame();
         Host.Input.Release(key);

@@ -1,3 +1,4 @@
+using Game.Scenes.Parking;
 using Platform.Core;
 using Platform.Services;
 using TamselPkg;
@@ -131,6 +132,38 @@ public class ParkingResultTests
         Assert.InRange(w.Cash - afterWin, 10, 24);
         // The win did advance the index, so replay still steps it back to the level played.
         w.Tap(Key.R);
+        Assert.Equal(3, MyGlobalValues.selectedLvl);
+    }
+
+    public enum Reversing { HeldAsTheHitLands, PressedTheNextFrame, PressedAMomentLater }
+
+    [Theory]
+    [InlineData(Reversing.HeldAsTheHitLands)]
+    [InlineData(Reversing.PressedTheNextFrame)]
+    [InlineData(Reversing.PressedAMomentLater)]
+    public void Reversing_with_R_as_the_fail_panel_opens_does_not_replay_the_level(Reversing when)
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(3);
+        w.Advance(0.5f);
+        var gm = w.Gm;
+        gm.Fail();
+        gm.Fail();
+        if (when == Reversing.HeldAsTheHitLands) w.Host.Input.Hold(ParkingHud.ReverseKey);
+        w.Host.Frame();
+        gm.Fail(); // the third hit: the fail panel opens
+        if (when == Reversing.PressedAMomentLater) w.Advance(0.2f);
+        w.Host.Input.Hold(ParkingHud.ReverseKey);
+        w.Advance(0.15f);
+        w.Host.Input.Release(ParkingHud.ReverseKey);
+        w.Advance(0.7f);
+        Assert.True(w.ResultShown);
+        Assert.Same(gm, ParkingGameManager.Instance);
+
+        // Read, then pressed on purpose, R replays.
+        w.Tap(ParkingHud.ReplayKey);
+        w.FinishSceneChange();
+        Assert.NotSame(gm, ParkingGameManager.Instance);
         Assert.Equal(3, MyGlobalValues.selectedLvl);
     }
 

@@ -239,7 +239,7 @@ public class ParkingSceneTests
         w.LoadParking(0);
         var pad = new WithGamepad(w.Host.Input);
         w.Engine.Input.Source = pad;
-        void Press(GamepadButton b) { pad.Held.Add(b); w.Host.Frame(); pad.Held.Remove(b); w.Host.Frame(); }
+        void Press(GamepadButton b) { w.Settle(); pad.Held.Add(b); w.Host.Frame(); pad.Held.Remove(b); w.Host.Frame(); }
         var chase = SceneObject.FindFirst<ChaseCamera>()!;
 
         Press(GamepadButton.LeftShoulder);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Scenes;
 using Platform.Core;
 using Platform.Services;
 using Platform.Audio;
@@ -71,7 +72,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void The_volume_service_sets_every_source_to_the_effects_volume_then_the_music_to_its_own()
+    public void The_volume_service_puts_every_effects_source_under_the_effects_volume_and_the_music_under_its_own()
     {
         using var w = new RaceWorld();
         SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
@@ -80,17 +81,24 @@ public class AudioTests
         w.Load("MainMenu", () =>
         {
             music = AudioObject<AudioManager>().ChildAt(0).Get<SoundSource>();
-            a = new SceneObject("button sound").Add<SoundSource>();
-            b = new SceneObject("ambience").Add<SoundSource>();
+            a = new SceneObject("button sound").Add<SoundSource>(s => s.Clip = ClipFactory.Click);
+            b = new SceneObject("ambience").Add<SoundSource>(s => { s.Clip = ClipFactory.Wind; s.Loop = true; });
             new SceneObject("Menu").Add<MenuController>();
         });
-        a!.Volume = b!.Volume = 1f;
+        var audio = AudioModule.Current!;
+        audio.EffectsLevel = audio.MusicLevel = 1f;
+        music!.Clip = ClipFactory.MenuMusic;
+        a!.Volume = 1f;
+        b!.Volume = 0.5f;
+        foreach (var s in new[] { a, b, music }) s.Play();
         w.Host.Frame(0.005f);
-        Assert.Equal(1f, a.Volume);
         w.Host.Frame(0.01f);
-        Assert.Equal(0.2f, a.Volume);
-        Assert.Equal(0.2f, b.Volume);
-        Assert.Equal(0.8f, music!.Volume);
+        // Each source keeps its own place in the mix; the setting comes on top, through the loudness curve.
+        Assert.Equal(1f, a.Volume);
+        Assert.Equal(0.5f, b.Volume);
+        Assert.Equal(AudioModule.Loudness(0.2f), a.HeardVolume, 4);
+        Assert.Equal(0.5f * AudioModule.Loudness(0.2f), b.HeardVolume, 4);
+        Assert.Equal(music.Volume * AudioModule.Loudness(0.8f), music.HeardVolume, 4);
         ClearPersistent(w);
     }
 

@@ -37,6 +37,9 @@ public class RacingSceneTests
 
         public void Tap(Key k)
         {
+            // A player reads a panel before pressing its keys.
+            Host.Frame();
+            Host.RunUntil(() => UiModule.Current is not { Settling: true }, 1f);
             Host.Input.Hold(k);
             Host.Frame();
             Host.Input.Release(k);
@@ -183,7 +186,7 @@ public class RacingSceneTests
     }
 
     [Fact]
-    public void The_preparing_panel_counts_down_and_starts_the_race_which_a_start_key_can_cut_short()
+    public void The_preparing_panel_counts_down_and_starts_the_race_and_its_start_key_runs_the_count_at_once()
     {
         using (var r = new Racing(0))
         {
@@ -217,10 +220,19 @@ public class RacingSceneTests
         {
             r.World.Advance(2f); // the objective and its start control show over the cover
             r.Tap(Key.Enter);
-            Assert.True(r.Gm.RaceStartBegun);
-            Assert.InRange(GameTime.Since, 2f, 2.2f);
-            r.World.Advance(0.2f);
+            float pressed = GameTime.Since;
+            // START does not skip the count: the panel goes and 3-2-1-GO runs from now.
+            Assert.False(r.Gm.RaceStartBegun);
             Assert.False(r.Gm.preparingLvlPanel!.IsSwitchedOn);
+            var seen = new List<string>();
+            Assert.True(r.Host.RunUntil(() =>
+            {
+                var label = FindCount();
+                if (label != null && label.Object.IsLive && (seen.Count == 0 || seen[^1] != label.Text)) seen.Add(label.Text);
+                return r.Gm.RaceStartBegun;
+            }, 5f));
+            Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen);
+            Assert.InRange(GameTime.Since - pressed, 2.9f, 3.2f);
         }
 
         using (var r = new Racing(0))
@@ -237,6 +249,216 @@ public class RacingSceneTests
             var holder = SceneObject.FindNamed("Race Readouts");
             return holder?.FindChild("Countdown")?.Get<Label>();
         }
+    }
+
+    [Fact]
+    public void Pause_works_on_the_preparing_panel_and_in_the_count_and_resuming_carries_the_count_on()
+    {
+        using var r = new Racing(0);
+        var pause = Racing.Panel("Pause Screen", "Pause Panel");
+        var count = SceneObject.FindNamed("Race Readouts")!.FindChild("Countdown")!.Get<Label>()!;
+        r.World.Advance(1f);
+
+        // Under the cover, P pauses.
+        r.Tap(Key.P);
+        Assert.True(pause.IsSwitchedOn);
+        Assert.Equal(0f, GameTime.TimeScale);
+        r.World.Advance(4f); // the cover lifts in real time, but the count waits on game time
+        Assert.False(r.Gm.RaceStartBegun);
+        Assert.Equal("3", count.Text);
+        r.Tap(Key.P);
+        Assert.False(pause.IsSwitchedOn);
+        Assert.Equal(1f, GameTime.TimeScale);
+
+        // In the count, Esc pauses and holds the number; resuming carries on from there.
+        Assert.True(r.Host.RunUntil(() => count.Text == "2", 1.5f));
+        r.Tap(Key.Escape);
+        Assert.True(pause.IsSwitchedOn);
+        string held = count.Text;
+        r.World.Advance(3f);
+        Assert.Equal(held, count.Text);
+        Assert.False(r.Gm.RaceStartBegun);
+        r.Tap(Key.Escape);
+        double resumed = GameTime.RealSince;
+        var seen = new List<string> { count.Text };
+        Assert.True(r.Host.RunUntil(() =>
+        {
+            if (seen[^1] != count.Text) seen.Add(count.Text);
+            return r.Gm.RaceStartBegun;
+        }, 4f));
+        Assert.Equal(new[] { "2", "1", "GO!" }, seen);
+        // Less than the two seconds left of "2" and "1", and more than the one of "1" alone.
+        Assert.InRange(GameTime.RealSince - resumed, 1.0, 2.3);
+    }
+
+    [Fact]
+    public void Steering_keys_held_or_tapped_as_the_result_screen_appears_leave_enter_on_next()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        r.Host.Input.Hold(Key.Left);
+        r.World.Advance(0.3f);
+        MyGlobalValues.positionStatus = 1;
+        r.Gm.FinishRace();
+        r.Host.Frame();
+        Assert.True(r.Gm.nextBtnObj!.IsSwitchedOn);
+        // The player lets go and corrects the other way, as a driver does on crossing the line.
+        r.Host.Input.Release(Key.Left);
+        r.Host.Frame();
+        r.Host.Input.Hold(Key.Right);
+        r.World.Advance(0.1f);
+        r.Host.Input.Release(Key.Right);
+        r.Host.Frame();
+        Assert.Null(UiModule.Current!.Focused);
+        // Steering on for a while after the line moves no ring either: the arrows are the car's.
+        foreach (var k in new[] { Key.Left, Key.Right, Key.Left }) r.Tap(k);
+        Assert.Null(UiModule.Current!.Focused);
+
+        Assert.Equal(1, MyGlobalValues.selectedLvl); // the win opened level 2
+        Assert.Contains("Enter next", r.Gm.gameoverPanel!.FindChild("Result Box")!.FindChild("Result Keys")!.Get<Label>()!.Text);
+        var finished = r.Gm;
+        r.Tap(Key.Enter); // "Enter next", as the hint says; replay would have stepped back to level 1
+        Assert.True(r.Host.RunUntil(() => GameManager.Instance != finished && GameManager.Instance != null, 2f));
+        Assert.Equal(1, MyGlobalValues.selectedLvl);
+    }
+
+    [Theory]
+    [InlineData(Game.Vehicles.OnScreenControls.Auto)]
+    [InlineData(Game.Vehicles.OnScreenControls.Always)]
+    [InlineData(Game.Vehicles.OnScreenControls.Never)]
+    public void The_phone_style_controls_show_as_the_setting_says_and_the_keys_drive_either_way(Game.Vehicles.OnScreenControls setting)
+    {
+        using var r = new Racing(0, () => SettingsStore.WriteInt(StoredKeys.OnScreenControls, (int)setting));
+        r.ToRaceStart();
+        var view = SceneObject.FindFirst<Game.Vehicles.OnScreenControlsView>()!;
+        var gm = r.Gm;
+        bool PutAway() => gm.nosBtn!.All(b => b!.Object.Get<UiGroup>()!.KeysOnly) && gm.carRightCtrl!.Get<UiGroup>()!.KeysOnly;
+        Assert.Equal(setting != Game.Vehicles.OnScreenControls.Always, PutAway());
+
+        // A mouse press on the open road, where the brake pedal would be.
+        var brake = gm.carRightCtrl!.Get<UiRect>()!.ScreenRect;
+        r.Host.Input.Mouse = new Vector2(brake.X + brake.Width * 0.75f, brake.Y + brake.Height / 2);
+        r.Host.Input.MouseButton(MouseButton.Left, true);
+        r.Host.Frame();
+        r.Host.Input.MouseButton(MouseButton.Left, false);
+        r.Host.Frame();
+        Assert.Equal(setting == Game.Vehicles.OnScreenControls.Never, PutAway());
+
+        // Keyboard driving for a few seconds puts them away again in Auto only.
+        r.Host.Input.Hold(Key.Up);
+        r.World.Advance(Game.Vehicles.OnScreenControlsView.KeyboardSeconds + 0.5f);
+        r.Host.Input.Release(Key.Up);
+        r.Host.Frame();
+        Assert.Equal(setting != Game.Vehicles.OnScreenControls.Always, PutAway());
+        Assert.Equal(!PutAway(), view.Shown);
+
+        // Put away or not, the handbrake key presses its control.
+        r.Host.Input.Hold(Key.Space);
+        r.Host.Frame();
+        r.Host.Frame();
+        Assert.True(r.Gm.drivingButtons!.IsHeld(Platform.Vehicles.DrivingButton.Handbrake));
+        r.Host.Input.Release(Key.Space);
+    }
+
+    [Fact]
+    public void Rebound_keys_drive_and_pause_with_hints_that_name_them_and_a_gamepad_plugged_in_mid_race_works_at_once()
+    {
+        using var r = new Racing(0, () =>
+        {
+            Assert.Null(KeyBindings.TrySetKey(GameAction.SteerLeft, BindingSlot.Key, Key.J));
+            Assert.Null(KeyBindings.TrySetKey(GameAction.Pause, BindingSlot.Key, Key.K));
+        });
+        r.ToRaceStart();
+        var controls = r.Gm.drivingButtons!;
+        Assert.Contains("J → steer", SceneObject.FindNamed("Driving Keys Text")!.Get<Label>()!.Text);
+        Assert.Contains("K pause", SceneObject.FindNamed("Race Keys Text")!.Get<Label>()!.Text);
+
+        r.Host.Input.Hold(Key.J);
+        r.World.Advance(0.4f);
+        Assert.True(controls.Steer < -0.4f, "J steers left");
+        r.Host.Input.Release(Key.J);
+        r.Host.Input.Hold(Key.Left); // the old key does nothing now
+        r.World.Advance(0.4f);
+        Assert.True(MathF.Abs(controls.Steer) < 0.05f, "the arrow no longer steers");
+        r.Host.Input.Release(Key.Left);
+
+        var pause = Racing.Panel("Pause Screen", "Pause Panel");
+        r.Tap(Key.K);
+        Assert.True(pause.IsSwitchedOn);
+        r.Tap(Key.K);
+        Assert.False(pause.IsSwitchedOn);
+
+        // A gamepad appears while the race runs: its stick steers and its start button pauses straight away.
+        r.Host.Input.GamepadPresent = true;
+        r.Host.Input.GamepadSteer = 0.8f;
+        r.World.Advance(0.2f);
+        Assert.True(controls.Steer > 0.5f, "the stick steers");
+        r.Host.Input.PadButton(GamepadButton.Start, true);
+        r.Host.Frame();
+        r.Host.Input.PadButton(GamepadButton.Start, false);
+        r.Host.Frame();
+        Assert.True(pause.IsSwitchedOn);
+    }
+
+    [Fact]
+    public void No_lamp_pole_tree_or_cactus_stands_in_the_near_part_of_a_roadside_action_camera_shot()
+    {
+        using var r = new Racing(0);
+        var roots = new List<SceneObject>();
+        r.Host.Engine.GetRoots(roots);
+        var cams = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (o.Name is "Action Camera Low" or "Action Camera High") cams.Add(o);
+            foreach (var c in o.Children) Walk(c);
+        }
+        roots.ForEach(Walk);
+        Assert.True(cams.Count >= 6, "every circuit has its action cameras"); // two per trigger, at least one trigger per circuit
+        Assert.NotEmpty(RoadsideProps.All);
+
+        foreach (var cam in cams)
+        {
+            var trigger = cam.Parent!.Transform;
+            float aspect = 16f / 9f, vfov = cam.Get<Camera>()!.ViewAngle * MathF.PI / 180f;
+            float halfAcross = MathF.Atan(MathF.Tan(vfov / 2f) * aspect);
+            var spots = new List<Vector3> { cam.Transform.Position };
+            var dolly = cam.Get<ActionCam>()!;
+            if (dolly.isCamMove) spots.Add(trigger.ToWorld(dolly.dollyTo));
+            foreach (var at in spots)
+            {
+                var look = Vector2.Normalize(new Vector2(trigger.Position.X - at.X, trigger.Position.Z - at.Z));
+                foreach (var (prop, radius) in RoadsideProps.All)
+                {
+                    var w = prop - new Vector2(at.X, at.Z);
+                    float dist = w.Length();
+                    if (dist - radius > 7f) continue;
+                    // Near and inside the frame (with its own width) is what fills a shot.
+                    float angle = MathF.Acos(Math.Clamp(Vector2.Dot(w / MathF.Max(dist, 1e-3f), look), -1f, 1f));
+                    float widen = MathF.Atan(radius / MathF.Max(dist, 1e-3f));
+                    Assert.False(angle - widen < halfAcross && Vector2.Dot(w, look) > -radius,
+                        cam.Name + " under " + cam.Parent!.Name + " has scenery " + dist.ToString("0.0") + " m away in its shot");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_hit_on_a_wall_sounds_the_crash_at_the_effects_volume()
+    {
+        using var r = new Racing(0);
+        r.ToRaceStart();
+        var car = r.Gm.GetPlayer()!;
+        var crash = car.FindChild(Platform.Vehicles.VehicleSounds.GroupName)!.ChildAt(Platform.Vehicles.VehicleSounds.Crash).Get<SoundSource>()!;
+        Assert.False(crash.IsPlaying);
+        // A barrier across the road 12 m ahead, built as the circuits build theirs.
+        var barrier = new SceneObject("Test Barrier");
+        var wall = new SceneObject("Wall", barrier) { Tag = "Walls" };
+        wall.Transform.Position = car.Transform.Position + car.Transform.Forward * 12f + Vector3.UnitY * 0.5f;
+        wall.Transform.Rotation = car.Transform.Rotation;
+        wall.Add<CollisionBox>().Size = new Vector3(30f, 4f, 1f);
+        r.Gm.GetPlayerRigidbody()!.Velocity = car.Transform.Forward * 25f;
+        Assert.True(r.Host.RunUntil(() => crash.IsPlaying, 2f), "no crash sound");
+        Assert.True(crash.HeardVolume > 0.1f * AudioModule.Current!.EffectsLevel * AudioModule.Current.EffectsLevel);
     }
 
     [Fact]
@@ -472,7 +694,8 @@ public class RacingSceneTests
         Assert.InRange(time, 30f, 150f);
         Assert.Equal(RaceSettings.FormatTime(time), results.raceTimeText!.Text);
         Assert.Equal("NEW BEST", results.bestTimeText!.Text);
-        Assert.Equal(time, RaceSettings.BestTime(level), 2);
+        // Best times are kept to the millisecond.
+        Assert.Equal(time, RaceSettings.BestTime(level), 0.0011f);
         // The finishing order lists the whole field, the player at the judged place.
         var rows = results.orderRows.Where(o => o.IsSwitchedOn).ToList();
         Assert.Equal(data.totalAICars + 1, rows.Count);

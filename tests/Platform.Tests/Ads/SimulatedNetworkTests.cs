@@ -54,6 +54,9 @@ public class SimulatedNetworkTests : IDisposable
 
     private void Tap(Key k)
     {
+        // A player reads what has just appeared before pressing its keys.
+        _host.Frame();
+        _host.RunUntil(() => Platform.UI.UiModule.Current is not { Settling: true }, 1f);
         _host.Input.Hold(k);
         _host.Frame();
         _host.Input.Release(k);

@@ -157,6 +157,38 @@ public class SoundSourceTests : IDisposable
     }
 
     [Fact]
+    public void Each_channel_is_heard_through_the_loudness_of_its_setting_and_keeps_the_sources_own_mix()
+    {
+        SoundSource engine = null!, crash = null!, music = null!;
+        Load(() =>
+        {
+            engine = Source(new SceneObject("engine"), loop: true, playWhileEnabled: true);
+            crash = Source(new SceneObject("crash"), loop: true, playWhileEnabled: true);
+            music = Source(new SceneObject("music"), loop: true, playWhileEnabled: true);
+            music.Channel = SoundChannel.Music;
+        });
+        engine.Volume = 0.5f;
+        _audio.EffectsLevel = 0.3f;
+        _audio.MusicLevel = 1f;
+        _host.Frame();
+        Assert.Equal(0.5f * AudioModule.Loudness(0.3f), engine.HeardVolume, 5);
+        Assert.Equal(AudioModule.Loudness(0.3f), crash.HeardVolume, 5);
+        Assert.Equal(1f, music.HeardVolume, 5);
+        Assert.Equal(0.5f, engine.Volume);
+
+        // The effects at 30 % are at least 20 dB below full; nothing at 0, full at 100 %, and every step is quieter than the one above.
+        Assert.True(AudioModule.Loudness(0.3f) <= 0.1f);
+        Assert.Equal(0f, AudioModule.Loudness(0f));
+        Assert.Equal(1f, AudioModule.Loudness(1f));
+        for (int i = 1; i <= 10; i++) Assert.True(AudioModule.Loudness(i / 10f) > AudioModule.Loudness((i - 1) / 10f));
+
+        _audio.MusicLevel = 0f;
+        _host.Frame();
+        Assert.Equal(0f, music.HeardVolume);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
     public void A_disabled_source_does_not_start_and_a_new_clip_stops_the_old()
     {
         SoundSource s = null!;

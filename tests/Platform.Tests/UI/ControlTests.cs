@@ -236,4 +236,44 @@ public class ControlTests : IDisposable
         Assert.Equal(top - (1000 - 300), content.ScreenRect.Y, 0.5);
         Assert.Equal(1f, sv.ScrollFraction.Y, 3);
     }
+
+    [Theory]
+    [InlineData(40f, 0f)]     // under half an item: back to the start
+    [InlineData(130f, 100f)]  // past half: on to the next item
+    [InlineData(270f, 300f)]
+    [InlineData(660f, 700f)]  // the far end is a resting place too
+    public void A_list_with_a_snap_step_comes_to_rest_on_whole_items(float scrolled, float rest)
+    {
+        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 300, 100), horizontal: true, spacing: 0, padding: 0);
+        sv.SnapStep = 100f;
+        sv.Bounds = ScrollBounds.Stop;
+        for (int i = 0; i < 10; i++) UiBuild.Button(sv.Content!, "Item " + i, Place.TopLeft(0, 0, 100, 100));
+        var content = sv.Content!.Get<UiRect>()!;
+        _rig.Frame();
+        float start = content.ScreenRect.X;
+        sv.ScrollBy(new Vector2(-scrolled, 0));
+        _rig.Frame(60);
+        Assert.Equal(start - rest, content.ScreenRect.X, 0.5);
+    }
+
+    [Fact]
+    public void The_arrows_reach_items_of_a_list_scrolled_out_of_view_and_bring_them_in()
+    {
+        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 300, 100), horizontal: true, spacing: 0, padding: 0);
+        var items = new List<Button>();
+        for (int i = 0; i < 8; i++) items.Add(_rig.Button("Item " + i, Place.TopLeft(0, 0, 100, 100), sv.Content));
+        // A control beside the list, on the way right: the arrows stay in the list while it has more.
+        _rig.Button("Beside", Place.Center(400, 0, 100, 100));
+        _rig.Settle();
+        _rig.Tap(Key.Right); // shows the focus on the first item
+        Assert.Same(items[0], _rig.Ui.Focused);
+        for (int i = 1; i < 8; i++)
+        {
+            _rig.Tap(Key.Right);
+            Assert.Same(items[i], _rig.Ui.Focused);
+            var r = items[i].Object.Get<UiRect>()!.ScreenRect;
+            var view = sv.Viewport!.Get<UiRect>()!.ScreenRect;
+            Assert.InRange(r.X + r.Width, view.X, view.X + view.Width + 0.5f);
+        }
+    }
 }

@@ -40,6 +40,52 @@ public class PointerAndKeyTests : IDisposable
     }
 
     [Fact]
+    public void A_click_and_a_key_tap_shorter_than_a_frame_each_click_once()
+    {
+        var b = _rig.Button("Accept", Place.Center(0, 0, 240, 60), key: Key.Enter);
+        _rig.Frame();
+        _rig.Input.Mouse = UiRig.CenterOf(b);
+        _rig.Input.TapMouse(MouseButton.Left);
+        _rig.Frame(3);
+        Assert.Equal(new[] { "Accept:press", "Accept:release", "Accept:click" }, _rig.Log);
+
+        _rig.Log.Clear();
+        _rig.Settle();
+        _rig.Input.Tap(Key.Enter);
+        _rig.Frame(3);
+        Assert.Equal(new[] { "Accept:press", "Accept:release", "Accept:click" }, _rig.Log);
+    }
+
+    [Fact]
+    public void Controls_put_away_keys_only_are_not_hit_by_the_pointer_but_answer_their_keys_until_something_shown_covers_them()
+    {
+        var under = _rig.Button("World", Place.Fill());
+        var hud = UiBuild.Node(_rig.Canvas, "Controls", Place.Fill());
+        var group = hud.Add<UiGroup>();
+        var boost = _rig.Button("Boost", Place.BottomRight(20, 20, 140, 80), hud, Key.N);
+        group.KeysOnly = true;
+        _rig.Settle();
+
+        _rig.Click(UiRig.CenterOf(boost));
+        Assert.Equal(new[] { "World:press", "World:release", "World:click" }, _rig.Log);
+        _rig.Log.Clear();
+        _rig.Tap(Key.N);
+        Assert.Equal(new[] { "Boost:press", "Boost:release", "Boost:click" }, _rig.Log);
+
+        // A panel shown over it takes its key away, as it would from a shown control.
+        _rig.Log.Clear();
+        var panel = UiBuild.Image(_rig.Canvas, Place.Fill(), UiStyle.Panel, "Panel");
+        _rig.Tap(Key.N);
+        Assert.Empty(_rig.Log);
+
+        // Brought back, it takes the pointer again.
+        panel.Object.SwitchOn(false);
+        group.KeysOnly = false;
+        _rig.Click(UiRig.CenterOf(boost));
+        Assert.Equal(new[] { "Boost:press", "Boost:release", "Boost:click" }, _rig.Log);
+    }
+
+    [Fact]
     public void A_cover_over_the_button_takes_the_press_and_blocks_its_key()
     {
         var item = UiBuild.Node(_rig.Canvas, "4", Place.Center(0, 0, 140, 140));
@@ -140,6 +186,7 @@ public class PointerAndKeyTests : IDisposable
     public void A_key_press_selects_the_button_it_presses()
     {
         var b = _rig.Button("Pause", Place.TopRight(10, 10, 60, 60), key: Key.Escape);
+        _rig.Settle();
         _rig.Input.Hold(Key.Escape);
         _rig.Frame();
         Assert.Same(b.Object, UiFocus.SelectedElement);
@@ -152,6 +199,7 @@ public class PointerAndKeyTests : IDisposable
     public void A_held_button_lets_go_when_its_picture_stops_taking_the_pointer(bool byKey)
     {
         var b = _rig.Button("Left", Place.BottomLeft(20, 20, 120, 120), key: Key.Left);
+        _rig.Settle();
         var at = UiRig.CenterOf(b);
         if (byKey) { _rig.Input.Hold(Key.Left); _rig.Frame(); }
         else _rig.Down(at);
@@ -186,6 +234,7 @@ public class PointerAndKeyTests : IDisposable
     public void A_held_button_that_becomes_unreachable_runs_its_release_list_once_and_no_click(LetGo how, bool byKey)
     {
         var b = _rig.Button("Brake", Place.BottomRight(20, 20, 120, 120), key: Key.S);
+        _rig.Settle();
         var at = UiRig.CenterOf(b);
         if (byKey) { _rig.Input.Hold(Key.S); _rig.Frame(); }
         else _rig.Down(at);

@@ -47,8 +47,16 @@ internal sealed class UiRig : IDisposable
         Up(at);
     }
 
+    /// <summary>Lets controls that have just appeared settle, as a player reads a panel before pressing its keys.</summary>
+    public void Settle()
+    {
+        Frame();
+        while (Ui.Settling) Frame();
+    }
+
     public void Tap(Key k)
     {
+        Settle();
         Input.Hold(k);
         Frame();
         Input.Release(k);

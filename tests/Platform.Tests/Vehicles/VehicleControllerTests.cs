@@ -320,6 +320,29 @@ public class VehicleControllerTests : IDisposable
         Assert.Equal(VehicleSounds.Count, car.Object.FindChild(VehicleSounds.GroupName)!.ChildCount);
     }
 
+    [Theory]
+    [InlineData(0f)]   // head on
+    [InlineData(84f)]  // a scrape: nearly all the speed runs along the wall, under 2 m/s into it
+    public void A_hit_on_a_wall_sounds_the_crash_head_on_or_glancing(float angleToWall)
+    {
+        var car = _f.Spawn();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 5f);
+        wall.Add<Platform.Physics.CollisionBox>().Size = new Vector3(200f, 3f, 1f);
+        var crash = car.GetSound(VehicleSounds.Crash)!;
+        crash.Clip = new Platform.Audio.SoundClip("bang", new float[800], 1000);
+        float a = angleToWall * MathF.PI / 180f;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
+        car.Body.Velocity = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 16f;
+        bool sounded = false;
+        for (int i = 0; i < 240 && !sounded; i++)
+        {
+            _f.Physics.Host.Frame(1f / 60f);
+            sounded = crash.IsPlaying;
+        }
+        Assert.True(sounded, "no crash sound");
+    }
+
     [Fact]
     public void The_front_axle_offset_is_the_front_left_wheels_local_z()
     {

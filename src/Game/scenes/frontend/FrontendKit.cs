@@ -137,6 +137,19 @@ public static class FrontendKit
         return images;
     }
 
+    /// <summary>
+    /// A screen over the menu: its own canvas with a scrim, a centred panel with a heading and a close
+    /// control (Esc) that switches the canvas off; the panel comes back in <paramref name="panel"/>.
+    /// </summary>
+    public static SceneObject ModalScreen(string name, int sortOrder, float width, float height, string heading, out SceneObject panel)
+    {
+        var root = Canvas(name, sortOrder);
+        panel = ModalPanel(root, width, height, name.Replace(" Screen", "") + " Panel");
+        UiBuild.Title(panel, heading, Place.TopLeft(36, 24, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
+        UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
+        return root;
+    }
+
     /// <summary>A scrim and a centred panel on a canvas of its own, for prompts over a screen.</summary>
     public static SceneObject ModalPanel(SceneObject canvas, float width, float height, string name)
     {

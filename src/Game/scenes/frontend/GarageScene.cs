@@ -53,7 +53,7 @@ public static class GarageScene
         specs.rightBtn = right;
 
         // The level map follows the mode last chosen in the menu; the control says which it is.
-        var play = UiBuild.Button(canvas, MyGlobalValues.isRacingMode ? "PLAY RACE" : "PLAY PARKING", Place.Bottom(centre, 48, 340, 84), null,
+        var play = UiBuild.Button(canvas, PlayCaption(), Place.Bottom(centre, 48, 340, 84), null,
             ButtonKind.Primary, PlayKey, IconShape.Play, "Play");
         play.Click.Add(garage.SwitchScene, PlayScene);
         UiBuild.CaptionOf(play)!.FontSize = 32f;
@@ -78,6 +78,13 @@ public static class GarageScene
         Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: false);
         FrontendKit.MusicCue();
     }
+
+    /// <summary>
+    /// The play control names where it leads: "RACE" or "PARK" once the menu's mode was chosen, and
+    /// plain "PLAY" when the garage was opened from the menu before any mode was.
+    /// </summary>
+    internal static string PlayCaption() =>
+        !MyGlobalValues.isModeChosen ? "PLAY" : MyGlobalValues.isRacingMode ? "RACE" : "PARK";
 
     /// <summary>One child per car, in index order, standing on the turntable.</summary>
     private static SceneObject Cars()

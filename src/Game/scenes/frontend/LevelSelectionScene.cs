@@ -30,9 +30,10 @@ public static class LevelSelectionScene
         // A deeper shade under the notes, so they read over the road art.
         UiBuild.Image(canvas, Place.BottomBand(190), new Color(6, 8, 14, 120), "Lower Shade", takesPointer: false);
 
-        FrontendKit.TopBar(canvas, "SELECT LEVEL", racing ? "RACE MODE" : "PARKING MODE", () => manager.SwitchScene(MenuScene));
+        // The arrow keys go from level to level only: back, garage and the scroll controls have their own keys.
+        FrontendKit.TopBar(canvas, "SELECT LEVEL", racing ? "RACE MODE" : "PARKING MODE", () => manager.SwitchScene(MenuScene)).Navigable = false;
         FrontendKit.CashChip(canvas, 230);
-        UiBuild.Button(canvas, "GARAGE", Place.TopRight(40, 38, 174, 56), manager.SwitchScene, ButtonKind.Secondary, GarageKey, IconShape.ChevronRight, "Garage");
+        UiBuild.Button(canvas, "GARAGE", Place.TopRight(40, 38, 174, 56), manager.SwitchScene, ButtonKind.Secondary, GarageKey, IconShape.ChevronRight, "Garage").Navigable = false;
 
         manager.racingLevelsScrollview = List(canvas, "Racing Levels", StoredKeys.LevelUnlockSuffix, manager, racing: true);
         manager.parkingLevelsScrollview = List(canvas, "Parking Levels", StoredKeys.ParkingLevelUnlockSuffix, manager, racing: false);
@@ -48,6 +49,11 @@ public static class LevelSelectionScene
         manager.objectiveText = text;
 
         manager.playBtn = StartingBadge(canvas);
+        var lockedNote = UiBuild.Panel(canvas, Place.Bottom(0, 150, 420, 56), "Locked Note", UiStyle.Hud, 28).Object;
+        UiBuild.Icon(lockedNote, IconShape.Lock, Place.Left(22, 0, 24, 24), UiStyle.Warning, "Icon");
+        manager.lockedNoteText = UiBuild.Label(lockedNote, "", Place.Fill(56, 0, 20, 0), UiStyle.BodySize, UiStyle.Warning, TextAlign.Center, bold: true, name: "Text");
+        lockedNote.SwitchOn(false);
+        manager.lockedNote = lockedNote;
         FrontendKit.KeyHints(canvas, "Arrows: choose a level   ·   Enter: play   ·   Q / E: scroll   ·   G: garage   ·   Esc: back");
         FrontendKit.LoadingScreen(racing ? 1 : 0);
         // The front end carries the banner.
@@ -60,6 +66,8 @@ public static class LevelSelectionScene
     {
         var view = UiBuild.ScrollView(canvas, Place.Center(0, 24, 1200, ItemHeight + 56), horizontal: true, spacing: ItemSpacing, padding: 28, name: name);
         view.Bounds = ScrollBounds.Spring;
+        // Five whole levels in view: the list comes to rest on a level, never between two.
+        view.SnapStep = FrontOffset;
         var strip = view.Content!;
         strip.Add<UnlockLvlAtFront>(u =>
         {
@@ -70,6 +78,7 @@ public static class LevelSelectionScene
         // Levels scrolled out of view take no focus; these bring them back, a level at a time.
         var back = UiBuild.IconButton(view.Object, IconShape.ChevronLeft, Place.Left(-30, 0, 52, 52), null, ButtonKind.Secondary, ScrollBackKey, "Scroll Back");
         var on = UiBuild.IconButton(view.Object, IconShape.ChevronRight, Place.Right(-30, 0, 52, 52), null, ButtonKind.Secondary, ScrollOnKey, "Scroll On");
+        back.Navigable = on.Navigable = false;
         var scroller = view.Object.Add<ListScroller>(l => { l.View = view; l.Back = back; l.On = on; l.Step = FrontOffset; });
         back.Click.Add(scroller.Scroll, -1);
         on.Click.Add(scroller.Scroll, 1);
@@ -121,9 +130,12 @@ public static class LevelSelectionScene
         var outline = UiBuild.Image(item, Place.Fill(-6), new Color(0, 0, 0, 0), "Outline", UiStyle.ButtonRadius + 6, takesPointer: false);
         outline.BorderColor = UiStyle.Accent;
         outline.BorderWidth = 4f;
+        outline.Object.Add<OutlineInView>(o => { o.outline = outline; o.shown = UiStyle.Accent; });
         outline.Object.SwitchOn(false);
 
         var cover = UiBuild.Image(item, Place.Fill(), new Color(14, 17, 25, 205), "Lock", UiStyle.ButtonRadius);
+        // The cover takes the press of a locked level and answers it: the card shakes and says what opens it.
+        cover.Object.Add<Button>().Click.Add(manager.LockedLevel, index);
         UiBuild.Icon(cover.Object, IconShape.Lock, Place.Center(0, 27, 52, 52), UiStyle.TextDim, "Lock Icon");
         UiBuild.Label(cover.Object, "LOCKED", Place.Center(0, -18, 180, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Lock Text");
         // Level 0 is always open; the others wait for their unlock key.

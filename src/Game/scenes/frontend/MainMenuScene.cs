@@ -88,19 +88,16 @@ public static class MainMenuScene
 
     /// <summary>
     /// The settings screen: a canvas over the menu, shown by the settings control, closed by its own.
-    /// Its settings are rows stacked in two columns (sound and view on the left, driving on the
-    /// right); a new setting is one more row.
+    /// Its settings are rows stacked in two columns (sound and view on the left, driving and controls
+    /// on the right); a new setting is one more row.
     /// </summary>
     private static SceneObject BuildSettings()
     {
-        var root = FrontendKit.Canvas("Settings Screen", 10);
-        var panel = FrontendKit.ModalPanel(root, 1160, 560, "Settings Panel");
+        var root = FrontendKit.ModalScreen("Settings Screen", 10, 1160, 640, "SETTINGS", out var panel);
         var manager = root.Add<SettingManager>();
-        UiBuild.Title(panel, "SETTINGS", Place.TopLeft(36, 26, 400, 48), TextAlign.Left, "Heading").FontSize = UiStyle.HeadingSize * 1.1f;
-        UiBuild.IconButton(panel, IconShape.Close, Place.TopRight(24, 22, 56, 56), () => root.SwitchOn(false), ButtonKind.Ghost, Key.Escape, "Close");
 
-        var left = new SettingsColumn(panel, Place.TopLeft(36, 96, 520, 440), "Settings Left");
-        var right = new SettingsColumn(panel, Place.TopRight(36, 96, 520, 440), "Settings Right");
+        var left = new SettingsColumn(panel, Place.TopLeft(36, 96, 520, 500), "Settings Left");
+        var right = new SettingsColumn(panel, Place.TopRight(36, 96, 520, 500), "Settings Right");
 
         var sound = SliderRow(left, "SOUND EFFECTS", "Sound Slider");
         var music = SliderRow(left, "MUSIC", "Music Slider");
@@ -113,14 +110,22 @@ public static class MainMenuScene
         var note = left.Label("Quality Note");
         note.Object.Add<QualityNote>(n => n.Text = note);
 
+        var onScreen = ChoiceRow(right, "ON-SCREEN CONTROLS", "On-screen Choices", new[] { "AUTO", "ALWAYS", "NEVER" },
+            manager.ChooseOnScreenControls, "Auto shows the pedals and buttons when you click the road and puts them away as you drive by keys.", "On-screen Note");
         var assists = ChoiceRow(right, "DRIVING ASSISTS", "Assist Choices", new[] { "FULL", "LIGHT", "OFF" },
             i => manager.ChooseAssists(i), "", "Assists Note");
         var difficulty = ChoiceRow(right, "DIFFICULTY", "Difficulty Choices", new[] { "EASY", "NORMAL", "HARD" },
             i => manager.ChooseDifficulty(i - 1), "", "Difficulty Note");
+        var controls = ControlsPanel.Build();
+        var keysRow = right.Row("Controls Row", 78);
+        FrontendKit.SectionHeading(keysRow, "CONTROLS", Place.TopLeft(0, 0, 300, 24));
+        UiBuild.Button(keysRow, "KEYS AND GAMEPAD", Place.TopLeft(0, 28, 300, 50), () => controls.SwitchOn(true), ButtonKind.Secondary, name: "Controls");
+        UiBuild.Label(keysRow, "Change the key of any action.", Place.TopLeft(316, 40, 204, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Controls Note");
 
         manager.mySoundSlider = sound.Object;
         manager.myMusicSlider = music.Object;
         manager.controlImgs = steering;
+        manager.onScreenImgs = onScreen;
         manager.qualitySettingImgs = quality;
         manager.assistImgs = assists;
         manager.difficultyImgs = difficulty;

@@ -56,7 +56,7 @@ public static class SplashScene
         var o = new SceneObject(AudioObjectName) { Tag = AudioObjectName };
         var click = o.Add<SoundSource>(s => s.Clip = ClipFactory.Click);
         var musicObject = new SceneObject("Music", o);
-        var music = musicObject.Add<SoundSource>(s => s.Loop = true);
+        var music = musicObject.Add<SoundSource>(s => { s.Loop = true; s.Channel = SoundChannel.Music; });
         o.Add<TamselPkg.Audio>(a =>
         {
             a.clip = click;
@@ -65,8 +65,7 @@ public static class SplashScene
             a.gameplayMusic = ClipFactory.RaceMusic;
         });
         // The first tune starts at the stored volume; the menus apply it again as they open.
-        click.Volume = SettingsStore.Contains(StoredKeys.SetSound) ? StoredValues.Volume(StoredKeys.SetSound) : StoredValues.DefaultSound;
-        music.Volume = SettingsStore.Contains(StoredKeys.SetMusic) ? StoredValues.Volume(StoredKeys.SetMusic) : StoredValues.DefaultMusic;
+        VolumeSettings.ApplyStored();
     }
 
     /// <summary>The persistent loading overlay with its three pictures.</summary>

@@ -22,7 +22,7 @@ internal static class CircuitBuilder
     /// <summary>Layer of the barriers: what the player's side rays look for.</summary>
     public const int BarrierLayer = 9;
 
-    private static Mesh? _boardMesh, _postMesh, _bottleMesh, _capMesh, _ringMesh;
+    private static Mesh? _boardMeshRight, _boardMeshLeft, _postMesh, _bottleMesh, _capMesh, _ringMesh;
 
     /// <summary>The circuit's group, inactive until a level of the circuit is played.</summary>
     public static SceneObject Build(CircuitKit kit, SceneObject parent)
@@ -117,21 +117,59 @@ internal static class CircuitBuilder
         // A low camera at the roadside ahead and a high one on the other side. The low one creeps
         // towards the oncoming car along the roadside; in the slow motion the car covers about
         // 15 m, so the dolly stops short of it rather than flying past and whipping round. It stands
-        // just behind the barrier, inside the line of street lamps, so no pole fills the shot.
-        var low = new Vector3(TrackShape.BarrierOffset + 0.6f, 0.2f, 34f);
-        RaceCameras.TakeOver(trigger, "Action Camera Low", low, dolly: true, dollyTo: low with { Z = 30f });
-        RaceCameras.TakeOver(trigger, "Action Camera High", new Vector3(-TrackShape.BarrierOffset - 4f, 8f, 30f), dolly: false);
+        // just behind the barrier, inside the line of street lamps. Each is slid along the road to
+        // where no lamp pole, tree or cactus stands in the near part of its shot.
+        var low = ClearSpot(trigger.Transform, new[] { TrackShape.BarrierOffset + 0.6f, TrackShape.HalfWidth - 0.6f }, 0.2f, 34f, DollyMetres);
+        RaceCameras.TakeOver(trigger, "Action Camera Low", low, dolly: true, dollyTo: low with { Z = low.Z - DollyMetres });
+        var high = ClearSpot(trigger.Transform, new[] { -TrackShape.BarrierOffset - 4f, -TrackShape.HalfWidth + 0.6f }, 8f, 30f, 0f);
+        RaceCameras.TakeOver(trigger, "Action Camera High", high, dolly: false);
     }
+
+    private const float DollyMetres = 4f;
+    /// <summary>How near scenery may not stand in a roadside camera's shot, metres, and the half-width of the shot, degrees.</summary>
+    public const float ClearMetres = 9f, ShotHalfAngle = 40f;
+
+    /// <summary>
+    /// Where, in the trigger's frame, a camera at height <paramref name="y"/> about <paramref name="z"/>
+    /// ahead looks back at the car (and along its dolly) over clear ground: the first roadside line
+    /// of <paramref name="across"/> that has such a spot, at the spot nearest to <paramref name="z"/>
+    /// within <see cref="SlideMetres"/> (further out the car would open the shot as a speck), else
+    /// the first line at <paramref name="z"/> itself.
+    /// </summary>
+    private static Vector3 ClearSpot(Transform trigger, float[] across, float y, float z, float dolly)
+    {
+        var target = trigger.Position;
+        foreach (float x in across)
+        {
+            for (int k = 0; k <= 2 * (int)(SlideMetres / 2f); k++)
+            {
+                // 0, +2, -2, +4, -4 … metres, nearer the car first past the farthest that still frames it.
+                float dz = (k + 1) / 2 * 2f * (k % 2 == 1 ? 1f : -1f);
+                float at = z + dz;
+                if (at > MaxShotMetres) continue;
+                var start = trigger.ToWorld(new Vector3(x, y, at));
+                var end = trigger.ToWorld(new Vector3(x, y, at - dolly));
+                if (!RoadsideProps.InForeground(start, target, ShotHalfAngle, ClearMetres) &&
+                    !RoadsideProps.InForeground(end, target, ShotHalfAngle, ClearMetres)) return new Vector3(x, y, at);
+            }
+        }
+        return new Vector3(across[0], y, z);
+    }
+
+    // Beyond this the car opens the shot too small to read.
+    private const float MaxShotMetres = 37f;
+    private const float SlideMetres = 10f;
 
     /// <summary>Chevron boards round the outside of every bend; they pulse one after another.</summary>
     private static void Boards(SceneObject group, CircuitKit kit)
     {
         var a = RaceAssets.Shared;
-        _boardMesh ??= BoardMesh(3.6f, 1.2f);
+        _boardMeshRight ??= BoardMesh(pointsRight: true);
+        _boardMeshLeft ??= BoardMesh(pointsRight: false);
         _postMesh ??= MeshFactory.Box(new Vector3(0.14f, 1.6f, 0.14f));
         SceneObject? row = null;
         int bend = -1;
-        foreach (var (pose, _, b) in kit.ArrowBoards)
+        foreach (var (pose, right, b) in kit.ArrowBoards)
         {
             if (b != bend)
             {
@@ -141,7 +179,8 @@ internal static class CircuitBuilder
             }
             var board = new SceneObject("Board", row);
             board.Transform.SetPose(pose.Position, pose.Rotation);
-            Draw.Mesh(board, "Face", _boardMesh, a.DirectionArrows);
+            // A left-hand bend's boards point left: the same board with its chevrons mirrored.
+            Draw.Mesh(board, "Face", right ? _boardMeshRight : _boardMeshLeft, a.DirectionArrows);
             Draw.Mesh(board, "Post", _postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f));
             board.Add<TweenComponent>(t =>
             {
@@ -156,18 +195,23 @@ internal static class CircuitBuilder
         }
     }
 
-    /// <summary>An upright board facing +Z; seen from there, u runs to the viewer's right (the road's way on).</summary>
-    private static Mesh BoardMesh(float w, float h)
+    /// <summary>
+    /// An upright board facing +Z. The chevrons point +u; seen from the road, u runs to the viewer's
+    /// right on a right-hand bend's board and to the left on a left-hand bend's, so they always point
+    /// the way the road turns.
+    /// </summary>
+    internal static Mesh BoardMesh(bool pointsRight, float w = 3.6f, float h = 1.2f)
     {
         var b = new MeshBuilder();
         float x = w * 0.5f, y = h * 0.5f;
         // Seen from +Z the viewer's right is -X.
+        float uAtPlusX = pointsRight ? 0f : 1.5f, uAtMinusX = pointsRight ? 1.5f : 0f;
         b.AddQuad(new Vector3(x, y, 0), new Vector3(-x, y, 0), new Vector3(-x, -y, 0), new Vector3(x, -y, 0), Vector3.UnitZ,
-            new Vector2(0, 0), new Vector2(1.5f, 0), new Vector2(1.5f, 1), new Vector2(0, 1));
+            new Vector2(uAtPlusX, 0), new Vector2(uAtMinusX, 0), new Vector2(uAtMinusX, 1), new Vector2(uAtPlusX, 1));
         b.Tint = new Raylib_cs.Color(40, 40, 44, 255);
         b.AddQuad(new Vector3(x, y, -0.04f), new Vector3(-x, y, -0.04f), new Vector3(-x, -y, -0.04f), new Vector3(x, -y, -0.04f), -Vector3.UnitZ,
             new Vector2(0.01f, 0.01f), new Vector2(0.01f, 0.01f), new Vector2(0.01f, 0.01f), new Vector2(0.01f, 0.01f));
-        return b.Build("arrow board");
+        return b.Build(pointsRight ? "arrow board right" : "arrow board left");
     }
 
     /// <summary>The closed-road barriers of a city level: striped blocks across the side streets.</summary>

@@ -144,6 +144,7 @@ internal static class CityEnvironment
 
     private static void Lamp(GeometryBatch g, RaceAssets a, Vector3 foot, Vector3 inward)
     {
+        RoadsideProps.Add(foot, 0.5f);
         var rot = EulerMath.Facing(inward, Vector3.UnitY);
         g.Cylinder(a.LampPole, foot + new Vector3(0, 4.2f, 0), Quaternion.Identity, 0.13f, 8.4f, 8);
         g.Box(a.LampPole, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot);
@@ -154,6 +155,7 @@ internal static class CityEnvironment
     private static void Tree(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh crown)
     {
         float s = 0.85f + 0.45f * Tint.Hash(n, 1, 9);
+        RoadsideProps.Add(at, 2.3f * s);
         g.Cylinder(a.Bark, at + new Vector3(0, 1.6f * s + PavementHeight, 0), Quaternion.Identity, 0.2f * s, 3.2f * s, 7);
         var leaf = Noise.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 2, 9));
         g.Mesh(a.Leaves, crown, Matrix4x4.CreateScale(2.3f * s, 2.7f * s, 2.3f * s) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * s, 0)), leaf);
@@ -161,6 +163,7 @@ internal static class CityEnvironment
 
     private static void Planter(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh bush)
     {
+        RoadsideProps.Add(at, 1.6f);
         g.Box(a.Planter, at + new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.7f, 2.2f), Quaternion.Identity);
         var leaf = Noise.Mix(new Color(70, 128, 52, 255), new Color(170, 70, 110, 255), Tint.Hash(n, 4, 9) * 0.5f);
         g.Mesh(a.Leaves, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);

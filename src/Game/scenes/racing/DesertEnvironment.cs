@@ -50,6 +50,7 @@ internal static class DesertEnvironment
             if (away < TrackShape.BarrierOffset + 5f) continue;
             if (away > 260f && Tint.Hash(i, 3, 41) > 0.35f) continue;
             float size = 0.8f + 4.5f * MathF.Pow(Tint.Hash(i, 4, 41), 2f);
+            RoadsideProps.Add(p, size * 1.3f);
             if (Tint.Hash(i, 5, 41) < 0.55f)
             {
                 var tint = Noise.Mix(new Color(255, 255, 255, 255), new Color(200, 170, 150, 255), Tint.Hash(i, 6, 41));
@@ -72,6 +73,7 @@ internal static class DesertEnvironment
             var p = c.Offset(d, side * (TrackShape.BarrierOffset + 8f + 60f * Tint.Hash(i, 3, 43)));
             if (c.DistanceToCentre(p) < TrackShape.BarrierOffset + 6f) continue;
             float k = 0.8f + 0.7f * Tint.Hash(i, 4, 43);
+            RoadsideProps.Add(p, 1.2f * k);
             g.Cylinder(a.Cactus, p + new Vector3(0, 2.2f * k, 0), Quaternion.Identity, 0.36f * k, 4.4f * k, 8);
             g.Cylinder(a.Cactus, p + new Vector3(0.85f * k, 2.7f * k, 0), Quaternion.Identity, 0.22f * k, 1.6f * k, 7);
             g.Cylinder(a.Cactus, p + new Vector3(0.5f * k, 1.95f * k, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 0.2f * k, 0.8f * k, 7);
@@ -88,6 +90,7 @@ internal static class DesertEnvironment
             var p = c.Offset(d, TrackShape.BarrierOffset + 9f);
             if (c.DistanceToCentre(p) < TrackShape.BarrierOffset + 5f) continue;
             var rot = EulerMath.Facing(c.Tangent(d), Vector3.UnitY);
+            RoadsideProps.Add(p, 1.3f);
             g.Cylinder(a.Bark, p + new Vector3(0, 4.5f, 0), Quaternion.Identity, 0.16f, 9f, 7);
             g.Box(a.Bark, p + new Vector3(0, 8.4f, 0), new Vector3(2.4f, 0.16f, 0.16f), rot);
         }

@@ -3,6 +3,7 @@ using Platform.Audio;
 using Platform.UI;
 using Platform.Vehicles;
 using TamselGameSet;
+using TamselPkg;
 using Color = Raylib_cs.Color;
 
 namespace Game.Scenes;
@@ -11,10 +12,14 @@ namespace Game.Scenes;
 /// The race's interface: the always-on readouts (level, position, lap, speed, minimap), the race
 /// clock, the driving controls and race buttons that appear at the start, the preparing panel with
 /// the countdown, the pause panel, the result screen and the loading picture. Every key presses
-/// its on-screen control, so a hidden or covered control ignores its key too.
+/// its on-screen control, so a hidden or covered control ignores its key too. The keys and
+/// gamepad buttons are the player's bindings, and every hint is written from them.
+/// The phone-style controls (pedals, handbrake, steering, boost, drift) sit in groups the
+/// on-screen controls setting can put away keys-only.
 /// </summary>
 internal sealed class RaceHud
 {
+    /// <summary>The game's default keys for the race's controls (the player's bindings may differ; see <see cref="KeyBindings"/>).</summary>
     public const Key BoostKey = Key.N, BoostAltKey = Key.LeftShift, RespawnKey = Key.R, PauseKey = Key.P, PauseAltKey = Key.Escape;
     public const Key AutoRaceKey = Key.T, CameraKey = Key.F, StartKey = Key.Enter, HandbrakeKey = Key.Space;
     public const Key DriftLeftKey = Key.Q, DriftRightKey = Key.E, NextKey = Key.Enter, ReplayKey = Key.R, MenuKey = Key.M;
@@ -36,13 +41,18 @@ internal sealed class RaceHud
     public Canvas ButtonsCanvas = null!;
     public Button[] Boost = null!;
     public Button Respawn = null!, AutoRace = null!, CameraSwitch = null!, Pause = null!, DriftLeft = null!, DriftRight = null!;
-    public SceneObject AutoMarker = null!, DriftButtons = null!;
+    public SceneObject AutoMarker = null!, DriftButtons = null!, BoostReady = null!;
+    /// <summary>The groups of phone-style controls the on-screen controls setting shows or puts away.</summary>
+    public readonly List<UiGroup> OnScreenGroups = new();
+    /// <summary>The pause control of the preparing panel and the count, before the race buttons appear.</summary>
+    public Button EarlyPause = null!;
     // panels
     public SceneObject PreparingPanel = null!, Objective = null!, PausePanel = null!;
     public Label RaceSettingsText = null!;
     public Button Start = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
     public SceneObject GameoverPanel = null!, NextButton = null!, DoubleButton = null!, RateusPanel = null!;
     public Button Next = null!, Replay = null!, Menu = null!, Double = null!;
+    public Label ResultKeys = null!;
     public Label Title = null!, ResultPosition = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
     public Label RaceTime = null!, BestTime = null!, FinishBonus = null!, Doubled = null!, Balance = null!;
     public SceneObject[] DoubledRow = null!, OrderRowObjects = null!;
@@ -60,27 +70,39 @@ internal sealed class RaceHud
         h.BuildPause();
         h.BuildResult();
         h.BuildLoading();
-        h.BindGamepad();
+        h.Bind();
         return h;
     }
 
-    /// <summary>The gamepad's buttons press the same controls as the keys (steering, gas and brake come from its sticks and triggers).</summary>
-    private void BindGamepad()
+    /// <summary>Every control answers the player's keys and gamepad button for its action (steering, gas and brake come from the sticks and triggers).</summary>
+    private void Bind()
     {
-        Boost[0].PadButton = GamepadButton.North;
-        Respawn.PadButton = GamepadButton.West;
-        Pause.PadButton = GamepadButton.Start;
-        Resume.PadButton = GamepadButton.Start;
-        CameraSwitch.PadButton = GamepadButton.DPadUp;
-        AutoRace.PadButton = GamepadButton.DPadDown;
-        DriftLeft.PadButton = GamepadButton.LeftShoulder;
-        DriftRight.PadButton = GamepadButton.RightShoulder;
-        Start.PadButton = GamepadButton.South;
-        Next.PadButton = GamepadButton.South;
-        Replay.PadButton = GamepadButton.West;
-        PauseRestart.PadButton = GamepadButton.West;
-        Menu.PadButton = GamepadButton.Back;
-        PauseMenu.PadButton = GamepadButton.Back;
+        BindingsApply.Bind(Controls);
+        BindingsApply.Bind(Handbrake, GameAction.Handbrake);
+        BindingsApply.Bind(Boost[0], GameAction.Boost);
+        BindingsApply.Bind(Respawn, GameAction.Respawn);
+        BindingsApply.Bind(Pause, GameAction.Pause);
+        BindingsApply.Bind(EarlyPause, GameAction.Pause);
+        BindingsApply.Bind(Resume, GameAction.Pause);
+        BindingsApply.Bind(CameraSwitch, GameAction.RaceCamera);
+        BindingsApply.Bind(AutoRace, GameAction.AutoRace);
+        BindingsApply.Bind(DriftLeft, GameAction.DriftLeft);
+        BindingsApply.Bind(DriftRight, GameAction.DriftRight);
+        BindingsApply.Bind(Start, GameAction.Confirm);
+        BindingsApply.Bind(Next, GameAction.Confirm);
+        BindingsApply.Bind(Replay, GameAction.Replay);
+        BindingsApply.Bind(PauseRestart, GameAction.Replay);
+        BindingsApply.Bind(Menu, GameAction.Menu);
+        BindingsApply.Bind(PauseMenu, GameAction.Menu);
+        // The left boost button is the right one's twin for the other hand: it answers no key of its own.
+        Boost[1].Key = Boost[1].AltKey = Key.None;
+    }
+
+    /// <summary>A group the on-screen controls setting can put away, over <paramref name="o"/>'s branch.</summary>
+    private SceneObject OnScreen(SceneObject o)
+    {
+        OnScreenGroups.Add(o.Add<UiGroup>());
+        return o;
     }
 
     /// <summary>Small text straight over the world: a dark rim keeps it readable on sky and sand.</summary>
@@ -129,6 +151,12 @@ internal sealed class RaceHud
 
         CameraCaption = Readable(UiBuild.Label(root, "CHASE", Place.TopRight(24, 262, 228, 22), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Camera View"));
 
+        // Pause works from the first frame: over the preparing panel and through the count, until
+        // the race buttons take over. Its own canvas sits above the preparing panel, below the pause panel.
+        var early = UiBuild.Canvas("Early Pause", sortOrder: 22);
+        early.Navigable = false;
+        EarlyPause = UiBuild.IconButton(early.Object, IconShape.Pause, Place.TopRight(264, 24, 68, 68), null, ButtonKind.Hud, Key.None, "Early Pause");
+
         // The countdown, over everything of the race but the panels.
         CountText = UiBuild.Label(root, "3", Place.Center(0, 60, 600, 200), 150f, UiStyle.Text, TextAlign.Center, bold: true, name: "Countdown");
         CountText.OutlineWidth = 4f;
@@ -163,14 +191,17 @@ internal sealed class RaceHud
         Left = UiBuild.IconButton(ControllerButtons, IconShape.ChevronLeft, Place.BottomLeft(30, 30, 120, 120), null, ButtonKind.Hud, Key.None, "Steer Left");
         Right = UiBuild.IconButton(ControllerButtons, IconShape.ChevronRight, Place.BottomLeft(166, 30, 120, 120), null, ButtonKind.Hud, Key.None, "Steer Right");
 
+        OnScreen(ControllerButtons);
         Gas = UiBuild.Button(root, "GAS", Place.BottomRight(30, 30, 120, 130), null, ButtonKind.Primary, Key.None, name: "Gas");
+        OnScreen(Gas.Object);
         // The brake group: right in the corner with auto race, left of the gas pedal without.
         BrakeRightPos = UiBuild.Node(root, "Brake Spot Auto", Place.BottomRight(30, 30, 260, 130));
         BrakeLeftPos = UiBuild.Node(root, "Brake Spot Manual", Place.BottomRight(166, 30, 260, 130));
         BrakeGroup = UiBuild.Node(root, "Brake Group", Place.BottomRight(30, 30, 260, 130));
         Brake = UiBuild.Button(BrakeGroup, "BRAKE", Place.Right(0, 0, 120, 130), null, ButtonKind.Danger, Key.None, name: "Brake");
-        Handbrake = UiBuild.Button(BrakeGroup, "HAND", Place.Left(0, 0, 120, 130), null, ButtonKind.Hud, HandbrakeKey, name: "Handbrake");
-        KeyStrip(root, "↑ W gas   ↓ S brake   ← → A D steer   Space handbrake", Place.Bottom(0, 124, 400, 28), "Driving Keys");
+        Handbrake = UiBuild.Button(BrakeGroup, "HAND", Place.Left(0, 0, 120, 130), null, ButtonKind.Hud, Key.None, name: "Handbrake");
+        OnScreen(BrakeGroup);
+        KeyStrip(root, KeyHints.Driving("handbrake"), Place.Bottom(0, 124, 520, 28), "Driving Keys");
 
         Hold(Left, Controls, DrivingButton.Left);
         Hold(Right, Controls, DrivingButton.Right);
@@ -193,31 +224,37 @@ internal sealed class RaceHud
         var root = ButtonsCanvas.Object;
 
         Boost = new Button[2];
-        Boost[0] = BoostButton(root, "Boost Right", Place.BottomRight(30, 176, 140, 70), BoostKey, BoostAltKey);
-        Boost[1] = BoostButton(root, "Boost Left", Place.BottomLeft(30, 176, 140, 70), Key.RightShift, Key.None);
+        Boost[0] = BoostButton(root, "Boost Right", Place.BottomRight(30, 176, 140, 70));
+        Boost[1] = BoostButton(root, "Boost Left", Place.BottomLeft(30, 176, 140, 70));
+        // With the boost buttons put away, this says when a bottle has armed the boost.
+        BoostReady = UiBuild.Panel(root, Place.Bottom(0, 160, 260, 40), "Boost Ready", UiStyle.Hud).Object;
+        Readable(UiBuild.Label(BoostReady, "BOOST READY  ·  " + KeyBindings.Key1(GameAction.Boost), Place.Fill(), UiStyle.CaptionSize, UiStyle.Warning, TextAlign.Center, bold: true, name: "Boost Ready Text"));
+        BoostReady.SwitchOn(false);
 
-        Respawn = UiBuild.Button(root, "RESPAWN", Place.TopLeft(24, 186, 170, 52), null, ButtonKind.Hud, RespawnKey, IconShape.Replay, "Respawn");
-        Pause = UiBuild.IconButton(root, IconShape.Pause, Place.TopRight(264, 24, 68, 68), null, ButtonKind.Hud, PauseKey, "Pause");
-        Pause.AltKey = PauseAltKey;
-        CameraSwitch = UiBuild.Button(root, "CAM", Place.TopRight(264, 104, 68, 52), null, ButtonKind.Hud, CameraKey, name: "Camera");
-        AutoRace = UiBuild.Button(root, "AUTO", Place.TopRight(264, 168, 68, 52), null, ButtonKind.Hud, AutoRaceKey, name: "Auto Race");
+        Respawn = UiBuild.Button(root, "RESPAWN", Place.TopLeft(24, 186, 170, 52), null, ButtonKind.Hud, Key.None, IconShape.Replay, "Respawn");
+        Pause = UiBuild.IconButton(root, IconShape.Pause, Place.TopRight(264, 24, 68, 68), null, ButtonKind.Hud, Key.None, "Pause");
+        CameraSwitch = UiBuild.Button(root, "CAM", Place.TopRight(264, 104, 68, 52), null, ButtonKind.Hud, Key.None, name: "Camera");
+        AutoRace = UiBuild.Button(root, "AUTO", Place.TopRight(264, 168, 68, 52), null, ButtonKind.Hud, Key.None, name: "Auto Race");
         AutoMarker = UiBuild.Image(AutoRace.Object, Place.TopRight(5, 5, 12, 12), UiStyle.Success, "Auto Marker", radius: 6f, takesPointer: false).Object;
         AutoMarker.SwitchOn(false);
-        KeyStrip(root, "N boost · R respawn · F cam · T auto · P pause", Place.TopLeft(24, 248, 330, 28), "Race Keys");
+        KeyStrip(root, KeyHints.RaceButtons(), Place.TopLeft(24, 248, 330, 28), "Race Keys");
 
-        // Drift buttons: shown while the car is in a drift zone.
+        // Drift buttons: shown while the car is in a drift zone; the prompt between them stays when they are put away.
         DriftButtons = UiBuild.Node(root, "Drift Buttons", Place.Center(0, -150, 420, 90));
-        DriftLeft = UiBuild.Button(DriftButtons, "DRIFT", Place.Left(0, 0, 180, 70), null, ButtonKind.Secondary, DriftLeftKey, IconShape.ChevronLeft, "Drift Left");
-        DriftRight = UiBuild.Button(DriftButtons, "DRIFT", Place.Right(0, 0, 180, 70), null, ButtonKind.Secondary, DriftRightKey, IconShape.ChevronRight, "Drift Right");
-        UiBuild.Label(DriftButtons, "Q / E", Place.Center(0, 0, 60, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Drift Keys");
+        DriftLeft = UiBuild.Button(DriftButtons, "DRIFT", Place.Left(0, 0, 180, 70), null, ButtonKind.Secondary, Key.None, IconShape.ChevronLeft, "Drift Left");
+        DriftRight = UiBuild.Button(DriftButtons, "DRIFT", Place.Right(0, 0, 180, 70), null, ButtonKind.Secondary, Key.None, IconShape.ChevronRight, "Drift Right");
+        OnScreen(DriftLeft.Object);
+        OnScreen(DriftRight.Object);
+        var driftKeys = UiBuild.Image(DriftButtons, Place.Center(0, 0, 180, 34), UiStyle.Hud, "Drift Prompt", radius: 10f, takesPointer: false).Object;
+        Readable(UiBuild.Label(driftKeys, KeyHints.Drift(), Place.Fill(), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Drift Keys"));
         DriftButtons.SwitchOn(false);
     }
 
     /// <summary>A boost button: its caption is child 0, the hint marker child 1; it stays dim until a bottle arms it.</summary>
-    private static Button BoostButton(SceneObject parent, string name, in Place place, Key key, Key alt)
+    private Button BoostButton(SceneObject parent, string name, in Place place)
     {
-        var b = UiBuild.Button(parent, "BOOST", place, null, ButtonKind.Primary, key, name: name);
-        b.AltKey = alt;
+        var b = UiBuild.Button(parent, "BOOST", place, null, ButtonKind.Primary, Key.None, name: name);
+        OnScreen(b.Object);
         b.Object.Tag = "NosBtn";
         b.Usable = false;
         var hint = UiBuild.Node(b.Object, "Hint", Place.Top(0, -34, 120, 30));
@@ -233,7 +270,8 @@ internal sealed class RaceHud
         // Child 0: the loading cover that hides the scene while it settles.
         var cover = UiBuild.Image(PreparingPanel, Place.Fill(), new Color(10, 13, 20, 255), "Loading Cover");
         UiBuild.Title(cover.Object, "GET READY", Place.Center(0, 40, 800, 80));
-        UiBuild.Label(cover.Object, "LOADING TRACK…", Place.Center(0, -30, 600, 40), UiStyle.HeadingSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Cover Text");
+        // Nothing waits on a load here, and START already works: the line says what happens next.
+        UiBuild.Label(cover.Object, "The count starts in a moment, or when you press START", Place.Center(0, -30, 760, 40), UiStyle.BodySize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Cover Text");
         cover.Object.SwitchOn(false);
 
         Objective = UiBuild.Panel(PreparingPanel, Place.Bottom(0, 80, 760, 196), "Objective").Object;
@@ -243,23 +281,26 @@ internal sealed class RaceHud
         Caption(Objective, "OBJECTIVE", Place.Top(0, 16, 200, 22), TextAlign.Center).Color = UiStyle.AccentBright;
         RaceSettingsText = UiBuild.Label(Objective, "", Place.Bottom(0, 80, 700, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Center, bold: true, name: "Race Settings");
         Start = UiBuild.Button(Objective, "START", Place.Bottom(0, 18, 220, 54), null, ButtonKind.Primary, StartKey, IconShape.Play, "Start");
+        Start.FocusFirst = true;
         // The key sits right beside the control it presses.
-        UiBuild.Label(Objective, "Enter", Place.Bottom(110 + 14 + 36, 33, 72, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Start Key");
+        UiBuild.Label(Objective, KeyHints.Start(), Place.Bottom(110 + 14 + 36, 33, 72, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Start Key");
         Objective.SwitchOn(false);
     }
 
     private void BuildPause()
     {
         var canvas = UiBuild.Canvas("Pause Screen", sortOrder: 25);
+        // It comes up over driving: the arrows stay the steering keys (Tab still moves the focus).
+        canvas.ArrowKeysNavigate = false;
         PausePanel = UiBuild.Node(canvas.Object, "Pause Panel", Place.Fill());
         UiBuild.Scrim(PausePanel);
         var box = UiBuild.Panel(PausePanel, Place.Center(0, 0, 440, 330), "Pause Box").Object;
         UiBuild.Title(box, "PAUSED", Place.Top(0, 26, 400, 56));
-        Resume = UiBuild.Button(box, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, PauseKey, IconShape.Play, "Resume");
-        Resume.AltKey = PauseAltKey;
-        PauseRestart = UiBuild.Button(box, "RESTART", Place.Top(-96, 186, 180, 58), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Restart");
-        PauseMenu = UiBuild.Button(box, "MENU", Place.Top(96, 186, 180, 58), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Pause Menu");
-        UiBuild.Label(box, "P / Esc resume  ·  R restart  ·  M menu", Place.Bottom(0, 18, 400, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
+        Resume = UiBuild.Button(box, "RESUME", Place.Top(0, 104, 300, 62), null, ButtonKind.Primary, Key.None, IconShape.Play, "Resume");
+        Resume.FocusFirst = true;
+        PauseRestart = UiBuild.Button(box, "RESTART", Place.Top(-96, 186, 180, 58), null, ButtonKind.Secondary, Key.None, IconShape.Replay, "Restart");
+        PauseMenu = UiBuild.Button(box, "MENU", Place.Top(96, 186, 180, 58), null, ButtonKind.Secondary, Key.None, IconShape.Menu, "Pause Menu");
+        UiBuild.Label(box, KeyHints.Pause("restart"), Place.Bottom(0, 18, 400, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Pause Keys");
         PausePanel.SwitchOn(false);
     }
 
@@ -269,6 +310,8 @@ internal sealed class RaceHud
     private void BuildResult()
     {
         var canvas = UiBuild.Canvas("Result", sortOrder: 30);
+        // It comes up over driving: the arrows stay the steering keys (Tab still moves the focus).
+        canvas.ArrowKeysNavigate = false;
         GameoverPanel = UiBuild.Node(canvas.Object, "Result Panel", Place.Fill());
         UiBuild.Image(GameoverPanel, Place.Fill(), new Color(6, 8, 14, 150), "Result Shade");
         var box = UiBuild.Panel(GameoverPanel, Place.Center(0, 0, 940, 650), "Result Box").Object;
@@ -320,9 +363,11 @@ internal sealed class RaceHud
         Replay = UiBuild.Button(row2, "REPLAY", Place.Left(0, 0, 170, 56), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
         Menu = UiBuild.Button(row2, "MENU", Place.Center(0, 0, 170, 56), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
         Next = UiBuild.Button(row2, "NEXT", Place.Right(0, 0, 170, 56), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
+        // The hint names Enter for next: that is where the focus ring first shows too.
+        Next.FocusFirst = true;
         NextButton = Next.Object;
         NextButton.SwitchOn(false);
-        UiBuild.Label(box, "Enter next  ·  R replay  ·  M menu  ·  D double cash", Place.Bottom(0, 12, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
+        ResultKeys = UiBuild.Label(box, KeyHints.Result(next: true), Place.Bottom(0, 12, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
 
         // The rating prompt of a won race is the star panel: a good score leads to the store through
         // the race's one rate action, which also stops the prompt from coming back.

@@ -29,6 +29,9 @@ internal static class RaceVehicles
     public const BodyLocks HeldOnGrid = BodyLocks.PositionX | BodyLocks.PositionZ |
         BodyLocks.RotationX | BodyLocks.RotationY | BodyLocks.RotationZ;
 
+    /// <summary>Metres within which the player's own car sounds at full volume: the chase camera rides inside it.</summary>
+    public const float PlayerSoundFullDistance = 10f;
+
     public static SceneObject PlayerCars()
     {
         var cars = new SceneObject("Cars");
@@ -65,8 +68,12 @@ internal static class RaceVehicles
             handling.ApplyTo(c);
         });
 
-        // The sound group, one child and source per car sound in the controller's order.
-        VehicleSounds.AddGroup(root, ClipFactory.CarSounds);
+        // The sound group, one child and source per car sound in the controller's order. The race
+        // makes some of them partly positional at the start; heard from the chase camera a few metres
+        // behind, they must not fade as if across the street, or a crash drowns under the tyres.
+        var sounds = VehicleSounds.AddGroup(root, ClipFactory.CarSounds);
+        for (int i = 0; i < sounds.ChildCount; i++)
+            if (sounds.ChildAt(i).Get<SoundSource>() is { } s) s.FullVolumeDistance = PlayerSoundFullDistance;
 
         var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
         var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Vehicles;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Audio;
@@ -35,6 +36,7 @@ public static class RacingScene
         var (_, chase) = RaceCameras.MainRig();
         var mapCam = RaceCameras.Map();
 
+        // The environments note their roadside scenery (once, with their cached geometry) for the action cameras the circuits place.
         var envs = new[] { CityEnvironment.Build(), DesertEnvironment.Build() };
         Ground(envs[0], new Vector3(0, -0.5f, 0), new Vector3(2600f, 1f, 2200f));
         Ground(envs[1], Circuits.DesertOrigin + new Vector3(0, -0.5f, 0), new Vector3(3400f, 1f, 3400f));
@@ -145,8 +147,13 @@ public static class RacingScene
         var countDown = hud.PreparingPanel.Add<CountDown>();
         // The display hides its label when the count is over; it lives on a holder so the count keeps running.
         var helpers = new SceneObject("Race Helpers");
-        helpers.Add<CountDownDisplay>(c =>
+        var countBeeps = new SceneObject("Count Beeps", helpers);
+        var beep = countBeeps.Add<SoundSource>(b => b.Clip = ClipFactory.CountdownBeep);
+        var go = new SceneObject("Count Go", countBeeps).Add<SoundSource>(b => b.Clip = ClipFactory.CountdownGo);
+        var count = helpers.Add<CountDownDisplay>(c =>
         {
+            c.stepSound = beep;
+            c.goSound = go;
             c.preparingLvl = preparing;
             c.countDown = countDown;
             c.countText = hud.CountText;
@@ -172,6 +179,24 @@ public static class RacingScene
         });
         helpers.Add<EffectsWarmUp>(w => w.hitParticles = hitParticles);
         helpers.Add<SteeringButtonsShown>(s => s.buttons = new[] { hud.Left.Object, hud.Right.Object });
+        helpers.Add<OnScreenControlsView>(v =>
+        {
+            v.groups = hud.OnScreenGroups.ToArray();
+            v.controls = hud.Controls;
+            v.boosts = hud.Boost;
+            v.boostReady = hud.BoostReady;
+        });
+        helpers.Add<PreStartPause>(p =>
+        {
+            p.button = hud.EarlyPause.Object;
+            p.raceButtons = hud.ButtonsCanvas;
+        });
+        helpers.Add<ResultKeys>(r =>
+        {
+            r.text = hud.ResultKeys;
+            r.nextButton = hud.NextButton;
+            r.doubleButton = hud.DoubleButton;
+        });
 
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
@@ -211,12 +236,13 @@ public static class RacingScene
             g.rateusPanel = hud.RateusPanel;
         });
 
-        Wire(hud, gm, views);
+        Wire(hud, gm, views, count);
     }
 
-    private static void Wire(RaceHud hud, GameManager gm, CameraViews views)
+    private static void Wire(RaceHud hud, GameManager gm, CameraViews views, CountDownDisplay count)
     {
-        hud.Start.Click.Add(gm.StartGame);
+        // START runs the 3-2-1-GO at once; the count's GO starts the race.
+        hud.Start.Click.Add(count.BeginCount);
         hud.Left.Press.Add(gm.TouchCtrlYawInput, -SteerYaw);
         hud.Left.Release.Add(gm.TouchCtrlYawInput, 0f);
         hud.Right.Press.Add(gm.TouchCtrlYawInput, SteerYaw);
@@ -239,9 +265,12 @@ public static class RacingScene
         hud.DriftRight.Press.Add(gm.PlayerDriftFactor, 2);
         hud.DriftRight.Release.Add(gm.PlayerDriftFactor, 1);
 
-        hud.Pause.Click.Add(gm.HandleTimescale, 0f);
-        hud.Pause.Click.Add(gm.MuteVechicleAudio, true);
-        hud.Pause.Click.Add(hud.PausePanel.SwitchOn, true);
+        foreach (var pause in new[] { hud.Pause, hud.EarlyPause })
+        {
+            pause.Click.Add(gm.HandleTimescale, 0f);
+            pause.Click.Add(gm.MuteVechicleAudio, true);
+            pause.Click.Add(hud.PausePanel.SwitchOn, true);
+        }
         hud.Resume.Click.Add(gm.MuteVechicleAudio, false);
         hud.Resume.Click.Add(gm.HandleTimescale, 1f);
         hud.Resume.Click.Add(hud.PausePanel.SwitchOn, false);
