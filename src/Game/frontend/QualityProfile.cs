@@ -29,18 +29,7 @@ public static class QualityProfile
     /// <summary>The level actually rendered for a stored <paramref name="choice"/>.</summary>
     public static int Effective(int choice) => Math.Clamp(Math.Min(PlayerChose ? choice : Automatic, Ceiling), Low, High);
 
-    /// <summary>
-    /// Share of the window's size a software renderer draws the world at, at Low: three quarters in
-    /// each direction is little more than half the pixels, and the interface stays sharp on top.
-    /// </summary>
-    public const float SoftwareLowRenderScale = 0.75f;
-
-    public static void Apply(int choice)
-    {
-        int level = Effective(choice);
-        SceneLook.QualityLevel = level;
-        SceneLook.RenderScale = level == Low && SoftwareRenderer ? SoftwareLowRenderScale : 1f;
-    }
+    public static void Apply(int choice) => SceneLook.QualityLevel = Effective(choice);
 
     /// <summary>The player pressed a quality choice: it is theirs from now on.</summary>
     public static void MarkChosen() => SettingsStore.WriteInt(StoredKeys.QualityChosen, 1);

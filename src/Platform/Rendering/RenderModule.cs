@@ -29,9 +29,9 @@ public sealed class RenderModule : EngineModule
 
     private bool _ready;
     private bool _failed;
-    private Shader _depth, _sky, _composite;
+    private Shader _depth, _composite;
+    private readonly SkyProgram?[] _skies = new SkyProgram?[4];
     private readonly LitPrograms _programs = new();
-    private int _skyRes, _skyOrigin, _skyRight, _skyUp, _skyFwd, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skyToSun, _skySun, _skyParams;
     private int _blurLoc;
     private Raylib_cs.Material _depthMaterial;
 
@@ -105,7 +105,11 @@ public sealed class RenderModule : EngineModule
         FontSource.Release();
         _programs.UnloadAll();
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
+        for (int i = 0; i < _skies.Length; i++)
+        {
+            if (_skies[i] is SkyProgram sp) Raylib.UnloadShader(sp.Shader);
+            _skies[i] = null;
+        }
         Raylib.UnloadShader(_composite);
         _ready = false;
     }
@@ -131,14 +135,9 @@ public sealed class RenderModule : EngineModule
     {
         _ready = true;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         _composite = Raylib.LoadShaderFromMemory(null, Shaders.CompositeFragment);
         if (!_programs.Compiles(LitVariant.None))
             throw new InvalidOperationException("The lighting shader did not compile.");
-        _skyRes = Loc(_sky, "resolution"); _skyOrigin = Loc(_sky, "viewOrigin"); _skyRight = Loc(_sky, "camRight");
-        _skyUp = Loc(_sky, "camUp"); _skyFwd = Loc(_sky, "camForward"); _skyTan = Loc(_sky, "tanHalf");
-        _skyTop = Loc(_sky, "topColor"); _skyHorizon = Loc(_sky, "horizonColor"); _skyBottom = Loc(_sky, "bottomColor");
-        _skyToSun = Loc(_sky, "toSun"); _skySun = Loc(_sky, "sunColor"); _skyParams = Loc(_sky, "sunParams");
         _blurLoc = Loc(_composite, "blurParams");
 
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -229,7 +228,7 @@ public sealed class RenderModule : EngineModule
         Rlgl.SetMatrixModelView(savedModelView);
         if (view != null && offscreen)
         {
-            // A plain copy costs a software renderer next to nothing; the blurring shader costs a whole pass.
+            // A plain filtered copy costs a software renderer a fraction of what the blurring shader does.
             var scene = _sceneTarget!.Value;
             if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
         }
@@ -242,8 +241,8 @@ public sealed class RenderModule : EngineModule
     }
 
     /// <summary>
-    /// The size the world is drawn at: the window's, or the fixed resolution or share of it the
-    /// scene look asks for. A supersampled capture always draws at its own full size.
+    /// The size the world is drawn at: the window's, or the fixed resolution the scene look asks for
+    /// (the low-memory profile). A supersampled capture always draws at its own full size.
     /// </summary>
     private static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, out int w, out int h)
     {
@@ -254,11 +253,6 @@ public sealed class RenderModule : EngineModule
         {
             w = SceneLook.RenderWidth;
             h = SceneLook.RenderHeight;
-        }
-        else if (SceneLook.RenderScale < 1f)
-        {
-            w = Math.Max(16, (int)MathF.Round(outer.Width * SceneLook.RenderScale));
-            h = Math.Max(16, (int)MathF.Round(outer.Height * SceneLook.RenderScale));
         }
     }
 
@@ -428,20 +422,22 @@ public sealed class RenderModule : EngineModule
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(_sky);
-        SetV2(_sky, _skyRes, new Vector2(target.Width, target.Height));
-        SetV4(_sky, _skyOrigin, new Vector4(0, 0, flipY ? -1f : 1f, 0));
-        SetV3(_sky, _skyRight, view.Right);
-        SetV3(_sky, _skyUp, view.Up);
-        SetV3(_sky, _skyFwd, view.Forward);
-        SetV2(_sky, _skyTan, new Vector2(view.TanHalfX, view.TanHalfY));
-        SetV3(_sky, _skyTop, Rgb(sky.TopColor));
-        SetV3(_sky, _skyHorizon, Rgb(sky.HorizonColor));
-        SetV3(_sky, _skyBottom, Rgb(sky.BottomColor));
+        var p = Sky(sky.SunSize > 0f, sky.Stars > 0f);
+        var sh = p.Shader;
+        Raylib.BeginShaderMode(sh);
+        SetV2(sh, p.Resolution, new Vector2(target.Width, target.Height));
+        SetV4(sh, p.Origin, new Vector4(0, 0, flipY ? -1f : 1f, 0));
+        SetV3(sh, p.Right, view.Right);
+        SetV3(sh, p.Up, view.Up);
+        SetV3(sh, p.Forward, view.Forward);
+        SetV2(sh, p.TanHalf, new Vector2(view.TanHalfX, view.TanHalfY));
+        SetV3(sh, p.Top, Rgb(sky.TopColor));
+        SetV3(sh, p.Horizon, Rgb(sky.HorizonColor));
+        SetV3(sh, p.Bottom, Rgb(sky.BottomColor));
         var dir = sky.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
-        SetV3(_sky, _skyToSun, -dir);
-        SetV3(_sky, _skySun, Rgb(sky.SunColor) * sky.SunIntensity);
-        SetV2(_sky, _skyParams, new Vector2(sky.SunSize, sky.Stars));
+        SetV3(sh, p.ToSun, -dir);
+        SetV3(sh, p.SunColor, Rgb(sky.SunColor) * sky.SunIntensity);
+        SetV2(sh, p.SunParams, new Vector2(sky.SunSize, sky.Stars));
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -455,6 +451,29 @@ public sealed class RenderModule : EngineModule
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         return true;
+    }
+
+    /// <summary>The sky shader with the sun and the stars compiled in only when the sky has them.</summary>
+    private sealed class SkyProgram
+    {
+        public Shader Shader;
+        public int Resolution, Origin, Right, Up, Forward, TanHalf, Top, Horizon, Bottom, ToSun, SunColor, SunParams;
+    }
+
+    private SkyProgram Sky(bool sun, bool stars)
+    {
+        int k = (sun ? 1 : 0) | (stars ? 2 : 0);
+        if (_skies[k] is SkyProgram ready) return ready;
+        var s = Raylib.LoadShaderFromMemory(null, "#version 330\n" + (sun ? "#define SUN\n" : "") + (stars ? "#define STARS\n" : "") + Shaders.SkyFragment);
+        var p = new SkyProgram
+        {
+            Shader = s,
+            Resolution = Loc(s, "resolution"), Origin = Loc(s, "viewOrigin"), Right = Loc(s, "camRight"), Up = Loc(s, "camUp"),
+            Forward = Loc(s, "camForward"), TanHalf = Loc(s, "tanHalf"), Top = Loc(s, "topColor"), Horizon = Loc(s, "horizonColor"),
+            Bottom = Loc(s, "bottomColor"), ToSun = Loc(s, "toSun"), SunColor = Loc(s, "sunColor"), SunParams = Loc(s, "sunParams"),
+        };
+        _skies[k] = p;
+        return p;
     }
 
     private void SetFrameUniforms(in ViewInfo view)
@@ -525,8 +544,7 @@ public sealed class RenderModule : EngineModule
             {
                 Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
                 _opaque[_opaqueCount] = item;
-                // Cut-out surfaces after plain ones; within each, by material, then by mesh.
-                _opaqueKeys[_opaqueCount] = ((long)(mat.Surface == SurfaceMode.Cutout ? 1 : 0) << 60) | ((long)mat.Id << 30) | (uint)mesh.Id;
+                _opaqueKeys[_opaqueCount] = OpaqueKey(mat, Vector3.Dot(c - view.Position, view.Forward));
                 _opaqueCount++;
             }
         }
@@ -550,6 +568,18 @@ public sealed class RenderModule : EngineModule
         if (_blendedCount > 1) Array.Sort(_blendedKeys, _blended, 0, _blendedCount);
         if (_effectCount > 1) Array.Sort(_effectKeys, _effects, 0, _effectCount);
         Stats.Effects = _effectCount;
+    }
+
+    /// <summary>
+    /// Cut-out surfaces after plain ones; within each, nearest first (by the depth of the middle, in
+    /// quarter metres), then by material. Near surfaces fill the depth first, so what they hide is
+    /// rejected before it is shaded, which matters most to a software renderer.
+    /// </summary>
+    internal static long OpaqueKey(Material mat, float depth)
+    {
+        long cutout = mat.Surface == SurfaceMode.Cutout ? 1L : 0L;
+        long near = (long)Math.Clamp(depth * 4f, 0f, 4_000_000f);
+        return (cutout << 60) | (near << 24) | (uint)(mat.Id & 0xFFFFFF);
     }
 
     private static void Grow<TK>(ref DrawItem[] items, ref TK[] keys, int count)

@@ -71,18 +71,6 @@ public static class SceneLook
     /// <summary>A blurring camera blurs the picture; below level 1 only its speed lines show.</summary>
     public static bool MotionBlurEnabled => _quality >= 1;
 
-    private static float _renderScale = 1f;
-
-    /// <summary>
-    /// The share of the window's width and height the 3D world is drawn at (0.25 to 1), stretched to
-    /// the window; the interface stays at full size. A fixed resolution (<see cref="SetResolution"/>)
-    /// wins over it.
-    /// </summary>
-    public static float RenderScale
-    {
-        get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
-    }
 
     /// <summary>How far a camera with far plane <paramref name="cameraFar"/> draws at the current level.</summary>
     public static float DrawDistance(float cameraFar) => _quality >= 1 ? cameraFar : MathF.Min(cameraFar, LowQualityDrawDistance);
@@ -102,12 +90,11 @@ public static class SceneLook
     /// <summary>Back to rendering at the window's own size.</summary>
     public static void ClearResolution() => RenderWidth = RenderHeight = 0;
 
-    /// <summary>A plain day sky (a new <see cref="SkyMaterial"/>), fog on, quality 1, window resolution at full scale.</summary>
+    /// <summary>A plain day sky (a new <see cref="SkyMaterial"/>), fog on, quality 1, window resolution.</summary>
     public static void ResetToDefaults()
     {
         _quality = 1;
         RenderWidth = RenderHeight = 0;
-        _renderScale = 1f;
         FogEnabled = true;
         FogMode = FogFalloff.ExponentialSquared;
         FogStart = 60f;

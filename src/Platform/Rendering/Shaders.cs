@@ -155,9 +155,12 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The sky, drawn as one rectangle over the whole target before the world.</summary>
+    /// <summary>
+    /// The sky, drawn as one rectangle where the opaque world left the target empty. Compiled with
+    /// SUN and STARS defined only for skies that have them (after the version line), for the same
+    /// reason the lighting shader has its variants.
+    /// </summary>
     public const string SkyFragment = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform vec2 resolution;
@@ -174,12 +177,14 @@ internal static class Shaders
         uniform vec2 sunParams;       // x disc size, y star amount
         out vec4 finalColor;
 
+        #ifdef STARS
         float hash(vec3 p)
         {
             p = fract(p * 0.3183099 + 0.1);
             p *= 17.0;
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
+        #endif
 
         void main()
         {
@@ -190,6 +195,7 @@ internal static class Shaders
             vec3 c;
             if (y >= 0.0) c = mix(horizonColor, topColor, pow(clamp(y, 0.0, 1.0), 0.55));
             else c = mix(horizonColor, bottomColor, pow(clamp(-y, 0.0, 1.0), 0.35));
+        #ifdef SUN
             float s = max(dot(dir, toSun), 0.0);
             if (sunParams.x > 0.0)
             {
@@ -198,6 +204,8 @@ internal static class Shaders
                 float glow = pow(s, 300.0 / size) * 0.6 + pow(s, 12.0) * 0.18 * size;
                 c += sunColor * (disc * 1.4 + glow);
             }
+        #endif
+        #ifdef STARS
             if (sunParams.y > 0.0 && y > 0.0)
             {
                 vec3 cell = floor(dir * 420.0);
@@ -205,6 +213,7 @@ internal static class Shaders
                 float star = step(0.9965, h) * (0.5 + 0.5 * hash(cell + 7.0));
                 c += vec3(star) * sunParams.y * smoothstep(0.02, 0.25, y);
             }
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -24,15 +24,14 @@ public class SplashTests
     }
 
     [Theory]
-    [InlineData(1024, 1, true, false, 0, 1f)]  // a small machine stays at Low whatever was chosen
-    [InlineData(4096, 0, true, false, 0, 1f)]  // the player's own Low holds on a roomy machine
-    [InlineData(4096, 1, true, false, 1, 1f)]
-    [InlineData(4096, 1, true, true, 1, 1f)]   // the player's High holds even on a software renderer, at full size
-    [InlineData(4096, 1, false, true, 0, 0.75f)] // until the player chooses, a software renderer gets Low, at three quarters size
-    [InlineData(4096, 0, true, true, 0, 0.75f)]
-    [InlineData(4096, 0, false, false, 1, 1f)] // and a GPU gets High, whatever value was seeded
-    [InlineData(1024, 1, false, false, 0, 1f)]
-    public void The_players_choice_or_the_machines_pick_applies_under_the_memory_profile(int memoryMb, int stored, bool chosen, bool software, int rendered, float scale)
+    [InlineData(1024, 1, true, false, 0)]  // a small machine stays at Low whatever was chosen
+    [InlineData(4096, 0, true, false, 0)]  // the player's own Low holds on a roomy machine
+    [InlineData(4096, 1, true, false, 1)]
+    [InlineData(4096, 1, true, true, 1)]   // the player's High holds even on a software renderer
+    [InlineData(4096, 1, false, true, 0)]  // until the player chooses, a software renderer gets Low
+    [InlineData(4096, 0, false, false, 1)] // and a GPU gets High, whatever value was seeded
+    [InlineData(1024, 1, false, false, 0)]
+    public void The_players_choice_or_the_machines_pick_applies_under_the_memory_profile(int memoryMb, int stored, bool chosen, bool software, int rendered)
     {
         using var w = new FrontWorld(memoryMb);
         QualityProfile.SoftwareRenderer = software;
@@ -40,7 +39,6 @@ public class SplashTests
         if (chosen) QualityProfile.MarkChosen();
         w.Load("Splash");
         Assert.Equal(rendered, SceneLook.QualityLevel);
-        Assert.Equal(scale, SceneLook.RenderScale);
     }
 
     [Theory]

@@ -69,21 +69,52 @@ public class MaterialAndSettingsTests : IDisposable
         Assert.Equal(200f, SceneLook.DrawDistance(200f));
     }
 
-    [Theory]
-    [InlineData(0.75f, 0.75f)]
-    [InlineData(0.1f, 0.25f)]
-    [InlineData(2f, 1f)]
-    [InlineData(float.NaN, 1f)]
-    public void The_render_scale_stays_between_a_quarter_and_full_size_and_resets_to_full(float asked, float kept)
+    [Fact]
+    public void Opaque_surfaces_draw_nearest_first_with_cut_outs_after_all_plain_ones()
     {
-        try
+        var a = new Material("a");
+        var b = new Material("b");
+        var leaves = new Material("leaves") { Surface = SurfaceMode.Cutout };
+        var order = new[]
         {
-            SceneLook.RenderScale = asked;
-            Assert.Equal(kept, SceneLook.RenderScale);
-            SceneLook.ResetToDefaults();
-            Assert.Equal(1f, SceneLook.RenderScale);
-        }
-        finally { SceneLook.ResetToDefaults(); }
+            RenderModule.OpaqueKey(a, -30f),   // around or behind the eye counts as nearest
+            RenderModule.OpaqueKey(b, 0f),
+            RenderModule.OpaqueKey(b, 12.1f),
+            RenderModule.OpaqueKey(a, 12.4f),
+            RenderModule.OpaqueKey(a, 900f),
+            RenderModule.OpaqueKey(leaves, 1f),
+            RenderModule.OpaqueKey(leaves, 50f),
+        };
+        for (int i = 1; i < order.Length; i++) Assert.True(order[i - 1] < order[i], "key " + i);
+        // At the same depth the material decides, so equal depths keep their materials together.
+        Assert.NotEqual(RenderModule.OpaqueKey(a, 5f), RenderModule.OpaqueKey(b, 5f));
+        Assert.Equal(RenderModule.OpaqueKey(a, 5f), RenderModule.OpaqueKey(a, 5.1f));
+    }
+
+    [Theory]
+    // material, pass has shadows, pass fog, expected features
+    [InlineData("plain", false, null, "None")]
+    [InlineData("plain", true, FogFalloff.ExponentialSquared, "Shadows,FogExp2")]
+    [InlineData("glossy", true, FogFalloff.Linear, "Shadows,Specular,FogLinear")]
+    [InlineData("facade", false, FogFalloff.Exponential, "LightMap,FogExp")]
+    [InlineData("lamp", true, null, "Shadows,Emissive")]
+    [InlineData("map", true, FogFalloff.Linear, "Unlit")]        // unlit and fog-free: nothing of the light
+    [InlineData("glass", true, FogFalloff.Linear, "Cutout,Specular,FogLinear")] // blended: drops see-through pixels, no shadows taken
+    [InlineData("leaves", false, null, "Cutout")]
+    public void Each_surface_gets_a_shader_with_only_the_features_it_uses(string name, bool shadows, FogFalloff? fog, string expected)
+    {
+        var lightMap = new Texture("light", 4, 4, new Raylib_cs.Color[16]);
+        var mat = name switch
+        {
+            "glossy" => new Material(name) { Specular = 0.6f },
+            "facade" => new Material(name) { LightMap = lightMap, LightMapIntensity = 1.5f },
+            "lamp" => new Material(name) { Emissive = true, EmissionStrength = 1.4f },
+            "map" => new Material(name) { Unlit = true, ReceiveFog = false, Specular = 0.5f, LightMap = lightMap },
+            "glass" => new Material(name) { Surface = SurfaceMode.Transparent, Specular = 0.9f, ReceiveShadows = false },
+            "leaves" => new Material(name) { Surface = SurfaceMode.Cutout, LightMap = lightMap, LightMapIntensity = 0f },
+            _ => new Material(name),
+        };
+        Assert.Equal(Enum.Parse<LitVariant>(expected), LitPrograms.For(mat, shadows, fog));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ internal static class CityEnvironment
     private static GeometryBatch Make()
     {
         var a = RaceAssets.Shared;
-        var g = new GeometryBatch(420f);
+        var g = new GeometryBatch(200f);
         var ring = TrackShape.CityDay;
         var loop = TrackShape.CityNight;
 
