@@ -96,9 +96,9 @@ public class PhysicsBench
         float a = MathF.Atan2(p.Z, p.X) + LookAhead / RingRadius;
         var target = new Vector3(MathF.Cos(a) * RingRadius, p.Y, MathF.Sin(a) * RingRadius);
         var local = t.ToLocal(target);
-        _car.SteerInput = Math.Clamp(MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * 3f, -1f, 1f);
-        _car.GasInput = _car.SpeedKmh < 100f ? 0.6f : 0.1f;
-        _car.BrakeInput = 0f;
+        _car.SteerAmount = Math.Clamp(MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * 3f, -1f, 1f);
+        _car.GasAmount = _car.SpeedKmh < 100f ? 0.6f : 0.1f;
+        _car.BrakeAmount = 0f;
     }
 
     // The inner lane: the opponents run on the middle of the ring.

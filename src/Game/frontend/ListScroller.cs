@@ -7,7 +7,7 @@ namespace TamselPkg;
 /// <summary>The list's scroll controls: each moves the strip by one level and stands greyed at its end.</summary>
 public sealed class ListScroller : Behaviour
 {
-    public ScrollView? View;
+    public ScrollArea? View;
     public Button? Back, On;
     public float Step;
 

@@ -31,7 +31,7 @@ public sealed class OutlineInView : Behaviour
     private static SceneObject? ViewportOf(SceneObject? o)
     {
         for (var p = o?.Parent; p != null; p = p.Parent)
-            if (p.Parent != null && p.Parent.Get<ScrollView>() != null) return p;
+            if (p.Parent != null && p.Parent.Get<ScrollArea>() != null) return p;
         return null;
     }
 

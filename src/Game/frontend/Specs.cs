@@ -50,7 +50,7 @@ public sealed class Specs : Behaviour
             if (bar != null)
             {
                 Tween.StopAll(bar);
-                Tween.Drive(() => bar.FillAmount, x => bar.FillAmount = x, v, BarSeconds).Eased(Ease.Linear).OwnedBy(bar);
+                Tween.Drive(() => bar.FillAmount, x => bar.FillAmount = x, v, BarSeconds).Eased(EaseCurve.Linear).OwnedBy(bar);
             }
             if (i < valuesText.Length && valuesText[i] != null) valuesText[i].Text = figures.BarText(i);
         }

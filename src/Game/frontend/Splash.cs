@@ -42,7 +42,7 @@ public sealed class Splash : Behaviour
         QualityProfile.Ceiling = QualityProfile.Low;
         SceneLook.FogEnabled = false;
         SceneLook.QualityLevel = QualityProfile.Low;
-        SceneLook.SetResolution(800, 480);
+        SceneLook.SetRenderSize(800, 480);
     }
 
     /// <summary>Writes each default only when its key does not exist yet, so a player's choices survive every start.</summary>

@@ -122,8 +122,8 @@ public sealed class ParkingGameManager : AudiosHandler
     {
         yield return Wait.Real(1f);
         if (playerController == null) yield break;
-        playerController.HighSpeedSteerAngle = ParkingSteerAngle;
-        playerController.HighSpeedSteerAngleAtSpeed = ParkingSteerFromKmh;
+        playerController.FastSteerAngle = ParkingSteerAngle;
+        playerController.FastSteerFromKmh = ParkingSteerFromKmh;
     }
 
     // ===== operations for the scene's controls =====

@@ -23,7 +23,7 @@ public sealed class ActionCam : Behaviour
         player = gm.Exists() ? gm!.GetPlayer() : null;
         initPos = Transform.Position;
         if (isCamMove)
-            Tween.MoveLocal(Transform, dollyTo, 3f).Eased(Ease.Linear).InRealTime();
+            Tween.MoveLocal(Transform, dollyTo, 3f).Eased(EaseCurve.Linear).InRealTime();
     }
 
     protected override void OnFrame()

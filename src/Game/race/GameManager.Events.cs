@@ -152,7 +152,7 @@ public sealed partial class GameManager
     {
         if (isRespawnBtnPressed || !respawnBtnTrans.Exists()) return;
         var t = respawnBtnTrans!.Transform;
-        Tween.Scale(t, 0.7f, 0.1f).Eased(Ease.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong)
+        Tween.Scale(t, 0.7f, 0.1f).Eased(EaseCurve.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong)
             .Then(_resetRespawnScale ??= ResetRespawnScale);
     }
 

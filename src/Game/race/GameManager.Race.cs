@@ -35,7 +35,7 @@ public sealed partial class GameManager
         RaiseRaceStart();
         if (mainCam.Exists())
             Tween.Shake(mainCam!.Transform, 3f, 0.12f, frequency: 10, wander: 90f, settle: true)
-                .InRealTime().Eased(Ease.Linear);
+                .InRealTime().Eased(EaseCurve.Linear);
         if (_startupAutoRaceDone)
         {
             // The start-up auto-race sequence has already applied the player's setting; a late start

@@ -204,7 +204,7 @@ public sealed partial class GameManager : AudiosHandler
         _currentPlayer.Transform.SetPose(spawn.Transform.Position, spawn.Transform.Rotation);
         _currentPlayerRigidbody = _currentPlayer.Get<RigidBody>();
         _currentPlayerController = _currentPlayer.Get<VehicleController>();
-        var follower = Need(_currentPlayer.Get<SplineFollower>(), "spline follower of " + _currentPlayer.Name);
+        var follower = Need(_currentPlayer.Get<PathFollower>(), "spline follower of " + _currentPlayer.Name);
         follower.Path = turnsPathManagers[MyGlobalValues.selectedLvl % turnsPathManagers.Length];
     }
 

@@ -19,7 +19,7 @@ internal sealed class LevelCircuit : Behaviour
         var gm = GameManager.Instance;
         var pilot = gm.Exists() ? gm!.GetPlayer()?.Get<RaceAutopilot>() : null;
         if (pilot == null || kit == null) return;
-        pilot.racingLine = gm!.GetPlayer()!.Get<SplineFollower>()?.Path;
+        pilot.racingLine = gm!.GetPlayer()!.Get<PathFollower>()?.Path;
         var k = kit;
         pilot.carriedAt = d => k.InDriftZone(d);
     }

@@ -64,7 +64,7 @@ public sealed class Timer : Behaviour
             {
                 once = true;
                 Tween.Shake(Transform, 0.5f, 0.3f, frequency: 10, wander: 90f, wholeUnits: false, settle: true)
-                    .InRealTime().Eased(Ease.Linear).Repeat(-1, RepeatStyle.PingPong);
+                    .InRealTime().Eased(EaseCurve.Linear).Repeat(-1, RepeatStyle.PingPong);
                 if (timerText != null) timerText.Color = Raylib_cs.Color.Red;
                 if (warningAudio != null) warningAudio.Play();
             }

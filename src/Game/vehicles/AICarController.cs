@@ -275,16 +275,16 @@ public sealed class AICarController : Behaviour
         int dir = vc.Direction;
         float gas = gasInput;
         if (limitSpeed) gas *= Math.Clamp(10f * (1f - vc.SpeedKmh / maximumSpeed), 0f, 1f);
-        vc.GasInput = dir != 1 ? 0f : gas;
+        vc.GasAmount = dir != 1 ? 0f : gas;
 
         if (smoothedSteer)
         {
             float k = Math.Min(GameTime.PhysicsStep * 20f, 1f);
-            vc.SteerInput += (steerInput - vc.SteerInput) * k;
+            vc.SteerAmount += (steerInput - vc.SteerAmount) * k;
         }
-        else vc.SteerInput = steerInput;
+        else vc.SteerAmount = steerInput;
 
-        vc.BrakeInput = dir == 1 ? brakeInput : gasInput;
+        vc.BrakeAmount = dir == 1 ? brakeInput : gasInput;
     }
 
     private void Resetting(VehicleController vc)

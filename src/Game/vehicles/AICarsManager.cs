@@ -121,7 +121,7 @@ public sealed class AICarsManager : Behaviour
                 int idx = GameRandom.Between(0, aiCarsList.Count);
                 var car = aiCarsList[idx];
                 car.SwitchOn(true);
-                var follower = car.Get<SplineFollower>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no path follower.");
+                var follower = car.Get<PathFollower>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no path follower.");
                 var ai = car.Get<MyAI>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no opponent behaviour.");
                 follower.Path = carPathManagers[i % paths];
                 follower.StartWaypoint = i + startWaypointIndex;

@@ -26,7 +26,7 @@ public sealed class MyAI : Behaviour
     public string carName = "";
     /// <summary>Accelerate on its own up to the level's top speed instead of keeping to the player's pace.</summary>
     public bool isIndependentOfPlayer;
-    public SplineFollower? _splineFollower;
+    public PathFollower? _splineFollower;
     public RigidBody? _playerRigidbody;
     public RigidBody? _rigidbody;
     public bool _isRaceStart;
@@ -66,7 +66,7 @@ public sealed class MyAI : Behaviour
     protected override void OnBeforeFirstFrame()
     {
         aiCarsManager = AICarsManager.Instance;
-        _splineFollower = Get<SplineFollower>();
+        _splineFollower = Get<PathFollower>();
         _rigidbody = Get<RigidBody>();
         var gm = GameManager.Instance;
         if (gm.Exists())
@@ -135,14 +135,14 @@ public sealed class MyAI : Behaviour
     private bool IsBoosting => nosEffect != null && nosEffect.IsSwitchedOn;
 
     /// <summary>An opponent straight ahead, however far, is given this one's speed so the pair does not run into each other.</summary>
-    private void HandOnSpeedAhead(SplineFollower follower)
+    private void HandOnSpeedAhead(PathFollower follower)
     {
         var origin = raycastOrigin != null ? raycastOrigin.Transform : Transform;
         // Its own body is no car ahead.
         if (!PhysicsQuery.CastRay(origin.Position, origin.Forward, float.PositiveInfinity, Layers.AllButIgnoreRays, out var hit, Object)) return;
         var parent = hit.Collider.Object.Parent;
         if (parent == null || parent.Tag != "AI") return;
-        var other = parent.Get<SplineFollower>();
+        var other = parent.Get<PathFollower>();
         if (other != null) other.Speed = follower.Speed;
     }
 

@@ -24,7 +24,7 @@ public sealed class MyPlayer : Behaviour
     public static event IsNOS? isNOS;
 
     public SceneObject? nosEffect;
-    public SplineFollower? _splineFollower;
+    public PathFollower? _splineFollower;
     public SceneObject? driftEffect;
     public SceneObject[] backLightTrails = Array.Empty<SceneObject>();
     public SoundSource? skidSound;
@@ -103,7 +103,7 @@ public sealed class MyPlayer : Behaviour
         else PlayerDrift(0f, 0.05f);
 
         if (_vehicleController != null)
-            _vehicleController.HighSpeedSteerAngle = _vehicleController.SpeedKmh > 100f ? 20f : 5f;
+            _vehicleController.FastSteerAngle = _vehicleController.SpeedKmh > 100f ? 20f : 5f;
     }
 
     /// <summary>Eases the visible body (the first child) toward a yaw of <paramref name="rotFactor"/> degrees by the fraction <paramref name="time"/>.</summary>
@@ -276,7 +276,7 @@ public sealed class MyPlayer : Behaviour
             playerDriftFactor = 0;
             driftEffect?.SwitchOn(false);
             if (skidSound != null && skidSound.IsPlaying) skidSound.Pause();
-            if (carried) Tween.RotateTo(Transform, driftTrigger.Transform.Angles, 0.5f).Eased(Ease.Linear).InRealTime();
+            if (carried) Tween.RotateTo(Transform, driftTrigger.Transform.Angles, 0.5f).Eased(EaseCurve.Linear).InRealTime();
             RunSequence(Later.After(Wait.Real(0.25f), _resetConstraints));
         }
     }
@@ -351,7 +351,7 @@ public sealed class MyPlayer : Behaviour
             float turn = ((e.Y - current.Y) % 360f + 540f) % 360f - 180f;
             e = new Vector3(current.X, current.Y + turn * LightNudgeShare, current.Z);
         }
-        Tween.RotateTo(Transform, e, 0.1f).Eased(Ease.Linear).InRealTime();
+        Tween.RotateTo(Transform, e, 0.1f).Eased(EaseCurve.Linear).InRealTime();
     }
 
     /// <summary>The side rays block the steering button toward a wall, with full assists only.</summary>

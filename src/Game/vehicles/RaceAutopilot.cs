@@ -193,16 +193,16 @@ public sealed class RaceAutopilot : Behaviour
     /// <summary>Inputs as the controller wants them: in reverse gear the brake drives backwards unless a drive sign decides the way.</summary>
     private static void Feed(VehicleController vc, float gas, float brake, float steer)
     {
-        vc.SteerInput = steer;
+        vc.SteerAmount = steer;
         if (vc.Direction > 0 || vc.DriveSignProvider != null)
         {
-            vc.GasInput = gas;
-            vc.BrakeInput = brake;
+            vc.GasAmount = gas;
+            vc.BrakeAmount = brake;
         }
         else
         {
-            vc.GasInput = brake;
-            vc.BrakeInput = gas;
+            vc.GasAmount = brake;
+            vc.BrakeAmount = gas;
         }
     }
 

@@ -6,27 +6,27 @@ namespace Platform.Audio;
 public static class AudioMath
 {
     /// <summary>
-    /// Loudness of a positional sound by distance: full inside <paramref name="minDistance"/>, then
+    /// Loudness of a positional sound by distance: full inside <paramref name="fullVolumeDistance"/>, then
     /// falling as minDistance / distance (the inverse law the ear expects), held at its value from
-    /// <paramref name="maxDistance"/> on so far sources stop fading rather than vanishing abruptly.
+    /// <paramref name="silentDistance"/> on so far sources stop fading rather than vanishing abruptly.
     /// </summary>
-    public static float DistanceGain(float distance, float minDistance, float maxDistance)
+    public static float DistanceGain(float distance, float fullVolumeDistance, float silentDistance)
     {
-        float min = MathF.Max(minDistance, 1e-3f);
-        float max = MathF.Max(maxDistance, min);
+        float min = MathF.Max(fullVolumeDistance, 1e-3f);
+        float max = MathF.Max(silentDistance, min);
         float d = Math.Clamp(distance, min, max);
         return min / d;
     }
 
     /// <summary>
-    /// Gain and stereo pan of a source for a listener. <paramref name="spatialBlend"/> 0 is flat
+    /// Gain and stereo pan of a source for a listener. <paramref name="worldBlend"/> 0 is flat
     /// (gain 1, centred), 1 fully positional; values between mix the two. Pan runs from -1 (left)
     /// to +1 (right) along the listener's right axis.
     /// </summary>
     public static void Spatialize(Vector3 listenerPosition, Vector3 listenerRight, Vector3 sourcePosition,
-        float spatialBlend, float minDistance, float maxDistance, out float gain, out float pan)
+        float worldBlend, float fullVolumeDistance, float silentDistance, out float gain, out float pan)
     {
-        float blend = Math.Clamp(spatialBlend, 0f, 1f);
+        float blend = Math.Clamp(worldBlend, 0f, 1f);
         if (blend <= 0f)
         {
             gain = 1f;
@@ -41,7 +41,7 @@ public static class AudioMath
             float rightLength = listenerRight.Length();
             if (rightLength > 1e-6f) side = Math.Clamp(Vector3.Dot(offset, listenerRight) / (distance * rightLength), -1f, 1f);
         }
-        float positional = DistanceGain(distance, minDistance, maxDistance);
+        float positional = DistanceGain(distance, fullVolumeDistance, silentDistance);
         gain = 1f + (positional - 1f) * blend;
         pan = side * blend;
     }

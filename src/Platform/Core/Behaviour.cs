@@ -4,7 +4,7 @@ namespace Platform.Core;
 
 /// <summary>
 /// A component attached to a scene object. The engine calls its hooks only while it is enabled
-/// and its object is active in the hierarchy (created and destroyed excepted). Override the hooks
+/// and its object is live (created and destroyed excepted). Override the hooks
 /// you answer; the engine only walks a behaviour in a phase if its type overrides that hook.
 /// </summary>
 public abstract class Behaviour
@@ -36,7 +36,7 @@ public abstract class Behaviour
         }
     }
 
-    /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
+    /// <summary>Enabled, on a live object, and not being destroyed.</summary>
     public bool IsLive => EnabledActive;
 
     /// <summary>False once destroyed or removed.</summary>
@@ -44,7 +44,7 @@ public abstract class Behaviour
 
     public T? Get<T>() where T : class => Object.Get<T>();
     public T? FindAbove<T>() where T : class => Object.FindAbove<T>();
-    public T? FindBelow<T>(bool includeInactive = false) where T : class => Object.FindBelow<T>(includeInactive);
+    public T? FindBelow<T>(bool includeSwitchedOff = false) where T : class => Object.FindBelow<T>(includeSwitchedOff);
 
     // ----- hooks -----
 

@@ -292,7 +292,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// An object became active or inactive in the hierarchy. Activating runs the created hooks of
+    /// An object became live or stopped being live. Activating runs the created hooks of
     /// every behaviour below it first, then their enabled hooks, all before this call returns; their
     /// before-first-frame hooks are queued behind whatever hook is running now.
     /// </summary>

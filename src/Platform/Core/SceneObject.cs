@@ -161,26 +161,26 @@ public sealed class SceneObject
     }
 
     /// <summary>On this object or any descendant, depth first in child order.</summary>
-    public T? FindBelow<T>(bool includeInactive = false) where T : class
+    public T? FindBelow<T>(bool includeSwitchedOff = false) where T : class
     {
-        if (!includeInactive && !IsLive) return null;
+        if (!includeSwitchedOff && !IsLive) return null;
         var c = Get<T>();
         if (c != null) return c;
         for (int i = 0; i < ChildList.Count; i++)
         {
             var child = ChildList[i];
-            if (!includeInactive && !child.ActiveSelfFlag) continue;
-            var r = child.FindBelow<T>(includeInactive);
+            if (!includeSwitchedOff && !child.ActiveSelfFlag) continue;
+            var r = child.FindBelow<T>(includeSwitchedOff);
             if (r != null) return r;
         }
         return null;
     }
 
-    public void FindAllBelow<T>(List<T> results, bool includeInactive = false) where T : class
+    public void FindAllBelow<T>(List<T> results, bool includeSwitchedOff = false) where T : class
     {
-        if (!includeInactive && !ActiveSelfFlag) return;
+        if (!includeSwitchedOff && !ActiveSelfFlag) return;
         GetAll(results);
-        for (int i = 0; i < ChildList.Count; i++) ChildList[i].FindAllBelow(results, includeInactive);
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].FindAllBelow(results, includeSwitchedOff);
     }
 
     // ----- creation and destruction -----

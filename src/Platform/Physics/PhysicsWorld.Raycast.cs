@@ -29,12 +29,12 @@ public sealed partial class PhysicsWorld
     private bool _rayTriggers;
 
     /// <summary>
-    /// Casts a ray and reports the nearest collider it meets on a layer of <paramref name="layerMask"/>.
+    /// Casts a ray and reports the nearest collider it meets on a layer of <paramref name="layers"/>.
     /// Triggers are skipped unless <paramref name="hitTriggers"/>; colliders on
     /// <paramref name="ignoreRoot"/> or anywhere below it are skipped (a car ignoring itself).
     /// </summary>
     /// <param name="maxDistance">Length of the ray; <see cref="float.PositiveInfinity"/> for no limit.</param>
-    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layers, out RayHit hit,
         SceneObject? ignoreRoot = null, bool hitTriggers = false)
     {
         hit = default;
@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         if (!(len > 1e-9f) || !(maxDistance > 0f) || !JMath.IsFinite(origin)) return false;
         if (_syncQueue.Count > 0 || _massQueue.Count > 0) Sync();
         var dir = direction / len;
-        _rayMask = layerMask;
+        _rayMask = layers;
         _rayIgnore = ignoreRoot;
         _rayTriggers = hitTriggers;
         bool found;
@@ -83,12 +83,12 @@ public static class PhysicsQuery
     public static PhysicsWorld? World => Engine.Current?.GetModule<PhysicsWorld>();
 
     /// <inheritdoc cref="PhysicsWorld.CastRay"/>
-    public static bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit,
+    public static bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layers, out RayHit hit,
         SceneObject? ignoreRoot = null, bool hitTriggers = false)
     {
         var w = World;
         if (w == null) { hit = default; return false; }
-        return w.CastRay(origin, direction, maxDistance, layerMask, out hit, ignoreRoot, hitTriggers);
+        return w.CastRay(origin, direction, maxDistance, layers, out hit, ignoreRoot, hitTriggers);
     }
 
     /// <summary>Any hit within <paramref name="maxDistance"/>, on every layer but the ignore-ray layer.</summary>

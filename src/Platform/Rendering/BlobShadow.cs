@@ -46,7 +46,7 @@ public sealed class BlobShadow : WorldEffect
         if (Ground == null || !Ground(p + Vector3.UnitY * 0.5f, FadeHeight + 1f, out ground))
             ground = float.IsNaN(GroundY) ? _shownGround : GroundY;
         float above = MathF.Max(0f, p.Y - HeightAboveGround - ground);
-        return (ground, Noise.Clamp01(1f - above / MathF.Max(FadeHeight, 1e-3f)));
+        return (ground, Noise.Saturate(1f - above / MathF.Max(FadeHeight, 1e-3f)));
     }
 
     internal override void DrawWorld(in ViewInfo view)
@@ -62,7 +62,7 @@ public sealed class BlobShadow : WorldEffect
         c.Y = ground + Lift;
         var hx = right * (Size.X * 0.5f);
         var hz = fwd * (Size.Y * 0.5f);
-        var col = new Color((byte)0, (byte)0, (byte)0, (byte)(255 * Noise.Clamp01(Opacity * strength * (1f - RenderModule.FogAmount(Vector3.Distance(c, view.Position))))));
+        var col = new Color((byte)0, (byte)0, (byte)0, (byte)(255 * Noise.Saturate(Opacity * strength * (1f - RenderModule.FogAmount(Vector3.Distance(c, view.Position))))));
         Quads.Begin(EffectTextures.BlobShadow.Handle);
         Quads.Add(c - hx + hz, c + hx + hz, c + hx - hz, c - hx - hz, col);
         Quads.End();

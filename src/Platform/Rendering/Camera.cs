@@ -9,7 +9,7 @@ public enum CameraClear
 {
     /// <summary>The scene's sky (<see cref="SceneLook.Sky"/>).</summary>
     Sky,
-    /// <summary>A flat <see cref="Camera.BackgroundColor"/>.</summary>
+    /// <summary>A flat <see cref="Camera.ClearColor"/>.</summary>
     SolidColor,
 }
 
@@ -44,7 +44,7 @@ public partial class Camera : Behaviour
     public bool DrawFog = true;
 
     public CameraClear Clear = CameraClear.Sky;
-    public Color BackgroundColor = new(30, 34, 40, 255);
+    public Color ClearColor = new(30, 34, 40, 255);
 
     /// <summary>When both are above zero the camera draws into a texture of this size instead of the screen (a minimap, say).</summary>
     public int TargetWidth, TargetHeight;

@@ -96,7 +96,7 @@ public sealed class LightTrail : WorldEffect
         {
             Vector3 p = k < n ? _pos[Index(k)] : live;
             float age = k < n ? _clock - _time[Index(k)] : 0f;
-            float f = Noise.Clamp01(1f - age / MathF.Max(Lifetime, 1e-3f));
+            float f = Noise.Saturate(1f - age / MathF.Max(Lifetime, 1e-3f));
             // Direction along the trail at this point.
             Vector3 along = k < n
                 ? (k + 1 < n ? _pos[Index(k + 1)] : live) - (k > 0 ? _pos[Index(k - 1)] : p)

@@ -59,10 +59,10 @@ public sealed class Material
 
     public Material(string name = "material") => Name = name;
 
-    public Material(string name, Color color, Texture? mainTexture = null) : this(name)
+    public Material(string name, Color color, Texture? albedo = null) : this(name)
     {
         Color = color;
-        Albedo = mainTexture;
+        Albedo = albedo;
     }
 
     /// <summary>An independent copy with the same settings and the same (shared) textures.</summary>

@@ -45,17 +45,17 @@ public sealed class MeshDrawer : Behaviour
     }
 
     /// <summary>Whether a camera with this culling mask draws this renderer's object.</summary>
-    public bool VisibleTo(int cullingMask) => (cullingMask & (1 << (Object.Layer & 31))) != 0;
+    public bool VisibleTo(int drawnLayers) => (drawnLayers & (1 << (Object.Layer & 31))) != 0;
 
     protected internal override void OnEnabled()
     {
         var reg = RenderRegistry.Current;
-        if (reg != null) RenderRegistry.Add(reg.Renderers, this);
+        if (reg != null) RenderRegistry.Add(reg.Drawers, this);
     }
 
     protected internal override void OnDisabled()
     {
         var reg = RenderRegistry.Current;
-        if (reg != null) RenderRegistry.Remove(reg.Renderers, this);
+        if (reg != null) RenderRegistry.Remove(reg.Drawers, this);
     }
 }

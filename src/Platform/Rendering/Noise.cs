@@ -44,26 +44,26 @@ public static class Noise
 
     public static int Mod(int a, int m) => ((a % m) + m) % m;
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
-    public static float Clamp01(float x) => x < 0 ? 0 : x > 1 ? 1 : x;
+    public static float Saturate(float x) => x < 0 ? 0 : x > 1 ? 1 : x;
 
     public static float SmoothStep(float e0, float e1, float x)
     {
-        float t = Clamp01((x - e0) / (e1 - e0));
+        float t = Saturate((x - e0) / (e1 - e0));
         return t * t * (3 - 2 * t);
     }
 
     /// <summary>Colour from 0..1 channels.</summary>
     public static Color Rgb(float r, float g, float b, float a = 1f) =>
-        new((byte)(Clamp01(r) * 255f + 0.5f), (byte)(Clamp01(g) * 255f + 0.5f), (byte)(Clamp01(b) * 255f + 0.5f), (byte)(Clamp01(a) * 255f + 0.5f));
+        new((byte)(Saturate(r) * 255f + 0.5f), (byte)(Saturate(g) * 255f + 0.5f), (byte)(Saturate(b) * 255f + 0.5f), (byte)(Saturate(a) * 255f + 0.5f));
 
     public static Color Mix(Color a, Color b, float t)
     {
-        t = Clamp01(t);
+        t = Saturate(t);
         return new Color((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
     }
 
     public static Color Scale(Color c, float f) =>
         new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), c.A);
 
-    public static Color WithAlpha(Color c, float a) => new(c.R, c.G, c.B, (byte)(Clamp01(a) * 255f + 0.5f));
+    public static Color WithAlpha(Color c, float a) => new(c.R, c.G, c.B, (byte)(Saturate(a) * 255f + 0.5f));
 }

@@ -8,8 +8,8 @@ namespace Platform.Rendering;
 public struct RenderStats
 {
     public int Cameras;
-    public int VisibleRenderers;
-    public int CulledRenderers;
+    public int VisibleDrawers;
+    public int CulledDrawers;
     public int DrawCalls;
     public int Triangles;
     public int ShadowCasters;
@@ -286,7 +286,7 @@ public sealed class RenderModule : EngineModule
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var p0 = centre + dir * radius * start;
             var p1 = centre + dir * radius * MathF.Min(1.2f, start + len);
-            byte alpha = (byte)(90 * Noise.Clamp01(amount) * Noise.Hash(i, (int)frame, 74));
+            byte alpha = (byte)(90 * Noise.Saturate(amount) * Noise.Hash(i, (int)frame, 74));
             Raylib.DrawLineEx(p0, p1, 1.5f + 2f * Noise.Hash(i, 0, 75), new Color((byte)255, (byte)255, (byte)255, alpha));
         }
     }
@@ -403,7 +403,7 @@ public sealed class RenderModule : EngineModule
 
     private static void Clear(Camera cam)
     {
-        var bg = cam.Clear == CameraClear.Sky ? SceneLook.Sky.HorizonColor : cam.BackgroundColor;
+        var bg = cam.Clear == CameraClear.Sky ? SceneLook.Sky.HorizonColor : cam.ClearColor;
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
     }
@@ -498,7 +498,7 @@ public sealed class RenderModule : EngineModule
     private static Vector4 FogParams()
     {
         if (!_passFog) return Vector4.Zero;
-        float mode = SceneLook.FogMode switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
+        float mode = SceneLook.FogFalloff switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
         return new Vector4(mode, SceneLook.FogDensity, SceneLook.FogStart, SceneLook.FogEnd);
     }
 
@@ -506,13 +506,13 @@ public sealed class RenderModule : EngineModule
     internal static float FogAmount(float distance)
     {
         if (!_passFog) return 0f;
-        float f = SceneLook.FogMode switch
+        float f = SceneLook.FogFalloff switch
         {
             FogFalloff.Linear => (distance - SceneLook.FogStart) / MathF.Max(SceneLook.FogEnd - SceneLook.FogStart, 1e-3f),
             FogFalloff.Exponential => 1f - MathF.Exp(-SceneLook.FogDensity * distance),
             _ => 1f - MathF.Exp(-(SceneLook.FogDensity * distance) * (SceneLook.FogDensity * distance)),
         };
-        return Noise.Clamp01(f);
+        return Noise.Saturate(f);
     }
 
     // ===== gathering =====
@@ -520,18 +520,18 @@ public sealed class RenderModule : EngineModule
     private void Collect(RenderRegistry reg, in ViewInfo view)
     {
         _opaqueCount = _blendedCount = _effectCount = 0;
-        var list = reg.Renderers;
+        var list = reg.Drawers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) continue;
-            if (!r.VisibleTo(view.CullingMask)) continue;
+            if (!r.VisibleTo(view.DrawnLayers)) continue;
             var m = r.Transform.LocalToWorld;
             var (c, radius) = r.Bounds(m);
-            if (!view.SphereVisible(c, radius)) { Stats.CulledRenderers++; continue; }
-            Stats.VisibleRenderers++;
+            if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; continue; }
+            Stats.VisibleDrawers++;
             var item = new DrawItem { Renderer = r, Matrix = m };
             if (mat.IsBlended)
             {
@@ -552,7 +552,7 @@ public sealed class RenderModule : EngineModule
         for (int i = 0; i < fx.Count; i++)
         {
             var d = fx[i];
-            if ((view.CullingMask & d.LayerMask) == 0) continue;
+            if ((view.DrawnLayers & d.LayerBit) == 0) continue;
             var p = d.SortPosition;
             if (!view.SphereVisible(p, d.CullRadius)) continue;
             if (_effectCount == _effects.Length)
@@ -679,7 +679,7 @@ public sealed class RenderModule : EngineModule
             GpuResources.Track(mat);
         }
         var gm = mat.Gpu.Value;
-        FogFalloff? fogMode = _passFog ? SceneLook.FogMode : null;
+        FogFalloff? fogMode = _passFog ? SceneLook.FogFalloff : null;
         gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
         mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
@@ -751,8 +751,8 @@ public sealed class RenderModule : EngineModule
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var list = reg.Renderers;
-        for (int i = 0; i < list.Count; i++) DrawCaster(list[i], lightView, view.CullingMask);
+        var list = reg.Drawers;
+        for (int i = 0; i < list.Count; i++) DrawCaster(list[i], lightView, view.DrawnLayers);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;

@@ -7,7 +7,7 @@ internal interface IWorldDrawable
 {
     /// <summary>World position used to sort back to front and to cull by distance.</summary>
     System.Numerics.Vector3 SortPosition { get; }
-    int LayerMask { get; }
+    int LayerBit { get; }
     /// <summary>Distance beyond which it is not drawn at all.</summary>
     float CullRadius { get; }
     void DrawWorld(in ViewInfo view);
@@ -25,7 +25,7 @@ internal sealed class RenderRegistry
     private readonly Engine _engine;
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public readonly List<Camera> Cameras = new();
-    public readonly List<MeshDrawer> Renderers = new();
+    public readonly List<MeshDrawer> Drawers = new();
     public readonly List<IWorldDrawable> Drawables = new();
     private long _stamp;
 

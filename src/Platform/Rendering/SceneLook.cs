@@ -50,7 +50,7 @@ public static class SceneLook
 
     public static bool FogEnabled;
     public static Color FogColor;
-    public static FogFalloff FogMode;
+    public static FogFalloff FogFalloff;
     public static float FogDensity;
     public static float FogStart;
     public static float FogEnd;
@@ -80,7 +80,7 @@ public static class SceneLook
     public static int RenderHeight { get; private set; }
 
     /// <summary>Renders the world at a fixed size and scales it to the window (the low-memory profile's 800 × 480).</summary>
-    public static void SetResolution(int width, int height)
+    public static void SetRenderSize(int width, int height)
     {
         if (width <= 0 || height <= 0) { RenderWidth = RenderHeight = 0; return; }
         RenderWidth = Math.Clamp(width, 16, 8192);
@@ -88,7 +88,7 @@ public static class SceneLook
     }
 
     /// <summary>Back to rendering at the window's own size.</summary>
-    public static void ClearResolution() => RenderWidth = RenderHeight = 0;
+    public static void ClearRenderSize() => RenderWidth = RenderHeight = 0;
 
     /// <summary>A plain day sky (a new <see cref="SkyMaterial"/>), fog on, quality 1, window resolution.</summary>
     public static void ResetToDefaults()
@@ -96,7 +96,7 @@ public static class SceneLook
         _quality = 1;
         RenderWidth = RenderHeight = 0;
         FogEnabled = true;
-        FogMode = FogFalloff.ExponentialSquared;
+        FogFalloff = FogFalloff.ExponentialSquared;
         FogStart = 60f;
         FogEnd = 600f;
         Sky = new SkyMaterial("default");

@@ -63,7 +63,7 @@ public static class TextureGenerators
     { Repeat = false, Sampling = TextureSampling.Bilinear };
 
     /// <summary>A white disc fading to transparent: the basic particle.</summary>
-    public static Texture SoftDot(int size = 64) => Radial("soft dot", size, r => MathF.Pow(Clamp01(1f - r), 2f), Color.White);
+    public static Texture SoftDot(int size = 64) => Radial("soft dot", size, r => MathF.Pow(Saturate(1f - r), 2f), Color.White);
 
     /// <summary>A dark disc fading out: the shadow under a car.</summary>
     /// <remarks>Solid to about two thirds of the way out, so the part that shows round a car is still dark.</remarks>
@@ -75,7 +75,7 @@ public static class TextureGenerators
         float r = Radius(x, y, size);
         float n = Fbm(x / (float)size, y / (float)size, 4, 3, seed);
         // Lumpy inside, but always gone before the edge of the square.
-        float a = Clamp01(1.1f - r - (n - 0.5f) * 0.8f) * SmoothStep(1f, 0.6f, r);
+        float a = Saturate(1.1f - r - (n - 0.5f) * 0.8f) * SmoothStep(1f, 0.6f, r);
         return Rgb(1, 1, 1, a * a);
     }, TextureSampling.Bilinear, repeat: false);
 
@@ -83,9 +83,9 @@ public static class TextureGenerators
     public static Texture Spark(int size = 64) => PerPixel("spark", size, size, (x, y) =>
     {
         float dx = MathF.Abs((x + 0.5f) / size - 0.5f) * 2f, dy = MathF.Abs((y + 0.5f) / size - 0.5f) * 2f;
-        float core = MathF.Pow(Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy)), 3f);
-        float rays = MathF.Pow(Clamp01(1f - dx * 12f), 2f) * Clamp01(1f - dy) + MathF.Pow(Clamp01(1f - dy * 12f), 2f) * Clamp01(1f - dx);
-        return Rgb(1, 1, 1, Clamp01(core + rays * 0.8f));
+        float core = MathF.Pow(Saturate(1f - MathF.Sqrt(dx * dx + dy * dy)), 3f);
+        float rays = MathF.Pow(Saturate(1f - dx * 12f), 2f) * Saturate(1f - dy) + MathF.Pow(Saturate(1f - dy * 12f), 2f) * Saturate(1f - dx);
+        return Rgb(1, 1, 1, Saturate(core + rays * 0.8f));
     }, TextureSampling.Bilinear, repeat: false);
 
     private static Texture Radial(string name, int size, Func<float, float> alpha, Color color) =>

@@ -50,7 +50,7 @@ internal struct ViewInfo
     public bool Orthographic;
     public float HalfWidth, HalfHeight;
     public float Near, DrawDistance;
-    public int CullingMask;
+    public int DrawnLayers;
     public Matrix4x4 View, Projection;
     /// <summary>True when the pass renders upside down (into a texture meant to be shown upright).</summary>
     public bool FlipY;
@@ -68,7 +68,7 @@ internal struct ViewInfo
             Orthographic = cam.Orthographic,
             Near = MathF.Max(cam.Near, 1e-3f),
             DrawDistance = SceneLook.DrawDistance(cam.Far),
-            CullingMask = cam.DrawnLayers,
+            DrawnLayers = cam.DrawnLayers,
             View = cam.WorldToCamera,
         };
         v.TanHalfY = MathF.Tan(cam.ViewAngle * 0.5f * EulerMath.DegToRad);

@@ -34,7 +34,7 @@ public abstract class WorldEffect : Behaviour, IWorldDrawable
     internal abstract void DrawWorld(in ViewInfo view);
 
     Vector3 IWorldDrawable.SortPosition => SortPosition;
-    int IWorldDrawable.LayerMask => 1 << (Object.Layer & 31);
+    int IWorldDrawable.LayerBit => 1 << (Object.Layer & 31);
     float IWorldDrawable.CullRadius => CullRadius;
     void IWorldDrawable.DrawWorld(in ViewInfo view) => DrawWorld(view);
 }

@@ -1,20 +1,20 @@
 namespace Platform.Tweens;
 
 /// <summary>How a tween's progress maps onto its value over each loop.</summary>
-public enum Ease
+public enum EaseCurve
 {
     Linear,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    InCubic,
-    OutCubic,
-    InOutCubic,
-    InSine,
-    OutSine,
-    InOutSine,
+    QuadIn,
+    QuadOut,
+    QuadInOut,
+    CubicIn,
+    CubicOut,
+    CubicInOut,
+    SineIn,
+    SineOut,
+    SineInOut,
     /// <summary>Overshoots the end a little and settles back.</summary>
-    OutBack,
+    BackOut,
 }
 
 /// <summary>What a tween does when one loop ends and another begins.</summary>
@@ -42,23 +42,23 @@ public enum TurnStyle
 public static class Easing
 {
     /// <summary>The eased progress for linear progress <paramref name="t"/> in [0, 1]. Every ease maps 0 to 0 and 1 to 1.</summary>
-    public static float Evaluate(Ease ease, float t)
+    public static float Evaluate(EaseCurve ease, float t)
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
         switch (ease)
         {
-            case Ease.Linear: return t;
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return t * (2f - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
-            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(t * MathF.PI));
-            case Ease.OutBack:
+            case EaseCurve.Linear: return t;
+            case EaseCurve.QuadIn: return t * t;
+            case EaseCurve.QuadOut: return t * (2f - t);
+            case EaseCurve.QuadInOut: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case EaseCurve.CubicIn: return t * t * t;
+            case EaseCurve.CubicOut: { float u = 1f - t; return 1f - u * u * u; }
+            case EaseCurve.CubicInOut: return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
+            case EaseCurve.SineIn: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
+            case EaseCurve.SineOut: return MathF.Sin(t * MathF.PI * 0.5f);
+            case EaseCurve.SineInOut: return 0.5f * (1f - MathF.Cos(t * MathF.PI));
+            case EaseCurve.BackOut:
             {
                 const float c1 = 1.70158f, c3 = c1 + 1f;
                 float u = t - 1f;

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Platform.Tweens;
 
 /// <summary>The part of a local pose an animation track drives.</summary>
-public enum MotionChannel { LocalPosition, LocalEulerAngles, LocalScale }
+public enum MotionChannel { LocalPosition, LocalAngles, LocalScale }
 
 /// <summary>A value a track reaches at a time; <see cref="Ease"/> shapes the stretch arriving at it.</summary>
-public readonly record struct MotionKey(float Time, Vector3 Value, Ease Ease);
+public readonly record struct MotionKey(float Time, Vector3 Value, EaseCurve Ease);
 
 /// <summary>
 /// Keyframes for one property of one object below the animated object. The path names children
@@ -31,7 +31,7 @@ public sealed class MotionTrack
     public float Length => _keys.Count == 0 ? 0f : _keys[^1].Time;
 
     /// <summary>Adds a key, kept in time order.</summary>
-    public MotionTrack Key(float time, Vector3 value, Ease ease = Ease.Linear)
+    public MotionTrack Key(float time, Vector3 value, EaseCurve ease = EaseCurve.Linear)
     {
         var k = new MotionKey(MathF.Max(0f, time), value, ease);
         int i = _keys.Count;
@@ -41,7 +41,7 @@ public sealed class MotionTrack
     }
 
     /// <summary>Uniform scale key.</summary>
-    public MotionTrack Key(float time, float uniform, Ease ease = Ease.Linear) => Key(time, new Vector3(uniform), ease);
+    public MotionTrack Key(float time, float uniform, EaseCurve ease = EaseCurve.Linear) => Key(time, new Vector3(uniform), ease);
 
     /// <summary>The track's value at <paramref name="time"/>, starting from <paramref name="start"/>.</summary>
     public Vector3 Evaluate(float time, Vector3 start)
@@ -112,7 +112,7 @@ public sealed class MotionClip
     /// goes to <paramref name="value"/> over <paramref name="duration"/> seconds. Other tracks hold
     /// meanwhile. A track's first step starts from the value the object had when the clip started.
     /// </summary>
-    public MotionClip Then(string path, MotionChannel property, Vector3 value, float duration, Ease ease = Ease.Linear)
+    public MotionClip Then(string path, MotionChannel property, Vector3 value, float duration, EaseCurve ease = EaseCurve.Linear)
     {
         var track = Track(path, property);
         float start = _cursor;

@@ -61,7 +61,7 @@ public sealed class MotionPlayer : Behaviour
         _finished ??= OnFinished;
         float rate = Speed > 1e-4f && float.IsFinite(Speed) ? Speed : 1f;
         _tween = Tween.Progress(_length / rate, _step)
-            .Eased(Ease.Linear)
+            .Eased(EaseCurve.Linear)
             .InRealTime(RealTime)
             .Repeat(Wrap == MotionWrap.Once ? 1 : -1, Wrap == MotionWrap.PingPong ? RepeatStyle.PingPong : RepeatStyle.FromStart)
             .OwnedBy(this)

@@ -14,7 +14,7 @@ namespace Platform.Tweens;
 public readonly struct Tween : IEquatable<Tween>
 {
     /// <summary>The ease a tween gets unless told otherwise.</summary>
-    public static Ease StandardEase { get; set; } = Ease.OutQuad;
+    public static EaseCurve StandardEase { get; set; } = EaseCurve.QuadOut;
 
     private readonly TweenState? _state;
     private readonly int _generation;
@@ -27,7 +27,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     private TweenState? Live => _state != null && _state.Alive && _state.Generation == _generation ? _state : null;
 
-    /// <summary>Running or waiting out its delay; false once completed or killed.</summary>
+    /// <summary>Running or waiting out its delay; false once completed or stopped.</summary>
     public bool IsRunning => Live != null;
 
     /// <summary>Seconds of one loop.</summary>
@@ -42,7 +42,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Runs on real time, untouched by the time scale (true), or on scaled game time, freezing while it is 0 (false, the default).</summary>
     public Tween InRealTime(bool realTime = true) => With(realTime, static (s, v) => s.RealTime = v);
 
-    public Tween Eased(Ease ease) => With(ease, static (s, v) => s.Ease = v);
+    public Tween Eased(EaseCurve ease) => With(ease, static (s, v) => s.Ease = v);
 
     /// <summary>How many times to play (-1 without end) and how each follows the last.</summary>
     public Tween Repeat(int times, RepeatStyle style = RepeatStyle.FromStart) => With((times, style), static (s, v) =>
@@ -60,7 +60,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>The target value is an amount added to the start value rather than a value to reach.</summary>
     public Tween ByOffset(bool relative = true) => With(relative, static (s, v) => s.Relative = v);
 
-    /// <summary>Called once when the last loop ends (not when killed, unless killed with completion).</summary>
+    /// <summary>Called once when the last loop ends (not when stopped, unless stopped with completion).</summary>
     public Tween Then(Action action) => With(action, static (s, v) => s.Completed = v);
 
     /// <summary>Called after every step, once the value has been written.</summary>
@@ -120,7 +120,7 @@ public readonly struct Tween : IEquatable<Tween>
         s.WholeUnits = wholeUnits;
         s.Settle = settle;
         // The path through the shake points is its own curve; the ease shapes time along it.
-        s.Ease = Ease.Linear;
+        s.Ease = EaseCurve.Linear;
         return new Tween(s);
     }
 

@@ -33,7 +33,7 @@ public sealed class TweenComponent : Behaviour
     /// <summary>Loops to play; -1 without end.</summary>
     public int Repeats = 1;
     public RepeatStyle RepeatStyle = RepeatStyle.FromStart;
-    public Ease Ease = Tween.StandardEase;
+    public EaseCurve Ease = Tween.StandardEase;
     /// <summary>Run on real time, untouched by the time scale.</summary>
     public bool RealTime;
     public TurnStyle TurnStyle = TurnStyle.Shortest;

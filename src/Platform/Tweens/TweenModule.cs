@@ -81,7 +81,7 @@ public sealed class TweenModule : EngineModule
         else Retire(s);
     }
 
-    /// <summary>Kills every tween whose target is <paramref name="target"/> (an object and its transform count as one). Returns how many.</summary>
+    /// <summary>Stops every tween whose target is <paramref name="target"/> (an object and its transform count as one). Returns how many.</summary>
     public int StopAll(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -97,7 +97,7 @@ public sealed class TweenModule : EngineModule
         return n;
     }
 
-    /// <summary>Kills every tween, without completion callbacks.</summary>
+    /// <summary>Stops every tween, without completion callbacks.</summary>
     public void StopEverything()
     {
         for (int i = 0; i < _active.Count; i++) if (_active[i].Alive) Retire(_active[i]);

@@ -32,7 +32,7 @@ internal sealed class TweenState
 
     public float Duration, Delay, Elapsed;
     public bool RealTime;
-    public Ease Ease;
+    public EaseCurve Ease;
     public int Repeats;
     public RepeatStyle RepeatStyle;
     public int RepeatIndex;
@@ -145,7 +145,7 @@ internal sealed class TweenState
         return done;
     }
 
-    /// <summary>Eased progress within the current loop, running backward on the odd loops of a yoyo.</summary>
+    /// <summary>Eased progress within the current loop, running backward on the odd rounds of a ping-pong.</summary>
     private float LoopProgress(float u)
     {
         bool backward = RepeatStyle == RepeatStyle.PingPong && (RepeatIndex & 1) == 1;

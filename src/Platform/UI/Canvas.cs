@@ -14,7 +14,7 @@ public enum CanvasScaling
 
 /// <summary>
 /// The root of a tree of interface elements. Only an enabled canvas (the component, on an object
-/// active in the hierarchy) draws and takes input; switching it off hides and silences its whole
+/// live) draws and takes input; switching it off hides and silences its whole
 /// sub-tree, nested canvases included.
 /// <para>Layout uses a 1280×720 reference. The canvas is scaled to the window by
 /// <see cref="Scaling"/>; with the default <see cref="CanvasScaling.Fit"/> the scale is

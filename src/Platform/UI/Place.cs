@@ -12,13 +12,13 @@ public readonly struct Place
 {
     public readonly Vector2 AnchorFrom, AnchorTo, Pivot, EdgeFrom, EdgeTo;
 
-    public Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 offsetMin, Vector2 offsetMax)
+    public Place(Vector2 anchorFrom, Vector2 anchorTo, Vector2 pivot, Vector2 edgeFrom, Vector2 edgeTo)
     {
-        AnchorFrom = anchorMin;
-        AnchorTo = anchorMax;
+        AnchorFrom = anchorFrom;
+        AnchorTo = anchorTo;
         Pivot = pivot;
-        EdgeFrom = offsetMin;
-        EdgeTo = offsetMax;
+        EdgeFrom = edgeFrom;
+        EdgeTo = edgeTo;
     }
 
     /// <summary>Fixed size at an anchor point of the parent; the pivot is the same point of the element.</summary>

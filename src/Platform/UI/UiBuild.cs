@@ -185,22 +185,22 @@ public static class UiBuild
         return o.Add<Slider>(s => { s.Min = min; s.Max = max; s.Value = value; });
     }
 
-    public static Toggle Toggle(SceneObject parent, in Place place, bool isOn = false, string name = "Toggle")
+    public static Toggle Toggle(SceneObject parent, in Place place, bool isChecked = false, string name = "Toggle")
     {
         var o = Node(parent, name, place);
-        return o.Add<Toggle>(t => t.Checked = isOn);
+        return o.Add<Toggle>(t => t.Checked = isChecked);
     }
 
     /// <summary>
     /// A scrolling list: view → "Viewport" (clips; a clear image so drags between items still scroll)
     /// → "Content", laid out by a horizontal (or vertical) layout that fits its length to the items.
-    /// Add items under <see cref="ScrollView.Content"/>.
+    /// Add items under <see cref="ScrollArea.Content"/>.
     /// </summary>
-    public static ScrollView ScrollView(SceneObject parent, in Place place, bool horizontal = true, float spacing = 16f,
-        float padding = 16f, string name = "ScrollView")
+    public static ScrollArea ScrollArea(SceneObject parent, in Place place, bool horizontal = true, float spacing = 16f,
+        float padding = 16f, string name = "Scroll Area")
     {
         var view = Node(parent, name, place);
-        var sv = view.Add<ScrollView>(s => { s.Horizontal = horizontal; s.Vertical = !horizontal; });
+        var sv = view.Add<ScrollArea>(s => { s.Horizontal = horizontal; s.Vertical = !horizontal; });
         var viewport = Node(view, "Viewport", Place.Fill());
         viewport.Add<Image>(i => i.Color = new Color(0, 0, 0, 0));
         var content = new SceneObject("Content", viewport);

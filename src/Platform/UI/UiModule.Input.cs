@@ -98,7 +98,7 @@ public sealed partial class UiModule
         _clickEligible = false;
     }
 
-    private static Vector2 CanvasPoint(ScrollView sv, Vector2 pixel)
+    private static Vector2 CanvasPoint(ScrollArea sv, Vector2 pixel)
     {
         var canvas = Canvas.RootOf(sv.Object);
         return canvas != null ? canvas.ScreenToCanvas(pixel) : pixel;
@@ -331,7 +331,7 @@ public sealed partial class UiModule
     }
 
     /// <summary>A control of <paramref name="list"/> that would take a press at its centre, were the list's viewport not cutting it off.</summary>
-    private bool ScrolledOutOfView(UiControl c, ScrollView list)
+    private bool ScrolledOutOfView(UiControl c, ScrollArea list)
     {
         if (!c.Navigable || !Pressable(c) || c.Object.Parent == null || ScrollFor(c.Object.Parent) != list) return false;
         var target = c.PointerTarget!;

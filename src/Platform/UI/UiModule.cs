@@ -37,7 +37,7 @@ public sealed partial class UiModule : EngineModule
 
     private readonly List<UiItem> _items = new(256);
     private readonly List<int> _canvasEnd = new(8);
-    private readonly List<ScrollView> _scrolls = new(8);
+    private readonly List<ScrollArea> _scrolls = new(8);
     private int _pass;
     private int _order;
     private double _now, _newestPanelControl = double.NegativeInfinity;
@@ -48,7 +48,7 @@ public sealed partial class UiModule : EngineModule
     private SceneObject? _selected;
     private UiControl? _pointerControl;
     private bool _clickEligible;
-    private ScrollView? _pointerScroll;
+    private ScrollArea? _pointerScroll;
     private Vector2 _pressPosition;
     private bool _dragging;
     private UiControl? _hover;
@@ -289,7 +289,7 @@ public sealed partial class UiModule : EngineModule
         UiRect? rect = null;
         UiGroup? group = null;
         StackLayout? layout = null;
-        ScrollView? scroll = null;
+        ScrollArea? scroll = null;
         for (int i = 0; i < behaviours.Count; i++)
         {
             switch (behaviours[i])
@@ -298,7 +298,7 @@ public sealed partial class UiModule : EngineModule
                 case Canvas c when !root && !c.IsLive: return;
                 case UiGroup g when g.IsLive: group ??= g; break;
                 case StackLayout l when l.IsLive: layout ??= l; break;
-                case ScrollView s when s.IsLive: scroll ??= s; break;
+                case ScrollArea s when s.IsLive: scroll ??= s; break;
             }
         }
 
@@ -428,13 +428,13 @@ public sealed partial class UiModule : EngineModule
         return null;
     }
 
-    private static ScrollView? ScrollFor(SceneObject start)
+    private static ScrollArea? ScrollFor(SceneObject start)
     {
         for (var o = start; o != null; o = o.Parent)
         {
             var list = o.BehaviourList;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is ScrollView s && s.IsLive) return s;
+                if (list[i] is ScrollArea s && s.IsLive) return s;
         }
         return null;
     }

@@ -40,7 +40,7 @@ public sealed class ChaseCamera : Behaviour
     public float TopDownHeight = 22f;
 
     /// <summary>Field of view written this frame.</summary>
-    public float FieldOfView { get; private set; }
+    public float ViewAngle { get; private set; }
 
     private float _heading = float.NaN;
     private Vector3 _position;
@@ -94,9 +94,9 @@ public sealed class ChaseCamera : Behaviour
         Transform.SetPose(_position, rot);
 
         float t = Math.Clamp(car.SpeedKmh / MathF.Max(MaxFovAtSpeedKmh, 1f), 0f, 1f);
-        FieldOfView = TopDown ? MinFov : MinFov + (MaxFov - MinFov) * t;
+        ViewAngle = TopDown ? MinFov : MinFov + (MaxFov - MinFov) * t;
         if (_camera == null || !_camera.IsAlive) _camera = Object.FindBelow<Camera>();
-        if (_camera != null) _camera.ViewAngle = FieldOfView;
+        if (_camera != null) _camera.ViewAngle = ViewAngle;
     }
 
     private Vector3 KeepClear(VehicleController car, Vector3 from, Vector3 to)

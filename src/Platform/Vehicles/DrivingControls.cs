@@ -131,10 +131,10 @@ public sealed class DrivingControls : Behaviour
         Steer = Math.Clamp(TiltInput + ButtonSteer, -1f, 1f);
 
         if (car == null || car.ExternalControl || !car.CanControl) return;
-        car.GasInput = Gas;
-        car.BrakeInput = Brake;
-        car.HandbrakeInput = Handbrake;
-        car.SteerInput = Steer;
+        car.GasAmount = Gas;
+        car.BrakeAmount = Brake;
+        car.HandbrakeAmount = Handbrake;
+        car.SteerAmount = Steer;
     }
 
     private static bool Down(InputState input, Key a, Key b) => (a != Key.None && input.IsKeyDown(a)) || (b != Key.None && input.IsKeyDown(b));
@@ -143,10 +143,10 @@ public sealed class DrivingControls : Behaviour
     {
         TiltInput = ButtonSteer = Gas = Brake = Handbrake = Steer = 0f;
         if (car == null || car.ExternalControl || !car.CanControl) return;
-        car.GasInput = 0f;
-        car.BrakeInput = 0f;
-        car.HandbrakeInput = 0f;
-        car.SteerInput = 0f;
+        car.GasAmount = 0f;
+        car.BrakeAmount = 0f;
+        car.HandbrakeAmount = 0f;
+        car.SteerAmount = 0f;
     }
 
     private float Ramp(float current, float target, float dt)

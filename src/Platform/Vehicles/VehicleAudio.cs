@@ -106,7 +106,7 @@ internal sealed class VehicleAudio
     {
         _impactCooldown = MathF.Max(0f, _impactCooldown - dt);
         float rpm = Math.Clamp((_car.EngineRpm - _car.IdleRpm) / MathF.Max(_car.MaxRpm - _car.IdleRpm, 1f), 0f, 1.1f);
-        float gas = _car.PermanentThrottle ? 1f : Math.Clamp(_car.Direction > 0 ? _car.GasInput : _car.BrakeInput, 0f, 1f);
+        float gas = _car.PermanentThrottle ? 1f : Math.Clamp(_car.Direction > 0 ? _car.GasAmount : _car.BrakeAmount, 0f, 1f);
         float load = 0.55f + 0.45f * gas;
         // Four overlapping bands across the revs.
         SetLoop(VehicleSounds.EngineIdle, Band(rpm, -0.2f, 0f, 0.25f) * 0.6f, 0.9f + rpm * 0.6f);
@@ -115,7 +115,7 @@ internal sealed class VehicleAudio
         SetLoop(VehicleSounds.EngineHigh, Band(rpm, 0.6f, 0.95f, 1.4f) * load, 0.75f + rpm * 0.5f);
         float speed = _car.SpeedKmh;
         SetLoop(VehicleSounds.TyreSkid, Math.Clamp(_car.SkidAmount * 2f, 0f, 1f), 1f);
-        float squeal = _car.BrakeInput > 0.5f && _car.Direction > 0 && speed > 40f ? 0.35f : 0f;
+        float squeal = _car.BrakeAmount > 0.5f && _car.Direction > 0 && speed > 40f ? 0.35f : 0f;
         SetLoop(VehicleSounds.BrakeSqueal, squeal, 1.6f);
         bool reversing = _car.Gear < 0 && _car.ForwardSpeedKmh < -1f;
         SetLoop(VehicleSounds.ReverseBeep, reversing ? 0.5f : 0f, 1f);
@@ -158,7 +158,7 @@ internal sealed class VehicleAudio
         var s = Live(VehicleSounds.GearShift);
         if (s != null && _car.Gear > 1) s.Play();
         var turbo = Live(VehicleSounds.Turbo);
-        if (turbo != null && _car.Gear > 2 && (_car.PermanentThrottle || _car.GasInput > 0.5f)) turbo.Play();
+        if (turbo != null && _car.Gear > 2 && (_car.PermanentThrottle || _car.GasAmount > 0.5f)) turbo.Play();
     }
 
     public void Impact(Contact contact, Vector3 velocity)

@@ -25,13 +25,13 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     // ===== inputs =====
 
     /// <summary>Throttle 0..1.</summary>
-    public float GasInput;
+    public float GasAmount;
     /// <summary>Brake 0..1; in reverse gear (<see cref="Direction"/> −1) it drives the car backwards.</summary>
-    public float BrakeInput;
+    public float BrakeAmount;
     /// <summary>Steering −1 (left) .. 1 (right).</summary>
-    public float SteerInput;
+    public float SteerAmount;
     /// <summary>Handbrake 0..1: locks the rear wheels, so they slow the car and let the tail swing out in a turn.</summary>
-    public float HandbrakeInput;
+    public float HandbrakeAmount;
     /// <summary>Inputs come from a behaviour that writes them every physics step, not from the driving controls.</summary>
     public bool ExternalControl;
     /// <summary>When clear, the car ignores its inputs (they keep their values): no drive, no steering.</summary>
@@ -44,7 +44,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     /// </summary>
     public Func<float>? DriveSignProvider;
     /// <summary>A human driver holding the brake at a standstill selects reverse, and throttle selects forward again.</summary>
-    public bool AutoReverse = true;
+    public bool ReverseWhenStopped = true;
 
     // ===== limits, gears =====
 
@@ -64,10 +64,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
 
     /// <summary>Steering lock at a standstill, degrees.</summary>
     public float SteerAngle = 38f;
-    /// <summary>Lock at and above <see cref="HighSpeedSteerAngleAtSpeed"/>, degrees.</summary>
-    public float HighSpeedSteerAngle = 14f;
-    /// <summary>Speed (km/h) from which <see cref="HighSpeedSteerAngle"/> applies; below it the lock is interpolated.</summary>
-    public float HighSpeedSteerAngleAtSpeed = 100f;
+    /// <summary>Lock at and above <see cref="FastSteerFromKmh"/>, degrees.</summary>
+    public float FastSteerAngle = 14f;
+    /// <summary>Speed (km/h) from which <see cref="FastSteerAngle"/> applies; below it the lock is interpolated.</summary>
+    public float FastSteerFromKmh = 100f;
     /// <summary>How fast the front wheels turn towards the commanded angle, degrees per second.</summary>
     public float SteerRate = 240f;
 
@@ -186,9 +186,9 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
     /// <summary>Steering lock at a speed: the standstill angle at 0 km/h, moving linearly to the high-speed angle at its speed, held above.</summary>
     public float SteerLockAt(float speedKmh)
     {
-        float at = MathF.Max(HighSpeedSteerAngleAtSpeed, 1e-3f);
+        float at = MathF.Max(FastSteerFromKmh, 1e-3f);
         float t = Math.Clamp(speedKmh / at, 0f, 1f);
-        return SteerAngle + (HighSpeedSteerAngle - SteerAngle) * t;
+        return SteerAngle + (FastSteerAngle - SteerAngle) * t;
     }
 
     // ===== wheels' working state =====
@@ -338,10 +338,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
 
     private void ReadInputs(ref StepState s)
     {
-        s.Gas = PermanentThrottle ? 1f : Math.Clamp(GasInput, 0f, 1f);
-        s.Brake = Math.Clamp(BrakeInput, 0f, 1f);
-        s.Steer = Math.Clamp(SteerInput, -1f, 1f);
-        s.Handbrake = Math.Clamp(HandbrakeInput, 0f, 1f);
+        s.Gas = PermanentThrottle ? 1f : Math.Clamp(GasAmount, 0f, 1f);
+        s.Brake = Math.Clamp(BrakeAmount, 0f, 1f);
+        s.Steer = Math.Clamp(SteerAmount, -1f, 1f);
+        s.Handbrake = Math.Clamp(HandbrakeAmount, 0f, 1f);
         if (!CanControl) { s.Gas = 0f; s.Brake = 0f; s.Steer = 0f; s.Handbrake = 0f; }
     }
 
@@ -366,7 +366,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepParticipant
         }
         else
         {
-            if (AutoReverse && !ExternalControl && !PermanentThrottle) UpdateAutoReverse(s.Gas, s.Brake, s.ForwardSpeed, s.Dt);
+            if (ReverseWhenStopped && !ExternalControl && !PermanentThrottle) UpdateAutoReverse(s.Gas, s.Brake, s.ForwardSpeed, s.Dt);
             s.Sign = _direction;
             s.Throttle = _direction > 0 ? s.Gas : s.Brake;
             s.Braking = _direction > 0 ? s.Brake : s.Gas;

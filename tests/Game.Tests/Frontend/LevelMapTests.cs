@@ -186,7 +186,7 @@ public class LevelMapTests
 public class LevelMapDesktopTests
 {
     private static SceneObject Strip() => LevelManager.Instance!.racingLevelsContent!;
-    private static ScrollView List() => LevelManager.Instance!.racingLevelsScrollview!.Get<ScrollView>()!;
+    private static ScrollArea List() => LevelManager.Instance!.racingLevelsScrollview!.Get<ScrollArea>()!;
 
     private static float Offset()
     {

@@ -236,7 +236,7 @@ public class ParkingVehicleTests
         for (int i = 0; i < players.ChildCount; i++)
         {
             var colliders = new List<Collider>();
-            players.ChildAt(i).FindAllBelow(colliders, includeInactive: true);
+            players.ChildAt(i).FindAllBelow(colliders, includeSwitchedOff: true);
             var box = Assert.IsType<CollisionBox>(Assert.Single(colliders));
             Assert.True(box.Size.Z <= ParkingVehicles.LongestBody, "car " + i + " is " + box.Size.Z + " long");
         }

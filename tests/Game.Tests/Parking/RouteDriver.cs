@@ -61,9 +61,9 @@ internal sealed class RouteDriver : Behaviour
         if (_stopping || (!last && atEnd))
         {
             _stopping = true;
-            _car.GasInput = 0f;
-            _car.BrakeInput = 1f;
-            _car.SteerInput = 0f;
+            _car.GasAmount = 0f;
+            _car.BrakeAmount = 1f;
+            _car.SteerAmount = 0f;
             if (MathF.Abs(_car.ForwardSpeedKmh) < 0.3f)
             {
                 _stopping = false;
@@ -88,28 +88,28 @@ internal sealed class RouteDriver : Behaviour
         float wheel = MathF.Atan(curvature * Wheelbase) * EulerMath.RadToDeg;
         float steer = wheel / MathF.Max(_car.CurrentSteerLock, 1f);
         // Reversing, the same wheel angle turns the direction of travel the other way.
-        _car.SteerInput = Math.Clamp(leg.Gear > 0 ? steer : -steer, -1f, 1f);
+        _car.SteerAmount = Math.Clamp(leg.Gear > 0 ? steer : -steer, -1f, 1f);
 
         float remaining = last ? float.PositiveInfinity : Vector2.Distance(rear, end);
         float want = MathF.Min(CruiseKmh, 2.5f + remaining * 1.5f);
         float speed = _car.ForwardSpeedKmh * leg.Gear;
         if (speed < want)
         {
-            _car.GasInput = Math.Clamp((want - speed) * 0.35f, 0f, 1f);
-            _car.BrakeInput = 0f;
+            _car.GasAmount = Math.Clamp((want - speed) * 0.35f, 0f, 1f);
+            _car.BrakeAmount = 0f;
         }
         else
         {
-            _car.GasInput = 0f;
-            _car.BrakeInput = Math.Clamp((speed - want) * 0.3f, 0f, 1f);
+            _car.GasAmount = 0f;
+            _car.BrakeAmount = Math.Clamp((speed - want) * 0.3f, 0f, 1f);
         }
     }
 
     private void Stop()
     {
-        _car.GasInput = 0f;
-        _car.BrakeInput = 1f;
-        _car.SteerInput = 0f;
+        _car.GasAmount = 0f;
+        _car.BrakeAmount = 1f;
+        _car.SteerAmount = 0f;
     }
 
     private static float Progress(Vector2 p, Vector2 a, Vector2 b)

@@ -57,7 +57,7 @@ public class OpponentEventTests
         var path = new SceneObject("lane").Add<SplinePath>();
         path.SetWaypoints(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 50), new Vector3(0, 0, 100) });
         var opponent = new SceneObject("Opponent") { Tag = "AI" };
-        var follower = opponent.Add<SplineFollower>(f => f.Path = path);
+        var follower = opponent.Add<PathFollower>(f => f.Path = path);
         opponent.Add<MyAI>();
         w.Host.Frame();
         follower.Start();

@@ -190,7 +190,7 @@ internal sealed class RaceScene
             // No ground in these scenes: the car floats where the test puts it.
             car.Add<RigidBody>().AffectedByGravity = false;
             car.Add<VehicleController>();
-            if (c != options.CarWithoutFollower) car.Add<SplineFollower>();
+            if (c != options.CarWithoutFollower) car.Add<PathFollower>();
             var audios = new SceneObject("All Audio Sources", car);
             for (int a = 0; a < 13; a++) new SceneObject("Source " + a, audios).Add<SoundSource>();
             CarObjs[c] = car;

@@ -44,7 +44,7 @@ public class RaceSetUpTests
         for (int r = 0; r < 3; r++) Assert.Equal(r == routes, s.RouteSets[r].IsSwitchedOn);
         for (int e = 0; e < 2; e++) Assert.Equal(e == env, s.Envs[e].IsSwitchedOn);
         Assert.Same(s.Skies[sky], SceneLook.Sky);
-        Assert.Same(s.TurnPaths[lvl % 3], s.Car.Get<SplineFollower>()!.Path);
+        Assert.Same(s.TurnPaths[lvl % 3], s.Car.Get<PathFollower>()!.Path);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public class RacingSceneTests
         Assert.True(routes.IsSwitchedOn);
         Assert.Equal(RouteNames[circuit], routes.Name);
         Assert.True(routes.ChildCount >= 3);
-        var follower = gm._currentPlayer!.Get<SplineFollower>()!;
+        var follower = gm._currentPlayer!.Get<PathFollower>()!;
         Assert.Same(gm.turnsPathManagers[circuit], follower.Path);
 
         // The car stands on its circuit behind the start line, facing along the track.
@@ -159,7 +159,7 @@ public class RacingSceneTests
             Assert.NotNull(car.Get<MyPlayer>());
             Assert.NotNull(car.Get<RigidBody>());
             Assert.NotNull(car.Get<VehicleController>());
-            Assert.NotNull(car.Get<SplineFollower>());
+            Assert.NotNull(car.Get<PathFollower>());
             var audio = car.FindChild("All Audio Sources")!;
             Assert.True(audio.ChildCount >= 13);
             // Every car sound has its source and the game's clip from the build on.
@@ -657,12 +657,12 @@ public class RacingSceneTests
         int cash = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         // Every opponent's progress along its lane, laps included.
         var travelled = new float[field.Count];
-        var last = field.Select(ai => ai.Get<SplineFollower>()!.Distance).ToArray();
+        var last = field.Select(ai => ai.Get<PathFollower>()!.Distance).ToArray();
         void Track()
         {
             for (int i = 0; i < field.Count; i++)
             {
-                var f = field[i].Get<SplineFollower>()!;
+                var f = field[i].Get<PathFollower>()!;
                 float step = f.Distance - last[i], length = f.Path!.Length;
                 if (step < -length * 0.5f) step += length;
                 else if (step > length * 0.5f) step -= length;

@@ -36,7 +36,7 @@ public class ShowcaseTests : IDisposable
         _host.Advance(1f);
         Assert.NotNull(scene);
         var reg = RenderRegistry.Current!;
-        Assert.True(reg.Renderers.Count > 20);
+        Assert.True(reg.Drawers.Count > 20);
         Assert.Same(scene!.MainCamera, Camera.View);
         // The arrows scroll one texture width per second of game time.
         Assert.Equal(-1f, scene.Arrows.AlbedoOffset.X, 1);
@@ -46,7 +46,7 @@ public class ShowcaseTests : IDisposable
         Assert.Same(RaceAssets.Shared.Skies[(int)DemoEnvironment.CityNight], SceneLook.Sky);
         Assert.Same(RaceAssets.Shared.CityRoad, scene.Road);
         Assert.False(scene.Desert.IsSwitchedOn);
-        Assert.DoesNotContain(reg.Renderers, r => !r.Object.IsLive);
+        Assert.DoesNotContain(reg.Drawers, r => !r.Object.IsLive);
         scene.ActionCamera.Object.SwitchOn(true);
         Assert.Same(scene.ActionCamera, Camera.View);
     }

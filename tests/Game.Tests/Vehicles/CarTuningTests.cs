@@ -39,7 +39,7 @@ public class CarTuningTests
         });
         w.Host.Advance(0.5f);
         car.ExternalControl = true;
-        car.GasInput = 1f;
+        car.GasAmount = 1f;
         float t = 0f, zeroToHundred = float.NaN, top = 0f;
         w.Host.RunUntil(() =>
         {
@@ -49,10 +49,10 @@ public class CarTuningTests
             return t > 50f;
         }, 51f);
         // Settle back to 100 km/h, then brake hard.
-        car.GasInput = 0f;
-        car.BrakeInput = 0.3f;
+        car.GasAmount = 0f;
+        car.BrakeAmount = 0.3f;
         w.Host.RunUntil(() => car.ForwardSpeedKmh <= 100f, 60f);
-        car.BrakeInput = 1f;
+        car.BrakeAmount = 1f;
         var from = car.Transform.Position;
         w.Host.RunUntil(() => car.ForwardSpeedKmh < 0.5f, 20f);
         float braking = Vector3.Distance(from, car.Transform.Position);

@@ -22,7 +22,7 @@ public class OpponentFieldTests
         protected internal override void OnBeforeFirstFrame()
         {
             Ran = true;
-            var f = Get<SplineFollower>()!;
+            var f = Get<PathFollower>()!;
             Path = f.Path;
             StartWaypoint = f.StartWaypoint;
             Independent = Get<MyAI>()!.isIndependentOfPlayer;
@@ -75,7 +75,7 @@ public class OpponentFieldTests
         // Their followers then started on their own, standing on their grid slots.
         foreach (var p in chosen)
         {
-            var f = p.Get<SplineFollower>()!;
+            var f = p.Get<PathFollower>()!;
             Assert.True(f.IsFollowing);
             Assert.Equal(f.Path!.WrapIndex(p.StartWaypoint), f.CurrentWaypointIndex);
             Assert.Equal(0f, f.Speed);
@@ -93,7 +93,7 @@ public class OpponentFieldTests
         OpponentRig.Race(w, opponents, level: (l, _) => l.tiedAICars = tied);
         var field = OpponentRig.Field(opponents + 1, pathsPerSet: 1);
         w.Advance(0.1f);
-        var modes = OpponentRig.Chosen(field).OrderBy(c => c.Get<SplineFollower>()!.StartWaypoint).Select(c => c.Get<MyAI>()!.isIndependentOfPlayer).ToList();
+        var modes = OpponentRig.Chosen(field).OrderBy(c => c.Get<PathFollower>()!.StartWaypoint).Select(c => c.Get<MyAI>()!.isIndependentOfPlayer).ToList();
         int independent = Math.Max(0, opponents - tied);
         Assert.Equal(Enumerable.Range(0, opponents).Select(i => i < independent), modes);
     }
@@ -113,7 +113,7 @@ public class OpponentFieldTests
         var field = OpponentRig.Field(1, pathsPerSet: 1);
         w.Advance(0.1f);
         var car = OpponentRig.Chosen(field)[0];
-        var f = car.Get<SplineFollower>()!;
+        var f = car.Get<PathFollower>()!;
         s.StartNow(w);
         w.Advance(8f);
         Assert.Equal(slows, field.rivalsCorner);
@@ -135,7 +135,7 @@ public class OpponentFieldTests
             w.Advance(0.1f);
             var chosen = OpponentRig.Chosen(field);
             Assert.Equal(4, chosen.Count);
-            orders.Add(string.Join(",", chosen.OrderBy(c => c.Get<SplineFollower>()!.StartWaypoint).Select(c => c.Name)));
+            orders.Add(string.Join(",", chosen.OrderBy(c => c.Get<PathFollower>()!.StartWaypoint).Select(c => c.Name)));
         }
         Assert.True(orders.Count > 1, "five seeds gave the same order");
     }
@@ -179,8 +179,8 @@ public class OpponentFieldTests
         SceneObject.Delete(field.waypointManagers!.ChildAt(0).ChildAt(1).Get<SplinePath>());
         w.Advance(0.1f);
         Assert.False(w.Engine.QuitRequested);
-        var lane1 = OpponentRig.Chosen(field).Single(c => c.Get<SplineFollower>()!.StartWaypoint == 1);
-        Assert.Null(lane1.Get<SplineFollower>()!.Path);
+        var lane1 = OpponentRig.Chosen(field).Single(c => c.Get<PathFollower>()!.StartWaypoint == 1);
+        Assert.Null(lane1.Get<PathFollower>()!.Path);
     }
 
     [Fact]

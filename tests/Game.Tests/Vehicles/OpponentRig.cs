@@ -47,7 +47,7 @@ internal static class OpponentRig
         var flame = new SceneObject("Boost Flame", car);
         flame.SwitchOn(false);
         var wheel = new SceneObject("Wheel", car);
-        car.Add<SplineFollower>().AutoStart = true;
+        car.Add<PathFollower>().AutoStart = true;
         car.Add<MyAI>(ai =>
         {
             ai.raycastOrigin = nose;

@@ -111,7 +111,7 @@ public class PlayerContactTests
         var field = OpponentRig.Field(1, pathsPerSet: 1, startWaypoints: new[] { 5 });
         w.Advance(0.1f);
         var opponent = OpponentRig.Chosen(field)[0];
-        var follower = opponent.Get<Platform.Paths.SplineFollower>()!;
+        var follower = opponent.Get<Platform.Paths.PathFollower>()!;
         // No race start: the opponent waits on its slot at z = 50; only the player's car is let go.
         s.Body.Locks = BodyLocks.None;
         PlayerRig.Teleport(w, s, zone.Transform.Position + new Vector3(0f, 0.5f, 0f));

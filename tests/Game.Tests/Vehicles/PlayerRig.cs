@@ -44,7 +44,7 @@ internal sealed class PlayerRig
             p.driftEffect = r.Smoke;
             p.backLightTrails = r.Trails;
             p.skidSound = r.Skid;
-            p._splineFollower = car.Get<SplineFollower>();
+            p._splineFollower = car.Get<PathFollower>();
         });
         s.Gm._myPlayerScript = r.Player;
         return r;

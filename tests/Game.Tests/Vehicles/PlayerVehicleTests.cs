@@ -198,7 +198,7 @@ public class PlayerVehicleTests
         using var w = new RaceWorld();
         var (s, p) = Race(w);
         s.StartNow(w);
-        var follower = s.Car.Get<SplineFollower>()!;
+        var follower = s.Car.Get<PathFollower>()!;
         follower.Path = Fixtures.Path("Turn", new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 20), new Vector3(0, 0.5f, 40), new Vector3(10, 0.5f, 60), new Vector3(30, 0.5f, 70) }, closed: false);
         follower.Enabled = false;
 
@@ -259,7 +259,7 @@ public class PlayerVehicleTests
         var (s, p) = Race(w);
         s.StartNow(w);
         p.Player.assists = assists;
-        var follower = s.Car.Get<SplineFollower>()!;
+        var follower = s.Car.Get<PathFollower>()!;
         follower.Path = Fixtures.Path("Turn", new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 20), new Vector3(0, 0.5f, 40), new Vector3(10, 0.5f, 60) }, closed: false);
         follower.Enabled = false;
         var enter = PlayerRig.Trigger("EnterDriftZone", "RespawnZone", new Vector3(0f, 0f, 10f));
@@ -312,6 +312,6 @@ public class PlayerVehicleTests
         s.Body.LinearDamping = 0f;
         s.Body.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
         w.Advance(0.1f);
-        Assert.Equal(angle, s.Controller.HighSpeedSteerAngle);
+        Assert.Equal(angle, s.Controller.FastSteerAngle);
     }
 }

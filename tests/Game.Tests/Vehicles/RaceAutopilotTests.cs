@@ -144,7 +144,7 @@ public class RaceAutopilotCircuitTests
         {
             t += 1f / 60f;
             widest = MathF.Max(widest, layout.DistanceToCentre(car.Transform.Position));
-            if (car.BrakeInput > 0f) braking += 1f / 60f;
+            if (car.BrakeAmount > 0f) braking += 1f / 60f;
             return pilot.Travelled >= length;
         }, 200f);
         Assert.True(lapped, name + ": " + pilot.Travelled + " of " + length + " in " + t + " s");

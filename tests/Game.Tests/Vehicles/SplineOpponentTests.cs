@@ -28,7 +28,7 @@ public class SplineOpponentTests
         s.Body.Velocity = new Vector3(0f, 0f, speed);
     }
 
-    private static SplineFollower Follower(SceneObject car) => car.Get<SplineFollower>()!;
+    private static PathFollower Follower(SceneObject car) => car.Get<PathFollower>()!;
     private static MyAI Ai(SceneObject car) => car.Get<MyAI>()!;
 
     [Theory]
@@ -281,7 +281,7 @@ public class SplineOpponentTests
         var turned = Quaternion.Conjugate(r0) * wheel.LocalRotation;
         Assert.Equal(-60f, 2f * MathF.Atan2(turned.X, turned.W) * EulerMath.RadToDeg, 1);
         cars[0].Transform.Angles = new Vector3(5f, 40f, 25f);
-        ai.Object.Get<SplineFollower>()!.Pause();
+        ai.Object.Get<PathFollower>()!.Pause();
         w.Host.Frame(1f / 60f);
         var e = cars[0].Transform.Angles;
         Assert.Equal(0f, e.Z, 2);

@@ -56,6 +56,6 @@ public class VehicleAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, bytes + " bytes in 600 frames");
         var ap = s.Car.Get<RaceAutopilot>()!;
-        Assert.True(ap.Travelled > 10f, "travelled " + ap.Travelled + " v " + s.Controller.SpeedKmh + " at " + s.Car.Transform.Position + " gas " + s.Controller.GasInput + " grounded " + s.Controller.GroundedWheels + " line " + (ap.Line != null));
+        Assert.True(ap.Travelled > 10f, "travelled " + ap.Travelled + " v " + s.Controller.SpeedKmh + " at " + s.Car.Transform.Position + " gas " + s.Controller.GasAmount + " grounded " + s.Controller.GroundedWheels + " line " + (ap.Line != null));
     }
 }

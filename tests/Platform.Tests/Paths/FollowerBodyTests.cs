@@ -69,13 +69,13 @@ public class FollowerBodyTests : IDisposable
         for (int i = 0; i < n; i++) _host.Frame(Dt);
     }
 
-    private (SplineFollower f, StandInBody body, SplinePath path) Make(bool kinematic, Vector3 gravity = default)
+    private (PathFollower f, StandInBody body, SplinePath path) Make(bool kinematic, Vector3 gravity = default)
     {
         var path = SplinePathTests.MakePath(SplinePathTests.Loop, closed: true);
         var car = new SceneObject("car");
         var body = new StandInBody(car) { Kinematic = kinematic, Gravity = gravity };
         _physics.Bodies.Add(body);
-        var f = car.Add<SplineFollower>(x => x.Path = path);
+        var f = car.Add<PathFollower>(x => x.Path = path);
         f.UseBody(body);
         return (f, body, path);
     }

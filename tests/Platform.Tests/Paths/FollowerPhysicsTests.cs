@@ -13,14 +13,14 @@ public class FollowerPhysicsTests : IDisposable
     private readonly PhysicsFixture _fx = new();
     public void Dispose() => _fx.Dispose();
 
-    private static SplineFollower Car(string name, Vector3[] path, bool kinematic, float mass)
+    private static PathFollower Car(string name, Vector3[] path, bool kinematic, float mass)
     {
         var p = SplinePathTests.MakePath(path, closed: false, name + " path");
         var car = new SceneObject(name);
         car.Transform.Position = path[0];
         car.Add<RigidBody>(b => { b.Kinematic = kinematic; b.Mass = mass; });
         new SceneObject(name + " Shape", car).Add<CollisionBox>(c => c.Size = new Vector3(2, 1, 4));
-        return car.Add<SplineFollower>(f => f.Path = p);
+        return car.Add<PathFollower>(f => f.Path = p);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public class EffectTests : IDisposable
         }
         Assert.Equal(2, StaticMerge.MergeStatic(root));
         Assert.All(parts, p => Assert.False(p.Enabled));
-        var merged = RenderRegistry.Current!.Renderers.FindAll(r => r.Enabled);
+        var merged = RenderRegistry.Current!.Drawers.FindAll(r => r.Enabled);
         Assert.Equal(2, merged.Count);
         var brickBatch = merged.Find(r => r.Material == brick)!;
         Assert.Equal(4 * 24, brickBatch.Mesh!.VertexCount);

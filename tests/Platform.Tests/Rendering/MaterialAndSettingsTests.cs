@@ -154,12 +154,12 @@ public class MaterialAndSettingsTests : IDisposable
     [Fact]
     public void The_render_resolution_is_fixed_or_follows_the_window()
     {
-        SceneLook.SetResolution(800, 480);
+        SceneLook.SetRenderSize(800, 480);
         Assert.Equal((800, 480), (SceneLook.RenderWidth, SceneLook.RenderHeight));
-        SceneLook.SetResolution(0, 480);
+        SceneLook.SetRenderSize(0, 480);
         Assert.Equal((0, 0), (SceneLook.RenderWidth, SceneLook.RenderHeight));
-        SceneLook.SetResolution(800, 480);
-        SceneLook.ClearResolution();
+        SceneLook.SetRenderSize(800, 480);
+        SceneLook.ClearRenderSize();
         Assert.Equal(0, SceneLook.RenderWidth);
     }
 

@@ -35,7 +35,7 @@ public class TweenComponentTests : IDisposable
                     c.Relative = true;
                     c.Duration = 0.5f;
                     c.Repeats = -1;
-                    c.Ease = Ease.Linear;
+                    c.Ease = EaseCurve.Linear;
                     c.Enabled = false;
                 }));
             }
@@ -109,7 +109,7 @@ public class TweenComponentTests : IDisposable
             c.Duration = 0.25f;
             c.Repeats = 4;
             c.RepeatStyle = RepeatStyle.Onward;
-            c.Ease = Ease.Linear;
+            c.Ease = EaseCurve.Linear;
             c.Completed = () => done++;
         }));
         _host.Advance(1.1f, fps: 100);
@@ -121,7 +121,7 @@ public class TweenComponentTests : IDisposable
 
     private static MotionClip HurdleRemoval() =>
         new MotionClip("hurdle removal")
-            .Then("Barrier/Arm", MotionChannel.LocalEulerAngles, new Vector3(0, 0, 80), 1f, Ease.OutQuad)
+            .Then("Barrier/Arm", MotionChannel.LocalAngles, new Vector3(0, 0, 80), 1f, EaseCurve.QuadOut)
             .Then("Barrier", MotionChannel.LocalPosition, new Vector3(0, -1, 0), 0.5f);
 
     [Fact]

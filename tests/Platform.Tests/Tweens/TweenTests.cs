@@ -35,7 +35,7 @@ public class TweenTests : IDisposable
         var button = Obj("respawn");
         int completions = 0;
         GameTime.TimeScale = 0f;   // the pulse runs on real time, so a paused race still shows it
-        var pulse = Tween.Scale(button, 0.7f, 0.1f).Eased(Ease.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong)
+        var pulse = Tween.Scale(button, 0.7f, 0.1f).Eased(EaseCurve.Linear).InRealTime().Repeat(20, RepeatStyle.PingPong)
             .Then(() => { completions++; button.LocalScale = Vector3.One; });
 
         int minima = 0;
@@ -63,7 +63,7 @@ public class TweenTests : IDisposable
     public void A_finished_tween_rests_where_its_loop_type_says(int loops, RepeatStyle type, float end)
     {
         var t = Obj();
-        var tw = Tween.MoveLocal(t, new Vector3(10, 0, 0), 0.1f).Eased(Ease.Linear).Repeat(loops, type);
+        var tw = Tween.MoveLocal(t, new Vector3(10, 0, 0), 0.1f).Eased(EaseCurve.Linear).Repeat(loops, type);
         RunUntilDone(() => !tw.IsRunning);
         Assert.Equal(end, t.LocalPosition.X, 4);
     }
@@ -72,7 +72,7 @@ public class TweenTests : IDisposable
     public void Incremental_loops_keep_adding_the_same_turn()
     {
         var fan = Obj("fan");
-        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).Eased(Ease.Linear).InRealTime().Repeat(-1, RepeatStyle.Onward);
+        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).Eased(EaseCurve.Linear).InRealTime().Repeat(-1, RepeatStyle.Onward);
         _host.Advance(1f, fps: 100);
         Assert.True(Angle(fan.LocalRotation, EulerMath.FromEuler(50, 0, 0)) < 0.5f);
         _host.Advance(0.05f, fps: 100);
@@ -87,7 +87,7 @@ public class TweenTests : IDisposable
     public void A_big_frame_crosses_several_loops_at_once()
     {
         var t = Obj();
-        var tw = Tween.MoveLocal(t, Vector3.UnitY, 0.1f).Eased(Ease.Linear).Repeat(5, RepeatStyle.Onward);
+        var tw = Tween.MoveLocal(t, Vector3.UnitY, 0.1f).Eased(EaseCurve.Linear).Repeat(5, RepeatStyle.Onward);
         _host.Frame(0.25f);
         Assert.Equal(2.5f, t.LocalPosition.Y, 3);
         Assert.Equal(2, tw.RepeatsDone);
@@ -105,7 +105,7 @@ public class TweenTests : IDisposable
     public void Real_time_tweens_ignore_the_time_scale_and_scaled_ones_follow_it(bool realTime, float timeScale, float expected)
     {
         float value = 0f;
-        Tween.Number(0f, 1f, 1f, v => value = v).Eased(Ease.Linear).InRealTime(realTime);
+        Tween.Number(0f, 1f, 1f, v => value = v).Eased(EaseCurve.Linear).InRealTime(realTime);
         GameTime.TimeScale = timeScale;
         _host.Advance(0.5f, fps: 100);
         Assert.Equal(expected * 0.5f, value, 3);
@@ -159,7 +159,7 @@ public class TweenTests : IDisposable
         var cam = Obj("cam");
         var start = new Vector3(2, 5, -3);
         cam.LocalPosition = start;
-        var tw = Tween.Shake(cam, 3f, 0.12f, frequency: 10, wander: 90, settle: true).InRealTime().Eased(Ease.Linear);
+        var tw = Tween.Shake(cam, 3f, 0.12f, frequency: 10, wander: 90, settle: true).InRealTime().Eased(EaseCurve.Linear);
         var offsets = new List<float>();
         var positions = new List<Vector3>();
         RunUntilDone(() =>
@@ -187,7 +187,7 @@ public class TweenTests : IDisposable
         var clock = Obj("clock");
         clock.LocalPosition = new Vector3(100, 40, 0);
         var tw = Tween.Shake(clock, 0.5f, new Vector3(6, 6, 0), frequency: 10, wander: 90, wholeUnits: true, settle: true)
-            .InRealTime().Eased(Ease.Linear).Repeat(-1, RepeatStyle.PingPong);
+            .InRealTime().Eased(EaseCurve.Linear).Repeat(-1, RepeatStyle.PingPong);
         var seen = new HashSet<Vector3>();
         for (int i = 0; i < 400; i++)
         {
@@ -226,7 +226,7 @@ public class TweenTests : IDisposable
     public void A_getter_tween_reads_its_start_when_it_starts()
     {
         float fill = 0.2f;
-        var tw = Tween.Drive(() => fill, v => fill = v, 0.9f, 0.3f).Eased(Ease.Linear).After(0.5f);
+        var tw = Tween.Drive(() => fill, v => fill = v, 0.9f, 0.3f).Eased(EaseCurve.Linear).After(0.5f);
         _host.Advance(0.3f, fps: 100);
         fill = 0.6f;                      // moved by something else before the tween begins
         _host.Advance(0.35f, fps: 100);   // 0.15 s into the tween
@@ -251,7 +251,7 @@ public class TweenTests : IDisposable
         var body = new PoseRecorder();
         car.PoseListener = body;
 
-        var tw = Tween.RotateTo(car, new Vector3(0, 10, 0), 0.5f, shortest: true).Eased(Ease.Linear).InRealTime();
+        var tw = Tween.RotateTo(car, new Vector3(0, 10, 0), 0.5f, shortest: true).Eased(EaseCurve.Linear).InRealTime();
         _host.Advance(0.25f, fps: 100);
         Assert.True(Angle(car.Rotation, EulerMath.FromEuler(0, 0, 0)) < 0.5f, "half way should face yaw 0, faces " + car.Angles);
         RunUntilDone(() => !tw.IsRunning);
@@ -263,7 +263,7 @@ public class TweenTests : IDisposable
     public void Rotate_by_full_euler_angles_can_spin_all_the_way_round()
     {
         var wheel = Obj("wheel");
-        var tw = Tween.RotateLocal(wheel, new Vector3(0, 270, 0), 1f, TurnStyle.AllTheWay).Eased(Ease.Linear);
+        var tw = Tween.RotateLocal(wheel, new Vector3(0, 270, 0), 1f, TurnStyle.AllTheWay).Eased(EaseCurve.Linear);
         _host.Advance(0.5f, fps: 100);
         Assert.True(Angle(wheel.LocalRotation, EulerMath.FromEuler(0, 135, 0)) < 0.5f);
         RunUntilDone(() => !tw.IsRunning);
@@ -283,7 +283,7 @@ public class TweenTests : IDisposable
         });
         _host.Load("A");
         int calls = 0;
-        var keeps = Tween.MoveLocal(overlay.Transform, new Vector3(0, 10, 0), 1f).Eased(Ease.Linear).Then(() => calls++);
+        var keeps = Tween.MoveLocal(overlay.Transform, new Vector3(0, 10, 0), 1f).Eased(EaseCurve.Linear).Then(() => calls++);
         var dies = Tween.MoveLocal(inScene, Vector3.One, 1f).Then(() => calls += 100);
         var filed = Tween.Number(0, 1, 1, _ => { }).OwnedBy(inScene.Object).Then(() => calls += 100);
         var free = Tween.Number(0, 1, 1, _ => { });
@@ -321,7 +321,7 @@ public class TweenTests : IDisposable
         _host.Advance(0.2f, fps: 100);
         Assert.False(old.IsRunning);
         var b = Obj("b");
-        var fresh = Tween.MoveLocal(b, new Vector3(0, 0, 5), 1f).Eased(Ease.Linear);
+        var fresh = Tween.MoveLocal(b, new Vector3(0, 0, 5), 1f).Eased(EaseCurve.Linear);
         old.Stop();
         old.Repeat(-1).Then(() => throw new InvalidOperationException());
         Assert.True(fresh.IsRunning);
@@ -350,7 +350,7 @@ public class TweenTests : IDisposable
         protected internal override void OnFrame()
         {
             if (Made != default) return;
-            Made = Tween.MoveLocal(Target, new Vector3(1, 0, 0), 0.1f).Eased(Ease.Linear);
+            Made = Tween.MoveLocal(Target, new Vector3(1, 0, 0), 0.1f).Eased(EaseCurve.Linear);
             MadeInFrame = GameTime.FrameCount;
         }
     }
@@ -375,7 +375,7 @@ public class TweenTests : IDisposable
         var button = Obj("button");
         float fov = 60f;
         Action<float> setFov = v => fov = v;
-        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).Eased(Ease.Linear).InRealTime().Repeat(-1, RepeatStyle.Onward);
+        Tween.RotateLocal(fan, new Vector3(5, 0, 0), 0.1f).Eased(EaseCurve.Linear).InRealTime().Repeat(-1, RepeatStyle.Onward);
         Tween.Shake(clock, 0.5f, 0.3f).InRealTime().Repeat(-1, RepeatStyle.PingPong);
         Tween.Number(60f, 80f, 0.4f, setFov).Repeat(-1, RepeatStyle.PingPong);
         Tween.Scale(button, 0.7f, 0.1f).InRealTime().Repeat(-1, RepeatStyle.PingPong);
@@ -397,14 +397,14 @@ public class TweenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Ease.Linear, 0.5f)]
-    [InlineData(Ease.InQuad, 0.25f)]
-    [InlineData(Ease.OutQuad, 0.75f)]
-    [InlineData(Ease.InOutQuad, 0.5f)]
-    [InlineData(Ease.InCubic, 0.125f)]
-    [InlineData(Ease.OutCubic, 0.875f)]
-    [InlineData(Ease.InOutSine, 0.5f)]
-    public void Eases_run_from_zero_to_one(Ease ease, float half)
+    [InlineData(EaseCurve.Linear, 0.5f)]
+    [InlineData(EaseCurve.QuadIn, 0.25f)]
+    [InlineData(EaseCurve.QuadOut, 0.75f)]
+    [InlineData(EaseCurve.QuadInOut, 0.5f)]
+    [InlineData(EaseCurve.CubicIn, 0.125f)]
+    [InlineData(EaseCurve.CubicOut, 0.875f)]
+    [InlineData(EaseCurve.SineInOut, 0.5f)]
+    public void Eases_run_from_zero_to_one(EaseCurve ease, float half)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -419,7 +419,7 @@ public class TweenTests : IDisposable
         var car = Obj("car");
         _tweens.Reserve(16);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).Eased(Ease.Linear).InRealTime();
+        for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).Eased(EaseCurve.Linear).InRealTime();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(56, _tweens.ActiveCount);
     }

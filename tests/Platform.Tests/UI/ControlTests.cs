@@ -148,7 +148,7 @@ public class ControlTests : IDisposable
     [Fact]
     public void Dragging_a_scroll_view_moves_its_content_and_releases_the_button_it_started_on_without_a_click()
     {
-        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 600, 160), horizontal: true, spacing: 10, padding: 10);
+        var sv = UiBuild.ScrollArea(_rig.Canvas, Place.Center(0, 0, 600, 160), horizontal: true, spacing: 10, padding: 10);
         var buttons = new List<Button>();
         for (int i = 0; i < 10; i++)
         {
@@ -184,7 +184,7 @@ public class ControlTests : IDisposable
     [Fact]
     public void Items_scrolled_out_of_the_viewport_cannot_be_pressed()
     {
-        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 400, 160), horizontal: true);
+        var sv = UiBuild.ScrollArea(_rig.Canvas, Place.Center(0, 0, 400, 160), horizontal: true);
         var items = new List<Button>();
         for (int i = 0; i < 8; i++)
         {
@@ -216,7 +216,7 @@ public class ControlTests : IDisposable
     {
         var wheel = new WheelInput(_rig.Input);
         _rig.Host.Engine.Input.Source = wheel;
-        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 400, 300), horizontal: false, spacing: 0, padding: 0);
+        var sv = UiBuild.ScrollArea(_rig.Canvas, Place.Center(0, 0, 400, 300), horizontal: false, spacing: 0, padding: 0);
         for (int i = 0; i < 10; i++) UiBuild.Button(sv.Content!, "Row " + i, Place.TopLeft(0, 0, 400, 100));
         var content = sv.Content!.Get<UiRect>()!;
         _rig.Frame();
@@ -244,7 +244,7 @@ public class ControlTests : IDisposable
     [InlineData(660f, 700f)]  // the far end is a resting place too
     public void A_list_with_a_snap_step_comes_to_rest_on_whole_items(float scrolled, float rest)
     {
-        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 300, 100), horizontal: true, spacing: 0, padding: 0);
+        var sv = UiBuild.ScrollArea(_rig.Canvas, Place.Center(0, 0, 300, 100), horizontal: true, spacing: 0, padding: 0);
         sv.SnapStep = 100f;
         sv.Bounds = ScrollBounds.Stop;
         for (int i = 0; i < 10; i++) UiBuild.Button(sv.Content!, "Item " + i, Place.TopLeft(0, 0, 100, 100));
@@ -259,7 +259,7 @@ public class ControlTests : IDisposable
     [Fact]
     public void The_arrows_reach_items_of_a_list_scrolled_out_of_view_and_bring_them_in()
     {
-        var sv = UiBuild.ScrollView(_rig.Canvas, Place.Center(0, 0, 300, 100), horizontal: true, spacing: 0, padding: 0);
+        var sv = UiBuild.ScrollArea(_rig.Canvas, Place.Center(0, 0, 300, 100), horizontal: true, spacing: 0, padding: 0);
         var items = new List<Button>();
         for (int i = 0; i < 8; i++) items.Add(_rig.Button("Item " + i, Place.TopLeft(0, 0, 100, 100), sv.Content));
         // A control beside the list, on the way right: the arrows stay in the list while it has more.

@@ -26,8 +26,8 @@ public class ChaseCameraTests : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            _f.Car.GasInput = gas;
-            _f.Car.SteerInput = steer;
+            _f.Car.GasAmount = gas;
+            _f.Car.SteerAmount = steer;
             _f.Physics.Host.Frame(1f / 60f);
         }
     }

@@ -91,9 +91,9 @@ public class CircuitDrivingTests : IDisposable
             var local = _car.Transform.ToLocal(target + new Vector3(0, p.Y, 0));
             float angle = MathF.Atan2(local.X, local.Z) * EulerMath.RadToDeg;
             float wanted = InBend(s + 25) ? 95f : 170f;
-            _car.SteerInput = Math.Clamp(angle / 12f, -1, 1);
-            _car.GasInput = _car.SpeedKmh < wanted ? 1 : 0;
-            _car.BrakeInput = _car.SpeedKmh > wanted + 12 ? 1 : 0;
+            _car.SteerAmount = Math.Clamp(angle / 12f, -1, 1);
+            _car.GasAmount = _car.SpeedKmh < wanted ? 1 : 0;
+            _car.BrakeAmount = _car.SpeedKmh > wanted + 12 ? 1 : 0;
             _f.Physics.Step();
             time += Engine.FixedStep;
             minUp = MathF.Min(minUp, _f.Upright);

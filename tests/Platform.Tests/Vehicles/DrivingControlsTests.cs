@@ -31,20 +31,20 @@ public class DrivingControlsTests : IDisposable
         Keys.Hold(Key.D);
         _f.Physics.Step();
         Assert.Same(_f.Car, _controls.Vehicle);
-        Assert.Equal(1f, _f.Car.GasInput);
-        Assert.InRange(_f.Car.SteerInput, 0.01f, 0.2f);
+        Assert.Equal(1f, _f.Car.GasAmount);
+        Assert.InRange(_f.Car.SteerAmount, 0.01f, 0.2f);
         _f.Physics.Step(30);
         Assert.InRange(_controls.TiltInput, 0.9f, 1f);
-        Assert.Equal(_controls.TiltInput, _f.Car.SteerInput);
+        Assert.Equal(_controls.TiltInput, _f.Car.SteerAmount);
 
         Keys.ReleaseAll();
         Keys.Hold(Key.Left);
         Keys.Hold(Key.Down);
         _f.Physics.Step(40);
         Assert.True(_controls.TiltInput < -0.9f);
-        Assert.Equal(0f, _f.Car.GasInput);
-        Assert.Equal(1f, _f.Car.BrakeInput);
-        Assert.Equal(0f, _f.Car.HandbrakeInput);
+        Assert.Equal(0f, _f.Car.GasAmount);
+        Assert.Equal(1f, _f.Car.BrakeAmount);
+        Assert.Equal(0f, _f.Car.HandbrakeAmount);
         Keys.ReleaseAll();
         _f.Physics.Step(20);
         Assert.Equal(0f, _controls.TiltInput);
@@ -58,14 +58,14 @@ public class DrivingControlsTests : IDisposable
         _f.Physics.Host.Engine.Input.HeldByScreen = true;
         _controls.SetButton(DrivingButton.Gas, true);
         _f.Physics.Step(20);
-        Assert.Equal(0f, _f.Car.GasInput);
-        Assert.Equal(0f, _f.Car.SteerInput);
+        Assert.Equal(0f, _f.Car.GasAmount);
+        Assert.Equal(0f, _f.Car.SteerAmount);
         Assert.Equal(0f, _controls.Gas);
 
         _f.Physics.Host.Engine.Input.HeldByScreen = false;
         _f.Physics.Step(20);
-        Assert.Equal(1f, _f.Car.GasInput);
-        Assert.True(_f.Car.SteerInput > 0.3f);
+        Assert.Equal(1f, _f.Car.GasAmount);
+        Assert.True(_f.Car.SteerAmount > 0.3f);
     }
 
     [Fact]
@@ -75,30 +75,30 @@ public class DrivingControlsTests : IDisposable
         _controls.SetButton(DrivingButton.Gas, true);
         _controls.SetButton(DrivingButton.Right, true);
         _f.Physics.Step(40);
-        Assert.Equal(1f, _f.Car.GasInput);
-        Assert.True(_f.Car.SteerInput > 0.6f);
+        Assert.Equal(1f, _f.Car.GasAmount);
+        Assert.True(_f.Car.SteerAmount > 0.6f);
         Assert.Equal(0f, _controls.TiltInput);
 
         // The obstacle side's button stops taking touches: it lets go at once.
         _controls.SetButtonBlocked(DrivingButton.Right, true);
         _f.Physics.Step(30);
-        Assert.Equal(0f, _f.Car.SteerInput);
+        Assert.Equal(0f, _f.Car.SteerAmount);
         _controls.SetButton(DrivingButton.Right, true);
         _f.Physics.Step(5);
-        Assert.Equal(0f, _f.Car.SteerInput);
+        Assert.Equal(0f, _f.Car.SteerAmount);
         Assert.False(_controls.IsHeld(DrivingButton.Right));
 
         // The keys still steer, and once unblocked a new press acts again.
         Keys.Hold(Key.Right);
         _f.Physics.Step(10);
-        Assert.True(_f.Car.SteerInput > 0.2f);
+        Assert.True(_f.Car.SteerAmount > 0.2f);
         Keys.ReleaseAll();
         _controls.SetButtonBlocked(DrivingButton.Right, false);
         _controls.SetButton(DrivingButton.Right, true);
         _controls.SetButton(DrivingButton.Gas, false);
         _f.Physics.Step(20);
-        Assert.True(_f.Car.SteerInput > 0.5f);
-        Assert.Equal(0f, _f.Car.GasInput);
+        Assert.True(_f.Car.SteerAmount > 0.5f);
+        Assert.Equal(0f, _f.Car.GasAmount);
     }
 
     public enum HandbrakeSource { SpaceKey, OnScreenButton, GamepadButton }
@@ -123,16 +123,16 @@ public class DrivingControlsTests : IDisposable
         {
             Hold(true);
             _f.Physics.Step(3);
-            Assert.Equal(1f, _f.Car.HandbrakeInput);
-            Assert.Equal(0f, _f.Car.BrakeInput);
+            Assert.Equal(1f, _f.Car.HandbrakeAmount);
+            Assert.Equal(0f, _f.Car.BrakeAmount);
             Assert.Equal(1f, _controls.Handbrake);
             Assert.Equal(source == HandbrakeSource.OnScreenButton, _controls.IsHeld(DrivingButton.Handbrake));
             _f.Physics.Step(20);
-            Assert.Equal(1f, _f.Car.HandbrakeInput);
+            Assert.Equal(1f, _f.Car.HandbrakeAmount);
 
             Hold(false);
             _f.Physics.Step();
-            Assert.Equal(0f, _f.Car.HandbrakeInput);
+            Assert.Equal(0f, _f.Car.HandbrakeAmount);
             Assert.False(_controls.IsHeld(DrivingButton.Handbrake));
         }
         finally
@@ -147,12 +147,12 @@ public class DrivingControlsTests : IDisposable
     {
         _controls.SetButton(DrivingButton.Handbrake, true);
         _f.Physics.Step();
-        Assert.Equal(1f, _f.Car.HandbrakeInput);
+        Assert.Equal(1f, _f.Car.HandbrakeAmount);
         _controls.Object.SwitchOn(false);
         _controls.Object.SwitchOn(true);
         _f.Physics.Step();
         Assert.False(_controls.IsHeld(DrivingButton.Handbrake));
-        Assert.Equal(0f, _f.Car.HandbrakeInput);
+        Assert.Equal(0f, _f.Car.HandbrakeAmount);
     }
 
     [Fact]
@@ -164,8 +164,8 @@ public class DrivingControlsTests : IDisposable
         input.GamepadThrottle = 0.7f;
         _f.Physics.Step();
         Assert.Equal(-0.5f, _controls.TiltInput);
-        Assert.Equal(-0.5f, _f.Car.SteerInput);
-        Assert.Equal(0.7f, _f.Car.GasInput, 3);
+        Assert.Equal(-0.5f, _f.Car.SteerAmount);
+        Assert.Equal(0.7f, _f.Car.GasAmount, 3);
         input.GamepadPresent = false;
     }
 
@@ -174,10 +174,10 @@ public class DrivingControlsTests : IDisposable
     {
         _f.Car.ExternalControl = true;
         _controls.Vehicle = null;
-        _f.Car.GasInput = 0.3f;
+        _f.Car.GasAmount = 0.3f;
         Keys.Hold(Key.Up);
         _f.Physics.Step(5);
-        Assert.Equal(0.3f, _f.Car.GasInput);
+        Assert.Equal(0.3f, _f.Car.GasAmount);
         Assert.Equal(1f, _controls.Gas);
     }
 

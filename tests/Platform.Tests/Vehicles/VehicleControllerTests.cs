@@ -135,7 +135,7 @@ public class VehicleControllerTests : IDisposable
         float z = car.Transform.Position.Z;
         _f.Drive(2f, gas: 1, steer: 1);
         Assert.True(MathF.Abs(car.Transform.Position.Z - z) < 0.5f);
-        Assert.Equal(1f, car.GasInput);
+        Assert.Equal(1f, car.GasAmount);
     }
 
     [Theory]
@@ -145,10 +145,10 @@ public class VehicleControllerTests : IDisposable
     [InlineData(300f, 30f)]
     public void The_steering_lock_narrows_linearly_with_speed_then_holds(float kmh, float expected)
     {
-        var car = _f.Spawn(setup: c => { c.SteerAngle = 40; c.HighSpeedSteerAngle = 30; c.HighSpeedSteerAngleAtSpeed = 100; });
+        var car = _f.Spawn(setup: c => { c.SteerAngle = 40; c.FastSteerAngle = 30; c.FastSteerFromKmh = 100; });
         Assert.Equal(expected, car.SteerLockAt(kmh), 3);
         // Parking: 30 degrees from 1 km/h on.
-        car.HighSpeedSteerAngleAtSpeed = 1;
+        car.FastSteerFromKmh = 1;
         Assert.Equal(kmh == 0 ? 40f : 30f, car.SteerLockAt(kmh), 3);
     }
 
@@ -211,7 +211,7 @@ public class VehicleControllerTests : IDisposable
         float plainYawRate = 0, pulledYawRate = 0, minUp = 1;
         for (int i = 0; i < 50; i++)
         {
-            plain.HandbrakeInput = 0;
+            plain.HandbrakeAmount = 0;
             Step(cars, gas: 0, steer: steer, handbrake: 1, only: pulled);
             plainYawRate = MathF.Max(plainYawRate, MathF.Abs(plain.Body.AngularVelocity.Y));
             pulledYawRate = MathF.Max(pulledYawRate, MathF.Abs(pulled.Body.AngularVelocity.Y));
@@ -237,7 +237,7 @@ public class VehicleControllerTests : IDisposable
         float seconds = 0;
         for (; seconds < 12 && car.SpeedKmh > 0.5f; seconds += Engine.FixedStep)
         {
-            car.HandbrakeInput = 1;
+            car.HandbrakeAmount = 1;
             _f.Drive(Engine.FixedStep);
         }
         Assert.InRange(seconds, 2.5f, 8f);
@@ -253,10 +253,10 @@ public class VehicleControllerTests : IDisposable
     {
         foreach (var c in cars)
         {
-            c.GasInput = gas;
-            c.BrakeInput = 0;
-            c.SteerInput = steer;
-            c.HandbrakeInput = only == null || only == c ? handbrake : 0f;
+            c.GasAmount = gas;
+            c.BrakeAmount = 0;
+            c.SteerAmount = steer;
+            c.HandbrakeAmount = only == null || only == c ? handbrake : 0f;
         }
         _f.Physics.Step();
     }
@@ -368,9 +368,9 @@ public class VehicleControllerTests : IDisposable
         {
             for (int i = 0; i < n; i++)
             {
-                car.GasInput = 1;
-                car.SteerInput = MathF.Sin(i * 0.05f);
-                car.BrakeInput = i % 200 > 180 ? 1 : 0;
+                car.GasAmount = 1;
+                car.SteerAmount = MathF.Sin(i * 0.05f);
+                car.BrakeAmount = i % 200 > 180 ? 1 : 0;
                 _f.Physics.Host.Frame(1f / 60f);
             }
         }

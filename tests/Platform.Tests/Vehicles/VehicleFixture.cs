@@ -29,9 +29,9 @@ public sealed class VehicleFixture : IDisposable
         int steps = (int)MathF.Round(seconds / Engine.FixedStep);
         for (int i = 0; i < steps; i++)
         {
-            Car.GasInput = gas;
-            Car.BrakeInput = brake;
-            Car.SteerInput = steer;
+            Car.GasAmount = gas;
+            Car.BrakeAmount = brake;
+            Car.SteerAmount = steer;
             Physics.Step();
             everyStep?.Invoke();
         }
@@ -42,9 +42,9 @@ public sealed class VehicleFixture : IDisposable
     {
         for (float t = 0; t < maxSeconds && Car.SpeedKmh < kmh; t += Engine.FixedStep)
         {
-            Car.GasInput = 1;
-            Car.BrakeInput = 0;
-            Car.SteerInput = 0;
+            Car.GasAmount = 1;
+            Car.BrakeAmount = 0;
+            Car.SteerAmount = 0;
             Physics.Step();
         }
     }

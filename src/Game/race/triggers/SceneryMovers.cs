@@ -9,7 +9,7 @@ namespace TamselGameSet
     {
         protected override void OnBeforeFirstFrame()
         {
-            Tween.RotateLocal(Transform, new Vector3(5f, 0f, 0f), 0.1f).Eased(Ease.Linear).InRealTime()
+            Tween.RotateLocal(Transform, new Vector3(5f, 0f, 0f), 0.1f).Eased(EaseCurve.Linear).InRealTime()
                 .Repeat(-1, RepeatStyle.Onward);
         }
     }

@@ -73,7 +73,7 @@ public static class TextureFactory
                 }
                 // Worn paint lets the asphalt through in places.
                 float wear = Fbm(u, v, 16, 3, seed + 11);
-                paint = Clamp01(paint) * (0.75f + 0.25f * SmoothStep(0.3f, 0.6f, wear));
+                paint = Saturate(paint) * (0.75f + 0.25f * SmoothStep(0.3f, 0.6f, wear));
                 px[y * w + x] = Mix(c, Rgb(0.92f, 0.92f, 0.88f), paint);
             }
         }
@@ -87,7 +87,7 @@ public static class TextureFactory
         float paint = Band(u, 0.035f, 0.06f, aa) + Band(u, 0.94f, 0.965f, aa);
         for (int l = 1; l < lanes; l++)
             paint += Band(u, l / (float)lanes - 0.012f, l / (float)lanes + 0.012f, aa) * Band(v, 0.05f, 0.5f, aa);
-        return Rgb(0.95f, 0.95f, 0.9f, Clamp01(paint));
+        return Rgb(0.95f, 0.95f, 0.9f, Saturate(paint));
     }, TextureSampling.Anisotropic);
 
     /// <summary>Grass with clumps and a few dry patches.</summary>
@@ -161,7 +161,7 @@ public static class TextureFactory
                 float inX = Band(cx, 0.5f - winW * 0.5f, 0.5f + winW * 0.5f, aa * cols);
                 float inY = Band(cy, 0.5f - winH * 0.5f + 0.05f, 0.5f + winH * 0.5f + 0.05f, aa * rows);
                 float window = inX * inY;
-                float rim = Clamp01(Band(cx, 0.5f - winW * 0.5f - 0.04f, 0.5f + winW * 0.5f + 0.04f, aa * cols) *
+                float rim = Saturate(Band(cx, 0.5f - winW * 0.5f - 0.04f, 0.5f + winW * 0.5f + 0.04f, aa * cols) *
                                     Band(cy, 0.5f - winH * 0.5f + 0.01f, 0.5f + winH * 0.5f + 0.09f, aa * rows) - window);
                 float lit = Hash(col, row, seed + (int)style * 31) ;
                 bool isLit = lit > 0.45f;
@@ -169,7 +169,7 @@ public static class TextureFactory
                 float n = Fbm(u, v, 8, 3, seed + 2);
                 // Mullion down the middle of each window and a transom near its top.
                 float mullion = Band(cx, 0.49f, 0.51f, aa * cols) + Band(cy, 0.5f - winH * 0.5f + 0.2f, 0.5f - winH * 0.5f + 0.22f, aa * rows);
-                mullion = Clamp01(mullion) * window;
+                mullion = Saturate(mullion) * window;
                 var wallC = Scale(wall, 0.9f + 0.2f * n);
                 // Floor slabs show as a faint band at the foot of every storey.
                 float slab = Band(cy, 0.96f, 1f, aa * rows) * 0.18f;
@@ -304,7 +304,7 @@ public static class TextureFactory
                     c = Mix(top, horizon, t);
                     float aspect = w / (float)h;
                     float d = Vector2.Distance(new Vector2(u * aspect, v), new Vector2(sunPos.X * aspect, sunPos.Y));
-                    c = Mix(c, sun, Clamp01(SmoothStep(0.07f, 0.055f, d) + MathF.Exp(-d * 9f) * 0.45f));
+                    c = Mix(c, sun, Saturate(SmoothStep(0.07f, 0.055f, d) + MathF.Exp(-d * 9f) * 0.45f));
                     if (variant == 1 && Hash(x, y, 5) > 0.9975f) c = Mix(c, Color.White, 0.8f * (1 - v / horizonY));
                     // Skyline: blocks of varying height, lit windows at night; flat-topped mesas in the desert.
                     int block = (int)(u * 26f);

@@ -32,7 +32,7 @@ internal static class ControlsPanel
         Caption(panel, "SECOND KEY", Place.TopLeft(48 + NameWidth + CellWidth + 16, 84, CellWidth, 22));
         Caption(panel, "GAMEPAD", Place.TopLeft(48 + NameWidth + CellWidth * 2 + 24, 84, PadWidth, 22));
 
-        var list = UiBuild.ScrollView(panel, Place.Fill(24, 110, 24, 110), horizontal: false, spacing: 4, padding: 8, name: "Controls List");
+        var list = UiBuild.ScrollArea(panel, Place.Fill(24, 110, 24, 110), horizontal: false, spacing: 4, padding: 8, name: "Controls List");
         list.Bounds = ScrollBounds.Stop;
         var rows = list.Content!;
         var cells = new Label?[KeyBindings.ActionCount * 3];

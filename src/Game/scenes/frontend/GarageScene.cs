@@ -127,7 +127,7 @@ public static class GarageScene
                 c.Near = 0.1f;
                 c.Far = 120f;
                 c.Clear = CameraClear.SolidColor;
-                c.BackgroundColor = new Color(12, 14, 20, 255);
+                c.ClearColor = new Color(12, 14, 20, 255);
                 c.DrawFog = false;
             });
             view.SwitchOn(false);

@@ -64,7 +64,7 @@ public static class LevelSelectionScene
     /// <summary>A scrolling list whose strip holds the items "0" … "9" of one mode.</summary>
     private static SceneObject List(SceneObject canvas, string name, string unlockSuffix, LevelManager manager, bool racing)
     {
-        var view = UiBuild.ScrollView(canvas, Place.Center(0, 24, 1200, ItemHeight + 56), horizontal: true, spacing: ItemSpacing, padding: 28, name: name);
+        var view = UiBuild.ScrollArea(canvas, Place.Center(0, 24, 1200, ItemHeight + 56), horizontal: true, spacing: ItemSpacing, padding: 28, name: name);
         view.Bounds = ScrollBounds.Spring;
         // Five whole levels in view: the list comes to rest on a level, never between two.
         view.SnapStep = FrontOffset;

@@ -28,8 +28,8 @@ public static class StarRatingPanel
         var box = UiBuild.Panel(group, Place.Center(0, 0, 540, 400), "Rate Box").Object;
         // The box breathes gently until the first star is pressed.
         var pulse = new MotionClip("rate pulse")
-            .Then("", MotionChannel.LocalScale, new Vector3(1.025f), 0.8f, Ease.InOutSine)
-            .Then("", MotionChannel.LocalScale, Vector3.One, 0.8f, Ease.InOutSine);
+            .Then("", MotionChannel.LocalScale, new Vector3(1.025f), 0.8f, EaseCurve.SineInOut)
+            .Then("", MotionChannel.LocalScale, Vector3.One, 0.8f, EaseCurve.SineInOut);
         box.Add<MotionPlayer>(a => { a.Clip = pulse; a.Wrap = MotionWrap.Loop; a.RealTime = true; a.RewindOnDisable = true; });
         UiBuild.Title(box, "RATE THE GAME", Place.Top(0, 24, 480, 52));
         UiBuild.Label(box, "How do you like it so far?", Place.Top(0, 78, 480, 30), UiStyle.BodySize, UiStyle.TextDim, name: "Question");

@@ -234,7 +234,7 @@ internal sealed class ParkingLevelBuilder
         rest.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(0.3f, 0.9f, 0.3f), _look.Post));
 
         var clip = new MotionClip("gate opens");
-        clip.Track("Arm", MotionChannel.LocalEulerAngles).Key(0f, Vector3.Zero).Key(1.2f, new Vector3(0, 0, 85f), Ease.OutCubic);
+        clip.Track("Arm", MotionChannel.LocalAngles).Key(0f, Vector3.Zero).Key(1.2f, new Vector3(0, 0, 85f), EaseCurve.CubicOut);
         gate.Add<MotionPlayer>(a => { a.Clip = clip; a.Enabled = false; });
         gate.Add<RemoveHurdleTrigger>();
         // Stripes on the ground say "stop here until it opens".

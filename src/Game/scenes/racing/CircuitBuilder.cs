@@ -190,7 +190,7 @@ internal static class CircuitBuilder
                 t.Duration = 0.3f;
                 t.Repeats = -1;
                 t.RepeatStyle = RepeatStyle.PingPong;
-                t.Ease = Ease.InOutSine;
+                t.Ease = EaseCurve.SineInOut;
             });
         }
     }

@@ -53,7 +53,7 @@ internal static class RaceCameras
             c.Near = 1f;
             c.Far = 500f;
             c.Clear = CameraClear.SolidColor;
-            c.BackgroundColor = new Color(18, 24, 34, 255);
+            c.ClearColor = new Color(18, 24, 34, 255);
             c.DrawFog = false;
             c.DrawnLayers = 1 << GameLayers.Minimap;
             c.DrawIntoPicture(256, 256);

@@ -85,7 +85,7 @@ internal static class RaceVehicles
             s.Volume = 0.7f;
         });
 
-        var follower = root.Add<SplineFollower>(f =>
+        var follower = root.Add<PathFollower>(f =>
         {
             f.AutoStart = false;
             f.TravelFromCurrentPosition = true;
@@ -199,7 +199,7 @@ internal static class RaceVehicles
         var nose = new SceneObject("Ray Origin", car);
         nose.Transform.LocalPosition = new Vector3(0f, look.BodyCentre.Y, look.BodySize.Z * 0.5f + 0.3f);
         var flame = Effect(car, "Boost Flame", look.Exhaust, p => p.AsBoostFlame());
-        car.Add<SplineFollower>(f => f.AutoStart = true);
+        car.Add<PathFollower>(f => f.AutoStart = true);
         car.Add<MyAI>(ai =>
         {
             ai.raycastOrigin = nose;

@@ -331,7 +331,7 @@ public static class RenderingDemo
         scene.MinimapCamera = map.Add<Camera>(c =>
         {
             c.Orthographic = true; c.OrthoHalfHeight = 70f; c.Near = 1f; c.Far = 300f;
-            c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Color(22, 26, 34, 255); c.DrawFog = false;
+            c.Clear = CameraClear.SolidColor; c.ClearColor = new Color(22, 26, 34, 255); c.DrawFog = false;
             c.DrawIntoPicture(256, 256);
         });
         scene.Driver.MapCamera = map.Transform;

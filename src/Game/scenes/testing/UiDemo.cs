@@ -70,7 +70,7 @@ public static class UiDemo
         // Bottom: the level strip.
         var strip = UiBuild.Panel(canvas, Place.BottomBand(196, 24, 48, 48), "LevelPanel", UiStyle.Panel).Object;
         UiBuild.Label(strip, "RACE LEVELS", Place.TopLeft(28, 16, 300, 26), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: "Heading");
-        var sv = UiBuild.ScrollView(strip, Place.Fill(12, 8, 12, 42), horizontal: true, spacing: 14, padding: 10, name: "RaceLevels");
+        var sv = UiBuild.ScrollArea(strip, Place.Fill(12, 8, 12, 42), horizontal: true, spacing: 14, padding: 10, name: "RaceLevels");
         for (int i = 0; i < 12; i++) LevelItem(sv.Content!, i, unlocked: i <= 3, last: i == 3, Say);
     }
 

@@ -20,7 +20,7 @@ public enum ScrollBounds
 /// scroll (a drag that starts on a button releases the button without a click), or use the mouse
 /// wheel over it. Scrolling moves the content's edge offsets, both edges alike.
 /// </summary>
-public sealed class ScrollView : Behaviour
+public sealed class ScrollArea : Behaviour
 {
     public bool Horizontal = true;
     public bool Vertical;

@@ -6,7 +6,7 @@ using Platform.Core;
 
 namespace Platform.Tests.Paths;
 
-public class SplineFollowerTests : IDisposable
+public class PathFollowerTests : IDisposable
 {
     private const float Dt = 0.02f;   // one frame = one physics step
     private readonly HeadlessHost _host = new();
@@ -19,14 +19,14 @@ public class SplineFollowerTests : IDisposable
         for (int i = 0; i < n; i++) _host.Frame(Dt);
     }
 
-    private static SplineFollower MakeCar(SplinePath? path, Action<SplineFollower>? setup = null, string name = "car")
+    private static PathFollower MakeCar(SplinePath? path, Action<PathFollower>? setup = null, string name = "car")
     {
         var car = new SceneObject(name);
-        return car.Add<SplineFollower>(f => { f.Path = path; setup?.Invoke(f); });
+        return car.Add<PathFollower>(f => { f.Path = path; setup?.Invoke(f); });
     }
 
     /// <summary>A car started on the test loop at <paramref name="speed"/>.</summary>
-    private static (SplineFollower f, SplinePath path) Running(float speed, Action<SplineFollower>? setup = null)
+    private static (PathFollower f, SplinePath path) Running(float speed, Action<PathFollower>? setup = null)
     {
         var path = SplinePathTests.MakePath(Loop, closed: true);
         var f = MakeCar(path, setup);
@@ -232,7 +232,7 @@ public class SplineFollowerTests : IDisposable
         protected internal override void OnBeforeFirstFrame()
         {
             Car.SwitchOn(true);
-            var f = Car.Get<SplineFollower>()!;
+            var f = Car.Get<PathFollower>()!;
             f.Path = Path;
             f.StartWaypoint = Start;
         }
@@ -243,13 +243,13 @@ public class SplineFollowerTests : IDisposable
     [InlineData(true)]
     public void AutoStartWaitsOnTheGridSlotAtSpeedZeroUntilGivenASpeed(bool asSceneLoad)
     {
-        SplineFollower f = null!;
+        PathFollower f = null!;
         void Build()
         {
             var path = SplinePathTests.MakePath(Loop, closed: true);
             var car = new SceneObject("opponent");
             car.SwitchOn(false);
-            f = car.Add<SplineFollower>(x => x.AutoStart = true);
+            f = car.Add<PathFollower>(x => x.AutoStart = true);
             new SceneObject("field").Add<Field>(x => { x.Car = car; x.Path = path; x.Start = 4 + Loop.Length; });
         }
         if (asSceneLoad)
@@ -353,7 +353,7 @@ public class SplineFollowerTests : IDisposable
     public void SteppingAllocatesNothing()
     {
         var path = SplinePathTests.MakePath(Loop, closed: true);
-        var followers = new List<SplineFollower>();
+        var followers = new List<PathFollower>();
         for (int i = 0; i < 6; i++)
         {
             var f = MakeCar(path, x => { x.StartWaypoint = i; x.LateralOffset = i % 2; x.TravelFromCurrentPosition = i == 5; }, "car" + i);

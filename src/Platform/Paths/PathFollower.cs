@@ -13,7 +13,7 @@ namespace Platform.Paths;
 /// while the time scale is 0, as with every other physical thing.
 /// </para>
 /// </summary>
-public sealed class SplineFollower : Behaviour
+public sealed class PathFollower : Behaviour
 {
     private const int BridgeSamples = 32;
 
