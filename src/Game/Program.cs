@@ -178,6 +178,7 @@ public static class Program
             Splash.PerformanceSetup();
             TamselPkg.QualityProfile.Apply(SettingsStore.ReadInt(TamselPkg.StoredKeys.QualityValue));
         }
+        if (options.Dev) DevTools.DeveloperTools.Install(Engine.Current!);
         SceneLoader.LoadImmediately(first);
         return true;
     }

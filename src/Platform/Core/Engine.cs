@@ -439,7 +439,15 @@ public sealed class Engine : IDisposable
         // A copy: the teardown's hooks may add or delete roots.
         TearDown(_roots.ToArray());
         _roots.Clear();
-        _startQueue.Clear();
+        // A persistent behaviour that has not had its first frame yet (one made just before this
+        // load) keeps its place in the queue; the old scene's are dropped with their objects.
+        int queued = _startQueue.Count;
+        for (int i = 0; i < queued; i++)
+        {
+            var b = _startQueue.Dequeue();
+            if (!b.Removed && !b.Object.Destroyed && b.Object.IsPersistent) _startQueue.Enqueue(b);
+            else b.StartQueued = false;
+        }
         Compact();
         for (int i = 0; i < _modules.Count; i++) _modules[i].SceneUnloaded();
     }

@@ -207,6 +207,21 @@ public class HookOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_persistent_object_made_just_before_a_load_still_gets_its_first_frame_while_the_old_scenes_waiting_ones_do_not()
+    {
+        Load(() => { });
+        var early = new SceneObject("early"); early.Rec("early"); early.MarkPersistent();
+        new SceneObject("doomed").Rec("doomed");
+        // No frame ran between: both starts are still waiting when the next load comes.
+        Load(() => new SceneObject("next").Rec("next"));
+        _engine.RunFrame(1 / 60f);
+        Assert.Contains("early:start", Recorder.Journal);
+        Assert.Contains("early:frame", Recorder.Journal);
+        Assert.DoesNotContain("doomed:start", Recorder.Journal);
+        Assert.True(Recorder.Journal.IndexOf("early:start") < Recorder.Journal.IndexOf("next:start"));
+    }
+
+    [Fact]
     public void Unknown_scene_logs_and_keeps_current_scene()
     {
         Load(() => new SceneObject("x").Rec("x"));
