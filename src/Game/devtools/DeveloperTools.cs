@@ -85,7 +85,7 @@ public sealed class DeveloperConsole : Behaviour
                 FreeCamera.DrawnLayers = view.DrawnLayers;
                 FreeCamera.DrawFog = view.DrawFog;
                 FreeCamera.Clear = view.Clear;
-                FreeCamera.BackgroundColor = view.BackgroundColor;
+                FreeCamera.ClearColor = view.ClearColor;
             }
             _scaleBefore = GameTime.TimeScale;
             GameTime.TimeScale = 0f;
