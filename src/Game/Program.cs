@@ -59,7 +59,7 @@ public static class Program
         // A benchmark never touches the player's settings unless it is pointed at a folder.
         if (options.BenchWindowSeconds != null && options.SettingsDir == null)
         {
-            DevTools.WindowBench.UseFreshSettings();
+            DevTools.WindowBench.UseFreshSettings(options.Quality, options.RenderScalePercent);
             return RunGuarded(() => windowed ? RunWindowed(options, null) : RunHeadless(options), windowed);
         }
 
@@ -117,7 +117,7 @@ public static class Program
         };
         // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
         Splash.PerformanceSetup();
-        using var host = new WindowHost(Title, multisampleFor: TamselPkg.QualityProfile.MultisampleWindow);
+        using var host = new WindowHost(Title, options.WindowWidth ?? 1280, options.WindowHeight ?? 720, TamselPkg.QualityProfile.MultisampleWindow);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);

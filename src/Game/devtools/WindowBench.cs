@@ -37,6 +37,8 @@ public sealed class WindowBench
     private double _update, _world, _ui, _present;
     private long _drawCalls, _triangles;
     private int _counted;
+    private double _scaleSum;
+    private float _lastScale = 1f;
     private string _renderer = "";
     private TimeSpan _cpuStart, _cpuEnd;
     private bool _done;
@@ -51,11 +53,21 @@ public sealed class WindowBench
         _frameMs = new double[(int)Math.Min(2_000_000, Math.Max(1000, seconds * 3000))];
     }
 
-    /// <summary>A fresh player's settings, in memory: the privacy notice already accepted, so the menu is measured bare.</summary>
-    public static void UseFreshSettings()
+    /// <summary>
+    /// A fresh player's settings, in memory: the privacy notice already accepted, so the menu is
+    /// measured bare; a <paramref name="quality"/> ("low" or "high") stands for the player's choice,
+    /// and a <paramref name="renderScalePercent"/> (0 automatic) for the render scale setting.
+    /// </summary>
+    public static void UseFreshSettings(string? quality = null, int? renderScalePercent = null)
     {
         Platform.Services.SettingsStore.UseInMemory();
         Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.PPAccept, 1);
+        if (quality != null)
+        {
+            Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.QualityValue, quality == "high" ? TamselPkg.QualityProfile.High : TamselPkg.QualityProfile.Low);
+            TamselPkg.QualityProfile.MarkChosen();
+        }
+        if (renderScalePercent is int pct) Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.RenderScale, pct);
     }
 
     /// <summary>Hooks the measurement into the end of the engine's every frame.</summary>
@@ -112,7 +124,10 @@ public sealed class WindowBench
             _ui += split.InterfaceMs;
             _present += split.PresentMs;
         }
-        var stats = _engine.GetModule<RenderModule>()?.Stats ?? default;
+        var render = _engine.GetModule<RenderModule>();
+        var stats = render?.Stats ?? default;
+        _scaleSum += render?.RenderScale ?? 1f;
+        _lastScale = render?.RenderScale ?? 1f;
         _drawCalls += stats.DrawCalls;
         _triangles += stats.Triangles;
         _counted++;
@@ -141,6 +156,6 @@ public sealed class WindowBench
         return string.Create(inv,
             $"{head} quality={SceneLook.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
-            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
+            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} render_scale={_scaleSum / all:0.00} render_scale_last={_lastScale:0.00} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
     }
 }

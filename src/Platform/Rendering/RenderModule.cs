@@ -57,6 +57,9 @@ public sealed class RenderModule : EngineModule
     /// <summary>Counters of the last frame.</summary>
     public RenderStats Stats;
 
+    /// <summary>The share of the window's width the world was drawn at last frame (1 at full size).</summary>
+    public float RenderScale { get; private set; } = 1f;
+
     /// <summary>The view drawn last frame (null before the first draw).</summary>
     public Camera? LastView { get; private set; }
 
@@ -206,6 +209,7 @@ public sealed class RenderModule : EngineModule
         bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
         WorldSize(outer, capturing, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
+        RenderScale = w / (float)Math.Max(1, outer.Width);
 
         // Without a camera (menus) the host's own background stays: nothing of the world is drawn.
         if (view == null) { }
