@@ -14,6 +14,8 @@ public sealed class MeshDrawer : Behaviour
     public Material? Material;
     /// <summary>Overrides the material's shadow casting for this renderer only when false.</summary>
     public bool CastShadows = true;
+    /// <summary>Drawing this renderer threw once: it was logged and is no longer drawn.</summary>
+    internal bool DrawFault;
 
     /// <summary>Convenience for scene building: sets mesh and material.</summary>
     public MeshDrawer Set(Mesh mesh, Material material)

@@ -76,19 +76,85 @@ public sealed class RenderModule : EngineModule
         if (_failed) return;
         var engine = Engine.Current;
         if (engine == null) return;
+        if (!_ready)
+        {
+            try
+            {
+                Init(engine);
+            }
+            catch (Exception e)
+            {
+                // Without its shaders the renderer has nothing to draw with; the game loop goes on without it.
+                _failed = true;
+                Log.Error("Rendering stopped", e);
+                return;
+            }
+        }
         try
         {
-            if (!_ready) Init(engine);
             ReleasePending();
             ApplyQuality();
             DrawFrame();
         }
         catch (Exception e)
         {
-            // A broken GPU path must not take the game loop down with it.
-            _failed = true;
-            Log.Error("Rendering stopped", e);
+            // A frame that broke outside any one drawer: the next frame starts clean and tries again.
+            if (!_frameFaultLogged) Log.Error("A frame of the world failed to draw; drawing goes on", e);
+            _frameFaultLogged = true;
+            RecoverState();
+            if (Raylib.IsWindowReady())
+            {
+                // The interface draws next, onto the window with the frame's own matrices.
+                var outer = ScreenShots.ActiveSurface(out _);
+                Bind(new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height });
+                Rlgl.SetMatrixProjection(_savedProjection);
+                Rlgl.SetMatrixModelView(_savedModelView);
+                Rlgl.DisableDepthTest();
+            }
         }
+    }
+
+    private bool _frameFaultLogged;
+    private Matrix4x4 _savedProjection = Matrix4x4.Identity, _savedModelView = Matrix4x4.Identity;
+    private readonly List<IWorldDrawable> _faultedEffects = new();
+
+    /// <summary>
+    /// A drawer that threw is logged once and left out from then on, so one broken object costs its
+    /// own picture and nothing else.
+    /// </summary>
+    private void Fault(MeshDrawer r, Exception e)
+    {
+        r.DrawFault = true;
+        string name = r.Object?.Name ?? "?";
+        Log.Error("The mesh drawer on \"" + name + "\" failed and is left out from now on", e);
+        RecoverState();
+    }
+
+    private void Fault(IWorldDrawable d, Exception e)
+    {
+        _faultedEffects.Add(d);
+        string name = d is Behaviour b ? b.Object?.Name ?? "?" : d.GetType().Name;
+        Log.Error("The effect on \"" + name + "\" failed and is left out from now on", e);
+        RecoverState();
+    }
+
+    private bool EffectFaulted(IWorldDrawable d)
+    {
+        for (int i = 0; i < _faultedEffects.Count; i++)
+            if (ReferenceEquals(_faultedEffects[i], d)) return true;
+        return false;
+    }
+
+    /// <summary>Puts the drawing state a broken draw may have left half-changed back to what the next draw expects.</summary>
+    private static void RecoverState()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
     }
 
     public override void Shutdown()
@@ -173,8 +239,8 @@ public sealed class RenderModule : EngineModule
         Stats = default;
         var reg = RenderRegistry.Current;
         if (reg == null) return;
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
         var outer = ScreenShots.ActiveSurface(out bool capturing);
         var outerSurface = new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height };
 
@@ -207,7 +273,8 @@ public sealed class RenderModule : EngineModule
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
         bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
-        WorldSize(outer, capturing, out int w, out int h);
+        if (view != null && !capturing) _governor.Feed(dt, SceneLook.TargetFrameRate);
+        WorldSize(outer, capturing, WorldScale(), out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);
 
@@ -228,8 +295,8 @@ public sealed class RenderModule : EngineModule
         }
 
         Bind(outerSurface);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
         if (view != null && offscreen)
         {
             // A plain filtered copy costs a software renderer a fraction of what the blurring shader does.
@@ -244,11 +311,29 @@ public sealed class RenderModule : EngineModule
         Rlgl.SetCullFace(1);
     }
 
+    private readonly RenderScaleGovernor _governor = new();
+    private bool _wasAutomatic;
+
     /// <summary>
-    /// The size the world is drawn at: the window's, or the fixed resolution the scene look asks for
-    /// (the low-memory profile). A supersampled capture always draws at its own full size.
+    /// The player's fixed scale, or the governor's on a software renderer; a graphics card draws
+    /// every pixel. Switching back to automatic starts the governor over from full size.
     /// </summary>
-    private static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, out int w, out int h)
+    private float WorldScale()
+    {
+        float fixedScale = SceneLook.RenderScale;
+        bool automatic = fixedScale <= 0f;
+        if (automatic && !_wasAutomatic) _governor.Reset();
+        _wasAutomatic = automatic;
+        if (!automatic) return fixedScale;
+        return GlInfo.IsSoftware ? _governor.Scale : 1f;
+    }
+
+    /// <summary>
+    /// The size the world is drawn at: the window's times the render scale, or the fixed resolution
+    /// the scene look asks for (the low-memory profile). A supersampled capture always draws at its
+    /// own full size.
+    /// </summary>
+    internal static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, float scale, out int w, out int h)
     {
         w = outer.Width;
         h = outer.Height;
@@ -257,7 +342,11 @@ public sealed class RenderModule : EngineModule
         {
             w = SceneLook.RenderWidth;
             h = SceneLook.RenderHeight;
+            return;
         }
+        if (scale >= 0.999f) return;
+        w = Math.Max(16, (int)MathF.Round(outer.Width * scale));
+        h = Math.Max(16, (int)MathF.Round(outer.Height * scale));
     }
 
     private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur, bool blurred)
@@ -528,50 +617,76 @@ public sealed class RenderModule : EngineModule
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) continue;
-            if (!r.VisibleTo(view.DrawnLayers)) continue;
-            var m = r.Transform.LocalToWorld;
-            var (c, radius) = r.Bounds(m);
-            if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; continue; }
-            Stats.VisibleDrawers++;
-            var item = new DrawItem { Renderer = r, Matrix = m };
-            if (mat.IsBlended)
+            if (r.DrawFault) continue;
+            try
             {
-                Grow(ref _blended, ref _blendedKeys, _blendedCount);
-                _blended[_blendedCount] = item;
-                _blendedKeys[_blendedCount] = -Vector3.DistanceSquared(c, view.Position) + mat.RenderOrder * 1e-3f;
-                _blendedCount++;
+                CollectDrawer(r, view);
             }
-            else
+            catch (Exception e)
             {
-                Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
-                _opaque[_opaqueCount] = item;
-                _opaqueKeys[_opaqueCount] = OpaqueKey(mat, Vector3.Dot(c - view.Position, view.Forward));
-                _opaqueCount++;
+                Fault(r, e);
             }
         }
         var fx = reg.Drawables;
         for (int i = 0; i < fx.Count; i++)
         {
             var d = fx[i];
-            if ((view.DrawnLayers & d.LayerBit) == 0) continue;
-            var p = d.SortPosition;
-            if (!view.SphereVisible(p, d.CullRadius)) continue;
-            if (_effectCount == _effects.Length)
+            if (_faultedEffects.Count > 0 && EffectFaulted(d)) continue;
+            try
             {
-                Array.Resize(ref _effects, _effects.Length * 2);
-                Array.Resize(ref _effectKeys, _effectKeys.Length * 2);
+                CollectEffect(d, view);
             }
-            _effects[_effectCount] = d;
-            _effectKeys[_effectCount] = -Vector3.DistanceSquared(p, view.Position);
-            _effectCount++;
+            catch (Exception e)
+            {
+                Fault(d, e);
+            }
         }
         if (_opaqueCount > 1) Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         if (_blendedCount > 1) Array.Sort(_blendedKeys, _blended, 0, _blendedCount);
         if (_effectCount > 1) Array.Sort(_effectKeys, _effects, 0, _effectCount);
         Stats.Effects = _effectCount;
+    }
+
+    private void CollectDrawer(MeshDrawer r, in ViewInfo view)
+    {
+        var mesh = r.Mesh;
+        var mat = r.Material;
+        if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) return;
+        if (!r.VisibleTo(view.DrawnLayers)) return;
+        var m = r.Transform.LocalToWorld;
+        var (c, radius) = r.Bounds(m);
+        if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; return; }
+        Stats.VisibleDrawers++;
+        var item = new DrawItem { Renderer = r, Matrix = m };
+        if (mat.IsBlended)
+        {
+            Grow(ref _blended, ref _blendedKeys, _blendedCount);
+            _blended[_blendedCount] = item;
+            _blendedKeys[_blendedCount] = -Vector3.DistanceSquared(c, view.Position) + mat.RenderOrder * 1e-3f;
+            _blendedCount++;
+        }
+        else
+        {
+            Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
+            _opaque[_opaqueCount] = item;
+            _opaqueKeys[_opaqueCount] = OpaqueKey(mat, Vector3.Dot(c - view.Position, view.Forward));
+            _opaqueCount++;
+        }
+    }
+
+    private void CollectEffect(IWorldDrawable d, in ViewInfo view)
+    {
+        if ((view.DrawnLayers & d.LayerBit) == 0) return;
+        var p = d.SortPosition;
+        if (!view.SphereVisible(p, d.CullRadius)) return;
+        if (_effectCount == _effects.Length)
+        {
+            Array.Resize(ref _effects, _effects.Length * 2);
+            Array.Resize(ref _effectKeys, _effectKeys.Length * 2);
+        }
+        _effects[_effectCount] = d;
+        _effectKeys[_effectCount] = -Vector3.DistanceSquared(p, view.Position);
+        _effectCount++;
     }
 
     /// <summary>
@@ -593,6 +708,15 @@ public sealed class RenderModule : EngineModule
         Array.Resize(ref keys, keys.Length * 2);
     }
 
+    /// <summary>Gathers what <paramref name="cam"/> sees without drawing it (tests: no GPU needed); returns the drawers and effects gathered.</summary>
+    internal int CollectOnly(Camera cam, float aspect)
+    {
+        var reg = RenderRegistry.Current;
+        if (reg == null) return 0;
+        Collect(reg, ViewInfo.From(cam, aspect));
+        return _opaqueCount + _blendedCount + _effectCount;
+    }
+
     // ===== drawing =====
 
     private void DrawOpaque(int cull)
@@ -601,13 +725,23 @@ public sealed class RenderModule : EngineModule
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
-            var mat = it.Renderer.Material!;
-            if (!ReferenceEquals(mat, current))
+            var r = it.Renderer;
+            if (r.DrawFault) continue;
+            var mat = r.Material!;
+            try
             {
-                current = mat;
-                ApplyMaterial(mat, cull);
+                if (!ReferenceEquals(mat, current))
+                {
+                    current = mat;
+                    ApplyMaterial(mat, cull);
+                }
+                DrawMeshParts(r.Mesh!, mat, it.Matrix);
             }
-            DrawMeshParts(it.Renderer.Mesh!, mat, it.Matrix);
+            catch (Exception e)
+            {
+                Fault(r, e);
+                current = null;
+            }
         }
         if (current != null && current.DoubleSided) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
     }
@@ -625,21 +759,41 @@ public sealed class RenderModule : EngineModule
             if (takeMesh)
             {
                 ref var it = ref _blended[a++];
-                var mat = it.Renderer.Material!;
-                if (!ReferenceEquals(mat, current))
+                var r = it.Renderer;
+                if (r.DrawFault) continue;
+                var mat = r.Material!;
+                try
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    current = mat;
-                    Rlgl.SetBlendMode(mat.Surface == SurfaceMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                    ApplyMaterial(mat, cull);
+                    if (!ReferenceEquals(mat, current))
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        current = mat;
+                        Rlgl.SetBlendMode(mat.Surface == SurfaceMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                        ApplyMaterial(mat, cull);
+                    }
+                    DrawMeshParts(r.Mesh!, mat, it.Matrix);
                 }
-                DrawMeshParts(it.Renderer.Mesh!, mat, it.Matrix);
+                catch (Exception e)
+                {
+                    Fault(r, e);
+                    Rlgl.DisableDepthMask();
+                    current = null;
+                }
             }
             else
             {
                 current = null;
                 Rlgl.DisableBackfaceCulling();
-                _effects[b++].DrawWorld(view);
+                var fx = _effects[b++];
+                try
+                {
+                    fx.DrawWorld(view);
+                }
+                catch (Exception e)
+                {
+                    Fault(fx, e);
+                    Rlgl.DisableDepthMask();
+                }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
                 Rlgl.EnableBackfaceCulling();
@@ -756,7 +910,19 @@ public sealed class RenderModule : EngineModule
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var list = reg.Drawers;
-        for (int i = 0; i < list.Count; i++) DrawCaster(list[i], lightView, view.DrawnLayers);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.DrawFault) continue;
+            try
+            {
+                DrawCaster(r, lightView, view.DrawnLayers);
+            }
+            catch (Exception e)
+            {
+                Fault(r, e);
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         return true;
