@@ -29,7 +29,25 @@ public static class QualityProfile
     /// <summary>The level actually rendered for a stored <paramref name="choice"/>.</summary>
     public static int Effective(int choice) => Math.Clamp(Math.Min(PlayerChose ? choice : Automatic, Ceiling), Low, High);
 
-    public static void Apply(int choice) => SceneLook.QualityLevel = Effective(choice);
+    /// <summary>Renders at the level for <paramref name="choice"/>, and at the stored render scale.</summary>
+    public static void Apply(int choice)
+    {
+        SceneLook.QualityLevel = Effective(choice);
+        ApplyRenderScale(StoredValues.RenderScale());
+    }
+
+    /// <summary>The render scale choices of the settings screen, in percent; 0 is automatic.</summary>
+    public static readonly int[] RenderScaleChoices = { 0, 50, 60, 70, 80, 90, 100 };
+
+    /// <summary>Draws the 3D world at <paramref name="percent"/> of the window, or at the scale that holds the frame rate for 0.</summary>
+    public static void ApplyRenderScale(int percent) => SceneLook.RenderScale = percent <= 0 ? 0f : percent / 100f;
+
+    /// <summary>The player chose a render scale on the settings screen: stored, and drawn from the next frame.</summary>
+    public static void ChooseRenderScale(int percent)
+    {
+        SettingsStore.WriteInt(StoredKeys.RenderScale, percent);
+        ApplyRenderScale(percent);
+    }
 
     /// <summary>The player pressed a quality choice: it is theirs from now on.</summary>
     public static void MarkChosen() => SettingsStore.WriteInt(StoredKeys.QualityChosen, 1);
