@@ -38,6 +38,8 @@ public sealed class WindowBench
     private long _drawCalls, _triangles;
     private int _counted;
     private double _scaleSum;
+    private int _parts;
+    private double _shadowMs, _opaqueMs, _skyMs, _blendedMs, _copyMs;
     private float _lastScale = 1f;
     private string _renderer = "";
     private TimeSpan _cpuStart, _cpuEnd;
@@ -127,6 +129,15 @@ public sealed class WindowBench
         var render = _engine.GetModule<RenderModule>();
         var stats = render?.Stats ?? default;
         _scaleSum += render?.RenderScale ?? 1f;
+        if (stats.Timed)
+        {
+            _parts++;
+            _shadowMs += stats.ShadowMs;
+            _opaqueMs += stats.OpaqueMs;
+            _skyMs += stats.SkyMs;
+            _blendedMs += stats.BlendedMs;
+            _copyMs += stats.CopyMs;
+        }
         _lastScale = render?.RenderScale ?? 1f;
         _drawCalls += stats.DrawCalls;
         _triangles += stats.Triangles;
@@ -152,10 +163,12 @@ public sealed class WindowBench
         double p99 = _frameMs[Math.Min(_frames - 1, _frames * 99 / 100)];
         int all = Math.Max(1, _counted);
         int s = Math.Max(1, _synced);
+        int p = Math.Max(1, _parts);
         var size = _engine.Input.ScreenSize;
         return string.Create(inv,
             $"{head} quality={SceneLook.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
-            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} render_scale={_scaleSum / all:0.00} render_scale_last={_lastScale:0.00} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
+            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} render_scale={_scaleSum / all:0.00} render_scale_last={_lastScale:0.00} " +
+            $"shadow_ms={_shadowMs / p:0.00} opaque_ms={_opaqueMs / p:0.00} sky_ms={_skyMs / p:0.00} blended_ms={_blendedMs / p:0.00} copy_ms={_copyMs / p:0.00} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
     }
 }

@@ -92,6 +92,24 @@ public static unsafe class GlInfo
         return true;
     }
 
+    private const uint GlDepthBufferBit = 0x100, GlNearest = 0x2600;
+
+    /// <summary>
+    /// Copies the depth of the rectangle (x0, y0)–(x1, y1) of framebuffer <paramref name="from"/> to
+    /// the same place in <paramref name="to"/>; false, having done nothing, where the call is missing.
+    /// </summary>
+    public static bool BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
+        Find();
+        if (_blit == null || _bindFramebuffer == null) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _bindFramebuffer(GlReadFramebuffer, from);
+        _bindFramebuffer(GlDrawFramebuffer, to);
+        _blit(x0, y0, x1, y1, x0, y0, x1, y1, GlDepthBufferBit, GlNearest);
+        _bindFramebuffer(GlFramebuffer, to);
+        return true;
+    }
+
     private static string Read(uint name)
     {
         var p = _getString(name);

@@ -16,6 +16,10 @@ public sealed class MeshDrawer : Behaviour
     public bool CastShadows = true;
     /// <summary>Drawing this renderer threw once: it was logged and is no longer drawn.</summary>
     internal bool DrawFault;
+    /// <summary>What this renderer is to the shadow maps, its pose when last looked at, and which static maps hold it (bit per map).</summary>
+    internal ShadowRole Shadow;
+    internal Matrix4x4 ShadowPose;
+    internal byte ShadowBaked;
 
     /// <summary>Convenience for scene building: sets mesh and material.</summary>
     public MeshDrawer Set(Mesh mesh, Material material)
@@ -58,6 +62,11 @@ public sealed class MeshDrawer : Behaviour
     protected internal override void OnDisabled()
     {
         var reg = RenderRegistry.Current;
-        if (reg != null) RenderRegistry.Remove(reg.Drawers, this);
+        if (reg == null) return;
+        RenderRegistry.Remove(reg.Drawers, this);
+        // Its shadow stays in the static map until that is drawn again.
+        if (ShadowBaked != 0) reg.BakedCasterLeft = true;
+        ShadowBaked = 0;
+        Shadow = ShadowRole.Unknown;
     }
 }

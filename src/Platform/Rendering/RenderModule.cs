@@ -13,7 +13,16 @@ public struct RenderStats
     public int DrawCalls;
     public int Triangles;
     public int ShadowCasters;
+    /// <summary>Shadow casters drawn this frame because they move (the scenery's shadows are kept).</summary>
+    public int MovingCasters;
     public int Effects;
+    /// <summary>
+    /// Milliseconds of the view's parts (shadow map, opaque world, sky, transparent surfaces and
+    /// effects, the copy to the window); measured only on frames the engine waits for the GPU
+    /// (see <see cref="RenderStats.Timed"/>), zero on the others.
+    /// </summary>
+    public float ShadowMs, OpaqueMs, SkyMs, BlendedMs, CopyMs;
+    public bool Timed;
 }
 
 /// <summary>
@@ -24,8 +33,6 @@ public struct RenderStats
 /// </summary>
 public sealed class RenderModule : EngineModule
 {
-    private const int ShadowMapSize = 2048;
-    private const float ShadowHalfExtent = 70f;
 
     private bool _ready;
     private bool _failed;
@@ -36,7 +43,8 @@ public sealed class RenderModule : EngineModule
     private Raylib_cs.Material _depthMaterial;
 
     private RenderTexture2D? _sceneTarget;
-    private uint _shadowFbo, _shadowDepth;
+    private uint _shadowDepth;
+    private readonly ShadowMaps _shadows = new();
     private bool _shadowsSupported = true;
     private bool _shadowThisPass;
     private Matrix4x4 _lightViewProj;
@@ -167,8 +175,7 @@ public sealed class RenderModule : EngineModule
         if (reg != null)
             foreach (var c in reg.Cameras)
                 if (c.Target.HasValue) { Raylib.UnloadRenderTexture(c.Target.Value); c.Target = null; }
-        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth); }
-        _shadowFbo = 0;
+        _shadows.Release();
         WorldLabel.ReleaseAll();
         GpuResources.ReleaseAll();
         FontSource.Release();
@@ -218,6 +225,24 @@ public sealed class RenderModule : EngineModule
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
+    /// <summary>On a frame the engine times with the GPU waited for, waits too and starts a timing of the next part.</summary>
+    private long TimeMark(bool wanted)
+    {
+        if (!wanted || !Stats.Timed) return 0;
+        GlInfo.Finish();
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private float TimeSince(ref long mark)
+    {
+        if (!Stats.Timed) return 0f;
+        GlInfo.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float ms = (float)((now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        mark = now;
+        return ms;
+    }
+
     private void ApplyQuality()
     {
         int q = SceneLook.QualityLevel;
@@ -237,6 +262,8 @@ public sealed class RenderModule : EngineModule
     private void DrawFrame()
     {
         Stats = default;
+        var eng = Engine.Current!;
+        Stats.Timed = eng.SyncSplitEvery > 0 && eng.FrameCount % eng.SyncSplitEvery == 0;
         var reg = RenderRegistry.Current;
         if (reg == null) return;
         _savedProjection = Rlgl.GetMatrixProjection();
@@ -301,7 +328,9 @@ public sealed class RenderModule : EngineModule
         {
             // A plain filtered copy costs a software renderer a fraction of what the blurring shader does.
             var scene = _sceneTarget!.Value;
+            long mark = TimeMark(true);
             if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
+            Stats.CopyMs += TimeSince(ref mark);
         }
         // Without the blur the boost still shows its speed lines.
         if (view != null && !blurred && _blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
@@ -439,11 +468,14 @@ public sealed class RenderModule : EngineModule
         var projection = view.Projection;
         if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
 
-        Collect(reg, view);
         _passFog = cam.DrawFog && SceneLook.FogEnabled;
+        _fogOut = _passFog ? FogOutDistance(SceneLook.FogFalloff, SceneLook.FogDensity, SceneLook.FogEnd) : 0f;
+        Collect(reg, view);
 
         _shadowThisPass = allowShadows && SceneLook.ShadowsEnabled && _shadowsSupported;
+        long mark = TimeMark(allowShadows);
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
+        if (allowShadows) Stats.ShadowMs += TimeSince(ref mark);
 
         Bind(target);
         Clear(cam);
@@ -466,6 +498,7 @@ public sealed class RenderModule : EngineModule
         }
 
         DrawOpaque(cull);
+        if (allowShadows) Stats.OpaqueMs += TimeSince(ref mark);
         // The sky fills only what the world left uncovered: drawn behind it first, it would be
         // shaded under every pixel the world then paints over.
         if (DrawSky(cam, view, target, flipY))
@@ -473,7 +506,9 @@ public sealed class RenderModule : EngineModule
             SetViewMatrices(projection, view);
             Rlgl.SetCullFace(cull);
         }
+        if (allowShadows) Stats.SkyMs += TimeSince(ref mark);
         DrawBlended(view, cull);
+        if (allowShadows) Stats.BlendedMs += TimeSince(ref mark);
 
         Rlgl.DrawRenderBatchActive();
         if (_shadowThisPass)
@@ -582,11 +617,28 @@ public sealed class RenderModule : EngineModule
         p.FogParams = FogParams();
         p.Shadows = _shadowThisPass;
         p.LightViewProj = _lightViewProj;
-        p.ShadowParams = _shadowThisPass ? new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f) : Vector4.Zero;
+        p.ShadowParams = _shadowThisPass ? new Vector4(1f, 1f / ShadowMaps.Size, 0.0012f, 0.72f) : Vector4.Zero;
         _programs.BeginPass();
     }
 
     [ThreadStatic] private static bool _passFog;
+    private float _fogOut;
+
+    /// <summary>
+    /// The distance past which the fog covers a surface to within half a step of an 8-bit colour,
+    /// so it draws as plain fog; 0 when fog never gets there.
+    /// </summary>
+    internal static float FogOutDistance(FogFalloff falloff, float density, float end)
+    {
+        // 1 - f = 0.5 / 255.
+        const float LogRemainder = 6.2344f; // ln 510
+        return falloff switch
+        {
+            FogFalloff.Linear => end > 0f ? end : 0f,
+            FogFalloff.Exponential => density > 0f ? LogRemainder / density : 0f,
+            _ => density > 0f ? MathF.Sqrt(LogRemainder) / density : 0f,
+        };
+    }
 
     private static Vector4 FogParams()
     {
@@ -656,6 +708,13 @@ public sealed class RenderModule : EngineModule
         var m = r.Transform.LocalToWorld;
         var (c, radius) = r.Bounds(m);
         if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; return; }
+        // Wholly inside the fog a surface is the fog's colour: not drawing it changes no pixel. Lit
+        // windows and lamps shine through it, so they stay.
+        if (_fogOut > 0f && mat.ReceiveFog && !mat.Emissive && Vector3.DistanceSquared(c, view.Position) > (_fogOut + radius) * (_fogOut + radius))
+        {
+            Stats.CulledDrawers++;
+            return;
+        }
         Stats.VisibleDrawers++;
         var item = new DrawItem { Renderer = r, Matrix = m };
         if (mat.IsBlended)
@@ -713,6 +772,8 @@ public sealed class RenderModule : EngineModule
     {
         var reg = RenderRegistry.Current;
         if (reg == null) return 0;
+        _passFog = cam.DrawFog && SceneLook.FogEnabled;
+        _fogOut = _passFog ? FogOutDistance(SceneLook.FogFalloff, SceneLook.FogDensity, SceneLook.FogEnd) : 0f;
         Collect(reg, ViewInfo.From(cam, aspect));
         return _opaqueCount + _blendedCount + _effectCount;
     }
@@ -869,90 +930,13 @@ public sealed class RenderModule : EngineModule
 
     private bool RenderShadowMap(in ViewInfo view, RenderRegistry reg)
     {
-        if (_shadowFbo == 0)
-        {
-            _shadowFbo = Rlgl.LoadFramebuffer();
-            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(_shadowFbo))
-            {
-                Log.Warning("Shadow maps are not supported here; shadows fall back to blobs.");
-                _shadowsSupported = false;
-                Rlgl.DisableFramebuffer();
-                return false;
-            }
-            Rlgl.DisableFramebuffer();
-        }
-
-        var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
-        // A sun under the horizon casts nothing worth the pass.
-        if (dir.Y > -0.05f) return false;
-        var rot = EulerMath.Facing(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var inv = Quaternion.Conjugate(rot);
-        var focus = view.Position + Flat(view.Forward) * (ShadowHalfExtent * 0.6f);
-        // Snap the light's view to whole shadow texels so edges do not crawl as the camera moves.
-        var fl = Vector3.Transform(focus, inv);
-        float texel = ShadowHalfExtent * 2f / ShadowMapSize;
-        fl.X = MathF.Floor(fl.X / texel) * texel;
-        fl.Y = MathF.Floor(fl.Y / texel) * texel;
-        const float back = 250f;
-        var eyeLocal = fl - new Vector3(0, 0, back);
-        var lightView = Matrix4x4.CreateFromQuaternion(inv) * Matrix4x4.CreateTranslation(-eyeLocal);
-        var lightProj = ViewMath.Orthographic(ShadowHalfExtent, ShadowHalfExtent, 1f, back + 200f);
-        _lightViewProj = lightView * lightProj;
-
-        var surface = new Surface { Fbo = _shadowFbo, Width = ShadowMapSize, Height = ShadowMapSize };
-        Bind(surface);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(ViewMath.ToGpu(lightProj));
-        Rlgl.SetMatrixModelView(ViewMath.ToGpu(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        var list = reg.Drawers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (r.DrawFault) continue;
-            try
-            {
-                DrawCaster(r, lightView, view.DrawnLayers);
-            }
-            catch (Exception e)
-            {
-                Fault(r, e);
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        return true;
-    }
-
-    /// <summary>Every opaque renderer inside the light's box casts, seen by the view or not (a building behind the camera still shades the road).</summary>
-    private void DrawCaster(MeshDrawer r, in Matrix4x4 lightView, int cullingMask)
-    {
-        var mat = r.Material;
-        var mesh = r.Mesh;
-        if (mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsLive || !r.VisibleTo(cullingMask)) return;
-        if (!mat.CastShadows || !r.CastShadows || mat.Unlit || mat.IsBlended) return;
-        var world = r.Transform.LocalToWorld;
-        var (c, radius) = r.Bounds(world);
-        var lc = Vector3.Transform(c, lightView);
-        if (MathF.Abs(lc.X) - radius > ShadowHalfExtent || MathF.Abs(lc.Y) - radius > ShadowHalfExtent) return;
-        if (mesh.Gpu == null)
-        {
-            mesh.Gpu = GpuMesh.Upload(mesh);
-            GpuResources.Track(mesh);
-        }
-        var m = ViewMath.ToGpu(world);
-        foreach (var part in mesh.Gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, m);
-        Stats.ShadowCasters++;
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
+        bool ok = _shadows.Render(view, reg, _depthMaterial, SceneLook.LightDirection);
+        if (!_shadows.Supported) _shadowsSupported = false;
+        Stats.ShadowCasters = _shadows.MovingCasters + _shadows.StaticCastersDrawn;
+        Stats.MovingCasters = _shadows.MovingCasters;
+        _lightViewProj = _shadows.LightViewProj;
+        _shadowDepth = _shadows.DepthTexture;
+        return ok;
     }
 
     // ===== uniforms =====

@@ -111,6 +111,48 @@ public class RenderScaleGovernorTests
     }
 }
 
+public class FogCullingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new RenderModule());
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    // distance ahead, emissive, camera draws fog, drawn
+    [InlineData(300f, false, true, true)]
+    [InlineData(4000f, false, true, false)]  // deep in the fog: plain fog colour, left out
+    [InlineData(4000f, true, true, true)]    // a lit window shines through the fog
+    [InlineData(4000f, false, false, true)]  // a camera without fog sees it as it is
+    public void Surfaces_wholly_inside_the_fog_are_left_out(float distance, bool emissive, bool cameraFog, bool drawn)
+    {
+        var eye = new SceneObject("eye").Add<Camera>(c => { c.IsPrimary = true; c.Far = 6000f; c.DrawFog = cameraFog; });
+        var mat = new Material("wall") { Emissive = emissive };
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, distance);
+        wall.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(20f, 20f, 20f), mat));
+        _host.Frame();
+        var module = _host.Engine.GetModule<RenderModule>()!;
+        Assert.Equal(drawn ? 1 : 0, module.CollectOnly(eye, 16f / 9f));
+    }
+
+    [Theory]
+    [InlineData(FogFalloff.ExponentialSquared, 0.0022f, 0f, 1135f)]
+    [InlineData(FogFalloff.ExponentialSquared, 0.003f, 0f, 832f)]
+    [InlineData(FogFalloff.Exponential, 0.01f, 0f, 623f)]
+    [InlineData(FogFalloff.Linear, 0f, 600f, 600f)]
+    [InlineData(FogFalloff.ExponentialSquared, 0f, 0f, 0f)]
+    public void The_fog_covers_a_surface_where_less_than_half_a_colour_step_is_left(FogFalloff falloff, float density, float end, float expected)
+    {
+        float d = RenderModule.FogOutDistance(falloff, density, end);
+        Assert.InRange(d, expected - 1f, expected + 1f);
+        if (d > 0f && falloff != FogFalloff.Linear)
+        {
+            float k = density * d;
+            float left = falloff == FogFalloff.Exponential ? MathF.Exp(-k) : MathF.Exp(-k * k);
+            Assert.InRange(left * 255f, 0.49f, 0.51f);
+        }
+    }
+}
+
 public class DrawerFaultTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new RenderModule());
