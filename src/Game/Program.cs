@@ -148,7 +148,12 @@ public static class Program
     private static void Wire(Engine engine, bool headless)
     {
         // The frame only hands the changes over; the disk work happens on a pool thread.
-        engine.FrameFinished = static () => SettingsStore.FlushInBackground();
+        engine.FrameFinished = () =>
+        {
+            SettingsStore.FlushInBackground();
+            var render = engine.GetModule<Platform.Rendering.RenderModule>();
+            if (render != null && TamselPkg.QualityProfile.WatchFrameRate(render.SoftPictureSeconds)) render.RestartRenderScale();
+        };
         engine.QuitHooksDone = static () => SettingsStore.Flush(force: true);
         Device.QuitRequestedEvent += () => engine.RequestQuit(Device.ExitCode);
         StandardModules.Install(engine, headless);

@@ -1,3 +1,4 @@
+using Platform.Core;
 using Platform.Rendering;
 using Platform.Services;
 
@@ -5,8 +6,7 @@ namespace TamselPkg;
 
 /// <summary>
 /// The graphics quality the game renders at. Until the player presses a quality choice the game
-/// picks it for the machine: Low on a software renderer (no GPU, or no working driver), where High
-/// cannot keep a steady frame rate, High otherwise. Once the player has chosen, the stored
+/// picks it for the machine: High, unless High has been seen not to hold the frame rate here. Once the player has chosen, the stored
 /// "QualityValue" wins. Either way the start-up memory check sets a ceiling: a machine that got the
 /// low-memory profile stays at 0. Levels: 0 Low, 1 High.
 /// </summary>
@@ -20,8 +20,33 @@ public static class QualityProfile
     /// <summary>The window is drawn by a software rasteriser (the host finds out when it opens the window).</summary>
     public static bool SoftwareRenderer { get; set; }
 
-    /// <summary>The level the game picks for this machine while the player has not chosen one.</summary>
-    public static int Automatic => SoftwareRenderer ? Low : High;
+    /// <summary>
+    /// The level the game picks for this machine while the player has not chosen one: High, until
+    /// a race has shown that High cannot hold the frame rate here without a blurred picture (see
+    /// <see cref="WatchFrameRate"/>); from then on Low.
+    /// </summary>
+    public static int Automatic => MeasuredTooSlow ? Low : High;
+
+    /// <summary>High has been measured too heavy for this machine (stored across runs).</summary>
+    public static bool MeasuredTooSlow => SettingsStore.ReadInt(StoredKeys.HighTooSlow) == 1;
+
+    /// <summary>Seconds the automatic render scale may stay soft at High before the machine's pick drops to Low.</summary>
+    public const float SoftSecondsAllowed = 3f;
+
+    /// <summary>
+    /// Once a frame: while the machine's own pick is rendering High and the automatic render scale
+    /// has had to draw the world softer than it should for a few seconds to hold the frame rate,
+    /// the pick becomes Low, for this run and the next ones. The player's own choice is never moved.
+    /// </summary>
+    /// <returns>True when the pick dropped to Low this frame (the render scale should start over).</returns>
+    public static bool WatchFrameRate(float softPictureSeconds)
+    {
+        if (softPictureSeconds < SoftSecondsAllowed || SceneLook.QualityLevel != High || PlayerChose) return false;
+        SettingsStore.WriteInt(StoredKeys.HighTooSlow, 1);
+        Apply(SettingsStore.ReadInt(StoredKeys.QualityValue));
+        Log.Info("High could not hold the frame rate here; the game's pick is Low from now on.");
+        return true;
+    }
 
     /// <summary>The player has pressed a quality choice at some time (stored across runs).</summary>
     public static bool PlayerChose => SettingsStore.ReadInt(StoredKeys.QualityChosen) == 1;

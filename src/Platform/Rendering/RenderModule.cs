@@ -341,6 +341,16 @@ public sealed class RenderModule : EngineModule
     }
 
     private readonly RenderScaleGovernor _governor = new();
+
+    /// <summary>
+    /// Seconds in a row the automatic render scale has had to stay under
+    /// <see cref="RenderScaleGovernor.SoftScale"/> to hold the frame rate: the quality is too high
+    /// for this machine at this window size. 0 on a graphics card or with a fixed scale.
+    /// </summary>
+    public float SoftPictureSeconds => SceneLook.RenderScale <= 0f && GlInfo.IsSoftware ? _governor.SoftSeconds : 0f;
+
+    /// <summary>Starts the automatic render scale over from full size (after a quality change, whose frames cost differently).</summary>
+    public void RestartRenderScale() => _governor.Reset();
     private bool _wasAutomatic;
 
     /// <summary>

@@ -20,6 +20,9 @@ public sealed class RenderScaleGovernor
     /// <summary>Steady seconds before a capped frame rate tries a step up; doubled after each failed try.</summary>
     public const float FirstProbeSeconds = 3f, LongestProbeSeconds = 48f;
 
+    /// <summary>Below this scale the picture has gone soft enough that drawing less detail is the better trade.</summary>
+    public const float SoftScale = 0.7f;
+
     private readonly float[] _group = new float[GroupFrames];
     private int _count;
     private bool _settling;
@@ -30,9 +33,13 @@ public sealed class RenderScaleGovernor
     /// <summary>The scale to draw the next frame at.</summary>
     public float Scale { get; private set; } = MaxScale;
 
+    /// <summary>Seconds of frames in a row the scale has stayed under <see cref="SoftScale"/>.</summary>
+    public float SoftSeconds { get; private set; }
+
     /// <summary>Starts over at full size (a new scene, or the player switched back to automatic).</summary>
     public void Reset()
     {
+        SoftSeconds = 0f;
         Scale = MaxScale;
         _count = 0;
         _settling = false;
@@ -49,8 +56,10 @@ public sealed class RenderScaleGovernor
         if (_count < GroupFrames) return;
         _count = 0;
         // The first group after a change still pays for the resize.
+        float typical = Typical();
+        SoftSeconds = Scale < SoftScale - 1e-3f ? SoftSeconds + typical * GroupFrames : 0f;
         if (_settling) { _settling = false; return; }
-        Judge(Typical(), 1f / targetFps);
+        Judge(typical, 1f / targetFps);
     }
 
     /// <summary>The group's mean without its slowest frame, so one late frame does not move the scale.</summary>
