@@ -14,6 +14,13 @@ public sealed class MeshDrawer : Behaviour
     public Material? Material;
     /// <summary>Overrides the material's shadow casting for this renderer only when false.</summary>
     public bool CastShadows = true;
+    /// <summary>
+    /// With a switch, this renderer draws only while the switch shows its version: the far one when
+    /// <see cref="FarVersion"/>, the full one otherwise. Null draws at every distance.
+    /// </summary>
+    public DetailSwitch? Detail;
+    public bool FarVersion;
+
     /// <summary>Drawing this renderer threw once: it was logged and is no longer drawn.</summary>
     internal bool DrawFault;
     /// <summary>What this renderer is to the shadow maps, its pose when last looked at, and which static maps hold it (bit per map).</summary>

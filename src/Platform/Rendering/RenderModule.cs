@@ -672,8 +672,11 @@ public sealed class RenderModule : EngineModule
 
     // ===== gathering =====
 
+    private int _passId;
+
     private void Collect(RenderRegistry reg, in ViewInfo view)
     {
+        _passId++;
         _opaqueCount = _blendedCount = _effectCount = 0;
         var list = reg.Drawers;
         for (int i = 0; i < list.Count; i++)
@@ -715,6 +718,7 @@ public sealed class RenderModule : EngineModule
         var mat = r.Material;
         if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) return;
         if (!r.VisibleTo(view.DrawnLayers)) return;
+        if (r.Detail != null && r.Detail.IsFar(view.Position, _passId) != r.FarVersion) return;
         var m = r.Transform.LocalToWorld;
         var (c, radius) = r.Bounds(m);
         if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; return; }

@@ -217,7 +217,8 @@ internal sealed class ShadowMaps
     {
         var mat = r.Material;
         var mesh = r.Mesh;
-        if (r.DrawFault || mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsLive || !r.VisibleTo(layers)) return false;
+        // A far version stands in for scenery already casting in full near the camera.
+        if (r.DrawFault || r.FarVersion || mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsLive || !r.VisibleTo(layers)) return false;
         return mat.CastShadows && r.CastShadows && !mat.Unlit && !mat.IsBlended;
     }
 
