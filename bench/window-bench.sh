@@ -56,8 +56,8 @@ done
 
 renderer=""
 echo "size: $SIZE"
-printf '%-10s %5s %4s %8s %9s %8s %8s %8s %8s %8s %6s %8s %5s  %s\n' \
-    scene level qual fps frame_ms p99_ms update draw3d ui present draws tris scale runs
+printf '%-10s %5s %4s %8s %9s %8s %8s %8s %8s %8s %6s %8s %5s %7s %7s %7s %7s %7s  %s\n' \
+    scene level qual fps frame_ms p99_ms update draw3d ui present draws tris scale shadow opaque sky blended copy runs
 for c in "${CASES[@]}"; do
     read -r scene level <<<"$c"
     lines=()
@@ -72,9 +72,10 @@ for c in "${CASES[@]}"; do
         continue
     fi
     [[ -z "$renderer" ]] && renderer=$(sed -n 's/.*renderer="\(.*\)".*/\1/p' <<<"$line")
-    printf '%-10s %5s %4s %8s %9s %8s %8s %8s %8s %8s %6s %8s %5s  %s\n' "$scene" "$level" \
+    printf '%-10s %5s %4s %8s %9s %8s %8s %8s %8s %8s %6s %8s %5s %7s %7s %7s %7s %7s  %s\n' "$scene" "$level" \
         "$(field quality "$line")" "$(field fps_median "$line")" "$(field frame_ms_median "$line")" "$(field frame_ms_p99 "$line")" \
         "$(field update_ms "$line")" "$(field draw3d_ms "$line")" "$(field ui_ms "$line")" "$(field present_ms "$line")" \
-        "$(field draw_calls "$line")" "$(field triangles "$line")" "$(field render_scale_last "$line")" "$runs"
+        "$(field draw_calls "$line")" "$(field triangles "$line")" "$(field render_scale_last "$line")" \
+        "$(field shadow_ms "$line")" "$(field opaque_ms "$line")" "$(field sky_ms "$line")" "$(field blended_ms "$line")" "$(field copy_ms "$line")" "$runs"
 done
 echo "renderer: $renderer"
