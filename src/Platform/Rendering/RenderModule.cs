@@ -300,7 +300,7 @@ public sealed class RenderModule : EngineModule
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
         bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
-        if (view != null && !capturing) _governor.Feed(dt, SceneLook.TargetFrameRate);
+        if (view != null && !capturing) _governor.Feed(dt, SceneLook.TargetFrameRate, SceneLook.FrameCapped);
         WorldSize(outer, capturing, WorldScale(), out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);

@@ -48,8 +48,13 @@ public sealed class RenderScaleGovernor
         _probing = false;
     }
 
-    /// <summary>One drawn frame that took <paramref name="seconds"/>, against a target of <paramref name="targetFps"/>.</summary>
-    public void Feed(float seconds, float targetFps)
+    /// <summary>
+    /// One drawn frame that took <paramref name="seconds"/>, against a target of
+    /// <paramref name="targetFps"/>. With <paramref name="capped"/> the frames are held to the
+    /// target, so one that takes the whole budget may have had room to spare: a little over the
+    /// budget is then the cap's own jitter, not a frame too slow.
+    /// </summary>
+    public void Feed(float seconds, float targetFps, bool capped = false)
     {
         if (!(seconds > 0f) || seconds >= HitchSeconds || !(targetFps > 0f)) return;
         _group[_count++] = seconds;
@@ -59,7 +64,7 @@ public sealed class RenderScaleGovernor
         float typical = Typical();
         SoftSeconds = Scale < SoftScale - 1e-3f ? SoftSeconds + typical * GroupFrames : 0f;
         if (_settling) { _settling = false; return; }
-        Judge(typical, 1f / targetFps);
+        Judge(typical, 1f / targetFps, capped);
     }
 
     /// <summary>The group's mean without its slowest frame, so one late frame does not move the scale.</summary>
@@ -74,10 +79,12 @@ public sealed class RenderScaleGovernor
         return (sum - max) / (GroupFrames - 1);
     }
 
-    private void Judge(float frame, float budget)
+    private void Judge(float frame, float budget, bool capped)
     {
         float groupSeconds = frame * GroupFrames;
-        if (frame > budget * 1.04f)
+        // Uncapped, the frames are aimed a little under the budget, so the rate stays above the target.
+        float over = capped ? 1.04f : 1f, aim = capped ? 0.95f : 0.92f;
+        if (frame > budget * over)
         {
             if (_probing)
             {
@@ -88,7 +95,7 @@ public sealed class RenderScaleGovernor
                 return;
             }
             // Most of a software renderer's frame grows with the pixels, so the cost follows the square of the scale.
-            float wanted = Scale * MathF.Sqrt(budget * 0.95f / frame);
+            float wanted = Scale * MathF.Sqrt(budget * aim / frame);
             float down = MathF.Min(Scale - Step, MathF.Max(wanted, Scale - 3f * Step));
             SetScale(MathF.Floor(down / Step + 1e-3f) * Step);
             return;
@@ -101,7 +108,7 @@ public sealed class RenderScaleGovernor
         if (Scale >= MaxScale) { _steadySeconds = 0f; return; }
         float up = Scale + Step;
         // Clear room: the next step's frame, all of it growing with the pixels, still fits.
-        if (frame * (up * up) / (Scale * Scale) < budget * 0.95f)
+        if (frame * (up * up) / (Scale * Scale) < budget * aim)
         {
             SetScale(up);
             return;

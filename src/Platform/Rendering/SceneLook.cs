@@ -108,6 +108,9 @@ public static class SceneLook
     }
 
     public const int DefaultFrameRate = 60;
+
+    /// <summary>The host holds frames to <see cref="TargetFrameRate"/> (a frame cap is on), so no frame is shorter than its budget.</summary>
+    public static bool FrameCapped;
     private static int _targetFrameRate = DefaultFrameRate;
 
     /// <summary>Back to rendering at the window's own size.</summary>
@@ -120,6 +123,7 @@ public static class SceneLook
         RenderWidth = RenderHeight = 0;
         _renderScale = 0f;
         _targetFrameRate = DefaultFrameRate;
+        FrameCapped = false;
         FogEnabled = true;
         FogFalloff = FogFalloff.ExponentialSquared;
         FogStart = 60f;

@@ -30,7 +30,7 @@ public class RenderScaleGovernorTests
                 if (g.Scale != last) changes++;
             }
             last = g.Scale;
-            g.Feed(ms / 1000f, targetFps);
+            g.Feed(ms / 1000f, targetFps, capFps > 0f);
         }
         return (g, worst, changes);
     }
@@ -38,8 +38,8 @@ public class RenderScaleGovernorTests
     [Theory]
     // fixed ms, per-pixel ms at full size, cap, lowest and highest scale it may settle at
     [InlineData(3f, 8f, 0f, 1f, 1f)]        // room to spare: every pixel
-    [InlineData(3f, 18f, 0f, 0.80f, 0.85f)]  // a 1920x1080 Low: a little under full size
-    [InlineData(11f, 17f, 0f, 0.55f, 0.60f)] // a heavy High picture
+    [InlineData(3f, 18f, 0f, 0.80f, 0.85f)]  // a 1920x1080 Low: a little under full size, the rate a little over the target
+    [InlineData(11f, 17f, 0f, 0.50f, 0.55f)] // a heavy High picture
     [InlineData(5f, 20f, 60f, 0.75f, 0.75f)] // capped at the target: found by stepping up and falling back
     [InlineData(20f, 40f, 0f, 0.5f, 0.5f)]   // hopeless: as low as it goes, never below
     public void The_scale_settles_where_the_frame_fits_the_budget(float fixedMs, float pixelMs, float cap, float lowest, float highest)
@@ -82,7 +82,7 @@ public class RenderScaleGovernorTests
         {
             float ms = MathF.Max(Cost(g.Scale), 1000f / 60f);
             t += ms / 1000f;
-            g.Feed(ms / 1000f, 60f);
+            g.Feed(ms / 1000f, 60f, capped: true);
             if (g.Scale > prev && t > 20f) tries.Add(t);
             prev = g.Scale;
         }
