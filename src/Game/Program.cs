@@ -22,8 +22,14 @@ public static class Program
         int raceLevels = Game.Scenes.RaceLevels.Count;
         if (options.ProfileRace is int asked && asked >= raceLevels)
             return UsageError("--profile-race needs a race level from 0 to " + (raceLevels - 1) + ", not " + asked);
+        // Checked here for every run, not where a scene happens to read it: a car that is not there
+        // is the player's typing, not the stored choice's fault.
+        int cars = Game.Vehicles.CarCatalogue.Count;
+        if (options.Car is int askedCar && askedCar >= cars)
+            return UsageError("--car needs a vehicle index from 0 to " + (cars - 1) + ", not " + askedCar);
 
-        Log.OpenFile(AppPaths.LogFile);
+        // A log folder that is not safely this user's gets no log file; the run itself goes on.
+        if (AppPaths.PrepareLogFolder(AppPaths.StateDir)) Log.OpenFile(AppPaths.LogFile);
         try
         {
             options.ApplyToServices();
@@ -63,16 +69,15 @@ public static class Program
             return RunGuarded(() => windowed ? RunWindowed(options, null) : RunHeadless(options), windowed);
         }
 
-        var folder = AppPaths.SettingsDir(options.SettingsDir);
+        var folder = AppPaths.SettingsDirOrNone(options.SettingsDir);
+        if (folder == null) return Refuse(ExitCodes.NoSettingsFolder, AppPaths.NoHomeLine, options);
         using var owner = SettingsFolderLock.TryTake(folder, out var outcome, out var lockProblem);
+        if (outcome == SettingsFolderLock.Outcome.Unusable)
+            return Refuse(ExitCodes.NoSettingsFolder,
+                char.ToUpperInvariant(lockProblem![0]) + lockProblem[1..] + "; start the game with --settings-dir and another folder.", options);
         if (outcome == SettingsFolderLock.Outcome.HeldElsewhere)
-        {
-            var line = "Another copy of " + Title + " is already running with the settings in " + folder
-                       + "; close it first, or start this one with --settings-dir and another folder.";
-            Fail(ExitCodes.AlreadyRunning, line);
-            if (windowed) MessageScreen.Show(Title, line, options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
-            return ExitCodes.AlreadyRunning;
-        }
+            return Refuse(ExitCodes.AlreadyRunning, "Another copy of " + Title + " is already running with the settings in " + folder
+                       + "; close it first, or start this one with --settings-dir and another folder.", options);
         if (outcome == SettingsFolderLock.Outcome.Unavailable) Log.Warning("Running without owning the settings folder: " + lockProblem + ".");
 
         var store = SettingsStore.Open(folder);
@@ -198,6 +203,14 @@ public static class Program
         }
     }
 
+    /// <summary>A start that may not go on with this settings folder: one line, and with a window the same on a message screen.</summary>
+    private static int Refuse(int exitCode, string line, HostOptions options)
+    {
+        Fail(exitCode, line);
+        if (!options.Headless) MessageScreen.Show(Title, line, options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
+        return exitCode;
+    }
+
     /// <summary>One line on standard error and in the log, and the exit code to end with.</summary>
     private static int Fail(int exitCode, string line)
     {
@@ -286,4 +299,9 @@ public static class ExitCodes
     public const int NoWindow = WindowHost.CannotOpenExitCode;
     /// <summary>An unexpected error ended the run.</summary>
     public const int Crashed = 6;
+    /// <summary>
+    /// There is no settings folder the game may use: no home folder to keep one in, a path longer
+    /// than the system allows, or a lock file there that is a link or a pipe.
+    /// </summary>
+    public const int NoSettingsFolder = 7;
 }
