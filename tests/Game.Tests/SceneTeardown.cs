@@ -20,8 +20,8 @@ internal static class SceneTeardown
         foreach (var r in roots) SceneObject.Delete(r);
         host.Dispose();
         // Play scenes set run-wide platform settings; other tests expect the defaults.
-        DrivingControls.InputScheme = InputScheme.Keyboard;
-        DrivingControls.SteeringMode = SteeringMode.Tilt;
+        DrivingControls.UseInputScheme(InputScheme.Keyboard);
+        DrivingControls.UseSteering(SteeringMode.Tilt);
         SceneLook.ResetToDefaults();
         SettingsStore.UseInMemory();
         Memory.AutomaticCollection = true;

@@ -46,7 +46,7 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
             return;
         }
         Instance = this;
-        NimboAds.PauseWhileShowing = true;
+        NimboAds.SetPauseWhileShowing(true);
         var settings = new NimboSettings { Audience = ChildAudience.Undeclared };
         settings.TestDevices.Add(NimboSettings.SimulatorDevice);
         settings.TestDevices.Add(testDeviceId);

@@ -63,10 +63,10 @@ public sealed class TakeScreenshot : Behaviour
         }
         int stored = SettingsStore.ReadInt(StoredKeys.ScreenshotIndex);
         index = stored == 0 ? 1 : stored;
-        ScreenShots.Saved += Written;
+        ScreenShots.ListenForSaves(Written);
     }
 
-    protected override void OnDestroyed() => ScreenShots.Saved -= Written;
+    protected override void OnDestroyed() => ScreenShots.StopListening(Written);
 
     protected override void OnFrame()
     {

@@ -128,7 +128,7 @@ public sealed class LevelManager : AudiosHandler
             if (outline != null && outline.IsSwitchedOn && item.ChildCount > 0)
             {
                 var button = item.ChildAt(0);
-                UiFocus.SelectedElement = button;
+                UiFocus.Select(button);
                 // Enter plays the outlined level straight away; once the arrows show the focus, Enter follows it.
                 var control = button.Get<Button>();
                 if (control != null) control.Key = Key.Enter;

@@ -122,7 +122,7 @@ public sealed class SettingManager : Behaviour
             SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 1 : 0);
             isTiltCtrl = !isTiltCtrl;
         }
-        DrivingControls.SteeringMode = isTiltCtrl ? SteeringMode.Tilt : SteeringMode.Buttons;
+        DrivingControls.UseSteering(isTiltCtrl ? SteeringMode.Tilt : SteeringMode.Buttons);
         Highlight(controlImgs, isTiltCtrl ? 0 : 1);
     }
 

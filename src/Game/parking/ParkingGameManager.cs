@@ -99,10 +99,10 @@ public sealed class ParkingGameManager : AudiosHandler
 
     protected override void OnBeforeFirstFrame()
     {
-        DrivingControls.InputScheme = InputScheme.Touch;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
         if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(CultureInfo.InvariantCulture);
         // Parking always steers by buttons, whatever the race's steering choice.
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         startLine = lvl.Exists() ? lvl!.FindChild(StartLineName) : null;
         if (!players.Exists() || players!.ChildCount == 0)
         {

@@ -211,7 +211,7 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnBeforeFirstFrame()
     {
         if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        DrivingControls.InputScheme = InputScheme.Touch;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
         GameMusic();
         PlayerControlSetup();
         RunSequence(SpeedHandler());
@@ -234,7 +234,7 @@ public sealed partial class GameManager : AudiosHandler
 
     private void PlayerControlSetup() => SelectSteering(SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0);
 
-    private static void SelectSteering(bool tilt) => DrivingControls.SteeringMode = tilt ? SteeringMode.Tilt : SteeringMode.Buttons;
+    private static void SelectSteering(bool tilt) => DrivingControls.UseSteering(tilt ? SteeringMode.Tilt : SteeringMode.Buttons);
 
     private IEnumerator<Wait> FindAi()
     {

@@ -12,10 +12,8 @@ namespace Platform.Ads;
 /// </summary>
 public sealed class AdsModule : EngineModule
 {
-    private static volatile AdsModule? _running;
-
-    /// <summary>The module of the engine that runs now, or null (no engine, or none installed).</summary>
-    internal static AdsModule? Running => _running;
+    /// <summary>The module of the engine that runs on this thread, or null (no engine, or none installed).</summary>
+    internal static AdsModule? Running => Engine.Current?.GetModule<AdsModule>();
 
     private struct Timer
     {
@@ -36,7 +34,6 @@ public sealed class AdsModule : EngineModule
     public AdsModule()
     {
         Stage = new AdStage();
-        _running = this;
     }
 
     /// <summary>Real seconds this module has run.</summary>
@@ -54,7 +51,7 @@ public sealed class AdsModule : EngineModule
     /// </summary>
     internal static void Raise(Action raise, bool mayLeaveGameThread)
     {
-        if (mayLeaveGameThread && AdSimulation.DeliverFromWorkerThread) ThreadPool.QueueUserWorkItem(static r => ((Action)r!)(), raise);
+        if (mayLeaveGameThread && Engine.Running.Services.Ads.DeliverFromWorkerThread) ThreadPool.QueueUserWorkItem(static r => ((Action)r!)(), raise);
         else raise();
     }
 
@@ -90,8 +87,4 @@ public sealed class AdsModule : EngineModule
 
     public override void SceneUnloaded() => Stage.SceneChanged();
 
-    public override void Shutdown()
-    {
-        if (_running == this) _running = null;
-    }
 }

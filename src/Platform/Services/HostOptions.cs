@@ -146,15 +146,15 @@ public sealed class HostOptions
     /// <summary>Hands the options that belong to the device services to them: memory size, network, random seed, log copy.</summary>
     public void ApplyToServices()
     {
-        if (MemoryMb is int mb) Device.OverrideMemoryMb(mb);
-        if (Offline) Device.Network = NetworkAccess.Unreachable;
+        if (MemoryMb is int mb) Engine.Running.Services.Device.OverrideMemoryMb(mb);
+        if (Offline) Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         if (Seed is int seed)
         {
             GameRandom.Seed(seed);
             // The simulated ad networks draw from their own generator, so ads never shift the game's draws.
-            Platform.Ads.AdSimulation.Seed(seed);
+            Engine.Running.Services.Ads.Seed(seed);
         }
-        if (LogStderr) Log.ToStderr = true;
+        if (LogStderr) Engine.Running.Services.Log.ToStderr = true;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"

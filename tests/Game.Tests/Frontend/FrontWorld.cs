@@ -105,7 +105,7 @@ internal sealed class FrontWorld : IDisposable
         QualityProfile.Ceiling = QualityProfile.High;
         QualityProfile.SoftwareRenderer = false;
         SceneLook.ResetToDefaults();
-        DrivingControls.SteeringMode = SteeringMode.Tilt;
+        DrivingControls.UseSteering(SteeringMode.Tilt);
         SettingsStore.UseInMemory();
         try { Directory.Delete(SettingsDir, recursive: true); }
         catch (IOException) { }

@@ -159,7 +159,7 @@ public class MenuTests
         using var w = new FrontWorld();
         Accepted();
         SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 0);
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         w.Load("MainMenu");
         w.Tap(Key.S);
         Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);

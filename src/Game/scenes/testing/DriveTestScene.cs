@@ -95,8 +95,8 @@ public static class DriveTestScene
         camRoot.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 60f; c.Near = 0.2f; });
         camRoot.Add<ChaseCamera>(c => c.Target = car);
 
-        DrivingControls.InputScheme = InputScheme.Touch;
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         var controls = new SceneObject("Driving Controls").Add<DrivingControls>(d => d.Vehicle = car);
         BuildHud(controls, car);
     }
