@@ -22,10 +22,10 @@ internal static class SceneTeardown
         // Play scenes set run-wide platform settings; other tests expect the defaults.
         DrivingControls.UseInputScheme(InputScheme.Keyboard);
         DrivingControls.UseSteering(SteeringMode.Tilt);
-        SceneLook.ResetToDefaults();
+        Engine.Running.Services.Look.ResetToDefaults();
         SettingsStore.UseInMemory();
-        Memory.AutomaticCollection = true;
-        Memory.Enabled = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.Enabled = true;
         AdsHooks.Reset();
         try { Directory.Delete(settingsDir, recursive: true); }
         catch (IOException) { }

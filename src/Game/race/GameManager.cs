@@ -20,11 +20,28 @@ namespace TamselGameSet;
 /// </summary>
 public sealed partial class GameManager : AudiosHandler
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GameManager? Instance;
+        public IsRaceStart? isRaceStart;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void IsRaceStart();
 
-    public static GameManager? Instance;
+    public static GameManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
     /// <summary>Raised once per scene load, when the race starts.</summary>
-    public static event IsRaceStart? isRaceStart;
+    public static event IsRaceStart? isRaceStart
+    {
+        add => S.isRaceStart += value;
+        remove => S.isRaceStart -= value;
+    }
 
     // ----- scene data -----
     public SceneObject? cars;
@@ -113,14 +130,14 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnEnabled()
     {
         // No collection pause may hit the race; the result screen runs the one collection.
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         RunSequence(FindAi());
     }
 
     protected override void OnDisabled()
     {
         // Leaving the race (result, pause menu or replay) must hand the collector back to the rest of the run.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
     }
 
     /// <summary>Brings the stored level index into the race list.</summary>
@@ -163,7 +180,7 @@ public sealed partial class GameManager : AudiosHandler
     private void EnvironmentTexturesSetup()
     {
         int r = MyGlobalValues.selectedLvl % 3;
-        SceneLook.Sky = Need(skyboxMats[r], "sky material " + r);
+        Engine.Running.Services.Look.Sky = Need(skyboxMats[r], "sky material " + r);
         switch (r)
         {
             case 0:
@@ -270,5 +287,5 @@ public sealed partial class GameManager : AudiosHandler
         if (s != null) s.WorldBlend = blend;
     }
 
-    internal static void RaiseRaceStart() => isRaceStart?.Invoke();
+    internal static void RaiseRaceStart() => S.isRaceStart?.Invoke();
 }

@@ -19,10 +19,27 @@ public enum AIType
 /// </summary>
 public sealed class AICarController : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public onAISpawned? OnAISpawned;
+        public onAIDestroyed? OnAIDestroyed;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void onAISpawned(AICarController ai);
     public delegate void onAIDestroyed(AICarController ai);
-    public static event onAISpawned? OnAISpawned;
-    public static event onAIDestroyed? OnAIDestroyed;
+    public static event onAISpawned? OnAISpawned
+    {
+        add => S.OnAISpawned += value;
+        remove => S.OnAISpawned -= value;
+    }
+    public static event onAIDestroyed? OnAIDestroyed
+    {
+        add => S.OnAIDestroyed += value;
+        remove => S.OnAIDestroyed -= value;
+    }
 
     public VehicleController? carController;
     public AIWaypointsContainer? waypointsContainer;
@@ -104,8 +121,8 @@ public sealed class AICarController : Behaviour
         detector = det;
     }
 
-    protected override void OnEnabled() => OnAISpawned?.Invoke(this);
-    protected override void OnDestroyed() => OnAIDestroyed?.Invoke(this);
+    protected override void OnEnabled() => S.OnAISpawned?.Invoke(this);
+    protected override void OnDestroyed() => S.OnAIDestroyed?.Invoke(this);
 
     // ----- operations -----
 

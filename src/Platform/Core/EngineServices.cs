@@ -21,7 +21,11 @@ public sealed class EngineServices : IDisposable
     public readonly RandomSource Random = new();
     public readonly TimeState Time = new();
 
-    public EngineServices() => Ads = new AdSimulation(Device);
+    public EngineServices()
+    {
+        Ads = new AdSimulation(Device);
+        Settings.ReportTo(Log);
+    }
 
     /// <summary>The settings store; an in-memory one until the host opens a folder.</summary>
     public SettingsFile Settings { get; private set; } = SettingsFile.InMemory();
@@ -31,6 +35,7 @@ public sealed class EngineServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(store);
         if (!ReferenceEquals(store, Settings)) Settings.Flush(force: true);
+        store.ReportTo(Log);
         Settings = store;
         return store;
     }

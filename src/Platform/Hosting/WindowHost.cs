@@ -27,7 +27,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public Color Background = new(18, 20, 28, 255);
 
     /// <summary>The window was created with 4× multisampling.</summary>
-    public bool Multisampled { get; }
+    public bool Multisampled { get; private set; }
     private readonly bool _ownsServices;
 
     /// <summary>
@@ -43,6 +43,25 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// </param>
     public WindowHost(string title, int width = 1280, int height = 720, Func<bool, bool>? multisampleFor = null,
         EngineServices? services = null, Action<string>? cannotOpen = null)
+    {
+        // The engine comes first, so what decides the window (the multisampling answer) can read the run's services.
+        _ownsServices = services == null;
+        Engine = new Engine(headless: false, services) { FrameHost = this };
+        try
+        {
+            OpenWindow(title, width, height, multisampleFor, cannotOpen);
+        }
+        catch
+        {
+            Engine.Dispose();
+            if (_ownsServices) Engine.Services.Dispose();
+            throw;
+        }
+        Engine.Input.Source = this;
+        _x11 = X11Session.TryOpen();
+    }
+
+    private void OpenWindow(string title, int width, int height, Func<bool, bool>? multisampleFor, Action<string>? cannotOpen)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         DisplayCheck.ThrowIfUnavailable();
@@ -65,10 +84,6 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause, exit prompt), never to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        _ownsServices = services == null;
-        Engine = new Engine(headless: false, services) { FrameHost = this };
-        Engine.Input.Source = this;
-        _x11 = X11Session.TryOpen();
     }
 
     /// <summary>Exit code of a process that the window's cannot-open report ended.</summary>

@@ -157,7 +157,6 @@ internal static class GpuResources
 
     private static State S => Engine.Running.Local<State>();
 
-
     public static void Track(Texture t) { lock (S.Textures) S.Textures.Add(t); }
     public static void Track(Mesh m) { lock (S.Meshes) S.Meshes.Add(m); }
     public static void Track(Material m) { lock (S.Materials) S.Materials.Add(m); }

@@ -15,7 +15,6 @@ public static class VehicleRegistry
 
     private static State S => Engine.Running.Local<State>();
 
-
     public static IReadOnlyList<VehicleController> Vehicles => S.List;
 
     public static int Count => S.List.Count;

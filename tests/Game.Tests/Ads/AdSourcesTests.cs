@@ -15,7 +15,7 @@ public class AdSourcesTests
     public void The_app_open_ad_shows_as_soon_as_it_loads_is_not_reloaded_while_fresh_and_is_after_four_hours()
     {
         var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-        Device.UtcClock = () => now;
+        Engine.Running.Services.Device.UtcClock = () => now;
         try
         {
             using var w = new AdsWorld(appOpen: true);
@@ -37,15 +37,15 @@ public class AdSourcesTests
             w.Until(() => w.Screen != null, 1f, "a fresh app-open ad");
             Assert.Equal("app-open ad", w.Screen!.Format);
         }
-        finally { Device.UtcClock = null; }
+        finally { Engine.Running.Services.Device.UtcClock = null; }
     }
 
     [Fact]
     public void A_failed_app_open_load_is_logged_with_its_reason_and_shows_nothing()
     {
-        using var w = new AdsWorld(beforeStart: () => Device.Network = NetworkAccess.Unreachable);
+        using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Device.Network = NetworkAccess.Unreachable);
         // A developer line: on whatever the build's test mode says.
-        Log.InfoEnabled = true;
+        Engine.Running.Services.Log.InfoEnabled = true;
         w.Advance(1f);
         Assert.Null(w.Screen);
         Assert.False(AppOpenAdManager.Instance.IsAdAvailable);
@@ -109,7 +109,7 @@ public class AdSourcesTests
     public void The_shell_ad_test_flow_wakes_the_hub_keeps_stored_volumes_and_its_menu_shows_which_network_paid()
     {
         AdsTesting.Use();
-        AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
         try
         {
             using var w = new FrontWorld(memoryMb: 8192);

@@ -59,7 +59,7 @@ public class AdsHubTests
         AdsCall.Instance!.HandleBanner(true);
         Assert.True(w.Nimbo.bannerView!.IsOnScreen);
 
-        Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         for (int i = 0; i < 3; i++) w.Hub.ShowNimboInterstitialNew();
         w.Hub.ShowRewardedNimboElseOrvik();
         w.Advance(2f);
@@ -127,7 +127,7 @@ public class AdsHubTests
     [Fact]
     public void A_failed_interstitial_load_falls_back_to_the_secondary_network_and_is_retried_five_seconds_later_without_cutting_a_load_short()
     {
-        using var w = new AdsWorld(beforeStart: () => AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial));
+        using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial));
         w.Until(() => w.Orvik.isIntrReady && w.Nimbo.isRewardedAdLoaded, 5f, "the other ads");
         w.Advance(0.5f);
         Assert.False(w.Nimbo.isInterstitialLoaded);
@@ -192,7 +192,7 @@ public class AdsHubTests
         MyPkgManager.GiveEarnedReward += onReward;
         try
         {
-            using var w = new AdsWorld(beforeStart: () => AdSimulation.DeliverFromWorkerThread = true);
+            using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Ads.DeliverFromWorkerThread = true);
             RunReal(w, () => w.Nimbo.rewardedAd != null);
             w.Nimbo.rewardedAd!.Loaded += () => { lock (sdkThreads) sdkThreads.Add(Environment.CurrentManagedThreadId); };
             RunReal(w, () => w.Hub.isNimboRewardedLoaded);

@@ -20,24 +20,24 @@ internal static class AdsTesting
 
     public static void Use()
     {
-        AdSimulation.Reset();
-        AdSimulation.LoadSeconds = Load;
-        AdSimulation.AppOpenLoadSeconds = 0.1f;
-        AdSimulation.FillRate = 1f;
-        AdSimulation.CloseAfterSeconds = CloseAfter;
-        AdSimulation.VideoSeconds = Video;
+        Engine.Running.Services.Ads.Reset();
+        Engine.Running.Services.Ads.LoadSeconds = Load;
+        Engine.Running.Services.Ads.AppOpenLoadSeconds = 0.1f;
+        Engine.Running.Services.Ads.FillRate = 1f;
+        Engine.Running.Services.Ads.CloseAfterSeconds = CloseAfter;
+        Engine.Running.Services.Ads.VideoSeconds = Video;
         Forget();
         AdsLayer.Register();
     }
 
     public static void Clear()
     {
-        AdSimulation.Reset();
+        Engine.Running.Services.Ads.Reset();
         AdsHooks.Reset();
         MyPkgManager.GiveEarnedReward -= AdsHooks.ReportReward;
         Forget();
-        Device.Network = NetworkAccess.LocalNetwork;
-        Log.InfoEnabled = true;
+        Engine.Running.Services.Device.Network = NetworkAccess.LocalNetwork;
+        Engine.Running.Services.Log.InfoEnabled = true;
     }
 
     private static void Forget()
@@ -83,7 +83,7 @@ internal static class AdsTesting
     /// </summary>
     public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false)
     {
-        if (!appOpen) AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        if (!appOpen) Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
         SceneLoader.Register(BootScene, () => BuildAdsObjects(withPrompt));
         host.Load(BootScene);
         host.Frame();
@@ -138,7 +138,7 @@ internal sealed class AdsWorld : IDisposable
         AdsTesting.Use();
         beforeStart?.Invoke();
         _opener = Device.LinkOpener;
-        Device.LinkOpener = OpenedLinks.Add;
+        Engine.Running.Services.Device.LinkOpener = OpenedLinks.Add;
         _onReward = Rewards.Add;
         MyPkgManager.GiveEarnedReward += _onReward;
         StandardModules.Install(Host.Engine, headless: true);
@@ -164,7 +164,7 @@ internal sealed class AdsWorld : IDisposable
     public void Dispose()
     {
         MyPkgManager.GiveEarnedReward -= _onReward;
-        Device.LinkOpener = _opener;
+        Engine.Running.Services.Device.LinkOpener = _opener;
         SceneTeardown.Run(Host, SettingsDir);
         AdsTesting.Clear();
     }

@@ -101,7 +101,7 @@ public class FrontEndAdsTests
     public void Started_offline_the_game_shows_no_ad_at_all()
     {
         AdsTesting.Use();
-        Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         try
         {
             using var w = new FrontWorld(memoryMb: 8192);

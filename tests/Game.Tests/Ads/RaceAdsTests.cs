@@ -145,7 +145,7 @@ public class RaceAdsTests
     {
         using var r = new AdRace();
         r.ToRaceStart();
-        Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         r.Gm.FinishRace();
         r.World.Advance(3f);
         Assert.Null(AdsTesting.Screen);

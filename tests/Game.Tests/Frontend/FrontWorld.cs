@@ -34,9 +34,9 @@ internal sealed class FrontWorld : IDisposable
         MyGlobalValues.isLowRam = false;
         Game.Vehicles.VehicleIndex.ResetWarnings();
         StoredValues.ResetWarnings();
-        if (memoryMb is int mb) Device.OverrideMemoryMb(mb);
+        if (memoryMb is int mb) Engine.Running.Services.Device.OverrideMemoryMb(mb);
         _opener = Device.LinkOpener;
-        Device.LinkOpener = OpenedLinks.Add;
+        Engine.Running.Services.Device.LinkOpener = OpenedLinks.Add;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
         SceneCatalog.RegisterAll();
@@ -100,11 +100,11 @@ internal sealed class FrontWorld : IDisposable
         Host.Dispose();
         TamselPkg.Audio.Instance = null;
         MyLoading.Instance = null;
-        Device.LinkOpener = _opener;
-        Device.ClearMemoryOverride();
+        Engine.Running.Services.Device.LinkOpener = _opener;
+        Engine.Running.Services.Device.ClearMemoryOverride();
         QualityProfile.Ceiling = QualityProfile.High;
         QualityProfile.SoftwareRenderer = false;
-        SceneLook.ResetToDefaults();
+        Engine.Running.Services.Look.ResetToDefaults();
         DrivingControls.UseSteering(SteeringMode.Tilt);
         SettingsStore.UseInMemory();
         try { Directory.Delete(SettingsDir, recursive: true); }

@@ -31,8 +31,8 @@ internal sealed class ParkingWorld : IDisposable
         SettingsDir = Path.Combine(Path.GetTempPath(), "parking-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(SettingsDir);
         SettingsStore.Open(SettingsDir);
-        Memory.Enabled = false;
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.Enabled = false;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         GameRandom.Seed(seed);
         MyGlobalValues.selectedLvl = 0;
         MyGlobalValues.direction = 0;

@@ -27,7 +27,7 @@ internal sealed class RaceWorld : IDisposable
         SettingsDir = Path.Combine(Path.GetTempPath(), "race-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(SettingsDir);
         SettingsStore.Open(SettingsDir);
-        Memory.Enabled = false;
+        Engine.Running.Services.Memory.Enabled = false;
         GameRandom.Seed(seed);
         MyGlobalValues.selectedLvl = 0;
         MyGlobalValues.isRaceFinish = false;

@@ -814,7 +814,7 @@ public class RacingSceneTests
     {
         var opened = new List<string>();
         var systemOpener = Device.LinkOpener;
-        Device.LinkOpener = opened.Add;
+        Engine.Running.Services.Device.LinkOpener = opened.Add;
         try
         {
             using var r = new Racing(1);
@@ -834,7 +834,7 @@ public class RacingSceneTests
             Assert.False(prompt.IsSwitchedOn);
             Assert.True(r.Gm.gameoverPanel!.IsLive);
         }
-        finally { Device.LinkOpener = systemOpener; }
+        finally { Engine.Running.Services.Device.LinkOpener = systemOpener; }
     }
 
     [Fact]

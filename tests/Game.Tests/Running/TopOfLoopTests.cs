@@ -27,7 +27,7 @@ public class TopOfLoopTests : IDisposable
     {
         SettingsStore.Open(_dir);
         SettingsStore.WriteInt(TamselPkg.StoredKeys.TotalEarning, 777); // not saved yet
-        Log.Recent.Clear();
+        Log.ClearRecent();
         var stderr = new StringWriter();
         var oldError = Console.Error;
         Console.SetError(stderr);

@@ -11,7 +11,7 @@ public class StoredValuesTests : IDisposable
     {
         SettingsStore.UseInMemory();
         StoredValues.ResetWarnings();
-        Log.Recent.Clear();
+        Log.ClearRecent();
     }
 
     public void Dispose() => SettingsStore.UseInMemory();

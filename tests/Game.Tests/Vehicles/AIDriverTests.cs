@@ -223,7 +223,7 @@ public class AIDriverTests
     {
         AICarController? ai = null;
         using var w = Floor(car => ai = car.Object.Get<AICarController>());
-        Log.Recent.Clear();
+        Log.ClearRecent();
         w.Host.Advance(0.2f);
         Assert.Equal(1f, ai!.brakeInput);
         Assert.Equal(0f, ai.gasInput);

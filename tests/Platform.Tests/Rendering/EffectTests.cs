@@ -13,7 +13,7 @@ public class EffectTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SceneLook.ResetToDefaults();
+        Engine.Running.Services.Look.ResetToDefaults();
     }
 
     [Fact]

@@ -110,20 +110,20 @@ public class HostOptionsTests
     [Fact]
     public void Options_reach_the_device_services()
     {
-        bool stderr = Log.ToStderr;
+        bool stderr = Engine.Running.Services.Log.ToStderr;
         try
         {
             HostOptions.Parse(new[] { "--memory-mb", "1100", "--offline", "--seed", "77" }, out _)!.ApplyToServices();
             Assert.Equal(1100, Device.MemoryMb);
             Assert.Equal(NetworkAccess.Unreachable, Device.Network);
             Assert.Equal(77, GameRandom.CurrentSeed);
-            Assert.False(Log.ToStderr);
+            Assert.False(Engine.Running.Services.Log.ToStderr);
         }
         finally
         {
-            Device.ClearMemoryOverride();
-            Device.Network = NetworkAccess.LocalNetwork;
-            Log.ToStderr = stderr;
+            Engine.Running.Services.Device.ClearMemoryOverride();
+            Engine.Running.Services.Device.Network = NetworkAccess.LocalNetwork;
+            Engine.Running.Services.Log.ToStderr = stderr;
         }
     }
 

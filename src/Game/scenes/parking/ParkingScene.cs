@@ -23,8 +23,8 @@ public static class ParkingScene
     /// <summary>The scene with other level templates (tests).</summary>
     internal static void Build(Func<SceneObject?, SceneObject>[] templates)
     {
-        SceneLook.Sky = SkyPresets.CityDay();
-        SceneLook.FogEnabled = true;
+        Engine.Running.Services.Look.Sky = SkyPresets.CityDay();
+        Engine.Running.Services.Look.FogEnabled = true;
 
         var lot = new SceneObject("Parking Lot");
         BuildGround(lot);

@@ -37,8 +37,8 @@ public static class DriveTestScene
     public static void Build()
     {
         var m = _m ??= new Materials();
-        SceneLook.Sky = SkyPresets.CityDay();
-        SceneLook.FogEnabled = true;
+        Engine.Running.Services.Look.Sky = SkyPresets.CityDay();
+        Engine.Running.Services.Look.FogEnabled = true;
 
         var world = new SceneObject("Course");
         var ground = Solid(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420), Quaternion.Identity, m.Grass);

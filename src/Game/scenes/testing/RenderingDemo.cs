@@ -113,7 +113,7 @@ public static class RenderingDemo
     /// <summary>Day, night or desert: the sky and the textures of the shared city and road materials.</summary>
     private static void ApplyEnvironment(RaceAssets a, DemoEnvironment env)
     {
-        SceneLook.Sky = a.Skies[(int)env];
+        Engine.Running.Services.Look.Sky = a.Skies[(int)env];
         bool night = env == DemoEnvironment.CityNight;
         var textures = night ? a.CityNightTextures : a.CityDayTextures;
         var lightMap = night ? a.CityLightMapNight : a.CityLightMapDay;
