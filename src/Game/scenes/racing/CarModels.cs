@@ -49,6 +49,20 @@ public sealed class CarModel
 /// </summary>
 public static class CarModels
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<int, (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights)> Meshes = new();
+        public Dictionary<(float, int), Mesh> TyreMeshes = new();
+        public Dictionary<uint, Material> PaintMaterials = new();
+        public Material? _glass;
+        public Material? _trim;
+        public Material? _lights;
+        public Material? _wheel;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const int Count = 6;
 
     public static readonly string[] Names = { "Street Coupe", "Rally Hatch", "Muscle V8", "GT Sport", "Desert Raider", "Hyper X" };
@@ -169,10 +183,6 @@ public static class CarModels
     /// <summary>Radius of car <paramref name="index"/>'s wheels.</summary>
     public static float WheelRadiusOf(int index) => Designs[index].WheelRadius;
 
-    private static readonly Dictionary<int, (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights)> Meshes = new();
-    private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
-    private static readonly Dictionary<uint, Material> PaintMaterials = new();
-    private static Material? _glass, _trim, _lights, _wheel;
 
     /// <summary>
     /// Builds car <paramref name="index"/> (0 … <see cref="Count"/> − 1) as a new child of
@@ -232,7 +242,7 @@ public static class CarModels
 
     private static (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights) MeshesOf(int index)
     {
-        if (Meshes.TryGetValue(index, out var m)) return m;
+        if (S.Meshes.TryGetValue(index, out var m)) return m;
         var d = Designs[index];
         var p = new Parts();
         // The wheel centres sit 0.3 below the origin; the body's floor is the clearance above the ground.
@@ -282,37 +292,37 @@ public static class CarModels
             p.Box(p.Lights, new Vector3(i * W * 0.36f, p.Top - H * 0.26f, -L * 0.5f + 0.005f), new Vector3(W * 0.2f, 0.1f, 0.05f));
         d.Extras?.Invoke(p, d);
         var built = (p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index), p.Lights.Build("car lights " + index));
-        Meshes[index] = built;
+        S.Meshes[index] = built;
         return built;
     }
 
     private static Mesh TyreOf(float radius, int widthCm)
     {
         var key = (radius, widthCm);
-        if (TyreMeshes.TryGetValue(key, out var m)) return m;
+        if (S.TyreMeshes.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
         MeshFactory.AppendCylinder(b, Vector3.Zero, Quaternion.Identity, radius, widthCm / 100f, 18, caps: true, plainSide: true);
         m = b.Build("tyre");
-        TyreMeshes[key] = m;
+        S.TyreMeshes[key] = m;
         return m;
     }
 
     private static Material PaintOf(Color c)
     {
         uint key = (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
-        if (PaintMaterials.TryGetValue(key, out var m)) return m;
+        if (S.PaintMaterials.TryGetValue(key, out var m)) return m;
         m = new Material("paint " + key.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
         {
             Albedo = TextureFactory.CarPaint(c),
             Specular = 0.75f,
             Shininess = 90f,
         };
-        PaintMaterials[key] = m;
+        S.PaintMaterials[key] = m;
         return m;
     }
 
-    private static Material Glass => _glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
-    private static Material Trim => _trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
-    private static Material Lights => _lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
-    private static Material Wheel => _wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
+    private static Material Glass => S._glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
+    private static Material Trim => S._trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
+    private static Material Lights => S._lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
+    private static Material Wheel => S._wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
 }

@@ -16,9 +16,16 @@ namespace Game.Scenes;
 /// </summary>
 public static class DriveTestScene
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Materials? _m;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string Name = "DriveTest";
 
-    private static Materials? _m;
 
     private sealed class Materials
     {
@@ -36,7 +43,7 @@ public static class DriveTestScene
 
     public static void Build()
     {
-        var m = _m ??= new Materials();
+        var m = S._m ??= new Materials();
         Engine.Running.Services.Look.Sky = SkyPresets.CityDay();
         Engine.Running.Services.Look.FogEnabled = true;
 
