@@ -137,7 +137,7 @@ internal sealed class AdsWorld : IDisposable
         SettingsStore.Open(SettingsDir);
         AdsTesting.Use();
         beforeStart?.Invoke();
-        _opener = Device.LinkOpener;
+        _opener = Engine.Running.Services.Device.LinkOpener;
         Engine.Running.Services.Device.LinkOpener = OpenedLinks.Add;
         _onReward = Rewards.Add;
         MyPkgManager.GiveEarnedReward += _onReward;

@@ -35,7 +35,7 @@ internal sealed class FrontWorld : IDisposable
         Game.Vehicles.VehicleIndex.ResetWarnings();
         StoredValues.ResetWarnings();
         if (memoryMb is int mb) Engine.Running.Services.Device.OverrideMemoryMb(mb);
-        _opener = Device.LinkOpener;
+        _opener = Engine.Running.Services.Device.LinkOpener;
         Engine.Running.Services.Device.LinkOpener = OpenedLinks.Add;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);

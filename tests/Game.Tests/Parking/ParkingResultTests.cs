@@ -225,7 +225,7 @@ public class ParkingResultTests
     {
         using var w = new ParkingWorld();
         var opened = new List<string>();
-        var opener = Device.LinkOpener;
+        var opener = Engine.Running.Services.Device.LinkOpener;
         Engine.Running.Services.Device.LinkOpener = opened.Add;
         try
         {

@@ -813,7 +813,7 @@ public class RacingSceneTests
     public void Winning_level_two_asks_for_stars_and_a_good_score_rates_once(Key star, bool rates)
     {
         var opened = new List<string>();
-        var systemOpener = Device.LinkOpener;
+        var systemOpener = Engine.Running.Services.Device.LinkOpener;
         Engine.Running.Services.Device.LinkOpener = opened.Add;
         try
         {

@@ -14,7 +14,7 @@ public class DeviceTests : IDisposable
 
     public DeviceTests()
     {
-        _systemOpener = Device.LinkOpener;
+        _systemOpener = Engine.Running.Services.Device.LinkOpener;
         Engine.Running.Services.Device.LinkOpener = _opened.Add;
     }
 
