@@ -70,8 +70,6 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     protected override void OnCreated()
     {
-        // Only the developer lines: warnings and errors always reach the log.
-        Engine.Running.Services.Log.InfoEnabled = testMode;
         if (Instance.Exists())
         {
             SceneObject.Delete(this);

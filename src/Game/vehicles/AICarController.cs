@@ -83,13 +83,6 @@ public sealed class AICarController : Behaviour
     private float _navSteer;
     private VehicleController[] _targets = new VehicleController[8];
 
-    static AICarController()
-    {
-        // The vehicle package keeps a list of the scene's vehicles; AI cars join it through these events.
-        OnAISpawned += static ai => VehicleRegistry.Add(ai.carController ?? ai.Get<VehicleController>());
-        OnAIDestroyed += static ai => VehicleRegistry.Remove(ai.carController ?? ai.Get<VehicleController>());
-    }
-
     protected override void OnBeforeFirstFrame()
     {
         carController = Get<VehicleController>();
@@ -121,8 +114,18 @@ public sealed class AICarController : Behaviour
         detector = det;
     }
 
-    protected override void OnEnabled() => S.OnAISpawned?.Invoke(this);
-    protected override void OnDestroyed() => S.OnAIDestroyed?.Invoke(this);
+    // The vehicle package keeps a list of the scene's vehicles: AI cars join it as they are announced.
+    protected override void OnEnabled()
+    {
+        VehicleRegistry.Add(carController ?? Get<VehicleController>());
+        S.OnAISpawned?.Invoke(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        VehicleRegistry.Remove(carController ?? Get<VehicleController>());
+        S.OnAIDestroyed?.Invoke(this);
+    }
 
     // ----- operations -----
 

@@ -12,8 +12,14 @@ namespace Platform.Ads;
 /// </summary>
 public sealed class AdsModule : EngineModule
 {
-    /// <summary>The module of the engine that runs on this thread, or null (no engine, or none installed).</summary>
-    internal static AdsModule? Running => Engine.Current?.GetModule<AdsModule>();
+    /// <summary>
+    /// The module of the engine that runs on this thread, or, on a worker thread delivering one of
+    /// its reports, that report's module; null otherwise.
+    /// </summary>
+    internal static AdsModule? Running => Engine.Current?.GetModule<AdsModule>() ?? Delivering.Value;
+
+    // Which module a worker thread is delivering a report for, so a listener there can hand work back.
+    private static readonly AsyncLocal<AdsModule?> Delivering = new();
 
     private struct Timer
     {
@@ -51,7 +57,18 @@ public sealed class AdsModule : EngineModule
     /// </summary>
     internal static void Raise(Action raise, bool mayLeaveGameThread)
     {
-        if (mayLeaveGameThread && Engine.Running.Services.Ads.DeliverFromWorkerThread) ThreadPool.QueueUserWorkItem(static r => ((Action)r!)(), raise);
+        var engine = Engine.Current;
+        if (mayLeaveGameThread && engine != null && engine.Services.Ads.DeliverFromWorkerThread)
+        {
+            var module = engine.GetModule<AdsModule>();
+            ThreadPool.QueueUserWorkItem(static r =>
+            {
+                var (m, call) = ((AdsModule?, Action))r!;
+                Delivering.Value = m;
+                try { call(); }
+                finally { Delivering.Value = null; }
+            }, (module, raise));
+        }
         else raise();
     }
 

@@ -101,7 +101,7 @@ public sealed partial class SettingsFile
     public static SettingsFile Open(string directory, LogBook? log = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
-        var store = new SettingsFile(directory) { _log = log };
+        var store = new SettingsFile(directory) { _log = log ?? Engine.Current?.Services.Log };
         store.Load();
         return store;
     }

@@ -188,32 +188,27 @@ public class AdsHubTests
         var gameThreads = new List<int>();
         MyPkgManager.IsNimboRewardedLoad onLoad = () => gameThreads.Add(Environment.CurrentManagedThreadId);
         MyPkgManager.GiveReward onReward = _ => gameThreads.Add(Environment.CurrentManagedThreadId);
-        MyPkgManager.isNimboRewardedLoad += onLoad;
-        MyPkgManager.GiveEarnedReward += onReward;
-        try
+        using var w = new AdsWorld(beforeStart: () =>
         {
-            using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Ads.DeliverFromWorkerThread = true);
-            RunReal(w, () => w.Nimbo.rewardedAd != null);
-            w.Nimbo.rewardedAd!.Loaded += () => { lock (sdkThreads) sdkThreads.Add(Environment.CurrentManagedThreadId); };
-            RunReal(w, () => w.Hub.isNimboRewardedLoaded);
+            Engine.Running.Services.Ads.DeliverFromWorkerThread = true;
+            MyPkgManager.isNimboRewardedLoad += onLoad;
+            MyPkgManager.GiveEarnedReward += onReward;
+        });
+        RunReal(w, () => w.Nimbo.rewardedAd != null);
+        w.Nimbo.rewardedAd!.Loaded += () => { lock (sdkThreads) sdkThreads.Add(Environment.CurrentManagedThreadId); };
+        RunReal(w, () => w.Hub.isNimboRewardedLoaded);
 
-            w.Hub.ShowRewardedNimboElseOrvik();
-            Assert.Equal("Nimbo", w.Screen!.Network);
-            w.Advance(AdsTesting.Video + 0.1f);
-            RunReal(w, () => w.Rewards.Count == 1);
-            w.CloseAd();
+        w.Hub.ShowRewardedNimboElseOrvik();
+        Assert.Equal("Nimbo", w.Screen!.Network);
+        w.Advance(AdsTesting.Video + 0.1f);
+        RunReal(w, () => w.Rewards.Count == 1);
+        w.CloseAd();
 
-            Assert.Equal(new[] { "nimbo" }, w.Rewards);
-            lock (sdkThreads) Assert.All(sdkThreads, t => Assert.NotEqual(game, t));
-            Assert.NotEmpty(sdkThreads);
-            Assert.Equal(2, gameThreads.Count);
-            Assert.All(gameThreads, t => Assert.Equal(game, t));
-        }
-        finally
-        {
-            MyPkgManager.isNimboRewardedLoad -= onLoad;
-            MyPkgManager.GiveEarnedReward -= onReward;
-        }
+        Assert.Equal(new[] { "nimbo" }, w.Rewards);
+        lock (sdkThreads) Assert.All(sdkThreads, t => Assert.NotEqual(game, t));
+        Assert.NotEmpty(sdkThreads);
+        Assert.Equal(2, gameThreads.Count);
+        Assert.All(gameThreads, t => Assert.Equal(game, t));
     }
 
     /// <summary>Frames on the manual clock with real pauses between them, so worker threads get their turn.</summary>

@@ -46,7 +46,6 @@ public class RaceAdsTests
         public void Dispose()
         {
             World.Dispose();
-            AdsTesting.Clear();
         }
     }
 

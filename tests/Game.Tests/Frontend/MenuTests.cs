@@ -92,7 +92,6 @@ public class MenuTests
         }
         finally
         {
-            SettingsStore.UseInMemory();
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }

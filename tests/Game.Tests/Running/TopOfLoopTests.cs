@@ -5,13 +5,13 @@ using Xunit;
 
 namespace Game.Tests.Running;
 
+[Xunit.Collection(ProcessWide.Name)]
 public class TopOfLoopTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ccr-loop-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        SettingsStore.UseInMemory();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

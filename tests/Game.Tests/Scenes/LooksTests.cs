@@ -14,7 +14,6 @@ public class LooksTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Engine.Running.Services.Look.ResetToDefaults();
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public class ShowcaseTests : IDisposable
 
     public ShowcaseTests()
     {
-        SettingsStore.UseInMemory();
         StandardModules.Install(_host.Engine, headless: true);
         _host.Engine.Input.ScreenSize = new Vector2(1280, 720);
     }
@@ -24,7 +23,6 @@ public class ShowcaseTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Engine.Running.Services.Look.ResetToDefaults();
     }
 
     [Fact]

@@ -15,7 +15,6 @@ public class SimulatedNetworkTests : IDisposable
 
     public SimulatedNetworkTests()
     {
-        Engine.Running.Services.Ads.Reset();
         Engine.Running.Services.Ads.LoadSeconds = 0.5f;
         Engine.Running.Services.Ads.CloseAfterSeconds = 1f;
         Engine.Running.Services.Ads.VideoSeconds = 2f;
@@ -30,8 +29,6 @@ public class SimulatedNetworkTests : IDisposable
         _host.Engine.GetRoots(roots);
         foreach (var r in roots) SceneObject.Delete(r);
         _host.Dispose();
-        Engine.Running.Services.Ads.Reset();
-        Engine.Running.Services.Device.Network = NetworkAccess.LocalNetwork;
     }
 
     private const string Unit = "nimbo-app-0000000001/0000000042";

@@ -13,7 +13,6 @@ public class EffectTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Engine.Running.Services.Look.ResetToDefaults();
     }
 
     [Fact]

@@ -15,7 +15,6 @@ public class MaterialAndSettingsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Engine.Running.Services.Look.ResetToDefaults();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Core;
 using System.Reflection;
 using Platform.Services;
@@ -10,22 +11,12 @@ namespace Platform.Tests.Services;
 public class DeviceTests : IDisposable
 {
     private readonly List<string> _opened = new();
-    private readonly Action<string> _systemOpener;
+    // The device services are the engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
 
-    public DeviceTests()
-    {
-        _systemOpener = Engine.Running.Services.Device.LinkOpener;
-        Engine.Running.Services.Device.LinkOpener = _opened.Add;
-    }
+    public DeviceTests() => _host.Services.Device.LinkOpener = _opened.Add;
 
-    public void Dispose()
-    {
-        Engine.Running.Services.Device.LinkOpener = _systemOpener;
-        Engine.Running.Services.Device.ClearMemoryOverride();
-        Engine.Running.Services.Device.Network = NetworkAccess.LocalNetwork;
-        Engine.Running.Services.Device.UtcClock = null;
-        Engine.Running.Services.Device.ResetQuitRequest();
-    }
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<string?, string?> Links() => new()
     {
@@ -66,12 +57,12 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_opener_is_silent()
+    public void A_failing_opener_is_logged_once_and_never_thrown()
     {
         Engine.Running.Services.Device.LinkOpener = _ => throw new System.ComponentModel.Win32Exception(2, "no such program");
         var watch = new LogWatch();
         Device.OpenLink("https://example.com/");
-        Assert.Empty(watch.Lines("WARN"));
+        Assert.Contains("https://example.com/", Assert.Single(watch.Lines("WARN")));
         Assert.Empty(watch.Lines("ERROR"));
     }
 

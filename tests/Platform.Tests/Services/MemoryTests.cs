@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Core;
 using System.Runtime;
 using Xunit;
@@ -5,14 +6,19 @@ using Platform.Services;
 
 namespace Platform.Tests.Services;
 
+[Xunit.Collection(ProcessWide.Name)]
 public class MemoryTests : IDisposable
 {
     private readonly GCLatencyMode _normal = GCSettings.LatencyMode;
+    private readonly HeadlessHost _host = new();
+
+    // A headless host leaves the collector alone unless asked; these tests are about the asking.
+    public MemoryTests() => _host.Services.Memory.Enabled = true;
 
     public void Dispose()
     {
         Engine.Running.Services.Memory.AutomaticCollection = true;
-        Engine.Running.Services.Memory.Enabled = true;
+        _host.Dispose();
         Assert.Equal(_normal, GCSettings.LatencyMode);
     }
 
