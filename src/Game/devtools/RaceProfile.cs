@@ -37,9 +37,9 @@ public static class RaceProfile
 
     public static int Run(int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal)
     {
-        if (car >= CarTuning.Count)
+        if (car >= CarCatalogue.Count)
         {
-            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarTuning.Count);
+            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarCatalogue.Count);
             return 2;
         }
         SettingsStore.UseInMemory();

@@ -20,7 +20,12 @@ public sealed class MenuManager : AudiosHandler
 {
     public static MenuManager? Instance;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // Back at the menu, the level map plays the campaign again.
+        RaceModes.Choose(null);
+    }
 
     protected override void OnDestroyed()
     {

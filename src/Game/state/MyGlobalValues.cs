@@ -38,6 +38,8 @@ public static class MyGlobalValues
     public static bool isRacingMode;
     /// <summary>The menu's mode choice was made in this run (the garage names the mode on its play control).</summary>
     public static bool isModeChosen;
+    /// <summary>The kind of race the race scene runs next (null: the campaign); see <see cref="TamselGameSet.RaceModes"/>.</summary>
+    public static TamselGameSet.RaceMode? raceMode;
 }
 
 /// <summary>Every key of the settings store. Indexed keys are the decimal index followed by the suffix.</summary>
@@ -71,6 +73,8 @@ public static class StoredKeys
     public const string Difficulty = "Difficulty";
     /// <summary>Suffix of race level n's best finishing time, in milliseconds (absent: none yet).</summary>
     public const string BestRaceTimeSuffix = "BestRaceTime";
+    /// <summary>Suffix of the vehicle index that set race level n's best time.</summary>
+    public const string BestRaceCarSuffix = "BestRaceCar";
 
     // Indexed keys are built once per index and reused, so per-frame readers allocate nothing.
     private static readonly Dictionary<(int, string), string> Cache = new();
@@ -91,4 +95,5 @@ public static class StoredKeys
     public static string LevelUnlock(int index) => Indexed(index, LevelUnlockSuffix);
     public static string ParkingLevelUnlock(int index) => Indexed(index, ParkingLevelUnlockSuffix);
     public static string BestRaceTime(int index) => Indexed(index, BestRaceTimeSuffix);
+    public static string BestRaceCar(int index) => Indexed(index, BestRaceCarSuffix);
 }

@@ -35,6 +35,7 @@ internal sealed class RaceWorld : IDisposable
         MyGlobalValues.positionStatus = 0;
         MyGlobalValues.isNos = false;
         MyGlobalValues.isFromLvlSelection = false;
+        MyGlobalValues.raceMode = null;
         AdsHooks.Reset();
         Game.Vehicles.VehicleIndex.ResetWarnings();
         Host = new HeadlessHost();

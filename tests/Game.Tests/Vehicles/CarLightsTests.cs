@@ -34,7 +34,7 @@ public class CarLightsTests : IDisposable
         new SceneObject("Shell", root) { Transform = { LocalPosition = model.BodyCentre } }.Add<CollisionBox>(c => c.Size = model.BodySize);
         var car = root.Add<VehicleController>(c =>
         {
-            CarModels.Handling[0].ApplyTo(c);
+            CarCatalogue.Cars[0].Handling.ApplyTo(c);
             model.FitWheels(c);
         });
         var lights = CarModels.FitLights(root, model, car);

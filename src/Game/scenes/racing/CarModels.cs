@@ -58,143 +58,15 @@ public sealed class CarModel
 }
 
 /// <summary>
-/// The game's six cars, built from primitives: a body, a cabin with glass, bumpers and trim, head
+/// The catalogue's cars, built from primitives: a body, a cabin with glass, bumpers and trim, head
 /// and tail lights, and four wheels that spin (and, on the player's car, steer). The same index
-/// means the same car in the garage, the race and the parking lot; names, prices and handling sit
-/// here so every scene agrees on them.
+/// means the same car in the garage, the race and the parking lot; what each car is comes from its
+/// record in <see cref="CarCatalogue"/>.
 /// </summary>
 public static class CarModels
 {
-    public const int Count = 6;
-
-    public static readonly string[] Names = { "Street Coupe", "Rally Hatch", "Muscle V8", "GT Sport", "Desert Raider", "Hyper X" };
-
-    /// <summary>Garage price of each car (the first one is owned from the start); see <see cref="CarTuning.Prices"/>.</summary>
-    public static int[] Prices => CarTuning.Prices;
-
-    public static readonly Color[] Paints =
-    {
-        new(214, 32, 38, 255), new(28, 92, 214, 255), new(250, 196, 20, 255),
-        new(232, 234, 238, 255), new(240, 118, 24, 255), new(120, 42, 190, 255),
-    };
-
-    /// <summary>How each car drives; see <see cref="CarTuning.Cars"/>.</summary>
-    public static CarHandling[] Handling => CarTuning.Cars;
-
-    private sealed class Design
-    {
-        public float Length = 4.3f, Width = 1.86f, WheelRadius = 0.35f, WheelWidth = 0.28f, Track = 1.62f, Wheelbase = 2.62f;
-        public float Clearance = 0.3f, HullHeight = 0.62f;
-        public float CabinLength = 2.0f, CabinHeight = 0.52f, CabinZ = -0.2f, CabinInset = 0.14f;
-        public float Rake = 0.35f;
-        /// <summary>How far the bonnet falls to the nose and the boot to the tail, as shares of the hull's height.</summary>
-        public float NoseDrop = 0.35f, TailDrop = 0.2f;
-        /// <summary>How far the rear glass leans in, as a share of the cabin's length (0 upright, 0.45 a fastback).</summary>
-        public float BackRun = 0.22f;
-        /// <summary>The roof's width as a share of the sills'.</summary>
-        public float Tumblehome = 0.8f;
-        public Action<Parts, Design>? Extras;
-    }
-
-    /// <summary>The builders of one model, one per material.</summary>
-    private sealed class Parts
-    {
-        public readonly MeshBuilder Paint = new(), Glass = new(), Trim = new(), Lights = new(), Brake = new(), Reverse = new();
-        public float Bottom, Top;
-        /// <summary>The body's width (a little inside the tyres).</summary>
-        public float Width;
-
-        public void Box(MeshBuilder b, Vector3 c, Vector3 s, float pitch = 0f, float yaw = 0f, float roll = 0f) =>
-            MeshFactory.AppendBox(b, c, s, EulerMath.FromEuler(pitch, yaw, roll));
-    }
-
-    private static readonly Design[] Designs =
-    {
-        // Street Coupe: a balanced coupe with a lip spoiler.
-        new() { Extras = (p, d) =>
-        {
-            p.Box(p.Trim, new Vector3(0, p.Top - d.HullHeight * d.TailDrop + 0.03f, -d.Length * 0.5f + 0.16f), new Vector3(p.Width * 0.8f, 0.05f, 0.24f));
-        } },
-        // Rally Hatch: short and tall, roof scoop, light pod and mud flaps.
-        new() { Length = 3.95f, Wheelbase = 2.45f, CabinLength = 2.05f, CabinHeight = 0.62f, CabinZ = -0.35f, HullHeight = 0.6f, Clearance = 0.34f, Rake = 0.2f,
-            NoseDrop = 0.3f, TailDrop = 0.05f, BackRun = 0.06f, Tumblehome = 0.86f,
-            Extras = (p, d) =>
-            {
-                float roof = p.Top + d.CabinHeight;
-                p.Box(p.Paint, new Vector3(0, roof + 0.06f, d.CabinZ + 0.1f), new Vector3(0.5f, 0.12f, 0.7f));
-                p.Box(p.Trim, new Vector3(0, roof + 0.03f, d.CabinZ + d.CabinLength * 0.45f), new Vector3(1.2f, 0.08f, 0.14f));
-                p.Lights.Tint = new Color(255, 250, 230, 255);
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Lights, new Vector3(i * 0.3f, roof + 0.1f, d.CabinZ + d.CabinLength * 0.45f + 0.08f), new Vector3(0.22f, 0.16f, 0.05f));
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Trim, new Vector3(i * (p.Width * 0.5f - 0.12f), p.Bottom - 0.02f, -d.Wheelbase * 0.5f - d.WheelRadius - 0.06f), new Vector3(0.26f, 0.3f, 0.03f));
-                // Racing stripes over the bonnet and roof.
-                p.Box(p.Trim, new Vector3(-0.18f, p.Top + 0.005f, d.Length * 0.25f), new Vector3(0.14f, 0.01f, d.Length * 0.45f));
-                p.Box(p.Trim, new Vector3(0.18f, p.Top + 0.005f, d.Length * 0.25f), new Vector3(0.14f, 0.01f, d.Length * 0.45f));
-            } },
-        // Muscle V8: long bonnet with a scoop, wide haunches, stripes.
-        new() { Length = 4.75f, Width = 1.98f, Wheelbase = 2.85f, Track = 1.7f, HullHeight = 0.66f, CabinLength = 1.8f, CabinZ = -0.55f, CabinHeight = 0.5f, WheelRadius = 0.37f, WheelWidth = 0.32f,
-            NoseDrop = 0.12f, TailDrop = 0.1f, BackRun = 0.3f, Tumblehome = 0.78f,
-            Extras = (p, d) =>
-            {
-                p.Box(p.Trim, new Vector3(0, p.Top + 0.09f, d.Length * 0.2f), new Vector3(0.62f, 0.18f, 0.9f));
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.05f, d.Length * 0.26f), new Vector3(0.72f, 0.1f, 1.2f));
-                p.Box(p.Trim, new Vector3(-0.22f, p.Top + 0.005f, 0), new Vector3(0.2f, 0.012f, d.Length * 0.98f));
-                p.Box(p.Trim, new Vector3(0.22f, p.Top + 0.005f, 0), new Vector3(0.2f, 0.012f, d.Length * 0.98f));
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Trim, new Vector3(i * 0.45f, p.Bottom + 0.08f, -d.Length * 0.5f - 0.08f), new Vector3(0.12f, 0.12f, 0.22f));
-            } },
-        // GT Sport: low and long, a tall rear wing, side vents.
-        new() { Length = 4.6f, Width = 1.95f, Wheelbase = 2.75f, Track = 1.7f, HullHeight = 0.52f, Clearance = 0.26f, CabinLength = 1.9f, CabinHeight = 0.44f, CabinZ = -0.25f, Rake = 0.55f, WheelRadius = 0.36f, WheelWidth = 0.31f,
-            NoseDrop = 0.5f, TailDrop = 0.15f, BackRun = 0.45f, Tumblehome = 0.72f,
-            Extras = (p, d) =>
-            {
-                float z = -d.Length * 0.5f + 0.25f;
-                for (int i = -1; i <= 1; i += 2) p.Box(p.Trim, new Vector3(i * 0.55f, p.Top + 0.2f, z), new Vector3(0.07f, 0.4f, 0.2f));
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.42f, z - 0.05f), new Vector3(p.Width * 0.96f, 0.06f, 0.42f), pitch: -6f);
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Trim, new Vector3(i * (p.Width * 0.5f + 0.005f), p.Bottom + d.HullHeight * 0.55f, d.Wheelbase * 0.5f - 0.6f), new Vector3(0.02f, 0.16f, 0.5f));
-                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.02f, d.Length * 0.5f + 0.02f), new Vector3(p.Width * 0.9f, 0.05f, 0.25f));
-            } },
-        // Desert Raider: a raised pickup with big tyres, roll bar and an open bed.
-        new() { Length = 4.8f, Width = 2.02f, Wheelbase = 2.95f, Track = 1.78f, WheelRadius = 0.45f, WheelWidth = 0.36f, Clearance = 0.52f, HullHeight = 0.7f,
-            CabinLength = 1.55f, CabinHeight = 0.62f, CabinZ = 0.35f, CabinInset = 0.08f, Rake = 0.15f,
-            NoseDrop = 0.18f, TailDrop = 0f, BackRun = 0.02f, Tumblehome = 0.9f,
-            Extras = (p, d) =>
-            {
-                float bedFront = d.CabinZ - d.CabinLength * 0.5f, bedBack = -d.Length * 0.5f + 0.1f;
-                float bedLen = bedFront - bedBack;
-                p.Box(p.Trim, new Vector3(0, p.Top - 0.02f, (bedFront + bedBack) * 0.5f), new Vector3(p.Width * 0.86f, 0.05f, bedLen));
-                for (int i = -1; i <= 1; i += 2) p.Box(p.Paint, new Vector3(i * (p.Width * 0.5f - 0.05f), p.Top + 0.16f, (bedFront + bedBack) * 0.5f), new Vector3(0.1f, 0.32f, bedLen));
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.16f, bedBack + 0.05f), new Vector3(p.Width * 0.9f, 0.32f, 0.1f));
-                // Roll bar behind the cab and a light bar on the roof.
-                for (int i = -1; i <= 1; i += 2) p.Box(p.Trim, new Vector3(i * 0.8f, p.Top + 0.45f, bedFront - 0.2f), new Vector3(0.08f, 0.9f, 0.08f));
-                p.Box(p.Trim, new Vector3(0, p.Top + 0.88f, bedFront - 0.2f), new Vector3(1.68f, 0.08f, 0.08f));
-                p.Box(p.Trim, new Vector3(0, p.Top + d.CabinHeight + 0.06f, d.CabinZ + 0.3f), new Vector3(1.4f, 0.1f, 0.14f));
-                p.Lights.Tint = new Color(255, 246, 220, 255);
-                p.Box(p.Lights, new Vector3(0, p.Top + d.CabinHeight + 0.06f, d.CabinZ + 0.38f), new Vector3(1.3f, 0.07f, 0.03f));
-                // Push bar at the front.
-                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.12f, d.Length * 0.5f + 0.06f), new Vector3(p.Width * 0.8f, 0.28f, 0.1f));
-            } },
-        // Hyper X: a wedge with the cabin far forward, fins and a wide wing.
-        new() { Length = 4.55f, Width = 2.04f, Wheelbase = 2.72f, Track = 1.76f, HullHeight = 0.46f, Clearance = 0.22f, CabinLength = 1.7f, CabinHeight = 0.42f, CabinZ = 0.05f, Rake = 0.7f, WheelRadius = 0.36f, WheelWidth = 0.33f,
-            NoseDrop = 0.62f, TailDrop = 0.1f, BackRun = 0.5f, Tumblehome = 0.66f,
-            Extras = (p, d) =>
-            {
-                float z = -d.Length * 0.5f + 0.2f;
-                p.Box(p.Trim, new Vector3(0, p.Top + 0.3f, z), new Vector3(p.Width * 1.02f, 0.05f, 0.45f), pitch: -8f);
-                for (int i = -1; i <= 1; i += 2)
-                {
-                    p.Box(p.Paint, new Vector3(i * (p.Width * 0.5f - 0.05f), p.Top + 0.16f, z + 0.05f), new Vector3(0.05f, 0.34f, 0.6f));
-                    p.Box(p.Trim, new Vector3(i * (p.Width * 0.5f - 0.02f), p.Bottom + d.HullHeight * 0.5f, -0.25f), new Vector3(0.04f, 0.2f, 0.8f));
-                }
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.12f, d.CabinZ - d.CabinLength * 0.5f - 0.45f), new Vector3(0.25f, 0.24f, 0.9f));
-                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.02f, d.Length * 0.5f - 0.05f), new Vector3(p.Width * 0.95f, 0.05f, 0.35f));
-            } },
-    };
-
     /// <summary>Radius of car <paramref name="index"/>'s wheels.</summary>
-    public static float WheelRadiusOf(int index) => Designs[index].WheelRadius;
+    public static float WheelRadiusOf(int index) => CarCatalogue.Cars[index].Body.WheelRadius;
 
     private static readonly Dictionary<int, BuiltMeshes> Meshes = new();
     private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
@@ -203,20 +75,21 @@ public static class CarModels
     private static Mesh? _poolMesh;
 
     /// <summary>
-    /// Builds car <paramref name="index"/> (0 … <see cref="Count"/> − 1) as a new child of
+    /// Builds car <paramref name="index"/> (0 … <see cref="CarCatalogue.Count"/> − 1) as a new child of
     /// <paramref name="parent"/>, facing +Z with its wheel centres <see cref="CarModelOptions.WheelCentreHeight"/> below the parent's origin.
     /// </summary>
     public static CarModel Build(int index, SceneObject parent, CarModelOptions? options = null)
     {
-        if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), "There are " + Count + " cars.");
+        if ((uint)index >= CarCatalogue.Count) throw new ArgumentOutOfRangeException(nameof(index), "There are " + CarCatalogue.Count + " cars.");
         var o = options ?? new CarModelOptions();
-        var d = Designs[index];
+        var car = CarCatalogue.Cars[index];
+        var d = car.Body;
         var meshes = MeshesOf(index);
-        var root = new SceneObject(Names[index] + " Body", parent) { Layer = o.Layer };
+        var root = new SceneObject(car.Name + " Body", parent) { Layer = o.Layer };
         float lift = o.WheelCentreHeight + 0.3f;
         var shell = new SceneObject("Shell", root) { Layer = o.Layer };
         shell.Transform.LocalPosition = new Vector3(0, lift, 0);
-        Renderer(shell, "Paint", meshes.Paint, PaintOf(o.Paint ?? Paints[index]), o.Layer);
+        Renderer(shell, "Paint", meshes.Paint, PaintOf(o.Paint ?? car.Paint), o.Layer);
         Renderer(shell, "Glass", meshes.Glass, Glass, o.Layer);
         Renderer(shell, "Trim", meshes.Trim, Trim, o.Layer);
         var model = new CarModel
@@ -284,8 +157,8 @@ public static class CarModels
     private static BuiltMeshes MeshesOf(int index)
     {
         if (Meshes.TryGetValue(index, out var m)) return m;
-        var d = Designs[index];
-        var p = new Parts();
+        var d = CarCatalogue.Cars[index].Body;
+        var p = new CarBodyParts();
         // The wheel centres sit 0.3 below the origin; the body's floor is the clearance above the ground.
         float ground = -0.3f - d.WheelRadius;
         p.Bottom = ground + d.Clearance;
@@ -297,13 +170,13 @@ public static class CarModels
 
         // Hull: lofted from nose to tail, its floor climbing into an arch over each axle.
         float wheelY = -0.3f;
-        var sections = CarBody.Hull(L, W * 0.5f, p.Bottom, H, d.NoseDrop, d.TailDrop, wheelY, d.WheelRadius,
+        var sections = CarShell.Hull(L, W * 0.5f, p.Bottom, H, d.NoseDrop, d.TailDrop, wheelY, d.WheelRadius,
             stackalloc float[] { d.Wheelbase * 0.5f, -d.Wheelbase * 0.5f });
-        CarBody.Loft(p.Paint, sections, new CarBody.Taper(0.84f, 0.84f, 0.45f), ground, p.Top + d.CabinHeight);
+        CarShell.Loft(p.Paint, sections, new CarShell.Taper(0.84f, 0.84f, 0.45f), ground, p.Top + d.CabinHeight);
 
         // Cabin: glass all round under a painted roof, the screen raked by the design.
         float cw = W * 0.5f - d.CabinInset, ch = d.CabinHeight, cz = d.CabinZ, cl = d.CabinLength;
-        CarBody.Cabin(p.Paint, p.Glass, p.Top - 0.01f, ch, cz + cl * 0.5f, cz - cl * 0.5f,
+        CarShell.Cabin(p.Paint, p.Glass, p.Top - 0.01f, ch, cz + cl * 0.5f, cz - cl * 0.5f,
             cl * (0.22f + d.Rake * 0.3f), cl * d.BackRun, cw, d.Tumblehome);
 
         // Bumpers, sills and the grille.

@@ -198,6 +198,8 @@ public static class RacingScene
             r.doubleButton = hud.DoubleButton;
         });
 
+        RaceModes.Current.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars });
+
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
             g.cars = cars;

@@ -10,7 +10,7 @@ namespace Game.Scenes;
 /// than its sills. Faces are flat (a crisp low-poly look) and the lower faces darker, so the body
 /// reads as sitting in its own shade even where the shadow map does not reach.
 /// </summary>
-internal static class CarBody
+internal static class CarShell
 {
     /// <summary>One cross-section of the hull at <see cref="Z"/>: floor and top heights and the half-width at the shoulder.</summary>
     public readonly record struct Section(float Z, float Bottom, float Top, float HalfWidth);
