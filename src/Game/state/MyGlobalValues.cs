@@ -75,6 +75,15 @@ public static class StoredKeys
     public const string BestRaceTimeSuffix = "BestRaceTime";
     /// <summary>Suffix of the vehicle index that set race level n's best time.</summary>
     public const string BestRaceCarSuffix = "BestRaceCar";
+    /// <summary>Suffix of a quick race's best time in milliseconds; the index is (circuit · 100 + car) · 10 + laps.</summary>
+    public const string QuickRaceBestSuffix = "QuickRaceBest";
+    /// <summary>Suffix of a time trial's best time in milliseconds; the index is circuit · 100 + car.</summary>
+    public const string TimeTrialBestSuffix = "TimeTrialBest";
+    /// <summary>The quick-race screen's last choice.</summary>
+    public const string QuickRaceCircuit = "QuickRaceCircuit", QuickRaceNight = "QuickRaceNight", QuickRaceCar = "QuickRaceCar",
+        QuickRaceLaps = "QuickRaceLaps", QuickRaceRivals = "QuickRaceRivals", QuickRaceDifficulty = "QuickRaceDifficulty";
+    /// <summary>The time-trial screen's last choice.</summary>
+    public const string TimeTrialCircuit = "TimeTrialCircuit", TimeTrialCar = "TimeTrialCar";
 
     // Indexed keys are built once per index and reused, so per-frame readers allocate nothing.
     private static readonly Dictionary<(int, string), string> Cache = new();

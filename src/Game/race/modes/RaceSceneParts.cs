@@ -11,4 +11,6 @@ public sealed class RaceSceneParts
     public required SceneObject Readouts { get; init; }
     /// <summary>The player's cars, one per vehicle index.</summary>
     public required SceneObject Cars { get; init; }
+    /// <summary>Records every car of the race; a mode may keep what it needs of it (a ghost).</summary>
+    public required RaceRecorder Recorder { get; init; }
 }

@@ -198,7 +198,8 @@ public static class RacingScene
             r.doubleButton = hud.DoubleButton;
         });
 
-        RaceModes.Current.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars });
+        var recorder = helpers.Add<RaceRecorder>();
+        RaceModes.Current.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars, Recorder = recorder });
 
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
