@@ -43,9 +43,9 @@ public static class RaceProfile
 
     public static int Run(EngineServices services, int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal)
     {
-        if (car >= CarTuning.Count)
+        if (car >= CarCatalogue.Count)
         {
-            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarTuning.Count);
+            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarCatalogue.Count);
             return 2;
         }
         using var host = new HeadlessHost(services);

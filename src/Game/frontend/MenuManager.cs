@@ -32,7 +32,12 @@ public sealed class MenuManager : AudiosHandler
         set => S.Instance = value;
     }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // Back at the menu, the level map plays the campaign again.
+        RaceModes.Choose(null);
+    }
 
     protected override void OnDestroyed()
     {

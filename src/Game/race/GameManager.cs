@@ -143,6 +143,7 @@ public sealed partial class GameManager : AudiosHandler
     /// <summary>Brings the stored level index into the race list.</summary>
     private void OutOfBoundHandler()
     {
+        MyGlobalValues.selectedLvl = RaceModes.Current.Level(MyGlobalValues.selectedLvl);
         int count = GetTotalLvls();
         if (MyGlobalValues.selectedLvl < 0) MyGlobalValues.selectedLvl = 0;
         else if (MyGlobalValues.selectedLvl >= count) MyGlobalValues.selectedLvl = count - 1;
@@ -160,6 +161,7 @@ public sealed partial class GameManager : AudiosHandler
             _currentLvl = Need(lvlsData, nameof(lvlsData)).ChildAt(lvl);
             _currentLvl.SwitchOn(true);
             _gameplayActiveLvl = Need(_currentLvl.Get<GameplayLevel>(), "level data of level " + lvl);
+            RaceModes.Current.Shape(_gameplayActiveLvl);
             _startLine = _gameplayActiveLvl.startLine;
             _lapLine = _gameplayActiveLvl.lapLine;
             _finishLine = _gameplayActiveLvl.finishLine;
@@ -179,7 +181,7 @@ public sealed partial class GameManager : AudiosHandler
 
     private void EnvironmentTexturesSetup()
     {
-        int r = MyGlobalValues.selectedLvl % 3;
+        int r = RaceModes.Current.Environment(MyGlobalValues.selectedLvl);
         Engine.Running.Services.Look.Sky = Need(skyboxMats[r], "sky material " + r);
         switch (r)
         {

@@ -26,6 +26,7 @@ public static class MyGlobalValues
         public bool isFromGarage;
         public bool isRacingMode;
         public bool isModeChosen;
+        public TamselGameSet.RaceMode? raceMode;
     }
 
     private static State S => Engine.Running.Local<State>();
@@ -126,6 +127,12 @@ public static class MyGlobalValues
         get => S.isModeChosen;
         set => S.isModeChosen = value;
     }
+    /// <summary>The kind of race the race scene runs next (null: the campaign); see <see cref="TamselGameSet.RaceModes"/>.</summary>
+    public static TamselGameSet.RaceMode? raceMode
+    {
+        get => S.raceMode;
+        set => S.raceMode = value;
+    }
 }
 
 /// <summary>Every key of the settings store. Indexed keys are the decimal index followed by the suffix.</summary>
@@ -159,6 +166,17 @@ public static class StoredKeys
     public const string Difficulty = "Difficulty";
     /// <summary>Suffix of race level n's best finishing time, in milliseconds (absent: none yet).</summary>
     public const string BestRaceTimeSuffix = "BestRaceTime";
+    /// <summary>Suffix of the vehicle index that set race level n's best time.</summary>
+    public const string BestRaceCarSuffix = "BestRaceCar";
+    /// <summary>Suffix of a quick race's best time in milliseconds; the index is (circuit · 100 + car) · 10 + laps.</summary>
+    public const string QuickRaceBestSuffix = "QuickRaceBest";
+    /// <summary>Suffix of a time trial's best time in milliseconds; the index is circuit · 100 + car.</summary>
+    public const string TimeTrialBestSuffix = "TimeTrialBest";
+    /// <summary>The quick-race screen's last choice.</summary>
+    public const string QuickRaceCircuit = "QuickRaceCircuit", QuickRaceNight = "QuickRaceNight", QuickRaceCar = "QuickRaceCar",
+        QuickRaceLaps = "QuickRaceLaps", QuickRaceRivals = "QuickRaceRivals", QuickRaceDifficulty = "QuickRaceDifficulty";
+    /// <summary>The time-trial screen's last choice.</summary>
+    public const string TimeTrialCircuit = "TimeTrialCircuit", TimeTrialCar = "TimeTrialCar";
 
     // Indexed keys are built once per index and reused, so per-frame readers allocate nothing.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, string), string> Cache = new();
@@ -179,4 +197,5 @@ public static class StoredKeys
     public static string LevelUnlock(int index) => Indexed(index, LevelUnlockSuffix);
     public static string ParkingLevelUnlock(int index) => Indexed(index, ParkingLevelUnlockSuffix);
     public static string BestRaceTime(int index) => Indexed(index, BestRaceTimeSuffix);
+    public static string BestRaceCar(int index) => Indexed(index, BestRaceCarSuffix);
 }

@@ -34,7 +34,7 @@ public static class VehicleIndex
     }
 
     /// <summary>The stored "SelectedCar" (or the run's override), or 0 when it is not a vehicle of a list of <paramref name="vehicleCount"/>.</summary>
-    public static int Selected(int vehicleCount) => Clamp(RunOverride ?? SettingsStore.ReadInt(StoredKeys.SelectedCar), vehicleCount);
+    public static int Selected(int vehicleCount) => Clamp(RunOverride ?? TamselPkg.MyGlobalValues.raceMode?.Car ?? SettingsStore.ReadInt(StoredKeys.SelectedCar), vehicleCount);
 
     /// <summary><paramref name="stored"/> when it lies in 0 … <paramref name="vehicleCount"/> − 1, else 0 with one warning.</summary>
     public static int Clamp(int stored, int vehicleCount)

@@ -151,7 +151,7 @@ public class RacingSceneTests
     {
         using var r = new Racing(0);
         var cars = r.Gm.cars!;
-        Assert.Equal(CarModels.Count, cars.ChildCount);
+        Assert.Equal(CarCatalogue.Count, cars.ChildCount);
         for (int i = 0; i < cars.ChildCount; i++)
         {
             var car = cars.ChildAt(i);

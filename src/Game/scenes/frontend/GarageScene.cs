@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Globalization;
 using System.Numerics;
 using Platform.Core;
@@ -67,7 +68,7 @@ public static class GarageScene
 
         garage.cars = cars;
         garage.carNames = names;
-        garage.carPrices = CarModels.Prices;
+        garage.carPrices = CarCatalogue.Prices();
         garage.playBtn = play.Object;
         garage.buyBtn = buy.Object;
         garage.cashShortNote = note;
@@ -90,7 +91,7 @@ public static class GarageScene
     private static SceneObject Cars()
     {
         var group = new SceneObject("Cars");
-        for (int i = 0; i < CarModels.Count; i++)
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
             var model = CarModels.Build(i, group, new CarModelOptions { Shadow = true });
             // Wheels on the turntable: the model hangs its wheel centres 0.3 below its origin.
@@ -180,9 +181,9 @@ public static class GarageScene
     private static SceneObject CarNames(SceneObject panel)
     {
         var group = UiBuild.Node(panel, "Car Names", Place.TopLeft(30, 24, 214, 50));
-        for (int i = 0; i < CarModels.Count; i++)
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
-            var l = UiBuild.Title(group, CarModels.Names[i].ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
+            var l = UiBuild.Title(group, CarCatalogue.Cars[i].Name.ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
             l.FontSize = UiStyle.HeadingSize;
             l.ShrinkToFit = true;
             l.Object.SwitchOn(false);

@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
@@ -153,7 +154,7 @@ internal sealed class ParkingLevelBuilder
     public void ParkedCar(float x, float z, float yaw)
     {
         int n = _parked++ + Root.Name.Length;
-        int model = n * 5 % CarModels.Count;
+        int model = n * 5 % CarCatalogue.Count;
         var car = new SceneObject("Parked Car", Root);
         var look = CarModels.Build(model, car, new CarModelOptions { Paint = _look.ParkedPaints[n * 3 % _look.ParkedPaints.Length], Lights = false });
         // The model's wheel centres sit 0.3 below its origin: lift it until the tyres meet the ground.

@@ -198,6 +198,9 @@ public static class RacingScene
             r.doubleButton = hud.DoubleButton;
         });
 
+        var recorder = helpers.Add<RaceRecorder>();
+        RaceModes.Current.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars, Recorder = recorder });
+
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
             g.cars = cars;
