@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using Platform.Core;
 
 namespace Platform.Services;
 
@@ -62,11 +63,12 @@ public sealed class SettingsFolderLock : IDisposable
     /// <paramref name="outcome"/> is <see cref="Outcome.Taken"/>. <paramref name="problem"/> says what
     /// went wrong otherwise.
     /// </summary>
-    public static SettingsFolderLock? TryTake(string directory, out Outcome outcome, out string? problem) =>
-        TryTake(directory, out outcome, out problem, null);
+    /// <param name="log">Where a lock that could not record its owner is reported (the running engine's log when null).</param>
+    public static SettingsFolderLock? TryTake(string directory, LogBook? log, out Outcome outcome, out string? problem) =>
+        TryTake(directory, log, out outcome, out problem, null);
 
     /// <param name="recordOwner">Writes the owner's record into the lock; tests put a failing one here.</param>
-    internal static SettingsFolderLock? TryTake(string directory, out Outcome outcome, out string? problem, Action<FileStream, byte[]>? recordOwner)
+    internal static SettingsFolderLock? TryTake(string directory, LogBook? log, out Outcome outcome, out string? problem, Action<FileStream, byte[]>? recordOwner)
     {
         ArgumentNullException.ThrowIfNull(directory);
         var folder = System.IO.Path.GetFullPath(directory);
@@ -114,7 +116,9 @@ public sealed class SettingsFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Platform.Core.Log.Warning("The settings lock " + path + " could not record this game's process id (" + e.Message + "); it locks the folder all the same.");
+            var line = "The settings lock " + path + " could not record this game's process id (" + e.Message + "); it locks the folder all the same.";
+            if (log != null) log.Warning(line);
+            else Log.Warning(line);
         }
         outcome = Outcome.Taken;
         problem = null;

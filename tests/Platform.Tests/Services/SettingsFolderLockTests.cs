@@ -27,7 +27,7 @@ public class SettingsFolderLockTests : IDisposable
     private static SettingsFolderLock? TakeWithin(string dir, out SettingsFolderLock.Outcome outcome, out string? problem)
     {
         // A pipe opened the ordinary way waits for a writer forever: a hang fails here instead.
-        var take = Task.Run(() => (Lock: SettingsFolderLock.TryTake(dir, out var o, out var p), o, p));
+        var take = Task.Run(() => (Lock: SettingsFolderLock.TryTake(dir, null, out var o, out var p), o, p));
         Assert.True(take.Wait(TimeSpan.FromSeconds(10)), "taking the lock did not return");
         outcome = take.Result.o;
         problem = take.Result.p;
@@ -90,18 +90,18 @@ public class SettingsFolderLockTests : IDisposable
     [Fact]
     public void A_lock_that_cannot_record_its_owner_still_locks_and_lets_go_without_an_error()
     {
-        var watch = new LogWatch();
-        var owner = SettingsFolderLock.TryTake(_dir.Path, out var outcome, out _,
+        using var log = new Platform.Core.LogBook();
+        var owner = SettingsFolderLock.TryTake(_dir.Path, log, out var outcome, out _,
             recordOwner: (_, _) => throw new IOException("No space left on device"));
 
         Assert.Equal(SettingsFolderLock.Outcome.Taken, outcome);
         Assert.False(owner!.OwnerRecorded);
-        Assert.Contains("could not record this game's process id (No space left on device)", Assert.Single(watch.Warnings));
-        Assert.Null(SettingsFolderLock.TryTake(_dir.Path, out var second, out _));
+        Assert.Contains("could not record this game's process id (No space left on device)", Assert.Single(log.Recent, l => l.StartsWith("WARN ", StringComparison.Ordinal)));
+        Assert.Null(SettingsFolderLock.TryTake(_dir.Path, log, out var second, out _));
         Assert.Equal(SettingsFolderLock.Outcome.HeldElsewhere, second);
 
         owner.Dispose();
-        using var next = SettingsFolderLock.TryTake(_dir.Path, out var after, out _);
+        using var next = SettingsFolderLock.TryTake(_dir.Path, log, out var after, out _);
         Assert.Equal(SettingsFolderLock.Outcome.Taken, after);
         Assert.True(next!.OwnerRecorded);
     }
