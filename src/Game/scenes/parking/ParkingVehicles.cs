@@ -54,16 +54,10 @@ public static class ParkingVehicles
         body.Transform.LocalPosition = model.BodyCentre;
         body.Add<CollisionBox>(c => c.Size = model.BodySize);
         var handling = CarCatalogue.Cars[index].Handling;
-        root.Add<VehicleController>(c =>
+        var controller = root.Add<VehicleController>(c =>
         {
             handling.ApplyTo(c);
-            c.FrontLeftWheel = model.Wheels[0];
-            c.FrontRightWheel = model.Wheels[1];
-            c.RearLeftWheel = model.Wheels[2];
-            c.RearRightWheel = model.Wheels[3];
-            c.TrackWidth = model.TrackWidth;
-            c.Wheelbase = model.Wheelbase;
-            c.WheelRadius = model.WheelRadius;
+            model.FitWheels(c);
             // Parking pace: the same pull for every car's weight, low top speeds, full lock at a standstill.
             c.EngineForce = 3f * c.Mass;
             c.BrakeForce = 7.5f * c.Mass;
@@ -76,6 +70,7 @@ public static class ParkingVehicles
             c.SteerRate = 160f;
             ModeDriveSign.Install(c);
         });
+        CarModels.FitLights(root, model, controller);
         root.Add<MyParkingPlayer>();
         VehicleSounds.AddGroup(root, ClipFactory.CarSounds);
     }

@@ -30,6 +30,10 @@ public sealed class CarModel
     /// <summary>Front left, front right, rear left, rear right. Each turns about its own X axis (its axle) to roll.</summary>
     public SceneObject[] Wheels = new SceneObject[4];
     public SceneObject? Lights;
+    /// <summary>Bright red lamps shown while the car brakes, white ones while it is in reverse (both hidden at first).</summary>
+    public SceneObject? BrakeLights, ReversingLights;
+    /// <summary>The headlights' pool of light on the road ahead (hidden until a night scene shows it).</summary>
+    public SceneObject? HeadlightPool;
     public float WheelRadius;
     public float TrackWidth;
     public float Wheelbase;
@@ -39,6 +43,18 @@ public sealed class CarModel
     /// <summary>Where the exhaust sits (boost flame, light trails), relative to the car's origin.</summary>
     public Vector3 Exhaust;
     public Vector3 TailLightLeft, TailLightRight;
+
+    /// <summary>Hands the model's wheels and their layout to the controller that drives it.</summary>
+    public void FitWheels(VehicleController c)
+    {
+        c.FrontLeftWheel = Wheels[0];
+        c.FrontRightWheel = Wheels[1];
+        c.RearLeftWheel = Wheels[2];
+        c.RearRightWheel = Wheels[3];
+        c.TrackWidth = TrackWidth;
+        c.Wheelbase = Wheelbase;
+        c.WheelRadius = WheelRadius;
+    }
 }
 
 /// <summary>
@@ -49,13 +65,27 @@ public sealed class CarModel
 /// </summary>
 public static class CarModels
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<int, BuiltMeshes> Meshes = new();
+        public Dictionary<(float, int), Mesh> TyreMeshes = new();
+        public Dictionary<uint, Material> PaintMaterials = new();
+        public Material? _glass;
+        public Material? _trim;
+        public Material? _lights;
+        public Material? _wheel;
+        public Material? _brake;
+        public Material? _reverse;
+        public Material? _pool;
+        public Mesh? _poolMesh;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Radius of car <paramref name="index"/>'s wheels.</summary>
     public static float WheelRadiusOf(int index) => CarCatalogue.Cars[index].Body.WheelRadius;
 
-    private static readonly Dictionary<int, (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights)> Meshes = new();
-    private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
-    private static readonly Dictionary<uint, Material> PaintMaterials = new();
-    private static Material? _glass, _trim, _lights, _wheel;
 
     /// <summary>
     /// Builds car <paramref name="index"/> (0 … <see cref="CarCatalogue.Count"/> − 1) as a new child of
@@ -82,7 +112,19 @@ public static class CarModels
             TrackWidth = d.Track,
             Wheelbase = d.Wheelbase,
         };
-        if (o.Lights) model.Lights = Renderer(shell, "Lights", meshes.Lights, Lights, o.Layer).Object;
+        if (o.Lights)
+        {
+            model.Lights = Renderer(shell, "Lights", meshes.Lights, Lights, o.Layer).Object;
+            model.BrakeLights = Renderer(shell, "Brake Lights", meshes.Brake, BrakeGlow, o.Layer).Object;
+            model.BrakeLights.SwitchOn(false);
+            model.ReversingLights = Renderer(shell, "Reversing Lights", meshes.Reverse, ReverseGlow, o.Layer).Object;
+            model.ReversingLights.SwitchOn(false);
+            // A pool of light on the road ahead, for the night: one quad, not a light.
+            float reach = 9f;
+            model.HeadlightPool = Renderer(root, "Headlight Pool", PoolMesh, Pool, o.Layer).Object;
+            model.HeadlightPool.Transform.LocalPosition = new Vector3(0, o.WheelCentreHeight - d.WheelRadius + 0.04f, d.Length * 0.5f + reach * 0.5f - 0.3f);
+            model.HeadlightPool.SwitchOn(false);
+        }
 
         var tyre = TyreOf(d.WheelRadius, (int)MathF.Round(d.WheelWidth * 100f));
         string[] names = VehicleBuilder.WheelNames;
@@ -107,6 +149,15 @@ public static class CarModels
         return model;
     }
 
+    /// <summary>Lamps on <paramref name="root"/> that follow <paramref name="car"/>'s pedals and gear, or, without one, the car's motion.</summary>
+    public static CarLights FitLights(SceneObject root, CarModel model, VehicleController? car) => root.Add<CarLights>(l =>
+    {
+        l.car = car;
+        l.brakeLights = model.BrakeLights;
+        l.reversingLights = model.ReversingLights;
+        l.headlightPool = model.HeadlightPool;
+    });
+
     private static MeshDrawer Renderer(SceneObject parent, string name, Mesh mesh, Material material, int layer)
     {
         var r = Draw.Mesh(parent, name, mesh, material);
@@ -114,89 +165,99 @@ public static class CarModels
         return r;
     }
 
-    private static (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights) MeshesOf(int index)
+    private readonly record struct BuiltMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights, Mesh Brake, Mesh Reverse);
+
+    private static BuiltMeshes MeshesOf(int index)
     {
-        if (Meshes.TryGetValue(index, out var m)) return m;
+        if (S.Meshes.TryGetValue(index, out var m)) return m;
         var d = CarCatalogue.Cars[index].Body;
         var p = new CarBodyParts();
         // The wheel centres sit 0.3 below the origin; the body's floor is the clearance above the ground.
         float ground = -0.3f - d.WheelRadius;
         p.Bottom = ground + d.Clearance;
         p.Top = p.Bottom + d.HullHeight;
-        float midY = (p.Bottom + p.Top) * 0.5f;
-        float L = d.Length, W = d.Width, H = d.HullHeight;
+        float L = d.Length, H = d.HullHeight;
+        // The body stands a little inside the tyres' outer faces, so the chase camera sees the wheels turn.
+        float W = MathF.Min(d.Width, d.Track + d.WheelWidth - 0.14f);
+        p.Width = W;
 
-        // Hull: a lower block, a narrower upper block, and sloped nose and tail pieces.
-        p.Box(p.Paint, new Vector3(0, p.Bottom + H * 0.32f, 0), new Vector3(W, H * 0.64f, L * 0.96f));
-        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.2f, -L * 0.03f), new Vector3(W * 0.97f, H * 0.4f, L * 0.86f));
-        float noseLen = L * 0.16f;
-        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.36f, L * 0.5f - noseLen * 0.55f), new Vector3(W * 0.95f, H * 0.42f, noseLen), pitch: 8f + d.Rake * 10f);
-        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.28f, -L * 0.5f + noseLen * 0.45f), new Vector3(W * 0.96f, H * 0.5f, noseLen * 0.9f), pitch: -6f);
+        // Hull: lofted from nose to tail, its floor climbing into an arch over each axle.
+        float wheelY = -0.3f;
+        var sections = CarShell.Hull(L, W * 0.5f, p.Bottom, H, d.NoseDrop, d.TailDrop, wheelY, d.WheelRadius,
+            stackalloc float[] { d.Wheelbase * 0.5f, -d.Wheelbase * 0.5f });
+        CarShell.Loft(p.Paint, sections, new CarShell.Taper(0.84f, 0.84f, 0.45f), ground, p.Top + d.CabinHeight);
 
-        // Cabin: glass all round under a painted roof, with sloping screens.
-        float cw = W - d.CabinInset * 2f, ch = d.CabinHeight, cz = d.CabinZ, cl = d.CabinLength;
-        float cabinY = p.Top + ch * 0.5f;
-        p.Box(p.Glass, new Vector3(0, cabinY, cz), new Vector3(cw, ch, cl * 0.78f));
-        p.Box(p.Paint, new Vector3(0, p.Top + ch - 0.03f, cz - cl * 0.03f), new Vector3(cw + 0.02f, 0.07f, cl * 0.66f));
-        float screen = 25f + d.Rake * 35f;
-        float screenLen = ch / MathF.Cos(screen * EulerMath.DegToRad) * 0.95f;
-        p.Box(p.Glass, new Vector3(0, cabinY, cz + cl * 0.39f + MathF.Sin(screen * EulerMath.DegToRad) * ch * 0.45f), new Vector3(cw * 0.96f, 0.04f, screenLen), pitch: 90f - screen);
-        p.Box(p.Glass, new Vector3(0, cabinY, cz - cl * 0.39f - MathF.Sin(screen * 0.8f * EulerMath.DegToRad) * ch * 0.4f), new Vector3(cw * 0.94f, 0.04f, screenLen * 0.9f), pitch: -(90f - screen * 0.8f));
-        // Door pillars in body colour.
+        // Cabin: glass all round under a painted roof, the screen raked by the design.
+        float cw = W * 0.5f - d.CabinInset, ch = d.CabinHeight, cz = d.CabinZ, cl = d.CabinLength;
+        CarShell.Cabin(p.Paint, p.Glass, p.Top - 0.01f, ch, cz + cl * 0.5f, cz - cl * 0.5f,
+            cl * (0.22f + d.Rake * 0.3f), cl * d.BackRun, cw, d.Tumblehome);
+
+        // Bumpers, sills and the grille.
+        float noseTop = p.Top - H * d.NoseDrop;
+        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.12f, L * 0.5f - 0.02f), new Vector3(W * 0.84f, 0.2f, 0.16f));
+        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.14f, -L * 0.5f + 0.02f), new Vector3(W * 0.82f, 0.22f, 0.16f));
+        p.Box(p.Trim, new Vector3(0, (p.Bottom + 0.22f + noseTop) * 0.5f, L * 0.5f + 0.005f), new Vector3(W * 0.4f, MathF.Max(0.06f, (noseTop - p.Bottom - 0.22f) * 0.6f), 0.04f));
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Paint, new Vector3(i * (cw * 0.5f + 0.005f), cabinY, cz - cl * 0.05f), new Vector3(0.02f, ch * 0.98f, 0.09f));
-
-        // Bumpers, skirts and the grille.
-        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.1f, L * 0.5f - 0.04f), new Vector3(W * 1.01f, 0.2f, 0.14f));
-        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.1f, -L * 0.5f + 0.04f), new Vector3(W * 1.01f, 0.2f, 0.14f));
-        p.Box(p.Trim, new Vector3(0, midY, L * 0.5f - 0.01f), new Vector3(W * 0.45f, H * 0.22f, 0.04f));
+            p.Box(p.Trim, new Vector3(i * W * 0.45f, p.Bottom + 0.04f, 0), new Vector3(0.06f, 0.08f, d.Wheelbase - d.WheelRadius * 2.5f));
+        // Mirrors at the screen's foot.
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Trim, new Vector3(i * (W * 0.5f + 0.01f), p.Bottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Wheelbase * 0.75f));
-        // Wheel arches: dark boxes standing proud of the flanks above each wheel.
-        for (int i = -1; i <= 1; i += 2)
-            for (int j = -1; j <= 1; j += 2)
-                p.Box(p.Trim, new Vector3(i * (W * 0.5f + 0.005f), -0.3f + d.WheelRadius * 0.55f, j * d.Wheelbase * 0.5f), new Vector3(0.03f, 0.16f, d.WheelRadius * 2.3f));
+            p.Box(p.Trim, new Vector3(i * (cw + 0.1f), p.Top + 0.12f, cz + cl * 0.42f), new Vector3(0.14f, 0.09f, 0.06f));
 
-        // Lights: white at the front, red at the back, one mesh with vertex tints.
+        // Lights: white at the front, dim red at the back; the brake and reversing lamps are their own meshes.
+        float headY = MathF.Max(p.Bottom + 0.26f, noseTop - 0.1f);
         p.Lights.Tint = new Color(255, 252, 236, 255);
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Lights, new Vector3(i * W * 0.33f, p.Top - H * 0.32f, L * 0.5f - 0.005f), new Vector3(W * 0.22f, 0.11f, 0.05f));
-        p.Lights.Tint = new Color(255, 26, 20, 255);
+            p.Box(p.Lights, new Vector3(i * W * 0.32f, headY, L * 0.5f - 0.02f), new Vector3(W * 0.2f, 0.09f, 0.08f));
+        float tailY = p.Top - H * d.TailDrop - 0.1f;
+        p.Lights.Tint = new Color(150, 14, 12, 255);
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Lights, new Vector3(i * W * 0.36f, p.Top - H * 0.26f, -L * 0.5f + 0.005f), new Vector3(W * 0.2f, 0.1f, 0.05f));
+            p.Box(p.Lights, new Vector3(i * W * 0.33f, tailY, -L * 0.5f + 0.02f), new Vector3(W * 0.22f, 0.1f, 0.06f));
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Brake, new Vector3(i * W * 0.33f, tailY, -L * 0.5f - 0.01f), new Vector3(W * 0.24f, 0.12f, 0.02f));
+        p.Box(p.Brake, new Vector3(0, p.Top + ch - 0.02f, cz - cl * 0.5f + cl * d.BackRun - 0.02f), new Vector3(0.5f, 0.04f, 0.03f));
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Reverse, new Vector3(i * W * 0.16f, tailY, -L * 0.5f - 0.01f), new Vector3(W * 0.08f, 0.08f, 0.02f));
         d.Extras?.Invoke(p, d);
-        var built = (p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index), p.Lights.Build("car lights " + index));
-        Meshes[index] = built;
+        var built = new BuiltMeshes(p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index),
+            p.Lights.Build("car lights " + index), p.Brake.Build("car brake lights " + index), p.Reverse.Build("car reversing lights " + index));
+        S.Meshes[index] = built;
         return built;
     }
 
     private static Mesh TyreOf(float radius, int widthCm)
     {
         var key = (radius, widthCm);
-        if (TyreMeshes.TryGetValue(key, out var m)) return m;
+        if (S.TyreMeshes.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
         MeshFactory.AppendCylinder(b, Vector3.Zero, Quaternion.Identity, radius, widthCm / 100f, 18, caps: true, plainSide: true);
         m = b.Build("tyre");
-        TyreMeshes[key] = m;
+        S.TyreMeshes[key] = m;
         return m;
     }
 
     private static Material PaintOf(Color c)
     {
         uint key = (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
-        if (PaintMaterials.TryGetValue(key, out var m)) return m;
+        if (S.PaintMaterials.TryGetValue(key, out var m)) return m;
         m = new Material("paint " + key.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
         {
             Albedo = TextureFactory.CarPaint(c),
             Specular = 0.75f,
             Shininess = 90f,
         };
-        PaintMaterials[key] = m;
+        S.PaintMaterials[key] = m;
         return m;
     }
 
-    private static Material Glass => _glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
-    private static Material Trim => _trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
-    private static Material Lights => _lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
-    private static Material Wheel => _wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
+    private static Material Glass => S._glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
+    private static Material Trim => S._trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
+    private static Material Lights => S._lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
+    private static Material Wheel => S._wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
+    private static Material BrakeGlow => S._brake ??= new Material("car brake lights", new Color(255, 40, 30, 255)) { Emissive = true, EmissionStrength = 2.6f, CastShadows = false };
+    private static Material ReverseGlow => S._reverse ??= new Material("car reversing lights", new Color(250, 250, 244, 255)) { Emissive = true, EmissionStrength = 2f, CastShadows = false };
+    private static Material Pool => S._pool ??= new Material("headlight pool", new Color(255, 236, 190, 150))
+    {
+        Albedo = TextureFactory.HeadlightPool(), Surface = SurfaceMode.Additive, Unlit = true, CastShadows = false, ReceiveShadows = false,
+    };
+    private static Mesh PoolMesh => S._poolMesh ??= MeshFactory.Plane(5.2f, 9f);
 }

@@ -55,18 +55,13 @@ internal static class RaceVehicles
         shell.Transform.LocalPosition = model.BodyCentre + new Vector3(0, floorLift * 0.5f, 0);
         shell.Add<CollisionBox>(c => c.Size = model.BodySize - new Vector3(0, floorLift, 0));
 
-        root.Add<VehicleController>(c =>
+        var controller = root.Add<VehicleController>(c =>
         {
-            c.FrontLeftWheel = model.Wheels[0];
-            c.FrontRightWheel = model.Wheels[1];
-            c.RearLeftWheel = model.Wheels[2];
-            c.RearRightWheel = model.Wheels[3];
-            c.TrackWidth = model.TrackWidth;
-            c.Wheelbase = model.Wheelbase;
-            c.WheelRadius = model.WheelRadius;
+            model.FitWheels(c);
             c.WheelHeight = -0.3f;
             handling.ApplyTo(c);
         });
+        CarModels.FitLights(root, model, controller);
 
         // The sound group, one child and source per car sound in the controller's order. The race
         // makes some of them partly positional at the start; heard from the chase camera a few metres
@@ -193,6 +188,7 @@ internal static class RaceVehicles
         float wheelCentre = -(CircuitKit.CarHeight - CarModels.WheelRadiusOf(model));
         var look = CarModels.Build(model, car, new CarModelOptions { Paint = OpponentPaints[i % OpponentPaints.Length], WheelCentreHeight = wheelCentre });
         car.Add<RigidBody>(b => b.Kinematic = true);
+        CarModels.FitLights(car, look, null);
         var shell = new SceneObject("Body Collider", car);
         shell.Transform.LocalPosition = look.BodyCentre;
         shell.Add<CollisionBox>(c => c.Size = look.BodySize);
