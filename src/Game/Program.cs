@@ -178,6 +178,11 @@ public static class Program
         if (first == "Racing") TamselPkg.MyGlobalValues.isRacingMode = true;
         else if (first == "Parking") TamselPkg.MyGlobalValues.isRacingMode = false;
         if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
+        if (first == SceneCatalog.QuickRaceScene || first == SceneCatalog.TimeTrialScene)
+        {
+            TamselPkg.MyGlobalValues.isRacingMode = true;
+            TamselGameSet.RaceModes.Choose(ModeFromFlags(first, options));
+        }
         // The run's audio object is born in the splash; a run that skips it still wants its music and clicks.
         if (first != SceneCatalog.FirstScene) Game.Scenes.Frontend.SplashScene.BuildAudio();
         // So does its fitting of the rendering to the machine.
@@ -189,6 +194,23 @@ public static class Program
         if (options.Dev) DevTools.DeveloperTools.Install(Engine.Current!);
         SceneLoader.LoadImmediately(first);
         return true;
+    }
+
+    /// <summary>
+    /// A quick race or time trial started straight from the command line: the circuit and its light
+    /// are race level --level's, the car --car's (else the stored one); laps, rivals and difficulty
+    /// come from their flags, else from the quick-race screen's last choice.
+    /// </summary>
+    private static TamselGameSet.RaceMode ModeFromFlags(string scene, HostOptions options)
+    {
+        int level = options.Level ?? 0;
+        int circuit = TamselGameSet.RaceCircuits.Of(level);
+        int car = options.Car ?? Platform.Services.SettingsStore.ReadInt(TamselPkg.StoredKeys.SelectedCar);
+        if (scene == SceneCatalog.TimeTrialScene) return new TamselGameSet.TimeTrial(circuit, car);
+        var last = TamselGameSet.RaceChoice.Stored();
+        return new TamselGameSet.QuickRace(new TamselGameSet.RaceChoice(circuit, circuit == 1, car,
+            options.Laps ?? last.Laps, options.Rivals ?? last.Rivals,
+            options.Difficulty != null ? DevTools.RaceProfile.DifficultyNamed(options.Difficulty) : last.Difficulty));
     }
 
     /// <summary>Makes the screenshot's folder now, so a path that cannot work fails before the run rather than at its end.</summary>
