@@ -60,16 +60,16 @@ public sealed class WindowBench
     /// measured bare; a <paramref name="quality"/> ("low" or "high") stands for the player's choice,
     /// and a <paramref name="renderScalePercent"/> (0 automatic) for the render scale setting.
     /// </summary>
-    public static void UseFreshSettings(string? quality = null, int? renderScalePercent = null)
+    public static void UseFreshSettings(EngineServices services, string? quality = null, int? renderScalePercent = null)
     {
-        Platform.Services.SettingsStore.UseInMemory();
-        Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.PPAccept, 1);
+        var store = services.UseSettings(Platform.Services.SettingsFile.InMemory());
+        store.WriteInt(TamselPkg.StoredKeys.PPAccept, 1);
         if (quality != null)
         {
-            Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.QualityValue, quality == "high" ? TamselPkg.QualityProfile.High : TamselPkg.QualityProfile.Low);
-            TamselPkg.QualityProfile.MarkChosen();
+            store.WriteInt(TamselPkg.StoredKeys.QualityValue, quality == "high" ? TamselPkg.QualityProfile.High : TamselPkg.QualityProfile.Low);
+            store.WriteInt(TamselPkg.StoredKeys.QualityChosen, 1);
         }
-        if (renderScalePercent is int pct) Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.RenderScale, pct);
+        if (renderScalePercent is int pct) store.WriteInt(TamselPkg.StoredKeys.RenderScale, pct);
     }
 
     /// <summary>Hooks the measurement into the end of the engine's every frame.</summary>
@@ -166,7 +166,7 @@ public sealed class WindowBench
         int p = Math.Max(1, _parts);
         var size = _engine.Input.ScreenSize;
         return string.Create(inv,
-            $"{head} quality={SceneLook.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
+            $"{head} quality={Engine.Running.Services.Look.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
             $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} render_scale={_scaleSum / all:0.00} render_scale_last={_lastScale:0.00} " +
             $"shadow_ms={_shadowMs / p:0.00} opaque_ms={_opaqueMs / p:0.00} sky_ms={_skyMs / p:0.00} blended_ms={_blendedMs / p:0.00} copy_ms={_copyMs / p:0.00} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");

@@ -14,11 +14,28 @@ public static class QualityProfile
 {
     public const int Low = 0, High = 1;
 
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public int Ceiling = High;
+        public bool SoftwareRenderer;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>The highest level this machine runs at; the splash lowers it on small machines.</summary>
-    public static int Ceiling { get; set; } = High;
+    public static int Ceiling
+    {
+        get => S.Ceiling;
+        set => S.Ceiling = value;
+    }
 
     /// <summary>The window is drawn by a software rasteriser (the host finds out when it opens the window).</summary>
-    public static bool SoftwareRenderer { get; set; }
+    public static bool SoftwareRenderer
+    {
+        get => S.SoftwareRenderer;
+        set => S.SoftwareRenderer = value;
+    }
 
     /// <summary>
     /// The level the game picks for this machine while the player has not chosen one: High, until
@@ -41,7 +58,7 @@ public static class QualityProfile
     /// <returns>True when the pick dropped to Low this frame (the render scale should start over).</returns>
     public static bool WatchFrameRate(float softPictureSeconds)
     {
-        if (softPictureSeconds < SoftSecondsAllowed || SceneLook.QualityLevel != High || PlayerChose) return false;
+        if (softPictureSeconds < SoftSecondsAllowed || Engine.Running.Services.Look.QualityLevel != High || PlayerChose) return false;
         SettingsStore.WriteInt(StoredKeys.HighTooSlow, 1);
         Apply(SettingsStore.ReadInt(StoredKeys.QualityValue));
         Log.Info("High could not hold the frame rate here; the game's pick is Low from now on.");
@@ -57,7 +74,7 @@ public static class QualityProfile
     /// <summary>Renders at the level for <paramref name="choice"/>, and at the stored render scale.</summary>
     public static void Apply(int choice)
     {
-        SceneLook.QualityLevel = Effective(choice);
+        Engine.Running.Services.Look.QualityLevel = Effective(choice);
         ApplyRenderScale(StoredValues.RenderScale());
     }
 
@@ -65,7 +82,7 @@ public static class QualityProfile
     public static readonly int[] RenderScaleChoices = { 0, 50, 60, 70, 80, 90, 100 };
 
     /// <summary>Draws the 3D world at <paramref name="percent"/> of the window, or at the scale that holds the frame rate for 0.</summary>
-    public static void ApplyRenderScale(int percent) => SceneLook.RenderScale = percent <= 0 ? 0f : percent / 100f;
+    public static void ApplyRenderScale(int percent) => Engine.Running.Services.Look.RenderScale = percent <= 0 ? 0f : percent / 100f;
 
     /// <summary>The player chose a render scale on the settings screen: stored, and drawn from the next frame.</summary>
     public static void ChooseRenderScale(int percent)

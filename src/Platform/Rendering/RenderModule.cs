@@ -33,6 +33,15 @@ public struct RenderStats
 /// </summary>
 public sealed class RenderModule : EngineModule
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<RenderTexture2D> PendingRelease = new();
+        public bool _passFog;
+        public Texture2D _white;
+    }
+
+    private static State S => Engine.Running.Local<State>();
 
     private bool _ready;
     private bool _failed;
@@ -60,7 +69,6 @@ public sealed class RenderModule : EngineModule
 
     private float _blur;
     private int _appliedQuality = -1;
-    private static readonly List<RenderTexture2D> PendingRelease = new();
 
     /// <summary>Counters of the last frame.</summary>
     public RenderStats Stats;
@@ -194,16 +202,16 @@ public sealed class RenderModule : EngineModule
     internal static void ReleaseLater(Camera c)
     {
         if (!c.Target.HasValue) return;
-        lock (PendingRelease) PendingRelease.Add(c.Target.Value);
+        lock (S.PendingRelease) S.PendingRelease.Add(c.Target.Value);
         c.Target = null;
     }
 
     private static void ReleasePending()
     {
-        lock (PendingRelease)
+        lock (S.PendingRelease)
         {
-            foreach (var t in PendingRelease) Raylib.UnloadRenderTexture(t);
-            PendingRelease.Clear();
+            foreach (var t in S.PendingRelease) Raylib.UnloadRenderTexture(t);
+            S.PendingRelease.Clear();
         }
     }
 
@@ -245,10 +253,10 @@ public sealed class RenderModule : EngineModule
 
     private void ApplyQuality()
     {
-        int q = SceneLook.QualityLevel;
+        int q = Engine.Running.Services.Look.QualityLevel;
         if (q == _appliedQuality) return;
         _appliedQuality = q;
-        Multisampling.Set(SceneLook.MultisampleCount > 1);
+        Multisampling.Set(Engine.Running.Services.Look.MultisampleCount > 1);
     }
 
     // ===== the frame =====
@@ -299,8 +307,8 @@ public sealed class RenderModule : EngineModule
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
-        if (view != null && !capturing) _governor.Feed(dt, SceneLook.TargetFrameRate, SceneLook.FrameCapped);
+        bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
+        if (view != null && !capturing) _governor.Feed(dt, Engine.Running.Services.Look.TargetFrameRate, Engine.Running.Services.Look.FrameCapped);
         WorldSize(outer, capturing, WorldScale(), out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);
@@ -347,7 +355,7 @@ public sealed class RenderModule : EngineModule
     /// <see cref="RenderScaleGovernor.SoftScale"/> to hold the frame rate: the quality is too high
     /// for this machine at this window size. 0 on a graphics card or with a fixed scale.
     /// </summary>
-    public float SoftPictureSeconds => SceneLook.RenderScale <= 0f && GlInfo.IsSoftware ? _governor.SoftSeconds : 0f;
+    public float SoftPictureSeconds => Engine.Running.Services.Look.RenderScale <= 0f && GlInfo.IsSoftware ? _governor.SoftSeconds : 0f;
 
     /// <summary>Starts the automatic render scale over from full size (after a quality change, whose frames cost differently).</summary>
     public void RestartRenderScale() => _governor.Reset();
@@ -359,7 +367,7 @@ public sealed class RenderModule : EngineModule
     /// </summary>
     private float WorldScale()
     {
-        float fixedScale = SceneLook.RenderScale;
+        float fixedScale = Engine.Running.Services.Look.RenderScale;
         bool automatic = fixedScale <= 0f;
         if (automatic && !_wasAutomatic) _governor.Reset();
         _wasAutomatic = automatic;
@@ -377,10 +385,10 @@ public sealed class RenderModule : EngineModule
         w = outer.Width;
         h = outer.Height;
         if (capturing) return;
-        if (SceneLook.RenderWidth > 0)
+        if (Engine.Running.Services.Look.RenderWidth > 0)
         {
-            w = SceneLook.RenderWidth;
-            h = SceneLook.RenderHeight;
+            w = Engine.Running.Services.Look.RenderWidth;
+            h = Engine.Running.Services.Look.RenderHeight;
             return;
         }
         if (scale >= 0.999f) return;
@@ -478,11 +486,12 @@ public sealed class RenderModule : EngineModule
         var projection = view.Projection;
         if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
 
-        _passFog = cam.DrawFog && SceneLook.FogEnabled;
-        _fogOut = _passFog ? FogOutDistance(SceneLook.FogFalloff, SceneLook.FogDensity, SceneLook.FogEnd) : 0f;
+        var look = Engine.Running.Services.Look;
+        S._passFog = cam.DrawFog && look.FogEnabled;
+        _fogOut = S._passFog ? FogOutDistance(look.FogFalloff, look.FogDensity, look.FogEnd) : 0f;
         Collect(reg, view);
 
-        _shadowThisPass = allowShadows && SceneLook.ShadowsEnabled && _shadowsSupported;
+        _shadowThisPass = allowShadows && look.ShadowsEnabled && _shadowsSupported;
         long mark = TimeMark(allowShadows);
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
         if (allowShadows) Stats.ShadowMs += TimeSince(ref mark);
@@ -541,7 +550,7 @@ public sealed class RenderModule : EngineModule
 
     private static void Clear(Camera cam)
     {
-        var bg = cam.Clear == CameraClear.Sky ? SceneLook.Sky.HorizonColor : cam.ClearColor;
+        var bg = cam.Clear == CameraClear.Sky ? Engine.Running.Services.Look.Sky.HorizonColor : cam.ClearColor;
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
     }
@@ -553,7 +562,7 @@ public sealed class RenderModule : EngineModule
     private bool DrawSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
     {
         if (cam.Clear != CameraClear.Sky || cam.Orthographic) return false;
-        var sky = SceneLook.Sky;
+        var sky = Engine.Running.Services.Look.Sky;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -616,14 +625,14 @@ public sealed class RenderModule : EngineModule
 
     private void SetFrameUniforms(in ViewInfo view)
     {
-        var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
+        var dir = Engine.Running.Services.Look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Engine.Running.Services.Look.LightDirection) : -Vector3.UnitY;
         ref var p = ref _programs.Pass;
         p.LightDir = dir;
-        p.LightColor = Rgb(SceneLook.LightColor) * SceneLook.LightIntensity;
-        p.AmbientSky = Rgb(SceneLook.SkyLight);
-        p.AmbientGround = Rgb(SceneLook.GroundLight);
+        p.LightColor = Rgb(Engine.Running.Services.Look.LightColor) * Engine.Running.Services.Look.LightIntensity;
+        p.AmbientSky = Rgb(Engine.Running.Services.Look.SkyLight);
+        p.AmbientGround = Rgb(Engine.Running.Services.Look.GroundLight);
         p.ViewPos = view.Position;
-        p.FogColor = Rgb(SceneLook.FogColor);
+        p.FogColor = Rgb(Engine.Running.Services.Look.FogColor);
         p.FogParams = FogParams();
         p.Shadows = _shadowThisPass;
         p.LightViewProj = _lightViewProj;
@@ -631,7 +640,6 @@ public sealed class RenderModule : EngineModule
         _programs.BeginPass();
     }
 
-    [ThreadStatic] private static bool _passFog;
     private float _fogOut;
 
     /// <summary>
@@ -652,20 +660,20 @@ public sealed class RenderModule : EngineModule
 
     private static Vector4 FogParams()
     {
-        if (!_passFog) return Vector4.Zero;
-        float mode = SceneLook.FogFalloff switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
-        return new Vector4(mode, SceneLook.FogDensity, SceneLook.FogStart, SceneLook.FogEnd);
+        if (!S._passFog) return Vector4.Zero;
+        float mode = Engine.Running.Services.Look.FogFalloff switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
+        return new Vector4(mode, Engine.Running.Services.Look.FogDensity, Engine.Running.Services.Look.FogStart, Engine.Running.Services.Look.FogEnd);
     }
 
     /// <summary>How much fog covers a point at <paramref name="distance"/> (for effects drawn without the lighting shader).</summary>
     internal static float FogAmount(float distance)
     {
-        if (!_passFog) return 0f;
-        float f = SceneLook.FogFalloff switch
+        if (!S._passFog) return 0f;
+        float f = Engine.Running.Services.Look.FogFalloff switch
         {
-            FogFalloff.Linear => (distance - SceneLook.FogStart) / MathF.Max(SceneLook.FogEnd - SceneLook.FogStart, 1e-3f),
-            FogFalloff.Exponential => 1f - MathF.Exp(-SceneLook.FogDensity * distance),
-            _ => 1f - MathF.Exp(-(SceneLook.FogDensity * distance) * (SceneLook.FogDensity * distance)),
+            FogFalloff.Linear => (distance - Engine.Running.Services.Look.FogStart) / MathF.Max(Engine.Running.Services.Look.FogEnd - Engine.Running.Services.Look.FogStart, 1e-3f),
+            FogFalloff.Exponential => 1f - MathF.Exp(-Engine.Running.Services.Look.FogDensity * distance),
+            _ => 1f - MathF.Exp(-(Engine.Running.Services.Look.FogDensity * distance) * (Engine.Running.Services.Look.FogDensity * distance)),
         };
         return Noise.Saturate(f);
     }
@@ -786,8 +794,9 @@ public sealed class RenderModule : EngineModule
     {
         var reg = RenderRegistry.Current;
         if (reg == null) return 0;
-        _passFog = cam.DrawFog && SceneLook.FogEnabled;
-        _fogOut = _passFog ? FogOutDistance(SceneLook.FogFalloff, SceneLook.FogDensity, SceneLook.FogEnd) : 0f;
+        var look = Engine.Running.Services.Look;
+        S._passFog = cam.DrawFog && look.FogEnabled;
+        _fogOut = S._passFog ? FogOutDistance(look.FogFalloff, look.FogDensity, look.FogEnd) : 0f;
         Collect(reg, ViewInfo.From(cam, aspect));
         return _opaqueCount + _blendedCount + _effectCount;
     }
@@ -912,7 +921,7 @@ public sealed class RenderModule : EngineModule
             GpuResources.Track(mat);
         }
         var gm = mat.Gpu.Value;
-        FogFalloff? fogMode = _passFog ? SceneLook.FogFalloff : null;
+        FogFalloff? fogMode = S._passFog ? Engine.Running.Services.Look.FogFalloff : null;
         gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
         mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
@@ -932,19 +941,18 @@ public sealed class RenderModule : EngineModule
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
     }
 
-    private static Texture2D _white;
 
     private static Texture2D WhiteTexture()
     {
-        if (_white.Id == 0) _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        return _white;
+        if (S._white.Id == 0) S._white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return S._white;
     }
 
     // ===== shadows =====
 
     private bool RenderShadowMap(in ViewInfo view, RenderRegistry reg)
     {
-        bool ok = _shadows.Render(view, reg, _depthMaterial, SceneLook.LightDirection);
+        bool ok = _shadows.Render(view, reg, _depthMaterial, Engine.Running.Services.Look.LightDirection);
         if (!_shadows.Supported) _shadowsSupported = false;
         Stats.ShadowCasters = _shadows.MovingCasters + _shadows.StaticCastersDrawn;
         Stats.MovingCasters = _shadows.MovingCasters;

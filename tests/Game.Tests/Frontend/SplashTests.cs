@@ -17,10 +17,10 @@ public class SplashTests
     {
         using var w = new FrontWorld(memoryMb);
         w.Load("Splash");
-        Assert.Equal(quality, SceneLook.QualityLevel);
-        Assert.Equal(fog, SceneLook.FogEnabled);
-        Assert.Equal(width, SceneLook.RenderWidth);
-        Assert.Equal(height, SceneLook.RenderHeight);
+        Assert.Equal(quality, Engine.Running.Services.Look.QualityLevel);
+        Assert.Equal(fog, Engine.Running.Services.Look.FogEnabled);
+        Assert.Equal(width, Engine.Running.Services.Look.RenderWidth);
+        Assert.Equal(height, Engine.Running.Services.Look.RenderHeight);
     }
 
     [Theory]
@@ -40,7 +40,7 @@ public class SplashTests
         if (highTooSlow) SettingsStore.WriteInt(StoredKeys.HighTooSlow, 1);
         if (chosen) QualityProfile.MarkChosen();
         w.Load("Splash");
-        Assert.Equal(rendered, SceneLook.QualityLevel);
+        Assert.Equal(rendered, Engine.Running.Services.Look.QualityLevel);
     }
 
     [Theory]
@@ -55,9 +55,9 @@ public class SplashTests
         SettingsStore.WriteInt(StoredKeys.QualityValue, 1);
         if (choseHigh) QualityProfile.MarkChosen();
         w.Load("Splash");
-        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, Engine.Running.Services.Look.QualityLevel);
         Assert.Equal(after == 0, QualityProfile.WatchFrameRate(softSeconds));
-        Assert.Equal(after, SceneLook.QualityLevel);
+        Assert.Equal(after, Engine.Running.Services.Look.QualityLevel);
         Assert.Equal(stored, QualityProfile.MeasuredTooSlow);
         // The next start keeps what was found.
         Assert.Equal(after, QualityProfile.Effective(StoredValues.Quality()));

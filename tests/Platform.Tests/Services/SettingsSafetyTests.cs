@@ -1,3 +1,5 @@
+using Platform.Core;
+using Platform.Hosting;
 using System.Net.Sockets;
 using System.Text;
 using Xunit;
@@ -15,8 +17,13 @@ namespace Platform.Tests.Services;
 public class SettingsSafetyTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
 
     private string SettingsPath => _dir.File(SettingsFile.FileName);
     private string BackupPath => SettingsPath + SettingsFile.BackupSuffix;
@@ -26,7 +33,9 @@ public class SettingsSafetyTests : IDisposable
     private static SettingsFile OpenWithin(string dir, int seconds = 10)
     {
         // Opening a pipe for reading would wait for a writer forever: a hang fails here instead.
-        var open = Task.Run(() => SettingsFile.Open(dir));
+        // The open runs on a pool thread, which has no engine: it reports to this test's log.
+        var log = Engine.Running.Services.Log;
+        var open = Task.Run(() => SettingsFile.Open(dir, log));
         Assert.True(open.Wait(TimeSpan.FromSeconds(seconds)), "opening the settings did not return");
         return open.Result;
     }
@@ -40,7 +49,9 @@ public class SettingsSafetyTests : IDisposable
     [InlineData("damaged file, no backup", "junk", null, 0, "there was no backup")]
     [InlineData("damaged file and backup", "junk", "junk", 0, "its backup were both damaged")]
     [InlineData("cut-off file, good backup", "cut", "good 3", 3, "restored from the backup of")]
-    [InlineData("no file, a backup", null, "good 1", 0, null)]
+    // A deleted file with its copy beside it: the copy is the player's progress, not to be overwritten.
+    [InlineData("no file, a backup", null, "good 1", 1, "was missing; restored from the backup of")]
+    [InlineData("first start: no file, no backup", null, null, 0, null)]
     public void A_damaged_file_comes_back_from_the_last_good_copy_and_the_player_is_told(string what, string? main, string? backup, int expectedCar, string? notice)
     {
         static string Content(string kind) => kind == "junk" ? "not settings at all"
@@ -62,9 +73,13 @@ public class SettingsSafetyTests : IDisposable
         else
         {
             Assert.Contains(notice, store.Notice);
-            var aside = Assert.Single(Asides());
-            Assert.Contains("The damaged file is kept as " + aside + ".", store.Notice);
-            Assert.Equal(Content(main!), File.ReadAllText(aside));
+            if (main == null) Assert.Empty(Asides());
+            else
+            {
+                var aside = Assert.Single(Asides());
+                Assert.Contains("The damaged file is kept as " + aside + ".", store.Notice);
+                Assert.Equal(Content(main), File.ReadAllText(aside));
+            }
             Assert.Single(watch.Warnings);
             Assert.DoesNotContain('\n', store.Notice!);
         }
