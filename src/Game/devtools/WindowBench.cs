@@ -38,6 +38,7 @@ public sealed class WindowBench
     private long _drawCalls, _triangles;
     private int _counted;
     private double _scaleSum;
+    private int _quality;
     private int _parts;
     private double _shadowMs, _opaqueMs, _skyMs, _blendedMs, _copyMs;
     private float _lastScale = 1f;
@@ -146,6 +147,9 @@ public sealed class WindowBench
         if (_measured >= _seconds * 1000.0)
         {
             _done = true;
+            _quality = _engine.Services.Look.QualityLevel;
+            // The race's events belong to the running engine, gone by the time the report is written.
+            GameManager.isRaceStart -= OnRaceStart;
             _cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
             _engine.RequestQuit(0);
         }
@@ -154,7 +158,6 @@ public sealed class WindowBench
     /// <summary>The one line of figures; "window … result=NOT_MEASURED" when the run ended before measuring.</summary>
     public string Report()
     {
-        GameManager.isRaceStart -= OnRaceStart;
         var inv = CultureInfo.InvariantCulture;
         string head = "window scene=" + _scene + " level=" + _level.ToString(inv);
         if (_frames == 0) return head + " result=NOT_MEASURED";
@@ -166,7 +169,7 @@ public sealed class WindowBench
         int p = Math.Max(1, _parts);
         var size = _engine.Input.ScreenSize;
         return string.Create(inv,
-            $"{head} quality={Engine.Running.Services.Look.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
+            $"{head} quality={_quality} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
             $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} render_scale={_scaleSum / all:0.00} render_scale_last={_lastScale:0.00} " +
             $"shadow_ms={_shadowMs / p:0.00} opaque_ms={_opaqueMs / p:0.00} sky_ms={_skyMs / p:0.00} blended_ms={_blendedMs / p:0.00} copy_ms={_copyMs / p:0.00} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");

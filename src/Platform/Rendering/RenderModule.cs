@@ -309,7 +309,7 @@ public sealed class RenderModule : EngineModule
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
         bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
         if (view != null && !capturing) _governor.Feed(dt, Engine.Running.Services.Look.TargetFrameRate, Engine.Running.Services.Look.FrameCapped);
-        WorldSize(outer, capturing, WorldScale(), out int w, out int h);
+        WorldSize(outer, capturing, WorldScale(), Engine.Running.Services.Look, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);
 
@@ -380,15 +380,15 @@ public sealed class RenderModule : EngineModule
     /// the scene look asks for (the low-memory profile). A supersampled capture always draws at its
     /// own full size.
     /// </summary>
-    internal static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, float scale, out int w, out int h)
+    internal static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, float scale, SceneLook look, out int w, out int h)
     {
         w = outer.Width;
         h = outer.Height;
         if (capturing) return;
-        if (Engine.Running.Services.Look.RenderWidth > 0)
+        if (look.RenderWidth > 0)
         {
-            w = Engine.Running.Services.Look.RenderWidth;
-            h = Engine.Running.Services.Look.RenderHeight;
+            w = look.RenderWidth;
+            h = look.RenderHeight;
             return;
         }
         if (scale >= 0.999f) return;

@@ -103,11 +103,16 @@ public class RenderScaleGovernorTests
     public void The_world_is_drawn_at_the_window_times_the_scale(int ww, int wh, float scale, int w, int h)
     {
         var outer = new ScreenShots.OuterSurface(0, ww, wh, ww, wh);
-        RenderModule.WorldSize(outer, capturing: false, scale, out int gw, out int gh);
+        var look = new SceneLook();
+        RenderModule.WorldSize(outer, capturing: false, scale, look, out int gw, out int gh);
         Assert.Equal((w, h), (gw, gh));
         // A capture is drawn at its own size whatever the scale.
-        RenderModule.WorldSize(outer, capturing: true, scale, out gw, out gh);
+        RenderModule.WorldSize(outer, capturing: true, scale, look, out gw, out gh);
         Assert.Equal((ww, wh), (gw, gh));
+        // The low-memory profile's fixed picture wins over the scale.
+        look.SetRenderSize(800, 480);
+        RenderModule.WorldSize(outer, capturing: false, scale, look, out gw, out gh);
+        Assert.Equal((800, 480), (gw, gh));
     }
 }
 
