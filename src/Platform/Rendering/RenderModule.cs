@@ -83,6 +83,8 @@ public sealed class RenderModule : EngineModule
     {
         public MeshDrawer Renderer;
         public Matrix4x4 Matrix;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     // ===== engine hooks =====
@@ -738,7 +740,7 @@ public sealed class RenderModule : EngineModule
             return;
         }
         Stats.VisibleDrawers++;
-        var item = new DrawItem { Renderer = r, Matrix = m };
+        var item = new DrawItem { Renderer = r, Matrix = m, Centre = c, Radius = radius };
         if (mat.IsBlended)
         {
             Grow(ref _blended, ref _blendedKeys, _blendedCount);
@@ -806,6 +808,7 @@ public sealed class RenderModule : EngineModule
     private void DrawOpaque(int cull)
     {
         Material? current = null;
+        bool currentShadowed = false;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -814,10 +817,14 @@ public sealed class RenderModule : EngineModule
             var mat = r.Material!;
             try
             {
-                if (!ReferenceEquals(mat, current))
+                // A surface wholly outside the shadow map's square is lit the same without looking
+                // the shadow up: the pixels it covers skip the nine lookups.
+                bool shadowed = _shadowThisPass && mat.ReceiveShadows && _shadows.Covers(it.Centre, it.Radius);
+                if (!ReferenceEquals(mat, current) || shadowed != currentShadowed)
                 {
                     current = mat;
-                    ApplyMaterial(mat, cull);
+                    currentShadowed = shadowed;
+                    ApplyMaterial(mat, cull, shadowed);
                 }
                 DrawMeshParts(r.Mesh!, mat, it.Matrix);
             }
@@ -853,7 +860,7 @@ public sealed class RenderModule : EngineModule
                         Rlgl.DrawRenderBatchActive();
                         current = mat;
                         Rlgl.SetBlendMode(mat.Surface == SurfaceMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                        ApplyMaterial(mat, cull);
+                        ApplyMaterial(mat, cull, _shadowThisPass);
                     }
                     DrawMeshParts(r.Mesh!, mat, it.Matrix);
                 }
@@ -907,7 +914,7 @@ public sealed class RenderModule : EngineModule
         }
     }
 
-    private unsafe void ApplyMaterial(Material mat, int cull)
+    private unsafe void ApplyMaterial(Material mat, int cull, bool shadowed)
     {
         if (!mat.Gpu.HasValue)
         {
@@ -922,7 +929,7 @@ public sealed class RenderModule : EngineModule
         }
         var gm = mat.Gpu.Value;
         FogFalloff? fogMode = S._passFog ? Engine.Running.Services.Look.FogFalloff : null;
-        gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
+        gm.Shader = _programs.Use(LitPrograms.For(mat, shadowed, fogMode), out var l);
         mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
         gm.Maps[0].Color = mat.Color;

@@ -71,15 +71,13 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
             float bias = shadowParams.z * (1.0 + 3.0 * slope);
-            // The texels a nearest-filtered lookup would pick, fetched by index: a software
-            // renderer skips the coordinate wrapping and filtering it would do for each of the nine.
-            ivec2 size = textureSize(texture2, 0);
-            ivec2 c = clamp(ivec2(p.xy * vec2(size)), ivec2(1), size - 2);
-            float ref = p.z - bias;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += (ref > texelFetch(texture2, c + ivec2(x, y), 0).r) ? 0.0 : 1.0;
+                {
+                    float d = texture(texture2, p.xy + vec2(x, y) * shadowParams.y).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
             lit /= 9.0;
             // Fade out towards the edge of the shadowed area instead of ending in a hard line.
             vec2 e = min(p.xy, 1.0 - p.xy);

@@ -159,6 +159,14 @@ internal sealed class ShadowMaps
         for (int i = 0; i < list.Count; i++) list[i].ShadowBaked &= keep;
     }
 
+    /// <summary>Whether any of a sphere lies inside the square the sampled map covers.</summary>
+    public bool Covers(Vector3 centre, float radius)
+    {
+        if (_current < 0) return false;
+        var lc = Vector3.Transform(centre, _currentView);
+        return MathF.Abs(lc.X) - radius <= HalfExtent && MathF.Abs(lc.Y) - radius <= HalfExtent;
+    }
+
     /// <summary>The static map just drawn becomes the one in use; the working map starts from it.</summary>
     private void Swap(Vector3 dir)
     {
