@@ -18,7 +18,19 @@ public enum Panels
 /// </summary>
 public sealed class MenuManager : AudiosHandler
 {
-    public static MenuManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public MenuManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static MenuManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     protected override void OnCreated()
     {

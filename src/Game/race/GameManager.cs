@@ -20,11 +20,28 @@ namespace TamselGameSet;
 /// </summary>
 public sealed partial class GameManager : AudiosHandler
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GameManager? Instance;
+        public IsRaceStart? isRaceStart;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void IsRaceStart();
 
-    public static GameManager? Instance;
+    public static GameManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
     /// <summary>Raised once per scene load, when the race starts.</summary>
-    public static event IsRaceStart? isRaceStart;
+    public static event IsRaceStart? isRaceStart
+    {
+        add => S.isRaceStart += value;
+        remove => S.isRaceStart -= value;
+    }
 
     // ----- scene data -----
     public SceneObject? cars;
@@ -113,14 +130,14 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnEnabled()
     {
         // No collection pause may hit the race; the result screen runs the one collection.
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         RunSequence(FindAi());
     }
 
     protected override void OnDisabled()
     {
         // Leaving the race (result, pause menu or replay) must hand the collector back to the rest of the run.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
     }
 
     /// <summary>Brings the stored level index into the race list.</summary>
@@ -165,7 +182,7 @@ public sealed partial class GameManager : AudiosHandler
     private void EnvironmentTexturesSetup()
     {
         int r = RaceModes.Current.Environment(MyGlobalValues.selectedLvl);
-        SceneLook.Sky = Need(skyboxMats[r], "sky material " + r);
+        Engine.Running.Services.Look.Sky = Need(skyboxMats[r], "sky material " + r);
         switch (r)
         {
             case 0:
@@ -213,7 +230,7 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnBeforeFirstFrame()
     {
         if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        DrivingControls.InputScheme = InputScheme.Touch;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
         GameMusic();
         PlayerControlSetup();
         RunSequence(SpeedHandler());
@@ -236,7 +253,7 @@ public sealed partial class GameManager : AudiosHandler
 
     private void PlayerControlSetup() => SelectSteering(SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0);
 
-    private static void SelectSteering(bool tilt) => DrivingControls.SteeringMode = tilt ? SteeringMode.Tilt : SteeringMode.Buttons;
+    private static void SelectSteering(bool tilt) => DrivingControls.UseSteering(tilt ? SteeringMode.Tilt : SteeringMode.Buttons);
 
     private IEnumerator<Wait> FindAi()
     {
@@ -272,5 +289,5 @@ public sealed partial class GameManager : AudiosHandler
         if (s != null) s.WorldBlend = blend;
     }
 
-    internal static void RaiseRaceStart() => isRaceStart?.Invoke();
+    internal static void RaiseRaceStart() => S.isRaceStart?.Invoke();
 }

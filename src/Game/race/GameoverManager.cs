@@ -12,7 +12,19 @@ using TamselPkg;
 /// </summary>
 public sealed class GameoverManager : Behaviour
 {
-    public static GameoverManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GameoverManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static GameoverManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public SceneObject? nextBtnObj;
     public Label? titleText;
@@ -254,9 +266,9 @@ public sealed class GameoverManager : Behaviour
         }
         yield return Wait.Scaled(0.5f);
         // The one collection of the race, while the player reads the results.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         Memory.CollectNow();
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         yield return Wait.Scaled(1f);
     }
 

@@ -58,7 +58,7 @@ public sealed class CarLights : Behaviour
         }
         if (braking != Braking) { Braking = braking; Show(brakeLights, braking); }
         if (reversing != Reversing) { Reversing = reversing; Show(reversingLights, reversing); }
-        bool night = SceneLook.LightIntensity < NightLight;
+        bool night = Engine.Running.Services.Look.LightIntensity < NightLight;
         if (night != HeadlightsOn) { HeadlightsOn = night; Show(headlightPool, night); }
     }
 

@@ -23,8 +23,6 @@ public class RaceAutopilotTests
 
         public Run(Vector3 at, float yaw, bool walls = true, Action? extra = null)
         {
-            MyGlobalValues.isRaceFinish = false;
-            MyGlobalValues.isNos = false;
             World = new SceneWorld("AutopilotTrack", () =>
             {
                 Track = DriverTestTrack.Build(walls);

@@ -147,7 +147,7 @@ public static class GarageScene
         sky.AmbientSky = new Color(92, 100, 126, 255);
         sky.AmbientGround = new Color(40, 40, 48, 255);
         sky.Stars = 0f;
-        SceneLook.Sky = sky;
+        Engine.Running.Services.Look.Sky = sky;
 
         var floorMat = new Material("garage floor", new Color(70, 74, 84, 255), TextureFactory.Concrete()) { Specular = 0.25f, Shininess = 30f };
         var deckMat = new Material("turntable", new Color(40, 43, 52, 255)) { Specular = 0.6f, Shininess = 90f };

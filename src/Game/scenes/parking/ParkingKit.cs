@@ -12,8 +12,15 @@ namespace Game.Scenes.Parking;
 /// <summary>The looks every parking level shares, made once per run.</summary>
 internal sealed class ParkingLooks
 {
-    private static ParkingLooks? _shared;
-    public static ParkingLooks Shared => _shared ??= new ParkingLooks();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public ParkingLooks? _shared;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static ParkingLooks Shared => S._shared ??= new ParkingLooks();
 
     public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40) };
     public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50) };

@@ -65,14 +65,27 @@ public sealed class CarModel
 /// </summary>
 public static class CarModels
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<int, BuiltMeshes> Meshes = new();
+        public Dictionary<(float, int), Mesh> TyreMeshes = new();
+        public Dictionary<uint, Material> PaintMaterials = new();
+        public Material? _glass;
+        public Material? _trim;
+        public Material? _lights;
+        public Material? _wheel;
+        public Material? _brake;
+        public Material? _reverse;
+        public Material? _pool;
+        public Mesh? _poolMesh;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Radius of car <paramref name="index"/>'s wheels.</summary>
     public static float WheelRadiusOf(int index) => CarCatalogue.Cars[index].Body.WheelRadius;
 
-    private static readonly Dictionary<int, BuiltMeshes> Meshes = new();
-    private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
-    private static readonly Dictionary<uint, Material> PaintMaterials = new();
-    private static Material? _glass, _trim, _lights, _wheel, _brake, _reverse, _pool;
-    private static Mesh? _poolMesh;
 
     /// <summary>
     /// Builds car <paramref name="index"/> (0 … <see cref="CarCatalogue.Count"/> − 1) as a new child of
@@ -163,7 +176,7 @@ public static class CarModels
 
     private static BuiltMeshes MeshesOf(int index)
     {
-        if (Meshes.TryGetValue(index, out var m)) return m;
+        if (S.Meshes.TryGetValue(index, out var m)) return m;
         var d = CarCatalogue.Cars[index].Body;
         var p = new CarBodyParts();
         // The wheel centres sit 0.3 below the origin; the body's floor is the clearance above the ground.
@@ -214,44 +227,44 @@ public static class CarModels
         d.Extras?.Invoke(p, d);
         var built = new BuiltMeshes(p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index),
             p.Lights.Build("car lights " + index), p.Brake.Build("car brake lights " + index), p.Reverse.Build("car reversing lights " + index));
-        Meshes[index] = built;
+        S.Meshes[index] = built;
         return built;
     }
 
     private static Mesh TyreOf(float radius, int widthCm)
     {
         var key = (radius, widthCm);
-        if (TyreMeshes.TryGetValue(key, out var m)) return m;
+        if (S.TyreMeshes.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
         MeshFactory.AppendCylinder(b, Vector3.Zero, Quaternion.Identity, radius, widthCm / 100f, 18, caps: true, plainSide: true);
         m = b.Build("tyre");
-        TyreMeshes[key] = m;
+        S.TyreMeshes[key] = m;
         return m;
     }
 
     private static Material PaintOf(Color c)
     {
         uint key = (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
-        if (PaintMaterials.TryGetValue(key, out var m)) return m;
+        if (S.PaintMaterials.TryGetValue(key, out var m)) return m;
         m = new Material("paint " + key.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
         {
             Albedo = TextureFactory.CarPaint(c),
             Specular = 0.75f,
             Shininess = 90f,
         };
-        PaintMaterials[key] = m;
+        S.PaintMaterials[key] = m;
         return m;
     }
 
-    private static Material Glass => _glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
-    private static Material Trim => _trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
-    private static Material Lights => _lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
-    private static Material Wheel => _wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
-    private static Material BrakeGlow => _brake ??= new Material("car brake lights", new Color(255, 40, 30, 255)) { Emissive = true, EmissionStrength = 2.6f, CastShadows = false };
-    private static Material ReverseGlow => _reverse ??= new Material("car reversing lights", new Color(250, 250, 244, 255)) { Emissive = true, EmissionStrength = 2f, CastShadows = false };
-    private static Material Pool => _pool ??= new Material("headlight pool", new Color(255, 236, 190, 150))
+    private static Material Glass => S._glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
+    private static Material Trim => S._trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
+    private static Material Lights => S._lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
+    private static Material Wheel => S._wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
+    private static Material BrakeGlow => S._brake ??= new Material("car brake lights", new Color(255, 40, 30, 255)) { Emissive = true, EmissionStrength = 2.6f, CastShadows = false };
+    private static Material ReverseGlow => S._reverse ??= new Material("car reversing lights", new Color(250, 250, 244, 255)) { Emissive = true, EmissionStrength = 2f, CastShadows = false };
+    private static Material Pool => S._pool ??= new Material("headlight pool", new Color(255, 236, 190, 150))
     {
         Albedo = TextureFactory.HeadlightPool(), Surface = SurfaceMode.Additive, Unlit = true, CastShadows = false, ReceiveShadows = false,
     };
-    private static Mesh PoolMesh => _poolMesh ??= MeshFactory.Plane(5.2f, 9f);
+    private static Mesh PoolMesh => S._poolMesh ??= MeshFactory.Plane(5.2f, 9f);
 }

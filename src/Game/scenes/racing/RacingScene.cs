@@ -31,7 +31,7 @@ public static class RacingScene
     public static void Build()
     {
         var a = RaceAssets.Shared;
-        SceneLook.FogEnabled = true;
+        Engine.Running.Services.Look.FogEnabled = true;
 
         var (_, chase) = RaceCameras.MainRig();
         var mapCam = RaceCameras.Map();
