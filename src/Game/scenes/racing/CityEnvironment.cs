@@ -145,7 +145,8 @@ internal static class CityEnvironment
                     if (Tint.Hash(n, 3, 5) < 0.7f) Tree(g, a, treeAt, n, tyre);
                     else Planter(g, a, treeAt, n, tyre);
                     Furniture(g, c, start + d + spacing * 0.25f, side, n, blocked, inward);
-                    if (d + spacing * 0.75f < length && !blocked(c.Offset(start + d + spacing * 0.75f, side * (LampOffset + 2f)), side))
+                    if (d + spacing * 0.75f < length && !blocked(c.Offset(start + d + spacing * 0.75f, side * (LampOffset + 2f)), side)
+                        && !NearActionCamera(c.Offset(start + d + spacing * 0.75f, side * LampOffset)))
                     {
                         var at = c.Offset(start + d + spacing * 0.75f, side * LampOffset);
                         if (Tint.Hash(n, 6, 5) < 0.34f) CityFurniture.TrafficLight(g, at, -c.Right(start + d + spacing * 0.75f) * side, n);
@@ -162,7 +163,7 @@ internal static class CityEnvironment
         float kind = Tint.Hash(n, 5, 5);
         float offset = kind < 0.6f ? PavementOuter - 1.4f : PavementOuter - 1.5f;
         var at = c.Offset(d, side * offset);
-        if (blocked(at, side) || blocked(c.Offset(d + 3f, side * offset), side) || blocked(c.Offset(d - 3f, side * offset), side)) return;
+        if (blocked(at, side) || blocked(c.Offset(d + 3f, side * offset), side) || blocked(c.Offset(d - 3f, side * offset), side) || NearActionCamera(at)) return;
         var facingRoad = EulerMath.Facing(-c.Right(d) * side, Vector3.UnitY);
         var along = c.Position(d + 1f) - c.Position(d);
         var facingAlong = EulerMath.Facing(along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) * (side > 0 ? 1f : -1f) : Vector3.UnitZ, Vector3.UnitY);
@@ -172,6 +173,15 @@ internal static class CityEnvironment
         else if (kind < 0.56f) CityFurniture.BusStop(g, at, facingRoad);
         else if (kind < 0.86f) CityFurniture.ParkedCar(g, at, facingAlong, n);
         else CityFurniture.Sign(g, at, facingRoad);
+    }
+
+    /// <summary>Street furniture keeps out of the roadside action cameras' stretch, so their shots stay on the cars.</summary>
+    private static bool NearActionCamera(Vector3 p)
+    {
+        for (int circuit = 0; circuit < 2; circuit++)
+            foreach (var pose in CircuitKit.For(circuit).ActionCams)
+                if (Vector3.DistanceSquared(pose.Position, p) < 45f * 45f) return true;
+        return false;
     }
 
     private static void Lamp(GeometryBatch g, RaceAssets a, Vector3 foot, Vector3 inward)
