@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Numerics;
 using Game.Scenes;
 using Xunit;
@@ -5,8 +6,13 @@ using Xunit;
 namespace Game.Tests.Scenes;
 
 /// <summary>The chevron boards round the bends, as the driver sees them.</summary>
-public class ChevronBoardTests
+public class ChevronBoardTests : IDisposable
 {
+    // Track shapes are cached per engine: each test builds on its own.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
