@@ -1,4 +1,3 @@
-using Platform.Hosting;
 using System.Numerics;
 using Game.Scenes;
 using Xunit;
@@ -8,8 +7,8 @@ namespace Game.Tests.Scenes;
 /// <summary>The chevron boards round the bends, as the driver sees them.</summary>
 public class ChevronBoardTests : IDisposable
 {
-    // Track shapes are cached per engine: each test builds on its own.
-    private readonly HeadlessHost _host = new();
+    // The circuits' shapes are cached per engine: each test brings its own.
+    private readonly Platform.Hosting.HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
