@@ -251,6 +251,10 @@ public sealed class MyPlayer : Behaviour
     public void AutoDrift(SceneObject driftTrigger)
     {
         if (assists == DrivingAssists.Off) return;
+        // A grid slot may stand inside a zone's entry: a car parked on the grid is not carried off
+        // at a standstill (and so never), it takes the first bend under its own steering.
+        var gm = gameManager ?? GameManager.Instance;
+        if (gm.Exists() && !gm!.RaceStartBegun) return;
         bool carried = assists == DrivingAssists.Full;
         if (driftTrigger.Name == "EnterDriftZone")
         {
