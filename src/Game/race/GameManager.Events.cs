@@ -168,31 +168,10 @@ public sealed partial class GameManager
 
     private Action? _respawnIfStopped;
 
-    /// <summary>Closing speed (units per second) from which the player's car rams a rival rather than leans on it.</summary>
-    public const float RamSpeed = 8f;
-
-    private Vector3 RelativeVelocity(MyAI ai)
-    {
-        var mine = _currentPlayerRigidbody != null ? _currentPlayerRigidbody.Velocity : Vector3.Zero;
-        var f = ai._splineFollower;
-        var theirs = ai.Transform.Forward * (f != null && !f.IsPaused ? f.Speed : 0f);
-        var v = mine - theirs;
-        v.Y = 0f;
-        return v;
-    }
 
     private void PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
     {
-        if (carGotHitTag == "AI" && thisCarGotHit.Exists() && thisCarGotHit.Get<MyAI>() is { } ai)
-        {
-            // A ram throws the rival off its line; a lean or a brush at racing speed only shoves it.
-            var push = RelativeVelocity(ai);
-            var toRival = thisCarGotHit.Transform.Position - (_currentPlayer.Exists() ? _currentPlayer!.Transform.Position : contactPoint);
-            toRival.Y = 0f;
-            float closing = toRival.LengthSquared() > 1e-6f ? Vector3.Dot(push, Vector3.Normalize(toRival)) : push.Length();
-            if (closing >= RamSpeed) ai.HandleCollision();
-            else ai.Nudge(push);
-        }
+        if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.Get<MyAI>()?.HandleCollision();
         RunSequence(Later.After(Wait.Real(2f), _respawnIfStopped ??= RespawnIfStopped));
     }
 

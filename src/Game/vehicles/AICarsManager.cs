@@ -159,7 +159,8 @@ public sealed class AICarsManager : Behaviour
                 ai.isIndependentOfPlayer = true;
                 ai.laneOffset = laneOffsets.Length > 0 ? laneOffsets[i % paths % laneOffsets.Length] : 0f;
                 ai.skill = RivalSkill.Draw(ranks[i], totalAICars, rivalSpread);
-                ai.laneScale = path != null && path.IsUsable && meanLength > 0f ? path.Length / meanLength : 1f;
+                float scale = path != null && path.IsUsable && meanLength > 0f ? path.Length / meanLength : 1f;
+                ai.laneScale = MathF.Abs(scale - 1f) < 1e-3f ? 1f : scale;
                 if (path != null && path.IsUsable) PutOnGrid(level, i, car, follower, ai, path);
                 Rivals.Add(ai);
                 aiCarsList.RemoveAt(idx);
