@@ -17,6 +17,14 @@ namespace TamselGameSet;
 /// </summary>
 public sealed class MyAI : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AICarsManager? aiCarsManager;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Origin and direction of the look-ahead ray (the car's nose).</summary>
     public SceneObject? raycastOrigin;
     /// <summary>Wheel meshes, spun every frame.</summary>
@@ -67,7 +75,11 @@ public sealed class MyAI : Behaviour
     public const float LookAhead = 45f;
 
     /// <summary>The field of this race, shared by every opponent.</summary>
-    public static AICarsManager? aiCarsManager;
+    public static AICarsManager? aiCarsManager
+    {
+        get => S.aiCarsManager;
+        set => S.aiCarsManager = value;
+    }
 
     private readonly GameManager.IsRaceStart _onRaceStart;
     private readonly MyPlayer.IsNOS _onNos;
