@@ -193,7 +193,10 @@ public sealed class AICarsManager : Behaviour
     private static void PutOnGrid(GameplayLevel level, int i, SceneObject car, PathFollower follower, MyAI ai, SplinePath path)
     {
         var slots = level.gridSlots;
-        int slot = i < level.playerGridSlot ? i : i + 1;
+        // The rivals fill the slots just ahead of the player first, then those behind: a smaller
+        // field than the grid was laid out for leaves the front rows empty, never a hole by the player.
+        int ahead = Math.Min(level.playerGridSlot, level.totalAICars);
+        int slot = i < ahead ? level.playerGridSlot - ahead + i : i + 1 + level.playerGridSlot - ahead;
         if (slot >= slots.Length || slots[slot] == null) return;
         var at = slots[slot].Transform;
         car.Transform.SetPose(at.Position, at.Rotation);

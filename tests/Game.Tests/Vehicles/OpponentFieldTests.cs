@@ -95,7 +95,7 @@ public class OpponentFieldTests
     [InlineData(7, 2)]
     public void Each_rival_draws_a_pace_of_its_own_spread_over_the_field(int rivals, int seed)
     {
-        GameRandom.Seed(seed);
+        using var w = new RaceWorld(seed);
         var paces = Enumerable.Range(0, rivals).Select(r => RivalSkill.Draw(r, rivals, 1f)).Select(k => k.Pace).ToList();
         Assert.All(paces, p => Assert.InRange(p, 1f - RivalSkill.PaceRange, 1f + RivalSkill.PaceAbove));
         // Drawn by rank: rank 0 the quickest, each rank slower than the one before.

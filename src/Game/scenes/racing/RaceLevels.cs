@@ -111,7 +111,8 @@ internal static class RaceLevels
 
         // The grid: one slot per car, front to back; the player's is the spawn point, the field fills the rest in order.
         var grid = new SceneObject("Grid", lvl);
-        var slots = new SceneObject[d.Opponents + 1];
+        // As many slots as the largest field (other race modes ask for more or fewer rivals than the level).
+        var slots = new SceneObject[RaceVehicles.PoolSize + 1];
         int mine = PlayerSlot(d);
         for (int k = 0; k < slots.Length; k++)
         {
