@@ -35,7 +35,7 @@ public sealed class AdsModule : EngineModule
 
     public AdsModule()
     {
-        Stage = new AdStage();
+        Stage = new AdStage(this);
         _running = this;
     }
 
