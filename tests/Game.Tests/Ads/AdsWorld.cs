@@ -11,8 +11,9 @@ namespace Game.Tests.Ads;
 
 /// <summary>
 /// The real ads layer on quick simulated networks: loads answer in a fifth of a second and always
-/// fill, ads close after half a second, videos play for one. <see cref="Use"/> sets that up for any
-/// world; <see cref="Clear"/> puts every run-wide thing it touched back.
+/// fill, ads close after half a second, videos play for one, and the frequency caps are off unless
+/// a test sets them. <see cref="Use"/> sets that up for any world; <see cref="Clear"/> puts every
+/// run-wide thing it touched back.
 /// </summary>
 internal static class AdsTesting
 {
@@ -26,6 +27,8 @@ internal static class AdsTesting
         AdSimulation.FillRate = 1f;
         AdSimulation.CloseAfterSeconds = CloseAfter;
         AdSimulation.VideoSeconds = Video;
+        AdSimulation.FullScreenGapSeconds = 0f;
+        AdSimulation.InterstitialGraceSeconds = 0f;
         Forget();
         AdsLayer.Register();
     }
@@ -78,12 +81,13 @@ internal static class AdsTesting
 
     /// <summary>
     /// Loads a first scene holding the woken ads objects (and optionally the shell's rating prompt),
-    /// as the game's splash would wake them. The app-open ad is kept away unless asked for, so a
-    /// test starts with nothing on screen.
+    /// as the game's splash would wake them, with the privacy notice accepted unless told otherwise.
+    /// The app-open ad is kept away unless asked for, so a test starts with nothing on screen.
     /// </summary>
-    public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false)
+    public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false, bool consent = true)
     {
         if (!appOpen) AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        if (consent) SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
         SceneLoader.Register(BootScene, () => BuildAdsObjects(withPrompt));
         host.Load(BootScene);
         host.Frame();
@@ -131,7 +135,7 @@ internal sealed class AdsWorld : IDisposable
     private readonly Action<string> _opener;
     private readonly MyPkgManager.GiveReward _onReward;
 
-    public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null)
+    public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null, bool consent = true)
     {
         Directory.CreateDirectory(SettingsDir);
         SettingsStore.Open(SettingsDir);
@@ -143,7 +147,7 @@ internal sealed class AdsWorld : IDisposable
         MyPkgManager.GiveEarnedReward += _onReward;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
-        AdsTesting.Boot(Host, withPrompt, appOpen);
+        AdsTesting.Boot(Host, withPrompt, appOpen, consent);
     }
 
     public MyPkgManager Hub => MyPkgManager.Instance!;
