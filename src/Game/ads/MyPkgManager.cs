@@ -308,7 +308,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     /// <summary>A rewarded video is ready on either network.</summary>
     public bool CheckIfAnyRewardedReady() => CheckIfNimboRewardedReady() || CheckIfOrvikRewardedReady();
 
-    public void Rateus() => Device.OpenLink(StoreLinks.AppPage);
+    public void Rateus() => LinkNotice.Open(StoreLinks.AppPage);
 
     // ===== completions =====
 

@@ -104,27 +104,44 @@ public static class Device
     // ===== external links =====
 
     /// <summary>
-    /// Receives every address that passed the link check. The default hands it to the desktop's URL
-    /// opener; tests replace it to see what would open.
+    /// Receives every address that passed the link check, in place of the desktop's URL opener
+    /// (tests replace it to see what would open); null, the default, uses the desktop's opener. An
+    /// opener that throws counts as "no browser opened".
     /// </summary>
-    public static Action<string> LinkOpener { get; set; } = OpenWithSystem;
+    public static Action<string>? LinkOpener { get; set; }
+
+    /// <summary>Seconds the desktop's URL opener gets to report that it found no browser.</summary>
+    public const int OpenerAnswerSeconds = 10;
 
     /// <summary>
-    /// Opens an absolute https address in the user's browser. Anything else (local files,
-    /// script addresses, relative or empty text) opens nothing and logs one warning: link texts come
-    /// from settings and a wrong one must not start a program. A failure to open is silent, as on a
-    /// phone with no app for the link.
+    /// Opens an absolute https address in the user's browser. Anything else (local files, script
+    /// addresses, relative or empty text) opens nothing: link texts come from settings and a wrong
+    /// one must not start a program. Every failure, including a desktop with no browser, is logged
+    /// and reported through the returned attempt, so the game can tell the player where the page is.
     /// </summary>
-    public static void OpenLink(string? url)
+    public static LinkAttempt OpenLink(string? url)
     {
         var checkedUrl = CheckLink(url);
         if (checkedUrl == null)
         {
-            Log.Warning("Link not opened (not an absolute https address): \"" + url + "\"");
-            return;
+            var refused = new LinkAttempt(url ?? "");
+            refused.Fail("not an absolute https address: \"" + url + "\"");
+            return refused;
         }
-        try { LinkOpener(checkedUrl); }
-        catch (Exception) { /* no application could open it: nothing happens */ }
+        var attempt = new LinkAttempt(checkedUrl);
+        var opener = LinkOpener;
+        if (opener == null)
+        {
+            OpenWithSystem(attempt);
+            return attempt;
+        }
+        try
+        {
+            opener(checkedUrl);
+            attempt.Succeed();
+        }
+        catch (Exception e) { attempt.Fail(e.Message); }
+        return attempt;
     }
 
     /// <summary>The normalised address to open, or null when the text is not an absolute https address with a host.</summary>
@@ -142,7 +159,7 @@ public static class Device
     /// <summary>Escapes an identifier for joining to a link prefix, so it cannot add query parts, fragments or path steps.</summary>
     public static string EscapeUrlComponent(string? component) => Uri.EscapeDataString(component ?? "");
 
-    private static void OpenWithSystem(string url)
+    private static void OpenWithSystem(LinkAttempt attempt)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false };
         if (OperatingSystem.IsWindows())
@@ -159,9 +176,48 @@ public static class Device
             psi.FileName = "xdg-open";
         }
         // One argument, no shell: nothing in the address is ever interpreted as a command.
-        psi.ArgumentList.Add(url);
-        try { Process.Start(psi)?.Dispose(); }
-        catch (Exception) { /* silent, see OpenLink */ }
+        psi.ArgumentList.Add(attempt.Url);
+        // What the opener says goes to the log, not over the player's terminal.
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        Process? process;
+        try { process = Process.Start(psi); }
+        catch (Exception e)
+        {
+            attempt.Fail(psi.FileName + " could not be started (" + e.Message + ")");
+            return;
+        }
+        if (process == null)
+        {
+            attempt.Fail(psi.FileName + " did not start");
+            return;
+        }
+        // The game thread never waits for the opener: its answer is read on a worker.
+        ThreadPool.QueueUserWorkItem(static state =>
+        {
+            var (p, a) = ((Process, LinkAttempt))state!;
+            using (p)
+            {
+                try
+                {
+                    var said = p.StandardError.ReadToEndAsync();
+                    _ = p.StandardOutput.ReadToEndAsync();
+                    if (!p.WaitForExit(OpenerAnswerSeconds * 1000))
+                    {
+                        // Still running (a browser in the foreground): the page is open.
+                        a.Succeed();
+                        return;
+                    }
+                    if (p.ExitCode == 0) a.Succeed();
+                    else
+                    {
+                        string text = said.Wait(500) ? said.Result.Trim() : "";
+                        a.Fail("the opener ended with code " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + (text.Length > 0 ? " (" + text + ")" : ""));
+                    }
+                }
+                catch (Exception e) { a.Fail(e.Message); }
+            }
+        }, (process, attempt));
     }
 
     // ===== quitting =====

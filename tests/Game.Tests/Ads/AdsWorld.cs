@@ -132,7 +132,7 @@ internal sealed class AdsWorld : IDisposable
     public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "ads-tests-" + Guid.NewGuid().ToString("N"));
     public readonly List<string> Rewards = new();
     public readonly List<string> OpenedLinks = new();
-    private readonly Action<string> _opener;
+    private readonly Action<string>? _opener;
     private readonly MyPkgManager.GiveReward _onReward;
 
     public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null, bool consent = true)

@@ -113,6 +113,42 @@ public class FrontEndAdsTests
     }
 
     [Theory]
+    [InlineData("Rate Us", true)]
+    [InlineData("More Games", true)]
+    [InlineData("Privacy", true)]
+    [InlineData("More Games", false)]
+    public void A_link_button_with_no_browser_to_open_it_tells_the_player_the_address_for_a_few_seconds(string button, bool noBrowser)
+    {
+        AdsTesting.Use();
+        try
+        {
+            using var w = new FrontWorld(memoryMb: 8192);
+            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+            w.Load("MainMenu");
+            w.Advance(2f);
+            var tried = new List<string>();
+            Device.LinkOpener = url =>
+            {
+                tried.Add(url);
+                if (noBrowser) throw new System.ComponentModel.Win32Exception(2, "xdg-open: no such program");
+            };
+            w.Click(FrontWorld.Find(button));
+            w.Frame();
+            var url = Assert.Single(tried);
+            var notice = SceneObject.FindNamed(LinkNotice.ObjectName)?.Get<LinkNotice>();
+            Assert.Equal(noBrowser, notice?.Showing ?? false);
+            if (!noBrowser) return;
+            Assert.Equal("No browser opened. The page is " + url, FrontWorld.Text("Link Notice Text"));
+            Assert.Contains(Log.Recent, l => l.Contains("No browser opened " + url, StringComparison.Ordinal));
+            w.Advance(LinkNotice.Seconds - 1f);
+            Assert.True(notice!.Showing);
+            w.Advance(1.5f);
+            Assert.False(notice.Showing);
+        }
+        finally { AdsTesting.Clear(); }
+    }
+
+    [Theory]
     [InlineData(2048, false)]
     [InlineData(2049, true)]
     public void The_memory_check_wakes_the_hub_only_above_2048_MB_and_without_it_every_caller_does_nothing(int memoryMb, bool woken)

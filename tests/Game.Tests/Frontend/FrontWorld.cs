@@ -19,7 +19,7 @@ internal sealed class FrontWorld : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "front-tests-" + Guid.NewGuid().ToString("N"));
     public readonly List<string> OpenedLinks = new();
-    private readonly Action<string> _opener;
+    private readonly Action<string>? _opener;
 
     public FrontWorld(int? memoryMb = 8192, bool racing = false)
     {
