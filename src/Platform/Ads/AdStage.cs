@@ -54,10 +54,11 @@ internal sealed class AdStage
     /// </summary>
     public string? CapReason(AdFormat format)
     {
-        if (format == AdFormat.Rewarded) return null;
+        var sim = Engine.Current?.Services.Ads;
+        if (format == AdFormat.Rewarded || sim == null) return null;
         double now = _module.Now;
-        if (format == AdFormat.Interstitial && now < AdSimulation.InterstitialGraceSeconds) return "frequency cap: too soon after the launch";
-        if (now - _lastOpenedAt < AdSimulation.FullScreenGapSeconds) return "frequency cap: a full-screen ad was shown a short while ago";
+        if (format == AdFormat.Interstitial && now < sim.InterstitialGraceSeconds) return "frequency cap: too soon after the launch";
+        if (now - _lastOpenedAt < sim.FullScreenGapSeconds) return "frequency cap: a full-screen ad was shown a short while ago";
         return null;
     }
 

@@ -27,7 +27,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public Color Background = new(18, 20, 28, 255);
 
     /// <summary>The window was created with 4× multisampling.</summary>
-    public bool Multisampled { get; }
+    public bool Multisampled { get; private set; }
+    private readonly bool _ownsServices;
 
     /// <summary>
     /// Opens the window. Whether it is multisampled can only be decided once the renderer is known,
@@ -35,13 +36,38 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// the renderer is a software one) says whether to reopen it multisampled. Without it the window
     /// is multisampled on a GPU only.
     /// </summary>
-    public WindowHost(string title, int width = 1280, int height = 720, Func<bool, bool>? multisampleFor = null)
+    /// <param name="cannotOpen">
+    /// Runs when the graphics library reports, in the middle of opening the window, that it cannot:
+    /// it would crash right after, so the process ends as soon as this returns. The host says its
+    /// one line and saves here.
+    /// </param>
+    public WindowHost(string title, int width = 1280, int height = 720, Func<bool, bool>? multisampleFor = null,
+        EngineServices? services = null, Action<string>? cannotOpen = null)
+    {
+        // The engine comes first, so what decides the window (the multisampling answer) can read the run's services.
+        _ownsServices = services == null;
+        Engine = new Engine(headless: false, services) { FrameHost = this };
+        try
+        {
+            OpenWindow(title, width, height, multisampleFor, cannotOpen);
+        }
+        catch
+        {
+            Engine.Dispose();
+            if (_ownsServices) Engine.Services.Dispose();
+            throw;
+        }
+        Engine.Input.Source = this;
+        _x11 = X11Session.TryOpen();
+    }
+
+    private void OpenWindow(string title, int width, int height, Func<bool, bool>? multisampleFor, Action<string>? cannotOpen)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         DisplayCheck.ThrowIfUnavailable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
+        using (DisplayCheck.WatchOpening(cannotOpen)) Raylib.InitWindow(width, height, title);
         DisplayCheck.ThrowIfWindowFailed();
         bool software = GlInfo.IsSoftware;
         Multisampled = multisampleFor?.Invoke(software) ?? !software;
@@ -51,26 +77,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             using var hold = new DisplayHold();
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
+            using (DisplayCheck.WatchOpening(cannotOpen)) Raylib.InitWindow(width, height, title);
             DisplayCheck.ThrowIfWindowFailed();
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause, exit prompt), never to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Engine = new Engine(headless: false) { FrameHost = this };
-        Engine.Input.Source = this;
-        _x11 = X11Session.TryOpen();
     }
 
-    /// <summary>
-    /// Runs when the graphics library reports, in the middle of opening the window, that it cannot:
-    /// it would crash right after, so the process ends as soon as this returns. The host says its
-    /// one line and saves here.
-    /// </summary>
-    public static Action<string>? CannotOpen;
-
-    /// <summary>Exit code of a process that <see cref="CannotOpen"/> ended.</summary>
+    /// <summary>Exit code of a process that the window's cannot-open report ended.</summary>
     public const int CannotOpenExitCode = 5;
 
     /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of real time have passed, then quits.</summary>
@@ -106,6 +122,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         _closed = true;
         Engine.RunQuitSequence();
         Engine.Dispose();
+        if (_ownsServices) Engine.Services.Dispose();
         // With the window already gone, the library's last requests on it fail; the session's error
         // handler takes those quietly.
         Raylib.CloseWindow();

@@ -24,44 +24,40 @@ public class AdSourcesTests
     public void The_app_open_ad_shows_once_per_launch_and_not_within_thirty_minutes_of_the_last_one_seen(int? minutesAgo, bool shows)
     {
         var now = Noon;
-        Device.UtcClock = () => now;
-        try
+        using var w = new AdsWorld(appOpen: true, beforeStart: () =>
         {
-            using var w = new AdsWorld(appOpen: true, beforeStart: () =>
-            {
-                if (minutesAgo is int ago) SettingsStore.WriteInt(StoredKeys.AppOpenSeenAt, Minute(Noon) - ago);
-            });
-            w.Advance(1f);
-            var manager = AppOpenAdManager.Instance;
-            if (!shows)
-            {
-                Assert.Null(w.Screen);
-                Assert.Equal(Minute(Noon) - minutesAgo!.Value, SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt));
-                return;
-            }
-            Assert.Equal("app-open ad", w.Screen!.Format);
-            Assert.True(manager.IsShowingAd);
-            Assert.Equal(Minute(Noon), SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt));
-            w.CloseAd();
-            Assert.False(manager.IsShowingAd);
-
-            // Hours later in the same launch a fresh ad may load, but this launch has had its one.
-            now = now.AddHours(5);
-            manager.LoadAd(NimboAds.TestUnits.AppOpen);
-            w.Advance(1f);
-            manager.ShowAdIfAvailable();
-            w.Advance(0.5f);
+            Engine.Running.Services.Device.UtcClock = () => now;
+            if (minutesAgo is int ago) SettingsStore.WriteInt(StoredKeys.AppOpenSeenAt, Minute(Noon) - ago);
+        });
+        w.Advance(1f);
+        var manager = AppOpenAdManager.Instance;
+        if (!shows)
+        {
             Assert.Null(w.Screen);
+            Assert.Equal(Minute(Noon) - minutesAgo!.Value, SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt));
+            return;
         }
-        finally { Device.UtcClock = null; }
+        Assert.Equal("app-open ad", w.Screen!.Format);
+        Assert.True(manager.IsShowingAd);
+        Assert.Equal(Minute(Noon), SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt));
+        w.CloseAd();
+        Assert.False(manager.IsShowingAd);
+
+        // Hours later in the same launch a fresh ad may load, but this launch has had its one.
+        now = now.AddHours(5);
+        manager.LoadAd(NimboAds.TestUnits.AppOpen);
+        w.Advance(1f);
+        manager.ShowAdIfAvailable();
+        w.Advance(0.5f);
+        Assert.Null(w.Screen);
     }
 
     [Fact]
     public void A_failed_app_open_load_is_logged_with_its_reason_and_shows_nothing()
     {
-        using var w = new AdsWorld(beforeStart: () => Device.Network = NetworkAccess.Unreachable);
+        using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Device.Network = NetworkAccess.Unreachable);
         // A developer line: on whatever the build's test mode says.
-        Log.InfoEnabled = true;
+        Engine.Running.Services.Log.InfoEnabled = true;
         w.Advance(1f);
         Assert.Null(w.Screen);
         Assert.False(AppOpenAdManager.Instance.IsAdAvailable);
@@ -124,31 +120,27 @@ public class AdSourcesTests
     [Fact]
     public void The_shell_ad_test_flow_wakes_the_hub_keeps_stored_volumes_and_its_menu_shows_which_network_paid()
     {
+        using var w = new FrontWorld(memoryMb: 8192);
         AdsTesting.Use();
-        AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
-        try
-        {
-            using var w = new FrontWorld(memoryMb: 8192);
-            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
-            SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
-            w.Load(Game.Scenes.Shell.ShellScenes.SplashName);
-            w.Advance(0.5f);
-            Assert.True(MyPkgManager.Instance.Exists());
-            Assert.Equal(0.2f, SettingsStore.ReadFloat(StoredKeys.SetSound));
-            Assert.Equal(1f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
+        Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
+        w.Load(Game.Scenes.Shell.ShellScenes.SplashName);
+        w.Advance(0.5f);
+        Assert.True(MyPkgManager.Instance.Exists());
+        Assert.Equal(0.2f, SettingsStore.ReadFloat(StoredKeys.SetSound));
+        Assert.Equal(1f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
 
-            w.Advance(2f);
-            Assert.Equal(TamselPkg.Splash.NextScene, w.Scene);
-            w.Advance(4.2f);
-            Assert.Equal(MySplash.MenuScene, w.Scene);
-            w.Frame();
+        w.Advance(2f);
+        Assert.Equal(TamselPkg.Splash.NextScene, w.Scene);
+        w.Advance(4.2f);
+        Assert.Equal(MySplash.MenuScene, w.Scene);
+        w.Frame();
 
-            w.Click(FrontWorld.Find("ORVIK REWARDED"));
-            Assert.Equal("Orvik", AdsTesting.Screen!.Network);
-            w.Advance(AdsTesting.Video + 0.1f);
-            w.Tap(AdScreen.CloseKey);
-            Assert.Equal("orvik", FrontWorld.Text("Status"));
-        }
-        finally { AdsTesting.Clear(); }
+        w.Click(FrontWorld.Find("ORVIK REWARDED"));
+        Assert.Equal("Orvik", AdsTesting.Screen!.Network);
+        w.Advance(AdsTesting.Video + 0.1f);
+        w.Tap(AdScreen.CloseKey);
+        Assert.Equal("orvik", FrontWorld.Text("Status"));
     }
 }

@@ -21,33 +21,14 @@ internal static class AdsTesting
 
     public static void Use()
     {
-        AdSimulation.Reset();
-        AdSimulation.LoadSeconds = Load;
-        AdSimulation.AppOpenLoadSeconds = 0.1f;
-        AdSimulation.FillRate = 1f;
-        AdSimulation.CloseAfterSeconds = CloseAfter;
-        AdSimulation.VideoSeconds = Video;
-        AdSimulation.FullScreenGapSeconds = 0f;
-        AdSimulation.InterstitialGraceSeconds = 0f;
-        Forget();
+        Engine.Running.Services.Ads.LoadSeconds = Load;
+        Engine.Running.Services.Ads.AppOpenLoadSeconds = 0.1f;
+        Engine.Running.Services.Ads.FillRate = 1f;
+        Engine.Running.Services.Ads.CloseAfterSeconds = CloseAfter;
+        Engine.Running.Services.Ads.VideoSeconds = Video;
+        Engine.Running.Services.Ads.FullScreenGapSeconds = 0f;
+        Engine.Running.Services.Ads.InterstitialGraceSeconds = 0f;
         AdsLayer.Register();
-    }
-
-    public static void Clear()
-    {
-        AdSimulation.Reset();
-        AdsHooks.Reset();
-        MyPkgManager.GiveEarnedReward -= AdsHooks.ReportReward;
-        Forget();
-        Device.Network = NetworkAccess.LocalNetwork;
-        Log.InfoEnabled = true;
-    }
-
-    private static void Forget()
-    {
-        AppOpenAdManager.ForgetRun();
-        MyGlobalValues.rateCounter = 0;
-        MyGlobalValues.adSwitcher = 0;
     }
 
     /// <summary>The full-screen ad on screen, or null.</summary>
@@ -86,7 +67,7 @@ internal static class AdsTesting
     /// </summary>
     public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false, bool consent = true)
     {
-        if (!appOpen) AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        if (!appOpen) Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
         if (consent) SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
         SceneLoader.Register(BootScene, () => BuildAdsObjects(withPrompt));
         host.Load(BootScene);
@@ -132,8 +113,6 @@ internal sealed class AdsWorld : IDisposable
     public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "ads-tests-" + Guid.NewGuid().ToString("N"));
     public readonly List<string> Rewards = new();
     public readonly List<string> OpenedLinks = new();
-    private readonly Action<string>? _opener;
-    private readonly MyPkgManager.GiveReward _onReward;
 
     public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null, bool consent = true)
     {
@@ -141,10 +120,8 @@ internal sealed class AdsWorld : IDisposable
         SettingsStore.Open(SettingsDir);
         AdsTesting.Use();
         beforeStart?.Invoke();
-        _opener = Device.LinkOpener;
-        Device.LinkOpener = OpenedLinks.Add;
-        _onReward = Rewards.Add;
-        MyPkgManager.GiveEarnedReward += _onReward;
+        Host.Services.Device.LinkOpener = OpenedLinks.Add;
+        MyPkgManager.GiveEarnedReward += Rewards.Add;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
         AdsTesting.Boot(Host, withPrompt, appOpen, consent);
@@ -167,9 +144,6 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        MyPkgManager.GiveEarnedReward -= _onReward;
-        Device.LinkOpener = _opener;
         SceneTeardown.Run(Host, SettingsDir);
-        AdsTesting.Clear();
     }
 }

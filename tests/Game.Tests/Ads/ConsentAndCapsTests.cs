@@ -1,4 +1,5 @@
 using Platform.Ads;
+using Platform.Core;
 using Platform.Services;
 using TamselPkg;
 using Xunit;
@@ -52,8 +53,8 @@ public class ConsentAndCapsTests
     {
         using var w = new AdsWorld(beforeStart: () =>
         {
-            AdSimulation.FullScreenGapSeconds = AdSimulation.DefaultFullScreenGapSeconds;
-            AdSimulation.InterstitialGraceSeconds = AdSimulation.DefaultInterstitialGraceSeconds;
+            Engine.Running.Services.Ads.FullScreenGapSeconds = AdSimulation.DefaultFullScreenGapSeconds;
+            Engine.Running.Services.Ads.InterstitialGraceSeconds = AdSimulation.DefaultInterstitialGraceSeconds;
         });
         w.WaitUntilLoaded();
         var curtain = AdsLoadCanvas.Instance!._canvas!;

@@ -15,14 +15,13 @@ public class SimulatedNetworkTests : IDisposable
 
     public SimulatedNetworkTests()
     {
-        AdSimulation.Reset();
-        AdSimulation.LoadSeconds = 0.5f;
-        AdSimulation.CloseAfterSeconds = 1f;
-        AdSimulation.VideoSeconds = 2f;
-        AdSimulation.FillRate = 1f;
+        Engine.Running.Services.Ads.LoadSeconds = 0.5f;
+        Engine.Running.Services.Ads.CloseAfterSeconds = 1f;
+        Engine.Running.Services.Ads.VideoSeconds = 2f;
+        Engine.Running.Services.Ads.FillRate = 1f;
         // The frequency caps have their own tests below.
-        AdSimulation.FullScreenGapSeconds = 0f;
-        AdSimulation.InterstitialGraceSeconds = 0f;
+        Engine.Running.Services.Ads.FullScreenGapSeconds = 0f;
+        Engine.Running.Services.Ads.InterstitialGraceSeconds = 0f;
         StandardModules.Install(_host.Engine, headless: true);
         _host.Engine.Input.ScreenSize = new Vector2(1280, 720);
     }
@@ -33,8 +32,6 @@ public class SimulatedNetworkTests : IDisposable
         _host.Engine.GetRoots(roots);
         foreach (var r in roots) SceneObject.Delete(r);
         _host.Dispose();
-        AdSimulation.Reset();
-        Device.Network = NetworkAccess.LocalNetwork;
     }
 
     private const string Unit = "nimbo-app-0000000001/0000000042";
@@ -82,9 +79,9 @@ public class SimulatedNetworkTests : IDisposable
     public void A_load_answers_after_its_latency_with_a_fill_or_the_reason_it_did_not(string unit, float fill, int failures, bool online, int? code)
     {
         Started();
-        AdSimulation.FillRate = fill;
-        AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial, failures);
-        if (!online) Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Ads.FillRate = fill;
+        Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial, failures);
+        if (!online) Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         var ad = new NimboInterstitial(unit);
         bool loaded = false;
         NimboError? error = null;
@@ -109,11 +106,11 @@ public class SimulatedNetworkTests : IDisposable
     public void The_same_seed_repeats_the_same_fills()
     {
         Started();
-        AdSimulation.FillRate = 0.5f;
+        Engine.Running.Services.Ads.FillRate = 0.5f;
         var runs = new List<string>();
         for (int run = 0; run < 2; run++)
         {
-            AdSimulation.Seed(11);
+            Engine.Running.Services.Ads.Seed(11);
             var pattern = new char[16];
             for (int i = 0; i < pattern.Length; i++)
             {
@@ -207,7 +204,7 @@ public class SimulatedNetworkTests : IDisposable
     public void Reports_may_come_from_a_worker_thread_and_the_game_thread_call_brings_them_back()
     {
         Started();
-        AdSimulation.DeliverFromWorkerThread = true;
+        Engine.Running.Services.Ads.DeliverFromWorkerThread = true;
         int game = Environment.CurrentManagedThreadId;
         int raised = 0, handled = 0;
         var ad = new NimboInterstitial(Unit);
@@ -333,8 +330,8 @@ public class SimulatedNetworkTests : IDisposable
     public void Full_screen_ads_are_capped_to_one_in_three_minutes_with_no_interstitial_in_the_first_two_and_a_capped_show_is_a_no_fill(
         AdFormat? earlier, float earlierAt, AdFormat asked, float askedAt, bool shows)
     {
-        AdSimulation.FullScreenGapSeconds = AdSimulation.DefaultFullScreenGapSeconds;
-        AdSimulation.InterstitialGraceSeconds = AdSimulation.DefaultInterstitialGraceSeconds;
+        Engine.Running.Services.Ads.FullScreenGapSeconds = AdSimulation.DefaultFullScreenGapSeconds;
+        Engine.Running.Services.Ads.InterstitialGraceSeconds = AdSimulation.DefaultInterstitialGraceSeconds;
         Started();
         if (earlier is AdFormat e)
         {

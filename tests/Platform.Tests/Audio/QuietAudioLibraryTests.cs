@@ -15,6 +15,8 @@ public class QuietAudioLibraryTests
     public void The_sound_librarys_error_reports_during_the_device_opening_go_to_the_log()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out _)) return; // only that library prints on its own
+        // The log is the running engine's.
+        using var host = new Platform.Hosting.HeadlessHost();
 
         string marker = "quiet audio test " + Guid.NewGuid().ToString("N");
         Log.Warning(marker);
