@@ -64,7 +64,7 @@ public sealed class AppOpenAdManager
             return;
         }
         var request = new NimboRequest();
-        var orientation = Device.Orientation == DisplayOrientation.Wide ? NimboOrientation.LandscapeLeft : NimboOrientation.Portrait;
+        var orientation = Device.Orientation == DisplayOrientation.Wide ? NimboOrientation.Wide : NimboOrientation.Tall;
         NimboAppOpen.Load(id, orientation, request, (loaded, error) => NimboAds.OnGameThread(() => Loaded(loaded, error)));
     }
 
