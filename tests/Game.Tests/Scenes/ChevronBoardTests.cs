@@ -18,8 +18,6 @@ public class ChevronBoardTests : IDisposable
     [InlineData(2)]
     public void Every_board_faces_the_road_and_its_chevrons_point_the_way_the_road_turns(int circuit)
     {
-        // The circuits' shapes are kept by the running engine.
-        using var host = new Platform.Hosting.HeadlessHost();
         var kit = CircuitKit.For(circuit);
         Assert.NotEmpty(kit.ArrowBoards);
         foreach (var (pose, right, bend) in kit.ArrowBoards)
@@ -47,7 +45,6 @@ public class ChevronBoardTests : IDisposable
     [Fact]
     public void The_circuits_have_bends_both_ways_so_both_boards_are_in_use()
     {
-        using var host = new Platform.Hosting.HeadlessHost();
         var sides = new HashSet<bool>();
         for (int c = 0; c < 3; c++)
             foreach (var (_, right, _) in CircuitKit.For(c).ArrowBoards) sides.Add(right);

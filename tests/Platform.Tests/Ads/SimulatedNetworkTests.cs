@@ -305,7 +305,7 @@ public class SimulatedNetworkTests : IDisposable
     private NimboAppOpen ReadyAppOpen()
     {
         NimboAppOpen? got = null;
-        NimboAppOpen.Load(NimboAds.TestUnits.AppOpen, NimboOrientation.LandscapeLeft, new NimboRequest(), (ad, _) => got = ad);
+        NimboAppOpen.Load(NimboAds.TestUnits.AppOpen, NimboOrientation.Wide, new NimboRequest(), (ad, _) => got = ad);
         _host.Advance(1f, fps: 20f);
         Assert.NotNull(got);
         return got!;
