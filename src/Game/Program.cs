@@ -10,6 +10,9 @@ public static class Program
 {
     public const string Title = "City Car Racing";
 
+    /// <summary>What a bug report quotes: the game, its version and the system the build is for.</summary>
+    public static string VersionLine => Title + " " + BuildInfo.Version + " (" + BuildInfo.Target + ")";
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -19,11 +22,16 @@ public static class Program
             Console.Write(HostOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(VersionLine);
+            return 0;
+        }
         int raceLevels = Game.Scenes.RaceLevels.Count;
         if (options.ProfileRace is int asked && asked >= raceLevels)
             return UsageError("--profile-race needs a race level from 0 to " + (raceLevels - 1) + ", not " + asked);
 
-        Log.OpenFile(AppPaths.LogFile);
+        Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
         try
         {
             options.ApplyToServices();
@@ -118,6 +126,7 @@ public static class Program
         // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
         Splash.PerformanceSetup();
         using var host = new WindowHost(Title, multisampleFor: TamselPkg.QualityProfile.MultisampleWindow);
+        host.SetIcon(TamselPkg.GameIcon.Pixels(TamselPkg.GameIcon.WindowSize), TamselPkg.GameIcon.WindowSize);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);

@@ -20,7 +20,13 @@ public static class Log
     private const int RecentLimit = 512;
 
     /// <summary>Opens (appending) the log file; until this is called lines only go to stderr and <see cref="Recent"/>.</summary>
-    public static void OpenFile(string path)
+    public static void OpenFile(string path) => OpenFile(path, null);
+
+    /// <summary>
+    /// Opens (appending) the log file and writes <paramref name="firstLine"/> first, whatever
+    /// <see cref="InfoEnabled"/> says: each run's part of the log starts with the build it came from.
+    /// </summary>
+    public static void OpenFile(string path, string? firstLine)
     {
         lock (Gate)
         {
@@ -36,6 +42,7 @@ public static class Log
                 Console.Error.WriteLine("log file unavailable: " + e.Message);
             }
         }
+        if (firstLine != null) Write("INFO", firstLine);
     }
 
     public static void CloseFile()

@@ -73,6 +73,18 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// <summary>Exit code of a process that <see cref="CannotOpen"/> ended.</summary>
     public const int CannotOpenExitCode = 5;
 
+    /// <summary>The window's icon in the task bar and the window list: a square of straight RGBA pixels, rows top first.</summary>
+    public unsafe void SetIcon(byte[] rgba, int size)
+    {
+        if (size <= 0 || rgba.Length != size * size * 4) throw new ArgumentException("the icon's pixels do not fill a " + size + " pixel square");
+        // The window library copies the pixels before the call returns.
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
     /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of real time have passed, then quits.</summary>
     public void ScreenshotAfter(float seconds, string path)
     {

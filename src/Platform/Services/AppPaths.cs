@@ -1,16 +1,24 @@
 namespace Platform.Services;
 
 /// <summary>
-/// Where the game keeps its files. On Linux the XDG base-directory variables win (only absolute
-/// values count, as the XDG rules say); otherwise the usual per-user folders under the home folder.
+/// Where the game keeps its files, in each system's own place for them. On Linux the XDG
+/// base-directory variables win (only absolute values count, as the XDG rules say), else
+/// ~/.config and ~/.local/state. On Windows the settings go to %APPDATA% and the log to
+/// %LOCALAPPDATA%; on macOS to ~/Library/Application Support and ~/Library/Logs.
 /// </summary>
 public static class AppPaths
 {
     public const string GameFolder = "city-car-racing";
 
-    /// <summary>Settings and other configuration: $XDG_CONFIG_HOME or ~/.config, plus the game folder.</summary>
+    /// <summary>The kinds of system whose conventions differ.</summary>
+    internal enum SystemKind { Linux, Windows, MacOs }
+
+    internal static SystemKind ThisSystem =>
+        OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOs : SystemKind.Linux;
+
+    /// <summary>Settings and other configuration, in the game folder.</summary>
     public static string ConfigDir => ConfigDirFrom(Environment.GetEnvironmentVariable);
-    /// <summary>Logs and other state: $XDG_STATE_HOME or ~/.local/state, plus the game folder.</summary>
+    /// <summary>Logs and other state, in the game folder.</summary>
     public static string StateDir => StateDirFrom(Environment.GetEnvironmentVariable);
     public static string LogFile => Path.Combine(StateDir, "game.log");
     /// <summary>Default screenshot folder: $XDG_PICTURES_DIR, else the user's pictures folder, else ~/Pictures.</summary>
@@ -27,11 +35,22 @@ public static class AppPaths
         return ConfigDirFrom(env);
     }
 
-    internal static string ConfigDirFrom(Func<string, string?> env) =>
-        Path.Combine(BaseDir(env, "XDG_CONFIG_HOME", Environment.SpecialFolder.ApplicationData, ".config"), GameFolder);
+    internal static string ConfigDirFrom(Func<string, string?> env) => ConfigDirFrom(env, ThisSystem);
+    internal static string StateDirFrom(Func<string, string?> env) => StateDirFrom(env, ThisSystem);
 
-    internal static string StateDirFrom(Func<string, string?> env) =>
-        Path.Combine(BaseDir(env, "XDG_STATE_HOME", Environment.SpecialFolder.LocalApplicationData, Path.Combine(".local", "state")), GameFolder);
+    internal static string ConfigDirFrom(Func<string, string?> env, SystemKind system) => Path.Combine(system switch
+    {
+        SystemKind.Windows => WindowsDir(env, "APPDATA", Environment.SpecialFolder.ApplicationData, Path.Combine("AppData", "Roaming")),
+        SystemKind.MacOs => Path.Combine(Home(env), "Library", "Application Support"),
+        _ => XdgDir(env, "XDG_CONFIG_HOME", ".config"),
+    }, GameFolder);
+
+    internal static string StateDirFrom(Func<string, string?> env, SystemKind system) => Path.Combine(system switch
+    {
+        SystemKind.Windows => WindowsDir(env, "LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData, Path.Combine("AppData", "Local")),
+        SystemKind.MacOs => Path.Combine(Home(env), "Library", "Logs"),
+        _ => XdgDir(env, "XDG_STATE_HOME", Path.Combine(".local", "state")),
+    }, GameFolder);
 
     internal static string PicturesDirFrom(Func<string, string?> env)
     {
@@ -43,21 +62,24 @@ public static class AppPaths
         return Path.Combine(Home(env), "Pictures");
     }
 
-    private static string BaseDir(Func<string, string?> env, string variable, Environment.SpecialFolder windowsFolder, string homeRelative)
+    private static string XdgDir(Func<string, string?> env, string variable, string homeRelative)
     {
         var xdg = env(variable);
-        if (IsAbsolute(xdg)) return xdg!;
-        if (OperatingSystem.IsWindows())
-        {
-            var special = Environment.GetFolderPath(windowsFolder);
-            if (!string.IsNullOrEmpty(special)) return special;
-        }
-        return Path.Combine(Home(env), homeRelative);
+        return IsAbsolute(xdg) ? xdg! : Path.Combine(Home(env), homeRelative);
+    }
+
+    private static string WindowsDir(Func<string, string?> env, string variable, Environment.SpecialFolder folder, string profileRelative)
+    {
+        var named = env(variable);
+        if (IsAbsolute(named)) return named!;
+        var special = OperatingSystem.IsWindows() ? Environment.GetFolderPath(folder) : "";
+        return !string.IsNullOrEmpty(special) ? special : Path.Combine(Home(env), profileRelative);
     }
 
     private static string Home(Func<string, string?> env)
     {
         var home = env("HOME");
+        if (!IsAbsolute(home)) home = env("USERPROFILE");
         if (IsAbsolute(home)) return home!;
         var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return string.IsNullOrEmpty(profile) ? Path.GetTempPath() : profile;
