@@ -127,6 +127,7 @@ public static class Program
         Splash.PerformanceSetup();
         using var host = new WindowHost(Title, multisampleFor: TamselPkg.QualityProfile.MultisampleWindow);
         host.SetIcon(TamselPkg.GameIcon.Pixels(TamselPkg.GameIcon.WindowSize), TamselPkg.GameIcon.WindowSize);
+        host.UseStoredDisplay(SettingsStore.Current);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);

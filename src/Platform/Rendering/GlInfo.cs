@@ -17,6 +17,7 @@ public static unsafe class GlInfo
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<uint, int*, void> _getIntegers;
     private static string? _renderer;
 
     /// <summary>
@@ -92,6 +93,36 @@ public static unsafe class GlInfo
         return true;
     }
 
+    private const uint GlMaxTextureSize = 0x0D33, GlMaxViewportDims = 0x0D3A, GlMaxRenderbufferSize = 0x84E8;
+
+    /// <summary>
+    /// The largest picture the renderer can draw into, in pixels: the smallest of its viewport,
+    /// texture and render-buffer limits (the world is drawn into textures the window's size).
+    /// 0 × 0 where the library or a context is missing.
+    /// </summary>
+    public static (int Width, int Height) LargestDrawable()
+    {
+        Find();
+        if (_getIntegers == null || !Raylib_cs.Raylib.IsWindowReady()) return (0, 0);
+        int* viewport = stackalloc int[2];
+        int texture = 0, buffer = 0;
+        viewport[0] = viewport[1] = 0;
+        _getIntegers(GlMaxViewportDims, viewport);
+        _getIntegers(GlMaxTextureSize, &texture);
+        _getIntegers(GlMaxRenderbufferSize, &buffer);
+        int w = Smallest(viewport[0], texture, buffer), h = Smallest(viewport[1], texture, buffer);
+        return (w, h);
+    }
+
+    private static int Smallest(int a, int b, int c)
+    {
+        int m = int.MaxValue;
+        if (a > 0) m = Math.Min(m, a);
+        if (b > 0) m = Math.Min(m, b);
+        if (c > 0) m = Math.Min(m, c);
+        return m == int.MaxValue ? 0 : m;
+    }
+
     private static string Read(uint name)
     {
         var p = _getString(name);
@@ -113,6 +144,7 @@ public static unsafe class GlInfo
             _disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) _getIntegers = (delegate* unmanaged<uint, int*, void>)gi;
             if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
             if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
             return;
