@@ -51,6 +51,9 @@ public sealed class SettingManager : Behaviour
     public Image[] interfaceSizeImgs = Array.Empty<Image>();
     /// <summary>The resolution shown between its two arrows, and the line under it.</summary>
     public Label? resolutionText, resolutionNote;
+    /// <summary>The line under the interface sizes: the size the interface is drawn at in this window.</summary>
+    public Label? interfaceNote;
+    private int _shownInterfaceScale = -1;
 
     private readonly List<PixelSize> _sizes = new();
     private int _shownDisplay = -1;
@@ -82,7 +85,31 @@ public sealed class SettingManager : Behaviour
     protected override void OnFrame()
     {
         var d = Display;
-        if (d != null && d.Revision != _shownDisplay) ShowDisplay();
+        if (d == null) return;
+        if (d.Revision != _shownDisplay) ShowDisplay();
+        // The window may have been resized since: the note says what the size comes to now.
+        if (interfaceNote != null && InterfaceScalePercent(d) != _shownInterfaceScale) ShowInterfaceNote(d);
+    }
+
+    /// <summary>The interface's size in this window, in percent of one canvas unit per pixel.</summary>
+    private static int InterfaceScalePercent(DisplayOptions d)
+    {
+        var screen = Engine.Current?.Input.ScreenSize ?? default;
+        float fit = MathF.Min(screen.X / Canvas.ReferenceWidth, screen.Y / Canvas.ReferenceHeight);
+        float s = d.InterfacePercent > 0 ? MathF.Min(fit, d.InterfacePercent / 100f) : fit;
+        return (int)MathF.Round(s * 100f);
+    }
+
+    private void ShowInterfaceNote(DisplayOptions d)
+    {
+        int now = InterfaceScalePercent(d);
+        _shownInterfaceScale = now;
+        if (interfaceNote == null) return;
+        // Built only when the size changes, never in a steady frame.
+        interfaceNote.Text = now <= 0 ? ""
+            : d.InterfacePercent == 0 ? "Fitted to the window: " + now + " % here."
+            : now < d.InterfacePercent ? "Drawn at " + now + " %, the largest that fits this window."
+            : "Drawn at " + now + " %; the larger sizes leave more room around it on a big screen.";
     }
 
     private static DisplayOptions? Display => Engine.Current?.Display;
@@ -157,6 +184,7 @@ public sealed class SettingManager : Behaviour
         Highlight(vsyncImgs, d.VSync ? 0 : 1);
         Highlight(frameCapImgs, Array.IndexOf(DisplayOptions.FrameCaps, d.FrameCap));
         Highlight(interfaceSizeImgs, Array.IndexOf(DisplayOptions.InterfaceSizes, d.InterfacePercent));
+        ShowInterfaceNote(d);
         if (resolutionText != null)
             resolutionText.Text = d.Mode == WindowMode.Borderless ? (d.Monitor.Width > 0 ? d.Monitor.ToString() : "THE MONITOR'S OWN") : d.Size.ToString();
         if (resolutionNote != null)

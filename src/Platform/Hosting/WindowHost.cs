@@ -120,6 +120,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
                 break;
             case WindowMode.Fullscreen:
                 // The window library switches the monitor to the window's size as it goes fullscreen.
+                // Without a window manager it leaves the window where it was, so it goes to the
+                // monitor's corner first.
+                if (!Raylib.IsWindowFullscreen())
+                {
+                    var corner = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+                    Raylib.SetWindowPosition((int)corner.X, (int)corner.Y);
+                }
                 Raylib.SetWindowSize(size.Width, size.Height);
                 if (!Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
                 _fullscreenKind = mode;

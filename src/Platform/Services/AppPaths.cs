@@ -11,7 +11,7 @@ public static class AppPaths
     public const string GameFolder = "city-car-racing";
 
     /// <summary>The kinds of system whose conventions differ.</summary>
-    internal enum SystemKind { Linux, Windows, MacOs }
+    public enum SystemKind { Linux, Windows, MacOs }
 
     internal static SystemKind ThisSystem =>
         OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOs : SystemKind.Linux;

@@ -15,12 +15,14 @@ internal static class DisplayPanel
 
     public static SceneObject Build(SettingManager manager)
     {
-        var root = FrontendKit.ModalScreen("Display Screen", 12, 900, 640, "DISPLAY", out var panel);
+        var root = FrontendKit.ModalScreen("Display Screen", 12, 900, 660, "DISPLAY", out var panel);
         var rows = UiBuild.Node(panel, "Display Rows", Place.TopLeft(40, 92, Width, 5 * RowHeight));
         float y = 0;
 
         manager.windowModeImgs = Choices(rows, ref y, "WINDOW MODE", "Window Mode Choices",
             new[] { "WINDOWED", "FULLSCREEN", "BORDERLESS" }, manager.ChooseWindowMode);
+        // The first arrow key lands on the first choice, not on the close control built before it.
+        manager.windowModeImgs[0].Object.Get<Button>()!.FocusFirst = true;
 
         var res = UiBuild.Node(rows, "RESOLUTION Row", Place.TopLeft(0, y, Width, RowHeight));
         FrontendKit.SectionHeading(res, "RESOLUTION", Place.TopLeft(0, 0, 300, 24));
@@ -35,6 +37,8 @@ internal static class DisplayPanel
         manager.frameCapImgs = Choices(rows, ref y, "FRAME CAP", "Frame Cap Choices", new[] { "30", "60", "120", "UNLIMITED" }, manager.ChooseFrameCap);
         manager.interfaceSizeImgs = Choices(rows, ref y, "INTERFACE SIZE", "Interface Size Choices",
             new[] { "AUTO", "100 %", "125 %", "150 %", "200 %" }, manager.ChooseInterfaceSize);
+        manager.interfaceNote = UiBuild.Label(rows, "", Place.TopLeft(0, y - RowHeight + 82, Width, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Interface Note");
+        manager.interfaceNote.ShrinkToFit = true;
 
         UiBuild.Label(panel, "Each change applies at once and is kept   ·   F11 or Alt+Enter: fullscreen   ·   Esc: back",
             Place.Bottom(0, 16, 820, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Display Keys");
@@ -48,6 +52,9 @@ internal static class DisplayPanel
         FrontendKit.SectionHeading(row, title, Place.TopLeft(0, 0, 300, 24));
         float w = MathF.Min(200, (Width - 12 * (captions.Length - 1)) / captions.Length);
         y += RowHeight;
-        return FrontendKit.Choices(row, Place.TopLeft(0, 28, Width, 50), name, captions, w, chosen);
+        var images = FrontendKit.Choices(row, Place.TopLeft(0, 28, Width, 50), name, captions, w, chosen);
+        // Captions such as ON and OFF recur on the settings screen; the objects get names of their own.
+        foreach (var image in images) image.Object.Name = title + " " + image.Object.Name;
+        return images;
     }
 }
