@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Diagnostics;
 using Platform.Services;
 using TamselPkg;
@@ -71,7 +72,7 @@ public static class SettingsSaveReport
         store.WriteInt(StoredKeys.ScreenshotIndex, 12);
         for (int i = 1; i < Game.Scenes.RaceLevels.Count; i++) store.WriteInt(StoredKeys.LevelUnlock(i), 1);
         for (int i = 1; i < Game.Scenes.Parking.ParkingLevels.All.Length; i++) store.WriteInt(StoredKeys.ParkingLevelUnlock(i), 1);
-        for (int i = 0; i < Game.Scenes.CarModels.Count; i++) store.WriteInt(StoredKeys.CarUnlock(i), 1);
+        for (int i = 0; i < CarCatalogue.Count; i++) store.WriteInt(StoredKeys.CarUnlock(i), 1);
     }
 
     /// <summary>Microseconds of each call of <paramref name="save"/> on this thread, sorted; <paramref name="between"/> runs untimed after each.</summary>

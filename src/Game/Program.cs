@@ -31,23 +31,16 @@ public static class Program
         if (options.ProfileRace is int asked && asked >= raceLevels)
             return UsageError("--profile-race needs a race level from 0 to " + (raceLevels - 1) + ", not " + asked);
 
-        Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
-        try
-        {
-            options.ApplyToServices();
-            Game.Scenes.Ads.AdsObjects.ApplySimulationSettings();
-            if (options.ProfileRace is int profiled)
-                return DevTools.RaceProfile.Run(profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
-            if (options.Car is int car) Game.Vehicles.VehicleIndex.RunOverride = car;
-            if (options.Autopilot || options.BenchWindowSeconds != null) Game.Vehicles.RaceAutopilot.Requested = true;
-            int code = Run(options);
-            Log.Info("The game ends with exit code " + code + ".");
-            return code;
-        }
-        finally
-        {
-            Log.CloseFile();
-        }
+        // The run's services: the host's engine takes them, so the log and settings are open before the first scene.
+        using var services = new EngineServices();
+        services.Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
+        options.ApplyToServices(services);
+        Game.Scenes.Ads.AdsObjects.ApplySimulationSettings(services);
+        if (options.ProfileRace is int profiled)
+            return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
+        int code = Run(options, services);
+        services.Log.Info("The game ends with exit code " + code + ".");
+        return code;
     }
 
     private static int UsageError(string error)
@@ -58,17 +51,17 @@ public static class Program
     }
 
     /// <summary>Takes the settings folder, opens the store, and runs the game until it quits; every failure ends in one line and an exit code.</summary>
-    private static int Run(HostOptions options)
+    private static int Run(HostOptions options, EngineServices services)
     {
         bool windowed = !options.Headless;
         if (windowed && options.ScreenshotPath != null && ScreenshotFolderProblem(options.ScreenshotPath) is string shotProblem)
-            return Fail(ExitCodes.Usage, "error: --screenshot-after: " + shotProblem);
+            return Fail(ExitCodes.Usage, "error: --screenshot-after: " + shotProblem, services);
 
         // A benchmark never touches the player's settings unless it is pointed at a folder.
         if (options.BenchWindowSeconds != null && options.SettingsDir == null)
         {
-            DevTools.WindowBench.UseFreshSettings();
-            return RunGuarded(() => windowed ? RunWindowed(options, null) : RunHeadless(options), windowed);
+            DevTools.WindowBench.UseFreshSettings(services);
+            return RunGuarded(() => windowed ? RunWindowed(options, services, null) : RunHeadless(options, services), windowed, services);
         }
 
         var folder = AppPaths.SettingsDir(options.SettingsDir);
@@ -77,28 +70,28 @@ public static class Program
         {
             var line = "Another copy of " + Title + " is already running with the settings in " + folder
                        + "; close it first, or start this one with --settings-dir and another folder.";
-            Fail(ExitCodes.AlreadyRunning, line);
+            Fail(ExitCodes.AlreadyRunning, line, services);
             if (windowed) MessageScreen.Show(Title, line, options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
             return ExitCodes.AlreadyRunning;
         }
-        if (outcome == SettingsFolderLock.Outcome.Unavailable) Log.Warning("Running without owning the settings folder: " + lockProblem + ".");
+        if (outcome == SettingsFolderLock.Outcome.Unavailable) services.Log.Warning("Running without owning the settings folder: " + lockProblem + ".");
 
-        var store = SettingsStore.Open(folder);
+        var store = services.UseSettings(SettingsFile.Open(folder, services.Log));
         // The store has logged it already; a run without a window tells the player here.
         if (store.Notice != null && !windowed) Console.Error.WriteLine(store.Notice);
-        AppDomain.CurrentDomain.UnhandledException += static (_, e) => CrashedElsewhere(e.ExceptionObject as Exception);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => CrashedElsewhere(e.ExceptionObject as Exception, services);
         try
         {
-            return RunGuarded(() => windowed ? RunWindowed(options, store.Notice) : RunHeadless(options), windowed);
+            return RunGuarded(() => windowed ? RunWindowed(options, services, store.Notice) : RunHeadless(options, services), windowed, services);
         }
         finally
         {
-            SettingsStore.Flush(force: true);
+            services.Settings.Flush(force: true);
         }
     }
 
     /// <summary>The top of the loop: whatever escapes <paramref name="run"/> ends the run here, in one line and an exit code.</summary>
-    internal static int RunGuarded(Func<int> run, bool windowed)
+    internal static int RunGuarded(Func<int> run, bool windowed, EngineServices services)
     {
         try
         {
@@ -106,30 +99,35 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
-            return Fail(ExitCodes.NoWindow, e.Message);
+            return Fail(ExitCodes.NoWindow, e.Message, services);
         }
         catch (Exception e)
         {
-            return Crashed(e, windowed);
+            return Crashed(e, windowed, services);
         }
     }
 
-    private static int RunWindowed(HostOptions options, string? saveNotice)
+    private static int RunWindowed(HostOptions options, EngineServices services, string? saveNotice)
     {
-        // Only a process end stops the graphics library once it has failed inside its window opening.
-        WindowHost.CannotOpen = static line =>
-        {
-            Fail(ExitCodes.NoWindow, line);
-            SettingsStore.Flush(force: true);
-            Log.CloseFile();
-        };
-        // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
-        Splash.PerformanceSetup();
-        using var host = new WindowHost(Title, multisampleFor: TamselPkg.QualityProfile.MultisampleWindow);
+        using var host = new WindowHost(Title,
+            // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
+            multisampleFor: software =>
+            {
+                Splash.PerformanceSetup();
+                return TamselPkg.QualityProfile.MultisampleWindow(software);
+            },
+            services: services,
+            // Only a process end stops the graphics library once it has failed inside its window opening.
+            cannotOpen: line =>
+            {
+                Fail(ExitCodes.NoWindow, line, services);
+                services.Settings.Flush(force: true);
+                services.Log.CloseFile();
+            });
         host.SetIcon(TamselPkg.GameIcon.Pixels(TamselPkg.GameIcon.WindowSize), TamselPkg.GameIcon.WindowSize);
-        host.UseStoredDisplay(SettingsStore.Current);
+        host.UseStoredDisplay(services.Settings);
         using var signals = new StopSignals(host.Engine);
-        Wire(host.Engine, headless: false);
+        Wire(host.Engine, options, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
         var bench = options.BenchWindowSeconds is float seconds
             ? DevTools.WindowBench.Attach(host.Engine, seconds, options.Scene ?? SceneCatalog.FirstScene, options.Level ?? 0) : null;
@@ -141,11 +139,11 @@ public static class Program
     }
 
     /// <summary>The same loop with no window, on a simulated 60 fps clock, until the game quits.</summary>
-    private static int RunHeadless(HostOptions options)
+    private static int RunHeadless(HostOptions options, EngineServices services)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(services);
         using var signals = new StopSignals(host.Engine);
-        Wire(host.Engine, headless: true);
+        Wire(host.Engine, options, headless: true);
         if (!StartScene(options)) return ExitCodes.Usage;
         // Without a window nothing ends the run but the game itself, a stop signal or the screenshot deadline.
         float limit = options.ScreenshotAfterSeconds ?? float.PositiveInfinity;
@@ -155,12 +153,17 @@ public static class Program
         return host.Engine.ExitCode;
     }
 
-    private static void Wire(Engine engine, bool headless)
+    private static void Wire(Engine engine, HostOptions options, bool headless)
     {
+        var services = engine.Services;
+        // The game's own run-wide managed-memory control (tests' headless hosts leave the collector alone).
+        services.Memory.Enabled = true;
         // The frame only hands the changes over; the disk work happens on a pool thread.
-        engine.FrameFinished = static () => SettingsStore.FlushInBackground();
-        engine.QuitHooksDone = static () => SettingsStore.Flush(force: true);
-        Device.QuitRequestedEvent += () => engine.RequestQuit(Device.ExitCode);
+        engine.FrameFinished = () => services.Settings.FlushInBackground();
+        engine.QuitHooksDone = () => services.Settings.Flush(force: true);
+        services.Device.QuitRequestedEvent += () => engine.RequestQuit(services.Device.ExitCode);
+        if (options.Car is int car) Game.Vehicles.VehicleIndex.RunOverride = car;
+        if (options.Autopilot || options.BenchWindowSeconds != null) Game.Vehicles.RaceAutopilot.Requested = true;
         StandardModules.Install(engine, headless);
         // The game's clips render off the game thread once a sound device opens.
         engine.GetModule<AudioModule>()?.RenderAhead(Game.Scenes.ClipFactory.All);
@@ -209,10 +212,10 @@ public static class Program
     }
 
     /// <summary>One line on standard error and in the log, and the exit code to end with.</summary>
-    private static int Fail(int exitCode, string line)
+    private static int Fail(int exitCode, string line, EngineServices services)
     {
-        Log.Error(line);
-        if (!Log.ToStderr) Console.Error.WriteLine(line);
+        services.Log.Error(line);
+        if (!services.Log.ToStderr) Console.Error.WriteLine(line);
         return exitCode;
     }
 
@@ -220,17 +223,17 @@ public static class Program
     /// An exception that escaped the loop: its stack goes to the log, the settings to the disk, and
     /// the player gets one line (and, with a window, a message screen) instead of a stack trace.
     /// </summary>
-    internal static int Crashed(Exception e, bool windowed)
+    internal static int Crashed(Exception e, bool windowed, EngineServices services)
     {
-        Log.Error("The game stopped on an unexpected error", e);
+        services.Log.Error("The game stopped on an unexpected error" + Environment.NewLine + e);
         var line = CrashLine(e);
-        if (!Log.ToStderr) Console.Error.WriteLine(line);
-        try { SettingsStore.Flush(force: true); }
-        catch (Exception flushError) { Log.Error("Saving the settings after the error failed", flushError); }
+        if (!services.Log.ToStderr) Console.Error.WriteLine(line);
+        try { services.Settings.Flush(force: true); }
+        catch (Exception flushError) { services.Log.Error("Saving the settings after the error failed" + Environment.NewLine + flushError); }
         if (windowed)
         {
             try { MessageScreen.Show(Title, line); }
-            catch (Exception shown) { Log.Error("The error message could not be shown", shown); }
+            catch (Exception shown) { services.Log.Error("The error message could not be shown" + Environment.NewLine + shown); }
         }
         return ExitCodes.Crashed;
     }
@@ -244,12 +247,13 @@ public static class Program
     /// the game thread. The values themselves belong to the game thread, so only the writes already
     /// handed over are waited for.
     /// </summary>
-    private static void CrashedElsewhere(Exception? e)
+    private static void CrashedElsewhere(Exception? e, EngineServices services)
     {
-        Log.Error("The game stopped on an unexpected error on a background thread", e ?? new InvalidOperationException("unknown error"));
-        if (!Log.ToStderr) Console.Error.WriteLine(CrashLine(e ?? new InvalidOperationException("unknown error")));
-        SettingsStore.Current.WaitForBackgroundWrites(2000);
-        Log.CloseFile();
+        e ??= new InvalidOperationException("unknown error");
+        services.Log.Error("The game stopped on an unexpected error on a background thread" + Environment.NewLine + e);
+        if (!services.Log.ToStderr) Console.Error.WriteLine(CrashLine(e));
+        services.Settings.WaitForBackgroundWrites(2000);
+        services.Log.CloseFile();
         Environment.Exit(ExitCodes.Crashed);
     }
 
@@ -263,7 +267,8 @@ public static class Program
             void Stop(PosixSignalContext context)
             {
                 context.Cancel = true;
-                Log.Info("Stopping on " + context.Signal + ".");
+                // The signal arrives on a thread of its own, which runs no engine: write to the engine's log itself.
+                engine.Services.Log.Info("Stopping on " + context.Signal + ".");
                 engine.AskToStop();
             }
             _registrations = new[]

@@ -1,2 +1,4 @@
-// The engine keeps one current instance and the game keeps static state, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every engine owns its services and run-wide state, so test classes run side by side. The few
+// tests that touch what a process has only one of (the collector, the console) share the
+// "process-wide" collection, which runs on its own.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 0)]

@@ -7,26 +7,18 @@ using TamselPkg;
 
 namespace Game.Tests;
 
-/// <summary>The end of a play-scene test: the scene unloaded and the run-wide settings it changed put back.</summary>
+/// <summary>The end of a play-scene test: the scene unloaded, the engine (and every run-wide value with it) gone, the folder removed.</summary>
 internal static class SceneTeardown
 {
     public static void Run(HeadlessHost host, string settingsDir)
     {
-        // Unload, so singletons of this test's scene read as gone in the next test's engine.
+        // Unload, so the scene's quitting and destroy hooks run as they would in the game.
         SceneLoader.Register("(none)", static () => { });
         SceneLoader.LoadImmediately("(none)");
         var roots = new List<SceneObject>();
         host.Engine.GetRoots(roots);
         foreach (var r in roots) SceneObject.Delete(r);
         host.Dispose();
-        // Play scenes set run-wide platform settings; other tests expect the defaults.
-        DrivingControls.InputScheme = InputScheme.Keyboard;
-        DrivingControls.SteeringMode = SteeringMode.Tilt;
-        SceneLook.ResetToDefaults();
-        SettingsStore.UseInMemory();
-        Memory.AutomaticCollection = true;
-        Memory.Enabled = true;
-        AdsHooks.Reset();
         try { Directory.Delete(settingsDir, recursive: true); }
         catch (IOException) { }
     }

@@ -11,8 +11,20 @@ namespace TamselPkg;
 /// </summary>
 public sealed class AdsCall : Behaviour, IAdsCall
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AdsCall? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>The latest scene's; gone with its scene.</summary>
-    public static AdsCall? Instance;
+    public static AdsCall? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>Show the banner when the scene starts.</summary>
     public bool isBannerShow;

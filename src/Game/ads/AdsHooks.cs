@@ -41,18 +41,50 @@ public interface IPrimaryAdNetwork
 /// </summary>
 public static class AdsHooks
 {
-    /// <summary>The live ads hub, or null (asleep, absent, or destroyed).</summary>
-    public static Func<IAdsHub?>? Hub;
-    /// <summary>The current scene's ad call surface, or null.</summary>
-    public static Func<IAdsCall?>? SceneCall;
-    /// <summary>The primary network's controller, or null.</summary>
-    public static Func<IPrimaryAdNetwork?>? PrimaryNetwork;
-    /// <summary>Puts the hub's components on the sleeping hub object of the first scene (it is woken only on roomy devices).</summary>
-    public static Action<SceneObject>? DressHub;
-    /// <summary>Puts the ad-loading curtain on its sleeping object of the first scene.</summary>
-    public static Action<SceneObject>? DressCurtain;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Func<IAdsHub?>? Hub;
+        public Func<IAdsCall?>? SceneCall;
+        public Func<IPrimaryAdNetwork?>? PrimaryNetwork;
+        public Action<SceneObject>? DressHub;
+        public Action<SceneObject>? DressCurtain;
+        public List<Action<string>> RewardListeners = new();
+    }
 
-    private static readonly List<Action<string>> RewardListeners = new();
+    private static State S => Engine.Running.Local<State>();
+
+    /// <summary>The live ads hub, or null (asleep, absent, or destroyed).</summary>
+    public static Func<IAdsHub?>? Hub
+    {
+        get => S.Hub;
+        set => S.Hub = value;
+    }
+    /// <summary>The current scene's ad call surface, or null.</summary>
+    public static Func<IAdsCall?>? SceneCall
+    {
+        get => S.SceneCall;
+        set => S.SceneCall = value;
+    }
+    /// <summary>The primary network's controller, or null.</summary>
+    public static Func<IPrimaryAdNetwork?>? PrimaryNetwork
+    {
+        get => S.PrimaryNetwork;
+        set => S.PrimaryNetwork = value;
+    }
+    /// <summary>Puts the hub's components on the sleeping hub object of the first scene (it is woken only on roomy devices).</summary>
+    public static Action<SceneObject>? DressHub
+    {
+        get => S.DressHub;
+        set => S.DressHub = value;
+    }
+    /// <summary>Puts the ad-loading curtain on its sleeping object of the first scene.</summary>
+    public static Action<SceneObject>? DressCurtain
+    {
+        get => S.DressCurtain;
+        set => S.DressCurtain = value;
+    }
+
 
     public static IAdsHub? CurrentHub => Found(Hub);
     public static IAdsCall? CurrentCall => Found(SceneCall);
@@ -98,10 +130,10 @@ public static class AdsHooks
     /// </summary>
     public static void ListenForRewards(Action<string> listener, bool listen)
     {
-        lock (RewardListeners)
+        lock (S.RewardListeners)
         {
-            RewardListeners.Remove(listener);
-            if (listen) RewardListeners.Add(listener);
+            S.RewardListeners.Remove(listener);
+            if (listen) S.RewardListeners.Add(listener);
         }
     }
 
@@ -112,7 +144,7 @@ public static class AdsHooks
     public static void ReportReward(string networkId)
     {
         Action<string>[] listeners;
-        lock (RewardListeners) listeners = RewardListeners.ToArray();
+        lock (S.RewardListeners) listeners = S.RewardListeners.ToArray();
         foreach (var listener in listeners)
         {
             try { listener(networkId); }
@@ -135,7 +167,7 @@ public static class AdsHooks
         PrimaryNetwork = null;
         DressHub = null;
         DressCurtain = null;
-        lock (RewardListeners) RewardListeners.Clear();
+        lock (S.RewardListeners) S.RewardListeners.Clear();
     }
 
     /// <summary>What a registration finds, unless it is a destroyed behaviour or the lookup itself fails.</summary>

@@ -9,7 +9,19 @@ namespace TamselPkg;
 /// </summary>
 public sealed class AdsLoadCanvas : Behaviour
 {
-    public static AdsLoadCanvas? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AdsLoadCanvas? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static AdsLoadCanvas? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>The curtain's own drawing surface; drawn only while enabled.</summary>
     public Canvas? _canvas;

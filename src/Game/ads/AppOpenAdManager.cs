@@ -11,12 +11,19 @@ namespace TamselPkg;
 /// </summary>
 public sealed class AppOpenAdManager
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AppOpenAdManager? instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>An ad older than this is not shown any more.</summary>
     public static readonly TimeSpan FreshFor = TimeSpan.FromHours(4);
 
-    private static AppOpenAdManager? instance;
 
-    public static AppOpenAdManager Instance => instance ??= new AppOpenAdManager();
+    public static AppOpenAdManager Instance => S.instance ??= new AppOpenAdManager();
 
     private NimboAppOpen? ad;
     private bool isShowingAd;
@@ -60,5 +67,5 @@ public sealed class AppOpenAdManager
     }
 
     /// <summary>A new run (tests start several in one process) begins with no ad held.</summary>
-    internal static void ForgetRun() => instance = null;
+    internal static void ForgetRun() => S.instance = null;
 }

@@ -52,7 +52,7 @@ public sealed class Menu : Behaviour
     /// <summary>Switches the reported network on or off, to try every offline path at run time.</summary>
     public void ToggleNetwork()
     {
-        Device.Network = Device.Network == NetworkAccess.Unreachable ? NetworkAccess.LocalNetwork : NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = Device.Network == NetworkAccess.Unreachable ? NetworkAccess.LocalNetwork : NetworkAccess.Unreachable;
         if (statusText != null) statusText.Text = Device.Network == NetworkAccess.Unreachable ? "network: off" : "network: on";
     }
 

@@ -14,6 +14,17 @@ namespace TamselPkg;
 /// </summary>
 public sealed class MyPkgManager : Behaviour, IAdsHub
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public MyPkgManager? Instance;
+        public IsNimboRewardedLoad? isNimboRewardedLoad;
+        public IsNimboRewardedEarned? isNimboRewardedEarned;
+        public GiveReward? GiveEarnedReward;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void IsNimboRewardedLoad();
     public delegate void IsNimboRewardedEarned();
     public delegate void GiveReward(string networkId);
@@ -21,14 +32,30 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     public const string NimboNetworkId = "nimbo", OrvikNetworkId = "orvik";
     public const float CurtainLead = 1f, CurtainTail = 0.5f, SubscribeDelay = 0.1f;
 
-    public static MyPkgManager? Instance;
+    public static MyPkgManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>The primary controller: a rewarded video has loaded.</summary>
-    public static event IsNimboRewardedLoad? isNimboRewardedLoad;
+    public static event IsNimboRewardedLoad? isNimboRewardedLoad
+    {
+        add => S.isNimboRewardedLoad += value;
+        remove => S.isNimboRewardedLoad -= value;
+    }
     /// <summary>The primary controller: the viewer earned the reward.</summary>
-    public static event IsNimboRewardedEarned? isNimboRewardedEarned;
+    public static event IsNimboRewardedEarned? isNimboRewardedEarned
+    {
+        add => S.isNimboRewardedEarned += value;
+        remove => S.isNimboRewardedEarned -= value;
+    }
     /// <summary>A rewarded view completed, on the network named ("nimbo" or "orvik"). Raised on the game thread.</summary>
-    public static event GiveReward? GiveEarnedReward;
+    public static event GiveReward? GiveEarnedReward
+    {
+        add => S.GiveEarnedReward += value;
+        remove => S.GiveEarnedReward -= value;
+    }
 
     /// <summary>Test ads on the primary network and the developer log lines on (a build setting).</summary>
     public bool testMode = Game.BuildSettings.TestMode;
@@ -43,8 +70,6 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     protected override void OnCreated()
     {
-        // Only the developer lines: warnings and errors always reach the log.
-        Log.InfoEnabled = testMode;
         if (Instance.Exists())
         {
             SceneObject.Delete(this);
@@ -283,7 +308,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     private static void RaiseReward(string networkId)
     {
-        var subscribers = GiveEarnedReward;
+        var subscribers = S.GiveEarnedReward;
         if (subscribers == null) return;
         // A grant that fails (a result screen gone meanwhile) must not stop the ad layer.
         try { subscribers(networkId); }
@@ -291,10 +316,10 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     }
 
     /// <summary>The primary controller's report that a rewarded video has loaded (game thread).</summary>
-    internal static void RaiseNimboRewardedLoad() => isNimboRewardedLoad?.Invoke();
+    internal static void RaiseNimboRewardedLoad() => S.isNimboRewardedLoad?.Invoke();
 
     /// <summary>The primary controller's report that the viewer earned the reward (game thread).</summary>
-    internal static void RaiseNimboRewardedEarned() => isNimboRewardedEarned?.Invoke();
+    internal static void RaiseNimboRewardedEarned() => S.isNimboRewardedEarned?.Invoke();
 
     private static void Swallow(Exception e) => Log.Error("Ad call failed", e);
 }

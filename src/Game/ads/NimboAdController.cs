@@ -12,10 +12,22 @@ namespace TamselPkg;
 /// </summary>
 public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public NimboAdController? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string BackgroundExtraKey = "color_bg", BackgroundExtraValue = "9B30FF";
     public const float InterstitialRetrySeconds = 5f;
 
-    public static NimboAdController? Instance;
+    public static NimboAdController? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public string appOpenId = Game.BuildSettings.NimboAppOpenId;
     public string bannerId = Game.BuildSettings.NimboBannerId;
@@ -46,7 +58,7 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
             return;
         }
         Instance = this;
-        NimboAds.PauseWhileShowing = true;
+        NimboAds.SetPauseWhileShowing(true);
         var settings = new NimboSettings { Audience = ChildAudience.Undeclared };
         settings.TestDevices.Add(NimboSettings.SimulatorDevice);
         settings.TestDevices.Add(testDeviceId);

@@ -11,7 +11,19 @@ namespace TamselPkg;
 /// </summary>
 public sealed class OrvikAdController : Behaviour, IOrvikStartListener, IOrvikFetchListener, IOrvikPlayListener
 {
-    public static OrvikAdController? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public OrvikAdController? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static OrvikAdController? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>This game's id on the network; when empty the default id runs, in test mode.</summary>
     public string orvikAdsId = Game.BuildSettings.OrvikGameId;

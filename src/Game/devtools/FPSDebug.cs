@@ -14,6 +14,14 @@ namespace Game.DevTools;
 /// </summary>
 public abstract class FrameReadout<TSelf> : Behaviour where TSelf : FrameReadout<TSelf>
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public bool show_ = true;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string DISPLAY_TEXT_FORMAT = "{0} msf\n({1} FPS)";
     public const string MSF_FORMAT = "#.#";
     public const float MS_PER_SEC = 1000f;
@@ -22,7 +30,11 @@ public abstract class FrameReadout<TSelf> : Behaviour where TSelf : FrameReadout
     public const float FirstUpdateSeconds = 0.5f, UpdateSeconds = 0.25f;
 
     /// <summary>The readout is drawn.</summary>
-    public static bool show_ = true;
+    public static bool show_
+    {
+        get => S.show_;
+        set => S.show_ = value;
+    }
 
     /// <summary>The readout's text style (size and colour are re-applied every frame while shown).</summary>
     public OverlayStyle fps_label = new();
@@ -92,8 +104,20 @@ public abstract class FrameReadout<TSelf> : Behaviour where TSelf : FrameReadout
 /// </summary>
 public sealed class FPSDebug : FrameReadout<FPSDebug>
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public FPSDebug? instanceRef;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>The one readout of the run.</summary>
-    public static FPSDebug? instanceRef;
+    public static FPSDebug? instanceRef
+    {
+        get => S.instanceRef;
+        set => S.instanceRef = value;
+    }
 
     protected override float Shown(float measured) => measured;
 

@@ -17,9 +17,15 @@ namespace Game.DevTools;
 /// </summary>
 public static class RaceProfile
 {
-    private static bool _started;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public bool _started;
+    }
 
-    private static void OnRaceStart() => _started = true;
+    private static State S => Engine.Running.Local<State>();
+
+    private static void OnRaceStart() => S._started = true;
 
     public static DrivingAssists AssistsNamed(string? name) => name switch
     {
@@ -35,13 +41,16 @@ public static class RaceProfile
         _ => Difficulty.Normal,
     };
 
-    public static int Run(int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal)
+    public static int Run(EngineServices services, int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal)
     {
-        if (car >= CarTuning.Count)
+        if (car >= CarCatalogue.Count)
         {
-            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarTuning.Count);
+            Console.Error.WriteLine("error: --car needs a vehicle index below " + CarCatalogue.Count);
             return 2;
         }
+        using var host = new HeadlessHost(services);
+        // Measured as the game runs: with the race's managed-memory control in force.
+        services.Memory.Enabled = true;
         SettingsStore.UseInMemory();
         SettingsStore.WriteInt(StoredKeys.SelectedCar, car);
         SettingsStore.WriteInt(StoredKeys.CarUnlock(car), 1);
@@ -51,7 +60,6 @@ public static class RaceProfile
         MyGlobalValues.selectedLvl = level;
         RaceAutopilot.Requested = true;
 
-        using var host = new HeadlessHost();
         StandardModules.Install(host.Engine, headless: true);
         SceneCatalog.RegisterAll();
         if (!SceneLoader.IsRegistered("Racing"))
@@ -59,7 +67,7 @@ public static class RaceProfile
             Console.Error.WriteLine("error: the race scene is not registered");
             return 2;
         }
-        _started = false;
+        S._started = false;
         GameManager.isRaceStart += OnRaceStart;
         try
         {
@@ -67,8 +75,8 @@ public static class RaceProfile
             const float dt = 1f / 60f;
             const float limit = 900f; // simulated seconds; a level that takes longer has failed
             float t = 0;
-            while (!_started && t < 60f && !host.Engine.QuitRequested) { host.Frame(dt); t += dt; }
-            if (!_started)
+            while (!S._started && t < 60f && !host.Engine.QuitRequested) { host.Frame(dt); t += dt; }
+            if (!S._started)
             {
                 Console.WriteLine("profile level=" + level + " car=" + car + " result=NO_START");
                 return 1;

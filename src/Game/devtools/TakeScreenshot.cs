@@ -14,6 +14,14 @@ namespace Game.DevTools;
 /// </summary>
 public sealed class TakeScreenshot : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Func<string, int, bool> Capture = ScreenShots.Save;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string DefaultImageName = "Screenshot_";
     /// <summary>A developer's own folder for the captures (absolute); without it they go to the pictures folder.</summary>
     public const string FolderVariable = "CITYCAR_SCREENSHOT_DIR";
@@ -33,7 +41,11 @@ public sealed class TakeScreenshot : Behaviour
     public int index;
 
     /// <summary>Starts a capture of the next frame into a path at a supersampling factor; false when none can be made.</summary>
-    internal static Func<string, int, bool> Capture = ScreenShots.Save;
+    internal static Func<string, int, bool> Capture
+    {
+        get => S.Capture;
+        set => S.Capture = value;
+    }
 
     /// <summary>Captures asked for and not yet written: the file path and its number.</summary>
     private readonly List<(string Path, int Number)> _pending = new();
@@ -63,10 +75,10 @@ public sealed class TakeScreenshot : Behaviour
         }
         int stored = SettingsStore.ReadInt(StoredKeys.ScreenshotIndex);
         index = stored == 0 ? 1 : stored;
-        ScreenShots.Saved += Written;
+        ScreenShots.ListenForSaves(Written);
     }
 
-    protected override void OnDestroyed() => ScreenShots.Saved -= Written;
+    protected override void OnDestroyed() => ScreenShots.StopListening(Written);
 
     protected override void OnFrame()
     {

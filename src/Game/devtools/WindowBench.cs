@@ -52,10 +52,10 @@ public sealed class WindowBench
     }
 
     /// <summary>A fresh player's settings, in memory: the privacy notice already accepted, so the menu is measured bare.</summary>
-    public static void UseFreshSettings()
+    public static void UseFreshSettings(EngineServices services)
     {
-        Platform.Services.SettingsStore.UseInMemory();
-        Platform.Services.SettingsStore.WriteInt(TamselPkg.StoredKeys.PPAccept, 1);
+        var store = services.UseSettings(Platform.Services.SettingsFile.InMemory());
+        store.WriteInt(TamselPkg.StoredKeys.PPAccept, 1);
     }
 
     /// <summary>Hooks the measurement into the end of the engine's every frame.</summary>
@@ -139,7 +139,7 @@ public sealed class WindowBench
         int s = Math.Max(1, _synced);
         var size = _engine.Input.ScreenSize;
         return string.Create(inv,
-            $"{head} quality={SceneLook.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
+            $"{head} quality={Engine.Running.Services.Look.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
             $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
     }

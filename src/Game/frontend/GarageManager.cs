@@ -13,7 +13,19 @@ using TamselPkg;
 /// </summary>
 public sealed class GarageManager : AudiosHandler
 {
-    public static GarageManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GarageManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static GarageManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>Leaves the garage to play; shown only for an owned vehicle.</summary>
     public SceneObject? playBtn;

@@ -12,9 +12,21 @@ using TamselPkg;
 /// </summary>
 public sealed class LevelManager : AudiosHandler
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public LevelManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string GarageScene = "Garage", RaceScene = "Racing", ParkingScene = "Parking";
 
-    public static LevelManager? Instance;
+    public static LevelManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public SceneObject? playBtn;
     public SceneObject? racingLevelsScrollview;
@@ -128,7 +140,7 @@ public sealed class LevelManager : AudiosHandler
             if (outline != null && outline.IsSwitchedOn && item.ChildCount > 0)
             {
                 var button = item.ChildAt(0);
-                UiFocus.SelectedElement = button;
+                UiFocus.Select(button);
                 // Enter plays the outlined level straight away; once the arrows show the focus, Enter follows it.
                 var control = button.Get<Button>();
                 if (control != null) control.Key = Key.Enter;

@@ -9,7 +9,19 @@ namespace TamselGameSet;
 /// </summary>
 public sealed class Loading : Behaviour
 {
-    public static Loading? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Loading? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static Loading? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>The full-screen loading picture: the first child of this object.</summary>
     public SceneObject? loadingPanel;

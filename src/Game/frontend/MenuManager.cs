@@ -18,9 +18,26 @@ public enum Panels
 /// </summary>
 public sealed class MenuManager : AudiosHandler
 {
-    public static MenuManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public MenuManager? Instance;
+    }
 
-    protected override void OnCreated() => Instance = this;
+    private static State S => Engine.Running.Local<State>();
+
+    public static MenuManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // Back at the menu, the level map plays the campaign again.
+        RaceModes.Choose(null);
+    }
 
     protected override void OnDestroyed()
     {

@@ -10,7 +10,19 @@ namespace TamselPkg;
 /// </summary>
 public sealed class MyLoading : Behaviour
 {
-    public static MyLoading? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public MyLoading? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static MyLoading? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public Texture?[] loadingSprites = Array.Empty<Texture?>();
     /// <summary>The curtain: the first child of this object.</summary>

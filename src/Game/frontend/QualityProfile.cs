@@ -1,3 +1,4 @@
+using Platform.Core;
 using Platform.Rendering;
 using Platform.Services;
 
@@ -14,11 +15,28 @@ public static class QualityProfile
 {
     public const int Low = 0, High = 1;
 
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public int Ceiling = High;
+        public bool SoftwareRenderer;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>The highest level this machine runs at; the splash lowers it on small machines.</summary>
-    public static int Ceiling { get; set; } = High;
+    public static int Ceiling
+    {
+        get => S.Ceiling;
+        set => S.Ceiling = value;
+    }
 
     /// <summary>The window is drawn by a software rasteriser (the host finds out when it opens the window).</summary>
-    public static bool SoftwareRenderer { get; set; }
+    public static bool SoftwareRenderer
+    {
+        get => S.SoftwareRenderer;
+        set => S.SoftwareRenderer = value;
+    }
 
     /// <summary>The level the game picks for this machine while the player has not chosen one.</summary>
     public static int Automatic => SoftwareRenderer ? Low : High;
@@ -29,7 +47,7 @@ public static class QualityProfile
     /// <summary>The level actually rendered for a stored <paramref name="choice"/>.</summary>
     public static int Effective(int choice) => Math.Clamp(Math.Min(PlayerChose ? choice : Automatic, Ceiling), Low, High);
 
-    public static void Apply(int choice) => SceneLook.QualityLevel = Effective(choice);
+    public static void Apply(int choice) => Engine.Running.Services.Look.QualityLevel = Effective(choice);
 
     /// <summary>The player pressed a quality choice: it is theirs from now on.</summary>
     public static void MarkChosen() => SettingsStore.WriteInt(StoredKeys.QualityChosen, 1);

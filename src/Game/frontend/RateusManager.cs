@@ -11,7 +11,19 @@ namespace TamselPkg;
 /// </summary>
 public sealed class RateusManager : Behaviour
 {
-    public static RateusManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public RateusManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static RateusManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>The prompt's own drawing surface.</summary>
     public Canvas? _canvas;

@@ -75,7 +75,7 @@ public sealed class SettingManager : Behaviour
         SetSoundInSetting();
         SetMusicInSetting();
         // Shown, not stored: until the player has pressed a choice the machine's own pick is the one rendered.
-        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? StoredValues.Quality() : SceneLook.QualityLevel);
+        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? StoredValues.Quality() : Engine.Running.Services.Look.QualityLevel);
         Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
         ShowRaceSettings();
         ShowDisplay();
@@ -257,7 +257,7 @@ public sealed class SettingManager : Behaviour
             SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, isTiltCtrl ? 1 : 0);
             isTiltCtrl = !isTiltCtrl;
         }
-        DrivingControls.SteeringMode = isTiltCtrl ? SteeringMode.Tilt : SteeringMode.Buttons;
+        DrivingControls.UseSteering(isTiltCtrl ? SteeringMode.Tilt : SteeringMode.Buttons);
         Highlight(controlImgs, isTiltCtrl ? 0 : 1);
     }
 
@@ -292,7 +292,7 @@ public sealed class SettingManager : Behaviour
     {
         SettingsStore.WriteInt(StoredKeys.QualityValue, value);
         QualityProfile.Apply(value);
-        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? value : SceneLook.QualityLevel);
+        Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? value : Engine.Running.Services.Look.QualityLevel);
     }
 
     /// <summary>A quality choice pressed: from now on the player's choice wins over the machine's pick.</summary>

@@ -42,7 +42,7 @@ public sealed class Specs : Behaviour
         if (leftBtn != null) leftBtn.Usable = counter > 0;
         if (rightBtn != null) rightBtn.Usable = counter != _totalCars - 1;
         // The bars and lines tell the truth about the car on display: they come from its tuning.
-        var figures = CarFigures.Of(Math.Clamp(counter, 0, CarTuning.Count - 1));
+        var figures = CarFigures.Of(Math.Clamp(counter, 0, CarCatalogue.Count - 1));
         for (int i = 0; i < valuesFiller.Length; i++)
         {
             float v = figures.Bar(i);

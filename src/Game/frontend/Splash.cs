@@ -36,13 +36,13 @@ public sealed class Splash : Behaviour
         if (Device.MemoryMb > LowProfileMemoryMb)
         {
             QualityProfile.Ceiling = QualityProfile.High;
-            SceneLook.QualityLevel = QualityProfile.High;
+            Engine.Running.Services.Look.QualityLevel = QualityProfile.High;
             return;
         }
         QualityProfile.Ceiling = QualityProfile.Low;
-        SceneLook.FogEnabled = false;
-        SceneLook.QualityLevel = QualityProfile.Low;
-        SceneLook.SetRenderSize(800, 480);
+        Engine.Running.Services.Look.FogEnabled = false;
+        Engine.Running.Services.Look.QualityLevel = QualityProfile.Low;
+        Engine.Running.Services.Look.SetRenderSize(800, 480);
     }
 
     /// <summary>Writes each default only when its key does not exist yet, so a player's choices survive every start.</summary>

@@ -16,7 +16,19 @@ using TamselPkg;
 /// </summary>
 public sealed class ParkingGameManager : AudiosHandler
 {
-    public static ParkingGameManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public ParkingGameManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static ParkingGameManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     // ----- scene data -----
     /// <summary>Parent of the level instance.</summary>
@@ -74,7 +86,7 @@ public sealed class ParkingGameManager : AudiosHandler
     protected override void OnEnabled()
     {
         // No collection pause while the player manoeuvres; a result runs the one collection.
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
     }
 
     protected override void OnDisabled()
@@ -82,7 +94,7 @@ public sealed class ParkingGameManager : AudiosHandler
         failCounter = 0;
         GameTime.TimeScale = 1f;
         // Leaving the scene hands the collector back to the rest of the run.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
     }
 
     protected override void OnDestroyed()
@@ -99,10 +111,10 @@ public sealed class ParkingGameManager : AudiosHandler
 
     protected override void OnBeforeFirstFrame()
     {
-        DrivingControls.InputScheme = InputScheme.Touch;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
         if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(CultureInfo.InvariantCulture);
         // Parking always steers by buttons, whatever the race's steering choice.
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         startLine = lvl.Exists() ? lvl!.FindChild(StartLineName) : null;
         if (!players.Exists() || players!.ChildCount == 0)
         {
@@ -238,8 +250,8 @@ public sealed class ParkingGameManager : AudiosHandler
     {
         yield return Wait.Scaled(0.25f);
         // The one collection of the level, while the result panel is read.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         Memory.CollectNow();
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
     }
 }

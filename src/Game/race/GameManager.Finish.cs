@@ -22,10 +22,13 @@ public sealed partial class GameManager
         AdsHooks.AskForInterstitial();
         // The finish bonus is paid before the result screen opens: the screen shows it with the
         // rest of what the race paid, and the cash it shows includes it.
-        Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.BetweenInclusive(100, 299));
-        finishBonus = GameRandom.BetweenInclusive(100, 299);
-        Cash.AddStored(StoredKeys.TotalEarning, finishBonus);
-        Cash.AddStored(StoredKeys.TotalGemEarned, GameRandom.BetweenInclusive(100, 299));
+        if (RaceModes.Current.PaysCash)
+        {
+            Cash.AddStored(StoredKeys.TotalGoldEarned, GameRandom.BetweenInclusive(100, 299));
+            finishBonus = GameRandom.BetweenInclusive(100, 299);
+            Cash.AddStored(StoredKeys.TotalEarning, finishBonus);
+            Cash.AddStored(StoredKeys.TotalGemEarned, GameRandom.BetweenInclusive(100, 299));
+        }
         if (gameoverPanel.Exists()) gameoverPanel!.SwitchOn(true);
         if (_currentPlayerController != null) _currentPlayerController.PermanentThrottle = false;
         if (!MyGlobalValues.isTimeup && finishActionCam.Exists() && finishActionCam!.ChildCount > 0)
@@ -55,7 +58,7 @@ public sealed partial class GameManager
     {
         // A won race has already advanced the index. The old scene lives on until the load
         // completes, so a second press must not step back a second time.
-        if (!_replayStepped && nextBtnObj.Exists() && nextBtnObj!.IsSwitchedOn)
+        if (!_replayStepped && RaceModes.Current.OpensLevels && nextBtnObj.Exists() && nextBtnObj!.IsSwitchedOn)
         {
             MyGlobalValues.selectedLvl -= 1;
             _replayStepped = true;

@@ -20,11 +20,28 @@ namespace TamselGameSet;
 /// </summary>
 public sealed partial class GameManager : AudiosHandler
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GameManager? Instance;
+        public IsRaceStart? isRaceStart;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void IsRaceStart();
 
-    public static GameManager? Instance;
+    public static GameManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
     /// <summary>Raised once per scene load, when the race starts.</summary>
-    public static event IsRaceStart? isRaceStart;
+    public static event IsRaceStart? isRaceStart
+    {
+        add => S.isRaceStart += value;
+        remove => S.isRaceStart -= value;
+    }
 
     // ----- scene data -----
     public SceneObject? cars;
@@ -113,19 +130,20 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnEnabled()
     {
         // No collection pause may hit the race; the result screen runs the one collection.
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         RunSequence(FindAi());
     }
 
     protected override void OnDisabled()
     {
         // Leaving the race (result, pause menu or replay) must hand the collector back to the rest of the run.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
     }
 
     /// <summary>Brings the stored level index into the race list.</summary>
     private void OutOfBoundHandler()
     {
+        MyGlobalValues.selectedLvl = RaceModes.Current.Level(MyGlobalValues.selectedLvl);
         int count = GetTotalLvls();
         if (MyGlobalValues.selectedLvl < 0) MyGlobalValues.selectedLvl = 0;
         else if (MyGlobalValues.selectedLvl >= count) MyGlobalValues.selectedLvl = count - 1;
@@ -143,6 +161,7 @@ public sealed partial class GameManager : AudiosHandler
             _currentLvl = Need(lvlsData, nameof(lvlsData)).ChildAt(lvl);
             _currentLvl.SwitchOn(true);
             _gameplayActiveLvl = Need(_currentLvl.Get<GameplayLevel>(), "level data of level " + lvl);
+            RaceModes.Current.Shape(_gameplayActiveLvl);
             _startLine = _gameplayActiveLvl.startLine;
             _lapLine = _gameplayActiveLvl.lapLine;
             _finishLine = _gameplayActiveLvl.finishLine;
@@ -162,8 +181,8 @@ public sealed partial class GameManager : AudiosHandler
 
     private void EnvironmentTexturesSetup()
     {
-        int r = MyGlobalValues.selectedLvl % 3;
-        SceneLook.Sky = Need(skyboxMats[r], "sky material " + r);
+        int r = RaceModes.Current.Environment(MyGlobalValues.selectedLvl);
+        Engine.Running.Services.Look.Sky = Need(skyboxMats[r], "sky material " + r);
         switch (r)
         {
             case 0:
@@ -211,7 +230,7 @@ public sealed partial class GameManager : AudiosHandler
     protected override void OnBeforeFirstFrame()
     {
         if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        DrivingControls.InputScheme = InputScheme.Touch;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
         GameMusic();
         PlayerControlSetup();
         RunSequence(SpeedHandler());
@@ -234,7 +253,7 @@ public sealed partial class GameManager : AudiosHandler
 
     private void PlayerControlSetup() => SelectSteering(SettingsStore.ReadInt(StoredKeys.IsTiltCtrl) == 0);
 
-    private static void SelectSteering(bool tilt) => DrivingControls.SteeringMode = tilt ? SteeringMode.Tilt : SteeringMode.Buttons;
+    private static void SelectSteering(bool tilt) => DrivingControls.UseSteering(tilt ? SteeringMode.Tilt : SteeringMode.Buttons);
 
     private IEnumerator<Wait> FindAi()
     {
@@ -270,5 +289,5 @@ public sealed partial class GameManager : AudiosHandler
         if (s != null) s.WorldBlend = blend;
     }
 
-    internal static void RaiseRaceStart() => isRaceStart?.Invoke();
+    internal static void RaiseRaceStart() => S.isRaceStart?.Invoke();
 }

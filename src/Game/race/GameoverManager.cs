@@ -12,7 +12,19 @@ using TamselPkg;
 /// </summary>
 public sealed class GameoverManager : Behaviour
 {
-    public static GameoverManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GameoverManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static GameoverManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public SceneObject? nextBtnObj;
     public Label? titleText;
@@ -78,13 +90,39 @@ public sealed class GameoverManager : Behaviour
         var gm = GameManager.Instance;
         var lvl = gm.Exists() ? gm!._gameplayActiveLvl : null;
         if (lvl == null) return;
-        int p = MyGlobalValues.positionStatus, w = lvl.winPosLimit;
-        bool timeUp = MyGlobalValues.isTimeup;
-        bool won = lvl.isTimeBase ? !timeUp : p <= w;
-        SetText(titleText, lvl.isTimeBase ? (timeUp ? "TIME'S UP" : "WINNER") : (p > w ? "TRY AGAIN" : "WINNER"));
-        SetText(positionText, lvl.isTimeBase ? "---" : CalculatePlayerPosition());
-        if (nextBtnObj.Exists()) nextBtnObj!.SwitchOn(won);
-        if (NextShown) gm!.NextLvlUnlockCheck();
+        var mode = RaceModes.Current;
+        float mine = RaceOrder.Instance != null ? RaceOrder.Instance.PlayerTime : float.NaN;
+        int car = Game.Vehicles.VehicleIndex.Selected(gm!.cars.Exists() ? gm.cars!.ChildCount : 0);
+        var outcome = mode.Conclude(new RaceFinish(played, car, MyGlobalValues.positionStatus, lvl.winPosLimit,
+            lvl.isTimeBase, MyGlobalValues.isTimeup, mine));
+        Outcome = outcome;
+        SetText(titleText, outcome.Title);
+        SetText(positionText, outcome.Position);
+        if (nextBtnObj.Exists()) nextBtnObj!.SwitchOn(outcome.OfferNext);
+        if (NextShown && mode.OpensLevels) gm.NextLvlUnlockCheck();
+        if (mode.PaysCash) PayFigures(outcome.OfferNext);
+        else
+        {
+            // Nothing is paid: the figures say so rather than show amounts that never reach the cash.
+            SetText(distanceText, "—");
+            SetText(driftText, "—");
+            SetText(timeText, "—");
+            SetText(finishBonusText, "—");
+            SetText(totalText, "—");
+            SetText(balanceText, Number(SettingsStore.ReadInt(StoredKeys.TotalEarning)));
+        }
+        ShowTimes(mine, outcome);
+        ShowOrder();
+        StartSequence(HandlePostProcess());
+        StartSequence(WatchOrder());
+    }
+
+    /// <summary>How the race's mode judged it; the result screen's captions follow it.</summary>
+    public RaceOutcome Outcome { get; private set; }
+
+    /// <summary>The result figures of a campaign race: random amounts, higher after a win, paid at once.</summary>
+    private void PayFigures(bool won)
+    {
         int lo = won ? 80 : 20, hi = won ? 119 : 49;
         int distance = GameRandom.BetweenInclusive(lo, hi);
         int drift = GameRandom.BetweenInclusive(lo, hi);
@@ -95,13 +133,9 @@ public sealed class GameoverManager : Behaviour
         _totalScore = distance + drift + time;
         Log.Info("pre _totalScore " + Number(_totalScore));
         Cash.AddStored(StoredKeys.TotalEarning, _totalScore);
-        _finishBonus = gm!.finishBonus;
+        _finishBonus = GameManager.Instance!.finishBonus;
         SetText(finishBonusText, Number(_finishBonus));
         ShowTotals();
-        ShowTimes(played);
-        ShowOrder();
-        StartSequence(HandlePostProcess());
-        StartSequence(WatchOrder());
     }
 
     /// <summary>
@@ -115,15 +149,13 @@ public sealed class GameoverManager : Behaviour
         SetText(balanceText, Number(SettingsStore.ReadInt(StoredKeys.TotalEarning)));
     }
 
-    /// <summary>The player's time and the best one of the level played, which a finished race may beat.</summary>
-    private void ShowTimes(int level)
+    /// <summary>The player's time and the best one the mode keeps, which a finished race may have beaten.</summary>
+    private void ShowTimes(float mine, in RaceOutcome outcome)
     {
-        float mine = RaceOrder.Instance != null ? RaceOrder.Instance.PlayerTime : float.NaN;
         bool finished = !MyGlobalValues.isTimeup && !float.IsNaN(mine);
-        isNewBest = finished && RaceSettings.OfferBestTime(level, mine);
+        isNewBest = outcome.NewBest;
         SetText(raceTimeText, finished ? RaceSettings.FormatTime(mine) : "--:--.-");
-        float best = RaceSettings.BestTime(level);
-        SetText(bestTimeText, isNewBest ? "NEW BEST" : best > 0f ? "BEST " + RaceSettings.FormatTime(best) : "");
+        SetText(bestTimeText, outcome.BestLine);
     }
 
     /// <summary>
@@ -181,17 +213,7 @@ public sealed class GameoverManager : Behaviour
     }
 
     /// <summary>"1st", "2nd", "3rd", then the number followed by "th".</summary>
-    public string CalculatePlayerPosition()
-    {
-        int p = MyGlobalValues.positionStatus;
-        return p switch
-        {
-            1 => "1st",
-            2 => "2nd",
-            3 => "3rd",
-            _ => Number(p) + "th",
-        };
-    }
+    public string CalculatePlayerPosition() => RaceMode.Placing(MyGlobalValues.positionStatus);
 
     /// <summary>Pays the result figures' total once more and doubles it; the total and the cash show what was paid.</summary>
     public void DoubleCash()
@@ -244,9 +266,9 @@ public sealed class GameoverManager : Behaviour
         }
         yield return Wait.Scaled(0.5f);
         // The one collection of the race, while the player reads the results.
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         Memory.CollectNow();
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         yield return Wait.Scaled(1f);
     }
 

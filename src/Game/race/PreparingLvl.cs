@@ -22,7 +22,7 @@ public sealed class PreparingLvl : Behaviour
             var box = objectiveText ?? throw new InvalidOperationException("The preparing panel has no objective box.");
             box.SwitchOn(true);
             var label = box.ChildAt(0).Get<Label>() ?? throw new InvalidOperationException("The objective box has no text label.");
-            label.Text = objectivesStr[MyGlobalValues.selectedLvl];
+            label.Text = RaceModes.Current.Objective(objectivesStr[MyGlobalValues.selectedLvl]);
             if (raceSettingsText != null) raceSettingsText.Text = SettingsLine(RaceSettings.Difficulty, RaceSettings.Assists);
             MyGlobalValues.isFromLvlSelection = false;
             loadingPanel = Object.ChildAt(0);

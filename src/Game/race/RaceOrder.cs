@@ -19,9 +19,21 @@ namespace TamselGameSet;
 /// </remarks>
 public sealed class RaceOrder : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public RaceOrder? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     private const int Window = 20;
 
-    public static RaceOrder? Instance;
+    public static RaceOrder? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     private CircuitLayout? _layout;
     private SceneObject?[] _cars = Array.Empty<SceneObject?>();

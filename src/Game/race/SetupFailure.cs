@@ -15,7 +15,7 @@ public static class SetupFailure
     public static void Quit(string what, Exception error)
     {
         Log.Error(what + " failed; the app quits", error);
-        if (!Log.ToStderr)
+        if (!Engine.Running.Services.Log.ToStderr)
             Console.Error.WriteLine("error: " + what + " failed (" + error.Message.ReplaceLineEndings(" ") + "); the app quits. The details are in " + AppPaths.LogFile + ".");
         try { SettingsStore.Flush(force: true); }
         catch (Exception e) { Log.Error("Saving the settings before quitting failed", e); }

@@ -89,19 +89,25 @@ public sealed class Timer : Behaviour
 /// <summary>"mm:ss" texts of the race clock, built before the race so the clock never allocates while it runs.</summary>
 public static class ClockText
 {
-    private static string[] _texts = Array.Empty<string>();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public string[] _texts = Array.Empty<string>();
+    }
+
+    private static State S => Engine.Running.Local<State>();
 
     /// <summary>Builds the texts for 0 … <paramref name="maxSeconds"/>.</summary>
     public static void Prepare(int maxSeconds)
     {
-        if (maxSeconds < _texts.Length) return;
+        if (maxSeconds < S._texts.Length) return;
         var t = new string[maxSeconds + 1];
-        Array.Copy(_texts, t, _texts.Length);
-        for (int s = _texts.Length; s <= maxSeconds; s++) t[s] = Format(s);
-        _texts = t;
+        Array.Copy(S._texts, t, S._texts.Length);
+        for (int s = S._texts.Length; s <= maxSeconds; s++) t[s] = Format(s);
+        S._texts = t;
     }
 
-    public static string Of(int seconds) => seconds >= 0 && seconds < _texts.Length ? _texts[seconds] : Format(seconds);
+    public static string Of(int seconds) => seconds >= 0 && seconds < S._texts.Length ? S._texts[seconds] : Format(seconds);
 
     private static string Format(int seconds)
     {

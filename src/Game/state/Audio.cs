@@ -11,7 +11,19 @@ namespace TamselPkg;
 /// </summary>
 public sealed class Audio : Behaviour
 {
-    public static Audio? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Audio? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static Audio? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public SoundSource? clip;
     public SoundSource? music;
@@ -20,9 +32,17 @@ public sealed class Audio : Behaviour
 
     private const string GameplayScene = "Gameplay";
 
-    protected override void OnCreated() => PersistentAudio.Claim(ref Instance, this, removeWholeObject: false);
+    protected override void OnCreated()
+    {
+        var instance = Instance;
+        PersistentAudio.Claim(ref instance, this, removeWholeObject: false);
+        Instance = instance;
+    }
 
-    protected override void OnDestroyed() => PersistentAudio.Release(ref Instance, this);
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
 
     protected override void OnBeforeFirstFrame()
     {
@@ -71,11 +91,6 @@ internal static class PersistentAudio
         instance = self;
         self.Object.MarkPersistent();
         return true;
-    }
-
-    public static void Release<T>(ref T? instance, T self) where T : Behaviour
-    {
-        if (instance == self) instance = null;
     }
 }
 

@@ -8,14 +8,34 @@ using TamselPkg;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AudioManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static AudioManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public SoundSource? music;
     public SoundSource? clip;
 
-    protected override void OnCreated() => PersistentAudio.Claim(ref Instance, this, removeWholeObject: true);
+    protected override void OnCreated()
+    {
+        var instance = Instance;
+        PersistentAudio.Claim(ref instance, this, removeWholeObject: true);
+        Instance = instance;
+    }
 
-    protected override void OnDestroyed() => PersistentAudio.Release(ref Instance, this);
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
 
     protected override void OnBeforeFirstFrame()
     {

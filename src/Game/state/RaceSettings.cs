@@ -43,6 +43,8 @@ public static class RaceSettings
     {
         get
         {
+            // A quick race brings its own difficulty; the stored one stays the campaign's.
+            if (MyGlobalValues.raceMode?.RivalDifficulty is Difficulty chosen) return chosen;
             int v = SettingsStore.ReadInt(StoredKeys.Difficulty);
             return v is >= -1 and <= 1 ? (Difficulty)v : Difficulty.Normal;
         }

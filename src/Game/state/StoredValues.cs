@@ -13,17 +13,24 @@ namespace TamselPkg;
 /// </summary>
 public static class StoredValues
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public HashSet<string> Warned = new(StringComparer.Ordinal);
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>The volumes the splash seeds on a fresh install.</summary>
     public const float DefaultSound = 0.5f, DefaultMusic = 0.75f;
 
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
     /// <summary>The cash under <paramref name="key"/> ("TotalEarning" unless told), 0 when it is below 0.</summary>
     public static int Cash(string key = StoredKeys.TotalEarning)
     {
         int v = SettingsStore.ReadInt(key);
         if (v >= 0) return v;
-        if (!Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is below 0; using 0");
+        if (!S.Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is below 0; using 0");
         return 0;
     }
 
@@ -35,11 +42,11 @@ public static class StoredValues
         if (!float.IsFinite(v))
         {
             float fallback = key == StoredKeys.SetMusic ? DefaultMusic : DefaultSound;
-            if (!Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is not a number; using " + fallback.ToString(CultureInfo.InvariantCulture));
+            if (!S.Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is not a number; using " + fallback.ToString(CultureInfo.InvariantCulture));
             return fallback;
         }
         float clamped = Math.Clamp(v, 0f, 1f);
-        if (!Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is outside 0 to 1; using " + clamped.ToString(CultureInfo.InvariantCulture));
+        if (!S.Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is outside 0 to 1; using " + clamped.ToString(CultureInfo.InvariantCulture));
         return clamped;
     }
 
@@ -48,7 +55,7 @@ public static class StoredValues
     {
         int v = SettingsStore.ReadInt(StoredKeys.QualityValue);
         if (v is QualityProfile.Low or QualityProfile.High) return v;
-        if (!Warned.Contains(StoredKeys.QualityValue)) Warn(StoredKeys.QualityValue, v.ToString(CultureInfo.InvariantCulture), "is not a quality choice; using " + QualityProfile.High.ToString(CultureInfo.InvariantCulture));
+        if (!S.Warned.Contains(StoredKeys.QualityValue)) Warn(StoredKeys.QualityValue, v.ToString(CultureInfo.InvariantCulture), "is not a quality choice; using " + QualityProfile.High.ToString(CultureInfo.InvariantCulture));
         return QualityProfile.High;
     }
 
@@ -61,17 +68,17 @@ public static class StoredValues
     {
         int v = SettingsStore.ReadInt(key);
         if (v == 1) return true;
-        if (v != 0 && !Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is not an unlock (only 1 is); treated as locked");
+        if (v != 0 && !S.Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is not an unlock (only 1 is); treated as locked");
         return false;
     }
 
-    // Callers check Warned first, so a bad value read every frame builds its message only once.
+    // Callers check S.Warned first, so a bad value read every frame builds its message only once.
     private static void Warn(string key, string value, string what)
     {
-        Warned.Add(key);
+        S.Warned.Add(key);
         Log.Warning("Stored " + key + " " + value + " " + what + ".");
     }
 
     /// <summary>Forgets which keys were reported (tests).</summary>
-    internal static void ResetWarnings() => Warned.Clear();
+    internal static void ResetWarnings() => S.Warned.Clear();
 }

@@ -19,10 +19,27 @@ public enum AIType
 /// </summary>
 public sealed class AICarController : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public onAISpawned? OnAISpawned;
+        public onAIDestroyed? OnAIDestroyed;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void onAISpawned(AICarController ai);
     public delegate void onAIDestroyed(AICarController ai);
-    public static event onAISpawned? OnAISpawned;
-    public static event onAIDestroyed? OnAIDestroyed;
+    public static event onAISpawned? OnAISpawned
+    {
+        add => S.OnAISpawned += value;
+        remove => S.OnAISpawned -= value;
+    }
+    public static event onAIDestroyed? OnAIDestroyed
+    {
+        add => S.OnAIDestroyed += value;
+        remove => S.OnAIDestroyed -= value;
+    }
 
     public VehicleController? carController;
     public AIWaypointsContainer? waypointsContainer;
@@ -66,13 +83,6 @@ public sealed class AICarController : Behaviour
     private float _navSteer;
     private VehicleController[] _targets = new VehicleController[8];
 
-    static AICarController()
-    {
-        // The vehicle package keeps a list of the scene's vehicles; AI cars join it through these events.
-        OnAISpawned += static ai => VehicleRegistry.Add(ai.carController ?? ai.Get<VehicleController>());
-        OnAIDestroyed += static ai => VehicleRegistry.Remove(ai.carController ?? ai.Get<VehicleController>());
-    }
-
     protected override void OnBeforeFirstFrame()
     {
         carController = Get<VehicleController>();
@@ -104,8 +114,18 @@ public sealed class AICarController : Behaviour
         detector = det;
     }
 
-    protected override void OnEnabled() => OnAISpawned?.Invoke(this);
-    protected override void OnDestroyed() => OnAIDestroyed?.Invoke(this);
+    // The vehicle package keeps a list of the scene's vehicles: AI cars join it as they are announced.
+    protected override void OnEnabled()
+    {
+        VehicleRegistry.Add(carController ?? Get<VehicleController>());
+        S.OnAISpawned?.Invoke(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        VehicleRegistry.Remove(carController ?? Get<VehicleController>());
+        S.OnAIDestroyed?.Invoke(this);
+    }
 
     // ----- operations -----
 

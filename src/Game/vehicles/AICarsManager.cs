@@ -13,7 +13,19 @@ using TamselPkg;
 /// </summary>
 public sealed class AICarsManager : Behaviour
 {
-    public static AICarsManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AICarsManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static AICarsManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>Top speed (world units per second) of opponents that drive independently of the player.</summary>
     public int independentCarMaxSpeed;

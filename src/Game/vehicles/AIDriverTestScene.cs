@@ -25,7 +25,7 @@ public static class AIDriverTestScene
 
     public static void Build()
     {
-        SceneLook.Sky = SkyPresets.CityDay();
+        Engine.Running.Services.Look.Sky = SkyPresets.CityDay();
         var track = DriverTestTrack.Build();
         Dress(track);
 

@@ -27,39 +27,6 @@ public readonly record struct CarHandling(float TopSpeedKmh, float EngineForce, 
 }
 
 /// <summary>
-/// The six cars' tuning and prices, by vehicle index. A city circuit asks for believable speeds:
-/// the starter car tops out around 170 km/h, the best one around 250, and each car in between is
-/// quicker than the one before, with its own mix of pull, grip and brakes.
-/// </summary>
-public static class CarTuning
-{
-    public static readonly CarHandling[] Cars =
-    {
-        // Street Coupe: modest in everything, easy to drive.
-        new(172f,  9000f, 10500f, 1180f, 1.10f, 0.88f, 36f, DriveWheels.Rear, 5, 0.6f),
-        // Rally Hatch: light, four-wheel drive and a sharp front end; short of top speed.
-        new(186f,  8600f, 11000f, 1060f, 1.22f, 0.93f, 40f, DriveWheels.All, 5, 0.8f),
-        // Muscle V8: huge pull for its weight class, but it leans on skinny grip and tired brakes.
-        new(202f, 15500f, 11500f, 1460f, 1.16f, 0.86f, 34f, DriveWheels.Rear, 5, 0.7f),
-        // GT Sport: balanced and planted, the wing earns its grip at speed.
-        new(217f, 14500f, 15000f, 1260f, 1.28f, 0.94f, 35f, DriveWheels.Rear, 6, 1.6f),
-        // Desert Raider: heavy, all-wheel drive and big tyres; fast, but it takes room to stop.
-        new(230f, 19000f, 15500f, 1620f, 1.30f, 0.95f, 34f, DriveWheels.All, 6, 1.0f),
-        // Hyper X: the best at everything.
-        new(252f, 19500f, 17500f, 1220f, 1.42f, 0.96f, 33f, DriveWheels.All, 7, 2.2f),
-    };
-
-    /// <summary>
-    /// Garage price of each car; the first one is owned from the start. A player who wins each race
-    /// level once earns about 500 a win: the second car comes after three or four wins, the last
-    /// one near the end of the campaign.
-    /// </summary>
-    public static readonly int[] Prices = { 0, 1500, 2200, 2900, 3700, 4400 };
-
-    public static int Count => Cars.Length;
-}
-
-/// <summary>
 /// What the garage tells a buyer, worked out from a car's tuning with the vehicle controller's own
 /// rules (gear spread, traction of the driven wheels, drag, brakes), so the best car on paper is the
 /// best car on the road.
@@ -85,7 +52,7 @@ public readonly record struct CarFigures(float TopSpeedKmh, float ZeroToHundredS
         return new CarFigures(h.TopSpeedKmh, ZeroToHundred(h), CorneringAt100(h), BrakingFrom100(h), power / 745.7f, h.Mass);
     }
 
-    public static CarFigures Of(int vehicle) => Of(CarTuning.Cars[vehicle]);
+    public static CarFigures Of(int vehicle) => CarCatalogue.Cars[vehicle].Figures;
 
     /// <summary>0 to 100 km/h through the gears, each pull limited by what the driven tyres can hold.</summary>
     private static float ZeroToHundred(in CarHandling h)

@@ -9,7 +9,19 @@ namespace TamselGameSet;
 /// </summary>
 public sealed class MapManager : Behaviour
 {
-    public static MapManager? Instance;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public MapManager? Instance;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static MapManager? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public SceneObject? mapCam;
     public SceneObject? playerIcon;

@@ -16,6 +16,14 @@ namespace TamselGameSet;
 /// </summary>
 public sealed class MyAI : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public AICarsManager? aiCarsManager;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Origin and direction of the look-ahead ray (the car's nose).</summary>
     public SceneObject? raycastOrigin;
     /// <summary>Wheel meshes, spun every frame.</summary>
@@ -40,7 +48,11 @@ public sealed class MyAI : Behaviour
     private Game.Vehicles.CornerSpeeds? _corners;
 
     /// <summary>The field of this race, shared by every opponent.</summary>
-    public static AICarsManager? aiCarsManager;
+    public static AICarsManager? aiCarsManager
+    {
+        get => S.aiCarsManager;
+        set => S.aiCarsManager = value;
+    }
 
     private readonly GameManager.IsRaceStart _onRaceStart;
     private readonly MyPlayer.IsNOS _onNos;

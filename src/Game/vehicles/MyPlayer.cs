@@ -19,9 +19,21 @@ namespace TamselGameSet;
 /// </summary>
 public sealed class MyPlayer : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public IsNOS? isNOS;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public delegate void IsNOS();
     /// <summary>Raised by every boost, before the player's own effects; the opponents answer it.</summary>
-    public static event IsNOS? isNOS;
+    public static event IsNOS? isNOS
+    {
+        add => S.isNOS += value;
+        remove => S.isNOS -= value;
+    }
 
     public SceneObject? nosEffect;
     public PathFollower? _splineFollower;
@@ -129,7 +141,7 @@ public sealed class MyPlayer : Behaviour
     /// <summary>The boost: the opponents hear of it first, then the car launches with its effects for 3 s.</summary>
     public void NOS()
     {
-        isNOS?.Invoke();
+        S.isNOS?.Invoke();
         MyGlobalValues.isNos = true;
         _boostPending = true;
         if (_motionBlur != null) _motionBlur.Enabled = true;

@@ -22,8 +22,20 @@ namespace Game.Vehicles;
 /// </remarks>
 public sealed class RaceAutopilot : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public bool Requested;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Switched on by the game's command line; cars that carry the behaviour drive themselves while it is set.</summary>
-    public static bool Requested;
+    public static bool Requested
+    {
+        get => S.Requested;
+        set => S.Requested = value;
+    }
 
     /// <summary>Drive whatever <see cref="Requested"/> says (tests).</summary>
     public bool forceOn;

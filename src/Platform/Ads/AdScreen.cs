@@ -94,14 +94,14 @@ public sealed class AdScreen : Behaviour
     {
         if (Closing) return;
         _t += GameTime.RealFrameTime;
-        if (_style == ScreenStyle.Video && !_earnedDone && _t >= AdSimulation.VideoSeconds)
+        if (_style == ScreenStyle.Video && !_earnedDone && _t >= Engine.Running.Services.Ads.VideoSeconds)
         {
             _earnedDone = true;
             if (_progress != null) _progress.FillAmount = 1f;
             _note.Text = "Reward earned  ·  close the ad to go on";
             _earned?.Invoke();
         }
-        else if (_style == ScreenStyle.Countdown && !CloseOffered && _t >= AdSimulation.CloseAfterSeconds)
+        else if (_style == ScreenStyle.Countdown && !CloseOffered && _t >= Engine.Running.Services.Ads.CloseAfterSeconds)
         {
             _close.Object.SwitchOn(true);
             _note.Text = "";
@@ -114,13 +114,13 @@ public sealed class AdScreen : Behaviour
         if (_style == ScreenStyle.Video)
         {
             if (_earnedDone) return;
-            float length = MathF.Max(AdSimulation.VideoSeconds, 0.01f);
+            float length = MathF.Max(Engine.Running.Services.Ads.VideoSeconds, 0.01f);
             if (_progress != null) _progress.FillAmount = Math.Clamp(_t / length, 0f, 1f);
             SetSecond(length - _t, RewardIn);
         }
         else if (!CloseOffered)
         {
-            SetSecond(AdSimulation.CloseAfterSeconds - _t, CloseIn);
+            SetSecond(Engine.Running.Services.Ads.CloseAfterSeconds - _t, CloseIn);
         }
     }
 

@@ -11,39 +11,46 @@ public enum AdFormat { Banner, Rectangle, Interstitial, Rewarded, AppOpen }
 /// <summary>
 /// How the two in-process ad networks behave. Nothing here ever touches the network: a load is a
 /// timer that, when it runs out, fills or does not fill from a seeded draw. The settings are the
-/// simulation's own (the game copies its build settings in at start); tests set them directly and
-/// call <see cref="Reset"/> afterwards.
+/// simulation's own (the game copies its build settings in at start); tests set them on their
+/// engine's services. One belongs to each engine.
 /// </summary>
-public static class AdSimulation
+public sealed class AdSimulation
 {
     public const float DefaultLoadSeconds = 1.2f, DefaultAppOpenLoadSeconds = 0.8f, DefaultFillRate = 0.9f;
     public const float DefaultCloseAfterSeconds = 3f, DefaultVideoSeconds = 5f;
 
     /// <summary>Real seconds from a load request to its answer.</summary>
-    public static float LoadSeconds = DefaultLoadSeconds;
+    public float LoadSeconds = DefaultLoadSeconds;
     /// <summary>Real seconds for an app-open ad: short, so it arrives while the splash is still up.</summary>
-    public static float AppOpenLoadSeconds = DefaultAppOpenLoadSeconds;
+    public float AppOpenLoadSeconds = DefaultAppOpenLoadSeconds;
     /// <summary>Share of loads of ordinary units that fill (0..1). The networks' test units always fill.</summary>
-    public static float FillRate = DefaultFillRate;
+    public float FillRate = DefaultFillRate;
     /// <summary>Real seconds an interstitial or app-open ad runs before its close control appears.</summary>
-    public static float CloseAfterSeconds = DefaultCloseAfterSeconds;
+    public float CloseAfterSeconds = DefaultCloseAfterSeconds;
     /// <summary>Real seconds a rewarded video plays before the reward is earned.</summary>
-    public static float VideoSeconds = DefaultVideoSeconds;
+    public float VideoSeconds = DefaultVideoSeconds;
     /// <summary>
     /// When true the primary network raises its ad events on a worker thread, as a device SDK may;
     /// the game must then carry them over to its own thread. Off by default, so runs repeat exactly.
     /// </summary>
-    public static bool DeliverFromWorkerThread;
+    public bool DeliverFromWorkerThread;
 
-    private static int _seed = Environment.TickCount;
-    private static Random _random = new(_seed);
-    private static readonly Dictionary<(AdNetwork, AdFormat), int> Failures = new();
-    private static readonly object Gate = new();
+    private int _seed = Environment.TickCount;
+    private Random _random;
+    private readonly Dictionary<(AdNetwork, AdFormat), int> Failures = new();
+    private readonly object Gate = new();
+    private readonly DeviceState? _device;
+
+    public AdSimulation(DeviceState? device = null)
+    {
+        _device = device;
+        _random = new Random(_seed);
+    }
 
     /// <summary>The seed of the fill draws (the host's <c>--seed</c>), so a run's ads repeat.</summary>
-    public static int CurrentSeed => _seed;
+    public int CurrentSeed => _seed;
 
-    public static void Seed(int seed)
+    public void Seed(int seed)
     {
         lock (Gate)
         {
@@ -53,7 +60,7 @@ public static class AdSimulation
     }
 
     /// <summary>Makes the next <paramref name="count"/> loads of that network and format fail (tests, trying retries).</summary>
-    public static void FailNextLoads(AdNetwork network, AdFormat format, int count = 1)
+    public void FailNextLoads(AdNetwork network, AdFormat format, int count = 1)
     {
         lock (Gate)
         {
@@ -63,9 +70,9 @@ public static class AdSimulation
     }
 
     /// <summary>Whether the device reports a network the ads could reach (the host's <c>--offline</c>, or switched at run time).</summary>
-    public static bool Reachable => Device.Network != NetworkAccess.Unreachable;
+    public bool Reachable => (_device?.Network ?? NetworkAccess.LocalNetwork) != NetworkAccess.Unreachable;
 
-    public static void Reset()
+    public void Reset()
     {
         lock (Gate)
         {
@@ -80,7 +87,7 @@ public static class AdSimulation
     }
 
     /// <summary>Why a load that has run its time does not fill, or null when it fills.</summary>
-    internal static string? LoadOutcome(AdNetwork network, AdFormat format, bool testUnit)
+    internal string? LoadOutcome(AdNetwork network, AdFormat format, bool testUnit)
     {
         if (!Reachable) return "network unreachable";
         lock (Gate)

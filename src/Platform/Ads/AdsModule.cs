@@ -12,10 +12,14 @@ namespace Platform.Ads;
 /// </summary>
 public sealed class AdsModule : EngineModule
 {
-    private static volatile AdsModule? _running;
+    /// <summary>
+    /// The module of the engine that runs on this thread, or, on a worker thread delivering one of
+    /// its reports, that report's module; null otherwise.
+    /// </summary>
+    internal static AdsModule? Running => Engine.Current?.GetModule<AdsModule>() ?? Delivering.Value;
 
-    /// <summary>The module of the engine that runs now, or null (no engine, or none installed).</summary>
-    internal static AdsModule? Running => _running;
+    // Which module a worker thread is delivering a report for, so a listener there can hand work back.
+    private static readonly AsyncLocal<AdsModule?> Delivering = new();
 
     private struct Timer
     {
@@ -36,7 +40,6 @@ public sealed class AdsModule : EngineModule
     public AdsModule()
     {
         Stage = new AdStage();
-        _running = this;
     }
 
     /// <summary>Real seconds this module has run.</summary>
@@ -54,7 +57,18 @@ public sealed class AdsModule : EngineModule
     /// </summary>
     internal static void Raise(Action raise, bool mayLeaveGameThread)
     {
-        if (mayLeaveGameThread && AdSimulation.DeliverFromWorkerThread) ThreadPool.QueueUserWorkItem(static r => ((Action)r!)(), raise);
+        var engine = Engine.Current;
+        if (mayLeaveGameThread && engine != null && engine.Services.Ads.DeliverFromWorkerThread)
+        {
+            var module = engine.GetModule<AdsModule>();
+            ThreadPool.QueueUserWorkItem(static r =>
+            {
+                var (m, call) = ((AdsModule?, Action))r!;
+                Delivering.Value = m;
+                try { call(); }
+                finally { Delivering.Value = null; }
+            }, (module, raise));
+        }
         else raise();
     }
 
@@ -90,8 +104,4 @@ public sealed class AdsModule : EngineModule
 
     public override void SceneUnloaded() => Stage.SceneChanged();
 
-    public override void Shutdown()
-    {
-        if (_running == this) _running = null;
-    }
 }

@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Color = Raylib_cs.Color;
@@ -90,6 +91,7 @@ internal sealed class NimboState
 {
     public bool Started, Starting;
     public NimboSettings? Settings;
+    public bool PauseWhileShowing;
 }
 
 /// <summary>
@@ -97,7 +99,7 @@ internal sealed class NimboState
 /// banners, interstitials, rewarded videos and app-open ads from unit ids. No request ever leaves
 /// the machine. Loads answer after the simulation's latency, fill by its fill rate (the test units
 /// always fill), and fail when the device reports no network. What the network reports may come on
-/// a worker thread (see <see cref="AdSimulation.DeliverFromWorkerThread"/>); <see cref="OnGameThread"/>
+/// a worker thread (see <see cref="Engine.Running.Services.Ads.DeliverFromWorkerThread"/>); <see cref="OnGameThread"/>
 /// carries a call over to the game.
 /// </summary>
 public static class NimboAds
@@ -123,8 +125,15 @@ public static class NimboAds
     /// <summary>An ad unit id has an application prefix, a slash and a ten-digit unit number.</summary>
     public static bool IsValidUnit(string? unit) => unit != null && UnitForm.IsMatch(unit);
 
-    /// <summary>On a phone this pauses the app while a full-screen ad shows; the desktop's game loop runs on.</summary>
-    public static bool PauseWhileShowing { get; set; }
+    /// <summary>On a phone this pauses the app while a full-screen ad shows; the desktop's game loop runs on, so it is only remembered.</summary>
+    public static bool PauseWhileShowing => AdsModule.Running?.Nimbo.PauseWhileShowing ?? false;
+
+    /// <inheritdoc cref="PauseWhileShowing"/>
+    public static void SetPauseWhileShowing(bool pause)
+    {
+        var m = AdsModule.Running;
+        if (m != null) m.Nimbo.PauseWhileShowing = pause;
+    }
 
     public static void Configure(NimboSettings settings)
     {
@@ -199,7 +208,7 @@ public static class NimboAds
             else if (!m.Nimbo.Started && format != AdFormat.AppOpen) error = new NimboError(NimboError.NotStarted, "the network has not started");
             else
             {
-                var why = AdSimulation.LoadOutcome(AdNetwork.Nimbo, format, TestUnits.Contains(unit));
+                var why = Engine.Running.Services.Ads.LoadOutcome(AdNetwork.Nimbo, format, TestUnits.Contains(unit));
                 error = why == null ? null
                     : new NimboError(why == "no fill" ? NimboError.NoFill : why == "network unreachable" ? NimboError.NetworkUnreachable : NimboError.Injected, why);
             }

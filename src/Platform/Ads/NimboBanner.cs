@@ -39,7 +39,7 @@ public sealed class NimboBanner
         if (IsDestroyed) return;
         int generation = ++_generation;
         var format = Size.Height >= 120f ? AdFormat.Rectangle : AdFormat.Banner;
-        NimboAds.Load(Unit, format, AdSimulation.LoadSeconds, error =>
+        NimboAds.Load(Unit, format, Engine.Running.Services.Ads.LoadSeconds, error =>
         {
             if (IsDestroyed || generation != _generation) return;
             if (error != null)

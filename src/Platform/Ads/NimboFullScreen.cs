@@ -1,3 +1,4 @@
+using Platform.Core;
 namespace Platform.Ads;
 
 /// <summary>
@@ -29,7 +30,7 @@ public abstract class NimboFullScreen
     private protected abstract AdFormat Format { get; }
     private protected abstract string FormatName { get; }
     private protected abstract ScreenStyle Style { get; }
-    private protected virtual float LoadSeconds => AdSimulation.LoadSeconds;
+    private protected virtual float LoadSeconds => Engine.Running.Services.Ads.LoadSeconds;
     /// <summary>A video that played to its end.</summary>
     private protected virtual void PlayedToEnd() { }
 
@@ -126,7 +127,7 @@ public sealed class NimboAppOpen : NimboFullScreen
     private protected override AdFormat Format => AdFormat.AppOpen;
     private protected override string FormatName => "app-open ad";
     private protected override ScreenStyle Style => ScreenStyle.Countdown;
-    private protected override float LoadSeconds => AdSimulation.AppOpenLoadSeconds;
+    private protected override float LoadSeconds => Engine.Running.Services.Ads.AppOpenLoadSeconds;
 
     /// <summary>Loads an app-open ad; <paramref name="done"/> gets the ad, or null and the reason.</summary>
     public static void Load(string unit, NimboOrientation orientation, NimboRequest request, Action<NimboAppOpen?, NimboError?> done)

@@ -1,3 +1,4 @@
+using Platform.Core;
 using Color = Raylib_cs.Color;
 
 namespace Platform.Ads;
@@ -115,12 +116,12 @@ public static class OrvikAds
             return;
         }
         o.Fetching.Add(placementId);
-        m.After(AdSimulation.LoadSeconds, () =>
+        m.After(Engine.Running.Services.Ads.LoadSeconds, () =>
         {
             o.Fetching.Remove(placementId);
             var format = KindOf(o, placementId) == OrvikPlacementKind.Rewarded ? AdFormat.Rewarded : AdFormat.Interstitial;
             // In test mode the network always has a test ad to give.
-            var why = AdSimulation.LoadOutcome(AdNetwork.Orvik, format, testUnit: o.TestMode);
+            var why = Engine.Running.Services.Ads.LoadOutcome(AdNetwork.Orvik, format, testUnit: o.TestMode);
             if (why != null)
             {
                 var error = why == "no fill" ? OrvikFetchError.NoFill : why == "network unreachable" ? OrvikFetchError.NetworkUnreachable : OrvikFetchError.Injected;

@@ -9,9 +9,16 @@ namespace Platform.Audio;
 /// </summary>
 public sealed class SoundListener : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<SoundListener> Listening = new();
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     // Most recently enabled last. Listeners of an engine that was disposed without unloading its
     // scene may linger here; they are skipped (and dropped) because they belong to another engine.
-    private static readonly List<SoundListener> Listening = new();
 
     /// <summary>The listener that hears now, or null when none is enabled.</summary>
     public static SoundListener? Active
@@ -19,9 +26,9 @@ public sealed class SoundListener : Behaviour
         get
         {
             var engine = Engine.Current;
-            for (int i = Listening.Count - 1; i >= 0; i--)
+            for (int i = S.Listening.Count - 1; i >= 0; i--)
             {
-                var l = Listening[i];
+                var l = S.Listening[i];
                 if (l.IsLive && l.IsAlive && ReferenceEquals(l.Object.Engine, engine)) return l;
             }
             return null;
@@ -31,11 +38,11 @@ public sealed class SoundListener : Behaviour
     protected internal override void OnEnabled()
     {
         var engine = Object.Engine;
-        Listening.RemoveAll(l => l == this || !ReferenceEquals(l.Object.Engine, engine));
-        Listening.Add(this);
+        S.Listening.RemoveAll(l => l == this || !ReferenceEquals(l.Object.Engine, engine));
+        S.Listening.Add(this);
     }
 
-    protected internal override void OnDisabled() => Listening.Remove(this);
+    protected internal override void OnDisabled() => S.Listening.Remove(this);
 
-    protected internal override void OnDestroyed() => Listening.Remove(this);
+    protected internal override void OnDestroyed() => S.Listening.Remove(this);
 }

@@ -102,7 +102,8 @@ public abstract class Behaviour
     internal bool OverridesAfterFrame => Overrides(nameof(OnAfterFrame));
     internal bool OverridesOverlay => Overrides(nameof(OnOverlay));
 
-    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+    // Which hooks a behaviour type overrides never changes, so every engine shares one answer.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
 
     private bool Overrides(string hook)
     {

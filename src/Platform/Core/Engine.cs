@@ -13,15 +13,22 @@ namespace Platform.Core;
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    // The one process-wide mutable static of the engine layer: which engine this thread runs. Every
+    // service and registry hangs off the engine, so two engines on two threads share nothing.
     [ThreadStatic] private static Engine? _current;
+    /// <summary>The engine running on this thread, or null.</summary>
     public static Engine? Current => _current;
-    internal static Engine Require() => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>The engine running on this thread; throws when there is none.</summary>
+    public static Engine Running => _current ?? throw new InvalidOperationException("No engine is running.");
+    internal static Engine Require() => Running;
 
     public const float FixedStep = 0.02f;
     /// <summary>At most this many physics steps per frame; a long stall drops time instead of spiralling.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    public readonly TimeState Time = new();
+    /// <summary>The services this engine owns (settings, log, look, ads simulation, device, memory, random, time).</summary>
+    public readonly EngineServices Services;
+    public TimeState Time => Services.Time;
     internal readonly SequenceScheduler Sequences;
     public readonly InputState Input = new();
     /// <summary>The player's display choices: a window host applies them, the renderer and the interface read them.</summary>
@@ -44,10 +51,11 @@ public sealed class Engine : IDisposable
 
     internal readonly Scenes SceneSet;
 
-    public Engine(bool headless = true)
+    public Engine(bool headless = true, EngineServices? services = null)
     {
         if (_current != null) throw new InvalidOperationException("An engine is already running on this thread.");
         Headless = headless;
+        Services = services ?? new EngineServices();
         Sequences = new SequenceScheduler(this);
         SceneSet = new Scenes(this);
         _current = this;
@@ -58,6 +66,24 @@ public sealed class Engine : IDisposable
     public int ExitCode { get; private set; }
 
     public void AddModule(EngineModule module) => _modules.Add(module);
+
+    private readonly Dictionary<Type, object> _locals = new();
+
+    /// <summary>
+    /// This engine's one instance of <typeparamref name="T"/>, made on first use: state that belongs to
+    /// the engine's life (registries, caches of generated content, a game's run-wide values). It goes
+    /// when the engine goes, so nothing carries over to the next engine or leaks to another thread's.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (_locals.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        _locals[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Forgets this engine's instance of <typeparamref name="T"/>, so the next use makes a fresh one.</summary>
+    public void DropLocal<T>() where T : class => _locals.Remove(typeof(T));
 
     /// <summary>End of every frame, after deferred destroys (the host hands the settings to their background write here).</summary>
     public Action? FrameFinished;
@@ -591,6 +617,13 @@ public sealed class Engine : IDisposable
             try { _modules[i].Shutdown(); }
             catch (Exception e) { Log.Error("Module shutdown failed", e); }
         }
+        foreach (var o in _locals.Values)
+            if (o is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Error("Engine state shutdown failed", e); }
+            }
+        _locals.Clear();
         if (_current == this) _current = null;
     }
 }

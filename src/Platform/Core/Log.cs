@@ -1,34 +1,32 @@
 namespace Platform.Core;
 
 /// <summary>
-/// The developer log. Info lines can be switched off at run time; warnings and errors are always
-/// written, so a problem with stored data is never silenced by a quiet build.
+/// One engine's developer log. Info lines can be switched off by the host; warnings and errors are
+/// always written, so a problem with stored data is never silenced by a quiet build.
 /// </summary>
-public static class Log
+public sealed class LogBook : IDisposable
 {
-    private static readonly object Gate = new();
-    private static TextWriter? _file;
-
-    /// <summary>When false, <see cref="Info"/> lines are dropped. Warnings and errors still go out.</summary>
-    public static bool InfoEnabled { get; set; } = true;
-
-    /// <summary>Copy every line to standard error as well as the log file.</summary>
-    public static bool ToStderr { get; set; }
-
-    /// <summary>Lines written since start, newest last (bounded); tests read it.</summary>
-    public static readonly List<string> Recent = new();
+    private readonly object _gate = new();
+    private TextWriter? _file;
+    private readonly List<string> _recent = new();
     private const int RecentLimit = 512;
 
+    /// <summary>When false, info lines are dropped. Warnings and errors still go out.</summary>
+    public bool InfoEnabled { get; set; } = true;
+
+    /// <summary>Copy every line to standard error as well as the log file.</summary>
+    public bool ToStderr { get; set; }
+
     /// <summary>Opens (appending) the log file; until this is called lines only go to stderr and <see cref="Recent"/>.</summary>
-    public static void OpenFile(string path) => OpenFile(path, null);
+    public void OpenFile(string path) => OpenFile(path, null);
 
     /// <summary>
     /// Opens (appending) the log file and writes <paramref name="firstLine"/> first, whatever
     /// <see cref="InfoEnabled"/> says: each run's part of the log starts with the build it came from.
     /// </summary>
-    public static void OpenFile(string path, string? firstLine)
+    public void OpenFile(string path, string? firstLine)
     {
-        lock (Gate)
+        lock (_gate)
         {
             try
             {
@@ -36,7 +34,7 @@ public static class Log
                 _file?.Dispose();
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 _file = null;
                 Console.Error.WriteLine("log file unavailable: " + e.Message);
@@ -45,27 +43,75 @@ public static class Log
         if (firstLine != null) Write("INFO", firstLine);
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (_gate) { _file?.Dispose(); _file = null; }
     }
 
-    public static void Info(string message) { if (InfoEnabled) Write("INFO", message); }
-    public static void Info<T>(string format, T arg) { if (InfoEnabled) Write("INFO", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, arg)); }
-    public static void Warning(string message) => Write("WARN", message);
-    public static void Error(string message) => Write("ERROR", message);
-    public static void Error(string message, Exception e) => Write("ERROR", message + Environment.NewLine + e);
+    public void Dispose() => CloseFile();
 
-    private static void Write(string level, string message)
+    /// <summary>A copy of the lines written so far, newest last (bounded); tests read it.</summary>
+    public List<string> Recent
     {
-        lock (Gate)
+        get { lock (_gate) return new List<string>(_recent); }
+    }
+
+    /// <summary>Forgets the remembered lines (the file keeps them).</summary>
+    public void ClearRecent()
+    {
+        lock (_gate) _recent.Clear();
+    }
+
+    public void Info(string message) { if (InfoEnabled) Write("INFO", message); }
+    public void Warning(string message) => Write("WARN", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    internal void Write(string level, string message)
+    {
+        lock (_gate)
         {
             var line = level + " " + message;
-            Recent.Add(line);
-            if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
+            _recent.Add(line);
+            if (_recent.Count > RecentLimit) _recent.RemoveRange(0, _recent.Count - RecentLimit);
             try { _file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) + " " + line); }
             catch (IOException) { }
             if (ToStderr) Console.Error.WriteLine(line);
         }
+    }
+}
+
+/// <summary>
+/// Writes to the log of the engine running on this thread. With no engine running, warnings and
+/// errors still reach standard error, so nothing serious is lost before start or after shutdown.
+/// </summary>
+public static class Log
+{
+    public static void Info(string message)
+    {
+        var book = Engine.Current?.Services.Log;
+        if (book != null && book.InfoEnabled) book.Write("INFO", message);
+    }
+
+    public static void Info<T>(string format, T arg)
+    {
+        var book = Engine.Current?.Services.Log;
+        if (book != null && book.InfoEnabled) book.Write("INFO", string.Format(System.Globalization.CultureInfo.InvariantCulture, format, arg));
+    }
+
+    public static void Warning(string message) => Write("WARN", message);
+    public static void Error(string message) => Write("ERROR", message);
+    public static void Error(string message, Exception e) => Write("ERROR", message + Environment.NewLine + e);
+
+    /// <summary>Forgets the running engine's remembered lines.</summary>
+    public static void ClearRecent() => Engine.Current?.Services.Log.ClearRecent();
+
+    /// <summary>A copy of the running engine's remembered lines (empty with no engine).</summary>
+    public static List<string> Recent => Engine.Current?.Services.Log.Recent ?? new List<string>();
+
+    private static void Write(string level, string message)
+    {
+        var book = Engine.Current?.Services.Log;
+        if (book != null) book.Write(level, message);
+        else Console.Error.WriteLine(level + " " + message);
     }
 }

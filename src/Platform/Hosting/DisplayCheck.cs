@@ -15,6 +15,15 @@ namespace Platform.Hosting;
 /// </summary>
 internal static unsafe partial class DisplayCheck
 {
+    // One per process, as the native library behind it is: never engine or game state.
+    private sealed class State
+    {
+        public string? _lastLibraryError;
+        public Action<string>? _cannotOpen;
+    }
+
+    private static readonly State S = new();
+
     private const string Hint = "use --headless for a run without one";
     private const int X11Port = 6000;
 
@@ -36,22 +45,26 @@ internal static unsafe partial class DisplayCheck
     /// Listens to the graphics library's log while the window opens (dispose to stop). The display
     /// can still fail after <see cref="Problem"/> said yes (a server that goes away, refused access,
     /// no OpenGL 3.3); the library reports that and then crashes, so the report ends the process at
-    /// once, through <see cref="WindowHost.CannotOpen"/>, with exit code
+    /// once, through <paramref name="cannotOpen"/> (the host's one line and save), with exit code
     /// <see cref="WindowHost.CannotOpenExitCode"/>.
     /// </summary>
-    public static OpeningWatch WatchOpening()
+    public static OpeningWatch WatchOpening(Action<string>? cannotOpen)
     {
-        _lastLibraryError = null;
+        S._lastLibraryError = null;
+        S._cannotOpen = cannotOpen;
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         return default;
     }
 
     public readonly struct OpeningWatch : IDisposable
     {
-        public void Dispose() => Raylib.SetTraceLogCallback(null);
+        public void Dispose()
+        {
+            Raylib.SetTraceLogCallback(null);
+            S._cannotOpen = null;
+        }
     }
 
-    private static string? _lastLibraryError;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLibraryLog(int level, sbyte* text, sbyte* args)
@@ -61,13 +74,13 @@ internal static unsafe partial class DisplayCheck
         if (format.StartsWith("GLFW: Error:", StringComparison.Ordinal))
         {
             int at = message.IndexOf("Description: ", StringComparison.Ordinal);
-            _lastLibraryError = at >= 0 ? message.Substring(at + 13) : message;
+            S._lastLibraryError = at >= 0 ? message.Substring(at + 13) : message;
             return;
         }
         if (format.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) || format.StartsWith("PLATFORM: Failed to initialize", StringComparison.Ordinal))
         {
-            var line = "cannot open a window: " + (_lastLibraryError ?? message) + "; " + Hint;
-            var host = WindowHost.CannotOpen;
+            var line = "cannot open a window: " + (S._lastLibraryError ?? message) + "; " + Hint;
+            var host = S._cannotOpen;
             // Nothing may escape into the library: an exception here would end the process unreported.
             try
             {

@@ -9,10 +9,17 @@ namespace Platform.Hosting;
 /// </summary>
 internal sealed unsafe class DisplayHold : IDisposable
 {
-    private static nint _lib;
-    private static bool _looked;
-    private static delegate* unmanaged<byte*, nint> _open;
-    private static delegate* unmanaged<nint, int> _close;
+    // One per process, as the native library behind it is: never engine or game state.
+    private sealed class State
+    {
+        public nint _lib;
+        public bool _looked;
+        public delegate* unmanaged<byte*, nint> _open;
+        public delegate* unmanaged<nint, int> _close;
+    }
+
+    private static readonly State S = new();
+
     private nint _display;
 
     public DisplayHold()
@@ -20,24 +27,24 @@ internal sealed unsafe class DisplayHold : IDisposable
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         Find();
-        if (_open != null) _display = _open(null);
+        if (S._open != null) _display = S._open(null);
     }
 
     public void Dispose()
     {
-        if (_display != 0 && _close != null) _close(_display);
+        if (_display != 0 && S._close != null) S._close(_display);
         _display = 0;
     }
 
     private static void Find()
     {
-        if (_looked) return;
-        _looked = true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out _lib)) return;
-        if (NativeLibrary.TryGetExport(_lib, "XOpenDisplay", out var o) && NativeLibrary.TryGetExport(_lib, "XCloseDisplay", out var c))
+        if (S._looked) return;
+        S._looked = true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out S._lib)) return;
+        if (NativeLibrary.TryGetExport(S._lib, "XOpenDisplay", out var o) && NativeLibrary.TryGetExport(S._lib, "XCloseDisplay", out var c))
         {
-            _open = (delegate* unmanaged<byte*, nint>)o;
-            _close = (delegate* unmanaged<nint, int>)c;
+            S._open = (delegate* unmanaged<byte*, nint>)o;
+            S._close = (delegate* unmanaged<nint, int>)c;
         }
     }
 }

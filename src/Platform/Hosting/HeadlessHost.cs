@@ -11,9 +11,15 @@ public sealed class HeadlessHost : IDisposable
     public readonly Engine Engine;
     public readonly ScriptedInput Input = new();
 
-    public HeadlessHost(params EngineModule[] modules)
+    private readonly bool _ownsServices;
+
+    public HeadlessHost(params EngineModule[] modules) : this(null, modules) { }
+
+    /// <summary>A host over <paramref name="services"/> (settings and log already opened by the caller, who keeps them); null makes fresh ones.</summary>
+    public HeadlessHost(EngineServices? services, params EngineModule[] modules)
     {
-        Engine = new Engine(headless: true);
+        _ownsServices = services == null;
+        Engine = new Engine(headless: true, services);
         Engine.Input.Source = Input;
         // A manual clock may take big steps on purpose.
         Engine.Time.MaxFrameDelta = 10f;
@@ -48,5 +54,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void Load(string scene) => SceneLoader.LoadImmediately(scene);
 
-    public void Dispose() => Engine.Dispose();
+    /// <summary>The engine's services (settings, log, look, ads simulation, device, memory, random).</summary>
+    public EngineServices Services => Engine.Services;
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownsServices) Engine.Services.Dispose();
+    }
 }

@@ -30,7 +30,7 @@ public static class MessageScreen
             DisplayCheck.ThrowIfUnavailable();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-            using (DisplayCheck.WatchOpening()) Raylib.InitWindow(Width, Height, windowTitle);
+            using (DisplayCheck.WatchOpening(null)) Raylib.InitWindow(Width, Height, windowTitle);
             DisplayCheck.ThrowIfWindowFailed();
         }
         catch (WindowUnavailableException) { return false; }

@@ -34,7 +34,8 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     public Color Background = new(18, 20, 28, 255);
 
     /// <summary>The window was created with 4× multisampling.</summary>
-    public bool Multisampled { get; }
+    public bool Multisampled { get; private set; }
+    private readonly bool _ownsServices;
 
     /// <summary>
     /// Opens the window. Whether it is multisampled can only be decided once the renderer is known,
@@ -42,13 +43,41 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// the renderer is a software one) says whether to reopen it multisampled. Without it the window
     /// is multisampled on a GPU only.
     /// </summary>
-    public WindowHost(string title, int width = 1280, int height = 720, Func<bool, bool>? multisampleFor = null)
+    /// <param name="cannotOpen">
+    /// Runs when the graphics library reports, in the middle of opening the window, that it cannot:
+    /// it would crash right after, so the process ends as soon as this returns. The host says its
+    /// one line and saves here.
+    /// </param>
+    public WindowHost(string title, int width = 1280, int height = 720, Func<bool, bool>? multisampleFor = null,
+        EngineServices? services = null, Action<string>? cannotOpen = null)
+    {
+        // The engine comes first, so what decides the window (the multisampling answer) can read the run's services.
+        _ownsServices = services == null;
+        Engine = new Engine(headless: false, services) { FrameHost = this };
+        try
+        {
+            OpenWindow(title, width, height, multisampleFor, cannotOpen);
+        }
+        catch
+        {
+            Engine.Dispose();
+            if (_ownsServices) Engine.Services.Dispose();
+            throw;
+        }
+        Engine.Input.Source = this;
+        _x11 = X11Session.TryOpen();
+        var (dw, dh) = GlInfo.LargestDrawable();
+        _largestDrawable = new PixelSize(dw, dh);
+        ReadMonitor();
+    }
+
+    private void OpenWindow(string title, int width, int height, Func<bool, bool>? multisampleFor, Action<string>? cannotOpen)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         DisplayCheck.ThrowIfUnavailable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
+        using (DisplayCheck.WatchOpening(cannotOpen)) Raylib.InitWindow(width, height, title);
         DisplayCheck.ThrowIfWindowFailed();
         bool software = GlInfo.IsSoftware;
         Multisampled = multisampleFor?.Invoke(software) ?? !software;
@@ -58,19 +87,13 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             using var hold = new DisplayHold();
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            using (DisplayCheck.WatchOpening()) Raylib.InitWindow(width, height, title);
+            using (DisplayCheck.WatchOpening(cannotOpen)) Raylib.InitWindow(width, height, title);
             DisplayCheck.ThrowIfWindowFailed();
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(DisplayOptions.MinimumWindow.Width, DisplayOptions.MinimumWindow.Height);
         // Escape belongs to the game (pause, exit prompt), never to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Engine = new Engine(headless: false) { FrameHost = this };
-        Engine.Input.Source = this;
-        _x11 = X11Session.TryOpen();
-        var (dw, dh) = GlInfo.LargestDrawable();
-        _largestDrawable = new PixelSize(dw, dh);
-        ReadMonitor();
     }
 
     /// <summary>
@@ -179,14 +202,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs when the graphics library reports, in the middle of opening the window, that it cannot:
-    /// it would crash right after, so the process ends as soon as this returns. The host says its
-    /// one line and saves here.
-    /// </summary>
-    public static Action<string>? CannotOpen;
-
-    /// <summary>Exit code of a process that <see cref="CannotOpen"/> ended.</summary>
+    /// <summary>Exit code of a process that the window's cannot-open report ended.</summary>
     public const int CannotOpenExitCode = 5;
 
     /// <summary>The window's icon in the task bar and the window list: a square of straight RGBA pixels, rows top first.</summary>
@@ -221,7 +237,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 ToggleFullscreen();
-            if (Engine.Display.Revision != _appliedRevision) ApplyDisplay(SettingsStore.Current);
+            if (Engine.Display.Revision != _appliedRevision) ApplyDisplay(Engine.Services.Settings);
             KeepWindowDrawable();
             Engine.RunFrame(Raylib.GetFrameTime());
             if (_screenshotTaken) break;
@@ -234,9 +250,10 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     {
         if (_closed) return;
         _closed = true;
-        if (_windowSizeMoved) DisplayStore.Save(SettingsStore.Current, Engine.Display);
+        if (_windowSizeMoved) DisplayStore.Save(Engine.Services.Settings, Engine.Display);
         Engine.RunQuitSequence();
         Engine.Dispose();
+        if (_ownsServices) Engine.Services.Dispose();
         // With the window already gone, the library's last requests on it fail; the session's error
         // handler takes those quietly.
         Raylib.CloseWindow();

@@ -13,6 +13,16 @@ namespace Platform.Hosting;
 /// </summary>
 internal sealed unsafe class X11Session : IDisposable
 {
+    // One per process, as the native library behind it is: never engine or game state.
+    private sealed class State
+    {
+        public int _errorCount;
+        public ulong _watchedWindow;
+        public bool _windowLost;
+    }
+
+    private static readonly State S = new();
+
     // Xlib and XInput 2 numbers.
     private const int GenericEvent = 35, DestroyNotify = 17;
     private const long StructureNotifyMask = 1L << 17;
@@ -20,9 +30,6 @@ internal sealed unsafe class X11Session : IDisposable
     private const int BadWindow = 3, BadDrawable = 9;
     private const int MaxLoggedErrors = 5;
 
-    private static int _errorCount;
-    private static ulong _watchedWindow;
-    private static volatile bool _windowLost;
 
     private readonly IntPtr _display;
     private readonly ulong _window;
@@ -33,7 +40,7 @@ internal sealed unsafe class X11Session : IDisposable
     private bool _disposed;
 
     /// <summary>The window was destroyed by someone else; the game should end now.</summary>
-    public bool WindowLost => _windowLost;
+    public bool WindowLost => S._windowLost;
 
     /// <summary>Whether sub-frame clicks can be seen here.</summary>
     public bool SeesClicks => _xiOpcode >= 0;
@@ -61,7 +68,7 @@ internal sealed unsafe class X11Session : IDisposable
             ulong window = FindOwnWindow(x, display);
             if (window != 0)
             {
-                _watchedWindow = window;
+                S._watchedWindow = window;
                 x.SelectInput(display, window, StructureNotifyMask);
             }
             int opcode = SelectRawButtons(x, display);
@@ -90,7 +97,7 @@ internal sealed unsafe class X11Session : IDisposable
                 {
                     // XDestroyWindowEvent: the destroyed window sits after type, serial, send_event, display and event.
                     ulong gone = *(ulong*)(ev + 40);
-                    if (gone == _window && _window != 0) _windowLost = true;
+                    if (gone == _window && _window != 0) S._windowLost = true;
                     continue;
                 }
                 if (type != GenericEvent || _xiOpcode < 0) continue;
@@ -190,8 +197,8 @@ internal sealed unsafe class X11Session : IDisposable
         // XErrorEvent: resourceid at 16, error_code at 32, request_code at 33.
         ulong resource = *(ulong*)(error + 16);
         int code = error[32], request = error[33];
-        if (_watchedWindow != 0 && resource == _watchedWindow && code is BadWindow or BadDrawable) _windowLost = true;
-        if (++_errorCount <= MaxLoggedErrors)
+        if (S._watchedWindow != 0 && resource == S._watchedWindow && code is BadWindow or BadDrawable) S._windowLost = true;
+        if (++S._errorCount <= MaxLoggedErrors)
             Log.Warning("X error " + code + " on request " + request + " (resource 0x" + resource.ToString("x") + ")");
         return 0;
     }

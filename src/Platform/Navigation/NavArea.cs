@@ -19,24 +19,31 @@ public sealed class NavArea : Behaviour
 /// <summary>The navigation surfaces of the running scene, through the <see cref="NavArea"/>s that carry them.</summary>
 public static class NavSurfaces
 {
-    [ThreadStatic] private static List<NavArea>? _areas;
-    private static List<NavArea> Areas => _areas ??= new List<NavArea>();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<NavArea>? _areas;
+        public int _version;
+    }
 
-    [ThreadStatic] private static int _version;
+    private static State S => Engine.Running.Local<State>();
+
+    private static List<NavArea> Areas => S._areas ??= new List<NavArea>();
+
 
     /// <summary>Changes whenever a surface joins or leaves, so agents know to plan again.</summary>
-    internal static int Version => _version;
+    internal static int Version => S._version;
 
     internal static void Add(NavArea area)
     {
         if (Areas.Contains(area)) return;
         Areas.Add(area);
-        _version++;
+        S._version++;
     }
 
     internal static void Remove(NavArea area)
     {
-        if (Areas.Remove(area)) _version++;
+        if (Areas.Remove(area)) S._version++;
     }
 
     /// <summary>Number of surfaces in the scene.</summary>
@@ -75,7 +82,7 @@ public static class NavSurfaces
         for (int i = areas.Count - 1; i >= 0; i--)
         {
             var a = areas[i];
-            if (!a.IsAlive || !a.IsLive || a.Object.Engine != engine) { areas.RemoveAt(i); _version++; }
+            if (!a.IsAlive || !a.IsLive || a.Object.Engine != engine) { areas.RemoveAt(i); S._version++; }
         }
     }
 }

@@ -15,8 +15,7 @@ namespace Platform.Physics;
 /// </remarks>
 public abstract partial class Collider : Behaviour, IPoseListener
 {
-    private static int _nextId;
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal readonly int Id = NextIds.Take(NextIds.Kind.Collider);
 
     private bool _isTrigger;
     private Vector3 _center;

@@ -29,8 +29,8 @@ public sealed class BlobShadow : WorldEffect
     /// <summary>Lifts the patch off the ground so the road does not cover it.</summary>
     public float Lift = 0.03f;
 
-    /// <summary>Shared ground query (the physics can install a ray cast); null: the ground is the plane at <see cref="GroundY"/>.</summary>
-    public static GroundProbe? Ground;
+    /// <summary>Ground query (a physics ray cast, say); null: the ground is the plane at <see cref="GroundY"/>.</summary>
+    public GroundProbe? Ground;
 
     internal override float CullRadius => MathF.Max(Size.X, Size.Y);
 

@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// <summary>What a camera paints behind the world.</summary>
 public enum CameraClear
 {
-    /// <summary>The scene's sky (<see cref="SceneLook.Sky"/>).</summary>
+    /// <summary>The scene's sky (<see cref="Engine.Running.Services.Look.Sky"/>).</summary>
     Sky,
     /// <summary>A flat <see cref="Camera.ClearColor"/>.</summary>
     SolidColor,
@@ -19,6 +19,15 @@ public enum CameraClear
 /// </summary>
 public partial class Camera : Behaviour
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<SceneObject>? _roots;
+        public List<Camera>? _found;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float ViewAngle = 60f;
     public float Near = 0.1f;
@@ -93,15 +102,13 @@ public partial class Camera : Behaviour
         }
     }
 
-    [ThreadStatic] private static List<SceneObject>? _roots;
-    [ThreadStatic] private static List<Camera>? _found;
 
     private static Camera? FindPendingMain()
     {
         var engine = Engine.Current;
         if (engine == null) return null;
-        var roots = _roots ??= new List<SceneObject>();
-        var found = _found ??= new List<Camera>();
+        var roots = S._roots ??= new List<SceneObject>();
+        var found = S._found ??= new List<Camera>();
         roots.Clear();
         engine.GetRoots(roots);
         Camera? main = null;

@@ -10,15 +10,23 @@ namespace Platform.Rendering;
 /// </summary>
 public static unsafe class GlInfo
 {
+    // One per process, as the native library behind it is: never engine or game state.
+    private sealed class State
+    {
+        public bool _looked;
+        public delegate* unmanaged<uint, void> _enable;
+        public delegate* unmanaged<uint, void> _disable;
+        public delegate* unmanaged<void> _finish;
+        public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
+        public delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+        public delegate* unmanaged<uint, byte*> _getString;
+        public delegate* unmanaged<uint, int*, void> _getIntegers;
+        public string? _renderer;
+    }
+
+    private static readonly State S = new();
+
     private const uint GlRendererName = 0x1F01, GlVersionName = 0x1F02;
-    private static bool _looked;
-    private static delegate* unmanaged<uint, void> _enable, _disable;
-    private static delegate* unmanaged<void> _finish;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
-    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
-    private static delegate* unmanaged<uint, byte*> _getString;
-    private static delegate* unmanaged<uint, int*, void> _getIntegers;
-    private static string? _renderer;
 
     /// <summary>
     /// Names a software rasteriser takes in the renderer string: Mesa's (llvmpipe, softpipe, swrast)
@@ -37,11 +45,11 @@ public static unsafe class GlInfo
     {
         get
         {
-            if (_renderer != null) return _renderer;
+            if (S._renderer != null) return S._renderer;
             Find();
-            if (_getString == null || !Raylib_cs.Raylib.IsWindowReady()) return "";
-            _renderer = Read(GlRendererName) + " (" + Read(GlVersionName) + ")";
-            return _renderer;
+            if (S._getString == null || !Raylib_cs.Raylib.IsWindowReady()) return "";
+            S._renderer = Read(GlRendererName) + " (" + Read(GlVersionName) + ")";
+            return S._renderer;
         }
     }
 
@@ -60,9 +68,9 @@ public static unsafe class GlInfo
     internal static void Switch(uint capability, bool on)
     {
         Find();
-        if (_enable == null || _disable == null) return;
-        if (on) _enable(capability);
-        else _disable(capability);
+        if (S._enable == null || S._disable == null) return;
+        if (on) S._enable(capability);
+        else S._disable(capability);
     }
 
     /// <summary>Waits until the GPU has drawn everything sent so far (measurements only: it stalls the pipeline).</summary>
@@ -70,7 +78,7 @@ public static unsafe class GlInfo
     {
         Find();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        if (_finish != null) _finish();
+        if (S._finish != null) S._finish();
     }
 
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
@@ -84,12 +92,12 @@ public static unsafe class GlInfo
     public static bool BlitLinear(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
     {
         Find();
-        if (_blit == null || _bindFramebuffer == null) return false;
+        if (S._blit == null || S._bindFramebuffer == null) return false;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        _bindFramebuffer(GlReadFramebuffer, from);
-        _bindFramebuffer(GlDrawFramebuffer, to);
-        _blit(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlColorBufferBit, GlLinear);
-        _bindFramebuffer(GlFramebuffer, to);
+        S._bindFramebuffer(GlReadFramebuffer, from);
+        S._bindFramebuffer(GlDrawFramebuffer, to);
+        S._blit(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlColorBufferBit, GlLinear);
+        S._bindFramebuffer(GlFramebuffer, to);
         return true;
     }
 
@@ -103,13 +111,13 @@ public static unsafe class GlInfo
     public static (int Width, int Height) LargestDrawable()
     {
         Find();
-        if (_getIntegers == null || !Raylib_cs.Raylib.IsWindowReady()) return (0, 0);
+        if (S._getIntegers == null || !Raylib_cs.Raylib.IsWindowReady()) return (0, 0);
         int* viewport = stackalloc int[2];
         int texture = 0, buffer = 0;
         viewport[0] = viewport[1] = 0;
-        _getIntegers(GlMaxViewportDims, viewport);
-        _getIntegers(GlMaxTextureSize, &texture);
-        _getIntegers(GlMaxRenderbufferSize, &buffer);
+        S._getIntegers(GlMaxViewportDims, viewport);
+        S._getIntegers(GlMaxTextureSize, &texture);
+        S._getIntegers(GlMaxRenderbufferSize, &buffer);
         int w = Smallest(viewport[0], texture, buffer), h = Smallest(viewport[1], texture, buffer);
         return (w, h);
     }
@@ -125,14 +133,14 @@ public static unsafe class GlInfo
 
     private static string Read(uint name)
     {
-        var p = _getString(name);
+        var p = S._getString(name);
         return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
     }
 
     private static void Find()
     {
-        if (_looked) return;
-        _looked = true;
+        if (S._looked) return;
+        S._looked = true;
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
@@ -140,13 +148,13 @@ public static unsafe class GlInfo
         {
             if (!NativeLibrary.TryLoad(n, out var lib)) continue;
             if (!NativeLibrary.TryGetExport(lib, "glEnable", out var e) || !NativeLibrary.TryGetExport(lib, "glDisable", out var d)) continue;
-            _enable = (delegate* unmanaged<uint, void>)e;
-            _disable = (delegate* unmanaged<uint, void>)d;
-            if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
-            if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _getString = (delegate* unmanaged<uint, byte*>)g;
-            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) _getIntegers = (delegate* unmanaged<uint, int*, void>)gi;
-            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
-            if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
+            S._enable = (delegate* unmanaged<uint, void>)e;
+            S._disable = (delegate* unmanaged<uint, void>)d;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) S._finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) S._getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) S._getIntegers = (delegate* unmanaged<uint, int*, void>)gi;
+            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) S._blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
+            if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) S._bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
             return;
         }
     }

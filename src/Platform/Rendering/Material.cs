@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 
@@ -22,7 +23,6 @@ public enum SurfaceMode
 /// </summary>
 public sealed class Material
 {
-    private static int _nextId;
 
     public string Name;
     /// <summary>Multiplies the main texture (and the mesh's vertex tint).</summary>
@@ -54,7 +54,7 @@ public sealed class Material
     /// <summary>Among transparent surfaces at the same distance, lower orders draw first.</summary>
     public int RenderOrder;
 
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal readonly int Id = NextIds.Take(NextIds.Kind.Material);
     internal Raylib_cs.Material? Gpu;
 
     public Material(string name = "material") => Name = name;

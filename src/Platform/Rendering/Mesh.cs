@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 
@@ -10,7 +11,6 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class Mesh
 {
-    private static int _nextId;
 
     public readonly string Name;
     public readonly Vector3[] Positions;
@@ -27,7 +27,7 @@ public sealed class Mesh
     public readonly Vector3 BoundsCenter;
     public readonly float BoundsRadius;
 
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal readonly int Id = NextIds.Take(NextIds.Kind.Mesh);
     internal GpuMesh? Gpu;
 
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)

@@ -183,7 +183,7 @@ public sealed class ParticleEffect : WorldEffect
     /// <summary>Light on a particle: the sky's ambient and about half of the sun, no brighter than white.</summary>
     private static Vector3 SceneLight()
     {
-        var l = RenderModule.Rgb(SceneLook.SkyLight) + RenderModule.Rgb(SceneLook.LightColor) * (SceneLook.LightIntensity * 0.55f);
+        var l = RenderModule.Rgb(Engine.Running.Services.Look.SkyLight) + RenderModule.Rgb(Engine.Running.Services.Look.LightColor) * (Engine.Running.Services.Look.LightIntensity * 0.55f);
         return Vector3.Min(l, Vector3.One);
     }
 

@@ -24,6 +24,16 @@ public struct RenderStats
 /// </summary>
 public sealed class RenderModule : EngineModule
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<RenderTexture2D> PendingRelease = new();
+        public bool _passFog;
+        public Texture2D _white;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     private const int ShadowMapSize = 2048;
     private const float ShadowHalfExtent = 70f;
 
@@ -52,7 +62,6 @@ public sealed class RenderModule : EngineModule
 
     private float _blur;
     private int _appliedQuality = -1;
-    private static readonly List<RenderTexture2D> PendingRelease = new();
 
     /// <summary>Counters of the last frame.</summary>
     public RenderStats Stats;
@@ -118,16 +127,16 @@ public sealed class RenderModule : EngineModule
     internal static void ReleaseLater(Camera c)
     {
         if (!c.Target.HasValue) return;
-        lock (PendingRelease) PendingRelease.Add(c.Target.Value);
+        lock (S.PendingRelease) S.PendingRelease.Add(c.Target.Value);
         c.Target = null;
     }
 
     private static void ReleasePending()
     {
-        lock (PendingRelease)
+        lock (S.PendingRelease)
         {
-            foreach (var t in PendingRelease) Raylib.UnloadRenderTexture(t);
-            PendingRelease.Clear();
+            foreach (var t in S.PendingRelease) Raylib.UnloadRenderTexture(t);
+            S.PendingRelease.Clear();
         }
     }
 
@@ -151,10 +160,10 @@ public sealed class RenderModule : EngineModule
 
     private void ApplyQuality()
     {
-        int q = SceneLook.QualityLevel;
+        int q = Engine.Running.Services.Look.QualityLevel;
         if (q == _appliedQuality) return;
         _appliedQuality = q;
-        Multisampling.Set(SceneLook.MultisampleCount > 1);
+        Multisampling.Set(Engine.Running.Services.Look.MultisampleCount > 1);
     }
 
     // ===== the frame =====
@@ -203,7 +212,7 @@ public sealed class RenderModule : EngineModule
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool blurred = _blur > 0f && SceneLook.MotionBlurEnabled;
+        bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
         WorldSize(outer, capturing, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
 
@@ -249,10 +258,10 @@ public sealed class RenderModule : EngineModule
         w = outer.Width;
         h = outer.Height;
         if (capturing) return;
-        if (SceneLook.RenderWidth > 0)
+        if (Engine.Running.Services.Look.RenderWidth > 0)
         {
-            w = SceneLook.RenderWidth;
-            h = SceneLook.RenderHeight;
+            w = Engine.Running.Services.Look.RenderWidth;
+            h = Engine.Running.Services.Look.RenderHeight;
         }
     }
 
@@ -347,9 +356,9 @@ public sealed class RenderModule : EngineModule
         if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
 
         Collect(reg, view);
-        _passFog = cam.DrawFog && SceneLook.FogEnabled;
+        S._passFog = cam.DrawFog && Engine.Running.Services.Look.FogEnabled;
 
-        _shadowThisPass = allowShadows && SceneLook.ShadowsEnabled && _shadowsSupported;
+        _shadowThisPass = allowShadows && Engine.Running.Services.Look.ShadowsEnabled && _shadowsSupported;
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
 
         Bind(target);
@@ -403,7 +412,7 @@ public sealed class RenderModule : EngineModule
 
     private static void Clear(Camera cam)
     {
-        var bg = cam.Clear == CameraClear.Sky ? SceneLook.Sky.HorizonColor : cam.ClearColor;
+        var bg = cam.Clear == CameraClear.Sky ? Engine.Running.Services.Look.Sky.HorizonColor : cam.ClearColor;
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
     }
@@ -415,7 +424,7 @@ public sealed class RenderModule : EngineModule
     private bool DrawSky(Camera cam, in ViewInfo view, Surface target, bool flipY)
     {
         if (cam.Clear != CameraClear.Sky || cam.Orthographic) return false;
-        var sky = SceneLook.Sky;
+        var sky = Engine.Running.Services.Look.Sky;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -478,14 +487,14 @@ public sealed class RenderModule : EngineModule
 
     private void SetFrameUniforms(in ViewInfo view)
     {
-        var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
+        var dir = Engine.Running.Services.Look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Engine.Running.Services.Look.LightDirection) : -Vector3.UnitY;
         ref var p = ref _programs.Pass;
         p.LightDir = dir;
-        p.LightColor = Rgb(SceneLook.LightColor) * SceneLook.LightIntensity;
-        p.AmbientSky = Rgb(SceneLook.SkyLight);
-        p.AmbientGround = Rgb(SceneLook.GroundLight);
+        p.LightColor = Rgb(Engine.Running.Services.Look.LightColor) * Engine.Running.Services.Look.LightIntensity;
+        p.AmbientSky = Rgb(Engine.Running.Services.Look.SkyLight);
+        p.AmbientGround = Rgb(Engine.Running.Services.Look.GroundLight);
         p.ViewPos = view.Position;
-        p.FogColor = Rgb(SceneLook.FogColor);
+        p.FogColor = Rgb(Engine.Running.Services.Look.FogColor);
         p.FogParams = FogParams();
         p.Shadows = _shadowThisPass;
         p.LightViewProj = _lightViewProj;
@@ -493,24 +502,23 @@ public sealed class RenderModule : EngineModule
         _programs.BeginPass();
     }
 
-    [ThreadStatic] private static bool _passFog;
 
     private static Vector4 FogParams()
     {
-        if (!_passFog) return Vector4.Zero;
-        float mode = SceneLook.FogFalloff switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
-        return new Vector4(mode, SceneLook.FogDensity, SceneLook.FogStart, SceneLook.FogEnd);
+        if (!S._passFog) return Vector4.Zero;
+        float mode = Engine.Running.Services.Look.FogFalloff switch { FogFalloff.Linear => 1f, FogFalloff.Exponential => 2f, _ => 3f };
+        return new Vector4(mode, Engine.Running.Services.Look.FogDensity, Engine.Running.Services.Look.FogStart, Engine.Running.Services.Look.FogEnd);
     }
 
     /// <summary>How much fog covers a point at <paramref name="distance"/> (for effects drawn without the lighting shader).</summary>
     internal static float FogAmount(float distance)
     {
-        if (!_passFog) return 0f;
-        float f = SceneLook.FogFalloff switch
+        if (!S._passFog) return 0f;
+        float f = Engine.Running.Services.Look.FogFalloff switch
         {
-            FogFalloff.Linear => (distance - SceneLook.FogStart) / MathF.Max(SceneLook.FogEnd - SceneLook.FogStart, 1e-3f),
-            FogFalloff.Exponential => 1f - MathF.Exp(-SceneLook.FogDensity * distance),
-            _ => 1f - MathF.Exp(-(SceneLook.FogDensity * distance) * (SceneLook.FogDensity * distance)),
+            FogFalloff.Linear => (distance - Engine.Running.Services.Look.FogStart) / MathF.Max(Engine.Running.Services.Look.FogEnd - Engine.Running.Services.Look.FogStart, 1e-3f),
+            FogFalloff.Exponential => 1f - MathF.Exp(-Engine.Running.Services.Look.FogDensity * distance),
+            _ => 1f - MathF.Exp(-(Engine.Running.Services.Look.FogDensity * distance) * (Engine.Running.Services.Look.FogDensity * distance)),
         };
         return Noise.Saturate(f);
     }
@@ -679,7 +687,7 @@ public sealed class RenderModule : EngineModule
             GpuResources.Track(mat);
         }
         var gm = mat.Gpu.Value;
-        FogFalloff? fogMode = _passFog ? SceneLook.FogFalloff : null;
+        FogFalloff? fogMode = S._passFog ? Engine.Running.Services.Look.FogFalloff : null;
         gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
         mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
@@ -699,12 +707,11 @@ public sealed class RenderModule : EngineModule
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
     }
 
-    private static Texture2D _white;
 
     private static Texture2D WhiteTexture()
     {
-        if (_white.Id == 0) _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        return _white;
+        if (S._white.Id == 0) S._white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return S._white;
     }
 
     // ===== shadows =====
@@ -726,7 +733,7 @@ public sealed class RenderModule : EngineModule
             Rlgl.DisableFramebuffer();
         }
 
-        var dir = SceneLook.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(SceneLook.LightDirection) : -Vector3.UnitY;
+        var dir = Engine.Running.Services.Look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Engine.Running.Services.Look.LightDirection) : -Vector3.UnitY;
         // A sun under the horizon casts nothing worth the pass.
         if (dir.Y > -0.05f) return false;
         var rot = EulerMath.Facing(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);

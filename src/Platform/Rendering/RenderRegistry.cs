@@ -20,8 +20,6 @@ internal interface IWorldDrawable
 /// </summary>
 internal sealed class RenderRegistry
 {
-    [ThreadStatic] private static RenderRegistry? _current;
-
     private readonly Engine _engine;
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public readonly List<Camera> Cameras = new();
@@ -31,6 +29,11 @@ internal sealed class RenderRegistry
 
     private RenderRegistry(Engine engine) => _engine = engine;
 
+    private sealed class Holder
+    {
+        public RenderRegistry? Registry;
+    }
+
     /// <summary>The registry of the running engine, or null when none runs.</summary>
     public static RenderRegistry? Current
     {
@@ -38,8 +41,8 @@ internal sealed class RenderRegistry
         {
             var e = Engine.Current;
             if (e == null) return null;
-            if (_current == null || _current._engine != e) _current = new RenderRegistry(e);
-            return _current;
+            var holder = e.Local<Holder>();
+            return holder.Registry ??= new RenderRegistry(e);
         }
     }
 

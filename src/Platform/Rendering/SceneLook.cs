@@ -15,23 +15,23 @@ public enum FogFalloff
 
 /// <summary>
 /// Scene-wide rendering state: sky and light, fog, the quality level and the render resolution.
-/// It lives for the whole run, like the materials; scene loads do not reset it.
+/// One belongs to each engine and lives as long as it does; scene loads do not reset it.
 /// </summary>
-public static class SceneLook
+public sealed class SceneLook
 {
     /// <summary>Draw distance at quality level 0 (cameras draw no farther than their far plane either way).</summary>
     public const float LowQualityDrawDistance = 320f;
 
-    private static SkyMaterial _sky = new("default");
-    private static int _quality = 1;
+    private SkyMaterial _sky = new("default");
+    private int _quality = 1;
 
-    static SceneLook() => ResetToDefaults();
+    public SceneLook() => ResetToDefaults();
 
     /// <summary>
     /// The scene's sky. Setting it also applies its sun, ambient and fog colours, so one assignment
     /// turns day into night; change the light fields afterwards to override.
     /// </summary>
-    public static SkyMaterial Sky
+    public SkyMaterial Sky
     {
         get => _sky;
         set
@@ -42,45 +42,45 @@ public static class SceneLook
     }
 
     /// <summary>Direction the main light travels, world space (normalised when read by the renderer).</summary>
-    public static Vector3 LightDirection;
-    public static Color LightColor;
-    public static float LightIntensity;
-    public static Color SkyLight;
-    public static Color GroundLight;
+    public Vector3 LightDirection;
+    public Color LightColor;
+    public float LightIntensity;
+    public Color SkyLight;
+    public Color GroundLight;
 
-    public static bool FogEnabled;
-    public static Color FogColor;
-    public static FogFalloff FogFalloff;
-    public static float FogDensity;
-    public static float FogStart;
-    public static float FogEnd;
+    public bool FogEnabled;
+    public Color FogColor;
+    public FogFalloff FogFalloff;
+    public float FogDensity;
+    public float FogStart;
+    public float FogEnd;
 
     /// <summary>
     /// 0: no multisampling, no shadow map (cars keep their blob shadows), shorter draw distance, and
     /// the boost shows its speed lines without blurring the picture. 1: 4× multisampling, shadows,
     /// full draw distance, motion blur.
     /// </summary>
-    public static int QualityLevel
+    public int QualityLevel
     {
         get => _quality;
         set => _quality = Math.Clamp(value, 0, 1);
     }
 
-    public static int MultisampleCount => _quality >= 1 ? 4 : 1;
-    public static bool ShadowsEnabled => _quality >= 1;
+    public int MultisampleCount => _quality >= 1 ? 4 : 1;
+    public bool ShadowsEnabled => _quality >= 1;
     /// <summary>A blurring camera blurs the picture; below level 1 only its speed lines show.</summary>
-    public static bool MotionBlurEnabled => _quality >= 1;
+    public bool MotionBlurEnabled => _quality >= 1;
 
 
     /// <summary>How far a camera with far plane <paramref name="cameraFar"/> draws at the current level.</summary>
-    public static float DrawDistance(float cameraFar) => _quality >= 1 ? cameraFar : MathF.Min(cameraFar, LowQualityDrawDistance);
+    public float DrawDistance(float cameraFar) => _quality >= 1 ? cameraFar : MathF.Min(cameraFar, LowQualityDrawDistance);
 
     /// <summary>Width and height the world is rendered at; 0 follows the window.</summary>
-    public static int RenderWidth { get; private set; }
-    public static int RenderHeight { get; private set; }
+    public int RenderWidth { get; private set; }
+    public int RenderHeight { get; private set; }
 
     /// <summary>Renders the world at a fixed size and scales it to the window (the low-memory profile's 800 × 480).</summary>
-    public static void SetRenderSize(int width, int height)
+    public void SetRenderSize(int width, int height)
     {
         if (width <= 0 || height <= 0) { RenderWidth = RenderHeight = 0; return; }
         RenderWidth = Math.Clamp(width, 16, 8192);
@@ -88,10 +88,10 @@ public static class SceneLook
     }
 
     /// <summary>Back to rendering at the window's own size.</summary>
-    public static void ClearRenderSize() => RenderWidth = RenderHeight = 0;
+    public void ClearRenderSize() => RenderWidth = RenderHeight = 0;
 
     /// <summary>A plain day sky (a new <see cref="SkyMaterial"/>), fog on, quality 1, window resolution.</summary>
-    public static void ResetToDefaults()
+    public void ResetToDefaults()
     {
         _quality = 1;
         RenderWidth = RenderHeight = 0;
@@ -102,7 +102,7 @@ public static class SceneLook
         Sky = new SkyMaterial("default");
     }
 
-    private static void ApplyLighting(SkyMaterial s)
+    private void ApplyLighting(SkyMaterial s)
     {
         LightDirection = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
         LightColor = s.SunColor;

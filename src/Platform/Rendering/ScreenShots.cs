@@ -10,16 +10,26 @@ namespace Platform.Rendering;
 /// </summary>
 public static class ScreenShots
 {
-    private static string? _path;
-    private static int _factor = 1;
-    private static RenderTexture2D? _big;
-    private static Matrix4x4Pair _saved;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public string? _path;
+        public int _factor = 1;
+        public RenderTexture2D? _big;
+        public Matrix4x4Pair _saved;
+        public Action<string, bool>? Saved;
+    }
 
-    /// <summary>Raised after a capture with the path and whether the file was written.</summary>
-    public static event Action<string, bool>? Saved;
+    private static State S => Engine.Running.Local<State>();
+
+    /// <summary>Tells <paramref name="listener"/> after each capture the path and whether the file was written.</summary>
+    public static void ListenForSaves(Action<string, bool> listener) => S.Saved += listener;
+
+    /// <summary>Stops telling <paramref name="listener"/> about captures.</summary>
+    public static void StopListening(Action<string, bool> listener) => S.Saved -= listener;
 
     /// <summary>True while a capture waits for the next frame.</summary>
-    public static bool Pending => _path != null;
+    public static bool Pending => S._path != null;
 
     /// <summary>
     /// Captures the next frame into <paramref name="path"/> (folders are created). Without a window
@@ -33,8 +43,8 @@ public static class ScreenShots
             Log.Warning("Screen capture needs a window: " + path);
             return false;
         }
-        _path = path;
-        _factor = Math.Clamp(supersample, 1, 8);
+        S._path = path;
+        S._factor = Math.Clamp(supersample, 1, 8);
         return true;
     }
 
@@ -52,10 +62,10 @@ public static class ScreenShots
     internal static OuterSurface ActiveSurface(out bool capturing)
     {
         int lw = Raylib.GetScreenWidth(), lh = Raylib.GetScreenHeight();
-        if (_big.HasValue)
+        if (S._big.HasValue)
         {
             capturing = true;
-            var t = _big.Value;
+            var t = S._big.Value;
             return new OuterSurface(t.Id, t.Texture.Width, t.Texture.Height, lw, lh);
         }
         capturing = false;
@@ -83,12 +93,12 @@ public static class ScreenShots
         public void BeginDraw()
         {
             _inner.BeginDraw();
-            if (_path == null || _factor <= 1) return;
-            int w = Raylib.GetRenderWidth() * _factor, h = Raylib.GetRenderHeight() * _factor;
+            if (S._path == null || S._factor <= 1) return;
+            int w = Raylib.GetRenderWidth() * S._factor, h = Raylib.GetRenderHeight() * S._factor;
             var rt = Raylib.LoadRenderTexture(w, h);
-            if (rt.Id == 0) { _factor = 1; return; }
-            _big = rt;
-            _saved = new Matrix4x4Pair(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+            if (rt.Id == 0) { S._factor = 1; return; }
+            S._big = rt;
+            S._saved = new Matrix4x4Pair(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
             // The interface keeps drawing in window coordinates; the larger viewport scales it up.
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableFramebuffer(rt.Id);
@@ -99,27 +109,27 @@ public static class ScreenShots
 
         public void EndDraw()
         {
-            if (_path != null) Capture();
+            if (S._path != null) Capture();
             _inner.EndDraw();
         }
 
         private static void Capture()
         {
-            var path = _path!;
-            _path = null;
+            var path = S._path!;
+            S._path = null;
             Rlgl.DrawRenderBatchActive();
             Image image;
-            if (_big.HasValue)
+            if (S._big.HasValue)
             {
-                var rt = _big.Value;
-                _big = null;
+                var rt = S._big.Value;
+                S._big = null;
                 image = Raylib.LoadImageFromTexture(rt.Texture);
                 Raylib.ImageFlipVertical(ref image);
                 // Show the frame in the window as well, scaled down.
                 Rlgl.DisableFramebuffer();
                 Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Rlgl.SetMatrixProjection(_saved.Projection);
-                Rlgl.SetMatrixModelView(_saved.ModelView);
+                Rlgl.SetMatrixProjection(S._saved.Projection);
+                Rlgl.SetMatrixModelView(S._saved.ModelView);
                 var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
                 var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -147,7 +157,7 @@ public static class ScreenShots
             }
             Raylib.UnloadImage(image);
             if (!ok) Log.Warning("Screen capture could not be written: " + path);
-            Saved?.Invoke(path, ok);
+            S.Saved?.Invoke(path, ok);
         }
     }
 }

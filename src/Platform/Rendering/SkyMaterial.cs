@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 
@@ -6,7 +7,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// The sky of a scene and the light that comes with it: a gradient from the zenith through the
 /// horizon to below, a sun disc, stars at night, and the sun, ambient and fog colours that
-/// <see cref="SceneLook.Sky"/> applies to the scene when the sky is set. A new one is a plain
+/// <see cref="Engine.Running.Services.Look.Sky"/> applies to the scene when the sky is set. A new one is a plain
 /// clear day; a game keeps its own skies.
 /// </summary>
 public sealed class SkyMaterial

@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -146,35 +147,46 @@ public sealed class Texture
 /// <summary>Everything uploaded, so it can be released before the window closes.</summary>
 internal static class GpuResources
 {
-    private static readonly List<Texture> Textures = new();
-    private static readonly List<Mesh> Meshes = new();
-    private static readonly List<Material> Materials = new();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<Texture> Textures = new();
+        public List<Mesh> Meshes = new();
+        public List<Material> Materials = new();
+    }
 
-    public static void Track(Texture t) { lock (Textures) Textures.Add(t); }
-    public static void Track(Mesh m) { lock (Meshes) Meshes.Add(m); }
-    public static void Track(Material m) { lock (Materials) Materials.Add(m); }
+    private static State S => Engine.Running.Local<State>();
+
+    public static void Track(Texture t) { lock (S.Textures) S.Textures.Add(t); }
+    public static void Track(Mesh m) { lock (S.Meshes) S.Meshes.Add(m); }
+    public static void Track(Material m) { lock (S.Materials) S.Materials.Add(m); }
 
     public static void ReleaseAll()
     {
-        lock (Textures) { foreach (var t in Textures) t.ReleaseGpu(); Textures.Clear(); }
-        lock (Meshes) { foreach (var m in Meshes) { m.Gpu?.Unload(); m.Gpu = null; } Meshes.Clear(); }
-        lock (Materials) { foreach (var m in Materials) m.ReleaseGpu(); Materials.Clear(); }
+        lock (S.Textures) { foreach (var t in S.Textures) t.ReleaseGpu(); S.Textures.Clear(); }
+        lock (S.Meshes) { foreach (var m in S.Meshes) { m.Gpu?.Unload(); m.Gpu = null; } S.Meshes.Clear(); }
+        lock (S.Materials) { foreach (var m in S.Materials) m.ReleaseGpu(); S.Materials.Clear(); }
     }
 }
 
 /// <summary>
-/// Where 3D text and picture labels get their letters. The interface can install its own font;
-/// otherwise the game's shipped bold face is used, then a bold system font, then the library's
-/// built-in pixel font.
+/// Where 3D text and picture labels get their letters: the game's shipped bold face, then a bold
+/// system font, then the library's built-in pixel font.
 /// </summary>
 public static class FontSource
 {
-    /// <summary>Font for a wanted pixel size; installed by whoever owns the game's font.</summary>
-    public static Func<int, Font>? Provider;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<int, Font> Loaded = new();
+        public bool _searched;
+        public string? _systemFont;
+    }
 
-    private static readonly Dictionary<int, Font> Loaded = new();
-    private static bool _searched;
-    private static string? _systemFont;
+    private static State S => Engine.Running.Local<State>();
+
+    /// <summary>Font for a wanted pixel size; installed by whoever owns the game's font.</summary>
+
 
     private static readonly string[] Candidates =
     {
@@ -191,21 +203,20 @@ public static class FontSource
     /// <summary>A font close to <paramref name="pixelSize"/>; needs a window.</summary>
     internal static Font Get(int pixelSize)
     {
-        if (Provider != null) return Provider(pixelSize);
-        if (!_searched)
+        if (!S._searched)
         {
-            _searched = true;
-            foreach (var c in Candidates) if (File.Exists(c)) { _systemFont = c; break; }
+            S._searched = true;
+            foreach (var c in Candidates) if (File.Exists(c)) { S._systemFont = c; break; }
         }
-        if (_systemFont == null) return Raylib.GetFontDefault();
+        if (S._systemFont == null) return Raylib.GetFontDefault();
         // Fonts are rasterised at a few sizes; the nearest one at or above the wanted size is used.
         int bucket = pixelSize <= 32 ? 32 : pixelSize <= 64 ? 64 : 128;
-        if (!Loaded.TryGetValue(bucket, out var font))
+        if (!S.Loaded.TryGetValue(bucket, out var font))
         {
-            font = Raylib.LoadFontEx(_systemFont, bucket, null, 0);
+            font = Raylib.LoadFontEx(S._systemFont, bucket, null, 0);
             if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
             else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            Loaded[bucket] = font;
+            S.Loaded[bucket] = font;
         }
         return font;
     }
@@ -229,7 +240,7 @@ public static class FontSource
 
     internal static void Release()
     {
-        foreach (var f in Loaded.Values) Raylib.UnloadFont(f);
-        Loaded.Clear();
+        foreach (var f in S.Loaded.Values) Raylib.UnloadFont(f);
+        S.Loaded.Clear();
     }
 }

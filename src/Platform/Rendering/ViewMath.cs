@@ -67,7 +67,7 @@ internal struct ViewInfo
             Forward = Vector3.Transform(Vector3.UnitZ, rot),
             Orthographic = cam.Orthographic,
             Near = MathF.Max(cam.Near, 1e-3f),
-            DrawDistance = SceneLook.DrawDistance(cam.Far),
+            DrawDistance = Engine.Running.Services.Look.DrawDistance(cam.Far),
             DrawnLayers = cam.DrawnLayers,
             View = cam.WorldToCamera,
         };

@@ -89,7 +89,7 @@ internal static class Quads
         float f = RenderModule.FogAmount(distance);
         if (f <= 0f) return c;
         if (additive) return new Color((byte)(c.R * (1 - f)), (byte)(c.G * (1 - f)), (byte)(c.B * (1 - f)), c.A);
-        var fog = SceneLook.FogColor;
+        var fog = Engine.Running.Services.Look.FogColor;
         return new Color((byte)(c.R + (fog.R - c.R) * f), (byte)(c.G + (fog.G - c.G) * f), (byte)(c.B + (fog.B - c.B) * f), c.A);
     }
 }
@@ -97,9 +97,19 @@ internal static class Quads
 /// <summary>Effect textures shared by every effect that does not bring its own.</summary>
 public static class EffectTextures
 {
-    private static Texture? _dot, _smoke, _spark, _shadow;
-    public static Texture SoftDot => _dot ??= TextureGenerators.SoftDot();
-    public static Texture Smoke => _smoke ??= TextureGenerators.Smoke();
-    public static Texture Spark => _spark ??= TextureGenerators.Spark();
-    public static Texture BlobShadow => _shadow ??= TextureGenerators.BlobShadow();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Texture? _dot;
+        public Texture? _smoke;
+        public Texture? _spark;
+        public Texture? _shadow;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static Texture SoftDot => S._dot ??= TextureGenerators.SoftDot();
+    public static Texture Smoke => S._smoke ??= TextureGenerators.Smoke();
+    public static Texture Spark => S._spark ??= TextureGenerators.Spark();
+    public static Texture BlobShadow => S._shadow ??= TextureGenerators.BlobShadow();
 }

@@ -9,39 +9,102 @@ public enum NetworkAccess { Unreachable, MobileData, LocalNetwork }
 
 public enum DisplayOrientation { Tall, TallFlipped, Wide, WideFlipped }
 
-/// <summary>Device and app services: memory size, network, identity, clock, external links and quitting.</summary>
+/// <summary>
+/// One engine's device and app services: memory size, network, identity, clock, external links and
+/// quitting. Reached through the engine's services; <see cref="Device"/> reads the running engine's.
+/// </summary>
+public sealed class DeviceState
+{
+    // ===== memory =====
+
+    private int _memoryOverrideMb;
+    private int _systemMemoryMb;
+
+    /// <summary>System memory in MB: the host's override when set, else the machine's total memory.</summary>
+    public int MemoryMb
+    {
+        get
+        {
+            if (_memoryOverrideMb > 0) return _memoryOverrideMb;
+            if (_systemMemoryMb == 0) _systemMemoryMb = Device.ReadSystemMemoryMb();
+            return _systemMemoryMb;
+        }
+    }
+
+    /// <summary>Pretends the machine has <paramref name="mb"/> MB (the host's <c>--memory-mb</c>), so both quality thresholds can be tried.</summary>
+    public void OverrideMemoryMb(int mb)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(mb);
+        _memoryOverrideMb = mb;
+    }
+
+    public void ClearMemoryOverride() => _memoryOverrideMb = 0;
+
+    /// <summary>Reachable through the local network unless the host was started <c>--offline</c> or code changes it.</summary>
+    public NetworkAccess Network { get; set; } = NetworkAccess.LocalNetwork;
+
+    /// <summary>Replaces the UTC clock (tests that need hours to pass); null restores the system clock.</summary>
+    public Func<DateTime>? UtcClock { get; set; }
+
+    public DateTime UtcNow => UtcClock?.Invoke() ?? DateTime.UtcNow;
+
+    /// <summary>
+    /// Receives every address that passed the link check. The default hands it to the desktop's URL
+    /// opener; tests replace it to see what would open.
+    /// </summary>
+    public Action<string> LinkOpener { get; set; } = Device.OpenWithSystem;
+
+    /// <summary>Raised once, on the first quit request; the host ends the run after the quitting hooks and the settings flush.</summary>
+    public event Action? QuitRequestedEvent;
+
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>
+    /// Asks the host to end the app. A failure code is never overwritten by a later ordinary quit,
+    /// so a failed set-up still exits non-zero.
+    /// </summary>
+    public void Quit(int exitCode = 0)
+    {
+        bool first = !QuitRequested;
+        if (first || (ExitCode == 0 && exitCode != 0)) ExitCode = exitCode;
+        QuitRequested = true;
+        if (first) QuitRequestedEvent?.Invoke();
+    }
+
+    /// <summary>Forgets a quit request.</summary>
+    public void ResetQuitRequest()
+    {
+        QuitRequested = false;
+        ExitCode = 0;
+    }
+}
+
+/// <summary>Device and app services of the engine running on this thread, and the checks behind them.</summary>
 public static class Device
 {
     public const string DefaultPackageId = "com.tamsel.citycarracing";
     /// <summary>Key of the entry assembly's metadata attribute that carries the package identifier.</summary>
     public const string PackageIdMetadataKey = "GamePackageId";
 
-    // ===== memory =====
+    private static DeviceState State => Engine.Running.Services.Device;
 
-    private static int _memoryOverrideMb;
-    private static int _systemMemoryMb;
+    /// <inheritdoc cref="DeviceState.MemoryMb"/>
+    public static int MemoryMb => State.MemoryMb;
 
-    /// <summary>System memory in MB: the host's override when set, else the machine's total memory.</summary>
-    public static int MemoryMb
-    {
-        get
-        {
-            if (_memoryOverrideMb > 0) return _memoryOverrideMb;
-            if (_systemMemoryMb == 0) _systemMemoryMb = ReadSystemMemoryMb();
-            return _systemMemoryMb;
-        }
-    }
+    /// <inheritdoc cref="DeviceState.Network"/>
+    public static NetworkAccess Network => State.Network;
 
-    /// <summary>Pretends the machine has <paramref name="mb"/> MB (the host's <c>--memory-mb</c>), so both quality thresholds can be tried.</summary>
-    public static void OverrideMemoryMb(int mb)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(mb);
-        _memoryOverrideMb = mb;
-    }
+    /// <inheritdoc cref="DeviceState.UtcNow"/>
+    public static DateTime UtcNow => Engine.Current?.Services.Device.UtcNow ?? DateTime.UtcNow;
 
-    public static void ClearMemoryOverride() => _memoryOverrideMb = 0;
+    public static bool QuitRequested => State.QuitRequested;
+    public static int ExitCode => State.ExitCode;
 
-    private static int ReadSystemMemoryMb()
+    /// <inheritdoc cref="DeviceState.Quit"/>
+    public static void Quit(int exitCode = 0) => State.Quit(exitCode);
+
+    internal static int ReadSystemMemoryMb()
     {
         if (OperatingSystem.IsLinux())
         {
@@ -75,13 +138,13 @@ public static class Device
 
     // ===== network, identity, screen, clock =====
 
-    /// <summary>Reachable through the local network unless the host was started <c>--offline</c> or code changes it.</summary>
-    public static NetworkAccess Network { get; set; } = NetworkAccess.LocalNetwork;
-
-    private static string? _packageId;
-
     /// <summary>The app's package identifier, a build setting carried by the entry assembly.</summary>
-    public static string PackageId => _packageId ??= ReadPackageId(Assembly.GetEntryAssembly());
+    public static string PackageId => PackageIdOfEntry.Value;
+
+    private static class PackageIdOfEntry
+    {
+        public static readonly string Value = ReadPackageId(Assembly.GetEntryAssembly());
+    }
 
     internal static string ReadPackageId(Assembly? assembly)
     {
@@ -96,24 +159,12 @@ public static class Device
     /// <summary>A desktop window is always landscape.</summary>
     public static DisplayOrientation Orientation => DisplayOrientation.Wide;
 
-    /// <summary>Replaces the UTC clock (tests that need hours to pass); null restores the system clock.</summary>
-    public static Func<DateTime>? UtcClock { get; set; }
-
-    public static DateTime UtcNow => UtcClock?.Invoke() ?? DateTime.UtcNow;
-
     // ===== external links =====
-
-    /// <summary>
-    /// Receives every address that passed the link check. The default hands it to the desktop's URL
-    /// opener; tests replace it to see what would open.
-    /// </summary>
-    public static Action<string> LinkOpener { get; set; } = OpenWithSystem;
 
     /// <summary>
     /// Opens an absolute https address in the user's browser. Anything else (local files,
     /// script addresses, relative or empty text) opens nothing and logs one warning: link texts come
-    /// from settings and a wrong one must not start a program. A failure to open is silent, as on a
-    /// phone with no app for the link.
+    /// from settings and a wrong one must not start a program. A failure to open is logged.
     /// </summary>
     public static void OpenLink(string? url)
     {
@@ -123,8 +174,8 @@ public static class Device
             Log.Warning("Link not opened (not an absolute https address): \"" + url + "\"");
             return;
         }
-        try { LinkOpener(checkedUrl); }
-        catch (Exception) { /* no application could open it: nothing happens */ }
+        try { State.LinkOpener(checkedUrl); }
+        catch (Exception e) { Log.Warning("Link not opened (" + e.Message + "): " + checkedUrl); }
     }
 
     /// <summary>The normalised address to open, or null when the text is not an absolute https address with a host.</summary>
@@ -142,7 +193,7 @@ public static class Device
     /// <summary>Escapes an identifier for joining to a link prefix, so it cannot add query parts, fragments or path steps.</summary>
     public static string EscapeUrlComponent(string? component) => Uri.EscapeDataString(component ?? "");
 
-    private static void OpenWithSystem(string url)
+    internal static void OpenWithSystem(string url)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false };
         if (OperatingSystem.IsWindows())
@@ -161,33 +212,6 @@ public static class Device
         // One argument, no shell: nothing in the address is ever interpreted as a command.
         psi.ArgumentList.Add(url);
         try { Process.Start(psi)?.Dispose(); }
-        catch (Exception) { /* silent, see OpenLink */ }
-    }
-
-    // ===== quitting =====
-
-    /// <summary>Raised once, on the first quit request; the host ends the run after the quitting hooks and the settings flush.</summary>
-    public static event Action? QuitRequestedEvent;
-
-    public static bool QuitRequested { get; private set; }
-    public static int ExitCode { get; private set; }
-
-    /// <summary>
-    /// Asks the host to end the app. A failure code is never overwritten by a later ordinary quit,
-    /// so a failed set-up still exits non-zero.
-    /// </summary>
-    public static void Quit(int exitCode = 0)
-    {
-        bool first = !QuitRequested;
-        if (first || (ExitCode == 0 && exitCode != 0)) ExitCode = exitCode;
-        QuitRequested = true;
-        if (first) QuitRequestedEvent?.Invoke();
-    }
-
-    /// <summary>Forgets a quit request (a host that runs several engines in one process, tests).</summary>
-    public static void ResetQuitRequest()
-    {
-        QuitRequested = false;
-        ExitCode = 0;
+        catch (Exception e) { Log.Warning("No browser opened for " + url + " (" + e.Message + ")"); }
     }
 }

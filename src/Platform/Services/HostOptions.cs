@@ -149,17 +149,13 @@ public sealed class HostOptions
     }
 
     /// <summary>Hands the options that belong to the device services to them: memory size, network, random seed, log copy.</summary>
-    public void ApplyToServices()
+    public void ApplyToServices(EngineServices services)
     {
-        if (MemoryMb is int mb) Device.OverrideMemoryMb(mb);
-        if (Offline) Device.Network = NetworkAccess.Unreachable;
-        if (Seed is int seed)
-        {
-            GameRandom.Seed(seed);
-            // The simulated ad networks draw from their own generator, so ads never shift the game's draws.
-            Platform.Ads.AdSimulation.Seed(seed);
-        }
-        if (LogStderr) Log.ToStderr = true;
+        if (MemoryMb is int mb) services.Device.OverrideMemoryMb(mb);
+        if (Offline) services.Device.Network = NetworkAccess.Unreachable;
+        // The simulated ad networks draw from their own generator, so ads never shift the game's draws.
+        if (Seed is int seed) services.Seed(seed);
+        if (LogStderr) services.Log.ToStderr = true;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"

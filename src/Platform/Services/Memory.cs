@@ -4,8 +4,9 @@ using Platform.Core;
 namespace Platform.Services;
 
 /// <summary>
-/// Managed-memory control: the race and parking scenes switch automatic collection off while they
-/// run and ask for one full collection after a result.
+/// One engine's managed-memory control: the race and parking scenes switch automatic collection off
+/// while they run and ask for one full collection after a result. Off by default in a headless host
+/// (tests share the process); the game and profile runs switch it on.
 /// </summary>
 /// <remarks>
 /// What "off" guarantees: it enters a no-collection region with a large allocation budget. While the
@@ -17,51 +18,38 @@ namespace Platform.Services;
 /// Entering the region may itself run one full collection to free its budget, so switch off where
 /// a pause does not show (scene start), never mid-race.
 /// </remarks>
-public static class Memory
+public sealed class MemoryControl
 {
-    /// <summary>Budgets tried in turn; the first one the runtime accepts is used.</summary>
-    private static readonly long[] BudgetsMb = { 256, 128, 64, 32, 16 };
-
-    private static readonly object Gate = new();
-    private static bool _automatic = true;
-    private static bool _enabled = true;
-    private static bool _applied;
-    private static GCLatencyMode _modeBefore;
-    private static int _epoch;
+    private bool _automatic = true;
+    private bool _enabled;
 
     /// <summary>
     /// When false the control leaves the runtime alone: <see cref="AutomaticCollection"/> still reads
-    /// back what was set, and <see cref="CollectNow"/> does nothing. Tests turn it off.
+    /// back what was set, and <see cref="CollectNow"/> does nothing.
     /// </summary>
-    public static bool Enabled
+    public bool Enabled
     {
         get => _enabled;
         set
         {
-            lock (Gate)
-            {
-                if (value == _enabled) return;
-                _enabled = value;
-                if (!value) Restore();
-                else if (!_automatic) Suspend();
-            }
+            if (value == _enabled) return;
+            _enabled = value;
+            if (!value) ProcessCollector.Restore(this);
+            else if (!_automatic) ProcessCollector.Suspend(this);
         }
     }
 
     /// <summary>False while collection is switched off.</summary>
-    public static bool AutomaticCollection
+    public bool AutomaticCollection
     {
         get => _automatic;
         set
         {
-            lock (Gate)
-            {
-                if (value == _automatic) return;
-                _automatic = value;
-                if (!_enabled) return;
-                if (value) Restore();
-                else Suspend();
-            }
+            if (value == _automatic) return;
+            _automatic = value;
+            if (!_enabled) return;
+            if (value) ProcessCollector.Restore(this);
+            else ProcessCollector.Suspend(this);
         }
     }
 
@@ -69,25 +57,80 @@ public static class Memory
     public static bool InNoCollectionRegion => GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
 
     /// <summary>One full, blocking, compacting collection. While collection is off it stays off afterwards, with a fresh budget.</summary>
-    public static void CollectNow()
+    public void CollectNow()
     {
-        lock (Gate)
+        if (_enabled) ProcessCollector.CollectNow(this);
+    }
+
+    /// <summary>Gives the collector back, if this control holds it (engine shutdown).</summary>
+    internal void Release() => ProcessCollector.Restore(this);
+}
+
+/// <summary>Managed-memory control of the engine running on this thread.</summary>
+public static class Memory
+{
+    /// <inheritdoc cref="MemoryControl.AutomaticCollection"/>
+    public static bool AutomaticCollection => Engine.Running.Services.Memory.AutomaticCollection;
+
+    /// <inheritdoc cref="MemoryControl.CollectNow"/>
+    public static void CollectNow() => Engine.Running.Services.Memory.CollectNow();
+}
+
+/// <summary>
+/// The runtime's collector is one per process, so its state is the engine layer's one documented
+/// process-wide exception: at most one engine's control holds it switched off at a time, and only
+/// that control gives it back.
+/// </summary>
+internal static class ProcessCollector
+{
+    /// <summary>Budgets tried in turn; the first one the runtime accepts is used.</summary>
+    private static readonly long[] BudgetsMb = { 256, 128, 64, 32, 16 };
+
+    private static readonly State S = new();
+
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public MemoryControl? Holder;
+        public GCLatencyMode ModeBefore;
+        public int Epoch;
+    }
+
+    public static void CollectNow(MemoryControl who)
+    {
+        lock (S.Gate)
         {
-            if (!_enabled) return;
-            bool wasOff = _applied;
-            if (wasOff) Restore();
+            bool held = ReferenceEquals(S.Holder, who);
+            if (held) RestoreLocked();
             // No waiting for finalizers here: the region watch's finalizer takes the same lock.
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            if (wasOff) Suspend();
+            if (held) SuspendLocked(who);
         }
     }
 
-    private static void Suspend()
+    public static void Suspend(MemoryControl who)
     {
-        if (_applied) return;
-        _modeBefore = GCSettings.LatencyMode;
-        _applied = true;
-        int epoch = ++_epoch;
+        lock (S.Gate)
+        {
+            if (S.Holder != null) return;
+            SuspendLocked(who);
+        }
+    }
+
+    public static void Restore(MemoryControl who)
+    {
+        lock (S.Gate)
+        {
+            if (!ReferenceEquals(S.Holder, who)) return;
+            RestoreLocked();
+        }
+    }
+
+    private static void SuspendLocked(MemoryControl who)
+    {
+        S.ModeBefore = GCSettings.LatencyMode;
+        S.Holder = who;
+        int epoch = ++S.Epoch;
         if (TryEnterRegion())
             // Collected at the first collection after this point, which can only be the one that ends the region.
             _ = new RegionWatch(epoch);
@@ -95,17 +138,16 @@ public static class Memory
             UseLowLatency();
     }
 
-    private static void Restore()
+    private static void RestoreLocked()
     {
-        if (!_applied) return;
-        _applied = false;
-        _epoch++;
+        S.Holder = null;
+        S.Epoch++;
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
         {
             try { GC.EndNoGCRegion(); }
             catch (InvalidOperationException) { /* ended by itself meanwhile */ }
         }
-        GCSettings.LatencyMode = _modeBefore;
+        GCSettings.LatencyMode = S.ModeBefore;
     }
 
     private static bool TryEnterRegion()
@@ -127,7 +169,7 @@ public static class Memory
         // The workstation collector honours LowLatency (no full collections); the sustained mode is
         // what a server or concurrent collector offers. Non-concurrent collectors ignore the latter.
         GCSettings.LatencyMode = GCSettings.IsServerGC ? GCLatencyMode.SustainedLowLatency : GCLatencyMode.LowLatency;
-        if (GCSettings.LatencyMode == _modeBefore && GCSettings.IsServerGC)
+        if (GCSettings.LatencyMode == S.ModeBefore && GCSettings.IsServerGC)
             Log.Warning("Memory: neither a no-collection region nor a low-latency mode is available; collections may pause play.");
     }
 
@@ -142,9 +184,9 @@ public static class Memory
 
         ~RegionWatch()
         {
-            lock (Gate)
+            lock (S.Gate)
             {
-                if (_epoch != Memory._epoch || !_applied) return;
+                if (_epoch != S.Epoch || S.Holder == null) return;
                 if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) UseLowLatency();
             }
         }

@@ -9,6 +9,14 @@ namespace Platform.Services;
 /// </summary>
 internal static partial class NativeFiles
 {
+    // One per process, as the native library behind it is: never engine or game state.
+    private sealed class State
+    {
+        public bool _statxMissing;
+    }
+
+    private static readonly State S = new();
+
     internal enum FileKind { Missing, Regular, Folder, Other, Unreadable }
 
     // statx: AT_FDCWD, STATX_TYPE, and the offset of stx_mode in its fixed, architecture-free layout.
@@ -18,12 +26,11 @@ internal static partial class NativeFiles
     private const int TypeMask = 0xF000, RegularType = 0x8000, FolderType = 0x4000;
     private const int NoEntry = 2, NotFolder = 20;
 
-    private static bool _statxMissing;
 
     /// <summary>What <paramref name="path"/> is, following links; <see cref="FileKind.Missing"/> when nothing (or a dangling link) is there.</summary>
     public static unsafe FileKind KindOf(string path)
     {
-        if (OperatingSystem.IsLinux() && !_statxMissing)
+        if (OperatingSystem.IsLinux() && !S._statxMissing)
         {
             try
             {
@@ -36,8 +43,8 @@ internal static partial class NativeFiles
                 int mode = *(ushort*)(buffer + ModeOffset) & TypeMask;
                 return mode == RegularType ? FileKind.Regular : mode == FolderType ? FileKind.Folder : FileKind.Other;
             }
-            catch (EntryPointNotFoundException) { _statxMissing = true; } // a C library older than 2018
-            catch (DllNotFoundException) { _statxMissing = true; }
+            catch (EntryPointNotFoundException) { S._statxMissing = true; } // a C library older than 2018
+            catch (DllNotFoundException) { S._statxMissing = true; }
         }
         // Elsewhere only the managed view: a pipe in place of the file cannot be told apart there.
         if (Directory.Exists(path)) return FileKind.Folder;

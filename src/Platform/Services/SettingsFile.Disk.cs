@@ -147,7 +147,7 @@ public sealed partial class SettingsFile
             WriteAtomically(_writePath, bytes, length);
             Volatile.Write(ref _written, generation);
             Interlocked.Increment(ref _writesDone);
-            if (_failing) Log.Info("Settings written again to " + _writePath);
+            if (_failing) Note("Settings written again to " + _writePath);
             _failing = false;
             return true;
         }
@@ -155,7 +155,7 @@ public sealed partial class SettingsFile
         {
             // One warning per run of failures; the frame loop would otherwise repeat it every second.
             // Any exception, not just disk ones: on the pool thread an escaped one would end the game.
-            if (!_failing) Log.Warning("Settings could not be written to " + _writePath + " (" + e.Message + "); keeping them in memory and retrying.");
+            if (!_failing) Warn("Settings could not be written to " + _writePath + " (" + e.Message + "); keeping them in memory and retrying.");
             Volatile.Write(ref _retryAfterMs, Environment.TickCount64 + RetryDelayMs);
             _failing = true;
             return false;

@@ -98,12 +98,30 @@ public sealed partial class SettingsFile
     /// <see cref="Notice"/> saying so; this never throws for a file problem.
     /// </summary>
     /// <remarks>Leftover temporary files of earlier runs are removed, so only the folder's owner should open it.</remarks>
-    public static SettingsFile Open(string directory)
+    public static SettingsFile Open(string directory, LogBook? log = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
-        var store = new SettingsFile(directory);
+        var store = new SettingsFile(directory) { _log = log ?? Engine.Current?.Services.Log };
         store.Load();
         return store;
+    }
+
+    // Writes can finish on a pool thread, where no engine runs, so the store keeps the log it reports to.
+    private LogBook? _log;
+
+    /// <summary>Reports to <paramref name="log"/> from now on (the engine's services hand theirs over).</summary>
+    public void ReportTo(LogBook log) => _log = log;
+
+    private void Warn(string line)
+    {
+        if (_log != null) _log.Warning(line);
+        else Log.Warning(line);
+    }
+
+    private void Note(string line)
+    {
+        if (_log != null) _log.Info(line);
+        else Log.Info(line);
     }
 
     // ===== reads and writes (allocation-free for existing keys) =====
@@ -244,7 +262,7 @@ public sealed partial class SettingsFile
             : backupProblem == null
                 ? "Your saved progress was damaged and there was no backup of it; starting from defaults. " + aside.ForPlayer
                 : "Your saved progress and its backup were both damaged; starting from defaults. " + aside.ForPlayer;
-        Log.Warning("Settings file " + FilePath + " was damaged (" + problem + "); " + aside.ForLog + "; "
+        Warn("Settings file " + FilePath + " was damaged (" + problem + "); " + aside.ForLog + "; "
             + (restored.Length > 0 ? "restored the backup " + BackupPath + " of " + restored + "."
                : backupProblem == null ? "no backup, starting from defaults."
                : "the backup " + BackupPath + " is damaged too (" + backupProblem + "), starting from defaults."));
@@ -309,7 +327,7 @@ public sealed partial class SettingsFile
         try { WriteAtomically(backup, bytes, bytes.Length); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning("The backup of the settings could not be kept at " + backup + " (" + e.Message + ").");
+            Warn("The backup of the settings could not be kept at " + backup + " (" + e.Message + ").");
         }
     }
 

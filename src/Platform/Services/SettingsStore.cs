@@ -1,10 +1,12 @@
+using Platform.Core;
+
 namespace Platform.Services;
 
 /// <summary>
 /// The game's persistent settings: what it remembers between runs (cash, unlocks, chosen vehicle,
-/// control and sound settings). A thin static front over the current <see cref="SettingsFile"/>.
-/// Until the host opens a folder the current store is an in-memory one, so code and tests that never
-/// open a folder still work and simply persist nothing.
+/// control and sound settings): the settings file of the engine running on this thread
+/// (<see cref="EngineServices.Settings"/>). Until the host opens a folder it is an in-memory one, so
+/// code and tests that never open a folder still work and simply persist nothing.
 /// </summary>
 /// <remarks>
 /// Absent keys read 0. Writes are visible to later reads at once and reach the disk after the frame:
@@ -16,7 +18,7 @@ public static class SettingsStore
     /// <summary>Environment variable naming a folder to use instead of the user's configuration folder.</summary>
     public const string DirectoryVariable = "CITYCAR_SETTINGS_DIR";
 
-    public static SettingsFile Current { get; private set; } = SettingsFile.InMemory();
+    public static SettingsFile Current => Engine.Running.Services.Settings;
 
     public static int ReadInt(string key) => Current.ReadInt(key);
     public static void WriteInt(string key, int value) => Current.WriteInt(key, value);
@@ -45,11 +47,5 @@ public static class SettingsStore
     public static SettingsFile UseInMemory() => Use(SettingsFile.InMemory());
 
     /// <summary>Makes <paramref name="store"/> current, first saving the one it replaces.</summary>
-    public static SettingsFile Use(SettingsFile store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        if (!ReferenceEquals(store, Current)) Current.Flush(force: true);
-        Current = store;
-        return store;
-    }
+    public static SettingsFile Use(SettingsFile store) => Engine.Running.Services.UseSettings(store);
 }

@@ -14,7 +14,7 @@ namespace Platform.Tweens;
 public readonly struct Tween : IEquatable<Tween>
 {
     /// <summary>The ease a tween gets unless told otherwise.</summary>
-    public static EaseCurve StandardEase { get; set; } = EaseCurve.QuadOut;
+    public const EaseCurve StandardEase = EaseCurve.QuadOut;
 
     private readonly TweenState? _state;
     private readonly int _generation;

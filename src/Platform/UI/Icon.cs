@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 using Platform.UI.Drawing;
@@ -60,7 +61,14 @@ public sealed class Icon : UiElement
 /// <summary>The icon pictures, one per symbol, pixel size and weight, made on first use.</summary>
 internal static class IconSprites
 {
-    private static readonly Dictionary<long, RenderTexture2D> Cache = new();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<long, RenderTexture2D> Cache = new();
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     private const int Supersample = 4;
 
     private static long Key(IconShape shape, int px, float weight) => ((long)shape << 40) | ((long)px << 16) | (uint)(weight * 1000);
@@ -70,8 +78,8 @@ internal static class IconSprites
     {
         if (px < 2) return;
         long key = Key(shape, px, weight);
-        if (Cache.ContainsKey(key)) return;
-        if (Cache.Count > 256) UnloadAll();
+        if (S.Cache.ContainsKey(key)) return;
+        if (S.Cache.Count > 256) UnloadAll();
         int size = 1;
         while (size < px * Supersample && size < 1024) size <<= 1;
         var rt = Raylib.LoadRenderTexture(size, size);
@@ -84,12 +92,12 @@ internal static class IconSprites
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         rt.Texture = tex;
-        Cache[key] = rt;
+        S.Cache[key] = rt;
     }
 
     public static void Draw(IconShape shape, int px, float weight, Vector2 center, Color tint)
     {
-        if (!Cache.TryGetValue(Key(shape, px, weight), out var rt)) return;
+        if (!S.Cache.TryGetValue(Key(shape, px, weight), out var rt)) return;
         var t = rt.Texture;
         // Render targets are stored upside down.
         var src = new Rectangle(0, t.Height, t.Width, -t.Height);
@@ -99,8 +107,8 @@ internal static class IconSprites
 
     public static void UnloadAll()
     {
-        foreach (var rt in Cache.Values) Raylib.UnloadRenderTexture(rt);
-        Cache.Clear();
+        foreach (var rt in S.Cache.Values) Raylib.UnloadRenderTexture(rt);
+        S.Cache.Clear();
     }
 
     /// <summary>The symbol in white at <paramref name="s"/> pixels, centred on <paramref name="c"/>.</summary>

@@ -23,8 +23,15 @@ public sealed class OverlayStyle
 /// </summary>
 public static class Overlay
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public TextLayout Layout = new();
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const float ReferenceWidth = 1280f, ReferenceHeight = 800f;
-    private static readonly TextLayout Layout = new();
 
     /// <summary>(window width / 1280, window height / 800).</summary>
     public static Vector2 Scale
@@ -50,9 +57,9 @@ public static class Overlay
         if (string.IsNullOrEmpty(text) || !CanDraw()) return;
         var box = ToScreen(rect);
         float px = MathF.Max(1f, style.FontSize * Scale.Y);
-        Layout.Update(text, UiFonts.Get(px, style.Bold), px, 0f);
-        if (style.Shadow) Layout.Draw(box, style.Align, new Color(0, 0, 0, (int)(style.Color.A * 0.7f)), new Vector2(MathF.Max(1f, px / 24f)));
-        Layout.Draw(box, style.Align, style.Color, Vector2.Zero);
+        S.Layout.Update(text, UiFonts.Get(px, style.Bold), px, 0f);
+        if (style.Shadow) S.Layout.Draw(box, style.Align, new Color(0, 0, 0, (int)(style.Color.A * 0.7f)), new Vector2(MathF.Max(1f, px / 24f)));
+        S.Layout.Draw(box, style.Align, style.Color, Vector2.Zero);
     }
 
     private static bool CanDraw()

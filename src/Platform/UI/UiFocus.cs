@@ -9,13 +9,12 @@ public static class UiFocus
     /// The selected element of the running engine's interface (see <see cref="UiModule.Selected"/>):
     /// the control the last press landed on, or null. Null when no interface module is installed.
     /// </summary>
-    public static SceneObject? SelectedElement
+    public static SceneObject? SelectedElement => UiModule.Current?.Selected;
+
+    /// <summary>Selects <paramref name="element"/> in the running engine's interface (nothing without one).</summary>
+    public static void Select(SceneObject? element)
     {
-        get => UiModule.Current?.Selected;
-        set
-        {
-            var m = UiModule.Current;
-            if (m != null) m.Selected = value;
-        }
+        var m = UiModule.Current;
+        if (m != null) m.Selected = element;
     }
 }

@@ -5,59 +5,59 @@ namespace Platform.UI;
 /// <summary>
 /// The game's one look: dark translucent panels, one warm accent, light text, rounded corners and
 /// soft shadows. Sizes are in canvas units (1280×720 reference). The builders in <see cref="UiBuild"/>
-/// read these at build time, so a scene that wants a different accent can set it before building.
+/// read these at build time. They are constants of the game's look, the same for every engine.
 /// </summary>
 public static class UiStyle
 {
     // ----- palette -----
-    public static Color Accent = new(255, 138, 36, 255);
-    public static Color AccentBright = new(255, 184, 102, 255);
-    public static Color Panel = new(17, 21, 30, 228);
-    public static Color PanelRaised = new(32, 38, 52, 240);
-    public static Color PanelBorder = new(255, 255, 255, 22);
-    public static Color Surface = new(46, 53, 70, 245);
-    public static Color Text = new(241, 244, 249, 255);
-    public static Color TextDim = new(160, 170, 188, 255);
-    public static Color TextOnAccent = new(255, 255, 255, 255);
-    public static Color Track = new(255, 255, 255, 38);
-    public static Color Knob = new(250, 251, 253, 255);
-    public static Color Success = new(72, 208, 124, 255);
-    public static Color Danger = new(240, 78, 78, 255);
-    public static Color Warning = new(255, 199, 44, 255);
-    public static Color Shadow = new(0, 0, 0, 120);
-    public static Color Scrim = new(6, 8, 12, 150);
-    public static Color Lock = new(20, 24, 34, 250);
+    public static readonly Color Accent = new(255, 138, 36, 255);
+    public static readonly Color AccentBright = new(255, 184, 102, 255);
+    public static readonly Color Panel = new(17, 21, 30, 228);
+    public static readonly Color PanelRaised = new(32, 38, 52, 240);
+    public static readonly Color PanelBorder = new(255, 255, 255, 22);
+    public static readonly Color Surface = new(46, 53, 70, 245);
+    public static readonly Color Text = new(241, 244, 249, 255);
+    public static readonly Color TextDim = new(160, 170, 188, 255);
+    public static readonly Color TextOnAccent = new(255, 255, 255, 255);
+    public static readonly Color Track = new(255, 255, 255, 38);
+    public static readonly Color Knob = new(250, 251, 253, 255);
+    public static readonly Color Success = new(72, 208, 124, 255);
+    public static readonly Color Danger = new(240, 78, 78, 255);
+    public static readonly Color Warning = new(255, 199, 44, 255);
+    public static readonly Color Shadow = new(0, 0, 0, 120);
+    public static readonly Color Scrim = new(6, 8, 12, 150);
+    public static readonly Color Lock = new(20, 24, 34, 250);
     /// <summary>Driving buttons: dark glass that reads over any scenery.</summary>
-    public static Color Hud = new(12, 15, 22, 150);
-    public static Color Focus = new(255, 240, 222, 255);
+    public static readonly Color Hud = new(12, 15, 22, 150);
+    public static readonly Color Focus = new(255, 240, 222, 255);
 
     // ----- type sizes -----
-    public static float TitleSize = 46f;
-    public static float HeadingSize = 30f;
-    public static float BodySize = 22f;
-    public static float ButtonTextSize = 24f;
-    public static float CaptionSize = 16f;
+    public static readonly float TitleSize = 46f;
+    public static readonly float HeadingSize = 30f;
+    public static readonly float BodySize = 22f;
+    public static readonly float ButtonTextSize = 24f;
+    public static readonly float CaptionSize = 16f;
 
     // ----- shapes -----
-    public static float PanelRadius = 22f;
-    public static float ButtonRadius = 14f;
-    public static float ButtonHeight = 60f;
-    public static float Padding = 24f;
-    public static float Spacing = 14f;
-    public static float ShadowBlur = 18f;
-    public static float ShadowOffset = 6f;
+    public static readonly float PanelRadius = 22f;
+    public static readonly float ButtonRadius = 14f;
+    public static readonly float ButtonHeight = 60f;
+    public static readonly float Padding = 24f;
+    public static readonly float Spacing = 14f;
+    public static readonly float ShadowBlur = 18f;
+    public static readonly float ShadowOffset = 6f;
 
     // ----- control feedback -----
     /// <summary>Hovered controls blend this far toward white.</summary>
-    public static float HoverLighten = 0.14f;
+    public static readonly float HoverLighten = 0.14f;
     /// <summary>Held controls blend this far toward black (bright ones) or white (dark ones).</summary>
-    public static float PressedDarken = 0.18f;
+    public static readonly float PressedDarken = 0.18f;
     /// <summary>A held control's sub-tree shrinks to this scale (drawn only; hit areas keep their size).</summary>
-    public static float PressedScale = 0.965f;
+    public static readonly float PressedScale = 0.965f;
     /// <summary>Opacity of a non-interactable control and everything below it.</summary>
-    public static float DisabledAlpha = 0.38f;
+    public static readonly float DisabledAlpha = 0.38f;
     /// <summary>Seconds the hover and press feedback take to settle.</summary>
-    public static float FeedbackTime = 0.08f;
+    public static readonly float FeedbackTime = 0.08f;
 
     /// <summary>
     /// A control picture's colour while hovered (<paramref name="hover"/>: how far toward white) or held

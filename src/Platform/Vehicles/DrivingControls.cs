@@ -28,9 +28,23 @@ public enum InputScheme { Keyboard, Touch }
 /// </remarks>
 public sealed class DrivingControls : Behaviour
 {
-    /// <summary>Shared by every scene, like a device setting.</summary>
-    public static SteeringMode SteeringMode = SteeringMode.Tilt;
-    public static InputScheme InputScheme = InputScheme.Keyboard;
+    /// <summary>The running engine's steering and input choice, shared by every scene like a device setting.</summary>
+    public sealed class Choice
+    {
+        public SteeringMode SteeringMode = SteeringMode.Tilt;
+        public InputScheme InputScheme = InputScheme.Keyboard;
+    }
+
+    private static Choice Chosen => Engine.Running.Local<Choice>();
+
+    public static SteeringMode SteeringMode => Chosen.SteeringMode;
+    public static InputScheme InputScheme => Chosen.InputScheme;
+
+    /// <summary>Picks the steering of every scene of the running engine from now on.</summary>
+    public static void UseSteering(SteeringMode mode) => Chosen.SteeringMode = mode;
+
+    /// <summary>Picks the input scheme of every scene of the running engine from now on.</summary>
+    public static void UseInputScheme(InputScheme scheme) => Chosen.InputScheme = scheme;
 
     /// <summary>The car to drive; when unset (or gone), the first enabled car not under external control.</summary>
     public VehicleController? Vehicle;

@@ -1,3 +1,4 @@
+using Platform.Core;
 namespace Platform.Vehicles;
 
 /// <summary>
@@ -6,26 +7,32 @@ namespace Platform.Vehicles;
 /// </summary>
 public static class VehicleRegistry
 {
-    private static readonly List<VehicleController> List = new();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<VehicleController> List = new();
+    }
 
-    public static IReadOnlyList<VehicleController> Vehicles => List;
+    private static State S => Engine.Running.Local<State>();
 
-    public static int Count => List.Count;
+    public static IReadOnlyList<VehicleController> Vehicles => S.List;
+
+    public static int Count => S.List.Count;
 
     /// <summary>Adds the controller unless it is listed already; destroyed ones are dropped on the way.</summary>
     public static void Add(VehicleController? controller)
     {
         if (controller == null) return;
-        List.RemoveAll(static c => !c.IsAlive);
-        if (!List.Contains(controller)) List.Add(controller);
+        S.List.RemoveAll(static c => !c.IsAlive);
+        if (!S.List.Contains(controller)) S.List.Add(controller);
     }
 
     public static void Remove(VehicleController? controller)
     {
-        if (controller != null) List.Remove(controller);
+        if (controller != null) S.List.Remove(controller);
     }
 
-    public static bool Contains(VehicleController controller) => List.Contains(controller);
+    public static bool Contains(VehicleController controller) => S.List.Contains(controller);
 
-    public static void Clear() => List.Clear();
+    public static void Clear() => S.List.Clear();
 }

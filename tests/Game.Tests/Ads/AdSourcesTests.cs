@@ -15,37 +15,32 @@ public class AdSourcesTests
     public void The_app_open_ad_shows_as_soon_as_it_loads_is_not_reloaded_while_fresh_and_is_after_four_hours()
     {
         var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-        Device.UtcClock = () => now;
-        try
-        {
-            using var w = new AdsWorld(appOpen: true);
-            w.Until(() => w.Screen != null, 1f, "the app-open ad");
-            Assert.Equal("app-open ad", w.Screen!.Format);
-            var manager = AppOpenAdManager.Instance;
-            Assert.True(manager.IsShowingAd);
-            w.CloseAd();
-            Assert.False(manager.IsShowingAd);
-            Assert.True(manager.IsAdAvailable);
+        using var w = new AdsWorld(appOpen: true, beforeStart: () => Engine.Running.Services.Device.UtcClock = () => now);
+        w.Until(() => w.Screen != null, 1f, "the app-open ad");
+        Assert.Equal("app-open ad", w.Screen!.Format);
+        var manager = AppOpenAdManager.Instance;
+        Assert.True(manager.IsShowingAd);
+        w.CloseAd();
+        Assert.False(manager.IsShowingAd);
+        Assert.True(manager.IsAdAvailable);
 
-            manager.LoadAd(NimboAds.TestUnits.AppOpen);
-            w.Advance(1f);
-            Assert.Null(w.Screen);
+        manager.LoadAd(NimboAds.TestUnits.AppOpen);
+        w.Advance(1f);
+        Assert.Null(w.Screen);
 
-            now = now.AddHours(4);
-            Assert.False(manager.IsAdAvailable);
-            manager.LoadAd(NimboAds.TestUnits.AppOpen);
-            w.Until(() => w.Screen != null, 1f, "a fresh app-open ad");
-            Assert.Equal("app-open ad", w.Screen!.Format);
-        }
-        finally { Device.UtcClock = null; }
+        now = now.AddHours(4);
+        Assert.False(manager.IsAdAvailable);
+        manager.LoadAd(NimboAds.TestUnits.AppOpen);
+        w.Until(() => w.Screen != null, 1f, "a fresh app-open ad");
+        Assert.Equal("app-open ad", w.Screen!.Format);
     }
 
     [Fact]
     public void A_failed_app_open_load_is_logged_with_its_reason_and_shows_nothing()
     {
-        using var w = new AdsWorld(beforeStart: () => Device.Network = NetworkAccess.Unreachable);
+        using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Device.Network = NetworkAccess.Unreachable);
         // A developer line: on whatever the build's test mode says.
-        Log.InfoEnabled = true;
+        Engine.Running.Services.Log.InfoEnabled = true;
         w.Advance(1f);
         Assert.Null(w.Screen);
         Assert.False(AppOpenAdManager.Instance.IsAdAvailable);
@@ -108,30 +103,26 @@ public class AdSourcesTests
     [Fact]
     public void The_shell_ad_test_flow_wakes_the_hub_keeps_stored_volumes_and_its_menu_shows_which_network_paid()
     {
+        using var w = new FrontWorld(memoryMb: 8192);
         AdsTesting.Use();
-        AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
-        try
-        {
-            using var w = new FrontWorld(memoryMb: 8192);
-            SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
-            w.Load(Game.Scenes.Shell.ShellScenes.SplashName);
-            w.Advance(0.5f);
-            Assert.True(MyPkgManager.Instance.Exists());
-            Assert.Equal(0.2f, SettingsStore.ReadFloat(StoredKeys.SetSound));
-            Assert.Equal(1f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
+        Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
+        w.Load(Game.Scenes.Shell.ShellScenes.SplashName);
+        w.Advance(0.5f);
+        Assert.True(MyPkgManager.Instance.Exists());
+        Assert.Equal(0.2f, SettingsStore.ReadFloat(StoredKeys.SetSound));
+        Assert.Equal(1f, SettingsStore.ReadFloat(StoredKeys.SetMusic));
 
-            w.Advance(2f);
-            Assert.Equal(TamselPkg.Splash.NextScene, w.Scene);
-            w.Advance(4.2f);
-            Assert.Equal(MySplash.MenuScene, w.Scene);
-            w.Frame();
+        w.Advance(2f);
+        Assert.Equal(TamselPkg.Splash.NextScene, w.Scene);
+        w.Advance(4.2f);
+        Assert.Equal(MySplash.MenuScene, w.Scene);
+        w.Frame();
 
-            w.Click(FrontWorld.Find("ORVIK REWARDED"));
-            Assert.Equal("Orvik", AdsTesting.Screen!.Network);
-            w.Advance(AdsTesting.Video + 0.1f);
-            w.Tap(AdScreen.CloseKey);
-            Assert.Equal("orvik", FrontWorld.Text("Status"));
-        }
-        finally { AdsTesting.Clear(); }
+        w.Click(FrontWorld.Find("ORVIK REWARDED"));
+        Assert.Equal("Orvik", AdsTesting.Screen!.Network);
+        w.Advance(AdsTesting.Video + 0.1f);
+        w.Tap(AdScreen.CloseKey);
+        Assert.Equal("orvik", FrontWorld.Text("Status"));
     }
 }

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Game.Parking;
 using Game.Scenes.Parking;
 using Game.Tests.Parking;
@@ -10,9 +11,10 @@ namespace Game.Tests.Ads;
 /// <summary>The game's one way into the ads layer: typed calls that find the registered hub, or nothing, and never fail the caller.</summary>
 public class AdsHooksTests : IDisposable
 {
-    public AdsHooksTests() => AdsHooks.Reset();
+    // The settings, log and run-wide values are an engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => AdsHooks.Reset();
+    public void Dispose() => _host.Dispose();
 
     private static int FailuresLogged() => Log.Recent.FindAll(l => l.StartsWith("ERROR Ads call failed", StringComparison.Ordinal)).Count;
 
@@ -78,6 +80,8 @@ public class AdsHooksTests : IDisposable
     [InlineData(true)]
     public void The_parking_scene_hides_the_banner_at_the_start_and_shows_the_rectangle_only_while_paused(bool adsFail)
     {
+        // This one plays a level, on an engine of its own.
+        _host.Dispose();
         using var w = new ParkingWorld();
         Exception? failure = adsFail ? new InvalidOperationException("network down") : null;
         var call = new FakeAdsCall { Failure = failure };

@@ -59,7 +59,7 @@ public class AdsHubTests
         AdsCall.Instance!.HandleBanner(true);
         Assert.True(w.Nimbo.bannerView!.IsOnScreen);
 
-        Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         for (int i = 0; i < 3; i++) w.Hub.ShowNimboInterstitialNew();
         w.Hub.ShowRewardedNimboElseOrvik();
         w.Advance(2f);
@@ -127,7 +127,7 @@ public class AdsHubTests
     [Fact]
     public void A_failed_interstitial_load_falls_back_to_the_secondary_network_and_is_retried_five_seconds_later_without_cutting_a_load_short()
     {
-        using var w = new AdsWorld(beforeStart: () => AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial));
+        using var w = new AdsWorld(beforeStart: () => Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial));
         w.Until(() => w.Orvik.isIntrReady && w.Nimbo.isRewardedAdLoaded, 5f, "the other ads");
         w.Advance(0.5f);
         Assert.False(w.Nimbo.isInterstitialLoaded);
@@ -188,32 +188,27 @@ public class AdsHubTests
         var gameThreads = new List<int>();
         MyPkgManager.IsNimboRewardedLoad onLoad = () => gameThreads.Add(Environment.CurrentManagedThreadId);
         MyPkgManager.GiveReward onReward = _ => gameThreads.Add(Environment.CurrentManagedThreadId);
-        MyPkgManager.isNimboRewardedLoad += onLoad;
-        MyPkgManager.GiveEarnedReward += onReward;
-        try
+        using var w = new AdsWorld(beforeStart: () =>
         {
-            using var w = new AdsWorld(beforeStart: () => AdSimulation.DeliverFromWorkerThread = true);
-            RunReal(w, () => w.Nimbo.rewardedAd != null);
-            w.Nimbo.rewardedAd!.Loaded += () => { lock (sdkThreads) sdkThreads.Add(Environment.CurrentManagedThreadId); };
-            RunReal(w, () => w.Hub.isNimboRewardedLoaded);
+            Engine.Running.Services.Ads.DeliverFromWorkerThread = true;
+            MyPkgManager.isNimboRewardedLoad += onLoad;
+            MyPkgManager.GiveEarnedReward += onReward;
+        });
+        RunReal(w, () => w.Nimbo.rewardedAd != null);
+        w.Nimbo.rewardedAd!.Loaded += () => { lock (sdkThreads) sdkThreads.Add(Environment.CurrentManagedThreadId); };
+        RunReal(w, () => w.Hub.isNimboRewardedLoaded);
 
-            w.Hub.ShowRewardedNimboElseOrvik();
-            Assert.Equal("Nimbo", w.Screen!.Network);
-            w.Advance(AdsTesting.Video + 0.1f);
-            RunReal(w, () => w.Rewards.Count == 1);
-            w.CloseAd();
+        w.Hub.ShowRewardedNimboElseOrvik();
+        Assert.Equal("Nimbo", w.Screen!.Network);
+        w.Advance(AdsTesting.Video + 0.1f);
+        RunReal(w, () => w.Rewards.Count == 1);
+        w.CloseAd();
 
-            Assert.Equal(new[] { "nimbo" }, w.Rewards);
-            lock (sdkThreads) Assert.All(sdkThreads, t => Assert.NotEqual(game, t));
-            Assert.NotEmpty(sdkThreads);
-            Assert.Equal(2, gameThreads.Count);
-            Assert.All(gameThreads, t => Assert.Equal(game, t));
-        }
-        finally
-        {
-            MyPkgManager.isNimboRewardedLoad -= onLoad;
-            MyPkgManager.GiveEarnedReward -= onReward;
-        }
+        Assert.Equal(new[] { "nimbo" }, w.Rewards);
+        lock (sdkThreads) Assert.All(sdkThreads, t => Assert.NotEqual(game, t));
+        Assert.NotEmpty(sdkThreads);
+        Assert.Equal(2, gameThreads.Count);
+        Assert.All(gameThreads, t => Assert.Equal(game, t));
     }
 
     /// <summary>Frames on the manual clock with real pauses between them, so worker threads get their turn.</summary>

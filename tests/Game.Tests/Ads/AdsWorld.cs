@@ -20,31 +20,12 @@ internal static class AdsTesting
 
     public static void Use()
     {
-        AdSimulation.Reset();
-        AdSimulation.LoadSeconds = Load;
-        AdSimulation.AppOpenLoadSeconds = 0.1f;
-        AdSimulation.FillRate = 1f;
-        AdSimulation.CloseAfterSeconds = CloseAfter;
-        AdSimulation.VideoSeconds = Video;
-        Forget();
+        Engine.Running.Services.Ads.LoadSeconds = Load;
+        Engine.Running.Services.Ads.AppOpenLoadSeconds = 0.1f;
+        Engine.Running.Services.Ads.FillRate = 1f;
+        Engine.Running.Services.Ads.CloseAfterSeconds = CloseAfter;
+        Engine.Running.Services.Ads.VideoSeconds = Video;
         AdsLayer.Register();
-    }
-
-    public static void Clear()
-    {
-        AdSimulation.Reset();
-        AdsHooks.Reset();
-        MyPkgManager.GiveEarnedReward -= AdsHooks.ReportReward;
-        Forget();
-        Device.Network = NetworkAccess.LocalNetwork;
-        Log.InfoEnabled = true;
-    }
-
-    private static void Forget()
-    {
-        AppOpenAdManager.ForgetRun();
-        MyGlobalValues.rateCounter = 0;
-        MyGlobalValues.adSwitcher = 0;
     }
 
     /// <summary>The full-screen ad on screen, or null.</summary>
@@ -83,7 +64,7 @@ internal static class AdsTesting
     /// </summary>
     public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false)
     {
-        if (!appOpen) AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        if (!appOpen) Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
         SceneLoader.Register(BootScene, () => BuildAdsObjects(withPrompt));
         host.Load(BootScene);
         host.Frame();
@@ -128,8 +109,6 @@ internal sealed class AdsWorld : IDisposable
     public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "ads-tests-" + Guid.NewGuid().ToString("N"));
     public readonly List<string> Rewards = new();
     public readonly List<string> OpenedLinks = new();
-    private readonly Action<string> _opener;
-    private readonly MyPkgManager.GiveReward _onReward;
 
     public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null)
     {
@@ -137,10 +116,8 @@ internal sealed class AdsWorld : IDisposable
         SettingsStore.Open(SettingsDir);
         AdsTesting.Use();
         beforeStart?.Invoke();
-        _opener = Device.LinkOpener;
-        Device.LinkOpener = OpenedLinks.Add;
-        _onReward = Rewards.Add;
-        MyPkgManager.GiveEarnedReward += _onReward;
+        Host.Services.Device.LinkOpener = OpenedLinks.Add;
+        MyPkgManager.GiveEarnedReward += Rewards.Add;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
         AdsTesting.Boot(Host, withPrompt, appOpen);
@@ -163,9 +140,6 @@ internal sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        MyPkgManager.GiveEarnedReward -= _onReward;
-        Device.LinkOpener = _opener;
         SceneTeardown.Run(Host, SettingsDir);
-        AdsTesting.Clear();
     }
 }

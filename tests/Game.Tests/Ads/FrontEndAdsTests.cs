@@ -30,37 +30,33 @@ public class FrontEndAdsTests
     [Fact]
     public void A_fresh_start_shows_the_app_open_ad_over_the_splash_then_the_menu_banner_and_interstitial_and_the_link_buttons_open_their_pages()
     {
+        using var w = new FrontWorld(memoryMb: 8192);
         AdsTesting.Use();
-        try
-        {
-            using var w = new FrontWorld(memoryMb: 8192);
-            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
-            w.Load("Splash");
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+        w.Load("Splash");
 
-            Until(w, () => AdsTesting.Screen != null, 1f, "the app-open ad");
-            Assert.Equal("app-open ad", AdsTesting.Screen!.Format);
-            Assert.Equal("Splash", w.Scene);
-            CloseAd(w);
+        Until(w, () => AdsTesting.Screen != null, 1f, "the app-open ad");
+        Assert.Equal("app-open ad", AdsTesting.Screen!.Format);
+        Assert.Equal("Splash", w.Scene);
+        CloseAd(w);
 
-            Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
-            w.Frame();
-            var banner = NimboAdController.Instance!.bannerView!;
-            Assert.True(banner.IsOnScreen);
-            // The menu asks for an interstitial as it opens: the curtain, then the ad.
-            Until(w, () => AdsTesting.Screen != null, 2f, "the menu's interstitial");
-            Assert.Equal("interstitial", AdsTesting.Screen!.Format);
-            CloseAd(w);
-            Assert.Equal(1, MyGlobalValues.rateCounter);
+        Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
+        w.Frame();
+        var banner = NimboAdController.Instance!.bannerView!;
+        Assert.True(banner.IsOnScreen);
+        // The menu asks for an interstitial as it opens: the curtain, then the ad.
+        Until(w, () => AdsTesting.Screen != null, 2f, "the menu's interstitial");
+        Assert.Equal("interstitial", AdsTesting.Screen!.Format);
+        CloseAd(w);
+        Assert.Equal(1, MyGlobalValues.rateCounter);
 
-            var view = SceneObject.FindNamed("banner view")!.Get<UiRect>()!.ScreenRect;
-            foreach (var control in GameControls())
-                Assert.False(Overlap(view, control.Object.Get<UiRect>()!.ScreenRect), "the banner covers " + control.Object.Name);
+        var view = SceneObject.FindNamed("banner view")!.Get<UiRect>()!.ScreenRect;
+        foreach (var control in GameControls())
+            Assert.False(Overlap(view, control.Object.Get<UiRect>()!.ScreenRect), "the banner covers " + control.Object.Name);
 
-            foreach (var button in new[] { "Rate Us", "More Games", "Privacy" }) w.Click(FrontWorld.Find(button));
-            Assert.Equal(new[] { StoreLinks.AppPage, MyGlobalValues.moregames, MyGlobalValues.ppLink }, w.OpenedLinks);
-            Assert.All(w.OpenedLinks, l => Assert.StartsWith("https://", l));
-        }
-        finally { AdsTesting.Clear(); }
+        foreach (var button in new[] { "Rate Us", "More Games", "Privacy" }) w.Click(FrontWorld.Find(button));
+        Assert.Equal(new[] { StoreLinks.AppPage, MyGlobalValues.moregames, MyGlobalValues.ppLink }, w.OpenedLinks);
+        Assert.All(w.OpenedLinks, l => Assert.StartsWith("https://", l));
     }
 
     [Theory]
@@ -68,53 +64,45 @@ public class FrontEndAdsTests
     [InlineData(2049, true)]
     public void The_memory_check_wakes_the_hub_only_above_2048_MB_and_without_it_every_caller_does_nothing(int memoryMb, bool woken)
     {
+        using var w = new FrontWorld(memoryMb: memoryMb);
         AdsTesting.Use();
-        try
-        {
-            using var w = new FrontWorld(memoryMb: memoryMb);
-            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
-            w.Load("Splash");
-            w.Advance(0.5f);
-            Assert.Equal(woken, MyPkgManager.Instance.Exists());
-            Assert.Equal(woken, AdsHooks.HubExists);
-            Assert.Equal(woken, AdsTesting.Screen != null);
-            if (woken) return;
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+        w.Load("Splash");
+        w.Advance(0.5f);
+        Assert.Equal(woken, MyPkgManager.Instance.Exists());
+        Assert.Equal(woken, AdsHooks.HubExists);
+        Assert.Equal(woken, AdsTesting.Screen != null);
+        if (woken) return;
 
-            Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
-            AdsHooks.AskForInterstitial();
-            AdsHooks.ShowRewarded();
-            AdsCall.Instance!.HandleBanner(true);
-            AdsCall.Instance.HandleRewarded();
-            w.Advance(2f);
-            Assert.Null(AdsTesting.Screen);
-            Assert.Null(SceneObject.FindNamed("Ad Spots"));
-            Assert.False(AdsHooks.RewardedReady());
-            Assert.Equal(0, MyGlobalValues.rateCounter);
-            // The link buttons are no ads: they still open their pages.
-            w.Click(FrontWorld.Find("Privacy"));
-            Assert.Equal(new[] { MyGlobalValues.ppLink }, w.OpenedLinks);
-        }
-        finally { AdsTesting.Clear(); }
+        Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
+        AdsHooks.AskForInterstitial();
+        AdsHooks.ShowRewarded();
+        AdsCall.Instance!.HandleBanner(true);
+        AdsCall.Instance.HandleRewarded();
+        w.Advance(2f);
+        Assert.Null(AdsTesting.Screen);
+        Assert.Null(SceneObject.FindNamed("Ad Spots"));
+        Assert.False(AdsHooks.RewardedReady());
+        Assert.Equal(0, MyGlobalValues.rateCounter);
+        // The link buttons are no ads: they still open their pages.
+        w.Click(FrontWorld.Find("Privacy"));
+        Assert.Equal(new[] { MyGlobalValues.ppLink }, w.OpenedLinks);
     }
 
     [Fact]
     public void Started_offline_the_game_shows_no_ad_at_all()
     {
+        using var w = new FrontWorld(memoryMb: 8192);
         AdsTesting.Use();
-        Device.Network = NetworkAccess.Unreachable;
-        try
-        {
-            using var w = new FrontWorld(memoryMb: 8192);
-            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
-            w.Load("Splash");
-            Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
-            w.Advance(3f);
-            Assert.True(MyPkgManager.Instance.Exists());
-            Assert.Null(AdsTesting.Screen);
-            Assert.False(NimboAdController.Instance!.bannerView?.IsOnScreen ?? false);
-            Assert.False(AdsLoadCanvas.Instance!._canvas!.Enabled);
-            Assert.False(AdsHooks.RewardedReady());
-        }
-        finally { AdsTesting.Clear(); }
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+        w.Load("Splash");
+        Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
+        w.Advance(3f);
+        Assert.True(MyPkgManager.Instance.Exists());
+        Assert.Null(AdsTesting.Screen);
+        Assert.False(NimboAdController.Instance!.bannerView?.IsOnScreen ?? false);
+        Assert.False(AdsLoadCanvas.Instance!._canvas!.Enabled);
+        Assert.False(AdsHooks.RewardedReady());
     }
 }

@@ -15,36 +15,32 @@ public class ParkingAdsTests
     {
         using var w = new ParkingWorld();
         AdsTesting.Use();
-        try
-        {
-            AdsTesting.Boot(w.Host);
-            AdsTesting.Until(w.Host, () => AdsTesting.AllLoaded, 5f, "every ad loaded");
-            AdsCall.Instance!.HandleBanner(true);
-            var nimbo = NimboAdController.Instance!;
-            Assert.True(nimbo.bannerView!.IsOnScreen);
+        AdsTesting.Boot(w.Host);
+        AdsTesting.Until(w.Host, () => AdsTesting.AllLoaded, 5f, "every ad loaded");
+        AdsCall.Instance!.HandleBanner(true);
+        var nimbo = NimboAdController.Instance!;
+        Assert.True(nimbo.bannerView!.IsOnScreen);
 
-            w.LoadParking(0);
-            Assert.False(nimbo.bannerView.IsOnScreen);
-            w.Advance(0.5f);
+        w.LoadParking(0);
+        Assert.False(nimbo.bannerView.IsOnScreen);
+        w.Advance(0.5f);
 
-            var pause = SceneObject.FindNamed("Parking Panels")!.FindChild("Pause Panel")!;
-            AdsTesting.Tap(w.Host, ParkingHud.PauseKey);
-            Assert.True(pause.IsSwitchedOn);
-            w.Advance(AdsTesting.Load + 0.1f);
-            Assert.True(nimbo.rectView!.IsOnScreen);
-            AdsTesting.Tap(w.Host, ParkingHud.PauseKey);
-            Assert.False(pause.IsSwitchedOn);
-            Assert.False(nimbo.rectView.IsOnScreen);
+        var pause = SceneObject.FindNamed("Parking Panels")!.FindChild("Pause Panel")!;
+        AdsTesting.Tap(w.Host, ParkingHud.PauseKey);
+        Assert.True(pause.IsSwitchedOn);
+        w.Advance(AdsTesting.Load + 0.1f);
+        Assert.True(nimbo.rectView!.IsOnScreen);
+        AdsTesting.Tap(w.Host, ParkingHud.PauseKey);
+        Assert.False(pause.IsSwitchedOn);
+        Assert.False(nimbo.rectView.IsOnScreen);
 
-            // A settings store that has been rated skips the win's rating panel: the interstitial follows.
-            SettingsStore.WriteInt(StoredKeys.IsRateDone, 1);
-            w.Gm.Win();
-            Assert.Equal(0.001f, GameTime.TimeScale);
-            w.Advance(MyPkgManager.CurtainLead + 0.05f);
-            Assert.Equal("interstitial", AdsTesting.Screen!.Format);
-            AdsTesting.CloseAd(w.Host);
-            Assert.Equal(ParkingScene.Name, SceneLoader.ActiveSceneName);
-        }
-        finally { AdsTesting.Clear(); }
+        // A settings store that has been rated skips the win's rating panel: the interstitial follows.
+        SettingsStore.WriteInt(StoredKeys.IsRateDone, 1);
+        w.Gm.Win();
+        Assert.Equal(0.001f, GameTime.TimeScale);
+        w.Advance(MyPkgManager.CurtainLead + 0.05f);
+        Assert.Equal("interstitial", AdsTesting.Screen!.Format);
+        AdsTesting.CloseAd(w.Host);
+        Assert.Equal(ParkingScene.Name, SceneLoader.ActiveSceneName);
     }
 }

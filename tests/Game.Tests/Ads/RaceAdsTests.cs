@@ -46,7 +46,6 @@ public class RaceAdsTests
         public void Dispose()
         {
             World.Dispose();
-            AdsTesting.Clear();
         }
     }
 
@@ -145,7 +144,7 @@ public class RaceAdsTests
     {
         using var r = new AdRace();
         r.ToRaceStart();
-        Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         r.Gm.FinishRace();
         r.World.Advance(3f);
         Assert.Null(AdsTesting.Screen);

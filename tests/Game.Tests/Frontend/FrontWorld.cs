@@ -16,27 +16,21 @@ namespace Game.Tests.Frontend;
 /// </summary>
 internal sealed class FrontWorld : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly string SettingsDir = Path.Combine(Path.GetTempPath(), "front-tests-" + Guid.NewGuid().ToString("N"));
     public readonly List<string> OpenedLinks = new();
-    private readonly Action<string> _opener;
 
     public FrontWorld(int? memoryMb = 8192, bool racing = false)
     {
         Directory.CreateDirectory(SettingsDir);
+        // A fresh engine starts with the run's values at their defaults; only what this world chooses is set.
+        Host = new HeadlessHost();
         SettingsStore.Open(SettingsDir);
         GameRandom.Seed(7);
         MyGlobalValues.isRacingMode = racing;
-        MyGlobalValues.isModeChosen = false;
-        MyGlobalValues.selectedLvl = 0;
-        MyGlobalValues.isFromGarage = false;
-        MyGlobalValues.isFromLvlSelection = false;
-        MyGlobalValues.isLowRam = false;
-        Game.Vehicles.VehicleIndex.ResetWarnings();
-        StoredValues.ResetWarnings();
-        if (memoryMb is int mb) Device.OverrideMemoryMb(mb);
-        _opener = Device.LinkOpener;
-        Device.LinkOpener = OpenedLinks.Add;
+        var device = Host.Services.Device;
+        if (memoryMb is int mb) device.OverrideMemoryMb(mb);
+        device.LinkOpener = OpenedLinks.Add;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
         SceneCatalog.RegisterAll();
@@ -98,15 +92,6 @@ internal sealed class FrontWorld : IDisposable
         foreach (var r in roots) SceneObject.Delete(r);
         Host.Frame();
         Host.Dispose();
-        TamselPkg.Audio.Instance = null;
-        MyLoading.Instance = null;
-        Device.LinkOpener = _opener;
-        Device.ClearMemoryOverride();
-        QualityProfile.Ceiling = QualityProfile.High;
-        QualityProfile.SoftwareRenderer = false;
-        SceneLook.ResetToDefaults();
-        DrivingControls.SteeringMode = SteeringMode.Tilt;
-        SettingsStore.UseInMemory();
         try { Directory.Delete(SettingsDir, recursive: true); }
         catch (IOException) { }
     }

@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Numerics;
 using Game.Scenes;
 using Game.Scenes.Frontend;
@@ -44,7 +45,7 @@ public class GarageTests
         Assert.False(Shows(Garage.buyBtn));
         Assert.Equal("0", FrontWorld.Text("TotalEarning"));
         Assert.False(FrontWorld.Find<Button>("Previous").Usable);
-        Assert.Equal(CarModels.Names[0].ToUpperInvariant(), Garage.carNames!.ChildAt(0).Get<Label>()!.Text);
+        Assert.Equal(CarCatalogue.Cars[0].Name.ToUpperInvariant(), Garage.carNames!.ChildAt(0).Get<Label>()!.Text);
     }
 
     [Theory]
@@ -60,7 +61,7 @@ public class GarageTests
         Assert.Equal(power, FrontWorld.Text("Max Power"));
         Assert.Equal(weight, FrontWorld.Text("Weight"));
         Assert.Equal(topSpeed, FrontWorld.Text("TOP SPEED Value"));
-        Assert.Equal(CarModels.Prices[index].ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Assert.Equal(CarCatalogue.Cars[index].Price.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Garage.buyBtn!.ChildAt(0).Get<Label>()!.Text);
     }
 
@@ -92,7 +93,7 @@ public class GarageTests
         using var w = new FrontWorld();
         w.Load("Garage");
         var starter = Bars(w);
-        Step(w, CarModels.Count - 1);
+        Step(w, CarCatalogue.Count - 1);
         var best = Bars(w);
         w.Tap(Key.Left);
         Bars(w);
@@ -128,8 +129,8 @@ public class GarageTests
         w.Load("Garage");
         w.Tap(Key.Left);
         Assert.Equal(0, OnDisplay());
-        Step(w, CarModels.Count + 2);
-        Assert.Equal(CarModels.Count - 1, OnDisplay());
+        Step(w, CarCatalogue.Count + 2);
+        Assert.Equal(CarCatalogue.Count - 1, OnDisplay());
         Assert.False(FrontWorld.Find<Button>("Next").Usable);
     }
 

@@ -69,7 +69,7 @@ public class LevelMapTests
         Assert.True(Locked(true, 3));
         Assert.True(Outlined(true, 1));
         Assert.Equal(start - LevelSelectionScene.FrontOffset, StripLeft(true), 1f);
-        UiFocus.SelectedElement = Item(true, 2).FindChild("Level Button");
+        UiFocus.Select(Item(true, 2).FindChild("Level Button"));
         LevelManager.Instance!.PlayLevel();
         w.Advance(0.6f);
         Assert.Equal("LevelSelection", w.Scene);
@@ -138,13 +138,13 @@ public class LevelMapTests
         Assert.Equal(0, MyGlobalValues.selectedLvl);
 
         // Even a press that reached the handler with a locked level selected starts nothing.
-        UiFocus.SelectedElement = Item(true, 2).FindChild("Level Button");
+        UiFocus.Select(Item(true, 2).FindChild("Level Button"));
         LevelManager.Instance!.PlayLevel();
         w.Advance(0.6f);
         Assert.Equal("LevelSelection", w.Scene);
 
         // Arrows and Enter from the open level never start a covered one.
-        UiFocus.SelectedElement = Item(true, 1).FindChild("Level Button");
+        UiFocus.Select(Item(true, 1).FindChild("Level Button"));
         for (int i = 0; i < 4; i++) w.Tap(Key.Right);
         w.Tap(Key.Enter);
         w.Advance(0.6f);

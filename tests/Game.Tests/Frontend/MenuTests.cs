@@ -92,7 +92,6 @@ public class MenuTests
         }
         finally
         {
-            SettingsStore.UseInMemory();
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
@@ -159,7 +158,7 @@ public class MenuTests
         using var w = new FrontWorld();
         Accepted();
         SettingsStore.WriteInt(StoredKeys.IsTiltCtrl, 0);
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         w.Load("MainMenu");
         w.Tap(Key.S);
         Assert.Equal(SteeringMode.Tilt, DrivingControls.SteeringMode);
@@ -219,7 +218,7 @@ public class MenuTests
         Assert.True(Chosen("HIGH"));
         w.Click(FrontWorld.Find("LOW"));
         Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
-        Assert.Equal(0, SceneLook.QualityLevel);
+        Assert.Equal(0, Engine.Running.Services.Look.QualityLevel);
         Assert.True(Chosen("LOW"));
 
         w.Tap(Key.Escape); // closes the settings
@@ -229,7 +228,7 @@ public class MenuTests
         Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.QualityValue));
 
         w.Click(FrontWorld.Find("HIGH"));
-        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, Engine.Running.Services.Look.QualityLevel);
     }
 
     [Fact]
@@ -245,7 +244,7 @@ public class MenuTests
 
         Assert.True(Chosen("HIGH"));
         Assert.False(Chosen("LOW"));
-        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, Engine.Running.Services.Look.QualityLevel);
         Assert.Equal(StoredValues.DefaultSound, FrontWorld.Find<Slider>("Sound Slider").Value, 3);
         Assert.Equal(1f, FrontWorld.Find<Slider>("Music Slider").Value, 3);
         Assert.Equal(StoredValues.DefaultSound, AudioModule.Current!.EffectsLevel, 3);
@@ -266,19 +265,19 @@ public class MenuTests
         QualityProfile.SoftwareRenderer = true;
         ThroughSplash(w);
         Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue)); // the seeded value is not a choice
-        Assert.Equal(0, SceneLook.QualityLevel);
+        Assert.Equal(0, Engine.Running.Services.Look.QualityLevel);
         w.Tap(Key.S);
         Assert.True(Chosen("LOW"));
-        Assert.Equal(0, SceneLook.QualityLevel); // opening the screen rewrites the value but applies the pick
+        Assert.Equal(0, Engine.Running.Services.Look.QualityLevel); // opening the screen rewrites the value but applies the pick
         Assert.Contains("graphics card", FrontWorld.Find<Label>("Quality Note").Text);
 
         w.Frame(); // the choices' row lays out once it is shown
         w.Click(FrontWorld.Find("HIGH"));
-        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, Engine.Running.Services.Look.QualityLevel);
         w.Tap(Key.Escape);
         w.Tap(Key.S);
         Assert.True(Chosen("HIGH"));
-        Assert.Equal(1, SceneLook.QualityLevel);
+        Assert.Equal(1, Engine.Running.Services.Look.QualityLevel);
         Assert.Equal(1, QualityProfile.Effective(SettingsStore.ReadInt(StoredKeys.QualityValue))); // and at the next start
     }
 

@@ -17,10 +17,10 @@ public class SplashTests
     {
         using var w = new FrontWorld(memoryMb);
         w.Load("Splash");
-        Assert.Equal(quality, SceneLook.QualityLevel);
-        Assert.Equal(fog, SceneLook.FogEnabled);
-        Assert.Equal(width, SceneLook.RenderWidth);
-        Assert.Equal(height, SceneLook.RenderHeight);
+        Assert.Equal(quality, Engine.Running.Services.Look.QualityLevel);
+        Assert.Equal(fog, Engine.Running.Services.Look.FogEnabled);
+        Assert.Equal(width, Engine.Running.Services.Look.RenderWidth);
+        Assert.Equal(height, Engine.Running.Services.Look.RenderHeight);
     }
 
     [Theory]
@@ -38,7 +38,7 @@ public class SplashTests
         SettingsStore.WriteInt(StoredKeys.QualityValue, stored);
         if (chosen) QualityProfile.MarkChosen();
         w.Load("Splash");
-        Assert.Equal(rendered, SceneLook.QualityLevel);
+        Assert.Equal(rendered, Engine.Running.Services.Look.QualityLevel);
     }
 
     [Theory]

@@ -30,18 +30,12 @@ internal sealed class ParkingWorld : IDisposable
     {
         SettingsDir = Path.Combine(Path.GetTempPath(), "parking-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(SettingsDir);
-        SettingsStore.Open(SettingsDir);
-        Memory.Enabled = false;
-        Memory.AutomaticCollection = true;
-        GameRandom.Seed(seed);
-        MyGlobalValues.selectedLvl = 0;
-        MyGlobalValues.direction = 0;
-        MyGlobalValues.isRacingMode = false;
-        AdsHooks.Reset();
-        if (hub) AdsHub.Register();
-        Game.Vehicles.VehicleIndex.ResetWarnings();
+        // A fresh engine starts with the run's values at their defaults; only the settings and seed are this test's.
         Host = new HeadlessHost();
         StandardModules.Install(Host.Engine, headless: true);
+        SettingsStore.Open(SettingsDir);
+        GameRandom.Seed(seed);
+        if (hub) AdsHub.Register();
         if (allScenes)
         {
             Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
@@ -154,7 +148,5 @@ internal sealed class ParkingWorld : IDisposable
     public void Dispose()
     {
         SceneTeardown.Run(Host, SettingsDir);
-        MyGlobalValues.selectedLvl = 0;
-        MyGlobalValues.direction = 0;
     }
 }

@@ -225,8 +225,8 @@ public class ParkingResultTests
     {
         using var w = new ParkingWorld();
         var opened = new List<string>();
-        var opener = Device.LinkOpener;
-        Device.LinkOpener = opened.Add;
+        var opener = Engine.Running.Services.Device.LinkOpener;
+        Engine.Running.Services.Device.LinkOpener = opened.Add;
         try
         {
             w.LoadParking(6);
@@ -240,7 +240,7 @@ public class ParkingResultTests
             // Enter under the prompt must not have pressed the result panel's next control as well.
             Assert.False(TamselGameSet.Loading.Instance!.loadingPanel!.IsSwitchedOn);
         }
-        finally { Device.LinkOpener = opener; }
+        finally { Engine.Running.Services.Device.LinkOpener = opener; }
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class ParkingSceneTests
     {
         using var w = new ParkingWorld();
         SettingsStore.WriteInt(StoredKeys.SelectedCar, stored);
-        Log.Recent.Clear();
+        Log.ClearRecent();
         w.LoadParking(0);
         var players = w.Gm.players!;
         for (int i = 0; i < players.ChildCount; i++) Assert.Equal(i == driven, players.ChildAt(i).IsSwitchedOn);

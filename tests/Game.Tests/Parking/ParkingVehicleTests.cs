@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Numerics;
 using Game.Scenes.Parking;
 using Platform.Core;
@@ -232,7 +233,7 @@ public class ParkingVehicleTests
         using var w = new ParkingWorld();
         w.LoadParking(0);
         var players = w.Gm.players!;
-        Assert.Equal(Game.Scenes.CarModels.Count, players.ChildCount);
+        Assert.Equal(CarCatalogue.Count, players.ChildCount);
         for (int i = 0; i < players.ChildCount; i++)
         {
             var colliders = new List<Collider>();

@@ -66,7 +66,6 @@ public class AudioTests
         }
         finally
         {
-            SettingsStore.UseInMemory();
             if (Directory.Exists(shared)) Directory.Delete(shared, true);
         }
     }

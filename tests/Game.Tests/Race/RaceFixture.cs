@@ -26,19 +26,11 @@ internal sealed class RaceWorld : IDisposable
     {
         SettingsDir = Path.Combine(Path.GetTempPath(), "race-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(SettingsDir);
-        SettingsStore.Open(SettingsDir);
-        Memory.Enabled = false;
-        GameRandom.Seed(seed);
-        MyGlobalValues.selectedLvl = 0;
-        MyGlobalValues.isRaceFinish = false;
-        MyGlobalValues.isTimeup = false;
-        MyGlobalValues.positionStatus = 0;
-        MyGlobalValues.isNos = false;
-        MyGlobalValues.isFromLvlSelection = false;
-        AdsHooks.Reset();
-        Game.Vehicles.VehicleIndex.ResetWarnings();
+        // A fresh engine starts with the run's values at their defaults; only the settings and seed are this test's.
         Host = new HeadlessHost();
         StandardModules.Install(Host.Engine, headless: true);
+        SettingsStore.Open(SettingsDir);
+        GameRandom.Seed(seed);
     }
 
     public Engine Engine => Host.Engine;

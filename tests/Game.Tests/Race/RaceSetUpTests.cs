@@ -43,7 +43,7 @@ public class RaceSetUpTests
 
         for (int r = 0; r < 3; r++) Assert.Equal(r == routes, s.RouteSets[r].IsSwitchedOn);
         for (int e = 0; e < 2; e++) Assert.Equal(e == env, s.Envs[e].IsSwitchedOn);
-        Assert.Same(s.Skies[sky], SceneLook.Sky);
+        Assert.Same(s.Skies[sky], Engine.Running.Services.Look.Sky);
         Assert.Same(s.TurnPaths[lvl % 3], s.Car.Get<PathFollower>()!.Path);
     }
 
@@ -125,7 +125,7 @@ public class RaceSetUpTests
     public void A_broken_race_scene_logs_saves_and_quits_with_a_failure_code(string fault)
     {
         using var w = new RaceWorld();
-        Log.Recent.Clear();
+        Log.ClearRecent();
         SettingsStore.WriteInt(StoredKeys.TotalEarning, 77);
         var options = new RaceSceneOptions();
         if (fault == "no spawn point") options.LevelWithoutSpawn = 0;
@@ -147,7 +147,7 @@ public class RaceSetUpTests
     public void A_level_without_an_objective_text_quits_from_the_preparing_panel()
     {
         using var w = new RaceWorld();
-        Log.Recent.Clear();
+        Log.ClearRecent();
         MyGlobalValues.selectedLvl = 2;
         RaceScene.Load(w, new RaceSceneOptions { Objectives = new[] { "win", "win again" } });
         Assert.True(w.Engine.QuitRequested);

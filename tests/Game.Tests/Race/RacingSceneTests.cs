@@ -151,7 +151,7 @@ public class RacingSceneTests
     {
         using var r = new Racing(0);
         var cars = r.Gm.cars!;
-        Assert.Equal(CarModels.Count, cars.ChildCount);
+        Assert.Equal(CarCatalogue.Count, cars.ChildCount);
         for (int i = 0; i < cars.ChildCount; i++)
         {
             var car = cars.ChildAt(i);
@@ -813,28 +813,22 @@ public class RacingSceneTests
     public void Winning_level_two_asks_for_stars_and_a_good_score_rates_once(Key star, bool rates)
     {
         var opened = new List<string>();
-        var systemOpener = Device.LinkOpener;
-        Device.LinkOpener = opened.Add;
-        try
-        {
-            using var r = new Racing(1);
-            r.ToRaceStart();
-            MyGlobalValues.positionStatus = 1;
-            r.Gm.FinishRace();
-            r.World.Advance(1f);
-            var prompt = r.Gm.rateusPanel!;
-            Assert.True(prompt.IsSwitchedOn);
-            r.Tap(star);
-            r.Tap(Key.Enter); // the store button shows only for four or five stars; Enter never reaches "next" under the panel
-            Assert.Equal(2, MyGlobalValues.selectedLvl);
-            Assert.Equal(rates ? 1 : 0, opened.Count);
-            Assert.Equal(rates ? 1 : 0, SettingsStore.ReadInt(StoredKeys.IsRateDone));
-            Assert.Equal(!rates, prompt.IsSwitchedOn);
-            if (!rates) r.Tap(Key.Escape);
-            Assert.False(prompt.IsSwitchedOn);
-            Assert.True(r.Gm.gameoverPanel!.IsLive);
-        }
-        finally { Device.LinkOpener = systemOpener; }
+        using var r = new Racing(1, () => Engine.Running.Services.Device.LinkOpener = opened.Add);
+        r.ToRaceStart();
+        MyGlobalValues.positionStatus = 1;
+        r.Gm.FinishRace();
+        r.World.Advance(1f);
+        var prompt = r.Gm.rateusPanel!;
+        Assert.True(prompt.IsSwitchedOn);
+        r.Tap(star);
+        r.Tap(Key.Enter); // the store button shows only for four or five stars; Enter never reaches "next" under the panel
+        Assert.Equal(2, MyGlobalValues.selectedLvl);
+        Assert.Equal(rates ? 1 : 0, opened.Count);
+        Assert.Equal(rates ? 1 : 0, SettingsStore.ReadInt(StoredKeys.IsRateDone));
+        Assert.Equal(!rates, prompt.IsSwitchedOn);
+        if (!rates) r.Tap(Key.Escape);
+        Assert.False(prompt.IsSwitchedOn);
+        Assert.True(r.Gm.gameoverPanel!.IsLive);
     }
 
     [Fact]

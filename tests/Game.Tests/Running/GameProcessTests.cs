@@ -90,7 +90,7 @@ public class GameProcessTests
         Assert.EndsWith("INFO The game ends with exit code 0.", folders.Log.TrimEnd());
         Assert.False(folders.Log.Contains("WARN Settings"), folders.Log);
         // What the run stored is on disk, in a whole file that opens without a word.
-        Platform.Core.Log.Recent.Clear();
+        Platform.Core.Log.ClearRecent();
         Assert.True(SettingsFile.Open(folders.Settings).Contains(TamselPkg.StoredKeys.SetMusic));
         Assert.DoesNotContain(Platform.Core.Log.Recent, l => l.StartsWith("WARN", StringComparison.Ordinal));
     }

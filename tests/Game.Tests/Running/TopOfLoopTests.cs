@@ -5,13 +5,13 @@ using Xunit;
 
 namespace Game.Tests.Running;
 
+[Xunit.Collection(ProcessWide.Name)]
 public class TopOfLoopTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ccr-loop-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        SettingsStore.UseInMemory();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
@@ -25,9 +25,8 @@ public class TopOfLoopTests : IDisposable
     [Fact]
     public void An_error_that_escapes_the_loop_is_logged_with_its_stack_saves_the_settings_and_tells_the_player_one_line()
     {
-        SettingsStore.Open(_dir);
-        SettingsStore.WriteInt(TamselPkg.StoredKeys.TotalEarning, 777); // not saved yet
-        Log.Recent.Clear();
+        using var services = new EngineServices();
+        services.UseSettings(SettingsFile.Open(_dir)).WriteInt(TamselPkg.StoredKeys.TotalEarning, 777); // not saved yet
         var stderr = new StringWriter();
         var oldError = Console.Error;
         Console.SetError(stderr);
@@ -36,17 +35,17 @@ public class TopOfLoopTests : IDisposable
         {
             code = Program.RunGuarded(() =>
             {
-                using var host = new HeadlessHost(new BrokenModule());
+                using var host = new HeadlessHost(services, new BrokenModule());
                 for (int i = 0; i < 10; i++) host.Frame();
                 return 0;
-            }, windowed: false);
+            }, windowed: false, services);
         }
         finally { Console.SetError(oldError); }
 
         Assert.Equal(ExitCodes.Crashed, code);
         var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("The game stopped on an unexpected error (InvalidOperationException: the mixer lost its voices second line); the details are in " + AppPaths.LogFile + ".", line.TrimEnd('\r'));
-        var logged = Assert.Single(Log.Recent, l => l.StartsWith("ERROR The game stopped", StringComparison.Ordinal));
+        var logged = Assert.Single(services.Log.Recent, l => l.StartsWith("ERROR The game stopped", StringComparison.Ordinal));
         Assert.Contains(nameof(BrokenModule.AfterFrame), logged); // the stack, in the log only
         Assert.Equal(777, SettingsFile.Open(_dir).ReadInt(TamselPkg.StoredKeys.TotalEarning));
     }

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Diagnostics;
 using Game.Scenes;
 using Platform.Vehicles;
@@ -6,8 +7,13 @@ using Xunit;
 namespace Game.Tests.Scenes;
 
 /// <summary>The game's synthesised clips: lengths, levels, seamless loops, sharing and speed.</summary>
-public class ClipFactoryTests
+public class ClipFactoryTests : IDisposable
 {
+    // The clip cache and run-wide values are an engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     // Lengths the game is built around: music loops of four bars, one-second engine loops, short signals.
     public static IEnumerable<object[]> Clips() => new[]
     {

@@ -14,7 +14,6 @@ public class LooksTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SceneLook.ResetToDefaults();
     }
 
     [Fact]
@@ -30,9 +29,9 @@ public class LooksTests : IDisposable
         Assert.Equal(1f, night.Stars);
         Assert.Equal(0f, day.Stars);
 
-        SceneLook.Sky = night;
-        Assert.Equal(night.SunColor, SceneLook.LightColor);
-        Assert.Equal(night.FogColor, SceneLook.FogColor);
+        Engine.Running.Services.Look.Sky = night;
+        Assert.Equal(night.SunColor, Engine.Running.Services.Look.LightColor);
+        Assert.Equal(night.FogColor, Engine.Running.Services.Look.FogColor);
         Assert.NotSame(SkyPresets.CityNight(), SkyPresets.CityNight());
     }
 

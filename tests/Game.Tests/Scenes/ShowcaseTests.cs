@@ -16,7 +16,6 @@ public class ShowcaseTests : IDisposable
 
     public ShowcaseTests()
     {
-        SettingsStore.UseInMemory();
         StandardModules.Install(_host.Engine, headless: true);
         _host.Engine.Input.ScreenSize = new Vector2(1280, 720);
     }
@@ -24,7 +23,6 @@ public class ShowcaseTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SceneLook.ResetToDefaults();
     }
 
     [Fact]
@@ -43,7 +41,7 @@ public class ShowcaseTests : IDisposable
         Assert.Equal(1f, scene.Arrows.AlbedoOffset.Y);
         // The race's materials wear their night textures under the race's night sky; the desert's objects are hidden.
         Assert.Contains("night", scene.FacadeMaterials[0].Albedo!.Name);
-        Assert.Same(RaceAssets.Shared.Skies[(int)DemoEnvironment.CityNight], SceneLook.Sky);
+        Assert.Same(RaceAssets.Shared.Skies[(int)DemoEnvironment.CityNight], Engine.Running.Services.Look.Sky);
         Assert.Same(RaceAssets.Shared.CityRoad, scene.Road);
         Assert.False(scene.Desert.IsSwitchedOn);
         Assert.DoesNotContain(reg.Drawers, r => !r.Object.IsLive);
@@ -58,7 +56,7 @@ public class ShowcaseTests : IDisposable
         SceneCatalog.RegisterAll();
         _host.Load(ShowcaseScene.Name);
         _host.Advance(0.5f);
-        Assert.Equal(SkyPresets.CityDay().HorizonColor, SceneLook.Sky.HorizonColor);
+        Assert.Equal(SkyPresets.CityDay().HorizonColor, Engine.Running.Services.Look.Sky.HorizonColor);
         Assert.NotNull(SceneObject.FindNamed("car"));
         // The demo car runs at 28 m/s: the readout shows its speed in km/h.
         Assert.Equal("100", SceneObject.FindNamed("Speed")!.Get<Label>()!.Text);

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Core;
 using Platform.Services;
 using TamselPkg;
@@ -8,8 +9,10 @@ namespace Game.Tests.State;
 /// <summary>The player's keys and gamepad buttons: defaults, rebinding, conflicts, storage.</summary>
 public class KeyBindingTests : IDisposable
 {
-    public KeyBindingTests() => SettingsStore.UseInMemory();
-    public void Dispose() => SettingsStore.UseInMemory();
+    // The settings, log and run-wide values are an engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_defaults_give_every_action_a_key_and_no_two_actions_that_meet_share_an_input()

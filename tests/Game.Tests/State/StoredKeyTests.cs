@@ -1,10 +1,16 @@
+using Platform.Hosting;
 using TamselPkg;
 using Xunit;
 
 namespace Game.Tests.State;
 
-public class StoredKeyTests
+public class StoredKeyTests : IDisposable
 {
+    // The clip cache and run-wide values are an engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(0, "0CarUnlock", "0LevelUnlock", "0ParkingLevelUnlock")]
     [InlineData(3, "3CarUnlock", "3LevelUnlock", "3ParkingLevelUnlock")]

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Core;
 using Platform.Services;
 using TamselPkg;
@@ -7,14 +8,10 @@ namespace Game.Tests.State;
 
 public class StoredValuesTests : IDisposable
 {
-    public StoredValuesTests()
-    {
-        SettingsStore.UseInMemory();
-        StoredValues.ResetWarnings();
-        Log.Recent.Clear();
-    }
+    // The settings, log and run-wide values are an engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => SettingsStore.UseInMemory();
+    public void Dispose() => _host.Dispose();
 
     private static int Warnings() => Log.Recent.FindAll(l => l.StartsWith("WARN ", StringComparison.Ordinal)).Count;
 

@@ -223,7 +223,7 @@ public class AIDriverTests
     {
         AICarController? ai = null;
         using var w = Floor(car => ai = car.Object.Get<AICarController>());
-        Log.Recent.Clear();
+        Log.ClearRecent();
         w.Host.Advance(0.2f);
         Assert.Equal(1f, ai!.brakeInput);
         Assert.Equal(0f, ai.gasInput);
@@ -271,7 +271,6 @@ public class AIDriverTests
     [Fact]
     public void The_vehicle_registry_hears_of_each_driver_car_once_and_forgets_it_when_destroyed()
     {
-        VehicleRegistry.Clear();
         AICarController? ai = null;
         using var w = Floor(car => ai = car.Object.Get<AICarController>());
         w.Host.Frame();

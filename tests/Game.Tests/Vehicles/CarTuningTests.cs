@@ -26,7 +26,7 @@ public class CarTuningTests
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 2000f);
             ground.Add<CollisionBox>(c => c.Size = new Vector3(60f, 1f, 4400f));
-            var model = CarModels.Handling[vehicle];
+            var model = CarCatalogue.Cars[vehicle].Handling;
             car = VehicleBuilder.Build("Car", setup: c =>
             {
                 model.ApplyTo(c);
@@ -62,23 +62,23 @@ public class CarTuningTests
     [Fact]
     public void Top_speeds_suit_a_city_and_rise_from_the_starter_car_to_the_best_with_honest_garage_figures()
     {
-        var measured = new Measured[CarModels.Count];
-        for (int i = 0; i < CarModels.Count; i++)
+        var measured = new Measured[CarCatalogue.Count];
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
             measured[i] = Drive(i);
             var f = CarFigures.Of(i);
-            _out.WriteLine($"{CarModels.Names[i],-14} top {measured[i].TopSpeedKmh,6:0.0} (figure {f.TopSpeedKmh:0})  0-100 {measured[i].ZeroToHundred,5:0.00} s (figure {f.ZeroToHundredSeconds:0.00})  100-0 {measured[i].BrakingMetres,5:0.0} m (figure {f.BrakingMetres:0.0})  {f.PowerText} {f.WeightText} grip {f.CorneringG:0.00}");
+            _out.WriteLine($"{CarCatalogue.Cars[i].Name,-14} top {measured[i].TopSpeedKmh,6:0.0} (figure {f.TopSpeedKmh:0})  0-100 {measured[i].ZeroToHundred,5:0.00} s (figure {f.ZeroToHundredSeconds:0.00})  100-0 {measured[i].BrakingMetres,5:0.0} m (figure {f.BrakingMetres:0.0})  {f.PowerText} {f.WeightText} grip {f.CorneringG:0.00}");
         }
         Assert.InRange(measured[0].TopSpeedKmh, 150f, 190f);
         Assert.InRange(measured[^1].TopSpeedKmh, 230f, 260f);
-        for (int i = 0; i < CarModels.Count; i++)
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
             var f = CarFigures.Of(i);
             // The garage's figures are what the car does, near enough for a buyer.
             Assert.InRange(measured[i].TopSpeedKmh, f.TopSpeedKmh * 0.96f, f.TopSpeedKmh * 1.04f);
             Assert.InRange(measured[i].ZeroToHundred, f.ZeroToHundredSeconds * 0.85f, f.ZeroToHundredSeconds * 1.15f);
             Assert.InRange(measured[i].BrakingMetres, f.BrakingMetres * 0.9f, f.BrakingMetres * 1.1f);
-            if (i > 0) Assert.True(measured[i].TopSpeedKmh > measured[i - 1].TopSpeedKmh + 5f, CarModels.Names[i] + " is not faster than " + CarModels.Names[i - 1]);
+            if (i > 0) Assert.True(measured[i].TopSpeedKmh > measured[i - 1].TopSpeedKmh + 5f, CarCatalogue.Cars[i].Name + " is not faster than " + CarCatalogue.Cars[i - 1].Name);
         }
         // The best car is the best on the road: it out-accelerates and outbrakes the starter car.
         Assert.True(measured[^1].ZeroToHundred < measured[0].ZeroToHundred * 0.75f);
@@ -93,17 +93,17 @@ public class CarTuningTests
     private static int Dearest(float cash)
     {
         int best = 0;
-        for (int i = 0; i < CarTuning.Count; i++) if (CarTuning.Prices[i] <= cash) best = i;
+        for (int i = 0; i < CarCatalogue.Count; i++) if (CarCatalogue.Cars[i].Price <= cash) best = i;
         return best;
     }
 
     [Fact]
     public void Prices_pace_the_campaign_and_give_the_cars_the_levels_were_balanced_for()
     {
-        for (int i = 1; i < CarTuning.Count; i++) Assert.True(CarTuning.Prices[i] > CarTuning.Prices[i - 1]);
+        for (int i = 1; i < CarCatalogue.Count; i++) Assert.True(CarCatalogue.Cars[i].Price > CarCatalogue.Cars[i - 1].Price);
         // Winning each race level once: the second car after three or four wins, the last near the end.
-        int winsForSecond = (int)MathF.Ceiling(CarTuning.Prices[1] / RaceWin);
-        int winsForLast = (int)MathF.Ceiling(CarTuning.Prices[^1] / RaceWin);
+        int winsForSecond = (int)MathF.Ceiling(CarCatalogue.Cars[1].Price / RaceWin);
+        int winsForLast = (int)MathF.Ceiling(CarCatalogue.Cars[^1].Price / RaceWin);
         Assert.InRange(winsForSecond, 3, 4);
         Assert.InRange(winsForLast, 8, 10);
         // Before race level n, with the race and parking levels before it won once each, the dearest

@@ -23,8 +23,6 @@ public class RaceAutopilotTests
 
         public Run(Vector3 at, float yaw, bool walls = true, Action? extra = null)
         {
-            MyGlobalValues.isRaceFinish = false;
-            MyGlobalValues.isNos = false;
             World = new SceneWorld("AutopilotTrack", () =>
             {
                 Track = DriverTestTrack.Build(walls);
@@ -117,7 +115,7 @@ public class RaceAutopilotCircuitTests
     public static TheoryData<string, int> Runs => new()
     {
         { "City Ring", 0 }, { "Night Loop", 0 }, { "Canyon Run", 0 },
-        { "City Ring", CarModels.Count - 1 }, { "Night Loop", CarModels.Count - 1 }, { "Canyon Run", CarModels.Count - 1 },
+        { "City Ring", CarCatalogue.Count - 1 }, { "Night Loop", CarCatalogue.Count - 1 }, { "Canyon Run", CarCatalogue.Count - 1 },
     };
 
     [Theory]
@@ -131,7 +129,7 @@ public class RaceAutopilotCircuitTests
         using var w = new SceneWorld("Circuit", () =>
         {
             track = DriverTestTrack.Build(layout.Points, layout.RoadWidth * 0.5f);
-            car = VehicleBuilder.Build("Car", setup: c => CarModels.Handling[model].ApplyTo(c));
+            car = VehicleBuilder.Build("Car", setup: c => CarCatalogue.Cars[model].Handling.ApplyTo(c));
             var start = layout.Position(0f);
             car.Transform.SetPose(start + new Vector3(0f, 0.7f, 0f), EulerMath.FromEuler(0f, layout.Yaw(0f), 0f));
             pilot = car.Object.Add<RaceAutopilot>(p => { p.forceOn = true; p.racingLine = track.CentreLine; });
@@ -152,7 +150,7 @@ public class RaceAutopilotCircuitTests
         Assert.True(widest < layout.RoadWidth * 0.5f - 2f, name + ": " + widest + " m off the centre line");
         // Racing speed from a standing start (more than half the car's top speed on average); the
         // brakes come on for the bends, not for most of the lap.
-        float top = CarModels.Handling[model].TopSpeedKmh / 3.6f;
+        float top = CarCatalogue.Cars[model].Handling.TopSpeedKmh / 3.6f;
         Assert.InRange(t, 20f, length / (top * 0.55f));
         Assert.True(braking < t * 0.3f, name + ": braking " + braking + " s of " + t);
     }

@@ -31,7 +31,7 @@ public class VehicleIndexTests
     {
         using var settings = new TempSettings();
         VehicleIndex.ResetWarnings();
-        Log.Recent.Clear();
+        Log.ClearRecent();
         SettingsStore.WriteInt(StoredKeys.SelectedCar, 99);
         VehicleIndex.Selected(6);
         VehicleIndex.Selected(6);

@@ -11,15 +11,20 @@ public sealed class TempSettings : IDisposable
 {
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "ccr-vehicles-" + Guid.NewGuid().ToString("N"));
 
+    // Settings belong to an engine: a test that has none gets one for as long as these settings live.
+    private readonly HeadlessHost? _ownHost;
+
     public TempSettings()
     {
         Directory.CreateDirectory(Dir);
+        if (Engine.Current == null) _ownHost = new HeadlessHost();
         SettingsStore.Open(Dir);
     }
 
     public void Dispose()
     {
-        SettingsStore.UseInMemory();
+        if (Engine.Current != null) SettingsStore.UseInMemory();
+        _ownHost?.Dispose();
         try { Directory.Delete(Dir, recursive: true); }
         catch (IOException) { }
     }
@@ -77,7 +82,7 @@ public sealed class SceneWorld : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
         _settings.Dispose();
+        Host.Dispose();
     }
 }

@@ -15,11 +15,10 @@ public class SimulatedNetworkTests : IDisposable
 
     public SimulatedNetworkTests()
     {
-        AdSimulation.Reset();
-        AdSimulation.LoadSeconds = 0.5f;
-        AdSimulation.CloseAfterSeconds = 1f;
-        AdSimulation.VideoSeconds = 2f;
-        AdSimulation.FillRate = 1f;
+        Engine.Running.Services.Ads.LoadSeconds = 0.5f;
+        Engine.Running.Services.Ads.CloseAfterSeconds = 1f;
+        Engine.Running.Services.Ads.VideoSeconds = 2f;
+        Engine.Running.Services.Ads.FillRate = 1f;
         StandardModules.Install(_host.Engine, headless: true);
         _host.Engine.Input.ScreenSize = new Vector2(1280, 720);
     }
@@ -30,8 +29,6 @@ public class SimulatedNetworkTests : IDisposable
         _host.Engine.GetRoots(roots);
         foreach (var r in roots) SceneObject.Delete(r);
         _host.Dispose();
-        AdSimulation.Reset();
-        Device.Network = NetworkAccess.LocalNetwork;
     }
 
     private const string Unit = "nimbo-app-0000000001/0000000042";
@@ -79,9 +76,9 @@ public class SimulatedNetworkTests : IDisposable
     public void A_load_answers_after_its_latency_with_a_fill_or_the_reason_it_did_not(string unit, float fill, int failures, bool online, int? code)
     {
         Started();
-        AdSimulation.FillRate = fill;
-        AdSimulation.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial, failures);
-        if (!online) Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Ads.FillRate = fill;
+        Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.Interstitial, failures);
+        if (!online) Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         var ad = new NimboInterstitial(unit);
         bool loaded = false;
         NimboError? error = null;
@@ -106,11 +103,11 @@ public class SimulatedNetworkTests : IDisposable
     public void The_same_seed_repeats_the_same_fills()
     {
         Started();
-        AdSimulation.FillRate = 0.5f;
+        Engine.Running.Services.Ads.FillRate = 0.5f;
         var runs = new List<string>();
         for (int run = 0; run < 2; run++)
         {
-            AdSimulation.Seed(11);
+            Engine.Running.Services.Ads.Seed(11);
             var pattern = new char[16];
             for (int i = 0; i < pattern.Length; i++)
             {
@@ -204,7 +201,7 @@ public class SimulatedNetworkTests : IDisposable
     public void Reports_may_come_from_a_worker_thread_and_the_game_thread_call_brings_them_back()
     {
         Started();
-        AdSimulation.DeliverFromWorkerThread = true;
+        Engine.Running.Services.Ads.DeliverFromWorkerThread = true;
         int game = Environment.CurrentManagedThreadId;
         int raised = 0, handled = 0;
         var ad = new NimboInterstitial(Unit);

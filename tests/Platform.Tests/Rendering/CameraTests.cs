@@ -156,7 +156,7 @@ public class CameraTests : IDisposable
         cam.Far = 1000f;
         try
         {
-            SceneLook.QualityLevel = 1;
+            Engine.Running.Services.Look.QualityLevel = 1;
             var v = ViewInfo.From(cam, 16f / 9f);
             Assert.True(v.SphereVisible(new Vector3(0, 0, 50), 1f));
             Assert.False(v.SphereVisible(new Vector3(0, 0, -50), 1f));
@@ -165,11 +165,11 @@ public class CameraTests : IDisposable
             Assert.True(v.SphereVisible(new Vector3(0, 0, 600), 1f));
             Assert.False(v.SphereVisible(new Vector3(0, 0, 1100), 1f));
 
-            SceneLook.QualityLevel = 0;
+            Engine.Running.Services.Look.QualityLevel = 0;
             v = ViewInfo.From(cam, 16f / 9f);
             Assert.False(v.SphereVisible(new Vector3(0, 0, 600), 1f));
         }
-        finally { SceneLook.ResetToDefaults(); }
+        finally { Engine.Running.Services.Look.ResetToDefaults(); }
     }
 
     [Theory]

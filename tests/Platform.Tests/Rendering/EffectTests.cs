@@ -13,7 +13,6 @@ public class EffectTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SceneLook.ResetToDefaults();
     }
 
     [Fact]
@@ -87,12 +86,9 @@ public class EffectTests : IDisposable
         Assert.Equal((0f, 1f), blob.Placement());
         car.Transform.Position = new Vector3(0, 2.5f, 0);
         Assert.Equal(0.5f, blob.Placement().Strength, 3);
-        try
-        {
-            BlobShadow.Ground = (Vector3 from, float max, out float y) => { y = 2f; return true; };
-            Assert.Equal((2f, 1f), blob.Placement());
-        }
-        finally { BlobShadow.Ground = null; }
+        blob.Ground = (Vector3 from, float max, out float y) => { y = 2f; return true; };
+        Assert.Equal((2f, 1f), blob.Placement());
+        blob.Ground = null;
         blob.GroundY = 1.5f;
         Assert.Equal((1.5f, 0.875f), blob.Placement());
     }

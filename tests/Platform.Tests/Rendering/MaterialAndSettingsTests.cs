@@ -15,7 +15,6 @@ public class MaterialAndSettingsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        SceneLook.ResetToDefaults();
     }
 
     [Fact]
@@ -59,14 +58,14 @@ public class MaterialAndSettingsTests : IDisposable
     [InlineData(7, 4, true, 1500f)]
     public void Quality_levels_set_multisampling_shadows_blur_and_draw_distance(int level, int samples, bool shadows, float distance)
     {
-        SceneLook.QualityLevel = level;
-        Assert.Equal(Math.Clamp(level, 0, 1), SceneLook.QualityLevel);
-        Assert.Equal(samples, SceneLook.MultisampleCount);
-        Assert.Equal(shadows, SceneLook.ShadowsEnabled);
-        Assert.Equal(shadows, SceneLook.MotionBlurEnabled);
-        Assert.Equal(distance, SceneLook.DrawDistance(1500f));
+        Engine.Running.Services.Look.QualityLevel = level;
+        Assert.Equal(Math.Clamp(level, 0, 1), Engine.Running.Services.Look.QualityLevel);
+        Assert.Equal(samples, Engine.Running.Services.Look.MultisampleCount);
+        Assert.Equal(shadows, Engine.Running.Services.Look.ShadowsEnabled);
+        Assert.Equal(shadows, Engine.Running.Services.Look.MotionBlurEnabled);
+        Assert.Equal(distance, Engine.Running.Services.Look.DrawDistance(1500f));
         // Never farther than the camera's own far plane.
-        Assert.Equal(200f, SceneLook.DrawDistance(200f));
+        Assert.Equal(200f, Engine.Running.Services.Look.DrawDistance(200f));
     }
 
     [Fact]
@@ -130,37 +129,37 @@ public class MaterialAndSettingsTests : IDisposable
             FogColor = new Color(26, 28, 48, 255),
             FogDensity = 0.003f,
         };
-        SceneLook.Sky = night;
-        Assert.Same(night, SceneLook.Sky);
-        Assert.Equal(night.SunColor, SceneLook.LightColor);
-        Assert.Equal(0.35f, SceneLook.LightIntensity);
-        Assert.Equal(night.AmbientSky, SceneLook.SkyLight);
-        Assert.Equal(night.AmbientGround, SceneLook.GroundLight);
-        Assert.Equal(night.FogColor, SceneLook.FogColor);
-        Assert.Equal(0.003f, SceneLook.FogDensity);
-        Assert.Equal(1f, SceneLook.LightDirection.Length(), 4);
+        Engine.Running.Services.Look.Sky = night;
+        Assert.Same(night, Engine.Running.Services.Look.Sky);
+        Assert.Equal(night.SunColor, Engine.Running.Services.Look.LightColor);
+        Assert.Equal(0.35f, Engine.Running.Services.Look.LightIntensity);
+        Assert.Equal(night.AmbientSky, Engine.Running.Services.Look.SkyLight);
+        Assert.Equal(night.AmbientGround, Engine.Running.Services.Look.GroundLight);
+        Assert.Equal(night.FogColor, Engine.Running.Services.Look.FogColor);
+        Assert.Equal(0.003f, Engine.Running.Services.Look.FogDensity);
+        Assert.Equal(1f, Engine.Running.Services.Look.LightDirection.Length(), 4);
 
-        SceneLook.FogEnabled = false;
-        SceneLook.LightColor = new Color(1, 2, 3, 255);
-        Assert.False(SceneLook.FogEnabled);
-        Assert.Equal(new Color(1, 2, 3, 255), SceneLook.LightColor);
+        Engine.Running.Services.Look.FogEnabled = false;
+        Engine.Running.Services.Look.LightColor = new Color(1, 2, 3, 255);
+        Assert.False(Engine.Running.Services.Look.FogEnabled);
+        Assert.Equal(new Color(1, 2, 3, 255), Engine.Running.Services.Look.LightColor);
 
         // Back to the defaults: a plain day sky of the platform's own.
-        SceneLook.ResetToDefaults();
-        Assert.True(SceneLook.FogEnabled);
-        Assert.Equal(new SkyMaterial("default").SunColor, SceneLook.LightColor);
+        Engine.Running.Services.Look.ResetToDefaults();
+        Assert.True(Engine.Running.Services.Look.FogEnabled);
+        Assert.Equal(new SkyMaterial("default").SunColor, Engine.Running.Services.Look.LightColor);
     }
 
     [Fact]
     public void The_render_resolution_is_fixed_or_follows_the_window()
     {
-        SceneLook.SetRenderSize(800, 480);
-        Assert.Equal((800, 480), (SceneLook.RenderWidth, SceneLook.RenderHeight));
-        SceneLook.SetRenderSize(0, 480);
-        Assert.Equal((0, 0), (SceneLook.RenderWidth, SceneLook.RenderHeight));
-        SceneLook.SetRenderSize(800, 480);
-        SceneLook.ClearRenderSize();
-        Assert.Equal(0, SceneLook.RenderWidth);
+        Engine.Running.Services.Look.SetRenderSize(800, 480);
+        Assert.Equal((800, 480), (Engine.Running.Services.Look.RenderWidth, Engine.Running.Services.Look.RenderHeight));
+        Engine.Running.Services.Look.SetRenderSize(0, 480);
+        Assert.Equal((0, 0), (Engine.Running.Services.Look.RenderWidth, Engine.Running.Services.Look.RenderHeight));
+        Engine.Running.Services.Look.SetRenderSize(800, 480);
+        Engine.Running.Services.Look.ClearRenderSize();
+        Assert.Equal(0, Engine.Running.Services.Look.RenderWidth);
     }
 
     [Fact]

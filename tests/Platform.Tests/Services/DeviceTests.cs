@@ -1,3 +1,5 @@
+using Platform.Hosting;
+using Platform.Core;
 using System.Reflection;
 using Platform.Services;
 using Xunit;
@@ -9,22 +11,12 @@ namespace Platform.Tests.Services;
 public class DeviceTests : IDisposable
 {
     private readonly List<string> _opened = new();
-    private readonly Action<string> _systemOpener;
+    // The device services are the engine's: each test gets its own.
+    private readonly HeadlessHost _host = new();
 
-    public DeviceTests()
-    {
-        _systemOpener = Device.LinkOpener;
-        Device.LinkOpener = _opened.Add;
-    }
+    public DeviceTests() => _host.Services.Device.LinkOpener = _opened.Add;
 
-    public void Dispose()
-    {
-        Device.LinkOpener = _systemOpener;
-        Device.ClearMemoryOverride();
-        Device.Network = NetworkAccess.LocalNetwork;
-        Device.UtcClock = null;
-        Device.ResetQuitRequest();
-    }
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<string?, string?> Links() => new()
     {
@@ -65,12 +57,12 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_opener_is_silent()
+    public void A_failing_opener_is_logged_once_and_never_thrown()
     {
-        Device.LinkOpener = _ => throw new System.ComponentModel.Win32Exception(2, "no such program");
+        Engine.Running.Services.Device.LinkOpener = _ => throw new System.ComponentModel.Win32Exception(2, "no such program");
         var watch = new LogWatch();
         Device.OpenLink("https://example.com/");
-        Assert.Empty(watch.Lines("WARN"));
+        Assert.Contains("https://example.com/", Assert.Single(watch.Lines("WARN")));
         Assert.Empty(watch.Lines("ERROR"));
     }
 
@@ -98,13 +90,13 @@ public class DeviceTests : IDisposable
         if (OperatingSystem.IsLinux())
             Assert.Equal(Device.ParseMemTotalMb(File.ReadAllText("/proc/meminfo")), real);
 
-        Device.OverrideMemoryMb(1024);
+        Engine.Running.Services.Device.OverrideMemoryMb(1024);
         Assert.Equal(1024, Device.MemoryMb);
-        Device.OverrideMemoryMb(4096);
+        Engine.Running.Services.Device.OverrideMemoryMb(4096);
         Assert.Equal(4096, Device.MemoryMb);
-        Device.ClearMemoryOverride();
+        Engine.Running.Services.Device.ClearMemoryOverride();
         Assert.Equal(real, Device.MemoryMb);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Device.OverrideMemoryMb(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Running.Services.Device.OverrideMemoryMb(0));
     }
 
     [Theory]
@@ -128,7 +120,7 @@ public class DeviceTests : IDisposable
     public void Network_orientation_and_clock()
     {
         Assert.Equal(NetworkAccess.LocalNetwork, Device.Network);
-        Device.Network = NetworkAccess.Unreachable;
+        Engine.Running.Services.Device.Network = NetworkAccess.Unreachable;
         Assert.Equal(NetworkAccess.Unreachable, Device.Network);
         Assert.Equal(DisplayOrientation.Wide, Device.Orientation);
 
@@ -136,7 +128,7 @@ public class DeviceTests : IDisposable
         Assert.Equal(DateTimeKind.Utc, now.Kind);
         Assert.InRange(now, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
         var fixedTime = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        Device.UtcClock = () => fixedTime;
+        Engine.Running.Services.Device.UtcClock = () => fixedTime;
         Assert.Equal(fixedTime, Device.UtcNow);
     }
 
@@ -145,7 +137,7 @@ public class DeviceTests : IDisposable
     {
         int raised = 0;
         void OnQuit() => raised++;
-        Device.QuitRequestedEvent += OnQuit;
+        Engine.Running.Services.Device.QuitRequestedEvent += OnQuit;
         try
         {
             Assert.False(Device.QuitRequested);
@@ -155,12 +147,12 @@ public class DeviceTests : IDisposable
             Assert.Equal(3, Device.ExitCode);
             Assert.Equal(1, raised);
 
-            Device.ResetQuitRequest();
+            Engine.Running.Services.Device.ResetQuitRequest();
             Device.Quit();
             Device.Quit(1);
             Assert.Equal(1, Device.ExitCode);
             Assert.Equal(2, raised);
         }
-        finally { Device.QuitRequestedEvent -= OnQuit; }
+        finally { Engine.Running.Services.Device.QuitRequestedEvent -= OnQuit; }
     }
 }

@@ -1,10 +1,15 @@
+using Platform.Hosting;
 using Xunit;
 using Platform.Services;
 
 namespace Platform.Tests.Services;
 
-public class GameRandomTests
+public class GameRandomTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static List<float> Draws()
     {
         var list = new List<float>();

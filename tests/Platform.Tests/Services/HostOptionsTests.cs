@@ -114,21 +114,17 @@ public class HostOptionsTests
     [Fact]
     public void Options_reach_the_device_services()
     {
-        bool stderr = Log.ToStderr;
-        try
-        {
-            HostOptions.Parse(new[] { "--memory-mb", "1100", "--offline", "--seed", "77" }, out _)!.ApplyToServices();
-            Assert.Equal(1100, Device.MemoryMb);
-            Assert.Equal(NetworkAccess.Unreachable, Device.Network);
-            Assert.Equal(77, GameRandom.CurrentSeed);
-            Assert.False(Log.ToStderr);
-        }
-        finally
-        {
-            Device.ClearMemoryOverride();
-            Device.Network = NetworkAccess.LocalNetwork;
-            Log.ToStderr = stderr;
-        }
+        using var services = new EngineServices();
+        HostOptions.Parse(new[] { "--memory-mb", "1100", "--offline", "--seed", "77", "--log-stderr" }, out _)!.ApplyToServices(services);
+        Assert.Equal(1100, services.Device.MemoryMb);
+        Assert.Equal(NetworkAccess.Unreachable, services.Device.Network);
+        Assert.Equal(77, services.Random.CurrentSeed);
+        Assert.Equal(77, services.Ads.CurrentSeed);
+        Assert.True(services.Log.ToStderr);
+        // Another run's services are untouched.
+        using var other = new EngineServices();
+        Assert.Equal(NetworkAccess.LocalNetwork, other.Device.Network);
+        Assert.False(other.Log.ToStderr);
     }
 
     private static string[] Split(string joined) => joined.Length == 0 ? Array.Empty<string>() : joined.Split('|');

@@ -1,17 +1,24 @@
+using Platform.Hosting;
+using Platform.Core;
 using System.Runtime;
 using Xunit;
 using Platform.Services;
 
 namespace Platform.Tests.Services;
 
+[Xunit.Collection(ProcessWide.Name)]
 public class MemoryTests : IDisposable
 {
     private readonly GCLatencyMode _normal = GCSettings.LatencyMode;
+    private readonly HeadlessHost _host = new();
+
+    // A headless host leaves the collector alone unless asked; these tests are about the asking.
+    public MemoryTests() => _host.Services.Memory.Enabled = true;
 
     public void Dispose()
     {
-        Memory.AutomaticCollection = true;
-        Memory.Enabled = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
+        _host.Dispose();
         Assert.Equal(_normal, GCSettings.LatencyMode);
     }
 
@@ -30,7 +37,7 @@ public class MemoryTests : IDisposable
     private static void AssertRegionHolds()
     {
         Assert.False(Memory.AutomaticCollection);
-        Assert.True(Memory.InNoCollectionRegion);
+        Assert.True(MemoryControl.InNoCollectionRegion);
         int gen0 = GC.CollectionCount(0);
         Churn(FrameChurn);
         Assert.Equal(gen0, GC.CollectionCount(0));
@@ -45,12 +52,12 @@ public class MemoryTests : IDisposable
         Churn(FrameChurn);
         Assert.True(GC.CollectionCount(0) > gen0);
 
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         AssertRegionHolds();
 
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         Assert.True(Memory.AutomaticCollection);
-        Assert.False(Memory.InNoCollectionRegion);
+        Assert.False(MemoryControl.InNoCollectionRegion);
         Assert.Equal(_normal, GCSettings.LatencyMode);
     }
 
@@ -62,36 +69,36 @@ public class MemoryTests : IDisposable
         Assert.Equal(gen2 + 1, GC.CollectionCount(2));
         Assert.Equal(_normal, GCSettings.LatencyMode);
 
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         gen2 = GC.CollectionCount(2);
         Memory.CollectNow();
         Assert.True(GC.CollectionCount(2) > gen2);
         AssertRegionHolds();
 
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         Assert.Equal(_normal, GCSettings.LatencyMode);
     }
 
     [Fact]
     public void When_the_budget_runs_out_a_low_latency_mode_takes_over_until_switched_back()
     {
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         Churn(600L << 20); // well past the largest budget
         GC.WaitForPendingFinalizers();
 
-        Assert.False(Memory.InNoCollectionRegion);
+        Assert.False(MemoryControl.InNoCollectionRegion);
         Assert.False(Memory.AutomaticCollection);
         Assert.Contains(GCSettings.LatencyMode, new[] { GCLatencyMode.LowLatency, GCLatencyMode.SustainedLowLatency });
 
-        Memory.AutomaticCollection = true;
+        Engine.Running.Services.Memory.AutomaticCollection = true;
         Assert.Equal(_normal, GCSettings.LatencyMode);
     }
 
     [Fact]
     public void Disabled_the_control_only_remembers_the_setting()
     {
-        Memory.Enabled = false;
-        Memory.AutomaticCollection = false;
+        Engine.Running.Services.Memory.Enabled = false;
+        Engine.Running.Services.Memory.AutomaticCollection = false;
         Assert.False(Memory.AutomaticCollection);
         Assert.Equal(_normal, GCSettings.LatencyMode);
         int gen2 = GC.CollectionCount(2);
@@ -99,9 +106,9 @@ public class MemoryTests : IDisposable
         Assert.Equal(gen2, GC.CollectionCount(2));
 
         // Enabling while switched off applies the setting; disabling again lets go of it.
-        Memory.Enabled = true;
-        Assert.True(Memory.InNoCollectionRegion);
-        Memory.Enabled = false;
+        Engine.Running.Services.Memory.Enabled = true;
+        Assert.True(MemoryControl.InNoCollectionRegion);
+        Engine.Running.Services.Memory.Enabled = false;
         Assert.Equal(_normal, GCSettings.LatencyMode);
         Assert.False(Memory.AutomaticCollection);
     }

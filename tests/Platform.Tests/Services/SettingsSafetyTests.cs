@@ -1,3 +1,5 @@
+using Platform.Core;
+using Platform.Hosting;
 using System.Net.Sockets;
 using System.Text;
 using Xunit;
@@ -15,8 +17,13 @@ namespace Platform.Tests.Services;
 public class SettingsSafetyTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
 
     private string SettingsPath => _dir.File(SettingsFile.FileName);
     private string BackupPath => SettingsPath + SettingsFile.BackupSuffix;
@@ -26,7 +33,9 @@ public class SettingsSafetyTests : IDisposable
     private static SettingsFile OpenWithin(string dir, int seconds = 10)
     {
         // Opening a pipe for reading would wait for a writer forever: a hang fails here instead.
-        var open = Task.Run(() => SettingsFile.Open(dir));
+        // The open runs on a pool thread, which has no engine: it reports to this test's log.
+        var log = Engine.Running.Services.Log;
+        var open = Task.Run(() => SettingsFile.Open(dir, log));
         Assert.True(open.Wait(TimeSpan.FromSeconds(seconds)), "opening the settings did not return");
         return open.Result;
     }

@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using System.Text;
 using Xunit;
 using Platform.Services;
@@ -7,10 +8,11 @@ namespace Platform.Tests.Services;
 public class SettingsStoreTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
-        SettingsStore.UseInMemory();
+        _host.Dispose();
         _dir.Dispose();
     }
 

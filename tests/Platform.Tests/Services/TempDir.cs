@@ -21,7 +21,7 @@ public sealed class TempDir : IDisposable
 /// <summary>Log lines of one level written since it was made (the recent-lines buffer is bounded, so it starts empty).</summary>
 public sealed class LogWatch
 {
-    public LogWatch() => Log.Recent.Clear();
+    public LogWatch() => Log.ClearRecent();
 
     public List<string> Lines(string level) =>
         Log.Recent.FindAll(l => l.StartsWith(level + " ", StringComparison.Ordinal));

@@ -18,7 +18,7 @@ public class DrivingControlsTests : IDisposable
 
     public void Dispose()
     {
-        DrivingControls.SteeringMode = _mode;
+        DrivingControls.UseSteering(_mode);
         _f.Dispose();
     }
 
@@ -71,7 +71,7 @@ public class DrivingControlsTests : IDisposable
     [Fact]
     public void On_screen_buttons_feed_the_car_and_a_blocked_steering_button_stops_acting()
     {
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         _controls.SetButton(DrivingButton.Gas, true);
         _controls.SetButton(DrivingButton.Right, true);
         _f.Physics.Step(40);

@@ -19,10 +19,10 @@ public static class AdsObjects
     public const int CurtainSortOrder = 3500;
 
     /// <summary>The simulated networks take their latency and fill rate from the build settings.</summary>
-    public static void ApplySimulationSettings()
+    public static void ApplySimulationSettings(EngineServices services)
     {
-        AdSimulation.LoadSeconds = BuildSettings.AdLoadSeconds;
-        AdSimulation.FillRate = BuildSettings.AdFillRate;
+        services.Ads.LoadSeconds = BuildSettings.AdLoadSeconds;
+        services.Ads.FillRate = BuildSettings.AdFillRate;
     }
 
     /// <summary>The hub, both network controllers and the holder that keeps them alive together, on the (sleeping) hub object.</summary>

@@ -1,3 +1,4 @@
+using Platform.Core;
 using Platform.Audio;
 using Platform.Vehicles;
 
@@ -34,6 +35,15 @@ public static class ClipNames
 /// </summary>
 public static class ClipFactory
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<string, SoundClip> Cache = new(StringComparer.Ordinal);
+        public SoundClip?[]? _carSounds;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>Sample rate of every synthesised clip.</summary>
     public const int SampleRate = 22050;
 
@@ -67,7 +77,6 @@ public static class ClipFactory
         [ClipNames.CountdownGo] = new(0.7f, false, RenderCountdownGo),
     };
 
-    private static readonly Dictionary<string, SoundClip> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
     /// <summary>Every clip name the factory knows.</summary>
@@ -81,28 +90,32 @@ public static class ClipFactory
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue(name, out var clip)) return clip;
+            if (S.Cache.TryGetValue(name, out var clip)) return clip;
             if (!Recipes.TryGetValue(name, out var recipe)) throw new ArgumentException("No clip named '" + name + "'.", nameof(name));
             clip = new SoundClip(name, SampleRate, Synth.FramesFor(recipe.Seconds, SampleRate), recipe.Render);
-            Cache[name] = clip;
+            S.Cache[name] = clip;
             return clip;
         }
     }
 
-    /// <summary>Every clip of the game, made (not rendered) as the sequence is walked: what the sound device renders ahead.</summary>
-    public static IEnumerable<SoundClip> All
+    /// <summary>Every clip of the game, made (not rendered) on the calling thread: what the sound device renders ahead.</summary>
+    public static IReadOnlyList<SoundClip> All
     {
-        get { foreach (var name in Recipes.Keys) yield return Get(name); }
+        get
+        {
+            // Made here, on the engine's thread, whose cache they belong to; the sound device's worker only renders them.
+            var clips = new List<SoundClip>(Recipes.Count);
+            foreach (var name in Recipes.Keys) clips.Add(Get(name));
+            return clips;
+        }
     }
-
-    private static SoundClip?[]? _carSounds;
 
     /// <summary>
     /// The clip of each of a car's sounds, in <see cref="VehicleSounds"/> order: the medium engine
     /// band is the low engine loop played higher, the brake squeal is the tyre skid, the turbo a
     /// short nitro whoosh.
     /// </summary>
-    public static IReadOnlyList<SoundClip?> CarSounds => _carSounds ??= new SoundClip?[]
+    public static IReadOnlyList<SoundClip?> CarSounds => S._carSounds ??= new SoundClip?[]
     {
         EngineIdle, EngineLow, EngineLow, EngineHigh, GearShift, TyreSkid,
         TyreSkid, ReverseBeep, Crash, NitroWhoosh, Wind, Horn, NitroWhoosh,

@@ -230,6 +230,16 @@ public static class TextureFactory
 
     // ===== vehicles =====
 
+    /// <summary>The headlights' pool on the road: two soft lobes that merge into one oval, brightest in the middle, nothing at the edges.</summary>
+    public static Texture HeadlightPool(int size = 64) => PerPixel("headlight pool", size, size, (x, y) =>
+    {
+        float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+        float a = Pool(u, v, 0.36f, 0.5f) + Pool(u, v, 0.64f, 0.5f);
+        float edge = Band(u, 0.04f, 0.96f, 0.04f) * Band(v, 0.04f, 0.96f, 0.04f);
+        byte i = (byte)(255f * Math.Clamp(a * 0.62f * edge, 0f, 1f));
+        return new Color(i, i, i, i);
+    }, repeat: false);
+
     /// <summary>Car paint: the colour with a soft top-to-bottom sheen and fine metallic flake.</summary>
     public static Texture CarPaint(Color paint, int size = 64) => PerPixel("car paint", size, size, (x, y) =>
     {

@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Globalization;
 using System.Numerics;
 using Platform.Core;
@@ -67,7 +68,7 @@ public static class GarageScene
 
         garage.cars = cars;
         garage.carNames = names;
-        garage.carPrices = CarModels.Prices;
+        garage.carPrices = CarCatalogue.Prices();
         garage.playBtn = play.Object;
         garage.buyBtn = buy.Object;
         garage.cashShortNote = note;
@@ -90,7 +91,7 @@ public static class GarageScene
     private static SceneObject Cars()
     {
         var group = new SceneObject("Cars");
-        for (int i = 0; i < CarModels.Count; i++)
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
             var model = CarModels.Build(i, group, new CarModelOptions { Shadow = true });
             // Wheels on the turntable: the model hangs its wheel centres 0.3 below its origin.
@@ -146,7 +147,7 @@ public static class GarageScene
         sky.AmbientSky = new Color(92, 100, 126, 255);
         sky.AmbientGround = new Color(40, 40, 48, 255);
         sky.Stars = 0f;
-        SceneLook.Sky = sky;
+        Engine.Running.Services.Look.Sky = sky;
 
         var floorMat = new Material("garage floor", new Color(70, 74, 84, 255), TextureFactory.Concrete()) { Specular = 0.25f, Shininess = 30f };
         var deckMat = new Material("turntable", new Color(40, 43, 52, 255)) { Specular = 0.6f, Shininess = 90f };
@@ -180,9 +181,9 @@ public static class GarageScene
     private static SceneObject CarNames(SceneObject panel)
     {
         var group = UiBuild.Node(panel, "Car Names", Place.TopLeft(30, 24, 214, 50));
-        for (int i = 0; i < CarModels.Count; i++)
+        for (int i = 0; i < CarCatalogue.Count; i++)
         {
-            var l = UiBuild.Title(group, CarModels.Names[i].ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
+            var l = UiBuild.Title(group, CarCatalogue.Cars[i].Name.ToUpperInvariant(), Place.Fill(), TextAlign.Left, "Name " + i.ToString(CultureInfo.InvariantCulture));
             l.FontSize = UiStyle.HeadingSize;
             l.ShrinkToFit = true;
             l.Object.SwitchOn(false);

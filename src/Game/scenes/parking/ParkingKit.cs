@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
@@ -11,8 +12,15 @@ namespace Game.Scenes.Parking;
 /// <summary>The looks every parking level shares, made once per run.</summary>
 internal sealed class ParkingLooks
 {
-    private static ParkingLooks? _shared;
-    public static ParkingLooks Shared => _shared ??= new ParkingLooks();
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public ParkingLooks? _shared;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
+    public static ParkingLooks Shared => S._shared ??= new ParkingLooks();
 
     public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40) };
     public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50) };
@@ -146,7 +154,7 @@ internal sealed class ParkingLevelBuilder
     public void ParkedCar(float x, float z, float yaw)
     {
         int n = _parked++ + Root.Name.Length;
-        int model = n * 5 % CarModels.Count;
+        int model = n * 5 % CarCatalogue.Count;
         var car = new SceneObject("Parked Car", Root);
         var look = CarModels.Build(model, car, new CarModelOptions { Paint = _look.ParkedPaints[n * 3 % _look.ParkedPaints.Length], Lights = false });
         // The model's wheel centres sit 0.3 below its origin: lift it until the tyres meet the ground.

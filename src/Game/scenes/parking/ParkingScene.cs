@@ -16,6 +16,14 @@ namespace Game.Scenes.Parking;
 /// </summary>
 public static class ParkingScene
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Material[]? _facades;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string Name = "Parking";
 
     public static void Build() => Build(ParkingLevels.Templates());
@@ -23,8 +31,8 @@ public static class ParkingScene
     /// <summary>The scene with other level templates (tests).</summary>
     internal static void Build(Func<SceneObject?, SceneObject>[] templates)
     {
-        SceneLook.Sky = SkyPresets.CityDay();
-        SceneLook.FogEnabled = true;
+        Engine.Running.Services.Look.Sky = SkyPresets.CityDay();
+        Engine.Running.Services.Look.FogEnabled = true;
 
         var lot = new SceneObject("Parking Lot");
         BuildGround(lot);
@@ -118,12 +126,11 @@ public static class ParkingScene
         BuildSurroundings(lot);
     }
 
-    private static Material[]? _facades;
 
     /// <summary>Buildings round the lot, so the view has a skyline in every direction.</summary>
     private static void BuildSurroundings(SceneObject lot)
     {
-        _facades ??= new[]
+        S._facades ??= new[]
         {
             new Material("lot facade concrete") { Albedo = TextureFactory.Facade(FacadeStyle.Concrete, night: false) },
             new Material("lot facade brick") { Albedo = TextureFactory.Facade(FacadeStyle.Brick, night: false, seed: 11) },
@@ -141,7 +148,7 @@ public static class ParkingScene
                 var b = new SceneObject("Building", city);
                 b.Transform.SetPose(centre, rot);
                 var size = new Vector3(width, height, depth);
-                b.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(size, TextureFactory.FacadeTileMetres), _facades[n % _facades.Length]));
+                b.Add<MeshDrawer>(r => r.Set(MeshFactory.Box(size, TextureFactory.FacadeTileMetres), S._facades[n % S._facades.Length]));
                 n++;
             }
         }

@@ -1,3 +1,4 @@
+using Game.Vehicles;
 using System.Numerics;
 using Game.Parking;
 using Platform.Core;
@@ -15,7 +16,7 @@ namespace Game.Scenes.Parking;
 public static class ParkingVehicles
 {
     /// <summary>As many as the garage offers.</summary>
-    public const int Count = CarModels.Count;
+    public static int Count => CarCatalogue.Count;
     /// <summary>The car's drag when the brake control is not held, per second.</summary>
     public const float NormalDrag = 0.1f;
     /// <summary>The drag the brake control passes while it is held.</summary>
@@ -26,7 +27,14 @@ public static class ParkingVehicles
     public const string BodyName = "Body";
 
     /// <summary>The longest body of the cars, for level pieces that must leave room for any of them.</summary>
-    public const float LongestBody = 4.8f;
+    public static float LongestBody { get; } = Longest();
+
+    private static float Longest()
+    {
+        float longest = 0f;
+        for (int i = 0; i < CarCatalogue.Count; i++) longest = MathF.Max(longest, CarCatalogue.Cars[i].Body.Length);
+        return longest;
+    }
 
     public static SceneObject Build(SceneObject parent)
     {
@@ -37,7 +45,7 @@ public static class ParkingVehicles
 
     private static void BuildOne(int index, SceneObject players)
     {
-        var root = new SceneObject("Parking " + CarModels.Names[index], players) { Tag = "Player" };
+        var root = new SceneObject("Parking " + CarCatalogue.Cars[index].Name, players) { Tag = "Player" };
         // Built inactive: nothing of the car runs until the controller picks it.
         root.SwitchOn(false);
         root.Add<RigidBody>(b => b.LinearDamping = NormalDrag);
@@ -45,17 +53,11 @@ public static class ParkingVehicles
         var body = new SceneObject(BodyName, root);
         body.Transform.LocalPosition = model.BodyCentre;
         body.Add<CollisionBox>(c => c.Size = model.BodySize);
-        var handling = CarModels.Handling[index];
-        root.Add<VehicleController>(c =>
+        var handling = CarCatalogue.Cars[index].Handling;
+        var controller = root.Add<VehicleController>(c =>
         {
             handling.ApplyTo(c);
-            c.FrontLeftWheel = model.Wheels[0];
-            c.FrontRightWheel = model.Wheels[1];
-            c.RearLeftWheel = model.Wheels[2];
-            c.RearRightWheel = model.Wheels[3];
-            c.TrackWidth = model.TrackWidth;
-            c.Wheelbase = model.Wheelbase;
-            c.WheelRadius = model.WheelRadius;
+            model.FitWheels(c);
             // Parking pace: the same pull for every car's weight, low top speeds, full lock at a standstill.
             c.EngineForce = 3f * c.Mass;
             c.BrakeForce = 7.5f * c.Mass;
@@ -68,6 +70,7 @@ public static class ParkingVehicles
             c.SteerRate = 160f;
             ModeDriveSign.Install(c);
         });
+        CarModels.FitLights(root, model, controller);
         root.Add<MyParkingPlayer>();
         VehicleSounds.AddGroup(root, ClipFactory.CarSounds);
     }

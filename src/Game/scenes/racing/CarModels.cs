@@ -30,6 +30,10 @@ public sealed class CarModel
     /// <summary>Front left, front right, rear left, rear right. Each turns about its own X axis (its axle) to roll.</summary>
     public SceneObject[] Wheels = new SceneObject[4];
     public SceneObject? Lights;
+    /// <summary>Bright red lamps shown while the car brakes, white ones while it is in reverse (both hidden at first).</summary>
+    public SceneObject? BrakeLights, ReversingLights;
+    /// <summary>The headlights' pool of light on the road ahead (hidden until a night scene shows it).</summary>
+    public SceneObject? HeadlightPool;
     public float WheelRadius;
     public float TrackWidth;
     public float Wheelbase;
@@ -39,156 +43,66 @@ public sealed class CarModel
     /// <summary>Where the exhaust sits (boost flame, light trails), relative to the car's origin.</summary>
     public Vector3 Exhaust;
     public Vector3 TailLightLeft, TailLightRight;
+
+    /// <summary>Hands the model's wheels and their layout to the controller that drives it.</summary>
+    public void FitWheels(VehicleController c)
+    {
+        c.FrontLeftWheel = Wheels[0];
+        c.FrontRightWheel = Wheels[1];
+        c.RearLeftWheel = Wheels[2];
+        c.RearRightWheel = Wheels[3];
+        c.TrackWidth = TrackWidth;
+        c.Wheelbase = Wheelbase;
+        c.WheelRadius = WheelRadius;
+    }
 }
 
 /// <summary>
-/// The game's six cars, built from primitives: a body, a cabin with glass, bumpers and trim, head
+/// The catalogue's cars, built from primitives: a body, a cabin with glass, bumpers and trim, head
 /// and tail lights, and four wheels that spin (and, on the player's car, steer). The same index
-/// means the same car in the garage, the race and the parking lot; names, prices and handling sit
-/// here so every scene agrees on them.
+/// means the same car in the garage, the race and the parking lot; what each car is comes from its
+/// record in <see cref="CarCatalogue"/>.
 /// </summary>
 public static class CarModels
 {
-    public const int Count = 6;
-
-    public static readonly string[] Names = { "Street Coupe", "Rally Hatch", "Muscle V8", "GT Sport", "Desert Raider", "Hyper X" };
-
-    /// <summary>Garage price of each car (the first one is owned from the start); see <see cref="CarTuning.Prices"/>.</summary>
-    public static int[] Prices => CarTuning.Prices;
-
-    public static readonly Color[] Paints =
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
     {
-        new(214, 32, 38, 255), new(28, 92, 214, 255), new(250, 196, 20, 255),
-        new(232, 234, 238, 255), new(240, 118, 24, 255), new(120, 42, 190, 255),
-    };
-
-    /// <summary>How each car drives; see <see cref="CarTuning.Cars"/>.</summary>
-    public static CarHandling[] Handling => CarTuning.Cars;
-
-    private sealed class Design
-    {
-        public float Length = 4.3f, Width = 1.86f, WheelRadius = 0.35f, WheelWidth = 0.28f, Track = 1.62f, Wheelbase = 2.62f;
-        public float Clearance = 0.3f, HullHeight = 0.62f;
-        public float CabinLength = 2.0f, CabinHeight = 0.52f, CabinZ = -0.2f, CabinInset = 0.14f;
-        public float Rake = 0.35f;
-        public Action<Parts, Design>? Extras;
+        public Dictionary<int, BuiltMeshes> Meshes = new();
+        public Dictionary<(float, int), Mesh> TyreMeshes = new();
+        public Dictionary<uint, Material> PaintMaterials = new();
+        public Material? _glass;
+        public Material? _trim;
+        public Material? _lights;
+        public Material? _wheel;
+        public Material? _brake;
+        public Material? _reverse;
+        public Material? _pool;
+        public Mesh? _poolMesh;
     }
 
-    /// <summary>The builders of one model, one per material.</summary>
-    private sealed class Parts
-    {
-        public readonly MeshBuilder Paint = new(), Glass = new(), Trim = new(), Lights = new();
-        public float Bottom, Top;
-
-        public void Box(MeshBuilder b, Vector3 c, Vector3 s, float pitch = 0f, float yaw = 0f, float roll = 0f) =>
-            MeshFactory.AppendBox(b, c, s, EulerMath.FromEuler(pitch, yaw, roll));
-    }
-
-    private static readonly Design[] Designs =
-    {
-        // Street Coupe: a balanced coupe with a lip spoiler.
-        new() { Extras = (p, d) =>
-        {
-            p.Box(p.Trim, new Vector3(0, p.Top + 0.06f, -d.Length * 0.5f + 0.12f), new Vector3(d.Width * 0.86f, 0.05f, 0.22f));
-        } },
-        // Rally Hatch: short and tall, roof scoop, light pod and mud flaps.
-        new() { Length = 3.95f, Wheelbase = 2.45f, CabinLength = 2.05f, CabinHeight = 0.62f, CabinZ = -0.35f, HullHeight = 0.6f, Clearance = 0.34f, Rake = 0.2f,
-            Extras = (p, d) =>
-            {
-                float roof = p.Top + d.CabinHeight;
-                p.Box(p.Paint, new Vector3(0, roof + 0.06f, d.CabinZ + 0.1f), new Vector3(0.5f, 0.12f, 0.7f));
-                p.Box(p.Trim, new Vector3(0, roof + 0.03f, d.CabinZ + d.CabinLength * 0.45f), new Vector3(1.2f, 0.08f, 0.14f));
-                p.Lights.Tint = new Color(255, 250, 230, 255);
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Lights, new Vector3(i * 0.3f, roof + 0.1f, d.CabinZ + d.CabinLength * 0.45f + 0.08f), new Vector3(0.22f, 0.16f, 0.05f));
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Trim, new Vector3(i * (d.Width * 0.5f - 0.12f), p.Bottom - 0.02f, -d.Wheelbase * 0.5f - d.WheelRadius - 0.06f), new Vector3(0.26f, 0.3f, 0.03f));
-                // Racing stripes over the bonnet and roof.
-                p.Box(p.Trim, new Vector3(-0.18f, p.Top + 0.005f, d.Length * 0.25f), new Vector3(0.14f, 0.01f, d.Length * 0.45f));
-                p.Box(p.Trim, new Vector3(0.18f, p.Top + 0.005f, d.Length * 0.25f), new Vector3(0.14f, 0.01f, d.Length * 0.45f));
-            } },
-        // Muscle V8: long bonnet with a scoop, wide haunches, stripes.
-        new() { Length = 4.75f, Width = 1.98f, Wheelbase = 2.85f, Track = 1.7f, HullHeight = 0.66f, CabinLength = 1.8f, CabinZ = -0.55f, CabinHeight = 0.5f, WheelRadius = 0.37f, WheelWidth = 0.32f,
-            Extras = (p, d) =>
-            {
-                p.Box(p.Trim, new Vector3(0, p.Top + 0.09f, d.Length * 0.2f), new Vector3(0.62f, 0.18f, 0.9f));
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.05f, d.Length * 0.26f), new Vector3(0.72f, 0.1f, 1.2f));
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Paint, new Vector3(i * (d.Width * 0.5f - 0.02f), p.Bottom + d.HullHeight * 0.55f, -d.Wheelbase * 0.5f), new Vector3(0.1f, d.HullHeight * 0.8f, 1.2f));
-                p.Box(p.Trim, new Vector3(-0.22f, p.Top + 0.005f, 0), new Vector3(0.2f, 0.012f, d.Length * 0.98f));
-                p.Box(p.Trim, new Vector3(0.22f, p.Top + 0.005f, 0), new Vector3(0.2f, 0.012f, d.Length * 0.98f));
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Trim, new Vector3(i * 0.45f, p.Bottom + 0.08f, -d.Length * 0.5f - 0.08f), new Vector3(0.12f, 0.12f, 0.22f));
-            } },
-        // GT Sport: low and long, a tall rear wing, side vents.
-        new() { Length = 4.6f, Width = 1.95f, Wheelbase = 2.75f, Track = 1.7f, HullHeight = 0.52f, Clearance = 0.26f, CabinLength = 1.9f, CabinHeight = 0.44f, CabinZ = -0.25f, Rake = 0.55f, WheelRadius = 0.36f, WheelWidth = 0.31f,
-            Extras = (p, d) =>
-            {
-                float z = -d.Length * 0.5f + 0.25f;
-                for (int i = -1; i <= 1; i += 2) p.Box(p.Trim, new Vector3(i * 0.55f, p.Top + 0.2f, z), new Vector3(0.07f, 0.4f, 0.2f));
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.42f, z - 0.05f), new Vector3(d.Width * 0.96f, 0.06f, 0.42f), pitch: -6f);
-                for (int i = -1; i <= 1; i += 2)
-                    p.Box(p.Trim, new Vector3(i * (d.Width * 0.5f + 0.005f), p.Bottom + d.HullHeight * 0.55f, d.Wheelbase * 0.5f - 0.6f), new Vector3(0.02f, 0.16f, 0.5f));
-                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.02f, d.Length * 0.5f + 0.02f), new Vector3(d.Width * 0.9f, 0.05f, 0.25f));
-            } },
-        // Desert Raider: a raised pickup with big tyres, roll bar and an open bed.
-        new() { Length = 4.8f, Width = 2.02f, Wheelbase = 2.95f, Track = 1.78f, WheelRadius = 0.45f, WheelWidth = 0.36f, Clearance = 0.52f, HullHeight = 0.7f,
-            CabinLength = 1.55f, CabinHeight = 0.62f, CabinZ = 0.35f, CabinInset = 0.08f, Rake = 0.15f,
-            Extras = (p, d) =>
-            {
-                float bedFront = d.CabinZ - d.CabinLength * 0.5f, bedBack = -d.Length * 0.5f + 0.1f;
-                float bedLen = bedFront - bedBack;
-                p.Box(p.Trim, new Vector3(0, p.Top - 0.02f, (bedFront + bedBack) * 0.5f), new Vector3(d.Width * 0.86f, 0.05f, bedLen));
-                for (int i = -1; i <= 1; i += 2) p.Box(p.Paint, new Vector3(i * (d.Width * 0.5f - 0.05f), p.Top + 0.16f, (bedFront + bedBack) * 0.5f), new Vector3(0.1f, 0.32f, bedLen));
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.16f, bedBack + 0.05f), new Vector3(d.Width * 0.9f, 0.32f, 0.1f));
-                // Roll bar behind the cab and a light bar on the roof.
-                for (int i = -1; i <= 1; i += 2) p.Box(p.Trim, new Vector3(i * 0.8f, p.Top + 0.45f, bedFront - 0.2f), new Vector3(0.08f, 0.9f, 0.08f));
-                p.Box(p.Trim, new Vector3(0, p.Top + 0.88f, bedFront - 0.2f), new Vector3(1.68f, 0.08f, 0.08f));
-                p.Box(p.Trim, new Vector3(0, p.Top + d.CabinHeight + 0.06f, d.CabinZ + 0.3f), new Vector3(1.4f, 0.1f, 0.14f));
-                p.Lights.Tint = new Color(255, 246, 220, 255);
-                p.Box(p.Lights, new Vector3(0, p.Top + d.CabinHeight + 0.06f, d.CabinZ + 0.38f), new Vector3(1.3f, 0.07f, 0.03f));
-                // Push bar at the front.
-                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.12f, d.Length * 0.5f + 0.06f), new Vector3(d.Width * 0.8f, 0.28f, 0.1f));
-            } },
-        // Hyper X: a wedge with the cabin far forward, fins and a wide wing.
-        new() { Length = 4.55f, Width = 2.04f, Wheelbase = 2.72f, Track = 1.76f, HullHeight = 0.46f, Clearance = 0.22f, CabinLength = 1.7f, CabinHeight = 0.42f, CabinZ = 0.05f, Rake = 0.7f, WheelRadius = 0.36f, WheelWidth = 0.33f,
-            Extras = (p, d) =>
-            {
-                float z = -d.Length * 0.5f + 0.2f;
-                p.Box(p.Trim, new Vector3(0, p.Top + 0.3f, z), new Vector3(d.Width * 1.02f, 0.05f, 0.45f), pitch: -8f);
-                for (int i = -1; i <= 1; i += 2)
-                {
-                    p.Box(p.Paint, new Vector3(i * (d.Width * 0.5f - 0.05f), p.Top + 0.16f, z + 0.05f), new Vector3(0.05f, 0.34f, 0.6f));
-                    p.Box(p.Trim, new Vector3(i * (d.Width * 0.5f - 0.02f), p.Bottom + d.HullHeight * 0.5f, -0.25f), new Vector3(0.04f, 0.2f, 0.8f));
-                }
-                p.Box(p.Paint, new Vector3(0, p.Top + 0.12f, d.CabinZ - d.CabinLength * 0.5f - 0.45f), new Vector3(0.25f, 0.24f, 0.9f));
-                p.Box(p.Trim, new Vector3(0, p.Bottom + 0.02f, d.Length * 0.5f - 0.05f), new Vector3(d.Width * 0.95f, 0.05f, 0.35f));
-            } },
-    };
+    private static State S => Engine.Running.Local<State>();
 
     /// <summary>Radius of car <paramref name="index"/>'s wheels.</summary>
-    public static float WheelRadiusOf(int index) => Designs[index].WheelRadius;
+    public static float WheelRadiusOf(int index) => CarCatalogue.Cars[index].Body.WheelRadius;
 
-    private static readonly Dictionary<int, (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights)> Meshes = new();
-    private static readonly Dictionary<(float, int), Mesh> TyreMeshes = new();
-    private static readonly Dictionary<uint, Material> PaintMaterials = new();
-    private static Material? _glass, _trim, _lights, _wheel;
 
     /// <summary>
-    /// Builds car <paramref name="index"/> (0 … <see cref="Count"/> − 1) as a new child of
+    /// Builds car <paramref name="index"/> (0 … <see cref="CarCatalogue.Count"/> − 1) as a new child of
     /// <paramref name="parent"/>, facing +Z with its wheel centres <see cref="CarModelOptions.WheelCentreHeight"/> below the parent's origin.
     /// </summary>
     public static CarModel Build(int index, SceneObject parent, CarModelOptions? options = null)
     {
-        if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), "There are " + Count + " cars.");
+        if ((uint)index >= CarCatalogue.Count) throw new ArgumentOutOfRangeException(nameof(index), "There are " + CarCatalogue.Count + " cars.");
         var o = options ?? new CarModelOptions();
-        var d = Designs[index];
+        var car = CarCatalogue.Cars[index];
+        var d = car.Body;
         var meshes = MeshesOf(index);
-        var root = new SceneObject(Names[index] + " Body", parent) { Layer = o.Layer };
+        var root = new SceneObject(car.Name + " Body", parent) { Layer = o.Layer };
         float lift = o.WheelCentreHeight + 0.3f;
         var shell = new SceneObject("Shell", root) { Layer = o.Layer };
         shell.Transform.LocalPosition = new Vector3(0, lift, 0);
-        Renderer(shell, "Paint", meshes.Paint, PaintOf(o.Paint ?? Paints[index]), o.Layer);
+        Renderer(shell, "Paint", meshes.Paint, PaintOf(o.Paint ?? car.Paint), o.Layer);
         Renderer(shell, "Glass", meshes.Glass, Glass, o.Layer);
         Renderer(shell, "Trim", meshes.Trim, Trim, o.Layer);
         var model = new CarModel
@@ -198,7 +112,19 @@ public static class CarModels
             TrackWidth = d.Track,
             Wheelbase = d.Wheelbase,
         };
-        if (o.Lights) model.Lights = Renderer(shell, "Lights", meshes.Lights, Lights, o.Layer).Object;
+        if (o.Lights)
+        {
+            model.Lights = Renderer(shell, "Lights", meshes.Lights, Lights, o.Layer).Object;
+            model.BrakeLights = Renderer(shell, "Brake Lights", meshes.Brake, BrakeGlow, o.Layer).Object;
+            model.BrakeLights.SwitchOn(false);
+            model.ReversingLights = Renderer(shell, "Reversing Lights", meshes.Reverse, ReverseGlow, o.Layer).Object;
+            model.ReversingLights.SwitchOn(false);
+            // A pool of light on the road ahead, for the night: one quad, not a light.
+            float reach = 9f;
+            model.HeadlightPool = Renderer(root, "Headlight Pool", PoolMesh, Pool, o.Layer).Object;
+            model.HeadlightPool.Transform.LocalPosition = new Vector3(0, o.WheelCentreHeight - d.WheelRadius + 0.04f, d.Length * 0.5f + reach * 0.5f - 0.3f);
+            model.HeadlightPool.SwitchOn(false);
+        }
 
         var tyre = TyreOf(d.WheelRadius, (int)MathF.Round(d.WheelWidth * 100f));
         string[] names = VehicleBuilder.WheelNames;
@@ -223,6 +149,15 @@ public static class CarModels
         return model;
     }
 
+    /// <summary>Lamps on <paramref name="root"/> that follow <paramref name="car"/>'s pedals and gear, or, without one, the car's motion.</summary>
+    public static CarLights FitLights(SceneObject root, CarModel model, VehicleController? car) => root.Add<CarLights>(l =>
+    {
+        l.car = car;
+        l.brakeLights = model.BrakeLights;
+        l.reversingLights = model.ReversingLights;
+        l.headlightPool = model.HeadlightPool;
+    });
+
     private static MeshDrawer Renderer(SceneObject parent, string name, Mesh mesh, Material material, int layer)
     {
         var r = Draw.Mesh(parent, name, mesh, material);
@@ -230,89 +165,99 @@ public static class CarModels
         return r;
     }
 
-    private static (Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights) MeshesOf(int index)
+    private readonly record struct BuiltMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights, Mesh Brake, Mesh Reverse);
+
+    private static BuiltMeshes MeshesOf(int index)
     {
-        if (Meshes.TryGetValue(index, out var m)) return m;
-        var d = Designs[index];
-        var p = new Parts();
+        if (S.Meshes.TryGetValue(index, out var m)) return m;
+        var d = CarCatalogue.Cars[index].Body;
+        var p = new CarBodyParts();
         // The wheel centres sit 0.3 below the origin; the body's floor is the clearance above the ground.
         float ground = -0.3f - d.WheelRadius;
         p.Bottom = ground + d.Clearance;
         p.Top = p.Bottom + d.HullHeight;
-        float midY = (p.Bottom + p.Top) * 0.5f;
-        float L = d.Length, W = d.Width, H = d.HullHeight;
+        float L = d.Length, H = d.HullHeight;
+        // The body stands a little inside the tyres' outer faces, so the chase camera sees the wheels turn.
+        float W = MathF.Min(d.Width, d.Track + d.WheelWidth - 0.14f);
+        p.Width = W;
 
-        // Hull: a lower block, a narrower upper block, and sloped nose and tail pieces.
-        p.Box(p.Paint, new Vector3(0, p.Bottom + H * 0.32f, 0), new Vector3(W, H * 0.64f, L * 0.96f));
-        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.2f, -L * 0.03f), new Vector3(W * 0.97f, H * 0.4f, L * 0.86f));
-        float noseLen = L * 0.16f;
-        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.36f, L * 0.5f - noseLen * 0.55f), new Vector3(W * 0.95f, H * 0.42f, noseLen), pitch: 8f + d.Rake * 10f);
-        p.Box(p.Paint, new Vector3(0, p.Top - H * 0.28f, -L * 0.5f + noseLen * 0.45f), new Vector3(W * 0.96f, H * 0.5f, noseLen * 0.9f), pitch: -6f);
+        // Hull: lofted from nose to tail, its floor climbing into an arch over each axle.
+        float wheelY = -0.3f;
+        var sections = CarShell.Hull(L, W * 0.5f, p.Bottom, H, d.NoseDrop, d.TailDrop, wheelY, d.WheelRadius,
+            stackalloc float[] { d.Wheelbase * 0.5f, -d.Wheelbase * 0.5f });
+        CarShell.Loft(p.Paint, sections, new CarShell.Taper(0.84f, 0.84f, 0.45f), ground, p.Top + d.CabinHeight);
 
-        // Cabin: glass all round under a painted roof, with sloping screens.
-        float cw = W - d.CabinInset * 2f, ch = d.CabinHeight, cz = d.CabinZ, cl = d.CabinLength;
-        float cabinY = p.Top + ch * 0.5f;
-        p.Box(p.Glass, new Vector3(0, cabinY, cz), new Vector3(cw, ch, cl * 0.78f));
-        p.Box(p.Paint, new Vector3(0, p.Top + ch - 0.03f, cz - cl * 0.03f), new Vector3(cw + 0.02f, 0.07f, cl * 0.66f));
-        float screen = 25f + d.Rake * 35f;
-        float screenLen = ch / MathF.Cos(screen * EulerMath.DegToRad) * 0.95f;
-        p.Box(p.Glass, new Vector3(0, cabinY, cz + cl * 0.39f + MathF.Sin(screen * EulerMath.DegToRad) * ch * 0.45f), new Vector3(cw * 0.96f, 0.04f, screenLen), pitch: 90f - screen);
-        p.Box(p.Glass, new Vector3(0, cabinY, cz - cl * 0.39f - MathF.Sin(screen * 0.8f * EulerMath.DegToRad) * ch * 0.4f), new Vector3(cw * 0.94f, 0.04f, screenLen * 0.9f), pitch: -(90f - screen * 0.8f));
-        // Door pillars in body colour.
+        // Cabin: glass all round under a painted roof, the screen raked by the design.
+        float cw = W * 0.5f - d.CabinInset, ch = d.CabinHeight, cz = d.CabinZ, cl = d.CabinLength;
+        CarShell.Cabin(p.Paint, p.Glass, p.Top - 0.01f, ch, cz + cl * 0.5f, cz - cl * 0.5f,
+            cl * (0.22f + d.Rake * 0.3f), cl * d.BackRun, cw, d.Tumblehome);
+
+        // Bumpers, sills and the grille.
+        float noseTop = p.Top - H * d.NoseDrop;
+        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.12f, L * 0.5f - 0.02f), new Vector3(W * 0.84f, 0.2f, 0.16f));
+        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.14f, -L * 0.5f + 0.02f), new Vector3(W * 0.82f, 0.22f, 0.16f));
+        p.Box(p.Trim, new Vector3(0, (p.Bottom + 0.22f + noseTop) * 0.5f, L * 0.5f + 0.005f), new Vector3(W * 0.4f, MathF.Max(0.06f, (noseTop - p.Bottom - 0.22f) * 0.6f), 0.04f));
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Paint, new Vector3(i * (cw * 0.5f + 0.005f), cabinY, cz - cl * 0.05f), new Vector3(0.02f, ch * 0.98f, 0.09f));
-
-        // Bumpers, skirts and the grille.
-        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.1f, L * 0.5f - 0.04f), new Vector3(W * 1.01f, 0.2f, 0.14f));
-        p.Box(p.Trim, new Vector3(0, p.Bottom + 0.1f, -L * 0.5f + 0.04f), new Vector3(W * 1.01f, 0.2f, 0.14f));
-        p.Box(p.Trim, new Vector3(0, midY, L * 0.5f - 0.01f), new Vector3(W * 0.45f, H * 0.22f, 0.04f));
+            p.Box(p.Trim, new Vector3(i * W * 0.45f, p.Bottom + 0.04f, 0), new Vector3(0.06f, 0.08f, d.Wheelbase - d.WheelRadius * 2.5f));
+        // Mirrors at the screen's foot.
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Trim, new Vector3(i * (W * 0.5f + 0.01f), p.Bottom + 0.05f, 0), new Vector3(0.04f, 0.1f, d.Wheelbase * 0.75f));
-        // Wheel arches: dark boxes standing proud of the flanks above each wheel.
-        for (int i = -1; i <= 1; i += 2)
-            for (int j = -1; j <= 1; j += 2)
-                p.Box(p.Trim, new Vector3(i * (W * 0.5f + 0.005f), -0.3f + d.WheelRadius * 0.55f, j * d.Wheelbase * 0.5f), new Vector3(0.03f, 0.16f, d.WheelRadius * 2.3f));
+            p.Box(p.Trim, new Vector3(i * (cw + 0.1f), p.Top + 0.12f, cz + cl * 0.42f), new Vector3(0.14f, 0.09f, 0.06f));
 
-        // Lights: white at the front, red at the back, one mesh with vertex tints.
+        // Lights: white at the front, dim red at the back; the brake and reversing lamps are their own meshes.
+        float headY = MathF.Max(p.Bottom + 0.26f, noseTop - 0.1f);
         p.Lights.Tint = new Color(255, 252, 236, 255);
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Lights, new Vector3(i * W * 0.33f, p.Top - H * 0.32f, L * 0.5f - 0.005f), new Vector3(W * 0.22f, 0.11f, 0.05f));
-        p.Lights.Tint = new Color(255, 26, 20, 255);
+            p.Box(p.Lights, new Vector3(i * W * 0.32f, headY, L * 0.5f - 0.02f), new Vector3(W * 0.2f, 0.09f, 0.08f));
+        float tailY = p.Top - H * d.TailDrop - 0.1f;
+        p.Lights.Tint = new Color(150, 14, 12, 255);
         for (int i = -1; i <= 1; i += 2)
-            p.Box(p.Lights, new Vector3(i * W * 0.36f, p.Top - H * 0.26f, -L * 0.5f + 0.005f), new Vector3(W * 0.2f, 0.1f, 0.05f));
+            p.Box(p.Lights, new Vector3(i * W * 0.33f, tailY, -L * 0.5f + 0.02f), new Vector3(W * 0.22f, 0.1f, 0.06f));
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Brake, new Vector3(i * W * 0.33f, tailY, -L * 0.5f - 0.01f), new Vector3(W * 0.24f, 0.12f, 0.02f));
+        p.Box(p.Brake, new Vector3(0, p.Top + ch - 0.02f, cz - cl * 0.5f + cl * d.BackRun - 0.02f), new Vector3(0.5f, 0.04f, 0.03f));
+        for (int i = -1; i <= 1; i += 2)
+            p.Box(p.Reverse, new Vector3(i * W * 0.16f, tailY, -L * 0.5f - 0.01f), new Vector3(W * 0.08f, 0.08f, 0.02f));
         d.Extras?.Invoke(p, d);
-        var built = (p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index), p.Lights.Build("car lights " + index));
-        Meshes[index] = built;
+        var built = new BuiltMeshes(p.Paint.Build("car paint " + index), p.Glass.Build("car glass " + index), p.Trim.Build("car trim " + index),
+            p.Lights.Build("car lights " + index), p.Brake.Build("car brake lights " + index), p.Reverse.Build("car reversing lights " + index));
+        S.Meshes[index] = built;
         return built;
     }
 
     private static Mesh TyreOf(float radius, int widthCm)
     {
         var key = (radius, widthCm);
-        if (TyreMeshes.TryGetValue(key, out var m)) return m;
+        if (S.TyreMeshes.TryGetValue(key, out var m)) return m;
         var b = new MeshBuilder();
         MeshFactory.AppendCylinder(b, Vector3.Zero, Quaternion.Identity, radius, widthCm / 100f, 18, caps: true, plainSide: true);
         m = b.Build("tyre");
-        TyreMeshes[key] = m;
+        S.TyreMeshes[key] = m;
         return m;
     }
 
     private static Material PaintOf(Color c)
     {
         uint key = (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
-        if (PaintMaterials.TryGetValue(key, out var m)) return m;
+        if (S.PaintMaterials.TryGetValue(key, out var m)) return m;
         m = new Material("paint " + key.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
         {
             Albedo = TextureFactory.CarPaint(c),
             Specular = 0.75f,
             Shininess = 90f,
         };
-        PaintMaterials[key] = m;
+        S.PaintMaterials[key] = m;
         return m;
     }
 
-    private static Material Glass => _glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
-    private static Material Trim => _trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
-    private static Material Lights => _lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
-    private static Material Wheel => _wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
+    private static Material Glass => S._glass ??= new Material("car glass", new Color(34, 44, 58, 255)) { Specular = 0.95f, Shininess = 140f };
+    private static Material Trim => S._trim ??= new Material("car trim", new Color(30, 32, 36, 255)) { Specular = 0.25f };
+    private static Material Lights => S._lights ??= new Material("car lights", Color.White) { Emissive = true, EmissionStrength = 1.6f, CastShadows = false };
+    private static Material Wheel => S._wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
+    private static Material BrakeGlow => S._brake ??= new Material("car brake lights", new Color(255, 40, 30, 255)) { Emissive = true, EmissionStrength = 2.6f, CastShadows = false };
+    private static Material ReverseGlow => S._reverse ??= new Material("car reversing lights", new Color(250, 250, 244, 255)) { Emissive = true, EmissionStrength = 2f, CastShadows = false };
+    private static Material Pool => S._pool ??= new Material("headlight pool", new Color(255, 236, 190, 150))
+    {
+        Albedo = TextureFactory.HeadlightPool(), Surface = SurfaceMode.Additive, Unlit = true, CastShadows = false, ReceiveShadows = false,
+    };
+    private static Mesh PoolMesh => S._poolMesh ??= MeshFactory.Plane(5.2f, 9f);
 }

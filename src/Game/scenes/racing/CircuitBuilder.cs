@@ -17,12 +17,24 @@ namespace Game.Scenes;
 /// </summary>
 internal static class CircuitBuilder
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Mesh? _boardMeshRight;
+        public Mesh? _boardMeshLeft;
+        public Mesh? _postMesh;
+        public Mesh? _bottleMesh;
+        public Mesh? _capMesh;
+        public Mesh? _ringMesh;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string WallsTag = "Walls";
 
     /// <summary>Layer of the barriers: what the player's side rays look for.</summary>
     public const int BarrierLayer = 9;
 
-    private static Mesh? _boardMeshRight, _boardMeshLeft, _postMesh, _bottleMesh, _capMesh, _ringMesh;
 
     /// <summary>The circuit's group, inactive until a level of the circuit is played.</summary>
     public static SceneObject Build(CircuitKit kit, SceneObject parent)
@@ -95,12 +107,12 @@ internal static class CircuitBuilder
         volume.Add<BottleVolume>(v => v.bottle = nos);
         var spinner = new SceneObject("Spinner", bottle);
         spinner.Add<Spin>(s => s.DegreesPerSecond = 120f);
-        _bottleMesh ??= MeshFactory.Cylinder(0.42f, 1.3f, 16);
-        _capMesh ??= MeshFactory.Cylinder(0.2f, 0.45f, 12);
-        _ringMesh ??= MeshFactory.Cylinder(0.9f, 0.06f, 24);
-        Draw.Mesh(spinner, "Bottle", _bottleMesh, a.Bottle);
-        Draw.Mesh(spinner, "Cap", _capMesh, a.BottleCap, new Vector3(0, 0.85f, 0));
-        Draw.Mesh(bottle, "Ring", _ringMesh, a.Bottle, new Vector3(0, -1.0f, 0));
+        S._bottleMesh ??= MeshFactory.Cylinder(0.42f, 1.3f, 16);
+        S._capMesh ??= MeshFactory.Cylinder(0.2f, 0.45f, 12);
+        S._ringMesh ??= MeshFactory.Cylinder(0.9f, 0.06f, 24);
+        Draw.Mesh(spinner, "Bottle", S._bottleMesh, a.Bottle);
+        Draw.Mesh(spinner, "Cap", S._capMesh, a.BottleCap, new Vector3(0, 0.85f, 0));
+        Draw.Mesh(bottle, "Ring", S._ringMesh, a.Bottle, new Vector3(0, -1.0f, 0));
         bottle.Add<BlobShadow>(s => { s.Size = new Vector2(1.6f, 1.6f); s.Opacity = 0.45f; s.HeightAboveGround = 1.1f; });
     }
 
@@ -164,9 +176,9 @@ internal static class CircuitBuilder
     private static void Boards(SceneObject group, CircuitKit kit)
     {
         var a = RaceAssets.Shared;
-        _boardMeshRight ??= BoardMesh(pointsRight: true);
-        _boardMeshLeft ??= BoardMesh(pointsRight: false);
-        _postMesh ??= MeshFactory.Box(new Vector3(0.14f, 1.6f, 0.14f));
+        S._boardMeshRight ??= BoardMesh(pointsRight: true);
+        S._boardMeshLeft ??= BoardMesh(pointsRight: false);
+        S._postMesh ??= MeshFactory.Box(new Vector3(0.14f, 1.6f, 0.14f));
         SceneObject? row = null;
         int bend = -1;
         foreach (var (pose, right, b) in kit.ArrowBoards)
@@ -180,8 +192,8 @@ internal static class CircuitBuilder
             var board = new SceneObject("Board", row);
             board.Transform.SetPose(pose.Position, pose.Rotation);
             // A left-hand bend's boards point left: the same board with its chevrons mirrored.
-            Draw.Mesh(board, "Face", right ? _boardMeshRight : _boardMeshLeft, a.DirectionArrows);
-            Draw.Mesh(board, "Post", _postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f));
+            Draw.Mesh(board, "Face", right ? S._boardMeshRight : S._boardMeshLeft, a.DirectionArrows);
+            Draw.Mesh(board, "Post", S._postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f));
             board.Add<TweenComponent>(t =>
             {
                 t.Enabled = false;

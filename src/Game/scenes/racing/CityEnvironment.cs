@@ -13,18 +13,25 @@ namespace Game.Scenes;
 /// </summary>
 internal static class CityEnvironment
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GeometryBatch? _batch;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const float RoadHeight = 0.03f, SideStreetHeight = 0.015f, PavementHeight = 0.1f;
     public const float PavementInner = TrackShape.HalfWidth, PavementOuter = TrackShape.HalfWidth + 6.5f;
     public const float LampOffset = TrackShape.BarrierOffset + 1.4f;
 
-    private static GeometryBatch? _batch;
 
     /// <summary>Builds the city under a new inactive root (the race set-up switches it on).</summary>
     public static SceneObject Build(SceneObject? parent = null)
     {
         var root = new SceneObject("City", parent);
         root.SwitchOn(false);
-        (_batch ??= Make()).Emit(root);
+        (S._batch ??= Make()).Emit(root);
         return root;
     }
 

@@ -11,13 +11,19 @@ namespace Game.Scenes;
 /// </summary>
 internal static class DesertEnvironment
 {
-    private static GeometryBatch? _batch;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public GeometryBatch? _batch;
+    }
+
+    private static State S => Engine.Running.Local<State>();
 
     public static SceneObject Build(SceneObject? parent = null)
     {
         var root = new SceneObject("Desert", parent);
         root.SwitchOn(false);
-        (_batch ??= Make()).Emit(root);
+        (S._batch ??= Make()).Emit(root);
         return root;
     }
 

@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Platform.Audio;
 using Platform.Rendering;
@@ -13,10 +14,16 @@ namespace Game.Scenes;
 /// </summary>
 internal sealed class RaceAssets
 {
-    private static RaceAssets? _shared;
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public RaceAssets? _shared;
+    }
+
+    private static State S => Engine.Running.Local<State>();
 
     /// <summary>The run's one set.</summary>
-    public static RaceAssets Shared => _shared ??= new RaceAssets();
+    public static RaceAssets Shared => S._shared ??= new RaceAssets();
 
     public const int FacadeStyles = 4;
 

@@ -17,6 +17,17 @@ internal readonly record struct RaceLevelData(
 /// <summary>The ten race levels of the campaign and the scene objects each one switches on.</summary>
 internal static class RaceLevels
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Mesh? _post;
+        public Mesh? _beam;
+        public Mesh? _banner;
+        public Mesh? _line;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     /// <summary>A race that is not against the clock still runs it, hidden; this much time never runs out in a finished race.</summary>
     public const int UntimedClock = 900;
     /// <summary>How far behind the start line the player's car stands.</summary>
@@ -146,7 +157,6 @@ internal static class RaceLevels
         });
     }
 
-    private static Mesh? _post, _beam, _banner, _line;
 
     /// <summary>A gantry over the road with a banner, and a chequered strip across the road under it.</summary>
     private static SceneObject Gantry(SceneObject parent, string name, TrackPose pose, string text, Platform.Rendering.Material banner, bool chequered, bool textFirst = false)
@@ -170,15 +180,15 @@ internal static class RaceLevels
             return t;
         }
         if (textFirst) TextObj();
-        _post ??= MeshFactory.Box(new Vector3(0.6f, 8f, 0.6f));
-        _beam ??= MeshFactory.Box(new Vector3(span, 0.5f, 0.6f));
-        _banner ??= MeshFactory.Box(new Vector3(span * 0.62f, 2.2f, 0.3f));
-        _line ??= MeshFactory.Plane(Circuits.RoadWidth, 2.4f, new Vector2(1f, 1f));
-        Draw.Mesh(o, "Post L", _post, a.GantryFrame, new Vector3(-span * 0.5f, 4f, 0));
-        Draw.Mesh(o, "Post R", _post, a.GantryFrame, new Vector3(span * 0.5f, 4f, 0));
-        Draw.Mesh(o, "Beam", _beam, a.GantryFrame, new Vector3(0, 8f, 0));
-        Draw.Mesh(o, "Banner", _banner, banner, new Vector3(0, 7.1f, 0));
-        if (chequered) Draw.Mesh(o, "Chequered Line", _line, a.Checker, new Vector3(0, 0.06f, 0));
+        S._post ??= MeshFactory.Box(new Vector3(0.6f, 8f, 0.6f));
+        S._beam ??= MeshFactory.Box(new Vector3(span, 0.5f, 0.6f));
+        S._banner ??= MeshFactory.Box(new Vector3(span * 0.62f, 2.2f, 0.3f));
+        S._line ??= MeshFactory.Plane(Circuits.RoadWidth, 2.4f, new Vector2(1f, 1f));
+        Draw.Mesh(o, "Post L", S._post, a.GantryFrame, new Vector3(-span * 0.5f, 4f, 0));
+        Draw.Mesh(o, "Post R", S._post, a.GantryFrame, new Vector3(span * 0.5f, 4f, 0));
+        Draw.Mesh(o, "Beam", S._beam, a.GantryFrame, new Vector3(0, 8f, 0));
+        Draw.Mesh(o, "Banner", S._banner, banner, new Vector3(0, 7.1f, 0));
+        if (chequered) Draw.Mesh(o, "Chequered Line", S._line, a.Checker, new Vector3(0, 0.06f, 0));
         if (!textFirst) TextObj();
         return o;
     }

@@ -35,14 +35,14 @@ internal static class RaceVehicles
     public static SceneObject PlayerCars()
     {
         var cars = new SceneObject("Cars");
-        for (int i = 0; i < CarModels.Count; i++) PlayerCar(i, cars);
+        for (int i = 0; i < CarCatalogue.Count; i++) PlayerCar(i, cars);
         return cars;
     }
 
     private static void PlayerCar(int index, SceneObject parent)
     {
-        var handling = CarModels.Handling[index];
-        var root = new SceneObject(CarModels.Names[index], parent) { Tag = "Player" };
+        var handling = CarCatalogue.Cars[index].Handling;
+        var root = new SceneObject(CarCatalogue.Cars[index].Name, parent) { Tag = "Player" };
         root.SwitchOn(false);
         // The visible body is the first child: the assisted drift yaws it on its own.
         var model = CarModels.Build(index, root);
@@ -55,18 +55,13 @@ internal static class RaceVehicles
         shell.Transform.LocalPosition = model.BodyCentre + new Vector3(0, floorLift * 0.5f, 0);
         shell.Add<CollisionBox>(c => c.Size = model.BodySize - new Vector3(0, floorLift, 0));
 
-        root.Add<VehicleController>(c =>
+        var controller = root.Add<VehicleController>(c =>
         {
-            c.FrontLeftWheel = model.Wheels[0];
-            c.FrontRightWheel = model.Wheels[1];
-            c.RearLeftWheel = model.Wheels[2];
-            c.RearRightWheel = model.Wheels[3];
-            c.TrackWidth = model.TrackWidth;
-            c.Wheelbase = model.Wheelbase;
-            c.WheelRadius = model.WheelRadius;
+            model.FitWheels(c);
             c.WheelHeight = -0.3f;
             handling.ApplyTo(c);
         });
+        CarModels.FitLights(root, model, controller);
 
         // The sound group, one child and source per car sound in the controller's order. The race
         // makes some of them partly positional at the start; heard from the chase camera a few metres
@@ -189,10 +184,11 @@ internal static class RaceVehicles
         var car = new SceneObject("Opponent " + i.ToString(CultureInfo.InvariantCulture), parent) { Tag = "AI" };
         car.SwitchOn(false);
         // Lanes run at the height a car's root has on the road: wheel centres one radius above it.
-        int model = (i + 1) % CarModels.Count;
+        int model = (i + 1) % CarCatalogue.Count;
         float wheelCentre = -(CircuitKit.CarHeight - CarModels.WheelRadiusOf(model));
         var look = CarModels.Build(model, car, new CarModelOptions { Paint = OpponentPaints[i % OpponentPaints.Length], WheelCentreHeight = wheelCentre });
         car.Add<RigidBody>(b => b.Kinematic = true);
+        CarModels.FitLights(car, look, null);
         var shell = new SceneObject("Body Collider", car);
         shell.Transform.LocalPosition = look.BodyCentre;
         shell.Add<CollisionBox>(c => c.Size = look.BodySize);
@@ -205,7 +201,7 @@ internal static class RaceVehicles
             ai.raycastOrigin = nose;
             ai.wheels = look.Wheels;
             ai.nosEffect = flame;
-            ai.carName = OpponentPaintNames[i % OpponentPaintNames.Length] + " " + CarModels.Names[model];
+            ai.carName = OpponentPaintNames[i % OpponentPaintNames.Length] + " " + CarCatalogue.Cars[model].Name;
         });
         car.Add<SoundSource>(s =>
         {

@@ -31,7 +31,7 @@ public static class RacingScene
     public static void Build()
     {
         var a = RaceAssets.Shared;
-        SceneLook.FogEnabled = true;
+        Engine.Running.Services.Look.FogEnabled = true;
 
         var (_, chase) = RaceCameras.MainRig();
         var mapCam = RaceCameras.Map();
@@ -197,6 +197,9 @@ public static class RacingScene
             r.nextButton = hud.NextButton;
             r.doubleButton = hud.DoubleButton;
         });
+
+        var recorder = helpers.Add<RaceRecorder>();
+        RaceModes.Current.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars, Recorder = recorder });
 
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {

@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 
 namespace Game.Scenes;
@@ -10,11 +11,17 @@ namespace Game.Scenes;
 /// </summary>
 internal static class RoadsideProps
 {
-    private static readonly List<(Vector2 At, float Radius)> Props = new(2048);
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public List<(Vector2 At, float Radius)> Props = new(2048);
+    }
 
-    public static IReadOnlyList<(Vector2 At, float Radius)> All => Props;
+    private static State S => Engine.Running.Local<State>();
 
-    public static void Add(Vector3 foot, float radius) => Props.Add((new Vector2(foot.X, foot.Z), radius));
+    public static IReadOnlyList<(Vector2 At, float Radius)> All => S.Props;
+
+    public static void Add(Vector3 foot, float radius) => S.Props.Add((new Vector2(foot.X, foot.Z), radius));
 
     /// <summary>
     /// Whether a prop stands nearer than <paramref name="near"/> metres to a camera at
@@ -29,7 +36,7 @@ internal static class RoadsideProps
         if (look.LengthSquared() < 1e-6f) return false;
         look = Vector2.Normalize(look);
         float tan = MathF.Tan(halfAngleDegrees * MathF.PI / 180f);
-        foreach (var (at, radius) in Props)
+        foreach (var (at, radius) in S.Props)
         {
             var w = at - c;
             float along = Vector2.Dot(w, look);

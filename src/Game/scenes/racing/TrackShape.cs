@@ -14,6 +14,16 @@ internal readonly record struct SampleRun(int Start, int Count);
 /// </summary>
 internal sealed class TrackShape
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public TrackShape? _day;
+        public TrackShape? _night;
+        public TrackShape? _desert;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const float HalfWidth = Circuits.RoadWidth * 0.5f;
     /// <summary>Centre of the barriers, metres out from the centre line.</summary>
     public const float BarrierOffset = HalfWidth + 1.1f;
@@ -178,10 +188,9 @@ internal sealed class TrackShape
 
     // ----- the environments' circuits, worked out once per run -----
 
-    private static TrackShape? _day, _night, _desert;
-    public static TrackShape CityDay => _day ??= new TrackShape(Circuits.CityDay, Circuits.CityNight);
-    public static TrackShape CityNight => _night ??= new TrackShape(Circuits.CityNight, Circuits.CityDay);
-    public static TrackShape Desert => _desert ??= new TrackShape(Circuits.Desert);
+    public static TrackShape CityDay => S._day ??= new TrackShape(Circuits.CityDay, Circuits.CityNight);
+    public static TrackShape CityNight => S._night ??= new TrackShape(Circuits.CityNight, Circuits.CityDay);
+    public static TrackShape Desert => S._desert ??= new TrackShape(Circuits.Desert);
 
     public static TrackShape ForCircuit(int circuit) => circuit switch { 0 => CityDay, 1 => CityNight, _ => Desert };
 }

@@ -16,9 +16,16 @@ namespace Game.Scenes;
 /// </summary>
 public static class DriveTestScene
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Materials? _m;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string Name = "DriveTest";
 
-    private static Materials? _m;
 
     private sealed class Materials
     {
@@ -36,9 +43,9 @@ public static class DriveTestScene
 
     public static void Build()
     {
-        var m = _m ??= new Materials();
-        SceneLook.Sky = SkyPresets.CityDay();
-        SceneLook.FogEnabled = true;
+        var m = S._m ??= new Materials();
+        Engine.Running.Services.Look.Sky = SkyPresets.CityDay();
+        Engine.Running.Services.Look.FogEnabled = true;
 
         var world = new SceneObject("Course");
         var ground = Solid(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420), Quaternion.Identity, m.Grass);
@@ -95,8 +102,8 @@ public static class DriveTestScene
         camRoot.Add<Camera>(c => { c.IsPrimary = true; c.ViewAngle = 60f; c.Near = 0.2f; });
         camRoot.Add<ChaseCamera>(c => c.Target = car);
 
-        DrivingControls.InputScheme = InputScheme.Touch;
-        DrivingControls.SteeringMode = SteeringMode.Buttons;
+        DrivingControls.UseInputScheme(InputScheme.Touch);
+        DrivingControls.UseSteering(SteeringMode.Buttons);
         var controls = new SceneObject("Driving Controls").Add<DrivingControls>(d => d.Vehicle = car);
         BuildHud(controls, car);
     }

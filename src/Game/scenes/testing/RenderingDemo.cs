@@ -33,6 +33,14 @@ public sealed class DemoScene
 /// </summary>
 public static class RenderingDemo
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public CarLook? _car;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const float RoadWidth = 12f;
     private static readonly Vector3[] Control =
     {
@@ -41,7 +49,6 @@ public static class RenderingDemo
         new(272, 0, -136), new(204, 0, -168), new(104, 0, -176), new(34, 0, -166),
     };
 
-    private static CarLook? _car;
 
     /// <summary>
     /// The demo car's own materials; everything else is the race's (<see cref="RaceAssets"/>), so
@@ -105,7 +112,7 @@ public static class RenderingDemo
         scene.City.SwitchOn(env != DemoEnvironment.Desert);
         scene.Desert.SwitchOn(env == DemoEnvironment.Desert);
 
-        BuildCar(scene, a, _car ??= new CarLook(), frames);
+        BuildCar(scene, a, S._car ??= new CarLook(), frames);
         BuildCameras(scene);
         return scene;
     }
@@ -113,7 +120,7 @@ public static class RenderingDemo
     /// <summary>Day, night or desert: the sky and the textures of the shared city and road materials.</summary>
     private static void ApplyEnvironment(RaceAssets a, DemoEnvironment env)
     {
-        SceneLook.Sky = a.Skies[(int)env];
+        Engine.Running.Services.Look.Sky = a.Skies[(int)env];
         bool night = env == DemoEnvironment.CityNight;
         var textures = night ? a.CityNightTextures : a.CityDayTextures;
         var lightMap = night ? a.CityLightMapNight : a.CityLightMapDay;

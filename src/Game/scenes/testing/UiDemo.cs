@@ -13,11 +13,23 @@ namespace Game.Scenes;
 /// </summary>
 public static class UiDemo
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public string Status = "";
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const string MenuScene = "UiDemoMenu";
     public const string HudScene = "UiDemoHud";
 
     /// <summary>What the demo's controls last did (shown on screen, read by checks).</summary>
-    public static string Status = "";
+    public static string Status
+    {
+        get => S.Status;
+        set => S.Status = value;
+    }
 
     public static void Register()
     {

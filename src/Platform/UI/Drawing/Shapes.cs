@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 
@@ -10,6 +11,14 @@ namespace Platform.UI.Drawing;
 /// </summary>
 internal static unsafe class Shapes
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public Dictionary<int, Sprite> Cache = new();
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     private enum Kind { Fill, Ring, Shadow }
 
     private readonly struct Sprite
@@ -19,7 +28,6 @@ internal static unsafe class Shapes
         public Sprite(Texture2D t, int border) { Texture = t; Border = border; }
     }
 
-    private static readonly Dictionary<int, Sprite> Cache = new();
     private const int CacheLimit = 384;
 
     public static void RoundedRect(in Rectangle r, float radius, Color color)
@@ -72,10 +80,10 @@ internal static unsafe class Shapes
     private static Sprite Get(Kind kind, int radius, int extra)
     {
         int key = ((int)kind << 24) | (radius << 8) | extra;
-        if (Cache.TryGetValue(key, out var s)) return s;
-        if (Cache.Count >= CacheLimit) UnloadAll();
+        if (S.Cache.TryGetValue(key, out var s)) return s;
+        if (S.Cache.Count >= CacheLimit) UnloadAll();
         s = Make(kind, radius, extra);
-        Cache[key] = s;
+        S.Cache[key] = s;
         return s;
     }
 
@@ -121,7 +129,7 @@ internal static unsafe class Shapes
 
     public static void UnloadAll()
     {
-        foreach (var s in Cache.Values) Raylib.UnloadTexture(s.Texture);
-        Cache.Clear();
+        foreach (var s in S.Cache.Values) Raylib.UnloadTexture(s.Texture);
+        S.Cache.Clear();
     }
 }

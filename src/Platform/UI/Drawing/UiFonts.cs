@@ -73,15 +73,22 @@ internal sealed unsafe class FontFace
 /// </summary>
 internal static class UiFonts
 {
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class State
+    {
+        public FontFace?[] Regular = new FontFace?[Sizes.Length];
+        public FontFace?[] Bold = new FontFace?[Sizes.Length];
+        public int[]? _codepoints;
+        public bool _warned;
+    }
+
+    private static State S => Engine.Running.Local<State>();
+
     public const int TableSize = 0x2800;
     private static readonly int[] Sizes = { 14, 18, 24, 32, 40, 52, 68, 90, 120 };
-    private static readonly FontFace?[] Regular = new FontFace?[Sizes.Length];
-    private static readonly FontFace?[] Bold = new FontFace?[Sizes.Length];
-    private static int[]? _codepoints;
-    private static bool _warned;
 
     public const string RegularFile = "DejaVuSans.ttf";
-    public const string BoldFile = "DejaVuSans-Bold.ttf";
+    public const string BoldFile = "DejaVuSans-S.Bold.ttf";
 
     /// <summary>Folder of the shipped typefaces (copied next to the program).</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "UI", "Fonts");
@@ -92,7 +99,7 @@ internal static class UiFonts
         int tier = Sizes.Length - 1;
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.94f) { tier = i; break; }
-        var set = bold ? Bold : Regular;
+        var set = bold ? S.Bold : S.Regular;
         return set[tier] ??= Load(bold ? BoldFile : RegularFile, Sizes[tier]);
     }
 
@@ -101,8 +108,8 @@ internal static class UiFonts
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path))
         {
-            if (!_warned) Log.Warning("Interface font missing at " + path + "; using the built-in font.");
-            _warned = true;
+            if (!S._warned) Log.Warning("Interface font missing at " + path + "; using the built-in font.");
+            S._warned = true;
             return new FontFace(Raylib.GetFontDefault(), size, owned: false);
         }
         var cps = Codepoints();
@@ -114,20 +121,20 @@ internal static class UiFonts
     /// <summary>Latin-1 plus the punctuation, arrows and marks the game's texts use.</summary>
     private static int[] Codepoints()
     {
-        if (_codepoints != null) return _codepoints;
+        if (S._codepoints != null) return S._codepoints;
         var list = new List<int>(260);
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 });
-        return _codepoints = list.ToArray();
+        return S._codepoints = list.ToArray();
     }
 
     public static void UnloadAll()
     {
         for (int i = 0; i < Sizes.Length; i++)
         {
-            Regular[i]?.Unload(); Regular[i] = null;
-            Bold[i]?.Unload(); Bold[i] = null;
+            S.Regular[i]?.Unload(); S.Regular[i] = null;
+            S.Bold[i]?.Unload(); S.Bold[i] = null;
         }
     }
 }
