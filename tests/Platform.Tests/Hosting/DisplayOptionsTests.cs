@@ -105,6 +105,7 @@ public class DisplayOptionsTests
     [InlineData(DisplayStore.WidthKey, 10)]
     public void A_value_the_settings_do_not_offer_reads_as_the_default(string key, int value)
     {
+        using var host = new Platform.Hosting.HeadlessHost(); // the log the warning goes to
         var store = SettingsFile.InMemory();
         DisplayStore.Save(store, new DisplayOptions { Mode = WindowMode.Borderless, Size = P("1600x900"), VSync = false, FrameCap = 30, InterfacePercent = 125 });
         store.WriteInt(key, value);
