@@ -30,10 +30,17 @@ public static class Program
         int raceLevels = Game.Scenes.RaceLevels.Count;
         if (options.ProfileRace is int asked && asked >= raceLevels)
             return UsageError("--profile-race needs a race level from 0 to " + (raceLevels - 1) + ", not " + asked);
+        // Checked here for every run, not where a scene happens to read it: a car that is not there
+        // is the player's typing, not the stored choice's fault.
+        int cars = Game.Vehicles.CarCatalogue.Count;
+        if (options.Car is int askedCar && askedCar >= cars)
+            return UsageError("--car needs a vehicle index from 0 to " + (cars - 1) + ", not " + askedCar);
 
         // The run's services: the host's engine takes them, so the log and settings are open before the first scene.
         using var services = new EngineServices();
-        services.Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
+        // A log folder that is not safely this user's gets no log file; the run itself goes on.
+        if (AppPaths.PrepareLogFolder(AppPaths.StateDir))
+            services.Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
         options.ApplyToServices(services);
         Game.Scenes.Ads.AdsObjects.ApplySimulationSettings(services);
         if (options.ProfileRace is int profiled)
@@ -64,16 +71,15 @@ public static class Program
             return RunGuarded(() => windowed ? RunWindowed(options, services, null) : RunHeadless(options, services), windowed, services);
         }
 
-        var folder = AppPaths.SettingsDir(options.SettingsDir);
-        using var owner = SettingsFolderLock.TryTake(folder, out var outcome, out var lockProblem);
+        var folder = AppPaths.SettingsDirOrNone(options.SettingsDir);
+        if (folder == null) return Refuse(ExitCodes.NoSettingsFolder, AppPaths.NoHomeLine, options, services);
+        using var owner = SettingsFolderLock.TryTake(folder, services.Log, out var outcome, out var lockProblem);
+        if (outcome == SettingsFolderLock.Outcome.Unusable)
+            return Refuse(ExitCodes.NoSettingsFolder,
+                char.ToUpperInvariant(lockProblem![0]) + lockProblem[1..] + "; start the game with --settings-dir and another folder.", options, services);
         if (outcome == SettingsFolderLock.Outcome.HeldElsewhere)
-        {
-            var line = "Another copy of " + Title + " is already running with the settings in " + folder
-                       + "; close it first, or start this one with --settings-dir and another folder.";
-            Fail(ExitCodes.AlreadyRunning, line, services);
-            if (windowed) MessageScreen.Show(Title, line, options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
-            return ExitCodes.AlreadyRunning;
-        }
+            return Refuse(ExitCodes.AlreadyRunning, "Another copy of " + Title + " is already running with the settings in " + folder
+                       + "; close it first, or start this one with --settings-dir and another folder.", options, services);
         if (outcome == SettingsFolderLock.Outcome.Unavailable) services.Log.Warning("Running without owning the settings folder: " + lockProblem + ".");
 
         var store = services.UseSettings(SettingsFile.Open(folder, services.Log));
@@ -183,6 +189,11 @@ public static class Program
         if (first == "Racing") TamselPkg.MyGlobalValues.isRacingMode = true;
         else if (first == "Parking") TamselPkg.MyGlobalValues.isRacingMode = false;
         if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
+        if (first == SceneCatalog.QuickRaceScene || first == SceneCatalog.TimeTrialScene)
+        {
+            TamselPkg.MyGlobalValues.isRacingMode = true;
+            TamselGameSet.RaceModes.Choose(ModeFromFlags(first, options));
+        }
         // The run's audio object is born in the splash; a run that skips it still wants its music and clicks.
         if (first != SceneCatalog.FirstScene) Game.Scenes.Frontend.SplashScene.BuildAudio();
         // So does its fitting of the rendering to the machine.
@@ -194,6 +205,23 @@ public static class Program
         if (options.Dev) DevTools.DeveloperTools.Install(Engine.Current!);
         SceneLoader.LoadImmediately(first);
         return true;
+    }
+
+    /// <summary>
+    /// A quick race or time trial started straight from the command line: the circuit and its light
+    /// are race level --level's, the car --car's (else the stored one); laps, rivals and difficulty
+    /// come from their flags, else from the quick-race screen's last choice.
+    /// </summary>
+    private static TamselGameSet.RaceMode ModeFromFlags(string scene, HostOptions options)
+    {
+        int level = options.Level ?? 0;
+        int circuit = TamselGameSet.RaceCircuits.Of(level);
+        int car = options.Car ?? Platform.Services.SettingsStore.ReadInt(TamselPkg.StoredKeys.SelectedCar);
+        if (scene == SceneCatalog.TimeTrialScene) return new TamselGameSet.TimeTrial(circuit, car);
+        var last = TamselGameSet.RaceChoice.Stored();
+        return new TamselGameSet.QuickRace(new TamselGameSet.RaceChoice(circuit, circuit == 1, car,
+            options.Laps ?? last.Laps, options.Rivals ?? last.Rivals,
+            options.Difficulty != null ? DevTools.RaceProfile.DifficultyNamed(options.Difficulty) : last.Difficulty));
     }
 
     /// <summary>Makes the screenshot's folder now, so a path that cannot work fails before the run rather than at its end.</summary>
@@ -209,6 +237,14 @@ public static class Program
         {
             return "cannot make the folder for " + path + " (" + e.Message + ")";
         }
+    }
+
+    /// <summary>A start that may not go on with this settings folder: one line, and with a window the same on a message screen.</summary>
+    private static int Refuse(int exitCode, string line, HostOptions options, EngineServices services)
+    {
+        Fail(exitCode, line, services);
+        if (!options.Headless) MessageScreen.Show(Title, line, options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);
+        return exitCode;
     }
 
     /// <summary>One line on standard error and in the log, and the exit code to end with.</summary>
@@ -301,4 +337,9 @@ public static class ExitCodes
     public const int NoWindow = WindowHost.CannotOpenExitCode;
     /// <summary>An unexpected error ended the run.</summary>
     public const int Crashed = 6;
+    /// <summary>
+    /// There is no settings folder the game may use: no home folder to keep one in, a path longer
+    /// than the system allows, or a lock file there that is a link or a pipe.
+    /// </summary>
+    public const int NoSettingsFolder = 7;
 }

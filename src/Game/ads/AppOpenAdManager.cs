@@ -39,7 +39,7 @@ public sealed class AppOpenAdManager
     {
         if (IsAdAvailable) return;
         var request = new NimboRequest();
-        var orientation = Device.Orientation == DisplayOrientation.Wide ? NimboOrientation.LandscapeLeft : NimboOrientation.Portrait;
+        var orientation = Device.Orientation == DisplayOrientation.Wide ? NimboOrientation.Wide : NimboOrientation.Tall;
         NimboAppOpen.Load(id, orientation, request, (loaded, error) => NimboAds.OnGameThread(() => Loaded(loaded, error)));
     }
 

@@ -229,7 +229,7 @@ public sealed partial class GameManager : AudiosHandler
 
     protected override void OnBeforeFirstFrame()
     {
-        if (lvlNoText != null) lvlNoText.Text = "LEVEL : " + (MyGlobalValues.selectedLvl + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (lvlNoText != null) lvlNoText.Text = RaceModes.Current.HudTitle(MyGlobalValues.selectedLvl);
         DrivingControls.UseInputScheme(InputScheme.Touch);
         GameMusic();
         PlayerControlSetup();

@@ -6,6 +6,7 @@ namespace Game;
 public static class SceneCatalog
 {
     public const string FirstScene = "Splash";
+    public const string QuickRaceScene = "QuickRace", TimeTrialScene = "TimeTrial";
 
     private static readonly (string Name, Action Build)[] All =
     {
@@ -18,6 +19,12 @@ public static class SceneCatalog
         (Game.Vehicles.AIDriverTestScene.Name, Game.Vehicles.AIDriverTestScene.Build),
         ("Parking", Game.Scenes.Parking.ParkingScene.Build),
         (Game.Scenes.RacingScene.Name, Game.Scenes.RacingScene.Build),
+        // The same race scene, started straight into a quick race or a time trial (the mode is set before it loads).
+        (QuickRaceScene, Game.Scenes.RacingScene.Build),
+        (TimeTrialScene, Game.Scenes.RacingScene.Build),
+        (Game.Scenes.Frontend.RaceSetupScene.QuickRaceName, Game.Scenes.Frontend.RaceSetupScene.BuildQuickRace),
+        (Game.Scenes.Frontend.RaceSetupScene.TimeTrialName, Game.Scenes.Frontend.RaceSetupScene.BuildTimeTrial),
+        (Game.Scenes.Frontend.RecordsScene.Name, Game.Scenes.Frontend.RecordsScene.Build),
         (Game.Scenes.Shell.ShellScenes.SplashName, Game.Scenes.Shell.ShellScenes.BuildSplash),
         (Game.Scenes.Shell.ShellScenes.AdsName, Game.Scenes.Shell.ShellScenes.BuildTestSplash),
         (Game.Scenes.Shell.ShellScenes.MenuName, Game.Scenes.Shell.ShellScenes.BuildMenu),

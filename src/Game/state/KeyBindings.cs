@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Core;
 using Platform.Services;
 
@@ -83,18 +84,76 @@ public static class KeyBindings
     {
         var d = Table[(int)a];
         if (!HasPadSlot(a)) return null;
-        string key = StoredKey(a, BindingSlot.Pad);
-        if (!SettingsStore.Contains(key)) return d.Pad;
-        int v = SettingsStore.ReadInt(key);
-        return v >= 0 && v <= (int)GamepadButton.DPadRight ? (GamepadButton)v : null;
+        var b = RawPad(a, d.Pad, warn: true);
+        if (b is not { } button) return null;
+        // A hand-edited file can give one button to several actions live together: the first keeps it.
+        for (int i = 0; i < (int)a; i++)
+        {
+            var other = (GameAction)i;
+            if (Meet(a, other) && HasPadSlot(other) && RawPad(other, Table[i].Pad, warn: false) == button)
+            {
+                StoredValues.WarnOnce(StoredKey(a, BindingSlot.Pad), ((int)button).ToString(CultureInfo.InvariantCulture), "is already " + Name(other) + "; ignored");
+                return null;
+            }
+        }
+        return button;
     }
 
+    /// <summary>
+    /// A key slot as stored, or no key (with one warning) when the stored value is not a key the game
+    /// can show and read: a code out of range, one of the game's own keys, or a float.
+    /// Then, as with buttons, the first of several actions live together on one key keeps it.
+    /// </summary>
     private static Key ReadKey(GameAction a, BindingSlot slot, Key fallback)
+    {
+        var k = RawKey(a, slot, fallback, warn: true);
+        if (k == Key.None) return k;
+        for (int i = 0; i <= (int)a; i++)
+        {
+            var other = (GameAction)i;
+            if (!Meet(a, other)) continue;
+            bool earlierKey = other != a || slot == BindingSlot.AltKey;
+            if ((earlierKey && RawKey(other, BindingSlot.Key, Table[i].Key, warn: false) == k)
+                || (other != a && RawKey(other, BindingSlot.AltKey, Table[i].Alt, warn: false) == k))
+            {
+                StoredValues.WarnOnce(StoredKey(a, slot), ((int)k).ToString(CultureInfo.InvariantCulture), "is already " + Name(other) + "; ignored");
+                return Key.None;
+            }
+        }
+        return k;
+    }
+
+    private static Key RawKey(GameAction a, BindingSlot slot, Key fallback, bool warn)
     {
         string key = StoredKey(a, slot);
         if (!SettingsStore.Contains(key)) return fallback;
-        var k = (Key)SettingsStore.ReadInt(key);
-        return Enum.IsDefined(k) && !IsReserved(k) ? k : Key.None;
+        if (StoredValues.IsFloat(key))
+        {
+            if (warn) StoredValues.WarnOnce(key, SettingsStore.ReadFloat(key).ToString(CultureInfo.InvariantCulture), "is a float, not a key code; no key");
+            return Key.None;
+        }
+        int code = SettingsStore.ReadInt(key);
+        var k = (Key)code;
+        if (Enum.IsDefined(k) && !IsReserved(k)) return k;
+        if (warn && k != Key.None)
+            StoredValues.WarnOnce(key, code.ToString(CultureInfo.InvariantCulture), IsReserved(k) ? "is a key the game keeps for itself; no key" : "is not a key code; no key");
+        return Key.None;
+    }
+
+    private static GamepadButton? RawPad(GameAction a, GamepadButton? fallback, bool warn)
+    {
+        string key = StoredKey(a, BindingSlot.Pad);
+        if (!SettingsStore.Contains(key)) return fallback;
+        if (StoredValues.IsFloat(key))
+        {
+            if (warn) StoredValues.WarnOnce(key, SettingsStore.ReadFloat(key).ToString(CultureInfo.InvariantCulture), "is a float, not a gamepad button; no button");
+            return null;
+        }
+        int v = SettingsStore.ReadInt(key);
+        if (v >= 0 && v <= (int)GamepadButton.DPadRight) return (GamepadButton)v;
+        if (warn && v != NoPadButton)
+            StoredValues.WarnOnce(key, v.ToString(CultureInfo.InvariantCulture), "is not a gamepad button; no button");
+        return null;
     }
 
     /// <summary>Whether two actions are ever live on the same screen, so that one key cannot serve both.</summary>

@@ -6,7 +6,7 @@ namespace TamselPkg;
 
 /// <summary>
 /// The stored settings as the game may trust them. The file outlives builds and can be edited by
-/// hand, so every value with a range is checked where it is read: cash never below 0, volumes inside
+/// hand, so every value with a range is checked where it is read: cash a whole amount never below 0, volumes inside
 /// 0 … 1 (a NaN or infinite one reads as its default), a quality that is one of the choices, and an
 /// unlock only where the key holds the 1 that a win or a purchase writes. Each key with a bad value
 /// gets one warning per run; the stored value stays until the game writes a good one over it.
@@ -29,9 +29,35 @@ public static class StoredValues
     public static int Cash(string key = StoredKeys.TotalEarning)
     {
         int v = SettingsStore.ReadInt(key);
-        if (v >= 0) return v;
+        if (v >= 0)
+        {
+            // A hand edit may write the cash as a float: its whole part is what the player meant.
+            if (v == 0 && IsFloat(key)) return FloatCash(key);
+            return v;
+        }
         if (!S.Warned.Contains(key)) Warn(key, v.ToString(CultureInfo.InvariantCulture), "is below 0; using 0");
         return 0;
+    }
+
+    /// <summary>True when <paramref name="key"/> holds a float where the game stores a whole number.</summary>
+    internal static bool IsFloat(string key) => SettingsStore.Contains(key) && SettingsStore.ReadInt(key) == 0 && SettingsStore.ReadFloat(key) is not 0f;
+
+    private static int FloatCash(string key)
+    {
+        float f = SettingsStore.ReadFloat(key);
+        int whole = float.IsNaN(f) || f <= 0f ? 0 : f >= int.MaxValue ? int.MaxValue : (int)MathF.Floor(f);
+        if (!S.Warned.Contains(key))
+            Warn(key, f.ToString(CultureInfo.InvariantCulture), "is a float, not a whole amount; using " + whole.ToString(CultureInfo.InvariantCulture));
+        return whole;
+    }
+
+    /// <summary>
+    /// One warning per run for a bad value under <paramref name="key"/>, for readers elsewhere (the
+    /// key bindings): <paramref name="what"/> says what is wrong and what is used instead.
+    /// </summary>
+    internal static void WarnOnce(string key, string value, string what)
+    {
+        if (!S.Warned.Contains(key)) Warn(key, value, what);
     }
 
     /// <summary>The volume under <paramref name="key"/> ("SetSound" or "SetMusic"), inside 0 … 1; absent reads 0 as always.</summary>

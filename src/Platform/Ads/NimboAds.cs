@@ -85,7 +85,7 @@ public readonly struct NimboSize
 }
 
 /// <summary>How the app-open ad is laid out.</summary>
-public enum NimboOrientation { Portrait, LandscapeLeft }
+public enum NimboOrientation { Tall, Wide }
 
 internal sealed class NimboState
 {

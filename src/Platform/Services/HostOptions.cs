@@ -21,6 +21,9 @@ public sealed class HostOptions
         "  --level N                        the level index a scene started with --scene plays (from 0)\n" +
         "  --autopilot                      the race car drives itself along the racing line\n" +
         "  --profile-race N                 play race level N headless to its result and print figures\n" +
+        "  --profile-time-trial N           a time trial on race level N's circuit, headless on the autopilot; prints one line\n" +
+        "  --laps N                         the laps (1 to 5) of a quick race started with --scene QuickRace\n" +
+        "  --rivals N                       the rivals (0 to 7) of a quick race started with --scene QuickRace\n" +
         "  --ads-test                       start in the ad test flow (developers) instead of the game\n" +
         "  --car N                          the vehicle index (from 0) a scene started with --scene or --profile-race drives\n" +
         "  --assists full|light|off         the driving assists of a --profile-race run (default full)\n" +
@@ -42,6 +45,9 @@ public sealed class HostOptions
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
     public int? ProfileRace { get; private set; }
+    public int? ProfileTimeTrial { get; private set; }
+    public int? Laps { get; private set; }
+    public int? Rivals { get; private set; }
     /// <summary>Start in the shell's ad test screens, a developer tool that is never on the player's path.</summary>
     public bool AdsTest { get; private set; }
     public int? Car { get; private set; }
@@ -88,10 +94,21 @@ public sealed class HostOptions
                 case "--ads-test": o.AdsTest = true; break;
                 case "--level":
                 case "--profile-race":
+                case "--profile-time-trial":
                     if (!TakeValue(args, ref i, flag, out var levelText, out error)) return null;
                     if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
                         return Fail(out error, flag + " needs a level index (0 or more), not \"" + levelText + "\"");
-                    if (flag == "--level") o.Level = level; else o.ProfileRace = level;
+                    if (flag == "--level") o.Level = level;
+                    else if (flag == "--profile-race") o.ProfileRace = level;
+                    else o.ProfileTimeTrial = level;
+                    break;
+                case "--laps":
+                case "--rivals":
+                    if (!TakeValue(args, ref i, flag, out var countText, out error)) return null;
+                    int lo = flag == "--laps" ? 1 : 0, hi = flag == "--laps" ? 5 : 7;
+                    if (!int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < lo || count > hi)
+                        return Fail(out error, flag + " needs a whole number from " + lo + " to " + hi + ", not \"" + countText + "\"");
+                    if (flag == "--laps") o.Laps = count; else o.Rivals = count;
                     break;
                 case "--car":
                     if (!TakeValue(args, ref i, flag, out var carText, out error)) return null;
@@ -159,7 +176,7 @@ public sealed class HostOptions
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
-        or "--level" or "--autopilot" or "--profile-race" or "--ads-test" or "--car" or "--assists" or "--difficulty"
+        or "--level" or "--autopilot" or "--profile-race" or "--profile-time-trial" or "--laps" or "--rivals" or "--ads-test" or "--car" or "--assists" or "--difficulty"
         or "--bench-window"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 

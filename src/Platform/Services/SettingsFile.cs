@@ -249,6 +249,7 @@ public sealed partial class SettingsFile
             if (problem == null)
             {
                 if (bytes != null) KeepBackup(bytes);
+                else RestoreMissing();
                 return;
             }
         }
@@ -266,6 +267,27 @@ public sealed partial class SettingsFile
             + (restored.Length > 0 ? "restored the backup " + BackupPath + " of " + restored + "."
                : backupProblem == null ? "no backup, starting from defaults."
                : "the backup " + BackupPath + " is damaged too (" + backupProblem + "), starting from defaults."));
+    }
+
+    /// <summary>
+    /// No settings file, but a last good copy beside it: the file was deleted (by hand, by a cleaning
+    /// tool), not never made, and the copy is the player's progress. Left alone, the first save would
+    /// write the defaults and the next start would make them the backup.
+    /// </summary>
+    private void RestoreMissing()
+    {
+        if (NativeFiles.KindOf(BackupPath!) == NativeFiles.FileKind.Missing) return;
+        string restored = RestoreBackup(out string? backupProblem);
+        if (restored.Length > 0)
+        {
+            Notice = "Your saved progress was missing; restored from the backup of " + restored + ".";
+            Warn("Settings file " + FilePath + " was missing; restored the backup " + BackupPath + " of " + restored + ".");
+        }
+        else
+        {
+            // A damaged copy with no file is no progress to bring back; the next good start replaces it.
+            Warn("Settings file " + FilePath + " is missing and its backup " + BackupPath + " is damaged (" + backupProblem + "); starting from defaults.");
+        }
     }
 
     /// <summary>

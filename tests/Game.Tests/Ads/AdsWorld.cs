@@ -32,7 +32,7 @@ internal static class AdsTesting
     public static AdScreen? Screen => NimboAds.ScreenShowing;
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, after <paramref name="seconds"/>.</summary>
-    public static void Until(HeadlessHost host, Func<bool> done, float seconds, string what) => new SceneSteps(host).WaitUntil(what, done, seconds);
+    public static void Until(HeadlessHost host, Func<bool> done, float seconds, string what) => new SceneSteps(host).Until(what, done, seconds);
 
     public static void Tap(HeadlessHost host, Key k)
     {

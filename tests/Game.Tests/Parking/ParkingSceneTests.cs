@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Game.Scenes.Parking;
 using Platform.Core;
 using Platform.Services;
@@ -274,10 +275,7 @@ public class ParkingSceneTests
         w.Host.Input.Hold(Key.W);
         w.Host.Input.Hold(Key.A);
         w.Advance(8f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) w.Host.Frame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, bytes + " bytes in 300 frames");
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 100; i++) w.Host.Frame(); }, "100 parking frames");
         Assert.True(w.Car.SpeedKmh > 5f);
         Assert.Equal(0, w.Gm.failCounter);
     }

@@ -100,6 +100,8 @@ public class GameProcessTests
         // what, flags, variable, its value (null: removed), exit code, the line on standard error
         { "race level past the last", new[] { "--profile-race", "10" }, null, null, ExitCodes.Usage, "error: --profile-race needs a race level from 0 to 9, not 10" },
         { "race level far out", new[] { "--profile-race", "42" }, null, null, ExitCodes.Usage, "error: --profile-race needs a race level from 0 to 9, not 42" },
+        { "car past the last in a scene", new[] { "--headless", "--scene", "Racing", "--car", "99" }, null, null, ExitCodes.Usage, "error: --car needs a vehicle index from 0 to 5, not 99" },
+        { "car past the last in a profile", new[] { "--profile-race", "0", "--car", "6" }, null, null, ExitCodes.Usage, "error: --car needs a vehicle index from 0 to 5, not 6" },
         { "screenshot folder impossible", new[] { "--screenshot-after", "1", "/proc/no-such-folder/shot.png" }, null, null, ExitCodes.Usage, "error: --screenshot-after: cannot make the folder for /proc/no-such-folder/shot.png" },
         { "no display", Array.Empty<string>(), "DISPLAY", null, ExitCodes.NoWindow, "cannot open a window: no display; use --headless for a run without one" },
         { "a display that is not there", Array.Empty<string>(), "DISPLAY", ":31999", ExitCodes.NoWindow, "cannot open a window: the display \":31999\" cannot be opened; use --headless for a run without one" },
@@ -146,7 +148,7 @@ public class GameProcessTests
         var lines = game.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith(line, lines[0]);
         // Usage mistakes add the usage, nothing else adds anything.
-        if (exitCode == ExitCodes.Usage && flags[0] == "--profile-race") Assert.Equal("Usage: CityCarRacing [options]", lines[1]);
+        if (exitCode == ExitCodes.Usage && !line.StartsWith("error: --screenshot-after", StringComparison.Ordinal)) Assert.Equal("Usage: CityCarRacing [options]", lines[1]);
         else Assert.True(lines.Length == 1, what + ": " + game.StdErr);
         NoStackTrace(game.StdErr);
         if (exitCode != ExitCodes.Usage) Assert.Contains(line, folders.Log);
@@ -169,6 +171,28 @@ public class GameProcessTests
         var store = SettingsFile.Open(folders.Settings);
         Assert.Equal(4321, store.ReadInt("TotalEarning"));
         Assert.Equal(1, store.ReadInt("1LevelUnlock"));
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("pipe")]
+    public void A_lock_that_is_a_link_or_a_pipe_stops_the_start_with_one_line_and_touches_nothing(string what)
+    {
+        using var folders = new GameFolders();
+        var lockPath = Path.Combine(folders.Settings, SettingsFolderLock.FileName);
+        var precious = Path.Combine(folders.Root, "precious.txt");
+        File.WriteAllText(precious, "the player's thesis\n");
+        if (what == "link") File.CreateSymbolicLink(lockPath, precious);
+        else using (var mk = System.Diagnostics.Process.Start("mkfifo", new[] { lockPath })) mk.WaitForExit();
+
+        using var game = GameProcess.Start(folders, null, ShortRun);
+
+        Assert.Equal(ExitCodes.NoSettingsFolder, game.WaitForExit());
+        var line = Assert.Single(game.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("The settings folder " + folders.Settings + " cannot be used: its settings.lock is " + (what == "link" ? "a link" : "not a plain file"), line);
+        NoStackTrace(game.StdErr);
+        Assert.Equal("the player's thesis\n", File.ReadAllText(precious));
+        Assert.False(File.Exists(folders.SettingsFile), "the settings were written beside a lock that is not one");
     }
 }
 

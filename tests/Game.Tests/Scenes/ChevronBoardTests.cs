@@ -5,8 +5,13 @@ using Xunit;
 namespace Game.Tests.Scenes;
 
 /// <summary>The chevron boards round the bends, as the driver sees them.</summary>
-public class ChevronBoardTests
+public class ChevronBoardTests : IDisposable
 {
+    // The circuits' shapes are cached per engine: each test brings its own.
+    private readonly Platform.Hosting.HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -81,4 +81,48 @@ public class KeyBindingTests : IDisposable
         Assert.Equal(Key.R, KeyBindings.KeyOf(GameAction.Respawn));
         Assert.Contains("N boost", KeyHints.RaceButtons());
     }
+
+    public static TheoryData<string, (string Key, float Value, bool AsFloat)[], string, string?> HandEdits() => new()
+    {
+        // what, stored values, the reading checked ("Action Slot" = expected), the warnings' keys (null: none)
+        { "four actions on one key", new[] { ("BindGasKey", (float)Key.G, false), ("BindBrakeKey", (float)Key.G, false), ("BindSteerLeftKey", (float)Key.G, false), ("BindSteerRightKey", (float)Key.G, false) },
+            "Gas Key=G|Brake Key=None|SteerLeft Key=None|SteerRight Key=None", "BindBrakeKey BindSteerLeftKey BindSteerRightKey" },
+        { "a second key that is the first", new[] { ("BindBoostAlt", (float)Key.N, false) }, "Boost Key=N|Boost AltKey=None", "BindBoostAlt" },
+        { "one key on screens that never meet", new[] { ("BindDriveGearKey", (float)Key.T, false) }, "AutoRace Key=T|DriveGear Key=T", null },
+        { "a code past the last key", new[] { ("BindRespawnKey", 99999f, false) }, "Respawn Key=None", "BindRespawnKey" },
+        { "a negative code", new[] { ("BindBoostAlt", -5f, false) }, "Boost AltKey=None", "BindBoostAlt" },
+        { "a key the game keeps", new[] { ("BindBoostKey", (float)Key.F11, false) }, "Boost Key=None", "BindBoostKey" },
+        { "a float for a key", new[] { ("BindBoostKey", (float)Key.B, true) }, "Boost Key=None", "BindBoostKey" },
+        { "a cleared second key", new[] { ("BindBoostAlt", 0f, false) }, "Boost AltKey=None", null },
+        { "a button past the last", new[] { ("BindBoostPad", 40f, false) }, "Boost Pad=None", "BindBoostPad" },
+        { "two actions on one button", new[] { ("BindRespawnPad", (float)GamepadButton.North, false) }, "Boost Pad=North|Respawn Pad=None", "BindRespawnPad" },
+        { "a float for a button", new[] { ("BindBoostPad", 2.5f, true) }, "Boost Pad=None", "BindBoostPad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEdits))]
+    public void Hand_edited_bindings_are_checked_where_read_with_one_warning_each(string what, (string Key, float Value, bool AsFloat)[] stored, string reads, string? warned)
+    {
+        foreach (var (key, value, asFloat) in stored)
+        {
+            if (asFloat) SettingsStore.WriteFloat(key, value);
+            else SettingsStore.WriteInt(key, (int)value);
+        }
+        Log.ClearRecent();
+
+        for (int pass = 0; pass < 2; pass++) // read twice: still one warning each
+            foreach (var check in reads.Split('|'))
+            {
+                var (action, slot) = (Enum.Parse<GameAction>(check.Split(' ')[0]), Enum.Parse<BindingSlot>(check.Split(' ', '=')[1]));
+                string expected = check.Split('=')[1];
+                string got = slot == BindingSlot.Pad ? KeyBindings.PadOf(action)?.ToString() ?? "None"
+                    : (slot == BindingSlot.Key ? KeyBindings.KeyOf(action) : KeyBindings.AltKeyOf(action)).ToString();
+                Assert.True(expected == got, what + ": " + check + " reads " + got);
+            }
+
+        var warnings = Log.Recent.FindAll(l => l.StartsWith("WARN ", StringComparison.Ordinal));
+        var expectedKeys = warned?.Split(' ') ?? Array.Empty<string>();
+        Assert.Equal(expectedKeys.Length, warnings.Count);
+        foreach (var key in expectedKeys) Assert.Single(warnings, w => w.StartsWith("WARN Stored " + key + " ", StringComparison.Ordinal));
+    }
 }

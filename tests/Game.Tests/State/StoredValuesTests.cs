@@ -22,6 +22,11 @@ public class StoredValuesTests : IDisposable
         { "cash", StoredKeys.TotalEarning, 0, 0, false },
         { "cash", StoredKeys.TotalEarning, -5, 0, true },
         { "cash", StoredKeys.TotalGoldEarned, int.MinValue, 0, true },
+        // Hand edits that store the cash as a float: its whole part, never below 0.
+        { "cash as float", StoredKeys.TotalEarning, 1234.7f, 1234, true },
+        { "cash as float", StoredKeys.TotalEarning, -3.5f, 0, true },
+        { "cash as float", StoredKeys.TotalEarning, float.NaN, 0, true },
+        { "cash as float", StoredKeys.TotalEarning, 1e12f, int.MaxValue, true },
         { "volume", StoredKeys.SetSound, 0.3f, 0.3f, false },
         { "volume", StoredKeys.SetSound, 1.5f, 1f, true },
         { "volume", StoredKeys.SetMusic, -0.2f, 0f, true },
@@ -42,11 +47,11 @@ public class StoredValuesTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Values_out_of_range_are_clamped_or_ignored_where_read_with_one_warning_per_key(string reader, string key, float stored, float expected, bool warns)
     {
-        if (reader == "volume") SettingsStore.WriteFloat(key, stored);
+        if (reader is "volume" or "cash as float") SettingsStore.WriteFloat(key, stored);
         else SettingsStore.WriteInt(key, (int)stored);
         float Read() => reader switch
         {
-            "cash" => StoredValues.Cash(key),
+            "cash" or "cash as float" => StoredValues.Cash(key),
             "volume" => StoredValues.Volume(key),
             "quality" => StoredValues.Quality(),
             _ => StoredValues.IsOpen(key) ? 1 : 0,
@@ -57,7 +62,7 @@ public class StoredValuesTests : IDisposable
         Assert.Equal(warns ? 1 : 0, Warnings());
         if (warns) Assert.Contains(key, Log.Recent[^1]);
         // Reading never rewrites what is stored.
-        if (reader == "volume") Assert.Equal(BitConverter.SingleToInt32Bits(stored), BitConverter.SingleToInt32Bits(SettingsStore.ReadFloat(key)));
+        if (reader is "volume" or "cash as float") Assert.Equal(BitConverter.SingleToInt32Bits(stored), BitConverter.SingleToInt32Bits(SettingsStore.ReadFloat(key)));
         else Assert.Equal((int)stored, SettingsStore.ReadInt(key));
     }
 

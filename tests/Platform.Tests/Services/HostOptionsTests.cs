@@ -175,4 +175,54 @@ public class PathsTests
         Assert.Equal("/pics", AppPaths.PicturesDirFrom(Env("XDG_PICTURES_DIR", "/pics")));
         Assert.Equal(Path.Combine(AppPaths.StateDir, "game.log"), AppPaths.LogFile);
     }
+
+    public static TheoryData<string, string?, string?, string?> NoHome() => new()
+    {
+        // environment, the user's home from the system ("(temp)": a folder that exists), flag, the settings folder (null: none)
+        { "", "/nonexistent", null, null },
+        { "", "", null, null },
+        { "HOME|relative/home", "/nonexistent", null, null },
+        { "", "(temp)", null, "(temp)/.config/city-car-racing" },
+        { "XDG_CONFIG_HOME|/cfg", "/nonexistent", null, "/cfg/city-car-racing" },
+        { "", "/nonexistent", "/from/flag", "/from/flag" },
+        { SettingsStore.DirectoryVariable + "|/from/env", "", null, "/from/env" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoHome))]
+    public void Without_a_home_folder_the_settings_have_no_shared_fallback_and_the_log_a_private_one(string env, string? profile, string? flag, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var temp = new TempDir();
+        string Fill(string? p) => p?.Replace("(temp)", temp.Path) ?? "";
+        var e = Env(env.Length == 0 ? Array.Empty<string>() : env.Split('|'));
+
+        var settings = AppPaths.SettingsDirFrom(flag, e, Fill(profile));
+
+        Assert.Equal(expected == null ? null : Fill(expected), settings);
+        var state = AppPaths.StateDirFrom(e, Fill(profile));
+        Assert.False(state.StartsWith(Path.GetTempPath() + ".", StringComparison.Ordinal), state);
+        if (profile != "(temp)") Assert.Equal(AppPaths.UserTempFolder(), state);
+    }
+
+    [Fact]
+    public void The_log_folder_without_a_home_must_be_this_users_alone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var temp = new TempDir();
+        var mine = Path.Combine(temp.Path, "mine");
+        Directory.CreateDirectory(mine, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var open = Path.Combine(temp.Path, "open");
+        Directory.CreateDirectory(open, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute);
+        var link = Path.Combine(temp.Path, "link");
+        Directory.CreateSymbolicLink(link, mine);
+
+        Assert.True(NativeFiles.IsPrivateFolder(mine));
+        Assert.False(NativeFiles.IsPrivateFolder(open));
+        Assert.False(NativeFiles.IsPrivateFolder(link));
+        Assert.False(NativeFiles.IsPrivateFolder(Path.Combine(temp.Path, "missing")));
+        // The real one: made private, or refused, never used as someone else left it.
+        var folder = AppPaths.UserTempFolder();
+        if (AppPaths.PrepareLogFolder(folder)) Assert.True(NativeFiles.IsPrivateFolder(folder));
+    }
 }

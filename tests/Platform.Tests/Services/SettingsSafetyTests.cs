@@ -49,7 +49,9 @@ public class SettingsSafetyTests : IDisposable
     [InlineData("damaged file, no backup", "junk", null, 0, "there was no backup")]
     [InlineData("damaged file and backup", "junk", "junk", 0, "its backup were both damaged")]
     [InlineData("cut-off file, good backup", "cut", "good 3", 3, "restored from the backup of")]
-    [InlineData("no file, a backup", null, "good 1", 0, null)]
+    // A deleted file with its copy beside it: the copy is the player's progress, not to be overwritten.
+    [InlineData("no file, a backup", null, "good 1", 1, "was missing; restored from the backup of")]
+    [InlineData("first start: no file, no backup", null, null, 0, null)]
     public void A_damaged_file_comes_back_from_the_last_good_copy_and_the_player_is_told(string what, string? main, string? backup, int expectedCar, string? notice)
     {
         static string Content(string kind) => kind == "junk" ? "not settings at all"
@@ -71,9 +73,13 @@ public class SettingsSafetyTests : IDisposable
         else
         {
             Assert.Contains(notice, store.Notice);
-            var aside = Assert.Single(Asides());
-            Assert.Contains("The damaged file is kept as " + aside + ".", store.Notice);
-            Assert.Equal(Content(main!), File.ReadAllText(aside));
+            if (main == null) Assert.Empty(Asides());
+            else
+            {
+                var aside = Assert.Single(Asides());
+                Assert.Contains("The damaged file is kept as " + aside + ".", store.Notice);
+                Assert.Equal(Content(main), File.ReadAllText(aside));
+            }
             Assert.Single(watch.Warnings);
             Assert.DoesNotContain('\n', store.Notice!);
         }

@@ -23,6 +23,7 @@ public sealed class QuickRace : RaceMode
     public override int? Car => Choice.Car;
     public override Difficulty? RivalDifficulty => Choice.Difficulty;
     public override bool PaysCash => false;
+    public override string HudTitle(int level) => Title;
     public override bool OpensLevels => false;
 
     public override void Shape(GameplayLevel level)

@@ -36,6 +36,9 @@ public abstract class RaceMode
     /// <summary>Rewrites the level's laps, field and clock before anything in the scene reads them.</summary>
     public virtual void Shape(GameplayLevel level) { }
 
+    /// <summary>The heading of the driving display's race panel.</summary>
+    public virtual string HudTitle(int level) => "LEVEL : " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The line on the preparing panel.</summary>
     public virtual string Objective(string levelObjective) => levelObjective;
 

@@ -88,6 +88,15 @@ public static class FrontendKit
         return l;
     }
 
+    /// <summary>The foot of a screen that carries no banner: its key hints, its loading screen and the menu music.</summary>
+    public static void ScreenFooter(SceneObject canvas, string hints, int loadingVariant)
+    {
+        KeyHints(canvas, hints);
+        LoadingScreen(loadingVariant);
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: false, askInterstitial: false);
+        MusicCue();
+    }
+
     /// <summary>
     /// The scene's loading screen: the <see cref="Loading"/> object with its full-screen picture as
     /// first child, hidden until a control changes scene.

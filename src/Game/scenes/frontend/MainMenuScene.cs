@@ -18,6 +18,7 @@ public static class MainMenuScene
     /// <summary>Both modes lead to the level map; the garage has its own control.</summary>
     public const string NextScene = LevelSelectionScene.Name, GarageScene = "Garage";
     public const Key RaceKey = Key.R, ParkingKey = Key.P, GarageKey = Key.G, SettingsKey = Key.S, QuitKey = Key.Q;
+    public const Key QuickRaceKey = Key.K, TimeTrialKey = Key.T, RecordsKey = Key.B;
     /// <summary>Opens the display screen from the settings.</summary>
     public const Key DisplayKey = Key.D;
 
@@ -42,14 +43,20 @@ public static class MainMenuScene
         // The two modes: the big choices of the screen.
         var race = ModeButton(canvas, "RACE", "Beat the field across the city", 282, ButtonKind.Primary, IconShape.Play, RaceKey);
         race.Click.Add(menu.Mode, true).Add(menu.SwitchScene, NextScene);
+        // More ways to race, beside the campaign.
+        var quick = UiBuild.Button(canvas, "QUICK RACE", Place.TopLeft(520, 282, 250, 42), null, ButtonKind.Secondary, QuickRaceKey, IconShape.ChevronRight, "Quick Race");
+        quick.Click.Add(menu.Mode, true).Add(menu.SwitchScene, RaceSetupScene.QuickRaceName);
+        var trial = UiBuild.Button(canvas, "TIME TRIAL", Place.TopLeft(520, 332, 250, 42), null, ButtonKind.Secondary, TimeTrialKey, IconShape.ChevronRight, "Time Trial");
+        trial.Click.Add(menu.Mode, true).Add(menu.SwitchScene, RaceSetupScene.TimeTrialName);
         var parking = ModeButton(canvas, "PARKING", "Park in the bay without a scratch", 390, ButtonKind.Secondary, IconShape.ChevronRight, ParkingKey);
         parking.Click.Add(menu.Mode, false).Add(menu.SwitchScene, NextScene);
 
         // The smaller controls.
-        var row = UiBuild.Row(canvas, Place.TopLeft(64, 516, 800, 56), 12, "Menu Row").Object;
+        var row = UiBuild.Row(canvas, Place.TopLeft(64, 516, 960, 56), 12, "Menu Row").Object;
         row.Get<RowLayout>()!.MainAlign = LayoutAlign.Start;
         UiBuild.Button(row, "GARAGE", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(GarageScene), ButtonKind.Secondary, GarageKey, IconShape.Coin, "Garage");
         UiBuild.Button(row, "SETTINGS", Place.TopLeft(0, 0, 176, 56), () => settings.SwitchOn(true), ButtonKind.Secondary, SettingsKey, IconShape.Menu, "Settings");
+        UiBuild.Button(row, "RECORDS", Place.TopLeft(0, 0, 164, 56), () => menu.SwitchScene(RecordsScene.Name), ButtonKind.Secondary, RecordsKey, IconShape.Star, "Records");
         UiBuild.Button(row, "RATE US", Place.TopLeft(0, 0, 164, 56), menu.Rateus, ButtonKind.Ghost, Key.None, IconShape.Star, "Rate Us");
         UiBuild.Button(row, "MORE GAMES", Place.TopLeft(0, 0, 196, 56), menu.Moregames, ButtonKind.Ghost, name: "More Games");
         for (int i = 0; i < row.ChildCount; i++)
@@ -63,7 +70,9 @@ public static class MainMenuScene
         if (caption != null) { caption.FontSize = UiStyle.CaptionSize; caption.Color = UiStyle.TextDim; }
 
         UiBuild.IconButton(canvas, IconShape.Close, Place.TopRight(40, 34, 64, 64), exit.ShowExitPanel, ButtonKind.Secondary, Key.Escape, "Exit");
-        FrontendKit.KeyHints(canvas, "R: race   ·   P: parking   ·   G: garage   ·   S: settings   ·   Arrows and Enter: choose   ·   Esc: exit");
+        FrontendKit.KeyHints(canvas, KeyNames.Of(RaceKey) + ": race   ·   " + KeyNames.Of(QuickRaceKey) + ": quick race   ·   " + KeyNames.Of(TimeTrialKey) + ": time trial   ·   "
+            + KeyNames.Of(ParkingKey) + ": parking   ·   " + KeyNames.Of(GarageKey) + ": garage   ·   " + KeyNames.Of(RecordsKey) + ": records   ·   "
+            + KeyNames.Of(SettingsKey) + ": settings   ·   Esc: exit");
 
         BuildPrivacyNotice();
         BuildRatingPrompt();
