@@ -87,6 +87,14 @@ internal static class RaceVehicles
             t.wheelRadius = model.WheelRadius;
             t.markWidth = CarCatalogue.Cars[index].Body.WheelWidth * 0.9f;
         });
+        var dust = Effect(root, "Edge Dust", new Vector3(0, -0.2f, -model.Wheelbase * 0.5f - 0.3f), p => p.AsRoadDust());
+        root.Add<EdgeDust>(e =>
+        {
+            e.car = controller;
+            e.road = CircuitKit.For(2).Layout;
+            e.dust = dust;
+            e.halfWidth = model.BodySize.X * 0.5f;
+        });
         var trails = new[] { Trail(root, "Light Trail L", model.TailLightLeft), Trail(root, "Light Trail R", model.TailLightRight) };
         var skid = new SceneObject("Skid Sound", root).Add<SoundSource>(s =>
         {
