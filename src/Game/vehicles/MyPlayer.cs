@@ -169,8 +169,12 @@ public sealed class MyPlayer : Behaviour
         else _boostPushes = true;
     }
 
+    // The car's velocity going into the latest physics step: a contact is judged by how the car came in, not by what the impact left.
+    private Vector3 _velocityIn;
+
     protected override void OnPhysicsStep()
     {
+        if (_currentPlayerRigidbody != null) _velocityIn = _currentPlayerRigidbody.Velocity;
         if (!_boostPushes || _currentPlayerRigidbody == null) return;
         _currentPlayerRigidbody.Velocity += Transform.Forward * (BoostThrust * GameTime.PhysicsStep);
     }
@@ -263,6 +267,10 @@ public sealed class MyPlayer : Behaviour
     public void AutoDrift(SceneObject driftTrigger)
     {
         if (assists == DrivingAssists.Off) return;
+        // A grid slot may stand inside a zone's entry: a car parked on the grid is not carried off
+        // at a standstill (and so never), it takes the first bend under its own steering.
+        var gm = gameManager ?? GameManager.Instance;
+        if (gm.Exists() && !gm!.RaceStartBegun) return;
         bool carried = assists == DrivingAssists.Full;
         if (driftTrigger.Name == "EnterDriftZone")
         {
@@ -310,11 +318,29 @@ public sealed class MyPlayer : Behaviour
 
         var hit = coll.Other.Object;
         var parent = hit.Parent;
-        if (parent != null && (hit.Tag == "Walls" || parent.Tag == "AI") && gm.Exists())
+        // A lean or a brush on a rival at racing speed only shoves it across; a ram is the race's hit.
+        if (parent != null && parent.Tag == "AI" && parent.Get<MyAI>() is { } ai && !IsRam(ai, out var push)) ai.Nudge(push);
+        else if (parent != null && (hit.Tag == "Walls" || parent.Tag == "AI") && gm.Exists())
             gm!.PlayerHitAnim(parent.Tag, parent, coll.Points.Count > 0 ? coll.Points[0] : hit.Transform.Position);
 
         // Re-aligning with the track on a touch steers for the player: full assists only.
         if (assists == DrivingAssists.Full && lastSpawnPointTrans.Exists()) Transform.Rotation = lastSpawnPointTrans!.Transform.Rotation;
+    }
+
+    /// <summary>Closing speed (units per second) from which the player's car rams a rival rather than leans on it.</summary>
+    public const float RamSpeed = 4f;
+
+    /// <summary>Whether the car closes on <paramref name="ai"/> fast enough to ram it; <paramref name="push"/> is the velocity it comes in with, relative to the rival.</summary>
+    public bool IsRam(MyAI ai, out Vector3 push)
+    {
+        var mine = _velocityIn;
+        var f = ai._splineFollower;
+        push = mine - ai.Transform.Forward * (f != null && !f.IsPaused ? f.Speed : 0f);
+        push.Y = 0f;
+        var toRival = ai.Transform.Position - Transform.Position;
+        toRival.Y = 0f;
+        float closing = toRival.LengthSquared() > 1e-6f ? Vector3.Dot(push, Vector3.Normalize(toRival)) : push.Length();
+        return closing >= RamSpeed;
     }
 
     protected override void OnCollisionEnded(Contact coll)

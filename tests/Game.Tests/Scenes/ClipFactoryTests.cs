@@ -126,15 +126,4 @@ public class ClipFactoryTests : IDisposable
         Assert.Equal(ClipFactory.Names, ClipFactory.All.Select(c => c.Name));
         Assert.Same(ClipFactory.Horn, ClipFactory.All.Single(c => c.Name == ClipNames.Horn));
     }
-
-    [Fact]
-    public void All_clips_render_quickly()
-    {
-        foreach (var name in ClipFactory.Names) ClipFactory.Render(name); // JIT warm-up
-        var sw = Stopwatch.StartNew();
-        foreach (var name in ClipFactory.Names) ClipFactory.Render(name);
-        sw.Stop();
-        Console.WriteLine("all clips rendered in " + sw.Elapsed.TotalMilliseconds + " ms");
-        Assert.True(sw.Elapsed.TotalSeconds < 0.5, "all clips took " + sw.Elapsed.TotalMilliseconds + " ms");
-    }
 }

@@ -35,7 +35,6 @@ public sealed class TimeTrial : RaceMode
     {
         level.totalLaps = Laps;
         level.totalAICars = 0;
-        level.tiedAICars = 0;
         level.isTimeBase = false;
         level.levelTimeInSec = Game.Scenes.RaceLevels.UntimedClock;
         level.winPosLimit = 1;

@@ -155,6 +155,9 @@ internal static class RaceVehicles
     /// <summary>The paints' names, so two rivals of the same model tell apart in the finishing order.</summary>
     private static readonly string[] OpponentPaintNames = { "Teal", "White", "Black", "Green", "Pink", "Orange", "Blue", "Olive", "Maroon", "Jade" };
 
+    /// <summary>How far from the centre line a rival runs at most: its wheels stay inside the kerbs.</summary>
+    public const float RivalRoadHalfWidth = TrackShape.KerbOffset - 1.5f;
+
     /// <summary>The opponent field: its pool of inactive cars, tagged "AI", each driven along a lane path.</summary>
     public static AICarsManager Field(SceneObject routeSets, int[] startWaypoints, int[] topSpeeds)
     {
@@ -174,6 +177,10 @@ internal static class RaceVehicles
             m.waypointManagers = routeSets;
             m.aiStartWaypointIndex = startWaypoints;
             m.topSpeedByLevel = topSpeeds;
+            m.laneOffsets = CircuitKit.LaneOffsets;
+            m.roadHalfWidth = RivalRoadHalfWidth;
+            m.rivalSpread = 1f;
+            m.catchUpScale = 1f;
         });
         obj.SwitchOn(true);
         return field;
