@@ -75,8 +75,8 @@ public static class MainMenuScene
         BuildPrivacyNotice();
         BuildRatingPrompt();
         FrontendKit.LoadingScreen(0);
-        // The banner, and an interstitial (or, every third time, the rating prompt) each time the menu opens.
-        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: true);
+        // The banner only: an interstitial on every return to the menu spoiled play.
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: false);
         FrontendKit.MusicCue();
     }
 
