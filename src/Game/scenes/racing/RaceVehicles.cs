@@ -32,6 +32,9 @@ internal static class RaceVehicles
     /// <summary>Metres within which the player's own car sounds at full volume: the chase camera rides inside it.</summary>
     public const float PlayerSoundFullDistance = 10f;
 
+    /// <summary>Strips of tyre marks the player's car keeps on the road: a few long drifts' worth.</summary>
+    public const int TyreMarkStrips = 384;
+
     public static SceneObject PlayerCars()
     {
         var cars = new SceneObject("Cars");
@@ -72,6 +75,18 @@ internal static class RaceVehicles
 
         var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
         var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());
+        var tyreSmoke = Effect(root, "Tyre Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => { p.AsDriftSmoke(); p.SpawnRate = 18f; });
+        var marks = new SceneObject("Tyre Marks", root).Add<GroundMarks>(m => m.Capacity = TyreMarkStrips);
+        root.Add<TyreMarks>(t =>
+        {
+            t.car = controller;
+            t.wheels = new[] { model.Wheels[2], model.Wheels[3] };
+            t.marks = marks;
+            t.smoke = tyreSmoke;
+            t.driftEffect = smoke;
+            t.wheelRadius = model.WheelRadius;
+            t.markWidth = CarCatalogue.Cars[index].Body.WheelWidth * 0.9f;
+        });
         var trails = new[] { Trail(root, "Light Trail L", model.TailLightLeft), Trail(root, "Light Trail R", model.TailLightRight) };
         var skid = new SceneObject("Skid Sound", root).Add<SoundSource>(s =>
         {
