@@ -59,6 +59,7 @@ internal sealed class RaceAssets
     public readonly SoundClip BottlePickup = ClipFactory.BottlePickup;
     public readonly SoundClip ClockWarning = ClipFactory.ClockWarning;
     public readonly SoundClip TyreSkid = ClipFactory.TyreSkid;
+    public readonly SoundClip WallScrape = ClipFactory.WallScrape;
     public readonly SoundClip OpponentEngine = ClipFactory.OpponentEngine;
 
     private RaceAssets()
