@@ -32,6 +32,7 @@ public sealed class HostOptions
         "  --size WIDTHxHEIGHT              open the window at this size (default 1280x720)\n" +
         "  --quality low|high               with --bench-window: the graphics quality measured (default: the machine's pick)\n" +
         "  --render-scale auto|PERCENT      with --bench-window: the 3D world's render scale, 50 to 100 (default auto)\n" +
+        "  --version                        print the game's version and exit\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -67,6 +68,8 @@ public sealed class HostOptions
     public int? RenderScalePercent { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
+    /// <summary>The host prints its version and exits successfully.</summary>
+    public bool Version { get; private set; }
 
     /// <summary>
     /// Parses the arguments. On a mistake (unknown flag, missing or bad value, a flag given twice,
@@ -79,6 +82,8 @@ public sealed class HostOptions
         error = null;
         if (Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
             return new HostOptions { Help = true };
+        if (Array.IndexOf(args, "--version") >= 0)
+            return new HostOptions { Version = true };
 
         var o = new HostOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -90,8 +90,9 @@ public static class ParkingScene
 
     private static void Wire(ParkingHud hud, ParkingGameManager gm, ParkingCamera camera)
     {
-        hud.Forward.Click.Add(gm.GearManager, 1);
-        hud.Reverse.Click.Add(gm.GearManager, -1);
+        // A gear is chosen as its key or button goes down: a held R is reverse at once.
+        hud.Forward.Press.Add(gm.GearManager, 1);
+        hud.Reverse.Press.Add(gm.GearManager, -1);
         hud.Brake.Press.Add(gm.HandleBrake, ParkingVehicles.BrakeDrag);
         hud.Brake.Release.Add(gm.HandleBrake, ParkingVehicles.NormalDrag);
         hud.CameraSwitch.Click.Add(camera.Switch);
@@ -124,6 +125,7 @@ public static class ParkingScene
         grass.Transform.LocalPosition = new Vector3(20, -0.01f, 22);
         grass.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(600, 600, new Vector2(1, 1)), look.Grass));
         BuildSurroundings(lot);
+        LotDressing.Build(lot);
     }
 
 
