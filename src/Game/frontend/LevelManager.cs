@@ -198,7 +198,7 @@ public sealed class LevelManager : AudiosHandler
     public void SwitchScene(string sceneName) => Switch(sceneName == RaceScene && !RaceListShowing ? ParkingScene : sceneName);
 
     /// <summary>The store page of the app with store identifier <paramref name="str"/>.</summary>
-    public void OpenLink(string str) => Device.OpenLink(StoreLinks.PageOf(str));
+    public void OpenLink(string str) => LinkNotice.Open(StoreLinks.PageOf(str));
 
     private static void Switch(string sceneName)
     {

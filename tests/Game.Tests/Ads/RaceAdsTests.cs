@@ -109,7 +109,9 @@ public class RaceAdsTests
         int stored = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         Assert.InRange(total, 240, 357);
         r.Until(() => r.DoubleButton.IsSwitchedOn, 2f, "the double-cash control");
-        Assert.Equal("WATCH AD: DOUBLE CASH", UiBuild.CaptionOf(r.DoubleButton.Get<Button>()!)!.Text);
+        // The control names what it pays: the result figures once more, not the total with the finish bonus.
+        string amount = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("WATCH AD: +" + amount + " CASH", UiBuild.CaptionOf(r.DoubleButton.Get<Button>()!)!.Text);
 
         // Closed before the end: nothing.
         r.Tap(Key.D);

@@ -178,6 +178,26 @@ public class ParkingSceneTests
     }
 
     [Fact]
+    public void A_gear_key_chooses_its_gear_as_it_goes_down_not_when_it_is_let_go()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        w.Advance(0.5f);
+        var keys = w.Host.Input;
+        foreach (var (key, gear) in new[] { (ParkingHud.ReverseKey, -1), (ParkingHud.ForwardKey, 1) })
+        {
+            keys.Hold(key);
+            w.Host.Frame();
+            w.Host.Frame();
+            Assert.Equal(gear, MyGlobalValues.direction);
+            w.Advance(0.5f);
+            keys.Release(key);
+            w.Host.Frame();
+            Assert.Equal(gear, MyGlobalValues.direction);
+        }
+    }
+
+    [Fact]
     public void Space_holds_the_brake_control_which_raises_the_cars_drag_until_released()
     {
         using var w = new ParkingWorld();
