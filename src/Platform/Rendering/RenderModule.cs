@@ -310,7 +310,14 @@ public sealed class RenderModule : EngineModule
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
         bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
-        if (view != null && !capturing) _governor.Feed(dt, Engine.Running.Services.Look.TargetFrameRate, Engine.Running.Services.Look.FrameCapped);
+        if (view != null && !capturing)
+        {
+            // The frame cap is the rate to hold (60 without one); a cap or vertical sync holds frames back to it.
+            var display = Engine.Running.Display;
+            var look = Engine.Running.Services.Look;
+            int target = display.FrameCap > 0 ? display.FrameCap : look.TargetFrameRate;
+            _governor.Feed(dt, target, look.FrameCapped || display.FrameCap > 0 || display.VSync);
+        }
         WorldSize(outer, capturing, WorldScale(), Engine.Running.Services.Look, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);
