@@ -413,7 +413,10 @@ public sealed class RenderModule : EngineModule
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(_composite);
         float amount = blurred ? _blur : 0f;
-        var p = new Vector4(amount, 0.5f, 0.5f, amount > 0f ? 12f : 1f);
+        // Every blur sample is a filtered lookup per window pixel: a software renderer takes half as
+        // many, its jitter turning the steps into a finer grain, to keep a boost from costing frames.
+        float samples = amount <= 0f ? 1f : GlInfo.IsSoftware ? 6f : 12f;
+        var p = new Vector4(amount, 0.5f, 0.5f, samples);
         Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
