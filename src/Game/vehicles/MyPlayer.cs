@@ -40,6 +40,10 @@ public sealed class MyPlayer : Behaviour
     public SceneObject? driftEffect;
     public SceneObject[] backLightTrails = Array.Empty<SceneObject>();
     public SoundSource? skidSound;
+    /// <summary>Sparks shown where the car scrapes a barrier (moved to the touch).</summary>
+    public SceneObject? wallSparks;
+    /// <summary>The scrape heard while the car slides along a barrier.</summary>
+    public SoundSource? scrapeSound;
     public float _miniFov;
     public Camera? _mainCam;
     public ChaseCamera? _chaseCam;
@@ -116,6 +120,25 @@ public sealed class MyPlayer : Behaviour
 
         if (_vehicleController != null)
             _vehicleController.FastSteerAngle = _vehicleController.SpeedKmh > 100f ? 20f : 5f;
+        ShowScrape();
+    }
+
+    /// <summary>Sparks and the scrape while the car slides along a barrier; louder the faster it goes.</summary>
+    private void ShowScrape()
+    {
+        float kmh = _vehicleController != null ? _vehicleController.SpeedKmh : 0f;
+        bool scraping = _wallTouches > 0 && kmh > ScrapeKmh;
+        if (scraping != Scraping)
+        {
+            Scraping = scraping;
+            wallSparks?.SwitchOn(scraping);
+            if (scrapeSound != null)
+            {
+                if (scraping) scrapeSound.Play();
+                else scrapeSound.Pause();
+            }
+        }
+        if (scraping && scrapeSound != null) scrapeSound.Volume = Math.Clamp(kmh / 150f, 0.35f, 1f);
     }
 
     /// <summary>Eases the visible body (the first child) toward a yaw of <paramref name="rotFactor"/> degrees by the fraction <paramref name="time"/>.</summary>
@@ -308,8 +331,22 @@ public sealed class MyPlayer : Behaviour
 
     // ----- contacts -----
 
+    // Barrier pieces the car touches now; sparks and the scrape run while it is one or more.
+    private int _wallTouches;
+
+    /// <summary>Scraping a barrier at speed: the sparks are up and the scrape sounds.</summary>
+    public bool Scraping { get; private set; }
+
+    /// <summary>Below this speed (km/h) a car against a barrier only leans on it.</summary>
+    public const float ScrapeKmh = 15f;
+
     protected override void OnCollisionBegan(Contact coll)
     {
+        if (coll.Other.Object.Tag == "Walls")
+        {
+            _wallTouches++;
+            if (wallSparks != null && coll.Points.Count > 0) wallSparks.Transform.Position = coll.Points[0];
+        }
         if (MyGlobalValues.isRaceFinish || _collOnce) return;
         _collOnce = true;
         var gm = GameManager.Instance;
@@ -345,6 +382,7 @@ public sealed class MyPlayer : Behaviour
 
     protected override void OnCollisionEnded(Contact coll)
     {
+        if (coll.Other.Object.Tag == "Walls" && _wallTouches > 0) _wallTouches--;
         if (MyGlobalValues.isRaceFinish) return;
         _collOnce = false;
         var body = _currentPlayerRigidbody;

@@ -31,6 +31,8 @@ public sealed class Engine : IDisposable
     public TimeState Time => Services.Time;
     internal readonly SequenceScheduler Sequences;
     public readonly InputState Input = new();
+    /// <summary>The player's display choices: a window host applies them, the renderer and the interface read them.</summary>
+    public readonly DisplayOptions Display = new();
     public IFrameHost? FrameHost;
     public bool Headless { get; }
 

@@ -26,6 +26,7 @@ public class ClipFactoryTests : IDisposable
         new object[] { ClipNames.BottlePickup, 0.7f, false },
         new object[] { ClipNames.TyreSkid, 1f, true },
         new object[] { ClipNames.Crash, 0.8f, false },
+        new object[] { ClipNames.WallScrape, 1f, true },
         new object[] { ClipNames.EngineIdle, 1f, true },
         new object[] { ClipNames.EngineLow, 1f, true },
         new object[] { ClipNames.EngineHigh, 1f, true },
