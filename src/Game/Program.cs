@@ -10,6 +10,9 @@ public static class Program
 {
     public const string Title = "City Car Racing";
 
+    /// <summary>What a bug report quotes: the game, its version and the system the build is for.</summary>
+    public static string VersionLine => Title + " " + BuildInfo.Version + " (" + BuildInfo.Target + ")";
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -17,6 +20,11 @@ public static class Program
         if (options.Help)
         {
             Console.Write(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(VersionLine);
             return 0;
         }
         int raceLevels = Game.Scenes.RaceLevels.Count;
@@ -31,9 +39,15 @@ public static class Program
         // The run's services: the host's engine takes them, so the log and settings are open before the first scene.
         using var services = new EngineServices();
         // A log folder that is not safely this user's gets no log file; the run itself goes on.
-        if (AppPaths.PrepareLogFolder(AppPaths.StateDir)) services.Log.OpenFile(AppPaths.LogFile);
+        if (AppPaths.PrepareLogFolder(AppPaths.StateDir))
+            services.Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
         options.ApplyToServices(services);
         Game.Scenes.Ads.AdsObjects.ApplySimulationSettings(services);
+        if (options.ProfileTimeTrial is int trial)
+        {
+            if (trial >= raceLevels) return UsageError("--profile-time-trial needs a race level from 0 to " + (raceLevels - 1) + ", not " + trial);
+            return DevTools.TimeTrialProfile.Run(services, trial, options.Car ?? 0, options.SettingsDir);
+        }
         if (options.ProfileRace is int profiled)
             return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
         int code = Run(options, services);
@@ -121,6 +135,8 @@ public static class Program
                 services.Settings.Flush(force: true);
                 services.Log.CloseFile();
             });
+        host.SetIcon(TamselPkg.GameIcon.Pixels(TamselPkg.GameIcon.WindowSize), TamselPkg.GameIcon.WindowSize);
+        host.UseStoredDisplay(services.Settings);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, options, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);

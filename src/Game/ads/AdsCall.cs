@@ -68,9 +68,9 @@ public sealed class AdsCall : Behaviour, IAdsCall
 
     public void HandleRewarded() => Hub?.ShowRewardedNimboElseOrvik();
 
-    public void MoreGames() => Device.OpenLink(MyGlobalValues.moregames);
+    public void MoreGames() => LinkNotice.Open(MyGlobalValues.moregames);
 
-    public void RateUs() => Device.OpenLink(StoreLinks.AppPage);
+    public void RateUs() => LinkNotice.Open(StoreLinks.AppPage);
 
-    public void PrivacyPolicy() => Device.OpenLink(MyGlobalValues.ppLink);
+    public void PrivacyPolicy() => LinkNotice.Open(MyGlobalValues.ppLink);
 }

@@ -46,6 +46,6 @@ public sealed class InHouseAds : Behaviour
         var selected = UiModule.Current?.Selected;
         if (selected == null) return;
         if (!int.TryParse(selected.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int i)) return;
-        if (i < linkStr.Length) Device.OpenLink(StoreLinks.PageOf(linkStr[i]));
+        if (i < linkStr.Length) LinkNotice.Open(StoreLinks.PageOf(linkStr[i]));
     }
 }

@@ -10,7 +10,9 @@ namespace TamselPkg;
 /// which network serves an interstitial, in which order the networks are tried for a rewarded
 /// video, and it relays a completed rewarded view to the game as <see cref="GiveEarnedReward"/>.
 /// It lives on a persistent object from the first scene on; on a machine with little memory it is
-/// never woken and <see cref="Instance"/> stays empty.
+/// never woken and <see cref="Instance"/> stays empty. Nothing is asked of either network, and no
+/// ad of any kind shows, before the player has accepted the privacy notice: only then does the hub
+/// let the networks start. A launch that begins without that consent skips its app-open ad.
 /// </summary>
 public sealed class MyPkgManager : Behaviour, IAdsHub
 {
@@ -67,6 +69,13 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     private IsNimboRewardedLoad? _loadHandler;
     private IsNimboRewardedEarned? _earnedHandler;
     private bool _subscribed;
+    private bool _serving;
+
+    /// <summary>The player has accepted the privacy notice ("PPAccept" = 1).</summary>
+    public static bool HasConsent => SettingsStore.ReadInt(StoredKeys.PPAccept) == 1;
+
+    /// <summary>The networks were let start: consent was given.</summary>
+    public bool IsServing => _serving;
 
     protected override void OnCreated()
     {
@@ -91,6 +100,30 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     {
         nimboAds = NimboAdController.Instance;
         orvikAds = OrvikAdController.Instance;
+        if (Instance == this && HasConsent) StartServing(launchedWithConsent: true);
+    }
+
+    protected override void OnFrame()
+    {
+        // Until the player accepts the privacy notice, this launch asks for nothing.
+        if (!_serving && Instance == this && HasConsent) StartServing(launchedWithConsent: false);
+    }
+
+    private void StartServing(bool launchedWithConsent)
+    {
+        _serving = true;
+        try
+        {
+            if (nimboAds.Exists())
+            {
+                // The screen under the notice wanted its banner when it opened, before consent: it comes once loaded.
+                var call = AdsCall.Instance;
+                if (!launchedWithConsent && call.Exists() && call!.isBannerShow) nimboAds!.showBannerWhenLoaded = true;
+                nimboAds!.StartServing(withAppOpen: launchedWithConsent);
+            }
+            if (orvikAds.Exists()) orvikAds!.StartServing();
+        }
+        catch (Exception e) { Swallow(e); }
     }
 
     protected override void OnDestroyed()
@@ -131,6 +164,9 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     /// <summary>Carrier data or a local network: the only states in which an ad is asked for.</summary>
     public static bool IsReachable => Device.Network is NetworkAccess.MobileData or NetworkAccess.LocalNetwork;
 
+    /// <summary>Online and consented: the only state in which the hub asks a network for anything.</summary>
+    private bool MayAsk => IsReachable && _serving;
+
     /// <summary>A full-screen ad is on screen: further show requests do nothing until it is closed.</summary>
     public static bool IsFullScreenAdUp => NimboAds.FullScreenShowing;
 
@@ -138,7 +174,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     public void ShowNimboBanner()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try { if (nimboAds.Exists()) nimboAds!.ShowNimboBanner(); }
         catch (Exception e) { Swallow(e); }
     }
@@ -152,7 +188,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     public void ShowNimboRect()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try { if (nimboAds.Exists()) nimboAds!.ShowNimboRect(); }
         catch (Exception e) { Swallow(e); }
     }
@@ -167,7 +203,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     /// <summary>Asks the primary controller for its medium rectangle at a named spot (the pause panels).</summary>
     public void RequestNimboRect(string rectPosition)
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try { if (nimboAds.Exists()) nimboAds!.RequestRectAd(rectPosition); }
         catch (Exception e) { Swallow(e); }
     }
@@ -181,7 +217,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     /// </summary>
     public void ShowNimboInterstitialNew()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try
         {
             if (IsFullScreenAdUp) return;
@@ -199,7 +235,8 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     private IEnumerator<Wait> ShowIntrstitialNow()
     {
-        Curtain(true);
+        // The networks' frequency cap will answer with a no-fill: the screen is not dimmed for an ad that will not come.
+        if (!NimboAds.IsCapped(AdFormat.Interstitial)) Curtain(true);
         yield return Wait.Real(CurtainLead);
         try
         {
@@ -227,7 +264,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     public void ShowOrvikInterstitial()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try { if (orvikAds.Exists()) orvikAds!.ShowOrvikInterstitial(); }
         catch (Exception e) { Swallow(e); }
     }
@@ -236,7 +273,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     public void ShowNimboRewardedVideoNew()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try
         {
             if (IsFullScreenAdUp) return;
@@ -248,7 +285,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
 
     public void ShowOrvikRewardedVideo()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try { if (orvikAds.Exists()) orvikAds!.ShowOrvikRewardedAd(); }
         catch (Exception e) { Swallow(e); }
     }
@@ -256,7 +293,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     /// <summary>A rewarded video, primary network first; nothing when neither has one ready.</summary>
     public void ShowRewardedNimboElseOrvik()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try
         {
             if (IsFullScreenAdUp) return;
@@ -269,7 +306,7 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
     /// <summary>A rewarded video, secondary network first.</summary>
     public void ShowRewardedOrvikElseNimbo()
     {
-        if (!IsReachable) return;
+        if (!MayAsk) return;
         try
         {
             if (IsFullScreenAdUp) return;
@@ -279,24 +316,24 @@ public sealed class MyPkgManager : Behaviour, IAdsHub
         catch (Exception e) { Swallow(e); }
     }
 
-    public bool CheckIfNimboRewardedReady() => IsReachable && isNimboRewardedLoaded;
+    public bool CheckIfNimboRewardedReady() => MayAsk && isNimboRewardedLoaded;
 
     public bool CheckIfOrvikRewardedReady()
     {
-        try { return IsReachable && orvikAds.Exists() && orvikAds!.IsOrvikRewardedReady(); }
+        try { return MayAsk && orvikAds.Exists() && orvikAds!.IsOrvikRewardedReady(); }
         catch (Exception e) { Swallow(e); return false; }
     }
 
     public bool CheckIfOrvikInterstitialReady()
     {
-        try { return IsReachable && orvikAds.Exists() && orvikAds!.IsOrvikInterstitialReady(); }
+        try { return MayAsk && orvikAds.Exists() && orvikAds!.IsOrvikInterstitialReady(); }
         catch (Exception e) { Swallow(e); return false; }
     }
 
     /// <summary>A rewarded video is ready on either network.</summary>
     public bool CheckIfAnyRewardedReady() => CheckIfNimboRewardedReady() || CheckIfOrvikRewardedReady();
 
-    public void Rateus() => Device.OpenLink(StoreLinks.AppPage);
+    public void Rateus() => LinkNotice.Open(StoreLinks.AppPage);
 
     // ===== completions =====
 

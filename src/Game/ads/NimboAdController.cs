@@ -8,7 +8,8 @@ namespace TamselPkg;
 /// one interstitial and one rewarded video loaded (and a medium rectangle once one is asked for),
 /// and shows them when the hub asks. An interstitial asked for with none loaded falls back to the
 /// secondary network and reloads 5 s later. Every report of the network is handled on the game
-/// thread. It lives on the hub's persistent object; it does not keep itself alive.
+/// thread. It lives on the hub's persistent object; it does not keep itself alive. It asks the
+/// network for nothing until the hub lets it serve, once the player has accepted the privacy notice.
 /// </summary>
 public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
 {
@@ -46,8 +47,18 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
     /// <summary>The one real device that gets test ads, besides every simulator.</summary>
     public string testDeviceId = Game.BuildSettings.NimboTestDeviceId;
 
+    /// <summary>
+    /// Show the banner as soon as it has loaded instead of keeping it hidden: set when the player
+    /// accepts the privacy notice on a screen that carries the banner, whose own show came too early.
+    /// </summary>
+    public bool showBannerWhenLoaded;
+
     /// <summary>Whether the rectangle should be on screen: a load that lands after a hide must not show it.</summary>
     private bool _rectWanted;
+    private bool _serving;
+
+    /// <summary>The network has been started (the hub let it serve).</summary>
+    public bool IsServing => _serving;
 
     protected override void OnCreated()
     {
@@ -58,18 +69,24 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
             return;
         }
         Instance = this;
+    }
+
+    /// <summary>
+    /// Starts the network and its first loads: called by the hub once the player has consented.
+    /// The app-open ad is asked for only when consent was there at launch (a first launch skips it).
+    /// </summary>
+    public void StartServing(bool withAppOpen)
+    {
+        if (_serving) return;
+        _serving = true;
         NimboAds.SetPauseWhileShowing(true);
         var settings = new NimboSettings { Audience = ChildAudience.Undeclared };
         settings.TestDevices.Add(NimboSettings.SimulatorDevice);
         settings.TestDevices.Add(testDeviceId);
         NimboAds.Configure(settings);
         NimboAds.Start(() => NimboAds.OnGameThread(AfterStart));
-    }
-
-    protected override void OnBeforeFirstFrame()
-    {
         enableTestAds = HubTestMode();
-        AppOpenAdManager.Instance.LoadAd(enableTestAds ? NimboAds.TestUnits.AppOpen : appOpenId);
+        if (withAppOpen) AppOpenAdManager.Instance.LoadAd(enableTestAds ? NimboAds.TestUnits.AppOpen : appOpenId);
     }
 
     protected override void OnDestroyed()
@@ -118,7 +135,13 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
         var view = new NimboBanner(enableTestAds ? NimboAds.TestUnits.Banner : bannerId, SizeByType(adType), SpotByName(bannerPosition));
         bannerView = view;
         // Loaded but out of sight until something shows it.
-        view.Loaded += () => NimboAds.OnGameThread(() => { if (bannerView == view) view.Hide(); });
+        view.Loaded += () => NimboAds.OnGameThread(() =>
+        {
+            if (bannerView != view) return;
+            if (showBannerWhenLoaded) view.Show();
+            else view.Hide();
+            showBannerWhenLoaded = false;
+        });
         view.Load(NewRequest());
     }
 
@@ -171,6 +194,8 @@ public sealed class NimboAdController : Behaviour, IPrimaryAdNetwork
         interstitialAd = ad;
         ad.Loaded += () => NimboAds.OnGameThread(() => { if (interstitialAd == ad) isInterstitialLoaded = true; });
         ad.LoadFailed += _ => NimboAds.OnGameThread(() => { if (interstitialAd == ad) isInterstitialLoaded = false; });
+        // A show the network turned down (its frequency cap) leaves the ad ready for a later one.
+        ad.ShowFailed += _ => NimboAds.OnGameThread(() => { if (interstitialAd == ad && ad.IsReady) isInterstitialLoaded = true; });
         ad.Closed += () => NimboAds.OnGameThread(() => { if (IsAlive && interstitialAd == ad) RequestInterstitialAd(); });
         ad.Load(NewRequest());
     }

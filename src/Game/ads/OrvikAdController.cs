@@ -7,7 +7,8 @@ namespace TamselPkg;
 /// Drives the secondary ad network: one interstitial placement and one rewarded placement. It is
 /// the hub's partner for every third interstitial, the primary controller's interstitial fall-back
 /// and the second source of rewarded videos. Each placement cycles load, ready, shown, and loads
-/// again once its showing has finished. It lives on the hub's persistent object.
+/// again once its showing has finished. It lives on the hub's persistent object, and asks the network
+/// for nothing until the hub lets it serve.
 /// </summary>
 public sealed class OrvikAdController : Behaviour, IOrvikStartListener, IOrvikFetchListener, IOrvikPlayListener
 {
@@ -45,8 +46,13 @@ public sealed class OrvikAdController : Behaviour, IOrvikStartListener, IOrvikFe
         Instance = this;
     }
 
-    protected override void OnBeforeFirstFrame()
+    private bool _serving;
+
+    /// <summary>Starts the network and its placements' loads: called by the hub once the player has consented.</summary>
+    public void StartServing()
     {
+        if (_serving) return;
+        _serving = true;
         OrvikAds.DescribePlacement(intrPlacementId, OrvikPlacementKind.Interstitial);
         OrvikAds.DescribePlacement(rewardedPlacementId, OrvikPlacementKind.Rewarded);
         bool noId = string.IsNullOrEmpty(orvikAdsId);

@@ -95,6 +95,7 @@ public static class RaceProfile
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame(dt);
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (Environment.GetEnvironmentVariable("PROFILE_TRACE") != null && frames % 300 == 0) Trace(gm);
                 frameMs[frames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 // The frame that opens the result screen belongs to the result screen (its texts,
                 // the payment, the stored cash); the race's own frames end with the one before.
@@ -104,12 +105,22 @@ public static class RaceProfile
             float raceSeconds = GameTime.Since - raceStart;
             bool shown = ResultShown();
             string title = shown ? GameoverManager.Instance?.titleText?.Text ?? "?" : "NO_RESULT";
+            int position = MyGlobalValues.positionStatus;
+            var order = RaceOrder.Instance;
+            int changes = order?.PositionChanges ?? 0;
+            // The field races on behind the result screen: let it finish, for the whole field's gaps.
+            int ef = 0;
+            for (float extra = 0f; order != null && order.FinishedCount < order.CarCount && extra < 240f && !host.Engine.QuitRequested; extra += dt)
+            {
+                host.Frame(dt);
+                if (Environment.GetEnvironmentVariable("PROFILE_TRACE") != null && ++ef % 30 == 0) Trace(gm);
+            }
 
             Array.Sort(frameMs, 0, frames);
             double median = frames > 0 ? frameMs[frames / 2] : 0;
             double p99 = frames > 0 ? frameMs[Math.Min(frames - 1, frames * 99 / 100)] : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"profile level={level} car={car} assists={RaceSettings.Name(assists).ToLowerInvariant()} difficulty={RaceSettings.Name(difficulty).ToLowerInvariant()} result={title.Replace(' ', '_')} position={MyGlobalValues.positionStatus} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)} alloc_bytes={alloc} distance_m={RaceOrder.Instance?.RaceDistance ?? 0f:0} field={Field()}"));
+                $"profile level={level} car={car} assists={RaceSettings.Name(assists).ToLowerInvariant()} difficulty={RaceSettings.Name(difficulty).ToLowerInvariant()} result={title.Replace(' ', '_')} position={position} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)} alloc_bytes={alloc} distance_m={order?.RaceDistance ?? 0f:0} field={Field()} gaps_s={Gaps(out float spread, out float closest)} rival_spread_s={spread:0.0} closest_rivals_s={closest:0.00} position_changes={changes} go_gap_m={order?.GapAheadAtStart ?? float.NaN:0.0}"));
             return shown ? 0 : 1;
         }
         finally
@@ -141,6 +152,49 @@ public static class RaceProfile
                 : "+" + order.DistanceToGo(c).ToString("0", CultureInfo.InvariantCulture) + "m");
         }
         return string.Join(",", parts);
+    }
+
+    /// <summary>
+    /// Every car's finishing time behind the first ("0.0,+2.4,YOU+3.1,…", a car that never finished
+    /// "DNF"), the seconds from the first rival to the last, and the closest two rivals came.
+    /// </summary>
+    private static string Gaps(out float spread, out float closest)
+    {
+        spread = float.NaN;
+        closest = float.NaN;
+        var order = RaceOrder.Instance;
+        if (order == null) return "-";
+        Span<int> cars = stackalloc int[32];
+        int n = order.Order(cars);
+        float first = float.NaN, firstRival = float.NaN, lastRival = float.NaN, previousRival = float.NaN;
+        var parts = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            int c = cars[i];
+            float t = order.FinishTime(c);
+            if (float.IsNaN(t)) { parts.Add(c == 0 ? "YOU:DNF" : "DNF"); continue; }
+            if (float.IsNaN(first)) first = t;
+            string gap = (t - first).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture);
+            parts.Add(c == 0 ? "YOU:" + gap : gap);
+            if (c == 0) continue;
+            if (float.IsNaN(firstRival)) firstRival = t;
+            if (!float.IsNaN(previousRival) && !(t - previousRival >= closest)) closest = t - previousRival;
+            previousRival = lastRival = t;
+        }
+        if (!float.IsNaN(firstRival)) spread = lastRival - firstRival;
+        return string.Join(",", parts);
+    }
+
+    private static void Trace(GameManager? gm)
+    {
+        var car = gm?.GetPlayer();
+        var ctl = gm?.GetPlayerController();
+        var o = RaceOrder.Instance;
+        var f = AICarsManager.Instance;
+        if (f != null && o != null)
+            foreach (var r in f.Rivals)
+                Console.Error.WriteLine($"   rival gap={o.GapToPlayer(r):0} v={r._splineFollower?.Speed:0.0} across={r.Across:0.0} pace={r.skill.Pace:0.000} paused={r._splineFollower?.IsPaused}");
+        Console.Error.WriteLine($"t={o?.RaceTime:0.0} locks={gm?.GetPlayerRigidbody()?.Locks} line={car?.Get<RaceAutopilot>()?.Line?.Distance} gas={ctl?.GasAmount} brake={ctl?.BrakeAmount} pos={car?.Transform.Position} kmh={ctl?.SpeedKmh:0} togo={o?.DistanceToGo(0):0} lap={gm?._lapCounter} place={o?.PlayerPosition}");
     }
 
     private static bool ResultShown()

@@ -129,6 +129,17 @@ public sealed class GarageManager : AudiosHandler
 
     public void IsBackFromGarage() => MyGlobalValues.isFromGarage = true;
 
+    /// <summary>The play control: with no mode chosen in the menu yet it leads to the race level map, racing being the game's first mode.</summary>
+    public void Play(string sceneName)
+    {
+        if (!MyGlobalValues.isModeChosen)
+        {
+            MyGlobalValues.isRacingMode = true;
+            MyGlobalValues.isModeChosen = true;
+        }
+        SwitchScene(sceneName);
+    }
+
     private static bool Owned(int index) => index >= 0 && StoredValues.IsOpen(StoredKeys.CarUnlock(index));
 
     private int Price(int index) => index >= 0 && index < carPrices.Length ? carPrices[index] : 0;

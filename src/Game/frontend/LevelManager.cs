@@ -175,7 +175,7 @@ public sealed class LevelManager : AudiosHandler
             var card = strip.ChildAt(index).Transform;
             Tween.StopAll(card);
             card.LocalPosition = System.Numerics.Vector3.Zero;
-            Tween.Shake(card, 0.45f, new System.Numerics.Vector3(14f, 0f, 0f), frequency: 14, settle: true).InRealTime().OwnedBy(card);
+            Tween.Shake(card, 0.45f, new System.Numerics.Vector3(14f, 0f, 0f), new ShakeStyle(JoltsPerSecond: 14, DiesAway: true)).InRealTime().OwnedBy(card);
         }
         if (lockedNoteText != null)
             lockedNoteText.Text = (RaceListShowing ? "Win level " : "Park level ") + index.ToString(CultureInfo.InvariantCulture) + " to open it";
@@ -198,7 +198,7 @@ public sealed class LevelManager : AudiosHandler
     public void SwitchScene(string sceneName) => Switch(sceneName == RaceScene && !RaceListShowing ? ParkingScene : sceneName);
 
     /// <summary>The store page of the app with store identifier <paramref name="str"/>.</summary>
-    public void OpenLink(string str) => Device.OpenLink(StoreLinks.PageOf(str));
+    public void OpenLink(string str) => LinkNotice.Open(StoreLinks.PageOf(str));
 
     private static void Switch(string sceneName)
     {

@@ -8,6 +8,6 @@ public sealed class MyRateUs : Behaviour
     public void Yes()
     {
         SettingsStore.WriteInt(StoredKeys.IsRateDone, 1);
-        Device.OpenLink(StoreLinks.AppPage);
+        LinkNotice.Open(StoreLinks.AppPage);
     }
 }

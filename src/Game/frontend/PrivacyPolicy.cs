@@ -23,7 +23,7 @@ public sealed class PrivacyPolicy : Behaviour
     /// <summary>Opens the privacy page and closes the notice without accepting: it returns on the next start.</summary>
     public void PP()
     {
-        Device.OpenLink(MyGlobalValues.ppLink);
+        LinkNotice.Open(MyGlobalValues.ppLink);
         if (panelCanvas != null) panelCanvas.Enabled = false;
     }
 }

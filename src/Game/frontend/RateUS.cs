@@ -43,7 +43,7 @@ public sealed class RateUS : Behaviour
     {
         SettingsStore.WriteInt(StoredKeys.RateUs, 1);
         SwitchOn(LevelCompletePannel, true);
-        Device.OpenLink(StoreLinks.AppPage);
+        LinkNotice.Open(StoreLinks.AppPage);
         SwitchOn(RateUsPannels, false);
     }
 

@@ -50,7 +50,7 @@ public sealed class RateusManager : Behaviour
     {
         GameTime.TimeScale = 1f;
         SettingsStore.WriteInt(StoredKeys.IsRate, 1);
-        Device.OpenLink(StoreLinks.AppPage);
+        LinkNotice.Open(StoreLinks.AppPage);
         // Without this the prompt could never leave: a later hide returns at once now that "isRate" is set.
         _canvas ??= Get<Canvas>();
         if (_canvas != null) _canvas.Enabled = false;

@@ -12,7 +12,9 @@ namespace TamselGameSet;
 
 /// <summary>
 /// The settings screen: effects and music volume (acting live on every sound of the game),
-/// steering by tilt or by on-screen buttons, and the graphics quality. It rereads every stored
+/// steering by tilt or by on-screen buttons, the graphics quality, and the display (window mode,
+/// resolution, vertical sync, frame cap, interface size: each applied by the window at its next
+/// frame and stored at once). It rereads every stored
 /// setting each time it opens and writes only what the player changes: opening it must never
 /// change how the next race plays.
 /// </summary>
@@ -39,6 +41,23 @@ public sealed class SettingManager : Behaviour
     /// <summary>Steering by tilt (true) or by on-screen buttons (false).</summary>
     public bool isTiltCtrl;
 
+    /// <summary>Pictures of the window modes: windowed, fullscreen, borderless.</summary>
+    public Image[] windowModeImgs = Array.Empty<Image>();
+    /// <summary>Pictures of vertical sync: on, off.</summary>
+    public Image[] vsyncImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the frame caps, in the order of <see cref="DisplayOptions.FrameCaps"/>.</summary>
+    public Image[] frameCapImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the interface sizes, in the order of <see cref="DisplayOptions.InterfaceSizes"/>.</summary>
+    public Image[] interfaceSizeImgs = Array.Empty<Image>();
+    /// <summary>The resolution shown between its two arrows, and the line under it.</summary>
+    public Label? resolutionText, resolutionNote;
+    /// <summary>The line under the interface sizes: the size the interface is drawn at in this window.</summary>
+    public Label? interfaceNote;
+    private int _shownInterfaceScale = -1;
+
+    private readonly List<PixelSize> _sizes = new();
+    private int _shownDisplay = -1;
+
     /// <summary>The current choice stands out in the accent colour; the others stay plain.</summary>
     public Color chosenColor = UiStyle.Accent;
     public Color plainColor = UiStyle.Surface;
@@ -59,6 +78,122 @@ public sealed class SettingManager : Behaviour
         Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? StoredValues.Quality() : Engine.Running.Services.Look.QualityLevel);
         Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
         ShowRaceSettings();
+        ShowDisplay();
+    }
+
+    // F11 and Alt+Enter change the display while the screen is open; the choices follow.
+    protected override void OnFrame()
+    {
+        var d = Display;
+        if (d == null) return;
+        if (d.Revision != _shownDisplay) ShowDisplay();
+        // The window may have been resized since: the note says what the size comes to now.
+        if (interfaceNote != null && InterfaceScalePercent(d) != _shownInterfaceScale) ShowInterfaceNote(d);
+    }
+
+    /// <summary>The interface's size in this window, in percent of one canvas unit per pixel.</summary>
+    private static int InterfaceScalePercent(DisplayOptions d)
+    {
+        var screen = Engine.Current?.Input.ScreenSize ?? default;
+        float fit = MathF.Min(screen.X / Canvas.ReferenceWidth, screen.Y / Canvas.ReferenceHeight);
+        float s = d.InterfacePercent > 0 ? MathF.Min(fit, d.InterfacePercent / 100f) : fit;
+        return (int)MathF.Round(s * 100f);
+    }
+
+    private void ShowInterfaceNote(DisplayOptions d)
+    {
+        int now = InterfaceScalePercent(d);
+        _shownInterfaceScale = now;
+        if (interfaceNote == null) return;
+        // Built only when the size changes, never in a steady frame.
+        interfaceNote.Text = now <= 0 ? ""
+            : d.InterfacePercent == 0 ? "Fitted to the window: " + now + " % here."
+            : now < d.InterfacePercent ? "Drawn at " + now + " %, the largest that fits this window."
+            : "Drawn at " + now + " %; the larger sizes leave more room around it on a big screen.";
+    }
+
+    private static DisplayOptions? Display => Engine.Current?.Display;
+
+    /// <summary>The window mode choice: 0 windowed, 1 fullscreen, 2 borderless fullscreen.</summary>
+    public void ChooseWindowMode(int choice)
+    {
+        var d = Display;
+        if (d == null || !Enum.IsDefined(typeof(WindowMode), choice)) return;
+        var mode = (WindowMode)choice;
+        if (mode == d.Mode) return;
+        d.Mode = mode;
+        // A resolution carried over must be one the new mode offers.
+        d.SizesFor(mode, _sizes);
+        if (_sizes.Count > 0 && !_sizes.Contains(d.Size))
+            d.Size = mode == WindowMode.Fullscreen ? _sizes[0] : _sizes.Contains(DisplayOptions.DefaultWindow) ? DisplayOptions.DefaultWindow : _sizes[0];
+        DisplayChanged(d);
+    }
+
+    /// <summary>The resolution's arrows: the next (+1) or previous (-1) size the mode offers.</summary>
+    public void StepResolution(int step)
+    {
+        var d = Display;
+        if (d == null) return;
+        d.SizesFor(d.Mode, _sizes);
+        if (_sizes.Count == 0) return;
+        // The fullscreen list runs largest first; the arrows go by size either way.
+        if (d.Mode == WindowMode.Fullscreen) step = -step;
+        d.Size = DisplayOptions.Step(_sizes, d.Size, step);
+        DisplayChanged(d);
+    }
+
+    public void ChooseVSync(bool on)
+    {
+        var d = Display;
+        if (d == null || d.VSync == on) return;
+        d.VSync = on;
+        DisplayChanged(d);
+    }
+
+    /// <summary>A frame cap by its index in <see cref="DisplayOptions.FrameCaps"/>.</summary>
+    public void ChooseFrameCap(int index)
+    {
+        var d = Display;
+        if (d == null || (uint)index >= (uint)DisplayOptions.FrameCaps.Length) return;
+        d.FrameCap = DisplayOptions.FrameCaps[index];
+        DisplayChanged(d);
+    }
+
+    /// <summary>An interface size by its index in <see cref="DisplayOptions.InterfaceSizes"/>.</summary>
+    public void ChooseInterfaceSize(int index)
+    {
+        var d = Display;
+        if (d == null || (uint)index >= (uint)DisplayOptions.InterfaceSizes.Length) return;
+        d.InterfacePercent = DisplayOptions.InterfaceSizes[index];
+        DisplayChanged(d);
+    }
+
+    private void DisplayChanged(DisplayOptions d)
+    {
+        d.Changed();
+        DisplayStore.Save(SettingsStore.Current, d);
+        ShowDisplay();
+    }
+
+    private void ShowDisplay()
+    {
+        var d = Display;
+        if (d == null) return;
+        _shownDisplay = d.Revision;
+        Highlight(windowModeImgs, (int)d.Mode);
+        Highlight(vsyncImgs, d.VSync ? 0 : 1);
+        Highlight(frameCapImgs, Array.IndexOf(DisplayOptions.FrameCaps, d.FrameCap));
+        Highlight(interfaceSizeImgs, Array.IndexOf(DisplayOptions.InterfaceSizes, d.InterfacePercent));
+        ShowInterfaceNote(d);
+        if (resolutionText != null)
+            resolutionText.Text = d.Mode == WindowMode.Borderless ? (d.Monitor.Width > 0 ? d.Monitor.ToString() : "THE MONITOR'S OWN") : d.Size.ToString();
+        if (resolutionNote != null)
+            resolutionNote.Text = d.Mode switch
+            {
+                WindowMode.Fullscreen => "The monitor switches to this resolution.",
+                WindowMode.Borderless => "Borderless fullscreen always takes the monitor's own resolution.",
+                _ => "The window's size; drag its edges for any other.",
+            };
     }
 
     /// <summary>The driving-assist choice: 0 full, 1 light, 2 off. Stored at once; the next race drives with it.</summary>

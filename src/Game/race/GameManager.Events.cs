@@ -168,6 +168,7 @@ public sealed partial class GameManager
 
     private Action? _respawnIfStopped;
 
+
     private void PlayerHit(string carGotHitTag, SceneObject thisCarGotHit, Vector3 contactPoint)
     {
         if (carGotHitTag == "AI" && thisCarGotHit.Exists()) thisCarGotHit.Get<MyAI>()?.HandleCollision();

@@ -34,7 +34,7 @@ public sealed partial class GameManager
         yield return Wait.Real(0.5f);
         RaiseRaceStart();
         if (mainCam.Exists())
-            Tween.Shake(mainCam!.Transform, 3f, 0.12f, frequency: 10, wander: 90f, settle: true)
+            Tween.Shake(mainCam!.Transform, 3f, 0.12f, new ShakeStyle(JoltsPerSecond: 10, Scatter: 90f, DiesAway: true))
                 .InRealTime().Eased(EaseCurve.Linear);
         if (_startupAutoRaceDone)
         {

@@ -37,6 +37,8 @@ public sealed class GameoverManager : Behaviour
     public int _totalScore;
     /// <summary>The double-cash control; shown only while a rewarded video can be offered.</summary>
     public SceneObject? doubleBtnObj;
+    /// <summary>The control's caption, which names the amount the video pays ("WATCH AD: +111 CASH").</summary>
+    public Label? doubleCaption;
     /// <summary>The finish bonus the race paid, shown with the result figures so the total adds up.</summary>
     public Label? finishBonusText;
     /// <summary>What the double action paid, and its row (hidden until it has paid).</summary>
@@ -131,6 +133,8 @@ public sealed class GameoverManager : Behaviour
         SetText(driftText, Number(drift));
         SetText(timeText, Number(time));
         _totalScore = distance + drift + time;
+        // What a watched video pays is the result figures once more: the control says so.
+        SetText(doubleCaption, DoubleCaption(_totalScore));
         Log.Info("pre _totalScore " + Number(_totalScore));
         Cash.AddStored(StoredKeys.TotalEarning, _totalScore);
         _finishBonus = GameManager.Instance!.finishBonus;
@@ -214,6 +218,9 @@ public sealed class GameoverManager : Behaviour
 
     /// <summary>"1st", "2nd", "3rd", then the number followed by "th".</summary>
     public string CalculatePlayerPosition() => RaceMode.Placing(MyGlobalValues.positionStatus);
+
+    /// <summary>The double-cash control's caption for a video that pays <paramref name="amount"/>.</summary>
+    public static string DoubleCaption(int amount) => "WATCH AD: +" + Number(amount) + " CASH";
 
     /// <summary>Pays the result figures' total once more and doubles it; the total and the cash show what was paid.</summary>
     public void DoubleCash()

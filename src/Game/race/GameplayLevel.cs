@@ -11,8 +11,6 @@ public sealed class GameplayLevel : Behaviour
     /// <summary>Start value of the race clock, in seconds.</summary>
     public int levelTimeInSec;
     public int totalAICars;
-    /// <summary>How many of the opponents keep to the player's pace (plus <see cref="aiSpeedOffset"/>) instead of their own.</summary>
-    public int tiedAICars;
     /// <summary>Speed added to the target speed of opponents tied to the player.</summary>
     public float aiSpeedOffset;
     /// <summary>Worst finishing position that still wins.</summary>
@@ -22,6 +20,10 @@ public sealed class GameplayLevel : Behaviour
     public float nosOffset;
     public int minNosDelay, maxNosDelay;
     public int minNosResetDelay, maxNosResetDelay;
+    /// <summary>The starting grid, front to back, the player's slot included; empty puts the field on its lane waypoints instead.</summary>
+    public SceneObject[] gridSlots = System.Array.Empty<SceneObject>();
+    /// <summary>Which of <see cref="gridSlots"/> the player starts from.</summary>
+    public int playerGridSlot;
     public SceneObject? startLine;
     public SceneObject? lapLine;
     public SceneObject? finishLine;

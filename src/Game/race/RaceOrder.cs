@@ -42,6 +42,8 @@ public sealed class RaceOrder : Behaviour
     private float[] _progress = Array.Empty<float>();
     private float[] _finishTime = Array.Empty<float>();
     private int[] _ranked = Array.Empty<int>();
+    // Per pair of cars (a below b), which one leads: +1 a, -1 b; a lead changes only past a margin.
+    private sbyte[] _leads = Array.Empty<sbyte>();
     private int _count;
     private float _finishDistance = float.PositiveInfinity;
     private float _raceTime;
@@ -57,6 +59,10 @@ public sealed class RaceOrder : Behaviour
     public int PlayerPosition { get; private set; } = 1;
     /// <summary>How far the player's race is, from the grid to the finish line, in units.</summary>
     public float RaceDistance { get; private set; }
+    /// <summary>Times one car took a place from another between the start and the player's finish.</summary>
+    public int PositionChanges { get; private set; }
+    /// <summary>Metres from the player to the car directly ahead when the race started (NaN when none was ahead).</summary>
+    public float GapAheadAtStart { get; private set; } = float.NaN;
     /// <summary>Seconds of race time since the start.</summary>
     public float RaceTime => _raceTime;
     /// <summary>The player's finishing time, or NaN while (or when) the player has not finished.</summary>
@@ -74,7 +80,45 @@ public sealed class RaceOrder : Behaviour
     protected override void OnEnabled() => GameManager.isRaceStart += _onRaceStart;
     protected override void OnDisabled() => GameManager.isRaceStart -= _onRaceStart;
 
-    private void OnRaceStart() => _raceStarted = true;
+    private void OnRaceStart()
+    {
+        _raceStarted = true;
+        if (!_begun) Begin();
+        GapAheadAtStart = float.NaN;
+        for (int i = 1; i < _count; i++)
+        {
+            float gap = _progress[i] - _progress[0];
+            if (gap > 0f && !(gap >= GapAheadAtStart)) GapAheadAtStart = gap;
+        }
+        for (int a = 0; a < _count; a++)
+            for (int b = a + 1; b < _count; b++)
+                _leads[a * _count + b] = (sbyte)(_progress[a] >= _progress[b] ? 1 : -1);
+        PositionChanges = 0;
+    }
+
+    /// <summary>How far <paramref name="ai"/> is ahead of the player along the race (negative: behind), or NaN.</summary>
+    public float GapToPlayer(MyAI ai)
+    {
+        for (int i = 1; i < _count; i++)
+            if (_ais[i] == ai) return _progress[i] - _progress[0];
+        return float.NaN;
+    }
+
+    /// <summary>A place taken counts once the new leader of a pair is a couple of metres clear, so two cars abreast do not count at every frame.</summary>
+    private void CountPlaceChanges()
+    {
+        const float margin = 2f;
+        for (int a = 0; a < _count; a++)
+            for (int b = a + 1; b < _count; b++)
+            {
+                ref sbyte lead = ref _leads[a * _count + b];
+                // A car that has finished keeps the place it finished in.
+                if (!float.IsNaN(_finishTime[a]) || !float.IsNaN(_finishTime[b])) continue;
+                float d = _progress[a] - _progress[b];
+                if (lead > 0 && d < -margin) { lead = -1; PositionChanges++; }
+                else if (lead < 0 && d > margin) { lead = 1; PositionChanges++; }
+            }
+    }
 
     /// <summary>
     /// Looks for the field once every start-up hook has run: the opponents are switched on by the
@@ -95,6 +139,7 @@ public sealed class RaceOrder : Behaviour
         _progress = new float[_count];
         _finishTime = new float[_count];
         _ranked = new int[_count];
+        _leads = new sbyte[_count * _count];
         _cars[0] = gm.GetPlayer();
         for (int i = 0; i < _found.Count; i++)
         {
@@ -151,6 +196,7 @@ public sealed class RaceOrder : Behaviour
             Track(i, car!.Transform.Position);
             if (i > 0 && _raceStarted) CheckFinished(i, over);
         }
+        if (_raceStarted && !over) CountPlaceChanges();
         if (over)
         {
             if (MyGlobalValues.positionStatus > 0) PlayerPosition = Math.Min(MyGlobalValues.positionStatus, CarCount);

@@ -63,7 +63,7 @@ public sealed class Timer : Behaviour
             if (levelTime <= 10 && !once)
             {
                 once = true;
-                Tween.Shake(Transform, 0.5f, 0.3f, frequency: 10, wander: 90f, wholeUnits: false, settle: true)
+                Tween.Shake(Transform, 0.5f, 0.3f, new ShakeStyle(JoltsPerSecond: 10, Scatter: 90f, DiesAway: true, WholeUnits: false))
                     .InRealTime().Eased(EaseCurve.Linear).Repeat(-1, RepeatStyle.PingPong);
                 if (timerText != null) timerText.Color = Raylib_cs.Color.Red;
                 if (warningAudio != null) warningAudio.Play();

@@ -157,6 +157,8 @@ public static class StoredKeys
     public const string Rate = "Rate";
     public const string RateUs = "RateUs";
     public const string PPAccept = "PPAccept";
+    /// <summary>When the player last saw an app-open ad, in whole minutes of UTC since 1970 (absent: never).</summary>
+    public const string AppOpenSeenAt = "AppOpenSeenAt";
     public const string ScreenshotIndex = "ScreenshotIndex";
     /// <summary>When the race and parking screens show their on-screen driving controls (<see cref="OnScreenControls"/>).</summary>
     public const string OnScreenControls = "OnScreenControls";

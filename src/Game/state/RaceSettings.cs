@@ -59,6 +59,17 @@ public static class RaceSettings
         _ => 1f,
     };
 
+    /// <summary>
+    /// Share of its pace a rival may give up while far ahead of the player, or gain while far
+    /// behind: the pack stays in reach of a clean driver on easy, and barely waits on hard.
+    /// </summary>
+    public static float RivalCatchUp(Difficulty d) => d switch
+    {
+        Difficulty.Easy => 0.07f,
+        Difficulty.Hard => 0.02f,
+        _ => 0.04f,
+    };
+
     /// <summary>Seconds the rivals wait after the start before they pull away.</summary>
     public static float RivalStartDelay(Difficulty d) => d switch
     {

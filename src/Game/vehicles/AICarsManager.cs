@@ -8,8 +8,9 @@ using TamselPkg;
 
 /// <summary>
 /// The opponent field of a race. Its direct children are a pool of inactive opponent cars; before
-/// the first frame it activates as many as the level asks for, at random, and lines them up on the
-/// lane paths of the chosen route set, each a few waypoints ahead of the one before.
+/// the first frame it activates as many as the level asks for, at random, gives each its lane path
+/// and its skill for this race, and lines them up on the level's grid around the player (a level
+/// without a grid puts them one lane waypoint apart ahead of its base waypoint).
 /// </summary>
 public sealed class AICarsManager : Behaviour
 {
@@ -59,6 +60,19 @@ public sealed class AICarsManager : Behaviour
     /// <summary>Allowed speeds along each lane path (while <see cref="rivalsCorner"/>), parallel to <see cref="carPathManagers"/>.</summary>
     public CornerSpeeds?[] cornerSpeeds = Array.Empty<CornerSpeeds?>();
 
+    /// <summary>How widely the rivals' skills spread around the level's pace (scene): 0 puts every one on it exactly.</summary>
+    public float rivalSpread;
+    /// <summary>How much of the difficulty's catch-up the field uses (scene): 0 none.</summary>
+    public float catchUpScale;
+    /// <summary>Share of its pace a rival may give up or gain to stay in reach of the player (the difficulty's, times <see cref="catchUpScale"/>).</summary>
+    public float catchUp;
+    /// <summary>Per lane path of a route set (scene), its offset to the right of the road's centre line.</summary>
+    public float[] laneOffsets = Array.Empty<float>();
+    /// <summary>How far from the centre line a rival's middle may go (scene); 0 keeps every rival on its lane.</summary>
+    public float roadHalfWidth;
+    /// <summary>The rivals of this race, in the order the field chose them.</summary>
+    public readonly List<MyAI> Rivals = new(16);
+
     /// <summary>Shares of the level's top speed that the opponents corner and brake with, per second.</summary>
     public const float CornerGripPerTopSpeed = 0.16f, BrakingPerTopSpeed = 0.12f;
 
@@ -101,6 +115,7 @@ public sealed class AICarsManager : Behaviour
         rivalStartDelay = RaceSettings.RivalStartDelay(difficulty);
         rivalBoostDelayFactor = RaceSettings.RivalBoostDelayFactor(difficulty);
         rivalsCorner = RaceSettings.Assists != DrivingAssists.Full;
+        catchUp = catchUpScale * RaceSettings.RivalCatchUp(difficulty);
         startWaypointIndex = aiStartWaypointIndex[Mod(MyGlobalValues.selectedLvl, aiStartWaypointIndex.Length)];
         try
         {
@@ -124,10 +139,25 @@ public sealed class AICarsManager : Behaviour
                 }
             }
 
+            // Lanes inside a bend are shorter than those outside: each rival's speed along its lane is
+            // scaled so that a rival's pace is the same whichever lane it was given.
+            float meanLength = 0f;
+            int usable = 0;
+            for (int k = 0; k < paths; k++)
+                if (carPathManagers[k] is { IsUsable: true } lane) { meanLength += lane.Length; usable++; }
+            if (usable > 0) meanLength /= usable;
+
             var level = GameManager.Instance!._gameplayActiveLvl!;
             totalAICars = level.totalAICars;
-            // The cars chosen last, furthest up the grid, are the rivals that keep to the player's pace.
-            int independent = totalAICars - Math.Clamp(level.tiedAICars, 0, totalAICars);
+            Rivals.Clear();
+            // The quickest rivals by the draw are spread over the grid at random, as the cars are.
+            Span<int> ranks = stackalloc int[Math.Max(1, totalAICars)];
+            for (int i = 0; i < totalAICars; i++) ranks[i] = i;
+            for (int i = totalAICars - 1; i > 0; i--)
+            {
+                int j = GameRandom.Between(0, i + 1);
+                (ranks[i], ranks[j]) = (ranks[j], ranks[i]);
+            }
             for (int i = 0; i < totalAICars; i++)
             {
                 int idx = GameRandom.Between(0, aiCarsList.Count);
@@ -135,9 +165,16 @@ public sealed class AICarsManager : Behaviour
                 car.SwitchOn(true);
                 var follower = car.Get<PathFollower>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no path follower.");
                 var ai = car.Get<MyAI>() ?? throw new InvalidOperationException("Opponent " + car.Name + " has no opponent behaviour.");
-                follower.Path = carPathManagers[i % paths];
+                var path = carPathManagers[i % paths];
+                follower.Path = path;
                 follower.StartWaypoint = i + startWaypointIndex;
-                ai.isIndependentOfPlayer = i < independent;
+                ai.isIndependentOfPlayer = true;
+                ai.laneOffset = laneOffsets.Length > 0 ? laneOffsets[i % paths % laneOffsets.Length] : 0f;
+                ai.skill = RivalSkill.Draw(ranks[i], totalAICars, rivalSpread);
+                float scale = path != null && path.IsUsable && meanLength > 0f ? path.Length / meanLength : 1f;
+                ai.laneScale = MathF.Abs(scale - 1f) < 1e-3f ? 1f : scale;
+                if (path != null && path.IsUsable) PutOnGrid(level, i, car, follower, ai, path);
+                Rivals.Add(ai);
                 aiCarsList.RemoveAt(idx);
             }
             aiCarsList.Clear();
@@ -146,6 +183,29 @@ public sealed class AICarsManager : Behaviour
         {
             SetupFailure.Quit("The opponent field's set-up", e);
         }
+    }
+
+    /// <summary>
+    /// Rival <paramref name="i"/> takes the i-th free slot of the level's grid: it stands there, and
+    /// its follower starts from the lane waypoint behind the slot and eases onto its line from
+    /// where the car stands, at the slot's own offset from the lane.
+    /// </summary>
+    private static void PutOnGrid(GameplayLevel level, int i, SceneObject car, PathFollower follower, MyAI ai, SplinePath path)
+    {
+        var slots = level.gridSlots;
+        // The rivals fill the slots just ahead of the player first, then those behind: a smaller
+        // field than the grid was laid out for leaves the front rows empty, never a hole by the player.
+        int ahead = Math.Min(level.playerGridSlot, level.totalAICars);
+        int slot = i < ahead ? level.playerGridSlot - ahead + i : i + 1 + level.playerGridSlot - ahead;
+        if (slot >= slots.Length || slots[slot] == null) return;
+        var at = slots[slot].Transform;
+        car.Transform.SetPose(at.Position, at.Rotation);
+        float d = path.ClosestDistance(at.Position);
+        follower.StartWaypoint = path.WaypointIndexAt(d);
+        follower.TravelFromCurrentPosition = true;
+        var p = path.Evaluate(d);
+        var right = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, p.Tangent));
+        ai.SetLine(System.Numerics.Vector3.Dot(at.Position - p.Position, right));
     }
 
     /// <summary>The allowed speeds along <paramref name="path"/>, or null when the opponents do not slow for bends.</summary>

@@ -5,6 +5,7 @@ using Platform.Services;
 using Platform.Audio;
 using Platform.Paths;
 using TamselPkg;
+using Game.Vehicles;
 
 namespace TamselGameSet;
 
@@ -42,10 +43,36 @@ public sealed class MyAI : Behaviour
     public GameplayLevel? gameplayActiveLvl;
     public bool _collideWithFinishLineOnce;
     public float _speed = 10f;
+    /// <summary>This race's skill, drawn by the field.</summary>
+    public RivalSkill skill = RivalSkill.Neutral;
+    /// <summary>Offset of this car's lane path to the right of the road's centre line (scene, from the field).</summary>
+    public float laneOffset;
+    /// <summary>This lane's length against the lap's (from the field): its speeds along the lane are scaled by it.</summary>
+    public float laneScale = 1f;
     // Race time this opponent has waited on the grid after the start (the difficulty's start delay).
     private float _waited;
     // The speeds its lane allows in the bends, when the opponents slow for them.
-    private Game.Vehicles.CornerSpeeds? _corners;
+    private CornerSpeeds? _corners;
+
+    // The line: offset from the lane path, where it is heading, and how fast it moves across.
+    private float _line, _lineTarget, _lineSpeed;
+    // A shove from the player's car, across the road, dying away.
+    private float _shove;
+    // A small slip (a lift, running a little wide): how long it still lasts.
+    private float _slip;
+    // The catch-up share in use, eased so no change of pace shows.
+    private float _catchUp = 1f;
+    // Holding a defensive line against a car behind, and the pause before it may do so again.
+    private float _defending, _defendCooldown;
+    private float _defendLine;
+    // The car it is passing and the side it chose (+1 right, -1 left), kept until the move is done.
+    private int _passSide;
+    private float _passHold;
+
+    /// <summary>A car's length and the widths rivals keep from each other, metres.</summary>
+    public const float CarLength = 4.8f, SideBySide = 2.6f, PassOffset = 3.4f;
+    /// <summary>How far ahead a rival looks for traffic, metres.</summary>
+    public const float LookAhead = 45f;
 
     /// <summary>The field of this race, shared by every opponent.</summary>
     public static AICarsManager? aiCarsManager
@@ -92,6 +119,18 @@ public sealed class MyAI : Behaviour
         _hitRoutines.Push(new HitRoutine(this));
     }
 
+    /// <summary>Puts the car <paramref name="offset"/> to the right of its lane path, at once (its grid slot).</summary>
+    public void SetLine(float offset)
+    {
+        _line = _lineTarget = offset;
+        _lineSpeed = 0f;
+        if (_splineFollower != null) _splineFollower.LateralOffset = offset;
+        else if (Get<PathFollower>() is { } f) f.LateralOffset = offset;
+    }
+
+    /// <summary>Where the car runs across the road: metres right of the centre line.</summary>
+    public float Across => laneOffset + _line + _shove;
+
     public void IsRaceStart()
     {
         _isRaceStart = true;
@@ -116,28 +155,42 @@ public sealed class MyAI : Behaviour
         float factor = field != null ? field.rivalSpeedFactor : 1f;
         if (follower != null)
         {
-            float cap = _corners != null ? _corners.At(follower.Distance) : float.MaxValue;
+            float dt = GameTime.FrameTime;
+            float cap = _corners != null ? _corners.At(follower.Distance) * skill.Cornering : float.MaxValue;
             if (field != null && _waited < field.rivalStartDelay)
             {
-                _waited += GameTime.FrameTime;
+                _waited += dt;
                 follower.Speed = 0f;
             }
             else if (isIndependentOfPlayer)
             {
-                // On its own pace up to the level's top speed; a boost of its own (the answer to the
+                // Its own pace, eased toward the player's reach; a boost of its own (the answer to the
                 // player's) adds its bonus on top.
-                _speed += GameTime.FrameTime * 10f;
                 int top = field != null ? field.independentCarMaxSpeed : 72;
-                if (_speed >= top) _speed = top;
+                float own = top * skill.Pace * CatchUp(field, dt, top);
+                if (_slip > 0f) { _slip -= dt; own *= 0.85f; }
+                else if (skill.MistakeEvery > 0f && GameRandom.Fraction < dt / skill.MistakeEvery) _slip = GameRandom.Between(0.5f, 1.3f);
+                _speed += dt * skill.Acceleration;
+                if (_speed >= own) _speed = MathF.Max(own, _speed - dt * skill.Acceleration * 2f);
                 // Out of a bend it picks up speed again from what the bend allowed.
                 if (_speed * factor > cap) _speed = cap / factor;
-                follower.Speed = MathF.Min((_speed + (IsBoosting ? _nosFactor : 0f)) * factor, cap);
+                float speed = MathF.Min((_speed + (IsBoosting ? _nosFactor : 0f)) * factor, cap);
+                if (field != null && field.roadHalfWidth > 0f && !follower.IsJoiningPath)
+                {
+                    float desired = MathF.Min((own + (IsBoosting ? _nosFactor : 0f)) * factor, cap);
+                    float limit = Race(field, speed, desired, dt);
+                    if (limit < speed)
+                    {
+                        speed = MathF.Max(0f, limit);
+                        _speed = MathF.Min(_speed, speed / factor);
+                    }
+                }
+                follower.Speed = speed * laneScale;
             }
             else
             {
                 follower.Speed = MathF.Min((a + (gameplayActiveLvl != null ? gameplayActiveLvl.aiSpeedOffset : 0f)) * factor, cap);
             }
-            HandOnSpeedAhead(follower);
         }
 
         var e = Transform.Angles;
@@ -146,16 +199,241 @@ public sealed class MyAI : Behaviour
 
     private bool IsBoosting => nosEffect != null && nosEffect.IsSwitchedOn;
 
-    /// <summary>An opponent straight ahead, however far, is given this one's speed so the pair does not run into each other.</summary>
-    private void HandOnSpeedAhead(PathFollower follower)
+    /// <summary>
+    /// The bounded catch-up: a rival far ahead of the player gives up a little of its pace and one
+    /// far behind finds a little more (but not the rival leading the field, whose pace is the one to
+    /// beat); each keeps its own pace's place in the field, so the catch-up never makes a convoy.
+    /// Eased over seconds so that no change of speed shows; off once the player has finished.
+    /// </summary>
+    private float CatchUp(AICarsManager? field, float dt, int top)
     {
-        var origin = raycastOrigin != null ? raycastOrigin.Transform : Transform;
-        // Its own body is no car ahead.
-        if (!PhysicsQuery.CastRay(origin.Position, origin.Forward, float.PositiveInfinity, Layers.AllButIgnoreRays, out var hit, Object)) return;
-        var parent = hit.Collider.Object.Parent;
-        if (parent == null || parent.Tag != "AI") return;
-        var other = parent.Get<PathFollower>();
-        if (other != null) other.Speed = follower.Speed;
+        float want = 1f;
+        var order = RaceOrder.Instance;
+        if (field != null && field.catchUp > 0f && order != null && !MyGlobalValues.isRaceFinish)
+        {
+            float gap = order.GapToPlayer(this);
+            if (!float.IsNaN(gap))
+            {
+                float reach = Smooth(MathF.Abs(gap), 30f, 260f);
+                want = gap > 0f ? 1f - field.catchUp * reach : 1f + field.catchUp * reach;
+                // The rival leading the field sets the pace the others chase: it is never helped.
+                if (want > 1f && LeadsTheField(field, order)) want = 1f;
+            }
+        }
+        _catchUp += (want - _catchUp) * MathF.Min(1f, dt / 3f);
+        return _catchUp;
+    }
+
+    private bool LeadsTheField(AICarsManager field, RaceOrder order)
+    {
+        float mine = order.GapToPlayer(this);
+        for (int i = 0; i < field.Rivals.Count; i++)
+        {
+            var other = field.Rivals[i];
+            if (other != this && order.GapToPlayer(other) > mine) return false;
+        }
+        return true;
+    }
+
+    private static float Smooth(float x, float from, float to)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>
+    /// Racing the cars around it: picks its line (passes a slower car on another one, defends now and
+    /// then, gives a car alongside its room) and returns the speed it may carry without running
+    /// into the car ahead on its line; it never sets anyone else's speed.
+    /// </summary>
+    private float Race(AICarsManager field, float speed, float desired, float dt)
+    {
+        var me = Transform.Position;
+        var fwd = Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return speed;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float across = laneOffset + _line;
+        float half = field.roadHalfWidth;
+
+        // The nearest car ahead on this line, and who is alongside or close behind.
+        float gapAhead = float.MaxValue, speedAhead = 0f, acrossAhead = 0f;
+        bool leftTaken = false, rightTaken = false;
+        float attackerAcross = float.NaN, attackerGap = float.MaxValue;
+        bool playerAlongside = false;
+        float playerSide = 0f, squeeze = 0f;
+        int n = field.Rivals.Count;
+        for (int i = -1; i < n; i++)
+        {
+            Vector3 pos, vel;
+            bool isPlayer = i < 0;
+            if (isPlayer)
+            {
+                var body = _playerRigidbody;
+                if (body == null || !body.IsAlive) continue;
+                pos = body.Transform.Position;
+                vel = body.Velocity;
+            }
+            else
+            {
+                var other = field.Rivals[i];
+                if (other == this || !other.IsLive) continue;
+                pos = other.Transform.Position;
+                var f = other._splineFollower;
+                vel = other.Transform.Forward * (f != null && !f.IsPaused ? f.Speed : 0f);
+            }
+            var rel = pos - me;
+            float ahead = Vector3.Dot(rel, fwd);
+            if (ahead < -30f || ahead > LookAhead) continue;
+            float side = Vector3.Dot(rel, right);
+            if (MathF.Abs(side) > 9f) continue;
+            float theirSpeed = Vector3.Dot(vel, fwd);
+            float theirAcross = across + side;
+            if (ahead > CarLength * 0.9f)
+            {
+                // A player whose race is over is passed however it can be, not queued behind.
+                if (isPlayer && MyGlobalValues.isRaceFinish) continue;
+                if (MathF.Abs(side) < SideBySide && ahead - CarLength < gapAhead)
+                {
+                    gapAhead = ahead - CarLength;
+                    speedAhead = theirSpeed;
+                    acrossAhead = theirAcross;
+                }
+            }
+            else if (ahead > -CarLength * 1.2f)
+            {
+                // Alongside: that side is taken.
+                if (side > 0f && side < PassOffset + 0.6f) rightTaken = true;
+                if (side < 0f && side > -PassOffset - 0.6f) leftTaken = true;
+                if (isPlayer && MathF.Abs(side) < PassOffset + 0.4f) { playerAlongside = true; playerSide = side; }
+                // Wheel to wheel with a rival: each eases off the other's line.
+                if (!isPlayer && MathF.Abs(side) < SideBySide + 0.4f) squeeze += (side > 0f ? -1f : 1f) * (SideBySide + 0.4f - MathF.Abs(side));
+            }
+            else if (theirSpeed > speed + 0.5f && -ahead < attackerGap && MathF.Abs(side) < 5f)
+            {
+                attackerGap = -ahead;
+                attackerAcross = theirAcross;
+            }
+        }
+
+        float preferred = Math.Clamp(laneOffset + skill.Line, -half, half);
+        float target = _lineTarget + laneOffset;
+        if (_passHold > 0f) _passHold -= dt;
+        if (_defendCooldown > 0f) _defendCooldown -= dt;
+        if (_defending > 0f) _defending -= dt;
+
+        // It wants to go faster than the car ahead (by its own pace, not by the speed it is held to).
+        bool closing = gapAhead < 35f && desired > speedAhead + 0.3f;
+        if (closing)
+        {
+            // Room on one side of the slower car: pick the nearer side that is free and on the road.
+            float leftLine = acrossAhead - PassOffset, rightLine = acrossAhead + PassOffset;
+            bool leftOk = leftLine >= -half && !leftTaken && Clear(field, leftLine, gapAhead);
+            bool rightOk = rightLine <= half && !rightTaken && Clear(field, rightLine, gapAhead);
+            int side = _passHold > 0f ? _passSide : 0;
+            if (side < 0 && !leftOk) side = 0;
+            if (side > 0 && !rightOk) side = 0;
+            if (side == 0)
+            {
+                if (leftOk && rightOk) side = MathF.Abs(leftLine - across) <= MathF.Abs(rightLine - across) ? -1 : 1;
+                else if (leftOk) side = -1;
+                else if (rightOk) side = 1;
+            }
+            if (side != 0)
+            {
+                _passSide = side;
+                _passHold = 2.5f;
+                target = side < 0 ? leftLine : rightLine;
+            }
+        }
+        else if (_passHold <= 0f)
+        {
+            target = preferred;
+            // Now and then it covers the inside against a car closing from behind.
+            if (!float.IsNaN(attackerAcross) && attackerGap < 18f && _defending <= 0f && _defendCooldown <= 0f)
+            {
+                _defendCooldown = 6f;
+                if (GameRandom.Fraction < skill.Defence)
+                {
+                    _defending = 2.5f;
+                    _defendLine = across + Math.Clamp(attackerAcross - across, -1.8f, 1.8f);
+                }
+            }
+            if (_defending > 0f) target = _defendLine;
+        }
+
+        // Never across into a car alongside; a player alongside gets a car's width of room.
+        if (leftTaken && target < across) target = across;
+        if (rightTaken && target > across) target = across;
+        if (squeeze != 0f) target = across + squeeze;
+        if (playerAlongside)
+        {
+            float room = (PassOffset + 0.4f - MathF.Abs(playerSide)) * (playerSide > 0f ? -1f : 1f);
+            target = across + room;
+        }
+        target = Math.Clamp(target, -half, half);
+        _lineTarget = target - laneOffset;
+
+        // Across the road at a driver's rate, the shove from a bump dying away.
+        float wantSpeed = Math.Clamp((_lineTarget - _line) * 1.6f, -3.2f, 3.2f);
+        _lineSpeed += Math.Clamp(wantSpeed - _lineSpeed, -6f * dt, 6f * dt);
+        _line += _lineSpeed * dt;
+        _shove *= MathF.Max(0f, 1f - dt * 1.5f);
+        float line = Math.Clamp(laneOffset + _line + _shove, -half, half) - laneOffset;
+        if (_splineFollower != null) _splineFollower.LateralOffset = line;
+
+        // Still behind a slower car on this line: keep a gap rather than drive through it.
+        if (gapAhead < LookAhead)
+        {
+            float keep = speedAhead + 0.9f * (gapAhead - 2.5f);
+            if (gapAhead < 0.8f) keep = MathF.Min(keep, speedAhead - 2f);
+            return keep;
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>No car on line <paramref name="across"/> from a little behind to past the car being passed.</summary>
+    private bool Clear(AICarsManager field, float across, float gapAhead)
+    {
+        var me = Transform.Position;
+        var fwd = Transform.Forward;
+        fwd.Y = 0f;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float mine = laneOffset + _line;
+        for (int i = -1; i < field.Rivals.Count; i++)
+        {
+            Vector3 pos;
+            if (i < 0)
+            {
+                if (_playerRigidbody == null || !_playerRigidbody.IsAlive) continue;
+                pos = _playerRigidbody.Transform.Position;
+            }
+            else
+            {
+                var other = field.Rivals[i];
+                if (other == this || !other.IsLive) continue;
+                pos = other.Transform.Position;
+            }
+            var rel = pos - me;
+            float ahead = Vector3.Dot(rel, fwd);
+            if (ahead < -CarLength * 1.5f || ahead > gapAhead + CarLength * 3f) continue;
+            float theirs = mine + Vector3.Dot(rel, right);
+            // The car being passed is on its own line, not on this one.
+            if (MathF.Abs(theirs - across) < SideBySide) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A touch from the player's car that is no ram: the car gives way across the road and takes some of the push.</summary>
+    public void Nudge(Vector3 push)
+    {
+        var fwd = Transform.Forward;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        _shove = Math.Clamp(_shove + Vector3.Dot(push, right) * 0.35f, -2.5f, 2.5f);
+        float along = Vector3.Dot(push, fwd);
+        if (along > 0f) _speed += along * 0.5f;
     }
 
     /// <summary>The player boosted: answer with a boost of our own after a random delay.</summary>

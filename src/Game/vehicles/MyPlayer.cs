@@ -40,6 +40,10 @@ public sealed class MyPlayer : Behaviour
     public SceneObject? driftEffect;
     public SceneObject[] backLightTrails = Array.Empty<SceneObject>();
     public SoundSource? skidSound;
+    /// <summary>Sparks shown where the car scrapes a barrier (moved to the touch).</summary>
+    public SceneObject? wallSparks;
+    /// <summary>The scrape heard while the car slides along a barrier.</summary>
+    public SoundSource? scrapeSound;
     public float _miniFov;
     public Camera? _mainCam;
     public ChaseCamera? _chaseCam;
@@ -116,6 +120,25 @@ public sealed class MyPlayer : Behaviour
 
         if (_vehicleController != null)
             _vehicleController.FastSteerAngle = _vehicleController.SpeedKmh > 100f ? 20f : 5f;
+        ShowScrape();
+    }
+
+    /// <summary>Sparks and the scrape while the car slides along a barrier; louder the faster it goes.</summary>
+    private void ShowScrape()
+    {
+        float kmh = _vehicleController != null ? _vehicleController.SpeedKmh : 0f;
+        bool scraping = _wallTouches > 0 && kmh > ScrapeKmh;
+        if (scraping != Scraping)
+        {
+            Scraping = scraping;
+            wallSparks?.SwitchOn(scraping);
+            if (scrapeSound != null)
+            {
+                if (scraping) scrapeSound.Play();
+                else scrapeSound.Pause();
+            }
+        }
+        if (scraping && scrapeSound != null) scrapeSound.Volume = Math.Clamp(kmh / 150f, 0.35f, 1f);
     }
 
     /// <summary>Eases the visible body (the first child) toward a yaw of <paramref name="rotFactor"/> degrees by the fraction <paramref name="time"/>.</summary>
@@ -169,8 +192,12 @@ public sealed class MyPlayer : Behaviour
         else _boostPushes = true;
     }
 
+    // The car's velocity going into the latest physics step: a contact is judged by how the car came in, not by what the impact left.
+    private Vector3 _velocityIn;
+
     protected override void OnPhysicsStep()
     {
+        if (_currentPlayerRigidbody != null) _velocityIn = _currentPlayerRigidbody.Velocity;
         if (!_boostPushes || _currentPlayerRigidbody == null) return;
         _currentPlayerRigidbody.Velocity += Transform.Forward * (BoostThrust * GameTime.PhysicsStep);
     }
@@ -263,6 +290,10 @@ public sealed class MyPlayer : Behaviour
     public void AutoDrift(SceneObject driftTrigger)
     {
         if (assists == DrivingAssists.Off) return;
+        // A grid slot may stand inside a zone's entry: a car parked on the grid is not carried off
+        // at a standstill (and so never), it takes the first bend under its own steering.
+        var gm = gameManager ?? GameManager.Instance;
+        if (gm.Exists() && !gm!.RaceStartBegun) return;
         bool carried = assists == DrivingAssists.Full;
         if (driftTrigger.Name == "EnterDriftZone")
         {
@@ -300,8 +331,22 @@ public sealed class MyPlayer : Behaviour
 
     // ----- contacts -----
 
+    // Barrier pieces the car touches now; sparks and the scrape run while it is one or more.
+    private int _wallTouches;
+
+    /// <summary>Scraping a barrier at speed: the sparks are up and the scrape sounds.</summary>
+    public bool Scraping { get; private set; }
+
+    /// <summary>Below this speed (km/h) a car against a barrier only leans on it.</summary>
+    public const float ScrapeKmh = 15f;
+
     protected override void OnCollisionBegan(Contact coll)
     {
+        if (coll.Other.Object.Tag == "Walls")
+        {
+            _wallTouches++;
+            if (wallSparks != null && coll.Points.Count > 0) wallSparks.Transform.Position = coll.Points[0];
+        }
         if (MyGlobalValues.isRaceFinish || _collOnce) return;
         _collOnce = true;
         var gm = GameManager.Instance;
@@ -310,15 +355,34 @@ public sealed class MyPlayer : Behaviour
 
         var hit = coll.Other.Object;
         var parent = hit.Parent;
-        if (parent != null && (hit.Tag == "Walls" || parent.Tag == "AI") && gm.Exists())
+        // A lean or a brush on a rival at racing speed only shoves it across; a ram is the race's hit.
+        if (parent != null && parent.Tag == "AI" && parent.Get<MyAI>() is { } ai && !IsRam(ai, out var push)) ai.Nudge(push);
+        else if (parent != null && (hit.Tag == "Walls" || parent.Tag == "AI") && gm.Exists())
             gm!.PlayerHitAnim(parent.Tag, parent, coll.Points.Count > 0 ? coll.Points[0] : hit.Transform.Position);
 
         // Re-aligning with the track on a touch steers for the player: full assists only.
         if (assists == DrivingAssists.Full && lastSpawnPointTrans.Exists()) Transform.Rotation = lastSpawnPointTrans!.Transform.Rotation;
     }
 
+    /// <summary>Closing speed (units per second) from which the player's car rams a rival rather than leans on it.</summary>
+    public const float RamSpeed = 4f;
+
+    /// <summary>Whether the car closes on <paramref name="ai"/> fast enough to ram it; <paramref name="push"/> is the velocity it comes in with, relative to the rival.</summary>
+    public bool IsRam(MyAI ai, out Vector3 push)
+    {
+        var mine = _velocityIn;
+        var f = ai._splineFollower;
+        push = mine - ai.Transform.Forward * (f != null && !f.IsPaused ? f.Speed : 0f);
+        push.Y = 0f;
+        var toRival = ai.Transform.Position - Transform.Position;
+        toRival.Y = 0f;
+        float closing = toRival.LengthSquared() > 1e-6f ? Vector3.Dot(push, Vector3.Normalize(toRival)) : push.Length();
+        return closing >= RamSpeed;
+    }
+
     protected override void OnCollisionEnded(Contact coll)
     {
+        if (coll.Other.Object.Tag == "Walls" && _wallTouches > 0) _wallTouches--;
         if (MyGlobalValues.isRaceFinish) return;
         _collOnce = false;
         var body = _currentPlayerRigidbody;

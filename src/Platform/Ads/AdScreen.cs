@@ -7,13 +7,19 @@ namespace Platform.Ads;
 
 /// <summary>
 /// A full-screen simulated ad. It covers everything and catches every press; its close control
-/// (Esc, Enter or a click on ✕) is the only control not covered. A countdown ad offers the close
-/// control once its few seconds are over; a video offers it at once, fills its progress bar on real
-/// time and earns its reward once, when the bar is full. Closing a video early earns nothing.
+/// (Esc, Enter or a click) is the only control not covered. A countdown ad offers the close control
+/// once its few seconds are over; a video offers it at once, fills its progress bar on real time and
+/// earns its reward once, when the bar is full (closing it early earns nothing); an app-open ad
+/// offers "Continue to the game" at once. Whatever the style, the ad's first
+/// <see cref="InputGuardSeconds"/> take no input, and a key already held when it appeared does
+/// nothing until it is let go and pressed again: those presses were meant for the screen below.
 /// </summary>
 public sealed class AdScreen : Behaviour
 {
     public const Key CloseKey = Key.Escape, CloseAltKey = Key.Enter;
+    /// <summary>Real seconds after an ad appears in which no press reaches it (as panels do with keys).</summary>
+    public const float InputGuardSeconds = 0.4f;
+    public const string ContinueText = "Continue to the game";
 
     private AdCreative _creative = null!;
     private ScreenStyle _style;
@@ -25,6 +31,7 @@ public sealed class AdScreen : Behaviour
     private float _t;
     private int _shownSecond = -1;
     private bool _earnedDone;
+    private bool _pressedEarly;
 
     private static readonly string[] CloseIn = Countdown("You can close this ad in ", "");
     private static readonly string[] RewardIn = Countdown("Reward in ", " s  ·  closing now gives no reward");
@@ -68,9 +75,16 @@ public sealed class AdScreen : Behaviour
         }
         var note = UiBuild.Label(root, "", Place.Center(0, style == ScreenStyle.Video ? -126 : -90, 1000, 30), UiStyle.BodySize, Color.White, TextAlign.Center, bold: true, name: "Ad Countdown");
 
-        var close = UiBuild.IconButton(root, IconShape.Close, Place.TopRight(32, 28, 68, 68), null, ButtonKind.Secondary, CloseKey, "Ad Close");
+        var close = style == ScreenStyle.AppOpen
+            ? UiBuild.Button(root, ContinueText, Place.Bottom(0, 170, 460, 72), null, ButtonKind.Primary, CloseKey, IconShape.ChevronRight, "Ad Close")
+            : UiBuild.IconButton(root, IconShape.Close, Place.TopRight(32, 28, 68, 68), null, ButtonKind.Secondary, CloseKey, "Ad Close");
         close.AltKey = CloseAltKey;
-        var keys = style == ScreenStyle.Video ? "Esc, Enter or a click on ✕ closes the ad at any time" : "Once ✕ appears: Esc, Enter or a click on it closes the ad";
+        var keys = style switch
+        {
+            ScreenStyle.Video => "Esc, Enter or a click on ✕ closes the ad at any time",
+            ScreenStyle.AppOpen => "Esc, Enter or a click continues to the game",
+            _ => "Once ✕ appears: Esc, Enter or a click on it closes the ad",
+        };
         UiBuild.Label(root, keys, Place.Bottom(0, 54, 1000, 30), UiStyle.BodySize, new Color(255, 255, 255, 225), TextAlign.Center, name: "Ad Keys");
 
         var screen = root.Add<AdScreen>(s =>
@@ -83,9 +97,10 @@ public sealed class AdScreen : Behaviour
             s._note = note;
             s._progress = progress;
         });
-        close.Click.Add(screen.Close);
-        // A video may be left at once; a countdown ad only once its seconds are over.
-        close.Object.SwitchOn(style == ScreenStyle.Video);
+        close.Press.Add(screen.Pressed);
+        close.Click.Add(screen.CloseByPlayer);
+        // A video or an app-open ad may be left at once; a countdown ad only once its seconds are over.
+        close.Object.SwitchOn(style != ScreenStyle.Countdown);
         screen.ShowTime();
         return screen;
     }
@@ -132,12 +147,22 @@ public sealed class AdScreen : Behaviour
         _note.Text = texts[s];
     }
 
+    /// <summary>A press that began in the ad's first moments belongs to the screen below, even if it is let go later.</summary>
+    private void Pressed() => _pressedEarly = _t < InputGuardSeconds;
+
+    private void CloseByPlayer()
+    {
+        bool early = _pressedEarly || _t < InputGuardSeconds;
+        _pressedEarly = false;
+        if (!early) Close();
+    }
+
     /// <summary>Takes the ad down (the close control); a video closed before its end has earned nothing.</summary>
     public void Close()
     {
         if (Closing) return;
         Closing = true;
-        bool toEnd = _style == ScreenStyle.Countdown || _earnedDone;
+        bool toEnd = _style != ScreenStyle.Video || _earnedDone;
         AdsModule.Running?.Stage.ScreenClosed(this);
         SceneObject.Delete(Object);
         _closed(toEnd ? AdEnd.ToEnd : AdEnd.Early);

@@ -18,6 +18,7 @@ public sealed class AdSimulation
 {
     public const float DefaultLoadSeconds = 1.2f, DefaultAppOpenLoadSeconds = 0.8f, DefaultFillRate = 0.9f;
     public const float DefaultCloseAfterSeconds = 3f, DefaultVideoSeconds = 5f;
+    public const float DefaultFullScreenGapSeconds = 180f, DefaultInterstitialGraceSeconds = 120f;
 
     /// <summary>Real seconds from a load request to its answer.</summary>
     public float LoadSeconds = DefaultLoadSeconds;
@@ -34,6 +35,14 @@ public sealed class AdSimulation
     /// the game must then carry them over to its own thread. Off by default, so runs repeat exactly.
     /// </summary>
     public bool DeliverFromWorkerThread;
+    /// <summary>
+    /// Frequency cap, as real networks apply one: no full-screen ad (interstitial or app-open) within
+    /// this many real seconds of the last full-screen ad of either network, rewarded videos included.
+    /// A rewarded video the player asks for is never capped. A capped show is answered as a no-fill.
+    /// </summary>
+    public float FullScreenGapSeconds = DefaultFullScreenGapSeconds;
+    /// <summary>No interstitial in the first this many real seconds after a launch (a capped show is a no-fill).</summary>
+    public float InterstitialGraceSeconds = DefaultInterstitialGraceSeconds;
 
     private int _seed = Environment.TickCount;
     private Random _random;
@@ -82,6 +91,8 @@ public sealed class AdSimulation
             CloseAfterSeconds = DefaultCloseAfterSeconds;
             VideoSeconds = DefaultVideoSeconds;
             DeliverFromWorkerThread = false;
+            FullScreenGapSeconds = DefaultFullScreenGapSeconds;
+            InterstitialGraceSeconds = DefaultInterstitialGraceSeconds;
             Failures.Clear();
         }
     }

@@ -23,8 +23,11 @@ internal enum AdEnd { ToEnd, Early, Lost }
 /// <summary>Where a banner or rectangle sits on the screen.</summary>
 public enum AdSpot { TopCenter, TopLeft, TopRight, Center, BottomLeft, BottomCenter, BottomRight }
 
-/// <summary>How a full-screen ad runs: a countdown then a close control, or a video with a progress bar that may be closed at once.</summary>
-internal enum ScreenStyle { Countdown, Video }
+/// <summary>
+/// How a full-screen ad runs: a countdown then a close control; a video with a progress bar that
+/// may be closed at once; or an app-open ad, which offers "Continue to the game" at once.
+/// </summary>
+internal enum ScreenStyle { Countdown, Video, AppOpen }
 
 /// <summary>
 /// The one screen both networks draw on: a canvas for the banner and rectangle spots over the
@@ -39,6 +42,25 @@ internal sealed class AdStage
 
     private SceneObject? _spots;
     private AdScreen? _screen;
+    private readonly AdsModule _module;
+    private double _lastOpenedAt = double.NegativeInfinity;
+
+    public AdStage(AdsModule module) => _module = module;
+
+    /// <summary>
+    /// Why the networks' frequency caps would answer a full-screen show of this format with a
+    /// no-fill now, or null when it may show. Rewarded videos are asked for by the player and never
+    /// capped, but they count as the last full-screen ad seen.
+    /// </summary>
+    public string? CapReason(AdFormat format)
+    {
+        var sim = Engine.Current?.Services.Ads;
+        if (format == AdFormat.Rewarded || sim == null) return null;
+        double now = _module.Now;
+        if (format == AdFormat.Interstitial && now < sim.InterstitialGraceSeconds) return "frequency cap: too soon after the launch";
+        if (now - _lastOpenedAt < sim.FullScreenGapSeconds) return "frequency cap: a full-screen ad was shown a short while ago";
+        return null;
+    }
 
     /// <summary>A full-screen ad of either network is on screen.</summary>
     public bool FullScreenUp => _screen.Exists() && !_screen!.Closing;
@@ -118,6 +140,7 @@ internal sealed class AdStage
         root.MarkPersistent();
         var screen = AdScreen.Build(root, creative, style, earned, closed);
         _screen = screen;
+        _lastOpenedAt = _module.Now;
         SetHeld(true);
         return screen;
     }

@@ -39,7 +39,7 @@ public sealed class AdsModule : EngineModule
 
     public AdsModule()
     {
-        Stage = new AdStage();
+        Stage = new AdStage(this);
     }
 
     /// <summary>Real seconds this module has run.</summary>

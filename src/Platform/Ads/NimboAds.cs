@@ -85,7 +85,7 @@ public readonly struct NimboSize
 }
 
 /// <summary>How the app-open ad is laid out.</summary>
-public enum NimboOrientation { Portrait, LandscapeLeft }
+public enum NimboOrientation { Tall, Wide }
 
 internal sealed class NimboState
 {
@@ -166,6 +166,12 @@ public static class NimboAds
 
     /// <summary>A full-screen ad of either network covers the screen; a desktop has one screen for both.</summary>
     public static bool FullScreenShowing => AdsModule.Running?.Stage.FullScreenUp ?? false;
+
+    /// <summary>
+    /// Whether the networks' frequency caps would answer a full-screen show of this format with a
+    /// no-fill now. A desktop app may ask, so that it never dims its screen for an ad that will not come.
+    /// </summary>
+    public static bool IsCapped(AdFormat format) => AdsModule.Running?.Stage.CapReason(format) != null;
 
     /// <summary>The full-screen ad on screen now, or null.</summary>
     public static AdScreen? ScreenShowing => AdsModule.Running?.Stage.Screen;

@@ -64,6 +64,8 @@ public abstract class NimboFullScreen
         NimboError? error = null;
         if (!IsReady || IsShowing) error = new NimboError(NimboError.NotReady, "no ad is ready to show");
         else if (stage == null || stage.FullScreenUp) error = new NimboError(NimboError.ScreenBusy, "another ad is on screen");
+        // A capped show is a no-fill; the ad stays ready for a later show.
+        else if (stage.CapReason(Format) is { } capped) error = new NimboError(NimboError.NoFill, capped);
         if (error != null)
         {
             AdsModule.Raise(() => ShowFailed?.Invoke(error), mayLeaveGameThread: true);
@@ -126,7 +128,7 @@ public sealed class NimboAppOpen : NimboFullScreen
     public NimboOrientation Orientation { get; }
     private protected override AdFormat Format => AdFormat.AppOpen;
     private protected override string FormatName => "app-open ad";
-    private protected override ScreenStyle Style => ScreenStyle.Countdown;
+    private protected override ScreenStyle Style => ScreenStyle.AppOpen;
     private protected override float LoadSeconds => Engine.Running.Services.Ads.AppOpenLoadSeconds;
 
     /// <summary>Loads an app-open ad; <paramref name="done"/> gets the ad, or null and the reason.</summary>

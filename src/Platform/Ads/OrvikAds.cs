@@ -8,7 +8,7 @@ public enum OrvikFinish { Completed, Skipped, Unknown }
 
 public enum OrvikStartError { BadGameId, AlreadyStarted }
 public enum OrvikFetchError { NotStarted, NoFill, NetworkUnreachable, Injected }
-public enum OrvikPlayError { NotReady, ScreenBusy, NotStarted }
+public enum OrvikPlayError { NotReady, ScreenBusy, NotStarted, NoFill }
 
 /// <summary>What a placement is set up as on the network's side: a skippable interstitial or a rewarded video.</summary>
 public enum OrvikPlacementKind { Interstitial, Rewarded }
@@ -142,8 +142,14 @@ public static class OrvikAds
         if (!o.Started) { m.After(0f, () => listener.PlayFailed(placementId, OrvikPlayError.NotStarted, "the network has not started")); return; }
         if (!o.Ready.Contains(placementId)) { m.After(0f, () => listener.PlayFailed(placementId, OrvikPlayError.NotReady, "the placement has no ad")); return; }
         if (m.Stage.FullScreenUp) { m.After(0f, () => listener.PlayFailed(placementId, OrvikPlayError.ScreenBusy, "another ad is on screen")); return; }
-        o.Ready.Remove(placementId);
         bool rewarded = KindOf(o, placementId) == OrvikPlacementKind.Rewarded;
+        // A capped play is a no-fill; the placement keeps its ad for later.
+        if (m.Stage.CapReason(rewarded ? AdFormat.Rewarded : AdFormat.Interstitial) is { } capped)
+        {
+            m.After(0f, () => listener.PlayFailed(placementId, OrvikPlayError.NoFill, capped));
+            return;
+        }
+        o.Ready.Remove(placementId);
         var creative = new AdCreative
         {
             Network = NetworkName,

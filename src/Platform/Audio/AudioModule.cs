@@ -201,7 +201,8 @@ public sealed class AudioModule : EngineModule
         if (!DeviceEnabled) return;
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a sound card the libraries have much to say: the log hears it, not the terminal.
+            QuietAudioLibrary.Open(static () => Raylib.InitAudioDevice());
             DeviceReady = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

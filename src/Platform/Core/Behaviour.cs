@@ -23,6 +23,8 @@ public abstract class Behaviour
     public SceneObject Object => _object ?? throw new InvalidOperationException("Behaviour is not attached.");
     public Transform Transform => Object.Transform;
     internal void AttachTo(SceneObject o) => _object = o;
+    /// <summary>The object this is on, or null before it is attached.</summary>
+    internal SceneObject? AttachedObject => _object;
 
     /// <summary>Component switch. Turning it off raises disabled and stops the sequences this behaviour runs.</summary>
     public bool Enabled

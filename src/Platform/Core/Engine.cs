@@ -31,6 +31,8 @@ public sealed class Engine : IDisposable
     public TimeState Time => Services.Time;
     internal readonly SequenceScheduler Sequences;
     public readonly InputState Input = new();
+    /// <summary>The player's display choices: a window host applies them, the renderer and the interface read them.</summary>
+    public readonly DisplayOptions Display = new();
     public IFrameHost? FrameHost;
     public bool Headless { get; }
 
@@ -344,7 +346,7 @@ public sealed class Engine : IDisposable
     /// <summary>Behaviours of the sub-tree in scene order (parents first), skipping inactive branches.</summary>
     private static void Collect(SceneObject o, List<Behaviour> into, bool includeInactive = false)
     {
-        if (!includeInactive && !o.ActiveSelfFlag) return;
+        if (!includeInactive && !o.SwitchedOnHere) return;
         into.AddRange(o.BehaviourList);
         for (int i = 0; i < o.ChildList.Count; i++) Collect(o.ChildList[i], into, includeInactive);
     }
@@ -525,7 +527,7 @@ public sealed class Engine : IDisposable
 
     private static SceneObject? FindUnder(SceneObject o, string? name, string? tag)
     {
-        if (!o.ActiveSelfFlag || o.Destroyed || o.DestroyRequested) return null;
+        if (!o.SwitchedOnHere || o.Destroyed || o.DestroyRequested) return null;
         if ((name == null || o.Name == name) && (tag == null || o.Tag == tag)) return o;
         for (int i = 0; i < o.ChildList.Count; i++)
         {
@@ -543,7 +545,7 @@ public sealed class Engine : IDisposable
 
     private static void TagUnder(SceneObject o, string tag, List<SceneObject> results)
     {
-        if (!o.ActiveSelfFlag || o.Destroyed || o.DestroyRequested) return;
+        if (!o.SwitchedOnHere || o.Destroyed || o.DestroyRequested) return;
         if (o.Tag == tag) results.Add(o);
         for (int i = 0; i < o.ChildList.Count; i++) TagUnder(o.ChildList[i], tag, results);
     }
@@ -556,7 +558,7 @@ public sealed class Engine : IDisposable
 
     private static void AllUnder<T>(SceneObject o, List<T> results) where T : class
     {
-        if (!o.ActiveSelfFlag || o.Destroyed || o.DestroyRequested) return;
+        if (!o.SwitchedOnHere || o.Destroyed || o.DestroyRequested) return;
         foreach (var b in o.BehaviourList) if (b is T t && b.EnabledActive) results.Add(t);
         for (int i = 0; i < o.ChildList.Count; i++) AllUnder(o.ChildList[i], results);
     }

@@ -18,7 +18,13 @@ public sealed class LogBook : IDisposable
     public bool ToStderr { get; set; }
 
     /// <summary>Opens (appending) the log file; until this is called lines only go to stderr and <see cref="Recent"/>.</summary>
-    public void OpenFile(string path)
+    public void OpenFile(string path) => OpenFile(path, null);
+
+    /// <summary>
+    /// Opens (appending) the log file and writes <paramref name="firstLine"/> first, whatever
+    /// <see cref="InfoEnabled"/> says: each run's part of the log starts with the build it came from.
+    /// </summary>
+    public void OpenFile(string path, string? firstLine)
     {
         lock (_gate)
         {
@@ -34,6 +40,7 @@ public sealed class LogBook : IDisposable
                 Console.Error.WriteLine("log file unavailable: " + e.Message);
             }
         }
+        if (firstLine != null) Write("INFO", firstLine);
     }
 
     public void CloseFile()

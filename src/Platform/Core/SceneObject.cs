@@ -21,7 +21,7 @@ public sealed class SceneObject
     internal SceneObject? ParentNode;
     internal readonly List<SceneObject> ChildList = new();
     internal readonly List<Behaviour> BehaviourList = new();
-    internal bool ActiveSelfFlag = true;
+    internal bool SwitchedOnHere = true;
     internal bool DestroyRequested;
     internal bool Destroyed;
     internal bool Persistent;
@@ -71,23 +71,23 @@ public sealed class SceneObject
     /// <summary>False once the object has been destroyed (by a destroy call or a scene unload).</summary>
     public bool IsAlive => !Destroyed;
 
-    public bool IsSwitchedOn => ActiveSelfFlag;
+    public bool IsSwitchedOn => SwitchedOnHere;
 
     public bool IsLive
     {
         get
         {
             for (var o = this; o != null; o = o.ParentNode)
-                if (!o.ActiveSelfFlag || o.Destroyed) return false;
+                if (!o.SwitchedOnHere || o.Destroyed) return false;
             return true;
         }
     }
 
     public void SwitchOn(bool active)
     {
-        if (ActiveSelfFlag == active || Destroyed) return;
+        if (SwitchedOnHere == active || Destroyed) return;
         bool parentActive = ParentNode == null || ParentNode.IsLive;
-        ActiveSelfFlag = active;
+        SwitchedOnHere = active;
         if (parentActive) Engine.HierarchyActivationChanged(this, active);
     }
 
@@ -169,7 +169,7 @@ public sealed class SceneObject
         for (int i = 0; i < ChildList.Count; i++)
         {
             var child = ChildList[i];
-            if (!includeSwitchedOff && !child.ActiveSelfFlag) continue;
+            if (!includeSwitchedOff && !child.SwitchedOnHere) continue;
             var r = child.FindBelow<T>(includeSwitchedOff);
             if (r != null) return r;
         }
@@ -178,7 +178,7 @@ public sealed class SceneObject
 
     public void FindAllBelow<T>(List<T> results, bool includeSwitchedOff = false) where T : class
     {
-        if (!includeSwitchedOff && !ActiveSelfFlag) return;
+        if (!includeSwitchedOff && !SwitchedOnHere) return;
         GetAll(results);
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].FindAllBelow(results, includeSwitchedOff);
     }
@@ -244,7 +244,8 @@ public sealed class SceneObject
 public static class Layers
 {
     public const int Default = 0;
-    public const int IgnoreRays = 2;
+    // Any free layer will do: the number means nothing to the game.
+    public const int IgnoreRays = 30;
     public const int All = ~0;
     public static int Mask(int layer) => 1 << layer;
     public const int AllButIgnoreRays = ~(1 << IgnoreRays);

@@ -95,7 +95,7 @@ internal static unsafe partial class DisplayCheck
     }
 
     /// <summary>The library's message with its arguments filled in (the C library formats its argument list).</summary>
-    private static string? Format(sbyte* text, sbyte* args)
+    internal static string? Format(sbyte* text, sbyte* args)
     {
         try
         {

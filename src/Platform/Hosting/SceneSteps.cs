@@ -43,7 +43,7 @@ public sealed class SceneSteps
     /// held after <paramref name="atMostSeconds"/>.
     /// </summary>
     /// <returns>The seconds it took.</returns>
-    public float WaitUntil(string what, Func<bool> condition, float atMostSeconds)
+    public float Until(string what, Func<bool> condition, float atMostSeconds)
     {
         int frames = FramesIn(atMostSeconds);
         for (int i = 0; ; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.Services;
 using MouseButton = Platform.Core.MouseButton;
 using GamepadButton = Platform.Core.GamepadButton;
 
@@ -9,8 +10,9 @@ namespace Platform.Hosting;
 
 /// <summary>
 /// Runs the engine in a resizable native window: polls the keyboard, mouse and gamepad into the
-/// engine's input, wraps the draw phase in the window's frame, toggles fullscreen (F11, Alt+Enter)
-/// and closes cleanly with the quitting hooks and the settings flushed: on the window manager's
+/// engine's input, wraps the draw phase in the window's frame, applies the display choices of
+/// <see cref="Engine.Display"/> (window mode, resolution, vertical sync, frame cap), toggles
+/// fullscreen (F11, Alt+Enter), keeps the window at a size the renderer can draw, and closes cleanly with the quitting hooks and the settings flushed: on the window manager's
 /// close, on the game's own quit, and when another program destroys the window under us.
 /// </summary>
 public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
@@ -22,6 +24,11 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     private bool _screenshotTaken;
     private bool _closed;
     private readonly X11Session? _x11;
+    private int _appliedRevision = -1;
+    private PixelSize _largestDrawable;
+    private bool _windowSizeMoved;
+    /// <summary>Where F11 goes from a window: the fullscreen kind last chosen.</summary>
+    private WindowMode _fullscreenKind = WindowMode.Borderless;
 
     /// <summary>Clear colour behind everything (the renderer normally paints its sky over it).</summary>
     public Color Background = new(18, 20, 28, 255);
@@ -59,6 +66,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         }
         Engine.Input.Source = this;
         _x11 = X11Session.TryOpen();
+        var (dw, dh) = GlInfo.LargestDrawable();
+        _largestDrawable = new PixelSize(dw, dh);
+        ReadMonitor();
     }
 
     private void OpenWindow(string title, int width, int height, Func<bool, bool>? multisampleFor, Action<string>? cannotOpen)
@@ -81,13 +91,131 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             DisplayCheck.ThrowIfWindowFailed();
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(DisplayOptions.MinimumWindow.Width, DisplayOptions.MinimumWindow.Height);
         // Escape belongs to the game (pause, exit prompt), never to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
+    /// <summary>
+    /// Takes the display choices stored in <paramref name="store"/> and shows the window that way:
+    /// a stored mode the monitor cannot show opens a window instead, with one line in the log (the
+    /// stored choice is kept for a monitor that can).
+    /// </summary>
+    public void UseStoredDisplay(SettingsFile store)
+    {
+        var d = Engine.Display;
+        DisplayStore.Load(store, d);
+        if (d.Mode != WindowMode.Windowed) _fullscreenKind = d.Mode;
+        var (mode, size) = DisplayOptions.Resolve(d.Mode, d.Size, d.MonitorModes, d.Monitor, _largestDrawable, out var fallback);
+        if (fallback != null) Log.Warning(fallback);
+        d.Mode = mode;
+        if (mode != WindowMode.Borderless) d.Size = size;
+        ApplyDisplay(store: null);
+    }
+
+    private void ReadMonitor()
+    {
+        var d = Engine.Display;
+        int monitor = Raylib.GetCurrentMonitor();
+        d.Monitor = new PixelSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        MonitorModes.Read(d.Monitor, d.MonitorModes);
+    }
+
+    /// <summary>
+    /// Shows the window as <see cref="Engine.Display"/> says, and stores the choices in
+    /// <paramref name="store"/> (none at start-up, where they came from the store).
+    /// </summary>
+    private void ApplyDisplay(SettingsFile? store)
+    {
+        var d = Engine.Display;
+        _appliedRevision = d.Revision;
+        var (mode, size) = DisplayOptions.Resolve(d.Mode, d.Size, d.MonitorModes, d.Monitor, _largestDrawable, out var fallback);
+        if (fallback != null) Log.Warning(fallback);
+        bool fullscreen = Raylib.IsWindowFullscreen(), borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (mode != WindowMode.Fullscreen && fullscreen) Raylib.ToggleFullscreen();
+        if (mode != WindowMode.Borderless && borderless) Raylib.ToggleBorderlessWindowed();
+        switch (mode)
+        {
+            case WindowMode.Windowed:
+                Raylib.SetWindowSize(size.Width, size.Height);
+                if (d.Monitor.Width > 0)
+                    Raylib.SetWindowPosition(Math.Max(0, (d.Monitor.Width - size.Width) / 2), Math.Max(0, (d.Monitor.Height - size.Height) / 2));
+                break;
+            case WindowMode.Fullscreen:
+                // The window library switches the monitor to the window's size as it goes fullscreen.
+                // Without a window manager it leaves the window where it was, so it goes to the
+                // monitor's corner first.
+                if (!Raylib.IsWindowFullscreen())
+                {
+                    var corner = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+                    Raylib.SetWindowPosition((int)corner.X, (int)corner.Y);
+                }
+                Raylib.SetWindowSize(size.Width, size.Height);
+                if (!Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+                _fullscreenKind = mode;
+                break;
+            case WindowMode.Borderless:
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                _fullscreenKind = mode;
+                break;
+        }
+        if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(d.FrameCap);
+        if (store != null) DisplayStore.Save(store, d);
+        _windowSizeMoved = false;
+        Log.Info("Display: " + mode + " " + (mode == WindowMode.Borderless ? d.Monitor : size) + ", vsync " + (d.VSync ? "on" : "off")
+                 + ", frame cap " + (d.FrameCap > 0 ? d.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")
+                 + ", interface " + (d.InterfacePercent > 0 ? d.InterfacePercent + " %" : "auto") + ".");
+    }
+
+    /// <summary>F11 or Alt+Enter: a window goes to the fullscreen kind last chosen, fullscreen back to a window.</summary>
+    private void ToggleFullscreen()
+    {
+        var d = Engine.Display;
+        d.Mode = d.Mode == WindowMode.Windowed ? _fullscreenKind : WindowMode.Windowed;
+        if (d.Mode == WindowMode.Fullscreen && !d.MonitorModes.Contains(d.Size)) d.Size = d.Monitor;
+        if (d.Mode == WindowMode.Windowed && (d.Size.Width > d.Monitor.Width || d.Size.Height > d.Monitor.Height)) d.Size = DisplayOptions.DefaultWindow;
+        d.Changed();
+    }
+
+    /// <summary>
+    /// A window resized past what the renderer can draw (the software renderer dies on a picture
+    /// larger than its limits) or below the smallest layout goes back inside them before anything
+    /// is drawn at that size. A size the player gave the window by hand is kept for the next start.
+    /// </summary>
+    private void KeepWindowDrawable()
+    {
+        var d = Engine.Display;
+        if (d.Mode != WindowMode.Windowed || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var now = new PixelSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var fit = DisplayOptions.ClampWindow(now, _largestDrawable);
+        if (fit != now)
+        {
+            Log.Info("The window was resized to " + now + "; the game keeps it at " + fit + ".");
+            Raylib.SetWindowSize(fit.Width, fit.Height);
+        }
+        if (Raylib.IsWindowResized() && fit != d.Size)
+        {
+            d.Size = fit;
+            _windowSizeMoved = true;
+        }
+    }
+
     /// <summary>Exit code of a process that the window's cannot-open report ended.</summary>
     public const int CannotOpenExitCode = 5;
+
+    /// <summary>The window's icon in the task bar and the window list: a square of straight RGBA pixels, rows top first.</summary>
+    public unsafe void SetIcon(byte[] rgba, int size)
+    {
+        if (size <= 0 || rgba.Length != size * size * 4) throw new ArgumentException("the icon's pixels do not fill a " + size + " pixel square");
+        // The window library copies the pixels before the call returns.
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
 
     /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of real time have passed, then quits.</summary>
     public void ScreenshotAfter(float seconds, string path)
@@ -108,7 +236,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                Raylib.ToggleBorderlessWindowed();
+                ToggleFullscreen();
+            if (Engine.Display.Revision != _appliedRevision) ApplyDisplay(Engine.Services.Settings);
+            KeepWindowDrawable();
             Engine.RunFrame(Raylib.GetFrameTime());
             if (_screenshotTaken) break;
         }
@@ -120,6 +250,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     {
         if (_closed) return;
         _closed = true;
+        if (_windowSizeMoved) DisplayStore.Save(Engine.Services.Settings, Engine.Display);
         Engine.RunQuitSequence();
         Engine.Dispose();
         if (_ownsServices) Engine.Services.Dispose();

@@ -20,6 +20,7 @@ public static unsafe class GlInfo
         public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
         public delegate* unmanaged<uint, uint, void> _bindFramebuffer;
         public delegate* unmanaged<uint, byte*> _getString;
+        public delegate* unmanaged<uint, int*, void> _getIntegers;
         public string? _renderer;
     }
 
@@ -100,6 +101,36 @@ public static unsafe class GlInfo
         return true;
     }
 
+    private const uint GlMaxTextureSize = 0x0D33, GlMaxViewportDims = 0x0D3A, GlMaxRenderbufferSize = 0x84E8;
+
+    /// <summary>
+    /// The largest picture the renderer can draw into, in pixels: the smallest of its viewport,
+    /// texture and render-buffer limits (the world is drawn into textures the window's size).
+    /// 0 × 0 where the library or a context is missing.
+    /// </summary>
+    public static (int Width, int Height) LargestDrawable()
+    {
+        Find();
+        if (S._getIntegers == null || !Raylib_cs.Raylib.IsWindowReady()) return (0, 0);
+        int* viewport = stackalloc int[2];
+        int texture = 0, buffer = 0;
+        viewport[0] = viewport[1] = 0;
+        S._getIntegers(GlMaxViewportDims, viewport);
+        S._getIntegers(GlMaxTextureSize, &texture);
+        S._getIntegers(GlMaxRenderbufferSize, &buffer);
+        int w = Smallest(viewport[0], texture, buffer), h = Smallest(viewport[1], texture, buffer);
+        return (w, h);
+    }
+
+    private static int Smallest(int a, int b, int c)
+    {
+        int m = int.MaxValue;
+        if (a > 0) m = Math.Min(m, a);
+        if (b > 0) m = Math.Min(m, b);
+        if (c > 0) m = Math.Min(m, c);
+        return m == int.MaxValue ? 0 : m;
+    }
+
     private static string Read(uint name)
     {
         var p = S._getString(name);
@@ -121,6 +152,7 @@ public static unsafe class GlInfo
             S._disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) S._finish = (delegate* unmanaged<void>)f;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) S._getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) S._getIntegers = (delegate* unmanaged<uint, int*, void>)gi;
             if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) S._blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
             if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) S._bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
             return;

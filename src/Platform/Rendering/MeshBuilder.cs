@@ -87,6 +87,25 @@ public sealed class MeshBuilder
 
     public void AddMesh(Mesh mesh, Matrix4x4 transform) => AddMesh(mesh, transform, Color.White);
 
+    /// <summary>
+    /// Darkens the vertices from <paramref name="firstVertex"/> on by height: <paramref name="darkest"/>
+    /// at <paramref name="groundY"/>, full brightness from <paramref name="fadeHeight"/> above it (light
+    /// the ground and its neighbours keep from the foot of a wall, baked in).
+    /// </summary>
+    public void ShadeByHeight(int firstVertex, float groundY, float fadeHeight, float darkest)
+    {
+        float inv = 1f / MathF.Max(fadeHeight, 1e-3f);
+        for (int i = Math.Max(0, firstVertex); i < _pos.Count; i++)
+        {
+            float t = Math.Clamp((_pos[i].Y - groundY) * inv, 0f, 1f);
+            float k = darkest + (1f - darkest) * t;
+            if (k >= 0.999f) continue;
+            var c = _col[i];
+            _col[i] = new Color((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+            _anyColor = true;
+        }
+    }
+
     public Mesh Build(string name = "mesh") =>
         new(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _idx.ToArray(), _anyColor ? _col.ToArray() : null);
 

@@ -1,8 +1,10 @@
 namespace Platform.Services;
 
 /// <summary>
-/// Where the game keeps its files. On Linux the XDG base-directory variables win (only absolute
-/// values count, as the XDG rules say); otherwise the usual per-user folders under the home folder.
+/// Where the game keeps its files, in each system's own place for them. On Linux the XDG
+/// base-directory variables win (only absolute values count, as the XDG rules say), else
+/// ~/.config and ~/.local/state. On Windows the settings go to %APPDATA% and the log to
+/// %LOCALAPPDATA%; on macOS to ~/Library/Application Support and ~/Library/Logs.
 /// </summary>
 /// <remarks>
 /// Without a home folder (HOME unset and none in the user database) there is no place for the
@@ -14,9 +16,15 @@ public static class AppPaths
 {
     public const string GameFolder = "city-car-racing";
 
-    /// <summary>Settings and other configuration: $XDG_CONFIG_HOME or ~/.config, plus the game folder; null without a home folder.</summary>
+    /// <summary>The kinds of system whose conventions differ.</summary>
+    public enum SystemKind { Linux, Windows, MacOs }
+
+    internal static SystemKind ThisSystem =>
+        OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOs : SystemKind.Linux;
+
+    /// <summary>Settings and other configuration, in the game folder; null without a home folder.</summary>
     public static string? ConfigDir => ConfigDirFrom(Environment.GetEnvironmentVariable);
-    /// <summary>Logs and other state: $XDG_STATE_HOME or ~/.local/state (without a home folder, this user's temporary one), plus the game folder.</summary>
+    /// <summary>Logs and other state, in the game folder (without a home folder, this user's temporary one).</summary>
     public static string StateDir => StateDirFrom(Environment.GetEnvironmentVariable);
     public static string LogFile => Path.Combine(StateDir, "game.log");
     /// <summary>Default screenshot folder: $XDG_PICTURES_DIR, else the user's pictures folder, else ~/Pictures.</summary>
@@ -41,15 +49,28 @@ public static class AppPaths
         return ConfigDirFrom(env, userProfile);
     }
 
-    internal static string? ConfigDirFrom(Func<string, string?> env, string? userProfile = null)
+    internal static string? ConfigDirFrom(Func<string, string?> env, string? userProfile = null) => ConfigDirFrom(env, ThisSystem, userProfile);
+    internal static string StateDirFrom(Func<string, string?> env, string? userProfile = null) => StateDirFrom(env, ThisSystem, userProfile);
+
+    internal static string? ConfigDirFrom(Func<string, string?> env, SystemKind system, string? userProfile = null)
     {
-        var baseDir = BaseDir(env, "XDG_CONFIG_HOME", Environment.SpecialFolder.ApplicationData, ".config", userProfile);
+        var baseDir = system switch
+        {
+            SystemKind.Windows => WindowsDir(env, "APPDATA", Environment.SpecialFolder.ApplicationData, Path.Combine("AppData", "Roaming"), userProfile),
+            SystemKind.MacOs => InHome(env, Path.Combine("Library", "Application Support"), userProfile),
+            _ => XdgDir(env, "XDG_CONFIG_HOME", ".config", userProfile),
+        };
         return baseDir == null ? null : Path.Combine(baseDir, GameFolder);
     }
 
-    internal static string StateDirFrom(Func<string, string?> env, string? userProfile = null)
+    internal static string StateDirFrom(Func<string, string?> env, SystemKind system, string? userProfile = null)
     {
-        var baseDir = BaseDir(env, "XDG_STATE_HOME", Environment.SpecialFolder.LocalApplicationData, Path.Combine(".local", "state"), userProfile);
+        var baseDir = system switch
+        {
+            SystemKind.Windows => WindowsDir(env, "LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData, Path.Combine("AppData", "Local"), userProfile),
+            SystemKind.MacOs => InHome(env, Path.Combine("Library", "Logs"), userProfile),
+            _ => XdgDir(env, "XDG_STATE_HOME", Path.Combine(".local", "state"), userProfile),
+        };
         return baseDir == null ? UserTempFolder() : Path.Combine(baseDir, GameFolder);
     }
 
@@ -88,17 +109,24 @@ public static class AppPaths
         return home == null ? Path.Combine(UserTempFolder(), "Pictures") : Path.Combine(home, "Pictures");
     }
 
-    private static string? BaseDir(Func<string, string?> env, string variable, Environment.SpecialFolder windowsFolder, string homeRelative, string? userProfile)
+    private static string? XdgDir(Func<string, string?> env, string variable, string homeRelative, string? userProfile)
     {
         var xdg = env(variable);
-        if (IsAbsolute(xdg)) return xdg!;
-        if (OperatingSystem.IsWindows())
-        {
-            var special = Environment.GetFolderPath(windowsFolder);
-            if (!string.IsNullOrEmpty(special)) return special;
-        }
+        return IsAbsolute(xdg) ? xdg! : InHome(env, homeRelative, userProfile);
+    }
+
+    private static string? WindowsDir(Func<string, string?> env, string variable, Environment.SpecialFolder folder, string profileRelative, string? userProfile)
+    {
+        var named = env(variable);
+        if (IsAbsolute(named)) return named!;
+        var special = OperatingSystem.IsWindows() ? Environment.GetFolderPath(folder) : "";
+        return !string.IsNullOrEmpty(special) ? special : InHome(env, profileRelative, userProfile);
+    }
+
+    private static string? InHome(Func<string, string?> env, string relative, string? userProfile)
+    {
         var home = Home(env, userProfile);
-        return home == null ? null : Path.Combine(home, homeRelative);
+        return home == null ? null : Path.Combine(home, relative);
     }
 
     /// <summary>
@@ -108,6 +136,7 @@ public static class AppPaths
     private static string? Home(Func<string, string?> env, string? userProfile)
     {
         var home = env("HOME");
+        if (!IsAbsolute(home)) home = env("USERPROFILE");
         if (IsAbsolute(home)) return home!;
         var profile = userProfile ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return IsAbsolute(profile) && Directory.Exists(profile) ? profile : null;

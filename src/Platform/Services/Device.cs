@@ -49,10 +49,11 @@ public sealed class DeviceState
     public DateTime UtcNow => UtcClock?.Invoke() ?? DateTime.UtcNow;
 
     /// <summary>
-    /// Receives every address that passed the link check. The default hands it to the desktop's URL
-    /// opener; tests replace it to see what would open.
+    /// Receives every address that passed the link check, in place of the desktop's URL opener
+    /// (tests replace it to see what would open); null, the default, uses the desktop's opener. An
+    /// opener that throws counts as "no browser opened".
     /// </summary>
-    public Action<string> LinkOpener { get; set; } = Device.OpenWithSystem;
+    public Action<string>? LinkOpener { get; set; }
 
     /// <summary>Raised once, on the first quit request; the host ends the run after the quitting hooks and the settings flush.</summary>
     public event Action? QuitRequestedEvent;
@@ -161,21 +162,38 @@ public static class Device
 
     // ===== external links =====
 
+    /// <summary>Seconds the desktop's URL opener gets to report that it found no browser.</summary>
+    public const int OpenerAnswerSeconds = 10;
+
     /// <summary>
-    /// Opens an absolute https address in the user's browser. Anything else (local files,
-    /// script addresses, relative or empty text) opens nothing and logs one warning: link texts come
-    /// from settings and a wrong one must not start a program. A failure to open is logged.
+    /// Opens an absolute https address in the user's browser. Anything else (local files, script
+    /// addresses, relative or empty text) opens nothing: link texts come from settings and a wrong
+    /// one must not start a program. Every failure, including a desktop with no browser, is logged
+    /// and reported through the returned attempt, so the game can tell the player where the page is.
     /// </summary>
-    public static void OpenLink(string? url)
+    public static LinkAttempt OpenLink(string? url)
     {
         var checkedUrl = CheckLink(url);
         if (checkedUrl == null)
         {
-            Log.Warning("Link not opened (not an absolute https address): \"" + url + "\"");
-            return;
+            var refused = new LinkAttempt(url ?? "");
+            refused.Fail("not an absolute https address: \"" + url + "\"");
+            return refused;
         }
-        try { State.LinkOpener(checkedUrl); }
-        catch (Exception e) { Log.Warning("Link not opened (" + e.Message + "): " + checkedUrl); }
+        var attempt = new LinkAttempt(checkedUrl);
+        var opener = State.LinkOpener;
+        if (opener == null)
+        {
+            OpenWithSystem(attempt);
+            return attempt;
+        }
+        try
+        {
+            opener(checkedUrl);
+            attempt.Succeed();
+        }
+        catch (Exception e) { attempt.Fail(e.Message); }
+        return attempt;
     }
 
     /// <summary>The normalised address to open, or null when the text is not an absolute https address with a host.</summary>
@@ -193,7 +211,7 @@ public static class Device
     /// <summary>Escapes an identifier for joining to a link prefix, so it cannot add query parts, fragments or path steps.</summary>
     public static string EscapeUrlComponent(string? component) => Uri.EscapeDataString(component ?? "");
 
-    internal static void OpenWithSystem(string url)
+    private static void OpenWithSystem(LinkAttempt attempt)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false };
         if (OperatingSystem.IsWindows())
@@ -210,8 +228,47 @@ public static class Device
             psi.FileName = "xdg-open";
         }
         // One argument, no shell: nothing in the address is ever interpreted as a command.
-        psi.ArgumentList.Add(url);
-        try { Process.Start(psi)?.Dispose(); }
-        catch (Exception e) { Log.Warning("No browser opened for " + url + " (" + e.Message + ")"); }
+        psi.ArgumentList.Add(attempt.Url);
+        // What the opener says goes to the log, not over the player's terminal.
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        Process? process;
+        try { process = Process.Start(psi); }
+        catch (Exception e)
+        {
+            attempt.Fail(psi.FileName + " could not be started (" + e.Message + ")");
+            return;
+        }
+        if (process == null)
+        {
+            attempt.Fail(psi.FileName + " did not start");
+            return;
+        }
+        // The game thread never waits for the opener: its answer is read on a worker.
+        ThreadPool.QueueUserWorkItem(static state =>
+        {
+            var (p, a) = ((Process, LinkAttempt))state!;
+            using (p)
+            {
+                try
+                {
+                    var said = p.StandardError.ReadToEndAsync();
+                    _ = p.StandardOutput.ReadToEndAsync();
+                    if (!p.WaitForExit(OpenerAnswerSeconds * 1000))
+                    {
+                        // Still running (a browser in the foreground): the page is open.
+                        a.Succeed();
+                        return;
+                    }
+                    if (p.ExitCode == 0) a.Succeed();
+                    else
+                    {
+                        string text = said.Wait(500) ? said.Result.Trim() : "";
+                        a.Fail("the opener ended with code " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + (text.Length > 0 ? " (" + text + ")" : ""));
+                    }
+                }
+                catch (Exception e) { a.Fail(e.Message); }
+            }
+        }, (process, attempt));
     }
 }

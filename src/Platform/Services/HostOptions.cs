@@ -29,6 +29,7 @@ public sealed class HostOptions
         "  --assists full|light|off         the driving assists of a --profile-race run (default full)\n" +
         "  --difficulty easy|normal|hard    the rivals' difficulty of a --profile-race run (default normal)\n" +
         "  --bench-window SECONDS           measure SECONDS of windowed frames after a warm-up, print one line, quit\n" +
+        "  --version                        print the game's version and exit\n" +
         "  --help                           show this text\n";
 
     public string? Scene { get; private set; }
@@ -57,6 +58,8 @@ public sealed class HostOptions
     public float? BenchWindowSeconds { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
+    /// <summary>The host prints its version and exits successfully.</summary>
+    public bool Version { get; private set; }
 
     /// <summary>
     /// Parses the arguments. On a mistake (unknown flag, missing or bad value, a flag given twice,
@@ -69,6 +72,8 @@ public sealed class HostOptions
         error = null;
         if (Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
             return new HostOptions { Help = true };
+        if (Array.IndexOf(args, "--version") >= 0)
+            return new HostOptions { Version = true };
 
         var o = new HostOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -101,24 +101,20 @@ public readonly struct Tween : IEquatable<Tween>
 
     private static Transform Need(Transform transform) => transform ?? throw new ArgumentNullException(nameof(transform));
 
-    /// <summary>
-    /// Shakes the local position around where it is now, and ends back there.
-    /// <paramref name="frequency"/> is how many shakes a second, <paramref name="wander"/> how far
-    /// (in degrees, 0 to 180) each one may turn away from straight back across; with
-    /// <paramref name="settle"/> the shakes die away, with <paramref name="wholeUnits"/> positions are whole numbers.
-    /// </summary>
-    public static Tween Shake(Transform transform, float duration, float strength = 1f, int frequency = 10, float wander = 90f, bool wholeUnits = false, bool settle = true) =>
-        Shake(transform, duration, new Vector3(strength), frequency, wander, wholeUnits, settle);
+    /// <summary>Shakes the local position around where it is now by up to <paramref name="reach"/> on every axis, and ends back there.</summary>
+    public static Tween Shake(Transform transform, float duration, float reach, ShakeStyle? style = null) =>
+        Shake(transform, duration, new Vector3(reach), style);
 
-    /// <summary>A shake with its own strength per axis (0 keeps an axis still).</summary>
-    public static Tween Shake(Transform transform, float duration, Vector3 strength, int frequency = 10, float wander = 90f, bool wholeUnits = false, bool settle = true)
+    /// <summary>A shake with its own reach per axis (0 keeps an axis still).</summary>
+    public static Tween Shake(Transform transform, float duration, Vector3 reach, ShakeStyle? style = null)
     {
+        var look = style ?? ShakeStyle.Standard;
         var s = New(TweenKind.Shake, duration, Need(transform));
-        s.Strength = strength;
-        s.Frequency = Math.Max(1, frequency);
-        s.Wander = Math.Clamp(wander, 0f, 180f);
-        s.WholeUnits = wholeUnits;
-        s.Settle = settle;
+        s.Strength = reach;
+        s.Frequency = Math.Max(1, look.JoltsPerSecond);
+        s.Wander = Math.Clamp(look.Scatter, 0f, 180f);
+        s.WholeUnits = look.WholeUnits;
+        s.Settle = look.DiesAway;
         // The path through the shake points is its own curve; the ease shapes time along it.
         s.Ease = EaseCurve.Linear;
         return new Tween(s);
@@ -217,4 +213,14 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>As <see cref="StopAll(object)"/>, optionally jumping each to its end and calling its completion.</summary>
     public static int StopAll(object target, bool complete) => TweenModule.Current.StopAll(target, complete);
+}
+
+/// <summary>
+/// How a shake moves: <see cref="JoltsPerSecond"/> jolts a second, each turning up to
+/// <see cref="Scatter"/> degrees (0 to 180) away from straight back across; with
+/// <see cref="DiesAway"/> the jolts shrink to nothing, with <see cref="WholeUnits"/> positions stay whole numbers.
+/// </summary>
+public sealed record ShakeStyle(int JoltsPerSecond = 10, float Scatter = 90f, bool DiesAway = true, bool WholeUnits = false)
+{
+    public static readonly ShakeStyle Standard = new();
 }

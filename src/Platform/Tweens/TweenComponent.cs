@@ -86,7 +86,7 @@ public sealed class TweenComponent : Behaviour
             TweenAction.Scale => Tween.Scale(target, To, Duration),
             TweenAction.RotateLocal => Tween.RotateLocal(target, To, Duration, TurnStyle),
             TweenAction.Rotate => Tween.RotateTo(target, To, Duration, TurnStyle != TurnStyle.AllTheWay),
-            TweenAction.Shake => Tween.Shake(target, Duration, To, Frequency, Wander, WholeUnits, Settle),
+            TweenAction.Shake => Tween.Shake(target, Duration, To, new ShakeStyle(Frequency, Wander, Settle, WholeUnits)),
             _ => Tween.MoveLocal(target, To, Duration),
         };
         t = t.After(StartDelay).Repeat(Repeats, RepeatStyle).InRealTime(RealTime).Eased(Ease)

@@ -53,11 +53,19 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Window pixels per canvas unit for a window of this size.</summary>
-    public float ScaleFor(Vector2 screen)
+    /// <summary>Window pixels per canvas unit for a window of this size, at the player's interface size.</summary>
+    public float ScaleFor(Vector2 screen) => ScaleFor(screen, AttachedObject?.Engine.Display.InterfacePercent ?? 0);
+
+    /// <summary>
+    /// Window pixels per canvas unit at an interface size of <paramref name="percent"/> (0: fitted
+    /// to the window). A chosen size never makes the interface larger than the fitted one, so the
+    /// 1280×720 layout still fits in the window; on a larger window it leaves more room around it.
+    /// </summary>
+    public float ScaleFor(Vector2 screen, int percent)
     {
         float sx = screen.X / ReferenceWidth, sy = screen.Y / ReferenceHeight;
         float s = Scaling == CanvasScaling.ByHeight ? sy : MathF.Min(sx, sy);
+        if (percent > 0) s = MathF.Min(s, percent / 100f);
         return s > 1e-4f ? s : 1e-4f;
     }
 

@@ -31,7 +31,8 @@ public sealed partial class UiModule : EngineModule
 
     private Engine? _engine;
     private readonly List<UiControl> _controls = new(64);
-    private readonly List<Canvas> _canvases = new(8);
+    // Room for every canvas of the busiest scene (a timed race has more than a dozen), so none grows mid-race.
+    private readonly List<Canvas> _canvases = new(32);
     private readonly List<SceneObject> _roots = new(32);
     private bool _canvasesDirty = true;
 

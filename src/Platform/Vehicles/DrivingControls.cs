@@ -53,7 +53,11 @@ public sealed class DrivingControls : Behaviour
     /// <summary>How fast it returns to centre when released, per second.</summary>
     public float SteerReturnSpeed = 6f;
     /// <summary>Share of the full lock digital steering reaches at 200 km/h and above (gentler at speed).</summary>
-    public float HighSpeedSteerScale = 0.7f;
+    public float HighSpeedSteerScale = 0.55f;
+    /// <summary>Share of the steer speed a steering key swings with as it goes down; the full speed comes over <see cref="KeyBuildSeconds"/>.</summary>
+    public const float KeyFirstShare = 0.2f, KeyBuildSeconds = 0.3f;
+    private float _keyHeld;
+    private int _keySide;
 
     /// <summary>The driving keys, two per action (<see cref="Key.None"/> for none), and the gamepad's handbrake button.</summary>
     public Key GasKey = Key.Up, GasAltKey = Key.W, BrakeKey = Key.Down, BrakeAltKey = Key.S;
@@ -131,7 +135,11 @@ public sealed class DrivingControls : Behaviour
 
         float pad = input.GamepadPresent ? Math.Clamp(input.GamepadSteer, -1f, 1f) : 0f;
         if (MathF.Abs(pad) < 0.08f) pad = 0f;
-        float keyTilt = Ramp(TiltInput, keySteer * speedScale, dt);
+        // A key held on builds its swing up over the first moments: a tap is a small correction.
+        _keyHeld = keySteer != 0 && keySteer == _keySide ? _keyHeld + dt : 0f;
+        _keySide = keySteer;
+        float build = MathF.Min(1f, _keyHeld / KeyBuildSeconds);
+        float keyTilt = Ramp(TiltInput, keySteer * speedScale, dt, keySteer == 0 ? 1f : KeyFirstShare + (1f - KeyFirstShare) * build * build * (3f - 2f * build));
         TiltInput = pad != 0f ? pad : keyTilt;
         ButtonSteer = Ramp(ButtonSteer, buttonSteer * speedScale, dt);
 
@@ -163,10 +171,10 @@ public sealed class DrivingControls : Behaviour
         car.SteerAmount = 0f;
     }
 
-    private float Ramp(float current, float target, float dt)
+    private float Ramp(float current, float target, float dt, float share = 1f)
     {
         // Towards full lock at the steer speed, back through centre faster.
-        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(current) ? SteerReturnSpeed : SteerSpeed;
+        float rate = target == 0f || MathF.Sign(target) != MathF.Sign(current) ? SteerReturnSpeed : SteerSpeed * share;
         float step = rate * dt;
         return current + Math.Clamp(target - current, -step, step);
     }

@@ -11,28 +11,45 @@ namespace Game.Tests.Ads;
 /// <summary>The app-open ad, the in-house promotion, the primary controller's spot names and the shell's ad test flow.</summary>
 public class AdSourcesTests
 {
-    [Fact]
-    public void The_app_open_ad_shows_as_soon_as_it_loads_is_not_reloaded_while_fresh_and_is_after_four_hours()
+    private static readonly DateTime Noon = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private static int Minute(DateTime t) => (int)(t - DateTime.UnixEpoch).TotalMinutes;
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, false)]
+    [InlineData(29, false)]
+    [InlineData(30, true)]
+    [InlineData(-60, true)]
+    public void The_app_open_ad_shows_once_per_launch_and_not_within_thirty_minutes_of_the_last_one_seen(int? minutesAgo, bool shows)
     {
-        var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
-        using var w = new AdsWorld(appOpen: true, beforeStart: () => Engine.Running.Services.Device.UtcClock = () => now);
-        w.Until(() => w.Screen != null, 1f, "the app-open ad");
-        Assert.Equal("app-open ad", w.Screen!.Format);
+        var now = Noon;
+        using var w = new AdsWorld(appOpen: true, beforeStart: () =>
+        {
+            Engine.Running.Services.Device.UtcClock = () => now;
+            if (minutesAgo is int ago) SettingsStore.WriteInt(StoredKeys.AppOpenSeenAt, Minute(Noon) - ago);
+        });
+        w.Advance(1f);
         var manager = AppOpenAdManager.Instance;
+        if (!shows)
+        {
+            Assert.Null(w.Screen);
+            Assert.Equal(Minute(Noon) - minutesAgo!.Value, SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt));
+            return;
+        }
+        Assert.Equal("app-open ad", w.Screen!.Format);
         Assert.True(manager.IsShowingAd);
+        Assert.Equal(Minute(Noon), SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt));
         w.CloseAd();
         Assert.False(manager.IsShowingAd);
-        Assert.True(manager.IsAdAvailable);
 
+        // Hours later in the same launch a fresh ad may load, but this launch has had its one.
+        now = now.AddHours(5);
         manager.LoadAd(NimboAds.TestUnits.AppOpen);
         w.Advance(1f);
+        manager.ShowAdIfAvailable();
+        w.Advance(0.5f);
         Assert.Null(w.Screen);
-
-        now = now.AddHours(4);
-        Assert.False(manager.IsAdAvailable);
-        manager.LoadAd(NimboAds.TestUnits.AppOpen);
-        w.Until(() => w.Screen != null, 1f, "a fresh app-open ad");
-        Assert.Equal("app-open ad", w.Screen!.Format);
     }
 
     [Fact]
@@ -106,6 +123,7 @@ public class AdSourcesTests
         using var w = new FrontWorld(memoryMb: 8192);
         AdsTesting.Use();
         Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
         SettingsStore.WriteFloat(StoredKeys.SetSound, 0.2f);
         w.Load(Game.Scenes.Shell.ShellScenes.SplashName);
         w.Advance(0.5f);

@@ -11,8 +11,9 @@ namespace Game.Tests.Ads;
 
 /// <summary>
 /// The real ads layer on quick simulated networks: loads answer in a fifth of a second and always
-/// fill, ads close after half a second, videos play for one. <see cref="Use"/> sets that up for any
-/// world; <see cref="Clear"/> puts every run-wide thing it touched back.
+/// fill, ads close after half a second, videos play for one, and the frequency caps are off unless
+/// a test sets them. <see cref="Use"/> sets that up for any world; <see cref="Clear"/> puts every
+/// run-wide thing it touched back.
 /// </summary>
 internal static class AdsTesting
 {
@@ -25,6 +26,8 @@ internal static class AdsTesting
         Engine.Running.Services.Ads.FillRate = 1f;
         Engine.Running.Services.Ads.CloseAfterSeconds = CloseAfter;
         Engine.Running.Services.Ads.VideoSeconds = Video;
+        Engine.Running.Services.Ads.FullScreenGapSeconds = 0f;
+        Engine.Running.Services.Ads.InterstitialGraceSeconds = 0f;
         AdsLayer.Register();
     }
 
@@ -32,7 +35,7 @@ internal static class AdsTesting
     public static AdScreen? Screen => NimboAds.ScreenShowing;
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, after <paramref name="seconds"/>.</summary>
-    public static void Until(HeadlessHost host, Func<bool> done, float seconds, string what) => new SceneSteps(host).WaitUntil(what, done, seconds);
+    public static void Until(HeadlessHost host, Func<bool> done, float seconds, string what) => new SceneSteps(host).Until(what, done, seconds);
 
     public static void Tap(HeadlessHost host, Key k)
     {
@@ -59,12 +62,13 @@ internal static class AdsTesting
 
     /// <summary>
     /// Loads a first scene holding the woken ads objects (and optionally the shell's rating prompt),
-    /// as the game's splash would wake them. The app-open ad is kept away unless asked for, so a
-    /// test starts with nothing on screen.
+    /// as the game's splash would wake them, with the privacy notice accepted unless told otherwise.
+    /// The app-open ad is kept away unless asked for, so a test starts with nothing on screen.
     /// </summary>
-    public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false)
+    public static void Boot(HeadlessHost host, bool withPrompt = false, bool appOpen = false, bool consent = true)
     {
         if (!appOpen) Engine.Running.Services.Ads.FailNextLoads(AdNetwork.Nimbo, AdFormat.AppOpen);
+        if (consent) SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
         SceneLoader.Register(BootScene, () => BuildAdsObjects(withPrompt));
         host.Load(BootScene);
         host.Frame();
@@ -110,7 +114,7 @@ internal sealed class AdsWorld : IDisposable
     public readonly List<string> Rewards = new();
     public readonly List<string> OpenedLinks = new();
 
-    public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null)
+    public AdsWorld(bool withPrompt = false, bool appOpen = false, Action? beforeStart = null, bool consent = true)
     {
         Directory.CreateDirectory(SettingsDir);
         SettingsStore.Open(SettingsDir);
@@ -120,7 +124,7 @@ internal sealed class AdsWorld : IDisposable
         MyPkgManager.GiveEarnedReward += Rewards.Add;
         StandardModules.Install(Host.Engine, headless: true);
         Host.Engine.Input.ScreenSize = new Vector2(1280, 720);
-        AdsTesting.Boot(Host, withPrompt, appOpen);
+        AdsTesting.Boot(Host, withPrompt, appOpen, consent);
     }
 
     public MyPkgManager Hub => MyPkgManager.Instance!;

@@ -28,27 +28,34 @@ public class FrontEndAdsTests
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
-    public void A_fresh_start_shows_the_app_open_ad_over_the_splash_then_the_menu_banner_and_interstitial_and_the_link_buttons_open_their_pages()
+    public void A_fresh_start_shows_the_splash_and_the_privacy_notice_with_no_ad_then_after_accept_the_menu_banner_and_the_link_buttons_open_their_pages()
     {
         using var w = new FrontWorld(memoryMb: 8192);
         AdsTesting.Use();
-        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
         w.Load("Splash");
+        bool adSeen = false, spotSeen = false;
+        void Watch()
+        {
+            adSeen |= AdsTesting.Screen != null;
+            spotSeen |= SceneObject.FindNamed("Ad Spots") != null;
+        }
+        Until(w, () => { Watch(); return w.Scene == "MainMenu"; }, 5f, "the menu");
+        var notice = FrontWorld.Find<PrivacyPolicy>("PrivacyPolicy");
+        for (int i = 0; i < 120; i++) { w.Frame(); Watch(); }
+        Assert.True(notice.panelCanvas!.Enabled);
+        Assert.False(adSeen, "an ad showed before the privacy notice was accepted");
+        Assert.False(spotSeen, "a banner was made before the privacy notice was accepted");
+        Assert.False(NimboAds.Started || OrvikAds.Started, "a network was started before consent");
 
-        Until(w, () => AdsTesting.Screen != null, 1f, "the app-open ad");
-        Assert.Equal("app-open ad", AdsTesting.Screen!.Format);
-        Assert.Equal("Splash", w.Scene);
-        CloseAd(w);
-
-        Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
-        w.Frame();
-        var banner = NimboAdController.Instance!.bannerView!;
-        Assert.True(banner.IsOnScreen);
-        // The menu asks for an interstitial as it opens: the curtain, then the ad.
-        Until(w, () => AdsTesting.Screen != null, 2f, "the menu's interstitial");
-        Assert.Equal("interstitial", AdsTesting.Screen!.Format);
-        CloseAd(w);
-        Assert.Equal(1, MyGlobalValues.rateCounter);
+        w.Tap(Key.Enter);
+        Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.PPAccept));
+        Assert.False(notice.panelCanvas.Enabled);
+        Until(w, () => NimboAdController.Instance!.bannerView?.IsOnScreen == true, 3f, "the menu's banner");
+        // The first launch's app-open ad is skipped, and the menu asks for no interstitial.
+        w.Advance(3f);
+        Assert.Null(AdsTesting.Screen);
+        Assert.False(SettingsStore.Contains(StoredKeys.AppOpenSeenAt));
+        Assert.Equal(0, MyGlobalValues.rateCounter);
 
         var view = SceneObject.FindNamed("banner view")!.Get<UiRect>()!.ScreenRect;
         foreach (var control in GameControls())
@@ -57,6 +64,76 @@ public class FrontEndAdsTests
         foreach (var button in new[] { "Rate Us", "More Games", "Privacy" }) w.Click(FrontWorld.Find(button));
         Assert.Equal(new[] { StoreLinks.AppPage, MyGlobalValues.moregames, MyGlobalValues.ppLink }, w.OpenedLinks);
         Assert.All(w.OpenedLinks, l => Assert.StartsWith("https://", l));
+    }
+
+    [Fact]
+    public void A_later_start_shows_the_app_open_ad_over_the_splash_with_continue_and_a_restart_within_thirty_minutes_goes_straight_to_the_menu()
+    {
+        int seen;
+        using (var w = new FrontWorld(memoryMb: 8192))
+        {
+            AdsTesting.Use();
+            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+            w.Load("Splash");
+            Until(w, () => AdsTesting.Screen != null, 1f, "the app-open ad");
+            var screen = AdsTesting.Screen!;
+            Assert.Equal("app-open ad", screen.Format);
+            Assert.Equal("Splash", w.Scene);
+            Assert.True(screen.CloseOffered);
+            w.Tap(AdScreen.CloseAltKey);
+            Assert.Null(AdsTesting.Screen);
+            Until(w, () => w.Scene == "MainMenu", 4f, "the menu");
+            w.Advance(3f);
+            Assert.Null(AdsTesting.Screen);
+            Assert.True(NimboAdController.Instance!.bannerView!.IsOnScreen);
+            seen = SettingsStore.ReadInt(StoredKeys.AppOpenSeenAt);
+        }
+
+        using (var w = new FrontWorld(memoryMb: 8192))
+        {
+            AdsTesting.Use();
+            SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+            SettingsStore.WriteInt(StoredKeys.AppOpenSeenAt, seen);
+            w.Load("Splash");
+            bool adSeen = false;
+            Until(w, () => { adSeen |= AdsTesting.Screen != null; return w.Scene == "MainMenu"; }, 5f, "the menu");
+            w.Advance(3f);
+            Assert.False(adSeen);
+            Assert.Null(AdsTesting.Screen);
+            Assert.True(NimboAdController.Instance!.bannerView!.IsOnScreen);
+        }
+    }
+
+    [Theory]
+    [InlineData("Rate Us", true)]
+    [InlineData("More Games", true)]
+    [InlineData("Privacy", true)]
+    [InlineData("More Games", false)]
+    public void A_link_button_with_no_browser_to_open_it_tells_the_player_the_address_for_a_few_seconds(string button, bool noBrowser)
+    {
+        using var w = new FrontWorld(memoryMb: 8192);
+        AdsTesting.Use();
+        SettingsStore.WriteInt(StoredKeys.PPAccept, 1);
+        w.Load("MainMenu");
+        w.Advance(2f);
+        var tried = new List<string>();
+        w.Host.Services.Device.LinkOpener = url =>
+        {
+            tried.Add(url);
+            if (noBrowser) throw new System.ComponentModel.Win32Exception(2, "xdg-open: no such program");
+        };
+        w.Click(FrontWorld.Find(button));
+        w.Frame();
+        var url = Assert.Single(tried);
+        var notice = SceneObject.FindNamed(LinkNotice.ObjectName)?.Get<LinkNotice>();
+        Assert.Equal(noBrowser, notice?.Showing ?? false);
+        if (!noBrowser) return;
+        Assert.Equal("No browser opened. The page is " + url, FrontWorld.Text("Link Notice Text"));
+        Assert.Contains(Log.Recent, l => l.Contains("No browser opened " + url, StringComparison.Ordinal));
+        w.Advance(LinkNotice.Seconds - 1f);
+        Assert.True(notice!.Showing);
+        w.Advance(1.5f);
+        Assert.False(notice.Showing);
     }
 
     [Theory]

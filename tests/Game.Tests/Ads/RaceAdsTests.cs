@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Game.Scenes;
 using Game.Tests.Race;
 using Platform.Ads;
@@ -63,9 +64,7 @@ public class RaceAdsTests
         r.ToRaceStart();
         // With the hub and both networks woken, the race's frames still allocate nothing.
         r.World.Advance(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        r.World.Advance(2f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => r.World.Advance(0.5f), "half a second of race frames");
 
         var pause = SceneObject.FindNamed("Pause Screen")!.FindChild("Pause Panel")!;
         r.Tap(RaceHud.PauseKey);
@@ -110,7 +109,9 @@ public class RaceAdsTests
         int stored = SettingsStore.ReadInt(StoredKeys.TotalEarning);
         Assert.InRange(total, 240, 357);
         r.Until(() => r.DoubleButton.IsSwitchedOn, 2f, "the double-cash control");
-        Assert.Equal("WATCH AD: DOUBLE CASH", UiBuild.CaptionOf(r.DoubleButton.Get<Button>()!)!.Text);
+        // The control names what it pays: the result figures once more, not the total with the finish bonus.
+        string amount = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("WATCH AD: +" + amount + " CASH", UiBuild.CaptionOf(r.DoubleButton.Get<Button>()!)!.Text);
 
         // Closed before the end: nothing.
         r.Tap(Key.D);

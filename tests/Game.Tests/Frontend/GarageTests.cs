@@ -66,15 +66,19 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(null, "PLAY")]
-    [InlineData(true, "RACE")]
-    [InlineData(false, "PARK")]
-    public void The_play_control_names_the_mode_the_player_is_heading_into(bool? chosenRacing, string caption)
+    [InlineData(null, "PLAY", true)]
+    [InlineData(true, "RACE", true)]
+    [InlineData(false, "PARK", false)]
+    public void The_play_control_names_the_mode_the_player_is_heading_into_and_with_none_chosen_leads_to_the_race_map(bool? chosenRacing, string caption, bool raceMap)
     {
         using var w = new FrontWorld();
         if (chosenRacing is bool racing) { MyGlobalValues.isRacingMode = racing; MyGlobalValues.isModeChosen = true; }
         w.Load("Garage");
         Assert.Equal(caption, Garage.playBtn!.FindChild("Text")!.Get<Label>()!.Text);
+        w.Tap(GarageScene.PlayKey);
+        w.Advance(1f);
+        Assert.Equal(GarageScene.PlayScene, w.Scene);
+        Assert.Equal(raceMap, MyGlobalValues.isRacingMode);
     }
 
     private static float[] Bars(FrontWorld w)
@@ -132,6 +136,8 @@ public class GarageTests
         Step(w, CarCatalogue.Count + 2);
         Assert.Equal(CarCatalogue.Count - 1, OnDisplay());
         Assert.False(FrontWorld.Find<Button>("Next").Usable);
+        // Past the end the arrows do nothing at all: the focus does not wander off to the other controls.
+        Assert.Null(UiModule.Current!.Focused);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Game.Scenes.Parking;
 using Platform.Core;
 using Platform.Services;
@@ -177,6 +178,26 @@ public class ParkingSceneTests
     }
 
     [Fact]
+    public void A_gear_key_chooses_its_gear_as_it_goes_down_not_when_it_is_let_go()
+    {
+        using var w = new ParkingWorld();
+        w.LoadParking(0);
+        w.Advance(0.5f);
+        var keys = w.Host.Input;
+        foreach (var (key, gear) in new[] { (ParkingHud.ReverseKey, -1), (ParkingHud.ForwardKey, 1) })
+        {
+            keys.Hold(key);
+            w.Host.Frame();
+            w.Host.Frame();
+            Assert.Equal(gear, MyGlobalValues.direction);
+            w.Advance(0.5f);
+            keys.Release(key);
+            w.Host.Frame();
+            Assert.Equal(gear, MyGlobalValues.direction);
+        }
+    }
+
+    [Fact]
     public void Space_holds_the_brake_control_which_raises_the_cars_drag_until_released()
     {
         using var w = new ParkingWorld();
@@ -274,10 +295,7 @@ public class ParkingSceneTests
         w.Host.Input.Hold(Key.W);
         w.Host.Input.Hold(Key.A);
         w.Advance(8f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) w.Host.Frame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, bytes + " bytes in 300 frames");
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 100; i++) w.Host.Frame(); }, "100 parking frames");
         Assert.True(w.Car.SpeedKmh > 5f);
         Assert.Equal(0, w.Gm.failCounter);
     }

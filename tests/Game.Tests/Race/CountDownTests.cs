@@ -38,31 +38,31 @@ public class CountDownTests
 
         run.Step("no count under the cover", () =>
         {
-            run.WaitUntil("the first frame hides the count", () => !text.Object.IsSwitchedOn, 0.05f);
+            run.Until("the first frame hides the count", () => !text.Object.IsSwitchedOn, 0.05f);
             run.KeepsHolding("the count is hidden", () => !text.Object.IsSwitchedOn, 3.85f);
         });
         run.Step("3 over the road", () =>
         {
-            run.WaitUntil("the count shows", () => text.Object.IsSwitchedOn, 0.3f);
+            run.Until("the count shows", () => text.Object.IsSwitchedOn, 0.3f);
             Assert.Equal("3", text.Text);
             Assert.False(s.PreparingPanel.IsSwitchedOn); // the count runs over the road, never under the panel
         });
         foreach (var next in new[] { "2", "1", "GO!" })
             run.Step(next + " a second later", () =>
             {
-                float took = run.WaitUntil("the count reads " + next, () => text.Text == next, 1.1f);
+                float took = run.Until("the count reads " + next, () => text.Text == next, 1.1f);
                 Assert.InRange(took, 0.9f, 1.1f);
                 Assert.False(s.PreparingPanel.IsSwitchedOn);
                 Assert.Equal(0, starts.Count);
             });
         run.Step("the race starts", () =>
         {
-            run.WaitUntil("the race has started", () => starts.Count > 0, 0.7f);
+            run.Until("the race has started", () => starts.Count > 0, 0.7f);
             Assert.InRange(run.Seconds, 7.4f, 7.6f);
         });
         run.Step("the count clears and the race started once", () =>
         {
-            run.WaitUntil("the count is hidden", () => !text.Object.IsSwitchedOn, 1.2f);
+            run.Until("the count is hidden", () => !text.Object.IsSwitchedOn, 1.2f);
             run.KeepsHolding("one start", () => starts.Count == 1, 1f);
         });
     }
@@ -80,8 +80,8 @@ public class CountDownTests
         s.Gm.StartGame();
 
         run.Step("the cover and the count go", () =>
-            run.WaitUntil("cover and count are hidden", () => !s.PreparingPanel.IsSwitchedOn && !text.Object.IsSwitchedOn, 0.1f));
-        run.Step("the race starts", () => run.WaitUntil("the race has started", () => starts.Count > 0, 0.6f));
+            run.Until("cover and count are hidden", () => !s.PreparingPanel.IsSwitchedOn && !text.Object.IsSwitchedOn, 0.1f));
+        run.Step("the race starts", () => run.Until("the race has started", () => starts.Count > 0, 0.6f));
         run.Step("no second start and no count", () =>
             run.KeepsHolding("one start, count hidden", () => starts.Count == 1 && !text.Object.IsSwitchedOn, 5f));
     }

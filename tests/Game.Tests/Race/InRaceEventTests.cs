@@ -162,14 +162,14 @@ public class InRaceEventTests
         run.Step("the bottle returns after 3 seconds", () =>
         {
             run.KeepsHolding("the bottle stays away", () => !bottle.IsSwitchedOn, 2.9f);
-            run.WaitUntil("the bottle is back", () => bottle.IsSwitchedOn, 0.2f);
+            run.Until("the bottle is back", () => bottle.IsSwitchedOn, 0.2f);
             Assert.False(s.HitParticles.IsSwitchedOn);
         });
     }
 
     /// <summary>The race controller looks the boost buttons up 2 s after the start.</summary>
     private static void ButtonsFound(SceneSteps run, RaceScene s) =>
-        run.WaitUntil("the race knows its boost buttons", () => s.Gm.nosBtnObj != null, 2.1f);
+        run.Until("the race knows its boost buttons", () => s.Gm.nosBtnObj != null, 2.1f);
 
     private static SceneObject Hint(SceneObject boostButton) => boostButton.FindChild("Hint")!;
 

@@ -31,18 +31,18 @@ public class RaceClockTests
         });
         s.Gm.StartGame();
         run.Step("the start is raised half a second after the call", () =>
-            run.WaitUntil("the race has started", () => starts.Count > 0, 0.55f));
+            run.Until("the race has started", () => starts.Count > 0, 0.55f));
         run.Step("01:14 within a second of the start", () =>
         {
-            run.WaitUntil("the time shows", () => text.Text != "", 1.05f);
+            run.Until("the time shows", () => text.Text != "", 1.05f);
             Assert.Equal("01:14", text.Text);
         });
         run.Step("silent down to eleven seconds", () =>
-            run.WaitUntil("11 s left", () => timer.levelTime == 11, 64f));
+            run.Until("11 s left", () => timer.levelTime == 11, 64f));
         Assert.False(warning.IsPlaying);
         run.Step("the warning at ten seconds", () =>
         {
-            run.WaitUntil("10 s left", () => timer.levelTime == 10, 1.05f);
+            run.Until("10 s left", () => timer.levelTime == 10, 1.05f);
             Assert.True(warning.IsPlaying);
             Assert.Equal("00:10", text.Text);
             Assert.Equal(Raylib_cs.Color.Red, text.Color);
@@ -61,7 +61,7 @@ public class RaceClockTests
         using var w = new RaceWorld();
         var s = TimedLevel(w, 3);
         s.StartNow(w);
-        w.Host.Steps().WaitUntil("the clock ends the race", () => MyGlobalValues.isRaceFinish, 5f);
+        w.Host.Steps().Until("the clock ends the race", () => MyGlobalValues.isRaceFinish, 5f);
 
         Assert.True(MyGlobalValues.isTimeup);
         Assert.True(s.GameoverPanel.IsSwitchedOn);
@@ -85,7 +85,7 @@ public class RaceClockTests
         w.Advance(2.1f);
         Assert.False(s.TimerCanvas!.Enabled);
         MyGlobalValues.positionStatus = 2; // two opponents crossed the line
-        w.Host.Steps().WaitUntil("the clock ends the race", () => MyGlobalValues.isRaceFinish, 5f);
+        w.Host.Steps().Until("the clock ends the race", () => MyGlobalValues.isRaceFinish, 5f);
 
         Assert.True(MyGlobalValues.isTimeup);
         Assert.Equal(3, MyGlobalValues.positionStatus);
@@ -120,7 +120,7 @@ public class RaceClockTests
         run.Step("the clock ticks", () =>
         {
             int before = timer.levelTime;
-            run.WaitUntil("a tick", () => timer.levelTime < before, 1.05f);
+            run.Until("a tick", () => timer.levelTime < before, 1.05f);
             left = timer.levelTime;
         });
         s.Gm.HandleTimescale(0f);
@@ -128,7 +128,7 @@ public class RaceClockTests
         s.Gm.HandleTimescale(1f);
         run.Step("resumed, it takes up where it stopped", () =>
         {
-            float took = run.WaitUntil("the next tick", () => timer.levelTime == left - 1, 1.05f);
+            float took = run.Until("the next tick", () => timer.levelTime == left - 1, 1.05f);
             Assert.InRange(took, 0.95f, 1.05f);
         });
     }

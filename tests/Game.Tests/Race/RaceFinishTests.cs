@@ -153,10 +153,10 @@ public class RaceFinishTests
         Assert.Equal(10, MyGlobalValues.selectedLvl);
         Assert.False(SettingsStore.Contains("10LevelUnlock"));
         var run = w.Host.Steps();
-        run.Step("the rating prompt opens", () => run.WaitUntil("the rating prompt shows", () => s.RateusPanel.IsSwitchedOn, 0.5f));
+        run.Step("the rating prompt opens", () => run.Until("the rating prompt shows", () => s.RateusPanel.IsSwitchedOn, 0.5f));
 
         s.Gm.Next();
-        run.Step("the next race plays the last level", () => run.WaitUntil("the level index is 9", () => MyGlobalValues.selectedLvl == 9, 0.5f));
+        run.Step("the next race plays the last level", () => run.Until("the level index is 9", () => MyGlobalValues.selectedLvl == 9, 0.5f));
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public class RaceFinishTests
         SettingsStore.WriteInt(StoredKeys.LevelUnlock(2), 1);
         var s = Finished(w, 1, lvl: lvl, levels: 6);
         var run = w.Host.Steps();
-        if (prompt) run.Step("the prompt opens", () => run.WaitUntil("the rating prompt shows", () => s.RateusPanel.IsSwitchedOn, 0.5f));
+        if (prompt) run.Step("the prompt opens", () => run.Until("the rating prompt shows", () => s.RateusPanel.IsSwitchedOn, 0.5f));
         else run.Step("no prompt", () => run.KeepsHolding("the rating prompt stays shut", () => !s.RateusPanel.IsSwitchedOn, 1f));
         Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.LevelUnlock(2))); // never written back
     }

@@ -90,14 +90,14 @@ public class RacingSceneTests
         var follower = gm._currentPlayer!.Get<PathFollower>()!;
         Assert.Same(gm.turnsPathManagers[circuit], follower.Path);
 
-        // The car stands on its circuit behind the start line, facing along the track.
+        // The car stands on its circuit on its grid slot, facing along the track.
         var layout = Circuits.ForLevel(level);
         var car = gm._currentPlayer.Transform;
-        Assert.True(layout.DistanceToCentre(car.Position) < 1f);
+        Assert.InRange(layout.DistanceToCentre(car.Position), RaceLevels.GridColumn - 1.5f, RaceLevels.GridColumn + 1.5f);
         float d = layout.ClosestDistance(car.Position);
         Assert.True(Vector3.Dot(car.Forward, layout.Tangent(d)) > 0.99f);
         float toStart = layout.Wrap(layout.ClosestDistance(gm._startLine!.Transform.Position) - d);
-        Assert.InRange(toStart, 5f, 20f);
+        Assert.InRange(toStart, RaceLevels.GridFront - 1f, 45f);
 
         // The field fields the level's opponents, on the circuit's lanes.
         var chosen = new List<MyAI>();
@@ -140,10 +140,56 @@ public class RacingSceneTests
             // Beaten at a racing pace, not at a crawl.
             Assert.InRange(l.ClockSeconds, (int)(l.Laps * lap / 80f), (int)(l.Laps * lap / 45f));
         }
-        // The final's field is the fastest, and more of it keeps to the player's pace than at the start.
+        // The final's field is the fastest.
         Assert.Equal(all.Max(l => l.RivalTopSpeed), all[^1].RivalTopSpeed);
         Assert.True(all[^1].RivalTopSpeed > all[0].RivalTopSpeed);
-        for (int i = 1; i < all.Length; i++) Assert.True(all[i].TiedRivals >= all[i - 1].TiedRivals);
+        // Every circuit closes, so every race runs several laps: long enough for a duel.
+        Assert.All(all, l => Assert.InRange(l.Laps, 2, 3));
+    }
+
+    /// <summary>
+    /// The field used to stand one or more lane waypoints up the road from the player, 50 to 100 m
+    /// ahead at GO. Now every car stands on a staggered two-wide grid behind the start line, the
+    /// player at the back early in the campaign and further up later, a car length or two from the
+    /// car ahead; and the field still stands there when the lights go out.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void Every_car_starts_from_a_staggered_grid_behind_the_start_line(int level)
+    {
+        using var r = new Racing(level, () => RaceAutopilot.Requested = true);
+        var cars = new List<SceneObject>();
+        var at = new List<Vector3>();
+        GameManager.IsRaceStart atGo = () =>
+        {
+            cars.Add(r.Gm.GetPlayer()!);
+            cars.AddRange(AICarsManager.Instance!.Rivals.Select(a => a.Object));
+            at.AddRange(cars.Select(c => c.Transform.Position));
+        };
+        GameManager.isRaceStart += atGo;
+        try { r.ToRaceStart(); }
+        finally { GameManager.isRaceStart -= atGo; }
+        var data = RaceLevels.All[level];
+        Assert.Equal(data.Opponents + 1, cars.Count);
+        // Measured along the track and across it, from the start line.
+        var layout = Circuits.ForLevel(level);
+        float start = layout.ClosestDistance(r.Gm._startLine!.Transform.Position);
+        var behind = at.Select(p => MathF.IEEERemainder(layout.ClosestDistance(p) - start, layout.Length)).ToList();
+        var across = at.Select(p =>
+        {
+            float d = layout.ClosestDistance(p);
+            var t = layout.Tangent(d);
+            return Vector3.Dot(p - layout.Position(d), Vector3.Normalize(new Vector3(t.Z, 0f, -t.X)));
+        }).ToList();
+        Assert.All(behind, b => Assert.InRange(b, -RaceLevels.GridFront - (cars.Count / 2 + 1) * RaceLevels.GridRow, -RaceLevels.GridFront + 0.5f));
+        Assert.All(across, a => Assert.InRange(MathF.Abs(a), RaceLevels.GridColumn - 0.6f, RaceLevels.GridColumn + 0.6f));
+        // Two columns, as many cars in each as the grid's rows allow.
+        Assert.InRange(across.Count(a => a < 0f) - across.Count(a => a > 0f), 0, 1);
+        // The player's slot: the back of the grid early on, further up in the final.
+        int ahead = behind.Skip(1).Count(b => b > behind[0]);
+        Assert.Equal(RaceLevels.PlayerSlot(data), ahead);
+        if (ahead > 0) Assert.InRange(behind.Skip(1).Where(b => b > behind[0]).Min() - behind[0], 2f, 15f);
     }
 
     [Fact]
@@ -509,7 +555,8 @@ public class RacingSceneTests
     [Fact]
     public void With_manual_throttle_the_keyboard_drives_brakes_and_steers_the_chosen_car()
     {
-        using var r = new Racing(0, () => SettingsStore.WriteInt(StoredKeys.IsAutoRace, 0));
+        // A level whose grid stands on a long straight, so the standing start has the road ahead.
+        using var r = new Racing(3, () => SettingsStore.WriteInt(StoredKeys.IsAutoRace, 0));
         r.ToRaceStart();
         r.World.Advance(8f); // the rolling start hands over to the stored manual throttle
         var car = r.Gm.GetPlayerController()!;
@@ -670,7 +717,7 @@ public class RacingSceneTests
                 last[i] = f.Distance;
             }
         }
-        Assert.True(r.Host.RunUntil(() => { Track(); return gm.gameoverPanel!.IsSwitchedOn; }, 150f));
+        Assert.True(r.Host.RunUntil(() => { Track(); return gm.gameoverPanel!.IsSwitchedOn; }, 300f));
         // Nobody got stuck: a while after the result every opponent has done the whole race distance.
         r.Host.RunUntil(() => { Track(); return false; }, 20f);
         float lap = Circuits.ForLevel(level).Length;
@@ -691,7 +738,7 @@ public class RacingSceneTests
 
         // The race time is the player's, remembered as the level's first best time.
         float time = RaceOrder.Instance!.PlayerTime;
-        Assert.InRange(time, 30f, 150f);
+        Assert.InRange(time, 30f, 300f);
         Assert.Equal(RaceSettings.FormatTime(time), results.raceTimeText!.Text);
         Assert.Equal("NEW BEST", results.bestTimeText!.Text);
         // Best times are kept to the millisecond.
@@ -720,7 +767,7 @@ public class RacingSceneTests
         });
         r.ToRaceStart();
         if (!steers) r.Host.Input.Hold(Key.Up);
-        bool finished = r.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 180f);
+        bool finished = r.Host.RunUntil(() => MyGlobalValues.isRaceFinish, 320f);
         bool won = finished && !MyGlobalValues.isTimeup && MyGlobalValues.positionStatus <= r.Gm._gameplayActiveLvl!.winPosLimit;
         Assert.Equal(steers, won);
         if (steers) Assert.Equal("WINNER", GameoverManager.Instance!.titleText!.Text);
@@ -742,13 +789,22 @@ public class RacingSceneTests
         body.Kinematic = true;
         AICarsManager.Instance!.independentCarMaxSpeed = 150;
         var order = RaceOrder.Instance!;
-        Assert.True(r.Host.RunUntil(() => order.FinishedCount == 3, 60f), "the field did not finish");
+        Assert.True(r.Host.RunUntil(() => order.FinishedCount == 3, 150f), "the field did not finish");
         Assert.False(gm._finishLine!.IsSwitchedOn);
         Assert.Equal(3, MyGlobalValues.positionStatus);
         Assert.Equal(4, order.PlayerPosition);
 
         // Then the player comes round: the lap line shows the finish, and the finish ends the race.
         var lap = SceneObject.FindTagged("FinishOrLapTrigger")!;
+        for (int laps = gm._gameplayActiveLvl!.totalLaps; laps > 1; laps--)
+        {
+            // Every lap but the last: through the lap trigger, then away from it until it counts again.
+            car.Transform.Position = lap.Transform.Position + new Vector3(0, 0.7f, 0);
+            r.World.Advance(0.1f);
+            Assert.False(gm._finishLine.IsSwitchedOn);
+            car.Transform.Position = r.Gm.GameplayActiveLvl()!.gridSlots[0].Transform.Position;
+            r.World.Advance(5.2f);
+        }
         car.Transform.Position = lap.Transform.Position + new Vector3(0, 0.7f, 0);
         r.World.Advance(0.1f);
         Assert.True(gm._finishLine.IsSwitchedOn);

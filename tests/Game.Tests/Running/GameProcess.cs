@@ -11,6 +11,7 @@ internal sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
+    private readonly StringBuilder _stdout = new();
 
     public int Id => _process.Id;
 
@@ -18,7 +19,7 @@ internal sealed class GameProcess : IDisposable
     {
         _process = process;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.Append(e.Data).Append('\n'); };
-        _process.OutputDataReceived += (_, _) => { };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.Append(e.Data).Append('\n'); };
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
     }
@@ -57,6 +58,11 @@ internal sealed class GameProcess : IDisposable
         }
         _process.WaitForExit(); // drains the redirected output
         return _process.ExitCode;
+    }
+
+    public string StdOut
+    {
+        get { lock (_stdout) return _stdout.ToString(); }
     }
 
     public string StdErr

@@ -23,6 +23,30 @@ public class GameProcessTests
         Directory.GetFiles(folder).ToDictionary(f => f, f => File.GetLastWriteTimeUtc(f).Ticks + " "
             + (Path.GetFileName(f) == SettingsFolderLock.FileName ? "" : Convert.ToBase64String(File.ReadAllBytes(f))));
 
+    /// <summary>The version a bug report quotes: printed by the flag, and first in each run's part of the log.</summary>
+    [Fact]
+    public void The_version_flag_prints_the_version_and_each_runs_log_begins_with_it()
+    {
+        using var folders = new GameFolders();
+        using var asked = GameProcess.Start(folders, null, "--version", "--headless");
+        Assert.Equal(0, asked.WaitForExit());
+        var expected = "City Car Racing " + BuildInfo.Version + " (" + BuildInfo.Target + ")";
+        Assert.Equal(expected + "\n", asked.StdOut);
+        Assert.Equal("", asked.StdErr);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", BuildInfo.Version);
+        Assert.False(File.Exists(folders.LogFile)); // a question, not a run
+
+        for (int run = 0; run < 2; run++)
+        {
+            using var game = GameProcess.Start(folders, null, ShortRun);
+            Assert.Equal(0, game.WaitForExit());
+        }
+        var starts = folders.Log.Split('\n').Where(l => l.Contains(" INFO City Car Racing ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.All(starts, l => Assert.Contains(" INFO " + expected + " starts on ", l));
+        Assert.Contains(expected, folders.Log.Split('\n')[0]);
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_folder_says_so_changes_nothing_and_a_killed_owner_blocks_nobody()
     {

@@ -6,6 +6,8 @@ using TamselGameSet;
 using TamselPkg;
 using Xunit;
 using System.Linq;
+using Game.Vehicles;
+using Platform.Services;
 
 namespace Game.Tests.Vehicles;
 
@@ -82,20 +84,25 @@ public class OpponentFieldTests
         }
     }
 
-    /// <summary>Part of the field keeps to the player's pace: the cars chosen last, furthest up the grid.</summary>
+    /// <summary>
+    /// Every rival once shared the level's one top speed, so the field ran as a convoy. Now each draws
+    /// its own pace for the race: spread over a range below (and a little above) the level's, no two
+    /// the same, the quickest near the level's pace and the slowest well off it; no spread, no habits.
+    /// </summary>
     [Theory]
-    [InlineData(5, 0)]
-    [InlineData(5, 2)]
-    [InlineData(3, 9)]   // more asked for than there are cars: all of them
-    public void The_levels_tied_rivals_are_the_cars_chosen_last(int opponents, int tied)
+    [InlineData(3, 1)]
+    [InlineData(7, 1)]
+    [InlineData(7, 2)]
+    public void Each_rival_draws_a_pace_of_its_own_spread_over_the_field(int rivals, int seed)
     {
-        using var w = new RaceWorld();
-        OpponentRig.Race(w, opponents, level: (l, _) => l.tiedAICars = tied);
-        var field = OpponentRig.Field(opponents + 1, pathsPerSet: 1);
-        w.Advance(0.1f);
-        var modes = OpponentRig.Chosen(field).OrderBy(c => c.Get<PathFollower>()!.StartWaypoint).Select(c => c.Get<MyAI>()!.isIndependentOfPlayer).ToList();
-        int independent = Math.Max(0, opponents - tied);
-        Assert.Equal(Enumerable.Range(0, opponents).Select(i => i < independent), modes);
+        using var w = new RaceWorld(seed);
+        var paces = Enumerable.Range(0, rivals).Select(r => RivalSkill.Draw(r, rivals, 1f)).Select(k => k.Pace).ToList();
+        Assert.All(paces, p => Assert.InRange(p, 1f - RivalSkill.PaceRange, 1f + RivalSkill.PaceAbove));
+        // Drawn by rank: rank 0 the quickest, each rank slower than the one before.
+        for (int i = 1; i < rivals; i++) Assert.True(paces[i] < paces[i - 1] - 0.002f, "ranks " + (i - 1) + " and " + i + " drew " + paces[i - 1] + " and " + paces[i]);
+        Assert.True(paces[0] > 0.97f);
+        Assert.True(paces[^1] < 0.94f);
+        Assert.Equal(RivalSkill.Neutral, RivalSkill.Draw(0, rivals, 0f));
     }
 
     /// <summary>

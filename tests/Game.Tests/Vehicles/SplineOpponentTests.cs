@@ -6,6 +6,7 @@ using Platform.Paths;
 using TamselGameSet;
 using TamselPkg;
 using Xunit;
+using Game.Vehicles;
 
 namespace Game.Tests.Vehicles;
 
@@ -221,21 +222,46 @@ public class SplineOpponentTests
         Assert.InRange(a.Distance, 0f, 6f);
     }
 
+    /// <summary>
+    /// An opponent with another straight ahead used to hand it its own speed every frame, so the
+    /// field locked into a convoy. Now a quicker rival closing on a slower one on its lane moves to
+    /// another line and goes by, never through it, and the slower one keeps its own pace.
+    /// </summary>
     [Fact]
-    public void An_opponent_with_another_straight_ahead_hands_it_its_own_speed()
+    public void A_quicker_rival_passes_a_slower_one_on_another_line_and_sets_nobodys_speed()
     {
         using var w = new RaceWorld();
         // One lane: the second car starts one waypoint (10 units) ahead of the first on the same straight.
-        var (s, _, cars) = Race(w, 2, paths: 1);
+        var (s, field, cars) = Race(w, 2, paths: 1);
+        field.roadHalfWidth = 6f;
         var behind = cars.Single(c => Follower(c).StartWaypoint == 0);
         var ahead = cars.Single(c => Follower(c).StartWaypoint == 1);
-        // The car ahead does not set its own speed, so whatever it has was handed on.
-        Ai(ahead).Enabled = false;
+        Ai(behind).skill = RivalSkill.Neutral;
+        Ai(ahead).skill = RivalSkill.Neutral with { Pace = 0.5f };
+        // The player's car is parked well out of the way.
+        s.Car.Transform.Position = new Vector3(500f, 0.5f, 500f);
         s.StartNow(w);
-        w.Advance(1f);
-        Assert.True(Follower(behind).Speed > 10f);
-        Assert.Equal(Follower(behind).Speed, Follower(ahead).Speed);
-        Assert.True(Follower(ahead).Speed > 0f);
+        float closest = float.MaxValue, travelled = 0f, last = Follower(behind).Distance;
+        float gap0 = 10f, gap = gap0;
+        bool passed = w.Host.RunUntil(() =>
+        {
+            var fb = Follower(behind);
+            float step = fb.Distance - last;
+            if (step < -OpponentRig.LoopLength) step += fb.Path!.Length;
+            travelled += step;
+            last = fb.Distance;
+            float d = Follower(ahead).Distance - fb.Distance;
+            if (d < -fb.Path!.Length * 0.5f) d += fb.Path.Length;
+            if (d > fb.Path.Length * 0.5f) d -= fb.Path.Length;
+            gap = d;
+            // Wherever the two are level, the cars stand apart across the road.
+            if (MathF.Abs(d) < MyAI.CarLength) closest = MathF.Min(closest, MathF.Abs(Ai(behind).Across - Ai(ahead).Across));
+            // The slower car runs at its own pace whatever the other does.
+            Assert.True(Follower(ahead).Speed <= 72f * 0.5f + 0.01f, "the slower car was given " + Follower(ahead).Speed);
+            return gap < -2f * MyAI.CarLength;
+        }, 30f);
+        Assert.True(passed, "never got by; gap " + gap);
+        Assert.True(closest > MyAI.SideBySide - 0.5f, "drove through it: " + closest + " m apart");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Game.Tests.Race;
 using Game.Vehicles;
@@ -51,10 +52,7 @@ public class VehicleAllocationTests
         w.Advance(8f);                               // icons shown, opponents at speed, boosts over
         Assert.True(MapManager.Instance!.shouldUpdateIcons);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) w.Host.Frame(1f / 60f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, bytes + " bytes in 600 frames");
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 120; i++) w.Host.Frame(1f / 60f); }, "120 race frames");
         var ap = s.Car.Get<RaceAutopilot>()!;
         Assert.True(ap.Travelled > 10f, "travelled " + ap.Travelled + " v " + s.Controller.SpeedKmh + " at " + s.Car.Transform.Position + " gas " + s.Controller.GasAmount + " grounded " + s.Controller.GroundedWheels + " line " + (ap.Line != null));
     }

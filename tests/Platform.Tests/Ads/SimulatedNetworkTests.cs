@@ -19,6 +19,9 @@ public class SimulatedNetworkTests : IDisposable
         Engine.Running.Services.Ads.CloseAfterSeconds = 1f;
         Engine.Running.Services.Ads.VideoSeconds = 2f;
         Engine.Running.Services.Ads.FillRate = 1f;
+        // The frequency caps have their own tests below.
+        Engine.Running.Services.Ads.FullScreenGapSeconds = 0f;
+        Engine.Running.Services.Ads.InterstitialGraceSeconds = 0f;
         StandardModules.Install(_host.Engine, headless: true);
         _host.Engine.Input.ScreenSize = new Vector2(1280, 720);
     }
@@ -282,5 +285,143 @@ public class SimulatedNetworkTests : IDisposable
 
         Assert.Equal(new[] { "started", "play failed NotReady", "fetched Rewarded", "play started", finish }, l.Heard.Skip(l.Heard.IndexOf("started")));
         Assert.False(OrvikAds.IsReady("Rewarded"));
+    }
+
+    /// <summary>An ad of that format, loaded and ready (a rewarded video or an app-open ad as well as an interstitial).</summary>
+    private NimboFullScreen ReadyAd(AdFormat format)
+    {
+        NimboFullScreen ad = format switch
+        {
+            AdFormat.Rewarded => new NimboRewarded(Unit),
+            AdFormat.Interstitial => new NimboInterstitial(Unit),
+            _ => throw new ArgumentOutOfRangeException(nameof(format)),
+        };
+        ad.Load(new NimboRequest());
+        _host.Advance(0.6f, fps: 20f);
+        Assert.True(ad.IsReady);
+        return ad;
+    }
+
+    private NimboAppOpen ReadyAppOpen()
+    {
+        NimboAppOpen? got = null;
+        NimboAppOpen.Load(NimboAds.TestUnits.AppOpen, NimboOrientation.Wide, new NimboRequest(), (ad, _) => got = ad);
+        _host.Advance(1f, fps: 20f);
+        Assert.NotNull(got);
+        return got!;
+    }
+
+    public static TheoryData<AdFormat?, float, AdFormat, float, bool> Caps => new()
+    {
+        // an earlier ad and when it opened (s after launch), the ad asked for and when, whether it shows
+        { null, 0f, AdFormat.Interstitial, 60f, false },
+        { null, 0f, AdFormat.Interstitial, 125f, true },
+        { AdFormat.Rewarded, 10f, AdFormat.Interstitial, 125f, false },
+        { AdFormat.Rewarded, 10f, AdFormat.Interstitial, 195f, true },
+        { AdFormat.Interstitial, 125f, AdFormat.Interstitial, 300f, false },
+        { AdFormat.Interstitial, 125f, AdFormat.Rewarded, 130f, true },
+        { AdFormat.Rewarded, 10f, AdFormat.Rewarded, 20f, true },
+        { null, 0f, AdFormat.AppOpen, 1f, true },
+        { AdFormat.Rewarded, 10f, AdFormat.AppOpen, 60f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void Full_screen_ads_are_capped_to_one_in_three_minutes_with_no_interstitial_in_the_first_two_and_a_capped_show_is_a_no_fill(
+        AdFormat? earlier, float earlierAt, AdFormat asked, float askedAt, bool shows)
+    {
+        Engine.Running.Services.Ads.FullScreenGapSeconds = AdSimulation.DefaultFullScreenGapSeconds;
+        Engine.Running.Services.Ads.InterstitialGraceSeconds = AdSimulation.DefaultInterstitialGraceSeconds;
+        Started();
+        if (earlier is AdFormat e)
+        {
+            var first = ReadyAd(e);
+            _host.Advance(earlierAt - 1.5f, fps: 20f);
+            first.Show();
+            _host.Frame();
+            Assert.True(first.IsShowing);
+            NimboAds.ScreenShowing!.Close();
+        }
+        NimboFullScreen ad = asked == AdFormat.AppOpen ? ReadyAppOpen() : ReadyAd(asked);
+        NimboError? failed = null;
+        ad.ShowFailed += er => failed = er;
+        float now = (float)_host.Engine.Time.RealSince;
+        if (askedAt > now) _host.Advance(askedAt - now, fps: 20f);
+        Assert.Equal(!shows, NimboAds.IsCapped(asked));
+        ad.Show();
+        _host.Frame();
+        Assert.Equal(shows, NimboAds.FullScreenShowing);
+        if (shows) return;
+        Assert.Equal(NimboError.NoFill, failed?.Code);
+        // Not used up: it shows once the cap lets it.
+        Assert.True(ad.IsReady);
+    }
+
+    public enum EarlyInput { KeyHeldFromBefore, KeyPressedAtOnce, ClickPressedAtOnce, KeyAfterGuard, ClickAfterGuard }
+
+    [Theory]
+    [InlineData(EarlyInput.KeyHeldFromBefore, false)]
+    [InlineData(EarlyInput.KeyPressedAtOnce, false)]
+    [InlineData(EarlyInput.ClickPressedAtOnce, false)]
+    [InlineData(EarlyInput.KeyAfterGuard, true)]
+    [InlineData(EarlyInput.ClickAfterGuard, true)]
+    public void An_ad_takes_no_input_in_its_first_moments_nor_a_key_held_from_before_it_appeared(EarlyInput input, bool closes)
+    {
+        Started();
+        var ad = ReadyAppOpen();
+        var keys = _host.Input;
+        if (input == EarlyInput.KeyHeldFromBefore) keys.Hold(AdScreen.CloseAltKey);
+        _host.Frame();
+        ad.Show();
+        var screen = NimboAds.ScreenShowing!;
+        // An app-open ad offers its way out at once.
+        Assert.True(screen.CloseOffered);
+        Assert.Equal(AdScreen.ContinueText, UiBuild.CaptionOf(screen.CloseButton)!.Text);
+        var r = screen.CloseButton.Object.Get<UiRect>()!;
+        UiModule.Current!.Refresh();
+        keys.Mouse = new Vector2(r.ScreenRect.X + r.ScreenRect.Width / 2, r.ScreenRect.Y + r.ScreenRect.Height / 2);
+
+        switch (input)
+        {
+            case EarlyInput.KeyHeldFromBefore:
+                // Held well past the guard, then let go: nothing, until a fresh press.
+                _host.Advance(1f);
+                keys.Release(AdScreen.CloseAltKey);
+                _host.Frame();
+                break;
+            case EarlyInput.KeyPressedAtOnce:
+                _host.Advance(0.1f);
+                keys.Hold(AdScreen.CloseAltKey);
+                _host.Advance(0.5f);
+                keys.Release(AdScreen.CloseAltKey);
+                _host.Frame();
+                break;
+            case EarlyInput.ClickPressedAtOnce:
+                _host.Advance(0.1f);
+                keys.MouseButton(MouseButton.Left, true);
+                _host.Advance(0.5f);
+                keys.MouseButton(MouseButton.Left, false);
+                _host.Frame();
+                break;
+            case EarlyInput.KeyAfterGuard:
+                _host.Advance(AdScreen.InputGuardSeconds + 0.05f);
+                keys.Hold(AdScreen.CloseAltKey);
+                _host.Frame();
+                keys.Release(AdScreen.CloseAltKey);
+                _host.Frame();
+                break;
+            case EarlyInput.ClickAfterGuard:
+                _host.Advance(AdScreen.InputGuardSeconds + 0.05f);
+                keys.MouseButton(MouseButton.Left, true);
+                _host.Frame();
+                keys.MouseButton(MouseButton.Left, false);
+                _host.Frame();
+                break;
+        }
+        Assert.Equal(closes, !NimboAds.FullScreenShowing);
+        if (closes) return;
+        // The ad was only waiting for a press meant for it.
+        Tap(AdScreen.CloseAltKey);
+        Assert.False(NimboAds.FullScreenShowing);
     }
 }

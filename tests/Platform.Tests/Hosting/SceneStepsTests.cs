@@ -23,10 +23,10 @@ public class SceneStepsTests : IDisposable
     {
         var steps = _host.Steps(fps: 100);
         long frames = _host.Engine.FrameCount;
-        float took = steps.WaitUntil("half a second passed", () => Clock >= 0.5f - 1e-4f, atMostSeconds: 2f);
+        float took = steps.Until("half a second passed", () => Clock >= 0.5f - 1e-4f, atMostSeconds: 2f);
         Assert.Equal(0.5f, took, 3);
         Assert.Equal(50, _host.Engine.FrameCount - frames);
-        Assert.Equal(0f, steps.WaitUntil("already true", () => true, 1f));
+        Assert.Equal(0f, steps.Until("already true", () => true, 1f));
 
         steps.Run(0.3f);
         steps.KeepsHolding("the clock runs", () => Clock > 0.5f, 0.2f);
@@ -38,7 +38,7 @@ public class SceneStepsTests : IDisposable
     {
         {
             "a wait that runs out names its step and what it waited for",
-            (s, clock) => s.Step("the light turns green", () => s.WaitUntil("green", () => false, 1f)),
+            (s, clock) => s.Step("the light turns green", () => s.Until("green", () => false, 1f)),
             new[] { "Step \"the light turns green\": \"green\" did not hold within 1 s", "(at 1 s of the run)" }
         },
         {
@@ -53,12 +53,12 @@ public class SceneStepsTests : IDisposable
         },
         {
             "the innermost step is the one named",
-            (s, clock) => s.Step("race", () => s.Step("finish", () => s.WaitUntil("results", () => false, 0.1f))),
+            (s, clock) => s.Step("race", () => s.Step("finish", () => s.Until("results", () => false, 0.1f))),
             new[] { "Step \"finish\": \"results\" did not hold within 0.1 s" }
         },
         {
             "a wait outside any step names what it waited for",
-            (s, clock) => s.WaitUntil("the menu", () => false, 0.2f),
+            (s, clock) => s.Until("the menu", () => false, 0.2f),
             new[] { "\"the menu\" did not hold within 0.2 s" }
         },
     };

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Xunit;
 using Platform.Core;
@@ -53,10 +54,7 @@ public class PhysicsAllocationTests : IDisposable
         }
 
         Run(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyAllocation.AssertNone(() => Run(200), "200 physics steps with ray casts");
         int began = 0, entered = 0;
         foreach (var b in boxes) began += b.Object.Get<HitCounter>()!.Began;
         foreach (var m in movers) entered += m.Object.Get<HitCounter>() is { } c ? c.Entered : 0;

@@ -78,6 +78,34 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void Ground_marks_keep_to_their_pool_let_the_oldest_go_and_fade_with_age()
+    {
+        var marks = new SceneObject("marks").Add<GroundMarks>(m => { m.Capacity = 64; m.Lifetime = 10f; });
+        // A long slide: far more strips than the pool holds; it never grows, the newest stay.
+        for (int i = 0; i < 500; i++) marks.Add(new Vector3(0, 0, i * 0.5f), new Vector3(0, 0, i * 0.5f + 0.5f), 0.3f, 1f);
+        Assert.Equal(64, marks.Capacity);
+        Assert.Equal(64, marks.Count);
+        // A strip too short to have a direction adds nothing.
+        marks.Add(Vector3.Zero, Vector3.Zero, 0.3f, 1f);
+        Assert.Equal(64, marks.Count);
+
+        // Steady adding and ageing costs nothing on the heap.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++)
+        {
+            marks.Add(new Vector3(i, 0, 0), new Vector3(i + 0.5f, 0, 0.2f), 0.3f, 0.7f);
+            marks.Advance(0.001f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // They stay on the road for their lifetime and then go.
+        marks.Advance(9f);
+        Assert.Equal(64, marks.Count);
+        marks.Advance(1.5f);
+        Assert.Equal(0, marks.Count);
+    }
+
+    [Fact]
     public void A_blob_shadow_fades_as_its_object_rises_and_follows_a_ground_probe()
     {
         var car = new SceneObject("car");

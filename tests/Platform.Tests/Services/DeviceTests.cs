@@ -43,7 +43,9 @@ public class DeviceTests : IDisposable
     public void Only_absolute_web_addresses_are_handed_to_the_opener(string? url, string? expected)
     {
         var watch = new LogWatch();
-        Device.OpenLink(url);
+        var attempt = Device.OpenLink(url);
+        Assert.True(attempt.Settled);
+        Assert.Equal(expected == null, attempt.Failed);
         if (expected == null)
         {
             Assert.Empty(_opened);
@@ -57,12 +59,16 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_opener_is_logged_once_and_never_thrown()
+    public void A_failing_opener_is_logged_once_and_never_thrown_and_the_attempt_says_no_browser_opened()
     {
         Engine.Running.Services.Device.LinkOpener = _ => throw new System.ComponentModel.Win32Exception(2, "no such program");
         var watch = new LogWatch();
-        Device.OpenLink("https://example.com/");
-        Assert.Contains("https://example.com/", Assert.Single(watch.Lines("WARN")));
+        var attempt = Device.OpenLink("https://example.com/");
+        Assert.True(attempt.Failed);
+        Assert.Equal("https://example.com/", attempt.Url);
+        var line = Assert.Single(watch.Lines("WARN"));
+        Assert.Contains("https://example.com/", line);
+        Assert.Contains("no such program", line);
         Assert.Empty(watch.Lines("ERROR"));
     }
 

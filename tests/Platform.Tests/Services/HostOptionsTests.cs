@@ -12,6 +12,7 @@ public class HostOptionsTests
     {
         var parts = new List<string>();
         if (o.Help) parts.Add("help");
+        if (o.Version) parts.Add("version");
         if (o.Scene != null) parts.Add("scene=" + o.Scene);
         if (o.Headless) parts.Add("headless");
         if (o.SettingsDir != null) parts.Add("settings=" + o.SettingsDir);
@@ -44,6 +45,9 @@ public class HostOptionsTests
     [InlineData("--screenshot-after|0|a.png|--headless", "headless shot=0:a.png")]
     [InlineData("--help", "help")]
     [InlineData("--bogus|--help", "help")]
+    [InlineData("--version", "version")]
+    [InlineData("--scene|Racing|--version", "version")]
+    [InlineData("--version|--help", "help")]
     [InlineData("--scene|Racing|--level|7|--autopilot", "scene=Racing level=7 autopilot")]
     [InlineData("--profile-race|0|--seed|3", "seed=3 profile-race=0")]
     [InlineData("--ads-test|--offline", "offline ads-test")]
@@ -145,6 +149,19 @@ public class PathsTests
         var e = Env(env.Split('|'));
         Assert.Equal(config, AppPaths.ConfigDirFrom(e));
         Assert.Equal(state, AppPaths.StateDirFrom(e));
+    }
+
+    [Theory]
+    [InlineData(AppPaths.SystemKind.Windows, "HOME|/home/ann|APPDATA|/roam|LOCALAPPDATA|/local|XDG_CONFIG_HOME|/cfg", "/roam/city-car-racing", "/local/city-car-racing")]
+    [InlineData(AppPaths.SystemKind.Windows, "USERPROFILE|/users/ann", "/users/ann/AppData/Roaming/city-car-racing", "/users/ann/AppData/Local/city-car-racing")]
+    [InlineData(AppPaths.SystemKind.MacOs, "HOME|/Users/ann|XDG_CONFIG_HOME|/cfg|XDG_STATE_HOME|/st", "/Users/ann/Library/Application Support/city-car-racing", "/Users/ann/Library/Logs/city-car-racing")]
+    [InlineData(AppPaths.SystemKind.Linux, "HOME|/home/ann|APPDATA|/roam", "/home/ann/.config/city-car-racing", "/home/ann/.local/state/city-car-racing")]
+    public void Each_system_keeps_the_files_in_its_own_folders(AppPaths.SystemKind system, string env, string config, string state)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var e = Env(env.Split('|'));
+        Assert.Equal(config, AppPaths.ConfigDirFrom(e, system));
+        Assert.Equal(state, AppPaths.StateDirFrom(e, system));
     }
 
     [Fact]

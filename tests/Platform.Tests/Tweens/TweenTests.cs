@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Tweens;
@@ -24,7 +25,7 @@ public class TweenTests : IDisposable
 
     /// <summary>Runs 100 frames a second until the tween is done and returns the seconds it took; one that never ends fails the test.</summary>
     private float RunUntilDone(Func<bool> done, float limit = 30f) =>
-        _host.Steps(fps: 100).WaitUntil("the tween ends", done, limit);
+        _host.Steps(fps: 100).Until("the tween ends", done, limit);
 
     private static float Angle(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * EulerMath.RadToDeg;
@@ -159,7 +160,7 @@ public class TweenTests : IDisposable
         var cam = Obj("cam");
         var start = new Vector3(2, 5, -3);
         cam.LocalPosition = start;
-        var tw = Tween.Shake(cam, 3f, 0.12f, frequency: 10, wander: 90, settle: true).InRealTime().Eased(EaseCurve.Linear);
+        var tw = Tween.Shake(cam, 3f, 0.12f, new ShakeStyle(JoltsPerSecond: 10, Scatter: 90, DiesAway: true)).InRealTime().Eased(EaseCurve.Linear);
         var offsets = new List<float>();
         var positions = new List<Vector3>();
         RunUntilDone(() =>
@@ -186,7 +187,7 @@ public class TweenTests : IDisposable
     {
         var clock = Obj("clock");
         clock.LocalPosition = new Vector3(100, 40, 0);
-        var tw = Tween.Shake(clock, 0.5f, new Vector3(6, 6, 0), frequency: 10, wander: 90, wholeUnits: true, settle: true)
+        var tw = Tween.Shake(clock, 0.5f, new Vector3(6, 6, 0), new ShakeStyle(JoltsPerSecond: 10, Scatter: 90, DiesAway: true, WholeUnits: true))
             .InRealTime().Eased(EaseCurve.Linear).Repeat(-1, RepeatStyle.PingPong);
         var seen = new HashSet<Vector3>();
         for (int i = 0; i < 400; i++)
@@ -384,14 +385,14 @@ public class TweenTests : IDisposable
         Action churn = () => Tween.MoveLocal(hurdle, Vector3.One, 0.03f);
         for (int i = 0; i < 60; i++) { churn(); _host.Frame(0.01f); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            churn();
-            _host.Frame(0.01f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 100; i++)
+            {
+                churn();
+                _host.Frame(0.01f);
+            }
+        }, "100 frames of running tweens");
         Assert.True(_tweens.ActiveCount >= 4);
         Assert.NotEqual(60f, fov);
     }

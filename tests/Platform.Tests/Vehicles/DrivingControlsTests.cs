@@ -50,6 +50,28 @@ public class DrivingControlsTests : IDisposable
         Assert.Equal(0f, _controls.TiltInput);
     }
 
+    /// <summary>
+    /// Keys are on or off, so the steering they give is shaped in time: a tap is a small
+    /// correction, a key held builds to full lock, and letting go brings the wheel back at once.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 0.03f, 0.2f)]      // a tap of a tenth of a second
+    [InlineData(12, 0.25f, 0.7f)]     // a quarter second
+    [InlineData(40, 0.99f, 1f)]       // held on
+    public void A_steering_key_ramps_in_by_how_long_it_is_held_and_out_when_let_go(int steps, float atLeast, float atMost)
+    {
+        Keys.Hold(Key.D);
+        _f.Physics.Step(steps);
+        Assert.InRange(_f.Car.SteerAmount, atLeast, atMost);
+        Keys.ReleaseAll();
+        _f.Physics.Step(12);
+        Assert.Equal(0f, _f.Car.SteerAmount);
+        // A second tap starts small again.
+        Keys.Hold(Key.A);
+        _f.Physics.Step(5);
+        Assert.InRange(_f.Car.SteerAmount, -0.2f, -0.03f);
+    }
+
     [Fact]
     public void While_a_full_screen_layer_holds_the_keys_the_car_gets_no_input_and_gets_it_back_after()
     {

@@ -30,7 +30,6 @@ public sealed class QuickRace : RaceMode
     {
         level.totalLaps = Choice.Laps;
         level.totalAICars = Choice.Rivals;
-        level.tiedAICars = Math.Min(level.tiedAICars, Choice.Rivals);
         level.isTimeBase = false;
         level.levelTimeInSec = Game.Scenes.RaceLevels.UntimedClock;
         level.winPosLimit = 1;

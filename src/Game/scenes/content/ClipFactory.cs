@@ -14,6 +14,7 @@ public static class ClipNames
     public const string BottlePickup = "bottle-pickup";
     public const string TyreSkid = "tyre-skid";
     public const string Crash = "crash";
+    public const string WallScrape = "wall-scrape";
     public const string EngineIdle = "engine-idle";
     public const string EngineLow = "engine-low";
     public const string EngineHigh = "engine-high";
@@ -64,6 +65,7 @@ public static class ClipFactory
         [ClipNames.BottlePickup] = new(0.7f, false, RenderBottlePickup),
         [ClipNames.TyreSkid] = new(1f, true, RenderSkid),
         [ClipNames.Crash] = new(0.8f, false, RenderCrash),
+        [ClipNames.WallScrape] = new(1f, true, RenderScrape),
         [ClipNames.EngineIdle] = new(1f, true, () => RenderEngine(28f, IdleHarmonics, 0.10f, 7f, 11u)),
         [ClipNames.EngineLow] = new(1f, true, () => RenderEngine(55f, LowHarmonics, 0.08f, 11f, 12u)),
         [ClipNames.EngineHigh] = new(1f, true, () => RenderEngine(110f, HighHarmonics, 0.12f, 0f, 13u)),
@@ -135,6 +137,7 @@ public static class ClipFactory
     public static SoundClip BottlePickup => Get(ClipNames.BottlePickup);
     public static SoundClip TyreSkid => Get(ClipNames.TyreSkid);
     public static SoundClip Crash => Get(ClipNames.Crash);
+    public static SoundClip WallScrape => Get(ClipNames.WallScrape);
     public static SoundClip EngineIdle => Get(ClipNames.EngineIdle);
     public static SoundClip EngineLow => Get(ClipNames.EngineLow);
     public static SoundClip EngineHigh => Get(ClipNames.EngineHigh);
@@ -278,6 +281,21 @@ public static class ClipFactory
         var s = FilteredNoiseLoop(1f, 606u, i => 1800f + 250f * MathF.Sin(2f * MathF.PI * 3f * i / SampleRate), 0.18f, bandPass: true);
         for (int i = 0; i < s.Length; i++) s.Buffer[i] *= 0.85f + 0.15f * MathF.Sin(2f * MathF.PI * 5f * i / SampleRate);
         return s.Normalize(0.75f);
+    }
+
+    /// <summary>Metal dragged along concrete: a bright grinding band that judders, over a low rasp.</summary>
+    private static float[] RenderScrape()
+    {
+        var s = FilteredNoiseLoop(1f, 808u, i => 3200f + 900f * MathF.Sin(2f * MathF.PI * 13f * i / SampleRate), 0.12f, bandPass: true);
+        var rasp = FilteredNoiseLoop(1f, 809u, _ => 420f, 0.5f, bandPass: true);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            // Whole-hertz judder, so the loop joins without a click.
+            float judder = 0.65f + 0.35f * MathF.Sin(2f * MathF.PI * 29f * t);
+            s.Buffer[i] = s.Buffer[i] * judder + 0.5f * rasp.Buffer[i];
+        }
+        return s.Normalize(0.8f);
     }
 
     private static float[] RenderCrash()

@@ -35,6 +35,8 @@ public static class GarageScene
         CameraRig(vehicleRoot);
 
         var canvas = FrontendKit.Canvas("Garage Canvas");
+        // Left and Right choose the car and stop at either end: they never wander the focus off through the other controls.
+        canvas.Get<Canvas>()!.ArrowKeysNavigate = false;
         var garage = canvas.Add<GarageManager>();
         var back = FrontendKit.TopBar(canvas, "GARAGE", "CHOOSE YOUR CAR", null);
         back.Click.Add(garage.IsBackFromGarage).Add(garage.SwitchScene, MenuScene);
@@ -56,7 +58,7 @@ public static class GarageScene
         // The level map follows the mode last chosen in the menu; the control says which it is.
         var play = UiBuild.Button(canvas, PlayCaption(), Place.Bottom(centre, 48, 340, 84), null,
             ButtonKind.Primary, PlayKey, IconShape.Play, "Play");
-        play.Click.Add(garage.SwitchScene, PlayScene);
+        play.Click.Add(garage.Play, PlayScene);
         UiBuild.CaptionOf(play)!.FontSize = 32f;
         var buy = BuyButton(canvas, centre);
         buy.Click.Add(garage.Buy);

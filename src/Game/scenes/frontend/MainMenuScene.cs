@@ -19,6 +19,8 @@ public static class MainMenuScene
     public const string NextScene = LevelSelectionScene.Name, GarageScene = "Garage";
     public const Key RaceKey = Key.R, ParkingKey = Key.P, GarageKey = Key.G, SettingsKey = Key.S, QuitKey = Key.Q;
     public const Key QuickRaceKey = Key.K, TimeTrialKey = Key.T, RecordsKey = Key.B;
+    /// <summary>Opens the display screen from the settings.</summary>
+    public const Key DisplayKey = Key.D;
 
     public static void Build()
     {
@@ -75,8 +77,8 @@ public static class MainMenuScene
         BuildPrivacyNotice();
         BuildRatingPrompt();
         FrontendKit.LoadingScreen(0);
-        // The banner, and an interstitial (or, every third time, the rating prompt) each time the menu opens.
-        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: true);
+        // The banner only: an interstitial on every return to the menu spoiled play.
+        Game.Scenes.Ads.AdsObjects.SceneCall(showBanner: true, askInterstitial: false);
         FrontendKit.MusicCue();
     }
 
@@ -126,10 +128,13 @@ public static class MainMenuScene
         var difficulty = ChoiceRow(right, "DIFFICULTY", "Difficulty Choices", new[] { "EASY", "NORMAL", "HARD" },
             i => manager.ChooseDifficulty(i - 1), "", "Difficulty Note");
         var controls = ControlsPanel.Build();
+        var display = DisplayPanel.Build(manager);
+        // The two screens of their own share a row: the keys, and the window and monitor.
         var keysRow = right.Row("Controls Row", 78);
-        FrontendKit.SectionHeading(keysRow, "CONTROLS", Place.TopLeft(0, 0, 300, 24));
-        UiBuild.Button(keysRow, "KEYS AND GAMEPAD", Place.TopLeft(0, 28, 300, 50), () => controls.SwitchOn(true), ButtonKind.Secondary, name: "Controls");
-        UiBuild.Label(keysRow, "Change the key of any action.", Place.TopLeft(316, 40, 204, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Controls Note");
+        FrontendKit.SectionHeading(keysRow, "CONTROLS", Place.TopLeft(0, 0, 250, 24));
+        UiBuild.Button(keysRow, "KEYS AND GAMEPAD", Place.TopLeft(0, 28, 250, 50), () => controls.SwitchOn(true), ButtonKind.Secondary, name: "Controls");
+        FrontendKit.SectionHeading(keysRow, "DISPLAY", Place.TopLeft(270, 0, 250, 24));
+        UiBuild.Button(keysRow, "WINDOW AND SCREEN", Place.TopLeft(270, 28, 250, 50), () => display.SwitchOn(true), ButtonKind.Secondary, DisplayKey, name: "Display");
 
         manager.mySoundSlider = sound.Object;
         manager.myMusicSlider = music.Object;
@@ -140,7 +145,8 @@ public static class MainMenuScene
         manager.difficultyImgs = difficulty;
         manager.assistsNote = right.Label("Assists Note");
         manager.difficultyNote = right.Label("Difficulty Note");
-        UiBuild.Label(panel, "Arrows: move   ·   Enter: choose   ·   Esc: close", Place.Bottom(0, 14, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Settings Keys");
+        UiBuild.Label(panel, "Arrows: move   ·   Enter: choose   ·   D: display   ·   Esc: close", Place.Bottom(0, 14, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Settings Keys");
+        UiBuild.Label(panel, Program.Title + " " + Platform.Services.BuildInfo.Version, Place.BottomRight(36, 14, 260, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Right, name: "About");
         root.SwitchOn(false);
         return root;
     }

@@ -90,8 +90,9 @@ public static class ParkingScene
 
     private static void Wire(ParkingHud hud, ParkingGameManager gm, ParkingCamera camera)
     {
-        hud.Forward.Click.Add(gm.GearManager, 1);
-        hud.Reverse.Click.Add(gm.GearManager, -1);
+        // A gear is chosen as its key or button goes down: a held R is reverse at once.
+        hud.Forward.Press.Add(gm.GearManager, 1);
+        hud.Reverse.Press.Add(gm.GearManager, -1);
         hud.Brake.Press.Add(gm.HandleBrake, ParkingVehicles.BrakeDrag);
         hud.Brake.Release.Add(gm.HandleBrake, ParkingVehicles.NormalDrag);
         hud.CameraSwitch.Click.Add(camera.Switch);

@@ -165,6 +165,13 @@ public static class CarModels
         return r;
     }
 
+    /// <summary>Car <paramref name="index"/>'s body, glass and trim meshes, for scenery that merges a parked car into its batch.</summary>
+    internal static (Mesh Paint, Mesh Glass, Mesh Trim) StaticMeshes(int index)
+    {
+        var m = MeshesOf(index);
+        return (m.Paint, m.Glass, m.Trim);
+    }
+
     private readonly record struct BuiltMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights, Mesh Brake, Mesh Reverse);
 
     private static BuiltMeshes MeshesOf(int index)

@@ -144,9 +144,44 @@ internal static class CityEnvironment
                     int n = (int)((start + d) * 7.1f) + side * 31;
                     if (Tint.Hash(n, 3, 5) < 0.7f) Tree(g, a, treeAt, n, tyre);
                     else Planter(g, a, treeAt, n, tyre);
+                    Furniture(g, c, start + d + spacing * 0.25f, side, n, blocked, inward);
+                    if (d + spacing * 0.75f < length && !blocked(c.Offset(start + d + spacing * 0.75f, side * (LampOffset + 2f)), side)
+                        && !NearActionCamera(c.Offset(start + d + spacing * 0.75f, side * LampOffset)))
+                    {
+                        var at = c.Offset(start + d + spacing * 0.75f, side * LampOffset);
+                        if (Tint.Hash(n, 6, 5) < 0.34f) CityFurniture.TrafficLight(g, at, -c.Right(start + d + spacing * 0.75f) * side, n);
+                        else CityFurniture.Bin(g, c.Offset(start + d + spacing * 0.75f, side * (LampOffset + 0.8f)));
+                    }
                 }
             }
         }
+    }
+
+    /// <summary>One piece of street life on the pavement's outer half: a bench, a bin, a bus shelter, a parked car or a sign.</summary>
+    private static void Furniture(GeometryBatch g, CircuitLayout c, float d, int side, int n, Func<Vector3, int, bool> blocked, Vector3 inward)
+    {
+        float kind = Tint.Hash(n, 5, 5);
+        float offset = kind < 0.6f ? PavementOuter - 1.4f : PavementOuter - 1.5f;
+        var at = c.Offset(d, side * offset);
+        if (blocked(at, side) || blocked(c.Offset(d + 3f, side * offset), side) || blocked(c.Offset(d - 3f, side * offset), side) || NearActionCamera(at)) return;
+        var facingRoad = EulerMath.Facing(-c.Right(d) * side, Vector3.UnitY);
+        var along = c.Position(d + 1f) - c.Position(d);
+        var facingAlong = EulerMath.Facing(along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) * (side > 0 ? 1f : -1f) : Vector3.UnitZ, Vector3.UnitY);
+        at.Y = PavementHeight;
+        if (kind < 0.26f) CityFurniture.Bench(g, at, facingRoad);
+        else if (kind < 0.4f) CityFurniture.Bin(g, at);
+        else if (kind < 0.56f) CityFurniture.BusStop(g, at, facingRoad);
+        else if (kind < 0.86f) CityFurniture.ParkedCar(g, at, facingAlong, n);
+        else CityFurniture.Sign(g, at, facingRoad);
+    }
+
+    /// <summary>Street furniture keeps out of the roadside action cameras' stretch, so their shots stay on the cars.</summary>
+    private static bool NearActionCamera(Vector3 p)
+    {
+        for (int circuit = 0; circuit < 2; circuit++)
+            foreach (var pose in CircuitKit.For(circuit).ActionCams)
+                if (Vector3.DistanceSquared(pose.Position, p) < 45f * 45f) return true;
+        return false;
     }
 
     private static void Lamp(GeometryBatch g, RaceAssets a, Vector3 foot, Vector3 inward)
@@ -176,6 +211,115 @@ internal static class CityEnvironment
         g.Mesh(a.Leaves, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);
     }
 
+    /// <summary>The two lots farthest from every street, one in each half of the city, for its landmarks.</summary>
+    private static Vector3[] LandmarkSpots(CircuitLayout[] roads)
+    {
+        var best = new Vector3[2];
+        var clear = new float[2];
+        for (float x = -600f; x <= 600f; x += 16f)
+            for (float z = -500f; z <= 500f; z += 16f)
+            {
+                var p = new Vector3(x, 0, z);
+                float d = float.MaxValue;
+                foreach (var r in roads) d = MathF.Min(d, r.DistanceToCentre(p));
+                int half = x < 0 ? 0 : 1;
+                // Not so far from the streets that nobody sees it: the nearer to the middle the better.
+                float score = MathF.Min(d, 90f) - new Vector2(x, z).Length() * 0.02f;
+                if (d > 60f && score > clear[half]) { clear[half] = score; best[half] = p; }
+            }
+        int found = (clear[0] > 0f ? 1 : 0) + (clear[1] > 0f ? 1 : 0);
+        var spots = new Vector3[found];
+        int k = 0;
+        for (int i = 0; i < 2; i++) if (clear[i] > 0f) spots[k++] = best[i];
+        return spots;
+    }
+
+    /// <summary>
+    /// One building on its lot, in one of four forms: a plain block with ledges and a cornice, a
+    /// tower set back on a podium, an L of two wings of different heights, or a low house with a
+    /// pitched roof. Walls darken towards the street, where less sky reaches them.
+    /// </summary>
+    private static void Building(GeometryBatch g, RaceAssets a, Vector3 c, float w, float depth, int floors, int style, float form, float extra, bool nearStreet)
+    {
+        const float floorHeight = 3.2f;
+        float h = floors * floorHeight;
+        var facade = a.Facades[style];
+        var stone = Noise.Mix(new Color(214, 206, 190, 255), new Color(160, 156, 150, 255), extra);
+        void Block(Vector3 foot, float bw, float bd, float bh, float baseY)
+        {
+            var centre = foot + new Vector3(0, baseY + bh * 0.5f, 0);
+            var fb = g.For(facade, centre);
+            int first = fb.VertexCount;
+            g.Box(facade, centre, new Vector3(bw, bh, bd), Quaternion.Identity, TextureFactory.FacadeTileMetres, BoxFaces.Sides);
+            fb.ShadeByHeight(first, 0f, 26f, 0.72f);
+            g.Box(a.Roof, centre, new Vector3(bw, bh, bd), Quaternion.Identity, new Vector2(8f, 8f), BoxFaces.Top);
+            // A cornice round the top and a parapet lip.
+            CityFurniture.Box(g, a.StreetFurniture, foot + new Vector3(0, baseY + bh + 0.25f, 0), new Vector3(bw + 0.7f, 0.5f, bd + 0.7f), Quaternion.Identity, stone);
+        }
+        void Ledges(Vector3 foot, float bw, float bd, float from, float to)
+        {
+            for (float y = from + floorHeight * 4f; y < to - floorHeight; y += floorHeight * 4f)
+                CityFurniture.Box(g, a.StreetFurniture, foot + new Vector3(0, y, 0), new Vector3(bw + 0.36f, 0.22f, bd + 0.36f), Quaternion.Identity, stone);
+        }
+
+        if (floors <= 4 && form < 0.35f)
+        {
+            // A low house: walls, then a pitched roof along its longer side.
+            Block(c, w, depth, h, 0f);
+            bool alongX = w >= depth;
+            float span = alongX ? depth : w, run = alongX ? w : depth;
+            float rise = span * 0.28f;
+            float slope = MathF.Atan2(rise, span * 0.5f) * 180f / MathF.PI;
+            float len = MathF.Sqrt(rise * rise + span * span * 0.25f);
+            var roofTint = Noise.Mix(new Color(150, 70, 52, 255), new Color(80, 84, 92, 255), extra);
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var off = alongX ? new Vector3(0, h + 0.5f + rise * 0.5f, s * span * 0.25f) : new Vector3(s * span * 0.25f, h + 0.5f + rise * 0.5f, 0);
+                var rot = alongX ? EulerMath.FromEuler(s * slope, 0, 0) : EulerMath.FromEuler(0, 0, -s * slope);
+                var size = alongX ? new Vector3(run + 0.8f, 0.3f, len + 0.4f) : new Vector3(len + 0.4f, 0.3f, run + 0.8f);
+                CityFurniture.Box(g, a.StreetFurniture, c + off, size, rot, roofTint);
+            }
+        }
+        else if (form < 0.5f && floors > 6)
+        {
+            // A tower set back on a three-storey podium.
+            float podium = floorHeight * 3f + 1.2f;
+            Block(c, w, depth, podium, 0f);
+            var towerFoot = c + new Vector3((extra - 0.5f) * w * 0.15f, 0, 0);
+            Block(towerFoot, w * 0.66f, depth * 0.66f, h - podium, podium);
+            Ledges(towerFoot, w * 0.66f, depth * 0.66f, podium, h);
+        }
+        else if (form < 0.72f)
+        {
+            // An L: a full-depth wing and a lower one across the front.
+            float sideW = w * 0.45f;
+            Block(c + new Vector3(-w * 0.5f + sideW * 0.5f, 0, 0), sideW, depth, h, 0f);
+            float lowH = MathF.Max(floorHeight * 3f, MathF.Round(floors * 0.55f) * floorHeight);
+            Block(c + new Vector3(sideW * 0.5f, 0, -depth * 0.2f), w - sideW, depth * 0.6f, lowH, 0f);
+            Ledges(c + new Vector3(-w * 0.5f + sideW * 0.5f, 0, 0), sideW, depth, 0f, h);
+        }
+        else
+        {
+            Block(c, w, depth, h, 0f);
+            Ledges(c, w, depth, 0f, h);
+            // Plant rooms and water tanks break up the skyline.
+            if (floors > 6)
+            {
+                var top = c + new Vector3(0, h, 0);
+                g.Box(a.Roof, top + new Vector3(w * 0.15f, 1.4f, -depth * 0.1f), new Vector3(w * 0.35f, 2.8f, depth * 0.3f), Quaternion.Identity, new Vector2(4f, 4f));
+                if (extra > 0.5f)
+                    g.Cylinder(a.LampPole, top + new Vector3(-w * 0.22f, 2f, depth * 0.2f), Quaternion.Identity, 1.6f, 4f, 10);
+            }
+        }
+        if (nearStreet)
+        {
+            // Shopfronts at street level, under a striped awning in the shop's colour.
+            g.Box(a.ShopFront, c + new Vector3(0, 2.1f, 0), new Vector3(w + 0.5f, 4.2f, depth + 0.5f), Quaternion.Identity, new Vector2(12f, 4.2f), BoxFaces.Sides);
+            var awning = Noise.Mix(new Color(170, 40, 40, 255), new Color(40, 110, 90, 255), form);
+            CityFurniture.Box(g, a.StreetFurniture, c + new Vector3(0, 4.45f, 0), new Vector3(w + 2.2f, 0.22f, depth + 2.2f), Quaternion.Identity, awning);
+        }
+    }
+
     /// <summary>Blocks of buildings on a grid of lots, kept clear of every street; taller towards the middle.</summary>
     private static void Buildings(GeometryBatch g, RaceAssets a)
     {
@@ -183,6 +327,8 @@ internal static class CityEnvironment
         var lawn = MeshFactory.Plane(1f, 1f, new Vector2(1f, 1f));
         var crown = MeshFactory.Sphere(1f, 6, 10);
         const float lot = 32f;
+        var landmarks = LandmarkSpots(roads);
+        for (int i = 0; i < landmarks.Length; i++) CityFurniture.Landmark(g, landmarks[i], night: i == 1);
         for (float x = -1080f; x <= 1080f; x += lot)
             for (float z = -860f; z <= 860f; z += lot)
             {
@@ -194,6 +340,9 @@ internal static class CityEnvironment
                 foreach (var r in roads) clearance = MathF.Min(clearance, r.DistanceToCentre(c));
                 float needed = PavementOuter + 3f + reach;
                 if (clearance < needed) continue;
+                bool underLandmark = false;
+                foreach (var l in landmarks) underLandmark |= Vector3.DistanceSquared(l, new Vector3(c.X, 0, c.Z)) < 36f * 36f;
+                if (underLandmark) continue;
                 bool nearStreet = clearance < needed + 30f;
                 float fromMiddle = new Vector2(c.X, c.Z).Length();
                 if (!nearStreet && Tint.Hash(ix, iz, 5) < 0.12f && fromMiddle < 700f)
@@ -207,22 +356,8 @@ internal static class CityEnvironment
                 float tall = Math.Clamp(1f - fromMiddle / 900f, 0f, 1f);
                 int floors = 3 + (int)(Tint.Hash(ix, iz, 6) * (6f + 14f * tall)) + (int)(tall * 5f);
                 if (fromMiddle > 950f) floors += 4;
-                float h = floors * 3.2f;
                 int style = (int)(Tint.Hash(ix, iz, 7) * RaceAssets.FacadeStyles) % RaceAssets.FacadeStyles;
-                var size = new Vector3(w, h, depth);
-                var centre = c + new Vector3(0, h * 0.5f, 0);
-                g.Box(a.Facades[style], centre, size, Quaternion.Identity, TextureFactory.FacadeTileMetres, BoxFaces.Sides);
-                g.Box(a.Roof, centre, size, Quaternion.Identity, new Vector2(8f, 8f), BoxFaces.Top);
-                if (nearStreet)
-                    g.Box(a.ShopFront, c + new Vector3(0, 2.1f, 0), new Vector3(w + 0.5f, 4.2f, depth + 0.5f), Quaternion.Identity, new Vector2(12f, 4.2f), BoxFaces.Sides);
-                // Plant rooms and water tanks break up the skyline.
-                if (floors > 6)
-                {
-                    var top = c + new Vector3(0, h, 0);
-                    g.Box(a.Roof, top + new Vector3(w * 0.15f, 1.4f, -depth * 0.1f), new Vector3(w * 0.35f, 2.8f, depth * 0.3f), Quaternion.Identity, new Vector2(4f, 4f));
-                    if (Tint.Hash(ix, iz, 8) > 0.5f)
-                        g.Cylinder(a.LampPole, top + new Vector3(-w * 0.22f, 2f, depth * 0.2f), Quaternion.Identity, 1.6f, 4f, 10);
-                }
+                Building(g, a, c, w, depth, floors, style, Tint.Hash(ix, iz, 9), Tint.Hash(ix, iz, 8), nearStreet);
             }
     }
 }

@@ -42,6 +42,10 @@ internal sealed class RaceAssets
     public readonly Texture RoadLightDay, RoadLightNight;
 
     // ----- city: fixed looks -----
+    /// <summary>Benches, bins, shelters, signs, ledges and parked cars: plain surfaces coloured by their vertices, so they all merge.</summary>
+    public readonly Material StreetFurniture;
+    /// <summary>The lamps of traffic lights and the glow of signs, coloured by their vertices.</summary>
+    public readonly Material SignalLamps;
     public readonly Material Pavement, CityGround, Park, Kerb, Barrier, ClosedBarrier, LampPole, Bark, Leaves, Planter;
 
     // ----- desert -----
@@ -55,6 +59,7 @@ internal sealed class RaceAssets
     public readonly SoundClip BottlePickup = ClipFactory.BottlePickup;
     public readonly SoundClip ClockWarning = ClipFactory.ClockWarning;
     public readonly SoundClip TyreSkid = ClipFactory.TyreSkid;
+    public readonly SoundClip WallScrape = ClipFactory.WallScrape;
     public readonly SoundClip OpponentEngine = ClipFactory.OpponentEngine;
 
     private RaceAssets()
@@ -108,6 +113,8 @@ internal sealed class RaceAssets
         {
             Albedo = TextureGenerators.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
         };
+        StreetFurniture = new Material("street furniture", Color.White) { Specular = 0.2f, Shininess = 30f };
+        SignalLamps = new Material("signal lamps", Color.White) { Emissive = true, EmissionStrength = 1.5f, CastShadows = false };
         LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f };
         Bark = new Material("bark", new Color(92, 68, 48, 255));
         Leaves = new Material("leaves", Color.White);

@@ -356,7 +356,7 @@ internal sealed class RaceHud
         }
 
         // Offered only while a rewarded video is ready; the caption says an ad plays before the cash doubles.
-        Double = UiBuild.Button(box, "WATCH AD: DOUBLE CASH", Place.BottomLeft(40, 110, 380, 50), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
+        Double = UiBuild.Button(box, "WATCH AD FOR CASH", Place.BottomLeft(40, 110, 380, 50), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
         DoubleButton = Double.Object;
         DoubleButton.SwitchOn(false);
         var row2 = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 40, 560, 60));

@@ -12,7 +12,7 @@ namespace Game.Scenes;
 internal readonly record struct RaceLevelData(
     float StartDistance, float FinishBack, int Laps, int Opponents, int WinPosition, bool Timed, int ClockSeconds,
     float AiSpeedOffset, float NosOffset, int MinNosDelay, int MaxNosDelay, int MinNosReset, int MaxNosReset, string Objective,
-    float GridOffset, int RivalTopSpeed, int TiedRivals);
+    int GridSlot, int RivalTopSpeed);
 
 /// <summary>The ten race levels of the campaign and the scene objects each one switches on.</summary>
 internal static class RaceLevels
@@ -30,8 +30,6 @@ internal static class RaceLevels
 
     /// <summary>A race that is not against the clock still runs it, hidden; this much time never runs out in a finished race.</summary>
     public const int UntimedClock = 900;
-    /// <summary>How far behind the start line the player's car stands.</summary>
-    public const float SpawnBack = 12f;
     /// <summary>
     /// Where the end-of-lap trigger lies, as a share of the lap past the finish line. Halfway round,
     /// the finish line is already up for the second half of the last lap, so every opponent that
@@ -41,17 +39,33 @@ internal static class RaceLevels
 
     public static readonly RaceLevelData[] All =
     {
-        new(   0f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Finish in the top 3 against 3 rivals through the city.", 6f, 46, 0),
-        new( 900f,   0f, 1, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: a head start on 3 rivals. Keep them behind: finish in the top 3.", -130f, 59, 0),
-        new(   0f,   0f, 1, 4, 3, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Finish in the top 3 of 5.", 6f, 45, 1),
-        new(1700f, 300f, 2, 4, 2, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals.", 6f, 52, 1),
-        new( 300f,   0f, 1, 4, 0, true, 63, -2.5f, 2f, 2, 5, 2, 4, "Beat the clock: finish the night loop before the time runs out.", 6f, 54, 1),
-        new(1400f, 200f, 2, 5, 2, false, UntimedClock, -2.5f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals.", 6f, 52, 1),
-        new(2600f,   0f, 2, 6, 2, false, UntimedClock, -2f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 6f, 54, 2),
-        new( 500f, 100f, 2, 6, 2, false, UntimedClock, -2f, 6f, 2, 4, 3, 5, "The night's fastest field: finish 2nd or better against 6 rivals.", 6f, 56, 2),
-        new(2400f,   0f, 2, 7, 0, true, 126, -1.5f, 6f, 2, 4, 3, 5, "Beat the clock over two laps of the canyon.", 6f, 58, 2),
-        new(1200f, 250f, 3, 7, 1, false, UntimedClock, -3f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 6f, 61, 2),
+        new(   0f,   0f, 2, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Two laps of the city: finish in the top 3 against 3 rivals.", LastSlot, 56),
+        new( 900f,   0f, 3, 3, 3, false, UntimedClock, 0f, 0f, 2, 5, 2, 4, "Night falls: three laps of the loop. Finish in the top 3 against 3 rivals.", LastSlot, 53),
+        new(   0f,   0f, 2, 4, 3, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Grab a blue bottle and hit BOOST. Two laps: finish in the top 3 of 5.", LastSlot, 51),
+        new(1700f, 300f, 2, 4, 2, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals.", 3, 55),
+        new( 300f,   0f, 3, 4, 0, true, 175, -2.5f, 2f, 2, 5, 2, 4, "Beat the clock: three laps of the night loop before the time runs out.", 3, 59),
+        new(1400f, 200f, 2, 5, 2, false, UntimedClock, -2.5f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals.", 3, 57),
+        new(2600f,   0f, 2, 6, 2, false, UntimedClock, -2f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 3, 58),
+        new( 500f, 100f, 3, 6, 2, false, UntimedClock, -2f, 6f, 2, 4, 3, 5, "The night's fastest field, over three laps: finish 2nd or better against 6 rivals.", 2, 60),
+        new(2400f,   0f, 3, 7, 0, true, 190, -1.5f, 6f, 2, 4, 3, 5, "Beat the clock over three laps of the canyon.", 2, 63),
+        new(1200f, 250f, 3, 7, 1, false, UntimedClock, -3f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 2, 63),
     };
+
+    /// <summary>The player's grid slot that is the back of the grid, whatever its size.</summary>
+    public const int LastSlot = -1;
+
+    /// <summary>
+    /// The grid behind the start line: two cars a row, the right-hand column a half row further
+    /// back, the front row a few metres short of the line.
+    /// </summary>
+    public const float GridFront = 6f, GridRow = 9f, GridStagger = 4.5f, GridColumn = 3.2f;
+
+    /// <summary>Where slot <paramref name="slot"/> of the grid stands: metres behind the start line and to the right of the centre line.</summary>
+    public static (float Back, float Lateral) GridSlotPlace(int slot) =>
+        (GridFront + slot / 2 * GridRow + slot % 2 * GridStagger, slot % 2 == 0 ? -GridColumn : GridColumn);
+
+    /// <summary>The player's grid slot of a level: the back of the grid early in the campaign, further up later on.</summary>
+    public static int PlayerSlot(in RaceLevelData d) => d.GridSlot < 0 || d.GridSlot > d.Opponents ? d.Opponents : d.GridSlot;
 
     public static int Count => All.Length;
 
@@ -71,15 +85,11 @@ internal static class RaceLevels
         return parent;
     }
 
-    /// <summary>
-    /// Per level, the lane waypoint the first opponent starts from, the rest lining up one waypoint
-    /// apart ahead of it: on the first levels the field starts behind the player's car and has to
-    /// come past, later it starts ahead and the player has to hunt it down.
-    /// </summary>
+    /// <summary>Per level, the lane waypoint at the start line: the field's base when a level has no grid of its own.</summary>
     public static int[] OpponentStartWaypoints()
     {
         var w = new int[All.Length];
-        for (int i = 0; i < All.Length; i++) w[i] = CircuitKit.For(i % 3).LaneWaypointAt(All[i].StartDistance + All[i].GridOffset);
+        for (int i = 0; i < All.Length; i++) w[i] = CircuitKit.For(i % 3).LaneWaypointAt(All[i].StartDistance);
         return w;
     }
 
@@ -99,9 +109,18 @@ internal static class RaceLevels
         float start = kit.Layout.Wrap(d.StartDistance);
         float finish = kit.Layout.Wrap(d.StartDistance - d.FinishBack);
 
-        var spawn = new SceneObject("PlayerSpawnPoint", lvl);
-        var sp = kit.PoseAt(start - SpawnBack, 0f, CircuitKit.CarHeight);
-        spawn.Transform.SetPose(sp.Position, sp.Rotation);
+        // The grid: one slot per car, front to back; the player's is the spawn point, the field fills the rest in order.
+        var grid = new SceneObject("Grid", lvl);
+        // As many slots as the largest field (other race modes ask for more or fewer rivals than the level).
+        var slots = new SceneObject[RaceVehicles.PoolSize + 1];
+        int mine = PlayerSlot(d);
+        for (int k = 0; k < slots.Length; k++)
+        {
+            var (back, lateral) = GridSlotPlace(k);
+            var pose = kit.PoseAt(start - back, lateral, CircuitKit.CarHeight);
+            slots[k] = new SceneObject(k == mine ? "PlayerSpawnPoint" : "Slot " + k.ToString(CultureInfo.InvariantCulture), k == mine ? lvl : grid);
+            slots[k].Transform.SetPose(pose.Position, pose.Rotation);
+        }
 
         var a = RaceAssets.Shared;
         var startLine = Gantry(lvl, "StartLine", kit.PoseAt(start), "START", a.BannerBlue, chequered: true);
@@ -141,7 +160,8 @@ internal static class RaceLevels
             g.isTimeBase = d.Timed;
             g.levelTimeInSec = clock;
             g.totalAICars = d.Opponents;
-            g.tiedAICars = d.TiedRivals;
+            g.gridSlots = slots;
+            g.playerGridSlot = mine;
             g.aiSpeedOffset = d.AiSpeedOffset;
             g.winPosLimit = d.Timed ? d.Opponents + 1 : d.WinPosition;
             g.totalLaps = d.Laps;

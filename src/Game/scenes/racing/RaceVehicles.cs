@@ -29,8 +29,14 @@ internal static class RaceVehicles
     public const BodyLocks HeldOnGrid = BodyLocks.PositionX | BodyLocks.PositionZ |
         BodyLocks.RotationX | BodyLocks.RotationY | BodyLocks.RotationZ;
 
+    /// <summary>Friction of the car body's own contacts (barriers and rivals; the tyres grip the road on their own).</summary>
+    public const float BodyFriction = 0.05f;
+
     /// <summary>Metres within which the player's own car sounds at full volume: the chase camera rides inside it.</summary>
     public const float PlayerSoundFullDistance = 10f;
+
+    /// <summary>Strips of tyre marks the player's car keeps on the road: a few long drifts' worth.</summary>
+    public const int TyreMarkStrips = 384;
 
     public static SceneObject PlayerCars()
     {
@@ -46,7 +52,9 @@ internal static class RaceVehicles
         root.SwitchOn(false);
         // The visible body is the first child: the assisted drift yaws it on its own.
         var model = CarModels.Build(index, root);
-        root.Add<RigidBody>(b => b.Locks = HeldOnGrid);
+        // Slick against the barriers: a car sliding along one keeps its speed, and only how
+        // squarely it hits decides what the hit costs.
+        root.Add<RigidBody>(b => { b.Locks = HeldOnGrid; b.Friction = BodyFriction; });
 
         // The collider's floor sits higher than the body's: at speed the downforce presses the car
         // down on its springs, and only the wheels may touch the road.
@@ -72,7 +80,27 @@ internal static class RaceVehicles
 
         var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
         var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());
+        var tyreSmoke = Effect(root, "Tyre Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => { p.AsDriftSmoke(); p.SpawnRate = 18f; });
+        var marks = new SceneObject("Tyre Marks", root).Add<GroundMarks>(m => m.Capacity = TyreMarkStrips);
+        root.Add<TyreMarks>(t =>
+        {
+            t.car = controller;
+            t.wheels = new[] { model.Wheels[2], model.Wheels[3] };
+            t.marks = marks;
+            t.smoke = tyreSmoke;
+            t.driftEffect = smoke;
+            t.wheelRadius = model.WheelRadius;
+            t.markWidth = CarCatalogue.Cars[index].Body.WheelWidth * 0.9f;
+        });
         var trails = new[] { Trail(root, "Light Trail L", model.TailLightLeft), Trail(root, "Light Trail R", model.TailLightRight) };
+        var sparks = Effect(root, "Wall Sparks", Vector3.Zero, p => p.AsWallSparks());
+        var scrape = new SceneObject("Scrape Sound", root).Add<SoundSource>(s =>
+        {
+            s.Clip = RaceAssets.Shared.WallScrape;
+            s.Loop = true;
+            s.Volume = 0.8f;
+            s.FullVolumeDistance = PlayerSoundFullDistance;
+        });
         var skid = new SceneObject("Skid Sound", root).Add<SoundSource>(s =>
         {
             s.Clip = RaceAssets.Shared.TyreSkid;
@@ -92,6 +120,8 @@ internal static class RaceVehicles
             p.driftEffect = smoke;
             p.backLightTrails = trails;
             p.skidSound = skid;
+            p.wallSparks = sparks;
+            p.scrapeSound = scrape;
             p._splineFollower = follower;
         });
 
@@ -155,6 +185,9 @@ internal static class RaceVehicles
     /// <summary>The paints' names, so two rivals of the same model tell apart in the finishing order.</summary>
     private static readonly string[] OpponentPaintNames = { "Teal", "White", "Black", "Green", "Pink", "Orange", "Blue", "Olive", "Maroon", "Jade" };
 
+    /// <summary>How far from the centre line a rival runs at most: its wheels stay inside the kerbs.</summary>
+    public const float RivalRoadHalfWidth = TrackShape.KerbOffset - 1.5f;
+
     /// <summary>The opponent field: its pool of inactive cars, tagged "AI", each driven along a lane path.</summary>
     public static AICarsManager Field(SceneObject routeSets, int[] startWaypoints, int[] topSpeeds)
     {
@@ -174,6 +207,10 @@ internal static class RaceVehicles
             m.waypointManagers = routeSets;
             m.aiStartWaypointIndex = startWaypoints;
             m.topSpeedByLevel = topSpeeds;
+            m.laneOffsets = CircuitKit.LaneOffsets;
+            m.roadHalfWidth = RivalRoadHalfWidth;
+            m.rivalSpread = 1f;
+            m.catchUpScale = 1f;
         });
         obj.SwitchOn(true);
         return field;

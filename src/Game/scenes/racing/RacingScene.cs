@@ -108,6 +108,7 @@ public static class RacingScene
             g.totalText = hud.Total;
             g.rateusPanel = hud.RateusPanel;
             g.doubleBtnObj = hud.DoubleButton;
+            g.doubleCaption = UiBuild.CaptionOf(hud.Double);
             g.finishBonusText = hud.FinishBonus;
             g.doubledText = hud.Doubled;
             g.doubledRow = hud.DoubledRow;

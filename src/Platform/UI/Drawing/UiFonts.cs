@@ -88,7 +88,7 @@ internal static class UiFonts
     private static readonly int[] Sizes = { 14, 18, 24, 32, 40, 52, 68, 90, 120 };
 
     public const string RegularFile = "DejaVuSans.ttf";
-    public const string BoldFile = "DejaVuSans-S.Bold.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
 
     /// <summary>Folder of the shipped typefaces (copied next to the program).</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "UI", "Fonts");

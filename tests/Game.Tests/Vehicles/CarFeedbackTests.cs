@@ -4,18 +4,22 @@ using Game.Vehicles;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Vehicles;
 using Xunit;
 
 namespace Game.Tests.Vehicles;
 
-/// <summary>The cars' brake and reversing lamps on the real engine: they follow the pedals and the gear, or a path-driven car's motion.</summary>
-public class CarLightsTests : IDisposable
+/// <summary>
+/// What a car shows of its driving on the real engine: brake and reversing lamps that follow the
+/// pedals and the gear (or a path-driven car's motion), and tyre marks and smoke when it slides.
+/// </summary>
+public class CarFeedbackTests : IDisposable
 {
     private readonly PhysicsWorld _world = new();
     private readonly HeadlessHost _host;
 
-    public CarLightsTests()
+    public CarFeedbackTests()
     {
         _host = new HeadlessHost(_world);
         var floor = new SceneObject("Floor");
@@ -110,5 +114,54 @@ public class CarLightsTests : IDisposable
         Run(1f, 0f);
         Assert.False(lights.Reversing);
         Assert.False(model.BrakeLights.IsLive);
+    }
+
+    [Fact]
+    public void Sliding_tyres_lay_marks_into_a_fixed_pool_and_smoke_while_they_slide()
+    {
+        var (car, _, model) = PlayerCar();
+        var smoke = new SceneObject("Tyre Smoke", car.Object);
+        smoke.Add<ParticleEffect>(p => p.Capacity = 32);
+        smoke.SwitchOn(false);
+        var marks = new SceneObject("Tyre Marks").Add<GroundMarks>(m => m.Capacity = 48);
+        var tyres = car.Object.Add<TyreMarks>(t =>
+        {
+            t.car = car;
+            t.wheels = new[] { model.Wheels[2], model.Wheels[3] };
+            t.marks = marks;
+            t.smoke = smoke;
+            t.wheelRadius = model.WheelRadius;
+        });
+
+        Drive(car, 4f, 1f, 0f);
+        Assert.True(car.SpeedKmh > 60f, "too slow to test: " + car.SpeedKmh);
+        Assert.Equal(0, marks.Count);
+        Assert.False(smoke.IsLive);
+
+        // A hard stop from speed: the rear tyres mark the road and smoke.
+        bool smoked = false;
+        for (int i = 0; i < 30; i++)
+        {
+            Drive(car, 1f / 60f, 0f, 1f);
+            smoked |= smoke.IsLive;
+        }
+        Assert.True(smoked, "no smoke under a hard stop");
+        Assert.True(marks.Count > 4, "marks: " + marks.Count);
+        // A long slide on the handbrake fills the pool and no further.
+        car.HandbrakeAmount = 1f;
+        Drive(car, 0.1f, 1f, 0f);
+        for (int i = 0; i < 3; i++) { Drive(car, 1.5f, 1f, 0f); car.HandbrakeAmount = 1f; }
+        Assert.True(marks.Count <= 48);
+        Assert.Equal(48, marks.Capacity);
+
+        // At a standstill nothing slides, the smoke stops and no new marks come.
+        car.HandbrakeAmount = 0f;
+        Drive(car, 5f, 0f, 1f);
+        Drive(car, 0.5f, 0f, 0f);
+        Assert.False(tyres.Sliding);
+        Assert.False(smoke.IsLive);
+        int settled = marks.Count;
+        Drive(car, 1f, 0f, 0f);
+        Assert.True(marks.Count <= settled);
     }
 }

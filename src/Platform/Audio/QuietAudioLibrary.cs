@@ -1,0 +1,82 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Platform.Core;
+using Raylib_cs;
+
+namespace Platform.Audio;
+
+/// <summary>
+/// Keeps the native sound libraries off the player's terminal. Opening the sound device on a
+/// machine without a sound card makes the system's sound library print a dozen "ALSA lib …" lines
+/// and the graphics library a warning of its own; both go to the game's log instead, which already
+/// says in one line that the game runs silent.
+/// </summary>
+internal static unsafe class QuietAudioLibrary
+{
+    private static int _alsaHandlerSet;
+
+    /// <summary>Runs <paramref name="open"/> (the device opening) with the libraries' messages sent to the log.</summary>
+    public static void Open(Action open)
+    {
+        RouteAlsaMessages();
+        Raylib.SetTraceLogCallback(&OnLibraryLog);
+        try { open(); }
+        finally { Raylib.SetTraceLogCallback(null); }
+    }
+
+    /// <summary>
+    /// The system sound library prints its errors itself unless told where else to send them. It is
+    /// the copy the graphics library's sound back end loads too (same name), so the handler set here
+    /// is the one that library's messages meet. It stays for the rest of the run, closing included.
+    /// </summary>
+    private static void RouteAlsaMessages()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _alsaHandlerSet, 1) == 1) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
+            if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
+            var set = (delegate* unmanaged[Cdecl]<IntPtr, int>)setHandler;
+            set((IntPtr)(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>)&OnAlsaMessage);
+            // The library stays loaded for good: it holds a pointer to the handler.
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Info("The system sound library's messages could not be routed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The library's error report: where it came from and a format whose further arguments are not
+    /// read (they are passed in the caller's variable list, which a fixed signature cannot reach).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnAlsaMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        try
+        {
+            var where = (file != null ? new string(file) : "?") + ":" + line.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " (" + (function != null ? new string(function) : "?") + ")";
+            Log.Warning("ALSA lib " + where + " " + (format != null ? new string(format) : "") + (error != 0 ? " [error " + error.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]" : ""));
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the native library.
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLibraryLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Hosting.DisplayCheck.Format(text, args) ?? new string(text);
+            if (level >= (int)TraceLogLevel.Warning) Log.Warning("Sound library: " + message);
+            else Log.Info("Sound library: " + message);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the native library.
+        }
+    }
+}
