@@ -44,7 +44,7 @@ public static class Program
         options.ApplyToServices(services);
         Game.Scenes.Ads.AdsObjects.ApplySimulationSettings(services);
         if (options.ProfileRace is int profiled)
-            return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
+            return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty), options.Driver == "keys");
         int code = Run(options, services);
         services.Log.Info("The game ends with exit code " + code + ".");
         return code;
