@@ -99,7 +99,6 @@ public static class RaceProfile
                 driver?.Frame(GameTime.Since, dt);
                 host.Frame(dt);
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
-                if (Environment.GetEnvironmentVariable("PROFILE_TRACE") != null && frames % 300 == 0) Trace(gm);
                 frameMs[frames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 // The frame that opens the result screen belongs to the result screen (its texts,
                 // the payment, the stored cash); the race's own frames end with the one before.
@@ -113,12 +112,8 @@ public static class RaceProfile
             var order = RaceOrder.Instance;
             int changes = order?.PositionChanges ?? 0;
             // The field races on behind the result screen: let it finish, for the whole field's gaps.
-            int ef = 0;
             for (float extra = 0f; order != null && order.FinishedCount < order.CarCount && extra < 240f && !host.Engine.QuitRequested; extra += dt)
-            {
                 host.Frame(dt);
-                if (Environment.GetEnvironmentVariable("PROFILE_TRACE") != null && ++ef % 30 == 0) Trace(gm);
-            }
 
             Array.Sort(frameMs, 0, frames);
             double median = frames > 0 ? frameMs[frames / 2] : 0;
@@ -199,18 +194,6 @@ public static class RaceProfile
         int middle = Array.IndexOf(Game.Scenes.CircuitKit.LaneOffsets, 0f);
         var lane = set.ChildAt(Math.Clamp(middle, 0, set.ChildCount - 1)).Get<Platform.Paths.SplinePath>();
         return lane != null ? new KeyDriver(host.Input, gm.drivingButtons, car, lane) : null;
-    }
-
-    private static void Trace(GameManager? gm)
-    {
-        var car = gm?.GetPlayer();
-        var ctl = gm?.GetPlayerController();
-        var o = RaceOrder.Instance;
-        var f = AICarsManager.Instance;
-        if (f != null && o != null)
-            foreach (var r in f.Rivals)
-                Console.Error.WriteLine($"   rival gap={o.GapToPlayer(r):0} v={r._splineFollower?.Speed:0.0} across={r.Across:0.0} pace={r.skill.Pace:0.000} paused={r._splineFollower?.IsPaused}");
-        Console.Error.WriteLine($"t={o?.RaceTime:0.0} locks={gm?.GetPlayerRigidbody()?.Locks} line={car?.Get<RaceAutopilot>()?.Line?.Distance} gas={ctl?.GasAmount} brake={ctl?.BrakeAmount} pos={car?.Transform.Position} kmh={ctl?.SpeedKmh:0} togo={o?.DistanceToGo(0):0} lap={gm?._lapCounter} place={o?.PlayerPosition}");
     }
 
     private static bool ResultShown()
