@@ -43,6 +43,11 @@ public static class Program
             services.Log.OpenFile(AppPaths.LogFile, VersionLine + " starts on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ".");
         options.ApplyToServices(services);
         Game.Scenes.Ads.AdsObjects.ApplySimulationSettings(services);
+        if (options.ProfileTimeTrial is int trial)
+        {
+            if (trial >= raceLevels) return UsageError("--profile-time-trial needs a race level from 0 to " + (raceLevels - 1) + ", not " + trial);
+            return DevTools.TimeTrialProfile.Run(services, trial, options.Car ?? 0, options.SettingsDir);
+        }
         if (options.ProfileRace is int profiled)
             return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty), options.Driver == "keys");
         int code = Run(options, services);

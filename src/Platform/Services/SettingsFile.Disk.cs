@@ -162,50 +162,10 @@ public sealed partial class SettingsFile
         }
     }
 
-    /// <summary>
-    /// Temporary file beside <paramref name="target"/> (same disk, so the rename is atomic), data and
-    /// then the folder entry flushed, so neither a crash nor a power cut brings back an older file or
-    /// leaves an empty one.
-    /// </summary>
+    /// <summary>The settings' own folder is made first; the write itself cannot be half-done (see <see cref="AtomicFile"/>).</summary>
     private void WriteAtomically(string target, byte[] bytes, int length)
     {
         System.IO.Directory.CreateDirectory(Directory!);
-        var folder = Path.GetDirectoryName(target)!;
-        var temp = TempPathFor(target);
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                fs.Write(bytes, 0, length);
-                fs.Flush(flushToDisk: true);
-            }
-            // The replaced file keeps the permissions its owner gave it (a linked one especially).
-            if (!OperatingSystem.IsWindows() && File.Exists(target))
-            {
-                try { File.SetUnixFileMode(temp, File.GetUnixFileMode(target)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        NativeFiles.SyncFolder(folder);
-    }
-
-    /// <summary>
-    /// "name.PID.tmp": another process's leftovers never collide with it, and a folder squatting on
-    /// that name only moves the write on to the next free one.
-    /// </summary>
-    private static string TempPathFor(string target)
-    {
-        var pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        var temp = target + "." + pid + ".tmp";
-        for (int i = 1; System.IO.Directory.Exists(temp); i++)
-            temp = target + "." + pid + "-" + i.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        return temp;
+        AtomicFile.Write(target, bytes.AsSpan(0, length));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Scenes;
 using Platform.Core;
 using Platform.Rendering;
@@ -120,6 +121,57 @@ public class RaceModeTests
         Assert.Equal("+" + (time - 10f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s", title);
         Assert.Equal(10_000, SettingsStore.ReadInt(TimeTrial.BestKey(0, 0)));
         Assert.False(gm.nextBtnObj!.IsSwitchedOn);
+    }
+
+    private static TimeTrialRun TrialRun()
+    {
+        var found = new List<TimeTrialRun>();
+        SceneObject.FindAll(found);
+        return Assert.Single(found);
+    }
+
+    [Fact]
+    public void A_damaged_ghost_is_set_aside_with_one_line_and_a_notice_the_run_replaces_it_and_the_next_run_races_it()
+    {
+        using var w = new RaceWorld();
+        var path = GhostFile.PathFor(w.SettingsDir, 0, 0);
+        File.WriteAllBytes(path, new byte[] { (byte)'C', (byte)'C', (byte)'R', (byte)'G', 1, 0, 0 });
+        RaceModes.Choose(new TimeTrial(0, 0));
+        w.Load(RacingScene.Name, RacingScene.Build);
+        var run = TrialRun();
+        Assert.Equal("damaged", run.GhostOutcome);
+        Assert.False(run.HasGhost);
+        Assert.False(run.ghostCar!.IsSwitchedOn);
+        Assert.Contains("could not be read", run.noticeText!.Text);
+        Assert.Single(Log.Recent, l => l.StartsWith("WARN", StringComparison.Ordinal) && l.Contains("ghost", StringComparison.OrdinalIgnoreCase));
+
+        var gm = GameManager.Instance!;
+        gm.StartGame();
+        w.Advance(12f);
+        gm.FinishRace();
+        w.Advance(0.5f);
+        float time = RaceOrder.Instance!.PlayerTime;
+        Assert.True(run.Saved);
+        var stored = new GhostRun(GhostFile.MaxSamples);
+        Assert.Equal(GhostRead.Loaded, GhostFile.Load(w.SettingsDir, 0, 0, stored, out _));
+        Assert.Equal(time, stored.FinishTime);
+
+        // The next run on the same folder races that ghost: it rides where the stored run was at each moment.
+        w.Load(RacingScene.Name, RacingScene.Build);
+        var second = TrialRun();
+        Assert.NotSame(run, second);
+        Assert.True(second.HasGhost);
+        Assert.Equal(time, second.GhostTime);
+        Assert.True(second.ghostCar!.IsSwitchedOn);
+        Assert.Equal("", second.noticeText!.Text);
+        GameManager.Instance!.StartGame();
+        w.Advance(6f);
+        stored.Track.PoseAt(0, RaceOrder.Instance!.RaceTime, out var expected, out _);
+        Assert.True(Vector3.Distance(expected, second.ghostCar.Transform.Position) < 1.5f);
+        // The ghost touches nothing: no collider anywhere in it.
+        var colliders = new List<Platform.Physics.CollisionBox>();
+        second.ghostCar.FindAllBelow(colliders, includeSwitchedOff: true);
+        Assert.Empty(colliders);
     }
 
     private static string CarCatalogueName(int car) => Game.Vehicles.CarCatalogue.Cars[car].Name;

@@ -76,11 +76,3 @@ public sealed class TimeTrial : RaceMode
     }
 }
 
-/// <summary>The time trial's part of the race scene: the ghost car, the splits and the ghost file.</summary>
-public sealed class TimeTrialRun : Behaviour
-{
-    public static void Build(RaceSceneParts parts, TimeTrial mode)
-    {
-        new SceneObject("Time Trial", parts.Helpers).Add<TimeTrialRun>();
-    }
-}
