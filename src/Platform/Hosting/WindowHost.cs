@@ -170,14 +170,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     }
 
     /// <summary>F11 or Alt+Enter: a window goes to the fullscreen kind last chosen, fullscreen back to a window.</summary>
-    private void ToggleFullscreen()
-    {
-        var d = Engine.Display;
-        d.Mode = d.Mode == WindowMode.Windowed ? _fullscreenKind : WindowMode.Windowed;
-        if (d.Mode == WindowMode.Fullscreen && !d.MonitorModes.Contains(d.Size)) d.Size = d.Monitor;
-        if (d.Mode == WindowMode.Windowed && (d.Size.Width > d.Monitor.Width || d.Size.Height > d.Monitor.Height)) d.Size = DisplayOptions.DefaultWindow;
-        d.Changed();
-    }
+    private void ToggleFullscreen() => Engine.Display.ToggleFullscreen(_fullscreenKind);
 
     /// <summary>
     /// A window resized past what the renderer can draw (the software renderer dies on a picture
