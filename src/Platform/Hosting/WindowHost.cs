@@ -162,6 +162,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(d.FrameCap);
+        // The automatic render scale holds the frame cap (60 with none), knowing that a capped frame never runs short.
+        Engine.Services.Look.TargetFrameRate = d.FrameCap;
+        Engine.Services.Look.FrameCapped = d.FrameCap > 0;
         if (store != null) DisplayStore.Save(store, d);
         _windowSizeMoved = false;
         Log.Info("Display: " + mode + " " + (mode == WindowMode.Borderless ? d.Monitor : size) + ", vsync " + (d.VSync ? "on" : "off")
