@@ -312,11 +312,9 @@ public sealed class RenderModule : EngineModule
         bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
         if (view != null && !capturing)
         {
-            // The frame cap is the rate to hold (60 without one); a cap or vertical sync holds frames back to it.
-            var display = Engine.Running.Display;
+            // The host hands the look its frame cap as the rate to hold; vertical sync holds frames back too.
             var look = Engine.Running.Services.Look;
-            int target = display.FrameCap > 0 ? display.FrameCap : look.TargetFrameRate;
-            _governor.Feed(dt, target, look.FrameCapped || display.FrameCap > 0 || display.VSync);
+            _governor.Feed(dt, look.TargetFrameRate, look.FrameCapped || Engine.Running.Display.VSync);
         }
         WorldSize(outer, capturing, WorldScale(), Engine.Running.Services.Look, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
