@@ -309,8 +309,15 @@ public sealed class RenderModule : EngineModule
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
-        if (view != null && !capturing) _governor.Feed(dt, Engine.Running.Services.Look.TargetFrameRate, Engine.Running.Services.Look.FrameCapped);
+        // The blur is a shader pass over every window pixel: a software renderer shows the boost's
+        // speed lines instead and keeps the plain filtered copy, as it does at Low.
+        bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled && !GlInfo.IsSoftware;
+        if (view != null && !capturing)
+        {
+            // The host hands the look its frame cap as the rate to hold; vertical sync holds frames back too.
+            var look = Engine.Running.Services.Look;
+            _governor.Feed(dt, look.TargetFrameRate, look.FrameCapped || Engine.Running.Display.VSync);
+        }
         WorldSize(outer, capturing, WorldScale(), Engine.Running.Services.Look, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);
