@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Windowed frame-rate table: every circuit, two parking levels, the menu and the garage, each run
+# Windowed frame-rate table: every circuit, a race replay, two parking levels, the menu and the garage, each run
 # RUNS times for SECONDS, at 1280x720 under a virtual X server unless DISPLAY is already set.
 # Usage: bench/window-bench.sh [SECONDS] [RUNS] [extra game flags...]
 # Each row shows the run with the median frame rate (the lower middle one for an even count) and,
@@ -29,7 +29,7 @@ field() { # field NAME LINE
     sed -n "s/.*[[:space:]]$1=\([^[:space:]]*\).*/\1/p" <<<"$2"
 }
 
-CASES=("Racing 0" "Racing 1" "Racing 2" "Parking 0" "Parking 1" "MainMenu 0" "Garage 0")
+CASES=("Racing 0" "Racing 1" "Racing 2" "Replay 0" "Parking 0" "Parking 1" "MainMenu 0" "Garage 0")
 renderer=""
 printf '%-10s %5s %4s %8s %9s %8s %8s %8s %8s %8s %6s %8s  %s\n' \
     scene level qual fps frame_ms p99_ms update draw3d ui present draws tris runs
