@@ -24,6 +24,17 @@ race="$("${clean[@]}" "$game" --profile-race 0 2>"$work/race.err")" || { cat "$w
 echo "$race" | grep -q "result=" || { echo "package check: the headless race printed no result: $race" >&2; exit 1; }
 echo "package check: headless race: $race"
 
+# The menu entry the README's one command installs: it names the game in this folder and its icon is in place.
+# A player runs it from their own shell, so it gets the usual tools on its PATH.
+env -i HOME="$work/home" PATH=/usr/bin:/bin /bin/sh "$(dirname "$game")/install-menu-entry.sh" >/dev/null
+entry="$work/home/.local/share/applications/city-car-racing.desktop"
+grep -qF "Exec=\"$game\"" "$entry" || { echo "package check: the menu entry does not start $game" >&2; cat "$entry" >&2; exit 1; }
+test -s "$work/home/.local/share/icons/hicolor/256x256/apps/city-car-racing.png" || { echo "package check: the menu icon was not installed" >&2; exit 1; }
+if command -v desktop-file-validate >/dev/null 2>&1; then desktop-file-validate "$entry"; fi
+env -i HOME="$work/home" PATH=/usr/bin:/bin /bin/sh "$(dirname "$game")/install-menu-entry.sh" --remove >/dev/null
+test ! -e "$entry" || { echo "package check: --remove left the menu entry" >&2; exit 1; }
+echo "package check: the menu entry installs and goes again"
+
 if command -v xvfb-run >/dev/null 2>&1; then
   png="$work/menu.png"
   # The server takes every client (-ac), so no authority file is needed in the clean environment.

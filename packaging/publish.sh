@@ -22,7 +22,13 @@ version="$(dotnet msbuild src/Game -nologo -getProperty:Version)"
 name="city-car-racing-$version-$target"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-out="$work/$name"
+top="$work/$name"
+# On macOS the game is an application bundle to double-click; elsewhere it sits in the folder itself.
+case "$target" in
+  osx-*) out="$top/City Car Racing.app/Contents/MacOS" ;;
+  *) out="$top" ;;
+esac
+mkdir -p "$out"
 
 # Trimming takes only the .NET libraries (see Game.csproj); one file holds the game and the
 # runtime, the native graphics library stays beside it where the bindings look for it.
@@ -35,12 +41,12 @@ exe="CityCarRacing"; [ "$target" = win-x64 ] && exe="CityCarRacing.exe"
 [ -f "$out/$lib" ] || { echo "error: the $target build holds no $lib (the graphics library's package has none for $target)" >&2; exit 1; }
 
 # The README's player section, from its heading to the next one.
-awk '/^## Download and play/{on=1} on && /^## / && !/^## Download and play/{exit} on' README.md >"$out/README.md"
-[ -s "$out/README.md" ] || { echo "error: README.md has no \"Download and play\" section" >&2; exit 1; }
+awk '/^## Download and play/{on=1} on && /^## / && !/^## Download and play/{exit} on' README.md >"$top/README.md"
+[ -s "$top/README.md" ] || { echo "error: README.md has no \"Download and play\" section" >&2; exit 1; }
 
 # Licences: the game's, and each bundled library's, the ones their packages carry where they do.
 packages="$(dotnet nuget locals global-packages -l | sed 's/^global-packages: *//')"
-lic="$out/licenses"
+lic="$top/licenses"
 mkdir -p "$lic"
 cp packaging/licenses/*.txt "$lic/"
 cp src/Platform/UI/Fonts/LICENSE-DejaVu.txt "$lic/DejaVu-fonts.txt"
@@ -58,6 +64,15 @@ if [ "$target" = linux-x64 ]; then
   chmod +x "$out/install-menu-entry.sh" "$out/$exe"
 fi
 if [ "$target" != win-x64 ]; then chmod +x "$out/$exe"; fi
+case "$target" in
+  osx-*)
+    contents="$top/City Car Racing.app/Contents"
+    mkdir -p "$contents/Resources"
+    cp packaging/icon/city-car-racing.icns "$contents/Resources/"
+    id="$(dotnet msbuild src/Game -nologo -getProperty:GamePackageId)"
+    sed "s|@VERSION@|$version|g; s|@ID@|$id|g" packaging/macos/Info.plist >"$contents/Info.plist"
+    ;;
+esac
 
 mkdir -p dist
 if [ "$target" = win-x64 ]; then

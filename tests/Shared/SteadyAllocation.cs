@@ -11,12 +11,19 @@ internal static class SteadyAllocation
     public const int ZeroStretchesNeeded = 3, MostStretches = 10;
 
     /// <summary>Runs <paramref name="stretch"/> until <see cref="ZeroStretchesNeeded"/> runs in a row allocate nothing; throws with the byte counts if they never do.</summary>
-    public static void AssertNone(Action stretch, string what)
+    public static void AssertNone(Action stretch, string what) => AssertNone(() => stretch, what);
+
+    /// <summary>
+    /// As <see cref="AssertNone(Action, string)"/>, with each stretch set up afresh by
+    /// <paramref name="prepare"/> (not measured), which hands back the work to measure.
+    /// </summary>
+    public static void AssertNone(Func<Action> prepare, string what)
     {
         var seen = new List<long>(MostStretches);
         int zeroInARow = 0;
         for (int i = 0; i < MostStretches && zeroInARow < ZeroStretchesNeeded; i++)
         {
+            var stretch = prepare();
             long before = GC.GetAllocatedBytesForCurrentThread();
             stretch();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -4,13 +4,16 @@ namespace TamselPkg;
 
 /// <summary>
 /// The game's icon, drawn here rather than shipped as a picture: a dark car side-on, on the road,
-/// over the game's orange. One drawing gives the window icon, the Linux menu icon and the Windows
-/// executable's icon (packaging/icon holds the files made from it).
+/// over the game's orange. One drawing gives the window icon, the Linux menu icon, the Windows
+/// executable's icon and the macOS application's (packaging/icon holds the files made from it).
 /// </summary>
 public static class GameIcon
 {
     /// <summary>The sizes the Windows icon carries; the largest is the menu icon's too.</summary>
     public static readonly int[] FileSizes = { 256, 64, 48, 32, 16 };
+
+    /// <summary>The macOS icon's pictures: each size under the type that names it.</summary>
+    public static readonly (string Type, int Size)[] MacSizes = { ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256) };
 
     /// <summary>The size handed to the window.</summary>
     public const int WindowSize = 64;

@@ -5,7 +5,7 @@ namespace Platform.Hosting;
 
 /// <summary>
 /// Writes a picture held as straight RGBA bytes (rows top to bottom) as the files desktops want
-/// for an application icon: a PNG, and a Windows icon whose every size is a PNG inside.
+/// for an application icon: a PNG, a Windows icon and a macOS icon, each holding PNGs inside.
 /// </summary>
 public static class IconFiles
 {
@@ -66,6 +66,33 @@ public static class IconFiles
             offset += png.Length;
         }
         foreach (var (_, png) in images) file.Write(png);
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// A macOS icon: each picture a PNG under the four-letter type that names its size
+    /// ("icp5" 32, "icp6" 64, "ic07" 128, "ic08" 256, "ic09" 512).
+    /// </summary>
+    public static byte[] Icns(IReadOnlyList<(string Type, byte[] Png)> images)
+    {
+        using var file = new MemoryStream();
+        Span<byte> word = stackalloc byte[4];
+        file.Write("icns"u8);
+        int total = 8;
+        foreach (var (type, png) in images)
+        {
+            if (type.Length != 4) throw new ArgumentException("an icon type is four letters, not \"" + type + "\"");
+            total += 8 + png.Length;
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)total);
+        file.Write(word);
+        foreach (var (type, png) in images)
+        {
+            file.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            BinaryPrimitives.WriteUInt32BigEndian(word, (uint)(8 + png.Length));
+            file.Write(word);
+            file.Write(png);
+        }
         return file.ToArray();
     }
 

@@ -16,6 +16,8 @@ public class GameIconTests
 
     private static string IconFolder => Path.Combine(SourceRoot(), "packaging", "icon");
 
+    private static byte[] Icns() => IconFiles.Icns(GameIcon.MacSizes.Select(m => (m.Type, IconFiles.Png(GameIcon.Pixels(m.Size), m.Size, m.Size))).ToList());
+
     private static byte[] Ico() => IconFiles.Ico(GameIcon.FileSizes.Select(s => (s, IconFiles.Png(GameIcon.Pixels(s), s, s))).ToList());
 
     /// <summary>
@@ -29,14 +31,18 @@ public class GameIconTests
         var ico = Ico();
         var pngPath = Path.Combine(IconFolder, "city-car-racing.png");
         var icoPath = Path.Combine(IconFolder, "city-car-racing.ico");
+        var icns = Icns();
+        var icnsPath = Path.Combine(IconFolder, "city-car-racing.icns");
         if (Environment.GetEnvironmentVariable("CITYCAR_WRITE_ICONS") == "1")
         {
             File.WriteAllBytes(pngPath, png);
             File.WriteAllBytes(icoPath, ico);
+            File.WriteAllBytes(icnsPath, icns);
         }
         const string Hint = "; rewrite them with CITYCAR_WRITE_ICONS=1 dotnet test tests/Game.Tests --filter GameIconTests";
         Assert.True(File.Exists(pngPath) && File.ReadAllBytes(pngPath).AsSpan().SequenceEqual(png), pngPath + " is not the drawing" + Hint);
         Assert.True(File.Exists(icoPath) && File.ReadAllBytes(icoPath).AsSpan().SequenceEqual(ico), icoPath + " is not the drawing" + Hint);
+        Assert.True(File.Exists(icnsPath) && File.ReadAllBytes(icnsPath).AsSpan().SequenceEqual(icns), icnsPath + " is not the drawing" + Hint);
     }
 
     [Fact]
@@ -95,4 +101,24 @@ public class GameIconTests
             Assert.Equal(size, (ico[offset + 16] << 24) | (ico[offset + 17] << 16) | (ico[offset + 18] << 8) | ico[offset + 19]);
         }
     }
+
+    [Fact]
+    public void The_mac_icon_is_a_chain_of_typed_pictures_whose_lengths_add_up()
+    {
+        var icns = Icns();
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, BigEndian(icns, 4));
+        int at = 8;
+        foreach (var (type, size) in GameIcon.MacSizes)
+        {
+            Assert.Equal(type, System.Text.Encoding.ASCII.GetString(icns, at, 4));
+            int length = BigEndian(icns, at + 4);
+            Assert.Equal(0x89, icns[at + 8]);
+            Assert.Equal(size, BigEndian(icns, at + 8 + 16)); // the PNG's own width
+            at += length;
+        }
+        Assert.Equal(icns.Length, at);
+    }
+
+    private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 }

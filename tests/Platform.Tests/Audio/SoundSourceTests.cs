@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Audio;
 using Platform.Hosting;
@@ -371,8 +372,6 @@ public class SoundSourceTests : IDisposable
             }
         });
         for (int i = 0; i < 10; i++) _audio.AfterFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) _audio.AfterFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 100; i++) _audio.AfterFrame(); }, "100 frames of mirrored sources");
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Paths;
 using Platform.Tests.Physics;
@@ -94,8 +95,6 @@ public class FollowerPhysicsTests : IDisposable
         opponent.Speed = 12f;
         player.Speed = 14f;
         _fx.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _fx.Step(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => _fx.Step(60), "60 steps carrying bodies");
     }
 }

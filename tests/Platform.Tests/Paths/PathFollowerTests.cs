@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Paths;
@@ -362,14 +363,16 @@ public class PathFollowerTests : IDisposable
             followers.Add(f);
         }
         Step(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        // Each stretch pauses one follower, sends another elsewhere and resumes the first.
+        SteadyAllocation.AssertNone(() =>
         {
-            Step();
-            if (i == 100) { followers[0].Pause(); followers[1].GoToWaypoint(3); }
-            if (i == 150) followers[0].Resume();
-            _ = followers[2].CurrentWaypointIndex;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                Step();
+                if (i == 30) { followers[0].Pause(); followers[1].GoToWaypoint(3); }
+                if (i == 60) followers[0].Resume();
+                _ = followers[2].CurrentWaypointIndex;
+            }
+        }, "100 steps of followers paused, sent on and resumed");
     }
 }

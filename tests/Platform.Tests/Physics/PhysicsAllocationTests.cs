@@ -67,32 +67,44 @@ public class PhysicsAllocationTests : IDisposable
     [InlineData(6, 12)]
     public void First_trigger_crossings_of_a_fresh_scene_allocate_nothing(int movers, int zones)
     {
-        for (int i = 0; i < zones; i++)
-        {
-            var z = _f.StaticBox("Zone " + i, new Vector3(i * 6 - 30, 1, 0), new Vector3(4, 2, 2), trigger: true);
-            z.Add<HitCounter>();
-        }
+        // Each stretch is a fresh set of zones and movers in place of the last one: an allocation
+        // on a first crossing shows in every stretch, a thread's one-off first-use work in one at most.
         var bodies = new List<RigidBody>();
-        for (int i = 0; i < movers; i++)
+        var made = new List<SceneObject>();
+        SteadyAllocation.AssertNone(() =>
         {
-            var m = _f.DynamicBox("Mover " + i, new Vector3(-34, 1, i * 0.5f - 1), Vector3.One);
-            m.Add<HitCounter>();
-            var b = m.Get<RigidBody>()!;
-            b.Kinematic = true;
-            bodies.Add(b);
-        }
-        // The scene's first steps build its shapes.
-        _f.Step(3);
-
-        // Every mover drives through every zone once, several inside the same zone at a time.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 0; step < 320; step++)
-        {
-            for (int k = 0; k < bodies.Count; k++)
-                bodies[k].MoveKinematic(new Vector3(-34 + step * 0.3f, 1, k * 0.5f - 1), Quaternion.Identity);
-            _f.World.StepPhysics(Engine.FixedStep);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var o in made) SceneObject.Delete(o);
+            made.Clear();
+            bodies.Clear();
+            _f.Step(1);
+            for (int i = 0; i < zones; i++)
+            {
+                var z = _f.StaticBox("Zone " + i, new Vector3(i * 6 - 30, 1, 0), new Vector3(4, 2, 2), trigger: true);
+                z.Add<HitCounter>();
+                made.Add(z);
+            }
+            for (int i = 0; i < movers; i++)
+            {
+                var m = _f.DynamicBox("Mover " + i, new Vector3(-34, 1, i * 0.5f - 1), Vector3.One);
+                m.Add<HitCounter>();
+                made.Add(m);
+                var b = m.Get<RigidBody>()!;
+                b.Kinematic = true;
+                bodies.Add(b);
+            }
+            // The scene's first steps build its shapes.
+            _f.Step(3);
+            // Every mover drives through every zone once, several inside the same zone at a time.
+            return () =>
+            {
+                for (int step = 0; step < 320; step++)
+                {
+                    for (int k = 0; k < bodies.Count; k++)
+                        bodies[k].MoveKinematic(new Vector3(-34 + step * 0.3f, 1, k * 0.5f - 1), Quaternion.Identity);
+                    _f.World.StepPhysics(Engine.FixedStep);
+                }
+            };
+        }, "the first crossings of fresh trigger zones");
 
         int entered = 0, left = 0;
         foreach (var b in bodies)
@@ -103,34 +115,44 @@ public class PhysicsAllocationTests : IDisposable
         }
         Assert.Equal(movers * zones, entered);
         Assert.Equal(movers * zones, left);
-        Assert.Equal(0, allocated);
     }
 
     [Fact]
     public void First_bumps_of_a_fresh_scene_allocate_nothing()
     {
         _f.Floor();
-        var walls = new List<SceneObject>();
-        for (int i = 0; i < 6; i++) walls.Add(_f.StaticBox("Wall " + i, new Vector3(i * 4 - 10, 1, 8), new Vector3(3, 2, 1)));
+        // Each stretch is a fresh row of walls and boxes in place of the last one, bumped for the
+        // first time: an allocation on first contact shows in every stretch, a thread's one-off
+        // first-use work in one at most.
         var boxes = new List<RigidBody>();
-        for (int i = 0; i < 6; i++)
+        var made = new List<SceneObject>();
+        SteadyAllocation.AssertNone(() =>
         {
-            var box = _f.DynamicBox("Box " + i, new Vector3(i * 4 - 10, 0.5f, 0), Vector3.One);
-            box.Add<HitCounter>();
-            boxes.Add(box.Get<RigidBody>()!);
-        }
-        // The scene's first steps build its shapes; the boxes have not touched the walls yet.
-        _f.Step(3);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 0; step < 300; step++)
-        {
-            // Pushed into the walls and pulled back: each box starts and ends touching a wall.
-            var push = new Vector3(0, 0, step % 100 < 50 ? 40 : -40);
-            for (int k = 0; k < boxes.Count; k++) boxes[k].AddForce(push);
-            _f.World.StepPhysics(Engine.FixedStep);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var o in made) SceneObject.Delete(o);
+            made.Clear();
+            boxes.Clear();
+            _f.Step(1);
+            for (int i = 0; i < 6; i++)
+            {
+                made.Add(_f.StaticBox("Wall " + i, new Vector3(i * 4 - 10, 1, 8), new Vector3(3, 2, 1)));
+                var box = _f.DynamicBox("Box " + i, new Vector3(i * 4 - 10, 0.5f, 0), Vector3.One);
+                made.Add(box);
+                box.Add<HitCounter>();
+                boxes.Add(box.Get<RigidBody>()!);
+            }
+            // The scene's first steps build its shapes; the boxes have not touched the walls yet.
+            _f.Step(3);
+            return () =>
+            {
+                for (int step = 0; step < 300; step++)
+                {
+                    // Pushed into the walls and pulled back: each box starts and ends touching a wall.
+                    var push = new Vector3(0, 0, step % 100 < 50 ? 40 : -40);
+                    for (int k = 0; k < boxes.Count; k++) boxes[k].AddForce(push);
+                    _f.World.StepPhysics(Engine.FixedStep);
+                }
+            };
+        }, "the first bumps of a fresh row of boxes");
 
         int began = 0, ended = 0;
         foreach (var b in boxes)
@@ -139,9 +161,8 @@ public class PhysicsAllocationTests : IDisposable
             began += c.Began;
             ended += c.Ended;
         }
-        Assert.True(began >= boxes.Count * 2, "every box touched a wall: " + began);
+        Assert.True(began >= boxes.Count * 2, "every box of the last row touched a wall: " + began);
         Assert.True(ended >= boxes.Count, "and left it again: " + ended);
-        Assert.Equal(0, allocated);
     }
 
     [Theory]

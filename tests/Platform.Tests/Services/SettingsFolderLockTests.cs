@@ -9,6 +9,9 @@ namespace Platform.Tests.Services;
 /// a folder path the system cannot take, and a disk too full to record the owner.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+// A process a neighbouring test starts holds a copy of every open file for a moment before it runs its
+// program, this lock included: these tests read the lock right after letting it go, so they run apart.
+[Xunit.Collection(ProcessWide.Name)]
 public class SettingsFolderLockTests : IDisposable
 {
     private readonly TempDir _dir = new();

@@ -38,6 +38,22 @@ public static class ParticleLooks
         return p;
     }
 
+    /// <summary>Pale sand kicked up behind the wheels: it billows low and wide and settles slowly.</summary>
+    public static ParticleEffect AsRoadDust(this ParticleEffect p)
+    {
+        p.SpawnRate = 34f; p.Burst = 4; p.Duration = 0f;
+        p.LifetimeMin = 0.9f; p.LifetimeMax = 1.6f;
+        p.BirthSize = 0.5f; p.DeathSize = 2.6f;
+        p.BirthColor = new Color(226, 190, 150, 170);
+        p.DeathColor = new Color(220, 186, 150, 0);
+        p.Velocity = new Vector3(0, 0.9f, -1.5f); p.Spread = 1.1f;
+        p.EmitterSize = new Vector3(1f, 0.05f, 0.2f);
+        p.Gravity = new Vector3(0, -0.3f, 0); p.Drag = 1.1f; p.Spin = 0.8f;
+        p.WorldSpace = true; p.Additive = false; p.Texture = EffectTextures.Smoke;
+        p.Capacity = 80;
+        return p;
+    }
+
     /// <summary>A golden burst of glints that pops out and falls (pickups).</summary>
     public static ParticleEffect AsPickupSparkle(this ParticleEffect p)
     {

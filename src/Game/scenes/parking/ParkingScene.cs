@@ -125,6 +125,7 @@ public static class ParkingScene
         grass.Transform.LocalPosition = new Vector3(20, -0.01f, 22);
         grass.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(600, 600, new Vector2(1, 1)), look.Grass));
         BuildSurroundings(lot);
+        LotDressing.Build(lot);
     }
 
 

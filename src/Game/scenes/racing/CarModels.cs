@@ -165,11 +165,27 @@ public static class CarModels
         return r;
     }
 
-    /// <summary>Car <paramref name="index"/>'s body, glass and trim meshes, for scenery that merges a parked car into its batch.</summary>
-    internal static (Mesh Paint, Mesh Glass, Mesh Trim) StaticMeshes(int index)
+    /// <summary>
+    /// Car <paramref name="index"/> parked with its wheels on the ground at <paramref name="foot"/>,
+    /// merged into <paramref name="b"/> in one material: the body in <paramref name="paint"/>, dark
+    /// glass and trim, and dark blocks for the wheels under the arches.
+    /// </summary>
+    internal static void AppendParked(MeshBuilder b, int index, Vector3 foot, Quaternion facing, Color paint)
     {
         var m = MeshesOf(index);
-        return (m.Paint, m.Glass, m.Trim);
+        var d = CarCatalogue.Cars[index].Body;
+        var t = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.3f + d.WheelRadius, 0));
+        b.AddMesh(m.Paint, t, paint);
+        b.AddMesh(m.Glass, t, new Color(40, 52, 66, 255));
+        b.AddMesh(m.Trim, t, new Color(34, 36, 40, 255));
+        var keep = b.Tint;
+        b.Tint = new Color(28, 28, 30, 255);
+        for (int w = 0; w < 4; w++)
+        {
+            var at = new Vector3((w % 2 == 0 ? -0.5f : 0.5f) * d.Track, -0.3f, (w < 2 ? 0.5f : -0.5f) * d.Wheelbase);
+            MeshFactory.AppendBox(b, Vector3.Transform(at, t), new Vector3(d.WheelWidth, d.WheelRadius * 2f, d.WheelRadius * 1.8f), facing);
+        }
+        b.Tint = keep;
     }
 
     private readonly record struct BuiltMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights, Mesh Brake, Mesh Reverse);

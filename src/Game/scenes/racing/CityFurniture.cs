@@ -119,26 +119,9 @@ internal static class CityFurniture
     /// <summary>One of the game's cars parked along the kerb, in a paint of its own, merged with the scenery.</summary>
     public static void ParkedCar(GeometryBatch g, Vector3 foot, Quaternion facing, int n)
     {
-        int model = n % Game.Vehicles.CarCatalogue.Count;
-        var (paint, glass, trim) = CarModels.StaticMeshes(model);
         RoadsideProps.Add(foot, 2.4f);
-        // The car's origin sits its wheel height plus radius above the ground.
-        var t = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.3f + CarModels.WheelRadiusOf(model), 0));
-        var m = RaceAssets.Shared.StreetFurniture;
-        g.Mesh(m, paint, t, ParkedPaints[(n / 7) % ParkedPaints.Length]);
-        g.Mesh(m, glass, t, new Color(40, 52, 66, 255));
-        g.Mesh(m, trim, t, new Color(34, 36, 40, 255));
-        // Wheels: dark blocks under the arches.
-        float r = CarModels.WheelRadiusOf(model);
-        var body = CarCatalogueBody(model);
-        for (int i = 0; i < 4; i++)
-        {
-            float x = (i % 2 == 0 ? -0.5f : 0.5f) * body.Track, z = (i < 2 ? 0.5f : -0.5f) * body.Wheelbase;
-            Box(g, m, At(foot, facing, x, r, z), new Vector3(body.WheelWidth, r * 2f, r * 1.8f), facing, new Color(28, 28, 30, 255));
-        }
+        CarModels.AppendParked(g.For(RaceAssets.Shared.StreetFurniture, foot), n % Game.Vehicles.CarCatalogue.Count, foot, facing, ParkedPaints[(n / 7) % ParkedPaints.Length]);
     }
-
-    private static Game.Vehicles.CarBody CarCatalogueBody(int model) => Game.Vehicles.CarCatalogue.Cars[model].Body;
 
     /// <summary>
     /// The day city's landmark: a broadcast tower, a tapering shaft with a pod and an antenna that

@@ -92,6 +92,14 @@ internal static class RaceVehicles
             t.wheelRadius = model.WheelRadius;
             t.markWidth = CarCatalogue.Cars[index].Body.WheelWidth * 0.9f;
         });
+        var dust = Effect(root, "Edge Dust", new Vector3(0, -0.2f, -model.Wheelbase * 0.5f - 0.3f), p => p.AsRoadDust());
+        root.Add<EdgeDust>(e =>
+        {
+            e.car = controller;
+            e.road = CircuitKit.For(2).Layout;
+            e.dust = dust;
+            e.halfWidth = model.BodySize.X * 0.5f;
+        });
         var trails = new[] { Trail(root, "Light Trail L", model.TailLightLeft), Trail(root, "Light Trail R", model.TailLightRight) };
         var sparks = Effect(root, "Wall Sparks", Vector3.Zero, p => p.AsWallSparks());
         var scrape = new SceneObject("Scrape Sound", root).Add<SoundSource>(s =>

@@ -33,7 +33,8 @@ public static class RacingScene
         var a = RaceAssets.Shared;
         Engine.Running.Services.Look.FogEnabled = true;
 
-        var (_, chase) = RaceCameras.MainRig();
+        var (mainCam, chase) = RaceCameras.MainRig();
+        var shake = mainCam.Object.Add<CameraShake>();
         var mapCam = RaceCameras.Map();
 
         // The environments note their roadside scenery (once, with their cached geometry) for the action cameras the circuits place.
@@ -56,6 +57,7 @@ public static class RacingScene
 
         var levels = RaceLevels.Build(groups);
         var cars = RaceVehicles.PlayerCars();
+        for (int i = 0; i < cars.ChildCount; i++) cars.ChildAt(i).Add<ImpactShake>(s => s.shake = shake);
         RaceVehicles.Field(routeSets, RaceLevels.OpponentStartWaypoints(), RaceLevels.RivalTopSpeeds());
 
         var hitParticles = new SceneObject("Pickup Effect");

@@ -85,7 +85,9 @@ internal static class UiFonts
     private static State S => Engine.Running.Local<State>();
 
     public const int TableSize = 0x2800;
-    private static readonly int[] Sizes = { 14, 18, 24, 32, 40, 52, 68, 90, 120 };
+    // The large sizes are for titles on big windows and large interface sizes (a 64-pixel title is
+    // 128 pixels at twice the layout's scale); each is rasterised only when first drawn.
+    private static readonly int[] Sizes = { 14, 18, 24, 32, 40, 52, 68, 90, 120, 160, 200 };
 
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
