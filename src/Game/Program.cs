@@ -72,7 +72,7 @@ public static class Program
         // A benchmark never touches the player's settings unless it is pointed at a folder.
         if (options.BenchWindowSeconds != null && options.SettingsDir == null)
         {
-            DevTools.WindowBench.UseFreshSettings(services);
+            DevTools.WindowBench.UseFreshSettings(services, options.Quality, options.RenderScalePercent);
             return RunGuarded(() => windowed ? RunWindowed(options, services, null) : RunHeadless(options, services), windowed, services);
         }
 
@@ -120,7 +120,7 @@ public static class Program
 
     private static int RunWindowed(HostOptions options, EngineServices services, string? saveNotice)
     {
-        using var host = new WindowHost(Title,
+        using var host = new WindowHost(Title, options.WindowWidth ?? 1280, options.WindowHeight ?? 720,
             // The quality the run starts at decides the window's multisampling, so the memory profile comes first.
             multisampleFor: software =>
             {
@@ -170,7 +170,12 @@ public static class Program
         // The game's own run-wide managed-memory control (tests' headless hosts leave the collector alone).
         services.Memory.Enabled = true;
         // The frame only hands the changes over; the disk work happens on a pool thread.
-        engine.FrameFinished = () => services.Settings.FlushInBackground();
+        engine.FrameFinished = () =>
+        {
+            services.Settings.FlushInBackground();
+            var render = engine.GetModule<Platform.Rendering.RenderModule>();
+            if (render != null && TamselPkg.QualityProfile.WatchFrameRate(render.SoftPictureSeconds)) render.RestartRenderScale();
+        };
         engine.QuitHooksDone = () => services.Settings.Flush(force: true);
         services.Device.QuitRequestedEvent += () => engine.RequestQuit(services.Device.ExitCode);
         if (options.Car is int car) Game.Vehicles.VehicleIndex.RunOverride = car;

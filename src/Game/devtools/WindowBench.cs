@@ -37,6 +37,11 @@ public sealed class WindowBench
     private double _update, _world, _ui, _present;
     private long _drawCalls, _triangles;
     private int _counted;
+    private double _scaleSum;
+    private int _quality;
+    private int _parts;
+    private double _shadowMs, _opaqueMs, _skyMs, _blendedMs, _copyMs;
+    private float _lastScale = 1f;
     private string _renderer = "";
     private TimeSpan _cpuStart, _cpuEnd;
     private bool _done;
@@ -51,11 +56,21 @@ public sealed class WindowBench
         _frameMs = new double[(int)Math.Min(2_000_000, Math.Max(1000, seconds * 3000))];
     }
 
-    /// <summary>A fresh player's settings, in memory: the privacy notice already accepted, so the menu is measured bare.</summary>
-    public static void UseFreshSettings(EngineServices services)
+    /// <summary>
+    /// A fresh player's settings, in memory: the privacy notice already accepted, so the menu is
+    /// measured bare; a <paramref name="quality"/> ("low" or "high") stands for the player's choice,
+    /// and a <paramref name="renderScalePercent"/> (0 automatic) for the render scale setting.
+    /// </summary>
+    public static void UseFreshSettings(EngineServices services, string? quality = null, int? renderScalePercent = null)
     {
         var store = services.UseSettings(Platform.Services.SettingsFile.InMemory());
         store.WriteInt(TamselPkg.StoredKeys.PPAccept, 1);
+        if (quality != null)
+        {
+            store.WriteInt(TamselPkg.StoredKeys.QualityValue, quality == "high" ? TamselPkg.QualityProfile.High : TamselPkg.QualityProfile.Low);
+            store.WriteInt(TamselPkg.StoredKeys.QualityChosen, 1);
+        }
+        if (renderScalePercent is int pct) store.WriteInt(TamselPkg.StoredKeys.RenderScale, pct);
     }
 
     /// <summary>Hooks the measurement into the end of the engine's every frame.</summary>
@@ -114,7 +129,19 @@ public sealed class WindowBench
             _ui += split.InterfaceMs;
             _present += split.PresentMs;
         }
-        var stats = _engine.GetModule<RenderModule>()?.Stats ?? default;
+        var render = _engine.GetModule<RenderModule>();
+        var stats = render?.Stats ?? default;
+        _scaleSum += render?.RenderScale ?? 1f;
+        if (stats.Timed)
+        {
+            _parts++;
+            _shadowMs += stats.ShadowMs;
+            _opaqueMs += stats.OpaqueMs;
+            _skyMs += stats.SkyMs;
+            _blendedMs += stats.BlendedMs;
+            _copyMs += stats.CopyMs;
+        }
+        _lastScale = render?.RenderScale ?? 1f;
         _drawCalls += stats.DrawCalls;
         _triangles += stats.Triangles;
         _counted++;
@@ -122,6 +149,9 @@ public sealed class WindowBench
         if (_measured >= _seconds * 1000.0)
         {
             _done = true;
+            _quality = _engine.Services.Look.QualityLevel;
+            // The race's events belong to the running engine, gone by the time the report is written.
+            GameManager.isRaceStart -= OnRaceStart;
             _cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
             _engine.RequestQuit(0);
         }
@@ -130,7 +160,6 @@ public sealed class WindowBench
     /// <summary>The one line of figures; "window … result=NOT_MEASURED" when the run ended before measuring.</summary>
     public string Report()
     {
-        GameManager.isRaceStart -= OnRaceStart;
         var inv = CultureInfo.InvariantCulture;
         string head = "window scene=" + _scene + " level=" + _level.ToString(inv);
         if (_frames == 0) return head + " result=NOT_MEASURED";
@@ -139,10 +168,12 @@ public sealed class WindowBench
         double p99 = _frameMs[Math.Min(_frames - 1, _frames * 99 / 100)];
         int all = Math.Max(1, _counted);
         int s = Math.Max(1, _synced);
+        int p = Math.Max(1, _parts);
         var size = _engine.Input.ScreenSize;
         return string.Create(inv,
-            $"{head} quality={Engine.Running.Services.Look.QualityLevel} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
+            $"{head} quality={_quality} seconds={_measured / 1000.0:0.0} frames={_frames} fps_median={1000.0 / median:0.0} frame_ms_median={median:0.00} frame_ms_p99={p99:0.00} " +
             $"update_ms={_update / s:0.00} draw3d_ms={_world / s:0.00} ui_ms={_ui / s:0.00} present_ms={_present / s:0.00} " +
-            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
+            $"cpu_ms_per_frame={(_cpuEnd - _cpuStart).TotalMilliseconds / all:0.0} draw_calls={_drawCalls / all} triangles={_triangles / all} render_scale={_scaleSum / all:0.00} render_scale_last={_lastScale:0.00} " +
+            $"shadow_ms={_shadowMs / p:0.00} opaque_ms={_opaqueMs / p:0.00} sky_ms={_skyMs / p:0.00} blended_ms={_blendedMs / p:0.00} copy_ms={_copyMs / p:0.00} size={size.X:0}x{size.Y:0} renderer=\"{_renderer}\"");
     }
 }

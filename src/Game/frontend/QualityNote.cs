@@ -12,7 +12,8 @@ public sealed class QualityNote : Behaviour
     {
         if (Text != null)
             Text.Text = QualityProfile.Limited ? "This machine has little memory: it stays at Low."
-                : QualityProfile.SoftwareRenderer ? "No graphics card is drawing the game: Low keeps it smooth."
+                : QualityProfile.MeasuredTooSlow ? "High was too heavy for this machine: Low keeps it smooth."
+                : QualityProfile.SoftwareRenderer ? "No graphics card: Auto scale keeps it smooth by drawing the world softer."
                 : "Low draws less, for older machines.";
     }
 }

@@ -30,6 +30,8 @@ public sealed class SettingManager : Behaviour
     public Image[] onScreenImgs = Array.Empty<Image>();
     /// <summary>Pictures of the quality choices, by quality index.</summary>
     public Image[] qualitySettingImgs = Array.Empty<Image>();
+    /// <summary>Pictures of the render scale choices, in the order of <see cref="QualityProfile.RenderScaleChoices"/>.</summary>
+    public Image[] renderScaleImgs = Array.Empty<Image>();
     /// <summary>Pictures of the driving-assist choices: full, light, off.</summary>
     public Image[] assistImgs = Array.Empty<Image>();
     /// <summary>Pictures of the difficulty choices: easy, normal, hard.</summary>
@@ -77,6 +79,7 @@ public sealed class SettingManager : Behaviour
         // Shown, not stored: until the player has pressed a choice the machine's own pick is the one rendered.
         Highlight(qualitySettingImgs, QualityProfile.PlayerChose ? StoredValues.Quality() : Engine.Running.Services.Look.QualityLevel);
         Highlight(onScreenImgs, (int)OnScreenControlsView.Stored);
+        Highlight(renderScaleImgs, Array.IndexOf(QualityProfile.RenderScaleChoices, StoredValues.RenderScale()));
         ShowRaceSettings();
         ShowDisplay();
     }
@@ -194,6 +197,15 @@ public sealed class SettingManager : Behaviour
                 WindowMode.Borderless => "Borderless fullscreen always takes the monitor's own resolution.",
                 _ => "The window's size; drag its edges for any other.",
             };
+    }
+
+    /// <summary>A render scale choice pressed, by its place in <see cref="QualityProfile.RenderScaleChoices"/>.</summary>
+    public void ChooseRenderScale(int index)
+    {
+        var choices = QualityProfile.RenderScaleChoices;
+        int percent = choices[Math.Clamp(index, 0, choices.Length - 1)];
+        QualityProfile.ChooseRenderScale(percent);
+        Highlight(renderScaleImgs, Array.IndexOf(choices, percent));
     }
 
     /// <summary>The driving-assist choice: 0 full, 1 light, 2 off. Stored at once; the next race drives with it.</summary>

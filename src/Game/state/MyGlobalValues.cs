@@ -152,6 +152,10 @@ public static class StoredKeys
     public const string QualityValue = "QualityValue";
     /// <summary>1 once the player pressed a quality choice: from then on "QualityValue" is theirs, not the machine's pick.</summary>
     public const string QualityChosen = "QualityChosen";
+    /// <summary>The 3D world's render scale chosen on the settings screen: 0 (absent) automatic, else a percentage from 50 to 100.</summary>
+    public const string RenderScale = "RenderScale";
+    /// <summary>1 once a race showed that High cannot hold the frame rate on this machine: the machine's pick is Low from then on.</summary>
+    public const string HighTooSlow = "HighTooSlow";
     public const string IsRateDone = "isRateDone";
     public const string IsRate = "isRate";
     public const string Rate = "Rate";

@@ -85,6 +85,15 @@ public static class StoredValues
         return QualityProfile.High;
     }
 
+    /// <summary>The stored "RenderScale" when it is one of the settings screen's choices, else 0 (automatic).</summary>
+    public static int RenderScale()
+    {
+        int v = SettingsStore.ReadInt(StoredKeys.RenderScale);
+        if (Array.IndexOf(QualityProfile.RenderScaleChoices, v) >= 0) return v;
+        if (!S.Warned.Contains(StoredKeys.RenderScale)) Warn(StoredKeys.RenderScale, v.ToString(CultureInfo.InvariantCulture), "is not a render scale choice; using automatic");
+        return 0;
+    }
+
     /// <summary>
     /// True when the unlock key (a level's or a vehicle's) holds 1. Nothing but a win or a purchase
     /// writes it, so any other value opens nothing; since a win writes 1 whenever the key is not

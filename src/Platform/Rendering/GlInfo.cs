@@ -101,6 +101,25 @@ public static unsafe class GlInfo
         return true;
     }
 
+    private const uint GlDepthBufferBit = 0x100, GlNearest = 0x2600;
+
+    /// <summary>
+    /// Copies the depth of the rectangle (x0, y0)–(x1, y1) of framebuffer <paramref name="from"/> to
+    /// the same place in <paramref name="to"/>; false, having done nothing, where the call is missing.
+    /// </summary>
+    public static bool BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
+        Find();
+        var s = S;
+        if (s._blit == null || s._bindFramebuffer == null) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        s._bindFramebuffer(GlReadFramebuffer, from);
+        s._bindFramebuffer(GlDrawFramebuffer, to);
+        s._blit(x0, y0, x1, y1, x0, y0, x1, y1, GlDepthBufferBit, GlNearest);
+        s._bindFramebuffer(GlFramebuffer, to);
+        return true;
+    }
+
     private const uint GlMaxTextureSize = 0x0D33, GlMaxViewportDims = 0x0D3A, GlMaxRenderbufferSize = 0x84E8;
 
     /// <summary>

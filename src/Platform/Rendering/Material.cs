@@ -51,6 +51,11 @@ public sealed class Material
     public bool ReceiveFog = true;
     public bool ReceiveShadows = true;
     public bool CastShadows = true;
+    /// <summary>
+    /// Kept in the scenery's merged far version; small props (lamp posts, trees, planters) set it
+    /// false and are left out where they would be a pixel or two.
+    /// </summary>
+    public bool DrawnFar = true;
     /// <summary>Among transparent surfaces at the same distance, lower orders draw first.</summary>
     public int RenderOrder;
 

@@ -14,6 +14,19 @@ public sealed class MeshDrawer : Behaviour
     public Material? Material;
     /// <summary>Overrides the material's shadow casting for this renderer only when false.</summary>
     public bool CastShadows = true;
+    /// <summary>
+    /// With a switch, this renderer draws only while the switch shows its version: the far one when
+    /// <see cref="FarVersion"/>, the full one otherwise. Null draws at every distance.
+    /// </summary>
+    public DetailSwitch? Detail;
+    public bool FarVersion;
+
+    /// <summary>Drawing this renderer threw once: it was logged and is no longer drawn.</summary>
+    internal bool DrawFault;
+    /// <summary>What this renderer is to the shadow maps, its pose when last looked at, and which static maps hold it (bit per map).</summary>
+    internal ShadowRole Shadow;
+    internal Matrix4x4 ShadowPose;
+    internal byte ShadowBaked;
 
     /// <summary>Convenience for scene building: sets mesh and material.</summary>
     public MeshDrawer Set(Mesh mesh, Material material)
@@ -56,6 +69,11 @@ public sealed class MeshDrawer : Behaviour
     protected internal override void OnDisabled()
     {
         var reg = RenderRegistry.Current;
-        if (reg != null) RenderRegistry.Remove(reg.Drawers, this);
+        if (reg == null) return;
+        RenderRegistry.Remove(reg.Drawers, this);
+        // Its shadow stays in the static map until that is drawn again.
+        if (ShadowBaked != 0) reg.BakedCasterLeft = true;
+        ShadowBaked = 0;
+        Shadow = ShadowRole.Unknown;
     }
 }

@@ -13,7 +13,16 @@ public struct RenderStats
     public int DrawCalls;
     public int Triangles;
     public int ShadowCasters;
+    /// <summary>Shadow casters drawn this frame because they move (the scenery's shadows are kept).</summary>
+    public int MovingCasters;
     public int Effects;
+    /// <summary>
+    /// Milliseconds of the view's parts (shadow map, opaque world, sky, transparent surfaces and
+    /// effects, the copy to the window); measured only on frames the engine waits for the GPU
+    /// (see <see cref="RenderStats.Timed"/>), zero on the others.
+    /// </summary>
+    public float ShadowMs, OpaqueMs, SkyMs, BlendedMs, CopyMs;
+    public bool Timed;
 }
 
 /// <summary>
@@ -34,9 +43,6 @@ public sealed class RenderModule : EngineModule
 
     private static State S => Engine.Running.Local<State>();
 
-    private const int ShadowMapSize = 2048;
-    private const float ShadowHalfExtent = 70f;
-
     private bool _ready;
     private bool _failed;
     private Shader _depth, _composite;
@@ -46,7 +52,8 @@ public sealed class RenderModule : EngineModule
     private Raylib_cs.Material _depthMaterial;
 
     private RenderTexture2D? _sceneTarget;
-    private uint _shadowFbo, _shadowDepth;
+    private uint _shadowDepth;
+    private readonly ShadowMaps _shadows = new();
     private bool _shadowsSupported = true;
     private bool _shadowThisPass;
     private Matrix4x4 _lightViewProj;
@@ -66,6 +73,9 @@ public sealed class RenderModule : EngineModule
     /// <summary>Counters of the last frame.</summary>
     public RenderStats Stats;
 
+    /// <summary>The share of the window's width the world was drawn at last frame (1 at full size).</summary>
+    public float RenderScale { get; private set; } = 1f;
+
     /// <summary>The view drawn last frame (null before the first draw).</summary>
     public Camera? LastView { get; private set; }
 
@@ -73,6 +83,8 @@ public sealed class RenderModule : EngineModule
     {
         public MeshDrawer Renderer;
         public Matrix4x4 Matrix;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     // ===== engine hooks =====
@@ -82,19 +94,85 @@ public sealed class RenderModule : EngineModule
         if (_failed) return;
         var engine = Engine.Current;
         if (engine == null) return;
+        if (!_ready)
+        {
+            try
+            {
+                Init(engine);
+            }
+            catch (Exception e)
+            {
+                // Without its shaders the renderer has nothing to draw with; the game loop goes on without it.
+                _failed = true;
+                Log.Error("Rendering stopped", e);
+                return;
+            }
+        }
         try
         {
-            if (!_ready) Init(engine);
             ReleasePending();
             ApplyQuality();
             DrawFrame();
         }
         catch (Exception e)
         {
-            // A broken GPU path must not take the game loop down with it.
-            _failed = true;
-            Log.Error("Rendering stopped", e);
+            // A frame that broke outside any one drawer: the next frame starts clean and tries again.
+            if (!_frameFaultLogged) Log.Error("A frame of the world failed to draw; drawing goes on", e);
+            _frameFaultLogged = true;
+            RecoverState();
+            if (Raylib.IsWindowReady())
+            {
+                // The interface draws next, onto the window with the frame's own matrices.
+                var outer = ScreenShots.ActiveSurface(out _);
+                Bind(new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height });
+                Rlgl.SetMatrixProjection(_savedProjection);
+                Rlgl.SetMatrixModelView(_savedModelView);
+                Rlgl.DisableDepthTest();
+            }
         }
+    }
+
+    private bool _frameFaultLogged;
+    private Matrix4x4 _savedProjection = Matrix4x4.Identity, _savedModelView = Matrix4x4.Identity;
+    private readonly List<IWorldDrawable> _faultedEffects = new();
+
+    /// <summary>
+    /// A drawer that threw is logged once and left out from then on, so one broken object costs its
+    /// own picture and nothing else.
+    /// </summary>
+    private void Fault(MeshDrawer r, Exception e)
+    {
+        r.DrawFault = true;
+        string name = r.Object?.Name ?? "?";
+        Log.Error("The mesh drawer on \"" + name + "\" failed and is left out from now on", e);
+        RecoverState();
+    }
+
+    private void Fault(IWorldDrawable d, Exception e)
+    {
+        _faultedEffects.Add(d);
+        string name = d is Behaviour b ? b.Object?.Name ?? "?" : d.GetType().Name;
+        Log.Error("The effect on \"" + name + "\" failed and is left out from now on", e);
+        RecoverState();
+    }
+
+    private bool EffectFaulted(IWorldDrawable d)
+    {
+        for (int i = 0; i < _faultedEffects.Count; i++)
+            if (ReferenceEquals(_faultedEffects[i], d)) return true;
+        return false;
+    }
+
+    /// <summary>Puts the drawing state a broken draw may have left half-changed back to what the next draw expects.</summary>
+    private static void RecoverState()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
     }
 
     public override void Shutdown()
@@ -107,8 +185,7 @@ public sealed class RenderModule : EngineModule
         if (reg != null)
             foreach (var c in reg.Cameras)
                 if (c.Target.HasValue) { Raylib.UnloadRenderTexture(c.Target.Value); c.Target = null; }
-        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowDepth); }
-        _shadowFbo = 0;
+        _shadows.Release();
         WorldLabel.ReleaseAll();
         GpuResources.ReleaseAll();
         FontSource.Release();
@@ -158,6 +235,24 @@ public sealed class RenderModule : EngineModule
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
+    /// <summary>On a frame the engine times with the GPU waited for, waits too and starts a timing of the next part.</summary>
+    private long TimeMark(bool wanted)
+    {
+        if (!wanted || !Stats.Timed) return 0;
+        GlInfo.Finish();
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private float TimeSince(ref long mark)
+    {
+        if (!Stats.Timed) return 0f;
+        GlInfo.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float ms = (float)((now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        mark = now;
+        return ms;
+    }
+
     private void ApplyQuality()
     {
         int q = Engine.Running.Services.Look.QualityLevel;
@@ -177,10 +272,12 @@ public sealed class RenderModule : EngineModule
     private void DrawFrame()
     {
         Stats = default;
+        var eng = Engine.Current!;
+        Stats.Timed = eng.SyncSplitEvery > 0 && eng.FrameCount % eng.SyncSplitEvery == 0;
         var reg = RenderRegistry.Current;
         if (reg == null) return;
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
         var outer = ScreenShots.ActiveSurface(out bool capturing);
         var outerSurface = new Surface { Fbo = outer.Fbo, Width = outer.Width, Height = outer.Height };
 
@@ -213,8 +310,10 @@ public sealed class RenderModule : EngineModule
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
         bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
-        WorldSize(outer, capturing, out int w, out int h);
+        if (view != null && !capturing) _governor.Feed(dt, Engine.Running.Services.Look.TargetFrameRate, Engine.Running.Services.Look.FrameCapped);
+        WorldSize(outer, capturing, WorldScale(), Engine.Running.Services.Look, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
+        RenderScale = w / (float)Math.Max(1, outer.Width);
 
         // Without a camera (menus) the host's own background stays: nothing of the world is drawn.
         if (view == null) { }
@@ -233,13 +332,15 @@ public sealed class RenderModule : EngineModule
         }
 
         Bind(outerSurface);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
         if (view != null && offscreen)
         {
             // A plain filtered copy costs a software renderer a fraction of what the blurring shader does.
             var scene = _sceneTarget!.Value;
+            long mark = TimeMark(true);
             if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
+            Stats.CopyMs += TimeSince(ref mark);
         }
         // Without the blur the boost still shows its speed lines.
         if (view != null && !blurred && _blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
@@ -249,20 +350,52 @@ public sealed class RenderModule : EngineModule
         Rlgl.SetCullFace(1);
     }
 
+    private readonly RenderScaleGovernor _governor = new();
+
     /// <summary>
-    /// The size the world is drawn at: the window's, or the fixed resolution the scene look asks for
-    /// (the low-memory profile). A supersampled capture always draws at its own full size.
+    /// Seconds in a row the automatic render scale has had to stay under
+    /// <see cref="RenderScaleGovernor.SoftScale"/> to hold the frame rate: the quality is too high
+    /// for this machine at this window size. 0 on a graphics card or with a fixed scale.
     /// </summary>
-    private static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, out int w, out int h)
+    public float SoftPictureSeconds => Engine.Running.Services.Look.RenderScale <= 0f && GlInfo.IsSoftware ? _governor.SoftSeconds : 0f;
+
+    /// <summary>Starts the automatic render scale over from full size (after a quality change, whose frames cost differently).</summary>
+    public void RestartRenderScale() => _governor.Reset();
+    private bool _wasAutomatic;
+
+    /// <summary>
+    /// The player's fixed scale, or the governor's on a software renderer; a graphics card draws
+    /// every pixel. Switching back to automatic starts the governor over from full size.
+    /// </summary>
+    private float WorldScale()
+    {
+        float fixedScale = Engine.Running.Services.Look.RenderScale;
+        bool automatic = fixedScale <= 0f;
+        if (automatic && !_wasAutomatic) _governor.Reset();
+        _wasAutomatic = automatic;
+        if (!automatic) return fixedScale;
+        return GlInfo.IsSoftware ? _governor.Scale : 1f;
+    }
+
+    /// <summary>
+    /// The size the world is drawn at: the window's times the render scale, or the fixed resolution
+    /// the scene look asks for (the low-memory profile). A supersampled capture always draws at its
+    /// own full size.
+    /// </summary>
+    internal static void WorldSize(in ScreenShots.OuterSurface outer, bool capturing, float scale, SceneLook look, out int w, out int h)
     {
         w = outer.Width;
         h = outer.Height;
         if (capturing) return;
-        if (Engine.Running.Services.Look.RenderWidth > 0)
+        if (look.RenderWidth > 0)
         {
-            w = Engine.Running.Services.Look.RenderWidth;
-            h = Engine.Running.Services.Look.RenderHeight;
+            w = look.RenderWidth;
+            h = look.RenderHeight;
+            return;
         }
+        if (scale >= 0.999f) return;
+        w = Math.Max(16, (int)MathF.Round(outer.Width * scale));
+        h = Math.Max(16, (int)MathF.Round(outer.Height * scale));
     }
 
     private void Composite(ScreenShots.OuterSurface outer, MotionBlur? blur, bool blurred)
@@ -355,11 +488,15 @@ public sealed class RenderModule : EngineModule
         var projection = view.Projection;
         if (flipY) projection *= Matrix4x4.CreateScale(1f, -1f, 1f);
 
+        var look = Engine.Running.Services.Look;
+        S._passFog = cam.DrawFog && look.FogEnabled;
+        _fogOut = S._passFog ? FogOutDistance(look.FogFalloff, look.FogDensity, look.FogEnd) : 0f;
         Collect(reg, view);
-        S._passFog = cam.DrawFog && Engine.Running.Services.Look.FogEnabled;
 
-        _shadowThisPass = allowShadows && Engine.Running.Services.Look.ShadowsEnabled && _shadowsSupported;
+        _shadowThisPass = allowShadows && look.ShadowsEnabled && _shadowsSupported;
+        long mark = TimeMark(allowShadows);
         if (_shadowThisPass) _shadowThisPass = RenderShadowMap(view, reg);
+        if (allowShadows) Stats.ShadowMs += TimeSince(ref mark);
 
         Bind(target);
         Clear(cam);
@@ -382,6 +519,7 @@ public sealed class RenderModule : EngineModule
         }
 
         DrawOpaque(cull);
+        if (allowShadows) Stats.OpaqueMs += TimeSince(ref mark);
         // The sky fills only what the world left uncovered: drawn behind it first, it would be
         // shaded under every pixel the world then paints over.
         if (DrawSky(cam, view, target, flipY))
@@ -389,7 +527,9 @@ public sealed class RenderModule : EngineModule
             SetViewMatrices(projection, view);
             Rlgl.SetCullFace(cull);
         }
+        if (allowShadows) Stats.SkyMs += TimeSince(ref mark);
         DrawBlended(view, cull);
+        if (allowShadows) Stats.BlendedMs += TimeSince(ref mark);
 
         Rlgl.DrawRenderBatchActive();
         if (_shadowThisPass)
@@ -498,10 +638,27 @@ public sealed class RenderModule : EngineModule
         p.FogParams = FogParams();
         p.Shadows = _shadowThisPass;
         p.LightViewProj = _lightViewProj;
-        p.ShadowParams = _shadowThisPass ? new Vector4(1f, 1f / ShadowMapSize, 0.0012f, 0.72f) : Vector4.Zero;
+        p.ShadowParams = _shadowThisPass ? new Vector4(1f, 1f / ShadowMaps.Size, 0.0012f, 0.72f) : Vector4.Zero;
         _programs.BeginPass();
     }
 
+    private float _fogOut;
+
+    /// <summary>
+    /// The distance past which the fog covers a surface to within half a step of an 8-bit colour,
+    /// so it draws as plain fog; 0 when fog never gets there.
+    /// </summary>
+    internal static float FogOutDistance(FogFalloff falloff, float density, float end)
+    {
+        // 1 - f = 0.5 / 255.
+        const float LogRemainder = 6.2344f; // ln 510
+        return falloff switch
+        {
+            FogFalloff.Linear => end > 0f ? end : 0f,
+            FogFalloff.Exponential => density > 0f ? LogRemainder / density : 0f,
+            _ => density > 0f ? MathF.Sqrt(LogRemainder) / density : 0f,
+        };
+    }
 
     private static Vector4 FogParams()
     {
@@ -525,57 +682,94 @@ public sealed class RenderModule : EngineModule
 
     // ===== gathering =====
 
+    private int _passId;
+
     private void Collect(RenderRegistry reg, in ViewInfo view)
     {
+        _passId++;
         _opaqueCount = _blendedCount = _effectCount = 0;
         var list = reg.Drawers;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) continue;
-            if (!r.VisibleTo(view.DrawnLayers)) continue;
-            var m = r.Transform.LocalToWorld;
-            var (c, radius) = r.Bounds(m);
-            if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; continue; }
-            Stats.VisibleDrawers++;
-            var item = new DrawItem { Renderer = r, Matrix = m };
-            if (mat.IsBlended)
+            if (r.DrawFault) continue;
+            try
             {
-                Grow(ref _blended, ref _blendedKeys, _blendedCount);
-                _blended[_blendedCount] = item;
-                _blendedKeys[_blendedCount] = -Vector3.DistanceSquared(c, view.Position) + mat.RenderOrder * 1e-3f;
-                _blendedCount++;
+                CollectDrawer(r, view);
             }
-            else
+            catch (Exception e)
             {
-                Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
-                _opaque[_opaqueCount] = item;
-                _opaqueKeys[_opaqueCount] = OpaqueKey(mat, Vector3.Dot(c - view.Position, view.Forward));
-                _opaqueCount++;
+                Fault(r, e);
             }
         }
         var fx = reg.Drawables;
         for (int i = 0; i < fx.Count; i++)
         {
             var d = fx[i];
-            if ((view.DrawnLayers & d.LayerBit) == 0) continue;
-            var p = d.SortPosition;
-            if (!view.SphereVisible(p, d.CullRadius)) continue;
-            if (_effectCount == _effects.Length)
+            if (_faultedEffects.Count > 0 && EffectFaulted(d)) continue;
+            try
             {
-                Array.Resize(ref _effects, _effects.Length * 2);
-                Array.Resize(ref _effectKeys, _effectKeys.Length * 2);
+                CollectEffect(d, view);
             }
-            _effects[_effectCount] = d;
-            _effectKeys[_effectCount] = -Vector3.DistanceSquared(p, view.Position);
-            _effectCount++;
+            catch (Exception e)
+            {
+                Fault(d, e);
+            }
         }
         if (_opaqueCount > 1) Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         if (_blendedCount > 1) Array.Sort(_blendedKeys, _blended, 0, _blendedCount);
         if (_effectCount > 1) Array.Sort(_effectKeys, _effects, 0, _effectCount);
         Stats.Effects = _effectCount;
+    }
+
+    private void CollectDrawer(MeshDrawer r, in ViewInfo view)
+    {
+        var mesh = r.Mesh;
+        var mat = r.Material;
+        if (mesh == null || mat == null || !r.IsLive || mesh.VertexCount == 0) return;
+        if (!r.VisibleTo(view.DrawnLayers)) return;
+        if (r.Detail != null && r.Detail.IsFar(view.Position, _passId) != r.FarVersion) return;
+        var m = r.Transform.LocalToWorld;
+        var (c, radius) = r.Bounds(m);
+        if (!view.SphereVisible(c, radius)) { Stats.CulledDrawers++; return; }
+        // Wholly inside the fog a surface is the fog's colour: not drawing it changes no pixel. Lit
+        // windows and lamps shine through it, so they stay.
+        if (_fogOut > 0f && mat.ReceiveFog && !mat.Emissive && Vector3.DistanceSquared(c, view.Position) > (_fogOut + radius) * (_fogOut + radius))
+        {
+            Stats.CulledDrawers++;
+            return;
+        }
+        Stats.VisibleDrawers++;
+        var item = new DrawItem { Renderer = r, Matrix = m, Centre = c, Radius = radius };
+        if (mat.IsBlended)
+        {
+            Grow(ref _blended, ref _blendedKeys, _blendedCount);
+            _blended[_blendedCount] = item;
+            _blendedKeys[_blendedCount] = -Vector3.DistanceSquared(c, view.Position) + mat.RenderOrder * 1e-3f;
+            _blendedCount++;
+        }
+        else
+        {
+            Grow(ref _opaque, ref _opaqueKeys, _opaqueCount);
+            _opaque[_opaqueCount] = item;
+            _opaqueKeys[_opaqueCount] = OpaqueKey(mat, Vector3.Dot(c - view.Position, view.Forward));
+            _opaqueCount++;
+        }
+    }
+
+    private void CollectEffect(IWorldDrawable d, in ViewInfo view)
+    {
+        if ((view.DrawnLayers & d.LayerBit) == 0) return;
+        var p = d.SortPosition;
+        if (!view.SphereVisible(p, d.CullRadius)) return;
+        if (_effectCount == _effects.Length)
+        {
+            Array.Resize(ref _effects, _effects.Length * 2);
+            Array.Resize(ref _effectKeys, _effectKeys.Length * 2);
+        }
+        _effects[_effectCount] = d;
+        _effectKeys[_effectCount] = -Vector3.DistanceSquared(p, view.Position);
+        _effectCount++;
     }
 
     /// <summary>
@@ -597,21 +791,48 @@ public sealed class RenderModule : EngineModule
         Array.Resize(ref keys, keys.Length * 2);
     }
 
+    /// <summary>Gathers what <paramref name="cam"/> sees without drawing it (tests: no GPU needed); returns the drawers and effects gathered.</summary>
+    internal int CollectOnly(Camera cam, float aspect)
+    {
+        var reg = RenderRegistry.Current;
+        if (reg == null) return 0;
+        var look = Engine.Running.Services.Look;
+        S._passFog = cam.DrawFog && look.FogEnabled;
+        _fogOut = S._passFog ? FogOutDistance(look.FogFalloff, look.FogDensity, look.FogEnd) : 0f;
+        Collect(reg, ViewInfo.From(cam, aspect));
+        return _opaqueCount + _blendedCount + _effectCount;
+    }
+
     // ===== drawing =====
 
     private void DrawOpaque(int cull)
     {
         Material? current = null;
+        bool currentShadowed = false;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
-            var mat = it.Renderer.Material!;
-            if (!ReferenceEquals(mat, current))
+            var r = it.Renderer;
+            if (r.DrawFault) continue;
+            var mat = r.Material!;
+            try
             {
-                current = mat;
-                ApplyMaterial(mat, cull);
+                // A surface wholly outside the shadow map's square is lit the same without looking
+                // the shadow up: the pixels it covers skip the nine lookups.
+                bool shadowed = _shadowThisPass && mat.ReceiveShadows && _shadows.Covers(it.Centre, it.Radius);
+                if (!ReferenceEquals(mat, current) || shadowed != currentShadowed)
+                {
+                    current = mat;
+                    currentShadowed = shadowed;
+                    ApplyMaterial(mat, cull, shadowed);
+                }
+                DrawMeshParts(r.Mesh!, mat, it.Matrix);
             }
-            DrawMeshParts(it.Renderer.Mesh!, mat, it.Matrix);
+            catch (Exception e)
+            {
+                Fault(r, e);
+                current = null;
+            }
         }
         if (current != null && current.DoubleSided) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
     }
@@ -629,21 +850,41 @@ public sealed class RenderModule : EngineModule
             if (takeMesh)
             {
                 ref var it = ref _blended[a++];
-                var mat = it.Renderer.Material!;
-                if (!ReferenceEquals(mat, current))
+                var r = it.Renderer;
+                if (r.DrawFault) continue;
+                var mat = r.Material!;
+                try
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    current = mat;
-                    Rlgl.SetBlendMode(mat.Surface == SurfaceMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                    ApplyMaterial(mat, cull);
+                    if (!ReferenceEquals(mat, current))
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        current = mat;
+                        Rlgl.SetBlendMode(mat.Surface == SurfaceMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                        ApplyMaterial(mat, cull, _shadowThisPass);
+                    }
+                    DrawMeshParts(r.Mesh!, mat, it.Matrix);
                 }
-                DrawMeshParts(it.Renderer.Mesh!, mat, it.Matrix);
+                catch (Exception e)
+                {
+                    Fault(r, e);
+                    Rlgl.DisableDepthMask();
+                    current = null;
+                }
             }
             else
             {
                 current = null;
                 Rlgl.DisableBackfaceCulling();
-                _effects[b++].DrawWorld(view);
+                var fx = _effects[b++];
+                try
+                {
+                    fx.DrawWorld(view);
+                }
+                catch (Exception e)
+                {
+                    Fault(fx, e);
+                    Rlgl.DisableDepthMask();
+                }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
                 Rlgl.EnableBackfaceCulling();
@@ -673,7 +914,7 @@ public sealed class RenderModule : EngineModule
         }
     }
 
-    private unsafe void ApplyMaterial(Material mat, int cull)
+    private unsafe void ApplyMaterial(Material mat, int cull, bool shadowed)
     {
         if (!mat.Gpu.HasValue)
         {
@@ -688,7 +929,7 @@ public sealed class RenderModule : EngineModule
         }
         var gm = mat.Gpu.Value;
         FogFalloff? fogMode = S._passFog ? Engine.Running.Services.Look.FogFalloff : null;
-        gm.Shader = _programs.Use(LitPrograms.For(mat, _shadowThisPass, fogMode), out var l);
+        gm.Shader = _programs.Use(LitPrograms.For(mat, shadowed, fogMode), out var l);
         mat.Gpu = gm;
         gm.Maps[0].Texture = mat.Albedo != null ? mat.Albedo.Handle : WhiteTexture();
         gm.Maps[0].Color = mat.Color;
@@ -718,78 +959,13 @@ public sealed class RenderModule : EngineModule
 
     private bool RenderShadowMap(in ViewInfo view, RenderRegistry reg)
     {
-        if (_shadowFbo == 0)
-        {
-            _shadowFbo = Rlgl.LoadFramebuffer();
-            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(_shadowFbo))
-            {
-                Log.Warning("Shadow maps are not supported here; shadows fall back to blobs.");
-                _shadowsSupported = false;
-                Rlgl.DisableFramebuffer();
-                return false;
-            }
-            Rlgl.DisableFramebuffer();
-        }
-
-        var dir = Engine.Running.Services.Look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Engine.Running.Services.Look.LightDirection) : -Vector3.UnitY;
-        // A sun under the horizon casts nothing worth the pass.
-        if (dir.Y > -0.05f) return false;
-        var rot = EulerMath.Facing(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var inv = Quaternion.Conjugate(rot);
-        var focus = view.Position + Flat(view.Forward) * (ShadowHalfExtent * 0.6f);
-        // Snap the light's view to whole shadow texels so edges do not crawl as the camera moves.
-        var fl = Vector3.Transform(focus, inv);
-        float texel = ShadowHalfExtent * 2f / ShadowMapSize;
-        fl.X = MathF.Floor(fl.X / texel) * texel;
-        fl.Y = MathF.Floor(fl.Y / texel) * texel;
-        const float back = 250f;
-        var eyeLocal = fl - new Vector3(0, 0, back);
-        var lightView = Matrix4x4.CreateFromQuaternion(inv) * Matrix4x4.CreateTranslation(-eyeLocal);
-        var lightProj = ViewMath.Orthographic(ShadowHalfExtent, ShadowHalfExtent, 1f, back + 200f);
-        _lightViewProj = lightView * lightProj;
-
-        var surface = new Surface { Fbo = _shadowFbo, Width = ShadowMapSize, Height = ShadowMapSize };
-        Bind(surface);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(ViewMath.ToGpu(lightProj));
-        Rlgl.SetMatrixModelView(ViewMath.ToGpu(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        var list = reg.Drawers;
-        for (int i = 0; i < list.Count; i++) DrawCaster(list[i], lightView, view.DrawnLayers);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        return true;
-    }
-
-    /// <summary>Every opaque renderer inside the light's box casts, seen by the view or not (a building behind the camera still shades the road).</summary>
-    private void DrawCaster(MeshDrawer r, in Matrix4x4 lightView, int cullingMask)
-    {
-        var mat = r.Material;
-        var mesh = r.Mesh;
-        if (mat == null || mesh == null || mesh.VertexCount == 0 || !r.IsLive || !r.VisibleTo(cullingMask)) return;
-        if (!mat.CastShadows || !r.CastShadows || mat.Unlit || mat.IsBlended) return;
-        var world = r.Transform.LocalToWorld;
-        var (c, radius) = r.Bounds(world);
-        var lc = Vector3.Transform(c, lightView);
-        if (MathF.Abs(lc.X) - radius > ShadowHalfExtent || MathF.Abs(lc.Y) - radius > ShadowHalfExtent) return;
-        if (mesh.Gpu == null)
-        {
-            mesh.Gpu = GpuMesh.Upload(mesh);
-            GpuResources.Track(mesh);
-        }
-        var m = ViewMath.ToGpu(world);
-        foreach (var part in mesh.Gpu.Parts) Raylib.DrawMesh(part, _depthMaterial, m);
-        Stats.ShadowCasters++;
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
+        bool ok = _shadows.Render(view, reg, _depthMaterial, Engine.Running.Services.Look.LightDirection);
+        if (!_shadows.Supported) _shadowsSupported = false;
+        Stats.ShadowCasters = _shadows.MovingCasters + _shadows.StaticCastersDrawn;
+        Stats.MovingCasters = _shadows.MovingCasters;
+        _lightViewProj = _shadows.LightViewProj;
+        _shadowDepth = _shadows.DepthTexture;
+        return ok;
     }
 
     // ===== uniforms =====

@@ -25,6 +25,8 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = new();
     public readonly List<MeshDrawer> Drawers = new();
     public readonly List<IWorldDrawable> Drawables = new();
+    /// <summary>A renderer drawn into the static shadow map was switched off since the shadow maps last looked.</summary>
+    public bool BakedCasterLeft;
     private long _stamp;
 
     private RenderRegistry(Engine engine) => _engine = engine;

@@ -87,6 +87,32 @@ public sealed class SceneLook
         RenderHeight = Math.Clamp(height, 16, 8192);
     }
 
+    /// <summary>
+    /// The share of the window the 3D world is drawn at, 0.5 to 1, or 0 to let the renderer choose
+    /// it frame by frame to hold <see cref="TargetFrameRate"/> (on a software renderer only: a
+    /// graphics card draws at full size). The interface is always drawn at the window's own size.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = value <= 0f || float.IsNaN(value) ? 0f : Math.Clamp(value, RenderScaleGovernor.MinScale, RenderScaleGovernor.MaxScale);
+    }
+
+    private float _renderScale;
+
+    /// <summary>The frame rate an automatic render scale holds (the frame cap; 60 unless set).</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value > 0 ? Math.Clamp(value, 20, 480) : DefaultFrameRate;
+    }
+
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>The host holds frames to <see cref="TargetFrameRate"/> (a frame cap is on), so no frame is shorter than its budget.</summary>
+    public bool FrameCapped;
+    private int _targetFrameRate = DefaultFrameRate;
+
     /// <summary>Back to rendering at the window's own size.</summary>
     public void ClearRenderSize() => RenderWidth = RenderHeight = 0;
 
@@ -95,6 +121,9 @@ public sealed class SceneLook
     {
         _quality = 1;
         RenderWidth = RenderHeight = 0;
+        _renderScale = 0f;
+        _targetFrameRate = DefaultFrameRate;
+        FrameCapped = false;
         FogEnabled = true;
         FogFalloff = FogFalloff.ExponentialSquared;
         FogStart = 60f;

@@ -29,6 +29,9 @@ public sealed class HostOptions
         "  --assists full|light|off         the driving assists of a --profile-race run (default full)\n" +
         "  --difficulty easy|normal|hard    the rivals' difficulty of a --profile-race run (default normal)\n" +
         "  --bench-window SECONDS           measure SECONDS of windowed frames after a warm-up, print one line, quit\n" +
+        "  --size WIDTHxHEIGHT              open the window at this size (default 1280x720)\n" +
+        "  --quality low|high               with --bench-window: the graphics quality measured (default: the machine's pick)\n" +
+        "  --render-scale auto|PERCENT      with --bench-window: the 3D world's render scale, 50 to 100 (default auto)\n" +
         "  --version                        print the game's version and exit\n" +
         "  --help                           show this text\n";
 
@@ -56,6 +59,13 @@ public sealed class HostOptions
     /// <summary>"easy", "normal" or "hard".</summary>
     public string? Difficulty { get; private set; }
     public float? BenchWindowSeconds { get; private set; }
+    /// <summary>The window's size asked for with --size; null keeps the default.</summary>
+    public int? WindowWidth { get; private set; }
+    public int? WindowHeight { get; private set; }
+    /// <summary>"low" or "high".</summary>
+    public string? Quality { get; private set; }
+    /// <summary>The render scale in percent (50 to 100), 0 for automatic, null when not given.</summary>
+    public int? RenderScalePercent { get; private set; }
     /// <summary>The host prints <see cref="Usage"/> and exits successfully.</summary>
     public bool Help { get; private set; }
     /// <summary>The host prints its version and exits successfully.</summary>
@@ -150,6 +160,23 @@ public sealed class HostOptions
                         return Fail(out error, "--bench-window needs a number of seconds above 0, not \"" + benchText + "\"");
                     o.BenchWindowSeconds = benchSeconds;
                     break;
+                case "--size":
+                    if (!TakeValue(args, ref i, flag, out var sizeText, out error)) return null;
+                    if (!TryParseSize(sizeText, out int sw, out int sh))
+                        return Fail(out error, "--size needs WIDTHxHEIGHT from 640x360 to 7680x4320, not \"" + sizeText + "\"");
+                    o.WindowWidth = sw;
+                    o.WindowHeight = sh;
+                    break;
+                case "--quality":
+                    if (!TakeChoice(args, ref i, flag, QualityNames, out var quality, out error)) return null;
+                    o.Quality = quality;
+                    break;
+                case "--render-scale":
+                    if (!TakeValue(args, ref i, flag, out var scaleText, out error)) return null;
+                    if (scaleText == "auto") o.RenderScalePercent = 0;
+                    else if (int.TryParse(scaleText, NumberStyles.None, CultureInfo.InvariantCulture, out int pct) && pct >= 50 && pct <= 100) o.RenderScalePercent = pct;
+                    else return Fail(out error, "--render-scale needs auto or a percentage from 50 to 100, not \"" + scaleText + "\"");
+                    break;
                 case "--screenshot-after":
                     if (!TakeValue(args, ref i, flag, out var secText, out error)) return null;
                     if (!float.TryParse(secText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
@@ -177,8 +204,21 @@ public sealed class HostOptions
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
         or "--level" or "--autopilot" or "--profile-race" or "--profile-time-trial" or "--laps" or "--rivals" or "--ads-test" or "--car" or "--assists" or "--difficulty"
-        or "--bench-window"
+        or "--bench-window" or "--size" or "--quality" or "--render-scale"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
+
+    private static readonly string[] QualityNames = { "low", "high" };
+
+    /// <summary>"1920x1080" into its two numbers, within sizes a desktop window takes.</summary>
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOf('x');
+        if (x <= 0 || x == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) ||
+            !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width >= 640 && height >= 360 && width <= 7680 && height <= 4320;
+    }
 
     private static readonly string[] AssistNames = { "full", "light", "off" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };

@@ -258,18 +258,19 @@ public class MenuTests
     }
 
     [Fact]
-    public void On_a_software_renderer_the_machines_Low_shows_until_the_player_chooses_High_which_then_sticks()
+    public void Where_High_was_too_slow_the_machines_Low_shows_until_the_player_chooses_High_which_then_sticks()
     {
         using var w = new FrontWorld();
         Accepted();
         QualityProfile.SoftwareRenderer = true;
+        SettingsStore.WriteInt(StoredKeys.HighTooSlow, 1);
         ThroughSplash(w);
         Assert.Equal(1, SettingsStore.ReadInt(StoredKeys.QualityValue)); // the seeded value is not a choice
         Assert.Equal(0, Engine.Running.Services.Look.QualityLevel);
         w.Tap(Key.S);
         Assert.True(Chosen("LOW"));
         Assert.Equal(0, Engine.Running.Services.Look.QualityLevel); // opening the screen rewrites the value but applies the pick
-        Assert.Contains("graphics card", FrontWorld.Find<Label>("Quality Note").Text);
+        Assert.Contains("too heavy", FrontWorld.Find<Label>("Quality Note").Text);
 
         w.Frame(); // the choices' row lays out once it is shown
         w.Click(FrontWorld.Find("HIGH"));

@@ -24,21 +24,43 @@ public class SplashTests
     }
 
     [Theory]
-    [InlineData(1024, 1, true, false, 0)]  // a small machine stays at Low whatever was chosen
-    [InlineData(4096, 0, true, false, 0)]  // the player's own Low holds on a roomy machine
-    [InlineData(4096, 1, true, false, 1)]
-    [InlineData(4096, 1, true, true, 1)]   // the player's High holds even on a software renderer
-    [InlineData(4096, 1, false, true, 0)]  // until the player chooses, a software renderer gets Low
-    [InlineData(4096, 0, false, false, 1)] // and a GPU gets High, whatever value was seeded
-    [InlineData(1024, 1, false, false, 0)]
-    public void The_players_choice_or_the_machines_pick_applies_under_the_memory_profile(int memoryMb, int stored, bool chosen, bool software, int rendered)
+    [InlineData(1024, 1, true, false, false, 0)]  // a small machine stays at Low whatever was chosen
+    [InlineData(4096, 0, true, false, false, 0)]  // the player's own Low holds on a roomy machine
+    [InlineData(4096, 1, true, false, false, 1)]
+    [InlineData(4096, 1, true, true, true, 1)]    // the player's High holds even where High was measured too slow
+    [InlineData(4096, 0, false, true, false, 1)]  // until the player chooses, a software renderer gets High
+    [InlineData(4096, 1, false, true, true, 0)]   // until a race shows High cannot hold the frame rate
+    [InlineData(4096, 0, false, false, false, 1)] // and a GPU gets High, whatever value was seeded
+    [InlineData(1024, 1, false, false, false, 0)]
+    public void The_players_choice_or_the_machines_pick_applies_under_the_memory_profile(int memoryMb, int stored, bool chosen, bool software, bool highTooSlow, int rendered)
     {
         using var w = new FrontWorld(memoryMb);
         QualityProfile.SoftwareRenderer = software;
         SettingsStore.WriteInt(StoredKeys.QualityValue, stored);
+        if (highTooSlow) SettingsStore.WriteInt(StoredKeys.HighTooSlow, 1);
         if (chosen) QualityProfile.MarkChosen();
         w.Load("Splash");
         Assert.Equal(rendered, Engine.Running.Services.Look.QualityLevel);
+    }
+
+    [Theory]
+    // seconds the picture was soft, the player chose High, quality after, High stored as too slow
+    [InlineData(1f, false, 1, false)]   // a moment of soft picture is the scale doing its job
+    [InlineData(3.5f, false, 0, true)]  // for seconds on end: the machine's pick drops to Low, for good
+    [InlineData(3.5f, true, 1, false)]  // the player's own High is never moved
+    public void The_machines_pick_drops_to_Low_only_when_High_keeps_the_picture_soft(float softSeconds, bool choseHigh, int after, bool stored)
+    {
+        using var w = new FrontWorld(4096);
+        QualityProfile.SoftwareRenderer = true;
+        SettingsStore.WriteInt(StoredKeys.QualityValue, 1);
+        if (choseHigh) QualityProfile.MarkChosen();
+        w.Load("Splash");
+        Assert.Equal(1, Engine.Running.Services.Look.QualityLevel);
+        Assert.Equal(after == 0, QualityProfile.WatchFrameRate(softSeconds));
+        Assert.Equal(after, Engine.Running.Services.Look.QualityLevel);
+        Assert.Equal(stored, QualityProfile.MeasuredTooSlow);
+        // The next start keeps what was found.
+        Assert.Equal(after, QualityProfile.Effective(StoredValues.Quality()));
     }
 
     [Theory]

@@ -31,6 +31,9 @@ public class HostOptionsTests
         if (o.Assists != null) parts.Add("assists=" + o.Assists);
         if (o.Difficulty != null) parts.Add("difficulty=" + o.Difficulty);
         if (o.BenchWindowSeconds != null) parts.Add("bench-window=" + o.BenchWindowSeconds.Value.ToString("R", CultureInfo.InvariantCulture));
+        if (o.WindowWidth != null) parts.Add("size=" + o.WindowWidth.Value.ToString(CultureInfo.InvariantCulture) + "x" + o.WindowHeight!.Value.ToString(CultureInfo.InvariantCulture));
+        if (o.Quality != null) parts.Add("quality=" + o.Quality);
+        if (o.RenderScalePercent != null) parts.Add("render-scale=" + o.RenderScalePercent.Value.ToString(CultureInfo.InvariantCulture));
         return string.Join(" ", parts);
     }
 
@@ -54,6 +57,9 @@ public class HostOptionsTests
     [InlineData("--profile-race|9|--car|5", "profile-race=9 car=5")]
     [InlineData("--profile-race|0|--assists|off|--difficulty|hard", "profile-race=0 assists=off difficulty=hard")]
     [InlineData("--bench-window|12.5|--scene|Garage", "scene=Garage bench-window=12.5")]
+    [InlineData("--size|1920x1080|--quality|high|--render-scale|auto", "size=1920x1080 quality=high render-scale=0")]
+    [InlineData("--size|640x360|--render-scale|50", "size=640x360 render-scale=50")]
+    [InlineData("--render-scale|100|--quality|low", "quality=low render-scale=100")]
     public void Good_arguments_give_options(string joined, string expected)
     {
         var options = HostOptions.Parse(Split(joined), out var error);
@@ -94,6 +100,16 @@ public class HostOptionsTests
     [InlineData("--bench-window|0", "--bench-window needs")]
     [InlineData("--bench-window|-3", "--bench-window needs")]
     [InlineData("--bench-window|Infinity", "--bench-window needs")]
+    [InlineData("--size|1920", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size|1920x", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size|x1080", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size|320x200", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size|1920X1080", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size|-1280x720", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--quality|ultra", "--quality needs low or high")]
+    [InlineData("--render-scale|49", "--render-scale needs auto or a percentage")]
+    [InlineData("--render-scale|101", "--render-scale needs auto or a percentage")]
+    [InlineData("--render-scale|0.5", "--render-scale needs auto or a percentage")]
     [InlineData("--headless|--headless", "--headless given twice")]
     [InlineData("--seed|1|--seed|2", "--seed given twice")]
     public void Bad_arguments_give_an_error(string joined, string expectedError)
@@ -107,7 +123,7 @@ public class HostOptionsTests
     [Fact]
     public void The_usage_text_names_every_option()
     {
-        foreach (var flag in new[] { "--scene", "--headless", "--settings-dir", "--memory-mb", "--offline", "--screenshot-after", "--log-stderr", "--seed", "--dev", "--level", "--autopilot", "--profile-race", "--car", "--assists", "--difficulty", "--help" })
+        foreach (var flag in new[] { "--scene", "--headless", "--settings-dir", "--memory-mb", "--offline", "--screenshot-after", "--log-stderr", "--seed", "--dev", "--level", "--autopilot", "--profile-race", "--car", "--assists", "--difficulty", "--size", "--quality", "--render-scale", "--help" })
             Assert.Contains(flag + " ", HostOptions.Usage);
     }
 

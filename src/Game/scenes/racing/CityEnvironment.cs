@@ -38,7 +38,7 @@ internal static class CityEnvironment
     private static GeometryBatch Make()
     {
         var a = RaceAssets.Shared;
-        var g = new GeometryBatch(200f);
+        var g = new GeometryBatch(200f, farTiles: 2, farFrom: 300f);
         var ring = TrackShape.CityDay;
         var loop = TrackShape.CityNight;
 

@@ -30,7 +30,7 @@ internal static class DesertEnvironment
     private static GeometryBatch Make()
     {
         var a = RaceAssets.Shared;
-        var g = new GeometryBatch(500f);
+        var g = new GeometryBatch(500f, farTiles: 2, farFrom: 300f);
         var s = TrackShape.Desert;
         var c = s.Layout;
         var o = Circuits.DesertOrigin;

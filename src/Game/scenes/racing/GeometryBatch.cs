@@ -13,11 +13,24 @@ namespace Game.Scenes;
 internal sealed class GeometryBatch
 {
     private readonly float _tile;
+    private readonly int _farTiles;
+    private readonly float _farFrom;
     private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _builders = new();
     private readonly List<(Material Material, int X, int Z)> _order = new();
-    private List<(string Name, Mesh Mesh, Material Material)>? _meshes;
+    private List<(string Name, Mesh Mesh, Material Material, DetailSwitch? Detail, bool Far)>? _meshes;
 
-    public GeometryBatch(float tileSize) => _tile = tileSize;
+    /// <summary>
+    /// Tiles of <paramref name="tileSize"/> metres. With <paramref name="farTiles"/> above 1, blocks
+    /// of that many tiles a side also get a far version, one mesh per material and block without the
+    /// materials not <see cref="Material.DrawnFar"/>, drawn instead of the block's tiles once the
+    /// whole block is farther than <paramref name="farFrom"/> metres.
+    /// </summary>
+    public GeometryBatch(float tileSize, int farTiles = 1, float farFrom = 0f)
+    {
+        _tile = tileSize;
+        _farTiles = farTiles;
+        _farFrom = farFrom;
+    }
 
     /// <summary>The builder for geometry of <paramref name="material"/> near <paramref name="at"/>.</summary>
     public MeshBuilder For(Material material, Vector3 at)
@@ -49,17 +62,63 @@ internal sealed class GeometryBatch
     public GeometryBatch Build(string name)
     {
         if (_meshes != null) return this;
-        _meshes = new List<(string, Mesh, Material)>(_order.Count);
+        _meshes = new(_order.Count);
+        var built = new List<((Material Material, int X, int Z) Key, Mesh Mesh)>(_order.Count);
         foreach (var key in _order)
         {
             var b = _builders[key];
             if (b.VertexCount == 0) continue;
             string n = name + " " + key.Material.Name + " " + key.X + "," + key.Z;
-            _meshes.Add((n, b.Build(n), key.Material));
+            built.Add((key, b.Build(n)));
         }
         _builders.Clear();
         _order.Clear();
+        var blocks = _farTiles > 1 ? FarBlocks(name, built) : null;
+        foreach (var (key, mesh) in built)
+        {
+            DetailSwitch? detail = null;
+            if (blocks != null && mesh.BoundsRadius <= _tile) blocks.TryGetValue(Block(key.X, key.Z), out detail);
+            _meshes.Add((mesh.Name, mesh, key.Material, detail, false));
+        }
         return this;
+    }
+
+    private (int, int) Block(int x, int z) => ((int)MathF.Floor(x / (float)_farTiles), (int)MathF.Floor(z / (float)_farTiles));
+
+    /// <summary>
+    /// The far version of each block: its tiles' meshes merged per material, leaving out props and
+    /// anything much larger than a tile (the ground, a whole street), which draw the same at any distance.
+    /// </summary>
+    private Dictionary<(int, int), DetailSwitch> FarBlocks(string name, List<((Material Material, int X, int Z) Key, Mesh Mesh)> built)
+    {
+        var merged = new Dictionary<(Material, (int, int)), MeshBuilder>();
+        var order = new List<(Material, (int, int))>();
+        var bounds = new Dictionary<(int, int), (Vector3 Min, Vector3 Max)>();
+        foreach (var (key, mesh) in built)
+        {
+            if (mesh.BoundsRadius > _tile) continue;
+            var block = Block(key.X, key.Z);
+            var lo = mesh.BoundsCenter - new Vector3(mesh.BoundsRadius);
+            var hi = mesh.BoundsCenter + new Vector3(mesh.BoundsRadius);
+            bounds[block] = bounds.TryGetValue(block, out var had) ? (Vector3.Min(had.Min, lo), Vector3.Max(had.Max, hi)) : (lo, hi);
+            if (!key.Material.DrawnFar) continue;
+            if (!merged.TryGetValue((key.Material, block), out var b))
+            {
+                b = new MeshBuilder();
+                merged[(key.Material, block)] = b;
+                order.Add((key.Material, block));
+            }
+            b.AddMesh(mesh, Matrix4x4.Identity);
+        }
+        var switches = new Dictionary<(int, int), DetailSwitch>();
+        foreach (var (block, (min, max)) in bounds)
+            switches[block] = new DetailSwitch((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f, _farFrom);
+        foreach (var (material, block) in order)
+        {
+            string n = name + " far " + material.Name + " " + block.Item1 + "," + block.Item2;
+            _meshes!.Add((n, merged[(material, block)].Build(n), material, switches[block], true));
+        }
+        return switches;
     }
 
     public int MeshCount => _meshes?.Count ?? 0;
@@ -68,10 +127,17 @@ internal sealed class GeometryBatch
     public void Emit(SceneObject parent, int layer = Layers.Default)
     {
         if (_meshes == null) throw new InvalidOperationException("Build the batch before emitting it.");
-        foreach (var (name, mesh, material) in _meshes)
+        foreach (var (name, mesh, material, detail, far) in _meshes)
         {
             var o = new SceneObject(name, parent) { Layer = layer };
-            o.Add<MeshDrawer>(r => r.Set(mesh, material));
+            o.Add<MeshDrawer>(r =>
+            {
+                r.Set(mesh, material);
+                r.Detail = detail;
+                r.FarVersion = far;
+                // The far version stands in for what already casts in full near the camera.
+                if (far) r.CastShadows = false;
+            });
         }
     }
 }

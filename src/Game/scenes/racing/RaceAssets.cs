@@ -113,19 +113,19 @@ internal sealed class RaceAssets
         {
             Albedo = TextureGenerators.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
         };
-        StreetFurniture = new Material("street furniture", Color.White) { Specular = 0.2f, Shininess = 30f };
+        StreetFurniture = new Material("street furniture", Color.White) { Specular = 0.2f, Shininess = 30f, DrawnFar = false };
         SignalLamps = new Material("signal lamps", Color.White) { Emissive = true, EmissionStrength = 1.5f, CastShadows = false };
-        LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f };
-        Bark = new Material("bark", new Color(92, 68, 48, 255));
-        Leaves = new Material("leaves", Color.White);
-        Planter = new Material("planter", new Color(132, 124, 114, 255)) { Albedo = concrete };
+        LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f, DrawnFar = false };
+        Bark = new Material("bark", new Color(92, 68, 48, 255)) { DrawnFar = false };
+        Leaves = new Material("leaves", Color.White) { DrawnFar = false };
+        Planter = new Material("planter", new Color(132, 124, 114, 255)) { Albedo = concrete, DrawnFar = false };
 
         DesertRoad = new Material("desert road", new Color(236, 222, 204, 255)) { Albedo = TextureFactory.Road(3, seed: 31) };
         Sand = new Material("sand") { Albedo = TextureFactory.Sand(512, 32), AlbedoTiling = new Vector2(220f, 220f) };
         Rock = new Material("rock", new Color(168, 104, 72, 255)) { Albedo = TextureFactory.Sand(128, 33), AlbedoTiling = new Vector2(2f, 2f) };
         Mesa = new Material("mesa", new Color(186, 112, 76, 255)) { Albedo = TextureFactory.Concrete(256, 34), AlbedoTiling = new Vector2(1f, 5f) };
-        Cactus = new Material("cactus", new Color(78, 128, 66, 255));
-        Scrub = new Material("scrub", new Color(126, 120, 70, 255));
+        Cactus = new Material("cactus", new Color(78, 128, 66, 255)) { DrawnFar = false };
+        Scrub = new Material("scrub", new Color(126, 120, 70, 255)) { DrawnFar = false };
         DesertBarrier = new Material("desert barrier", new Color(214, 160, 118, 255)) { Albedo = concrete };
         DesertKerb = new Material("desert kerb")
         {
