@@ -9,6 +9,11 @@ public static class Program
             PhysicsReport.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            SoakReport.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "settings")
         {
             SettingsSaveReport.Run();

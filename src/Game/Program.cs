@@ -49,7 +49,7 @@ public static class Program
             return DevTools.TimeTrialProfile.Run(services, trial, options.Car ?? 0, options.SettingsDir);
         }
         if (options.ProfileRace is int profiled)
-            return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty));
+            return DevTools.RaceProfile.Run(services, profiled, options.Car ?? 0, DevTools.RaceProfile.AssistsNamed(options.Assists), DevTools.RaceProfile.DifficultyNamed(options.Difficulty), options.Driver == "keys");
         int code = Run(options, services);
         services.Log.Info("The game ends with exit code " + code + ".");
         return code;

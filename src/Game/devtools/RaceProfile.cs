@@ -41,7 +41,7 @@ public static class RaceProfile
         _ => Difficulty.Normal,
     };
 
-    public static int Run(EngineServices services, int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal)
+    public static int Run(EngineServices services, int level, int car = 0, DrivingAssists assists = DrivingAssists.Full, Difficulty difficulty = Difficulty.Normal, bool keys = false)
     {
         if (car >= CarCatalogue.Count)
         {
@@ -58,7 +58,9 @@ public static class RaceProfile
         RaceSettings.Difficulty = difficulty;
         MyGlobalValues.isRacingMode = true;
         MyGlobalValues.selectedLvl = level;
-        RaceAutopilot.Requested = true;
+        // The keys driver holds its own throttle: the race's auto throttle is off for it.
+        RaceAutopilot.Requested = !keys;
+        if (keys) SettingsStore.WriteInt(StoredKeys.IsAutoRace, 0);
 
         StandardModules.Install(host.Engine, headless: true);
         SceneCatalog.RegisterAll();
@@ -84,6 +86,7 @@ public static class RaceProfile
 
             var gm = GameManager.Instance;
             int laps = gm?._gameplayActiveLvl?.totalLaps ?? 0;
+            var driver = keys ? KeysFor(host, gm) : null;
             var frameMs = new double[(int)(limit / dt) + 1];
             int frames = 0;
             int gc0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
@@ -93,9 +96,9 @@ public static class RaceProfile
             {
                 long t0 = Stopwatch.GetTimestamp();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                driver?.Frame(GameTime.Since, dt);
                 host.Frame(dt);
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
-                if (Environment.GetEnvironmentVariable("PROFILE_TRACE") != null && frames % 300 == 0) Trace(gm);
                 frameMs[frames++] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 // The frame that opens the result screen belongs to the result screen (its texts,
                 // the payment, the stored cash); the race's own frames end with the one before.
@@ -109,18 +112,14 @@ public static class RaceProfile
             var order = RaceOrder.Instance;
             int changes = order?.PositionChanges ?? 0;
             // The field races on behind the result screen: let it finish, for the whole field's gaps.
-            int ef = 0;
             for (float extra = 0f; order != null && order.FinishedCount < order.CarCount && extra < 240f && !host.Engine.QuitRequested; extra += dt)
-            {
                 host.Frame(dt);
-                if (Environment.GetEnvironmentVariable("PROFILE_TRACE") != null && ++ef % 30 == 0) Trace(gm);
-            }
 
             Array.Sort(frameMs, 0, frames);
             double median = frames > 0 ? frameMs[frames / 2] : 0;
             double p99 = frames > 0 ? frameMs[Math.Min(frames - 1, frames * 99 / 100)] : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"profile level={level} car={car} assists={RaceSettings.Name(assists).ToLowerInvariant()} difficulty={RaceSettings.Name(difficulty).ToLowerInvariant()} result={title.Replace(' ', '_')} position={position} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)} alloc_bytes={alloc} distance_m={order?.RaceDistance ?? 0f:0} field={Field()} gaps_s={Gaps(out float spread, out float closest)} rival_spread_s={spread:0.0} closest_rivals_s={closest:0.00} position_changes={changes} go_gap_m={order?.GapAheadAtStart ?? float.NaN:0.0}"));
+                $"profile level={level} car={car} driver={(keys ? "keys" : "autopilot")} assists={RaceSettings.Name(assists).ToLowerInvariant()} difficulty={RaceSettings.Name(difficulty).ToLowerInvariant()} result={title.Replace(' ', '_')} position={position} laps={laps} race_s={raceSeconds:0.0} frames={frames} frame_ms_median={median:0.000} frame_ms_p99={p99:0.000} gc_collections={gcs} alloc_bytes_per_frame={(frames > 0 ? alloc / frames : 0)} alloc_bytes={alloc} distance_m={order?.RaceDistance ?? 0f:0} field={Field()} gaps_s={Gaps(out float spread, out float closest)} rival_spread_s={spread:0.0} closest_rivals_s={closest:0.00} position_changes={changes} go_gap_m={order?.GapAheadAtStart ?? float.NaN:0.0}"));
             return shown ? 0 : 1;
         }
         finally
@@ -185,16 +184,16 @@ public static class RaceProfile
         return string.Join(",", parts);
     }
 
-    private static void Trace(GameManager? gm)
+    /// <summary>The keys driver on the middle lane of the level's route set, pressing the race's own keys.</summary>
+    private static KeyDriver? KeysFor(HeadlessHost host, GameManager? gm)
     {
-        var car = gm?.GetPlayer();
-        var ctl = gm?.GetPlayerController();
-        var o = RaceOrder.Instance;
-        var f = AICarsManager.Instance;
-        if (f != null && o != null)
-            foreach (var r in f.Rivals)
-                Console.Error.WriteLine($"   rival gap={o.GapToPlayer(r):0} v={r._splineFollower?.Speed:0.0} across={r.Across:0.0} pace={r.skill.Pace:0.000} paused={r._splineFollower?.IsPaused}");
-        Console.Error.WriteLine($"t={o?.RaceTime:0.0} locks={gm?.GetPlayerRigidbody()?.Locks} line={car?.Get<RaceAutopilot>()?.Line?.Distance} gas={ctl?.GasAmount} brake={ctl?.BrakeAmount} pos={car?.Transform.Position} kmh={ctl?.SpeedKmh:0} togo={o?.DistanceToGo(0):0} lap={gm?._lapCounter} place={o?.PlayerPosition}");
+        var car = gm?.GetPlayerController();
+        var sets = gm?.waypointManagers;
+        if (gm == null || car == null || gm.drivingButtons == null || sets == null || sets.ChildCount == 0) return null;
+        var set = sets.ChildAt(MyGlobalValues.selectedLvl % sets.ChildCount);
+        int middle = Array.IndexOf(Game.Scenes.CircuitKit.LaneOffsets, 0f);
+        var lane = set.ChildAt(Math.Clamp(middle, 0, set.ChildCount - 1)).Get<Platform.Paths.SplinePath>();
+        return lane != null ? new KeyDriver(host.Input, gm.drivingButtons, car, lane) : null;
     }
 
     private static bool ResultShown()

@@ -32,6 +32,7 @@ internal sealed class EffectsWarmUp : Behaviour
         {
             Toggle(player!.nosEffect);
             Toggle(player.driftEffect);
+            Toggle(player.wallSparks);
             for (int i = 0; i < player.backLightTrails.Length; i++) Toggle(player.backLightTrails[i]);
         }
         _found.Clear();

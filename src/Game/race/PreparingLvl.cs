@@ -23,7 +23,8 @@ public sealed class PreparingLvl : Behaviour
             box.SwitchOn(true);
             var label = box.ChildAt(0).Get<Label>() ?? throw new InvalidOperationException("The objective box has no text label.");
             label.Text = RaceModes.Current.Objective(objectivesStr[MyGlobalValues.selectedLvl]);
-            if (raceSettingsText != null) raceSettingsText.Text = SettingsLine(RaceSettings.Difficulty, RaceSettings.Assists);
+            var lvl = GameManager.Instance?._gameplayActiveLvl;
+            if (raceSettingsText != null) raceSettingsText.Text = LapsLine(lvl != null ? lvl.totalLaps : 1) + "  ·  " + SettingsLine(RaceSettings.Difficulty, RaceSettings.Assists);
             MyGlobalValues.isFromLvlSelection = false;
             loadingPanel = Object.ChildAt(0);
             loadingPanel.SwitchOn(true);
@@ -34,6 +35,9 @@ public sealed class PreparingLvl : Behaviour
             SetupFailure.Quit("Preparing panel set-up", e);
         }
     }
+
+    /// <summary>"1 LAP", "3 LAPS".</summary>
+    public static string LapsLine(int laps) => laps.ToString(System.Globalization.CultureInfo.InvariantCulture) + (laps == 1 ? " LAP" : " LAPS");
 
     /// <summary>"DIFFICULTY NORMAL  ·  ASSISTS FULL".</summary>
     public static string SettingsLine(Difficulty d, DrivingAssists a) =>

@@ -70,6 +70,15 @@ public sealed class AICarsManager : Behaviour
     public float[] laneOffsets = Array.Empty<float>();
     /// <summary>How far from the centre line a rival's middle may go (scene); 0 keeps every rival on its lane.</summary>
     public float roadHalfWidth;
+    /// <summary>
+    /// The bounded catch-up: what every rival's own pace is multiplied by now. A field whose leader
+    /// runs far ahead of the player gives up a little, one that trails far behind finds a little;
+    /// the whole field together, so the order and the gaps between rivals stay their skills' own and
+    /// no rival is ever drawn up onto another. Eased over seconds, so no change of speed shows; back
+    /// to 1 once the player has finished.
+    /// </summary>
+    public float FieldPace { get; private set; } = 1f;
+
     /// <summary>The rivals of this race, in the order the field chose them.</summary>
     public readonly List<MyAI> Rivals = new(16);
 
@@ -89,6 +98,33 @@ public sealed class AICarsManager : Behaviour
 
     protected override void OnEnabled() => GameManager.isRaceStart += _onRaceStart;
     protected override void OnDisabled() => GameManager.isRaceStart -= _onRaceStart;
+
+    protected override void OnFrame()
+    {
+        float want = 1f;
+        var order = RaceOrder.Instance;
+        if (catchUp > 0f && order != null && Rivals.Count > 0 && !MyGlobalValues.isRaceFinish)
+        {
+            float lead = float.NegativeInfinity;
+            for (int i = 0; i < Rivals.Count; i++)
+            {
+                float gap = order.GapToPlayer(Rivals[i]);
+                if (gap > lead) lead = gap;
+            }
+            if (!float.IsNegativeInfinity(lead) && !float.IsNaN(lead))
+            {
+                float reach = Smooth(MathF.Abs(lead), 40f, 300f);
+                want = lead > 0f ? 1f - catchUp * reach : 1f + catchUp * reach;
+            }
+        }
+        FieldPace += (want - FieldPace) * MathF.Min(1f, GameTime.FrameTime / 3f);
+    }
+
+    private static float Smooth(float x, float from, float to)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
 
     /// <summary>The race has started: the field's own idle sound stops.</summary>
     public void IsRaceStart()

@@ -60,8 +60,6 @@ public sealed class MyAI : Behaviour
     private float _shove;
     // A small slip (a lift, running a little wide): how long it still lasts.
     private float _slip;
-    // The catch-up share in use, eased so no change of pace shows.
-    private float _catchUp = 1f;
     // Holding a defensive line against a car behind, and the pause before it may do so again.
     private float _defending, _defendCooldown;
     private float _defendLine;
@@ -164,10 +162,10 @@ public sealed class MyAI : Behaviour
             }
             else if (isIndependentOfPlayer)
             {
-                // Its own pace, eased toward the player's reach; a boost of its own (the answer to the
+                // Its own pace, with the field's catch-up; a boost of its own (the answer to the
                 // player's) adds its bonus on top.
                 int top = field != null ? field.independentCarMaxSpeed : 72;
-                float own = top * skill.Pace * CatchUp(field, dt, top);
+                float own = top * skill.Pace * (field != null ? field.FieldPace : 1f);
                 if (_slip > 0f) { _slip -= dt; own *= 0.85f; }
                 else if (skill.MistakeEvery > 0f && GameRandom.Fraction < dt / skill.MistakeEvery) _slip = GameRandom.Between(0.5f, 1.3f);
                 _speed += dt * skill.Acceleration;
@@ -199,47 +197,6 @@ public sealed class MyAI : Behaviour
 
     private bool IsBoosting => nosEffect != null && nosEffect.IsSwitchedOn;
 
-    /// <summary>
-    /// The bounded catch-up: a rival far ahead of the player gives up a little of its pace and one
-    /// far behind finds a little more (but not the rival leading the field, whose pace is the one to
-    /// beat); each keeps its own pace's place in the field, so the catch-up never makes a convoy.
-    /// Eased over seconds so that no change of speed shows; off once the player has finished.
-    /// </summary>
-    private float CatchUp(AICarsManager? field, float dt, int top)
-    {
-        float want = 1f;
-        var order = RaceOrder.Instance;
-        if (field != null && field.catchUp > 0f && order != null && !MyGlobalValues.isRaceFinish)
-        {
-            float gap = order.GapToPlayer(this);
-            if (!float.IsNaN(gap))
-            {
-                float reach = Smooth(MathF.Abs(gap), 30f, 260f);
-                want = gap > 0f ? 1f - field.catchUp * reach : 1f + field.catchUp * reach;
-                // The rival leading the field sets the pace the others chase: it is never helped.
-                if (want > 1f && LeadsTheField(field, order)) want = 1f;
-            }
-        }
-        _catchUp += (want - _catchUp) * MathF.Min(1f, dt / 3f);
-        return _catchUp;
-    }
-
-    private bool LeadsTheField(AICarsManager field, RaceOrder order)
-    {
-        float mine = order.GapToPlayer(this);
-        for (int i = 0; i < field.Rivals.Count; i++)
-        {
-            var other = field.Rivals[i];
-            if (other != this && order.GapToPlayer(other) > mine) return false;
-        }
-        return true;
-    }
-
-    private static float Smooth(float x, float from, float to)
-    {
-        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
 
     /// <summary>
     /// Racing the cars around it: picks its line (passes a slower car on another one, defends now and

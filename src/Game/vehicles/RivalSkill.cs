@@ -13,7 +13,7 @@ public readonly record struct RivalSkill(float Pace, float Cornering, float Acce
     public static readonly RivalSkill Neutral = new(1f, 1f, 10f, 0f, 0f, 0f);
 
     /// <summary>Share of the level's pace the slowest rival of a full spread gives away.</summary>
-    public const float PaceRange = 0.11f;
+    public const float PaceRange = 0.13f;
     /// <summary>How far past the level's pace the quickest rival may go.</summary>
     public const float PaceAbove = 0.012f;
 
@@ -25,7 +25,7 @@ public readonly record struct RivalSkill(float Pace, float Cornering, float Acce
     public static RivalSkill Draw(int rank, int count, float spread)
     {
         if (spread <= 0f || count <= 0) return Neutral;
-        float share = (rank + GameRandom.Between(0.15f, 0.85f)) / count;
+        float share = (rank + GameRandom.Between(0.3f, 0.7f)) / count;
         float pace = 1f + PaceAbove * spread - PaceRange * spread * share;
         float cornering = 1f + spread * GameRandom.Between(-0.05f, 0.04f);
         float accel = 10f + spread * GameRandom.Between(-2f, 2f);

@@ -99,7 +99,16 @@ public sealed partial class PhysicsWorld
 
     private void FlushReleased()
     {
-        for (int i = 0; i < _released.Count; i++) _pool.Push(_released[i]);
+        for (int i = 0; i < _released.Count; i++)
+        {
+            // A record waiting in the pool must not hold on to its colliders: the world outlives
+            // scenes, and each stale record would keep a whole unloaded scene alive through them.
+            var r = _released[i];
+            r.A = r.B = null!;
+            r.ForA.This = r.ForA.Other = null!;
+            r.ForB.This = r.ForB.Other = null!;
+            _pool.Push(r);
+        }
         _released.Clear();
     }
 

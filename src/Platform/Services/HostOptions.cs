@@ -28,6 +28,7 @@ public sealed class HostOptions
         "  --car N                          the vehicle index (from 0) a scene started with --scene or --profile-race drives\n" +
         "  --assists full|light|off         the driving assists of a --profile-race run (default full)\n" +
         "  --difficulty easy|normal|hard    the rivals' difficulty of a --profile-race run (default normal)\n" +
+        "  --driver autopilot|keys          who drives a --profile-race run: the autopilot, or a model of a player on the keys\n" +
         "  --bench-window SECONDS           measure SECONDS of windowed frames after a warm-up, print one line, quit\n" +
         "  --size WIDTHxHEIGHT              open the window at this size (default 1280x720)\n" +
         "  --quality low|high               with --bench-window: the graphics quality measured (default: the machine's pick)\n" +
@@ -58,6 +59,8 @@ public sealed class HostOptions
     public string? Assists { get; private set; }
     /// <summary>"easy", "normal" or "hard".</summary>
     public string? Difficulty { get; private set; }
+    /// <summary>"autopilot" or "keys".</summary>
+    public string? Driver { get; private set; }
     public float? BenchWindowSeconds { get; private set; }
     /// <summary>The window's size asked for with --size; null keeps the default.</summary>
     public int? WindowWidth { get; private set; }
@@ -134,6 +137,10 @@ public sealed class HostOptions
                     if (!TakeChoice(args, ref i, flag, DifficultyNames, out var difficulty, out error)) return null;
                     o.Difficulty = difficulty;
                     break;
+                case "--driver":
+                    if (!TakeChoice(args, ref i, flag, DriverNames, out var driver, out error)) return null;
+                    o.Driver = driver;
+                    break;
                 case "--scene":
                     if (!TakeValue(args, ref i, flag, out var scene, out error)) return null;
                     o.Scene = scene;
@@ -203,7 +210,7 @@ public sealed class HostOptions
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--offline" or "--log-stderr" or "--dev" or "--scene"
-        or "--level" or "--autopilot" or "--profile-race" or "--profile-time-trial" or "--laps" or "--rivals" or "--ads-test" or "--car" or "--assists" or "--difficulty"
+        or "--level" or "--autopilot" or "--profile-race" or "--profile-time-trial" or "--laps" or "--rivals" or "--ads-test" or "--car" or "--assists" or "--difficulty" or "--driver"
         or "--bench-window" or "--size" or "--quality" or "--render-scale"
         or "--settings-dir" or "--memory-mb" or "--seed" or "--screenshot-after";
 
@@ -221,6 +228,7 @@ public sealed class HostOptions
     }
 
     private static readonly string[] AssistNames = { "full", "light", "off" };
+    private static readonly string[] DriverNames = { "autopilot", "keys" };
     private static readonly string[] DifficultyNames = { "easy", "normal", "hard" };
 
     /// <summary>A value that must be one of <paramref name="names"/>.</summary>

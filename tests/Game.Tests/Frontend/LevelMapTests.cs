@@ -95,6 +95,21 @@ public class LevelMapTests
         Assert.Null(Item(false, 0).FindChild(LevelManager.BestTimeName));
     }
 
+    /// <summary>Races run several laps now: every race card says how many, before the level is picked.</summary>
+    [Fact]
+    public void Every_race_card_shows_its_laps_and_parking_cards_none()
+    {
+        using var w = new FrontWorld(racing: true);
+        w.Load("LevelSelection");
+        for (int j = 0; j < Game.Scenes.RaceLevels.Count; j++)
+        {
+            var chip = Item(true, j).FindChild(Game.Scenes.Frontend.LevelSelectionScene.LapsName)!;
+            Assert.True(chip.IsSwitchedOn);
+            Assert.Equal(Game.Scenes.RaceLevels.All[j].Laps + " LAPS", chip.FindChild("Text")!.Get<Label>()!.Text);
+        }
+        Assert.Null(Item(false, 0).FindChild(Game.Scenes.Frontend.LevelSelectionScene.LapsName));
+    }
+
     [Fact]
     public void The_mode_picks_the_list_and_race_keys_do_not_open_parking_levels()
     {

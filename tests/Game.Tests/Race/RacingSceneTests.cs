@@ -111,7 +111,7 @@ public class RacingSceneTests
 
         var objective = gm.preparingLvlPanel!.Get<PreparingLvl>()!.objectiveText!.ChildAt(0).Get<Label>()!;
         Assert.Equal(RaceLevels.All[level].Objective, objective.Text);
-        Assert.Equal("DIFFICULTY NORMAL  ·  ASSISTS FULL", SceneObject.FindNamed("Race Settings")!.Get<Label>()!.Text);
+        Assert.Equal(RaceLevels.All[level].Laps + " LAPS  ·  DIFFICULTY NORMAL  ·  ASSISTS FULL", SceneObject.FindNamed("Race Settings")!.Get<Label>()!.Text);
         Assert.Equal("LEVEL : " + (level + 1), gm.lvlNoText!.Text);
     }
 

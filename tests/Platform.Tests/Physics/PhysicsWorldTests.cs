@@ -10,6 +10,38 @@ public class PhysicsWorldTests : IDisposable
     private readonly PhysicsFixture _f = new();
     public void Dispose() => _f.Dispose();
 
+    /// <summary>Touching pairs and overlaps made, then deleted: only weak references are kept here.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference[] TouchThenDelete()
+    {
+        var floor = _f.Floor();
+        var resting = _f.DynamicBox("Resting", new Vector3(0, 0.5f, 0), Vector3.One);
+        var zone = _f.StaticBox("Zone", new Vector3(6, 1, 0), new Vector3(4, 4, 4), trigger: true);
+        var inside = _f.DynamicBox("Inside", new Vector3(6, 0.5f, 0), Vector3.One);
+        _f.Step(10);
+        SceneObject.Delete(floor);
+        SceneObject.Delete(resting);
+        SceneObject.Delete(zone);
+        SceneObject.Delete(inside);
+        // The bodies' shapes can linger in the physics package's own shape list until their places
+        // are taken; the scenery they touched is what the world's pair records held on to.
+        return new[] { new WeakReference(floor), new WeakReference(zone) };
+    }
+
+    [Fact]
+    public void Colliders_that_left_the_world_are_not_kept_alive_by_its_pair_records()
+    {
+        // The world outlives scenes: its pooled pair records once held on to their last colliders,
+        // and with them every unloaded scene, a few megabytes a race over an evening of replays.
+        var gone = TouchThenDelete();
+        _f.Step(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        foreach (var w in gone) Assert.False(w.IsAlive, ((SceneObject?)w.Target)?.Name + " is still held");
+    }
+
     [Fact]
     public void A_box_falls_onto_a_static_floor_and_comes_to_rest()
     {

@@ -17,6 +17,8 @@ public static class LevelSelectionScene
     public const string MenuScene = "MainMenu";
     public const int LevelsPerList = 10;
     public const float ItemWidth = 208, ItemHeight = 262, ItemSpacing = 26;
+    /// <summary>The race card's laps chip.</summary>
+    public const string LapsName = "Laps";
     /// <summary>The strip moves by one item and its gap per open level.</summary>
     public const int FrontOffset = (int)(ItemWidth + ItemSpacing);
     public const Key GarageKey = Key.G, ScrollBackKey = Key.Q, ScrollOnKey = Key.E;
@@ -125,6 +127,9 @@ public static class LevelSelectionScene
             var chip = UiBuild.Panel(item, Place.Top(0, 16, 168, 30), LevelManager.BestTimeName, new Color(8, 10, 16, 200), 15, shadow: false).Object;
             UiBuild.Label(chip, "", Place.Fill(), UiStyle.CaptionSize, UiStyle.AccentBright, TextAlign.Center, bold: true, name: "Text");
             chip.SwitchOn(false);
+            // How many laps the race runs, on the foot of the scenery.
+            var laps = UiBuild.Panel(item, Place.Bottom(0, 62, 104, 26), LapsName, new Color(8, 10, 16, 200), 13, shadow: false).Object;
+            UiBuild.Label(laps, TamselGameSet.PreparingLvl.LapsLine(RaceLevels.All[index % RaceLevels.Count].Laps), Place.Fill(), UiStyle.CaptionSize, UiStyle.Text, TextAlign.Center, bold: true, name: "Text");
         }
 
         var outline = UiBuild.Image(item, Place.Fill(-6), new Color(0, 0, 0, 0), "Outline", UiStyle.ButtonRadius + 6, takesPointer: false);

@@ -45,10 +45,10 @@ internal static class RaceLevels
         new(1700f, 300f, 2, 4, 2, false, UntimedClock, -3f, 2f, 2, 5, 2, 4, "Two laps of the city: finish 2nd or better against 4 rivals.", 3, 55),
         new( 300f,   0f, 3, 4, 0, true, 175, -2.5f, 2f, 2, 5, 2, 4, "Beat the clock: three laps of the night loop before the time runs out.", 3, 59),
         new(1400f, 200f, 2, 5, 2, false, UntimedClock, -2.5f, 4f, 2, 5, 2, 5, "Two laps of the canyon: finish 2nd or better against 5 rivals.", 3, 57),
-        new(2600f,   0f, 2, 6, 2, false, UntimedClock, -2f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 3, 58),
+        new(2600f,   0f, 2, 6, 2, false, UntimedClock, -2f, 4f, 2, 4, 2, 5, "Two laps of the city: finish 2nd or better against 6 rivals.", 3, 57),
         new( 500f, 100f, 3, 6, 2, false, UntimedClock, -2f, 6f, 2, 4, 3, 5, "The night's fastest field, over three laps: finish 2nd or better against 6 rivals.", 2, 60),
-        new(2400f,   0f, 3, 7, 0, true, 190, -1.5f, 6f, 2, 4, 3, 5, "Beat the clock over three laps of the canyon.", 2, 63),
-        new(1200f, 250f, 3, 7, 1, false, UntimedClock, -3f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 2, 63),
+        new(2400f,   0f, 3, 7, 0, true, 190, -1.5f, 6f, 2, 4, 3, 5, "Beat the clock over three laps of the canyon.", 2, 62),
+        new(1200f, 250f, 3, 7, 1, false, UntimedClock, -3f, 8f, 1, 3, 3, 5, "The final: three laps of the city. Only a win will do.", 2, 62),
     };
 
     /// <summary>The player's grid slot that is the back of the grid, whatever its size.</summary>

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Game.Vehicles;
+using Platform.Core;
+using Platform.Paths;
+using Platform.Vehicles;
+using TamselGameSet;
+using TamselPkg;
+
+namespace Game.DevTools;
+
+/// <summary>
+/// A model of a player on the keyboard, for `--profile-race --driver keys`: it looks only at the
+/// road ahead of the car (where the lane bends, how fast the car is going), decides which of the
+/// gas, brake, left and right keys to hold, and presses them through the game's own input 0.15 s
+/// later, as a person's hands follow their eyes. Keys are on or off; the game's steering ramp
+/// does the rest, as it does for a player.
+/// </summary>
+public sealed class KeyDriver
+{
+    /// <summary>Seconds from seeing to pressing.</summary>
+    public const float Reaction = 0.15f;
+
+    private const int Gas = 1, Brake = 2, Left = 4, Right = 8, Boost = 16;
+    private const int Queue = 64;
+    private const float Gravity = 9.81f;
+
+    private readonly ScriptedInput _keys;
+    private readonly DrivingControls _controls;
+    private readonly VehicleController _car;
+    private readonly RacingLine _line;
+    // Decisions waiting for the hands: when each is pressed, and the keys it holds.
+    private readonly float[] _due = new float[Queue];
+    private readonly int[] _masks = new int[Queue];
+    private int _head, _count, _held;
+    private float _stuck, _reversing;
+    private readonly Platform.Core.Key _boostKey = KeyBindings.KeyOf(GameAction.Boost);
+
+    public KeyDriver(ScriptedInput keys, DrivingControls controls, VehicleController car, SplinePath lane)
+    {
+        _keys = keys;
+        _controls = controls;
+        _car = car;
+        _line = new RacingLine(lane);
+    }
+
+    /// <summary>One look at the road at race time <paramref name="now"/>, and the keys whose time has come.</summary>
+    public void Frame(float now, float dt)
+    {
+        Decide(now, dt);
+        while (_count > 0 && _due[_head] <= now)
+        {
+            Press(_masks[_head]);
+            _head = (_head + 1) % Queue;
+            _count--;
+        }
+    }
+
+    private void Decide(float now, float dt)
+    {
+        var t = _car.Transform;
+        _line.Update(t.Position);
+        float v = _car.ForwardSpeedKmh / 3.6f;
+        // A careful driver: a little inside what the tyres and brakes can do.
+        _line.LateralGrip = MathF.Max(_car.TyreFriction, 0.3f) * Gravity * 0.8f;
+        _line.Braking = MathF.Min(_car.BrakeForce / MathF.Max(_car.Mass, 1f), _car.TyreFriction * Gravity) * 0.6f;
+
+        float ahead = Math.Clamp(6f + 0.5f * MathF.Max(v, 0f), 8f, 40f);
+        var local = t.ToLocal(_line.PointAhead(ahead));
+        float alpha = MathF.Atan2(local.X, MathF.Max(local.Z, -1e3f));
+        float dist = MathF.Max(MathF.Sqrt(local.X * local.X + local.Z * local.Z), 1f);
+        float wheel = MathF.Atan(2f * _car.Wheelbase * MathF.Sin(alpha) / dist) * EulerMath.RadToDeg;
+        float want = Math.Clamp(wheel / MathF.Max(_car.SteerLockAt(_car.SpeedKmh), 1f), -1f, 1f);
+        if (MathF.Abs(alpha) > MathF.PI * 0.5f) want = alpha > 0f ? 1f : -1f;
+
+        float allowed = _line.SafeSpeed(v * v / (2f * _line.Braking) + 30f);
+        int mask = 0;
+        float steer = _controls.TiltInput;
+        if (want > steer + 0.06f) mask |= Right;
+        else if (want < steer - 0.06f) mask |= Left;
+        if (v > allowed + 1.5f) mask |= Brake;
+        else if (v < allowed) mask |= Gas;
+
+        // Nosed into a wall: back out on the brake key, wheel the other way, then drive on.
+        _stuck = MathF.Abs(v) < 1f && _reversing <= 0f ? _stuck + dt : 0f;
+        if (_stuck > 1.5f) { _reversing = 1.6f; _stuck = 0f; }
+        if (_reversing > 0f)
+        {
+            _reversing -= dt;
+            mask = Brake | (want > 0f ? Left : Right);
+        }
+
+        // A bottle in hand and a long straight ahead: tap the boost.
+        if (v > 12f && !MyGlobalValues.isNos && BoostReady() && _line.TurnAhead(0f, MyPlayer.BoostSpeed * 2.5f) < 10f) mask |= Boost;
+
+        if (_count == Queue) return;
+        int slot = (_head + _count) % Queue;
+        _due[slot] = now + Reaction;
+        _masks[slot] = mask;
+        _count++;
+    }
+
+    private void Press(int mask)
+    {
+        if (mask == _held) return;
+        Key(Gas, _controls.GasKey, mask);
+        Key(Brake, _controls.BrakeKey, mask);
+        Key(Left, _controls.LeftKey, mask);
+        Key(Right, _controls.RightKey, mask);
+        Key(Boost, _boostKey, mask);
+        _held = mask;
+    }
+
+    private static bool BoostReady()
+    {
+        var buttons = GameManager.Instance?.nosBtn;
+        if (buttons == null) return false;
+        for (int i = 0; i < buttons.Length; i++)
+            if (buttons[i] is { Usable: true } b && b.Object.IsLive) return true;
+        return false;
+    }
+
+    private void Key(int bit, Platform.Core.Key key, int mask)
+    {
+        bool want = (mask & bit) != 0, was = (_held & bit) != 0;
+        if (want == was) return;
+        if (want) _keys.Hold(key);
+        else _keys.Release(key);
+    }
+}
