@@ -66,6 +66,19 @@ public sealed class DisplayOptions
         InterfacePercent = other.InterfacePercent;
     }
 
+    /// <summary>
+    /// F11 or Alt+Enter: a window goes to <paramref name="fullscreenKind"/> (the kind last chosen),
+    /// either fullscreen back to a window; a size the new mode cannot take becomes one it can.
+    /// </summary>
+    public void ToggleFullscreen(WindowMode fullscreenKind)
+    {
+        if (fullscreenKind == WindowMode.Windowed) fullscreenKind = WindowMode.Borderless;
+        Mode = Mode == WindowMode.Windowed ? fullscreenKind : WindowMode.Windowed;
+        if (Mode == WindowMode.Fullscreen && !MonitorModes.Contains(Size) && Monitor.Width > 0) Size = Monitor;
+        if (Mode == WindowMode.Windowed && Monitor.Width > 0 && (Size.Width > Monitor.Width || Size.Height > Monitor.Height)) Size = DefaultWindow;
+        Changed();
+    }
+
     /// <summary>The resolutions the settings offer for <paramref name="mode"/>: the monitor's modes, or the common window sizes that fit on it.</summary>
     public void SizesFor(WindowMode mode, List<PixelSize> into)
     {

@@ -162,6 +162,9 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
         if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(d.FrameCap);
+        // The automatic render scale holds the frame cap (60 with none), knowing that a capped frame never runs short.
+        Engine.Services.Look.TargetFrameRate = d.FrameCap;
+        Engine.Services.Look.FrameCapped = d.FrameCap > 0;
         if (store != null) DisplayStore.Save(store, d);
         _windowSizeMoved = false;
         Log.Info("Display: " + mode + " " + (mode == WindowMode.Borderless ? d.Monitor : size) + ", vsync " + (d.VSync ? "on" : "off")
@@ -170,14 +173,7 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     }
 
     /// <summary>F11 or Alt+Enter: a window goes to the fullscreen kind last chosen, fullscreen back to a window.</summary>
-    private void ToggleFullscreen()
-    {
-        var d = Engine.Display;
-        d.Mode = d.Mode == WindowMode.Windowed ? _fullscreenKind : WindowMode.Windowed;
-        if (d.Mode == WindowMode.Fullscreen && !d.MonitorModes.Contains(d.Size)) d.Size = d.Monitor;
-        if (d.Mode == WindowMode.Windowed && (d.Size.Width > d.Monitor.Width || d.Size.Height > d.Monitor.Height)) d.Size = DisplayOptions.DefaultWindow;
-        d.Changed();
-    }
+    private void ToggleFullscreen() => Engine.Display.ToggleFullscreen(_fullscreenKind);
 
     /// <summary>
     /// A window resized past what the renderer can draw (the software renderer dies on a picture

@@ -58,6 +58,24 @@ public class DisplayOptionsTests
         Assert.Equal(P(kept), DisplayOptions.ClampWindow(P(asked), Drawable));
     }
 
+    /// <summary>F11 and Alt+Enter: from a window to the fullscreen kind last chosen and back, always at a size the new mode can show.</summary>
+    [Theory]
+    [InlineData(WindowMode.Windowed, "1280x720", WindowMode.Borderless, WindowMode.Borderless, "1280x720")]
+    [InlineData(WindowMode.Windowed, "1366x768", WindowMode.Fullscreen, WindowMode.Fullscreen, "1920x1080")] // not a mode: the monitor's own
+    [InlineData(WindowMode.Windowed, "1600x900", WindowMode.Fullscreen, WindowMode.Fullscreen, "1600x900")]
+    [InlineData(WindowMode.Windowed, "1280x720", WindowMode.Windowed, WindowMode.Borderless, "1280x720")]
+    [InlineData(WindowMode.Fullscreen, "1920x1080", WindowMode.Fullscreen, WindowMode.Windowed, "1920x1080")]
+    [InlineData(WindowMode.Borderless, "2560x1440", WindowMode.Borderless, WindowMode.Windowed, "1280x720")] // too big for a window here
+    public void The_fullscreen_key_goes_between_a_window_and_the_fullscreen_last_chosen(WindowMode from, string size, WindowMode lastKind, WindowMode to, string toSize)
+    {
+        var d = new DisplayOptions { Mode = from, Size = P(size), Monitor = Monitor1080 };
+        d.MonitorModes.AddRange(Modes1080);
+        int revision = d.Revision;
+        d.ToggleFullscreen(lastKind);
+        Assert.Equal((to, P(toSize)), (d.Mode, d.Size));
+        Assert.True(d.Revision > revision);
+    }
+
     [Fact]
     public void Fullscreen_offers_the_monitors_modes_and_a_window_the_common_sizes_that_fit()
     {
