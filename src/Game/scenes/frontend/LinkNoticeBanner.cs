@@ -17,9 +17,10 @@ public static class LinkNoticeBanner
         canvas.Navigable = false;
         var root = canvas.Object;
         root.MarkPersistent();
-        var card = UiBuild.Panel(root, Place.Bottom(0, 86, 1160, 64), "Link Notice Panel", UiStyle.PanelRaised, 14);
+        // Low on the screen, over the key hints for its few seconds rather than over a control.
+        var card = UiBuild.Panel(root, Place.Bottom(0, 10, 1160, 56), "Link Notice Panel", UiStyle.PanelRaised, 14);
         card.TakesPointer = false;
-        UiBuild.Image(card.Object, Place.Left(0, 0, 10, 64), UiStyle.Warning, "Link Notice Stripe", 4, takesPointer: false);
+        UiBuild.Image(card.Object, Place.Left(0, 0, 10, 56), UiStyle.Warning, "Link Notice Stripe", 4, takesPointer: false);
         var text = UiBuild.Label(card.Object, "", Place.Fill(28, 0, 20, 0), 20f, UiStyle.Text, TextAlign.Left, name: "Link Notice Text");
         text.ShrinkToFit = true;
         card.Object.SwitchOn(false);
