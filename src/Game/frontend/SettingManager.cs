@@ -59,6 +59,7 @@ public sealed class SettingManager : Behaviour
 
     private readonly List<PixelSize> _sizes = new();
     private int _shownDisplay = -1;
+    private PixelSize _shownSize;
 
     /// <summary>The current choice stands out in the accent colour; the others stay plain.</summary>
     public Color chosenColor = UiStyle.Accent;
@@ -89,7 +90,8 @@ public sealed class SettingManager : Behaviour
     {
         var d = Display;
         if (d == null) return;
-        if (d.Revision != _shownDisplay) ShowDisplay();
+        // A window dragged to a new size changes the resolution without a new choice.
+        if (d.Revision != _shownDisplay || d.Size != _shownSize) ShowDisplay();
         // The window may have been resized since: the note says what the size comes to now.
         if (interfaceNote != null && InterfaceScalePercent(d) != _shownInterfaceScale) ShowInterfaceNote(d);
     }
@@ -183,6 +185,7 @@ public sealed class SettingManager : Behaviour
         var d = Display;
         if (d == null) return;
         _shownDisplay = d.Revision;
+        _shownSize = d.Size;
         Highlight(windowModeImgs, (int)d.Mode);
         Highlight(vsyncImgs, d.VSync ? 0 : 1);
         Highlight(frameCapImgs, Array.IndexOf(DisplayOptions.FrameCaps, d.FrameCap));

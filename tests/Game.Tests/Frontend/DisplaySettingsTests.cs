@@ -84,7 +84,7 @@ public class DisplaySettingsTests
         Assert.Equal("1600 × 900", FrontWorld.Text("Resolution"));
     }
 
-    /// <summary>F11 in the window changes the display under the open screen: its choices follow without a click.</summary>
+    /// <summary>F11 or a dragged window changes the display under the open screen: its choices follow without a click.</summary>
     [Fact]
     public void A_change_made_outside_the_screen_shows_on_it()
     {
@@ -95,6 +95,14 @@ public class DisplaySettingsTests
         w.Frame();
         Assert.True(Chosen("WINDOW MODE BORDERLESS"));
         Assert.False(Chosen("WINDOW MODE WINDOWED"));
+
+        // A window dragged to a size of its own: no new choice, but the resolution shown follows.
+        Display.Mode = WindowMode.Windowed;
+        Display.Changed();
+        w.Frame();
+        Display.Size = new PixelSize(1500, 800);
+        w.Frame();
+        Assert.Equal("1500 × 800", FrontWorld.Text("Resolution"));
     }
 
     /// <summary>The interface size takes effect on the menu behind at once, and the note says what it comes to in this window.</summary>
