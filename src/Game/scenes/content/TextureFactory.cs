@@ -228,6 +228,25 @@ public static class TextureFactory
         return MathF.Exp(-(du * du + dv * dv) * 2.2f);
     }
 
+    /// <summary>A cloud: a few soft puffs along a flat base, opaque in the middle and fading to nothing at its edges.</summary>
+    public static Texture Cloud(int width = 128, int height = 64, int seed = 70) => PerPixel("cloud", width, height, (x, y) =>
+    {
+        float u = (x + 0.5f) / width, v = (y + 0.5f) / height;
+        float a = 0f;
+        for (int k = 0; k < 6; k++)
+        {
+            float cu = 0.18f + 0.64f * Hash(k, 1, seed), cv = 0.45f + 0.2f * Hash(k, 2, seed);
+            float r = 0.16f + 0.12f * Hash(k, 3, seed);
+            float du = (u - cu) / r, dv = (v - cv) / (r * 1.9f);
+            a = MathF.Max(a, 1f - (du * du + dv * dv));
+        }
+        // Flatter underneath, and a little noise at the edges.
+        a *= SmoothStep(0.92f, 0.7f, v) * (0.85f + 0.3f * Hash(x / 4, y / 4, seed + 1));
+        a = Saturate(a * 1.6f);
+        byte shade = (byte)(255f * (0.78f + 0.22f * (1f - v)));
+        return new Color(shade, shade, shade, (byte)(255f * a));
+    }, repeat: false);
+
     // ===== vehicles =====
 
     /// <summary>The headlights' pool on the road: two soft lobes that merge into one oval, brightest in the middle, nothing at the edges.</summary>

@@ -120,7 +120,7 @@ public static class CarModels
             model.ReversingLights = Renderer(shell, "Reversing Lights", meshes.Reverse, ReverseGlow, o.Layer).Object;
             model.ReversingLights.SwitchOn(false);
             // A pool of light on the road ahead, for the night: one quad, not a light.
-            float reach = 9f;
+            float reach = 13f;
             model.HeadlightPool = Renderer(root, "Headlight Pool", PoolMesh, Pool, o.Layer).Object;
             model.HeadlightPool.Transform.LocalPosition = new Vector3(0, o.WheelCentreHeight - d.WheelRadius + 0.04f, d.Length * 0.5f + reach * 0.5f - 0.3f);
             model.HeadlightPool.SwitchOn(false);
@@ -278,9 +278,9 @@ public static class CarModels
     private static Material Wheel => S._wheel ??= new Material("wheel") { Albedo = TextureFactory.Wheel() };
     private static Material BrakeGlow => S._brake ??= new Material("car brake lights", new Color(255, 40, 30, 255)) { Emissive = true, EmissionStrength = 2.6f, CastShadows = false };
     private static Material ReverseGlow => S._reverse ??= new Material("car reversing lights", new Color(250, 250, 244, 255)) { Emissive = true, EmissionStrength = 2f, CastShadows = false };
-    private static Material Pool => S._pool ??= new Material("headlight pool", new Color(255, 236, 190, 150))
+    private static Material Pool => S._pool ??= new Material("headlight pool", new Color(255, 240, 200, 255))
     {
-        Albedo = TextureFactory.HeadlightPool(), Surface = SurfaceMode.Additive, Unlit = true, CastShadows = false, ReceiveShadows = false,
+        Albedo = TextureFactory.HeadlightPool(), Surface = SurfaceMode.Additive, Unlit = true, CastShadows = false, ReceiveShadows = false, DoubleSided = true,
     };
-    private static Mesh PoolMesh => S._poolMesh ??= MeshFactory.Plane(5.2f, 9f);
+    private static Mesh PoolMesh => S._poolMesh ??= MeshFactory.Plane(6f, 13f);
 }

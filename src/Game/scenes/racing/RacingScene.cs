@@ -35,6 +35,14 @@ public static class RacingScene
 
         var (mainCam, chase) = RaceCameras.MainRig();
         var shake = mainCam.Object.Add<CameraShake>();
+        var clouds = new SceneObject("Clouds") { Layer = mainCam.Object.Layer };
+        var (dome, cloudLook) = CloudLayer.Shared();
+        Draw.Mesh(clouds, "Cloud Dome", dome, cloudLook);
+        clouds.Add<CloudLayer>(c =>
+        {
+            c.material = cloudLook;
+            c.follow = mainCam.Transform;
+        });
         var mapCam = RaceCameras.Map();
 
         // The environments note their roadside scenery (once, with their cached geometry) for the action cameras the circuits place.
