@@ -71,6 +71,9 @@ public sealed class WindowBench
             store.WriteInt(TamselPkg.StoredKeys.QualityChosen, 1);
         }
         if (renderScalePercent is int pct) store.WriteInt(TamselPkg.StoredKeys.RenderScale, pct);
+        // A benchmark measures what the machine can draw: no cap and no vertical sync hold it back.
+        store.WriteInt(Platform.Services.DisplayStore.VSyncKey, 0);
+        store.WriteInt(Platform.Services.DisplayStore.FrameCapKey, 0);
     }
 
     /// <summary>Hooks the measurement into the end of the engine's every frame.</summary>

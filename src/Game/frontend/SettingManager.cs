@@ -190,6 +190,7 @@ public sealed class SettingManager : Behaviour
         Highlight(vsyncImgs, d.VSync ? 0 : 1);
         Highlight(frameCapImgs, Array.IndexOf(DisplayOptions.FrameCaps, d.FrameCap));
         Highlight(interfaceSizeImgs, Array.IndexOf(DisplayOptions.InterfaceSizes, d.InterfacePercent));
+        Highlight(renderScaleImgs, Array.IndexOf(QualityProfile.RenderScaleChoices, StoredValues.RenderScale()));
         ShowInterfaceNote(d);
         if (resolutionText != null)
             resolutionText.Text = d.Mode == WindowMode.Borderless ? (d.Monitor.Width > 0 ? d.Monitor.ToString() : "THE MONITOR'S OWN") : d.Size.ToString();

@@ -310,7 +310,12 @@ public sealed class RenderModule : EngineModule
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
         bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
-        if (view != null && !capturing) _governor.Feed(dt, Engine.Running.Services.Look.TargetFrameRate, Engine.Running.Services.Look.FrameCapped);
+        if (view != null && !capturing)
+        {
+            // The host hands the look its frame cap as the rate to hold; vertical sync holds frames back too.
+            var look = Engine.Running.Services.Look;
+            _governor.Feed(dt, look.TargetFrameRate, look.FrameCapped || Engine.Running.Display.VSync);
+        }
         WorldSize(outer, capturing, WorldScale(), Engine.Running.Services.Look, out int w, out int h);
         bool offscreen = w != outer.Width || h != outer.Height || blurred;
         RenderScale = w / (float)Math.Max(1, outer.Width);
@@ -406,7 +411,10 @@ public sealed class RenderModule : EngineModule
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(_composite);
         float amount = blurred ? _blur : 0f;
-        var p = new Vector4(amount, 0.5f, 0.5f, amount > 0f ? 12f : 1f);
+        // Every blur sample is a filtered lookup per window pixel: a software renderer takes half as
+        // many, its jitter turning the steps into a finer grain, to keep a boost from costing frames.
+        float samples = amount <= 0f ? 1f : GlInfo.IsSoftware ? 6f : 12f;
+        var p = new Vector4(amount, 0.5f, 0.5f, samples);
         Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();

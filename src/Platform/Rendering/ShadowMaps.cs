@@ -9,8 +9,8 @@ namespace Platform.Rendering;
 /// map around a point ahead of the camera and kept while the camera stays near that point; each
 /// frame the map the world samples is the static one with only the moving casters (cars) drawn over
 /// it, after the patches they covered last frame are copied back from the static map. When the
-/// camera has gone far enough, the next static map is drawn a slice of the scenery per frame into a
-/// spare map and swapped in whole, so no single frame pays for the whole scenery.
+/// camera has gone far enough, the next static map (and the next working map with it) is drawn a
+/// slice of the scenery per frame and swapped in whole, so no single frame pays for the whole scenery.
 /// <para>A caster counts as moving from the first time its pose changes (or from the start when it
 /// rides a rigid body); one that moves, or leaves, after it was drawn into the static map has the
 /// static map drawn again.</para>
@@ -29,7 +29,10 @@ internal sealed class ShadowMaps
     public const float Ahead = 42f;
     private const float Back = 250f;
 
-    private uint _workFbo, _workDepth;
+    // Two working maps: the one sampled, and the next, drawn alongside the next static map so the
+    // swap copies nothing.
+    private readonly uint[] _workFbo = new uint[2], _workDepth = new uint[2];
+    private int _work;
     private readonly uint[] _staticFbo = new uint[2], _staticDepth = new uint[2];
     private int _current = -1;           // the static map in use, -1 before the first
     private int _building = -1;          // the static map being drawn, -1 when none is
@@ -40,23 +43,26 @@ internal sealed class ShadowMaps
 
     /// <summary>What the lit surfaces sample: view times projection of the light.</summary>
     public Matrix4x4 LightViewProj { get; private set; }
-    public uint DepthTexture => _workDepth;
+    public uint DepthTexture => _workDepth[_work];
     public bool Supported { get; private set; } = true;
 
     // Patches of the working map the moving casters covered last frame, in texels (x0, y0, x1, y1).
     private int[] _patches = new int[64 * 4];
     private int _patchCount;
-    private bool _workFresh;
 
     /// <summary>Counters of the last frame.</summary>
     public int MovingCasters, StaticCastersDrawn;
 
     private bool Create()
     {
-        if (_workFbo != 0) return true;
-        _workFbo = NewTarget(out _workDepth);
-        for (int i = 0; i < 2; i++) _staticFbo[i] = NewTarget(out _staticDepth[i]);
-        bool ok = Rlgl.FramebufferComplete(_workFbo) && Rlgl.FramebufferComplete(_staticFbo[0]) && Rlgl.FramebufferComplete(_staticFbo[1]);
+        if (_workFbo[0] != 0) return true;
+        bool ok = true;
+        for (int i = 0; i < 2; i++)
+        {
+            _workFbo[i] = NewTarget(out _workDepth[i]);
+            _staticFbo[i] = NewTarget(out _staticDepth[i]);
+            ok &= Rlgl.FramebufferComplete(_workFbo[i]) && Rlgl.FramebufferComplete(_staticFbo[i]);
+        }
         Rlgl.DisableFramebuffer();
         if (ok) return true;
         Log.Warning("Shadow maps are not supported here; shadows fall back to blobs.");
@@ -74,15 +80,15 @@ internal sealed class ShadowMaps
 
     public void Release()
     {
-        if (_workFbo == 0) return;
-        Rlgl.UnloadFramebuffer(_workFbo);
-        Rlgl.UnloadTexture(_workDepth);
+        if (_workFbo[0] == 0) return;
         for (int i = 0; i < 2; i++)
         {
+            Rlgl.UnloadFramebuffer(_workFbo[i]);
+            Rlgl.UnloadTexture(_workDepth[i]);
             Rlgl.UnloadFramebuffer(_staticFbo[i]);
             Rlgl.UnloadTexture(_staticDepth[i]);
+            _workFbo[i] = 0;
         }
-        _workFbo = 0;
         _current = _building = -1;
     }
 
@@ -176,7 +182,9 @@ internal sealed class ShadowMaps
         _currentAnchor = _buildAnchor;
         _currentDir = dir;
         LightViewProj = _currentView * _lightProj;
-        _workFresh = true;
+        // The next working map holds the new scenery already; the moving casters go on it this frame.
+        _work = 1 - _work;
+        _patchCount = 0;
     }
 
     private static float FlatDistance(Vector3 a, Vector3 b, Vector3 dir)
@@ -233,20 +241,23 @@ internal sealed class ShadowMaps
     /// <summary>One slice of the scenery into the map being built: every caster whose place in the list falls in this slice.</summary>
     private void DrawStaticSlice(RenderRegistry reg, Raylib_cs.Material depthMaterial, int layers)
     {
-        uint fbo = _staticFbo[_building];
-        Bind(fbo);
-        if (_slice == 0) Rlgl.ClearScreenBuffers();
-        BeginCasters(_buildView);
-        var list = reg.Drawers;
-        for (int i = _slice; i < list.Count; i += Slices)
+        // Into the static map and the next working map alike.
+        for (int target = 0; target < 2; target++)
         {
-            var r = list[i];
-            if (r.Shadow != ShadowRole.Still || !Casts(r, layers)) continue;
-            if (!DrawCaster(r, _buildView, depthMaterial, out _)) continue;
-            r.ShadowBaked |= (byte)(1 << _building);
-            StaticCastersDrawn++;
+            Bind(target == 0 ? _staticFbo[_building] : _workFbo[1 - _work]);
+            if (_slice == 0) Rlgl.ClearScreenBuffers();
+            BeginCasters(_buildView);
+            var list = reg.Drawers;
+            for (int i = _slice; i < list.Count; i += Slices)
+            {
+                var r = list[i];
+                if (r.Shadow != ShadowRole.Still || !Casts(r, layers)) continue;
+                if (!DrawCaster(r, _buildView, depthMaterial, out _)) continue;
+                r.ShadowBaked |= (byte)(1 << _building);
+                if (target == 0) StaticCastersDrawn++;
+            }
+            EndCasters();
         }
-        EndCasters();
     }
 
     /// <summary>
@@ -255,22 +266,14 @@ internal sealed class ShadowMaps
     /// </summary>
     private void DrawMoving(RenderRegistry reg, Raylib_cs.Material depthMaterial, int layers)
     {
-        uint from = _staticFbo[_current];
-        if (_workFresh)
+        uint from = _staticFbo[_current], work = _workFbo[_work];
+        for (int p = 0; p < _patchCount; p++)
         {
-            GlInfo.BlitDepth(from, _workFbo, 0, 0, Size, Size);
-            _workFresh = false;
-        }
-        else
-        {
-            for (int p = 0; p < _patchCount; p++)
-            {
-                int k = p * 4;
-                GlInfo.BlitDepth(from, _workFbo, _patches[k], _patches[k + 1], _patches[k + 2], _patches[k + 3]);
-            }
+            int k = p * 4;
+            GlInfo.BlitDepth(from, work, _patches[k], _patches[k + 1], _patches[k + 2], _patches[k + 3]);
         }
         _patchCount = 0;
-        Bind(_workFbo);
+        Bind(work);
         BeginCasters(_currentView);
         var list = reg.Drawers;
         for (int i = 0; i < list.Count; i++)

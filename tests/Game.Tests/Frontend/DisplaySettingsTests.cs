@@ -60,6 +60,35 @@ public class DisplaySettingsTests
         });
     }
 
+    /// <summary>The render scale is the player's from the press on: stored, drawn at, and shown when the screen opens again.</summary>
+    [Theory]
+    [InlineData("3D RENDER SCALE 70 %", 70, 0.7f)]
+    [InlineData("3D RENDER SCALE 100 %", 100, 1f)]
+    public void A_render_scale_choice_fixes_the_worlds_picture_until_Auto_hands_it_back(string button, int stored, float scale)
+    {
+        using var w = new FrontWorld();
+        OpenDisplay(w);
+        var look = Engine.Running.Services.Look;
+        Assert.True(Chosen("3D RENDER SCALE AUTO"));
+        Assert.Equal(0f, look.RenderScale);
+
+        w.Click(FrontWorld.Find(button));
+        Assert.Equal(stored, SettingsStore.ReadInt(StoredKeys.RenderScale));
+        Assert.Equal(scale, look.RenderScale, 3);
+        w.Tap(Key.Escape);
+        w.Tap(Key.D);
+        w.Advance(0.05f);
+        Assert.True(Chosen(button));
+
+        w.Click(FrontWorld.Find("3D RENDER SCALE AUTO"));
+        Assert.Equal(0, SettingsStore.ReadInt(StoredKeys.RenderScale));
+        Assert.Equal(0f, look.RenderScale);
+        // A hand-edited value that is no choice reads as Auto.
+        SettingsStore.WriteInt(StoredKeys.RenderScale, 33);
+        QualityProfile.Apply(StoredValues.Quality());
+        Assert.Equal(0f, look.RenderScale);
+    }
+
     [Fact]
     public void Fullscreen_steps_through_the_monitors_modes_and_a_window_back_to_a_size_that_fits()
     {

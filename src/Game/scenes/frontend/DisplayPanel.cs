@@ -6,17 +6,17 @@ namespace Game.Scenes.Frontend;
 
 /// <summary>
 /// The settings' display screen: a canvas over the settings with the window mode, the resolution
-/// (stepped with its arrows), vertical sync, the frame cap and the interface size, every choice a
+/// (stepped with its arrows), vertical sync, the frame cap, the 3D render scale and the interface size, every choice a
 /// button the arrows and Enter reach.
 /// </summary>
 internal static class DisplayPanel
 {
-    private const float Width = 820, RowHeight = 96;
+    private const float Width = 820, RowHeight = 88;
 
     public static SceneObject Build(SettingManager manager)
     {
-        var root = FrontendKit.ModalScreen("Display Screen", 12, 900, 660, "DISPLAY", out var panel);
-        var rows = UiBuild.Node(panel, "Display Rows", Place.TopLeft(40, 92, Width, 5 * RowHeight));
+        var root = FrontendKit.ModalScreen("Display Screen", 12, 900, 680, "DISPLAY", out var panel);
+        var rows = UiBuild.Node(panel, "Display Rows", Place.TopLeft(40, 92, Width, 6 * RowHeight));
         float y = 0;
 
         manager.windowModeImgs = Choices(rows, ref y, "WINDOW MODE", "Window Mode Choices",
@@ -35,6 +35,11 @@ internal static class DisplayPanel
 
         manager.vsyncImgs = Choices(rows, ref y, "VERTICAL SYNC", "VSync Choices", new[] { "ON", "OFF" }, i => manager.ChooseVSync(i == 0));
         manager.frameCapImgs = Choices(rows, ref y, "FRAME CAP", "Frame Cap Choices", new[] { "30", "60", "120", "UNLIMITED" }, manager.ChooseFrameCap);
+        // The share of the window the 3D world is drawn at; Auto holds the frame rate on a software renderer.
+        var scales = TamselPkg.QualityProfile.RenderScaleChoices;
+        var scaleCaptions = new string[scales.Length];
+        for (int i = 0; i < scales.Length; i++) scaleCaptions[i] = scales[i] == 0 ? "AUTO" : scales[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        manager.renderScaleImgs = Choices(rows, ref y, "3D RENDER SCALE", "Render Scale Choices", scaleCaptions, manager.ChooseRenderScale);
         manager.interfaceSizeImgs = Choices(rows, ref y, "INTERFACE SIZE", "Interface Size Choices",
             new[] { "AUTO", "100 %", "125 %", "150 %", "200 %" }, manager.ChooseInterfaceSize);
         manager.interfaceNote = UiBuild.Label(rows, "", Place.TopLeft(0, y - RowHeight + 82, Width, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: "Interface Note");

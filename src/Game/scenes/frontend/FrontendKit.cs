@@ -132,14 +132,14 @@ public static class FrontendKit
         UiBuild.Label(parent, text, place, UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: text + " Heading");
 
     /// <summary>Two or more side-by-side choices with one highlighted; the images come back in order.</summary>
-    public static Image[] Choices(SceneObject parent, in Place rowPlace, string name, string[] captions, float width, Action<int> chosen, float height = 50)
+    public static Image[] Choices(SceneObject parent, in Place rowPlace, string name, string[] captions, float width, Action<int> chosen)
     {
         var row = UiBuild.Row(parent, rowPlace, 12, name).Object;
         row.Get<RowLayout>()!.MainAlign = LayoutAlign.Start;
         var images = new Image[captions.Length];
         for (int i = 0; i < captions.Length; i++)
         {
-            var b = UiBuild.Button(row, captions[i], Place.TopLeft(0, 0, width, height), null, ButtonKind.Secondary, name: captions[i]);
+            var b = UiBuild.Button(row, captions[i], Place.TopLeft(0, 0, width, 50), null, ButtonKind.Secondary, name: captions[i]);
             b.Click.Add(chosen, i);
             images[i] = b.Object.Get<Image>()!;
         }

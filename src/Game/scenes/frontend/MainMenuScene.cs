@@ -117,8 +117,7 @@ public static class MainMenuScene
         var steering = ChoiceRow(left, "STEERING", "Steering Choices", new[] { "TILT", "BUTTONS" },
             i => manager.ChooseSteering(i == 0), "Tilt steers with the keys or a gamepad stick; Buttons adds on-screen arrows.", "Steering Note");
         var quality = ChoiceRow(left, "GRAPHICS QUALITY", "Quality Choices", new[] { "LOW", "HIGH" },
-            i => manager.ChooseQuality(i), "", "Quality Note", extraHeight: 50);
-        manager.renderScaleImgs = RenderScaleLine(left.Last!, manager);
+            i => manager.ChooseQuality(i), "", "Quality Note");
         var note = left.Label("Quality Note");
         note.Object.Add<QualityNote>(n => n.Text = note);
 
@@ -161,14 +160,10 @@ public static class MainMenuScene
 
         public SettingsColumn(SceneObject panel, in Place place, string name) => Object = UiBuild.Node(panel, name, place);
 
-        /// <summary>The row added last.</summary>
-        public SceneObject? Last { get; private set; }
-
         public SceneObject Row(string name, float height)
         {
             var row = UiBuild.Node(Object, name, Place.TopLeft(0, _y, Width, height));
             _y += height + Spacing;
-            Last = row;
             return row;
         }
 
@@ -194,33 +189,14 @@ public static class MainMenuScene
         return slider;
     }
 
-    /// <summary>
-    /// Under the quality choices, the share of the window the 3D world is drawn at: Auto (the game
-    /// keeps the frame rate) or fixed from 50 to 100 %. The interface stays sharp either way.
-    /// </summary>
-    private static Image[] RenderScaleLine(SceneObject row, SettingManager manager)
-    {
-        UiBuild.Label(row, "SCALE", Place.TopLeft(0, 88, 76, 38), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, bold: true, name: "Render Scale Heading");
-        var choices = QualityProfile.RenderScaleChoices;
-        var captions = new string[choices.Length];
-        for (int i = 0; i < choices.Length; i++) captions[i] = choices[i] == 0 ? "AUTO" : choices[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        var images = FrontendKit.Choices(row, Place.TopLeft(76, 84, 444, 42), "Render Scale Choices", captions, (444 - 12 * (choices.Length - 1)) / (float)choices.Length, manager.ChooseRenderScale, 42);
-        for (int i = 0; i < images.Length; i++)
-        {
-            var c = images[i].Object.FindChild("Text")?.Get<Label>();
-            if (c != null) c.FontSize = UiStyle.CaptionSize;
-        }
-        return images;
-    }
-
     /// <summary>A row: its heading, side-by-side choices (one highlighted) and a line that explains the choice.</summary>
-    private static Image[] ChoiceRow(SettingsColumn column, string title, string name, string[] captions, Action<int> chosen, string note, string noteName, float extraHeight = 0f)
+    private static Image[] ChoiceRow(SettingsColumn column, string title, string name, string[] captions, Action<int> chosen, string note, string noteName)
     {
-        var row = column.Row(title + " Row", 108 + extraHeight);
+        var row = column.Row(title + " Row", 108);
         FrontendKit.SectionHeading(row, title, Place.TopLeft(0, 0, 300, 24));
         float width = (520 - 12 * (captions.Length - 1)) / (float)captions.Length;
         var images = FrontendKit.Choices(row, Place.TopLeft(0, 28, 520, 50), name, captions, width, chosen);
-        var line = UiBuild.Label(row, note, Place.TopLeft(0, 82 + extraHeight, 520, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: noteName);
+        var line = UiBuild.Label(row, note, Place.TopLeft(0, 82, 520, 24), UiStyle.CaptionSize, UiStyle.TextDim, TextAlign.Left, name: noteName);
         line.ShrinkToFit = true;
         return images;
     }

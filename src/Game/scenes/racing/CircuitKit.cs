@@ -41,7 +41,7 @@ internal sealed class CircuitKit
     public readonly List<TrackPose> ActionCams = new();
     /// <summary>Arrow boards: pose facing the road, and whether the chevrons point right.</summary>
     public readonly List<(TrackPose Pose, bool Right, int Bend)> ArrowBoards = new();
-    public readonly GeometryBatch Static = new(400f, farTiles: 2, farFrom: 300f);
+    public readonly GeometryBatch Static = new(200f, farTiles: 2, farFrom: 300f);
     public readonly Mesh MapRibbon;
     /// <summary>Collider boxes of the barriers, in world space, a list per chunk.</summary>
     public readonly List<List<(Vector3 Centre, Vector3 Size, Quaternion Rotation)>> BarrierChunks = new();

@@ -36,7 +36,9 @@ internal sealed class GeometryBatch
     public MeshBuilder For(Material material, Vector3 at)
     {
         if (_meshes != null) throw new InvalidOperationException("This batch has been built already.");
-        var key = (material, (int)MathF.Floor(at.X / _tile), (int)MathF.Floor(at.Z / _tile));
+        // Props come in tiles half the size: only the few near the view are drawn, not a whole tile's worth.
+        float tile = Fine(material) ? _tile * 0.5f : _tile;
+        var key = (material, (int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile));
         if (!_builders.TryGetValue(key, out var b))
         {
             b = new MeshBuilder();
@@ -77,13 +79,20 @@ internal sealed class GeometryBatch
         foreach (var (key, mesh) in built)
         {
             DetailSwitch? detail = null;
-            if (blocks != null && mesh.BoundsRadius <= _tile) blocks.TryGetValue(Block(key.X, key.Z), out detail);
+            if (blocks != null && mesh.BoundsRadius <= _tile) blocks.TryGetValue(Block(key.Material, key.X, key.Z), out detail);
             _meshes.Add((mesh.Name, mesh, key.Material, detail, false));
         }
         return this;
     }
 
-    private (int, int) Block(int x, int z) => ((int)MathF.Floor(x / (float)_farTiles), (int)MathF.Floor(z / (float)_farTiles));
+    private bool Fine(Material material) => _farTiles > 1 && !material.DrawnFar;
+
+    /// <summary>The far block a tile of <paramref name="material"/> belongs to.</summary>
+    private (int, int) Block(Material material, int x, int z)
+    {
+        float per = Fine(material) ? _farTiles * 2f : _farTiles;
+        return ((int)MathF.Floor(x / per), (int)MathF.Floor(z / per));
+    }
 
     /// <summary>
     /// The far version of each block: its tiles' meshes merged per material, leaving out props and
@@ -97,7 +106,7 @@ internal sealed class GeometryBatch
         foreach (var (key, mesh) in built)
         {
             if (mesh.BoundsRadius > _tile) continue;
-            var block = Block(key.X, key.Z);
+            var block = Block(key.Material, key.X, key.Z);
             var lo = mesh.BoundsCenter - new Vector3(mesh.BoundsRadius);
             var hi = mesh.BoundsCenter + new Vector3(mesh.BoundsRadius);
             bounds[block] = bounds.TryGetValue(block, out var had) ? (Vector3.Min(had.Min, lo), Vector3.Max(had.Max, hi)) : (lo, hi);
