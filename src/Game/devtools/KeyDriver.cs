@@ -65,7 +65,15 @@ public sealed class KeyDriver
         _line.Braking = MathF.Min(_car.BrakeForce / MathF.Max(_car.Mass, 1f), _car.TyreFriction * Gravity) * 0.6f;
 
         float ahead = Math.Clamp(6f + 0.5f * MathF.Max(v, 0f), 8f, 40f);
-        var local = t.ToLocal(_line.PointAhead(ahead));
+        var aim = _line.PointAhead(ahead);
+        // A car in the way ahead: aim to pass it on the side with more road, and lift if it is close.
+        bool close = CarInTheWay(t, v, out float side);
+        if (side != 0f)
+        {
+            var dir = _line.DirectionAhead(ahead);
+            aim += Vector3.Normalize(new Vector3(dir.Z, 0f, -dir.X)) * side;
+        }
+        var local = t.ToLocal(aim);
         float alpha = MathF.Atan2(local.X, MathF.Max(local.Z, -1e3f));
         float dist = MathF.Max(MathF.Sqrt(local.X * local.X + local.Z * local.Z), 1f);
         float wheel = MathF.Atan(2f * _car.Wheelbase * MathF.Sin(alpha) / dist) * EulerMath.RadToDeg;
@@ -77,7 +85,7 @@ public sealed class KeyDriver
         float steer = _controls.TiltInput;
         if (want > steer + 0.06f) mask |= Right;
         else if (want < steer - 0.06f) mask |= Left;
-        if (v > allowed + 1.5f) mask |= Brake;
+        if (v > allowed + 1.5f || close) mask |= Brake;
         else if (v < allowed) mask |= Gas;
 
         // Nosed into a wall: back out on the brake key, wheel the other way, then drive on.
@@ -108,6 +116,34 @@ public sealed class KeyDriver
         Key(Right, _controls.RightKey, mask);
         Key(Boost, _boostKey, mask);
         _held = mask;
+    }
+
+    /// <summary>
+    /// The nearest slower car in front, within the width of the car's own path: which way to go
+    /// round it (metres to the right, 0 for none) and whether it is too close to go on at this speed.
+    /// </summary>
+    private bool CarInTheWay(Transform t, float v, out float side)
+    {
+        side = 0f;
+        var field = AICarsManager.Instance;
+        if (field == null) return false;
+        float nearest = 30f;
+        bool close = false;
+        for (int i = 0; i < field.Rivals.Count; i++)
+        {
+            var rival = field.Rivals[i];
+            if (!rival.IsLive) continue;
+            var local = t.ToLocal(rival.Transform.Position);
+            if (local.Z < 2f || local.Z > nearest || MathF.Abs(local.X) > 2.6f) continue;
+            var f = rival._splineFollower;
+            float theirs = f != null && !f.IsPaused ? f.Speed : 0f;
+            if (theirs > v + 1f) continue;
+            nearest = local.Z;
+            // Round it on the side away from where it sits, toward the middle of the road.
+            side = local.X > 0.3f ? -3.2f : local.X < -0.3f ? 3.2f : (_line.Offset >= 0f ? -3.2f : 3.2f);
+            close = local.Z < 6f + (v - theirs) * 0.8f;
+        }
+        return close;
     }
 
     private static bool BoostReady()

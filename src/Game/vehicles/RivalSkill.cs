@@ -28,7 +28,8 @@ public readonly record struct RivalSkill(float Pace, float Cornering, float Acce
         float share = (rank + GameRandom.Between(0.3f, 0.7f)) / count;
         float pace = 1f + PaceAbove * spread - PaceRange * spread * share;
         float cornering = 1f + spread * GameRandom.Between(-0.05f, 0.04f);
-        float accel = 10f + spread * GameRandom.Between(-2f, 2f);
+        // As quick off the line as the cars the player drives: 0–100 km/h in five or six seconds.
+        float accel = 10f + spread * (GameRandom.Between(4.6f, 6f) - 10f);
         float line = spread * GameRandom.Between(-1.6f, 1.6f);
         float mistakes = GameRandom.Between(35f, 90f) / spread;
         float defence = spread * GameRandom.Between(0.2f, 0.6f);

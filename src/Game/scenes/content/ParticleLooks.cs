@@ -73,16 +73,16 @@ public static class ParticleLooks
     /// <summary>Sparks thrown off a car scraping a barrier: a hot, short-lived spray that falls away behind.</summary>
     public static ParticleEffect AsWallSparks(this ParticleEffect p)
     {
-        p.SpawnRate = 140f; p.Burst = 0; p.Duration = 0f;
-        p.LifetimeMin = 0.12f; p.LifetimeMax = 0.4f;
-        p.BirthSize = 0.16f; p.DeathSize = 0.03f;
-        p.BirthColor = new Color(255, 246, 200, 255);
-        p.DeathColor = new Color(255, 110, 20, 0);
-        p.Velocity = new Vector3(0, 2.5f, -6f); p.Spread = 3.5f;
-        p.EmitterSize = new Vector3(0.2f, 0.2f, 0.5f);
+        p.SpawnRate = 320f; p.Burst = 12; p.Duration = 0f;
+        p.LifetimeMin = 0.15f; p.LifetimeMax = 0.45f;
+        p.BirthSize = 0.34f; p.DeathSize = 0.06f;
+        p.BirthColor = new Color(255, 250, 210, 255);
+        p.DeathColor = new Color(255, 120, 20, 0);
+        p.Velocity = new Vector3(0, 3.5f, -7f); p.Spread = 4.5f;
+        p.EmitterSize = new Vector3(0.25f, 0.25f, 0.8f);
         p.Gravity = new Vector3(0, -14f, 0); p.Drag = 1.2f; p.Spin = 0f;
         p.WorldSpace = true; p.Additive = true; p.Texture = EffectTextures.Spark;
-        p.Capacity = 128;
+        p.Capacity = 192;
         return p;
     }
 }
