@@ -309,7 +309,9 @@ public sealed class RenderModule : EngineModule
         if (_blur < 0.002f && blurTarget == 0f) _blur = 0f;
 
         float aspect = outer.LogicalWidth / (float)Math.Max(1, outer.LogicalHeight);
-        bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled;
+        // The blur is a shader pass over every window pixel: a software renderer shows the boost's
+        // speed lines instead and keeps the plain filtered copy, as it does at Low.
+        bool blurred = _blur > 0f && Engine.Running.Services.Look.MotionBlurEnabled && !GlInfo.IsSoftware;
         if (view != null && !capturing)
         {
             // The host hands the look its frame cap as the rate to hold; vertical sync holds frames back too.
@@ -411,10 +413,7 @@ public sealed class RenderModule : EngineModule
         Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(_composite);
         float amount = blurred ? _blur : 0f;
-        // Every blur sample is a filtered lookup per window pixel: a software renderer takes half as
-        // many, its jitter turning the steps into a finer grain, to keep a boost from costing frames.
-        float samples = amount <= 0f ? 1f : GlInfo.IsSoftware ? 6f : 12f;
-        var p = new Vector4(amount, 0.5f, 0.5f, samples);
+        var p = new Vector4(amount, 0.5f, 0.5f, amount > 0f ? 12f : 1f);
         Raylib.SetShaderValue(_composite, _blurLoc, p, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(scene.Texture, src, dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();

@@ -58,7 +58,7 @@ public sealed class SceneLook
     /// <summary>
     /// 0: no multisampling, no shadow map (cars keep their blob shadows), shorter draw distance, and
     /// the boost shows its speed lines without blurring the picture. 1: 4× multisampling, shadows,
-    /// full draw distance, motion blur.
+    /// full draw distance, motion blur (a software renderer shows the speed lines instead).
     /// </summary>
     public int QualityLevel
     {
@@ -68,7 +68,7 @@ public sealed class SceneLook
 
     public int MultisampleCount => _quality >= 1 ? 4 : 1;
     public bool ShadowsEnabled => _quality >= 1;
-    /// <summary>A blurring camera blurs the picture; below level 1 only its speed lines show.</summary>
+    /// <summary>A blurring camera blurs the picture; below level 1, and on a software renderer, only its speed lines show.</summary>
     public bool MotionBlurEnabled => _quality >= 1;
 
 
