@@ -23,10 +23,11 @@ public sealed class TyreMarks : Behaviour
     public SceneObject? driftEffect;
 
     /// <summary>Below this speed nothing slides hard enough to mark.</summary>
-    public const float MinKmh = 20f;
+    public const float MinKmh = 8f;
     /// <summary>A mark grows by one strip every this many metres.</summary>
     public const float StripLength = 0.5f;
-    public const float SlideThreshold = 0.3f;
+    /// <summary>How hard the tyres must slide (the controller's skid figure) to mark the road without the brakes or a drift: more than full-throttle wheelspin.</summary>
+    public const float SlideThreshold = 1.1f;
 
     public bool Sliding { get; private set; }
 
@@ -50,7 +51,7 @@ public sealed class TyreMarks : Behaviour
             if (!sliding) Array.Clear(_hasLast);
         }
         if (!sliding || marks == null || car == null) return;
-        float strength = Math.Clamp(0.45f + car.SkidAmount, 0.45f, 1f);
+        float strength = Math.Clamp(0.6f + car.SkidAmount * 0.5f, 0.6f, 1f);
         var down = -car.Transform.Up * wheelRadius;
         for (int i = 0; i < wheels.Length && i < _last.Length; i++)
         {

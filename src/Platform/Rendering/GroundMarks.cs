@@ -14,7 +14,7 @@ public sealed class GroundMarks : WorldEffect
     /// <summary>Seconds a strip stays, its fade included.</summary>
     public float Lifetime = 14f;
     public float FadeTime = 4f;
-    public Color Color = new(18, 18, 20, 150);
+    public Color Color = new(12, 12, 14, 215);
     /// <summary>Lifts the strips off the ground so the road does not cover them.</summary>
     public float Lift = 0.025f;
 
