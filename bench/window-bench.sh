@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Windowed frame-rate table: every race level, two parking levels, the menu and the garage, each run
+# Windowed frame-rate table: every race level, a race replay, two parking levels, the menu and the garage, each run
 # RUNS times for SECONDS, under a virtual X server unless DISPLAY is already set.
 # Usage: bench/window-bench.sh [SECONDS] [RUNS] [--size WIDTHxHEIGHT] [--quality low|high]
 #                              [--render-scale auto|PERCENT] [--cases "Racing:0-9 Parking:0-1 MainMenu:0 Garage:0"]
@@ -16,7 +16,7 @@ RUNS=2
 [[ $# -gt 0 && "$1" != --* ]] && { SECONDS_PER_RUN="$1"; shift; }
 [[ $# -gt 0 && "$1" != --* ]] && { RUNS="$1"; shift; }
 SIZE=1280x720
-CASE_SPEC="Racing:0-9 Parking:0-1 MainMenu:0 Garage:0"
+CASE_SPEC="Racing:0-9 Replay:0 Parking:0-1 MainMenu:0 Garage:0"
 EXTRA=()
 while [[ $# -gt 0 ]]; do
     case "$1" in

@@ -199,7 +199,7 @@ public static class Program
         if (first == "Racing") TamselPkg.MyGlobalValues.isRacingMode = true;
         else if (first == "Parking") TamselPkg.MyGlobalValues.isRacingMode = false;
         if (options.Level is int level) TamselPkg.MyGlobalValues.selectedLvl = level;
-        if (first == SceneCatalog.QuickRaceScene || first == SceneCatalog.TimeTrialScene)
+        if (first == SceneCatalog.QuickRaceScene || first == SceneCatalog.TimeTrialScene || first == SceneCatalog.ReplayScene)
         {
             TamselPkg.MyGlobalValues.isRacingMode = true;
             TamselGameSet.RaceModes.Choose(ModeFromFlags(first, options));
@@ -228,6 +228,11 @@ public static class Program
         int circuit = TamselGameSet.RaceCircuits.Of(level);
         int car = options.Car ?? Platform.Services.SettingsStore.ReadInt(TamselPkg.StoredKeys.SelectedCar);
         if (scene == SceneCatalog.TimeTrialScene) return new TamselGameSet.TimeTrial(circuit, car);
+        if (scene == SceneCatalog.ReplayScene)
+        {
+            Game.Vehicles.RaceAutopilot.Requested = true;
+            return new TamselGameSet.ReplayShowcase(circuit, car);
+        }
         var last = TamselGameSet.RaceChoice.Stored();
         return new TamselGameSet.QuickRace(new TamselGameSet.RaceChoice(circuit, circuit == 1, car,
             options.Laps ?? last.Laps, options.Rivals ?? last.Rivals,

@@ -95,6 +95,8 @@ public sealed class WindowBench
     private bool Warm()
     {
         double t = _engine.Time.RealSince;
+        // A replay is measured once it plays: its race is run off first.
+        if (_scene == SceneCatalog.ReplayScene) return ReplayDirector.Instance is { Watching: true } replay && replay.Time >= 1f;
         if (_scene != "Racing") return t >= SettleSeconds;
         if (_raceStartedAt >= 0) return t >= _raceStartedAt + AfterRaceStartSeconds;
         return t >= RaceStartTimeout;

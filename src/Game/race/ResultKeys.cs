@@ -15,7 +15,11 @@ internal sealed class ResultKeys : Behaviour
 
     protected override void OnCreated()
     {
-        for (int i = 0; i < 4; i++) _lines[i] = KeyHints.Result(next: (i & 1) != 0, doubleCash: (i & 2) != 0);
+        var mode = RaceModes.Current;
+        string watch = KeyNames.Of(Game.Scenes.RaceHud.WatchReplayKey);
+        for (int i = 0; i < 4; i++)
+            _lines[i] = KeyHints.Result(next: (i & 1) != 0, doubleCash: (i & 2) != 0,
+                mode.NextCaption.ToLowerInvariant(), mode.ReplayCaption.ToLowerInvariant(), watch);
     }
 
     protected override void OnFrame()

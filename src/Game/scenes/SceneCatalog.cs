@@ -6,7 +6,7 @@ namespace Game;
 public static class SceneCatalog
 {
     public const string FirstScene = "Splash";
-    public const string QuickRaceScene = "QuickRace", TimeTrialScene = "TimeTrial";
+    public const string QuickRaceScene = "QuickRace", TimeTrialScene = "TimeTrial", ReplayScene = "Replay";
 
     private static readonly (string Name, Action Build)[] All =
     {
@@ -22,6 +22,7 @@ public static class SceneCatalog
         // The same race scene, started straight into a quick race or a time trial (the mode is set before it loads).
         (QuickRaceScene, Game.Scenes.RacingScene.Build),
         (TimeTrialScene, Game.Scenes.RacingScene.Build),
+        (ReplayScene, Game.Scenes.RacingScene.Build),
         (Game.Scenes.Frontend.RaceSetupScene.QuickRaceName, Game.Scenes.Frontend.RaceSetupScene.BuildQuickRace),
         (Game.Scenes.Frontend.RaceSetupScene.TimeTrialName, Game.Scenes.Frontend.RaceSetupScene.BuildTimeTrial),
         (Game.Scenes.Frontend.RecordsScene.Name, Game.Scenes.Frontend.RecordsScene.Build),

@@ -354,8 +354,9 @@ public static class KeyHints
     public static string Pause(string replay) =>
         K(GameAction.Pause) + " resume  ·  " + K1(GameAction.Replay) + " " + replay + "  ·  " + K1(GameAction.Menu) + " menu";
 
-    public static string Result(bool next, bool doubleCash = false) =>
-        (next ? K1(GameAction.Confirm) + " next  ·  " : "") + K1(GameAction.Replay) + " replay  ·  " + K1(GameAction.Menu) + " menu" +
+    public static string Result(bool next, bool doubleCash = false, string nextWord = "next", string replayWord = "replay", string? watchKey = null) =>
+        (watchKey != null ? watchKey + " watch replay  ·  " : "") +
+        (next ? K1(GameAction.Confirm) + " " + nextWord + "  ·  " : "") + K1(GameAction.Replay) + " " + replayWord + "  ·  " + K1(GameAction.Menu) + " menu" +
         (doubleCash ? "  ·  D double cash" : "");
 
     public static string Start() => K1(GameAction.Confirm);

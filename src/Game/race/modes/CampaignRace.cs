@@ -22,6 +22,6 @@ public sealed class CampaignRace : RaceMode
         if (newBest) SettingsStore.WriteInt(StoredKeys.BestRaceCar(f.Level), f.Car);
         float best = RaceSettings.BestTime(f.Level);
         string bestLine = newBest ? "NEW BEST" : best > 0f ? "BEST " + RaceSettings.FormatTime(best) : "";
-        return new RaceOutcome(title, f.AgainstClock ? "---" : Placing(f.Position), won, newBest, bestLine, "NEXT", "REPLAY");
+        return new RaceOutcome(title, f.AgainstClock ? "---" : Placing(f.Position), won, newBest, bestLine);
     }
 }

@@ -23,6 +23,7 @@ public sealed class QuickRace : RaceMode
     public override int? Car => Choice.Car;
     public override Difficulty? RivalDifficulty => Choice.Difficulty;
     public override bool PaysCash => false;
+    public override string ReplayCaption => "RACE AGAIN";
     public override string HudTitle(int level) => Title;
     public override bool OpensLevels => false;
 
@@ -46,7 +47,7 @@ public sealed class QuickRace : RaceMode
         bool newBest = finished && RaceRecords.Offer(key, f.PlayerTime);
         float best = RaceRecords.Seconds(key);
         string bestLine = newBest ? "NEW BEST" : best > 0f ? "BEST " + RaceSettings.FormatTime(best) : "";
-        return new RaceOutcome(title, Choice.Rivals == 0 ? "---" : Placing(f.Position), false, newBest, bestLine, "NEXT", "RACE AGAIN");
+        return new RaceOutcome(title, Choice.Rivals == 0 ? "---" : Placing(f.Position), false, newBest, bestLine);
     }
 
     /// <summary>The stored key of the best quick-race time on a circuit with a car over a number of laps.</summary>

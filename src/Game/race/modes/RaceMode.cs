@@ -8,7 +8,7 @@ public readonly record struct RaceFinish(
 
 /// <summary>How a mode judged a finished race: what the result screen says and which of its controls it offers.</summary>
 public readonly record struct RaceOutcome(
-    string Title, string Position, bool OfferNext, bool NewBest, string BestLine, string NextCaption, string ReplayCaption);
+    string Title, string Position, bool OfferNext, bool NewBest, string BestLine);
 
 /// <summary>
 /// One kind of race. A mode decides how the race scene is set up (level and circuit, daylight,
@@ -44,6 +44,10 @@ public abstract class RaceMode
 
     /// <summary>Adds the mode's own pieces to the race scene while it is built (readouts, a ghost car).</summary>
     public virtual void BuildScene(RaceSceneParts parts) { }
+
+    /// <summary>The result screen's captions of its next control (shown when the outcome offers it) and its race-again control.</summary>
+    public virtual string NextCaption => "NEXT";
+    public virtual string ReplayCaption => "REPLAY";
 
     /// <summary>Whether the race pays campaign cash (finish bonus and result figures).</summary>
     public virtual bool PaysCash => true;

@@ -28,6 +28,8 @@ public sealed class TimeTrial : RaceMode
     public override int Environment(int level) => RaceCircuits.Environment(Circuit, Circuit == 1);
     public override int? Car => CarIndex;
     public override bool PaysCash => false;
+    public override string NextCaption => "RACE YOUR NEW GHOST";
+    public override string ReplayCaption => "RETRY";
     public override string HudTitle(int level) => Title;
     public override bool OpensLevels => false;
 
@@ -56,7 +58,7 @@ public sealed class TimeTrial : RaceMode
             : "+" + (f.PlayerTime - before).ToString("0.00", CultureInfo.InvariantCulture) + " s";
         string bestLine = record ? (before > 0f ? "WAS " + RaceSettings.FormatTime(before) : "FIRST TIME SET")
             : before > 0f ? "RECORD " + RaceSettings.FormatTime(before) : "";
-        return new RaceOutcome(title, "---", record, record, bestLine, "RACE YOUR NEW GHOST", "RETRY");
+        return new RaceOutcome(title, "---", record, record, bestLine);
     }
 
     /// <summary>The stored key of the best time-trial time on a circuit with a car.</summary>

@@ -98,6 +98,8 @@ public static class GarageScene
             var model = CarModels.Build(i, group, new CarModelOptions { Shadow = true });
             // Wheels on the turntable: the model hangs its wheel centres 0.3 below its origin.
             model.Root.Transform.LocalPosition = new Vector3(0, StageTop + model.WheelRadius + 0.3f, 0);
+            // On show, its lamps are lit: the brake lights glow as the turntable brings the tail round.
+            model.BrakeLights?.SwitchOn(true);
             model.Root.SwitchOn(false);
         }
         return group;

@@ -51,7 +51,10 @@ internal sealed class RaceHud
     public Label RaceSettingsText = null!;
     public Button Start = null!, Resume = null!, PauseRestart = null!, PauseMenu = null!;
     public SceneObject GameoverPanel = null!, NextButton = null!, DoubleButton = null!, RateusPanel = null!;
-    public Button Next = null!, Replay = null!, Menu = null!, Double = null!;
+    public Button Next = null!, Replay = null!, Menu = null!, Double = null!, WatchReplay = null!;
+    /// <summary>The result screen's way into the replay (fixed: the bound keys of the result panel are all taken).</summary>
+    public const Key WatchReplayKey = Key.V;
+    public const GamepadButton WatchReplayPad = GamepadButton.North;
     public Label ResultKeys = null!;
     public Label Title = null!, ResultPosition = null!, Distance = null!, Drift = null!, Time = null!, Total = null!;
     public Label RaceTime = null!, BestTime = null!, FinishBonus = null!, Doubled = null!, Balance = null!;
@@ -359,15 +362,17 @@ internal sealed class RaceHud
         Double = UiBuild.Button(box, "WATCH AD FOR CASH", Place.BottomLeft(40, 110, 380, 50), null, ButtonKind.Primary, Key.D, IconShape.Coin, "Double Cash");
         DoubleButton = Double.Object;
         DoubleButton.SwitchOn(false);
-        var row2 = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 40, 560, 60));
-        Replay = UiBuild.Button(row2, "REPLAY", Place.Left(0, 0, 170, 56), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
-        Menu = UiBuild.Button(row2, "MENU", Place.Center(0, 0, 170, 56), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
-        Next = UiBuild.Button(row2, "NEXT", Place.Right(0, 0, 170, 56), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
+        var row2 = UiBuild.Node(box, "Result Buttons", Place.Bottom(0, 40, 880, 60));
+        WatchReplay = UiBuild.Button(row2, "WATCH REPLAY", Place.Left(0, 0, 220, 56), null, ButtonKind.Secondary, WatchReplayKey, IconShape.Play, "Watch Replay");
+        WatchReplay.PadButton = WatchReplayPad;
+        Replay = UiBuild.Button(row2, "REPLAY", Place.Left(236, 0, 170, 56), null, ButtonKind.Secondary, ReplayKey, IconShape.Replay, "Replay");
+        Menu = UiBuild.Button(row2, "MENU", Place.Left(422, 0, 150, 56), null, ButtonKind.Secondary, MenuKey, IconShape.Menu, "Menu");
+        Next = UiBuild.Button(row2, "NEXT", Place.Right(0, 0, 290, 56), null, ButtonKind.Primary, NextKey, IconShape.ChevronRight, "Next");
         // The hint names Enter for next: that is where the focus ring first shows too.
         Next.FocusFirst = true;
         NextButton = Next.Object;
         NextButton.SwitchOn(false);
-        ResultKeys = UiBuild.Label(box, KeyHints.Result(next: true), Place.Bottom(0, 12, 600, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
+        ResultKeys = UiBuild.Label(box, KeyHints.Result(next: true), Place.Bottom(0, 12, 880, 24), UiStyle.CaptionSize, UiStyle.TextDim, name: "Result Keys");
 
         // The rating prompt of a won race is the star panel: a good score leads to the store through
         // the race's one rate action, which also stops the prompt from coming back.

@@ -210,7 +210,25 @@ public static class RacingScene
         });
 
         var recorder = helpers.Add<RaceRecorder>();
-        RaceModes.Current.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars, Recorder = recorder });
+        var replayHud = ReplayHud.Build();
+        var replay = helpers.Add<ReplayDirector>(d =>
+        {
+            d.recorder = recorder;
+            d.resultPanel = hud.GameoverPanel;
+            d.replayPanel = replayHud.Panel;
+            d.tvCamera = replayHud.Camera;
+            d.viewText = replayHud.View;
+            d.clockText = replayHud.Clock;
+            d.speedText = replayHud.Speed;
+            d.roadHalfWidth = Circuits.RoadWidth * 0.5f;
+            d.hiddenWhileWatching = new SceneObject?[] { hud.EarlyPause.Object };
+        });
+        replayHud.Wire(replay);
+        hud.WatchReplay.Click.Add(replay.Watch);
+        var mode = RaceModes.Current;
+        UiBuild.CaptionOf(hud.Next)!.Text = mode.NextCaption;
+        UiBuild.CaptionOf(hud.Replay)!.Text = mode.ReplayCaption;
+        mode.BuildScene(new RaceSceneParts { Helpers = helpers, Readouts = hud.Readouts.Object, Cars = cars, Recorder = recorder });
 
         var gm = new SceneObject("Race Controller").Add<GameManager>(g =>
         {
