@@ -136,7 +136,8 @@ public static class Program
                 services.Log.CloseFile();
             });
         host.SetIcon(TamselPkg.GameIcon.Pixels(TamselPkg.GameIcon.WindowSize), TamselPkg.GameIcon.WindowSize);
-        host.UseStoredDisplay(services.Settings);
+        host.UseStoredDisplay(services.Settings,
+            options.WindowWidth is int w && options.WindowHeight is int h ? new Platform.Core.PixelSize(w, h) : null);
         using var signals = new StopSignals(host.Engine);
         Wire(host.Engine, options, headless: false);
         if (options.ScreenshotPath != null) host.ScreenshotAfter(options.ScreenshotAfterSeconds ?? 0f, options.ScreenshotPath);

@@ -101,10 +101,16 @@ public sealed class WindowHost : IFrameHost, IInputSource, IDisposable
     /// a stored mode the monitor cannot show opens a window instead, with one line in the log (the
     /// stored choice is kept for a monitor that can).
     /// </summary>
-    public void UseStoredDisplay(SettingsFile store)
+    /// <param name="windowSize">A size asked for on the command line: it wins over the stored one, for this run only.</param>
+    public void UseStoredDisplay(SettingsFile store, PixelSize? windowSize = null)
     {
         var d = Engine.Display;
         DisplayStore.Load(store, d);
+        if (windowSize is PixelSize asked)
+        {
+            d.Mode = WindowMode.Windowed;
+            d.Size = asked;
+        }
         if (d.Mode != WindowMode.Windowed) _fullscreenKind = d.Mode;
         var (mode, size) = DisplayOptions.Resolve(d.Mode, d.Size, d.MonitorModes, d.Monitor, _largestDrawable, out var fallback);
         if (fallback != null) Log.Warning(fallback);
