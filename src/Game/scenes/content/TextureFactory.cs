@@ -335,6 +335,11 @@ public static class TextureFactory
                     float d = Vector2.Distance(new Vector2(u * aspect, v), new Vector2(sunPos.X * aspect, sunPos.Y));
                     c = Mix(c, sun, Saturate(SmoothStep(0.07f, 0.055f, d) + MathF.Exp(-d * 9f) * 0.45f));
                     if (variant == 1 && Hash(x, y, 5) > 0.9975f) c = Mix(c, Color.White, 0.8f * (1 - v / horizonY));
+                    // A few long clouds across the sky, lit by the sun by day and at sunset, dim at night.
+                    float puff = Value(u * 7f, v * 16f, 7, 21 + variant) * 0.65f + Value(u * 19f, v * 40f, 19, 31) * 0.35f;
+                    float cloud = SmoothStep(0.56f, 0.8f, puff) * SmoothStep(0.06f, 0.24f, v) * SmoothStep(horizonY - 0.02f, horizonY - 0.22f, v);
+                    var cloudColour = variant == 1 ? Scale(horizon, 1.3f) : Mix(horizon, Color.White, 0.55f);
+                    c = Mix(c, cloudColour, cloud * (variant == 1 ? 0.45f : 0.85f));
                     // Skyline: blocks of varying height, lit windows at night; flat-topped mesas in the desert.
                     int block = (int)(u * 26f);
                     float bh = variant == 2
