@@ -23,7 +23,8 @@ public sealed class MyAI : Behaviour
         public AICarsManager? aiCarsManager;
     }
 
-    private static State S => Engine.Running.Local<State>();
+    // The scene's manager: forgotten with its scene, so an unloaded race is not kept alive through it.
+    private static State S => Engine.Running.SceneLocal<State>();
 
     /// <summary>Origin and direction of the look-ahead ray (the car's nose).</summary>
     public SceneObject? raycastOrigin;

@@ -13,11 +13,21 @@ namespace Platform.Audio;
 /// </summary>
 internal static unsafe class QuietAudioLibrary
 {
-    private static int _alsaHandlerSet;
+    // One per process, as the native library behind it is: never engine or game state.
+    private sealed class State
+    {
+        public int _alsaHandlerSet;
+        // The library may report from its own threads, which run no engine: the log of the engine that opened the device.
+        public volatile LogBook? _log;
+    }
+
+    private static readonly State S = new();
+
 
     /// <summary>Runs <paramref name="open"/> (the device opening) with the libraries' messages sent to the log.</summary>
     public static void Open(Action open)
     {
+        S._log = Engine.Current?.Services.Log;
         RouteAlsaMessages();
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         try { open(); }
@@ -31,7 +41,7 @@ internal static unsafe class QuietAudioLibrary
     /// </summary>
     private static void RouteAlsaMessages()
     {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _alsaHandlerSet, 1) == 1) return;
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref S._alsaHandlerSet, 1) == 1) return;
         try
         {
             if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
@@ -46,6 +56,13 @@ internal static unsafe class QuietAudioLibrary
         }
     }
 
+    private static void Warn(string line)
+    {
+        var log = S._log;
+        if (log != null) log.Warning(line);
+        else Log.Warning(line);
+    }
+
     /// <summary>
     /// The library's error report: where it came from and a format whose further arguments are not
     /// read (they are passed in the caller's variable list, which a fixed signature cannot reach).
@@ -57,7 +74,7 @@ internal static unsafe class QuietAudioLibrary
         {
             var where = (file != null ? new string(file) : "?") + ":" + line.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + " (" + (function != null ? new string(function) : "?") + ")";
-            Log.Warning("ALSA lib " + where + " " + (format != null ? new string(format) : "") + (error != 0 ? " [error " + error.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]" : ""));
+            Warn("ALSA lib " + where + " " + (format != null ? new string(format) : "") + (error != 0 ? " [error " + error.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]" : ""));
         }
         catch (Exception)
         {

@@ -85,6 +85,21 @@ public sealed class Engine : IDisposable
     /// <summary>Forgets this engine's instance of <typeparamref name="T"/>, so the next use makes a fresh one.</summary>
     public void DropLocal<T>() where T : class => _locals.Remove(typeof(T));
 
+    private readonly Dictionary<Type, object> _sceneLocals = new();
+
+    /// <summary>
+    /// This engine's instance of <typeparamref name="T"/> for the scene loaded now: the one place
+    /// where state that belongs to a scene (its managers, what they point at) lives. It is
+    /// forgotten when the scene unloads, so nothing of an unloaded scene stays reachable from it.
+    /// </summary>
+    public T SceneLocal<T>() where T : class, new()
+    {
+        if (_sceneLocals.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        _sceneLocals[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>End of every frame, after deferred destroys (the host hands the settings to their background write here).</summary>
     public Action? FrameFinished;
     /// <summary>After the app-quitting hooks (the host's final settings flush).</summary>
@@ -477,6 +492,7 @@ public sealed class Engine : IDisposable
             else b.StartQueued = false;
         }
         Compact();
+        _sceneLocals.Clear();
         for (int i = 0; i < _modules.Count; i++) _modules[i].SceneUnloaded();
     }
 

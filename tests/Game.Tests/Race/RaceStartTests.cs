@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Core;
 using Platform.Physics;
@@ -209,24 +210,24 @@ public class RaceStartTests
         // Warm up, then measure frames in which the shown speed changes every frame.
         for (int i = 0; i < 120; i++) { s.DriveAt(50f + i * 0.37f); w.Host.Frame(); }
         var last = new char[32];
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int lastLength = 0;
-        int changes = 0;
-        for (int i = 0; i < 120; i++)
+        int changes = 0, frames = 0;
+        SteadyAllocation.AssertNone(() =>
         {
-            s.DriveAt(90f + i * 0.37f);
-            w.Host.Frame();
-            var shown = s.LvlText.Chars;
-            if (!shown.SequenceEqual(last.AsSpan(0, lastLength)))
+            for (int i = 0; i < 40; i++, frames++)
             {
-                changes++;
-                shown.CopyTo(last);
-                lastLength = shown.Length;
+                s.DriveAt(90f + (frames % 120) * 0.37f);
+                w.Host.Frame();
+                var shown = s.LvlText.Chars;
+                if (!shown.SequenceEqual(last.AsSpan(0, lastLength)))
+                {
+                    changes++;
+                    shown.CopyTo(last);
+                    lastLength = shown.Length;
+                }
             }
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(changes > 80); // a frame without a physics step shows the same speed
-        Assert.Equal(0, allocated);
+        }, "40 frames of a changing speed readout");
+        Assert.True(changes > frames * 2 / 3, changes + " changes in " + frames + " frames"); // a frame without a physics step shows the same speed
     }
 
     [Fact]

@@ -627,6 +627,14 @@ public class RacingSceneTests
     [InlineData(5)]
     public void The_race_events_routines_are_in_hand_before_the_start_and_come_back_for_reuse(int level)
     {
+        // The first race pays what a process does once (class set-up shared by every race, run
+        // first by whichever test gets there); the second race's routines must be in hand from its start.
+        Play(level, measure: false);
+        Play(level, measure: true);
+    }
+
+    private static void Play(int level, bool measure)
+    {
         using var r = new Racing(level);
         r.ToRaceStart();
         var gm = r.Gm;
@@ -651,7 +659,7 @@ public class RacingSceneTests
             gm.HandleNos(bottle, bottle.Transform.Position);
             gm.ShowAction(zone.ChildAt(0));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(0, allocated);
+            if (measure) Assert.Equal(0, allocated);
             Assert.True(zone.ChildAt(0).IsSwitchedOn);
             r.World.Advance(4f);
             Assert.False(zone.ChildAt(0).IsSwitchedOn);

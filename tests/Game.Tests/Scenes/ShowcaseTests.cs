@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Game.Scenes;
 using Platform.Core;
@@ -78,15 +79,15 @@ public class ShowcaseTests : IDisposable
         Pointer(slider + new Vector2(40, 0), down: false);
         for (int i = 0; i < 30; i++) _host.Frame();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            _host.Input.Mouse = at + new Vector2(i % 40 - 20, 0);
-            _host.Frame();
-        }
-        Tap(Key.Down);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+            for (int i = 0; i < 40; i++)
+            {
+                _host.Input.Mouse = at + new Vector2(i - 20, 0);
+                _host.Frame();
+            }
+            Tap(Key.Down);
+        }, "40 interface frames and a focus move");
     }
 
     private void Pointer(Vector2 at, bool down)

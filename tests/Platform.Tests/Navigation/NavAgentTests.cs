@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Navigation;
@@ -136,13 +137,15 @@ public class NavAgentTests : IDisposable
         var agent = MakeAgent(new Vector3(2, 0, 2));
         agent.HeadFor(new Vector3(14, 0, 14));
         _ = agent.WantedVelocity;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        int step = 0;
+        SteadyAllocation.AssertNone(() =>
         {
-            agent.Transform.Position = new Vector3(1 + (i % 100) * 0.12f, 0.4f, 2);
-            if (agent.IsOnSurface) agent.HeadFor(new Vector3(14, 0, 8 + (i % 7)));
-            _ = agent.WantedVelocity;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int n = 0; n < 100; n++, step++)
+            {
+                agent.Transform.Position = new Vector3(1 + (step % 100) * 0.12f, 0.4f, 2);
+                if (agent.IsOnSurface) agent.HeadFor(new Vector3(14, 0, 8 + (step % 7)));
+                _ = agent.WantedVelocity;
+            }
+        }, "100 steered steps");
     }
 }

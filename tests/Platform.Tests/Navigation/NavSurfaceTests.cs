@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Navigation;
@@ -165,13 +166,14 @@ public class NavSurfaceTests : IDisposable
         var s = LCorridor();
         var corners = new Vector3[4];
         s.FindCorners(new Vector3(2, 0, 2), new Vector3(14, 0, 14), corners);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            float t = i / 500f;
-            s.FindCorners(new Vector3(1 + 12 * t, 0, 2), new Vector3(14, 0, 6 + 9 * t), corners);
-            s.ClosestPoint(new Vector3(2, 0, 4 + 10 * t), out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                float t = i / 100f;
+                s.FindCorners(new Vector3(1 + 12 * t, 0, 2), new Vector3(14, 0, 6 + 9 * t), corners);
+                s.ClosestPoint(new Vector3(2, 0, 4 + 10 * t), out _);
+            }
+        }, "100 path queries");
     }
 }

@@ -418,10 +418,14 @@ public class TweenTests : IDisposable
         // Looping tweens that hold on to their states, as a scene's pulsing decorations do.
         for (int i = 0; i < 40; i++) Tween.Scale(Obj("board"), 1.1f, 0.3f).Repeat(-1, RepeatStyle.PingPong);
         var car = Obj("car");
-        _tweens.Reserve(16);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).Eased(EaseCurve.Linear).InRealTime();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(56, _tweens.ActiveCount);
+        int reserved = 0;
+        // Each stretch reserves room for sixteen more and starts them.
+        SteadyAllocation.AssertNone(() =>
+        {
+            _tweens.Reserve(16);
+            reserved += 16;
+            return () => { for (int i = 0; i < 16; i++) Tween.RotateTo(car, new Vector3(0, i * 10f, 0), 0.5f).Eased(EaseCurve.Linear).InRealTime(); };
+        }, "sixteen reserved tweens started");
+        Assert.Equal(40 + reserved, _tweens.ActiveCount);
     }
 }
