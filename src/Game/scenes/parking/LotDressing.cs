@@ -17,7 +17,7 @@ internal static class LotDressing
 {
     private sealed class State
     {
-        public Mesh? Furniture, Paint, Leaves;
+        public Mesh[]? Furniture, Paint, Leaves;
         public Material? FurnitureLook, LeavesLook;
     }
 
@@ -35,27 +35,36 @@ internal static class LotDressing
         var s = S;
         if (s.Furniture == null) Make(s);
         var root = new SceneObject("Car Park", lot);
-        Draw.Mesh(root, "Car Park Furniture", s.Furniture!, s.FurnitureLook!);
-        Draw.Mesh(root, "Car Park Paint", s.Paint!, ParkingLooks.Shared.Paint);
-        Draw.Mesh(root, "Car Park Trees", s.Leaves!, s.LeavesLook!);
+        // In pieces, half a side each, so the view draws only the pieces it sees.
+        for (int i = 0; i < Pieces; i++)
+        {
+            Draw.Mesh(root, "Car Park Furniture " + i, s.Furniture![i], s.FurnitureLook!);
+            Draw.Mesh(root, "Car Park Paint " + i, s.Paint![i], ParkingLooks.Shared.Paint);
+            Draw.Mesh(root, "Car Park Trees " + i, s.Leaves![i], s.LeavesLook!);
+        }
     }
 
     private static void Make(State s)
     {
-        var f = new MeshBuilder();
-        var paint = new MeshBuilder();
-        var leaves = new MeshBuilder();
+        var fs = NewBuilders();
+        var paints = NewBuilders();
+        var leafs = NewBuilders();
         var crown = MeshFactory.Sphere(1f, 6, 10);
         var look = ParkingLooks.Shared;
         for (int side = 0; side < 4; side++)
         {
             var rot = EulerMath.FromEuler(0, side * 90f, 0);
+            // Half a side's worth: its first half, or its second.
+            int Piece(float along) => side * 2 + (along < 0f ? 0 : 1);
+            var f = fs[side * 2];
             Vector3 At(float along, float y, float outward) => Centre + Vector3.Transform(new Vector3(along, y, outward), rot);
             // The pavement and its kerb just beyond the asphalt's edge.
             Box(f, At(0, 0.08f, Edge + 4f), new Vector3(2f * Edge + 16f, 0.16f, 8f), rot, Concrete);
             Box(f, At(0, 0.1f, Edge + 0.15f), new Vector3(2f * Edge, 0.2f, 0.3f), rot, KerbGrey);
             for (float along = -Edge + 8f; along <= Edge - 8f; along += 12f)
             {
+                f = fs[Piece(along)];
+                var leaves = leafs[Piece(along)];
                 int n = side * 97 + (int)(along + 100f);
                 var at = At(along, 0.16f, Edge + 4.5f);
                 if (Tint.Hash(n, 1, 61) < 0.5f)
@@ -96,6 +105,8 @@ internal static class LotDressing
             float rowOut = Edge - bayLength * 0.5f - 0.6f;
             for (float along = -Edge + 14f; along <= Edge - 14f; along += bayWidth)
             {
+                f = fs[Piece(along)];
+                var paint = paints[Piece(along)];
                 int n = side * 131 + (int)((along + 100f) / bayWidth);
                 Box(paint, At(along - bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
                 if (Tint.Hash(n, 1, 67) < 0.3f) continue;
@@ -103,13 +114,30 @@ internal static class LotDressing
                 var carRot = rot * EulerMath.FromEuler(0, Tint.Hash(n, 2, 67) < 0.8f ? 0f : 180f, 0);
                 CarModels.AppendParked(f, n % CarCatalogue.Count, At(along, 0f, rowOut + 0.2f), carRot, look.ParkedPaints[n % look.ParkedPaints.Length]);
             }
-            Box(paint, At(Edge - 14f + bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
+            Box(paints[side * 2 + 1], At(Edge - 14f + bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
         }
-        s.Furniture = f.Build("car park furniture");
-        s.Paint = paint.Build("car park paint");
-        s.Leaves = leaves.Build("car park trees");
+        s.Furniture = BuildAll(fs, "car park furniture");
+        s.Paint = BuildAll(paints, "car park paint");
+        s.Leaves = BuildAll(leafs, "car park trees");
         s.FurnitureLook = new Material("car park furniture", Color.White) { Specular = 0.2f, Shininess = 30f };
         s.LeavesLook = new Material("car park leaves", Color.White);
+    }
+
+    /// <summary>Two pieces for each of the four sides.</summary>
+    private const int Pieces = 8;
+
+    private static MeshBuilder[] NewBuilders()
+    {
+        var b = new MeshBuilder[Pieces];
+        for (int i = 0; i < Pieces; i++) b[i] = new MeshBuilder();
+        return b;
+    }
+
+    private static Mesh[] BuildAll(MeshBuilder[] builders, string name)
+    {
+        var m = new Mesh[builders.Length];
+        for (int i = 0; i < builders.Length; i++) m[i] = builders[i].Build(name + " " + i);
+        return m;
     }
 
     private static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Quaternion rotation, Color tint)
