@@ -9,9 +9,10 @@ using Material = Platform.Rendering.Material;
 namespace Game.Scenes.Parking;
 
 /// <summary>
-/// The car park round the levels: rows of painted bays with cars parked in most of them, a kerbed
+/// The car park round the levels: rows of painted bays with cars parked in some of them, a kerbed
 /// pavement all round with planters, trees, benches and lamps, between the asphalt and the
-/// buildings. Scenery only (out of the levels' reach), merged into three meshes once per run.
+/// buildings. Scenery only (out of the levels' reach), merged into three meshes once per run; about
+/// two bays in five are taken, which keeps the car park's triangles to a fraction of a level's budget.
 /// </summary>
 internal static class LotDressing
 {
@@ -100,21 +101,21 @@ internal static class LotDressing
                     Box(f, mid + new Vector3(0, 6.9f, 0) + Vector3.Transform(new Vector3(0, 0, -1.9f), rot), new Vector3(0.5f, 0.1f, 0.8f), rot, new Color(236, 232, 214, 255));
                 }
             }
-            // A row of painted bays along the inside of the edge, most of them taken.
+            // A row of painted bays along the inside of the edge, some of them taken.
             const float bayWidth = 2.8f, bayLength = 5.4f;
             float rowOut = Edge - bayLength * 0.5f - 0.6f;
-            for (float along = -Edge + 14f; along <= Edge - 14f; along += bayWidth)
+            for (float along = -Edge + 20f; along <= Edge - 20f; along += bayWidth)
             {
                 f = fs[Piece(along)];
                 var paint = paints[Piece(along)];
                 int n = side * 131 + (int)((along + 100f) / bayWidth);
                 Box(paint, At(along - bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
-                if (Tint.Hash(n, 1, 67) < 0.3f) continue;
+                if (Tint.Hash(n, 1, 67) < 0.6f) continue;
                 // Parked nose in, now and then backed in.
                 var carRot = rot * EulerMath.FromEuler(0, Tint.Hash(n, 2, 67) < 0.8f ? 0f : 180f, 0);
                 CarModels.AppendParked(f, n % CarCatalogue.Count, At(along, 0f, rowOut + 0.2f), carRot, look.ParkedPaints[n % look.ParkedPaints.Length]);
             }
-            Box(paints[side * 2 + 1], At(Edge - 14f + bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
+            Box(paints[side * 2 + 1], At(Edge - 20f + bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
         }
         s.Furniture = BuildAll(fs, "car park furniture");
         s.Paint = BuildAll(paints, "car park paint");

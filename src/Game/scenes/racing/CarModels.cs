@@ -168,16 +168,17 @@ public static class CarModels
     /// <summary>
     /// Car <paramref name="index"/> parked with its wheels on the ground at <paramref name="foot"/>,
     /// merged into <paramref name="b"/> in one material: the body in <paramref name="paint"/>, dark
-    /// glass and trim, and dark blocks for the wheels under the arches.
+    /// glass, and dark blocks for the wheels under the arches.
     /// </summary>
     internal static void AppendParked(MeshBuilder b, int index, Vector3 foot, Quaternion facing, Color paint)
     {
         var m = MeshesOf(index);
         var d = CarCatalogue.Cars[index].Body;
         var t = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.3f + d.WheelRadius, 0));
+        // Body and glass only: a parked car is scenery seen in passing, and the trim's many small
+        // boxes would cost more triangles than the rest of it.
         b.AddMesh(m.Paint, t, paint);
         b.AddMesh(m.Glass, t, new Color(40, 52, 66, 255));
-        b.AddMesh(m.Trim, t, new Color(34, 36, 40, 255));
         var keep = b.Tint;
         b.Tint = new Color(28, 28, 30, 255);
         for (int w = 0; w < 4; w++)
