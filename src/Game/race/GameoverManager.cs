@@ -255,7 +255,8 @@ public sealed class GameoverManager : Behaviour
         {
             if (doubleBtnObj.Exists())
             {
-                bool offer = !_doubleGranted && AdsHooks.RewardedReady();
+                // A race that pays nothing has nothing to double: no ad for it.
+                bool offer = !_doubleGranted && RaceModes.Current.PaysCash && AdsHooks.RewardedReady();
                 if (doubleBtnObj!.IsSwitchedOn != offer) doubleBtnObj.SwitchOn(offer);
             }
             yield return Wait.Real(0.5f);
@@ -266,7 +267,8 @@ public sealed class GameoverManager : Behaviour
 
     private IEnumerator<Wait> HandlePostProcess()
     {
-        if (NextShown && rateusPanel.Exists())
+        // The rating prompt follows campaign wins; a time trial's "race your new ghost" is no win of a level.
+        if (NextShown && RaceModes.Current.OpensLevels && rateusPanel.Exists())
         {
             int lvl = MyGlobalValues.selectedLvl;
             rateusPanel!.SwitchOn(SettingsStore.ReadInt(StoredKeys.IsRateDone) != 1 && (lvl == 2 || lvl == 10));

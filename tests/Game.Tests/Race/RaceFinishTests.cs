@@ -274,4 +274,16 @@ public class RaceFinishTests
         w.Advance(1f);
         Assert.False(s.DoubleBtn.IsSwitchedOn);
     }
+
+    [Fact]
+    public void A_race_that_pays_nothing_offers_no_ad_to_double_it()
+    {
+        using var w = new RaceWorld();
+        new FakeAdsHub { OrvikReady = true }.Register();
+        TamselGameSet.RaceModes.Choose(new TamselGameSet.QuickRace(TamselGameSet.RaceChoice.Default with { Rivals = 0 }));
+        var s = Finished(w, 1);
+        w.Advance(1f);
+        Assert.False(s.DoubleBtn.IsSwitchedOn);
+        Assert.Equal("—", s.Total.Text);
+    }
 }
