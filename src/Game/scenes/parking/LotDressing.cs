@@ -18,7 +18,7 @@ internal static class LotDressing
 {
     private sealed class State
     {
-        public Mesh[]? Furniture, Paint, Leaves;
+        public Mesh[]? Furniture, Props, Paint, Leaves;
         public Material? FurnitureLook, LeavesLook;
     }
 
@@ -42,15 +42,20 @@ internal static class LotDressing
             Draw.Mesh(root, "Car Park Furniture " + i, s.Furniture![i], s.FurnitureLook!);
             Draw.Mesh(root, "Car Park Paint " + i, s.Paint![i], ParkingLooks.Shared.Paint);
             Draw.Mesh(root, "Car Park Trees " + i, s.Leaves![i], s.LeavesLook!);
+            // Benches, lamps and planters are the small things a low-quality frame does without.
+            if (Engine.Running.Services.Look.QualityLevel != TamselPkg.QualityProfile.Low)
+                Draw.Mesh(root, "Car Park Props " + i, s.Props![i], s.FurnitureLook!);
         }
     }
 
     private static void Make(State s)
     {
         var fs = NewBuilders();
+        var props = NewBuilders();
         var paints = NewBuilders();
         var leafs = NewBuilders();
-        var crown = MeshFactory.Sphere(1f, 6, 10);
+        // Coarse crowns: seen from the parking cameras they are blobs of green at the lot's edge.
+        var crown = MeshFactory.Sphere(1f, 4, 7);
         var look = ParkingLooks.Shared;
         for (int side = 0; side < 4; side++)
         {
@@ -65,21 +70,22 @@ internal static class LotDressing
             for (float along = -Edge + 8f; along <= Edge - 8f; along += 12f)
             {
                 f = fs[Piece(along)];
+                var prop = props[Piece(along)];
                 var leaves = leafs[Piece(along)];
                 int n = side * 97 + (int)(along + 100f);
                 var at = At(along, 0.16f, Edge + 4.5f);
                 if (Tint.Hash(n, 1, 61) < 0.5f)
                 {
                     // A planter with a bush, or a tree in a grate.
-                    Box(f, at + new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 2.2f), rot, Concrete);
+                    Box(prop, at + new Vector3(0, 0.35f, 0), new Vector3(2.2f, 0.7f, 2.2f), rot, Concrete);
                     var shade = Noise.Mix(new Color(70, 128, 52, 255), new Color(150, 80, 110, 255), Tint.Hash(n, 2, 61) * 0.5f);
-                    leaves.AddMesh(crown, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1f, 0)), shade);
+                    prop.AddMesh(crown, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1f, 0)), shade);
                 }
                 else
                 {
                     float k = 0.85f + 0.4f * Tint.Hash(n, 3, 61);
                     f.Tint = Bark;
-                    MeshFactory.AppendCylinder(f, at + new Vector3(0, 1.6f * k, 0), Quaternion.Identity, 0.2f * k, 3.2f * k, 7);
+                    MeshFactory.AppendCylinder(f, at + new Vector3(0, 1.6f * k, 0), Quaternion.Identity, 0.2f * k, 3.2f * k, 5);
                     f.Tint = Color.White;
                     leaves.AddMesh(crown, Matrix4x4.CreateScale(2.3f * k, 2.7f * k, 2.3f * k) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * k, 0)),
                         Noise.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 4, 61)));
@@ -89,16 +95,16 @@ internal static class LotDressing
                 if (Tint.Hash(n, 5, 61) < 0.4f)
                 {
                     var facing = rot * EulerMath.FromEuler(0, 180f, 0);
-                    Box(f, mid + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), facing, Wood);
-                    Box(f, mid + Vector3.Transform(new Vector3(0, 0.78f, -0.25f), facing), new Vector3(1.8f, 0.4f, 0.07f), facing, Wood);
+                    Box(prop, mid + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), facing, Wood);
+                    Box(prop, mid + Vector3.Transform(new Vector3(0, 0.78f, -0.25f), facing), new Vector3(1.8f, 0.4f, 0.07f), facing, Wood);
                 }
                 else
                 {
-                    f.Tint = Steel;
-                    MeshFactory.AppendCylinder(f, mid + new Vector3(0, 3.5f, 0), Quaternion.Identity, 0.1f, 7f, 6, caps: false);
-                    f.Tint = Color.White;
-                    Box(f, mid + new Vector3(0, 7f, 0) + Vector3.Transform(new Vector3(0, 0, -1f), rot), new Vector3(0.4f, 0.14f, 2f), rot, Steel);
-                    Box(f, mid + new Vector3(0, 6.9f, 0) + Vector3.Transform(new Vector3(0, 0, -1.9f), rot), new Vector3(0.5f, 0.1f, 0.8f), rot, new Color(236, 232, 214, 255));
+                    prop.Tint = Steel;
+                    MeshFactory.AppendCylinder(prop, mid + new Vector3(0, 3.5f, 0), Quaternion.Identity, 0.1f, 7f, 4, caps: false);
+                    prop.Tint = Color.White;
+                    Box(prop, mid + new Vector3(0, 7f, 0) + Vector3.Transform(new Vector3(0, 0, -1f), rot), new Vector3(0.4f, 0.14f, 2f), rot, Steel);
+                    Box(prop, mid + new Vector3(0, 6.9f, 0) + Vector3.Transform(new Vector3(0, 0, -1.9f), rot), new Vector3(0.5f, 0.1f, 0.8f), rot, new Color(236, 232, 214, 255));
                 }
             }
             // A row of painted bays along the inside of the edge, some of them taken.
@@ -113,11 +119,12 @@ internal static class LotDressing
                 if (Tint.Hash(n, 1, 67) < 0.6f) continue;
                 // Parked nose in, now and then backed in.
                 var carRot = rot * EulerMath.FromEuler(0, Tint.Hash(n, 2, 67) < 0.8f ? 0f : 180f, 0);
-                CarModels.AppendParked(f, n % CarCatalogue.Count, At(along, 0f, rowOut + 0.2f), carRot, look.ParkedPaints[n % look.ParkedPaints.Length]);
+                CarModels.AppendParkedFar(f, n % CarCatalogue.Count, At(along, 0f, rowOut + 0.2f), carRot, look.ParkedPaints[n % look.ParkedPaints.Length]);
             }
             Box(paints[side * 2 + 1], At(Edge - 20f + bayWidth * 0.5f, 0.012f, rowOut), new Vector3(0.12f, 0.01f, bayLength), rot, Color.White);
         }
         s.Furniture = BuildAll(fs, "car park furniture");
+        s.Props = BuildAll(props, "car park props");
         s.Paint = BuildAll(paints, "car park paint");
         s.Leaves = BuildAll(leafs, "car park trees");
         s.FurnitureLook = new Material("car park furniture", Color.White) { Specular = 0.2f, Shininess = 30f };

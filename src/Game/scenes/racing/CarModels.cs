@@ -70,6 +70,7 @@ public static class CarModels
     {
         public Dictionary<int, BuiltMeshes> Meshes = new();
         public Dictionary<(float, int), Mesh> TyreMeshes = new();
+        public Dictionary<int, (Mesh Body, Mesh Glass)> FarMeshes = new();
         public Dictionary<uint, Material> PaintMaterials = new();
         public Material? _glass;
         public Material? _trim;
@@ -187,6 +188,53 @@ public static class CarModels
             MeshFactory.AppendBox(b, Vector3.Transform(at, t), new Vector3(d.WheelWidth, d.WheelRadius * 2f, d.WheelRadius * 1.8f), facing);
         }
         b.Tint = keep;
+    }
+
+    /// <summary>
+    /// Car <paramref name="index"/> parked far off, as a block: a body that dips to nose and tail,
+    /// a glasshouse under a painted roof, and dark blocks for the wheels, about a fifth of the
+    /// triangles of <see cref="AppendParked"/>. For rows of cars seen across a car park.
+    /// </summary>
+    internal static void AppendParkedFar(MeshBuilder b, int index, Vector3 foot, Quaternion facing, Color paint)
+    {
+        var d = CarCatalogue.Cars[index].Body;
+        var t = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(foot + new Vector3(0, 0.3f + d.WheelRadius, 0));
+        var (body, glass) = FarMeshesOf(index);
+        b.AddMesh(body, t, paint);
+        b.AddMesh(glass, t, new Color(40, 52, 66, 255));
+        var keep = b.Tint;
+        b.Tint = new Color(28, 28, 30, 255);
+        // One dark block per axle: the tyres' outer faces show under the sills.
+        for (int a = 0; a < 2; a++)
+        {
+            var at = new Vector3(0, -0.3f, (a == 0 ? 0.5f : -0.5f) * d.Wheelbase);
+            MeshFactory.AppendBox(b, Vector3.Transform(at, t), new Vector3(d.Track + d.WheelWidth, d.WheelRadius * 2f, d.WheelRadius * 1.8f), facing);
+        }
+        b.Tint = keep;
+    }
+
+    private static (Mesh Body, Mesh Glass) FarMeshesOf(int index)
+    {
+        if (S.FarMeshes.TryGetValue(index, out var m)) return m;
+        var d = CarCatalogue.Cars[index].Body;
+        float ground = -0.3f - d.WheelRadius, bottom = ground + d.Clearance, top = bottom + d.HullHeight;
+        float half = d.Length * 0.5f, w = MathF.Min(d.Width, d.Track + d.WheelWidth - 0.14f) * 0.5f, h = d.HullHeight;
+        var body = new MeshBuilder();
+        var sections = new List<CarShell.Section>(4)
+        {
+            new(half, bottom + h * 0.12f, top - h * d.NoseDrop, w * 0.9f),
+            new(half - d.Length * 0.22f, bottom, top, w),
+            new(-half + d.Length * 0.12f, bottom, top, w),
+            new(-half, bottom + h * 0.16f, top - h * d.TailDrop, w * 0.9f),
+        };
+        CarShell.Loft(body, sections, new CarShell.Taper(0.84f, 0.84f, 0.45f), ground, top + d.CabinHeight);
+        var glass = new MeshBuilder();
+        float cl = d.CabinLength;
+        CarShell.Cabin(body, glass, top - 0.01f, d.CabinHeight, d.CabinZ + cl * 0.5f, d.CabinZ - cl * 0.5f,
+            cl * (0.22f + d.Rake * 0.3f), cl * d.BackRun, w - d.CabinInset, d.Tumblehome, pillars: false);
+        m = (body.Build("far car body " + index), glass.Build("far car glass " + index));
+        S.FarMeshes[index] = m;
+        return m;
     }
 
     private readonly record struct BuiltMeshes(Mesh Paint, Mesh Glass, Mesh Trim, Mesh Lights, Mesh Brake, Mesh Reverse);

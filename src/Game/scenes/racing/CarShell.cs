@@ -153,7 +153,7 @@ internal static class CarShell
     /// the glass to <paramref name="glass"/>, pillars to <paramref name="roof"/> too.
     /// </summary>
     public static void Cabin(MeshBuilder roof, MeshBuilder glass, float sillY, float height, float frontZ, float rearZ,
-        float screenRun, float backRun, float halfWidth, float tumblehome)
+        float screenRun, float backRun, float halfWidth, float tumblehome, bool pillars = true)
     {
         float topY = sillY + height;
         float topHalf = halfWidth * tumblehome;
@@ -168,6 +168,7 @@ internal static class CarShell
         Face(glass, fr, tfr, trr, rr, new Vector3(1, 0, 0), s0 - 1f, s1);   // right side glass
         Face(roof, tfl, tfr, trr, trl, Vector3.UnitY, s0 - 1f, s1);         // roof
         // Pillars: thin painted strips up each corner and one in the middle of each side.
+        if (!pillars) return;
         for (int side = -1; side <= 1; side += 2)
         {
             var footF = new Vector3(side * halfWidth * 1.01f, sillY, frontZ);
