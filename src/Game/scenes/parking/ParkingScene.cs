@@ -121,9 +121,18 @@ public static class ParkingScene
         var asphalt = new SceneObject("Asphalt", lot);
         asphalt.Transform.LocalPosition = new Vector3(20, 0.001f, 22);
         asphalt.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(140, 140, new Vector2(1, 1)), look.Asphalt));
-        var grass = new SceneObject("Grass", lot);
-        grass.Transform.LocalPosition = new Vector3(20, -0.01f, 22);
-        grass.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(600, 600, new Vector2(1, 1)), look.Grass));
+        // The grass rings the asphalt instead of lying under it: a software renderer would shade
+        // the whole lot twice, once in green and once in grey.
+        const float paved = 140f, field = 600f, band = (field - paved) * 0.5f;
+        for (int side = 0; side < 4; side++)
+        {
+            bool across = side < 2;
+            float w = across ? field : band, d = across ? band : paved;
+            float off = (paved + band) * 0.5f * (side % 2 == 0 ? 1f : -1f);
+            var grass = new SceneObject("Grass", lot);
+            grass.Transform.LocalPosition = new Vector3(20 + (across ? 0 : off), -0.01f, 22 + (across ? off : 0));
+            grass.Add<MeshDrawer>(r => r.Set(MeshFactory.Plane(w, d, new Vector2(w / field, d / field)), look.Grass));
+        }
         BuildSurroundings(lot);
         LotDressing.Build(lot);
     }
