@@ -128,7 +128,7 @@ internal static class LotDressing
         s.Paint = BuildAll(paints, "car park paint");
         s.Leaves = BuildAll(leafs, "car park trees");
         s.FurnitureLook = new Material("car park furniture", Color.White) { Specular = 0.2f, Shininess = 30f };
-        s.LeavesLook = new Material("car park leaves", Color.White);
+        s.LeavesLook = new Material("car park leaves", Color.White) { ReceiveShadows = false };
     }
 
     /// <summary>Two pieces for each of the four sides.</summary>

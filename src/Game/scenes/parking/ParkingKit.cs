@@ -23,8 +23,10 @@ internal sealed class ParkingLooks
     public static ParkingLooks Shared => S._shared ??= new ParkingLooks();
 
     public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40) };
-    public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50) };
-    public readonly Material Wall = new("parking wall") { Albedo = TextureFactory.Concrete() };
+    // Grass and walls take no shadows: beside the lot's floor they would barely show one, and a
+    // software renderer pays for the shadow lookups on every pixel of them.
+    public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50), ReceiveShadows = false };
+    public readonly Material Wall = new("parking wall") { Albedo = TextureFactory.Concrete(), ReceiveShadows = false };
     public readonly Material Kerb = new("parking kerb") { Albedo = TextureGenerators.Stripes("hazard", 128, new Color(250, 196, 20, 255), new Color(30, 30, 32, 255)) };
     public readonly Material Paint = new("bay paint", new Color(245, 245, 240, 255)) { Unlit = true };
     public readonly Material BayPaint = new("bay edge paint", new Color(255, 206, 40, 255)) { Unlit = true };

@@ -143,9 +143,9 @@ public static class ParkingScene
     {
         S._facades ??= new[]
         {
-            new Material("lot facade concrete") { Albedo = TextureFactory.Facade(FacadeStyle.Concrete, night: false) },
-            new Material("lot facade brick") { Albedo = TextureFactory.Facade(FacadeStyle.Brick, night: false, seed: 11) },
-            new Material("lot facade glass") { Albedo = TextureFactory.Facade(FacadeStyle.Glass, night: false, seed: 12) },
+            new Material("lot facade concrete") { Albedo = TextureFactory.Facade(FacadeStyle.Concrete, night: false), ReceiveShadows = false },
+            new Material("lot facade brick") { Albedo = TextureFactory.Facade(FacadeStyle.Brick, night: false, seed: 11), ReceiveShadows = false },
+            new Material("lot facade glass") { Albedo = TextureFactory.Facade(FacadeStyle.Glass, night: false, seed: 12), ReceiveShadows = false },
         };
         var city = new SceneObject("Buildings", lot);
         int n = 0;
