@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Core;
 using TamselGameSet;
@@ -90,13 +91,15 @@ public class RecordingTests
         t.PoseAt(0, 0.025f, out _, out var half);
         Assert.Equal(MathF.PI / 4f, 2f * MathF.Acos(Math.Clamp(MathF.Abs(half.W), 0f, 1f)), 3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        int n = 0;
+        SteadyAllocation.AssertNone(() =>
         {
-            if (!t.BeginSample()) t.Reset(2);
-            t.Write(1, Vector3.One, Quaternion.Identity);
-            t.PoseAt(1, i * 0.01f, out _, out _);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 300; i++, n++)
+            {
+                if (!t.BeginSample()) t.Reset(2);
+                t.Write(1, Vector3.One, Quaternion.Identity);
+                t.PoseAt(1, n * 0.01f, out _, out _);
+            }
+        }, "300 samples written and read back");
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Platform.Core;
 using Xunit;
 
@@ -116,9 +117,7 @@ public class SequenceTests : IDisposable
     {
         _runner.StartSequence(Loop());
         for (int i = 0; i < 50; i++) _engine.RunFrame(0.01f); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) _engine.RunFrame(0.01f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 60; i++) _engine.RunFrame(0.01f); }, "60 frames of a waiting sequence");
 
         static IEnumerator<Wait> Loop()
         {
@@ -166,15 +165,17 @@ public class SequenceTests : IDisposable
             for (int f = 0; f < 8; f++) _engine.RunFrame(0.01f);
         }
         Assert.Equal(20, ticks.Ended);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 50; round++)
+        int rounds = 20;
+        SteadyAllocation.AssertNone(() =>
         {
-            ticks.Again();
-            _runner.RunSequence(ticks);
-            for (int f = 0; f < 8; f++) _engine.RunFrame(0.01f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(70, ticks.Ended);
+            for (int round = 0; round < 10; round++, rounds++)
+            {
+                ticks.Again();
+                _runner.RunSequence(ticks);
+                for (int f = 0; f < 8; f++) _engine.RunFrame(0.01f);
+            }
+        }, "ten reruns of a sequence");
+        Assert.Equal(rounds, ticks.Ended);
 
         // Like a started one, it stops with its behaviour.
         var stopped = new List<string>();

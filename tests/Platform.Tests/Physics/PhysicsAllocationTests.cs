@@ -178,11 +178,17 @@ public class PhysicsAllocationTests : IDisposable
         line.SwitchOn(false);
         _f.Step(3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        line.SwitchOn(true);
-        _f.World.StepPhysics(Engine.FixedStep);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // Switched on again (measured), then off again for the next stretch.
+        SteadyAllocation.AssertNone(() =>
+        {
+            line.SwitchOn(false);
+            _f.Step(3);
+            return () =>
+            {
+                line.SwitchOn(true);
+                _f.World.StepPhysics(Engine.FixedStep);
+            };
+        }, "scenery switched back on");
 
         // Back where it was: the mover driving through it still hears about it.
         for (int step = 0; step < 120; step++)

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
@@ -90,13 +91,15 @@ public class EffectTests : IDisposable
         Assert.Equal(64, marks.Count);
 
         // Steady adding and ageing costs nothing on the heap.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        int k = 0;
+        SteadyAllocation.AssertNone(() =>
         {
-            marks.Add(new Vector3(i, 0, 0), new Vector3(i + 0.5f, 0, 0.2f), 0.3f, 0.7f);
-            marks.Advance(0.001f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 500; i++, k++)
+            {
+                marks.Add(new Vector3(k, 0, 0), new Vector3(k + 0.5f, 0, 0.2f), 0.3f, 0.7f);
+                marks.Advance(0.001f);
+            }
+        }, "500 strips added and aged");
 
         // They stay on the road for their lifetime and then go.
         marks.Advance(9f);

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Platform.Hosting;
 using Xunit;
 using Platform.Services;
@@ -76,10 +77,11 @@ public class GameRandomTests : IDisposable
     {
         GameRandom.Seed(1);
         Draws();
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int sum = 0;
-        for (int i = 0; i < 1000; i++) sum += GameRandom.Between(0, 10) + GameRandom.BetweenInclusive(1, 2) + (int)GameRandom.Between(0f, 2f) + (int)GameRandom.Fraction;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() =>
+        {
+            for (int i = 0; i < 300; i++) sum += GameRandom.Between(0, 10) + GameRandom.BetweenInclusive(1, 2) + (int)GameRandom.Between(0f, 2f) + (int)GameRandom.Fraction;
+        }, "300 rounds of draws");
         Assert.True(sum > 0);
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Platform.Core;
 using Platform.Hosting;
 using System.Net.Sockets;
@@ -267,21 +268,26 @@ public class SettingsSafetyTests : IDisposable
         store.FlushInBackground();
         store.WaitForBackgroundWrites();
 
-        long allocated = 0;
-        for (int i = 0; i < 200; i++)
+        int i = 0;
+        // A stretch: ten changes handed over (measured); the writes are waited for between stretches.
+        SteadyAllocation.AssertNone(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            store.WriteInt("key 7", i);
-            store.WriteFloat("SetSound", i * 0.001f);
-            store.FlushInBackground();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i % 10 == 0) store.WaitForBackgroundWrites();
-        }
+            store.WaitForBackgroundWrites();
+            return () =>
+            {
+                for (int n = 0; n < 10; n++, i++)
+                {
+                    store.WriteInt("key 7", i);
+                    store.WriteFloat("SetSound", i * 0.001f);
+                    store.FlushInBackground();
+                }
+            };
+        }, "ten changes handed to the background");
         store.WaitForBackgroundWrites();
-        Assert.Equal(0, allocated);
+        int last = i - 1;
         var back = SettingsFile.Open(_dir.Path);
-        Assert.Equal(199, back.ReadInt("key 7"));
-        Assert.Equal(199 * 0.001f, back.ReadFloat("SetSound"));
+        Assert.Equal(last, back.ReadInt("key 7"));
+        Assert.Equal(last * 0.001f, back.ReadFloat("SetSound"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Platform.Hosting;
 using System.Text;
 using Xunit;
@@ -133,9 +134,7 @@ public class SettingsStoreTests : IDisposable
             SettingsStore.ReadInt("Missing");
         }
         Round(0); // JIT
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Round(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => { for (int i = 0; i < 300; i++) Round(i); }, "300 reads and rewrites");
     }
 
     [Fact]

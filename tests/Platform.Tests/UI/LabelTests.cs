@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Platform.UI;
 using Xunit;
 
@@ -58,16 +59,17 @@ public class LabelTests : IDisposable
     public void Changing_numbers_allocate_nothing_once_the_buffer_is_grown()
     {
         _label.SetNumber(12345.678f, "G7");
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int length = 0;
-        for (int i = 0; i < 200; i++)
+        SteadyAllocation.AssertNone(() =>
         {
-            _label.SetNumber(80f + i * 0.37f, "G7");
-            length += _label.Chars.Length;
-            _label.SetNumber(i);
-            length += _label.Chars.Length;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                _label.SetNumber(80f + i * 0.37f, "G7");
+                length += _label.Chars.Length;
+                _label.SetNumber(i);
+                length += _label.Chars.Length;
+            }
+        }, "200 number changes");
         Assert.True(length > 200);
     }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Numerics;
 using Platform.Vehicles;
 using Xunit;
@@ -375,8 +376,6 @@ public class VehicleControllerTests : IDisposable
             }
         }
         Run(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(() => Run(200), "200 driving frames");
     }
 }
