@@ -20,7 +20,7 @@ public sealed class KeyDriver
     /// <summary>Seconds from seeing to pressing.</summary>
     public const float Reaction = 0.15f;
 
-    private const int Gas = 1, Brake = 2, Left = 4, Right = 8, Boost = 16;
+    private const int Gas = 1, Brake = 2, Left = 4, Right = 8, Boost = 16, Respawn = 32;
     private const int Queue = 64;
     private const float Gravity = 9.81f;
 
@@ -32,8 +32,14 @@ public sealed class KeyDriver
     private readonly float[] _due = new float[Queue];
     private readonly int[] _masks = new int[Queue];
     private int _head, _count, _held;
-    private float _stuck, _reversing;
+    private float _stuck, _reversing, _boostTap, _boostWait, _lost, _respawnTap, _respawnWait;
+    // How long a finger rests on a key it taps.
+    private const float TapSeconds = 0.12f;
+    // Seconds facing the wrong way or off the road before a person gives up and respawns.
+    private const float LostSeconds = 2.5f;
+    private const float OffRoad = 12f;
     private readonly Platform.Core.Key _boostKey = KeyBindings.KeyOf(GameAction.Boost);
+    private readonly Platform.Core.Key _respawnKey = KeyBindings.KeyOf(GameAction.Respawn);
 
     public KeyDriver(ScriptedInput keys, DrivingControls controls, VehicleController car, SplinePath lane)
     {
@@ -97,8 +103,37 @@ public sealed class KeyDriver
             mask = Brake | (want > 0f ? Left : Right);
         }
 
-        // A bottle in hand and a long straight ahead: tap the boost.
-        if (v > 12f && !MyGlobalValues.isNos && BoostReady() && _line.TurnAhead(0f, MyPlayer.BoostSpeed * 2.5f) < 10f) mask |= Boost;
+        // Spun round or thrown off the road, and not coming back: tap respawn, as a person would.
+        _respawnWait -= dt;
+        _lost = MathF.Abs(alpha) > MathF.PI * 0.55f || MathF.Abs(_line.Offset) > OffRoad ? _lost + dt : 0f;
+        if (_respawnTap > 0f)
+        {
+            _respawnTap -= dt;
+            mask |= Respawn;
+            if (_respawnTap <= 0f) _respawnWait = 3f;
+        }
+        else if (_lost > LostSeconds && _respawnWait <= 0f)
+        {
+            _respawnTap = TapSeconds;
+            _lost = 0f;
+            mask |= Respawn;
+        }
+
+        // A bottle in hand and a long straight ahead: tap the key, then leave it be. The boost goes on
+        // the key's release, as a button does: a key held down the whole straight fired it at the
+        // end of the straight, launching the car at the next bend at 250 km/h.
+        _boostWait -= dt;
+        if (_boostTap > 0f)
+        {
+            _boostTap -= dt;
+            mask |= Boost;
+            if (_boostTap <= 0f) _boostWait = 1f;
+        }
+        else if (_boostWait <= 0f && v > 12f && !MyGlobalValues.isNos && BoostReady() && RoomToBoost(v))
+        {
+            _boostTap = TapSeconds;
+            mask |= Boost;
+        }
 
         if (_count == Queue) return;
         int slot = (_head + _count) % Queue;
@@ -115,6 +150,7 @@ public sealed class KeyDriver
         Key(Left, _controls.LeftKey, mask);
         Key(Right, _controls.RightKey, mask);
         Key(Boost, _boostKey, mask);
+        Key(Respawn, _respawnKey, mask);
         _held = mask;
     }
 
@@ -144,6 +180,16 @@ public sealed class KeyDriver
             close = local.Z < 6f + (v - theirs) * 0.8f;
         }
         return close;
+    }
+
+    /// <summary>
+    /// True when the road runs nearly straight for two and a half seconds at the speed the boost
+    /// launches the car at: a boost thrown at a short straight only carries it into the next bend too fast.
+    /// </summary>
+    private bool RoomToBoost(float v)
+    {
+        float top = MathF.Max(v, MyPlayer.BoostSpeed);
+        return _line.TurnAhead(0f, top * 2.5f) < 10f;
     }
 
     private static bool BoostReady()

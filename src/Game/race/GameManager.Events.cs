@@ -258,18 +258,18 @@ public sealed partial class GameManager
         }
     }
 
-    // The lap board's captions, made once: a lap is passed mid-race.
-    private static readonly string[] LapLabels = MakeLapLabels(16);
+    // The lap board's captions, made when the race is set up: a lap is passed mid-race, and a
+    // caption built (or a table first touched) then would cost the race frame an allocation.
+    private string[] _lapLabels = Array.Empty<string>();
 
-    private static string[] MakeLapLabels(int count)
+    private void MakeLapLabels(int laps)
     {
-        var labels = new string[count];
-        for (int i = 0; i < count; i++) labels[i] = "LAP " + i.ToString(CultureInfo.InvariantCulture);
-        return labels;
+        _lapLabels = new string[Math.Max(laps, 1) + 2];
+        for (int i = 0; i < _lapLabels.Length; i++) _lapLabels[i] = "LAP " + i.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static string LapLabel(int lap) =>
-        lap >= 0 && lap < LapLabels.Length ? LapLabels[lap] : "LAP " + lap.ToString(CultureInfo.InvariantCulture);
+    private string LapLabel(int lap) =>
+        lap >= 0 && lap < _lapLabels.Length ? _lapLabels[lap] : "LAP " + lap.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Silences (true) or restores (false) the player's and the opponents' sounds.</summary>
     public void MuteVechicleAudio(bool isMute)

@@ -162,6 +162,7 @@ public sealed partial class GameManager : AudiosHandler
             _currentLvl.SwitchOn(true);
             _gameplayActiveLvl = Need(_currentLvl.Get<GameplayLevel>(), "level data of level " + lvl);
             RaceModes.Current.Shape(_gameplayActiveLvl);
+            MakeLapLabels(_gameplayActiveLvl.totalLaps);
             _startLine = _gameplayActiveLvl.startLine;
             _lapLine = _gameplayActiveLvl.lapLine;
             _finishLine = _gameplayActiveLvl.finishLine;

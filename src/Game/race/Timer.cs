@@ -19,6 +19,8 @@ public sealed class Timer : Behaviour
     public int levelTime;
 
     private GameManager.IsRaceStart? _onRaceStart;
+    // Made with the clock: the last ten seconds come mid-race, and a style made then would cost that frame an allocation.
+    private readonly ShakeStyle _warningShake = new(JoltsPerSecond: 10, Scatter: 90f, DiesAway: true, WholeUnits: false);
 
     protected override void OnEnabled()
     {
@@ -63,7 +65,7 @@ public sealed class Timer : Behaviour
             if (levelTime <= 10 && !once)
             {
                 once = true;
-                Tween.Shake(Transform, 0.5f, 0.3f, new ShakeStyle(JoltsPerSecond: 10, Scatter: 90f, DiesAway: true, WholeUnits: false))
+                Tween.Shake(Transform, 0.5f, 0.3f, _warningShake)
                     .InRealTime().Eased(EaseCurve.Linear).Repeat(-1, RepeatStyle.PingPong);
                 if (timerText != null) timerText.Color = Raylib_cs.Color.Red;
                 if (warningAudio != null) warningAudio.Play();

@@ -37,7 +37,8 @@ public sealed partial class UiModule : EngineModule
     private bool _canvasesDirty = true;
 
     private readonly List<UiItem> _items = new(256);
-    private readonly List<int> _canvasEnd = new(8);
+    // One end per canvas: as roomy as the canvas list, or a race that shows its tenth canvas grows it mid-race.
+    private readonly List<int> _canvasEnd = new(32);
     private readonly List<ScrollArea> _scrolls = new(8);
     private int _pass;
     private int _order;
@@ -268,6 +269,7 @@ public sealed partial class UiModule : EngineModule
             while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
+        if (_canvasEnd.Capacity < _canvases.Capacity) _canvasEnd.Capacity = _canvases.Capacity;
     }
 
     private void CollectCanvases(SceneObject o)
