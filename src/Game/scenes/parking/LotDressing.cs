@@ -127,7 +127,7 @@ internal static class LotDressing
         s.Props = BuildAll(props, "car park props");
         s.Paint = BuildAll(paints, "car park paint");
         s.Leaves = BuildAll(leafs, "car park trees");
-        s.FurnitureLook = new Material("car park furniture", Color.White) { Specular = 0.2f, Shininess = 30f };
+        s.FurnitureLook = new Material("car park furniture", Color.White) { Specular = 0.2f, Shininess = 30f, ReceiveShadows = false };
         s.LeavesLook = new Material("car park leaves", Color.White) { ReceiveShadows = false };
     }
 
