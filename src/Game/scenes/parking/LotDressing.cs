@@ -127,7 +127,8 @@ internal static class LotDressing
         s.Props = BuildAll(props, "car park props");
         s.Paint = BuildAll(paints, "car park paint");
         s.Leaves = BuildAll(leafs, "car park trees");
-        s.FurnitureLook = new Material("car park furniture", Color.White) { Specular = 0.2f, Shininess = 30f, ReceiveShadows = false };
+        // Matte: the sheen on cars across the lot was a pixel wide, and the highlight costs a software renderer on every pixel of the pavement.
+        s.FurnitureLook = new Material("car park furniture", Color.White) { ReceiveShadows = false };
         s.LeavesLook = new Material("car park leaves", Color.White) { ReceiveShadows = false };
     }
 
