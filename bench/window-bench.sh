@@ -16,12 +16,12 @@ RUNS=2
 [[ $# -gt 0 && "$1" != --* ]] && { SECONDS_PER_RUN="$1"; shift; }
 [[ $# -gt 0 && "$1" != --* ]] && { RUNS="$1"; shift; }
 SIZE=1280x720
-CASE_SPEC="Racing:0-9 Replay:0 Parking:0-1 MainMenu:0 Garage:0"
+CASE_LIST="Racing:0-9 Replay:0 Parking:0-1 MainMenu:0 Garage:0"
 EXTRA=()
 while [[ $# -gt 0 ]]; do
     case "$1" in
         --size) SIZE="$2"; shift 2 ;;
-        --cases) CASE_SPEC="$2"; shift 2 ;;
+        --cases) CASE_LIST="$2"; shift 2 ;;
         *) EXTRA+=("$1"); shift ;;
     esac
 done
@@ -48,8 +48,8 @@ field() { # field NAME LINE
 
 # "Racing:0-9" into "Racing 0" … "Racing 9".
 CASES=()
-for spec in $CASE_SPEC; do
-    scene="${spec%%:*}" range="${spec#*:}"
+for item in $CASE_LIST; do
+    scene="${item%%:*}" range="${item#*:}"
     first="${range%%-*}" last="${range##*-}"
     for ((l = first; l <= last; l++)); do CASES+=("$scene $l"); done
 done
