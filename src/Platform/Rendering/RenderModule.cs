@@ -812,8 +812,20 @@ public sealed class RenderModule : EngineModule
 
     // ===== drawing =====
 
+    /// <summary>
+    /// Draw calls sent between two hand-overs to a software rasteriser. It draws nothing of a pass
+    /// until it is handed over, so without them its raster threads wait while this thread sends the
+    /// whole world, then this thread waits while they draw it. Measured on the night city: from
+    /// 20 to 160 all give the same gain; fewer hand-overs lose some of it.
+    /// </summary>
+    internal const int DrawsPerHandOver = 48;
+    private int _drawsSinceHandOver;
+    private bool _handOver;
+
     private void DrawOpaque(int cull)
     {
+        _handOver = GlInfo.IsSoftware;
+        _drawsSinceHandOver = 0;
         Material? current = null;
         bool currentShadowed = false;
         for (int i = 0; i < _opaqueCount; i++)
@@ -834,6 +846,11 @@ public sealed class RenderModule : EngineModule
                     ApplyMaterial(mat, cull, shadowed);
                 }
                 DrawMeshParts(r.Mesh!, mat, it.Matrix);
+                if (_handOver && _drawsSinceHandOver >= DrawsPerHandOver)
+                {
+                    _drawsSinceHandOver = 0;
+                    GlInfo.Flush();
+                }
             }
             catch (Exception e)
             {
@@ -916,6 +933,7 @@ public sealed class RenderModule : EngineModule
         for (int p = 0; p < parts.Length; p++)
         {
             Raylib.DrawMesh(parts[p], gpuMat, m);
+            _drawsSinceHandOver++;
             Stats.DrawCalls++;
             Stats.Triangles += parts[p].TriangleCount;
         }
