@@ -348,6 +348,8 @@ public sealed class RenderModule : EngineModule
             long mark = TimeMark(true);
             if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
             Stats.CopyMs += TimeSince(ref mark);
+            // The stretch covers every window pixel: the raster threads draw it while the interface is sent.
+            if (GlInfo.IsSoftware) GlInfo.Flush();
         }
         // Without the blur the boost still shows its speed lines.
         if (view != null && !blurred && _blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
