@@ -512,6 +512,7 @@ public sealed class RenderModule : EngineModule
 
         Rlgl.DrawRenderBatchActive();
         SetViewMatrices(projection, view);
+        _viewProjection = view.View * projection;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -846,12 +847,16 @@ public sealed class RenderModule : EngineModule
                     current = mat;
                     currentShadowed = shadowed;
                     ApplyMaterial(mat, cull, shadowed);
+                    BeginSubmit(mat);
                 }
-                DrawMeshParts(r.Mesh!, mat, it.Matrix);
+                SubmitParts(r.Mesh!, mat, it.Matrix);
                 if (_handOver && _drawsSinceHandOver >= DrawsPerHandOver)
                 {
                     _drawsSinceHandOver = 0;
+                    PartSubmit.End();
                     GlInfo.Flush();
+                    // The hand-over may have drawn the library's own batch with its own program: bind again.
+                    current = null;
                 }
             }
             catch (Exception e)
@@ -860,7 +865,43 @@ public sealed class RenderModule : EngineModule
                 current = null;
             }
         }
+        PartSubmit.End();
         if (current != null && current.DoubleSided) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
+    }
+
+    private PartSubmit.Slots _slots;
+    private Matrix4x4 _viewProjection;
+
+    /// <summary>Binds the material <see cref="ApplyMaterial"/> just set up, for <see cref="SubmitParts"/>.</summary>
+    private unsafe void BeginSubmit(Material mat)
+    {
+        var gm = mat.Gpu!.Value;
+        _slots = PartSubmit.Slots.Of(gm.Shader);
+        PartSubmit.Begin(gm.Shader, gm.Maps[0].Texture.Id, gm.Maps[1].Texture.Id, gm.Maps[0].Color);
+    }
+
+    /// <summary>Like <see cref="DrawMeshParts"/>, with the material already bound by <see cref="BeginSubmit"/>.</summary>
+    private void SubmitParts(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
+        if (mesh.Gpu == null)
+        {
+            mesh.Gpu = GpuMesh.Upload(mesh);
+            GpuResources.Track(mesh);
+        }
+        var parts = mesh.Gpu.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            if (!PartSubmit.Draw(parts[p], _slots, world, _viewProjection))
+            {
+                // No vertex array: the library's own call, which binds everything itself, then ours again.
+                PartSubmit.End();
+                Raylib.DrawMesh(parts[p], mat.Gpu!.Value, ViewMath.ToGpu(world));
+                BeginSubmit(mat);
+            }
+            _drawsSinceHandOver++;
+            Stats.DrawCalls++;
+            Stats.Triangles += parts[p].TriangleCount;
+        }
     }
 
     private void DrawBlended(in ViewInfo view, int cull)
