@@ -150,6 +150,23 @@ internal sealed class RaceAssets
         MapOpponent = new Material("map opponent", new Color(236, 52, 52, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
     }
 
+    /// <summary>
+    /// The city by day or by night for a scene that shows it outside a race (the menu's street):
+    /// the shared materials take the façades, window glow and lamp pools of that time of day.
+    /// </summary>
+    public void DressCity(bool night)
+    {
+        var albedo = night ? CityNightTextures : CityDayTextures;
+        var glow = night ? CityLightMapNight : CityLightMapDay;
+        for (int i = 0; i < CityMainMaterials.Length; i++)
+        {
+            CityMainMaterials[i].Albedo = albedo[i];
+            CityMainMaterials[i].LightMap = glow;
+        }
+        foreach (var m in CityLightMapMaterials) m.LightMap = glow;
+        CityRoad.LightMap = night ? RoadLightNight : RoadLightDay;
+    }
+
     private static Texture Flat(string name, Color c) => new(name, 4, 4, (px, w, h) => Array.Fill(px, c));
 
     /// <summary>
