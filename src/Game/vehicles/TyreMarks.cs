@@ -51,7 +51,7 @@ public sealed class TyreMarks : Behaviour
             if (!sliding) Array.Clear(_hasLast);
         }
         if (!sliding || marks == null || car == null) return;
-        float strength = Math.Clamp(0.6f + car.SkidAmount * 0.5f, 0.6f, 1f);
+        float strength = Math.Clamp(0.75f + car.SkidAmount * 0.4f, 0.75f, 1f);
         var down = -car.Transform.Up * wheelRadius;
         for (int i = 0; i < wheels.Length && i < _last.Length; i++)
         {

@@ -87,7 +87,7 @@ public sealed class GroundMarks : WorldEffect
     internal override void DrawWorld(in ViewInfo view)
     {
         if (_count == 0) return;
-        Quads.Begin(EffectTextures.SoftDot.Handle);
+        Quads.Begin(EffectTextures.MarkBand.Handle);
         for (int k = 0; k < _count; k++)
         {
             ref var s = ref _strips[(_head + k) % _strips.Length];
@@ -97,7 +97,7 @@ public sealed class GroundMarks : WorldEffect
             byte alpha = (byte)(c.A * fade * s.Strength);
             if (alpha == 0) continue;
             var tint = Quads.Fog(new Color(c.R, c.G, c.B, alpha), Vector3.Distance(s.To, view.Position), false);
-            // The soft dot's middle row gives the strip soft edges across and a hard cut along.
+            // The band is soft across the strip and even along it, so strips join into one mark.
             Quads.Add(s.From - s.Side, s.From + s.Side, s.To + s.Side, s.To - s.Side, tint, 0f, 0.5f, 1f, 0.5f);
         }
         Quads.End();

@@ -103,8 +103,12 @@ internal static class Shaders
         #else
             float sh = 1.0;
         #endif
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + lightColor * ndl * sh;
+            float lit = ndl * sh;
+            // Shade takes on the sky's own hue (blue by day, violet at dusk) and sunlit faces keep
+            // the sun's: the sky colour over its grey is the tint, at full strength in full shade.
+            vec3 shade = mix(vec3(1.0), ambientSky / max(dot(ambientSky, vec3(0.3333)), 0.001), 0.9 * (1.0 - lit));
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * shade;
+            vec3 light = ambient + lightColor * lit;
         #ifdef LIGHTMAP
             light += texture(texture1, fragUV2).rgb * matParams.z;
         #endif

@@ -65,6 +65,13 @@ public static class TextureGenerators
     /// <summary>A white disc fading to transparent: the basic particle.</summary>
     public static Texture SoftDot(int size = 64) => Radial("soft dot", size, r => MathF.Pow(Saturate(1f - r), 2f), Color.White);
 
+    /// <summary>
+    /// A band across the picture, solid over its middle half and soft to either side: a mark laid
+    /// on the ground keeps its width's worth of colour instead of thinning to a line.
+    /// </summary>
+    public static Texture MarkBand(int width = 64) => PerPixel("mark band", width, 4, (x, _) =>
+        WithAlpha(Color.White, SmoothStep(1f, 0.5f, MathF.Abs((x + 0.5f) / width * 2f - 1f))), TextureSampling.Bilinear, repeat: false);
+
     /// <summary>A dark disc fading out: the shadow under a car.</summary>
     /// <remarks>Solid to about two thirds of the way out, so the part that shows round a car is still dark.</remarks>
     public static Texture BlobShadow(int size = 64) => Radial("blob shadow", size, r => SmoothStep(1f, 0.62f, r) * 0.9f, Color.Black);

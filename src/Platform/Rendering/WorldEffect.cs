@@ -104,6 +104,7 @@ public static class EffectTextures
         public Texture? _smoke;
         public Texture? _spark;
         public Texture? _shadow;
+        public Texture? _band;
     }
 
     private static State S => Engine.Running.Local<State>();
@@ -112,4 +113,5 @@ public static class EffectTextures
     public static Texture Smoke => S._smoke ??= TextureGenerators.Smoke();
     public static Texture Spark => S._spark ??= TextureGenerators.Spark();
     public static Texture BlobShadow => S._shadow ??= TextureGenerators.BlobShadow();
+    public static Texture MarkBand => S._band ??= TextureGenerators.MarkBand();
 }

@@ -429,4 +429,49 @@ public class MenuTests
         finally { AdsHooks.SceneCall = null; }
         Assert.Equal(new[] { nameof(IAdsCall.RateUs), nameof(IAdsCall.MoreGames), nameof(IAdsCall.PrivacyPolicy) }, log.Calls);
     }
+    [Fact]
+    public void The_menu_backdrop_is_photographed_once_and_again_only_for_a_new_window_size()
+    {
+        using var w = new FrontWorld();
+        Accepted();
+        w.Load("MainMenu");
+        // Nothing draws the street onto the screen frame after frame: only the backdrop's picture camera sees it.
+        Assert.Null(Camera.View);
+        var cam = FrontWorld.Find<Camera>("Backdrop Camera");
+        Assert.True(cam.RendersToTexture);
+        Assert.Equal((1600, 900), (cam.TargetWidth, cam.TargetHeight));
+
+        Assert.True(RenderModule.PictureDue(cam, 1.0));
+        // The renderer makes the picture on that first draw; stand in for it.
+        cam.Target = new Raylib_cs.RenderTexture2D { Texture = new Raylib_cs.Texture2D { Width = 1600, Height = 900 } };
+        foreach (double later in new[] { 1.02, 5.0, 60.0, 3600.0 })
+            Assert.False(RenderModule.PictureDue(cam, later));
+        // Without a photograph (no window here) the painted picture stays up.
+        var backdrop = FrontWorld.Find<StreetBackdrop>("Menu Canvas");
+        Assert.True(backdrop.painted!.Object.IsLive);
+        Assert.False(backdrop.street!.Object.IsSwitchedOn);
+
+        w.Host.Engine.Input.ScreenSize = new System.Numerics.Vector2(1920, 1080);
+        w.Frame();
+        Assert.Equal((2400, 1350), (cam.TargetWidth, cam.TargetHeight));
+        Assert.True(RenderModule.PictureDue(cam, 3600.5));
+        cam.Target = null;
+    }
+
+    [Fact]
+    public void The_backdrops_slow_push_and_drift_never_show_past_the_pictures_edge()
+    {
+        var start = StreetBackdrop.Framing(1600, 900, 0f);
+        Assert.Equal((0f, 0f, 1600f, 900f), (start.X, start.Y, start.Width, start.Height));
+        float smallest = 1600f;
+        for (float t = 0f; t < 400f; t += 0.25f)
+        {
+            var r = StreetBackdrop.Framing(1600, 900, t);
+            Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.X + r.Width <= 1600.01f && r.Y + r.Height <= 900.01f, "at " + t + " s: " + r.X + "," + r.Y + " " + r.Width + "x" + r.Height);
+            Assert.Equal(16f / 9f, r.Width / r.Height, 3);
+            smallest = MathF.Min(smallest, r.Width);
+        }
+        // It does move: at its closest the shot shows a tenth less of the picture.
+        Assert.InRange(smallest, 1600f / (1f + StreetBackdrop.PushIn) - 1f, 1600f / (1f + StreetBackdrop.PushIn) + 1f);
+    }
 }

@@ -30,6 +30,16 @@ public static class FrontendKit
         return Pictures[v] ??= TextureFactory.LoadingPicture(v);
     }
 
+    // This engine's own; a second engine (a test host on another thread) has its own.
+    private sealed class Shades
+    {
+        public Texture? Left;
+    }
+
+    /// <summary>The left shade's fade: dark over its first third, then easing out to nothing.</summary>
+    private static Texture LeftShadePicture() => Engine.Running.Local<Shades>().Left ??= TextureGenerators.PerPixel("left shade", 64, 4, (x, _) =>
+        new Color(6, 8, 14, (int)(165f * (1f - Noise.SmoothStep(0.3f, 1f, (x + 0.5f) / 64f)))), TextureSampling.Bilinear, repeat: false);
+
     /// <summary>A root canvas of a menu (its root carries the tag the click sound looks for).</summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
@@ -46,16 +56,23 @@ public static class FrontendKit
     }
 
     /// <summary>The screen's scenery, darkened so the interface reads over it, with a stronger shade down the left.</summary>
-    public static void Backdrop(SceneObject canvas, int variant, int dim = 120, float leftShade = 0f)
+    public static Image Backdrop(SceneObject canvas, int variant, int dim = 120, float leftShade = 0f)
     {
         var bg = PictureImage(canvas, Picture(variant), Place.Fill(), "Backdrop");
         bg.KeepProportions = false;
+        Shade(canvas, dim, leftShade);
+        return bg;
+    }
+
+    /// <summary>The darkening over a backdrop, with a stronger shade down the left where a menu's controls stand.</summary>
+    public static void Shade(SceneObject canvas, int dim, float leftShade = 0f)
+    {
         UiBuild.Image(canvas, Place.Fill(), new Color(6, 8, 14, dim), "Shade", takesPointer: false);
         if (leftShade > 0)
         {
-            // Three overlapping bands fade the shade out toward the middle of the screen.
-            for (int i = 0; i < 3; i++)
-                UiBuild.Image(canvas, Place.LeftBand(leftShade * (1f - i * 0.28f)), new Color(6, 8, 14, 70), "Left Shade " + i, takesPointer: false);
+            // One picture fades the shade out toward the middle of the screen: a smooth edge at the cost of one band.
+            var band = PictureImage(canvas, LeftShadePicture(), Place.LeftBand(leftShade), "Left Shade");
+            band.KeepProportions = false;
         }
     }
 

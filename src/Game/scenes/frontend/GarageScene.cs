@@ -146,7 +146,8 @@ public static class GarageScene
     {
         var sky = SkyPresets.CityNight();
         sky.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.4f));
-        sky.SunColor = new Color(236, 240, 255, 255);
+        // A warm key light over the turntable against the cool room.
+        sky.SunColor = new Color(255, 242, 222, 255);
         sky.SunIntensity = 0.95f;
         sky.AmbientSky = new Color(92, 100, 126, 255);
         sky.AmbientGround = new Color(40, 40, 48, 255);

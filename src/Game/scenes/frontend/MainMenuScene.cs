@@ -26,7 +26,8 @@ public static class MainMenuScene
     {
         var canvas = FrontendKit.Canvas("Menu Canvas");
         var menu = canvas.Add<MenuManager>();
-        FrontendKit.Backdrop(canvas, 1, dim: 70, leftShade: 620);
+        // The game's own street behind the controls, darker down the left where they stand.
+        MenuBackdrop.Build(canvas, dim: 40, leftShade: 620);
 
         var title = UiBuild.Title(canvas, "CITY CAR", Place.TopLeft(64, 64, 640, 76), TextAlign.Left, "Game Title");
         title.FontSize = FrontendKit.HeroSize;

@@ -25,6 +25,12 @@ internal static class CityEnvironment
     public const float PavementInner = TrackShape.HalfWidth, PavementOuter = TrackShape.HalfWidth + 6.5f;
     public const float LampOffset = TrackShape.BarrierOffset + 1.4f;
 
+    /// <summary>How near a tile of street furniture, lamps and trees must be to be drawn, metres.</summary>
+    public const float PropsUntil = 200f;
+
+    // The colours the poles, trunks and planters had as materials of their own, now that they share others' draws.
+    private static readonly Color PoleTint = new(62, 66, 72, 255), BarkTint = new(92, 68, 48, 255), PlanterTint = new(172, 165, 158, 255);
+
 
     /// <summary>Builds the city under a new inactive root (the race set-up switches it on).</summary>
     public static SceneObject Build(SceneObject? parent = null)
@@ -38,7 +44,7 @@ internal static class CityEnvironment
     private static GeometryBatch Make()
     {
         var a = RaceAssets.Shared;
-        var g = new GeometryBatch(200f, farTiles: 2, farFrom: 300f);
+        var g = new GeometryBatch(200f, farTiles: 2, farFrom: 300f, propsUntil: PropsUntil, trim: a.Stonework);
         var ring = TrackShape.CityDay;
         var loop = TrackShape.CityNight;
 
@@ -188,17 +194,20 @@ internal static class CityEnvironment
     {
         RoadsideProps.Add(foot, 0.5f);
         var rot = EulerMath.Facing(inward, Vector3.UnitY);
-        g.Cylinder(a.LampPole, foot + new Vector3(0, 4.2f, 0), Quaternion.Identity, 0.13f, 8.4f, 8);
-        g.Box(a.LampPole, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot);
+        // The pole is street furniture in the pole's paint, so it shares the furniture's draw.
+        var m = a.StreetFurniture;
+        CityFurniture.Cylinder(g, m, foot + new Vector3(0, 4.2f, 0), 0.13f, 8.4f, 8, caps: true, PoleTint);
+        CityFurniture.Box(g, m, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot, PoleTint);
         g.Box(a.LampHead, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
-        g.Box(a.LampPole, foot + new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), rot);
+        CityFurniture.Box(g, m, foot + new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), rot, PoleTint);
     }
 
     private static void Tree(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh crown)
     {
         float s = 0.85f + 0.45f * Tint.Hash(n, 1, 9);
         RoadsideProps.Add(at, 2.3f * s);
-        g.Cylinder(a.Bark, at + new Vector3(0, 1.6f * s + PavementHeight, 0), Quaternion.Identity, 0.2f * s, 3.2f * s, 7);
+        // The trunk is drawn with the leaves, in the bark's colour: one draw for the whole tree.
+        CityFurniture.Cylinder(g, a.Leaves, at + new Vector3(0, 1.6f * s + PavementHeight, 0), 0.2f * s, 3.2f * s, 7, caps: true, BarkTint);
         var leaf = Noise.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 2, 9));
         g.Mesh(a.Leaves, crown, Matrix4x4.CreateScale(2.3f * s, 2.7f * s, 2.3f * s) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * s, 0)), leaf);
     }
@@ -206,7 +215,8 @@ internal static class CityEnvironment
     private static void Planter(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh bush)
     {
         RoadsideProps.Add(at, 1.6f);
-        g.Box(a.Planter, at + new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.7f, 2.2f), Quaternion.Identity);
+        // The same concrete as the pavement it stands on, tinted to the planter's darker grey, drawn with the pavement.
+        CityFurniture.Box(g, a.Pavement, at + new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.7f, 2.2f), Quaternion.Identity, PlanterTint);
         var leaf = Noise.Mix(new Color(70, 128, 52, 255), new Color(170, 70, 110, 255), Tint.Hash(n, 4, 9) * 0.5f);
         g.Mesh(a.Leaves, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);
     }
@@ -254,7 +264,7 @@ internal static class CityEnvironment
             fb.ShadeByHeight(first, 0f, 26f, 0.72f);
             g.Box(a.Roof, centre, new Vector3(bw, bh, bd), Quaternion.Identity, new Vector2(8f, 8f), BoxFaces.Top);
             // A cornice round the top and a parapet lip.
-            CityFurniture.Box(g, a.StreetFurniture, foot + new Vector3(0, baseY + bh + 0.25f, 0), new Vector3(bw + 0.7f, 0.5f, bd + 0.7f), Quaternion.Identity, stone);
+            CityFurniture.Box(g, a.Stonework, foot + new Vector3(0, baseY + bh + 0.25f, 0), new Vector3(bw + 0.7f, 0.5f, bd + 0.7f), Quaternion.Identity, stone);
         }
         void Ledges(Vector3 foot, float bw, float bd, float from, float to)
         {
@@ -277,7 +287,7 @@ internal static class CityEnvironment
                 var off = alongX ? new Vector3(0, h + 0.5f + rise * 0.5f, s * span * 0.25f) : new Vector3(s * span * 0.25f, h + 0.5f + rise * 0.5f, 0);
                 var rot = alongX ? EulerMath.FromEuler(s * slope, 0, 0) : EulerMath.FromEuler(0, 0, -s * slope);
                 var size = alongX ? new Vector3(run + 0.8f, 0.3f, len + 0.4f) : new Vector3(len + 0.4f, 0.3f, run + 0.8f);
-                CityFurniture.Box(g, a.StreetFurniture, c + off, size, rot, roofTint);
+                CityFurniture.Box(g, a.Stonework, c + off, size, rot, roofTint);
             }
         }
         else if (form < 0.5f && floors > 6)
@@ -308,7 +318,7 @@ internal static class CityEnvironment
                 var top = c + new Vector3(0, h, 0);
                 g.Box(a.Roof, top + new Vector3(w * 0.15f, 1.4f, -depth * 0.1f), new Vector3(w * 0.35f, 2.8f, depth * 0.3f), Quaternion.Identity, new Vector2(4f, 4f));
                 if (extra > 0.5f)
-                    g.Cylinder(a.LampPole, top + new Vector3(-w * 0.22f, 2f, depth * 0.2f), Quaternion.Identity, 1.6f, 4f, 10);
+                    CityFurniture.Cylinder(g, a.Stonework, top + new Vector3(-w * 0.22f, 2f, depth * 0.2f), 1.6f, 4f, 10, caps: true, PoleTint);
             }
         }
         if (nearStreet)

@@ -32,14 +32,18 @@ internal static class CityFurniture
         b.Tint = keep;
     }
 
-    private static void Post(GeometryBatch g, Vector3 foot, float height, float radius, Color tint)
+    /// <summary>An upright cylinder in <paramref name="tint"/>.</summary>
+    public static void Cylinder(GeometryBatch g, Material m, Vector3 centre, float radius, float height, int segments, bool caps, Color tint)
     {
-        var b = g.For(RaceAssets.Shared.StreetFurniture, foot);
+        var b = g.For(m, centre);
         var keep = b.Tint;
         b.Tint = tint;
-        MeshFactory.AppendCylinder(b, foot + new Vector3(0, height * 0.5f, 0), Quaternion.Identity, radius, height, 6, caps: false);
+        MeshFactory.AppendCylinder(b, centre, Quaternion.Identity, radius, height, segments, caps);
         b.Tint = keep;
     }
+
+    private static void Post(GeometryBatch g, Vector3 foot, float height, float radius, Color tint) =>
+        Cylinder(g, RaceAssets.Shared.StreetFurniture, foot + new Vector3(0, height * 0.5f, 0), radius, height, 6, caps: false, tint);
 
     /// <summary>Offsets along a facing: <paramref name="across"/> to its right, <paramref name="up"/>, <paramref name="ahead"/> along it.</summary>
     private static Vector3 At(Vector3 foot, Quaternion facing, float across, float up, float ahead) =>
@@ -130,7 +134,7 @@ internal static class CityFurniture
     public static void Landmark(GeometryBatch g, Vector3 foot, bool night)
     {
         var a = RaceAssets.Shared;
-        var m = a.StreetFurniture;
+        var m = a.Stonework;
         if (!night)
         {
             var concrete = new Color(214, 210, 200, 255);

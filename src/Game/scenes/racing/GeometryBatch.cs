@@ -15,6 +15,8 @@ internal sealed class GeometryBatch
     private readonly float _tile;
     private readonly int _farTiles;
     private readonly float _farFrom;
+    private readonly float _propsUntil;
+    private readonly HashSet<Material> _trim;
     private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _builders = new();
     private readonly List<(Material Material, int X, int Z)> _order = new();
     private List<(string Name, Mesh Mesh, Material Material, DetailSwitch? Detail, bool Far)>? _meshes;
@@ -23,13 +25,19 @@ internal sealed class GeometryBatch
     /// Tiles of <paramref name="tileSize"/> metres. With <paramref name="farTiles"/> above 1, blocks
     /// of that many tiles a side also get a far version, one mesh per material and block without the
     /// materials not <see cref="Material.DrawnFar"/>, drawn instead of the block's tiles once the
-    /// whole block is farther than <paramref name="farFrom"/> metres.
+    /// whole block is farther than <paramref name="farFrom"/> metres. With <paramref name="propsUntil"/>
+    /// above 0, each tile of props (the materials not drawn far) is drawn only while it is nearer
+    /// than that, however near its block is. <paramref name="trim"/> materials are left out of the
+    /// far version too, but are no props: they come in whole tiles drawn for as far as their block's
+    /// near version (a cornice belongs to its building, not to the street).
     /// </summary>
-    public GeometryBatch(float tileSize, int farTiles = 1, float farFrom = 0f)
+    public GeometryBatch(float tileSize, int farTiles = 1, float farFrom = 0f, float propsUntil = 0f, params Material[] trim)
     {
         _tile = tileSize;
         _farTiles = farTiles;
         _farFrom = farFrom;
+        _propsUntil = propsUntil;
+        _trim = new HashSet<Material>(trim);
     }
 
     /// <summary>The builder for geometry of <paramref name="material"/> near <paramref name="at"/>.</summary>
@@ -79,13 +87,15 @@ internal sealed class GeometryBatch
         foreach (var (key, mesh) in built)
         {
             DetailSwitch? detail = null;
-            if (blocks != null && mesh.BoundsRadius <= _tile) blocks.TryGetValue(Block(key.Material, key.X, key.Z), out detail);
+            // Past a few hundred metres a bench or a tree is a pixel or two: not worth a draw.
+            if (_propsUntil > 0f && Fine(key.Material)) detail = new DetailSwitch(mesh.BoundsCenter, mesh.BoundsRadius, _propsUntil);
+            else if (blocks != null && mesh.BoundsRadius <= _tile) blocks.TryGetValue(Block(key.Material, key.X, key.Z), out detail);
             _meshes.Add((mesh.Name, mesh, key.Material, detail, false));
         }
         return this;
     }
 
-    private bool Fine(Material material) => _farTiles > 1 && !material.DrawnFar;
+    private bool Fine(Material material) => _farTiles > 1 && !material.DrawnFar && !_trim.Contains(material);
 
     /// <summary>The far block a tile of <paramref name="material"/> belongs to.</summary>
     private (int, int) Block(Material material, int x, int z)

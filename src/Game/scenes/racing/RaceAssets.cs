@@ -44,6 +44,11 @@ internal sealed class RaceAssets
     // ----- city: fixed looks -----
     /// <summary>Benches, bins, shelters, signs, ledges and parked cars: plain surfaces coloured by their vertices, so they all merge.</summary>
     public readonly Material StreetFurniture;
+    /// <summary>
+    /// The buildings' cornices, pitched roofs and roof tanks and the landmarks: the street
+    /// furniture's finish, but part of the buildings: drawn as far as the buildings' near tiles.
+    /// </summary>
+    public readonly Material Stonework;
     /// <summary>The lamps of traffic lights and the glow of signs, coloured by their vertices.</summary>
     public readonly Material SignalLamps;
     public readonly Material Pavement, CityGround, Park, Kerb, Barrier, ClosedBarrier, LampPole, Bark, Leaves, Planter;
@@ -115,6 +120,7 @@ internal sealed class RaceAssets
             Albedo = TextureGenerators.Stripes("closed barrier", 128, new Color(210, 40, 30, 255), new Color(245, 245, 240, 255)),
         };
         StreetFurniture = new Material("street furniture", Color.White) { Specular = 0.2f, Shininess = 30f, DrawnFar = false };
+        Stonework = new Material("stonework", Color.White) { Specular = 0.2f, Shininess = 30f, DrawnFar = false };
         SignalLamps = new Material("signal lamps", Color.White) { Emissive = true, EmissionStrength = 1.5f, CastShadows = false };
         LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f, DrawnFar = false };
         Bark = new Material("bark", new Color(92, 68, 48, 255)) { DrawnFar = false };
@@ -143,6 +149,23 @@ internal sealed class RaceAssets
         MapTrack = new Material("map track", new Color(208, 214, 226, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
         MapPlayer = new Material("map player", new Color(255, 196, 20, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
         MapOpponent = new Material("map opponent", new Color(236, 52, 52, 255)) { Unlit = true, ReceiveFog = false, CastShadows = false, DoubleSided = true };
+    }
+
+    /// <summary>
+    /// The city by day or by night for a scene that shows it outside a race (the menu's street):
+    /// the shared materials take the façades, window glow and lamp pools of that time of day.
+    /// </summary>
+    public void DressCity(bool night)
+    {
+        var albedo = night ? CityNightTextures : CityDayTextures;
+        var glow = night ? CityLightMapNight : CityLightMapDay;
+        for (int i = 0; i < CityMainMaterials.Length; i++)
+        {
+            CityMainMaterials[i].Albedo = albedo[i];
+            CityMainMaterials[i].LightMap = glow;
+        }
+        foreach (var m in CityLightMapMaterials) m.LightMap = glow;
+        CityRoad.LightMap = night ? RoadLightNight : RoadLightDay;
     }
 
     private static Texture Flat(string name, Color c) => new(name, 4, 4, (px, w, h) => Array.Fill(px, c));

@@ -36,7 +36,9 @@ internal static class RaceVehicles
     public const float PlayerSoundFullDistance = 10f;
 
     /// <summary>Strips of tyre marks the player's car keeps on the road: a few long drifts' worth.</summary>
-    public const int TyreMarkStrips = 384;
+    public const int TyreMarkStrips = 512;
+    /// <summary>Height of the tyre marks over the tyres' contact: above the road surface and the lines painted on it.</summary>
+    public const float MarkLift = CityEnvironment.RoadHeight + 0.04f;
 
     public static SceneObject PlayerCars()
     {
@@ -81,7 +83,17 @@ internal static class RaceVehicles
         var flame = Effect(root, "Boost Flame", model.Exhaust, p => p.AsBoostFlame());
         var smoke = Effect(root, "Drift Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => p.AsDriftSmoke());
         var tyreSmoke = Effect(root, "Tyre Smoke", new Vector3(0, 0.1f - 0.3f, -model.Wheelbase * 0.5f), p => { p.AsDriftSmoke(); p.SpawnRate = 18f; });
-        var marks = new SceneObject("Tyre Marks", root).Add<GroundMarks>(m => m.Capacity = TyreMarkStrips);
+        var marks = new SceneObject("Tyre Marks", root).Add<GroundMarks>(m =>
+        {
+            m.Capacity = TyreMarkStrips;
+            // The tyres touch the physics ground; the road and its paint are laid a few centimetres
+            // above it, and a mark under them never shows.
+            m.Lift = MarkLift;
+            // Near black, and there for a lap's worth of bends rather than one.
+            m.Color = new Raylib_cs.Color(8, 8, 10, 240);
+            m.Lifetime = 22f;
+            m.FadeTime = 6f;
+        });
         root.Add<TyreMarks>(t =>
         {
             t.car = controller;
@@ -90,7 +102,7 @@ internal static class RaceVehicles
             t.smoke = tyreSmoke;
             t.driftEffect = smoke;
             t.wheelRadius = model.WheelRadius;
-            t.markWidth = CarCatalogue.Cars[index].Body.WheelWidth * 0.9f;
+            t.markWidth = CarCatalogue.Cars[index].Body.WheelWidth * 1.1f;
         });
         var dust = Effect(root, "Edge Dust", new Vector3(0, -0.2f, -model.Wheelbase * 0.5f - 0.3f), p => p.AsRoadDust());
         root.Add<EdgeDust>(e =>
