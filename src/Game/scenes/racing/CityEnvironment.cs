@@ -198,7 +198,7 @@ internal static class CityEnvironment
         var m = a.StreetFurniture;
         CityFurniture.Cylinder(g, m, foot + new Vector3(0, 4.2f, 0), 0.13f, 8.4f, 8, caps: true, PoleTint);
         CityFurniture.Box(g, m, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot, PoleTint);
-        g.Box(a.LampHead, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
+        CityFurniture.LampHead(g, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
         CityFurniture.Box(g, m, foot + new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), rot, PoleTint);
     }
 
