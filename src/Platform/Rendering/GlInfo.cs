@@ -17,6 +17,7 @@ public static unsafe class GlInfo
         public delegate* unmanaged<uint, void> _enable;
         public delegate* unmanaged<uint, void> _disable;
         public delegate* unmanaged<void> _finish;
+        public delegate* unmanaged<void> _flush;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
         public delegate* unmanaged<uint, uint, void> _bindFramebuffer;
         public delegate* unmanaged<uint, byte*> _getString;
@@ -79,6 +80,18 @@ public static unsafe class GlInfo
         Find();
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (S._finish != null) S._finish();
+    }
+
+    /// <summary>
+    /// Hands what has been sent so far to the GPU without waiting for it. A software rasteriser
+    /// starts drawing only what it was handed, so flushing part-way through a long pass lets its
+    /// raster threads work while this thread still sends the rest.
+    /// </summary>
+    public static void Flush()
+    {
+        Find();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (S._flush != null) S._flush();
     }
 
     private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
@@ -170,6 +183,7 @@ public static unsafe class GlInfo
             S._enable = (delegate* unmanaged<uint, void>)e;
             S._disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) S._finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) S._flush = (delegate* unmanaged<void>)fl;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) S._getString = (delegate* unmanaged<uint, byte*>)g;
             if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) S._getIntegers = (delegate* unmanaged<uint, int*, void>)gi;
             if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) S._blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;

@@ -348,6 +348,8 @@ public sealed class RenderModule : EngineModule
             long mark = TimeMark(true);
             if (blurred || !GlInfo.BlitLinear(scene.Id, w, h, outer.Fbo, outer.Width, outer.Height)) Composite(outer, blur, blurred);
             Stats.CopyMs += TimeSince(ref mark);
+            // The stretch covers every window pixel: the raster threads draw it while the interface is sent.
+            if (GlInfo.IsSoftware) GlInfo.Flush();
         }
         // Without the blur the boost still shows its speed lines.
         if (view != null && !blurred && _blur > 0f && blur != null && blur.SpeedLines) DrawSpeedLines(outer, _blur / MathF.Max(blur.Strength, 1e-3f));
@@ -510,6 +512,7 @@ public sealed class RenderModule : EngineModule
 
         Rlgl.DrawRenderBatchActive();
         SetViewMatrices(projection, view);
+        _viewProjection = view.View * projection;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -812,8 +815,20 @@ public sealed class RenderModule : EngineModule
 
     // ===== drawing =====
 
+    /// <summary>
+    /// Draw calls sent between two hand-overs to a software rasteriser. It draws nothing of a pass
+    /// until it is handed over, so without them its raster threads wait while this thread sends the
+    /// whole world, then this thread waits while they draw it. Measured on the night city: from
+    /// 20 to 160 all give the same gain; fewer hand-overs lose some of it.
+    /// </summary>
+    internal const int DrawsPerHandOver = 48;
+    private int _drawsSinceHandOver;
+    private bool _handOver;
+
     private void DrawOpaque(int cull)
     {
+        _handOver = GlInfo.IsSoftware;
+        _drawsSinceHandOver = 0;
         Material? current = null;
         bool currentShadowed = false;
         for (int i = 0; i < _opaqueCount; i++)
@@ -832,8 +847,17 @@ public sealed class RenderModule : EngineModule
                     current = mat;
                     currentShadowed = shadowed;
                     ApplyMaterial(mat, cull, shadowed);
+                    BeginSubmit(mat);
                 }
-                DrawMeshParts(r.Mesh!, mat, it.Matrix);
+                SubmitParts(r.Mesh!, mat, it.Matrix);
+                if (_handOver && _drawsSinceHandOver >= DrawsPerHandOver)
+                {
+                    _drawsSinceHandOver = 0;
+                    PartSubmit.End();
+                    GlInfo.Flush();
+                    // The hand-over may have drawn the library's own batch with its own program: bind again.
+                    current = null;
+                }
             }
             catch (Exception e)
             {
@@ -841,7 +865,43 @@ public sealed class RenderModule : EngineModule
                 current = null;
             }
         }
+        PartSubmit.End();
         if (current != null && current.DoubleSided) { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull); }
+    }
+
+    private PartSubmit.Slots _slots;
+    private Matrix4x4 _viewProjection;
+
+    /// <summary>Binds the material <see cref="ApplyMaterial"/> just set up, for <see cref="SubmitParts"/>.</summary>
+    private unsafe void BeginSubmit(Material mat)
+    {
+        var gm = mat.Gpu!.Value;
+        _slots = PartSubmit.Slots.Of(gm.Shader);
+        PartSubmit.Begin(gm.Shader, gm.Maps[0].Texture.Id, gm.Maps[1].Texture.Id, gm.Maps[0].Color);
+    }
+
+    /// <summary>Like <see cref="DrawMeshParts"/>, with the material already bound by <see cref="BeginSubmit"/>.</summary>
+    private void SubmitParts(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
+        if (mesh.Gpu == null)
+        {
+            mesh.Gpu = GpuMesh.Upload(mesh);
+            GpuResources.Track(mesh);
+        }
+        var parts = mesh.Gpu.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            if (!PartSubmit.Draw(parts[p], _slots, world, _viewProjection))
+            {
+                // No vertex array: the library's own call, which binds everything itself, then ours again.
+                PartSubmit.End();
+                Raylib.DrawMesh(parts[p], mat.Gpu!.Value, ViewMath.ToGpu(world));
+                BeginSubmit(mat);
+            }
+            _drawsSinceHandOver++;
+            Stats.DrawCalls++;
+            Stats.Triangles += parts[p].TriangleCount;
+        }
     }
 
     private void DrawBlended(in ViewInfo view, int cull)
@@ -916,6 +976,7 @@ public sealed class RenderModule : EngineModule
         for (int p = 0; p < parts.Length; p++)
         {
             Raylib.DrawMesh(parts[p], gpuMat, m);
+            _drawsSinceHandOver++;
             Stats.DrawCalls++;
             Stats.Triangles += parts[p].TriangleCount;
         }

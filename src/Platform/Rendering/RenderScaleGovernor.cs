@@ -83,7 +83,7 @@ public sealed class RenderScaleGovernor
     {
         float groupSeconds = frame * GroupFrames;
         // Uncapped, the frames are aimed a little under the budget, so the rate stays above the target.
-        float over = capped ? 1.04f : 1f, aim = capped ? 0.95f : 0.92f;
+        float over = capped ? 1.04f : 1f, aim = capped ? 0.95f : 0.86f;
         if (frame > budget * over)
         {
             if (_probing)

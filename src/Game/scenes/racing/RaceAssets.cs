@@ -112,12 +112,13 @@ internal sealed class RaceAssets
             LightMapIntensity = 1.25f,
             // One pool of lamp light per lamp: the lamps stand every third road tile on each side.
             LightMapScale = new Vector2(1f, 1f / 3f),
+            CastShadows = false,
         };
 
         var concrete = TextureFactory.Concrete(256, 21);
-        Pavement = new Material("pavement", new Color(196, 192, 184, 255)) { Albedo = concrete, AlbedoTiling = new Vector2(1f, 1f) };
-        CityGround = new Material("city ground", new Color(150, 150, 146, 255)) { Albedo = TextureFactory.Concrete(256, 22), AlbedoTiling = new Vector2(180f, 180f) };
-        Park = new Material("park lawn") { Albedo = TextureFactory.Grass(256, 23), AlbedoTiling = new Vector2(6f, 6f) };
+        Pavement = new Material("pavement", new Color(196, 192, 184, 255)) { Albedo = concrete, AlbedoTiling = new Vector2(1f, 1f), CastShadows = false };
+        CityGround = new Material("city ground", new Color(150, 150, 146, 255)) { Albedo = TextureFactory.Concrete(256, 22), AlbedoTiling = new Vector2(180f, 180f), CastShadows = false };
+        Park = new Material("park lawn") { Albedo = TextureFactory.Grass(256, 23), AlbedoTiling = new Vector2(6f, 6f), CastShadows = false };
         Kerb = new Material("kerb") { Albedo = TextureFactory.KerbStripes() };
         Barrier = new Material("barrier", new Color(226, 226, 220, 255)) { Albedo = concrete };
         ClosedBarrier = new Material("road closed barrier")
@@ -131,8 +132,8 @@ internal sealed class RaceAssets
         Leaves = new Material("leaves", Color.White) { DrawnFar = false };
         Planter = new Material("planter", new Color(132, 124, 114, 255)) { Albedo = concrete, DrawnFar = false };
 
-        DesertRoad = new Material("desert road", new Color(236, 222, 204, 255)) { Albedo = TextureFactory.Road(3, seed: 31) };
-        Sand = new Material("sand") { Albedo = TextureFactory.Sand(512, 32), AlbedoTiling = new Vector2(220f, 220f) };
+        DesertRoad = new Material("desert road", new Color(236, 222, 204, 255)) { Albedo = TextureFactory.Road(3, seed: 31), CastShadows = false };
+        Sand = new Material("sand") { Albedo = TextureFactory.Sand(512, 32), AlbedoTiling = new Vector2(220f, 220f), CastShadows = false };
         Rock = new Material("rock", new Color(168, 104, 72, 255)) { Albedo = TextureFactory.Sand(128, 33), AlbedoTiling = new Vector2(2f, 2f) };
         Mesa = new Material("mesa", new Color(186, 112, 76, 255)) { Albedo = TextureFactory.Concrete(256, 34), AlbedoTiling = new Vector2(1f, 5f) };
         Cactus = new Material("cactus", new Color(78, 128, 66, 255)) { DrawnFar = false };
