@@ -106,6 +106,12 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Gives the vertices from <paramref name="firstVertex"/> on one texture coordinate: one corner of a texture shared by several looks.</summary>
+    public void PinUVs(int firstVertex, Vector2 uv)
+    {
+        for (int i = Math.Max(0, firstVertex); i < _uv.Count; i++) _uv[i] = uv;
+    }
+
     public Mesh Build(string name = "mesh") =>
         new(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _idx.ToArray(), _anyColor ? _col.ToArray() : null);
 

@@ -172,6 +172,9 @@ internal static class CircuitBuilder
     private const float MaxShotMetres = 37f;
     private const float SlideMetres = 10f;
 
+    /// <summary>How near a chevron board must be to be drawn, metres; and a sphere round a board and its post at their largest pulse.</summary>
+    public const float BoardsUntil = 250f, BoardReach = 2.6f;
+
     /// <summary>Chevron boards round the outside of every bend; they pulse one after another.</summary>
     private static void Boards(SceneObject group, CircuitKit kit)
     {
@@ -192,8 +195,10 @@ internal static class CircuitBuilder
             var board = new SceneObject("Board", row);
             board.Transform.SetPose(pose.Position, pose.Rotation);
             // A left-hand bend's boards point left: the same board with its chevrons mirrored.
-            Draw.Mesh(board, "Face", right ? S._boardMeshRight : S._boardMeshLeft, a.DirectionArrows);
-            Draw.Mesh(board, "Post", S._postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f));
+            // Past a few hundred metres a board is a few pixels, and each costs two draws.
+            var near = new DetailSwitch(pose.Position, BoardReach, BoardsUntil);
+            Draw.Mesh(board, "Face", right ? S._boardMeshRight : S._boardMeshLeft, a.DirectionArrows).Detail = near;
+            Draw.Mesh(board, "Post", S._postMesh, a.GantryFrame, new Vector3(0, -1.35f, -0.08f)).Detail = near;
             board.Add<TweenComponent>(t =>
             {
                 t.Enabled = false;

@@ -83,14 +83,14 @@ internal sealed class CircuitKit
                 foreach (var piece in TrackShape.Pieces(run, 50))
                 {
                     var pts = Shape.RunPoints(piece);
-                    MeshFactory.AppendExtrusion(Static.For(barrier, pts[pts.Count / 2]), pts, false, TrackShape.JerseyProfile(side * TrackShape.BarrierOffset), 4f);
+                    MeshFactory.AppendExtrusion(Static.For(barrier, pts[pts.Count / 2]), PathThinning.Straights(pts, false), false, TrackShape.JerseyProfile(side * TrackShape.BarrierOffset), 4f);
                     BarrierChunks.Add(Shape.WallBoxes(piece, side * TrackShape.BarrierOffset, 1.1f, 0.7f));
                 }
             foreach (var run in Shape.KerbRuns(side))
                 foreach (var piece in TrackShape.Pieces(run, 50))
                 {
                     var pts = Shape.RunPoints(piece);
-                    MeshFactory.AppendExtrusion(Static.For(kerb, pts[pts.Count / 2]), pts, false, KerbProfile(side * TrackShape.KerbOffset), 4f);
+                    MeshFactory.AppendExtrusion(Static.For(kerb, pts[pts.Count / 2]), PathThinning.Straights(pts, false), false, KerbProfile(side * TrackShape.KerbOffset), 4f);
                 }
         }
         AddRoadArrows(a.DirectionArrows);

@@ -53,12 +53,12 @@ internal static class CityEnvironment
         // Streets: the whole ring, then the night loop where it leaves the ring (laid a little
         // lower, so where the two meet the ring's surface shows).
         var ringPts = Closed(ring, RoadHeight);
-        MeshFactory.AppendExtrusion(g.For(a.CityRoad, ringPts[0]), ringPts, true, RoadProfile(RoadHeight), 12f);
+        MeshFactory.AppendExtrusion(g.For(a.CityRoad, ringPts[0]), PathThinning.Straights(ringPts, true), true, RoadProfile(RoadHeight), 12f);
         var own = OwnStretches(loop, ring);
         foreach (var run in own)
         {
             var pts = loop.RunPoints(run, 0f, SideStreetHeight);
-            MeshFactory.AppendExtrusion(g.For(a.CityRoad, pts[pts.Count / 2]), pts, false, RoadProfile(SideStreetHeight), 12f);
+            MeshFactory.AppendExtrusion(g.For(a.CityRoad, pts[pts.Count / 2]), PathThinning.Straights(pts, false), false, RoadProfile(SideStreetHeight), 12f);
         }
 
         // Pavements, lamps and trees along both sides of every street.
@@ -127,7 +127,7 @@ internal static class CityEnvironment
                     if (clear) strip.Add(c.Position(start + d) + new Vector3(0, PavementHeight, 0));
                     if ((!clear || d + 4f > length) && strip.Count > 1)
                     {
-                        MeshFactory.AppendExtrusion(g.For(a.Pavement, strip[strip.Count / 2]), strip, false,
+                        MeshFactory.AppendExtrusion(g.For(a.Pavement, strip[strip.Count / 2]), PathThinning.Straights(strip, false), false,
                             new[] { new ProfilePoint(side < 0 ? -PavementOuter : PavementInner, 0f), new ProfilePoint(side < 0 ? -PavementInner : PavementOuter, 0f) }, 3f);
                         strip.Clear();
                     }
@@ -198,7 +198,7 @@ internal static class CityEnvironment
         var m = a.StreetFurniture;
         CityFurniture.Cylinder(g, m, foot + new Vector3(0, 4.2f, 0), 0.13f, 8.4f, 8, caps: true, PoleTint);
         CityFurniture.Box(g, m, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot, PoleTint);
-        g.Box(a.LampHead, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
+        CityFurniture.LampHead(g, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
         CityFurniture.Box(g, m, foot + new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), rot, PoleTint);
     }
 

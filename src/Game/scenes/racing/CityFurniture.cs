@@ -28,7 +28,22 @@ internal static class CityFurniture
         var b = g.For(m, centre);
         var keep = b.Tint;
         b.Tint = tint;
+        int first = b.VertexCount;
         MeshFactory.AppendBox(b, centre, size, rotation);
+        // Lights show their own colour: the white half of the lamps' texture.
+        if (m == RaceAssets.Shared.SignalLamps) b.PinUVs(first, RaceAssets.LampWhiteUv);
+        b.Tint = keep;
+    }
+
+    /// <summary>A street lamp's head, in the day or night colour the lamps' texture has for heads.</summary>
+    public static void LampHead(GeometryBatch g, Vector3 centre, Vector3 size, Quaternion rotation)
+    {
+        var b = g.For(RaceAssets.Shared.SignalLamps, centre);
+        var keep = b.Tint;
+        b.Tint = RaceAssets.LampHeadTint;
+        int first = b.VertexCount;
+        MeshFactory.AppendBox(b, centre, size, rotation);
+        b.PinUVs(first, RaceAssets.LampHeadUv);
         b.Tint = keep;
     }
 

@@ -38,11 +38,12 @@ internal static class DesertEnvironment
         g.Mesh(a.Sand, MeshFactory.Plane(3400f, 3400f, Vector2.One, 12), Matrix4x4.CreateTranslation(o), Color.White);
         var road = new List<Vector3>(s.Samples);
         for (int i = 0; i < s.Samples; i++) road.Add(s.Point(i) + new Vector3(0, CityEnvironment.RoadHeight, 0));
-        MeshFactory.AppendExtrusion(g.For(a.DesertRoad, road[0]), road, true,
+        var strip = PathThinning.Straights(road, true);
+        MeshFactory.AppendExtrusion(g.For(a.DesertRoad, road[0]), strip, true,
             new[] { new ProfilePoint(-TrackShape.HalfWidth, 0f), new ProfilePoint(TrackShape.HalfWidth, 0f) }, 12f);
         // Gravel shoulders between the barriers and the sand.
         for (int side = -1; side <= 1; side += 2)
-            MeshFactory.AppendExtrusion(g.For(a.Rock, road[0]), road, true,
+            MeshFactory.AppendExtrusion(g.For(a.Rock, road[0]), strip, true,
                 new[] { new ProfilePoint(side < 0 ? -TrackShape.HalfWidth - 3f : TrackShape.HalfWidth, -0.01f), new ProfilePoint(side < 0 ? -TrackShape.HalfWidth : TrackShape.HalfWidth + 3f, -0.01f) }, 6f);
 
         var boulder = MeshFactory.Sphere(1f, 6, 9);

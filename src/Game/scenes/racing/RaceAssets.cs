@@ -49,7 +49,7 @@ internal sealed class RaceAssets
     /// furniture's finish, but part of the buildings: drawn as far as the buildings' near tiles.
     /// </summary>
     public readonly Material Stonework;
-    /// <summary>The lamps of traffic lights and the glow of signs, coloured by their vertices.</summary>
+    /// <summary>Everything in the city that glows: street lamp heads, traffic lights, lit signs, landmark lights; coloured by their vertices.</summary>
     public readonly Material SignalLamps;
     public readonly Material Pavement, CityGround, Park, Kerb, Barrier, ClosedBarrier, LampPole, Bark, Leaves, Planter;
 
@@ -80,9 +80,15 @@ internal sealed class RaceAssets
             nightTex.Add(night);
             Facades[i] = new Material("facade " + style) { Albedo = day, LightMapIntensity = 1.5f, Specular = style == FacadeStyle.Glass ? 0.3f : 0f };
         }
-        LampHead = new Material("lamp head") { Emissive = true, EmissionStrength = 1.4f, CastShadows = false };
-        dayTex.Add(Flat("lamp head day", new Color(196, 196, 186, 255)));
-        nightTex.Add(Flat("lamp head night", new Color(255, 226, 160, 255)));
+        // The street lamps' heads and the signals, signs and landmark lights glow in one material:
+        // the heads take their day or night colour from one half of its texture, the rest white from the other.
+        var headDay = new Color(196, 196, 186, 255);
+        LampHead = new Material("lamp head") { Albedo = Flat("lamp head day", headDay), Emissive = true, EmissionStrength = 1.4f, CastShadows = false };
+        SignalLamps = new Material("lamps", Color.White) { Emissive = true, EmissionStrength = 1.5f, CastShadows = false, LightMapIntensity = 0f };
+        dayTex.Add(LampAtlas("lamps day", headDay));
+        // By night the windows' glow used to whiten the heads a little: a paler yellow stands in for it.
+        nightTex.Add(LampAtlas("lamps night", new Color(255, 236, 215, 255)));
+        SignalLamps.Albedo = dayTex[^1];
         ShopFront = new Material("shop front") { LightMapIntensity = 1.6f, Specular = 0.2f };
         dayTex.Add(ShopFronts(night: false));
         nightTex.Add(ShopFronts(night: true));
@@ -90,7 +96,7 @@ internal sealed class RaceAssets
         CityNightTextures = nightTex.ToArray();
         CityMainMaterials = new Material[FacadeStyles + 2];
         Array.Copy(Facades, CityMainMaterials, FacadeStyles);
-        CityMainMaterials[FacadeStyles] = LampHead;
+        CityMainMaterials[FacadeStyles] = SignalLamps;
         CityMainMaterials[FacadeStyles + 1] = ShopFront;
 
         CityLightMapDay = WindowGlow(night: false);
@@ -121,7 +127,6 @@ internal sealed class RaceAssets
         };
         StreetFurniture = new Material("street furniture", Color.White) { Specular = 0.2f, Shininess = 30f, DrawnFar = false };
         Stonework = new Material("stonework", Color.White) { Specular = 0.2f, Shininess = 30f, DrawnFar = false };
-        SignalLamps = new Material("signal lamps", Color.White) { Emissive = true, EmissionStrength = 1.5f, CastShadows = false };
         LampPole = new Material("lamp pole", new Color(62, 66, 72, 255)) { Specular = 0.3f, Shininess = 40f, DrawnFar = false };
         Bark = new Material("bark", new Color(92, 68, 48, 255)) { DrawnFar = false };
         Leaves = new Material("leaves", Color.White) { DrawnFar = false };
@@ -169,6 +174,17 @@ internal sealed class RaceAssets
     }
 
     private static Texture Flat(string name, Color c) => new(name, 4, 4, (px, w, h) => Array.Fill(px, c));
+
+    /// <summary>Where the lamps' texture is white (signals, signs, landmark lights) and where it is the street lamps' head colour.</summary>
+    public static readonly Vector2 LampWhiteUv = new(0.25f, 0.5f), LampHeadUv = new(0.75f, 0.5f);
+    /// <summary>The heads glowed a little less than the signals: their tint makes up the difference.</summary>
+    public static readonly Color LampHeadTint = new(238, 238, 238, 255);
+
+    private static Texture LampAtlas(string name, Color head) => new(name, 8, 4, (px, w, h) =>
+    {
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) px[y * w + x] = x < w / 2 ? Color.White : head;
+    });
 
     /// <summary>
     /// The light map shared by every façade. Each façade repeat is four windows by four storeys, so
