@@ -20,6 +20,13 @@ public sealed class RenderScaleGovernor
     /// <summary>Steady seconds before a capped frame rate tries a step up; doubled after each failed try.</summary>
     public const float FirstProbeSeconds = 3f, LongestProbeSeconds = 48f;
 
+    /// <summary>
+    /// A frame this much over the budget is a stutter a player feels, even when the group's typical
+    /// frame fits: the scale steps down when two groups in a row have one, and steps up only where
+    /// the group's slowest frame would still be under it.
+    /// </summary>
+    public const float StutterOverBudget = 1.2f;
+
     /// <summary>Below this scale the picture has gone soft enough that drawing less detail is the better trade.</summary>
     public const float SoftScale = 0.7f;
 
@@ -29,6 +36,7 @@ public sealed class RenderScaleGovernor
     private float _steadySeconds;
     private float _probeWait = FirstProbeSeconds;
     private bool _probing;
+    private int _stutteringGroups;
 
     /// <summary>The scale to draw the next frame at.</summary>
     public float Scale { get; private set; } = MaxScale;
@@ -46,6 +54,7 @@ public sealed class RenderScaleGovernor
         _steadySeconds = 0f;
         _probeWait = FirstProbeSeconds;
         _probing = false;
+        _stutteringGroups = 0;
     }
 
     /// <summary>
@@ -61,14 +70,14 @@ public sealed class RenderScaleGovernor
         if (_count < GroupFrames) return;
         _count = 0;
         // The first group after a change still pays for the resize.
-        float typical = Typical();
+        float typical = Typical(out float slowest);
         SoftSeconds = Scale < SoftScale - 1e-3f ? SoftSeconds + typical * GroupFrames : 0f;
         if (_settling) { _settling = false; return; }
-        Judge(typical, 1f / targetFps, capped);
+        Judge(typical, slowest, 1f / targetFps, capped);
     }
 
     /// <summary>The group's mean without its slowest frame, so one late frame does not move the scale.</summary>
-    private float Typical()
+    private float Typical(out float slowest)
     {
         float sum = 0f, max = 0f;
         for (int i = 0; i < GroupFrames; i++)
@@ -76,11 +85,14 @@ public sealed class RenderScaleGovernor
             sum += _group[i];
             if (_group[i] > max) max = _group[i];
         }
+        slowest = max;
         return (sum - max) / (GroupFrames - 1);
     }
 
-    private void Judge(float frame, float budget, bool capped)
+    private void Judge(float frame, float slowest, float budget, bool capped)
     {
+        bool stutter = slowest > budget * StutterOverBudget;
+        _stutteringGroups = stutter ? _stutteringGroups + 1 : 0;
         float groupSeconds = frame * GroupFrames;
         // Uncapped, the frames are aimed a little under the budget, so the rate stays above the target.
         float over = capped ? 1.04f : 1f, aim = capped ? 0.95f : 0.86f;
@@ -100,6 +112,13 @@ public sealed class RenderScaleGovernor
             SetScale(MathF.Floor(down / Step + 1e-3f) * Step);
             return;
         }
+        if (_stutteringGroups >= 2)
+        {
+            _stutteringGroups = 0;
+            _probing = false;
+            SetScale(Scale - Step);
+            return;
+        }
         if (_probing)
         {
             _probing = false;
@@ -107,8 +126,10 @@ public sealed class RenderScaleGovernor
         }
         if (Scale >= MaxScale) { _steadySeconds = 0f; return; }
         float up = Scale + Step;
+        float grow = up * up / (Scale * Scale);
+        if (slowest * grow > budget * StutterOverBudget) { _steadySeconds = 0f; return; }
         // Clear room: the next step's frame, all of it growing with the pixels, still fits.
-        if (frame * (up * up) / (Scale * Scale) < budget * aim)
+        if (frame * grow < budget * aim)
         {
             SetScale(up);
             return;

@@ -54,6 +54,37 @@ public class RenderScaleGovernorTests
         }
     }
 
+    [Theory]
+    // fixed ms, per-pixel ms at full size, how much slower every tenth frame is
+    [InlineData(3f, 11f, 1.45f)]
+    [InlineData(6f, 12f, 1.35f)]
+    [InlineData(3f, 18f, 1.3f)]
+    public void Regular_slow_frames_pull_the_scale_down_until_they_are_no_stutter(float fixedMs, float pixelMs, float slowBy)
+    {
+        // The typical frame fits the budget at a higher scale; every tenth one (a shadow slice,
+        // a busy moment) would then be a stutter.
+        var g = new RenderScaleGovernor();
+        float t = 0f;
+        int frame = 0, late = 0, lateStutters = 0;
+        while (t < 120f)
+        {
+            float ms = fixedMs + pixelMs * g.Scale * g.Scale;
+            if (++frame % 10 == 0) ms *= slowBy;
+            t += ms / 1000f;
+            if (t > 110f)
+            {
+                late++;
+                if (ms > 1000f / 60f * RenderScaleGovernor.StutterOverBudget) lateStutters++;
+            }
+            g.Feed(ms / 1000f, 60f);
+        }
+        Assert.True(lateStutters == 0, lateStutters + " of " + late + " frames over the stutter line at scale " + g.Scale);
+        // ...without going lower than the slow frames need.
+        float up = g.Scale + RenderScaleGovernor.Step;
+        if (g.Scale < RenderScaleGovernor.MaxScale)
+            Assert.True((fixedMs + pixelMs * up * up) * slowBy > 1000f / 60f * RenderScaleGovernor.StutterOverBudget * 0.97f, "scale " + g.Scale + " had room");
+    }
+
     [Fact]
     public void Hitches_and_a_higher_target_are_taken_as_they_are()
     {
