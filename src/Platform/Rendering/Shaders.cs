@@ -72,13 +72,13 @@ internal static class Shaders
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
             float bias = shadowParams.z * (1.0 + 3.0 * slope);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(texture2, p.xy + vec2(x, y) * shadowParams.y).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            lit /= 9.0;
+            float t = shadowParams.y;
+            lit += (p.z - bias > texture(texture2, p.xy).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture2, p.xy + vec2(-t, -t)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture2, p.xy + vec2(t, -t)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture2, p.xy + vec2(-t, t)).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture2, p.xy + vec2(t, t)).r) ? 0.0 : 1.0;
+            lit /= 5.0;
             // Fade out towards the edge of the shadowed area instead of ending in a hard line.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);

@@ -20,11 +20,11 @@ internal sealed class ShadowMaps
     /// <summary>Half the side of the square the sampled map covers, metres (as the single per-frame map always had).</summary>
     public const float HalfExtent = 82f;
     /// <summary>How far the point ahead may wander from the static map's centre before the next map is drawn.</summary>
-    public const float Recentre = 12f;
+    public const float Recentre = 24f;
     /// <summary>Texels per side: the same 6.8 cm texels as the 2048-texel map over 140 m it replaces.</summary>
     public const int Size = 2400;
     /// <summary>Frames a new static map is spread over.</summary>
-    public const int Slices = 6;
+    public const int Slices = 12;
     /// <summary>How far ahead of the camera the covered square is centred.</summary>
     public const float Ahead = 42f;
     private const float Back = 250f;

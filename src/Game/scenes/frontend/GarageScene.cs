@@ -154,10 +154,12 @@ public static class GarageScene
         sky.Stars = 0f;
         Engine.Running.Services.Look.Sky = sky;
 
-        var floorMat = new Material("garage floor", new Color(70, 74, 84, 255), TextureFactory.Concrete()) { Specular = 0.25f, Shininess = 30f };
+        // The car's shadow falls on the turntable; the floor around it only ever took the wall's.
+        var floorMat = new Material("garage floor", new Color(70, 74, 84, 255), TextureFactory.Concrete()) { Specular = 0.25f, Shininess = 30f, ReceiveShadows = false };
         var deckMat = new Material("turntable", new Color(40, 43, 52, 255)) { Specular = 0.6f, Shininess = 90f };
         var rimMat = new Material("turntable rim", UiStyle.Accent) { Emissive = true, EmissionStrength = 1.4f };
-        var wallMat = new Material("showroom wall", new Color(30, 33, 42, 255)) { DoubleSided = true };
+        // Too dark for a shadow to show, and a third of the picture.
+        var wallMat = new Material("showroom wall", new Color(30, 33, 42, 255)) { DoubleSided = true, ReceiveShadows = false };
         var stripMat = new Material("light strip", new Color(120, 134, 170, 255)) { Emissive = true, EmissionStrength = 0.8f };
 
         var room = new SceneObject("Showroom");

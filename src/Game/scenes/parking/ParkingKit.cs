@@ -22,10 +22,10 @@ internal sealed class ParkingLooks
 
     public static ParkingLooks Shared => S._shared ??= new ParkingLooks();
 
-    public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40) };
+    public readonly Material Asphalt = new("parking asphalt") { Albedo = TextureFactory.Asphalt(), AlbedoTiling = new Vector2(40, 40), CastShadows = false };
     // Grass and walls take no shadows: beside the lot's floor they would barely show one, and a
     // software renderer pays for the shadow lookups on every pixel of them.
-    public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50), ReceiveShadows = false };
+    public readonly Material Grass = new("parking grass") { Albedo = TextureFactory.Grass(), AlbedoTiling = new Vector2(50, 50), ReceiveShadows = false, CastShadows = false };
     public readonly Material Wall = new("parking wall") { Albedo = TextureFactory.Concrete(), ReceiveShadows = false };
     public readonly Material Kerb = new("parking kerb") { Albedo = TextureGenerators.Stripes("hazard", 128, new Color(250, 196, 20, 255), new Color(30, 30, 32, 255)) };
     public readonly Material Paint = new("bay paint", new Color(245, 245, 240, 255)) { Unlit = true };
