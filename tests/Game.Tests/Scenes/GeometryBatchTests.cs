@@ -76,6 +76,33 @@ public class GeometryBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_tile_changes_to_its_stand_ins_and_then_goes_out_never_drawing_both()
+    {
+        var g = new GeometryBatch(200f, farTiles: 2, farFrom: 300f, propsUntil: 300f, standInsFrom: 120f);
+        var bench = new Vector3(50f, 0.5f, 12f);
+        g.Box(_prop, bench, new Vector3(1.8f, 1f, 0.5f), Quaternion.Identity);
+        MeshFactory.AppendBox(g.StandIn(_prop, bench)!, bench, new Vector3(1.8f, 1f, 0.5f), Quaternion.Identity, default, BoxFaces.Sides);
+        g.Box(_facade, new Vector3(50f, 10f, 30f), new Vector3(20f, 20f, 20f), Quaternion.Identity);
+        var drawers = Emitted(g.Build("one bench"));
+        var full = drawers.Single(r => r.Material == _prop && !r.FarVersion);
+        var standIn = drawers.Single(r => r.Material == _prop && r.FarVersion);
+        // The full prop casts at any distance (the shadow map keeps it), its stand-in never: that would be a second shadow.
+        Assert.True(ShadowMaps.Casts(full, -1));
+        Assert.False(ShadowMaps.Casts(standIn, -1));
+        for (float back = 0f; back < 700f; back += 5f)
+        {
+            var eye = bench - new Vector3(back, 0, 0);
+            float d = back;
+            bool shown = Draws(full, eye), plain = Draws(standIn, eye);
+            Assert.False(shown && plain, "both versions at " + d + " m");
+            // A tile a few metres across: its switch sits within a few metres of the given distances.
+            if (d < 115f) Assert.True(shown, "no full prop at " + d + " m");
+            if (d > 125f && d < 295f) Assert.True(plain, "no stand-in at " + d + " m");
+            if (d > 305f) Assert.False(shown || plain, "a prop still drawn at " + d + " m");
+        }
+    }
+
+    [Fact]
     public void Every_triangle_added_is_in_the_near_version_once_and_the_far_version_holds_only_buildings()
     {
         var drawers = Emitted(Street());

@@ -25,8 +25,12 @@ internal static class CityEnvironment
     public const float PavementInner = TrackShape.HalfWidth, PavementOuter = TrackShape.HalfWidth + 6.5f;
     public const float LampOffset = TrackShape.BarrierOffset + 1.4f;
 
-    /// <summary>How near a tile of street furniture, lamps and trees must be to be drawn, metres.</summary>
-    public const float PropsUntil = 200f;
+    /// <summary>
+    /// How near a tile of street furniture, lamps and trees must be to be drawn in full, and to be
+    /// drawn at all (from the first distance on, as plainer stand-ins: trees, lamp poles, parked cars
+    /// and shelters, the small things left out), metres.
+    /// </summary>
+    public const float StandInsFrom = 150f, PropsUntil = 300f;
 
     // The colours the poles, trunks and planters had as materials of their own, now that they share others' draws.
     private static readonly Color PoleTint = new(62, 66, 72, 255), BarkTint = new(92, 68, 48, 255), PlanterTint = new(172, 165, 158, 255);
@@ -44,7 +48,7 @@ internal static class CityEnvironment
     private static GeometryBatch Make()
     {
         var a = RaceAssets.Shared;
-        var g = new GeometryBatch(200f, farTiles: 2, farFrom: 300f, propsUntil: PropsUntil, trim: a.Stonework);
+        var g = new GeometryBatch(200f, farTiles: 2, farFrom: 300f, propsUntil: PropsUntil, standInsFrom: StandInsFrom, trim: a.Stonework);
         var ring = TrackShape.CityDay;
         var loop = TrackShape.CityNight;
 
@@ -109,7 +113,7 @@ internal static class CityEnvironment
     {
         var a = RaceAssets.Shared;
         var c = s.Layout;
-        var tyre = MeshFactory.Sphere(1f, 6, 10);
+        var crown = Crowns();
         foreach (var run in runs)
         {
             float tile = closed ? PathMath.FitRepeat(c.Length, 12f) : 12f;
@@ -148,8 +152,8 @@ internal static class CityEnvironment
                     var treeAt = c.Offset(start + d + spacing * 0.5f, side * (PavementOuter - 2.2f));
                     if (blocked(treeAt, side) || d + spacing * 0.5f > length) continue;
                     int n = (int)((start + d) * 7.1f) + side * 31;
-                    if (Tint.Hash(n, 3, 5) < 0.7f) Tree(g, a, treeAt, n, tyre);
-                    else Planter(g, a, treeAt, n, tyre);
+                    if (Tint.Hash(n, 3, 5) < 0.7f) Tree(g, a, treeAt, n, crown);
+                    else Planter(g, a, treeAt, n, crown);
                     Furniture(g, c, start + d + spacing * 0.25f, side, n, blocked, inward);
                     if (d + spacing * 0.75f < length && !blocked(c.Offset(start + d + spacing * 0.75f, side * (LampOffset + 2f)), side)
                         && !NearActionCamera(c.Offset(start + d + spacing * 0.75f, side * LampOffset)))
@@ -197,28 +201,39 @@ internal static class CityEnvironment
         // The pole is street furniture in the pole's paint, so it shares the furniture's draw.
         var m = a.StreetFurniture;
         CityFurniture.Cylinder(g, m, foot + new Vector3(0, 4.2f, 0), 0.13f, 8.4f, 8, caps: true, PoleTint);
-        CityFurniture.Box(g, m, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot, PoleTint);
+        CityFurniture.DistantPole(g, m, foot + new Vector3(0, 4.2f, 0), 0.13f, 8.4f, PoleTint);
+        CityFurniture.BoxAtAnyDistance(g, m, foot + new Vector3(0, 8.25f, 0) + inward * 1.3f, new Vector3(0.14f, 0.12f, 2.6f), rot, PoleTint);
         CityFurniture.LampHead(g, foot + new Vector3(0, 8.1f, 0) + inward * 2.45f, new Vector3(0.5f, 0.12f, 0.95f), rot);
         CityFurniture.Box(g, m, foot + new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), rot, PoleTint);
     }
 
-    private static void Tree(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh crown)
+    /// <summary>The leaves' sphere in full, and the plainer one the distance gets.</summary>
+    private static (Mesh Full, Mesh Distant) Crowns() => (MeshFactory.Sphere(1f, 6, 10), MeshFactory.Sphere(1f, 4, 6));
+
+    private static void Foliage(GeometryBatch g, RaceAssets a, (Mesh Full, Mesh Distant) crown, Matrix4x4 transform, Color leaf)
+    {
+        g.Mesh(a.Leaves, crown.Full, transform, leaf);
+        g.StandIn(a.Leaves, Vector3.Transform(crown.Full.BoundsCenter, transform))?.AddMesh(crown.Distant, transform, leaf);
+    }
+
+    private static void Tree(GeometryBatch g, RaceAssets a, Vector3 at, int n, (Mesh Full, Mesh Distant) crown)
     {
         float s = 0.85f + 0.45f * Tint.Hash(n, 1, 9);
         RoadsideProps.Add(at, 2.3f * s);
         // The trunk is drawn with the leaves, in the bark's colour: one draw for the whole tree.
         CityFurniture.Cylinder(g, a.Leaves, at + new Vector3(0, 1.6f * s + PavementHeight, 0), 0.2f * s, 3.2f * s, 7, caps: true, BarkTint);
+        CityFurniture.DistantPole(g, a.Leaves, at + new Vector3(0, 1.6f * s + PavementHeight, 0), 0.2f * s, 3.2f * s, BarkTint);
         var leaf = Noise.Mix(new Color(58, 118, 48, 255), new Color(104, 142, 58, 255), Tint.Hash(n, 2, 9));
-        g.Mesh(a.Leaves, crown, Matrix4x4.CreateScale(2.3f * s, 2.7f * s, 2.3f * s) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * s, 0)), leaf);
+        Foliage(g, a, crown, Matrix4x4.CreateScale(2.3f * s, 2.7f * s, 2.3f * s) * Matrix4x4.CreateTranslation(at + new Vector3(0, 4.6f * s, 0)), leaf);
     }
 
-    private static void Planter(GeometryBatch g, RaceAssets a, Vector3 at, int n, Mesh bush)
+    private static void Planter(GeometryBatch g, RaceAssets a, Vector3 at, int n, (Mesh Full, Mesh Distant) bush)
     {
         RoadsideProps.Add(at, 1.6f);
         // The same concrete as the pavement it stands on, tinted to the planter's darker grey, drawn with the pavement.
         CityFurniture.Box(g, a.Pavement, at + new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.7f, 2.2f), Quaternion.Identity, PlanterTint);
         var leaf = Noise.Mix(new Color(70, 128, 52, 255), new Color(170, 70, 110, 255), Tint.Hash(n, 4, 9) * 0.5f);
-        g.Mesh(a.Leaves, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);
+        Foliage(g, a, bush, Matrix4x4.CreateScale(1.05f, 0.75f, 1.05f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 1.05f, 0)), leaf);
     }
 
     /// <summary>The two lots farthest from every street, one in each half of the city, for its landmarks.</summary>
@@ -269,7 +284,7 @@ internal static class CityEnvironment
         void Ledges(Vector3 foot, float bw, float bd, float from, float to)
         {
             for (float y = from + floorHeight * 4f; y < to - floorHeight; y += floorHeight * 4f)
-                CityFurniture.Box(g, a.StreetFurniture, foot + new Vector3(0, y, 0), new Vector3(bw + 0.36f, 0.22f, bd + 0.36f), Quaternion.Identity, stone);
+                CityFurniture.BoxAtAnyDistance(g, a.StreetFurniture, foot + new Vector3(0, y, 0), new Vector3(bw + 0.36f, 0.22f, bd + 0.36f), Quaternion.Identity, stone);
         }
 
         if (floors <= 4 && form < 0.35f)
@@ -326,7 +341,7 @@ internal static class CityEnvironment
             // Shopfronts at street level, under a striped awning in the shop's colour.
             g.Box(a.ShopFront, c + new Vector3(0, 2.1f, 0), new Vector3(w + 0.5f, 4.2f, depth + 0.5f), Quaternion.Identity, new Vector2(12f, 4.2f), BoxFaces.Sides);
             var awning = Noise.Mix(new Color(170, 40, 40, 255), new Color(40, 110, 90, 255), form);
-            CityFurniture.Box(g, a.StreetFurniture, c + new Vector3(0, 4.45f, 0), new Vector3(w + 2.2f, 0.22f, depth + 2.2f), Quaternion.Identity, awning);
+            CityFurniture.BoxAtAnyDistance(g, a.StreetFurniture, c + new Vector3(0, 4.45f, 0), new Vector3(w + 2.2f, 0.22f, depth + 2.2f), Quaternion.Identity, awning);
         }
     }
 
@@ -335,7 +350,7 @@ internal static class CityEnvironment
     {
         var roads = new[] { Circuits.CityDay, Circuits.CityNight };
         var lawn = MeshFactory.Plane(1f, 1f, new Vector2(1f, 1f));
-        var crown = MeshFactory.Sphere(1f, 6, 10);
+        var crown = Crowns();
         const float lot = 32f;
         var landmarks = LandmarkSpots(roads);
         for (int i = 0; i < landmarks.Length; i++) CityFurniture.Landmark(g, landmarks[i], night: i == 1);

@@ -23,9 +23,25 @@ internal static class CityFurniture
     };
 
     /// <summary>A box in <paramref name="tint"/>.</summary>
-    public static void Box(GeometryBatch g, Material m, Vector3 centre, Vector3 size, Quaternion rotation, Color tint)
+    public static void Box(GeometryBatch g, Material m, Vector3 centre, Vector3 size, Quaternion rotation, Color tint) =>
+        Box(g.For(m, centre), m, centre, size, rotation, tint);
+
+    /// <summary>A box in a prop tile's stand-in, for when the props are too far off to be drawn in full (nothing when the batch has no stand-ins).</summary>
+    public static void DistantBox(GeometryBatch g, Material m, Vector3 centre, Vector3 size, Quaternion rotation, Color tint)
     {
-        var b = g.For(m, centre);
+        var b = g.StandIn(m, centre);
+        if (b != null) Box(b, m, centre, size, rotation, tint);
+    }
+
+    /// <summary>A box drawn the same in full and in its tile's stand-in: a building's ledge is no smaller for being far off.</summary>
+    public static void BoxAtAnyDistance(GeometryBatch g, Material m, Vector3 centre, Vector3 size, Quaternion rotation, Color tint)
+    {
+        Box(g, m, centre, size, rotation, tint);
+        DistantBox(g, m, centre, size, rotation, tint);
+    }
+
+    private static void Box(MeshBuilder b, Material m, Vector3 centre, Vector3 size, Quaternion rotation, Color tint)
+    {
         var keep = b.Tint;
         b.Tint = tint;
         int first = b.VertexCount;
@@ -48,9 +64,18 @@ internal static class CityFurniture
     }
 
     /// <summary>An upright cylinder in <paramref name="tint"/>.</summary>
-    public static void Cylinder(GeometryBatch g, Material m, Vector3 centre, float radius, float height, int segments, bool caps, Color tint)
+    public static void Cylinder(GeometryBatch g, Material m, Vector3 centre, float radius, float height, int segments, bool caps, Color tint) =>
+        Cylinder(g.For(m, centre), centre, radius, height, segments, caps, tint);
+
+    /// <summary>A pole in a prop tile's stand-in: four sides and no ends, which is all a pole a pixel or two wide shows.</summary>
+    public static void DistantPole(GeometryBatch g, Material m, Vector3 centre, float radius, float height, Color tint)
     {
-        var b = g.For(m, centre);
+        var b = g.StandIn(m, centre);
+        if (b != null) Cylinder(b, centre, radius, height, 4, false, tint);
+    }
+
+    private static void Cylinder(MeshBuilder b, Vector3 centre, float radius, float height, int segments, bool caps, Color tint)
+    {
         var keep = b.Tint;
         b.Tint = tint;
         MeshFactory.AppendCylinder(b, centre, Quaternion.Identity, radius, height, segments, caps);
@@ -87,8 +112,8 @@ internal static class CityFurniture
         var a = RaceAssets.Shared;
         var m = a.StreetFurniture;
         RoadsideProps.Add(foot, 2.4f);
-        Box(g, m, At(foot, facing, 0, 2.55f, 0), new Vector3(4.2f, 0.14f, 1.7f), facing, ShelterBlue);
-        Box(g, m, At(foot, facing, 0, 1.3f, -0.75f), new Vector3(4f, 2.3f, 0.05f), facing, Glass);
+        BoxAtAnyDistance(g, m, At(foot, facing, 0, 2.55f, 0), new Vector3(4.2f, 0.14f, 1.7f), facing, ShelterBlue);
+        BoxAtAnyDistance(g, m, At(foot, facing, 0, 1.3f, -0.75f), new Vector3(4f, 2.3f, 0.05f), facing, Glass);
         for (int i = -1; i <= 1; i += 2)
         {
             Box(g, m, At(foot, facing, i * 2.05f, 1.3f, 0f), new Vector3(0.08f, 2.5f, 1.5f), facing, Steel);
@@ -109,11 +134,12 @@ internal static class CityFurniture
         RoadsideProps.Add(foot, 0.5f);
         var facing = EulerMath.Facing(inward, Vector3.UnitY);
         Post(g, foot, 5.6f, 0.1f, Steel);
-        Box(g, a.StreetFurniture, foot + new Vector3(0, 5.5f, 0) + inward * 1.6f, new Vector3(0.12f, 0.12f, 3.2f), facing, Steel);
+        DistantPole(g, a.StreetFurniture, foot + new Vector3(0, 2.8f, 0), 0.1f, 5.6f, Steel);
+        BoxAtAnyDistance(g, a.StreetFurniture, foot + new Vector3(0, 5.5f, 0) + inward * 1.6f, new Vector3(0.12f, 0.12f, 3.2f), facing, Steel);
         var head = foot + new Vector3(0, 4.8f, 0) + inward * 3f;
         // The head looks along the road, towards the traffic coming at it.
         var along = EulerMath.Facing(Vector3.Cross(Vector3.UnitY, inward), Vector3.UnitY);
-        Box(g, a.StreetFurniture, head, new Vector3(0.4f, 1.2f, 0.3f), along, new Color(30, 32, 34, 255));
+        BoxAtAnyDistance(g, a.StreetFurniture, head, new Vector3(0.4f, 1.2f, 0.3f), along, new Color(30, 32, 34, 255));
         int lit = n % 3;
         for (int k = 0; k < 3; k++)
         {
@@ -139,7 +165,11 @@ internal static class CityFurniture
     public static void ParkedCar(GeometryBatch g, Vector3 foot, Quaternion facing, int n)
     {
         RoadsideProps.Add(foot, 2.4f);
-        CarModels.AppendParked(g.For(RaceAssets.Shared.StreetFurniture, foot), n % Game.Vehicles.CarCatalogue.Count, foot, facing, ParkedPaints[(n / 7) % ParkedPaints.Length]);
+        int model = n % Game.Vehicles.CarCatalogue.Count;
+        var paint = ParkedPaints[(n / 7) % ParkedPaints.Length];
+        CarModels.AppendParked(g.For(RaceAssets.Shared.StreetFurniture, foot), model, foot, facing, paint);
+        var distant = g.StandIn(RaceAssets.Shared.StreetFurniture, foot);
+        if (distant != null) CarModels.AppendParkedFar(distant, model, foot, facing, paint);
     }
 
     /// <summary>

@@ -15,10 +15,10 @@ internal sealed class GeometryBatch
     private readonly float _tile;
     private readonly int _farTiles;
     private readonly float _farFrom;
-    private readonly float _propsUntil;
+    private readonly float _propsUntil, _standInsFrom;
     private readonly HashSet<Material> _trim;
-    private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _builders = new();
-    private readonly List<(Material Material, int X, int Z)> _order = new();
+    private readonly Dictionary<(Material Material, int X, int Z), MeshBuilder> _builders = new(), _standIns = new();
+    private readonly List<(Material Material, int X, int Z)> _order = new(), _standInOrder = new();
     private List<(string Name, Mesh Mesh, Material Material, DetailSwitch? Detail, bool Far)>? _meshes;
 
     /// <summary>
@@ -27,31 +27,48 @@ internal sealed class GeometryBatch
     /// materials not <see cref="Material.DrawnFar"/>, drawn instead of the block's tiles once the
     /// whole block is farther than <paramref name="farFrom"/> metres. With <paramref name="propsUntil"/>
     /// above 0, each tile of props (the materials not drawn far) is drawn only while it is nearer
-    /// than that, however near its block is. <paramref name="trim"/> materials are left out of the
-    /// far version too, but are no props: they come in whole tiles drawn for as far as their block's
+    /// than that, however near its block is; with <paramref name="standInsFrom"/> too, a tile's props
+    /// are drawn in full only that near, and from there on out to <paramref name="propsUntil"/> as the
+    /// plainer stand-ins given to <see cref="StandIn"/>. <paramref name="trim"/> materials are left out of
+    /// the far version too, but are no props: they come in whole tiles drawn for as far as their block's
     /// near version (a cornice belongs to its building, not to the street).
     /// </summary>
-    public GeometryBatch(float tileSize, int farTiles = 1, float farFrom = 0f, float propsUntil = 0f, params Material[] trim)
+    public GeometryBatch(float tileSize, int farTiles = 1, float farFrom = 0f, float propsUntil = 0f, float standInsFrom = 0f, params Material[] trim)
     {
         _tile = tileSize;
         _farTiles = farTiles;
         _farFrom = farFrom;
         _propsUntil = propsUntil;
+        _standInsFrom = standInsFrom > 0f && standInsFrom < propsUntil ? standInsFrom : 0f;
         _trim = new HashSet<Material>(trim);
     }
 
     /// <summary>The builder for geometry of <paramref name="material"/> near <paramref name="at"/>.</summary>
-    public MeshBuilder For(Material material, Vector3 at)
+    public MeshBuilder For(Material material, Vector3 at) => Builder(_builders, _order, material, at);
+
+    /// <summary>
+    /// The builder for the stand-in of props of <paramref name="material"/> near <paramref name="at"/>:
+    /// what their tile draws instead of them once it is past the distance stand-ins start at. Null
+    /// when this batch has no stand-ins (the props then simply go out at their distance).
+    /// </summary>
+    public MeshBuilder? StandIn(Material material, Vector3 at)
+    {
+        if (_standInsFrom <= 0f) return null;
+        if (!Fine(material)) throw new ArgumentException(material.Name + " is not a prop material: it has no stand-ins.");
+        return Builder(_standIns, _standInOrder, material, at);
+    }
+
+    private MeshBuilder Builder(Dictionary<(Material, int, int), MeshBuilder> builders, List<(Material, int, int)> order, Material material, Vector3 at)
     {
         if (_meshes != null) throw new InvalidOperationException("This batch has been built already.");
         // Props come in tiles half the size: only the few near the view are drawn, not a whole tile's worth.
         float tile = Fine(material) ? _tile * 0.5f : _tile;
         var key = (material, (int)MathF.Floor(at.X / tile), (int)MathF.Floor(at.Z / tile));
-        if (!_builders.TryGetValue(key, out var b))
+        if (!builders.TryGetValue(key, out var b))
         {
             b = new MeshBuilder();
-            _builders[key] = b;
-            _order.Add(key);
+            builders[key] = b;
+            order.Add(key);
         }
         return b;
     }
@@ -81,18 +98,42 @@ internal sealed class GeometryBatch
             string n = name + " " + key.Material.Name + " " + key.X + "," + key.Z;
             built.Add((key, b.Build(n)));
         }
+        var standIns = new Dictionary<(Material Material, int X, int Z), Mesh>();
+        foreach (var key in _standInOrder)
+            if (_standIns[key].VertexCount > 0) standIns[key] = _standIns[key].Build(name + " stand-ins " + key.Material.Name + " " + key.X + "," + key.Z);
         _builders.Clear();
         _order.Clear();
+        _standIns.Clear();
         var blocks = _farTiles > 1 ? FarBlocks(name, built) : null;
+        var propTiles = new HashSet<(Material Material, int X, int Z)>();
         foreach (var (key, mesh) in built)
         {
             DetailSwitch? detail = null;
-            // Past a few hundred metres a bench or a tree is a pixel or two: not worth a draw.
-            if (_propsUntil > 0f && Fine(key.Material)) detail = new DetailSwitch(mesh.BoundsCenter, mesh.BoundsRadius, _propsUntil);
+            if (_propsUntil > 0f && Fine(key.Material))
+            {
+                // Past a few hundred metres a bench or a tree is a pixel or two: not worth a draw.
+                propTiles.Add(key);
+                float full = _standInsFrom > 0f ? _standInsFrom : _propsUntil;
+                var (c, r) = standIns.TryGetValue(key, out var s) ? Around(mesh, s) : (mesh.BoundsCenter, mesh.BoundsRadius);
+                detail = new DetailSwitch(c, r, full);
+                if (s != null) _meshes.Add((s.Name, s, key.Material, new DetailSwitch(c, r, full, _propsUntil), true));
+            }
             else if (blocks != null && mesh.BoundsRadius <= _tile) blocks.TryGetValue(Block(key.Material, key.X, key.Z), out detail);
             _meshes.Add((mesh.Name, mesh, key.Material, detail, false));
         }
+        // Stand-ins are given beside their full props, but one given alone is still drawn rather than lost.
+        foreach (var (key, s) in standIns)
+            if (!propTiles.Contains(key))
+                _meshes.Add((s.Name, s, key.Material, new DetailSwitch(s.BoundsCenter, s.BoundsRadius, _standInsFrom, _propsUntil), true));
         return this;
+    }
+
+    /// <summary>A sphere round both meshes, so a tile's full props and its stand-ins change over at one distance.</summary>
+    private static (Vector3 Centre, float Radius) Around(Mesh a, Mesh b)
+    {
+        var lo = Vector3.Min(a.BoundsCenter - new Vector3(a.BoundsRadius), b.BoundsCenter - new Vector3(b.BoundsRadius));
+        var hi = Vector3.Max(a.BoundsCenter + new Vector3(a.BoundsRadius), b.BoundsCenter + new Vector3(b.BoundsRadius));
+        return ((lo + hi) * 0.5f, Vector3.Distance(lo, hi) * 0.5f);
     }
 
     private bool Fine(Material material) => _farTiles > 1 && !material.DrawnFar && !_trim.Contains(material);
