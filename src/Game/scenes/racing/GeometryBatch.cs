@@ -131,9 +131,11 @@ internal sealed class GeometryBatch
     /// <summary>A sphere round both meshes, so a tile's full props and its stand-ins change over at one distance.</summary>
     private static (Vector3 Centre, float Radius) Around(Mesh a, Mesh b)
     {
-        var lo = Vector3.Min(a.BoundsCenter - new Vector3(a.BoundsRadius), b.BoundsCenter - new Vector3(b.BoundsRadius));
-        var hi = Vector3.Max(a.BoundsCenter + new Vector3(a.BoundsRadius), b.BoundsCenter + new Vector3(b.BoundsRadius));
-        return ((lo + hi) * 0.5f, Vector3.Distance(lo, hi) * 0.5f);
+        float d = Vector3.Distance(a.BoundsCenter, b.BoundsCenter);
+        if (d + b.BoundsRadius <= a.BoundsRadius) return (a.BoundsCenter, a.BoundsRadius);
+        if (d + a.BoundsRadius <= b.BoundsRadius) return (b.BoundsCenter, b.BoundsRadius);
+        float r = (d + a.BoundsRadius + b.BoundsRadius) * 0.5f;
+        return (a.BoundsCenter + (b.BoundsCenter - a.BoundsCenter) * ((r - a.BoundsRadius) / d), r);
     }
 
     private bool Fine(Material material) => _farTiles > 1 && !material.DrawnFar && !_trim.Contains(material);
