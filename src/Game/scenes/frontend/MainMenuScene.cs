@@ -44,6 +44,8 @@ public static class MainMenuScene
         // The two modes: the big choices of the screen.
         var race = ModeButton(canvas, "RACE", "Beat the field across the city", 282, ButtonKind.Primary, IconShape.Play, RaceKey);
         race.Click.Add(menu.Mode, true).Add(menu.SwitchScene, NextScene);
+        // The first arrow key lands on the big choice, not on the exit in the corner.
+        race.FocusFirst = true;
         // More ways to race, beside the campaign.
         var quick = UiBuild.Button(canvas, "QUICK RACE", Place.TopLeft(520, 282, 250, 42), null, ButtonKind.Secondary, QuickRaceKey, IconShape.ChevronRight, "Quick Race");
         quick.Click.Add(menu.Mode, true).Add(menu.SwitchScene, RaceSetupScene.QuickRaceName);
