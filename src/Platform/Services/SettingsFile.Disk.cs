@@ -29,6 +29,18 @@ public sealed partial class SettingsFile
     /// <summary>Guards the hand-over between the game thread and the background writer.</summary>
     private readonly object _handOverGate = new();
     private byte[] _front = new byte[4096], _handOver = new byte[4096], _back = new byte[4096];
+
+    /// <summary>
+    /// Room in all three write buffers for a set half as long again as the <paramref name="bytes"/>
+    /// read at opening, so that the saves of a session grow none of them mid-game.
+    /// </summary>
+    private void SizeWriteBuffers(int bytes)
+    {
+        int size = Math.Max(4096, bytes + bytes / 2);
+        if (_front.Length < size) _front = new byte[size];
+        if (_handOver.Length < size) _handOver = new byte[size];
+        if (_back.Length < size) _back = new byte[size];
+    }
     private int _handOverLength;
     private long _handOverGeneration;
     private bool _handOverFull, _writerScheduled;
@@ -77,6 +89,9 @@ public sealed partial class SettingsFile
         int length = Serialize(ref _front);
         lock (_handOverGate)
         {
+            // The buffer coming back next must hold a set this size too, or the game thread grows
+            // it in some later frame; an unwritten set still in it is older than this one.
+            if (_handOver.Length < _front.Length) _handOver = new byte[_front.Length];
             (_front, _handOver) = (_handOver, _front);
             _handOverLength = length;
             _handOverGeneration = generation;
@@ -127,6 +142,8 @@ public sealed partial class SettingsFile
                     return;
                 }
                 (_handOver, _back) = (_back, _handOver);
+                // What goes back towards the game thread is grown here, on the pool thread.
+                if (_handOver.Length < _back.Length) _handOver = new byte[_back.Length];
                 length = _handOverLength;
                 generation = _handOverGeneration;
                 _handOverFull = false;

@@ -248,6 +248,7 @@ public sealed partial class SettingsFile
             if (problem == null && bytes != null) problem = Parse(bytes);
             if (problem == null)
             {
+                if (bytes != null) SizeWriteBuffers(bytes.Length);
                 if (bytes != null) KeepBackup(bytes);
                 else RestoreMissing();
                 return;

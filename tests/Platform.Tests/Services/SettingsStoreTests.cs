@@ -137,6 +137,34 @@ public class SettingsStoreTests : IDisposable
         SteadyAllocation.AssertNone(() => { for (int i = 0; i < 300; i++) Round(i); }, "300 reads and rewrites");
     }
 
+    [Theory]
+    [InlineData(false)] // a new folder: the set outgrows the write buffers during the session
+    [InlineData(true)]  // reopened: the buffers are sized from the file read at opening
+    public void Saves_after_the_first_grow_no_buffer_on_the_game_thread(bool reopened)
+    {
+        // About 12 KB of lines, more than the write buffers start with; the buffers take turns
+        // between the game thread and the writer, so a small one would come round a save or two later.
+        var store = SettingsFile.Open(_dir.Path);
+        for (int i = 0; i < 400; i++) store.WriteInt("BestRaceTimeOfLevel" + i, i);
+        if (reopened)
+        {
+            Assert.True(store.Flush());
+            store = SettingsFile.Open(_dir.Path);
+        }
+        int round = 0;
+        void Save()
+        {
+            store.WriteInt("TotalEarning", ++round);
+            store.FlushInBackground();
+            if (!store.WaitForBackgroundWrites(30_000)) throw new TimeoutException("the background write never finished");
+        }
+        Save();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 8; i++) Save();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9, SettingsFile.Open(_dir.Path).ReadInt("TotalEarning"));
+    }
+
     [Fact]
     public void Opening_another_store_saves_the_one_it_replaces()
     {
