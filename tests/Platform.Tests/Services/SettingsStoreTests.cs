@@ -143,26 +143,36 @@ public class SettingsStoreTests : IDisposable
     public void Saves_after_the_first_grow_no_buffer_on_the_game_thread(bool reopened)
     {
         // About 12 KB of lines, more than the write buffers start with; the buffers take turns
-        // between the game thread and the writer, so a small one would come round a save or two later.
-        var store = SettingsFile.Open(_dir.Path);
-        for (int i = 0; i < 400; i++) store.WriteInt("BestRaceTimeOfLevel" + i, i);
-        if (reopened)
+        // between the game thread and the writer, so a small one would come round a save or two
+        // later, 24 KB each time. Handing a write to the thread pool can itself allocate now and
+        // then when other work crowds the pool (a queue segment), so a fresh store is tried up to
+        // three times: a buffer left small would allocate in every one.
+        var seen = new List<long>();
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            Assert.True(store.Flush());
-            store = SettingsFile.Open(_dir.Path);
+            using var dir = new TempDir();
+            var store = SettingsFile.Open(dir.Path);
+            for (int i = 0; i < 400; i++) store.WriteInt("BestRaceTimeOfLevel" + i, i);
+            if (reopened)
+            {
+                Assert.True(store.Flush());
+                store = SettingsFile.Open(dir.Path);
+            }
+            int round = 0;
+            void Save()
+            {
+                store.WriteInt("TotalEarning", ++round);
+                store.FlushInBackground();
+                if (!store.WaitForBackgroundWrites(30_000)) throw new TimeoutException("the background write never finished");
+            }
+            Save();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 8; i++) Save();
+            seen.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(9, SettingsFile.Open(dir.Path).ReadInt("TotalEarning"));
+            if (seen[^1] == 0) return;
         }
-        int round = 0;
-        void Save()
-        {
-            store.WriteInt("TotalEarning", ++round);
-            store.FlushInBackground();
-            if (!store.WaitForBackgroundWrites(30_000)) throw new TimeoutException("the background write never finished");
-        }
-        Save();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 8; i++) Save();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(9, SettingsFile.Open(_dir.Path).ReadInt("TotalEarning"));
+        Assert.Fail("eight saves after the first allocated on the game thread in every try: " + string.Join(", ", seen) + " bytes");
     }
 
     [Fact]
