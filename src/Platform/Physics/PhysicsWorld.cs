@@ -59,25 +59,6 @@ public sealed partial class PhysicsWorld : EngineModule
         ReservePairRecords();
         WarmUpContactBookkeeping();
         ReserveStaticHosts();
-        ReserveQueryStack();
-    }
-
-    /// <summary>Entries of the tree-walk stack reserved up front: a circuit's scenery has been seen to need 4,096.</summary>
-    internal const int QueryStackReserve = 16384;
-
-    /// <summary>
-    /// The simulation walks its tree of bounding boxes (for rays, moved bodies and new pairs) with a
-    /// stack of its own per thread, which starts small and doubles when a walk goes deep: on a long
-    /// circuit that happened now and then mid-race, 24 KB at once on the game thread. The world is
-    /// made on the thread that steps and queries it, so that thread's stack is sized here. The
-    /// stack is the library's private field; without it (another version) nothing is done.
-    /// </summary>
-    private static void ReserveQueryStack()
-    {
-        var field = typeof(DynamicTree).GetField("_stack", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        if (field == null || field.FieldType != typeof(Stack<int>) || !field.IsDefined(typeof(ThreadStaticAttribute), false)) return;
-        if (field.GetValue(null) is Stack<int> stack) stack.EnsureCapacity(QueryStackReserve);
-        else field.SetValue(null, new Stack<int>(QueryStackReserve));
     }
 
     /// <summary>
