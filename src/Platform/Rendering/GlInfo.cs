@@ -23,6 +23,7 @@ public static unsafe class GlInfo
         public delegate* unmanaged<uint, byte*> _getString;
         public delegate* unmanaged<uint, int*, void> _getIntegers;
         public string? _renderer;
+        public bool _software;
     }
 
     private static readonly State S = new();
@@ -50,12 +51,14 @@ public static unsafe class GlInfo
             Find();
             if (S._getString == null || !Raylib_cs.Raylib.IsWindowReady()) return "";
             S._renderer = Read(GlRendererName) + " (" + Read(GlVersionName) + ")";
+            S._software = IsSoftwareName(S._renderer);
             return S._renderer;
         }
     }
 
     /// <summary>True when <see cref="Renderer"/> names a software rasteriser; false for a GPU or an unknown renderer.</summary>
-    public static bool IsSoftware => IsSoftwareName(Renderer);
+    // Asked several times a frame: the name is searched once, when it is first read.
+    public static bool IsSoftware => Renderer.Length > 0 && S._software;
 
     /// <summary>Whether a renderer string names a software rasteriser.</summary>
     public static bool IsSoftwareName(string renderer)
